@@ -1,0 +1,37 @@
+# Shared by ./run and ./test: system packages from Debian, and a virtual display when needed.
+
+GORSEL_PACKAGES=(libluajit-5.1-2 luajit lua-cjson lua-lpeg fonts-noto-core fonts-dejavu-core
+                 xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
+
+ensure_packages() {
+    local missing=()
+    for p in "${GORSEL_PACKAGES[@]}"; do
+        dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+    done
+    [ ${#missing[@]} -eq 0 ] && return 0
+    echo "Installing missing system packages: ${missing[*]}"
+    local sudo=""
+    [ "$(id -u)" -ne 0 ] && sudo="sudo"
+    $sudo apt-get update -q >/dev/null
+    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -q --no-install-recommends "${missing[@]}" >/dev/null
+}
+
+ensure_dotnet() {
+    command -v dotnet >/dev/null && return 0
+    echo "The .NET 10 SDK is needed (dotnet on PATH): https://dotnet.microsoft.com/download" >&2
+    exit 1
+}
+
+# Starts Xvfb on a free display and exports DISPLAY; the server stops when the calling shell exits.
+start_xvfb() {
+    local n=99
+    while [ -e "/tmp/.X${n}-lock" ] || [ -e "/tmp/.X11-unix/X${n}" ]; do n=$((n + 1)); done
+    Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+    GORSEL_XVFB_PID=$!
+    export DISPLAY=":$n"
+    for _ in $(seq 1 50); do
+        [ -e "/tmp/.X11-unix/X${n}" ] && break
+        sleep 0.1
+    done
+    trap 'kill $GORSEL_XVFB_PID 2>/dev/null' EXIT
+}
