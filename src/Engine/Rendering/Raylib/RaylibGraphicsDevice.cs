@@ -13,16 +13,16 @@ namespace Gorsel.Engine.Rendering.Raylib;
 /// </summary>
 public sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
-    private static bool windowOpen;
-    private bool disposed;
-    private bool inFrame;
+    private static bool _windowOpen;
+    private bool _disposed;
+    private bool _inFrame;
 
     /// <summary>Opens the window; throws when no window can be opened (for example without a display).</summary>
     public RaylibGraphicsDevice(int width = 1280, int height = 720, string title = "Gorsel")
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        if (windowOpen)
+        if (_windowOpen)
             throw new InvalidOperationException("WINDOW: a window is already open; raylib supports one per process.");
 
         // Raylib's own info lines would flood the console at start-up; warnings and errors still show.
@@ -35,7 +35,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             throw new InvalidOperationException(
                 $"WINDOW: could not open a {width}x{height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); use --headless without a display.");
         }
-        windowOpen = true;
+        _windowOpen = true;
         RaylibApi.SetExitKey(KeyboardKey.Null);
         Gl.Load();
         StencilBits = Gl.GetInteger(Gl.StencilBits);
@@ -54,15 +54,15 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public int StencilBits { get; }
 
     /// <inheritdoc />
-    public bool CloseRequested => !disposed && RaylibApi.WindowShouldClose();
+    public bool CloseRequested => !_disposed && RaylibApi.WindowShouldClose();
 
     /// <inheritdoc />
     public void BeginFrame()
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        if (inFrame)
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_inFrame)
             throw new InvalidOperationException($"{nameof(BeginFrame)}: the previous frame was not ended.");
-        inFrame = true;
+        _inFrame = true;
         RaylibApi.BeginDrawing();
     }
 
@@ -70,7 +70,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <remarks>Clears colour, depth and stencil.</remarks>
     public void Clear(Vector4 colour)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         // Draws queued in raylib's batch belong before the clear.
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(ToByte(colour.X), ToByte(colour.Y), ToByte(colour.Z), ToByte(colour.W));
@@ -81,7 +81,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Clears depth and stencil only, keeping the colour drawn so far.</summary>
     public void ClearDepth()
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         Rlgl.DrawRenderBatchActive();
         Gl.ClearStencil(0);
         Gl.Clear(Gl.DepthBufferBit | Gl.StencilBufferBit);
@@ -90,17 +90,17 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <inheritdoc />
     public void EndFrame()
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        if (!inFrame)
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_inFrame)
             throw new InvalidOperationException($"{nameof(EndFrame)}: no frame was begun.");
-        inFrame = false;
+        _inFrame = false;
         RaylibApi.EndDrawing();
     }
 
     /// <inheritdoc />
     public unsafe byte[] CaptureFrame(out int width, out int height)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         width = Width;
         height = Height;
         int stride = width * 4;
@@ -118,16 +118,16 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Closes the window.</summary>
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
             return;
-        disposed = true;
-        if (inFrame)
+        _disposed = true;
+        if (_inFrame)
         {
-            inFrame = false;
+            _inFrame = false;
             RaylibApi.EndDrawing();
         }
         RaylibApi.CloseWindow();
-        windowOpen = false;
+        _windowOpen = false;
     }
 
     private static byte ToByte(float component) => (byte)MathF.Round(Math.Clamp(component, 0f, 1f) * 255f);

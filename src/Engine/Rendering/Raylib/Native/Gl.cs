@@ -18,12 +18,12 @@ internal static unsafe class Gl
     public const int StencilBits = 0x0D57;
     public const int PackAlignment = 0x0D05;
 
-    private static delegate* unmanaged<int, void> clear;
-    private static delegate* unmanaged<int, void> clearStencil;
-    private static delegate* unmanaged<int, void> readBuffer;
-    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
-    private static delegate* unmanaged<int, int*, void> getIntegerv;
-    private static delegate* unmanaged<int, int, void> pixelStorei;
+    private static delegate* unmanaged<int, void> _clear;
+    private static delegate* unmanaged<int, void> _clearStencil;
+    private static delegate* unmanaged<int, void> _readBuffer;
+    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> _readPixels;
+    private static delegate* unmanaged<int, int*, void> _getIntegerv;
+    private static delegate* unmanaged<int, int, void> _pixelStorei;
 
     /// <summary>True once <see cref="Load"/> has found every entry point.</summary>
     public static bool IsLoaded { get; private set; }
@@ -32,12 +32,12 @@ internal static unsafe class Gl
     public static void Load()
     {
         nint library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-        clear = (delegate* unmanaged<int, void>)Entry(library, "glClear");
-        clearStencil = (delegate* unmanaged<int, void>)Entry(library, "glClearStencil");
-        readBuffer = (delegate* unmanaged<int, void>)Entry(library, "glReadBuffer");
-        readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Entry(library, "glReadPixels");
-        getIntegerv = (delegate* unmanaged<int, int*, void>)Entry(library, "glGetIntegerv");
-        pixelStorei = (delegate* unmanaged<int, int, void>)Entry(library, "glPixelStorei");
+        _clear = (delegate* unmanaged<int, void>)Entry(library, "glClear");
+        _clearStencil = (delegate* unmanaged<int, void>)Entry(library, "glClearStencil");
+        _readBuffer = (delegate* unmanaged<int, void>)Entry(library, "glReadBuffer");
+        _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Entry(library, "glReadPixels");
+        _getIntegerv = (delegate* unmanaged<int, int*, void>)Entry(library, "glGetIntegerv");
+        _pixelStorei = (delegate* unmanaged<int, int, void>)Entry(library, "glPixelStorei");
         IsLoaded = true;
     }
 
@@ -51,20 +51,20 @@ internal static unsafe class Gl
         return function;
     }
 
-    public static void Clear(int mask) => clear(mask);
+    public static void Clear(int mask) => _clear(mask);
 
-    public static void ClearStencil(int value) => clearStencil(value);
+    public static void ClearStencil(int value) => _clearStencil(value);
 
-    public static void ReadBuffer(int mode) => readBuffer(mode);
+    public static void ReadBuffer(int mode) => _readBuffer(mode);
 
-    public static void ReadPixels(int x, int y, int width, int height, void* into) => readPixels(x, y, width, height, Rgba, UnsignedByte, into);
+    public static void ReadPixels(int x, int y, int width, int height, void* into) => _readPixels(x, y, width, height, Rgba, UnsignedByte, into);
 
-    public static void PixelStore(int name, int value) => pixelStorei(name, value);
+    public static void PixelStore(int name, int value) => _pixelStorei(name, value);
 
     public static int GetInteger(int name)
     {
         int value = 0;
-        getIntegerv(name, &value);
+        _getIntegerv(name, &value);
         return value;
     }
 }
