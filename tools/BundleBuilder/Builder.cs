@@ -268,7 +268,7 @@ public sealed class Builder
             if (isScene != ((writer.Flags & BundleFlags.StreamedScene) != 0))
                 throw new BuildException($"{display}: bundle '{plan.Name}' mixes scenes with other assets");
             if (plan.IsLua)
-                writer.AddMain(assetName, AssetKind.Text, lua.Compile(full, rel, display), "", PayloadCompression.Deflate);
+                writer.AddMain(assetName, AssetKind.Text, lua.Compile(Path.Combine(_content, LuaFolder), rel, display), "", PayloadCompression.Deflate);
             else
                 deps.UnionWith(compiler.Compile(rel, full, display, writer));
         }

@@ -6,9 +6,12 @@ namespace Gorsel.Tools.BundleBuilder;
 /// <summary>Compiles Lua sources to LuaJIT bytecode with "luajit -b" (the running LuaJIT's format).</summary>
 public sealed class LuaCompiler(string luajit = "luajit")
 {
-    /// <summary>Compiles one script; the chunk is named "@" + <paramref name="chunkName"/> so errors name the script.</summary>
+    /// <summary>
+    /// Compiles one script, run from <paramref name="luaRoot"/> so the chunk is named after the script's
+    /// relative path ("@./game/main.lua") and errors name the script, not a temporary file.
+    /// </summary>
     /// <exception cref="BuildException">LuaJIT is missing or rejects the script (its message is included).</exception>
-    public byte[] Compile(string source, string chunkName, string display)
+    public byte[] Compile(string luaRoot, string relPath, string display)
     {
         string output = Path.Combine(Path.GetTempPath(), "gorsel-lua-" + Guid.NewGuid().ToString("N") + ".bc");
         var info = new ProcessStartInfo(luajit)
@@ -17,8 +20,10 @@ public sealed class LuaCompiler(string luajit = "luajit")
             CreateNoWindow = true,
             RedirectStandardError = true,
             RedirectStandardOutput = true,
+            WorkingDirectory = luaRoot,
         };
-        foreach (var a in new[] { "-b", "-g", "-n", "@" + chunkName, source, output })
+        // "./" keeps a file name that starts with "-" from being read as an option.
+        foreach (var a in new[] { "-b", "-g", "./" + relPath, output })
             info.ArgumentList.Add(a);
         try
         {
