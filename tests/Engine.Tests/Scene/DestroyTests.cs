@@ -93,7 +93,7 @@ public sealed class DestroyTests : EngineTestBase
         var o = new SceneObject("o");
         EngineObject.DestroyImmediate(o.Transform);
         Assert.False(o.Transform.IsDestroyed);
-        Assert.Contains(Log, l => l.Type == Core.LogType.Error && l.Message.Contains("Transform"));
+        Assert.Contains(Log, l => l.Type == Gorsel.Engine.Core.LogType.Error && l.Message.Contains("Transform"));
     }
 
     [Fact]

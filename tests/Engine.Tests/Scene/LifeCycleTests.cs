@@ -175,7 +175,7 @@ public sealed class LifeCycleTests : EngineTestBase
         var after = o.AddComponent<Counter>();
         Host.RunFrames(2);
         Assert.Equal(2, after.Updates);
-        Assert.Equal(2, Log.Count(l => l.Type == Core.LogType.Exception && l.Message.Contains("update failed")));
+        Assert.Equal(2, Log.Count(l => l.Type == Gorsel.Engine.Core.LogType.Exception && l.Message.Contains("update failed")));
     }
 
     private sealed class Throws : Component

@@ -109,7 +109,7 @@ public sealed class SceneManagerTests : EngineTestBase
     {
         new SceneObject("o");
         Assert.Null(SceneManager.LoadScene("nowhere"));
-        Assert.Contains(Log, l => l.Type == Core.LogType.Error && l.Message.Contains("'nowhere'"));
+        Assert.Contains(Log, l => l.Type == Gorsel.Engine.Core.LogType.Error && l.Message.Contains("'nowhere'"));
         Assert.Null(SceneManager.UnloadSceneAsync(SceneManager.ActiveScene));
         Assert.True(SceneManager.ActiveScene.IsLoaded);
     }
