@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>
 /// What the atlas needs to know of a TrueType/OpenType file without drawing: its vertical metrics and which code

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gorsel.Engine.Mathematics;
 
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>How a text is laid out: size, style, colour, placement in its rectangle, wrapping and fitting.</summary>
 public struct TextGenerationSettings

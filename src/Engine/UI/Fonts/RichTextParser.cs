@@ -1,6 +1,6 @@
 using Gorsel.Engine.Mathematics;
 
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>
 /// Recognises the rich-text tags texts accept: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]|name&gt; and

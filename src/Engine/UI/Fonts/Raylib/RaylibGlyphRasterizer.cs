@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Gorsel.Engine.UI.Text.Raylib;
+namespace Gorsel.Engine.UI.Fonts.Raylib;
 
 /// <summary>
 /// Draws glyphs with Raylib's CPU font loader (stb_truetype inside LoadFontData), which needs no window.

@@ -1,4 +1,4 @@
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>Gives text layout its glyphs; an atlas adds missing ones on request.</summary>
 public interface IGlyphSource

@@ -3,7 +3,7 @@ using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.UI.Graphics;
 
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>
 /// Lays out a text over a glyph source: rich-text tags, line breaking (at spaces, zero-width spaces, which Thai

@@ -1,8 +1,8 @@
 using Gorsel.Engine.Rendering.Headless;
-using Gorsel.Engine.UI.Text;
-using Gorsel.Engine.UI.Text.Raylib;
+using Gorsel.Engine.UI.Fonts;
+using Gorsel.Engine.UI.Fonts.Raylib;
 
-namespace Gorsel.Engine.Tests.UI.Text;
+namespace Gorsel.Engine.Tests.UI.Fonts;
 
 public sealed class DynamicFontAtlasTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>One font face that turns code points into coverage bitmaps on the CPU (no window or GPU needed).</summary>
 public interface IGlyphRasterizer

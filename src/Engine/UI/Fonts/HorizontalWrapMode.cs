@@ -1,4 +1,4 @@
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>Whether lines wrap at the rectangle's width or run past it.</summary>
 public enum HorizontalWrapMode

@@ -1,4 +1,4 @@
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>Whether lines below the rectangle are dropped or drawn anyway.</summary>
 public enum VerticalWrapMode

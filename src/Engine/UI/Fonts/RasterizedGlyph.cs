@@ -1,4 +1,4 @@
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>
 /// A glyph drawn on the CPU: an 8-bit coverage bitmap (rows top first), its left bearing, the distance from the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>
 /// A glyph ready for layout: its advance, its box relative to the pen on the baseline (y up) and where it lies

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Rendering;
-using Gorsel.Engine.UI.Text;
+using Gorsel.Engine.UI.Fonts;
 
-namespace Gorsel.Engine.Tests.UI.Text;
+namespace Gorsel.Engine.Tests.UI.Fonts;
 
 public class TextGeneratorTests
 {

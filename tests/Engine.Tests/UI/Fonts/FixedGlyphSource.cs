@@ -1,7 +1,7 @@
 using System.Numerics;
-using Gorsel.Engine.UI.Text;
+using Gorsel.Engine.UI.Fonts;
 
-namespace Gorsel.Engine.Tests.UI.Text;
+namespace Gorsel.Engine.Tests.UI.Fonts;
 
 /// <summary>
 /// Every glyph is half the size wide (a full size for CJK), 0.7 of the size tall on the baseline; ascent 0.8,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gorsel.Engine.Rendering;
 
-namespace Gorsel.Engine.UI.Text;
+namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>
 /// A glyph texture that grows as texts need characters: each (code point, size, style) is rasterised once by the
