@@ -10,6 +10,7 @@ public sealed class ShaderParameters
 {
     private string[] _names = new string[8];
     private Vector4[] _values = new Vector4[8];
+    private bool[] _isFloat = new bool[8];
 
     /// <summary>Number of values held.</summary>
     public int Count { get; private set; }
@@ -21,7 +22,14 @@ public sealed class ShaderParameters
 
     public Vector4 GetValue(int index) => _values[index];
 
-    public void Set(string name, Vector4 value)
+    /// <summary>True when the value was set as a single float (the shader declares it as float).</summary>
+    public bool IsFloat(int index) => _isFloat[index];
+
+    public void Set(string name, Vector4 value) => Set(name, value, false);
+
+    public void Set(string name, float value) => Set(name, new Vector4(value, 0f, 0f, 0f), true);
+
+    private void Set(string name, Vector4 value, bool isFloat)
     {
         int i = IndexOf(name);
         if (i < 0)
@@ -30,15 +38,15 @@ public sealed class ShaderParameters
             {
                 Array.Resize(ref _names, Count * 2);
                 Array.Resize(ref _values, Count * 2);
+                Array.Resize(ref _isFloat, Count * 2);
             }
             i = Count++;
             _names[i] = name;
         }
         _values[i] = value;
+        _isFloat[i] = isFloat;
         Version++;
     }
-
-    public void Set(string name, float value) => Set(name, new Vector4(value, 0f, 0f, 0f));
 
     public bool TryGet(string name, out Vector4 value)
     {
@@ -51,7 +59,7 @@ public sealed class ShaderParameters
     {
         Count = 0;
         for (int i = 0; i < other.Count; i++)
-            Set(other._names[i], other._values[i]);
+            Set(other._names[i], other._values[i], other._isFloat[i]);
     }
 
     private int IndexOf(string name)

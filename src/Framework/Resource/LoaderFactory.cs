@@ -82,17 +82,10 @@ public sealed partial class LoaderFactory
         }
 
         bool isNew = loader == null;
+        // NOTE: creation lives in its own method: the closure it subscribes would otherwise be
+        // allocated on every request, pool hits included.
         if (loader == null)
-        {
-            var created = new T();
-            created.Init(this, key, mode);
-            if (pair == null)
-                kindPool[key] = new LoaderPair(created);
-            else
-                pair.Add(created);
-            created.DisposeEvent += () => RemoveFromPool(created);
-            loader = created;
-        }
+            loader = CreateLoader<T>(kindPool, pair, key, mode);
 
         loader.LastUsedTime = ResourceClock.Now;
         loader.Active();
@@ -101,6 +94,19 @@ public sealed partial class LoaderFactory
         if (isNew)
             loader.Load();
         return (T)loader;
+    }
+
+    private T CreateLoader<T>(Dictionary<string, LoaderPair> kindPool, LoaderPair? pair, string key, LoaderMode mode)
+        where T : BaseLoader, new()
+    {
+        var created = new T();
+        created.Init(this, key, mode);
+        if (pair == null)
+            kindPool[key] = new LoaderPair(created);
+        else
+            pair.Add(created);
+        created.DisposeEvent += () => RemoveFromPool(created);
+        return created;
     }
 
     /// <summary>Gives one reference back; at zero the loader lingers in the idle table. <paramref name="gcNow"/> makes the next tick collect.</summary>

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 
 namespace Framework.Threading;
 
@@ -71,7 +70,7 @@ public sealed class CustomSynchronizationContext : SynchronizationContext
     /// </summary>
     public void Exec()
     {
-        Debug.Assert(Environment.CurrentManagedThreadId == m_MainThreadID, "Exec runs on the owner thread.");
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId == m_MainThreadID, "Exec runs on the owner thread.");
         while (m_AsyncWorkQueue.TryTake(out WorkRequest request))
             m_CurrentFrameWork.Add(request);
         while (m_CurrentFrameWork.TryTake(out WorkRequest work))
@@ -108,7 +107,7 @@ public sealed class CustomSynchronizationContext : SynchronizationContext
     {
         if (Current is not CustomSynchronizationContext context)
             return true;
-        var watch = Stopwatch.StartNew();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         while (context.HasPendingTasks())
         {
             if (watch.ElapsedMilliseconds > millisecondsTimeout)

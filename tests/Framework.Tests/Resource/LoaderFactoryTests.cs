@@ -194,4 +194,19 @@ public sealed class LoaderFactoryTests : IDisposable
         Assert.False(second);
         Assert.True(failed.IsError);
     }
+
+    [Fact]
+    public void APoolHitAndItsReleaseAllocateNothing()
+    {
+        ResourceClock.Override = null;
+        var held = Request("ui/login.prefab", LoaderMode.Sync);
+        for (int i = 0; i < 10; i++)
+            LoaderFactory.ReleaseLoader(Request("ui/login.prefab", LoaderMode.Sync));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            LoaderFactory.ReleaseLoader(Request("ui/login.prefab", LoaderMode.Sync));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, held.RefCount);
+    }
 }

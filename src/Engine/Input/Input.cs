@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Gorsel.Engine.Input;
+
+/// <summary>
+/// This frame's input: keys held, pressed and released; the mouse, whose left button is also touch 0;
+/// the wheel; typed text. It is read from <see cref="Source"/> at the start of every frame and stays the
+/// same for the whole frame. Screen positions are pixels from the bottom-left corner, y up. Main thread only;
+/// reading allocates nothing.
+/// </summary>
+public static class Input
+{
+    internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private static readonly InputEvents s_events = new();
+    private static Vector2 s_previousMouse;
+    private static Vector2 s_mouseDelta;
+    private static string s_inputString = "";
+
+    /// <summary>Where input comes from; null gives no input.</summary>
+    public static IInputSource? Source { get; set; }
+
+    /// <summary>True while the key is down.</summary>
+    public static bool GetKey(Key key) => Check(s_events.KeysHeld, (int)key);
+
+    /// <summary>True in the frame the key went down.</summary>
+    public static bool GetKeyDown(Key key) => Check(s_events.KeysDown, (int)key);
+
+    /// <summary>True in the frame the key went up.</summary>
+    public static bool GetKeyUp(Key key) => Check(s_events.KeysUp, (int)key);
+
+    /// <summary>True while the mouse button (0 left, 1 right, 2 middle) is down.</summary>
+    public static bool GetMouseButton(int button) => Check(s_events.ButtonsHeld, button);
+
+    /// <summary>True in the frame the mouse button went down.</summary>
+    public static bool GetMouseButtonDown(int button) => Check(s_events.ButtonsDown, button);
+
+    /// <summary>True in the frame the mouse button went up.</summary>
+    public static bool GetMouseButtonUp(int button) => Check(s_events.ButtonsUp, button);
+
+    /// <summary>True when any key or mouse button is down.</summary>
+    public static bool AnyKey => Array.IndexOf(s_events.KeysHeld, true) >= 0 || Array.IndexOf(s_events.ButtonsHeld, true) >= 0;
+
+    /// <summary>The mouse position in pixels (origin bottom-left).</summary>
+    public static Vector2 MousePosition => s_events.MousePosition;
+
+    /// <summary>Wheel movement this frame.</summary>
+    public static Vector2 MouseScrollDelta => s_events.Scroll;
+
+    /// <summary>Text typed this frame (empty when none).</summary>
+    public static string InputString => s_inputString;
+
+    /// <summary>1 while the left mouse button is down or was released this frame, else 0.</summary>
+    public static int TouchCount => s_events.ButtonsHeld[0] || s_events.ButtonsUp[0] ? 1 : 0;
+
+    /// <summary>The touch at <paramref name="index"/> (only 0, the left mouse button).</summary>
+    public static Touch GetTouch(int index)
+    {
+        if (index < 0 || index >= TouchCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {TouchCount} touches this frame.");
+        TouchPhase phase = s_events.ButtonsDown[0] ? TouchPhase.Began
+            : s_events.ButtonsUp[0] ? TouchPhase.Ended
+            : s_mouseDelta != Vector2.Zero ? TouchPhase.Moved
+            : TouchPhase.Stationary;
+        return new Touch(0, s_events.MousePosition, phase == TouchPhase.Began ? Vector2.Zero : s_mouseDelta, phase);
+    }
+
+    /// <summary>Reads this frame's input from the source; called by the host at the start of a frame.</summary>
+    internal static void BeginFrame()
+    {
+        s_previousMouse = s_events.MousePosition;
+        s_events.BeginFrame();
+        Source?.Poll(s_events);
+        s_mouseDelta = s_events.MousePosition - s_previousMouse;
+        // Only typing allocates a new text.
+        s_inputString = s_events.Text.Length == 0 ? "" : s_events.Text.ToString();
+    }
+
+    internal static void Reset()
+    {
+        Source = null;
+        s_events.Reset();
+        s_previousMouse = Vector2.Zero;
+        s_mouseDelta = Vector2.Zero;
+        s_inputString = "";
+    }
+
+    private static bool Check(bool[] states, int index) => (uint)index < (uint)states.Length && states[index];
+}
