@@ -151,7 +151,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (!RaylibApi.IsAudioDeviceReady())
         {
             _failed = true;
-            Console.Error.WriteLine("AUDIO: no playback device could be opened; sounds stay silent.");
+            Core.EngineLog.Warning("AUDIO: no playback device could be opened; sounds stay silent.");
             return false;
         }
         _opened = true;
