@@ -147,6 +147,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             return true;
         if (_failed)
             return false;
+        Rendering.Raylib.Native.RaylibLog.Install();
         RaylibApi.InitAudioDevice();
         if (!RaylibApi.IsAudioDeviceReady())
         {
