@@ -1,0 +1,215 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brisle.Native;
+using Gorsel.Engine.Mathematics;
+
+namespace Brisle.Binding;
+
+/// <summary>
+/// Pushing results inside bound functions. Value types go as tables with named fields, carrying the
+/// metatable the base scripts registered for them (registry "brisle.Vector3" and so on) when there is one.
+/// Used by generated code.
+/// </summary>
+public static unsafe class LuaPush
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Number(IntPtr l, double value) => LuaNative.lua_pushnumber(l, value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Boolean(IntPtr l, bool value) => LuaNative.lua_pushboolean(l, value ? 1 : 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Nil(IntPtr l) => LuaNative.lua_pushnil(l);
+
+    /// <summary>A text, nil for null.</summary>
+    public static void String(IntPtr l, string? value)
+    {
+        if (value == null)
+            LuaNative.lua_pushnil(l);
+        else
+            LuaState.PushString(l, value);
+    }
+
+    /// <summary>Bytes as a Lua string, nil for null.</summary>
+    public static void Bytes(IntPtr l, byte[]? value)
+    {
+        if (value == null)
+            LuaNative.lua_pushnil(l);
+        else
+            LuaNative.PushBytes(l, value);
+    }
+
+    /// <summary>An enum as its number.</summary>
+    public static void Enum<TEnum>(IntPtr l, TEnum value)
+        where TEnum : struct, System.Enum => LuaNative.lua_pushnumber(l, EnumOf<TEnum>.ToInt64(value));
+
+    /// <summary>An object as its one userdata in the calling state (nil for null or destroyed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Object(IntPtr l, object? value)
+    {
+        if (value == null)
+            LuaNative.lua_pushnil(l);
+        else
+            LuaState.FromCallback(l).Translator.Push(l, value);
+    }
+
+    /// <summary>An object as its one userdata in the given state (outside bound functions: delegates calling scripts).</summary>
+    public static void Object(LuaState state, IntPtr l, object? value)
+    {
+        if (value == null)
+            LuaNative.lua_pushnil(l);
+        else
+            state.Translator.Push(l, value);
+    }
+
+    /// <summary>Any value by its run-time type, in the given state.</summary>
+    public static void Variant(LuaState state, object? value) => Variant(state, state.Handle, value);
+
+    /// <summary>Pushes a new table with room for <paramref name="count"/> array items.</summary>
+    public static void NewArray(IntPtr l, int count) => LuaNative.lua_createtable(l, count, 0);
+
+    /// <summary>Pops the top value into the table below it at <paramref name="index"/> (1-based).</summary>
+    public static void SetIndex(IntPtr l, int index) => LuaNative.lua_rawseti(l, -2, index);
+
+    /// <summary>The value a reference holds, nil for null.</summary>
+    public static void Reference(IntPtr l, LuaReference? value)
+    {
+        if (value == null || value.IsDisposed)
+            LuaNative.lua_pushnil(l);
+        else
+            value.Push(l);
+    }
+
+    /// <summary>Any value by its run-time type (see <see cref="LuaState.PushObject"/>).</summary>
+    public static void Variant(IntPtr l, object? value) => Variant(LuaState.FromCallback(l), l, value);
+
+    public static void Vector2(IntPtr l, Vector2 v)
+    {
+        Begin(l, 2, "brisle.Vector2"u8);
+        Set(l, "x"u8, v.X);
+        Set(l, "y"u8, v.Y);
+    }
+
+    public static void Vector3(IntPtr l, Vector3 v)
+    {
+        Begin(l, 3, "brisle.Vector3"u8);
+        Set(l, "x"u8, v.X);
+        Set(l, "y"u8, v.Y);
+        Set(l, "z"u8, v.Z);
+    }
+
+    public static void Vector4(IntPtr l, Vector4 v)
+    {
+        Begin(l, 4, "brisle.Vector4"u8);
+        Set(l, "x"u8, v.X);
+        Set(l, "y"u8, v.Y);
+        Set(l, "z"u8, v.Z);
+        Set(l, "w"u8, v.W);
+    }
+
+    public static void Quaternion(IntPtr l, Quaternion v)
+    {
+        Begin(l, 4, "brisle.Quaternion"u8);
+        Set(l, "x"u8, v.X);
+        Set(l, "y"u8, v.Y);
+        Set(l, "z"u8, v.Z);
+        Set(l, "w"u8, v.W);
+    }
+
+    public static void Color(IntPtr l, Color v)
+    {
+        Begin(l, 4, "brisle.Color"u8);
+        Set(l, "r"u8, v.R);
+        Set(l, "g"u8, v.G);
+        Set(l, "b"u8, v.B);
+        Set(l, "a"u8, v.A);
+    }
+
+    public static void Rect(IntPtr l, Rect v)
+    {
+        Begin(l, 4, "brisle.Rect"u8);
+        Set(l, "x"u8, v.X);
+        Set(l, "y"u8, v.Y);
+        Set(l, "width"u8, v.Width);
+        Set(l, "height"u8, v.Height);
+    }
+
+    internal static void Variant(LuaState state, IntPtr l, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                LuaNative.lua_pushnil(l);
+                break;
+            case bool b:
+                LuaNative.lua_pushboolean(l, b ? 1 : 0);
+                break;
+            case string s:
+                LuaState.PushString(l, s);
+                break;
+            case double d:
+                LuaNative.lua_pushnumber(l, d);
+                break;
+            case float f:
+                LuaNative.lua_pushnumber(l, f);
+                break;
+            case int i:
+                LuaNative.lua_pushnumber(l, i);
+                break;
+            case long n:
+                LuaNative.lua_pushnumber(l, n);
+                break;
+            case byte[] bytes:
+                LuaNative.PushBytes(l, bytes);
+                break;
+            case LuaReference r:
+                Reference(l, r);
+                break;
+            case Vector2 v2:
+                Vector2(l, v2);
+                break;
+            case Vector3 v3:
+                Vector3(l, v3);
+                break;
+            case Vector4 v4:
+                Vector4(l, v4);
+                break;
+            case Quaternion q:
+                Quaternion(l, q);
+                break;
+            case Color c:
+                Color(l, c);
+                break;
+            case Rect r:
+                Rect(l, r);
+                break;
+            case System.Enum e:
+                LuaNative.lua_pushnumber(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case IConvertible when value.GetType().IsPrimitive:
+                LuaNative.lua_pushnumber(l, Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            default:
+                state.Translator.Push(l, value);
+                break;
+        }
+    }
+
+    private static void Begin(IntPtr l, int fields, ReadOnlySpan<byte> metatableKey)
+    {
+        LuaNative.lua_createtable(l, 0, fields);
+        LuaNative.PushBytes(l, metatableKey);
+        LuaNative.lua_rawget(l, LuaNative.RegistryIndex);
+        if (LuaNative.lua_type(l, -1) == LuaNative.TTable)
+            LuaNative.lua_setmetatable(l, -2);
+        else
+            LuaNative.lua_settop(l, -2);
+    }
+
+    private static void Set(IntPtr l, ReadOnlySpan<byte> key, float value)
+    {
+        LuaNative.PushBytes(l, key);
+        LuaNative.lua_pushnumber(l, value);
+        LuaNative.lua_rawset(l, -3);
+    }
+}

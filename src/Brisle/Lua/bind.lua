@@ -1,0 +1,203 @@
+-- Internal helpers of the binding layer, run in every state when it is created, before any library is
+-- open: globals are looked up when the helpers run, never captured here.
+-- Native callbacks never raise: on failure they return the marker below and a message, and the Lua
+-- side raises the error, so no Lua error ever unwinds a managed frame.
+local E = ...
+
+local H = {}
+
+-- Message handler of protected calls from native code: keeps the message and the traceback apart.
+function H.handler(m)
+    if type(m) ~= "string" then
+        m = tostring(m)
+    end
+    local d = debug
+    local tb = ""
+    if d ~= nil and d.traceback ~= nil then
+        tb = d.traceback("", 2)
+    end
+    return { m, tb }
+end
+
+-- The message of a failed coroutine followed by its traceback.
+function H.threadtraceback(co, m)
+    local d = debug
+    if d ~= nil and d.traceback ~= nil then
+        return d.traceback(co, m)
+    end
+    return m
+end
+
+-- The value at a path of keys below v, or nil when a step is missing or cannot be indexed.
+function H.getpath(v, ...)
+    local n = select("#", ...)
+    for i = 1, n do
+        local tv = type(v)
+        if tv ~= "table" and tv ~= "userdata" then
+            return nil
+        end
+        v = v[(select(i, ...))]
+        if v == nil then
+            return nil
+        end
+    end
+    return v
+end
+
+-- Turns a native function that reports failure as (E, message) into one that raises.
+local function wrap(f)
+    return function(...)
+        local r, m = f(...)
+        if r == E then
+            error(m, 2)
+        end
+        return r
+    end
+end
+H.wrap = wrap
+
+-- Puts a native module searcher right after the preload searcher.
+function H.installsearcher(f)
+    table.insert(package.loaders, 2, wrap(f))
+end
+
+local classes = {}
+local pending = {}
+
+local function place(path, value)
+    local t = _G
+    local last
+    for part in string.gmatch(path, "[^%.]+") do
+        if last ~= nil then
+            local nt = rawget(t, last)
+            if nt == nil then
+                nt = {}
+                rawset(t, last, nt)
+            end
+            t = nt
+        end
+        last = part
+    end
+    rawset(t, last, value)
+end
+
+local function chain(t, base)
+    setmetatable(t, { __index = base })
+end
+
+local function link(rec, base)
+    rec.base = base
+    chain(rec.methods, base.methods)
+    chain(rec.getters, base.getters)
+    chain(rec.setters, base.setters)
+    chain(rec.sgetters, base.sgetters)
+    chain(rec.ssetters, base.ssetters)
+end
+
+-- Defines a bound class: its table at the global path, and (when it has instances) the metatable of its
+-- userdata, which is returned. Raw native functions are wrapped here.
+function H.defineclass(path, methods, getters, setters, sgetters, ssetters, basepath, gc, tostr, instances)
+    local m = {}
+    for k, f in pairs(methods) do
+        m[k] = wrap(f)
+    end
+    local rec = { path = path, methods = m, getters = getters, setters = setters,
+                  sgetters = sgetters, ssetters = ssetters }
+    classes[path] = rec
+
+    local cls = {}
+    for k, f in pairs(m) do
+        cls[k] = f
+    end
+    rec.cls = cls
+    setmetatable(cls, {
+        __index = function(_, k)
+            local g = sgetters[k]
+            if g ~= nil then
+                local r, e = g()
+                if r == E then
+                    error(e, 2)
+                end
+                return r
+            end
+            return m[k]
+        end,
+        __newindex = function(t, k, v)
+            local s = ssetters[k]
+            if s ~= nil then
+                local r, e = s(v)
+                if r == E then
+                    error(e, 2)
+                end
+                return
+            end
+            rawset(t, k, v)
+        end,
+    })
+    place(path, cls)
+
+    if basepath ~= nil then
+        local base = classes[basepath]
+        if base ~= nil then
+            link(rec, base)
+        else
+            local list = pending[basepath] or {}
+            list[#list + 1] = rec
+            pending[basepath] = list
+        end
+    end
+    local waiting = pending[path]
+    if waiting ~= nil then
+        pending[path] = nil
+        for i = 1, #waiting do
+            link(waiting[i], rec)
+        end
+    end
+
+    if not instances then
+        return nil
+    end
+    return {
+        __name = path,
+        __gc = gc,
+        __tostring = tostr,
+        __index = function(self, k)
+            local f = m[k]
+            if f ~= nil then
+                return f
+            end
+            local g = getters[k]
+            if g ~= nil then
+                local r, e = g(self)
+                if r == E then
+                    error(e, 2)
+                end
+                return r
+            end
+            return nil
+        end,
+        __newindex = function(self, k, v)
+            local s = setters[k]
+            if s ~= nil then
+                local r, e = s(self, v)
+                if r == E then
+                    error(e, 2)
+                end
+                return
+            end
+            error("cannot set '" .. tostring(k) .. "' on " .. path .. ": no such writable member", 2)
+        end,
+    }
+end
+
+-- The metatable of objects whose type is not bound: they can be passed back to native code only.
+function H.objectmt(gc, tostr)
+    return { __name = "object", __gc = gc, __tostring = tostr }
+end
+
+-- Defines an enum (or any table of constants) at a global path.
+function H.defineenum(path, values)
+    place(path, values)
+end
+
+return H

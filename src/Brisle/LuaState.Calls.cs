@@ -1,0 +1,229 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Brisle.Native;
+
+namespace Brisle;
+
+public sealed unsafe partial class LuaState
+{
+    private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+
+    /// <summary>
+    /// Calls the value below the <paramref name="argCount"/> arguments on the stack as a protected call and
+    /// leaves <paramref name="resultCount"/> results (or all, with -1) in their place.
+    /// </summary>
+    /// <exception cref="LuaException">The script raised an error; the stack is back where it was before the callee.</exception>
+    public void PCall(int argCount, int resultCount)
+    {
+        ThrowIfDisposed();
+        IntPtr l = _l;
+        int fnIndex = LuaNative.lua_gettop(l) - argCount;
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _handlerRef);
+        LuaNative.lua_insert(l, fnIndex);
+        int status = LuaNative.lua_pcall(l, argCount, resultCount, fnIndex);
+        if (status != 0)
+            throw PopError(fnIndex, status);
+        LuaNative.lua_remove(l, fnIndex);
+    }
+
+    /// <summary>Runs a chunk of source or bytecode given as text; returns its results.</summary>
+    /// <exception cref="LuaException">The chunk does not compile or raises an error.</exception>
+    public object?[] DoString(string chunk, string chunkName = "chunk") => DoBuffer(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    /// <summary>Runs a chunk of source or bytecode; returns its results.</summary>
+    /// <exception cref="LuaException">The chunk does not compile or raises an error.</exception>
+    public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        ThrowIfDisposed();
+        int top = LuaNative.lua_gettop(_l);
+        LoadBuffer(chunk, chunkName);
+        PCall(0, LuaNative.MultRet);
+        return PopResults(top);
+    }
+
+    /// <summary>
+    /// Reads a script through the loader (the layer's base scripts answer what it lacks), runs it and
+    /// returns its results.
+    /// </summary>
+    /// <exception cref="LuaException">The script is missing ("cannot open ...: No such file or directory" and the places searched), does not compile, or raises.</exception>
+    public object?[] DoFile(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ThrowIfDisposed();
+        byte[] chunk = ReadChunk(name) ?? throw new LuaException(MissingFileMessage(name));
+        return DoBuffer(chunk, "@" + name);
+    }
+
+    /// <summary>
+    /// The function at a dotted global path ("Game.Main.OnInit"), or null when a step is missing or the
+    /// value is not a function; nothing is logged. Found functions are cached: every lookup of a path
+    /// gives the same reference until it is disposed.
+    /// </summary>
+    /// <exception cref="LuaException">A metamethod raised during the lookup.</exception>
+    public LuaFunction? GetFunction(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ThrowIfDisposed();
+        if (_functionCache.TryGetValue(path, out LuaFunction? cached))
+            return cached;
+        IntPtr l = _l;
+        int top = LuaNative.lua_gettop(l);
+        PushPath(path);
+        if (LuaNative.lua_type(l, -1) != LuaNative.TFunction)
+        {
+            LuaNative.lua_settop(l, top);
+            return null;
+        }
+        var function = new LuaFunction(this, LuaNative.luaL_ref(l, LuaNative.RegistryIndex), path);
+        _functionCache[path] = function;
+        return function;
+    }
+
+    /// <summary>
+    /// A new reference to the table at a dotted global path ("UpdateBeat"), or null when a step is missing
+    /// or the value is not a table. Not cached: the caller disposes it.
+    /// </summary>
+    /// <exception cref="LuaException">A metamethod raised during the lookup.</exception>
+    public LuaTable? GetTable(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ThrowIfDisposed();
+        IntPtr l = _l;
+        int top = LuaNative.lua_gettop(l);
+        PushPath(path);
+        if (LuaNative.lua_type(l, -1) != LuaNative.TTable)
+        {
+            LuaNative.lua_settop(l, top);
+            return null;
+        }
+        return new LuaTable(this, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
+    }
+
+    /// <summary>Pushes the value at a dotted global path (nil when missing).</summary>
+    private void PushPath(string path)
+    {
+        IntPtr l = _l;
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _getPathRef);
+        LuaNative.lua_pushvalue(l, LuaNative.GlobalsIndex);
+        int parts = 0;
+        foreach (Range range in path.AsSpan().Split('.'))
+        {
+            PushString(path.AsSpan()[range]);
+            parts++;
+        }
+        PCall(parts + 1, 1);
+    }
+
+    /// <summary>Drops a disposed function from the path cache.</summary>
+    internal void ForgetCachedFunction(LuaFunction function)
+    {
+        if (function.CachePath != null && _functionCache.TryGetValue(function.CachePath, out LuaFunction? f) && f == function)
+            _functionCache.Remove(function.CachePath);
+    }
+
+    /// <summary>The text of a missing script's error.</summary>
+    internal string MissingFileMessage(string name) =>
+        $"cannot open {name}: No such file or directory" + (ScriptLoader?.FindFileError(name) ?? "");
+
+    /// <summary>The chunk for a name: the loader's, else one of the layer's base scripts; null when neither has it.</summary>
+    internal byte[]? ReadChunk(string name) => ScriptLoader?.ReadFile(name) ?? BaseScripts.Read(name);
+
+    /// <summary>Compiles a chunk onto the stack.</summary>
+    /// <exception cref="LuaException">The chunk does not compile; nothing is left on the stack.</exception>
+    internal void LoadBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        int status = TryLoadBuffer(chunk, chunkName);
+        if (status != 0)
+        {
+            string message = ToText(-1) ?? "unknown error";
+            LuaNative.lua_pop(_l, 1);
+            throw new LuaException(message);
+        }
+    }
+
+    /// <summary>Compiles a chunk onto the stack; on failure the message is pushed instead and the status returned.</summary>
+    internal int TryLoadBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        Span<byte> name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(Math.Min(chunkName.Length, 200)) + 1];
+        int n = Encoding.UTF8.GetBytes(chunkName.AsSpan(0, Math.Min(chunkName.Length, 200)), name);
+        name[n] = 0;
+        fixed (byte* p = chunk)
+        fixed (byte* pn = name)
+            return LuaNative.luaL_loadbuffer(_l, p, (nuint)chunk.Length, pn);
+    }
+
+    /// <summary>Pops every value above <paramref name="top"/> into an array.</summary>
+    internal object?[] PopResults(int top)
+    {
+        int count = LuaNative.lua_gettop(_l) - top;
+        if (count <= 0)
+            return [];
+        var results = new object?[count];
+        for (int i = 0; i < count; i++)
+            results[i] = ToObject(top + 1 + i);
+        LuaNative.lua_settop(_l, top);
+        return results;
+    }
+
+    /// <summary>Queues a registry reference for release from any thread (finalizers); released on the next use.</summary>
+    internal void QueueUnref(int reference) => _pendingUnrefs.Enqueue(reference);
+
+    private void ReleasePendingReferences()
+    {
+        while (_pendingUnrefs.TryDequeue(out int r))
+            LuaNative.luaL_unref(_l, LuaNative.RegistryIndex, r);
+    }
+
+    /// <summary>The error of a failed coroutine with its traceback (the thread keeps its stack after the error).</summary>
+    internal string ThreadErrorText(IntPtr thread)
+    {
+        IntPtr l = _l;
+        int top = LuaNative.lua_gettop(l);
+        string message = "";
+        int t = LuaNative.lua_type(thread, -1);
+        if (t == LuaNative.TString || t == LuaNative.TNumber)
+        {
+            nuint len;
+            byte* p = LuaNative.lua_tolstring(thread, -1, &len);
+            message = Encoding.UTF8.GetString(p, checked((int)len));
+        }
+        try
+        {
+            PushHelper("threadtraceback"u8);
+            LuaNative.lua_pushthread(thread);
+            LuaNative.lua_xmove(thread, l, 1);
+            PushString(message);
+            PCall(2, 1);
+            return ToText(-1) ?? message;
+        }
+        catch (LuaException)
+        {
+            return message;
+        }
+        finally
+        {
+            LuaNative.lua_settop(l, top);
+        }
+    }
+
+    private LuaException PopError(int fnIndex, int status)
+    {
+        IntPtr l = _l;
+        string message;
+        string traceback = "";
+        if (LuaNative.lua_type(l, -1) == LuaNative.TTable)
+        {
+            LuaNative.lua_rawgeti(l, -1, 1);
+            message = ToText(-1) ?? "";
+            LuaNative.lua_rawgeti(l, -2, 2);
+            traceback = (ToText(-1) ?? "").TrimStart('\n');
+        }
+        else
+        {
+            message = ToText(-1) ?? (status == LuaNative.ErrMem ? "not enough memory" : "error object is not a string");
+        }
+        LuaNative.lua_settop(l, fnIndex - 1);
+        return new LuaException(message, traceback);
+    }
+}

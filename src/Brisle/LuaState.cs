@@ -1,0 +1,186 @@
+using System.Runtime.CompilerServices;
+using Brisle.Binding;
+using Brisle.Native;
+
+namespace Brisle;
+
+/// <summary>
+/// One LuaJIT state: the stack, registry references, protected calls, chunks read through a pluggable
+/// <see cref="IScriptLoader"/>, and the bound objects pushed into it.
+/// </summary>
+/// <remarks>
+/// A state is used by one thread at a time: the main state is set up on a worker (opening libraries and
+/// registering bound classes touch no engine API) and then handed to the main thread.
+/// Open the base libraries before registering bound classes or running scripts.
+/// </remarks>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private static readonly object s_statesLock = new();
+    private static LuaState?[] s_states = new LuaState?[8];
+
+    private readonly int _index;
+    private readonly int _helpersRef;
+    private readonly int _handlerRef;
+    private readonly int _getPathRef;
+    private IntPtr _l;
+
+    /// <summary>Creates a state with no library open yet.</summary>
+    /// <exception cref="DllNotFoundException">LuaJIT is not installed.</exception>
+    public LuaState()
+    {
+        LuaLibrary.EnsureLoaded();
+        _l = LuaNative.luaL_newstate();
+        if (_l == IntPtr.Zero)
+            throw new OutOfMemoryException("LuaJIT: cannot create a state");
+        _index = Register(this);
+        Translator = new ObjectTranslator(this);
+        _helpersRef = LoadHelpers();
+        _handlerRef = RefHelper("handler"u8);
+        _getPathRef = RefHelper("getpath"u8);
+        Translator.Initialize();
+    }
+
+    /// <summary>The native <c>lua_State*</c>; zero once disposed.</summary>
+    public IntPtr Handle => _l;
+
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed => _l == IntPtr.Zero;
+
+    /// <summary>Where chunks come from; the base scripts of the layer answer the names it does not have.</summary>
+    public IScriptLoader? ScriptLoader { get; set; }
+
+    internal ObjectTranslator Translator { get; }
+
+    internal int Index => _index;
+
+    internal int HelpersRef => _helpersRef;
+
+    /// <summary>The state whose bound function is running; the closure's first upvalue names it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaState FromCallback(IntPtr l) =>
+        Volatile.Read(ref s_states)[(int)(nint)LuaNative.lua_touserdata(l, LuaNative.UpvalueIndex(1))]!;
+
+    internal static LuaState? FromIndex(int index)
+    {
+        LuaState?[] states = Volatile.Read(ref s_states);
+        return (uint)index < (uint)states.Length ? states[index] : null;
+    }
+
+    /// <summary>Opens the standard libraries (base, package, table, string, math, io, os, debug, bit, jit, ffi).</summary>
+    public void OpenBaseLibraries()
+    {
+        ThrowIfDisposed();
+        LuaNative.luaL_openlibs(_l);
+        InstallSearcher();
+    }
+
+    /// <summary>Empties the stack.</summary>
+    public void ClearStack()
+    {
+        ThrowIfDisposed();
+        LuaNative.lua_settop(_l, 0);
+    }
+
+    /// <summary>A full collection.</summary>
+    public void CollectGarbage()
+    {
+        ThrowIfDisposed();
+        ReleasePendingReferences();
+        LuaNative.lua_gc(_l, LuaNative.GcCollect, 0);
+    }
+
+    /// <summary>One incremental collection step of the given size (0 is the default step); true when a cycle ended.</summary>
+    public bool StepGarbageCollector(int size = 0)
+    {
+        ThrowIfDisposed();
+        ReleasePendingReferences();
+        return LuaNative.lua_gc(_l, LuaNative.GcStep, size) != 0;
+    }
+
+    /// <summary>Memory in use by the state, in bytes.</summary>
+    public long MemoryInUse
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return LuaNative.lua_gc(_l, LuaNative.GcCount, 0) * 1024L + LuaNative.lua_gc(_l, LuaNative.GcCountB, 0);
+        }
+    }
+
+    /// <summary>Closes the state (collecting every object, so bound objects are released) and disposes the script loader.</summary>
+    public void Dispose()
+    {
+        if (_l == IntPtr.Zero)
+            return;
+        foreach (LuaFunction f in _functionCache.Values)
+            f.Forget();
+        _functionCache.Clear();
+        LuaNative.lua_close(_l);
+        _l = IntPtr.Zero;
+        Translator.Clear();
+        lock (s_statesLock)
+            s_states[_index] = null;
+        IScriptLoader? loader = ScriptLoader;
+        ScriptLoader = null;
+        loader?.Dispose();
+    }
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_l == IntPtr.Zero, this);
+
+    private static int Register(LuaState state)
+    {
+        lock (s_statesLock)
+        {
+            LuaState?[] states = s_states;
+            for (int i = 0; i < states.Length; i++)
+            {
+                if (states[i] == null)
+                {
+                    states[i] = state;
+                    return i;
+                }
+            }
+            var grown = new LuaState?[states.Length * 2];
+            Array.Copy(states, grown, states.Length);
+            grown[states.Length] = state;
+            Volatile.Write(ref s_states, grown);
+            return states.Length;
+        }
+    }
+
+    private int LoadHelpers()
+    {
+        byte[] chunk = BaseScripts.ReadInternal("bind.lua");
+        int status;
+        fixed (byte* p = chunk)
+        fixed (byte* name = "=brisle.bind\0"u8)
+            status = LuaNative.luaL_loadbuffer(_l, p, (nuint)chunk.Length, name);
+        if (status == 0)
+        {
+            LuaNative.lua_pushlightuserdata(_l, LuaCallback.ErrorMarker);
+            status = LuaNative.lua_pcall(_l, 1, 1, 0);
+        }
+        if (status != 0)
+        {
+            string message = ToText(-1) ?? "unknown error";
+            LuaNative.lua_settop(_l, 0);
+            throw new LuaException("brisle: cannot load the binding helpers: " + message);
+        }
+        return LuaNative.luaL_ref(_l, LuaNative.RegistryIndex);
+    }
+
+    private int RefHelper(ReadOnlySpan<byte> name)
+    {
+        PushHelper(name);
+        return LuaNative.luaL_ref(_l, LuaNative.RegistryIndex);
+    }
+
+    /// <summary>Pushes a function of the internal helper table.</summary>
+    internal void PushHelper(ReadOnlySpan<byte> name)
+    {
+        LuaNative.lua_rawgeti(_l, LuaNative.RegistryIndex, _helpersRef);
+        LuaNative.PushBytes(_l, name);
+        LuaNative.lua_rawget(_l, -2);
+        LuaNative.lua_remove(_l, -2);
+    }
+}

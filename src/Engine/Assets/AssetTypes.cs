@@ -1,0 +1,43 @@
+using Gorsel.Engine.Assets.Bundles;
+
+namespace Gorsel.Engine.Assets;
+
+/// <summary>The fixed mapping between entry kinds, their object types and the type names used in references.</summary>
+public static class AssetTypes
+{
+    /// <summary>The object type an entry kind loads as.</summary>
+    public static Type For(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => typeof(TextAsset),
+        AssetKind.Texture => typeof(Texture2D),
+        AssetKind.Sprite => typeof(Sprite),
+        AssetKind.Shader => typeof(Shader),
+        AssetKind.Material => typeof(Material),
+        AssetKind.SerializedMaterial => typeof(SerializeMaterial),
+        AssetKind.Font => typeof(Font),
+        AssetKind.Audio => typeof(AudioClip),
+        AssetKind.AnimationClip => typeof(AnimationClip),
+        AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Template => typeof(Template),
+        AssetKind.Scene => typeof(SceneData),
+        _ => typeof(Asset),
+    };
+
+    /// <summary>The type a reference's type name stands for ("Texture2D", "Sprite", ...), or null for an unknown name.</summary>
+    public static Type? FromName(string name) => name switch
+    {
+        "TextAsset" => typeof(TextAsset),
+        "Texture" => typeof(Texture),
+        "Texture2D" => typeof(Texture2D),
+        "Sprite" => typeof(Sprite),
+        "Shader" => typeof(Shader),
+        "Material" => typeof(Material),
+        "SerializeMaterial" => typeof(SerializeMaterial),
+        "Font" => typeof(Font),
+        "AudioClip" => typeof(AudioClip),
+        "AnimationClip" => typeof(AnimationClip),
+        "Template" => typeof(Template),
+        "" or "Asset" => typeof(Asset),
+        _ => null,
+    };
+}

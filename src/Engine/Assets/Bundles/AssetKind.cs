@@ -1,0 +1,30 @@
+namespace Gorsel.Engine.Assets.Bundles;
+
+/// <summary>What a table-of-contents entry holds; stored as one byte, so values never change.</summary>
+public enum AssetKind : byte
+{
+    /// <summary>Text or raw bytes (<see cref="TextAsset"/>), also compiled scripts.</summary>
+    Text = 1,
+    /// <summary>Decoded pixels (<see cref="Texture2D"/>).</summary>
+    Texture = 2,
+    /// <summary>A rectangle of a texture (<see cref="Sprite"/>); a sub-asset of its texture.</summary>
+    Sprite = 3,
+    /// <summary>A shader with its sources, keywords, property defaults and render state.</summary>
+    Shader = 4,
+    /// <summary>An engine material.</summary>
+    Material = 5,
+    /// <summary>The serialized-material data asset the material loader builds materials from.</summary>
+    SerializedMaterial = 6,
+    /// <summary>A TrueType or OpenType font file.</summary>
+    Font = 7,
+    /// <summary>Audio (WAV or OGG), decoded to samples on load.</summary>
+    Audio = 8,
+    /// <summary>An animation clip.</summary>
+    AnimationClip = 9,
+    /// <summary>An object tree with components (loads as an inactive, detached scene object).</summary>
+    Template = 10,
+    /// <summary>A scene: object tree and lighting. Only in streamed-scene bundles.</summary>
+    Scene = 11,
+    /// <summary>The dependency table of a bundle build.</summary>
+    Manifest = 12,
+}

@@ -1,0 +1,97 @@
+using Gorsel.Engine.Assets.Bundles;
+
+namespace Gorsel.Engine.Assets.Decoding;
+
+/// <summary>
+/// Turns table-of-contents entries into asset objects in two steps: <see cref="Prepare"/> reads, checks and
+/// decodes the payload (any thread), <see cref="Create"/> makes the object (main thread). Either step throws
+/// <see cref="BundleFormatException"/> or <see cref="InvalidDataException"/>; no half-made asset escapes.
+/// </summary>
+internal static class AssetDecoder
+{
+    public static PreparedAsset Prepare(BundleReader reader, int index)
+    {
+        var e = reader.Entries[index];
+        string what = e.Name;
+        if (e.Kind == AssetKind.Texture && e.Compression == PayloadCompression.None)
+        {
+            if (e.Length < TexturePayload.HeadSize)
+                throw new BundleFormatException(reader.SourceName, $"texture '{e.Name}' is shorter than its head");
+            Span<byte> head = stackalloc byte[TexturePayload.HeadSize];
+            reader.ReadStored(index, head);
+            var (w, h, format, filter, wrap) = TexturePayload.ReadHead(head, e.Length, what);
+            byte[] pixels = GC.AllocateUninitializedArray<byte>((int)e.Length - TexturePayload.HeadSize);
+            reader.ReadRestChecked(index, head, pixels);
+            return new PreparedAsset(pixels, w, h, (byte)format, (byte)filter, (byte)wrap);
+        }
+
+        byte[] payload = reader.ReadPayload(index);
+        switch (e.Kind)
+        {
+            case AssetKind.Texture:
+            {
+                var (w, h, format, filter, wrap) = TexturePayload.ReadHead(payload, payload.Length, what);
+                return new PreparedAsset(payload.AsSpan(TexturePayload.HeadSize).ToArray(), w, h, (byte)format, (byte)filter, (byte)wrap);
+            }
+            case AssetKind.Audio:
+            {
+                var audio = WavDecoder.IsWav(payload) ? WavDecoder.Decode(payload, what)
+                    : OggDecoder.IsOgg(payload) ? OggDecoder.Decode(payload, what)
+                    : throw new InvalidDataException($"Audio '{what}' is neither WAVE nor Ogg.");
+                return new PreparedAsset(audio.Samples, audio.Channels, audio.Frequency);
+            }
+            default:
+                return new PreparedAsset(payload);
+        }
+    }
+
+    public static Asset Create(AssetBundle bundle, BundleEntry e, in PreparedAsset p)
+    {
+        string what = e.Name;
+        switch (e.Kind)
+        {
+            case AssetKind.Text:
+                return new TextAsset(e.Name, (byte[])p.Data);
+            case AssetKind.Texture:
+                return new Texture2D(e.Name, p.A, p.B, (TextureFormat)p.C, (byte[])p.Data)
+                {
+                    FilterMode = (FilterMode)p.D,
+                    WrapMode = (TextureWrapMode)p.E,
+                };
+            case AssetKind.Sprite:
+            {
+                var texture = bundle.LoadEntry(e.Parent) as Texture2D
+                    ?? throw new InvalidDataException($"Sprite '{what}' has no loadable texture as its parent.");
+                return SpritePayload.Decode((byte[])p.Data, e.Name, texture);
+            }
+            case AssetKind.Shader:
+            {
+                var shader = ShaderCodec.Decode((byte[])p.Data, what);
+                shader.Register();
+                return shader;
+            }
+            case AssetKind.Material:
+                return MaterialCodec.Decode((byte[])p.Data, e.Name, what);
+            case AssetKind.SerializedMaterial:
+                return SerializeMaterialCodec.Decode((byte[])p.Data, e.Name, what);
+            case AssetKind.Font:
+                return new Font(e.Name, (byte[])p.Data);
+            case AssetKind.Audio:
+                return new AudioClip(e.Name, p.A, p.B, (float[])p.Data);
+            case AssetKind.AnimationClip:
+            {
+                var clip = AnimationClipCodec.DecodeAll((byte[])p.Data, what)[0];
+                clip.Name = e.Name;
+                return clip;
+            }
+            case AssetKind.Manifest:
+                return ManifestCodec.Decode((byte[])p.Data, what);
+            case AssetKind.Template:
+                return new Template(e.Name, (byte[])p.Data);
+            case AssetKind.Scene:
+                return new SceneData(e.InternalName.Length > 0 ? e.InternalName : e.Name, e.Name, (byte[])p.Data);
+            default:
+                throw new InvalidDataException($"Asset '{what}' has kind {e.Kind}, which cannot be loaded.");
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using System.Text.Json;
+using Gorsel.Engine.Mathematics;
+
+namespace Gorsel.Engine.Assets.Decoding;
+
+/// <summary>Small readers for the JSON payloads of the data assets; every failure is an <see cref="InvalidDataException"/>.</summary>
+public static class JsonValues
+{
+    /// <summary>Parses a payload, turning syntax errors into <see cref="InvalidDataException"/> naming the asset.</summary>
+    public static JsonDocument Parse(ReadOnlyMemory<byte> json, string what)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"'{what}' is not valid JSON: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>A string property, or <paramref name="fallback"/> when absent.</summary>
+    public static string String(JsonElement obj, string name, string fallback = "")
+    {
+        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+            return fallback;
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(name, "a string");
+    }
+
+    /// <summary>A number property, or <paramref name="fallback"/> when absent.</summary>
+    public static float Float(JsonElement obj, string name, float fallback = 0f)
+    {
+        if (!obj.TryGetProperty(name, out var v))
+            return fallback;
+        return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Bad(name, "a number");
+    }
+
+    /// <summary>An integer property, or <paramref name="fallback"/> when absent.</summary>
+    public static int Int(JsonElement obj, string name, int fallback = 0)
+    {
+        if (!obj.TryGetProperty(name, out var v))
+            return fallback;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Bad(name, "an integer");
+    }
+
+    /// <summary>A boolean property, or <paramref name="fallback"/> when absent.</summary>
+    public static bool Bool(JsonElement obj, string name, bool fallback = false)
+    {
+        if (!obj.TryGetProperty(name, out var v))
+            return fallback;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Bad(name, "true or false"),
+        };
+    }
+
+    /// <summary>An array of strings, or empty when absent.</summary>
+    public static string[] Strings(JsonElement obj, string name)
+    {
+        if (!obj.TryGetProperty(name, out var v))
+            return [];
+        if (v.ValueKind != JsonValueKind.Array)
+            throw Bad(name, "an array of strings");
+        var result = new string[v.GetArrayLength()];
+        int i = 0;
+        foreach (var s in v.EnumerateArray())
+            result[i++] = s.ValueKind == JsonValueKind.String ? s.GetString()! : throw Bad(name, "an array of strings");
+        return result;
+    }
+
+    /// <summary>A number or an array of 1-4 numbers as a vector (missing components from <paramref name="fallback"/>).</summary>
+    public static Vector4 Vector(JsonElement v, string what, Vector4 fallback = default)
+    {
+        if (v.ValueKind == JsonValueKind.Number)
+            return new Vector4(v.GetSingle(), fallback.Y, fallback.Z, fallback.W);
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 1 or > 4)
+            throw Bad(what, "a number or an array of 1 to 4 numbers");
+        Span<float> c = [fallback.X, fallback.Y, fallback.Z, fallback.W];
+        int i = 0;
+        foreach (var n in v.EnumerateArray())
+            c[i++] = n.ValueKind == JsonValueKind.Number ? n.GetSingle() : throw Bad(what, "numbers");
+        return new Vector4(c[0], c[1], c[2], c[3]);
+    }
+
+    /// <summary>A vector property, or <paramref name="fallback"/> when absent.</summary>
+    public static Vector4 VectorProperty(JsonElement obj, string name, Vector4 fallback) =>
+        obj.TryGetProperty(name, out var v) ? Vector(v, name, fallback) : fallback;
+
+    /// <summary>An array of 3 or 4 numbers, or "#rrggbb[aa]", as a colour (alpha 1 when missing).</summary>
+    public static Color Color(JsonElement v, string what)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            return Mathematics.Color.TryParseHtml(v.GetString(), out var c) ? c : throw Bad(what, "a colour such as \"#ff8800\"");
+        }
+        var x = Vector(v, what, new Vector4(0, 0, 0, 1));
+        return new Color(x.X, x.Y, x.Z, x.W);
+    }
+
+    /// <summary>A stored asset reference object ({"$bundle", "$asset", "$type", "$sub"}), or null when the value is not one.</summary>
+    public static AssetReference? Reference(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("$bundle", out _))
+            return null;
+        return new AssetReference(String(v, "$bundle"), String(v, "$asset"), String(v, "$type"), String(v, "$sub"));
+    }
+
+    /// <summary>An error for a property of the wrong shape.</summary>
+    public static InvalidDataException Bad(string name, string expected) => new($"'{name}' must be {expected}.");
+}

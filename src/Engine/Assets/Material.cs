@@ -1,0 +1,132 @@
+using System.Numerics;
+using Gorsel.Engine.Mathematics;
+
+namespace Gorsel.Engine.Assets;
+
+/// <summary>
+/// A shader with values for its properties and a set of enabled keywords. Values not set read as the
+/// shader's defaults. Main thread.
+/// </summary>
+public sealed class Material : Asset
+{
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TextureSlot> _textures = new(StringComparer.Ordinal);
+    private readonly List<string> _keywords = [];
+
+    /// <summary>A new material of a shader, named after it.</summary>
+    public Material(Shader shader) : base(shader?.Name ?? throw new ArgumentNullException(nameof(shader)))
+    {
+        Shader = shader;
+    }
+
+    /// <summary>A copy of another material: shader, values, keywords and queue.</summary>
+    public Material(Material source) : base(source?.Name ?? throw new ArgumentNullException(nameof(source)))
+    {
+        Shader = source.Shader;
+        RenderQueueOverride = source.RenderQueueOverride;
+        foreach (var kv in source._vectors)
+            _vectors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures)
+            _textures[kv.Key] = kv.Value;
+        _keywords.AddRange(source._keywords);
+    }
+
+    /// <summary>The shader.</summary>
+    public Shader Shader { get; set; }
+
+    /// <summary>-1 to use the shader's queue, else the queue to draw in.</summary>
+    public int RenderQueueOverride { get; set; } = -1;
+
+    /// <summary>The queue the material draws in.</summary>
+    public int RenderQueue => RenderQueueOverride >= 0 ? RenderQueueOverride : Shader.RenderQueue;
+
+    /// <summary>Enabled keywords, in the order they were enabled.</summary>
+    public IReadOnlyList<string> EnabledKeywords => _keywords;
+
+    /// <summary>Changes on every keyword change; lets a renderer cache its variant.</summary>
+    public int KeywordVersion { get; private set; }
+
+    /// <summary>True when the shader declares the property.</summary>
+    public bool HasProperty(string name) => Shader.HasProperty(name);
+
+    /// <summary>Sets a float (stored in X).</summary>
+    public void SetFloat(string name, float value) => _vectors[name] = new Vector4(value, 0, 0, 0);
+
+    /// <summary>The float value: set, else the shader default, else 0.</summary>
+    public float GetFloat(string name) => GetVector(name).X;
+
+    /// <summary>Sets a colour.</summary>
+    public void SetColor(string name, Color value) => _vectors[name] = value.ToVector4();
+
+    /// <summary>The colour value: set, else the shader default, else transparent black.</summary>
+    public Color GetColor(string name)
+    {
+        var v = GetVector(name);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    /// <summary>Sets a four-component vector.</summary>
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+
+    /// <summary>The vector value: set, else the shader default, else zero.</summary>
+    public Vector4 GetVector(string name)
+    {
+        if (_vectors.TryGetValue(name, out var v))
+            return v;
+        return Shader.GetProperty(name)?.Default ?? Vector4.Zero;
+    }
+
+    /// <summary>Sets a texture (null clears it), keeping its scale and offset.</summary>
+    public void SetTexture(string name, Texture? texture)
+    {
+        var slot = _textures.GetValueOrDefault(name, TextureSlot.Default);
+        _textures[name] = slot with { Texture = texture };
+    }
+
+    /// <summary>The texture set for the property, or null.</summary>
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var s) ? s.Texture : null;
+
+    /// <summary>Sets a texture property's tiling.</summary>
+    public void SetTextureScale(string name, Vector2 scale) =>
+        _textures[name] = _textures.GetValueOrDefault(name, TextureSlot.Default) with { Scale = scale };
+
+    /// <summary>A texture property's tiling; (1, 1) when never set.</summary>
+    public Vector2 GetTextureScale(string name) => _textures.GetValueOrDefault(name, TextureSlot.Default).Scale;
+
+    /// <summary>Sets a texture property's offset.</summary>
+    public void SetTextureOffset(string name, Vector2 offset) =>
+        _textures[name] = _textures.GetValueOrDefault(name, TextureSlot.Default) with { Offset = offset };
+
+    /// <summary>A texture property's offset; (0, 0) when never set.</summary>
+    public Vector2 GetTextureOffset(string name) => _textures.GetValueOrDefault(name, TextureSlot.Default).Offset;
+
+    /// <summary>Names of the texture properties that were set.</summary>
+    public IEnumerable<string> TexturePropertyNames => _textures.Keys;
+
+    /// <summary>Enables a keyword (nothing when already enabled).</summary>
+    public void EnableKeyword(string keyword)
+    {
+        if (_keywords.Contains(keyword))
+            return;
+        _keywords.Add(keyword);
+        KeywordVersion++;
+    }
+
+    /// <summary>Disables a keyword (nothing when not enabled).</summary>
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword))
+            KeywordVersion++;
+    }
+
+    /// <summary>True when the keyword is enabled.</summary>
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    /// <summary>The shader variant for the enabled keywords.</summary>
+    public ShaderVariant GetVariant() => Shader.GetVariant(_keywords);
+
+    private readonly record struct TextureSlot(Texture? Texture, Vector2 Scale, Vector2 Offset)
+    {
+        public static TextureSlot Default => new(null, Vector2.One, Vector2.Zero);
+    }
+}

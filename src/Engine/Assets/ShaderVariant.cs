@@ -1,0 +1,31 @@
+namespace Gorsel.Engine.Assets;
+
+/// <summary>
+/// One keyword combination of a shader: the GLSL sources with the enabled keywords defined. Made on first
+/// use and kept by its shader; the rendering code compiles it and keeps the program in <see cref="GpuProgram"/>.
+/// </summary>
+public sealed class ShaderVariant
+{
+    internal ShaderVariant(Shader shader, string[] keywords, string vertexSource, string fragmentSource)
+    {
+        Shader = shader;
+        Keywords = keywords;
+        VertexSource = vertexSource;
+        FragmentSource = fragmentSource;
+    }
+
+    /// <summary>The shader this variant belongs to.</summary>
+    public Shader Shader { get; }
+
+    /// <summary>Enabled keywords, in declaration order.</summary>
+    public IReadOnlyList<string> Keywords { get; }
+
+    /// <summary>Vertex stage source with the keywords defined.</summary>
+    public string VertexSource { get; }
+
+    /// <summary>Fragment stage source with the keywords defined.</summary>
+    public string FragmentSource { get; }
+
+    /// <summary>The compiled program, set by the rendering code; disposed with the shader.</summary>
+    public IDisposable? GpuProgram { get; set; }
+}

@@ -1,0 +1,254 @@
+using Raylib_cs;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Gorsel.Engine.Audio.Raylib;
+
+/// <summary>
+/// Sound through raylib's mixer. The sound card is opened at the first play, so a run that plays
+/// nothing never touches it; when it cannot be opened (no device, as on servers) this is reported
+/// once and every play returns an invalid voice. One clip can sound several times at once: each
+/// extra voice plays an alias of the clip's sound, kept for reuse. Main thread only.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice
+{
+    private readonly Dictionary<AudioClip, ClipSounds> _clips = [];
+    private readonly List<Voice> _voices = [];
+    private readonly HashSet<AudioClip> _reported = [];
+    private bool _opened;
+    private bool _failed;
+    private bool _disposed;
+    private int _nextId = 1;
+    private float _masterVolume = 1f;
+
+    /// <inheritdoc />
+    public bool IsSilent => _failed;
+
+    /// <inheritdoc />
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            _masterVolume = AudioArguments.Volume(value);
+            if (_opened)
+                RaylibApi.SetMasterVolume(_masterVolume);
+        }
+    }
+
+    /// <inheritdoc />
+    public AudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        volume = AudioArguments.Volume(volume);
+        AudioArguments.CheckPitch(pitch);
+        if (!Open())
+            return default;
+        ClipSounds? sounds = GetSounds(clip);
+        if (sounds == null)
+            return default;
+
+        int slot = sounds.FreeSlot(_voices);
+        Sound sound = sounds.Slots[slot];
+        RaylibApi.SetSoundVolume(sound, volume);
+        RaylibApi.SetSoundPitch(sound, pitch);
+        RaylibApi.PlaySound(sound);
+        var voice = new Voice(_nextId++, clip, slot, loop);
+        _voices.Add(voice);
+        return new AudioVoice(voice.Id);
+    }
+
+    /// <inheritdoc />
+    public bool IsPlaying(AudioVoice voice)
+    {
+        int i = IndexOf(voice);
+        return i >= 0 && (_voices[i].Loop || RaylibApi.IsSoundPlaying(SoundOf(_voices[i])));
+    }
+
+    /// <inheritdoc />
+    public void SetVolume(AudioVoice voice, float volume)
+    {
+        volume = AudioArguments.Volume(volume);
+        int i = IndexOf(voice);
+        if (i >= 0)
+            RaylibApi.SetSoundVolume(SoundOf(_voices[i]), volume);
+    }
+
+    /// <inheritdoc />
+    public void Stop(AudioVoice voice)
+    {
+        int i = IndexOf(voice);
+        if (i < 0)
+            return;
+        RaylibApi.StopSound(SoundOf(_voices[i]));
+        _voices.RemoveAt(i);
+    }
+
+    /// <inheritdoc />
+    public void StopAll()
+    {
+        for (int i = 0; i < _voices.Count; i++)
+            RaylibApi.StopSound(SoundOf(_voices[i]));
+        _voices.Clear();
+    }
+
+    /// <inheritdoc />
+    public void Unload(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        _reported.Remove(clip);
+        if (!_clips.Remove(clip, out ClipSounds? sounds))
+            return;
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (_voices[i].Clip == clip)
+                _voices.RemoveAt(i);
+        }
+        sounds.Unload();
+    }
+
+    /// <inheritdoc />
+    public void Update(float unscaledDeltaTime)
+    {
+        int kept = 0;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            Voice v = _voices[i];
+            Sound sound = SoundOf(v);
+            if (!RaylibApi.IsSoundPlaying(sound))
+            {
+                if (!v.Loop)
+                    continue;
+                RaylibApi.PlaySound(sound);
+            }
+            _voices[kept++] = v;
+        }
+        _voices.RemoveRange(kept, _voices.Count - kept);
+    }
+
+    /// <summary>Unloads every sound and closes the sound card.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _voices.Clear();
+        foreach (ClipSounds sounds in _clips.Values)
+            sounds.Unload();
+        _clips.Clear();
+        if (_opened)
+            RaylibApi.CloseAudioDevice();
+        _opened = false;
+    }
+
+    private bool Open()
+    {
+        if (_opened)
+            return true;
+        if (_failed)
+            return false;
+        RaylibApi.InitAudioDevice();
+        if (!RaylibApi.IsAudioDeviceReady())
+        {
+            _failed = true;
+            Console.Error.WriteLine("AUDIO: no playback device could be opened; sounds stay silent.");
+            return false;
+        }
+        _opened = true;
+        RaylibApi.SetMasterVolume(_masterVolume);
+        return true;
+    }
+
+    private unsafe ClipSounds? GetSounds(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out ClipSounds? known))
+            return known;
+        if (_reported.Contains(clip))
+            return null;
+
+        Sound sound;
+        if (clip.Samples != null)
+        {
+            fixed (float* data = clip.Samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)(clip.Samples.Length / clip.Channels),
+                    SampleRate = (uint)clip.SampleRate,
+                    SampleSize = 32,
+                    Channels = (uint)clip.Channels,
+                    Data = data,
+                };
+                // Raylib copies (and converts) the samples into its own buffer here.
+                sound = RaylibApi.LoadSoundFromWave(wave);
+            }
+        }
+        else if (File.Exists(clip.FilePath))
+        {
+            sound = RaylibApi.LoadSound(clip.FilePath!);
+        }
+        else
+        {
+            AudioArguments.ReportOnce(_reported, clip, "the file does not exist");
+            return null;
+        }
+
+        if (!RaylibApi.IsSoundValid(sound))
+        {
+            AudioArguments.ReportOnce(_reported, clip, "raylib could not decode it");
+            return null;
+        }
+        var sounds = new ClipSounds(clip, sound);
+        _clips.Add(clip, sounds);
+        return sounds;
+    }
+
+    private Sound SoundOf(Voice voice) => _clips[voice.Clip].Slots[voice.Slot];
+
+    private int IndexOf(AudioVoice voice)
+    {
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            if (_voices[i].Id == voice.Id)
+                return i;
+        }
+        return -1;
+    }
+
+    private readonly record struct Voice(int Id, AudioClip Clip, int Slot, bool Loop);
+
+    // A clip's sound and the aliases made for voices that overlap it.
+    private sealed class ClipSounds(AudioClip clip, Sound sound)
+    {
+        public List<Sound> Slots { get; } = [sound];
+
+        public int FreeSlot(List<Voice> voices)
+        {
+            for (int slot = 0; slot < Slots.Count; slot++)
+            {
+                if (!IsTaken(slot, voices))
+                    return slot;
+            }
+            Slots.Add(RaylibApi.LoadSoundAlias(Slots[0]));
+            return Slots.Count - 1;
+        }
+
+        public void Unload()
+        {
+            for (int i = 1; i < Slots.Count; i++)
+                RaylibApi.UnloadSoundAlias(Slots[i]);
+            RaylibApi.UnloadSound(Slots[0]);
+            Slots.Clear();
+        }
+
+        private bool IsTaken(int slot, List<Voice> voices)
+        {
+            for (int i = 0; i < voices.Count; i++)
+            {
+                if (voices[i].Clip == clip && voices[i].Slot == slot)
+                    return true;
+            }
+            return false;
+        }
+    }
+}

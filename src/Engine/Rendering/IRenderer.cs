@@ -1,0 +1,54 @@
+namespace Gorsel.Engine.Rendering;
+
+/// <summary>
+/// The drawing half of a graphics device: textures, off-screen targets, shaders and batched triangle draws
+/// with stencil state. The Raylib renderer draws with OpenGL; the headless renderer rasterises on the CPU
+/// so tests can read real pixels. Main thread only; handles belong to the renderer that made them.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Size of the current target (the back buffer or the bound render target) in pixels.</summary>
+    int TargetWidth { get; }
+
+    /// <summary>Size of the current target in pixels.</summary>
+    int TargetHeight { get; }
+
+    /// <summary>Uploads a texture from tightly packed RGBA8 rows, bottom row first (texture V grows upwards).</summary>
+    TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool linearFilter);
+
+    /// <summary>Replaces a region of a texture; same row order as <see cref="CreateTexture"/>.</summary>
+    void UpdateTexture(TextureHandle texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
+
+    void DestroyTexture(TextureHandle texture);
+
+    /// <summary>Creates an off-screen target with a colour texture, a stencil buffer and, when asked, a depth buffer.</summary>
+    RenderTargetHandle CreateRenderTarget(int width, int height, bool depth);
+
+    void DestroyRenderTarget(RenderTargetHandle target);
+
+    /// <summary>Binds a target for the following draws; an invalid handle binds the back buffer.</summary>
+    void SetRenderTarget(RenderTargetHandle target);
+
+    /// <summary>Restricts drawing and its coordinates to a pixel rectangle of the current target (y from the bottom).</summary>
+    void SetViewport(int x, int y, int width, int height);
+
+    /// <summary>Clears buffers of the current target inside the viewport.</summary>
+    void Clear(ClearFlags flags, Mathematics.Color color);
+
+    /// <summary>Restricts drawing to a pixel rectangle (y from the bottom); <paramref name="enabled"/> false removes it.</summary>
+    void SetScissor(bool enabled, int x, int y, int width, int height);
+
+    /// <summary>Compiles a GLSL 330 program; on failure logs and returns the default shader.</summary>
+    ShaderHandle LoadShader(string name, string vertexSource, string fragmentSource);
+
+    /// <summary>Draws indexed triangles. Blending is straight alpha.</summary>
+    void DrawTriangles(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call);
+
+    /// <summary>Reads the pixels of a target (an invalid handle: the back buffer) as RGBA8 rows, top row first.</summary>
+    byte[] ReadPixels(RenderTargetHandle target, out int width, out int height);
+
+    /// <summary>Number of draw submissions since the last <see cref="ResetStatistics"/>.</summary>
+    int DrawCallCount { get; }
+
+    void ResetStatistics();
+}

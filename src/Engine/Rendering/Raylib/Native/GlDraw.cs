@@ -1,0 +1,124 @@
+using System.Runtime.InteropServices;
+
+namespace Gorsel.Engine.Rendering.Raylib.Native;
+
+/// <summary>
+/// The OpenGL entry points drawing needs and rlgl lacks: stencil state, colour mask, scissor and the
+/// depth-stencil renderbuffer that gives off-screen targets a stencil buffer. Read, like the device's
+/// own entry points, from the function-pointer variables raylib's GL loader exports.
+/// </summary>
+internal static unsafe class GlDraw
+{
+    public const int StencilTest = 0x0B90;
+    public const int ScissorTest = 0x0C11;
+    public const int Keep = 0x1E00;
+    public const int Replace = 0x1E01;
+    public const int Framebuffer = 0x8D40;
+    public const int Renderbuffer = 0x8D41;
+    public const int Depth24Stencil8 = 0x88F0;
+    public const int DepthStencilAttachment = 0x821A;
+    public const int ColorAttachment0 = 0x8CE0;
+    public const int FramebufferComplete = 0x8CD5;
+    public const int Texture2D = 0x0DE1;
+    public const int ReadFramebuffer = 0x8CA8;
+
+    private static delegate* unmanaged<int, void> enable;
+    private static delegate* unmanaged<int, void> disable;
+    private static delegate* unmanaged<int, int, uint, void> stencilFunc;
+    private static delegate* unmanaged<int, int, int, void> stencilOp;
+    private static delegate* unmanaged<uint, void> stencilMask;
+    private static delegate* unmanaged<byte, byte, byte, byte, void> colorMask;
+    private static delegate* unmanaged<int, int, int, int, void> scissor;
+    private static delegate* unmanaged<int, uint*, void> genRenderbuffers;
+    private static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
+    private static delegate* unmanaged<int, uint, void> bindRenderbuffer;
+    private static delegate* unmanaged<int, int, int, int, void> renderbufferStorage;
+    private static delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
+    private static delegate* unmanaged<int, uint*, void> genFramebuffers;
+    private static delegate* unmanaged<int, uint*, void> deleteFramebuffers;
+    private static delegate* unmanaged<int, uint, void> bindFramebuffer;
+    private static delegate* unmanaged<int, int, int, uint, int, void> framebufferTexture2D;
+    private static delegate* unmanaged<int, int> checkFramebufferStatus;
+    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
+
+    public static bool IsLoaded { get; private set; }
+
+    /// <summary>Reads the entry points; call once a GL context exists.</summary>
+    public static void Load()
+    {
+        if (IsLoaded)
+            return;
+        nint lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+        enable = (delegate* unmanaged<int, void>)Entry(lib, "glEnable");
+        disable = (delegate* unmanaged<int, void>)Entry(lib, "glDisable");
+        stencilFunc = (delegate* unmanaged<int, int, uint, void>)Entry(lib, "glStencilFunc");
+        stencilOp = (delegate* unmanaged<int, int, int, void>)Entry(lib, "glStencilOp");
+        stencilMask = (delegate* unmanaged<uint, void>)Entry(lib, "glStencilMask");
+        colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Entry(lib, "glColorMask");
+        scissor = (delegate* unmanaged<int, int, int, int, void>)Entry(lib, "glScissor");
+        genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry(lib, "glGenRenderbuffers");
+        deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry(lib, "glDeleteRenderbuffers");
+        bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Entry(lib, "glBindRenderbuffer");
+        renderbufferStorage = (delegate* unmanaged<int, int, int, int, void>)Entry(lib, "glRenderbufferStorage");
+        framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Entry(lib, "glFramebufferRenderbuffer");
+        genFramebuffers = (delegate* unmanaged<int, uint*, void>)Entry(lib, "glGenFramebuffers");
+        deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Entry(lib, "glDeleteFramebuffers");
+        bindFramebuffer = (delegate* unmanaged<int, uint, void>)Entry(lib, "glBindFramebuffer");
+        framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Entry(lib, "glFramebufferTexture2D");
+        checkFramebufferStatus = (delegate* unmanaged<int, int>)Entry(lib, "glCheckFramebufferStatus");
+        readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Entry(lib, "glReadPixels");
+        IsLoaded = true;
+    }
+
+    private static nint Entry(nint library, string name)
+    {
+        nint slot = NativeLibrary.GetExport(library, "glad_" + name);
+        nint function = *(nint*)slot;
+        if (function == 0)
+            throw new InvalidOperationException($"GL: the driver offers no {name}.");
+        return function;
+    }
+
+    public static void Enable(int cap) => enable(cap);
+
+    public static void Disable(int cap) => disable(cap);
+
+    public static void StencilFunc(int func, int reference, uint mask) => stencilFunc(func, reference, mask);
+
+    public static void StencilOp(int fail, int zfail, int pass) => stencilOp(fail, zfail, pass);
+
+    public static void StencilMask(uint mask) => stencilMask(mask);
+
+    public static void ColorMask(bool r, bool g, bool b, bool a) => colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0);
+
+    public static void Scissor(int x, int y, int w, int h) => scissor(x, y, w, h);
+
+    public static uint CreateFramebuffer(uint colorTexture, int width, int height, out uint depthStencil)
+    {
+        uint fbo, rb;
+        genFramebuffers(1, &fbo);
+        bindFramebuffer(Framebuffer, fbo);
+        framebufferTexture2D(Framebuffer, ColorAttachment0, Texture2D, colorTexture, 0);
+        genRenderbuffers(1, &rb);
+        bindRenderbuffer(Renderbuffer, rb);
+        renderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, rb);
+        bindRenderbuffer(Renderbuffer, 0);
+        int status = checkFramebufferStatus(Framebuffer);
+        bindFramebuffer(Framebuffer, 0);
+        depthStencil = rb;
+        if (status != FramebufferComplete)
+            throw new InvalidOperationException($"GL: render target {width}x{height} is incomplete (status 0x{status:X}).");
+        return fbo;
+    }
+
+    public static void DeleteFramebuffer(uint fbo, uint depthStencil)
+    {
+        deleteRenderbuffers(1, &depthStencil);
+        deleteFramebuffers(1, &fbo);
+    }
+
+    public static void BindFramebuffer(uint fbo) => bindFramebuffer(Framebuffer, fbo);
+
+    public static void ReadPixels(int x, int y, int width, int height, void* into) => readPixels(x, y, width, height, 0x1908, 0x1401, into);
+}

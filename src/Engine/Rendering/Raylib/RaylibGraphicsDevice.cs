@@ -1,0 +1,148 @@
+using System.Numerics;
+using Gorsel.Engine.Rendering.Raylib.Native;
+using Raylib_cs;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Gorsel.Engine.Rendering.Raylib;
+
+/// <summary>
+/// The desktop window, drawn with raylib over OpenGL. Opening it creates the GL context with a
+/// depth buffer and 8 stencil bits (the UI masks use them). Escape is an ordinary key here: raylib's
+/// exit key is switched off, so only the window's close button sets <see cref="CloseRequested"/>.
+/// Main thread only; one device per process (raylib has one window).
+/// </summary>
+public sealed class RaylibGraphicsDevice : IGraphicsDevice
+{
+    private static bool _windowOpen;
+    private bool _disposed;
+    private bool _inFrame;
+
+    /// <summary>Opens the window; throws when no window can be opened (for example without a display).</summary>
+    public RaylibGraphicsDevice(int width = 1280, int height = 720, string title = "Gorsel")
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (_windowOpen)
+            throw new InvalidOperationException("WINDOW: a window is already open; raylib supports one per process.");
+
+        // Raylib's own info lines would flood the console at start-up; warnings and errors still show.
+        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibApi.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RaylibApi.InitWindow(width, height, title);
+        if (!RaylibApi.IsWindowReady())
+        {
+            RaylibApi.CloseWindow();
+            throw new InvalidOperationException(
+                $"WINDOW: could not open a {width}x{height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); use --headless without a display.");
+        }
+        _windowOpen = true;
+        RaylibApi.SetExitKey(KeyboardKey.Null);
+        Gl.Load();
+        StencilBits = Gl.GetInteger(Gl.StencilBits);
+    }
+
+    /// <inheritdoc />
+    public bool IsHeadless => false;
+
+    /// <inheritdoc />
+    public int Width => RaylibApi.GetRenderWidth();
+
+    /// <inheritdoc />
+    public int Height => RaylibApi.GetRenderHeight();
+
+    /// <summary>Stencil bits of the window's framebuffer, read once at opening.</summary>
+    public int StencilBits { get; }
+
+    /// <inheritdoc />
+    public bool CloseRequested => !_disposed && RaylibApi.WindowShouldClose();
+
+    /// <inheritdoc />
+    public void BeginFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_inFrame)
+            throw new InvalidOperationException($"{nameof(BeginFrame)}: the previous frame was not ended.");
+        _inFrame = true;
+        RaylibApi.BeginDrawing();
+    }
+
+    /// <inheritdoc />
+    /// <remarks>Clears colour, depth and stencil.</remarks>
+    public void Clear(Vector4 colour)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // Draws queued in raylib's batch belong before the clear.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(ToByte(colour.X), ToByte(colour.Y), ToByte(colour.Z), ToByte(colour.W));
+        Gl.ClearStencil(0);
+        Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
+    }
+
+    /// <summary>Clears depth and stencil only, keeping the colour drawn so far.</summary>
+    public void ClearDepth()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Rlgl.DrawRenderBatchActive();
+        Gl.ClearStencil(0);
+        Gl.Clear(Gl.DepthBufferBit | Gl.StencilBufferBit);
+    }
+
+    /// <inheritdoc />
+    public void EndFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_inFrame)
+            throw new InvalidOperationException($"{nameof(EndFrame)}: no frame was begun.");
+        _inFrame = false;
+        RaylibApi.EndDrawing();
+    }
+
+    /// <inheritdoc />
+    public unsafe byte[] CaptureFrame(out int width, out int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        width = Width;
+        height = Height;
+        int stride = width * 4;
+        var pixels = new byte[stride * height];
+        // NOTE: this reads the back buffer after the swap. The GL drivers of X11 (Mesa included) keep
+        // the presented image there; reading the front buffer instead gives black under Xvfb.
+        Gl.ReadBuffer(Gl.Back);
+        Gl.PixelStore(Gl.PackAlignment, 1);
+        fixed (byte* p = pixels)
+            Gl.ReadPixels(0, 0, width, height, p);
+        FlipRows(pixels, stride, height);
+        return pixels;
+    }
+
+    /// <summary>Closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (_inFrame)
+        {
+            _inFrame = false;
+            RaylibApi.EndDrawing();
+        }
+        RaylibApi.CloseWindow();
+        _windowOpen = false;
+    }
+
+    private static byte ToByte(float component) => (byte)MathF.Round(Math.Clamp(component, 0f, 1f) * 255f);
+
+    // GL reads rows bottom first; captures are top row first.
+    private static void FlipRows(byte[] pixels, int stride, int height)
+    {
+        Span<byte> row = stride <= 16384 ? stackalloc byte[stride] : new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            Span<byte> a = pixels.AsSpan(top * stride, stride);
+            Span<byte> b = pixels.AsSpan(bottom * stride, stride);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
+    }
+}

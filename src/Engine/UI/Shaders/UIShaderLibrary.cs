@@ -1,0 +1,153 @@
+namespace Gorsel.Engine.UI.Shaders;
+
+/// <summary>
+/// The GLSL 330 sources of the UI shaders, found by name under "GorselShader/UI/". Every one shares the vertex
+/// stage: position already in clip space after the renderer's transform, colour, first UV, and the second UV set
+/// in the vertex normal. Stencil properties ("_Stencil", "_StencilComp", ...) are applied by the renderer as GL
+/// stencil state, so every shader here honours them. Keywords arrive as #define lines (one variant per combination).
+/// </summary>
+public static class UIShaderLibrary
+{
+    public const string Family = "GorselShader/UI/";
+    public const string DefaultName = Family + "Default";
+    public const string GrayName = Family + "UIDefaultGray";
+    public const string ProgressBarName = Family + "ProgressBar";
+    public const string ProgressCircleName = Family + "ProgressCircle";
+    public const string OutlineName = Family + "UIOutline";
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 fragUv1;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragUv1 = vertexNormal.xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DefaultFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    public const string GrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(l, l, l, c.a);
+        }
+        """;
+
+    /// <summary>A straight bar: "_Progress" 0-1 over the sprite's "_UVRect", with "_ISVERTICAL_ON", "_ISREVERSE_ON" and "IS_SYMMETRY".</summary>
+    public const string ProgressBarFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float _Progress;
+        uniform vec4 _UVRect;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 r = _UVRect.z == 0.0 ? vec4(0.0, 0.0, 1.0, 1.0) : _UVRect;
+            vec2 local = (fragTexCoord - r.xy) / r.zw;
+        #ifdef _ISVERTICAL_ON
+            float t = local.y;
+        #else
+            float t = local.x;
+        #endif
+        #ifdef _ISREVERSE_ON
+            t = 1.0 - t;
+        #endif
+        #ifdef IS_SYMMETRY
+            t = abs(t - 0.5) * 2.0;
+        #endif
+            if (t > _Progress) discard;
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    /// <summary>A ring filled clockwise from the top up to "_Progress" 0-1, over the sprite's "_UVRect".</summary>
+    public const string ProgressCircleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float _Progress;
+        uniform vec4 _UVRect;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 r = _UVRect.z == 0.0 ? vec4(0.0, 0.0, 1.0, 1.0) : _UVRect;
+            vec2 d = (fragTexCoord - r.xy) / r.zw - vec2(0.5);
+            float a = atan(d.x, d.y) / 6.2831853;
+            if (a < 0.0) a += 1.0;
+        #ifdef IS_SYMMETRY
+            a = (a > 0.5 ? 1.0 - a : a) * 2.0;
+        #endif
+            if (a > _Progress) discard;
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
+    /// <summary>Paints "_OutlineColor" where the glyph's neighbourhood within "_OutlineWidth" texels is covered.</summary>
+    public const string OutlineFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _OutlineColor;
+        uniform float _OutlineWidth;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            vec2 texel = _OutlineWidth / vec2(textureSize(texture0, 0));
+            float around = 0.0;
+            for (int i = 0; i < 8; i++)
+            {
+                float ang = float(i) * 0.7853982;
+                around = max(around, texture(texture0, fragTexCoord + vec2(cos(ang), sin(ang)) * texel).a);
+            }
+            vec4 o = vec4(_OutlineColor.rgb, _OutlineColor.a * around * fragColor.a);
+            finalColor = mix(o, c, c.a);
+        }
+        """;
+
+    /// <summary>The fragment source of a UI shader by its full name; false for names outside this library.</summary>
+    public static bool TryGetFragment(string name, out string fragment)
+    {
+        fragment = name switch
+        {
+            DefaultName => DefaultFragment,
+            GrayName => GrayFragment,
+            ProgressBarName => ProgressBarFragment,
+            ProgressCircleName => ProgressCircleFragment,
+            OutlineName => OutlineFragment,
+            _ => string.Empty,
+        };
+        return fragment.Length > 0;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Framework.Resource;
+
+/// <summary>One file of a file list: its size and MD5 text.</summary>
+public sealed class PatchInfoItem
+{
+    public PatchInfoItem(long size, string md5)
+    {
+        this.size = size;
+        this.md5 = md5;
+    }
+
+    /// <summary>Size in bytes.</summary>
+    public long size;
+
+    /// <summary>MD5 text (32 lower-case hexadecimal digits).</summary>
+    public string md5;
+
+    /// <summary>True when both sizes and both MD5 texts are equal.</summary>
+    public bool IsSameWith(PatchInfoItem? other) =>
+        other != null && size == other.size && string.Equals(md5, other.md5, StringComparison.Ordinal);
+}

@@ -1,0 +1,16 @@
+using System.Diagnostics;
+
+namespace Framework.Resource;
+
+/// <summary>
+/// "Now" of the resource area: real seconds since start, unaffected by pauses and time scale.
+/// </summary>
+internal static class ResourceClock
+{
+    private static readonly Stopwatch s_watch = Stopwatch.StartNew();
+
+    /// <summary>Replaces the clock (tests); null restores the real one.</summary>
+    internal static Func<float>? Override { get; set; }
+
+    public static float Now => Override?.Invoke() ?? (float)s_watch.Elapsed.TotalSeconds;
+}

@@ -1,0 +1,78 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Framework.Tools;
+
+/// <summary>
+/// Text cipher: AES-CBC with PKCS#7 padding under the caller's key (16, 24 or 32 bytes), a fresh
+/// random 16-byte initialisation vector written before the ciphertext, optionally as Base64.
+/// Stateless; any thread may call.
+/// </summary>
+public static class AES
+{
+    private const int BlockBytes = 16;
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Encrypts the text's UTF-8 bytes; returns the vector followed by the ciphertext.</summary>
+    /// <exception cref="CryptographicException">The key length is not one AES accepts.</exception>
+    public static byte[] AESEncryptStringToBytes(string plainText, byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(plainText);
+        ArgumentNullException.ThrowIfNull(key);
+        using Aes aes = Aes.Create();
+        aes.Key = key;
+        byte[] iv = RandomNumberGenerator.GetBytes(BlockBytes);
+        byte[] cipher = aes.EncryptCbc(Utf8NoBom.GetBytes(plainText), iv, PaddingMode.PKCS7);
+        byte[] combined = new byte[BlockBytes + cipher.Length];
+        iv.CopyTo(combined, 0);
+        cipher.CopyTo(combined, BlockBytes);
+        return combined;
+    }
+
+    /// <summary>As <see cref="AESEncryptStringToBytes"/>, as standard Base64 without line breaks.</summary>
+    public static string AESEncryptStringToBase64(string plainText, byte[] key) =>
+        Convert.ToBase64String(AESEncryptStringToBytes(plainText, key));
+
+    /// <summary>
+    /// Decrypts combined bytes (vector, then ciphertext) to text; null for a null input or key.
+    /// A wrong key or damaged data is an error for the caller.
+    /// </summary>
+    /// <exception cref="ArgumentException">Fewer than 16 bytes.</exception>
+    /// <exception cref="CryptographicException">Bad key length or bad padding.</exception>
+    public static string? AESDecryptStringFromBytes(byte[]? combined, byte[]? key)
+    {
+        if (combined == null || key == null)
+            return null;
+        if (combined.Length < BlockBytes)
+            throw new ArgumentException($"AES: {combined.Length} bytes is shorter than the {BlockBytes}-byte initialisation vector.", nameof(combined));
+        using Aes aes = Aes.Create();
+        aes.Key = key;
+        byte[] plain = aes.DecryptCbc(combined.AsSpan(BlockBytes), combined.AsSpan(0, BlockBytes), PaddingMode.PKCS7);
+        // The reader honours and skips a byte-order mark at the start of the plaintext.
+        using var reader = new StreamReader(new MemoryStream(plain), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Decodes Base64 and decrypts; null when the text is null or not valid Base64.</summary>
+    public static string? AESDecryptStringFromBase64(string? base64, byte[]? key)
+    {
+        byte[]? combined = TryFromBase64(base64);
+        return combined == null ? null : AESDecryptStringFromBytes(combined, key);
+    }
+
+    /// <summary>As <see cref="AESDecryptStringFromBase64"/> with the key text's UTF-8 bytes as the key.</summary>
+    public static string? AESDecryptStringFromBase64StrKey(string? base64, string? key) =>
+        key == null ? null : AESDecryptStringFromBase64(base64, Utf8NoBom.GetBytes(key));
+
+    /// <summary>Decrypts the text's own UTF-8 bytes as combined bytes (no Base64 step).</summary>
+    public static string? AESDecryptStringFromStringStrKey(string? text, string? key) =>
+        text == null || key == null ? null : AESDecryptStringFromBytes(Utf8NoBom.GetBytes(text), Utf8NoBom.GetBytes(key));
+
+    private static byte[]? TryFromBase64(string? text)
+    {
+        if (text == null)
+            return null;
+        byte[] buffer = new byte[(text.Length * 3 / 4) + 3];
+        return Convert.TryFromBase64String(text, buffer, out int written) ? buffer[..written] : null;
+    }
+}

@@ -1,0 +1,78 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Framework.Tools;
+
+/// <summary>
+/// Shortcuts shared by every subsystem: MD5 texts (32 lower-case hexadecimal digits), GZip packing
+/// of texts, asset-path prefixes, and engine-object helpers (in the partial file for objects).
+/// Not bound to the scripts.
+/// </summary>
+public static partial class EngineUtils
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    // Header, an empty final deflate block, CRC-32 0 and length 0.
+    private static readonly byte[] EmptyGZip = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 0xFF, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
+    /// <summary>Prefixes removed by <see cref="StripAssetPrefixForBundle"/>, tested in this order.</summary>
+    public static readonly string[] bundlePrefixToRemove = ["Assets/BundleResources/", "Assets/"];
+
+    /// <summary>The MD5 text of a digest or of bytes: 32 lower-case hexadecimal digits.</summary>
+    internal static string ToMd5Text(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(MD5.HashData(data));
+
+    /// <summary>MD5 text of a file's content, opened with read sharing; "" on any error.</summary>
+    public static string GetFileMD5(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return GetStreamMD5(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>MD5 text of the stream from its current position to its end.</summary>
+    public static string GetStreamMD5(Stream stream) => Convert.ToHexStringLower(MD5.HashData(stream));
+
+    /// <summary>MD5 text of the text's UTF-8 bytes.</summary>
+    public static string GetStringMD5(string text) => ToMd5Text(Utf8NoBom.GetBytes(text));
+
+    /// <summary>The text's UTF-8 bytes as a GZip stream.</summary>
+    public static byte[] Zip(string text)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+            gzip.Write(Utf8NoBom.GetBytes(text));
+        // The stream writes nothing at all for no input; other readers expect a whole GZip member.
+        return output.Length == 0 ? [.. EmptyGZip] : output.ToArray();
+    }
+
+    /// <summary>A GZip stream decompressed and decoded as UTF-8.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a GZip stream.</exception>
+    public static string Unzip(byte[] bytes)
+    {
+        using var gzip = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
+        using var reader = new StreamReader(gzip, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Removes the first of <see cref="bundlePrefixToRemove"/> the path starts with.</summary>
+    public static string StripAssetPrefixForBundle(string assetPath)
+    {
+        foreach (string prefix in bundlePrefixToRemove)
+        {
+            if (assetPath.StartsWith(prefix, StringComparison.Ordinal))
+                return assetPath[prefix.Length..];
+        }
+        return assetPath;
+    }
+
+    /// <summary>The folder part of a path with every "\" turned into "/".</summary>
+    public static string GetDirectoryNameSafe(string path) =>
+        (Path.GetDirectoryName(path.Replace('\\', '/')) ?? "").Replace('\\', '/');
+}

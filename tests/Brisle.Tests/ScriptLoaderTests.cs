@@ -1,0 +1,77 @@
+using System.Text;
+
+namespace Brisle.Tests;
+
+public sealed class ScriptLoaderTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+    private readonly FakeLoader _loader = new();
+
+    public ScriptLoaderTests()
+    {
+        _lua.OpenBaseLibraries();
+        _lua.ScriptLoader = _loader;
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void DoFileRunsTheLoadersChunkAndReturnsItsResults()
+    {
+        _loader.Files["game/main"] = "return ..., 42";
+        object?[] r = _lua.DoFile("game/main");
+        Assert.Equal(42.0, r[1]);
+    }
+
+    [Fact]
+    public void MissingFileErrorNamesTheFileAndThePlacesSearched()
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoFile("Init.lua"));
+        Assert.Equal("cannot open Init.lua: No such file or directory\n\tno file 'Init.lua' in test", e.LuaMessage);
+    }
+
+    [Fact]
+    public void RequireReadsDottedModulesThroughTheLoader()
+    {
+        _loader.Files["game/util"] = "return { twice = function(x) return 2 * x end }";
+        Assert.Equal(6.0, _lua.DoString("return require('game.util').twice(3)")[0]);
+    }
+
+    [Fact]
+    public void FailedRequireListsThePlacesSearched()
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("require('game.none')"));
+        Assert.Contains("no file 'game/none' in test", e.LuaMessage);
+    }
+
+    [Fact]
+    public void RequireOfAModuleThatDoesNotCompileRaisesInTheScript()
+    {
+        _loader.Files["broken"] = "return +";
+        object?[] r = _lua.DoString("local ok, e = pcall(require, 'broken'); return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("error loading module 'broken'", (string)r[1]!);
+        Assert.Equal(1.0, _lua.DoString("return 1")[0]);
+    }
+
+    [Fact]
+    public void DisposingTheStateDisposesTheLoader()
+    {
+        _lua.Dispose();
+        Assert.True(_loader.Disposed);
+    }
+
+    private sealed class FakeLoader : IScriptLoader
+    {
+        public Dictionary<string, string> Files { get; } = [];
+
+        public bool Disposed { get; private set; }
+
+        public byte[]? ReadFile(string name) =>
+            Files.TryGetValue(name, out string? s) ? Encoding.UTF8.GetBytes(s) : null;
+
+        public string FindFileError(string name) => $"\n\tno file '{name}' in test";
+
+        public void Dispose() => Disposed = true;
+    }
+}

@@ -1,0 +1,74 @@
+using Framework.Threading;
+
+namespace Gorsel.Framework.Tests.Threading;
+
+public sealed class CustomSynchronizationContextTests
+{
+    [Fact]
+    public void SendOnTheOwnerThreadRunsInline()
+    {
+        var ctx = new CustomSynchronizationContext(Environment.CurrentManagedThreadId);
+        bool ran = false;
+        ctx.Send(_ => ran = true, null);
+        Assert.True(ran);
+        Assert.False(ctx.HasPendingTasks());
+    }
+
+    [Fact]
+    public async Task SendFromAnotherThreadReturnsAfterTheOwnerRanItEvenWhenItThrows()
+    {
+        var ctx = new CustomSynchronizationContext(Environment.CurrentManagedThreadId);
+        var sender = Task.Run(() => ctx.Send(_ => throw new InvalidOperationException("boom"), null));
+        SpinWait.SpinUntil(ctx.HasPendingTasks, TimeSpan.FromSeconds(10));
+        Assert.False(sender.IsCompleted);
+        ctx.Exec();
+        await sender.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public void WorkPostedDuringABatchWaitsForTheNextExec()
+    {
+        var ctx = new CustomSynchronizationContext(Environment.CurrentManagedThreadId);
+        int runs = 0;
+        ctx.Post(_ =>
+        {
+            runs++;
+            ctx.Post(_ => runs++, null);
+        }, null);
+        ctx.Exec();
+        Assert.Equal(1, runs);
+        Assert.True(ctx.HasPendingTasks());
+        ctx.Exec();
+        Assert.Equal(2, runs);
+    }
+
+    [Fact]
+    public void CopySharesTheQueueAndTrackedOperationsCountAsPending()
+    {
+        var ctx = new CustomSynchronizationContext(Environment.CurrentManagedThreadId);
+        var copy = (CustomSynchronizationContext)ctx.CreateCopy();
+        copy.Post(_ => { }, null);
+        Assert.True(ctx.HasPendingTasks());
+        ctx.Exec();
+        Assert.False(copy.HasPendingTasks());
+        ctx.OperationStarted();
+        Assert.True(ctx.HasPendingTasks());
+        ctx.OperationCompleted();
+        Assert.False(ctx.HasPendingTasks());
+    }
+
+    [Fact]
+    public async Task ExecutePendingTasksWithoutCustomContextIsTrueAndTimesOutOnSelfPostingWork()
+    {
+        Assert.True(await Task.Run(() => CustomSynchronizationContext.ExecutePendingTasks(1000)));
+        bool result = await Task.Run(() =>
+        {
+            var ctx = CustomSynchronizationContext.InitializeSynchronizationContext();
+            SendOrPostCallback again = null!;
+            again = _ => ctx.Post(again, null);
+            ctx.Post(again, null);
+            return CustomSynchronizationContext.ExecutePendingTasks(30);
+        });
+        Assert.False(result);
+    }
+}
