@@ -4,6 +4,7 @@ using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tasks;
+using Gorsel.Engine.Timing;
 
 namespace Gorsel.Engine.Tests.Hosting;
 
@@ -17,7 +18,7 @@ public sealed class SteadyStateAllocationTests : EngineTestBase
 
         protected internal override void OnUpdate()
         {
-            _angle += Timing.Time.DeltaTime;
+            _angle += Time.DeltaTime;
             Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle);
         }
 
