@@ -49,8 +49,5 @@ public abstract partial class Component
         _tasks ??= tasks;
     }
 
-    /// <summary>Number of tasks this component hosts that are still running.</summary>
-    internal int RunningTaskCount => _tasks?.Count ?? 0;
-
     internal void ForgetTask(FrameTask task) => _tasks?.Remove(task);
 }
