@@ -1,11 +1,17 @@
 using Framework.Resource;
 using Framework.Resource.Loaders;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Hosting;
+using Gorsel.Engine.Rendering.Headless;
+using Gorsel.Engine.Timing;
 
 namespace Gorsel.Framework.Tests.Resource;
 
 /// <summary>
-/// Fresh resource state for one test: temporary package and persistent folders, a manual clock,
-/// stand-in services, an empty pool. Disposing it puts everything back and deletes the folders.
+/// Fresh resource state for one test: a headless host, temporary package and persistent folders,
+/// a manual resource clock, stand-in services, an empty pool and bundle cache. Disposing it puts
+/// everything back and deletes the folders.
 /// </summary>
 internal sealed class ResourceTestScope : IDisposable
 {
@@ -18,6 +24,15 @@ internal sealed class ResourceTestScope : IDisposable
         PersistentFolder = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(PackageFolder);
         Directory.CreateDirectory(PersistentFolder);
+        Application.SetDataDirectory(PersistentFolder);
+        Application.PackagePath = PackageFolder;
+        EngineLog.EchoToConsole = false;
+        Host = new GameHost(new HeadlessGraphicsDevice(64, 32), new ManualClock(1.0 / 60.0));
+        ResourceModule.ResetForTests();
+        AssetParser.ResetForTests();
+        AssetBundleUtils.ResetForTests();
+        ShaderLoader.ResetCacheForTests();
+        AssetLoader.ClearManifest();
         ResourceServices.Reset();
         ResourceModule.InitResourcePath(PackageFolder, PersistentFolder, Path.Combine(Root, "temp"));
         PathUtils.CreateProviders();
@@ -26,7 +41,11 @@ internal sealed class ResourceTestScope : IDisposable
         LoadTaskRunner.StopAll();
         ResourceClock.Override = () => Now;
         ResourceLog.Logged += OnLogged;
+        // The module's component ticks the factory; it exists from the first frame on.
+        _ = ResourceModule.Instance;
     }
+
+    public GameHost Host { get; }
 
     public string Root { get; }
 
@@ -47,20 +66,19 @@ internal sealed class ResourceTestScope : IDisposable
     public string PatchBundles => PathUtils.GetDir(ProviderType.Patch);
 
     /// <summary>Runs one frame of the resource module.</summary>
-    public void RunFrame() => ResourceModule.Tick();
+    public void RunFrame() => Host.RunFrame();
 
     /// <summary>Advances the clock, then runs one frame.</summary>
     public void RunFrame(float seconds)
     {
         Now += seconds;
-        ResourceModule.Tick();
+        Host.RunFrame();
     }
 
     /// <summary>Runs <paramref name="count"/> frames without moving the clock.</summary>
     public void RunFrames(int count)
     {
-        for (int i = 0; i < count; i++)
-            ResourceModule.Tick();
+        Host.RunFrames(count);
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
@@ -90,10 +108,18 @@ internal sealed class ResourceTestScope : IDisposable
     {
         ResourceLog.Logged -= OnLogged;
         LoaderFactory.ResetForTests();
-        LoadTaskRunner.StopAll();
+        AssetLoader.ClearManifest();
+        AssetParser.ResetForTests();
+        AssetBundleUtils.ResetForTests();
+        ShaderLoader.ResetCacheForTests();
+        ResourceModule.ResetForTests();
         AssetLoader.ResetNamesForTests();
         ResourceClock.Override = null;
         ResourceServices.Reset();
+        Host.Dispose();
+        Shader.ResetRegistry();
+        Application.SetDataDirectory(null);
+        Application.PackagePath = null!;
         try
         {
             Directory.Delete(Root, recursive: true);
