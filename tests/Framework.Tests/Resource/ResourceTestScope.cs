@@ -33,6 +33,7 @@ internal sealed class ResourceTestScope : IDisposable
         AssetBundleUtils.ResetForTests();
         ShaderLoader.ResetCacheForTests();
         AssetLoader.ClearManifest();
+        AssetBundle.UnloadAllAssetBundles(true);
         ResourceServices.Reset();
         ResourceModule.InitResourcePath(PackageFolder, PersistentFolder, Path.Combine(Root, "temp"));
         PathUtils.CreateProviders();
@@ -81,14 +82,20 @@ internal sealed class ResourceTestScope : IDisposable
         Host.RunFrames(count);
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
-    public bool RunUntil(Func<bool> done, int maxFrames = 100)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds; false when it did not within
+    /// <paramref name="maxFrames"/>. Bundle opens and asset loads run on worker threads, so after
+    /// the first frames each further frame also gives the workers a millisecond.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 5000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (done())
                 return true;
             RunFrame();
+            if (i >= 20)
+                Thread.Sleep(1);
         }
         return done();
     }
@@ -116,6 +123,7 @@ internal sealed class ResourceTestScope : IDisposable
         AssetLoader.ResetNamesForTests();
         ResourceClock.Override = null;
         ResourceServices.Reset();
+        AssetBundle.UnloadAllAssetBundles(true);
         Host.Dispose();
         Shader.ResetRegistry();
         Application.SetDataDirectory(null);
