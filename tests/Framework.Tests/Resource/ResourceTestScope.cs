@@ -41,12 +41,16 @@ internal sealed class ResourceTestScope : IDisposable
         AssetLoader.ResetNamesForTests();
         LoadTaskRunner.StopAll();
         ResourceClock.Override = () => Now;
+        ResourceModule.s_isLoadFromBundle = () => LoadFromBundle;
         ResourceLog.Logged += OnLogged;
         // The module's component ticks the factory; it exists from the first frame on.
         _ = ResourceModule.Instance;
     }
 
     public GameHost Host { get; }
+
+    /// <summary>Bundle mode of the test (on unless a test switches it off).</summary>
+    public bool LoadFromBundle { get; set; } = true;
 
     public string Root { get; }
 
@@ -122,6 +126,7 @@ internal sealed class ResourceTestScope : IDisposable
         ResourceModule.ResetForTests();
         AssetLoader.ResetNamesForTests();
         ResourceClock.Override = null;
+        ResourceModule.s_isLoadFromBundle = null;
         ResourceServices.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
         Host.Dispose();
