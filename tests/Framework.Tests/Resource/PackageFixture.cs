@@ -58,6 +58,11 @@ internal sealed class PackageFixture
 
     public static void Text(BundleWriter w, string name, string text) => w.AddMain(name, AssetKind.Text, Encoding.UTF8.GetBytes(text));
 
+    /// <summary>A template: an object named <paramref name="objectName"/> with one child "child" at (1, 2, 3).</summary>
+    public static void Template(BundleWriter w, string name, string objectName) =>
+        w.AddMain(name, AssetKind.Template, Encoding.UTF8.GetBytes(
+            $$"""{"name": "{{objectName}}", "components": [], "children": [{"name": "child", "position": [1, 2, 3]}]}"""));
+
     /// <summary>A width×height RGBA texture.</summary>
     public static int Texture(BundleWriter w, string name, int width = 4, int height = 2) =>
         w.AddMain(name, AssetKind.Texture, TexturePayload.Encode(width, height, TextureFormat.RGBA32, new byte[width * height * 4]));
