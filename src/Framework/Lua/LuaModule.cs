@@ -116,9 +116,8 @@ public sealed class LuaModule : Singleton<LuaModule>
         using (LuaFunction? onInit = lua.GetFunction("OnLuaInit"))
         {
             if (onInit == null)
-                EngineLog.Error($"LuaModule: {EntryScript} defines no global function OnLuaInit; the game cannot start.");
-            else
-                onInit.Invoke(HeadCode());
+                throw new InvalidOperationException($"LuaModule: {EntryScript} defines no global function OnLuaInit; the game cannot start.");
+            onInit.Invoke(HeadCode());
         }
         HasInitCompleted = true;
     }
