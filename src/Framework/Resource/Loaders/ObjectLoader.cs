@@ -1,3 +1,4 @@
+using Gorsel.Engine.Assets;
 using Gorsel.Engine.Scene;
 
 namespace Framework.Resource.Loaders;
@@ -9,6 +10,7 @@ namespace Framework.Resource.Loaders;
 public sealed class ObjectLoader : BaseLoader
 {
     private SceneObject? _asset;
+    private SceneObject? _template;
 
     /// <summary>The file loader of the template, or null.</summary>
     public FileLoader? loaderFile { get; private set; }
@@ -45,6 +47,9 @@ public sealed class ObjectLoader : BaseLoader
         if (_asset is not null && !_asset.IsDestroyed)
             EngineObject.Destroy(_asset);
         _asset = null;
+        if (_template is not null && !_template.IsDestroyed)
+            EngineObject.Destroy(_template);
+        _template = null;
         if (loaderFile != null)
         {
             LoaderFactory.ReleaseLoader(loaderFile);
@@ -55,7 +60,15 @@ public sealed class ObjectLoader : BaseLoader
 
     private void OnFileLoaded(bool isOk, BaseLoader file)
     {
-        if (!IsCompleted)
-            OnFinish(file.ResultObject);
+        if (IsCompleted)
+            return;
+        // A template asset becomes the template object that clones are made from; the loader owns it.
+        if (file.ResultObject is Template template)
+        {
+            _template = TemplateObjects.Materialize(template);
+            OnFinish(_template);
+            return;
+        }
+        OnFinish(file.ResultObject);
     }
 }
