@@ -27,8 +27,9 @@ public sealed class LuaModuleTests : StewardTestBase
     {
         UseLooseScripts();
         LuaModule host = LuaModule.Instance;
-        host.PreInit();
         var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
+        host.Host = runner;
+        host.PreInit();
         runner.StartTask(host.Init());
         Assert.True(host.HasInitCompleted);
         return host;
@@ -114,6 +115,7 @@ public sealed class LuaModuleTests : StewardTestBase
         UseLooseScripts();
         WriteScript("_headlua/HeadInit.lua", script);
         var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
+        LuaModule.Instance.Host = runner;
         var task = runner.StartTask(LuaModule.Instance.RunHeadLua());
         int ran = 0;
         while (task.IsRunning && ran < 20)
@@ -133,6 +135,7 @@ public sealed class LuaModuleTests : StewardTestBase
         UseLooseScripts();
         WriteScript("_headlua/HeadInit.lua", "HeadInit = { OnLuaInit = function() headInit = true end, IsHeadDone = function() return headInit end }");
         var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
+        LuaModule.Instance.Host = runner;
         var task = runner.StartTask(LuaModule.Instance.RunHeadLua());
         Assert.True(Host.RunUntil(() => !task.IsRunning, 5));
     }
