@@ -33,6 +33,7 @@ internal sealed class ResourceTestScope : IDisposable
         AssetBundleUtils.ResetForTests();
         ShaderLoader.ResetCacheForTests();
         AssetLoader.ClearManifest();
+        AssetBundle.UnloadAllAssetBundles(true);
         ResourceServices.Reset();
         ResourceModule.InitResourcePath(PackageFolder, PersistentFolder, Path.Combine(Root, "temp"));
         PathUtils.CreateProviders();
@@ -40,12 +41,16 @@ internal sealed class ResourceTestScope : IDisposable
         AssetLoader.ResetNamesForTests();
         LoadTaskRunner.StopAll();
         ResourceClock.Override = () => Now;
+        ResourceModule.s_isLoadFromBundle = () => LoadFromBundle;
         ResourceLog.Logged += OnLogged;
         // The module's component ticks the factory; it exists from the first frame on.
         _ = ResourceModule.Instance;
     }
 
     public GameHost Host { get; }
+
+    /// <summary>Bundle mode of the test (on unless a test switches it off).</summary>
+    public bool LoadFromBundle { get; set; } = true;
 
     public string Root { get; }
 
@@ -81,14 +86,20 @@ internal sealed class ResourceTestScope : IDisposable
         Host.RunFrames(count);
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
-    public bool RunUntil(Func<bool> done, int maxFrames = 100)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds; false when it did not within
+    /// <paramref name="maxFrames"/>. Bundle opens and asset loads run on worker threads, so after
+    /// the first frames each further frame also gives the workers a millisecond.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 5000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (done())
                 return true;
             RunFrame();
+            if (i >= 20)
+                Thread.Sleep(1);
         }
         return done();
     }
@@ -115,7 +126,9 @@ internal sealed class ResourceTestScope : IDisposable
         ResourceModule.ResetForTests();
         AssetLoader.ResetNamesForTests();
         ResourceClock.Override = null;
+        ResourceModule.s_isLoadFromBundle = null;
         ResourceServices.Reset();
+        AssetBundle.UnloadAllAssetBundles(true);
         Host.Dispose();
         Shader.ResetRegistry();
         Application.SetDataDirectory(null);

@@ -55,6 +55,7 @@ public sealed class ObjectLoader : BaseLoader
 
     private void OnFileLoaded(bool isOk, BaseLoader file)
     {
+        // A template loads from its bundle as an inactive, detached object tree, which the bundle owns.
         if (!IsCompleted)
             OnFinish(file.ResultObject);
     }
