@@ -83,7 +83,8 @@ public sealed class BundleSceneTests : EngineTestBase
     public void AsynchronousAdditiveLoadAndUnloadRaiseTheirEventsOnTheNextFrame()
     {
         var request = AssetBundle.LoadFromFileAsync(WriteScene().Path, BundleOffset.For("scenes/battle_01.scene.k"));
-        Assert.True(Host.RunUntil(() => request.IsDone, 600));
+        Assert.True(((IAsyncResult)request.Completion).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)));
+        Assert.True(request.IsDone);
         var first = SceneManager.ActiveScene;
 
         var load = SceneManager.LoadSceneAsync("scenes/battle_01.scene", additive: true);

@@ -161,7 +161,8 @@ public sealed class TemplateTests : EngineTestBase
     {
         var (_, bundle) = OpenPanel();
         var request = bundle.LoadAssetAsync<SceneObject>("panel.prefab");
-        Assert.True(Host.RunUntil(() => request.IsDone, 600));
+        Assert.True(request.Completion.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(request.IsDone);
 
         var root = Assert.IsType<SceneObject>(request.Asset);
         Assert.False(root.ActiveInHierarchy);
