@@ -118,6 +118,7 @@ public sealed class Steward : Component
     {
         if (!GameConfig.IsLoadFromBundle)
         {
+            EngineLog.Log($"Steward: start-up without asset bundles; scripts from {LuaConst.LooseLuaDir}");
             LuaModule.Instance.PreInit();
             yield return StartTask(CoStart());
             startUpFlag = false;

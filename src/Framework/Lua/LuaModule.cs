@@ -1,5 +1,6 @@
 using System.Collections;
 using Brisle;
+using Brisle.Libraries;
 using Brisle.Looper;
 using Brisle.Tasks;
 using Framework.Tools;
@@ -107,6 +108,14 @@ public sealed class LuaModule : Singleton<LuaModule>
     private void InitLuaState(LuaState state, Component? host)
     {
         state.OpenBaseLibraries();
+        state.ClearStack();
+        LuaLibraries.OpenProtobufC(state);
+        LuaLibraries.OpenLibconapi(state);
+        LuaLibraries.OpenLpeg(state);
+        LuaLibraries.OpenStruct(state);
+        LuaLibraries.OpenCjson(state);
+        LuaLibraries.OpenCjsonSafe(state);
+        LuaLibraries.OpenProfiler(state);
         state.ClearStack();
         Brisle.Generated.GorselFrameworkBindings.Register(state);
         if (host != null)
