@@ -77,7 +77,9 @@ public static class Tweens
     public static int KillAll(bool complete = false)
     {
         int killed = 0;
-        for (int i = 0; i < s_running.Count; i++)
+        // Tweens that complete hooks start meanwhile are not part of this kill.
+        int count = s_running.Count;
+        for (int i = 0; i < count; i++)
         {
             if (!s_running[i].IsKilled)
             {
@@ -167,7 +169,9 @@ public static class Tweens
     private static int KillWhere(object key, bool byId, bool complete)
     {
         int killed = 0;
-        for (int i = 0; i < s_running.Count; i++)
+        // Tweens that complete hooks start meanwhile are not part of this kill.
+        int count = s_running.Count;
+        for (int i = 0; i < count; i++)
         {
             Tween tween = s_running[i];
             if (tween.IsKilled || tween.IsComplete || !Equals(byId ? tween.Id : tween.Target, key))

@@ -142,6 +142,8 @@ public sealed class LuaModule : Singleton<LuaModule>
         while (!hasLuaBindDone)
             yield return null;
 
+        if (LuaFileUtils.Instance.BeZip)
+            Framework.Resource.ScriptBundles.AddAll();
         InitLuaPath(lua);
         lua.Start();
         lua.DoFile(EntryScript);
@@ -193,6 +195,8 @@ public sealed class LuaModule : Singleton<LuaModule>
             headLua = new LuaState();
             InitLuaState(headLua, Host);
         }
+        if (LuaFileUtils.Instance.BeZip)
+            Framework.Resource.ScriptBundles.AddAll(Framework.Resource.ScriptBundles.IsHeadBundle);
         InitLuaPath(headLua);
         headLua.Start();
         headLua.DoFile(HeadEntryScript);
@@ -257,7 +261,12 @@ public sealed class LuaModule : Singleton<LuaModule>
 
     /// <summary>Loads the matching script bundles; the pattern is checked even when nothing is loaded.</summary>
     /// <exception cref="ArgumentException">The pattern is not a valid regular expression.</exception>
-    public void AddLuaBundleRegex(string pattern) => _ = new System.Text.RegularExpressions.Regex(pattern);
+    public void AddLuaBundleRegex(string pattern)
+    {
+        var regex = new System.Text.RegularExpressions.Regex(pattern);
+        if (LuaFileUtils.Instance.BeZip)
+            Framework.Resource.ScriptBundles.AddAll(regex.IsMatch);
+    }
 
     /// <summary>A full collection of the main state.</summary>
     public void LuaGC() => lua?.CollectGarbage();

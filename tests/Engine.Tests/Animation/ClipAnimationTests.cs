@@ -196,9 +196,12 @@ public sealed class ClipAnimationTests : EngineTestBase
             var animation = holder.AddComponent<ClipAnimation>();
             animation.AddClip(OpenClip());
             animation.WrapMode = WrapMode.Loop;
+            animation.Play("open");
             animations.Add(animation);
         }
         Host.RunFrames(5);
+        Assert.All(animations, a => Assert.True(a.IsPlaying));
+        float before5 = animations[0].SceneObject.Transform.LocalPosition.X;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 200; frame++)
@@ -209,5 +212,6 @@ public sealed class ClipAnimationTests : EngineTestBase
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+        Assert.NotEqual(before5, animations[0].SceneObject.Transform.LocalPosition.X);
     }
 }
