@@ -268,6 +268,29 @@ public sealed class LuaModule : Singleton<LuaModule>
             Framework.Resource.ScriptBundles.AddAll(regex.IsMatch);
     }
 
+    /// <summary>Puts every script of a loaded script bundle into the loader; the name is not read.</summary>
+    public void AddLuaBundle(string bundleName, Gorsel.Engine.Assets.AssetBundle? bundle, bool isNewest) =>
+        Framework.Resource.ScriptBundles.AddLuaBundle(bundle, isNewest);
+
+    /// <summary>Opens a script bundle from memory, adds its scripts, then unloads it with all its objects.</summary>
+    public void AddLuaBundleFromBytes(string bundleName, byte[] bytes, bool isNewest)
+    {
+        Gorsel.Engine.Assets.AssetBundle? bundle = Gorsel.Engine.Assets.AssetBundle.LoadFromMemory(bytes);
+        if (bundle == null)
+        {
+            EngineLog.Error($"LuaModule: script bundle {bundleName} could not be opened from memory.");
+            return;
+        }
+        try
+        {
+            Framework.Resource.ScriptBundles.AddLuaBundle(bundle, isNewest);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     /// <summary>A full collection of the main state.</summary>
     public void LuaGC() => lua?.CollectGarbage();
 
