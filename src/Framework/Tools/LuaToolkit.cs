@@ -95,6 +95,15 @@ public static partial class LuaToolkit
         Application.OpenUrl(uri.AbsoluteUri);
     }
 
+    /// <summary>Starts warming up the shaders of the shader bundle, a few draws per frame.</summary>
+    public static void WarmUpShader() => ShaderModule.Instance.StartWarmUp();
+
+    /// <summary>Stops the shader warm-up.</summary>
+    public static void StopWarmUpShader() => ShaderModule.Instance.StopWarmUp();
+
+    /// <summary>Unloads the warmed-up shaders and their bundle.</summary>
+    public static void UnloadShaderWarmUp() => ShaderModule.Instance.UnloadAllShader();
+
     /// <summary>Unloads the assets nothing references and collects garbage.</summary>
     public static void EngineGC() => ResourceModule.Collect();
 
