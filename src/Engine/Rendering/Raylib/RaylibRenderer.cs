@@ -138,7 +138,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var shader = RaylibApi.LoadShaderFromMemory(vertexSource, fragmentSource);
         if (!RaylibApi.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            RenderLog.Error($"SHADER: [{name}] failed to compile; drawing with the default shader.");
+            Gorsel.Engine.Core.EngineLog.Error($"SHADER: [{name}] failed to compile; drawing with the default shader.");
             return default;
         }
         _shaders[(int)shader.Id] = shader;
