@@ -42,11 +42,11 @@ internal sealed class CanvasBatch
 
     public void MarkDirty() => _dirty = true;
 
-    /// <summary>Walks the canvas's tree unless it was walked this frame.</summary>
-    public void Gather(Canvas canvas)
+    /// <summary>Walks the canvas's tree unless it was walked this frame (drawing always walks again, after layout).</summary>
+    public void Gather(Canvas canvas, bool force = false)
     {
         int frame = Time.FrameCount;
-        if (_gatheredFrame == frame && _canvas == canvas)
+        if (!force && _gatheredFrame == frame && _canvas == canvas)
             return;
         _gatheredFrame = frame;
         _canvas = canvas;
@@ -57,7 +57,7 @@ internal sealed class CanvasBatch
     /// <summary>Draws the canvas with a view-projection matrix (world space to the current target's clip space).</summary>
     public void Draw(Canvas canvas, IRenderer renderer, Matrix4x4 viewProjection)
     {
-        Gather(canvas);
+        Gather(canvas, true);
         if (_dirty || !SameAsPrevious())
         {
             Build();
@@ -204,10 +204,14 @@ internal sealed class CanvasBatch
             Ensure(ref _vertices, _vertexCount + verts.Length);
             Ensure(ref _indices, _indexCount + idx.Length);
             int baseIndex = _vertexCount - run.VertexStart;
+            var tint = cr.Tint;
+            bool tinted = tint != Color.White;
             for (int v = 0; v < verts.Length; v++)
             {
                 ref readonly var src = ref verts[v];
                 var c = src.Color;
+                if (tinted)
+                    c = new Color32((byte)MathF.Round(c.R * tint.R), (byte)MathF.Round(c.G * tint.G), (byte)MathF.Round(c.B * tint.B), (byte)MathF.Round(c.A * Math.Clamp(tint.A, 0f, 1f)));
                 if (e.Alpha < 1f)
                     c.A = (byte)MathF.Round(c.A * e.Alpha);
                 _vertices[_vertexCount++] = new MeshVertex(Vector3.Transform(src.Position, e.Matrix), c, src.Uv0) { Uv1 = src.Uv1, Uv2 = src.Uv2 };

@@ -15,6 +15,7 @@ public sealed class CanvasRenderer
     private int[] _indices = new int[6];
     private readonly Material?[] _pops = new Material?[4];
     private bool _cull;
+    private Color _tint = Color.White;
 
     /// <summary>Bumped whenever the mesh, material, texture, clip or cull state changes.</summary>
     public int MeshVersion { get; private set; }
@@ -42,6 +43,19 @@ public sealed class CanvasRenderer
             if (_cull == value)
                 return;
             _cull = value;
+            MeshVersion++;
+        }
+    }
+
+    /// <summary>Colour multiplied into every vertex when drawn (a selectable's state tint).</summary>
+    public Color Tint
+    {
+        get => _tint;
+        set
+        {
+            if (_tint == value)
+                return;
+            _tint = value;
             MeshVersion++;
         }
     }
