@@ -22,6 +22,7 @@ public class RectTransform : Transform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Rect _rect;
     private bool _applying;
+    private Vector3 _lastLocal;
 
     /// <summary>Raised after the rectangle's size changed.</summary>
     public event Action<RectTransform>? SizeChanged;
@@ -142,8 +143,12 @@ public class RectTransform : Transform
         base.OnLocalChanged();
         if (_applying)
             return;
-        // Someone moved the object through the plain transform API: keep the anchored position in step.
+        // Only a real move through the plain transform API (not a rotation, scale or re-parenting that kept the
+        // local position) changes the anchored position.
         var p = LocalPosition;
+        if (p == _lastLocal)
+            return;
+        _lastLocal = p;
         _anchoredPosition = new Vector2(p.X, p.Y) - AnchorReference();
     }
 
@@ -177,6 +182,7 @@ public class RectTransform : Transform
         {
             if (lp.X != reference.X || lp.Y != reference.Y)
                 LocalPosition = new Vector3(reference.X, reference.Y, lp.Z);
+            _lastLocal = LocalPosition;
         }
         finally
         {

@@ -10,8 +10,6 @@ namespace Gorsel.Engine.UI.Events;
 /// </summary>
 public static class ExecuteEvents
 {
-    private static readonly List<Component> s_components = new();
-
     public static readonly Action<IPointerEnterHandler, BaseEventData> PointerEnterHandler = static (h, d) => h.OnPointerEnter((PointerEventData)d);
     public static readonly Action<IPointerExitHandler, BaseEventData> PointerExitHandler = static (h, d) => h.OnPointerExit((PointerEventData)d);
     public static readonly Action<IPointerDownHandler, BaseEventData> PointerDownHandler = static (h, d) => h.OnPointerDown((PointerEventData)d);
@@ -32,13 +30,13 @@ public static class ExecuteEvents
     {
         if (target == null || !target.ActiveInHierarchy)
             return false;
-        int start = s_components.Count;
-        target.GetComponents(s_components);
+        var components = ComponentListPool.Rent();
+        target.GetComponents(components);
         bool any = false;
-        // Handlers may add or remove components; the list captured before the first call is the one served.
-        for (int i = start; i < s_components.Count; i++)
+        // Handlers may add or remove components or send events of their own; this list is served as captured.
+        for (int i = 0; i < components.Count; i++)
         {
-            if (s_components[i] is not T handler || !s_components[i].IsActiveAndEnabled)
+            if (components[i] is not T handler || !components[i].IsActiveAndEnabled)
                 continue;
             any = true;
             try
@@ -47,10 +45,10 @@ public static class ExecuteEvents
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e, s_components[i]);
+                EngineLog.Exception(e, components[i]);
             }
         }
-        s_components.RemoveRange(start, s_components.Count - start);
+        ComponentListPool.Return(components);
         return any;
     }
 
@@ -82,12 +80,12 @@ public static class ExecuteEvents
     {
         if (!target.ActiveInHierarchy)
             return false;
-        int start = s_components.Count;
-        target.GetComponents(s_components);
+        var components = ComponentListPool.Rent();
+        target.GetComponents(components);
         bool found = false;
-        for (int i = start; i < s_components.Count && !found; i++)
-            found = s_components[i] is T && s_components[i].IsActiveAndEnabled;
-        s_components.RemoveRange(start, s_components.Count - start);
+        for (int i = 0; i < components.Count && !found; i++)
+            found = components[i] is T && components[i].IsActiveAndEnabled;
+        ComponentListPool.Return(components);
         return found;
     }
 }
