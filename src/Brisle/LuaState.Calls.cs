@@ -69,6 +69,41 @@ public sealed unsafe partial class LuaState
             return cached;
         IntPtr l = _l;
         int top = LuaNative.lua_gettop(l);
+        PushPath(path);
+        if (LuaNative.lua_type(l, -1) != LuaNative.TFunction)
+        {
+            LuaNative.lua_settop(l, top);
+            return null;
+        }
+        var function = new LuaFunction(this, LuaNative.luaL_ref(l, LuaNative.RegistryIndex), path);
+        _functionCache[path] = function;
+        return function;
+    }
+
+    /// <summary>
+    /// A new reference to the table at a dotted global path ("UpdateBeat"), or null when a step is missing
+    /// or the value is not a table. Not cached: the caller disposes it.
+    /// </summary>
+    /// <exception cref="LuaException">A metamethod raised during the lookup.</exception>
+    public LuaTable? GetTable(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ThrowIfDisposed();
+        IntPtr l = _l;
+        int top = LuaNative.lua_gettop(l);
+        PushPath(path);
+        if (LuaNative.lua_type(l, -1) != LuaNative.TTable)
+        {
+            LuaNative.lua_settop(l, top);
+            return null;
+        }
+        return new LuaTable(this, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
+    }
+
+    /// <summary>Pushes the value at a dotted global path (nil when missing).</summary>
+    private void PushPath(string path)
+    {
+        IntPtr l = _l;
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _getPathRef);
         LuaNative.lua_pushvalue(l, LuaNative.GlobalsIndex);
         int parts = 0;
@@ -78,14 +113,6 @@ public sealed unsafe partial class LuaState
             parts++;
         }
         PCall(parts + 1, 1);
-        if (LuaNative.lua_type(l, -1) != LuaNative.TFunction)
-        {
-            LuaNative.lua_settop(l, top);
-            return null;
-        }
-        var function = new LuaFunction(this, LuaNative.luaL_ref(l, LuaNative.RegistryIndex), path);
-        _functionCache[path] = function;
-        return function;
     }
 
     /// <summary>Drops a disposed function from the path cache.</summary>
@@ -146,6 +173,38 @@ public sealed unsafe partial class LuaState
     {
         while (_pendingUnrefs.TryDequeue(out int r))
             LuaNative.luaL_unref(_l, LuaNative.RegistryIndex, r);
+    }
+
+    /// <summary>The error of a failed coroutine with its traceback (the thread keeps its stack after the error).</summary>
+    internal string ThreadErrorText(IntPtr thread)
+    {
+        IntPtr l = _l;
+        int top = LuaNative.lua_gettop(l);
+        string message = "";
+        int t = LuaNative.lua_type(thread, -1);
+        if (t == LuaNative.TString || t == LuaNative.TNumber)
+        {
+            nuint len;
+            byte* p = LuaNative.lua_tolstring(thread, -1, &len);
+            message = Encoding.UTF8.GetString(p, checked((int)len));
+        }
+        try
+        {
+            PushHelper("threadtraceback"u8);
+            LuaNative.lua_pushthread(thread);
+            LuaNative.lua_xmove(thread, l, 1);
+            PushString(message);
+            PCall(2, 1);
+            return ToText(-1) ?? message;
+        }
+        catch (LuaException)
+        {
+            return message;
+        }
+        finally
+        {
+            LuaNative.lua_settop(l, top);
+        }
     }
 
     private LuaException PopError(int fnIndex, int status)

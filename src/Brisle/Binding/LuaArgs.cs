@@ -18,6 +18,9 @@ public static unsafe partial class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Count(IntPtr l) => LuaNative.lua_gettop(l);
 
+    /// <summary>Sets the stack top (used by generated delegates to drop call results).</summary>
+    public static void SetTop(IntPtr l, int top) => LuaNative.lua_settop(l, top);
+
     /// <summary>The Lua type name of a value, "no value" past the top.</summary>
     public static string TypeName(IntPtr l, int index) => LuaNative.lua_type(l, index) switch
     {
@@ -87,6 +90,13 @@ public static unsafe partial class LuaArgs
             return true;
         return ObjectTranslator.TryGet(l, index, out object? o) && o is T;
     }
+
+    /// <summary>A userdata of this layer holding a <typeparamref name="T"/> (not nil), for instance overloads.</summary>
+    public static bool IsSelf<T>(IntPtr l)
+        where T : class => ObjectTranslator.TryGet(l, 1, out object? o) && o is T;
+
+    /// <summary>A value's truth as Lua sees it (only nil and false are false).</summary>
+    public static bool ToBoolean(IntPtr l, int index) => LuaNative.lua_toboolean(l, index) != 0;
 
     /// <summary>Any value (for object parameters).</summary>
     public static bool IsAny(IntPtr l, int index) => LuaNative.lua_type(l, index) != LuaNative.TNone;

@@ -53,6 +53,24 @@ public static unsafe class LuaPush
             LuaState.FromCallback(l).Translator.Push(l, value);
     }
 
+    /// <summary>An object as its one userdata in the given state (outside bound functions: delegates calling scripts).</summary>
+    public static void Object(LuaState state, IntPtr l, object? value)
+    {
+        if (value == null)
+            LuaNative.lua_pushnil(l);
+        else
+            state.Translator.Push(l, value);
+    }
+
+    /// <summary>Any value by its run-time type, in the given state.</summary>
+    public static void Variant(LuaState state, object? value) => Variant(state, state.Handle, value);
+
+    /// <summary>Pushes a new table with room for <paramref name="count"/> array items.</summary>
+    public static void NewArray(IntPtr l, int count) => LuaNative.lua_createtable(l, count, 0);
+
+    /// <summary>Pops the top value into the table below it at <paramref name="index"/> (1-based).</summary>
+    public static void SetIndex(IntPtr l, int index) => LuaNative.lua_rawseti(l, -2, index);
+
     /// <summary>The value a reference holds, nil for null.</summary>
     public static void Reference(IntPtr l, LuaReference? value)
     {

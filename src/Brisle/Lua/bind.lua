@@ -19,6 +19,15 @@ function H.handler(m)
     return { m, tb }
 end
 
+-- The message of a failed coroutine followed by its traceback.
+function H.threadtraceback(co, m)
+    local d = debug
+    if d ~= nil and d.traceback ~= nil then
+        return d.traceback(co, m)
+    end
+    return m
+end
+
 -- The value at a path of keys below v, or nil when a step is missing or cannot be indexed.
 function H.getpath(v, ...)
     local n = select("#", ...)

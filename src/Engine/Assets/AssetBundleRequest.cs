@@ -1,3 +1,4 @@
+using Gorsel.Engine.Tasks;
 using Gorsel.Engine.Assets.Decoding;
 
 namespace Gorsel.Engine.Assets;
@@ -7,7 +8,7 @@ namespace Gorsel.Engine.Assets;
 /// made on the main thread the first time <see cref="IsDone"/> (or a result) is read after the worker
 /// finished. Assets that fail are left out and logged with the bundle's file.
 /// </summary>
-public sealed class AssetBundleRequest
+public sealed class AssetBundleRequest : IAsyncOperation
 {
     private readonly AssetBundle _bundle;
     private readonly int[] _indices;

@@ -1,49 +1,121 @@
 using System.Numerics;
+using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.Rendering;
 
 /// <summary>
-/// A view of the scene: orthographic or perspective, looking along its object's forward (+Z) axis. It clears as its
-/// <see cref="ClearFlags"/> say, draws the layers of its <see cref="CullingMask"/> into its viewport
-/// <see cref="Rect"/> of the screen or of its <see cref="TargetTexture"/>, and cameras draw in increasing
-/// <see cref="Depth"/>. Screen coordinates are pixels with the origin at the bottom left; viewport coordinates are
-/// 0-1 over the camera's rectangle. Main thread only.
+/// A view of the scene: what it clears, with which colour, its drawing order (<see cref="Depth"/>,
+/// lowest first), its projection and the part of the screen it covers. It looks along its
+/// object's forward axis (+Z) with +Y up. Viewport points are 0-1 from the bottom-left of the
+/// camera's rectangle with z the distance in front of the camera; screen points are pixels from
+/// the bottom-left of the window. Enabled cameras are drawn by <see cref="CameraRenderPass"/>.
 /// </summary>
-public sealed class Camera : Component
+public class Camera : Component
 {
-    private static readonly List<Camera> s_enabled = new();
+    /// <summary>The tag that marks the main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
 
-    /// <summary>Screen size used when no host is running (tests that build cameras without one).</summary>
-    public static Vector2 FallbackScreenSize { get; set; } = new(1280, 720);
+    private static readonly List<Camera> s_enabled = [];
 
-    public bool Orthographic { get; set; }
+    private float _fieldOfView = 60f;
+    private float _orthographicSize = 5f;
+    private Rect _rect = new(0f, 0f, 1f, 1f);
 
-    /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    /// <summary>What is cleared before this camera draws.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
-    /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
-    public float FieldOfView { get; set; } = 60f;
+    /// <summary>The clear colour.</summary>
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
-    public float NearClipPlane { get; set; } = 0.3f;
-
-    public float FarClipPlane { get; set; } = 1000f;
-
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
-
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
-
-    /// <summary>Bit mask of the layers drawn; -1 draws all.</summary>
-    public int CullingMask { get; set; } = -1;
-
-    /// <summary>Cameras draw from the lowest depth to the highest.</summary>
+    /// <summary>Drawing order: cameras with a lower depth draw first.</summary>
     public float Depth { get; set; }
 
-    /// <summary>The viewport as fractions of the target (x, y from the bottom left).</summary>
-    public Rect Rect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>Layers this camera shows, one bit per layer (all by default).</summary>
+    public int CullingMask { get; set; } = -1;
 
-    /// <summary>Off-screen target; null draws to the screen.</summary>
+    /// <summary>True for a parallel projection (the UI's cameras), false for perspective.</summary>
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units, for an orthographic camera.</summary>
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = Positive(value, nameof(OrthographicSize));
+    }
+
+    /// <summary>Vertical field of view in degrees, for a perspective camera (above 0, below 180).</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set
+        {
+            if (!(value > 0f && value < 180f))
+                throw new ArgumentOutOfRangeException(nameof(FieldOfView), value, "CAMERA: the field of view is between 0 and 180 degrees.");
+            _fieldOfView = value;
+        }
+    }
+
+    /// <summary>Distance of the near clipping plane.</summary>
+    public float NearClipPlane { get; set; } = 0.3f;
+
+    /// <summary>Distance of the far clipping plane.</summary>
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>The part of the screen covered, 0-1 from the bottom-left (the whole screen by default).</summary>
+    public Rect Rect
+    {
+        get => _rect;
+        set
+        {
+            if (!(value.Width > 0f && value.Height > 0f))
+                throw new ArgumentOutOfRangeException(nameof(Rect), value, "CAMERA: the rectangle needs a width and a height above 0.");
+            _rect = value;
+        }
+    }
+
+    /// <summary>The covered part of the screen in pixels.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            (int width, int height) = TargetTexture is { } target ? (target.Width, target.Height) : ScreenSize();
+            return new Rect(_rect.X * width, _rect.Y * height, _rect.Width * width, _rect.Height * height);
+        }
+    }
+
+    /// <summary>Width over height of <see cref="PixelRect"/>.</summary>
+    public float Aspect
+    {
+        get
+        {
+            Rect pixels = PixelRect;
+            return pixels.Height > 0f ? pixels.Width / pixels.Height : 1f;
+        }
+    }
+
+    /// <summary>The first enabled camera tagged <see cref="MainCameraTag"/>, or none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            for (int i = 0; i < s_enabled.Count; i++)
+            {
+                if (s_enabled[i].SceneObject.Tag == MainCameraTag)
+                    return s_enabled[i];
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Number of enabled cameras.</summary>
+    public static int EnabledCount => s_enabled.Count;
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> AllCameras => s_enabled;
+
+    /// <summary>Off-screen target; null draws to the screen. Its size replaces the screen's in <see cref="PixelRect"/>.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
     public bool AllowHdr { get; set; } = true;
@@ -52,174 +124,170 @@ public sealed class Camera : Component
 
     public bool UseOcclusionCulling { get; set; } = true;
 
-    /// <summary>The enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            for (int i = 0; i < s_enabled.Count; i++)
-            {
-                if (s_enabled[i].SceneObject.Tag == "MainCamera")
-                    return s_enabled[i];
-            }
-            return null;
-        }
-    }
-
-    /// <summary>Enabled cameras, in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> AllCameras => s_enabled;
-
-    /// <summary>Width and height of what the camera draws into, in pixels.</summary>
-    public Vector2 TargetSize => TargetTexture != null
-        ? new Vector2(TargetTexture.Width, TargetTexture.Height)
-        : Hosting.GameHost.Current is { } host ? new Vector2(host.Device.Width, host.Device.Height) : FallbackScreenSize;
-
-    /// <summary>The viewport in pixels of the target.</summary>
-    public Rect PixelRect
-    {
-        get
-        {
-            var size = TargetSize;
-            var r = Rect;
-            float x0 = Math.Clamp(r.XMin, 0f, 1f), y0 = Math.Clamp(r.YMin, 0f, 1f);
-            float x1 = Math.Clamp(r.XMax, 0f, 1f), y1 = Math.Clamp(r.YMax, 0f, 1f);
-            return Mathematics.Rect.MinMax(x0 * size.X, y0 * size.Y, x1 * size.X, y1 * size.Y);
-        }
-    }
-
-    public int PixelWidth => (int)PixelRect.Width;
-
-    public int PixelHeight => (int)PixelRect.Height;
-
-    public float Aspect => PixelRect.Height > 0 ? PixelRect.Width / PixelRect.Height : 1f;
-
-    /// <summary>World to camera space; camera space looks down -Z, as GL projections expect.</summary>
-    public Matrix4x4 WorldToCameraMatrix
-    {
-        get
-        {
-            var t = Transform;
-            var world = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            Matrix4x4.Invert(world, out var view);
-            return view * Matrix4x4.CreateScale(1f, 1f, -1f);
-        }
-    }
-
-    public Matrix4x4 ProjectionMatrix
-    {
-        get
-        {
-            float near = NearClipPlane, far = MathF.Max(FarClipPlane, near + 1e-4f);
-            if (Orthographic)
-            {
-                float h = OrthographicSize, w = h * Aspect;
-                return Matrix4x4.CreateOrthographicOffCenter(-w, w, -h, h, near, far);
-            }
-            float fov = Math.Clamp(FieldOfView, 0.01f, 179f) * MathF.PI / 180f;
-            return Matrix4x4.CreatePerspectiveFieldOfView(fov, Aspect, MathF.Max(near, 1e-4f), far);
-        }
-    }
-
-    /// <summary>World space to clip space.</summary>
+    /// <summary>World space to clip space (row vectors: v * M).</summary>
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
 
-    /// <summary>Takes every setting of another camera (not its position or object).</summary>
+    /// <summary>True when the camera draws objects of that layer.</summary>
+    public bool SeesLayer(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Takes every setting of another camera, and its position and rotation (not its object or layer).</summary>
     public void CopyFrom(Camera other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        Orthographic = other.Orthographic;
-        OrthographicSize = other.OrthographicSize;
-        FieldOfView = other.FieldOfView;
-        NearClipPlane = other.NearClipPlane;
-        FarClipPlane = other.FarClipPlane;
         ClearFlags = other.ClearFlags;
         BackgroundColor = other.BackgroundColor;
-        CullingMask = other.CullingMask;
         Depth = other.Depth;
-        Rect = other.Rect;
+        CullingMask = other.CullingMask;
+        Orthographic = other.Orthographic;
+        _orthographicSize = other._orthographicSize;
+        _fieldOfView = other._fieldOfView;
+        NearClipPlane = other.NearClipPlane;
+        FarClipPlane = other.FarClipPlane;
+        _rect = other._rect;
         TargetTexture = other.TargetTexture;
         AllowHdr = other.AllowHdr;
         AllowMsaa = other.AllowMsaa;
         UseOcclusionCulling = other.UseOcclusionCulling;
-        Transform.SetPositionAndRotation(other.Transform.Position, other.Transform.Rotation);
+        Transform.Position = other.Transform.Position;
+        Transform.Rotation = other.Transform.Rotation;
     }
-
-    /// <summary>True when the camera draws objects of that layer.</summary>
-    public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
-
-    /// <summary>Viewport point (0-1, z = distance from the camera) of a world point.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        var view = Vector3.Transform(world, WorldToCameraMatrix);
-        var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
-        float w = clip.W == 0 ? 1e-6f : clip.W;
-        return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, -view.Z);
-    }
-
-    public Vector3 ViewportToScreenPoint(Vector3 viewport)
-    {
-        var r = PixelRect;
-        return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
-    }
-
-    public Vector3 ScreenToViewportPoint(Vector3 screen)
-    {
-        var r = PixelRect;
-        return new Vector3(r.Width == 0 ? 0 : (screen.X - r.X) / r.Width, r.Height == 0 ? 0 : (screen.Y - r.Y) / r.Height, screen.Z);
-    }
-
-    /// <summary>Screen pixel (z = distance from the camera) of a world point.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
-
-    /// <summary>The world point at a viewport point, z being the distance in front of the camera.</summary>
-    public Vector3 ViewportToWorldPoint(Vector3 viewport)
-    {
-        var ray = ViewportPointToRay(viewport);
-        // The distance is along the view axis, not along the ray.
-        float along = Vector3.Dot(ray.Direction, Transform.Forward);
-        return ray.Origin + ray.Direction * (along == 0 ? 0 : viewport.Z / along);
-    }
-
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
     /// <summary>The ray from the camera through a viewport point (orthographic rays start on the camera's plane).</summary>
     public Ray ViewportPointToRay(Vector3 viewport)
     {
-        var t = Transform;
-        Vector3 forward = t.Forward, right = t.Right, up = t.Up;
-        float nx = viewport.X * 2f - 1f, ny = viewport.Y * 2f - 1f;
+        Transform t = Transform;
         if (Orthographic)
         {
-            float h = OrthographicSize, w = h * Aspect;
-            return new Ray(t.Position + right * (nx * w) + up * (ny * h), forward);
+            Vector3 start = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 0f));
+            return new Ray(start, Vector3.Normalize(t.Forward));
         }
-        float tan = MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
-        var dir = Vector3.Normalize(forward + right * (nx * tan * Aspect) + up * (ny * tan));
-        return new Ray(t.Position, dir);
+        Vector3 through = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 1f));
+        return new Ray(t.Position, Vector3.Normalize(through - t.Position));
     }
 
+    /// <summary>The ray from the camera through a screen point in pixels.</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
-
-    /// <inheritdoc/>
-    protected internal override void OnEnable() => s_enabled.Add(this);
-
-    /// <inheritdoc/>
-    protected internal override void OnDisable() => s_enabled.Remove(this);
-
-    /// <summary>Enabled cameras sorted by depth (stable), into a caller's list. Allocates nothing once the list is big enough.</summary>
-    public static void GetCamerasByDepth(List<Camera> into)
-    {
-        into.Clear();
-        for (int i = 0; i < s_enabled.Count; i++)
-        {
-            var c = s_enabled[i];
-            int at = into.Count;
-            while (at > 0 && into[at - 1].Depth > c.Depth)
-                at--;
-            into.Insert(at, c);
-        }
-    }
 
     /// <summary>Forgets every camera (engine reset).</summary>
     internal static void ResetAll() => s_enabled.Clear();
+
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order (by depth; equal depths in the order they were enabled). Allocates nothing when the list has room.</summary>
+    public static void GetCamerasInDrawOrder(List<Camera> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        for (int i = 0; i < s_enabled.Count; i++)
+        {
+            Camera camera = s_enabled[i];
+            int at = into.Count;
+            while (at > 0 && into[at - 1].Depth > camera.Depth)
+                at--;
+            into.Insert(at, camera);
+        }
+    }
+
+    /// <summary>World space to this camera's space: +X right, +Y up, +Z forward, in world units (scale ignored).</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            Transform t = Transform;
+            Matrix4x4 cameraToWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            Matrix4x4.Invert(cameraToWorld, out Matrix4x4 inverse);
+            return inverse;
+        }
+    }
+
+    /// <summary>Camera space (+Z forward) to clip space with x, y and z from -1 to 1 (row vectors: v * M).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float near = NearClipPlane, far = FarClipPlane, aspect = Aspect;
+            float depth = far - near;
+            if (Orthographic)
+            {
+                return new Matrix4x4(
+                    1f / (_orthographicSize * aspect), 0f, 0f, 0f,
+                    0f, 1f / _orthographicSize, 0f, 0f,
+                    0f, 0f, 2f / depth, 0f,
+                    0f, 0f, -(far + near) / depth, 1f);
+            }
+            float f = 1f / MathF.Tan(_fieldOfView * MathF.PI / 360f);
+            return new Matrix4x4(
+                f / aspect, 0f, 0f, 0f,
+                0f, f, 0f, 0f,
+                0f, 0f, (far + near) / depth, 1f,
+                0f, 0f, -2f * far * near / depth, 0f);
+        }
+    }
+
+    /// <summary>A world point as a viewport point (z: distance in front of the camera; negative behind it).</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        Transform t = Transform;
+        Vector3 local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
+        (float halfWidth, float halfHeight) = HalfExtents(local.Z);
+        return new Vector3(0.5f + local.X / (2f * halfWidth), 0.5f + local.Y / (2f * halfHeight), local.Z);
+    }
+
+    /// <summary>A viewport point (z: distance in front of the camera) as a world point.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        (float halfWidth, float halfHeight) = HalfExtents(viewport.Z);
+        var local = new Vector3((viewport.X - 0.5f) * 2f * halfWidth, (viewport.Y - 0.5f) * 2f * halfHeight, viewport.Z);
+        Transform t = Transform;
+        return t.Position + Vector3.Transform(local, t.Rotation);
+    }
+
+    /// <summary>A world point in screen pixels (z as for viewport points).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    /// <summary>A screen point in pixels (z: distance in front of the camera) as a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    /// <summary>A viewport point in screen pixels.</summary>
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        Rect pixels = PixelRect;
+        return new Vector3(pixels.X + viewport.X * pixels.Width, pixels.Y + viewport.Y * pixels.Height, viewport.Z);
+    }
+
+    /// <summary>A screen point in pixels as a viewport point.</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        Rect pixels = PixelRect;
+        return new Vector3((screen.X - pixels.X) / pixels.Width, (screen.Y - pixels.Y) / pixels.Height, screen.Z);
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnEnable() => s_enabled.Add(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => s_enabled.Remove(this);
+
+    // Half the view's size at a distance: fixed for orthographic cameras, growing with distance for
+    // perspective ones. A point on the camera plane has no projection; it maps far outside.
+    private (float HalfWidth, float HalfHeight) HalfExtents(float distance)
+    {
+        float aspect = Aspect;
+        if (Orthographic)
+            return (_orthographicSize * aspect, _orthographicSize);
+        float halfHeight = MathF.Tan(_fieldOfView * MathF.PI / 360f) * (MathF.Abs(distance) < 1e-6f ? 1e-6f : distance);
+        return (halfHeight * aspect, halfHeight);
+    }
+
+    private static (int Width, int Height) ScreenSize()
+    {
+        IGraphicsDevice device = GameHost.Current?.Device
+            ?? throw new InvalidOperationException("CAMERA: screen sizes need a running GameHost.");
+        return (device.Width, device.Height);
+    }
+
+    private static float Positive(float value, string name)
+    {
+        if (!(value > 0f) || !float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(name, value, "CAMERA: the value must be a finite number above 0.");
+        return value;
+    }
 }

@@ -1,14 +1,17 @@
 namespace Gorsel.Engine.Rendering;
 
-/// <summary>What a camera clears before drawing.</summary>
+/// <summary>What a camera clears before it draws.</summary>
 public enum CameraClearFlags
 {
-    /// <summary>Clears colour to the background (there is no sky), depth and stencil.</summary>
+    /// <summary>Colour, depth and stencil, with the background colour (there is no sky box here).</summary>
     Skybox = 1,
-    /// <summary>Clears colour to the background, depth and stencil.</summary>
+
+    /// <summary>Colour, depth and stencil, with the background colour.</summary>
     SolidColor = 2,
-    /// <summary>Keeps the colour drawn so far; clears depth and stencil.</summary>
+
+    /// <summary>Depth and stencil only: the camera draws over what the cameras before it drew.</summary>
     Depth = 3,
-    /// <summary>Clears nothing.</summary>
+
+    /// <summary>Nothing.</summary>
     Nothing = 4,
 }

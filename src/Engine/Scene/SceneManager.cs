@@ -135,12 +135,15 @@ public static class SceneManager
         }
         if (!additive)
         {
+            Scene? previous = s_active;
+            s_active = scene;
             for (int i = s_loaded.Count - 1; i >= 0; i--)
             {
                 if (!ReferenceEquals(s_loaded[i], scene))
                     Unload(s_loaded[i]);
             }
-            SetActiveScene(scene);
+            if (!ReferenceEquals(previous, scene))
+                ActiveSceneChanged?.Invoke(previous, scene);
             Time.MarkLevelLoaded();
         }
         SceneLoaded?.Invoke(scene, additive);
@@ -248,13 +251,12 @@ public static class SceneManager
         scene.DestroyAll();
         scene.IsLoaded = false;
         s_loaded.Remove(scene);
-        if (ReferenceEquals(s_active, scene))
-        {
-            s_active = null;
-            if (s_loaded.Count > 0)
-                SetActiveScene(s_loaded[0]);
-        }
+        bool wasActive = ReferenceEquals(s_active, scene);
+        if (wasActive)
+            s_active = s_loaded.Count > 0 ? s_loaded[0] : null;
         SceneUnloaded?.Invoke(scene);
+        if (wasActive && s_active is not null)
+            ActiveSceneChanged?.Invoke(scene, s_active);
     }
 
     private static SceneObject? FindIn(Scene scene, string name)

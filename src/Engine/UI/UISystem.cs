@@ -10,8 +10,8 @@ using Gorsel.Engine.UI.Shaders;
 namespace Gorsel.Engine.UI;
 
 /// <summary>
-/// Wires the UI toolkit into a host: the scene render pass (cameras in depth order), the canvas update before
-/// drawing, each camera's canvases and the overlay canvases. <see cref="Reset"/> empties the toolkit's static state
+/// Wires the UI toolkit into the camera render pass: the canvas update before drawing, each camera's canvases and
+/// the overlay canvases after all cameras. <see cref="Reset"/> empties the toolkit's static state
 /// (the host's disposal resets the engine's; tests call both).
 /// </summary>
 public static class UISystem
@@ -19,26 +19,37 @@ public static class UISystem
     private static readonly List<Canvas> s_canvases = new();
     private static bool s_hooked;
 
-    /// <summary>Adds the scene render pass to the host and hooks the UI into it. Idempotent per host.</summary>
-    public static SceneRenderPass Install(GameHost host)
+    private static readonly UICameraRenderer s_cameraRenderer = new();
+
+    /// <summary>Adds a camera render pass with the device's renderer to the host and hooks the UI into it (tests and tools; the client adds its own pass).</summary>
+    public static CameraRenderPass Install(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         Hook();
-        var pass = new SceneRenderPass();
+        var pass = new CameraRenderPass(Renderers.For(host.Device));
         host.AddRenderPass(pass);
         return pass;
     }
 
-    /// <summary>Hooks the UI into <see cref="SceneRenderPass"/> (for hosts that add the pass themselves).</summary>
+    /// <summary>Hooks the UI into <see cref="CameraRenderPass"/>; the first enabled canvas does it by itself.</summary>
     public static void Hook()
     {
         if (s_hooked)
             return;
         s_hooked = true;
         UIShaders.RegisterAll();
-        SceneRenderPass.BeforeRendering += static _ => Canvas.ForceUpdateCanvases();
-        SceneRenderPass.CameraRendering += static (cam, renderer, vp) => Draw(cam, renderer, vp);
-        SceneRenderPass.OverlayRendering += static (renderer, vp) => Draw(null, renderer, vp);
+        CameraRenderPass.BeforeRendering += static _ => Canvas.ForceUpdateCanvases();
+        CameraRenderPass.AddRenderer(s_cameraRenderer);
+        CameraRenderPass.AfterCameras += static (renderer, vp) => Draw(null, renderer, vp);
+    }
+
+    /// <summary>Draws the canvases of one camera (null: the overlay ones) with a view-projection matrix.</summary>
+    internal static void Draw(Camera? camera, IRenderer renderer, Matrix4x4 viewProjection)
+    {
+        Canvas.GetSortingCanvases(camera, s_canvases);
+        for (int i = 0; i < s_canvases.Count; i++)
+            s_canvases[i].Batch.Draw(s_canvases[i], renderer, viewProjection);
+        s_canvases.Clear();
     }
 
     /// <summary>Forgets every canvas, queued rebuild, cached stencil material, layout rebuilder and event system.</summary>
@@ -51,16 +62,9 @@ public static class UISystem
         EventSystem.ResetAll();
         Camera.ResetAll();
         RenderTexture.ReleaseAllTemporary();
-        SceneRenderPass.ResetEvents();
+        CameraRenderPass.ResetHooks();
+        CameraRenderPass.RemoveRenderer(s_cameraRenderer);
         s_hooked = false;
-        s_canvases.Clear();
-    }
-
-    private static void Draw(Camera? camera, IRenderer renderer, Matrix4x4 viewProjection)
-    {
-        Canvas.GetSortingCanvases(camera, s_canvases);
-        for (int i = 0; i < s_canvases.Count; i++)
-            s_canvases[i].Batch.Draw(s_canvases[i], renderer, viewProjection);
         s_canvases.Clear();
     }
 }

@@ -27,7 +27,7 @@ public abstract class UITestBase : IDisposable
         EngineLog.EchoToConsole = false;
         EngineLog.MessageReceived += (message, _, type) => Log.Add((type, message));
         UISystem.Install(Host);
-        Input.Input.Source = Scripted;
+        Gorsel.Engine.Input.Input.Source = Scripted;
         // A camera that draws nothing but clears the screen to transparent black each frame.
         var cam = new SceneObject("Clear").AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
@@ -48,7 +48,7 @@ public abstract class UITestBase : IDisposable
     {
         Host.Dispose();
         UISystem.Reset();
-        Input.Input.Source = null;
+        Gorsel.Engine.Input.Input.Source = null;
         GC.SuppressFinalize(this);
     }
 

@@ -142,7 +142,7 @@ public sealed class Canvas : Component
         else
         {
             cam = null;
-            screen = GameHost.Current is { } host ? new Vector2(host.Device.Width, host.Device.Height) : Camera.FallbackScreenSize;
+            screen = GameHost.Current is { } host ? new Vector2(host.Device.Width, host.Device.Height) : new Vector2(1280, 720);
         }
         float scale = _scaleFactor;
         Set(rt, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), screen / scale);
@@ -233,6 +233,7 @@ public sealed class Canvas : Component
     /// <inheritdoc/>
     protected internal override void OnEnable()
     {
+        UISystem.Hook();
         s_enabled.Add(this);
         MarkHierarchyDirty();
     }

@@ -221,6 +221,9 @@ public abstract partial class BaseLoader
         _Dispose(unloadAssets);
     }
 
+    /// <summary>Replaces the result of a completed loader (a reopened bundle).</summary>
+    protected void ReplaceResult(object? result) => ResultObject = result;
+
     /// <summary>The kind's release step; the base clears the result.</summary>
     protected virtual void DoDispose(bool unloadAssets) => ResultObject = null;
 

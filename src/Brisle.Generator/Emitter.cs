@@ -1,0 +1,336 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Brisle.Generator;
+
+/// <summary>Writes the registration code of bound types: one native callback per member or overload set.</summary>
+internal static class Emitter
+{
+    private const string Args = "global::Brisle.Binding.LuaArgs";
+    private const string PushT = "global::Brisle.Binding.LuaPush";
+    private const string Callback = "global::Brisle.Binding.LuaCallback";
+    private const string Attr = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
+
+    /// <summary>The expression reading a value of type <paramref name="t"/> at a stack index.</summary>
+    public static string Read(TypeMap t, string index, string argNo, string member)
+    {
+        string a = "(L, " + index + ", " + argNo + ", " + member + ")";
+        switch (t.Kind)
+        {
+            case ValueKind.Number: return "(" + t.Name + ")" + Args + ".CheckNumber" + a;
+            case ValueKind.Int32: return Args + ".CheckInt32" + a;
+            case ValueKind.Int64: return Args + ".CheckInt64" + a;
+            case ValueKind.Boolean: return Args + ".CheckBoolean" + a;
+            case ValueKind.String: return Args + ".CheckString" + a;
+            case ValueKind.Bytes: return Args + ".CheckBytes" + a;
+            case ValueKind.Enum: return Args + ".CheckEnum<" + t.Name + ">" + a;
+            case ValueKind.Vector2: return Args + ".CheckVector2" + a;
+            case ValueKind.Vector3: return Args + ".CheckVector3" + a;
+            case ValueKind.Vector4: return Args + ".CheckVector4" + a;
+            case ValueKind.Quaternion: return Args + ".CheckQuaternion" + a;
+            case ValueKind.Color: return Args + ".CheckColor" + a;
+            case ValueKind.Rect: return Args + ".CheckRect" + a;
+            case ValueKind.Table: return Args + ".CheckTable" + a;
+            case ValueKind.Function: return Args + ".CheckFunction" + a;
+            case ValueKind.Variant: return Args + ".CheckVariant" + a;
+            case ValueKind.Delegate: return DelegateSupport.FactoryName((INamedTypeSymbol)t.Type) + "(" + Args + ".CheckFunction" + a + ")";
+            case ValueKind.Object: return Args + ".CheckObject<" + t.Name + ">" + a;
+            default: return "default";
+        }
+    }
+
+    /// <summary>The test that a value at a stack index fits type <paramref name="t"/>, for choosing an overload.</summary>
+    public static string Test(TypeMap t, string index)
+    {
+        string a = "(L, " + index + ")";
+        switch (t.Kind)
+        {
+            case ValueKind.Number:
+            case ValueKind.Int32:
+            case ValueKind.Int64: return Args + ".IsNumber" + a;
+            case ValueKind.Boolean: return Args + ".IsBoolean" + a;
+            case ValueKind.String: return Args + ".IsString" + a;
+            case ValueKind.Bytes: return Args + ".IsBytes" + a;
+            case ValueKind.Enum: return Args + ".IsEnum" + a;
+            case ValueKind.Vector2:
+            case ValueKind.Vector3:
+            case ValueKind.Vector4:
+            case ValueKind.Quaternion:
+            case ValueKind.Color:
+            case ValueKind.Rect: return Args + ".IsTable" + a;
+            case ValueKind.Table: return Args + ".IsTableOrNil" + a;
+            case ValueKind.Function:
+            case ValueKind.Delegate: return Args + ".IsFunctionOrNil" + a;
+            case ValueKind.Object: return Args + ".IsObject<" + t.Name + ">" + a;
+            default: return Args + ".IsAny" + a;
+        }
+    }
+
+    /// <summary>The statement pushing <paramref name="value"/>; <paramref name="state"/> is null inside bound functions.</summary>
+    public static string Push(TypeMap t, string value, string state)
+    {
+        switch (t.Kind)
+        {
+            case ValueKind.Number:
+            case ValueKind.Int32:
+            case ValueKind.Int64: return PushT + ".Number(L, " + value + ");";
+            case ValueKind.Boolean: return PushT + ".Boolean(L, " + value + ");";
+            case ValueKind.String: return PushT + ".String(L, " + value + ");";
+            case ValueKind.Bytes: return PushT + ".Bytes(L, " + value + ");";
+            case ValueKind.Enum: return PushT + ".Enum<" + t.Name + ">(L, " + value + ");";
+            case ValueKind.Vector2: return PushT + ".Vector2(L, " + value + ");";
+            case ValueKind.Vector3: return PushT + ".Vector3(L, " + value + ");";
+            case ValueKind.Vector4: return PushT + ".Vector4(L, " + value + ");";
+            case ValueKind.Quaternion: return PushT + ".Quaternion(L, " + value + ");";
+            case ValueKind.Color: return PushT + ".Color(L, " + value + ");";
+            case ValueKind.Rect: return PushT + ".Rect(L, " + value + ");";
+            case ValueKind.Table:
+            case ValueKind.Function: return PushT + ".Reference(L, " + value + ");";
+            case ValueKind.Variant: return state == null ? PushT + ".Variant(L, " + value + ");" : PushT + ".Variant(" + state + ", " + value + ");";
+            case ValueKind.Object: return state == null ? PushT + ".Object(L, " + value + ");" : PushT + ".Object(" + state + ", L, " + value + ");";
+            case ValueKind.Array:
+            case ValueKind.List:
+                string count = t.Kind == ValueKind.Array ? "Length" : "Count";
+                return "{ var list = " + value + "; if (list == null) " + PushT + ".Nil(L); else { " + PushT + ".NewArray(L, list." + count
+                    + "); for (int i = 0; i < list." + count + "; i++) { " + Push(t.Element, "list[i]", state) + " " + PushT + ".SetIndex(L, i + 1); } } }";
+            default: return PushT + ".Nil(L);";
+        }
+    }
+
+    public static void EmitType(StringBuilder sb, BoundType type, HashSet<INamedTypeSymbol> delegates)
+    {
+        sb.AppendLine($"    internal static unsafe class Bind_{type.Id}");
+        sb.AppendLine("    {");
+        if (type.IsEnum)
+        {
+            EmitEnum(sb, type);
+            sb.AppendLine("    }");
+            return;
+        }
+        EmitRegister(sb, type);
+        int n = 0;
+        foreach (KeyValuePair<string, List<IMethodSymbol>> group in type.Methods)
+            EmitMethod(sb, type, group.Key, group.Value, "M" + (n++) + "_" + BoundType.Sanitize(group.Key), delegates);
+        n = 0;
+        foreach (KeyValuePair<string, ISymbol> value in type.Values)
+            EmitValue(sb, type, value.Value, n++);
+        sb.AppendLine("    }");
+    }
+
+    private static void EmitEnum(StringBuilder sb, BoundType type)
+    {
+        var fields = type.Symbol.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue).ToList();
+        sb.AppendLine("        public static void Register(global::Brisle.LuaState state)");
+        sb.AppendLine("        {");
+        sb.AppendLine($"            global::Brisle.Binding.LuaClassBuilder.Enum(state, \"{type.LuaPath}\",");
+        sb.AppendLine("                new string[] { " + string.Join(", ", fields.Select(f => "\"" + f.Name + "\"")) + " },");
+        sb.AppendLine("                new long[] { " + string.Join(", ", fields.Select(f => System.Convert.ToInt64(f.ConstantValue, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture) + "L")) + " });");
+        sb.AppendLine("        }");
+    }
+
+    private static void EmitRegister(StringBuilder sb, BoundType type)
+    {
+        string instanceType = type.IsStatic ? "null" : "typeof(" + type.FullName + ")";
+        string basePath = type.BasePath == null ? "null" : "\"" + type.BasePath + "\"";
+        sb.AppendLine("        public static void Register(global::Brisle.LuaState state)");
+        sb.AppendLine("        {");
+        sb.AppendLine($"            var c = global::Brisle.Binding.LuaClassBuilder.Begin(state, \"{type.LuaPath}\", {instanceType}, {basePath});");
+        int n = 0;
+        foreach (string name in type.Methods.Keys)
+            sb.AppendLine($"            c.Method(\"{name}\", &M{n++}_{BoundType.Sanitize(name)});");
+        n = 0;
+        foreach (ISymbol member in type.Values.Values)
+        {
+            bool canGet, canSet;
+            Access(member, out canGet, out canSet);
+            string prefix = member.IsStatic ? "Static" : "";
+            if (canGet)
+                sb.AppendLine($"            c.{prefix}Getter(\"{member.Name}\", &G{n}_{member.Name});");
+            if (canSet)
+                sb.AppendLine($"            c.{prefix}Setter(\"{member.Name}\", &S{n}_{member.Name});");
+            n++;
+        }
+        sb.AppendLine("            c.End();");
+        sb.AppendLine("        }");
+    }
+
+    public static void Access(ISymbol member, out bool canGet, out bool canSet)
+    {
+        if (member is IPropertySymbol p)
+        {
+            canGet = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
+            canSet = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly;
+        }
+        else
+        {
+            var f = (IFieldSymbol)member;
+            canGet = true;
+            canSet = !f.IsReadOnly && !f.IsConst;
+        }
+    }
+
+    private static void Open(StringBuilder sb, string name)
+    {
+        sb.AppendLine();
+        sb.AppendLine("        " + Attr);
+        sb.AppendLine($"        private static int {name}(global::System.IntPtr L)");
+        sb.AppendLine("        {");
+        sb.AppendLine("            try");
+        sb.AppendLine("            {");
+    }
+
+    private static void Close(StringBuilder sb, string member)
+    {
+        sb.AppendLine("            }");
+        sb.AppendLine("            catch (global::System.Exception e)");
+        sb.AppendLine("            {");
+        sb.AppendLine($"                return {Callback}.Fail(L, {member}, e);");
+        sb.AppendLine("            }");
+        sb.AppendLine("        }");
+    }
+
+    private static void EmitValue(StringBuilder sb, BoundType type, ISymbol member, int n)
+    {
+        bool canGet, canSet;
+        Access(member, out canGet, out canSet);
+        TypeMap t = TypeMap.Of(member is IPropertySymbol p ? p.Type : ((IFieldSymbol)member).Type);
+        string label = "\"" + type.Name + "." + member.Name + "\"";
+        string target = member.IsStatic ? type.FullName : "self";
+        if (canGet)
+        {
+            Open(sb, "G" + n + "_" + member.Name);
+            if (!member.IsStatic)
+                sb.AppendLine($"                var self = {Args}.CheckSelf<{type.FullName}>(L, {label});");
+            sb.AppendLine("                " + Push(t, target + "." + member.Name, null));
+            sb.AppendLine("                return 1;");
+            Close(sb, label);
+        }
+        if (canSet)
+        {
+            Open(sb, "S" + n + "_" + member.Name);
+            if (!member.IsStatic)
+                sb.AppendLine($"                var self = {Args}.CheckSelf<{type.FullName}>(L, {label});");
+            sb.AppendLine($"                {target}.{member.Name} = {Read(t, member.IsStatic ? "1" : "2", "1", label)};");
+            sb.AppendLine("                return 0;");
+            Close(sb, label);
+        }
+    }
+
+    private static void EmitMethod(StringBuilder sb, BoundType type, string name, List<IMethodSymbol> candidates, string fn, HashSet<INamedTypeSymbol> delegates)
+    {
+        string label = "\"" + type.Name + "." + name + "\"";
+        foreach (IMethodSymbol m in candidates)
+        {
+            foreach (IParameterSymbol p in m.Parameters)
+            {
+                if (p.Type.TypeKind == TypeKind.Delegate)
+                    delegates.Add((INamedTypeSymbol)p.Type);
+            }
+        }
+        Open(sb, fn);
+        sb.AppendLine($"                int top = {Args}.Count(L);");
+        List<IMethodSymbol> ordered = candidates
+            .Select((m, i) => new { m, i })
+            .OrderBy(x => Required(x.m)).ThenBy(x => x.i)
+            .Select(x => x.m).ToList();
+        if (ordered.Count == 1)
+        {
+            IMethodSymbol m = ordered[0];
+            int off = IsInstance(m) ? 1 : 0;
+            int total = m.Parameters.Length;
+            sb.AppendLine($"                int argc = top - {off};");
+            sb.AppendLine($"                if (argc > {total})");
+            sb.AppendLine($"                    return {Callback}.WrongCount(L, {label}, {Required(m)}, {total}, argc);");
+            EmitCall(sb, type, m, label, "                ");
+        }
+        else
+        {
+            bool allInstance = ordered.All(IsInstance);
+            foreach (IMethodSymbol m in ordered)
+            {
+                int off = IsInstance(m) ? 1 : 0;
+                var cond = new List<string>();
+                if (off == 1)
+                    cond.Add($"{Args}.IsSelf<{type.FullName}>(L)");
+                int required = Required(m);
+                int total = m.Parameters.Length;
+                cond.Add(required == total ? $"top == {total + off}" : $"top >= {required + off} && top <= {total + off}");
+                for (int i = 0; i < total; i++)
+                {
+                    string test = Test(TypeMap.Of(m.Parameters[i].Type), (i + 1 + off).ToString(CultureInfo.InvariantCulture));
+                    cond.Add(i < required ? test : $"(top < {i + 1 + off} || {test})");
+                }
+                sb.AppendLine($"                if ({string.Join(" && ", cond)})");
+                sb.AppendLine("                {");
+                sb.AppendLine($"                    int argc = top - {off};");
+                EmitCall(sb, type, m, label, "                    ");
+                sb.AppendLine("                }");
+            }
+            sb.AppendLine($"                return {Callback}.NoOverload(L, {label}, {(allInstance ? 2 : 1)});");
+        }
+        Close(sb, label);
+    }
+
+    private static bool IsInstance(IMethodSymbol m) => !m.IsStatic && m.MethodKind != MethodKind.Constructor;
+
+    private static int Required(IMethodSymbol m) => m.Parameters.Count(p => !p.HasExplicitDefaultValue);
+
+    private static void EmitCall(StringBuilder sb, BoundType type, IMethodSymbol m, string label, string indent)
+    {
+        int off = IsInstance(m) ? 1 : 0;
+        if (off == 1)
+            sb.AppendLine($"{indent}var self = {Args}.CheckSelf<{type.FullName}>(L, {label});");
+        var args = new List<string>();
+        for (int i = 0; i < m.Parameters.Length; i++)
+        {
+            IParameterSymbol p = m.Parameters[i];
+            TypeMap t = TypeMap.Of(p.Type);
+            string read = Read(t, (i + 1 + off).ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture), label);
+            if (p.HasExplicitDefaultValue)
+                read = $"argc >= {i + 1} ? {read} : {DefaultValue(p)}";
+            sb.AppendLine($"{indent}{t.Name} a{i} = {read};");
+            args.Add("a" + i);
+        }
+        string call = string.Join(", ", args);
+        if (m.MethodKind == MethodKind.Constructor)
+        {
+            sb.AppendLine($"{indent}{PushT}.Object(L, new {type.FullName}({call}));");
+            sb.AppendLine($"{indent}return 1;");
+            return;
+        }
+        string target = m.IsStatic ? m.ContainingType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) : "self";
+        TypeMap ret = TypeMap.Of(m.ReturnType);
+        if (ret.Kind == ValueKind.Void)
+        {
+            sb.AppendLine($"{indent}{target}.{m.Name}({call});");
+            sb.AppendLine($"{indent}return 0;");
+        }
+        else
+        {
+            sb.AppendLine($"{indent}{ret.Name} r = {target}.{m.Name}({call});");
+            sb.AppendLine($"{indent}{Push(ret, "r", null)}");
+            sb.AppendLine($"{indent}return 1;");
+        }
+    }
+
+    private static string DefaultValue(IParameterSymbol p)
+    {
+        object v = p.ExplicitDefaultValue;
+        string type = p.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        if (v == null)
+            return "default(" + type + ")";
+        if (v is string s)
+            return SymbolDisplay.FormatLiteral(s, true);
+        if (v is bool b)
+            return b ? "true" : "false";
+        if (v is double d)
+            return "(" + type + ")" + d.ToString("R", CultureInfo.InvariantCulture) + "d";
+        if (v is float f)
+            return "(" + type + ")" + f.ToString("R", CultureInfo.InvariantCulture) + "f";
+        return "(" + type + ")(" + System.Convert.ToString(v, CultureInfo.InvariantCulture) + ")";
+    }
+}

@@ -1,0 +1,101 @@
+using Microsoft.CodeAnalysis;
+
+namespace Brisle.Generator;
+
+/// <summary>A C# type with its crossing kind and, for arrays and lists, its element.</summary>
+internal sealed class TypeMap
+{
+    private TypeMap(ITypeSymbol type, ValueKind kind, TypeMap element)
+    {
+        Type = type;
+        Kind = kind;
+        Element = element;
+        Name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        ShortName = type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+    }
+
+    public ITypeSymbol Type { get; }
+    public ValueKind Kind { get; }
+    public TypeMap Element { get; }
+    public string Name { get; }
+    public string ShortName { get; }
+
+    public bool IsReference => Type.IsReferenceType;
+
+    public static TypeMap Of(ITypeSymbol type)
+    {
+        if (type.NullableAnnotation == NullableAnnotation.Annotated && type.IsReferenceType)
+            type = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated);
+        return new TypeMap(type, KindOf(type, out TypeMap element), element);
+    }
+
+    private static ValueKind KindOf(ITypeSymbol type, out TypeMap element)
+    {
+        element = null;
+        switch (type.SpecialType)
+        {
+            case SpecialType.System_Void: return ValueKind.Void;
+            case SpecialType.System_Boolean: return ValueKind.Boolean;
+            case SpecialType.System_String: return ValueKind.String;
+            case SpecialType.System_Object: return ValueKind.Variant;
+            case SpecialType.System_Int32: return ValueKind.Int32;
+            case SpecialType.System_Int64: return ValueKind.Int64;
+            case SpecialType.System_Double:
+            case SpecialType.System_Single:
+            case SpecialType.System_Byte:
+            case SpecialType.System_SByte:
+            case SpecialType.System_Int16:
+            case SpecialType.System_UInt16:
+            case SpecialType.System_UInt32:
+            case SpecialType.System_UInt64:
+                return ValueKind.Number;
+        }
+        if (type.TypeKind == TypeKind.Enum)
+            return ValueKind.Enum;
+        if (type is IArrayTypeSymbol array)
+        {
+            if (array.Rank != 1)
+                return ValueKind.Unsupported;
+            if (array.ElementType.SpecialType == SpecialType.System_Byte)
+                return ValueKind.Bytes;
+            element = Of(array.ElementType);
+            return IsElement(element.Kind) ? ValueKind.Array : ValueKind.Unsupported;
+        }
+        string full = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        switch (full)
+        {
+            case "global::System.Numerics.Vector2": return ValueKind.Vector2;
+            case "global::System.Numerics.Vector3": return ValueKind.Vector3;
+            case "global::System.Numerics.Vector4": return ValueKind.Vector4;
+            case "global::System.Numerics.Quaternion": return ValueKind.Quaternion;
+            case "global::Gorsel.Engine.Mathematics.Color": return ValueKind.Color;
+            case "global::Gorsel.Engine.Mathematics.Rect": return ValueKind.Rect;
+            case "global::Brisle.LuaTable": return ValueKind.Table;
+            case "global::Brisle.LuaFunction": return ValueKind.Function;
+        }
+        if (type is INamedTypeSymbol named && named.IsGenericType)
+        {
+            string def = named.ConstructedFrom.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+            if (def == "global::System.Collections.Generic.List<T>" || def == "global::System.Collections.Generic.IReadOnlyList<T>")
+            {
+                element = Of(named.TypeArguments[0]);
+                return IsElement(element.Kind) ? ValueKind.List : ValueKind.Unsupported;
+            }
+        }
+        if (type.TypeKind == TypeKind.Delegate)
+            return ValueKind.Delegate;
+        if (type.IsReferenceType && (type.TypeKind == TypeKind.Class || type.TypeKind == TypeKind.Interface))
+            return ValueKind.Object;
+        return ValueKind.Unsupported;
+    }
+
+    private static bool IsElement(ValueKind kind) =>
+        kind != ValueKind.Unsupported && kind != ValueKind.Void && kind != ValueKind.Delegate
+        && kind != ValueKind.Array && kind != ValueKind.List;
+
+    /// <summary>Whether a value of this type can be read from Lua (parameters, set values).</summary>
+    public bool CanRead => Kind != ValueKind.Unsupported && Kind != ValueKind.Void && Kind != ValueKind.Array && Kind != ValueKind.List;
+
+    /// <summary>Whether a value of this type can be pushed to Lua (results).</summary>
+    public bool CanPush => Kind != ValueKind.Unsupported && Kind != ValueKind.Delegate;
+}

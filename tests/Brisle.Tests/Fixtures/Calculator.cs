@@ -1,0 +1,48 @@
+using Brisle.Binding;
+
+namespace Brisle.Tests.Fixtures;
+
+/// <summary>A static class with overloads, optional parameters, byte strings and enums.</summary>
+[LuaBind("Calculator")]
+public static class Calculator
+{
+    public static int Calls;
+
+    public static void Nothing() => Calls++;
+
+    public static float Mix(int a, int b, float c) => a * b + c;
+
+    public static string Describe(int value) => "int " + value;
+
+    public static string Describe(string value) => "string " + value;
+
+    public static string Describe(int a, int b) => "pair " + a + "," + b;
+
+    public static string Describe(Shape shape, bool loud) => loud ? "SHAPE " + shape : "shape " + shape;
+
+    public static string Greet(string name, string greeting = "hello", int times = 1) =>
+        string.Join(" ", Enumerable.Repeat(greeting + " " + name, times));
+
+    public static byte[] Reverse(byte[] data)
+    {
+        var copy = (byte[])data.Clone();
+        Array.Reverse(copy);
+        return copy;
+    }
+
+    public static int Length(byte[]? data) => data?.Length ?? -1;
+
+    public static Shape Next(Shape shape) => (Shape)(((int)shape + 1) % 3);
+
+    public static string[] Split(string text) => text.Split(',');
+
+    public static void Throw(string message) => throw new InvalidOperationException(message);
+
+    public static int Version { get; set; } = 3;
+
+    public const string Name = "calc";
+
+    public static void Ref(ref int x) => x++;
+
+    public static T Generic<T>(T value) => value;
+}

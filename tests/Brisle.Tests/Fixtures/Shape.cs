@@ -1,0 +1,11 @@
+using Brisle.Binding;
+
+namespace Brisle.Tests.Fixtures;
+
+[LuaBind]
+public enum Shape
+{
+    Circle,
+    Square,
+    Triangle,
+}

@@ -1,0 +1,77 @@
+using Brisle.Looper;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Scene;
+
+namespace Brisle.Tests.Looper;
+
+public sealed class LuaLooperTests : HostedTestBase
+{
+    [Fact]
+    public void UpdateBeatGetsFrameTimesAndLateBeatRunsAfterEveryUpdate()
+    {
+        Lua.Start();
+        Lua.DoString(@"
+            log = {}
+            UpdateBeat:Add(function(dt, udt) log[#log + 1] = string.format('update %.4f %.4f', dt, udt) end)
+            LateUpdateBeat:Add(function() log[#log + 1] = 'late' end)
+            FixedUpdateBeat:Add(function() log[#log + 1] = 'fixed' end)
+            function mark(s) log[#log + 1] = s end");
+        var probe = Root.AddComponent<UpdateProbe>();
+        probe.Mark = Lua.GetFunction("mark");
+        LuaLooper looper = Root.AddComponent<LuaLooper>();
+        looper.State = Lua;
+
+        Host.RunFrames(3);
+
+        Assert.True(looper.IsRunning);
+        var log = (LuaTable)Lua.DoString("return log")[0]!;
+        var entries = Enumerable.Range(1, log.Length).Select(i => (string)log[i]!).ToList();
+        Assert.DoesNotContain("fixed", entries);
+        Assert.Equal(9, entries.Count);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            // The looper and the probe update in either order; the late beat follows both.
+            var updates = entries.Skip(frame * 3).Take(2).OrderBy(e => e, StringComparer.Ordinal).ToList();
+            Assert.Equal(["probe", "update 0.0167 0.0167"], updates);
+            Assert.Equal("late", entries[frame * 3 + 2]);
+        }
+    }
+
+    [Theory]
+    [InlineData("UpdateBeat")]
+    [InlineData("LateUpdateBeat")]
+    [InlineData("FixedUpdateBeat")]
+    public void MissingEventTableIsLoggedAndTheLooperRemovesItself(string missing)
+    {
+        Lua.Start();
+        Lua.DoString($"{missing} = nil");
+        LuaLooper looper = Root.AddComponent<LuaLooper>();
+        looper.State = Lua;
+
+        Host.RunFrames(2);
+
+        Assert.Single(Log, e => e.Type == LogType.Error && e.Message.StartsWith($"Lua table {missing} not exists", StringComparison.Ordinal));
+        Assert.True(looper.IsDestroyed);
+        Assert.Null(Root.GetComponent<LuaLooper>());
+    }
+
+    [Fact]
+    public void ScriptErrorInABeatIsLoggedAndTheNextFrameStillRuns()
+    {
+        Lua.Start();
+        Lua.DoString("n = 0; UpdateBeat:Add(function() n = n + 1; error('bad frame') end)");
+        Root.AddComponent<LuaLooper>().State = Lua;
+
+        Host.RunFrames(3);
+
+        Assert.Equal(3.0, Lua.DoString("return n")[0]);
+        Assert.Equal(3, Log.Count(e => e.Type == LogType.Error && e.Message.Contains("bad frame")));
+    }
+
+    private sealed class UpdateProbe : Component
+    {
+        public LuaFunction? Mark { get; set; }
+
+        protected override void OnUpdate() => Mark?.Invoke("probe");
+    }
+}
