@@ -102,9 +102,6 @@ public abstract partial class BaseLoader
     /// <summary>Empty text for every kind of loader.</summary>
     public virtual string AsyncMessage => "";
 
-    /// <summary>Number of callbacks waiting for completion.</summary>
-    public int PendingCallbackCount => _finishedCallbacks.Count;
-
     /// <summary>Prepares the loader for <paramref name="url"/> in <paramref name="loaderMode"/>.</summary>
     public virtual void Init(LoaderFactory mgr, string url, LoaderMode loaderMode)
     {
