@@ -117,6 +117,8 @@ internal static class BindingModel
                 switch (member)
                 {
                     case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary:
+                        if (OverridesObject(m))
+                            continue;
                         if (m.IsGenericMethod)
                         {
                             bound.Skipped.Add(m.Name + ": generic method");
@@ -189,6 +191,17 @@ internal static class BindingModel
             return "ref return";
         TypeMap r = TypeMap.Of(method.ReturnType);
         return r.CanPush ? null : "return type " + r.ShortName;
+    }
+
+    // Equals, GetHashCode and ToString overrides: scripts compare userdata by identity and tostring() them.
+    private static bool OverridesObject(IMethodSymbol m)
+    {
+        for (IMethodSymbol o = m.OverriddenMethod; o != null; o = o.OverriddenMethod)
+        {
+            if (o.ContainingType.SpecialType == SpecialType.System_Object)
+                return true;
+        }
+        return false;
     }
 
     private static bool Ignored(ISymbol member) => member.GetAttributes().Any(a => IsAttribute(a, IgnoreAttribute));

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
 
@@ -9,6 +10,7 @@ namespace Framework;
 /// speed switches live in the preference store so that a development build can change them
 /// without a rebuild. Main thread.
 /// </summary>
+[LuaBind]
 public static class GameConfig
 {
     public const string ProjectName = "Gorsel";

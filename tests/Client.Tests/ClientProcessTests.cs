@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Gorsel.Engine.Tests;
 using Gorsel.Engine.Tests.Rendering;
 
 namespace Gorsel.Client.Tests;

@@ -71,7 +71,10 @@ public abstract class AppTestBase : IDisposable
     private static void ResetAppStatics()
     {
         if (LuaModule.HasInstance)
+        {
             LuaModule.Instance.Close();
+            LuaModule.Instance.Host = null;
+        }
         Steward.ResetStatics();
         SingletonStatics.ResetAll();
         SallowSDK.ResetStatics();

@@ -1,7 +1,10 @@
 using System.Collections;
 using Brisle;
+using Brisle.Looper;
+using Brisle.Tasks;
 using Framework.Tools;
 using Gorsel.Engine.Core;
+using Gorsel.Engine.Scene;
 
 namespace Framework.Lua;
 
@@ -29,6 +32,8 @@ public sealed class LuaModule : Singleton<LuaModule>
 
     private LuaState? lua;
     private LuaState? headLua;
+    private LuaLooper? loop;
+    private Component? _host;
     private Task? preInitTask;
     private volatile bool hasLuaBindDone;
     private int _generation;
@@ -48,6 +53,19 @@ public sealed class LuaModule : Singleton<LuaModule>
 
     /// <summary>The main state has run its entry script; the native side calls into the game only then.</summary>
     public bool HasInitCompleted { get; private set; }
+
+    /// <summary>
+    /// The component that hosts the looper and the scripts' per-frame tasks: the bootstrap
+    /// component unless set (tests set their own).
+    /// </summary>
+    public Component? Host
+    {
+        get => EngineObject.IsAlive(_host) ? _host : Steward.Instance;
+        set => _host = value;
+    }
+
+    /// <summary>The looper driving a state's per-frame beats, or null.</summary>
+    public LuaLooper? Looper => EngineObject.IsAlive(loop) ? loop : null;
 
     /// <summary>The main state, or null.</summary>
     public LuaState? MainState => lua;
@@ -81,14 +99,18 @@ public sealed class LuaModule : Singleton<LuaModule>
             return;
         LuaState state = new();
         lua = state;
-        preInitTask = Task.Run(() => InitLuaState(state));
+        Component? host = Host;
+        preInitTask = Task.Run(() => InitLuaState(state, host));
     }
 
     // Touches no engine API, so it may run on a worker.
-    private void InitLuaState(LuaState state)
+    private void InitLuaState(LuaState state, Component? host)
     {
         state.OpenBaseLibraries();
         state.ClearStack();
+        Brisle.Generated.GorselFrameworkBindings.Register(state);
+        if (host != null)
+            LuaFrameTasks.Register(state, host);
         Interlocked.MemoryBarrier();
         hasLuaBindDone = true;
     }
@@ -114,14 +136,15 @@ public sealed class LuaModule : Singleton<LuaModule>
         if (LuaFileUtils.Instance.BeZip)
             Framework.Resource.ScriptBundles.AddAll();
         InitLuaPath(lua);
+        lua.Start();
         lua.DoFile(EntryScript);
         using (LuaFunction? onInit = lua.GetFunction("OnLuaInit"))
         {
             if (onInit == null)
-                EngineLog.Error($"LuaModule: {EntryScript} defines no global function OnLuaInit; the game cannot start.");
-            else
-                onInit.Invoke(HeadCode());
+                throw new InvalidOperationException($"LuaModule: {EntryScript} defines no global function OnLuaInit; the game cannot start.");
+            onInit.Invoke(HeadCode());
         }
+        BeginLooper(lua);
         HasInitCompleted = true;
     }
 
@@ -161,14 +184,16 @@ public sealed class LuaModule : Singleton<LuaModule>
         if (headLua == null)
         {
             headLua = new LuaState();
-            InitLuaState(headLua);
+            InitLuaState(headLua, Host);
         }
         if (LuaFileUtils.Instance.BeZip)
             Framework.Resource.ScriptBundles.AddAll(Framework.Resource.ScriptBundles.IsHeadBundle);
         InitLuaPath(headLua);
+        headLua.Start();
         headLua.DoFile(HeadEntryScript);
         using (LuaFunction? onInit = headLua.GetFunction("HeadInit.OnLuaInit"))
             onInit?.Invoke();
+        BeginLooper(headLua);
         yield return null;
 
         LuaFunction? isDone = headLua.GetFunction("HeadInit.IsHeadDone");
@@ -178,9 +203,29 @@ public sealed class LuaModule : Singleton<LuaModule>
                 yield return null;
             isDone.Dispose();
         }
+        StopLooper(headLua);
         // Disposing the state also drops the loader, so the main state starts from an empty one.
         headLua.Dispose();
         headLua = null;
+    }
+
+    // The looper lives on the host's object and drives one state at a time.
+    private void BeginLooper(LuaState state)
+    {
+        Component? host = Host;
+        if (host == null)
+            return;
+        loop = host.SceneObject.AddComponent<LuaLooper>();
+        loop.State = state;
+    }
+
+    private void StopLooper(LuaState state)
+    {
+        if (loop != null && loop.State == state)
+        {
+            EngineObject.DestroyImmediate(loop);
+            loop = null;
+        }
     }
 
     // No values means done; a first value that is not a boolean counts as done too, so that a
@@ -220,6 +265,11 @@ public sealed class LuaModule : Singleton<LuaModule>
     /// <summary>Disposes the head state and the main state; their callbacks are dead from now on.</summary>
     public void Close()
     {
+        if (loop != null)
+        {
+            EngineObject.DestroyImmediate(loop);
+            loop = null;
+        }
         if (preInitTask != null)
         {
             try

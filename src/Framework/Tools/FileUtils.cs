@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Framework.Resource;
 using Gorsel.Engine.Core;
 
@@ -11,6 +12,7 @@ namespace Framework.Tools;
 /// <see cref="DelFile"/>, <see cref="GetFileSize"/> (-1) and the file form of
 /// <see cref="CalculateMD5(string)"/> (null) hide file-system errors. Any thread.
 /// </summary>
+[LuaBind]
 public static class FileUtils
 {
     /// <summary>The patch bundle folder under the persistent data folder, with a trailing "/".</summary>

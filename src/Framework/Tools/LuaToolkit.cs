@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 using Framework.Localization;
@@ -13,6 +14,7 @@ namespace Framework.Tools;
 /// device and build queries, languages, a key-value store that outlives script reloads, and
 /// identifiers. Most members forward one call to their owner. Main thread.
 /// </summary>
+[LuaBind]
 public static partial class LuaToolkit
 {
     private static readonly Dictionary<string, string?> _runtimeData = new(StringComparer.Ordinal);
@@ -155,6 +157,33 @@ public static partial class LuaToolkit
     /// <summary>A new open-data identifier (59 characters) with a cryptographically random part.</summary>
     public static string GetOpenDataUUID() => OpenDataUuid.Create();
 
-    /// <summary>Posts the action to the main thread (for callbacks arriving on other threads).</summary>
-    public static void RunInMainThread(Action action) => SyncContextHelper.Post(action);
+    /// <summary>
+    /// Posts the action to the main thread (for callbacks arriving on other threads). An action of a
+    /// script state that has closed by the time it would run is dropped.
+    /// </summary>
+    public static void RunInMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        int generation = LuaModule.Instance.Generation;
+        SyncContextHelper.Post(() =>
+        {
+            if (LuaModule.Instance.Generation == generation)
+                action();
+        });
+    }
+
+    /// <summary>
+    /// Stores the scripts' answer to the engine's quit request; null removes it. A callback whose
+    /// script state has closed allows quitting.
+    /// </summary>
+    public static void SetWantsToQuitCallback(Func<bool> callback)
+    {
+        if (callback == null)
+        {
+            Steward.wantsToQuitCallback = null;
+            return;
+        }
+        int generation = LuaModule.Instance.Generation;
+        Steward.wantsToQuitCallback = () => LuaModule.Instance.Generation != generation || callback();
+    }
 }

@@ -117,4 +117,22 @@ public sealed class PreferencesTests : EngineTestBase
         Assert.Equal(1, Preferences.GetInt("b"));
         Assert.Equal(content, File.ReadAllText(aside[0]));
     }
+
+    [Fact]
+    public void FileThatCannotBeReadIsNeverReplaced()
+    {
+        Preferences.SetInt("kept", 1);
+        Preferences.Save();
+        string before = File.ReadAllText(PreferencesFile);
+        ReadAgain();
+        using (new FileStream(PreferencesFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            // Another holder has the file locked: reading fails.
+            Assert.Equal(0, Preferences.GetInt("kept"));
+        }
+        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("cannot read"));
+        Preferences.SetInt("new", 2);
+        Preferences.Save();
+        Assert.Equal(before, File.ReadAllText(PreferencesFile));
+    }
 }

@@ -4,6 +4,7 @@ using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tasks;
+using Gorsel.Engine.Timing;
 
 namespace Gorsel.Engine.Tests.Hosting;
 
@@ -79,7 +80,7 @@ public sealed class GameHostTests : EngineTestBase
         var worker = new Thread(() => MainThread.Post(() =>
         {
             ranOn = Environment.CurrentManagedThreadId;
-            ranInFrame = Timing.Time.FrameCount;
+            ranInFrame = Time.FrameCount;
             s_log.Add("posted");
         }));
         Host.RunFrame();
@@ -213,7 +214,7 @@ public sealed class GameHostTests : EngineTestBase
     {
         var o = new SceneObject("o");
         o.AddComponent<PhaseRecorder>();
-        Timing.Time.TimeScale = 0.5f;
+        Time.TimeScale = 0.5f;
         Layers.SetName(9, "Custom");
         Host.RunFrames(2);
         Host.Dispose();
@@ -221,8 +222,8 @@ public sealed class GameHostTests : EngineTestBase
         Assert.True(o.IsDestroyed);
         Assert.Contains("destroy", s_log);
         Assert.Null(GameHost.Current);
-        Assert.Equal(1f, Timing.Time.TimeScale);
-        Assert.Equal(0, Timing.Time.FrameCount);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, Time.FrameCount);
         Assert.Equal(-1, Layers.NameToLayer("Custom"));
         Assert.Null(MainThread.Context);
     }

@@ -112,4 +112,39 @@ public sealed class DestroyTests : EngineTestBase
         EngineObject.DestroyImmediate(b);
         Assert.True(a == b);
     }
+
+    private sealed class DestroysAgain : Component
+    {
+        public int Destroys { get; private set; }
+
+        public SceneObject? Sibling { get; set; }
+
+        protected internal override void OnDestroy()
+        {
+            Destroys++;
+            EngineObject.DestroyImmediate(this);
+            EngineObject.DestroyImmediate(SceneObject);
+            EngineObject.DestroyImmediate(Sibling);
+        }
+    }
+
+    [Fact]
+    public void DestroyCallbacksThatDestroyAgainRunOnce()
+    {
+        var log = new List<string>();
+        var root = new SceneObject("root");
+        var first = new SceneObject("first");
+        var second = new SceneObject("second");
+        first.Transform.SetParent(root.Transform);
+        second.Transform.SetParent(root.Transform);
+        var again = first.AddComponent<DestroysAgain>();
+        again.Sibling = second;
+        second.AddComponent<Marker>().Log = log;
+
+        EngineObject.DestroyImmediate(root);
+
+        Assert.Equal(1, again.Destroys);
+        Assert.Equal(["second"], log);
+        Assert.True(first.IsDestroyed && second.IsDestroyed && root.IsDestroyed);
+    }
 }

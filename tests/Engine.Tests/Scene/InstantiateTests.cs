@@ -48,7 +48,7 @@ public sealed class InstantiateTests : EngineTestBase
 
     private sealed class DerivedWidget : Widget
     {
-        public readonly int ReadOnlyValue;
+        public readonly int ReadOnlyValue = -1;
         private int _derivedPrivate;
 
         public int DerivedPrivate => _derivedPrivate;

@@ -134,4 +134,23 @@ public sealed class SceneManagerTests : EngineTestBase
     private sealed class TaskHost : Component
     {
     }
+
+    [Fact]
+    public void ObjectsTakeTheSceneOfTheirNewParent()
+    {
+        var o = new SceneObject("o");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(o.Transform);
+        Gorsel.Engine.Scene.Scene other = SceneManager.CreateScene("other");
+        var holder = new SceneObject("holder");
+        SceneManager.MoveObjectToScene(holder, other);
+
+        o.Transform.SetParent(holder.Transform);
+        Assert.Same(other, o.Scene);
+        Assert.Same(other, child.Scene);
+        o.Transform.SetParent(null);
+        Assert.Same(other, o.Scene);
+        Assert.Equal(2, other.RootCount);
+        Assert.Equal(0, SceneManager.GetSceneByName("Main")!.RootCount);
+    }
 }

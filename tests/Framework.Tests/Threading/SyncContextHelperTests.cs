@@ -22,11 +22,14 @@ public sealed class SyncContextHelperTests : AppTestBase
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
         object? value = null;
-        Task.Run(() =>
+        // A plain thread: awaiting here would resume on the engine's context, which only frames pump.
+        var worker = new Thread(() =>
         {
             SyncContextHelper.Post(() => ranOn = Environment.CurrentManagedThreadId);
             SyncContextHelper.Post(v => value = v, "payload");
-        }).Wait(TimeSpan.FromSeconds(10));
+        });
+        worker.Start();
+        worker.Join();
         Assert.Equal(-1, ranOn);
         Host.RunFrame();
         Assert.Equal(mainThread, ranOn);

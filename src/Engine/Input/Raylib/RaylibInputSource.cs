@@ -47,7 +47,7 @@ public sealed class RaylibInputSource : IInputSource
     }
 
     // Characters outside the basic plane arrive as one code point and are typed as a surrogate pair.
-    private static void TypeCodepoint(InputEvents events, int codepoint)
+    internal static void TypeCodepoint(InputEvents events, int codepoint)
     {
         if (codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF))
             return;

@@ -86,9 +86,6 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         return (byte[])_front.Clone();
     }
 
-    /// <summary>Direct access to the back buffer (RGBA8 rows, top row first), for software drawing.</summary>
-    public Span<byte> BackBuffer => _back;
-
     /// <inheritdoc />
     public void Dispose() => _disposed = true;
 

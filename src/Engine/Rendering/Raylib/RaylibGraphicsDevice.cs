@@ -25,8 +25,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_windowOpen)
             throw new InvalidOperationException("WINDOW: a window is already open; raylib supports one per process.");
 
-        // Raylib's own info lines would flood the console at start-up; warnings and errors still show.
-        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own info lines would flood the console at start-up; warnings and errors go to the engine log.
+        RaylibLog.Install();
         RaylibApi.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibApi.InitWindow(width, height, title);
         if (!RaylibApi.IsWindowReady())

@@ -1,4 +1,4 @@
-namespace Gorsel.Client.Tests;
+namespace Gorsel.Engine.Tests;
 
 /// <summary>A test that opens a real window: skipped, saying why, when there is no display (./test starts one).</summary>
 public sealed class WindowFactAttribute : FactAttribute

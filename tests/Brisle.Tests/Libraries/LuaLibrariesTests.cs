@@ -1,0 +1,98 @@
+using Brisle.Libraries;
+
+namespace Brisle.Tests.Libraries;
+
+public sealed class LuaLibrariesTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+
+    public LuaLibrariesTests()
+    {
+        _lua.OpenBaseLibraries();
+        _lua.ClearStack();
+        LuaLibraries.OpenAll(_lua);
+        _lua.ClearStack();
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void CjsonAndItsSafeFormAreRequiredByName()
+    {
+        object?[] r = _lua.DoString(@"
+            local cjson = require('cjson')
+            local safe = require('cjson.safe')
+            local t = cjson.decode('{""a"":[1,2,3],""b"":""x""}')
+            local bad, err = safe.decode('{oops')
+            local ok = pcall(cjson.decode, '{oops')
+            return #t.a, t.b, cjson.encode({ 5 }), bad, type(err), ok, cjson ~= safe");
+        Assert.Equal([3.0, "x", "[5]", null, "string", false, true], r);
+    }
+
+    [Fact]
+    public void LpegMatchesFromAScript()
+    {
+        object?[] r = _lua.DoString(@"
+            local lpeg = require('lpeg')
+            local digits = lpeg.C(lpeg.R('09') ^ 1)
+            local list = lpeg.Ct(digits * (lpeg.P(',') * digits) ^ 0)
+            local t = list:match('12,345,6')
+            return #t, t[2], lpeg.match(digits, 'x'), lpeg == _G.lpeg");
+        Assert.Equal([3.0, "345", null, true], r);
+    }
+
+    [Theory]
+    [InlineData("struct.size('<i4h')", 6.0)]
+    [InlineData("struct.size('!4bi4')", 8.0)]
+    [InlineData("struct.pack('>I2', 258) == '\\1\\2'", true)]
+    [InlineData("struct.pack('<I2', 258) == '\\2\\1'", true)]
+    [InlineData("select(1, struct.unpack('<i4', struct.pack('<i4', -5)))", -5.0)]
+    [InlineData("select(1, struct.unpack('>I4', struct.pack('>I4', 4000000000)))", 4000000000.0)]
+    [InlineData("select(1, struct.unpack('>d', struct.pack('>d', 1.25)))", 1.25)]
+    [InlineData("select(1, struct.unpack('<f', struct.pack('<f', 0.5)))", 0.5)]
+    [InlineData("select(1, struct.unpack('s', struct.pack('s', 'hi')))", "hi")]
+    [InlineData("select(2, struct.unpack('Bc0', struct.pack('Bc0', 3, 'abc')))", 5.0)]
+    [InlineData("select(1, struct.unpack('Bc0', struct.pack('Bc0', 3, 'abc')))", "abc")]
+    [InlineData("select(3, struct.unpack('<bB', '\\255\\255'))", 3.0)]
+    [InlineData("select(1, struct.unpack('<bB', '\\255\\255'))", -1.0)]
+    public void StructPacksAndUnpacksTheUsualFormats(string expression, object expected)
+    {
+        Assert.Equal(expected, _lua.DoString("return " + expression)[0]);
+    }
+
+    [Theory]
+    [InlineData("struct.pack('q', 1)", "invalid format option 'q'")]
+    [InlineData("struct.unpack('<i4', 'ab')", "data string too short")]
+    [InlineData("struct.pack('<i4', 'x')", "number expected, got string")]
+    [InlineData("struct.size('s')", "no fixed size")]
+    public void StructRejectsBadInputWithAClearError(string call, string message)
+    {
+        object?[] r = _lua.DoString($"return pcall(function() return {call} end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(message, (string)r[1]!);
+    }
+
+    [Fact]
+    public void ProfilerReportsCallsAndTimePerFunction()
+    {
+        object?[] r = _lua.DoString(@"
+            local function work(n) local s = 0 for i = 1, n do s = s + i end return s end
+            profiler.start()
+            for i = 1, 5 do work(1000) end
+            local report, stats = profiler.stop()
+            local calls
+            for name, s in pairs(stats) do if name:find('^work ') then calls = s.calls end end
+            return report:match('^function\tcalls\tms') ~= nil, calls, report:find('work', 1, true) ~= nil");
+        Assert.Equal([true, 5.0, true], r);
+    }
+
+    [Theory]
+    [InlineData("protobuf_c")]
+    [InlineData("libconapi")]
+    [InlineData("struct")]
+    [InlineData("profiler")]
+    public void EveryModuleIsRegisteredUnderItsName(string name)
+    {
+        Assert.Equal("table", _lua.DoString($"return type(require('{name}'))")[0]);
+    }
+}
