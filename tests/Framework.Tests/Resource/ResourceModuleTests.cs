@@ -119,4 +119,12 @@ public sealed class ResourceModuleTests : IDisposable
         var only = Assert.Single(scenes);
         Assert.Equal(new[] { "town_01", "Scenes/town/town_01.tavel" }, only);
     }
+
+    [Fact]
+    public void StartingWithoutAPackageFailsWithTheReasonLogged()
+    {
+        Assert.False(PackageStartUp.Init());
+        Assert.Contains(_scope.Warnings, w => w.Contains("patch_info"));
+        Assert.False(PathUtils.inited);
+    }
 }
