@@ -190,6 +190,10 @@ public abstract partial class BaseLoader
             return false;
         if (IsReadyDisposed)
             return false;
+#if DEBUG
+        if (RefCount < 0)
+            RefCount = 0;
+#endif
         IsReadyDisposed = true;
         _finishedCallbacks.Clear();
         return true;
