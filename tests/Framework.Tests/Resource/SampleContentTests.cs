@@ -25,11 +25,7 @@ public sealed class SampleContentTests : IDisposable
         new Builder(new BuildOptions(content, _scope.PackageFolder, ResourceModule.BuildPlatformName,
             Path.Combine(_scope.Root, "records"))).Run();
 
-        // What the start-up chain does: the package's file list, the manifest, the resolved-file table.
-        var appList = PatchInfo.Parse(PathUtils.LoadBytes("patch_info", ProviderType.App), "patch_info");
-        PathUtils.InitWithPatchInfo(ProviderType.App, appList);
-        AssetLoader.PreLoadManifest(true);
-        PathUtils.InitSrc(appList);
+        Assert.True(PackageStartUp.Init());
     }
 
     public void Dispose()
