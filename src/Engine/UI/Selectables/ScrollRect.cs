@@ -114,7 +114,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || Content == null)
             return;
         UpdateBounds();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out _pointerStart))
+        // From the press, not from where the drag threshold was passed, so the content keeps under the finger.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, eventData.PressEventCamera, out _pointerStart))
             return;
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
