@@ -71,6 +71,7 @@ public static class Program
             }
 
             SceneObject steward = FirstScene.Build();
+            steward.AddComponent<Framework.Steward>();
             if (options.Frames is int frames)
                 steward.AddComponent<FrameLimit>().Frames = frames;
 

@@ -28,6 +28,19 @@ public sealed class BuilderTests : IDisposable
     }
 
     [Fact]
+    public void ContentReadmeIsNotPackaged()
+    {
+        _fx.Put("README.md", "# notes");
+        _fx.Put("ui/README.md", "# not the folder's own");
+
+        Assert.Throws<BuildException>(() => _fx.Build());
+        File.Delete(Path.Combine(_fx.Content, "ui/README.md"));
+        _fx.Build();
+
+        Assert.Empty(Directory.EnumerateFiles(_fx.Out, "*readme*", new EnumerationOptions { RecurseSubdirectories = true, MatchCasing = MatchCasing.CaseInsensitive }));
+    }
+
+    [Fact]
     public void PatchInfoListsEveryOtherFileWithItsMd5AndSize()
     {
         _fx.Build();

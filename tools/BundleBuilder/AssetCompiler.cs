@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Bundles;
 using Gorsel.Engine.Assets.Decoding;
+using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Mathematics;
 
 namespace Gorsel.Tools.BundleBuilder;
@@ -81,12 +82,20 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                     CompileAnimation(name, display, bytes, writer);
                     break;
                 case AssetKind.Template:
-                    writer.AddMain(name, AssetKind.Template, Rewrite(bytes, display, writer.BundleName, deps), "", PayloadCompression.Deflate);
+                {
+                    // Component type names are left to the load: the registry is filled by the running game.
+                    var payload = Rewrite(bytes, display, writer.BundleName, deps);
+                    TemplateDocument.ParseTemplate(payload, display, Path.GetFileNameWithoutExtension(name)).Dispose();
+                    writer.AddMain(name, AssetKind.Template, payload, "", PayloadCompression.Deflate);
                     break;
+                }
                 case AssetKind.Scene:
-                    writer.AddMain(rel, AssetKind.Scene, Rewrite(bytes, display, writer.BundleName, deps),
-                        Path.GetFileNameWithoutExtension(rel), PayloadCompression.Deflate);
+                {
+                    var payload = Rewrite(bytes, display, writer.BundleName, deps);
+                    TemplateDocument.ParseScene(payload, display).Dispose();
+                    writer.AddMain(rel, AssetKind.Scene, payload, Path.GetFileNameWithoutExtension(rel), PayloadCompression.Deflate);
                     break;
+                }
                 default:
                     writer.AddMain(name, AssetKind.Text, bytes, "", bytes.Length > 512 ? PayloadCompression.Deflate : PayloadCompression.None);
                     break;
@@ -95,6 +104,10 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         catch (InvalidDataException ex)
         {
             throw new BuildException($"{display}: {ex.Message}", ex);
+        }
+        catch (TemplateFormatException ex)
+        {
+            throw new BuildException(ex.Message, ex);
         }
         catch (ArgumentException ex)
         {

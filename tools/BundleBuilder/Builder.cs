@@ -24,6 +24,7 @@ public sealed class Builder
     private const string FormatTag = "gorsel-bundle/1";
     private const string GroupsFile = "bundle_groups.txt";
     private const string VersionFile = "version.txt";
+    private const string ReadmeFile = "README.md";
     private const string LuaFolder = "lua";
     private const string RawFolder = "raw";
     private const string VariantsFolder = "_variants";
@@ -135,6 +136,9 @@ public sealed class Builder
                     _lua.Add((rel[(LuaFolder.Length + 1)..], full));
                 continue;
             }
+            // The folder's own documentation is not content.
+            if (rel == ReadmeFile)
+                continue;
             ContentPaths.CheckLowerCase(rel, display);
             if (rel is GroupsFile or VersionFile || rel.EndsWith(".sprites", StringComparison.Ordinal))
                 continue;

@@ -87,12 +87,13 @@ public static class SceneManager
     /// <summary>
     /// Adds a scene source: given a scene name it builds and returns that scene (with <see cref="CreateScene"/>
     /// and <see cref="MoveObjectToScene"/>), or returns null when it does not know the name. Sources are
-    /// asked in the order they were registered.
+    /// asked in the order they were registered; registering the same delegate again has no effect.
     /// </summary>
     public static void RegisterSceneSource(Func<string, Scene?> source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        s_sources.Add(source);
+        if (!s_sources.Contains(source))
+            s_sources.Add(source);
     }
 
     /// <summary>Moves a root object (with its children) into another loaded scene.</summary>

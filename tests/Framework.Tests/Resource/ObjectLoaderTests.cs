@@ -18,7 +18,6 @@ public sealed class ObjectLoaderTests : IDisposable
 
     public void Dispose()
     {
-        TemplateObjects.ResetForTests();
         _scope.Dispose();
     }
 

@@ -3,6 +3,8 @@ using Framework.Lua;
 using Framework.Resource;
 using Framework.Resource.Loaders;
 using Gorsel.Engine.Assets;
+using Gorsel.Engine.Assets.Templates;
+using Gorsel.Engine.Scene;
 using Gorsel.Tools.BundleBuilder;
 
 namespace Gorsel.Framework.Tests.Resource;
@@ -17,6 +19,9 @@ public sealed class SampleContentTests : IDisposable
 
     public SampleContentTests()
     {
+        // The sample templates name the UI toolkit's "Image"; a stand-in lets them load until the toolkit registers its own.
+        if (!TemplateComponents.IsRegistered("Image"))
+            TemplateComponents.Register<StandInImage>("Image").Asset<Sprite>("sprite", (c, v) => c.Sprite = v).Color("color", (c, v) => { });
         string content = Path.Combine(_scope.Root, "content");
         CopyFolder(FindSampleContent(), content);
         ResourceTestScope.WriteFile(content, "lua/Init.lua",
@@ -25,11 +30,7 @@ public sealed class SampleContentTests : IDisposable
         new Builder(new BuildOptions(content, _scope.PackageFolder, ResourceModule.BuildPlatformName,
             Path.Combine(_scope.Root, "records"))).Run();
 
-        // What the start-up chain does: the package's file list, the manifest, the resolved-file table.
-        var appList = PatchInfo.Parse(PathUtils.LoadBytes("patch_info", ProviderType.App), "patch_info");
-        PathUtils.InitWithPatchInfo(ProviderType.App, appList);
-        AssetLoader.PreLoadManifest(true);
-        PathUtils.InitSrc(appList);
+        Assert.True(PackageStartUp.Init());
     }
 
     public void Dispose()
@@ -38,7 +39,6 @@ public sealed class SampleContentTests : IDisposable
             LuaModule.Instance.Close();
         if (LuaFileUtils.HasInstance)
             LuaFileUtils.Instance.Dispose();
-        TemplateObjects.ResetForTests();
         _scope.Dispose();
     }
 
@@ -160,5 +160,10 @@ public sealed class SampleContentTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+    }
+
+    private sealed class StandInImage : Component
+    {
+        public Sprite? Sprite;
     }
 }

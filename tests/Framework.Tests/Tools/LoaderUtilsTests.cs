@@ -21,7 +21,6 @@ public sealed class LoaderUtilsTests : IDisposable
     public void Dispose()
     {
         LoaderUtils.ClearForTests();
-        TemplateObjects.ResetForTests();
         _scope.Dispose();
     }
 

@@ -1,4 +1,3 @@
-using Gorsel.Engine.Assets;
 using Gorsel.Engine.Scene;
 
 namespace Framework.Resource.Loaders;
@@ -10,7 +9,6 @@ namespace Framework.Resource.Loaders;
 public sealed class ObjectLoader : BaseLoader
 {
     private SceneObject? _asset;
-    private SceneObject? _template;
 
     /// <summary>The file loader of the template, or null.</summary>
     public FileLoader? loaderFile { get; private set; }
@@ -47,9 +45,6 @@ public sealed class ObjectLoader : BaseLoader
         if (_asset is not null && !_asset.IsDestroyed)
             EngineObject.Destroy(_asset);
         _asset = null;
-        if (_template is not null && !_template.IsDestroyed)
-            EngineObject.Destroy(_template);
-        _template = null;
         if (loaderFile != null)
         {
             LoaderFactory.ReleaseLoader(loaderFile);
@@ -60,15 +55,8 @@ public sealed class ObjectLoader : BaseLoader
 
     private void OnFileLoaded(bool isOk, BaseLoader file)
     {
-        if (IsCompleted)
-            return;
-        // A template asset becomes the template object that clones are made from; the loader owns it.
-        if (file.ResultObject is Template template)
-        {
-            _template = TemplateObjects.Materialize(template);
-            OnFinish(_template);
-            return;
-        }
-        OnFinish(file.ResultObject);
+        // A template loads from its bundle as an inactive, detached object tree, which the bundle owns.
+        if (!IsCompleted)
+            OnFinish(file.ResultObject);
     }
 }
