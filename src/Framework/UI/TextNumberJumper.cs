@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using System.Text;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tweening;
@@ -16,6 +17,7 @@ namespace Framework.UI;
 /// time, with optional attached texts, and can run the number from its current value to a new
 /// one over <see cref="JumpDuration"/> seconds.
 /// </summary>
+[LuaBind]
 public sealed class TextNumberJumper : Component
 {
     /// <summary>Seconds a jump takes.</summary>
@@ -39,12 +41,15 @@ public sealed class TextNumberJumper : Component
     private Action<int>? _setCurrent;
 
     /// <summary>The value shown now.</summary>
+    [LuaIgnore]
     public int CurrentValue => currentValue;
 
     /// <summary>The display mode in force.</summary>
+    [LuaIgnore]
     public DisplayMode Mode => displayMode;
 
     /// <summary>Whether a jump is running.</summary>
+    [LuaIgnore]
     public bool IsJumping => jumpTweener is { IsActive: true };
 
     protected override void OnCreate() => showText = SceneObject.GetComponent<Text>();
@@ -111,6 +116,7 @@ public sealed class TextNumberJumper : Component
     public void SetPostfixByType(int type, string? text) => postfixDict[(AttachType)type] = text ?? "";
 
     /// <summary>Shows <paramref name="value"/> now.</summary>
+    [LuaIgnore]
     public void SetCurrentText(int value)
     {
         currentValue = value;

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Canvases;
@@ -10,6 +11,7 @@ using Gorsel.Engine.UI.Selectables;
 namespace Framework.UI;
 
 /// <summary>Keeps the canvas of its object <see cref="Order"/> sorting steps above the nearest overriding parent canvas.</summary>
+[LuaBind]
 public sealed class UIComponentOrder : Component
 {
     /// <summary>The offset above the parent canvas.</summary>
@@ -19,6 +21,7 @@ public sealed class UIComponentOrder : Component
     private Canvas? canvas;
 
     /// <summary>The order last taken from the parent canvas.</summary>
+    [LuaIgnore]
     public int BaseOrder => baseOrder;
 
     protected override void OnCreate() => canvas = SceneObject.GetComponent<Canvas>();

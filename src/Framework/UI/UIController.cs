@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Brisle;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tasks;
@@ -18,6 +19,7 @@ namespace Framework.UI;
 /// "OnCloseEnd", "OnDestroyStart", "OnClearStart", "OnIndexChanged"), and offers the scripts the
 /// widget lookup, event bindings and widget operations of its panel. Main thread only.
 /// </summary>
+[LuaBind]
 public sealed partial class UIController : BaseController
 {
     /// <summary>Default sound of opening a window.</summary>
@@ -38,18 +40,24 @@ public sealed partial class UIController : BaseController
     private LayoutElement? layoutEmt;
 
     /// <summary>False once the panel has been cleared.</summary>
+    [LuaIgnore]
     public bool IsPanelAlive => isAlive;
 
     /// <summary>The open clip's name, or null.</summary>
+    [LuaIgnore]
     public string? OpenAnimationName => aniNameOpen;
     /// <summary>The close clip's name, or null.</summary>
+    [LuaIgnore]
     public string? CloseAnimationName => aniNameClose;
     /// <summary>The sound played on open, or null.</summary>
+    [LuaIgnore]
     public string? OpenSound => audioNameOpen;
     /// <summary>The sound played on close, or null.</summary>
+    [LuaIgnore]
     public string? CloseSound => audioNameClose;
 
     /// <summary>Registers an action run once by the panel's clear, in registration order.</summary>
+    [LuaIgnore]
     public void AddClearAction(Action action) => _clearActions.Add(action);
 
     protected override void OnStart() => isAlive = true;
@@ -59,6 +67,7 @@ public sealed partial class UIController : BaseController
     /// then the open and close clips and sounds are found and "OnInitEnd"(table) is called. Without a
     /// table nothing is stored and nothing else happens.
     /// </summary>
+    [LuaIgnore]
     public void OnInit(LuaTable? table, int id, string path)
     {
         OnInitLua(table, id, path);
@@ -91,6 +100,7 @@ public sealed partial class UIController : BaseController
     }
 
     /// <summary>Activates the panel, calls "OnOpenStart", plays the open clip (or finishes at once) and the open sound.</summary>
+    [LuaIgnore]
     public void DoOpen(bool noAni)
     {
         if (!SceneObject.ActiveSelf)
@@ -102,6 +112,7 @@ public sealed partial class UIController : BaseController
     }
 
     /// <summary>Plays the close clip (or finishes at once: deactivation and "OnCloseEnd") and the close sound.</summary>
+    [LuaIgnore]
     public void DoClose(bool noAni)
     {
         if (noAni || !TryPlay(aniNameClose, false))
@@ -124,9 +135,11 @@ public sealed partial class UIController : BaseController
     }
 
     /// <summary>Calls "OnOpenEnd".</summary>
+    [LuaIgnore]
     public void OnOpenFinish() => TableCallback.Call(luaTable, "OnOpenEnd");
 
     /// <summary>Deactivates the panel, then calls "OnCloseEnd".</summary>
+    [LuaIgnore]
     public void OnCloseFinish()
     {
         if (SceneObject.ActiveSelf)
@@ -145,6 +158,7 @@ public sealed partial class UIController : BaseController
     /// Clears the panel before its object is destroyed: "OnDestroyStart", the clear actions (a failing
     /// one stops the clear and reaches the caller), waiting clip callbacks, image loaders, the running text.
     /// </summary>
+    [LuaIgnore]
     public void DoClear()
     {
         TableCallback.Call(luaTable, "OnDestroyStart");
@@ -162,9 +176,11 @@ public sealed partial class UIController : BaseController
     }
 
     /// <summary>Tells a recycled list cell it went back to its pool ("OnClearStart").</summary>
+    [LuaIgnore]
     public void DoLoopClear() => TableCallback.Call(luaTable, "OnClearStart");
 
     /// <summary>Tells a list cell it now shows item <paramref name="index"/> ("OnIndexChanged").</summary>
+    [LuaIgnore]
     public void DoChangeLoopIndex(int index) => TableCallback.Call(luaTable, "OnIndexChanged", index);
 
     /// <summary>

@@ -35,6 +35,7 @@ public sealed partial class UIFactory
 
     private UIFactory(IUITemplateSource templates)
     {
+        UITemplateTypes.Register();
         _templates = templates;
         battleNumberPrefab = BattleNumberGroups.CreateSuffixTable();
         CreateCameras();

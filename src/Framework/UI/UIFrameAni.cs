@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Framework.Resource.Loaders;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Scene;
@@ -13,6 +14,7 @@ using Gorsel.Engine.UI.Selectables;
 namespace Framework.UI;
 
 /// <summary>Flips the sprite of the image on its object through a list of frames at <see cref="FPS"/> frames per second.</summary>
+[LuaBind]
 public sealed class UIFrameAni : Component
 {
     /// <summary>The frames (an entry may be empty).</summary>
@@ -37,6 +39,7 @@ public sealed class UIFrameAni : Component
     public int FrameCount => SpriteFrames.Count;
 
     /// <summary>The current frame index (one past the end after a forward run stopped).</summary>
+    [LuaIgnore]
     public int CurrentFrame => curFrame;
 
     protected override void OnCreate() => imageSource = SceneObject.GetComponent<Image>();

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using System.Numerics;
 using Brisle;
 using Framework.Resource;
@@ -20,6 +21,7 @@ namespace Framework.UI;
 /// services native UI code shares: the gray switch, the per-widget sprite and texture loaders and
 /// get-or-add of components. Main thread only.
 /// </summary>
+[LuaBind]
 public static partial class UIUtils
 {
     /// <summary>The 2D camera.</summary>
@@ -84,6 +86,7 @@ public static partial class UIUtils
         => UIFactory.Instance.CreateWindow(path, table, needOpen, sortOrder, false);
 
     /// <summary>Creates a window from "{path}.prefab" (no "ui/" prefix).</summary>
+    [LuaIgnore]
     public static int CreateUIWindowFullPath(string path, LuaTable? table, bool needOpen, int sortOrder)
         => UIFactory.Instance.CreateWindow(path, table, needOpen, sortOrder, true);
 
@@ -99,6 +102,7 @@ public static partial class UIUtils
     public static void SetLogoTarget(int id, Transform? target) => UIFactory.Instance.SetLogoTarget(id, target);
 
     /// <summary>The table of the panel owning <paramref name="transform"/> and the path to it.</summary>
+    [LuaIgnore]
     public static LuaTable? GetLuaObjByTransform(Transform? transform, out string path) => UIFactory.Instance.GetLuaObjByTransform(transform, out path);
 
     /// <summary>Shows or hides a panel.</summary>
@@ -126,5 +130,6 @@ public static partial class UIUtils
     public static void DestroyUI(int id) => UIFactory.Instance.DestroyUI(id);
 
     /// <summary>Gets the component of kind <typeparamref name="T"/> on <paramref name="obj"/>, adding one when missing.</summary>
+    [LuaIgnore]
     public static T ForceGetComponent<T>(SceneObject obj) where T : Component, new() => obj.GetOrAddComponent<T>();
 }
