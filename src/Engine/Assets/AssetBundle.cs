@@ -1,5 +1,7 @@
 using Gorsel.Engine.Assets.Bundles;
 using Gorsel.Engine.Assets.Decoding;
+using Gorsel.Engine.Assets.Scenes;
+using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.Assets;
 
@@ -11,18 +13,18 @@ namespace Gorsel.Engine.Assets;
 /// every object loaded from the bundle; with false they stay alive and whole. Main thread, except that
 /// asynchronous opens and loads do their reading and decoding on worker threads.
 /// </summary>
-public sealed class AssetBundle
+public sealed partial class AssetBundle
 {
     private static readonly List<AssetBundle> s_loaded = [];
 
     private readonly BundleReader _reader;
-    private readonly Asset?[] _objects;
+    private readonly EngineObject?[] _objects;
     private bool _unloaded;
 
     private AssetBundle(BundleReader reader)
     {
         _reader = reader;
-        _objects = new Asset?[reader.Entries.Count];
+        _objects = new EngineObject?[reader.Entries.Count];
     }
 
     /// <summary>The bundle's own name, as written by the builder ("ui/login.prefab.k").</summary>
@@ -31,7 +33,10 @@ public sealed class AssetBundle
     /// <summary>The file it was opened from, or "&lt;memory&gt;".</summary>
     public string SourcePath => _reader.SourceName;
 
-    /// <summary>True for a bundle of scenes, which the scene manager loads; such a bundle has no loadable assets.</summary>
+    /// <summary>
+    /// True for a bundle of scenes, which has no loadable assets: while it is open,
+    /// <see cref="SceneManager.LoadScene"/> and <see cref="SceneManager.LoadSceneAsync"/> find its scenes by name.
+    /// </summary>
     public bool IsStreamedSceneAssetBundle => (_reader.Flags & BundleFlags.StreamedScene) != 0;
 
     /// <summary>True after <see cref="Unload"/>.</summary>
@@ -133,13 +138,13 @@ public sealed class AssetBundle
     public bool Contains(string name) => Find(name) >= 0;
 
     /// <summary>The main asset of the name (lower-case name with extension; a path's last part is accepted), or null.</summary>
-    public Asset? LoadAsset(string name) => LoadAsset(name, typeof(Asset));
+    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
 
     /// <summary>
     /// The asset of the name that is of <paramref name="type"/>: the main asset when it is, else its first
     /// sub-asset that is; null when there is none or it fails to load (logged).
     /// </summary>
-    public Asset? LoadAsset(string name, Type type)
+    public EngineObject? LoadAsset(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         int index = Pick(name, type);
@@ -147,12 +152,12 @@ public sealed class AssetBundle
     }
 
     /// <summary>Typed <see cref="LoadAsset(string, Type)"/>.</summary>
-    public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name, typeof(T)) as T;
+    public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>The main asset and its sub-assets that are of <paramref name="type"/>, main first (a new array).</summary>
-    public Asset[] LoadAssetWithSubAssets(string name, Type type)
+    public EngineObject[] LoadAssetWithSubAssets(string name, Type type)
     {
-        var result = new List<Asset>();
+        var result = new List<EngineObject>();
         foreach (int i in WithSubAssets(name, type))
         {
             var a = LoadEntry(i);
@@ -163,13 +168,13 @@ public sealed class AssetBundle
     }
 
     /// <summary>Every main asset (a new array); assets that fail to load are left out (logged).</summary>
-    public Asset[] LoadAllAssets() => LoadAllAssets(typeof(Asset));
+    public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
 
     /// <summary>Every asset of <paramref name="type"/>, sub-assets included (a new array).</summary>
-    public Asset[] LoadAllAssets(Type type)
+    public EngineObject[] LoadAllAssets(Type type)
     {
         var indices = AllOf(type);
-        var result = new List<Asset>(indices.Count);
+        var result = new List<EngineObject>(indices.Count);
         foreach (int i in indices)
         {
             var a = LoadEntry(i);
@@ -180,7 +185,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>Starts loading the main asset of the name on a worker thread.</summary>
-    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(Asset));
+    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
 
     /// <summary>Starts loading the asset of the name and type on a worker thread.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
@@ -191,10 +196,10 @@ public sealed class AssetBundle
     }
 
     /// <summary>Typed <see cref="LoadAssetAsync(string, Type)"/>.</summary>
-    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : Asset => LoadAssetAsync(name, typeof(T));
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
 
     /// <summary>Starts loading every main asset on a worker thread.</summary>
-    public AssetBundleRequest LoadAllAssetsAsync() => LoadAllAssetsAsync(typeof(Asset));
+    public AssetBundleRequest LoadAllAssetsAsync() => LoadAllAssetsAsync(typeof(EngineObject));
 
     /// <summary>Starts loading every asset of a type on a worker thread.</summary>
     public AssetBundleRequest LoadAllAssetsAsync(Type type)
@@ -225,7 +230,7 @@ public sealed class AssetBundle
         for (int i = 0; i < _objects.Length; i++)
         {
             if (unloadAllLoadedObjects)
-                _objects[i]?.DestroyAsset();
+                EngineObject.DestroyImmediate(_objects[i]);
             _objects[i] = null;
         }
     }
@@ -234,7 +239,7 @@ public sealed class AssetBundle
     public override string ToString() => $"AssetBundle {Name} ({SourcePath})";
 
     /// <summary>Loads one entry synchronously (parents first); null after a logged failure.</summary>
-    internal Asset? LoadEntry(int index)
+    internal EngineObject? LoadEntry(int index)
     {
         if (_objects[index] is { IsDestroyed: false } existing)
             return existing;
@@ -251,7 +256,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>Makes the object for a prepared entry, unless one was made meanwhile. Main thread.</summary>
-    internal Asset? Finish(int index, in PreparedAsset prepared)
+    internal EngineObject? Finish(int index, in PreparedAsset prepared)
     {
         if (_objects[index] is { IsDestroyed: false } existing)
             return existing;
@@ -281,6 +286,8 @@ public sealed class AssetBundle
     {
         var bundle = new AssetBundle(reader);
         s_loaded.Add(bundle);
+        if (bundle.IsStreamedSceneAssetBundle)
+            BundleSceneSource.Register();
         return bundle;
     }
 
@@ -341,7 +348,7 @@ public sealed class AssetBundle
     {
         var result = new List<int>(_reader.Entries.Count);
         var entries = _reader.Entries;
-        bool mainOnly = type == typeof(Asset);
+        bool mainOnly = type == typeof(EngineObject) || type == typeof(Asset);
         for (int i = 0; i < entries.Count; i++)
         {
             if ((!mainOnly || entries[i].IsMain) && Loadable(entries[i], type))

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Tasks;
 using Gorsel.Engine.Assets.Bundles;
 
 namespace Gorsel.Engine.Assets;
@@ -7,7 +8,7 @@ namespace Gorsel.Engine.Assets;
 /// main thread the first time <see cref="IsDone"/> or <see cref="AssetBundle"/> is read after the worker
 /// finished. A failed open is done with a null bundle and an <see cref="Error"/> naming the file.
 /// </summary>
-public sealed class AssetBundleCreateRequest
+public sealed class AssetBundleCreateRequest : IAsyncOperation
 {
     private readonly string _path;
     private readonly Task<BundleReader> _open;

@@ -1,4 +1,6 @@
+using Gorsel.Engine.Tasks;
 using Gorsel.Engine.Assets.Decoding;
+using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.Assets;
 
@@ -7,7 +9,7 @@ namespace Gorsel.Engine.Assets;
 /// made on the main thread the first time <see cref="IsDone"/> (or a result) is read after the worker
 /// finished. Assets that fail are left out and logged with the bundle's file.
 /// </summary>
-public sealed class AssetBundleRequest
+public sealed class AssetBundleRequest : IAsyncOperation
 {
     private readonly AssetBundle _bundle;
     private readonly int[] _indices;
@@ -15,7 +17,7 @@ public sealed class AssetBundleRequest
     private readonly Exception?[] _errors;
     private readonly Task _work;
     private int _completed;
-    private Asset[] _assets = [];
+    private EngineObject[] _assets = [];
     private bool _finished;
 
     internal AssetBundleRequest(AssetBundle bundle, int[] indices)
@@ -42,10 +44,10 @@ public sealed class AssetBundleRequest
     public float Progress => IsDone ? 1f : _indices.Length == 0 ? 0f : 0.99f * Volatile.Read(ref _completed) / _indices.Length;
 
     /// <summary>The first asset loaded, or null (while running, or when none loaded).</summary>
-    public Asset? Asset => IsDone && _assets.Length > 0 ? _assets[0] : null;
+    public EngineObject? Asset => IsDone && _assets.Length > 0 ? _assets[0] : null;
 
     /// <summary>Every asset loaded (empty while running).</summary>
-    public Asset[] AllAssets => IsDone ? _assets : [];
+    public EngineObject[] AllAssets => IsDone ? _assets : [];
 
     /// <summary>The worker's task, for callers outside a frame loop (tools and tests).</summary>
     internal Task Completion => _work;
@@ -69,7 +71,7 @@ public sealed class AssetBundleRequest
     private void Finish()
     {
         _finished = true;
-        var list = new List<Asset>(_indices.Length);
+        var list = new List<EngineObject>(_indices.Length);
         for (int i = 0; i < _indices.Length; i++)
         {
             if (_bundle.IsUnloaded)

@@ -1,3 +1,5 @@
+using Gorsel.Engine.Scene;
+
 namespace Gorsel.Engine.Assets;
 
 /// <summary>
@@ -8,10 +10,10 @@ namespace Gorsel.Engine.Assets;
 public static class AssetReferences
 {
     /// <summary>Replaces the default lookup; null restores it.</summary>
-    public static Func<AssetReference, Type, Asset?>? Resolver { get; set; }
+    public static Func<AssetReference, Type, EngineObject?>? Resolver { get; set; }
 
     /// <summary>The referenced asset, or null (with a warning) when it cannot be found.</summary>
-    public static Asset? Resolve(AssetReference reference, Type expected)
+    public static EngineObject? Resolve(AssetReference reference, Type expected)
     {
         var type = AssetTypes.FromName(reference.Type) ?? expected;
         if (!expected.IsAssignableFrom(type))
@@ -22,7 +24,7 @@ public static class AssetReferences
         return found;
     }
 
-    private static Asset? FindInLoadedBundles(AssetReference reference, Type type)
+    private static EngineObject? FindInLoadedBundles(AssetReference reference, Type type)
     {
         foreach (var bundle in AssetBundle.LoadedBundles)
         {

@@ -1,11 +1,12 @@
 using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.Assets;
 
 /// <summary>The fixed mapping between entry kinds, their object types and the type names used in references.</summary>
 public static class AssetTypes
 {
-    /// <summary>The object type an entry kind loads as.</summary>
+    /// <summary>The object type an entry kind loads as (a template loads as its root <see cref="SceneObject"/>; scenes are not loaded as objects).</summary>
     public static Type For(AssetKind kind) => kind switch
     {
         AssetKind.Text => typeof(TextAsset),
@@ -18,8 +19,8 @@ public static class AssetTypes
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.Manifest => typeof(AssetBundleManifest),
-        AssetKind.Template => typeof(Template),
-        AssetKind.Scene => typeof(SceneData),
+        AssetKind.Template => typeof(SceneObject),
+        AssetKind.Scene => typeof(Gorsel.Engine.Scene.Scene),
         _ => typeof(Asset),
     };
 
@@ -36,8 +37,9 @@ public static class AssetTypes
         "Font" => typeof(Font),
         "AudioClip" => typeof(AudioClip),
         "AnimationClip" => typeof(AnimationClip),
-        "Template" => typeof(Template),
-        "" or "Asset" => typeof(Asset),
+        "Template" or "SceneObject" => typeof(SceneObject),
+        "Asset" => typeof(Asset),
+        "" => typeof(EngineObject),
         _ => null,
     };
 }

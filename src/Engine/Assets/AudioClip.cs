@@ -30,4 +30,9 @@ public sealed class AudioClip : Asset
 
     /// <summary>The audio device's copy, set by the audio code; null until then.</summary>
     public object? DeviceHandle { get; set; }
+
+    /// <summary>The clip in the form the engine's audio playback takes (made on first call, then kept).</summary>
+    public Audio.AudioClip ToPlayable() => _playable ??= Audio.AudioClip.FromSamples(Name, Samples, Channels, Frequency);
+
+    private Audio.AudioClip? _playable;
 }

@@ -21,6 +21,6 @@ internal static class AudioArguments
     public static void ReportOnce(HashSet<AudioClip> reported, AudioClip clip, string why)
     {
         if (reported.Add(clip))
-            Console.Error.WriteLine($"AUDIO: cannot play '{clip.Name}': {why}.");
+            Core.EngineLog.Warning($"AUDIO: cannot play '{clip.Name}': {why}.");
     }
 }

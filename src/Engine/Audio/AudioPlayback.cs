@@ -1,15 +1,26 @@
 namespace Gorsel.Engine.Audio;
 
 /// <summary>
-/// The process's audio device (silent until the host installs another) and shortcuts to it.
-/// The UI's sound channel plays its one-shot sounds through <see cref="PlayOneShot"/>.
+/// The process's audio device (silent until the client installs another) and shortcuts to it.
+/// The UI's sound channel plays its one-shot sounds through <see cref="PlayOneShot"/>. While a
+/// <see cref="Hosting.GameHost"/> runs, a hidden driver object updates the device every frame and
+/// stops every voice when the host shuts down.
 /// </summary>
 public static class AudioPlayback
 {
     private static IAudioDevice s_device = new Silent.SilentAudioDevice();
+    private static AudioDriver? s_driver;
 
     /// <summary>The device sounds go to.</summary>
-    public static IAudioDevice Device => s_device;
+    public static IAudioDevice Device
+    {
+        get
+        {
+            if (Hosting.GameHost.Current != null && (s_driver is null || s_driver.IsDestroyed))
+                s_driver = AudioDriver.Create();
+            return s_device;
+        }
+    }
 
     /// <summary>Replaces the device; the old one is stopped and disposed.</summary>
     public static void SetDevice(IAudioDevice device)
@@ -23,8 +34,20 @@ public static class AudioPlayback
     }
 
     /// <summary>Plays a clip once; an invalid voice when it could not start.</summary>
-    public static AudioVoice PlayOneShot(AudioClip clip, float volume = 1f) => s_device.Play(clip, volume);
+    public static AudioVoice PlayOneShot(AudioClip clip, float volume = 1f) => Device.Play(clip, volume);
 
-    /// <summary>Back to a fresh silent device (host shutdown and tests).</summary>
+    /// <summary>Back to a fresh silent device (tests).</summary>
     internal static void Reset() => SetDevice(new Silent.SilentAudioDevice());
+
+    /// <summary>Called by the driver each frame.</summary>
+    internal static void Update(float unscaledDeltaTime) => s_device.Update(unscaledDeltaTime);
+
+    /// <summary>The driver going away with its host: the host's sounds stop.</summary>
+    internal static void DriverDestroyed(AudioDriver driver)
+    {
+        if (driver != s_driver)
+            return;
+        s_driver = null;
+        s_device.StopAll();
+    }
 }

@@ -22,6 +22,7 @@ public static class Preferences
     private static bool s_loaded;
     private static bool s_dirty;
     private static bool s_exitHooked;
+    private static bool s_writeRefused;
 
     /// <summary>True when the key has a value.</summary>
     public static bool HasKey(string key)
@@ -110,6 +111,7 @@ public static class Preferences
             s_values.Clear();
             s_loaded = false;
             s_dirty = false;
+            s_writeRefused = false;
         }
     }
 
@@ -157,9 +159,11 @@ public static class Preferences
             s_values.Clear();
             SetAside(path, e.Message);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"PREFS: cannot read {path}: {e.Message}");
+            // The file may hold good values we could not read: never replace it in this run.
+            s_writeRefused = true;
+            EngineLog.Error($"PREFS: cannot read {path} ({e.Message}); changes are kept in memory only and the file is left as it is.");
         }
     }
 
@@ -200,14 +204,20 @@ public static class Preferences
             File.Move(path, aside);
             EngineLog.Error($"PREFS: {path} is damaged ({reason}); it was moved to {aside} and the preferences start empty.");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"PREFS: {path} is damaged ({reason}) and could not be moved aside ({e.Message}); the preferences start empty and the next save replaces it.");
+            s_writeRefused = true;
+            EngineLog.Error($"PREFS: {path} is damaged ({reason}) and could not be moved aside ({e.Message}); changes are kept in memory only and the file is left as it is.");
         }
     }
 
     private static void Write()
     {
+        if (s_writeRefused)
+        {
+            s_dirty = false;
+            return;
+        }
         string path = FilePath;
         string temporary = $"{path}.tmp-{Environment.ProcessId}";
         try

@@ -18,6 +18,8 @@ namespace Gorsel.Engine.Hosting;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    private const double FixedStepTolerance = 1e-5;
+
     private readonly IClock _clock;
     private readonly List<IRenderPass> _renderPasses = [];
     private readonly MainThreadContext _context;
@@ -167,7 +169,9 @@ public sealed class GameHost : IDisposable
     {
         _fixedAccumulator += Time.DeltaTime;
         float step = Time.FixedDeltaTime;
-        while (_fixedAccumulator >= step)
+        // A float step such as 0.1 is a hair longer than its decimal value: without the tolerance, ten of
+        // them would not fit in one second and a step would slip to the next frame.
+        while (_fixedAccumulator >= step - FixedStepTolerance)
         {
             _fixedAccumulator -= step;
             Time.InFixedStep = true;

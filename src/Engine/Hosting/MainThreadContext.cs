@@ -15,9 +15,6 @@ public sealed class MainThreadContext : SynchronizationContext
 
     internal MainThreadContext(int threadId) => _threadId = threadId;
 
-    /// <summary>Number of posted callbacks not run yet.</summary>
-    public int PendingCount => _queue.Count;
-
     /// <summary>Queues the callback for the main thread; callable from any thread.</summary>
     public override void Post(SendOrPostCallback d, object? state)
     {

@@ -38,9 +38,6 @@ public static class Input
     /// <summary>True in the frame the mouse button went up.</summary>
     public static bool GetMouseButtonUp(int button) => Check(s_events.ButtonsUp, button);
 
-    /// <summary>True when any key or mouse button is down.</summary>
-    public static bool AnyKey => Array.IndexOf(s_events.KeysHeld, true) >= 0 || Array.IndexOf(s_events.ButtonsHeld, true) >= 0;
-
     /// <summary>The mouse position in pixels (origin bottom-left).</summary>
     public static Vector2 MousePosition => s_events.MousePosition;
 

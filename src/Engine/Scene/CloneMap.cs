@@ -10,10 +10,6 @@ internal sealed class CloneMap
 
     public void Add(EngineObject original, EngineObject clone) => _clones.Add(original, clone);
 
-    public EngineObject? GetClone(EngineObject original) => _clones.GetValueOrDefault(original);
-
-    public void Clear() => _clones.Clear();
-
     /// <summary>The clone of <paramref name="value"/> when it is an engine object of the cloned tree, else the value.</summary>
     public static T Remap<T>(T value, CloneMap map)
         where T : class?

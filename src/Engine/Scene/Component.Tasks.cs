@@ -29,7 +29,7 @@ public abstract partial class Component
     /// <summary>Stops one task of this component; a task of another host or one already ended is ignored.</summary>
     public void StopTask(FrameTask? task)
     {
-        if (task is null || task.Host != this || !task.IsRunning)
+        if (task is null || !ReferenceEquals(task.Host, this) || !task.IsRunning)
             return;
         task.Stop();
         _tasks?.Remove(task);
@@ -48,9 +48,6 @@ public abstract partial class Component
         tasks.Clear();
         _tasks ??= tasks;
     }
-
-    /// <summary>Number of tasks this component hosts that are still running.</summary>
-    internal int RunningTaskCount => _tasks?.Count ?? 0;
 
     internal void ForgetTask(FrameTask task) => _tasks?.Remove(task);
 }

@@ -20,6 +20,7 @@ public abstract partial class Component : EngineObject
     private bool _created;
     private bool _active;
     private bool _startQueued;
+    private bool _destroying;
     private int _updateSlot = -1;
     private int _lateUpdateSlot = -1;
     private int _fixedUpdateSlot = -1;
@@ -163,8 +164,10 @@ public abstract partial class Component : EngineObject
             _created = true;
             if (Info.Has(LifeCycle.Create))
                 Call(LifeCycle.Create);
+            // The callback may have destroyed or deactivated this component or its object.
             if (IsDestroyed)
                 return;
+            objectActive = SceneObject.ActiveInHierarchy;
         }
         bool shouldRun = objectActive && _enabled;
         if (shouldRun == _active)
@@ -190,7 +193,6 @@ public abstract partial class Component : EngineObject
         }
     }
 
-
     /// <summary>Runs <see cref="OnStart"/> if the component is still active and has not started.</summary>
     internal void RunStart()
     {
@@ -205,8 +207,10 @@ public abstract partial class Component : EngineObject
     /// <summary>Disable and destroy callbacks, task stop, then the destroyed mark. The owner unlinks the component.</summary>
     internal void RunDestroy()
     {
-        if (IsDestroyed)
+        // A destroy callback that destroys its own component again must not recurse.
+        if (IsDestroyed || _destroying)
             return;
+        _destroying = true;
         if (_active)
         {
             _active = false;

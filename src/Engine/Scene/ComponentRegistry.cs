@@ -52,6 +52,19 @@ internal static class ComponentRegistry
         list.Compact();
         // Components enabled during the walk have not started yet and wait for the next frame.
         int count = list.Count;
+        list.Walking = true;
+        try
+        {
+            RunWalk(list, kind, count);
+        }
+        finally
+        {
+            list.Walking = false;
+        }
+    }
+
+    private static void RunWalk(UpdateList list, LifeCycle kind, int count)
+    {
         for (int i = 0; i < count; i++)
         {
             Component? c = list[i];

@@ -93,7 +93,4 @@ internal sealed class ComponentTypeInfo
             throw new InvalidOperationException($"Component type {type.FullName} has no parameterless constructor.");
         return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
     }
-
-    /// <summary>Forgets every cached type (the host's reset).</summary>
-    internal static void Reset() => s_infos.Clear();
 }

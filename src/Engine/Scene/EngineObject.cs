@@ -104,5 +104,5 @@ public abstract class EngineObject
     public override int GetHashCode() => InstanceId;
 
     /// <inheritdoc />
-    public override string ToString() => $"{_name} ({GetType().Name})";
+    public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -87,12 +87,13 @@ public static class SceneManager
     /// <summary>
     /// Adds a scene source: given a scene name it builds and returns that scene (with <see cref="CreateScene"/>
     /// and <see cref="MoveObjectToScene"/>), or returns null when it does not know the name. Sources are
-    /// asked in the order they were registered.
+    /// asked in the order they were registered; registering the same delegate again has no effect.
     /// </summary>
     public static void RegisterSceneSource(Func<string, Scene?> source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        s_sources.Add(source);
+        if (!s_sources.Contains(source))
+            s_sources.Add(source);
     }
 
     /// <summary>Moves a root object (with its children) into another loaded scene.</summary>
@@ -135,12 +136,15 @@ public static class SceneManager
         }
         if (!additive)
         {
+            Scene? previous = s_active;
+            s_active = scene;
             for (int i = s_loaded.Count - 1; i >= 0; i--)
             {
                 if (!ReferenceEquals(s_loaded[i], scene))
                     Unload(s_loaded[i]);
             }
-            SetActiveScene(scene);
+            if (!ReferenceEquals(previous, scene))
+                ActiveSceneChanged?.Invoke(previous, scene);
             Time.MarkLevelLoaded();
         }
         SceneLoaded?.Invoke(scene, additive);
@@ -248,13 +252,12 @@ public static class SceneManager
         scene.DestroyAll();
         scene.IsLoaded = false;
         s_loaded.Remove(scene);
-        if (ReferenceEquals(s_active, scene))
-        {
-            s_active = null;
-            if (s_loaded.Count > 0)
-                SetActiveScene(s_loaded[0]);
-        }
+        bool wasActive = ReferenceEquals(s_active, scene);
+        if (wasActive)
+            s_active = s_loaded.Count > 0 ? s_loaded[0] : null;
         SceneUnloaded?.Invoke(scene);
+        if (wasActive && s_active is not null)
+            ActiveSceneChanged?.Invoke(scene, s_active);
     }
 
     private static SceneObject? FindIn(Scene scene, string name)

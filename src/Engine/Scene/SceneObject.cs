@@ -16,6 +16,7 @@ public sealed partial class SceneObject : EngineObject
     private string _tag = UntaggedTag;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private bool _destroying;
 
     /// <summary>The tag of an object that has none.</summary>
     public const string UntaggedTag = "Untagged";
@@ -151,7 +152,8 @@ public sealed partial class SceneObject : EngineObject
 
     internal override void DestroyNow()
     {
-        if (IsDestroyed)
+        // A destroy callback may destroy its own object or a child again while the tree is being destroyed.
+        if (IsDestroyed || _destroying)
             return;
         Transform? parent = _transform.Parent;
         if (parent is null)
@@ -167,15 +169,20 @@ public sealed partial class SceneObject : EngineObject
 
     private void DestroyTree()
     {
+        _destroying = true;
         IsDestroyPending = true;
         _activeInHierarchy = false;
         for (int i = 1; i < _components.Count; i++)
             _components[i].RunDestroy();
-        List<Transform> children = _transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            children[i].SceneObject.DestroyTree();
+        // Callbacks may move or destroy children meanwhile: walk the children as they were.
+        Transform[] children = [.. _transform.Children];
+        for (int i = 0; i < children.Length; i++)
+        {
+            if (ReferenceEquals(children[i].Parent, _transform))
+                children[i].SceneObject.DestroyTree();
+        }
         _transform.RunDestroy();
-        children.Clear();
+        _transform.Children.Clear();
         _components.Clear();
         _components.Add(_transform);
         _scene = null;

@@ -107,6 +107,7 @@ public partial class Transform
     /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
         if (parent is not null)
         {
             ObjectDisposedException.ThrowIf(parent.IsDestroyed, parent);

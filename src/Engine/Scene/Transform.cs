@@ -143,13 +143,6 @@ public partial class Transform : Component
     /// <summary>A direction from world to local space: rotated only, length kept.</summary>
     public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
 
-    /// <summary>Sets position and rotation in world space at once.</summary>
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        Rotation = rotation;
-        Position = position;
-    }
-
     /// <summary>Turns +Z towards <paramref name="target"/> (world), keeping +Y as close to <paramref name="up"/> as possible. Nothing happens when the target is at the position.</summary>
     public void LookAt(Vector3 target, Vector3 up)
     {

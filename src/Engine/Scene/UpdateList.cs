@@ -19,11 +19,15 @@ internal sealed class UpdateList
 
     public Component? this[int index] => _items[index];
 
+    /// <summary>Set while the list is walked; no compaction happens meanwhile.</summary>
+    public bool Walking { get; set; }
+
     public void Add(Component component)
     {
         if (_count == _items.Length)
         {
-            if (_holes > 0)
+            // Compacting moves components to lower slots, which a walk in progress would miss.
+            if (_holes > 0 && !Walking)
                 Compact();
             else
                 Array.Resize(ref _items, _items.Length * 2);

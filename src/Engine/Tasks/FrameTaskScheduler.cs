@@ -13,9 +13,6 @@ internal static class FrameTaskScheduler
     private static readonly List<FrameTask> s_fixedStep = [];
     private static readonly List<FrameTask> s_endOfFrame = [];
 
-    /// <summary>Number of tasks waiting in any queue (stopped ones included until dropped).</summary>
-    internal static int WaitingCount => s_polled.Count + s_fixedStep.Count + s_endOfFrame.Count;
-
     internal static void Schedule(FrameTask task)
     {
         switch (task.WaitKind)

@@ -100,6 +100,12 @@ public abstract class Tween
             return true;
         if (!IsPlaying)
             return false;
+        if (Target is Scene.EngineObject owner && owner.IsDestroyed)
+        {
+            // The animated object is gone: setting its values now would touch a destroyed object.
+            IsKilled = true;
+            return true;
+        }
         MoveTo(_clock + seconds);
         return IsComplete || IsKilled;
     }

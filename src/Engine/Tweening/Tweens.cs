@@ -1,17 +1,24 @@
 using System.Numerics;
+using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Scene;
+using Gorsel.Engine.UI;
 
 namespace Gorsel.Engine.Tweening;
 
 /// <summary>
 /// The tweening library: creates tweens, steps every running tween once per frame and finds them
-/// by target or id to kill them. A new tween starts playing at the next step. Main thread only;
-/// creating a tween allocates it (and the caller's getter and setter), stepping allocates nothing.
+/// by target or id to kill them. A new tween starts playing at the next step. While a
+/// <see cref="GameHost"/> runs, a hidden driver object steps the tweens in the update phase (on
+/// scaled or unscaled frame time); a tween whose target is a destroyed engine object ends quietly.
+/// Main thread only; creating a tween allocates it (and the caller's getter and setter), stepping
+/// allocates nothing.
 /// </summary>
 public static class Tweens
 {
     private static readonly List<Tween> s_running = [];
     private static bool s_stepping;
+    private static TweenDriver? s_driver;
 
     /// <summary>Number of tweens being played (sequences count once).</summary>
     public static int RunningCount => s_running.Count;
@@ -36,6 +43,27 @@ public static class Tweens
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration)
         => Add(new Tweener<Color>(getter, setter, end, duration, TweenInterpolation.Color));
 
+    /// <summary>Moves a transform's world position.</summary>
+    public static Tweener<Vector3> Move(Transform transform, Vector3 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return To(() => transform.Position, v => transform.Position = v, end, duration).SetTarget(transform);
+    }
+
+    /// <summary>Moves a transform's position relative to its parent.</summary>
+    public static Tweener<Vector3> LocalMove(Transform transform, Vector3 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return To(() => transform.LocalPosition, v => transform.LocalPosition = v, end, duration).SetTarget(transform);
+    }
+
+    /// <summary>Moves a UI rectangle's anchored position (its pivot's offset from its anchors).</summary>
+    public static Tweener<Vector2> AnchoredPosition(RectTransform rect, Vector2 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, end, duration).SetTarget(rect);
+    }
+
     /// <summary>An empty sequence, played from the next step; fill it before then.</summary>
     public static Sequence Sequence() => Add(new Sequence());
 
@@ -57,7 +85,9 @@ public static class Tweens
     public static int KillAll(bool complete = false)
     {
         int killed = 0;
-        for (int i = 0; i < s_running.Count; i++)
+        // Tweens that complete hooks start meanwhile are not part of this kill.
+        int count = s_running.Count;
+        for (int i = 0; i < count; i++)
         {
             if (!s_running[i].IsKilled)
             {
@@ -127,16 +157,29 @@ public static class Tweens
             s_running.RemoveAt(index);
     }
 
+    /// <summary>The driver going away: its host is shutting down, so every tween goes with it.</summary>
+    internal static void DriverDestroyed(TweenDriver driver)
+    {
+        if (driver != s_driver)
+            return;
+        s_driver = null;
+        Reset();
+    }
+
     private static T Add<T>(T tween) where T : Tween
     {
         s_running.Add(tween);
+        if (GameHost.Current != null && (s_driver is null || s_driver.IsDestroyed))
+            s_driver = TweenDriver.Create();
         return tween;
     }
 
     private static int KillWhere(object key, bool byId, bool complete)
     {
         int killed = 0;
-        for (int i = 0; i < s_running.Count; i++)
+        // Tweens that complete hooks start meanwhile are not part of this kill.
+        int count = s_running.Count;
+        for (int i = 0; i < count; i++)
         {
             Tween tween = s_running[i];
             if (tween.IsKilled || tween.IsComplete || !Equals(byId ? tween.Id : tween.Target, key))

@@ -57,8 +57,8 @@ public sealed class PatchInfo : IEnumerable<string>
                 continue;
             foreach (var field in line.Split('|'))
                 fields.Add(field);
-            // A line may end with a separator; the empty tail is not a field.
-            if (fields.Count > 0 && fields[^1].Length == 0)
+            // A line may end with separators; the empty tail holds no field.
+            while (fields.Count > 0 && fields[^1].Length == 0)
                 fields.RemoveAt(fields.Count - 1);
         }
         if (fields.Count % 3 != 0)

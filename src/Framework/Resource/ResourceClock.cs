@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Framework.Resource;
 
 /// <summary>
@@ -7,10 +5,8 @@ namespace Framework.Resource;
 /// </summary>
 internal static class ResourceClock
 {
-    private static readonly Stopwatch s_watch = Stopwatch.StartNew();
-
     /// <summary>Replaces the clock (tests); null restores the real one.</summary>
     internal static Func<float>? Override { get; set; }
 
-    public static float Now => Override?.Invoke() ?? (float)s_watch.Elapsed.TotalSeconds;
+    public static float Now => Override?.Invoke() ?? Gorsel.Engine.Timing.Time.RealtimeSinceStartup;
 }

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Text.RegularExpressions;
 
 namespace Framework.Resource;
@@ -40,10 +41,7 @@ public sealed partial class ResourceModule
     private static string? s_documentResourcesPath;
     private static string? s_documentRecyclePath;
 
-    static ResourceModule()
-    {
-        InitResourcePath(DefaultPackageFolder(), DefaultPersistentFolder(), Path.GetTempPath());
-    }
+    static ResourceModule() => InitResourcePath();
 
     /// <summary>"Windows" or "MacOS" on the desktop ("iOS" and "Android" on those devices).</summary>
     public static string BuildPlatformName { get; } = GetBuildPlatformName();
@@ -86,6 +84,10 @@ public sealed partial class ResourceModule
 
     /// <summary>The file URL scheme of this platform.</summary>
     public static string GetFileProtocol() => OperatingSystem.IsWindows() ? "file:///" : "file://";
+
+    /// <summary>Computes every root from the application's package, persistent and temporary folders.</summary>
+    public static void InitResourcePath() =>
+        InitResourcePath(Application.PackagePath, Application.PersistentDataPath, Application.TemporaryCachePath);
 
     /// <summary>
     /// Computes every root from the package, persistent and temporary folders. The application
@@ -177,9 +179,4 @@ public sealed partial class ResourceModule
     public static string GetFullPathInAssetsFolder(string relPath) => s_packageFolder + "/" + relPath;
 
     private static string TrimSlash(string path) => path.Length > 1 ? path.TrimEnd('/') : path;
-
-    private static string DefaultPackageFolder() => AppContext.BaseDirectory;
-
-    private static string DefaultPersistentFolder() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Gorsel");
 }

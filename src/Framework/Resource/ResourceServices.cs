@@ -17,7 +17,7 @@ public static class ResourceServices
     public static IPatchNotices Notices { get; set; } = new LoggedPatchNotices();
 
     /// <summary>The language list and current language.</summary>
-    public static IResourceLanguages Languages { get; set; } = new LocalizationLanguages();
+    public static IResourceLanguages Languages { get; set; } = new Framework.Localization.LocalizedResourceLanguages();
 
     /// <summary>Puts every stand-in back (tests, and a full reset of the process state).</summary>
     public static void Reset()
@@ -25,6 +25,6 @@ public static class ResourceServices
         Subpackage = new OnDiskSubpackageService();
         Expansion = new ZipExpansionFileService();
         Notices = new LoggedPatchNotices();
-        Languages = new LocalizationLanguages();
+        Languages = new Framework.Localization.LocalizedResourceLanguages();
     }
 }

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using System.Collections.Concurrent;
 
 namespace Framework.Threading;
@@ -9,6 +10,7 @@ namespace Framework.Threading;
 /// can hold a per-name reference that keeps a non-forced clean-up from stopping the loop.
 /// Any thread may call.
 /// </summary>
+[LuaBind]
 public static class SyncThreadTool
 {
     private static volatile int _threadSleepTime = 1;
@@ -97,6 +99,7 @@ public static class SyncThreadTool
     /// count is raised first and given back again when no worker runs under that name.
     /// </summary>
     /// <returns>True when a worker took the callback.</returns>
+    [LuaIgnore]
     public static bool PostOnThread(string name, SendOrPostCallback callback, bool addReference)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -117,6 +120,7 @@ public static class SyncThreadTool
     }
 
     /// <summary>Gives back one reference of the name; the count never goes below 0.</summary>
+    [LuaIgnore]
     public static void ReleaseOnThread(string name)
     {
         ArgumentNullException.ThrowIfNull(name);

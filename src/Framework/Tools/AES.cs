@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -8,6 +9,7 @@ namespace Framework.Tools;
 /// random 16-byte initialisation vector written before the ciphertext, optionally as Base64.
 /// Stateless; any thread may call.
 /// </summary>
+[LuaBind]
 public static class AES
 {
     private const int BlockBytes = 16;

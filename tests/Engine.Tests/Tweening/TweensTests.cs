@@ -120,6 +120,20 @@ public sealed class TweensTests : IDisposable
     }
 
     [Fact]
+    public void AKillWithCompletionSparesTheTweenItsHookStarts()
+    {
+        var target = new object();
+        Tweener<float>? next = null;
+        FloatTo(1f, 1f).SetTarget(target).OnComplete(() => next = FloatTo(2f, 1f).SetTarget(target));
+
+        Assert.Equal(1, Tweens.Kill(target, complete: true));
+
+        Assert.NotNull(next);
+        Assert.True(next!.IsActive);
+        Assert.True(Tweens.IsTweening(target));
+    }
+
+    [Fact]
     public void UnscaledTweensIgnoreTheTimeScale()
     {
         float scaled = 0, unscaled = 0;

@@ -8,11 +8,7 @@ public sealed class BytesLoaderTests : IDisposable
 {
     private readonly ResourceTestScope _scope = new();
 
-    public void Dispose()
-    {
-        ResourceModule.s_isLoadFromBundle = null;
-        _scope.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void AnAsyncRequestHasCompletedAndCalledBackWhenItReturns()
@@ -62,7 +58,7 @@ public sealed class BytesLoaderTests : IDisposable
     [InlineData("RawResources/", "raw resources")]
     public void OutsideBundleModeTheDataFolderIsSearched(string folder, string text)
     {
-        ResourceModule.s_isLoadFromBundle = () => false;
+        _scope.LoadFromBundle = false;
         ResourceTestScope.WriteFile(_scope.PackageFolder, folder + "config/x.txt", text);
         Assert.Equal(text, Encoding.UTF8.GetString(LoaderFactory.LoadBytes("config/x.txt", LoaderMode.Sync).Bytes!));
         Assert.Null(LoaderFactory.LoadBytes("config/none.txt", LoaderMode.Sync).Bytes);

@@ -12,6 +12,7 @@ public sealed class PatchInfoTests : IDisposable
     [InlineData("a.k|aa|100\nb.k|bb|50\n")]
     [InlineData("a.k|aa|100\r\nb.k|bb|50")]
     [InlineData("a.k|aa|100|b.k|bb|50|")]
+    [InlineData("a.k|aa|100|b.k|bb|50||")]
     public void LinesAndFlatFormsGiveTheSameList(string text)
     {
         var info = PatchInfo.Parse(text, "patch_info");

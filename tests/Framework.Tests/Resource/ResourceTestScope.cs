@@ -1,11 +1,17 @@
 using Framework.Resource;
 using Framework.Resource.Loaders;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Hosting;
+using Gorsel.Engine.Rendering.Headless;
+using Gorsel.Engine.Timing;
 
 namespace Gorsel.Framework.Tests.Resource;
 
 /// <summary>
-/// Fresh resource state for one test: temporary package and persistent folders, a manual clock,
-/// stand-in services, an empty pool. Disposing it puts everything back and deletes the folders.
+/// Fresh resource state for one test: a headless host, temporary package and persistent folders,
+/// a manual resource clock, stand-in services, an empty pool and bundle cache. Disposing it puts
+/// everything back and deletes the folders.
 /// </summary>
 internal sealed class ResourceTestScope : IDisposable
 {
@@ -18,6 +24,16 @@ internal sealed class ResourceTestScope : IDisposable
         PersistentFolder = Path.Combine(Root, "persistent");
         Directory.CreateDirectory(PackageFolder);
         Directory.CreateDirectory(PersistentFolder);
+        Application.SetDataDirectory(PersistentFolder);
+        Application.PackagePath = PackageFolder;
+        EngineLog.EchoToConsole = false;
+        Host = new GameHost(new HeadlessGraphicsDevice(64, 32), new ManualClock(1.0 / 60.0));
+        ResourceModule.ResetForTests();
+        AssetParser.ResetForTests();
+        AssetBundleUtils.ResetForTests();
+        ShaderLoader.ResetCacheForTests();
+        AssetLoader.ClearManifest();
+        AssetBundle.UnloadAllAssetBundles(true);
         ResourceServices.Reset();
         ResourceModule.InitResourcePath(PackageFolder, PersistentFolder, Path.Combine(Root, "temp"));
         PathUtils.CreateProviders();
@@ -25,8 +41,16 @@ internal sealed class ResourceTestScope : IDisposable
         AssetLoader.ResetNamesForTests();
         LoadTaskRunner.StopAll();
         ResourceClock.Override = () => Now;
+        ResourceModule.s_isLoadFromBundle = () => LoadFromBundle;
         ResourceLog.Logged += OnLogged;
+        // The module's component ticks the factory; it exists from the first frame on.
+        _ = ResourceModule.Instance;
     }
+
+    public GameHost Host { get; }
+
+    /// <summary>Bundle mode of the test (on unless a test switches it off).</summary>
+    public bool LoadFromBundle { get; set; } = true;
 
     public string Root { get; }
 
@@ -47,30 +71,35 @@ internal sealed class ResourceTestScope : IDisposable
     public string PatchBundles => PathUtils.GetDir(ProviderType.Patch);
 
     /// <summary>Runs one frame of the resource module.</summary>
-    public void RunFrame() => ResourceModule.Tick();
+    public void RunFrame() => Host.RunFrame();
 
     /// <summary>Advances the clock, then runs one frame.</summary>
     public void RunFrame(float seconds)
     {
         Now += seconds;
-        ResourceModule.Tick();
+        Host.RunFrame();
     }
 
     /// <summary>Runs <paramref name="count"/> frames without moving the clock.</summary>
     public void RunFrames(int count)
     {
-        for (int i = 0; i < count; i++)
-            ResourceModule.Tick();
+        Host.RunFrames(count);
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
-    public bool RunUntil(Func<bool> done, int maxFrames = 100)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds; false when it did not within
+    /// <paramref name="maxFrames"/>. Bundle opens and asset loads run on worker threads, so after
+    /// the first frames each further frame also gives the workers a millisecond.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 5000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (done())
                 return true;
             RunFrame();
+            if (i >= 20)
+                Thread.Sleep(1);
         }
         return done();
     }
@@ -90,10 +119,21 @@ internal sealed class ResourceTestScope : IDisposable
     {
         ResourceLog.Logged -= OnLogged;
         LoaderFactory.ResetForTests();
-        LoadTaskRunner.StopAll();
+        AssetLoader.ClearManifest();
+        AssetParser.ResetForTests();
+        AssetBundleUtils.ResetForTests();
+        ShaderLoader.ResetCacheForTests();
+        ResourceModule.ResetForTests();
         AssetLoader.ResetNamesForTests();
         ResourceClock.Override = null;
+        ResourceModule.s_isLoadFromBundle = null;
         ResourceServices.Reset();
+        global::Framework.SDK.SallowSDK.ResetStatics();
+        AssetBundle.UnloadAllAssetBundles(true);
+        Host.Dispose();
+        Shader.ResetRegistry();
+        Application.SetDataDirectory(null);
+        Application.PackagePath = null!;
         try
         {
             Directory.Delete(Root, recursive: true);

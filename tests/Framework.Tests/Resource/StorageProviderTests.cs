@@ -121,4 +121,25 @@ public sealed class StorageProviderTests : IDisposable
         using var writer = new StreamWriter(zip.CreateEntry(name).Open());
         writer.Write(text);
     }
+
+    [Fact]
+    public void ABundleInsideAnExpansionFileOpensAtItsOffset()
+    {
+        var writer = new Gorsel.Engine.Assets.Bundles.BundleWriter("ui/e.k");
+        PackageFixture.Text(writer, "e.txt", "from the expansion file");
+        string archive = Path.Combine(_scope.Root, "main.2.obb");
+        using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
+        {
+            using var entry = zip.CreateEntry("ui/e.k").Open();
+            entry.Write(writer.ToArray(Gorsel.Engine.Assets.BundleOffset.For("ui/e.k")));
+        }
+        ((ZipExpansionFileService)ResourceServices.Expansion).SetFiles(archive, null);
+        PathUtils.InitOBBProvider();
+        PathUtils.InitWithPatchInfo(ProviderType.OBBMain, List("ui/e.k|m|1"));
+
+        var parser = new AssetParser("ui/e.k", LoaderMode.Async);
+        parser.Load();
+        Assert.True(_scope.RunUntil(() => parser.IsFinished));
+        Assert.Equal("from the expansion file", parser.Bundle!.LoadAsset<Gorsel.Engine.Assets.TextAsset>("e.txt")!.Text);
+    }
 }

@@ -1,4 +1,6 @@
 using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Assets.Templates;
+using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.Assets.Decoding;
 
@@ -40,12 +42,14 @@ internal static class AssetDecoder
                     : throw new InvalidDataException($"Audio '{what}' is neither WAVE nor Ogg.");
                 return new PreparedAsset(audio.Samples, audio.Channels, audio.Frequency);
             }
+            case AssetKind.Template:
+                return new PreparedAsset(TemplateDocument.ParseTemplate(payload, what, Path.GetFileNameWithoutExtension(e.Name)));
             default:
                 return new PreparedAsset(payload);
         }
     }
 
-    public static Asset Create(AssetBundle bundle, BundleEntry e, in PreparedAsset p)
+    public static EngineObject Create(AssetBundle bundle, BundleEntry e, in PreparedAsset p)
     {
         string what = e.Name;
         switch (e.Kind)
@@ -87,9 +91,10 @@ internal static class AssetDecoder
             case AssetKind.Manifest:
                 return ManifestCodec.Decode((byte[])p.Data, what);
             case AssetKind.Template:
-                return new Template(e.Name, (byte[])p.Data);
-            case AssetKind.Scene:
-                return new SceneData(e.InternalName.Length > 0 ? e.InternalName : e.Name, e.Name, (byte[])p.Data);
+            {
+                using var document = (TemplateDocument)p.Data;
+                return TemplateBuilder.Build(document)[0];
+            }
             default:
                 throw new InvalidDataException($"Asset '{what}' has kind {e.Kind}, which cannot be loaded.");
         }

@@ -147,11 +147,12 @@ public sealed class RaylibAudioDevice : IAudioDevice
             return true;
         if (_failed)
             return false;
+        Rendering.Raylib.Native.RaylibLog.Install();
         RaylibApi.InitAudioDevice();
         if (!RaylibApi.IsAudioDeviceReady())
         {
             _failed = true;
-            Console.Error.WriteLine("AUDIO: no playback device could be opened; sounds stay silent.");
+            Core.EngineLog.Warning("AUDIO: no playback device could be opened; sounds stay silent.");
             return false;
         }
         _opened = true;

@@ -86,7 +86,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         return (byte[])_front.Clone();
     }
 
-    /// <summary>Direct access to the back buffer (RGBA8 rows, top row first), for software drawing.</summary>
+    /// <summary>The back buffer (RGBA8 rows, top row first); the CPU renderer draws into it.</summary>
     public Span<byte> BackBuffer => _back;
 
     /// <inheritdoc />

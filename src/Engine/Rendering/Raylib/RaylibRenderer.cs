@@ -138,7 +138,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var shader = RaylibApi.LoadShaderFromMemory(vertexSource, fragmentSource);
         if (!RaylibApi.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            RenderLog.Error($"SHADER: [{name}] failed to compile; drawing with the default shader.");
+            Gorsel.Engine.Core.EngineLog.Error($"SHADER: [{name}] failed to compile; drawing with the default shader.");
             return default;
         }
         _shaders[(int)shader.Id] = shader;
@@ -156,6 +156,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         ApplyStencil(call.Stencil);
+        // UI meshes wind either way (a quad's vertices run up the left edge first): no face culling.
+        Rlgl.DisableBackfaceCulling();
         Shader shader = default;
         bool custom = !call.Shader.IsDefault && _shaders.TryGetValue(call.Shader.Id, out shader);
         if (custom)
@@ -187,6 +189,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (custom)
             RaylibApi.EndShaderMode();
         ApplyStencil(StencilState.Default);
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
     }

@@ -4,7 +4,7 @@ namespace Gorsel.Engine.UI.Shaders;
 /// The GLSL 330 sources of the UI shaders, found by name under "GorselShader/UI/". Every one shares the vertex
 /// stage: position already in clip space after the renderer's transform, colour, first UV, and the second UV set
 /// in the vertex normal. Stencil properties ("_Stencil", "_StencilComp", ...) are applied by the renderer as GL
-/// stencil state, so every shader here honours them. Keywords are float uniforms of the same name (1 = on).
+/// stencil state, so every shader here honours them. Keywords arrive as #define lines (one variant per combination).
 /// </summary>
 public static class UIShaderLibrary
 {
@@ -68,17 +68,22 @@ public static class UIShaderLibrary
         uniform sampler2D texture0;
         uniform float _Progress;
         uniform vec4 _UVRect;
-        uniform float _ISVERTICAL_ON;
-        uniform float _ISREVERSE_ON;
-        uniform float IS_SYMMETRY;
         out vec4 finalColor;
         void main()
         {
             vec4 r = _UVRect.z == 0.0 ? vec4(0.0, 0.0, 1.0, 1.0) : _UVRect;
             vec2 local = (fragTexCoord - r.xy) / r.zw;
-            float t = _ISVERTICAL_ON > 0.5 ? local.y : local.x;
-            if (_ISREVERSE_ON > 0.5) t = 1.0 - t;
-            if (IS_SYMMETRY > 0.5) t = abs(t - 0.5) * 2.0;
+        #ifdef _ISVERTICAL_ON
+            float t = local.y;
+        #else
+            float t = local.x;
+        #endif
+        #ifdef _ISREVERSE_ON
+            t = 1.0 - t;
+        #endif
+        #ifdef IS_SYMMETRY
+            t = abs(t - 0.5) * 2.0;
+        #endif
             if (t > _Progress) discard;
             finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
@@ -92,7 +97,6 @@ public static class UIShaderLibrary
         uniform sampler2D texture0;
         uniform float _Progress;
         uniform vec4 _UVRect;
-        uniform float IS_SYMMETRY;
         out vec4 finalColor;
         void main()
         {
@@ -100,7 +104,9 @@ public static class UIShaderLibrary
             vec2 d = (fragTexCoord - r.xy) / r.zw - vec2(0.5);
             float a = atan(d.x, d.y) / 6.2831853;
             if (a < 0.0) a += 1.0;
-            if (IS_SYMMETRY > 0.5) a = (a > 0.5 ? 1.0 - a : a) * 2.0;
+        #ifdef IS_SYMMETRY
+            a = (a > 0.5 ? 1.0 - a : a) * 2.0;
+        #endif
             if (a > _Progress) discard;
             finalColor = texture(texture0, fragTexCoord) * fragColor;
         }

@@ -102,9 +102,6 @@ public abstract partial class BaseLoader
     /// <summary>Empty text for every kind of loader.</summary>
     public virtual string AsyncMessage => "";
 
-    /// <summary>Number of callbacks waiting for completion.</summary>
-    public int PendingCallbackCount => _finishedCallbacks.Count;
-
     /// <summary>Prepares the loader for <paramref name="url"/> in <paramref name="loaderMode"/>.</summary>
     public virtual void Init(LoaderFactory mgr, string url, LoaderMode loaderMode)
     {
@@ -193,6 +190,10 @@ public abstract partial class BaseLoader
             return false;
         if (IsReadyDisposed)
             return false;
+#if DEBUG
+        if (RefCount < 0)
+            RefCount = 0;
+#endif
         IsReadyDisposed = true;
         _finishedCallbacks.Clear();
         return true;
@@ -220,6 +221,9 @@ public abstract partial class BaseLoader
         _finishedCallbacks.Clear();
         _Dispose(unloadAssets);
     }
+
+    /// <summary>Replaces the result of a completed loader (a reopened bundle).</summary>
+    protected void ReplaceResult(object? result) => ResultObject = result;
 
     /// <summary>The kind's release step; the base clears the result.</summary>
     protected virtual void DoDispose(bool unloadAssets) => ResultObject = null;

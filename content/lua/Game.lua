@@ -1,0 +1,37 @@
+-- The sample game's module: the host runs it after Init.lua and calls its functions by name.
+
+local Toolkit = Framework.Tools.LuaToolkit
+
+local function log(text)
+    Toolkit.LogEx("[lua] " .. text)
+end
+
+Game = Game or {}
+
+local backPresses = 0
+
+function Game.OnGameStart()
+    log("Game.OnGameStart: frame rate " .. Toolkit.GetTargetFrameRate())
+    log("Game.OnGameStart: md5('gorsel') = " .. Toolkit.md5("gorsel"))
+    log("Game.OnGameStart: languages " .. table.concat(Toolkit.GetLanguages(), ", "))
+    Toolkit.SetWantsToQuitCallback(function()
+        log("Game: quit requested, allowed")
+        return true
+    end)
+    -- A script task on the host: it ends by itself when the script state closes.
+    StartFrameTask(function()
+        WaitRealSeconds(1)
+        log("Game: running for a second; Escape is the back key, closing the window stops the game")
+    end)
+end
+
+function Game.OnBackPressed()
+    backPresses = backPresses + 1
+    log("Game.OnBackPressed: back key pressed (" .. backPresses .. ")")
+end
+
+function Game.OnGameStop()
+    log("Game.OnGameStop: stopping after " .. backPresses .. " back key press(es)")
+end
+
+return Game

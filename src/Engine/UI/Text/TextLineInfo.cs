@@ -1,4 +1,0 @@
-namespace Gorsel.Engine.UI.Text;
-
-/// <summary>One laid-out line: its first character (index into the source text), top, height and width.</summary>
-public readonly record struct TextLineInfo(int StartCharIndex, float TopY, float Height, float Width);

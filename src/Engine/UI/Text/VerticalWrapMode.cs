@@ -1,8 +1,0 @@
-namespace Gorsel.Engine.UI.Text;
-
-/// <summary>Whether lines below the rectangle are dropped or drawn anyway.</summary>
-public enum VerticalWrapMode
-{
-    Truncate = 0,
-    Overflow = 1,
-}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Text;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Scene;
+using Gorsel.Engine.Timing;
+
+namespace Framework;
+
+/// <summary>
+/// The logging facade over the engine log: a message passes only when
+/// <see cref="GameConfig.CurLogLevel"/> is at most its level (info 0, warning 1, error 2; 3 lets
+/// nothing through). Plain lines carry the local time with milliseconds and the frame number:
+/// "{0:HH:mm:ss.fff}-{1} {2}". Main thread.
+/// </summary>
+public static class Debug
+{
+    public const int LOG_LEVEL_LOG = 0;
+    public const int LOG_LEVEL_WARNING = 1;
+    public const int LOG_LEVEL_ERROR = 2;
+    public const int LOG_LEVEL_RELEASE = 3;
+
+    /// <summary>Format of plain lines: local time, frame number, message.</summary>
+    public const string PlainLineFormat = "{0:HH:mm:ss.fff}-{1} {2}";
+
+    private static bool Passes(int level) => GameConfig.CurLogLevel <= level;
+
+    /// <summary>The plain line of a message at a given local time and frame.</summary>
+    public static string FormatPlainLine(DateTime localTime, int frame, object? message) =>
+        string.Format(CultureInfo.InvariantCulture, PlainLineFormat, localTime, frame, message);
+
+    private static void Plain(object? message, EngineObject? context = null) =>
+        EngineLog.Log(FormatPlainLine(DateTime.Now, Time.FrameCount, message), context);
+
+    private static string Concat(object?[] values)
+    {
+        var sb = new StringBuilder();
+        foreach (object? v in values)
+            sb.Append(v);
+        return sb.ToString();
+    }
+
+    /// <summary>A plain line (level 0).</summary>
+    public static void Log(object? message)
+    {
+        if (Passes(LOG_LEVEL_LOG))
+            Plain(message);
+    }
+
+    /// <summary>A plain line of the values concatenated (level 0).</summary>
+    public static void Log(params object?[] values)
+    {
+        if (Passes(LOG_LEVEL_LOG))
+            Plain(Concat(values));
+    }
+
+    /// <summary>A plain line (level 0).</summary>
+    public static void LogInfo(object? message, EngineObject? context = null)
+    {
+        if (Passes(LOG_LEVEL_LOG))
+            Plain(message, context);
+    }
+
+    /// <summary>A plain line of the values concatenated (level 0).</summary>
+    public static void LogInfoCat(params object?[] values)
+    {
+        if (Passes(LOG_LEVEL_LOG))
+            Plain(Concat(values));
+    }
+
+    /// <summary>A formatted plain line (level 0).</summary>
+    public static void LogFormat(string format, params object?[] args)
+    {
+        if (Passes(LOG_LEVEL_LOG))
+            Plain(string.Format(CultureInfo.InvariantCulture, format, args));
+    }
+
+    /// <summary>A formatted plain line about an object (level 0).</summary>
+    public static void LogFormat(EngineObject? context, string format, params object?[] args)
+    {
+        if (Passes(LOG_LEVEL_LOG))
+            Plain(string.Format(CultureInfo.InvariantCulture, format, args), context);
+    }
+
+    /// <summary>A warning (level 1).</summary>
+    public static void LogWarning(object? message, EngineObject? context = null)
+    {
+        if (Passes(LOG_LEVEL_WARNING))
+            EngineLog.Warning(message?.ToString() ?? "", context);
+    }
+
+    /// <summary>A warning of the values concatenated (level 1).</summary>
+    public static void LogWarningCat(params object?[] values)
+    {
+        if (Passes(LOG_LEVEL_WARNING))
+            EngineLog.Warning(Concat(values));
+    }
+
+    /// <summary>A formatted warning (level 1).</summary>
+    public static void LogWarningFormat(string format, params object?[] args)
+    {
+        if (Passes(LOG_LEVEL_WARNING))
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, format, args));
+    }
+
+    /// <summary>A formatted warning about an object (level 1).</summary>
+    public static void LogWarningFormat(EngineObject? context, string format, params object?[] args)
+    {
+        if (Passes(LOG_LEVEL_WARNING))
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, format, args), context);
+    }
+
+    /// <summary>An error (level 2).</summary>
+    public static void LogError(object? message, EngineObject? context = null)
+    {
+        if (Passes(LOG_LEVEL_ERROR))
+            EngineLog.Error(message?.ToString() ?? "", context);
+    }
+
+    /// <summary>An error of the values concatenated (level 2).</summary>
+    public static void LogErrorCat(params object?[] values)
+    {
+        if (Passes(LOG_LEVEL_ERROR))
+            EngineLog.Error(Concat(values));
+    }
+
+    /// <summary>A formatted error (level 2).</summary>
+    public static void LogErrorFormat(string format, params object?[] args)
+    {
+        if (Passes(LOG_LEVEL_ERROR))
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, format, args));
+    }
+
+    /// <summary>A formatted error about an object (level 2).</summary>
+    public static void LogErrorFormat(EngineObject? context, string format, params object?[] args)
+    {
+        if (Passes(LOG_LEVEL_ERROR))
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, format, args), context);
+    }
+
+    /// <summary>An exception with its stack (level 2).</summary>
+    public static void LogException(Exception exception, EngineObject? context = null)
+    {
+        if (Passes(LOG_LEVEL_ERROR))
+            EngineLog.Exception(exception, context);
+    }
+
+    /// <summary>No effect.</summary>
+    public static void Assert(bool condition, object? message = null)
+    {
+    }
+
+    /// <summary>No effect.</summary>
+    public static void AssertFormat(bool condition, string format, params object?[] args)
+    {
+    }
+
+    /// <summary>Environment variable that marks a development run of a release build ("1").</summary>
+    public const string DevelopmentBuildVariable = "GORSEL_DEVELOPMENT_BUILD";
+
+    private static bool? _isDebugBuild;
+
+    /// <summary>
+    /// Whether this is a development build: the game was compiled in the Debug configuration, or the
+    /// variable <see cref="DevelopmentBuildVariable"/> is "1". Settable for tests.
+    /// </summary>
+    public static bool isDebugBuild
+    {
+        get => _isDebugBuild ??= DetectDebugBuild();
+        internal set => _isDebugBuild = value;
+    }
+
+    private static bool DetectDebugBuild()
+    {
+        if (Environment.GetEnvironmentVariable(DevelopmentBuildVariable) == "1")
+            return true;
+        var configuration = System.Reflection.Assembly.GetEntryAssembly()?
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyConfigurationAttribute), false)
+            .OfType<System.Reflection.AssemblyConfigurationAttribute>().FirstOrDefault();
+        return configuration?.Configuration == "Debug";
+    }
+}

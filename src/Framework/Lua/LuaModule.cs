@@ -1,0 +1,329 @@
+using System.Collections;
+using Brisle;
+using Brisle.Libraries;
+using Brisle.Looper;
+using Brisle.Tasks;
+using Framework.Tools;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Scene;
+
+namespace Framework.Lua;
+
+/// <summary>
+/// The Lua host: the main script state, in which the game's scripts run for the whole run, and the
+/// short-lived head state of the optional pre-patch script. It sets a state up (the main one on a
+/// worker, so that the set-up overlaps the start-up chain), points it at the script loader
+/// (<see cref="LuaFileUtils"/>), runs the entry scripts, calls script functions by name for the
+/// native side, and closes both states on a reload. Main thread, except the main state's set-up.
+/// </summary>
+public sealed class LuaModule : Singleton<LuaModule>
+{
+    /// <summary>Folder of the head scripts inside the script bundles.</summary>
+    public const string HeadLuaFolder = "_headlua";
+
+    /// <summary>The entry script of the main state.</summary>
+    public const string EntryScript = "Init.lua";
+
+    /// <summary>The head state's entry script.</summary>
+    public const string HeadEntryScript = "_headlua/HeadInit.lua";
+
+    private static string? _luaBundleFolder;
+    private static string? _luaAssetPrefix;
+    private static volatile bool _created;
+
+    private LuaState? lua;
+    private LuaState? headLua;
+    private LuaLooper? loop;
+    private Component? _host;
+    private Task? preInitTask;
+    private volatile bool hasLuaBindDone;
+    private int _generation;
+
+    /// <summary>Creates the host; use <see cref="Singleton{T}.Instance"/>.</summary>
+    public LuaModule() => _created = true;
+
+    /// <summary>Whether the host has been created (reading <see cref="Singleton{T}.Instance"/> would create it).</summary>
+    public static bool HasInstance => _created;
+
+    /// <summary>"lua64" in a 64-bit process, "lua32" in a 32-bit one: script bundle names begin with it.</summary>
+    public static string LuaBundleFolder => _luaBundleFolder ??= LuaToolkit.GetLuaBundleFolder(LuaToolkit.Is64Bit());
+
+    /// <summary>Lower-case prefix of asset names inside script bundles (assets/bundleresources/lua64/).</summary>
+    public static string LuaAssetPrefix =>
+        _luaAssetPrefix ??= string.Format("Assets/{0}/{1}/", "BundleResources", LuaBundleFolder).ToLowerInvariant();
+
+    /// <summary>The main state has run its entry script; the native side calls into the game only then.</summary>
+    public bool HasInitCompleted { get; private set; }
+
+    /// <summary>
+    /// The component that hosts the looper and the scripts' per-frame tasks: the bootstrap
+    /// component unless set (tests set their own).
+    /// </summary>
+    public Component? Host
+    {
+        get => EngineObject.IsAlive(_host) ? _host : Steward.Instance;
+        set => _host = value;
+    }
+
+    /// <summary>The looper driving a state's per-frame beats, or null.</summary>
+    public LuaLooper? Looper => EngineObject.IsAlive(loop) ? loop : null;
+
+    /// <summary>The main state, or null.</summary>
+    public LuaState? MainState => lua;
+
+    /// <summary>The head state while the head script runs, or null.</summary>
+    public LuaState? HeadState => headLua;
+
+    /// <summary>Counts closes: a callback kept from an earlier generation belongs to a closed state.</summary>
+    public int Generation => _generation;
+
+    /// <summary>Whether a script bundle file name belongs to this process's bitness.</summary>
+    public static bool IsScriptBundle(string file) =>
+        file.StartsWith(LuaBundleFolder, StringComparison.Ordinal) &&
+        (file.EndsWith(".luabundle.k", StringComparison.Ordinal) || file.EndsWith(".lua.bytes.k", StringComparison.Ordinal));
+
+    /// <summary>The script key of an asset of a script bundle: lower case, without the asset prefix and ".lua.bytes".</summary>
+    public static string ScriptKeyOf(string assetName)
+    {
+        string key = assetName.ToLowerInvariant();
+        if (key.StartsWith(LuaAssetPrefix, StringComparison.Ordinal))
+            key = key[LuaAssetPrefix.Length..];
+        if (key.EndsWith(".lua.bytes", StringComparison.Ordinal))
+            key = key[..^".lua.bytes".Length];
+        return key;
+    }
+
+    /// <summary>Creates the main state and starts its set-up on a worker; nothing when it exists.</summary>
+    public void PreInit()
+    {
+        if (lua != null)
+            return;
+        LuaState state = new();
+        lua = state;
+        Component? host = Host;
+        preInitTask = Task.Run(() => InitLuaState(state, host));
+    }
+
+    // Touches no engine API, so it may run on a worker.
+    private void InitLuaState(LuaState state, Component? host)
+    {
+        state.OpenBaseLibraries();
+        state.ClearStack();
+        LuaLibraries.OpenProtobufC(state);
+        LuaLibraries.OpenLibconapi(state);
+        LuaLibraries.OpenLpeg(state);
+        LuaLibraries.OpenStruct(state);
+        LuaLibraries.OpenCjson(state);
+        LuaLibraries.OpenCjsonSafe(state);
+        LuaLibraries.OpenProfiler(state);
+        state.ClearStack();
+        Brisle.Generated.GorselFrameworkBindings.Register(state);
+        if (host != null)
+            LuaFrameTasks.Register(state, host);
+        Interlocked.MemoryBarrier();
+        hasLuaBindDone = true;
+    }
+
+    /// <summary>
+    /// Finishes the main state as a per-frame task: waits for its set-up, registers the script
+    /// folders, runs "Init.lua" and calls "OnLuaInit" with the head configuration's code ("" when
+    /// there is none). Ends with <see cref="HasInitCompleted"/> true.
+    /// </summary>
+    public IEnumerator Init()
+    {
+        if (lua == null)
+            throw new InvalidOperationException("LuaModule.Init: PreInit has not created the main state.");
+        if (preInitTask != null && !hasLuaBindDone)
+            preInitTask.Wait();
+        // A set-up failure reaches the start-up chain here.
+        preInitTask?.GetAwaiter().GetResult();
+        preInitTask = null;
+
+        while (!hasLuaBindDone)
+            yield return null;
+
+        if (LuaFileUtils.Instance.BeZip)
+            Framework.Resource.ScriptBundles.AddAll();
+        InitLuaPath(lua);
+        lua.Start();
+        lua.DoFile(EntryScript);
+        using (LuaFunction? onInit = lua.GetFunction("OnLuaInit"))
+        {
+            if (onInit == null)
+                throw new InvalidOperationException($"LuaModule: {EntryScript} defines no global function OnLuaInit; the game cannot start.");
+            onInit.Invoke(HeadCode());
+        }
+        BeginLooper(lua);
+        HasInitCompleted = true;
+    }
+
+    // The head configuration comes with the hot update; outside bundle mode there is none.
+    private static string HeadCode() => "";
+
+    /// <summary>
+    /// Points a state at the script loader and its search folders: in bundle mode the state's own
+    /// package path moves into the loader (so every request goes through it); outside bundle mode
+    /// the loose script folder comes first.
+    /// </summary>
+    public static void InitLuaPath(LuaState state)
+    {
+        LuaFileUtils loader = LuaFileUtils.Instance;
+        state.ScriptLoader = loader;
+        if (loader.BeZip)
+        {
+            foreach (string entry in state.PackagePath.Split(';', StringSplitOptions.RemoveEmptyEntries))
+                loader.SearchPaths.Add(entry.Replace('\\', '/'));
+            state.PackagePath = "";
+        }
+        else
+        {
+            loader.AddSearchFolder(LuaConst.LooseLuaDir, front: true);
+        }
+        loader.AddSearchFolder(LuaConst.luaResDir);
+        loader.AddSearchFolder(LuaConst.brisleResDir);
+    }
+
+    /// <summary>
+    /// Runs the head state from creation to disposal as a per-frame task: "_headlua/HeadInit.lua",
+    /// "HeadInit.OnLuaInit", then one poll of "HeadInit.IsHeadDone" per frame until it answers done.
+    /// </summary>
+    public IEnumerator RunHeadLua()
+    {
+        yield return null;
+        if (headLua == null)
+        {
+            headLua = new LuaState();
+            InitLuaState(headLua, Host);
+        }
+        if (LuaFileUtils.Instance.BeZip)
+            Framework.Resource.ScriptBundles.AddAll(Framework.Resource.ScriptBundles.IsHeadBundle);
+        InitLuaPath(headLua);
+        headLua.Start();
+        headLua.DoFile(HeadEntryScript);
+        using (LuaFunction? onInit = headLua.GetFunction("HeadInit.OnLuaInit"))
+            onInit?.Invoke();
+        BeginLooper(headLua);
+        yield return null;
+
+        LuaFunction? isDone = headLua.GetFunction("HeadInit.IsHeadDone");
+        if (isDone != null)
+        {
+            while (!IsDoneAnswer(isDone.Call()))
+                yield return null;
+            isDone.Dispose();
+        }
+        StopLooper(headLua);
+        // Disposing the state also drops the loader, so the main state starts from an empty one.
+        headLua.Dispose();
+        headLua = null;
+    }
+
+    // The looper lives on the host's object and drives one state at a time.
+    private void BeginLooper(LuaState state)
+    {
+        Component? host = Host;
+        if (host == null)
+            return;
+        loop = host.SceneObject.AddComponent<LuaLooper>();
+        loop.State = state;
+    }
+
+    private void StopLooper(LuaState state)
+    {
+        if (loop != null && loop.State == state)
+        {
+            EngineObject.DestroyImmediate(loop);
+            loop = null;
+        }
+    }
+
+    // No values means done; a first value that is not a boolean counts as done too, so that a
+    // careless head script cannot hold the start-up for ever.
+    private static bool IsDoneAnswer(object?[] results) => results.Length == 0 || results[0] is not false;
+
+    /// <summary>Runs a script file in the main state and returns its results.</summary>
+    /// <exception cref="LuaException">The script is missing or raises.</exception>
+    public object?[] DoFile(string name) => MainStateOrThrow(nameof(DoFile)).DoFile(name);
+
+    /// <summary>
+    /// Calls a global script function (a dotted path) in the main state; null when there is no such
+    /// function. The state caches the reference.
+    /// </summary>
+    /// <exception cref="LuaException">The function raises.</exception>
+    public object?[]? CallFunction(string name, params object?[] args)
+    {
+        LuaFunction? function = MainStateOrThrow(nameof(CallFunction)).GetFunction(name);
+        return function?.Call(args);
+    }
+
+    /// <summary>Whether the loader finds a loose script file of that name.</summary>
+    public bool HasLuaScript(string name) => !string.IsNullOrEmpty(LuaFileUtils.Instance.FindFile(name));
+
+    /// <summary>Loads the matching script bundles; the pattern is checked even when nothing is loaded.</summary>
+    /// <exception cref="ArgumentException">The pattern is not a valid regular expression.</exception>
+    public void AddLuaBundleRegex(string pattern)
+    {
+        var regex = new System.Text.RegularExpressions.Regex(pattern);
+        if (LuaFileUtils.Instance.BeZip)
+            Framework.Resource.ScriptBundles.AddAll(regex.IsMatch);
+    }
+
+    /// <summary>Puts every script of a loaded script bundle into the loader; the name is not read.</summary>
+    public void AddLuaBundle(string bundleName, Gorsel.Engine.Assets.AssetBundle? bundle, bool isNewest) =>
+        Framework.Resource.ScriptBundles.AddLuaBundle(bundle, isNewest);
+
+    /// <summary>Opens a script bundle from memory, adds its scripts, then unloads it with all its objects.</summary>
+    public void AddLuaBundleFromBytes(string bundleName, byte[] bytes, bool isNewest)
+    {
+        Gorsel.Engine.Assets.AssetBundle? bundle = Gorsel.Engine.Assets.AssetBundle.LoadFromMemory(bytes);
+        if (bundle == null)
+        {
+            EngineLog.Error($"LuaModule: script bundle {bundleName} could not be opened from memory.");
+            return;
+        }
+        try
+        {
+            Framework.Resource.ScriptBundles.AddLuaBundle(bundle, isNewest);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    /// <summary>A full collection of the main state.</summary>
+    public void LuaGC() => lua?.CollectGarbage();
+
+    /// <summary>Disposes the head state and the main state; their callbacks are dead from now on.</summary>
+    public void Close()
+    {
+        if (loop != null)
+        {
+            EngineObject.DestroyImmediate(loop);
+            loop = null;
+        }
+        if (preInitTask != null)
+        {
+            try
+            {
+                preInitTask.Wait();
+            }
+            catch (AggregateException e)
+            {
+                EngineLog.Warning($"LuaModule: the main state's set-up had failed: {e.InnerException?.Message}");
+            }
+            preInitTask = null;
+        }
+        headLua?.Dispose();
+        headLua = null;
+        lua?.Dispose();
+        lua = null;
+        Interlocked.MemoryBarrier();
+        hasLuaBindDone = false;
+        HasInitCompleted = false;
+        _generation++;
+    }
+
+    private LuaState MainStateOrThrow(string member) =>
+        lua ?? throw new InvalidOperationException($"LuaModule.{member}: the main state does not exist.");
+}

@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Text;
+using Framework.Tools;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Timing;
+
+namespace Framework;
+
+/// <summary>
+/// The console log of development builds: a component on the bootstrap object that copies every
+/// message of the engine log, with its stack trace, into a file named after the minute of start
+/// ("console_log_Y_M_D__Hh_Mm.log" under the persistent folder's "log/console"), flushed at most
+/// every 2 seconds of real time. A file left by an earlier run of the same minute is kept: the new
+/// run takes the next free name. Its records also feed the on-screen board.
+/// </summary>
+public sealed class OutLog : SingletonBehaviour<OutLog>
+{
+    private const string IgnoredMessage =
+        "There are 2 audio listeners in the scene. Please ensure there is always exactly one audio listener in the scene.";
+
+    private const float FlushIntervalSeconds = 2f;
+
+    private static readonly List<string> _logRecords = [];
+    private static readonly List<string> _logTempRecords = [];
+    private static float tStart;
+    private static float tStart2;
+
+    private readonly object _fileLock = new();
+    private StreamWriter? _fileWriter;
+    private float lastLogFlushTime;
+
+    /// <summary>Full path of this run's console log file, or null before it is opened.</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>The board's current text, as <see cref="DisplayLogText"/> last built it.</summary>
+    public string BoardText { get; private set; } = "";
+
+    /// <summary>Every record shown by the board.</summary>
+    public static IReadOnlyList<string> LogRecords => _logRecords;
+
+    /// <summary>Records made by <see cref="LogError"/> and not yet saved to the file.</summary>
+    public static IReadOnlyList<string> LogTempRecords => _logTempRecords;
+
+    /// <summary>The folder of the console log files.</summary>
+    public static string LogFolder => FileUtils.GetDocumentPath() + "//log//console";
+
+    /// <summary>The file name for a start at the given local time, without leading zeros.</summary>
+    public static string FileNameFor(DateTime local) => string.Format(CultureInfo.InvariantCulture,
+        "/console_log_{0}_{1}_{2}__{3}h_{4}m.log", local.Year, local.Month, local.Day, local.Hour, local.Minute);
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        string folder = LogFolder;
+        Directory.CreateDirectory(folder);
+        string path = FreePath(folder + FileNameFor(DateTime.Now));
+        FilePath = Path.GetFullPath(path);
+        _fileWriter = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read),
+            new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        EngineLog.MessageReceived += HandleLog;
+    }
+
+    // A crashed run's log of the same minute is evidence: never overwrite it.
+    private static string FreePath(string path)
+    {
+        if (!File.Exists(path))
+            return path;
+        string stem = path[..^".log".Length];
+        for (int n = 2; ; n++)
+        {
+            string candidate = string.Format(CultureInfo.InvariantCulture, "{0}_{1}.log", stem, n);
+            if (!File.Exists(candidate))
+                return candidate;
+        }
+    }
+
+    private void HandleLog(string message, string stackTrace, LogType type)
+    {
+        if (message == IgnoredMessage)
+            return;
+        string record = "[[" + type + "] " + message;
+        lock (_fileLock)
+        {
+            _logRecords.Add(record);
+            if (_fileWriter == null)
+                return;
+            _fileWriter.WriteLine(record);
+            _fileWriter.WriteLine(stackTrace);
+            _fileWriter.WriteLine("#END\n");
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnUpdate()
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (now - lastLogFlushTime <= FlushIntervalSeconds)
+            return;
+        lastLogFlushTime = now;
+        Flush();
+    }
+
+    /// <summary>Writes buffered lines to the file now.</summary>
+    public void Flush()
+    {
+        lock (_fileLock)
+            _fileWriter?.Flush();
+    }
+
+    /// <summary>Adds "[Error] " and the text to the board and to the records saved by <see cref="SaveTempLog"/>.</summary>
+    public static void LogError(string text)
+    {
+        string record = "[Error] " + text;
+        _logRecords.Add(record);
+        _logTempRecords.Add(record);
+    }
+
+    /// <summary>Marks the first timing point.</summary>
+    public static void tSet() => tStart = Time.RealtimeSinceStartup;
+
+    /// <summary>Marks the second timing point.</summary>
+    public static void tSet2() => tStart2 = Time.RealtimeSinceStartup;
+
+    /// <summary>Records the seconds since the first mark and the text.</summary>
+    public static void tLog(string text) =>
+        LogError(string.Format(CultureInfo.InvariantCulture, "T:{0:0.0000} {1}", Time.RealtimeSinceStartup - tStart, text));
+
+    /// <summary>Records the seconds since the second mark and the text.</summary>
+    public static void tLog2(string text) =>
+        LogError(string.Format(CultureInfo.InvariantCulture, "T2:{0:0.0000} {1}", Time.RealtimeSinceStartup - tStart2, text));
+
+    /// <summary>Writes every temporary record to the file, one line each, and forgets them.</summary>
+    public void SaveTempLog()
+    {
+        lock (_fileLock)
+        {
+            foreach (string record in _logTempRecords)
+                _fileWriter?.WriteLine(record);
+        }
+        _logTempRecords.Clear();
+    }
+
+    /// <summary>Empties the board's records and the temporary records.</summary>
+    public void ClearLogBoard()
+    {
+        _logRecords.Clear();
+        _logTempRecords.Clear();
+        BoardText = "";
+    }
+
+    /// <summary>
+    /// Builds the board text for a position 0..1: up to 30 records starting at n × position (but
+    /// no later than n − 15); errors and exceptions in red.
+    /// </summary>
+    public void DisplayLogText(float position) => BoardText = BuildBoardText(_logRecords, position);
+
+    internal static string BuildBoardText(IReadOnlyList<string> records, float position)
+    {
+        int n = records.Count;
+        int first = Math.Min((int)(n * position), Math.Max(0, n - 15));
+        int last = Math.Min(first + 30, n);
+        var sb = new StringBuilder();
+        for (int i = first; i < last; i++)
+        {
+            string record = records[i];
+            string lower = record.ToLowerInvariant();
+            if (lower.Contains("error", StringComparison.Ordinal) || lower.Contains("exception", StringComparison.Ordinal))
+                sb.Append("<color=\"red\">").Append(record).Append("</color>\n");
+            else
+                sb.Append(record).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        EngineLog.MessageReceived -= HandleLog;
+        _logRecords.Clear();
+        _logTempRecords.Clear();
+        lock (_fileLock)
+        {
+            _fileWriter?.Dispose();
+            _fileWriter = null;
+        }
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,171 @@
+using System.Collections;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Scene;
+
+namespace Framework.Resource.Loaders;
+
+/// <summary>
+/// Loads a scene's streamed-scene bundle through a file loader, adds the scene to the running
+/// ones, waits until it is loaded, makes it the active scene and finishes; it can later unload the
+/// scene and dispose itself. Scene names are the lower-case file names of their paths.
+/// </summary>
+public sealed class SceneLoader : BaseLoader
+{
+    /// <summary>Tag of objects that exist only for authoring; one is removed from a loaded scene.</summary>
+    public const string EditorOnlyTag = "EditorOnly";
+
+    private Action? _unloadSceneDelegate;
+    private bool _waitingForLoad;
+    private bool _waitingForUnload;
+
+    /// <summary>The file name of the URL without its extension (lower case, like the URL).</summary>
+    public string SceneName { get; private set; } = "";
+
+    /// <summary>The file loader of the scene bundle, or null.</summary>
+    public FileLoader? loaderFile { get; private set; }
+
+    /// <summary>The loaded scene, once the engine reported it.</summary>
+    public Scene? scene { get; private set; }
+
+    /// <summary>The file loader's progress (bundle loading only).</summary>
+    public override float Progress
+    {
+        get => loaderFile?.Progress ?? (IsCompleted ? 1 : 0);
+        set { }
+    }
+
+    /// <summary>The result when it is an asset or a scene object; a finished scene loader's result is its file loader, so none.</summary>
+    public object? Asset => ResultObject is Gorsel.Engine.Assets.Asset or EngineObject ? ResultObject : null;
+
+    public override void Init(LoaderFactory mgr, string url, LoaderMode loaderMode)
+    {
+        base.Init(mgr, url, loaderMode);
+        SceneName = Path.GetFileNameWithoutExtension(url);
+    }
+
+    /// <summary>Unloads the scene asynchronously; when the engine reports it unloaded, calls <paramref name="callback"/> and disposes this loader.</summary>
+    public void UnloadAsync(Action? callback)
+    {
+        var target = scene ?? SceneManager.GetSceneByName(SceneName);
+        _unloadSceneDelegate = callback;
+        if (!_waitingForUnload)
+        {
+            SceneManager.SceneUnloaded += OnSceneUnloaded;
+            _waitingForUnload = true;
+        }
+        if (target == null || SceneManager.UnloadSceneAsync(target) == null)
+        {
+            ResourceLog.Warning($"scene \"{SceneName}\" could not be unloaded: it is not loaded");
+            StopWaitingForUnload();
+        }
+    }
+
+    protected override IEnumerator CoLoad()
+    {
+        var file = LoaderFactory.LoadFile(Url, mode);
+        loaderFile = file;
+        while (!file.IsCompleted)
+            yield return null;
+        if (!file.IsSuccess)
+        {
+            OnFinish(null);
+            // The file loader is given back here, once; disposal finds nothing left to release.
+            loaderFile = null;
+            LoaderFactory.ReleaseLoader(file, gcNow: true);
+            yield break;
+        }
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        _waitingForLoad = true;
+        SceneManager.LoadSceneAsync(SceneName, additive: true);
+    }
+
+    protected override void DoDispose(bool unloadAssets)
+    {
+        StopWaitingForLoad();
+        StopWaitingForUnload();
+        if (ResourceModule.IsLoadFromBundle && loaderFile != null)
+            LoaderFactory.ReleaseLoader(loaderFile);
+        loaderFile = null;
+        base.DoDispose(unloadAssets);
+    }
+
+    private void OnSceneLoaded(Scene loaded, bool additive)
+    {
+        if (loaded.Name != SceneName)
+            return;
+        scene = loaded;
+        StopWaitingForLoad();
+        ResourceModule.StartTask(CheckLoaded(loaded));
+    }
+
+    private IEnumerator CheckLoaded(Scene loaded)
+    {
+        while (!loaded.IsLoaded)
+            yield return null;
+        var editorOnly = FindActiveWithTag(EditorOnlyTag);
+        if (editorOnly != null)
+            EngineObject.Destroy(editorOnly);
+        SceneManager.SetActiveScene(loaded);
+        OnFinish(loaderFile);
+    }
+
+    private void OnSceneUnloaded(Scene unloaded)
+    {
+        // Only this loader's own scene finishes its unload; other scenes unloading meanwhile do not.
+        if (unloaded.Name != SceneName)
+            return;
+        var callback = _unloadSceneDelegate;
+        _unloadSceneDelegate = null;
+        StopWaitingForUnload();
+        callback?.Invoke();
+        ForceDispose();
+        Gorsel.Engine.Assets.Assets.UnloadUnusedAssets();
+    }
+
+    private void StopWaitingForLoad()
+    {
+        if (!_waitingForLoad)
+            return;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        _waitingForLoad = false;
+    }
+
+    private void StopWaitingForUnload()
+    {
+        if (!_waitingForUnload)
+            return;
+        SceneManager.SceneUnloaded -= OnSceneUnloaded;
+        _waitingForUnload = false;
+    }
+
+    private static SceneObject? FindActiveWithTag(string tag)
+    {
+        var roots = new List<SceneObject>();
+        for (int s = 0; s < SceneManager.SceneCount; s++)
+        {
+            roots.Clear();
+            SceneManager.GetSceneAt(s).GetRootObjects(roots);
+            foreach (var root in roots)
+            {
+                var found = FindActiveWithTag(root.Transform, tag);
+                if (found != null)
+                    return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindActiveWithTag(Transform node, string tag)
+    {
+        var obj = node.SceneObject;
+        if (obj.ActiveInHierarchy && obj.Tag == tag)
+            return obj;
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var found = FindActiveWithTag(node.GetChild(i), tag);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+}

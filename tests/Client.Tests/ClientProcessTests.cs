@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Gorsel.Engine.Tests;
+using Gorsel.Engine.Tests.Rendering;
+
+namespace Gorsel.Client.Tests;
+
+/// <summary>Runs the built client as its own process, as a user would.</summary>
+public sealed class ClientProcessTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "gorsel-client-" + Guid.NewGuid().ToString("N"));
+
+    public ClientProcessTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private (int Code, string Output) RunClient(params string[] args)
+    {
+        string client = Path.Combine(AppContext.BaseDirectory, "gorsel.dll");
+        Assert.True(File.Exists(client), $"the built client is missing: {client}");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _folder };
+        start.ArgumentList.Add(client);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        using Process process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the client did not stop within 120 s");
+        }
+        return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    private static void AssertShowsTheBackground(string png, int expectedWidth, int expectedHeight)
+    {
+        byte[] pixels = PngDecoder.Decode(File.ReadAllBytes(png), out int width, out int height);
+        Assert.Equal((expectedWidth, expectedHeight), (width, height));
+        var (r, g, b, _) = FirstScene.BackgroundColor.ToBytes();
+        (int X, int Y)[] probes = [(0, 0), (width - 1, 0), (width / 2, height / 2), (0, height - 1), (width - 1, height - 1)];
+        foreach (var (x, y) in probes)
+        {
+            int at = (y * width + x) * 4;
+            Assert.True(
+                Math.Abs(pixels[at] - r) <= 2 && Math.Abs(pixels[at + 1] - g) <= 2 && Math.Abs(pixels[at + 2] - b) <= 2 && pixels[at + 3] == 255,
+                $"pixel ({x}, {y}) is {pixels[at]},{pixels[at + 1]},{pixels[at + 2]},{pixels[at + 3]}, expected {r},{g},{b},255");
+        }
+    }
+
+    [WindowFact]
+    public void TheWindowShowsTheCamerasClearColourInItsScreenshot()
+    {
+        string shot = Path.Combine(_folder, "window.png");
+        var (code, output) = RunClient("--frames", "30", "--screenshot", shot);
+
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        AssertShowsTheBackground(shot, 1280, 720);
+    }
+
+    [Fact]
+    public void HeadlessRunsStopAfterTheirFramesAndSaveTheLastOne()
+    {
+        string shot = Path.Combine(_folder, "sub", "headless.png");
+        var (code, output) = RunClient("--headless", "--frames", "5", "--screenshot", shot, "--package", _folder);
+
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        AssertShowsTheBackground(shot, 1280, 720);
+        Assert.DoesNotContain("Warning", output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void ABadOptionExitsWithTheUsage()
+    {
+        var (code, output) = RunClient("--frames", "none");
+        Assert.Equal(Program.UsageError, code);
+        Assert.Contains("--frames needs a whole number", output);
+        Assert.Contains("Usage: gorsel", output);
+    }
+}

@@ -1,0 +1,147 @@
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Assets.Scenes;
+using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Scene;
+using Gorsel.Engine.Tests.Assets.Templates;
+
+namespace Gorsel.Engine.Tests.Assets.Scenes;
+
+public sealed class BundleSceneTests : EngineTestBase
+{
+    private const string BattleJson = """
+        {
+          "roots": [
+            { "name": "Ground", "components": [ { "type": "Gadget", "fields": { "target": { "$ref": "Sky" }, "anchor": { "$ref": "Sky/Sun" } } } ] },
+            { "name": "Sky", "active": false, "children": [ { "name": "Sun" } ] }
+          ],
+          "lighting": { "ambient": [0.1, 0.2, 0.3, 1], "fog": true, "fogMode": "Linear", "fogEnd": 50 }
+        }
+        """;
+
+    private readonly BundleFixture _fx = new();
+    private readonly List<string> _errors = [];
+    private readonly List<(string Name, bool Additive)> _loaded = [];
+    private readonly List<string> _unloaded = [];
+
+    public BundleSceneTests()
+    {
+        TemplateTestComponents.Register();
+        AssetLog.Message += OnMessage;
+        SceneManager.SceneLoaded += (s, additive) => _loaded.Add((s.Name, additive));
+        SceneManager.SceneUnloaded += s => _unloaded.Add(s.Name);
+    }
+
+    public override void Dispose()
+    {
+        AssetLog.Message -= OnMessage;
+        _fx.Dispose();
+        base.Dispose();
+    }
+
+    private void OnMessage(string level, string text)
+    {
+        if (level == "error")
+            _errors.Add(text);
+    }
+
+    private (string Path, ulong Offset) WriteScene(string json = BattleJson, string name = "battle_01")
+    {
+        var w = new BundleWriter($"scenes/{name}.scene.k", BundleFlags.StreamedScene);
+        w.AddMain($"scenes/{name}.scene", AssetKind.Scene, BundleFixture.Utf8(json), name, PayloadCompression.Deflate);
+        return _fx.Write(w);
+    }
+
+    [Fact]
+    public void SceneOfAnOpenBundleLoadsByNameWithItsObjectsAndLighting()
+    {
+        var (path, offset) = WriteScene();
+        Assert.NotNull(AssetBundle.LoadFromFile(path, offset));
+
+        var scene = SceneManager.LoadScene("battle_01")!;
+
+        Assert.Equal(("battle_01", true), (scene.Name, scene.IsLoaded));
+        Assert.Same(scene, SceneManager.ActiveScene);
+        Assert.Equal([("battle_01", false)], _loaded);
+        var roots = new List<SceneObject>();
+        scene.GetRootObjects(roots);
+        Assert.Equal(["Ground", "Sky"], roots.Select(r => r.Name));
+        Assert.Equal((true, false), (roots[0].ActiveInHierarchy, roots[1].ActiveInHierarchy));
+        var gadget = roots[0].GetComponent<Gadget>()!;
+        Assert.Equal(1, gadget.Created);
+        Assert.Same(roots[1], gadget.Target);
+        Assert.Same(roots[1].Transform.GetChild(0), gadget.Anchor);
+        Assert.Same(scene, roots[1].Transform.GetChild(0).SceneObject.Scene);
+
+        var lighting = SceneLighting.Active;
+        Assert.Same(SceneLighting.Of(scene), lighting);
+        Assert.Equal((new Color(0.1f, 0.2f, 0.3f, 1), true, FogMode.Linear, 50f), (lighting.AmbientColor, lighting.Fog, lighting.FogMode, lighting.FogEnd));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void AsynchronousAdditiveLoadAndUnloadRaiseTheirEventsOnTheNextFrame()
+    {
+        var request = AssetBundle.LoadFromFileAsync(WriteScene().Path, BundleOffset.For("scenes/battle_01.scene.k"));
+        // The read runs on a worker: wait for it, so a loaded machine cannot outrun the frame budget.
+        Assert.True(request.Completion.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(Host.RunUntil(() => request.IsDone, 2));
+        var first = SceneManager.ActiveScene;
+
+        var load = SceneManager.LoadSceneAsync("scenes/battle_01.scene", additive: true);
+        Assert.False(load.IsDone);
+        Host.RunFrame();
+
+        Assert.True(load.IsDone);
+        Assert.Equal([("battle_01", true)], _loaded);
+        var scene = SceneManager.GetSceneByName("battle_01")!;
+        Assert.Same(first, SceneManager.ActiveScene);
+        var ground = SceneObject.Find("Ground")!;
+
+        var unload = SceneManager.UnloadSceneAsync(scene)!;
+        Host.RunFrame();
+
+        Assert.True(unload.IsDone);
+        Assert.Equal(["battle_01"], _unloaded);
+        Assert.True(ground.IsDestroyed);
+        Assert.False(scene.IsLoaded);
+    }
+
+    [Fact]
+    public void ScenesAreNoLongerFoundOnceTheirBundleIsUnloaded()
+    {
+        var (path, offset) = WriteScene();
+        AssetBundle.LoadFromFile(path, offset)!.Unload(false);
+
+        Assert.Null(SceneManager.LoadScene("battle_01"));
+        Assert.Contains(Log, l => l.Message.Contains("battle_01"));
+    }
+
+    [Fact]
+    public void SceneTheGameCannotBuildLoadsNothingAndNamesTheFile()
+    {
+        var (path, offset) = WriteScene("""{"roots":[{"name":"Ground"},{"name":"Broken","components":[{"type":"Nope"}]}]}""");
+        AssetBundle.LoadFromFile(path, offset);
+
+        Assert.Null(SceneManager.LoadScene("battle_01", additive: true));
+
+        Assert.Null(SceneManager.GetSceneByName("battle_01"));
+        Assert.Null(SceneObject.Find("Ground"));
+        Assert.Contains(_errors, e => e.Contains(path) && e.Contains("'Nope' is not registered"));
+        Assert.Empty(_loaded);
+    }
+
+    [Fact]
+    public void LoadingAnAlreadyLoadedSceneAgainIsRefused()
+    {
+        var (path, offset) = WriteScene();
+        AssetBundle.LoadFromFile(path, offset);
+        var scene = SceneManager.LoadScene("battle_01", additive: true)!;
+
+        Assert.Null(SceneManager.LoadScene("battle_01", additive: true));
+
+        Assert.True(scene.IsLoaded);
+        Assert.Contains(_errors, e => e.Contains("loaded already"));
+        Assert.Equal(2, scene.RootCount);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Gorsel.Engine.Core;
+
+namespace Gorsel.Engine.Tests.Core;
+
+public sealed class PreferencesTests : EngineTestBase
+{
+    private string PreferencesFile => Path.Combine(DataDirectory, Preferences.FileName);
+
+    /// <summary>Runs this test assembly as a second process with the data folder given through the environment.</summary>
+    private string RunChild(params string[] args)
+    {
+        string? host = Environment.ProcessPath;
+        if (host is null || Path.GetFileNameWithoutExtension(host) != "dotnet")
+            host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(host)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(PreferencesChild).Assembly.Location);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["GORSEL_DATA_DIR"] = DataDirectory;
+        using Process child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        string errors = child.StandardError.ReadToEnd();
+        Assert.True(child.WaitForExit(60_000), "the child process did not finish");
+        Assert.True(child.ExitCode == 0, $"child failed ({child.ExitCode}): {errors}");
+        return output;
+    }
+
+    /// <summary>Drops this process's cache so the next read comes from the file.</summary>
+    private void ReadAgain() => Application.SetDataDirectory(DataDirectory);
+
+    [Fact]
+    public void ValueSetByAnotherProcessWithoutSaveIsSeenHere()
+    {
+        RunChild("prefs-child", "set", "greeting", "merhaba dünya");
+        ReadAgain();
+        Assert.Equal("merhaba dünya", Preferences.GetString("greeting"));
+    }
+
+    [Fact]
+    public void ValueSetHereWithoutSaveIsSeenByAnotherProcessAfterTheFrame()
+    {
+        Preferences.SetString("gorsel_first_open", "true");
+        Host.RunFrame();
+        Assert.Equal("true", RunChild("prefs-child", "get", "gorsel_first_open"));
+        Preferences.DeleteKey("gorsel_first_open");
+        Preferences.Save();
+        Assert.Equal("<missing>", RunChild("prefs-child", "get", "gorsel_first_open"));
+    }
+
+    [Fact]
+    public void TypedValuesDefaultsAndDeletion()
+    {
+        Assert.False(Preferences.HasKey("n"));
+        Assert.Equal(7, Preferences.GetInt("n", 7));
+        Assert.Equal("", Preferences.GetString("s"));
+        Preferences.SetInt("n", -3);
+        Preferences.SetFloat("f", 0.1f);
+        Preferences.SetFloat("nan", float.NaN);
+        Preferences.SetString("s", "\"quoted\"\n\u0e2a\u0e27\u0e31\u0e2a\u0e14\u0e35");
+        Preferences.Save();
+        ReadAgain();
+
+        Assert.Equal(-3, Preferences.GetInt("n"));
+        Assert.Equal(0.1f, Preferences.GetFloat("f"));
+        Assert.True(float.IsNaN(Preferences.GetFloat("nan")));
+        Assert.Equal("\"quoted\"\n\u0e2a\u0e27\u0e31\u0e2a\u0e14\u0e35", Preferences.GetString("s"));
+        // A key read as another type gives the default.
+        Assert.Equal(5f, Preferences.GetFloat("n", 5f));
+        Assert.Equal("d", Preferences.GetString("n", "d"));
+
+        Preferences.DeleteKey("n");
+        Assert.False(Preferences.HasKey("n"));
+        Preferences.DeleteAll();
+        Preferences.Save();
+        ReadAgain();
+        Assert.False(Preferences.HasKey("s"));
+    }
+
+    [Fact]
+    public void SavingLeavesOnlyTheFinishedFile()
+    {
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        Preferences.SetInt("a", 2);
+        Preferences.Save();
+        Assert.Equal([Preferences.FileName], Directory.GetFiles(DataDirectory).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"a\": {\"int\": \"seven\"}}")]
+    [InlineData("{\"a\": {\"colour\": 1}}")]
+    [InlineData("{\"a\": 5}")]
+    public void DamagedFileIsReportedAndSetAsideNotOverwritten(string content)
+    {
+        Directory.CreateDirectory(DataDirectory);
+        File.WriteAllText(PreferencesFile, content);
+        ReadAgain();
+
+        Assert.False(Preferences.HasKey("a"));
+        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("damaged"));
+        string[] aside = Directory.GetFiles(DataDirectory, Preferences.FileName + ".damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+
+        Preferences.SetInt("b", 1);
+        Preferences.Save();
+        ReadAgain();
+        Assert.Equal(1, Preferences.GetInt("b"));
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    [Fact]
+    public void FileThatCannotBeReadIsNeverReplaced()
+    {
+        Preferences.SetInt("kept", 1);
+        Preferences.Save();
+        string before = File.ReadAllText(PreferencesFile);
+        ReadAgain();
+        using (new FileStream(PreferencesFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            // Another holder has the file locked: reading fails.
+            Assert.Equal(0, Preferences.GetInt("kept"));
+        }
+        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("cannot read"));
+        Preferences.SetInt("new", 2);
+        Preferences.Save();
+        Assert.Equal(before, File.ReadAllText(PreferencesFile));
+    }
+}

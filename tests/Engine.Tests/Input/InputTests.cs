@@ -1,0 +1,125 @@
+using System.Numerics;
+using Gorsel.Engine.Input;
+using EngineInput = Gorsel.Engine.Input.Input;
+
+namespace Gorsel.Engine.Tests.Input;
+
+public sealed class InputTests : EngineTestBase
+{
+    private readonly ScriptedInput _script = new();
+
+    public InputTests() => EngineInput.Source = _script;
+
+    [Fact]
+    public void KeysArePressedHeldAndReleasedOnTheirFrames()
+    {
+        _script.PressKey(Key.Escape);
+        Host.RunFrame();
+        Assert.True(EngineInput.GetKeyDown(Key.Escape));
+        Assert.True(EngineInput.GetKey(Key.Escape));
+        Assert.False(EngineInput.GetKeyUp(Key.Escape));
+
+        Host.RunFrame();
+        Assert.False(EngineInput.GetKeyDown(Key.Escape));
+        Assert.True(EngineInput.GetKey(Key.Escape));
+
+        _script.ReleaseKey(Key.Escape);
+        Host.RunFrame();
+        Assert.True(EngineInput.GetKeyUp(Key.Escape));
+        Assert.False(EngineInput.GetKey(Key.Escape));
+
+        Host.RunFrame();
+        Assert.False(EngineInput.GetKeyUp(Key.Escape));
+    }
+
+    [Fact]
+    public void TapIsDownInOneFrameAndUpInTheNext()
+    {
+        _script.TapKey(Key.Space);
+        Host.RunFrame();
+        Assert.True(EngineInput.GetKeyDown(Key.Space));
+        Host.RunFrame();
+        Assert.True(EngineInput.GetKeyUp(Key.Space));
+        Assert.False(EngineInput.GetKey(Key.Space));
+    }
+
+    [Fact]
+    public void MouseIsTouchZeroWithPhasesAndDeltas()
+    {
+        _script.MoveMouse(new Vector2(10, 10));
+        Host.RunFrame();
+        Assert.Equal(0, EngineInput.TouchCount);
+
+        _script.PressMouse();
+        Host.RunFrame();
+        Touch began = EngineInput.GetTouch(0);
+        Assert.Equal((0, TouchPhase.Began, new Vector2(10, 10)), (began.FingerId, began.Phase, began.Position));
+
+        Host.RunFrame();
+        Assert.Equal(TouchPhase.Stationary, EngineInput.GetTouch(0).Phase);
+
+        _script.MoveMouse(new Vector2(15, 7));
+        Host.RunFrame();
+        Touch moved = EngineInput.GetTouch(0);
+        Assert.Equal((TouchPhase.Moved, new Vector2(5, -3)), (moved.Phase, moved.DeltaPosition));
+        Assert.True(EngineInput.GetMouseButton(0));
+
+        _script.ReleaseMouse();
+        Host.RunFrame();
+        Assert.Equal(1, EngineInput.TouchCount);
+        Assert.Equal(TouchPhase.Ended, EngineInput.GetTouch(0).Phase);
+        Assert.True(EngineInput.GetMouseButtonUp(0));
+
+        Host.RunFrame();
+        Assert.Equal(0, EngineInput.TouchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineInput.GetTouch(0));
+    }
+
+    [Fact]
+    public void ClickWithinOneFrameStillBeginsAndEnds()
+    {
+        var source = new OneFrameClick();
+        EngineInput.Source = source;
+        Host.RunFrame();
+        Assert.Equal(TouchPhase.Began, EngineInput.GetTouch(0).Phase);
+        Host.RunFrame();
+        Assert.Equal(TouchPhase.Ended, EngineInput.GetTouch(0).Phase);
+        Host.RunFrame();
+        Assert.Equal(0, EngineInput.TouchCount);
+    }
+
+    private sealed class OneFrameClick : IInputSource
+    {
+        private bool _done;
+
+        public void Poll(InputEvents events)
+        {
+            if (_done)
+                return;
+            _done = true;
+            events.MouseButtonDown(0);
+            events.MouseButtonUp(0);
+        }
+    }
+
+    [Fact]
+    public void WheelAndTextLastOneFrame()
+    {
+        _script.Scroll(new Vector2(0, 1)).Scroll(new Vector2(0, 2)).TypeText("ab");
+        Host.RunFrame();
+        Assert.Equal(new Vector2(0, 3), EngineInput.MouseScrollDelta);
+        Assert.Equal("ab", EngineInput.InputString);
+        Host.RunFrame();
+        Assert.Equal(Vector2.Zero, EngineInput.MouseScrollDelta);
+        Assert.Equal("", EngineInput.InputString);
+    }
+
+    [Fact]
+    public void RightButtonIsNotATouch()
+    {
+        _script.PressMouse(1);
+        Host.RunFrame();
+        Assert.True(EngineInput.GetMouseButtonDown(1));
+        Assert.Equal(0, EngineInput.TouchCount);
+    }
+}

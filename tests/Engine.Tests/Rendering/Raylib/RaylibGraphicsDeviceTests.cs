@@ -1,0 +1,48 @@
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Hosting;
+using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Rendering.Raylib;
+using Gorsel.Engine.Scene;
+using Gorsel.Engine.Timing;
+
+namespace Gorsel.Engine.Tests.Rendering.Raylib;
+
+/// <summary>The real window under the display ./test provides.</summary>
+public sealed class RaylibGraphicsDeviceTests
+{
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWindowHasAStencilBufferAndCapturesTopRowFirst(bool keepLastFrame)
+    {
+        EngineLog.EchoToConsole = false;
+        var device = new RaylibGraphicsDevice(96, 48, "device test") { KeepLastFrame = keepLastFrame };
+        using var host = new GameHost(device, new ManualClock(1.0 / 60.0));
+        Assert.True(device.StencilBits >= 8, $"stencil bits: {device.StencilBits}");
+        host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
+
+        Camera world = new SceneObject("World").AddComponent<Camera>();
+        world.BackgroundColor = Color.FromBytes(220, 30, 30);
+        Camera top = new SceneObject("Top").AddComponent<Camera>();
+        top.Depth = 1f;
+        top.BackgroundColor = Color.FromBytes(30, 30, 220);
+        top.Rect = new Rect(0f, 0.5f, 1f, 0.5f);
+
+        host.RunFrames(3);
+        byte[] pixels = device.CaptureFrame(out int width, out int height);
+
+        Assert.Equal((96, 48), (width, height));
+        Assert.Equal(new byte[] { 30, 30, 220, 255 }, pixels[..4]);
+        int last = (height - 1) * width * 4;
+        Assert.Equal(new byte[] { 220, 30, 30, 255 }, pixels[last..(last + 4)]);
+        Assert.False(device.CloseRequested);
+    }
+
+    [WindowFact]
+    public void OnlyOneWindowCanBeOpen()
+    {
+        using var first = new RaylibGraphicsDevice(32, 32);
+        Assert.Throws<InvalidOperationException>(() => new RaylibGraphicsDevice(32, 32));
+    }
+}

@@ -1,0 +1,87 @@
+using Gorsel.Engine.Rendering.Headless;
+using Gorsel.Engine.UI.Fonts;
+using Gorsel.Engine.UI.Fonts.Raylib;
+
+namespace Gorsel.Engine.Tests.UI.Fonts;
+
+public sealed class DynamicFontAtlasTests : IDisposable
+{
+    private const string Latin = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
+    private const string Thai = "/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf";
+
+    private readonly RaylibGlyphRasterizer _latin = new("NotoSans", File.ReadAllBytes(Latin));
+    private readonly RaylibGlyphRasterizer _thai = new("NotoSansThai", File.ReadAllBytes(Thai));
+
+    public void Dispose()
+    {
+        _latin.Dispose();
+        _thai.Dispose();
+    }
+
+    [Fact]
+    public void GlyphsAreRasterisedOncePerSizeAndPacked()
+    {
+        var atlas = new DynamicFontAtlas([_latin]);
+        atlas.RequestCharacters("Hello", 24, FontStyle.Normal);
+        Assert.Equal(4, atlas.GlyphCount);
+
+        atlas.RequestCharacters("Hello", 24, FontStyle.Normal);
+        Assert.Equal(4, atlas.GlyphCount);
+        atlas.RequestCharacters("H", 32, FontStyle.Normal);
+        Assert.Equal(5, atlas.GlyphCount);
+
+        Assert.True(atlas.TryGetGlyph('H', 24, FontStyle.Normal, out var h));
+        Assert.True(h.MaxY > 12 && h.MaxY < 24, $"cap height {h.MaxY}");
+        Assert.True(h.Advance > 10);
+        // The glyph's pixels are in the atlas where its UVs say.
+        int x = (int)(h.UvMin.X * atlas.Width) + 1, y = (int)(h.UvMin.Y * atlas.Height) + 1;
+        Assert.True(atlas.Pixels[(y * atlas.Width + x) * 4 + 3] > 0 || atlas.Pixels[((y + 2) * atlas.Width + x) * 4 + 3] > 0);
+    }
+
+    [Fact]
+    public void ThaiComesFromTheFallbackFaceAndMissingScriptsAreReported()
+    {
+        var atlas = new DynamicFontAtlas([_latin, _thai]);
+        Assert.True(atlas.TryGetGlyph(0x0E2A, 24, FontStyle.Normal, out var thai));
+        Assert.False(thai.IsEmpty);
+        // No installed face here has CJK ideographs: the atlas says so instead of drawing a box.
+        Assert.False(atlas.TryGetGlyph(0x4F60, 24, FontStyle.Normal, out _));
+    }
+
+    [Fact]
+    public void GrowingMovesUvsAndRaisesRebuilt()
+    {
+        var atlas = new DynamicFontAtlas([_latin], initialSize: 64);
+        int rebuilt = 0;
+        atlas.Rebuilt += _ => rebuilt++;
+        atlas.RequestCharacters("ABCDEFGHIJKLMNOPQRSTUVWXYZ", 40, FontStyle.Normal);
+
+        Assert.True(atlas.Height > 64);
+        Assert.True(rebuilt > 0);
+        Assert.Equal(rebuilt, atlas.Version);
+        Assert.Equal(26, atlas.GlyphCount);
+    }
+
+    [Fact]
+    public void TextureUploadsOnlyWhenPixelsChanged()
+    {
+        var renderer = new HeadlessRenderer(4, 4);
+        var atlas = new DynamicFontAtlas([_latin]);
+        atlas.RequestCharacters("a", 20, FontStyle.Normal);
+        var first = atlas.GetTexture(renderer);
+        Assert.False(atlas.IsTextureDirty);
+        Assert.Equal(first, atlas.GetTexture(renderer));
+
+        atlas.RequestCharacters("b", 20, FontStyle.Normal);
+        Assert.True(atlas.IsTextureDirty);
+        Assert.Equal(first, atlas.GetTexture(renderer));
+        Assert.False(atlas.IsTextureDirty);
+    }
+
+    [Fact]
+    public void FontFileInfoRejectsSomethingThatIsNotAFont()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => new FontFileInfo(new byte[64]));
+        Assert.Contains("head, hhea and cmap", e.Message);
+    }
+}

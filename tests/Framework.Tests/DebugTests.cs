@@ -1,0 +1,68 @@
+using System.Text.RegularExpressions;
+using Framework;
+using Gorsel.Engine.Core;
+
+namespace Gorsel.Framework.Tests;
+
+public sealed class DebugTests : AppTestBase
+{
+    private static readonly (string Name, LogType Type, Action Write)[] Members =
+    [
+        ("Log", LogType.Log, () => Debug.Log((object)"m")),
+        ("LogCat", LogType.Log, () => Debug.Log("m", 1)),
+        ("LogInfo", LogType.Log, () => Debug.LogInfo("m")),
+        ("LogFormat", LogType.Log, () => Debug.LogFormat("{0}", "m")),
+        ("LogWarning", LogType.Warning, () => Debug.LogWarning("m")),
+        ("LogWarningFormat", LogType.Warning, () => Debug.LogWarningFormat("{0}", "m")),
+        ("LogError", LogType.Error, () => Debug.LogError("m")),
+        ("LogErrorCat", LogType.Error, () => Debug.LogErrorCat("m", 2)),
+        ("LogException", LogType.Exception, () => Debug.LogException(new InvalidOperationException("m"))),
+    ];
+
+    [Theory]
+    [InlineData(0, new[] { "Log", "LogCat", "LogInfo", "LogFormat", "LogWarning", "LogWarningFormat", "LogError", "LogErrorCat", "LogException" })]
+    [InlineData(1, new[] { "LogWarning", "LogWarningFormat", "LogError", "LogErrorCat", "LogException" })]
+    [InlineData(2, new[] { "LogError", "LogErrorCat", "LogException" })]
+    [InlineData(3, new string[0])]
+    public void LevelDecidesWhichMembersPass(int level, string[] passing)
+    {
+        GameConfig.CurLogLevel = level;
+        var printed = new List<string>();
+        foreach ((string name, LogType type, Action write) in Members)
+        {
+            int before = Log.Count;
+            write();
+            if (Log.Count > before)
+            {
+                Assert.Equal(type, Log[^1].Type);
+                printed.Add(name);
+            }
+        }
+        Assert.Equal(passing, printed);
+    }
+
+    [Fact]
+    public void PlainLineCarriesTimeMillisecondsAndFrame()
+    {
+        Host.RunFrames(3);
+        GameConfig.CurLogLevel = 0;
+        Debug.Log((object)42);
+        Debug.Log("a", 7, null, "b");
+        Assert.Matches(new Regex(@"^\d{2}:\d{2}:\d{2}\.\d{3}-3 42$"), Log[^2].Message);
+        Assert.Matches(new Regex(@"^\d{2}:\d{2}:\d{2}\.\d{3}-3 a7b$"), Log[^1].Message);
+    }
+
+    [Fact]
+    public void FormatOfThePlainLine() =>
+        Assert.Equal("07:05:09.004-12 hello",
+            Debug.FormatPlainLine(new DateTime(2026, 1, 2, 7, 5, 9, 4), 12, "hello"));
+
+    [Fact]
+    public void WarningsAndErrorsCarryNoTimeStamp()
+    {
+        GameConfig.CurLogLevel = 0;
+        Debug.LogWarningCat("w", 1);
+        Debug.LogError("e");
+        Assert.Equal(["w1", "e"], Log.TakeLast(2).Select(l => l.Message));
+    }
+}

@@ -1,0 +1,144 @@
+using Framework;
+using Framework.Lua;
+using Gorsel.Engine.Core;
+
+namespace Gorsel.Framework.Tests.Lua;
+
+public sealed class LuaModuleTests : StewardTestBase
+{
+    [Theory]
+    [InlineData("Assets/BundleResources/lua64/UI/Login.lua.bytes", "ui/login")]
+    [InlineData("Assets/BundleResources/lua64/Game/Main.lua.bytes", "game/main")]
+    [InlineData("assets/bundleresources/lua64/brisle/event.lua.bytes", "brisle/event")]
+    [InlineData("Other/Thing.lua.bytes", "other/thing")]
+    [InlineData("Assets/BundleResources/lua32/UI/Login.lua.bytes", "assets/bundleresources/lua32/ui/login")]
+    public void ScriptKeysOfBundleAssets(string asset, string key) => Assert.Equal(key, LuaModule.ScriptKeyOf(asset));
+
+    [Theory]
+    [InlineData("lua64_game.luabundle.k", true)]
+    [InlineData("lua64/ui.lua.bytes.k", true)]
+    [InlineData("lua32_game.luabundle.k", false)]
+    [InlineData("lua64_game.luabundle", false)]
+    [InlineData("ui/lua64.luabundle.k", false)]
+    public void OnlyBundlesOfThisBitnessAreScriptBundles(string file, bool expected) =>
+        Assert.Equal(expected, LuaModule.IsScriptBundle(file));
+
+    private LuaModule StartHost()
+    {
+        UseLooseScripts();
+        LuaModule host = LuaModule.Instance;
+        var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
+        host.Host = runner;
+        host.PreInit();
+        runner.StartTask(host.Init());
+        Assert.True(host.HasInitCompleted);
+        return host;
+    }
+
+    [Fact]
+    public void EntryScriptGetsTheEmptyHeadCode()
+    {
+        StartHost();
+        Assert.Equal("OnLuaInit()", Calls());
+    }
+
+    [Fact]
+    public void MissingFunctionGivesNoneWithoutLogging()
+    {
+        LuaModule host = StartHost();
+        Assert.Null(host.CallFunction("Game.Nothing"));
+        Assert.Null(host.CallFunction("NoSuchTable.Deep.Name"));
+        Assert.Empty(Log);
+    }
+
+    [Fact]
+    public void CallFunctionPassesArgumentsAndReturnsResults()
+    {
+        WriteScript("Init.lua", RecordingInit + "\nfunction add(a, b) return a + b, 'sum' end\n");
+        LuaModule host = StartHost();
+        Assert.Equal([5d, "sum"], host.CallFunction("add", 2, 3));
+    }
+
+    [Fact]
+    public void ScriptErrorReachesTheCallerAndMissingFileNamesThePlacesSearched()
+    {
+        WriteScript("Init.lua", RecordingInit + "\nfunction boom() error('kaput') end\n");
+        LuaModule host = StartHost();
+        var e = Assert.Throws<Brisle.LuaException>(() => host.CallFunction("boom"));
+        Assert.Contains("kaput", e.Message);
+        var missing = Assert.Throws<Brisle.LuaException>(() => host.DoFile("nowhere/thing"));
+        Assert.StartsWith("cannot open nowhere/thing: No such file or directory", missing.Message);
+        Assert.Contains($"no file '{ScriptDir}/nowhere/thing.lua'", missing.Message);
+    }
+
+    [Fact]
+    public void LooseScriptsCanRequireModulesBySlashOrDot()
+    {
+        WriteScript("Game/Main.lua", "return { answer = 42 }");
+        WriteScript("Init.lua", RecordingInit + "\nfunction answer() return require('Game.Main').answer end\n");
+        LuaModule host = StartHost();
+        Assert.Equal([42d], host.CallFunction("answer"));
+    }
+
+    [Fact]
+    public void CloseDisposesTheStateAndTheLoader()
+    {
+        LuaModule host = StartHost();
+        Brisle.LuaState state = host.MainState!;
+        int generation = host.Generation;
+        host.Close();
+        Assert.True(state.IsDisposed);
+        Assert.Null(host.MainState);
+        Assert.False(host.HasInitCompleted);
+        Assert.False(LuaFileUtils.HasInstance);
+        Assert.Equal(generation + 1, host.Generation);
+        host.Close();
+    }
+
+    public static TheoryData<string, int> HeadScripts => new()
+    {
+        // No IsHeadDone: no wait at all beyond the host's own two frames.
+        { "HeadInit = {}", 2 },
+        // Returning nothing ends the wait on the first poll.
+        { "HeadInit = { IsHeadDone = function() end }", 2 },
+        { "HeadInit = { IsHeadDone = function() return true end }", 2 },
+        // False keeps waiting: done on the third poll.
+        { "local n = 0\nHeadInit = { IsHeadDone = function() n = n + 1; return n >= 3 end }", 4 },
+        // A first value that is not a boolean does not hold the start.
+        { "HeadInit = { IsHeadDone = function() return 'yes' end }", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeadScripts))]
+    public void HeadScriptWaits(string script, int frames)
+    {
+        UseLooseScripts();
+        WriteScript("_headlua/HeadInit.lua", script);
+        var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
+        LuaModule.Instance.Host = runner;
+        var task = runner.StartTask(LuaModule.Instance.RunHeadLua());
+        int ran = 0;
+        while (task.IsRunning && ran < 20)
+        {
+            Host.RunFrame();
+            ran++;
+        }
+        Assert.Equal(frames, ran);
+        Assert.Null(LuaModule.Instance.HeadState);
+        Assert.False(LuaFileUtils.HasInstance);
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+    }
+
+    [Fact]
+    public void HeadInitOnLuaInitIsCalledWhenPresent()
+    {
+        UseLooseScripts();
+        WriteScript("_headlua/HeadInit.lua", "HeadInit = { OnLuaInit = function() headInit = true end, IsHeadDone = function() return headInit end }");
+        var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
+        LuaModule.Instance.Host = runner;
+        var task = runner.StartTask(LuaModule.Instance.RunHeadLua());
+        Assert.True(Host.RunUntil(() => !task.IsRunning, 5));
+    }
+
+    private sealed class TaskRunner : Gorsel.Engine.Scene.Component;
+}

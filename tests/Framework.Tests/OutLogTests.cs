@@ -1,0 +1,86 @@
+using Framework;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Scene;
+
+namespace Gorsel.Framework.Tests;
+
+public sealed class OutLogTests : AppTestBase
+{
+    [Fact]
+    public void FileNameHasNoLeadingZeros() =>
+        Assert.Equal("/console_log_2026_3_7__9h_5m.log", OutLog.FileNameFor(new DateTime(2026, 3, 7, 9, 5, 0)));
+
+    [Fact]
+    public void EveryEngineMessageBecomesARecordOfThreeLines()
+    {
+        var host = new SceneObject("log host");
+        OutLog log = host.AddComponent<OutLog>();
+        EngineLog.Log("first line");
+        EngineLog.Warning("a warning");
+        EngineLog.Log("There are 2 audio listeners in the scene. Please ensure there is always exactly one audio listener in the scene.");
+        log.Flush();
+        string text = ReadShared(log.FilePath!);
+        Assert.StartsWith("[[Log] first line\n\n#END\n\n[[Warning] a warning\n\n#END\n\n", text);
+        Assert.DoesNotContain("audio listeners", text);
+        Assert.Equal(["[[Log] first line", "[[Warning] a warning"], OutLog.LogRecords);
+        EngineObject.DestroyImmediate(log);
+    }
+
+    [Fact]
+    public void RestartInTheSameMinuteKeepsTheEarlierFile()
+    {
+        var host = new SceneObject("log host");
+        OutLog first = host.AddComponent<OutLog>();
+        EngineLog.Error("crash evidence");
+        first.Flush();
+        string firstPath = first.FilePath!;
+        // A crashed run leaves its file behind without a clean shutdown.
+        OutLog second = new SceneObject("second").AddComponent<OutLog>();
+        Assert.NotEqual(firstPath, second.FilePath);
+        Assert.Contains("crash evidence", ReadShared(firstPath));
+        EngineObject.DestroyImmediate(first);
+        EngineObject.DestroyImmediate(second);
+    }
+
+    [Fact]
+    public void TempRecordsReachTheFileOnlyWhenSaved()
+    {
+        OutLog log = new SceneObject("log host").AddComponent<OutLog>();
+        OutLog.LogError("patch step");
+        log.Flush();
+        Assert.DoesNotContain("patch step", ReadShared(log.FilePath!));
+        log.SaveTempLog();
+        log.Flush();
+        Assert.Contains("[Error] patch step\n", ReadShared(log.FilePath!));
+        Assert.Empty(OutLog.LogTempRecords);
+        EngineObject.DestroyImmediate(log);
+        Assert.Empty(OutLog.LogRecords);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 50, 79)]
+    [InlineData(1.0f, 85, 99)]
+    [InlineData(0f, 0, 29)]
+    public void BoardShowsAWindowOfRecords(float position, int first, int last)
+    {
+        var records = Enumerable.Range(0, 100).Select(i => "r" + i).ToList();
+        string[] lines = OutLog.BuildBoardText(records, position).TrimEnd('\n').Split('\n');
+        Assert.Equal("r" + first, lines[0]);
+        Assert.Equal("r" + last, lines[^1]);
+        Assert.Equal(last - first + 1, lines.Length);
+    }
+
+    [Fact]
+    public void ErrorsAndExceptionsInAnyCaseAreRed()
+    {
+        string text = OutLog.BuildBoardText(["plain", "an EXCEPTION here", "Error: x"], 0f);
+        Assert.Equal("plain\n<color=\"red\">an EXCEPTION here</color>\n<color=\"red\">Error: x</color>\n", text);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}

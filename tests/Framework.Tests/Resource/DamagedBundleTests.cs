@@ -1,0 +1,63 @@
+using Framework.Resource;
+using Gorsel.Engine.Assets;
+
+namespace Gorsel.Framework.Tests.Resource;
+
+public sealed class DamagedBundleTests : IDisposable
+{
+    private readonly ResourceTestScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    private LoggedPatchNotices Notices => (LoggedPatchNotices)ResourceServices.Notices;
+
+    [Fact]
+    public void ADamagedPatchFileIsCountedOnceLoggedEveryTimeAndPromptedOnce()
+    {
+        string path = ResourceTestScope.WriteFile(_scope.PatchBundles, "ui/bad.k", "garbage that is not a bundle file");
+        for (int i = 0; i < 3; i++)
+            Assert.Null(AssetBundleUtils.LoadFromFile(path, "ui/bad.k"));
+
+        Assert.Equal(3, Notices.KeyEventCount);
+        Assert.Equal(1, Notices.DamagedFileCount);
+        Assert.Equal(1, Notices.PromptCount);
+        Assert.Equal(1, AssetBundleUtils.GetErrorBundleSinceStart());
+    }
+
+    [Fact]
+    public void ADamagedPackageFileIsNeitherCountedNorPrompted()
+    {
+        string path = ResourceTestScope.WriteFile(_scope.PackageBundles, "ui/bad.k", "garbage that is not a bundle file");
+        Assert.Null(AssetBundleUtils.LoadFromFile(path, "ui/bad.k"));
+        Assert.Equal(1, Notices.KeyEventCount);
+        Assert.Equal(0, Notices.DamagedFileCount);
+        Assert.Equal(0, Notices.PromptCount);
+    }
+
+    [Fact]
+    public void ThePromptIsShownOncePerProcessAndOnlyWhenAllowed()
+    {
+        Notices.ShowDamageFileTip = false;
+        AssetBundleUtils.LoadFromFile(ResourceTestScope.WriteFile(_scope.PatchBundles, "a.k", "bad bundle bytes here"), "a.k");
+        Assert.Equal(0, Notices.PromptCount);
+        Notices.ShowDamageFileTip = true;
+        AssetBundleUtils.LoadFromFile(ResourceTestScope.WriteFile(_scope.PatchBundles, "b.k", "bad bundle bytes here"), "b.k");
+        AssetBundleUtils.LoadFromFile(ResourceTestScope.WriteFile(_scope.PatchBundles, "c.k", "bad bundle bytes here"), "c.k");
+        Assert.Equal(1, Notices.PromptCount);
+        Assert.Equal(3, Notices.DamagedFileCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheOffsetFollowsTheNameUnlessSwitchedOff(bool enabled)
+    {
+        AssetBundleUtils.kOffsetEnabled = enabled;
+        var writer = new Gorsel.Engine.Assets.Bundles.BundleWriter("ui/o.k");
+        PackageFixture.Text(writer, "o.txt", "o");
+        string path = Path.Combine(_scope.PatchBundles, "ui/o.k");
+        writer.WriteFile(path, enabled ? BundleOffset.For("ui/o.k") : 0);
+        Assert.Equal(enabled ? BundleOffset.For("ui/o.k") : 0UL, AssetBundleUtils.GetOffset("ui/o.k"));
+        Assert.NotNull(AssetBundleUtils.LoadFromFile(path, "ui/o.k"));
+    }
+}

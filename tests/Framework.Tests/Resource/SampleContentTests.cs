@@ -1,0 +1,191 @@
+using System.Text;
+using Framework.Lua;
+using Framework.Resource;
+using Framework.Resource.Loaders;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Assets.Templates;
+using Gorsel.Engine.Scene;
+using Gorsel.Tools.BundleBuilder;
+
+namespace Gorsel.Framework.Tests.Resource;
+
+/// <summary>
+/// The sample game's content, built into a package by the bundle builder (with two test scripts
+/// added), loaded through the loader factory the way the game does after start-up.
+/// </summary>
+public sealed class SampleContentTests : IDisposable
+{
+    private readonly ResourceTestScope _scope = new();
+
+    public SampleContentTests()
+    {
+        // The sample templates name the UI toolkit's "Image"; a stand-in lets them load until the toolkit registers its own.
+        if (!TemplateComponents.IsRegistered("Image"))
+            TemplateComponents.Register<StandInImage>("Image").Asset<Sprite>("sprite", (c, v) => c.Sprite = v).Color("color", (c, v) => { });
+        string content = Path.Combine(_scope.Root, "content");
+        CopyFolder(FindSampleContent(), content);
+        ResourceTestScope.WriteFile(content, "lua/Init.lua",
+            "function OnLuaInit() answer = require(\"game/main\") end\nfunction Probe() return answer end\n");
+        ResourceTestScope.WriteFile(content, "lua/game/main.lua", "return 42");
+        ResourceTestScope.WriteFile(content, "scenes/arena.scene",
+            """{"roots": [{"name": "Ground"}, {"name": "Gizmo", "tag": "EditorOnly"}], "lighting": {"fog": false}}""");
+        new Builder(new BuildOptions(content, _scope.PackageFolder, ResourceModule.BuildPlatformName,
+            Path.Combine(_scope.Root, "records"))).Run();
+
+        Assert.True(PackageStartUp.Init());
+    }
+
+    public void Dispose()
+    {
+        if (LuaModule.HasInstance)
+            LuaModule.Instance.Close();
+        if (LuaFileUtils.HasInstance)
+            LuaFileUtils.Instance.Dispose();
+        _scope.Dispose();
+    }
+
+    [Fact]
+    public void ThePackageResolvesFromThePackageStore()
+    {
+        Assert.True(AssetLoader.isManifestLoaded);
+        Assert.Equal(ProviderType.App, PathUtils.GetResFileInfo("ui/panels/login.prefab.k").providerType);
+        Assert.True(PathUtils.GetResFileInfo("ui/panels/login.prefab.k").isDone);
+        Assert.Equal("res/shaders/shaderbundle.k", AssetLoader.GetBundleFromAsset("res/shaders/ui_default.shader"));
+        Assert.Empty(_scope.Warnings);
+    }
+
+    [Theory]
+    [InlineData(LoaderMode.Sync)]
+    [InlineData(LoaderMode.Async)]
+    public void TheLoginTemplateLoadsAndClones(LoaderMode mode)
+    {
+        var loader = LoaderFactory.LoadObject("ui/panels/login.prefab", mode);
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+        Assert.True(loader.IsSuccess);
+        var clone = loader.GetClone()!;
+        Assert.NotNull(clone.Transform.Find("OkButton"));
+        Assert.NotNull(clone.Transform.Find("Hero"));
+    }
+
+    [Fact]
+    public void TexturesAndAtlasSpritesLoad()
+    {
+        var texture = LoaderFactory.LoadTexture("ui/icons/hero.png", LoaderMode.Async);
+        var atlas = LoaderFactory.LoadAtlas("ui/atlas/common.png", LoaderMode.Async);
+        Assert.True(_scope.RunUntil(() => texture.IsCompleted && atlas.IsCompleted));
+        Assert.NotNull(texture.Asset);
+        Assert.StartsWith($"{texture.Asset!.Width}*{texture.Asset.Height}-", texture.Desc);
+        Assert.NotNull(atlas.GetSprite("btn_ok"));
+        Assert.NotNull(atlas.GetSprite("shadow"));
+    }
+
+    [Fact]
+    public void TheSerializedMaterialBuildsOnTheWarmedUpShader()
+    {
+        var shaders = LoaderFactory.LoadAsset(ShaderModule.ShaderBundlePath, LoaderMode.Sync);
+        shaders.Bundle!.LoadAllAssets();
+        var material = LoaderFactory.LoadMaterial("materials/ui_gray.smat", LoaderMode.Async);
+        Assert.True(_scope.RunUntil(() => material.IsCompleted));
+        var m = material.Mat!;
+        Assert.Equal("GorselShader/UI/Default", m.Shader.Name);
+        Assert.Equal(0.25f, m.GetFloat("_Cutoff"));
+        Assert.Equal(0.5f, m.GetColor("_Color").R);
+        Assert.NotNull(m.GetTexture("_MainTex"));
+        Assert.Equal("ui_gray", m.Name);
+    }
+
+    [Fact]
+    public void RawFilesLoadAsBytes()
+    {
+        var bytes = LoaderFactory.LoadBytes("config/patchtxt.txt", LoaderMode.Sync);
+        Assert.StartsWith("key\ttext", Encoding.UTF8.GetString(bytes.Bytes!));
+    }
+
+    [Fact]
+    public void ScriptBundlesGoIntoTheScriptLoader()
+    {
+        int added = ScriptBundles.AddAll();
+        Assert.True(added > 0);
+        Assert.True(LuaFileUtils.Instance.ZipMap.ContainsKey("init"));
+        Assert.True(LuaFileUtils.Instance.ZipMap.ContainsKey("game/main"));
+        Assert.DoesNotContain(AssetParser.bundleCache.Keys, k => !k.StartsWith("lua64/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheLuaHostRunsItsEntryScriptFromTheScriptBundles()
+    {
+        LuaFileUtils.Instance.BeZip = true;
+        LuaModule.Instance.PreInit();
+        var init = LuaModule.Instance.Init();
+        while (init.MoveNext())
+        {
+        }
+        Assert.True(LuaModule.Instance.HasInitCompleted);
+        Assert.Equal(42.0, Convert.ToDouble(LuaModule.Instance.CallFunction("Probe")![0]));
+    }
+
+    [Fact]
+    public void AScenesBundleLoadsItAdditivelyAsTheActiveScene()
+    {
+        var first = SceneManager.ActiveScene;
+        var loader = LoaderFactory.Instance.LoadingStart("scenes/arena.scene");
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+        Assert.True(loader.IsSuccess);
+        Assert.Equal("arena", SceneManager.ActiveScene.Name);
+        Assert.True(first.IsLoaded);
+        _scope.RunFrame();
+        var roots = new List<SceneObject>();
+        loader.scene!.GetRootObjects(roots);
+        Assert.Equal(new[] { "Ground" }, roots.Where(r => !r.IsDestroyed).Select(r => r.Name));
+
+        bool unloaded = false;
+        loader.UnloadAsync(() => unloaded = true);
+        Assert.True(_scope.RunUntil(() => unloaded));
+        Assert.True(loader.IsDisposed);
+    }
+
+    [Fact]
+    public void EverythingIsGivenBackAfterRelease()
+    {
+        var loaders = new BaseLoader[]
+        {
+            LoaderFactory.LoadObject("ui/panels/login.prefab", LoaderMode.Sync),
+            LoaderFactory.LoadTexture("ui/icons/hero.png", LoaderMode.Sync),
+            LoaderFactory.LoadAtlas("ui/atlas/common.png", LoaderMode.Sync),
+        };
+        foreach (var loader in loaders)
+            LoaderFactory.ReleaseLoader(loader);
+        // Each layer (object, file, bundle loaders) lingers and is collected by a later pass.
+        for (int pass = 0; pass < 10 && (AssetParser.bundleCache.Count > 0 || LoaderFactory.Instance.UnUsesLoaders.Count > 0); pass++)
+            _scope.RunFrame(3.1f);
+        Assert.Empty(AssetParser.bundleCache);
+        Assert.Empty(LoaderFactory.Instance.UnUsesLoaders);
+        Assert.All(loaders, l => Assert.True(l.IsDisposed));
+    }
+
+    private static string FindSampleContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "version.txt")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("the sample content folder was not found above the test binaries");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private sealed class StandInImage : Component
+    {
+        public Sprite? Sprite;
+    }
+}

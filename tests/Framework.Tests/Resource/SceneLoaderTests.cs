@@ -1,0 +1,115 @@
+using Framework.Resource;
+using Framework.Resource.Loaders;
+using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Scene;
+
+namespace Gorsel.Framework.Tests.Resource;
+
+public sealed class SceneLoaderTests : IDisposable
+{
+    private readonly ResourceTestScope _scope = new();
+    private int _editorOnlyObjects = 1;
+
+    public SceneLoaderTests()
+    {
+        var package = new PackageFixture(_scope);
+        foreach (var name in new[] { "battle_01", "town" })
+        {
+            string path = "scenes/" + name + ".scene";
+            package.AddBundle(path + ".k", BundleFlags.StreamedScene, w => w.AddMain(path, AssetKind.Scene, "{}"u8, name));
+        }
+        package.Commit();
+        // Stands in for the bundle-backed scene source: a scene with a few objects, some authoring-only.
+        SceneManager.RegisterSceneSource(name =>
+        {
+            if (name is not ("battle_01" or "town"))
+                return null;
+            var scene = SceneManager.CreateScene(name);
+            var previous = SceneManager.ActiveScene;
+            SceneManager.SetActiveScene(scene);
+            new SceneObject("ground");
+            for (int i = 0; i < _editorOnlyObjects; i++)
+                new SceneObject("gizmo" + i) { Tag = SceneLoader.EditorOnlyTag };
+            SceneManager.SetActiveScene(previous);
+            return scene;
+        });
+    }
+
+    public void Dispose() => _scope.Dispose();
+
+    private static int CountTagged(Scene scene)
+    {
+        var roots = new List<SceneObject>();
+        scene.GetRootObjects(roots);
+        return roots.Count(r => !r.IsDestroyed && r.Tag == SceneLoader.EditorOnlyTag);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    public void TheLoadedSceneBecomesActiveWithOneAuthoringObjectRemoved(int tagged, int left)
+    {
+        _editorOnlyObjects = tagged;
+        var loader = LoaderFactory.Instance.LoadingStart("Scenes/Battle_01.scene");
+        Assert.Equal(0f, LoaderFactory.Instance.GetSceneLoadRate());
+        Assert.Equal("battle_01", loader.SceneName);
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+        _scope.RunFrame(); // the deferred destroy runs at the end of the frame
+        Assert.Equal(left, CountTagged(loader.scene!));
+        Assert.Same(loader.scene, SceneManager.ActiveScene);
+        Assert.Null(loader.Asset);
+        Assert.Equal(1f, LoaderFactory.Instance.GetSceneLoadRate());
+    }
+
+    [Fact]
+    public void AnotherScenesLoadDoesNotFinishTheLoader()
+    {
+        var loader = LoaderFactory.LoadScene("scenes/battle_01.scene", LoaderMode.Async);
+        Assert.True(_scope.RunUntil(() => loader.loaderFile is { IsCompleted: true }));
+        SceneManager.LoadScene("town", additive: true);
+        Assert.False(loader.IsCompleted);
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+        Assert.Equal("battle_01", loader.scene!.Name);
+    }
+
+    [Fact]
+    public void UnloadingFinishesOnItsOwnScenesEventAndDisposesTheLoader()
+    {
+        var loader = LoaderFactory.Instance.LoadingStart("scenes/battle_01.scene");
+        var town = LoaderFactory.LoadScene("scenes/town.scene", LoaderMode.Async);
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted && town.IsCompleted));
+
+        bool unloaded = false;
+        LoaderFactory.Instance.UnloadSceneAsync(loader, () => unloaded = true);
+        SceneManager.UnloadSceneAsync(town.scene!);
+        Assert.True(_scope.RunUntil(() => unloaded));
+        Assert.True(loader.IsDisposed);
+        Assert.False(town.IsDisposed);
+        Assert.Null(SceneManager.GetSceneByName("battle_01"));
+        Assert.Equal(0, LoaderFactory.Instance.GetCount<SceneLoader>() - 1);
+    }
+
+    [Fact]
+    public void UnloadingWithoutACallbackStillDisposesTheLoader()
+    {
+        var loader = LoaderFactory.LoadScene("scenes/battle_01.scene", LoaderMode.Async);
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+        loader.UnloadAsync(null);
+        Assert.True(_scope.RunUntil(() => loader.IsDisposed));
+        Assert.Empty(_scope.Warnings);
+    }
+
+    [Fact]
+    public void AMissingSceneBundleFailsAndReleasesItsFileLoaderOnce()
+    {
+        bool? isOk = null;
+        var loader = LoaderFactory.LoadScene("scenes/none.scene", LoaderMode.Async, (ok, _) => isOk = ok);
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+        Assert.False(isOk);
+        var file = LoaderFactory.Instance.GetPair<FileLoader>("scenes/none.scene")?.asyncLoader;
+        Assert.NotNull(file);
+        Assert.Equal(0, file!.RefCount);
+        loader.ForceDispose();
+        Assert.Equal(0, file.RefCount);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using System.Text;
+using Framework;
+using Framework.Resource;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Scene;
+
+namespace Gorsel.Framework.Tests.Resource;
+
+public sealed class ShaderModuleTests : IDisposable
+{
+    private readonly ResourceTestScope _scope = new();
+    private readonly PackageFixture _package;
+    private readonly CountingTarget _target = new();
+    private readonly ShaderModule _module = new();
+
+    public ShaderModuleTests()
+    {
+        _package = new PackageFixture(_scope);
+        new SceneObject("steward").AddComponent<Steward>();
+        _module.Target = _target;
+    }
+
+    public void Dispose()
+    {
+        _module.UnloadAllShader();
+        Steward.ResetStatics();
+        _scope.Dispose();
+    }
+
+    private sealed class CountingTarget : IShaderWarmUpTarget
+    {
+        public bool Usable = true;
+        public readonly List<(Material Material, int Frame)> Draws = new();
+        public int Frame;
+
+        public bool TryGetDrawPosition(out Vector3 position)
+        {
+            position = new Vector3(0, 0, 99);
+            return Usable;
+        }
+
+        public void Draw(Material material, Vector3 position) =>
+            Draws.Add((material, Frame));
+    }
+
+    private void ShaderBundle(params (string Shader, string Material)[] materials)
+    {
+        _package.AddBundle(ShaderModule.ShaderBundlePath, w =>
+        {
+            var shaders = new HashSet<string>();
+            foreach (var (shader, material) in materials)
+            {
+                if (shaders.Add(shader))
+                    PackageFixture.Shader(w, shader.Replace('/', '_').ToLowerInvariant() + ".shader", shader);
+                w.AddMain(material, AssetKind.Material, Encoding.UTF8.GetBytes($$"""{"shader": "{{shader}}"}"""));
+            }
+        });
+        _package.Commit();
+    }
+
+    private void RunWarmUp()
+    {
+        _module.StartWarmUp();
+        Assert.True(_scope.RunUntil(() =>
+        {
+            _target.Frame++;
+            return _module.WarmUpCompleted;
+        }));
+    }
+
+    [Theory]
+    [InlineData("GorselShader/Scene/ScenePBR", 3)]
+    [InlineData("GorselShader/Character/CharacterPBRSkin", 2)]
+    [InlineData("Game/Other", 1)]
+    public void EachShaderFamilyGetsItsCopyDraws(string shader, int copyDraws)
+    {
+        ShaderBundle((shader, "m.mat"));
+        RunWarmUp();
+        Assert.Equal(1, _module.MaterialDrawCount);
+        Assert.Equal(copyDraws, _module.CopyDrawCount);
+        Assert.NotNull(_module.GetShader(shader));
+        Assert.All(_target.Draws.Skip(1), d => Assert.True(d.Material.IsDestroyed));
+    }
+
+    [Fact]
+    public void CharacterCopiesDifferOnlyInToneMapping()
+    {
+        ShaderBundle(("GorselShader/Character/CharacterPBRSkin", "m.mat"));
+        RunWarmUp();
+        var copies = _target.Draws.Skip(1).Select(d => d.Material).ToList();
+        Assert.False(copies[0].IsKeywordEnabled("TONEMAPPING_ON"));
+        Assert.True(copies[1].IsKeywordEnabled("TONEMAPPING_ON"));
+        Assert.All(copies, c => Assert.True(c.IsKeywordEnabled("LIGHTPROBE_SH")));
+    }
+
+    [Fact]
+    public void AtMostFourCopyDrawsHappenInAFrame()
+    {
+        ShaderBundle(("Game/A", "a.mat"), ("Game/B", "b.mat"), ("GorselShader/Scene/ScenePBR", "c.mat"),
+            ("GorselShader/Scene/ScenePBRSimple", "d.mat"), ("Game/E", "e.mat"));
+        RunWarmUp();
+        Assert.Equal(5, _module.MaterialDrawCount);
+        Assert.All(_target.Draws.GroupBy(d => d.Frame), frame => Assert.True(frame.Count() <= 4 + 1));
+    }
+
+    [Fact]
+    public void TheWarmUpWaitsForAUsableCamera()
+    {
+        ShaderBundle(("Game/A", "a.mat"));
+        _target.Usable = false;
+        _module.StartWarmUp();
+        _scope.RunFrames(5);
+        Assert.Empty(_target.Draws);
+        Assert.False(_module.WarmUpCompleted);
+        _target.Usable = true;
+        Assert.True(_scope.RunUntil(() => _module.WarmUpCompleted));
+        Assert.Equal(2, _target.Draws.Count);
+    }
+
+    [Fact]
+    public void OutsideBundleModeTheWarmUpCompletesAtOnce()
+    {
+        _scope.LoadFromBundle = false;
+        _module.StartWarmUp();
+        Assert.True(_module.WarmUpCompleted);
+        Assert.Equal(0, LoaderFactory.Instance.GetCount<global::Framework.Resource.Loaders.AssetLoader>());
+    }
+
+    [Fact]
+    public void AMissingShaderBundleIsReportedAndNothingIsDrawn()
+    {
+        _package.Commit();
+        RunWarmUp();
+        Assert.Empty(_target.Draws);
+        Assert.Contains(_scope.Warnings, w => w.Contains("shader bundle") && w.Contains("did not load"));
+    }
+
+    [Fact]
+    public void TwoShadersOfOneNameKeepTheLaterOne()
+    {
+        _package.AddBundle(ShaderModule.ShaderBundlePath, w =>
+        {
+            PackageFixture.Shader(w, "first.shader", "Game/Same");
+            PackageFixture.Shader(w, "second.shader", "Game/Same", "SECOND");
+        });
+        _package.Commit();
+        RunWarmUp();
+        Assert.True(_module.GetShader("Game/Same")!.HasKeyword("SECOND"));
+    }
+}

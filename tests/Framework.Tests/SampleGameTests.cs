@@ -1,0 +1,72 @@
+using Framework;
+using Framework.Lua;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Input;
+
+namespace Gorsel.Framework.Tests;
+
+/// <summary>The sample game's own entry scripts (content/lua) run through the real start-up.</summary>
+public sealed class SampleGameTests : StewardTestBase
+{
+    private static string ContentLua()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "content", "lua");
+            if (File.Exists(Path.Combine(candidate, "Init.lua")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("content/lua not found above " + AppContext.BaseDirectory);
+    }
+
+    private void UseSampleScripts()
+    {
+        Preferences.SetInt(GameConfig.IsLoadFromBundleKey, 0);
+        GameConfig.Initialize();
+        LuaConst.LooseLuaDir = ContentLua();
+    }
+
+    private int IndexOf(string fragment) => Messages.ToList().FindIndex(m => m.Contains(fragment, StringComparison.Ordinal));
+
+    [Fact]
+    public void StartBackKeyAndWindowCloseLogTheWholeLife()
+    {
+        UseSampleScripts();
+        StartGame();
+        var input = new ScriptedInput();
+        Input.Source = input;
+        input.TapKey(Key.Escape);
+        Host.RunFrames(2);
+        Host.RunFrames(70);
+        Assert.True(Application.Quit());
+        Host.RunFrame();
+
+        string[] order =
+        [
+            "conversion|tavel_entry", "conversion|lua_preinit", "Init.lua: OnLuaInit", "conversion|lua_start",
+            "Game.OnGameStart", "Game.OnBackPressed", "Game: running for a second", "Game: quit requested", "Game.OnGameStop",
+        ];
+        int last = -1;
+        foreach (string step in order)
+        {
+            int at = IndexOf(step);
+            Assert.True(at > last, $"'{step}' missing or out of order:\n" + string.Join("\n", Messages));
+            last = at;
+        }
+        Assert.Single(Messages, m => m.Contains("Game.OnGameStop", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+    }
+
+    [Fact]
+    public void ReloadStopsTheClosedStatesTasksAndStartsTheGameAgain()
+    {
+        UseSampleScripts();
+        Steward steward = StartGame();
+        steward.RereloadGame();
+        Host.RunFrames(80);
+        Assert.Single(Messages, m => m.Contains("Game: running for a second", StringComparison.Ordinal));
+        Assert.Equal(2, Messages.Count(m => m.Contains("Game.OnGameStart: frame rate", StringComparison.Ordinal)));
+        Assert.Contains(Messages, m => m.Contains("script start number 2", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+    }
+}

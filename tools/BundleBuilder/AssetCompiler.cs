@@ -1,0 +1,245 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Assets.Decoding;
+using Gorsel.Engine.Assets.Templates;
+using Gorsel.Engine.Mathematics;
+
+namespace Gorsel.Tools.BundleBuilder;
+
+/// <summary>
+/// Compiles one content file into bundle entries by its extension: images to decoded textures with their
+/// sprites, shaders, materials, serialized materials, fonts, audio, animation clips, templates, scenes and
+/// text. Every compiled payload is decoded again with the engine's own decoder, so a file the game could
+/// not load fails the build here, naming the file.
+/// </summary>
+public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<string, bool> assetExists)
+{
+    private static readonly JsonSerializerOptions s_compact = new() { WriteIndented = false };
+
+    /// <summary>The entry kind a file compiles to.</summary>
+    public static AssetKind KindOf(string path) => Path.GetExtension(path) switch
+    {
+        ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
+        ".shader" => AssetKind.Shader,
+        ".mat" => AssetKind.Material,
+        ".smat" => AssetKind.SerializedMaterial,
+        ".ttf" or ".otf" => AssetKind.Font,
+        ".wav" or ".ogg" => AssetKind.Audio,
+        ".anim" => AssetKind.AnimationClip,
+        ".prefab" => AssetKind.Template,
+        ".scene" => AssetKind.Scene,
+        _ => AssetKind.Text,
+    };
+
+    /// <summary>Adds the file's entries to the writer; returns the bundles it references.</summary>
+    public IReadOnlyCollection<string> Compile(string rel, string full, string display, BundleWriter writer)
+    {
+        string name = Path.GetFileName(rel);
+        var deps = new SortedSet<string>(StringComparer.Ordinal);
+        byte[] bytes = File.ReadAllBytes(full);
+        try
+        {
+            switch (KindOf(rel))
+            {
+                case AssetKind.Texture:
+                    CompileImage(name, full, display, bytes, writer);
+                    break;
+                case AssetKind.Shader:
+                {
+                    var json = ShaderSource.Compile(Encoding.UTF8.GetString(bytes), display);
+                    var payload = Compact(json);
+                    var shader = ShaderCodec.Decode(payload, display);
+                    writer.AddMain(name, AssetKind.Shader, payload, shader.Name, PayloadCompression.Deflate);
+                    break;
+                }
+                case AssetKind.Material:
+                {
+                    var payload = Rewrite(bytes, display, writer.BundleName, deps);
+                    JsonValues.Parse(payload, display).Dispose();
+                    writer.AddMain(name, AssetKind.Material, payload, "", PayloadCompression.Deflate);
+                    break;
+                }
+                case AssetKind.SerializedMaterial:
+                    SerializeMaterialCodec.Decode(bytes, name, display);
+                    writer.AddMain(name, AssetKind.SerializedMaterial, Compact(Parse(bytes, display)), "", PayloadCompression.Deflate);
+                    break;
+                case AssetKind.Font:
+                    _ = new Font(name, bytes);
+                    writer.AddMain(name, AssetKind.Font, bytes, "", PayloadCompression.Deflate);
+                    break;
+                case AssetKind.Audio:
+                    if (WavDecoder.IsWav(bytes))
+                        WavDecoder.Decode(bytes, display);
+                    else
+                        OggDecoder.Decode(bytes, display);
+                    writer.AddMain(name, AssetKind.Audio, bytes);
+                    break;
+                case AssetKind.AnimationClip:
+                    CompileAnimation(name, display, bytes, writer);
+                    break;
+                case AssetKind.Template:
+                {
+                    // Component type names are left to the load: the registry is filled by the running game.
+                    var payload = Rewrite(bytes, display, writer.BundleName, deps);
+                    TemplateDocument.ParseTemplate(payload, display, Path.GetFileNameWithoutExtension(name)).Dispose();
+                    writer.AddMain(name, AssetKind.Template, payload, "", PayloadCompression.Deflate);
+                    break;
+                }
+                case AssetKind.Scene:
+                {
+                    var payload = Rewrite(bytes, display, writer.BundleName, deps);
+                    TemplateDocument.ParseScene(payload, display).Dispose();
+                    writer.AddMain(rel, AssetKind.Scene, payload, Path.GetFileNameWithoutExtension(rel), PayloadCompression.Deflate);
+                    break;
+                }
+                default:
+                    writer.AddMain(name, AssetKind.Text, bytes, "", bytes.Length > 512 ? PayloadCompression.Deflate : PayloadCompression.None);
+                    break;
+            }
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new BuildException($"{display}: {ex.Message}", ex);
+        }
+        catch (TemplateFormatException ex)
+        {
+            throw new BuildException(ex.Message, ex);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new BuildException($"{display}: {ex.Message}", ex);
+        }
+        deps.Remove(writer.BundleName);
+        return deps;
+    }
+
+    /// <summary>Sidecar of an image that lists its sprites.</summary>
+    public static string SpritesSidecar(string full) => full + ".sprites";
+
+    private static void CompileImage(string name, string full, string display, byte[] bytes, BundleWriter writer)
+    {
+        var image = ImageDecoder.Decode(bytes, display);
+        string sidecar = SpritesSidecar(full);
+        JsonElement? meta = null;
+        JsonDocument? doc = null;
+        if (File.Exists(sidecar))
+        {
+            doc = JsonValues.Parse(File.ReadAllBytes(sidecar), display + ".sprites");
+            meta = doc.RootElement;
+        }
+        using (doc)
+        {
+            var filter = meta is { } m1 ? ShaderCodecEnum<FilterMode>(JsonValues.String(m1, "filter", "Bilinear"), display) : FilterMode.Bilinear;
+            var wrap = meta is { } m2 ? ShaderCodecEnum<TextureWrapMode>(JsonValues.String(m2, "wrap", "Clamp"), display) : TextureWrapMode.Clamp;
+            int tex = writer.AddMain(name, AssetKind.Texture, TexturePayload.Encode(image.Width, image.Height, image.Format, image.Pixels, filter, wrap));
+            var texture = new Texture2D(name, image.Width, image.Height, image.Format, image.Pixels);
+            float ppu = meta is { } m3 ? JsonValues.Float(m3, "ppu", 100f) : 100f;
+            if (meta is { } m && m.TryGetProperty("sprites", out var sprites))
+            {
+                foreach (var s in sprites.EnumerateArray())
+                {
+                    string sname = JsonValues.String(s, "name");
+                    var r = JsonValues.VectorProperty(s, "rect", new Vector4(0, 0, image.Width, image.Height));
+                    var pivot = JsonValues.VectorProperty(s, "pivot", new Vector4(0.5f, 0.5f, 0, 0));
+                    var border = JsonValues.VectorProperty(s, "border", Vector4.Zero);
+                    var payload = SpritePayload.Encode(new Rect(r.X, r.Y, r.Z, r.W), new Vector2(pivot.X, pivot.Y), border, JsonValues.Float(s, "ppu", ppu));
+                    SpritePayload.Decode(payload, sname, texture);
+                    writer.AddSub(tex, sname.Length > 0 ? sname : throw new InvalidDataException("a sprite has no name"), AssetKind.Sprite, payload);
+                }
+            }
+            else
+            {
+                // A plain image also loads as one sprite over all of it, named after the file.
+                writer.AddSub(tex, Path.GetFileNameWithoutExtension(name), AssetKind.Sprite,
+                    SpritePayload.Encode(new Rect(0, 0, image.Width, image.Height), new Vector2(0.5f, 0.5f), Vector4.Zero, ppu));
+            }
+        }
+    }
+
+    private static void CompileAnimation(string name, string display, byte[] bytes, BundleWriter writer)
+    {
+        var clips = AnimationClipCodec.DecodeAll(bytes, display);
+        var root = Parse(bytes, display);
+        var list = root["clips"] is JsonArray arr ? arr.Select(n => n!.DeepClone()).ToList() : [root];
+        int main = writer.AddMain(name, AssetKind.AnimationClip, Compact(list[0]), "", PayloadCompression.Deflate);
+        if (list.Count > 1 || root["clips"] is not null)
+        {
+            // Every clip of the file is also a sub-asset under its own name, for clip tables.
+            for (int i = 0; i < list.Count; i++)
+                writer.AddSub(main, clips[i].Name.ToLowerInvariant(), AssetKind.AnimationClip, Compact(list[i]), "", PayloadCompression.Deflate);
+        }
+    }
+
+    private byte[] Rewrite(byte[] bytes, string display, string self, SortedSet<string> deps)
+    {
+        var root = Parse(bytes, display);
+        Walk(root, display, deps);
+        return Compact(root);
+    }
+
+    // Authored references {"$asset": "ui/a.png", "$type": "Sprite", "$sub": "x"} gain the bundle that holds the asset.
+    private void Walk(JsonNode? node, string display, SortedSet<string> deps)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                if (obj["$asset"] is JsonValue v && v.TryGetValue<string>(out var path))
+                {
+                    ContentPaths.CheckRelative(path, display);
+                    ContentPaths.CheckLowerCase(path, display);
+                    if (!assetExists(path))
+                        throw new BuildException($"{display}: the referenced asset '{path}' is not in the content");
+                    string bundle = bundleOfAsset(path);
+                    obj["$bundle"] = bundle;
+                    obj["$asset"] = KindOf(path) == AssetKind.Scene ? path : Path.GetFileName(path);
+                    obj["$type"] ??= DefaultType(path);
+                    deps.Add(bundle);
+                    return;
+                }
+                foreach (var kv in obj.ToList())
+                    Walk(kv.Value, display, deps);
+                break;
+            case JsonArray array:
+                foreach (var item in array)
+                    Walk(item, display, deps);
+                break;
+        }
+    }
+
+    private static string DefaultType(string path) => KindOf(path) switch
+    {
+        AssetKind.Texture => "Texture2D",
+        AssetKind.Material => "Material",
+        AssetKind.Shader => "Shader",
+        AssetKind.Font => "Font",
+        AssetKind.Audio => "AudioClip",
+        AssetKind.AnimationClip => "AnimationClip",
+        AssetKind.Template => "Template",
+        AssetKind.SerializedMaterial => "SerializeMaterial",
+        _ => "TextAsset",
+    };
+
+    private static JsonNode Parse(byte[] bytes, string display)
+    {
+        try
+        {
+            return JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip })
+                ?? throw new BuildException($"{display}: empty JSON");
+        }
+        catch (JsonException ex)
+        {
+            throw new BuildException($"{display}: not valid JSON: {ex.Message}", ex);
+        }
+    }
+
+    private static byte[] Compact(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(s_compact));
+
+    private static T ShaderCodecEnum<T>(string text, string display) where T : struct, Enum =>
+        Enum.TryParse<T>(text, true, out var v) && Enum.IsDefined(v)
+            ? v
+            : throw new BuildException($"{display}.sprites: unknown value '{text}' (one of: {string.Join(", ", Enum.GetNames<T>())})");
+}

@@ -1,0 +1,22 @@
+namespace Gorsel.Tools.BundleBuilder;
+
+/// <summary>What to build from where.</summary>
+/// <param name="ContentDir">The content folder.</param>
+/// <param name="OutDir">The package root; bundles go to OutDir/bundles/&lt;platform&gt;/.</param>
+/// <param name="Platform">Build platform name ("Windows", "MacOS", "iOS", "Android", ...); lower-cased for paths.</param>
+/// <param name="RecordsDir">Where the build records go (default: beside the package, "ResourcesBuildInfos").</param>
+/// <param name="Rebuild">Rebuild everything, ignoring what is up to date.</param>
+/// <param name="LuaJit">The LuaJIT executable that compiles scripts.</param>
+/// <param name="Svn">The Subversion client asked for revisions; a missing one leaves revisions empty.</param>
+public sealed record BuildOptions(string ContentDir, string OutDir, string Platform = "Windows", string? RecordsDir = null,
+    bool Rebuild = false, string LuaJit = "luajit", string Svn = "svn")
+{
+    /// <summary>Lower-case platform name, used in folder and manifest names.</summary>
+    public string PlatformLower => Platform.ToLowerInvariant();
+
+    /// <summary>Folder that receives the bundles and the package's files.</summary>
+    public string BundleDir => Path.Combine(OutDir, "bundles", PlatformLower);
+
+    /// <summary>Folder of the build records.</summary>
+    public string RecordsRoot => RecordsDir ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(OutDir)) ?? ".", "ResourcesBuildInfos");
+}
