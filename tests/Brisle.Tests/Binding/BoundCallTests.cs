@@ -94,6 +94,22 @@ public sealed class BoundCallTests : IDisposable
     }
 
     [Fact]
+    public void BoundCallsWorkInsideCoroutines()
+    {
+        object?[] r = _lua.DoString(@"
+            local co = coroutine.wrap(function()
+                local c = Counter.New(1)
+                coroutine.yield(c:Add(2), c)
+                local ok, e = pcall(c.Add, c, 'x')
+                coroutine.yield(ok, e)
+            end)
+            local v, c = co()
+            local ok, e = co()
+            return v, c.Value, ok, e", "=test");
+        Assert.Equal([3.0, 3.0, false, "no overload of 'Counter.Add' takes (string)"], r);
+    }
+
+    [Fact]
     public void StaticPropertiesReadAndWrite()
     {
         _lua.DoString("Calculator.Version = 8");
