@@ -98,7 +98,8 @@ public sealed class DynamicFontAtlas : IGlyphSource
     {
         if (_textureOwner != renderer || !_texture.IsValid || _texture.Width != Width || _texture.Height != Height)
         {
-            if (_textureOwner != null && _texture.IsValid)
+            // A texture of another renderer belongs to a context that may be gone: it is left to that renderer.
+            if (_textureOwner == renderer && _texture.IsValid)
                 _textureOwner.DestroyTexture(_texture);
             _texture = renderer.CreateTexture(Width, Height, _pixels, true);
             _textureOwner = renderer;
