@@ -114,7 +114,13 @@ internal static class Emitter
         EmitRegister(sb, type);
         int n = 0;
         foreach (KeyValuePair<string, List<IMethodSymbol>> group in type.Methods)
-            EmitMethod(sb, type, group.Key, group.Value, "M" + (n++) + "_" + BoundType.Sanitize(group.Key), delegates);
+        {
+            string fn = "M" + (n++) + "_" + BoundType.Sanitize(group.Key);
+            if (type.FastMethods.Contains(group.Key))
+                FastCall.EmitEntry(sb, type, group.Value[0], fn, "\"" + type.Name + "." + group.Key + "\"");
+            else
+                EmitMethod(sb, type, group.Key, group.Value, fn, delegates);
+        }
         n = 0;
         foreach (KeyValuePair<string, ISymbol> value in type.Values)
             EmitValue(sb, type, value.Value, n++);
@@ -140,8 +146,14 @@ internal static class Emitter
         sb.AppendLine("        {");
         sb.AppendLine($"            var c = global::Brisle.Binding.LuaClassBuilder.Begin(state, \"{type.LuaPath}\", {instanceType}, {basePath});");
         int n = 0;
-        foreach (string name in type.Methods.Keys)
-            sb.AppendLine($"            c.Method(\"{name}\", &M{n++}_{BoundType.Sanitize(name)});");
+        foreach (KeyValuePair<string, List<IMethodSymbol>> group in type.Methods)
+        {
+            string fn = "M" + (n++) + "_" + BoundType.Sanitize(group.Key);
+            if (type.FastMethods.Contains(group.Key))
+                sb.AppendLine($"            c.FastMethod(\"{group.Key}\", (nint)({FastCall.PointerType(group.Value[0])})&{fn}, \"{FastCall.Signature(group.Value[0])}\", \"{type.Name}.{group.Key}\");");
+            else
+                sb.AppendLine($"            c.Method(\"{group.Key}\", &{fn});");
+        }
         n = 0;
         foreach (ISymbol member in type.Values.Values)
         {

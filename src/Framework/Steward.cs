@@ -58,6 +58,7 @@ public sealed class Steward : Component
         Instance = this;
         // The resource roots (and with them the file utilities' folders) follow the engine's folders.
         ResourceModule.InitResourcePath(Application.PackagePath, Application.PersistentDataPath, Application.TemporaryCachePath);
+        PathUtils.CreateProviders();
         // Development builds keep a console log file of every engine message.
         if (Debug.isDebugBuild)
             _ = OutLog.Instance;
@@ -168,7 +169,7 @@ public sealed class Steward : Component
             foreach (ResourceModule module in found)
             {
                 if (module.IsActiveAndEnabled)
-                    EngineObject.Destroy(module.SceneObject);
+                    EngineObject.DestroyImmediate(module.SceneObject);
             }
         }
     }

@@ -145,15 +145,21 @@ public class Dropdown : Selectable, IPointerClickHandler
     }
 
     /// <inheritdoc/>
-    protected internal override void OnCloned(Component original)
+    protected override void CloneEvents(Selectable original)
     {
-        base.OnCloned(original);
         var o = (Dropdown)original;
         OnValueChanged = new UIEvent<int>();
         o.OnValueChanged.CopyPersistentTo(OnValueChanged);
         Options = new List<DropdownOption>(o.Options);
         _list = null;
         _blocker = null;
+    }
+
+    /// <inheritdoc/>
+    protected override void BindPersistentCall(int eventIndex, Scene.SceneObject target, string method)
+    {
+        if (eventIndex == 0)
+            OnValueChanged.AddCallListener(v => Send(target, method, v));
     }
 
     private void Choose(int index)
