@@ -70,17 +70,80 @@ public sealed class UICanvasWindowTests
             // Outside the mask the child is clipped: the background shows.
             Assert.Equal((26, 26, 26), At(235, 120));
             // The text band (y 190-230) holds bright glyph pixels, and only near its centre.
-            int bright = 0;
+            int bright = 0, x0 = 320, x1 = 0, y0 = 240, y1 = 0;
             for (int y = 190; y < 230; y++)
             {
                 for (int x = 60; x < 260; x++)
                 {
                     if (At(x, y).R > 200)
+                    {
                         bright++;
+                        (x0, x1, y0, y1) = (Math.Min(x0, x), Math.Max(x1, x), Math.Min(y0, y), Math.Max(y1, y));
+                    }
                 }
             }
             Assert.InRange(bright, 50, 4000);
+            // Glyph shapes, not filled boxes: much of the text's bounding box stays dark.
+            Assert.True(bright < 0.6 * (x1 - x0 + 1) * (y1 - y0 + 1), $"{bright} lit of {(x1 - x0 + 1) * (y1 - y0 + 1)}");
             Assert.Equal((26, 26, 26), At(20, 210));
+        }
+        finally
+        {
+            UISystem.Reset();
+        }
+    }
+
+    [WindowFact]
+    public void AStencilMaskWorksInsideARenderTextureShownByARawImage()
+    {
+        EngineLog.EchoToConsole = false;
+        UISystem.Reset();
+        using var host = new GameHost(new RaylibGraphicsDevice(320, 240, "ui rt test"), new ManualClock(1.0 / 60.0));
+        try
+        {
+            host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
+            UISystem.Hook();
+            var screenCam = new SceneObject("Screen").AddComponent<Camera>();
+            screenCam.ClearFlags = CameraClearFlags.SolidColor;
+            screenCam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
+            screenCam.CullingMask = 0;
+
+            // An orthographic camera draws a camera canvas into a 160 x 120 texture with its own stencil.
+            var target = new RenderTexture(160, 120, 24, "MaskedRT");
+            var rtCam = new SceneObject("RtCamera").AddComponent<Camera>();
+            rtCam.Orthographic = true;
+            rtCam.NearClipPlane = 0f;
+            rtCam.FarClipPlane = 20f;
+            rtCam.TargetTexture = target;
+            rtCam.Depth = -1;
+            rtCam.ClearFlags = CameraClearFlags.SolidColor;
+            rtCam.BackgroundColor = Color.Black;
+            rtCam.CullingMask = 0;
+            var inner = new SceneObject("Inner").AddComponent<Canvas>();
+            inner.RenderMode = RenderMode.ScreenSpaceCamera;
+            inner.WorldCamera = rtCam;
+            inner.PlaneDistance = 10;
+            // The texture is 160 x 120: the mask covers its left half, the child all of it.
+            var mask = Widget<Image>(inner.Transform, "Mask", new Vector2(-40, 0), new Vector2(80, 120));
+            mask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+            Widget<Image>(mask.Transform, "Child", new Vector2(40, 0), new Vector2(160, 120)).Color = Color.Green;
+
+            var overlay = new SceneObject("Overlay").AddComponent<Canvas>();
+            var raw = Widget<RawImage>(overlay.Transform, "Raw", Vector2.Zero, new Vector2(160, 120));
+            raw.Texture = target;
+
+            host.RunFrames(3);
+            var px = host.Device.CaptureFrame(out int w, out int h);
+            (byte R, byte G, byte B) At(int x, int yFromBottom)
+            {
+                int i = ((h - 1 - yFromBottom) * w + x) * 4;
+                return (px[i], px[i + 1], px[i + 2]);
+            }
+
+            // The raw image covers x 80-240, y 60-180; the texture's left half shows the masked child.
+            Assert.Equal((0, 255, 0), At(120, 120));
+            Assert.Equal((0, 0, 0), At(200, 120));
+            Assert.Equal((26, 26, 26), At(40, 120));
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brisle.Native;
+using Gorsel.Engine.Core;
 
 namespace Brisle.Binding;
 
@@ -199,7 +200,7 @@ internal sealed unsafe class ObjectTranslator
         catch (Exception e)
         {
             // A finalizer has no caller to report to; the handle stays allocated.
-            Console.Error.WriteLine($"brisle: releasing a userdata failed: {e.Message}");
+            EngineLog.Error($"brisle: releasing a userdata failed: {e.Message}");
         }
         return 0;
     }
