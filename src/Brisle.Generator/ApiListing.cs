@@ -34,6 +34,8 @@ internal static class ApiListing
                     sb.Append(group.Key).Append('(').Append(string.Join(", ", m.Parameters.Select(Parameter))).Append(')');
                     if (m.MethodKind != MethodKind.Constructor)
                         sb.Append(" -> ").Append(Short(m.ReturnType));
+                    if (type.FastMethods.Contains(group.Key))
+                        sb.Append(" [ffi]");
                     sb.Append('\n');
                 }
             }

@@ -29,7 +29,10 @@ internal static class BindingModel
         {
             bound.BasePath = FindBasePath(bound.Symbol, byType);
             if (!bound.IsEnum)
+            {
                 CollectMembers(bound, byType);
+                ChooseFastCalls(bound);
+            }
         }
         // Bases before derived classes, then by path, so the output is stable.
         return types.OrderBy(t => Depth(t.Symbol)).ThenBy(t => t.LuaPath, System.StringComparer.Ordinal).ToList();
@@ -191,6 +194,20 @@ internal static class BindingModel
             return "ref return";
         TypeMap r = TypeMap.Of(method.ReturnType);
         return r.CanPush ? null : "return type " + r.ShortName;
+    }
+
+    private static void ChooseFastCalls(BoundType bound)
+    {
+        foreach (KeyValuePair<string, List<IMethodSymbol>> group in bound.Methods)
+        {
+            if (!group.Value.Any(FastCall.IsRequested))
+                continue;
+            string refusal = FastCall.Refusal(group.Value);
+            if (refusal == null)
+                bound.FastMethods.Add(group.Key);
+            else
+                bound.Skipped.Add(group.Key + ": fast call refused (" + refusal + "), bound as a plain call");
+        }
     }
 
     // Equals, GetHashCode and ToString overrides: scripts compare userdata by identity and tostring() them.

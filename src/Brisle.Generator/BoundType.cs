@@ -30,6 +30,9 @@ internal sealed class BoundType
     /// <summary>Properties and fields by name.</summary>
     public SortedDictionary<string, ISymbol> Values { get; } = new SortedDictionary<string, ISymbol>(System.StringComparer.Ordinal);
 
+    /// <summary>Method groups bound through the FFI.</summary>
+    public HashSet<string> FastMethods { get; } = new HashSet<string>(System.StringComparer.Ordinal);
+
     /// <summary>Members left out, with the reason, for the API listing.</summary>
     public List<string> Skipped { get; } = new List<string>();
 

@@ -39,6 +39,8 @@ internal static class Emitter
             case ValueKind.Variant: return Args + ".CheckVariant" + a;
             case ValueKind.Delegate: return DelegateSupport.FactoryName((INamedTypeSymbol)t.Type) + "(" + Args + ".CheckFunction" + a + ")";
             case ValueKind.Object: return Args + ".CheckObject<" + t.Name + ">" + a;
+            case ValueKind.Array: return Args + ".CheckArray<" + t.Element.Name + ">(L, " + index + ", " + argNo + ", " + member + ", " + t.ItemReader + ")";
+            case ValueKind.List: return Args + ".CheckList<" + t.Element.Name + ">(L, " + index + ", " + argNo + ", " + member + ", " + t.ItemReader + ")";
             default: return "default";
         }
     }
@@ -62,7 +64,9 @@ internal static class Emitter
             case ValueKind.Quaternion:
             case ValueKind.Color:
             case ValueKind.Rect: return Args + ".IsTable" + a;
-            case ValueKind.Table: return Args + ".IsTableOrNil" + a;
+            case ValueKind.Table:
+            case ValueKind.Array:
+            case ValueKind.List: return Args + ".IsTableOrNil" + a;
             case ValueKind.Function:
             case ValueKind.Delegate: return Args + ".IsFunctionOrNil" + a;
             case ValueKind.Object: return Args + ".IsObject<" + t.Name + ">" + a;
@@ -114,7 +118,13 @@ internal static class Emitter
         EmitRegister(sb, type);
         int n = 0;
         foreach (KeyValuePair<string, List<IMethodSymbol>> group in type.Methods)
-            EmitMethod(sb, type, group.Key, group.Value, "M" + (n++) + "_" + BoundType.Sanitize(group.Key), delegates);
+        {
+            string fn = "M" + (n++) + "_" + BoundType.Sanitize(group.Key);
+            if (type.FastMethods.Contains(group.Key))
+                FastCall.EmitEntry(sb, type, group.Value[0], fn, "\"" + type.Name + "." + group.Key + "\"");
+            else
+                EmitMethod(sb, type, group.Key, group.Value, fn, delegates);
+        }
         n = 0;
         foreach (KeyValuePair<string, ISymbol> value in type.Values)
             EmitValue(sb, type, value.Value, n++);
@@ -140,8 +150,14 @@ internal static class Emitter
         sb.AppendLine("        {");
         sb.AppendLine($"            var c = global::Brisle.Binding.LuaClassBuilder.Begin(state, \"{type.LuaPath}\", {instanceType}, {basePath});");
         int n = 0;
-        foreach (string name in type.Methods.Keys)
-            sb.AppendLine($"            c.Method(\"{name}\", &M{n++}_{BoundType.Sanitize(name)});");
+        foreach (KeyValuePair<string, List<IMethodSymbol>> group in type.Methods)
+        {
+            string fn = "M" + (n++) + "_" + BoundType.Sanitize(group.Key);
+            if (type.FastMethods.Contains(group.Key))
+                sb.AppendLine($"            c.FastMethod(\"{group.Key}\", (nint)({FastCall.PointerType(group.Value[0])})&{fn}, \"{FastCall.Signature(group.Value[0])}\", \"{type.Name}.{group.Key}\");");
+            else
+                sb.AppendLine($"            c.Method(\"{group.Key}\", &{fn});");
+        }
         n = 0;
         foreach (ISymbol member in type.Values.Values)
         {
@@ -163,13 +179,14 @@ internal static class Emitter
         if (member is IPropertySymbol p)
         {
             canGet = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
-            canSet = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly;
+            canSet = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly
+                && TypeMap.Of(p.Type).CanRead;
         }
         else
         {
             var f = (IFieldSymbol)member;
             canGet = true;
-            canSet = !f.IsReadOnly && !f.IsConst;
+            canSet = !f.IsReadOnly && !f.IsConst && TypeMap.Of(f.Type).CanRead;
         }
     }
 

@@ -55,7 +55,9 @@ public static class Program
         if (options.PackagePath != null)
             Application.PackagePath = options.PackagePath;
 
-        IGraphicsDevice device = options.Headless ? new HeadlessGraphicsDevice() : new RaylibGraphicsDevice();
+        IGraphicsDevice device = options.Headless
+            ? new HeadlessGraphicsDevice()
+            : new RaylibGraphicsDevice { KeepLastFrame = options.ScreenshotPath != null };
         using var host = new GameHost(device);
         try
         {
@@ -71,6 +73,7 @@ public static class Program
             }
 
             SceneObject steward = FirstScene.Build();
+            steward.AddComponent<Framework.Steward>();
             if (options.Frames is int frames)
                 steward.AddComponent<FrameLimit>().Frames = frames;
 

@@ -32,6 +32,12 @@ public static class GameConfig
     public const string IsLoadFromBundleKey = "IsLoadFromBundle";
     public const string IsSubpackageOnlyKey = "IsSubpackageOnly";
 
+    /// <summary>
+    /// Environment variable giving the default of "IsLoadFromBundle" when the store holds no value
+    /// ("0" or "1"); without it the default is 1.
+    /// </summary>
+    public const string LoadFromBundleDefaultVariable = "GORSEL_LOAD_FROM_BUNDLE";
+
     /// <summary>Layer names the system relies on, with the number each gets when the engine has not named it yet.</summary>
     internal static readonly (string Name, int Fallback)[] LayerTable =
     [
@@ -116,7 +122,10 @@ public static class GameConfig
     }
 
     /// <summary>The stored "IsLoadFromBundle" (default 1) is 1; any other value means false.</summary>
-    public static bool getABConfig => Preferences.GetInt(IsLoadFromBundleKey, 1) == 1;
+    public static bool getABConfig => Preferences.GetInt(IsLoadFromBundleKey, LoadFromBundleDefault()) == 1;
+
+    private static int LoadFromBundleDefault() =>
+        Environment.GetEnvironmentVariable(LoadFromBundleDefaultVariable) == "0" ? 0 : 1;
 
     /// <summary>Sets <see cref="IsLoadFromBundle"/> at once and stores it.</summary>
     public static void SetABConfig(bool value)

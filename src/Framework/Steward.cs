@@ -58,6 +58,10 @@ public sealed class Steward : Component
         Instance = this;
         // The resource roots (and with them the file utilities' folders) follow the engine's folders.
         ResourceModule.InitResourcePath(Application.PackagePath, Application.PersistentDataPath, Application.TemporaryCachePath);
+        PathUtils.CreateProviders();
+        // Development builds keep a console log file of every engine message.
+        if (Debug.isDebugBuild)
+            _ = OutLog.Instance;
         SallowSDK.InitSDK();
         SallowSDK.LogConversionEvent(EntryStep);
         if (isFirstOpen())
@@ -108,6 +112,7 @@ public sealed class Steward : Component
         Application.AutorotateToPortraitUpsideDown = false;
         Application.Orientation = ScreenOrientation.AutoRotation;
         Application.SleepTimeout = Application.NeverSleep;
+        ClearRemainResourceModule();
         string patchDir = PathUtils.GetDir(ProviderType.Patch);
         if (patchDir.Length > 0 && !Directory.Exists(patchDir))
             Directory.CreateDirectory(patchDir);
@@ -118,6 +123,7 @@ public sealed class Steward : Component
     {
         if (!GameConfig.IsLoadFromBundle)
         {
+            EngineLog.Log($"Steward: start-up without asset bundles; scripts from {LuaConst.LooseLuaDir}");
             LuaModule.Instance.PreInit();
             yield return StartTask(CoStart());
             startUpFlag = false;
@@ -140,6 +146,7 @@ public sealed class Steward : Component
         }
         SallowSDK.LogConversionEvent(KeyEvent.LUA_START);
         StartGame();
+        Gorsel.Engine.Assets.Assets.UnloadUnusedAssets();
     }
 
     /// <summary>Runs the module "Game" and calls "Game.OnGameStart".</summary>
@@ -147,6 +154,24 @@ public sealed class Steward : Component
     {
         LuaModule.Instance.DoFile("Game");
         LuaModule.Instance.CallFunction("Game.OnGameStart");
+    }
+
+    // A resource root left by an earlier run of the chain goes before the chain makes a new one.
+    private static void ClearRemainResourceModule()
+    {
+        var roots = new List<SceneObject>();
+        var found = new List<ResourceModule>();
+        SceneManager.ActiveScene.GetRootObjects(roots);
+        foreach (SceneObject root in roots)
+        {
+            found.Clear();
+            root.GetComponentsInChildren(false, found);
+            foreach (ResourceModule module in found)
+            {
+                if (module.IsActiveAndEnabled)
+                    EngineObject.DestroyImmediate(module.SceneObject);
+            }
+        }
     }
 
     /// <inheritdoc/>
@@ -235,8 +260,11 @@ public sealed class Steward : Component
             foreach (Delegate subscriber in reset.GetInvocationList())
                 Guard("reset event " + subscriber.Method.Name, ((GameResetEvent)subscriber).Invoke);
         }
+        Guard("AssetLoader.ClearManifest", Framework.Resource.Loaders.AssetLoader.ClearManifest);
         Guard("LoaderFactory.DisposeAllLoaders", static () => LoaderFactory.Instance.DisposeAllLoaders(true));
         Guard("PathUtils.Clear", PathUtils.Clear);
+        // Still to come with their subsystems, in this place of the order: the camera manager and
+        // the animation caches (before the manifest), the patcher's state (after the path tables).
     }
 
     private static void Guard(string step, Action action)

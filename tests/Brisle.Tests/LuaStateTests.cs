@@ -85,6 +85,20 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void DroppedReferenceIsReleasedByTheStateAfterTheFinalizerRuns()
+    {
+        _lua.DoString("holder = setmetatable({}, { __mode = 'v' }); holder[1] = {}");
+        TakeAndDrop();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _lua.CollectGarbage();
+        Assert.Equal(true, _lua.DoString("return holder[1] == nil")[0]);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void TakeAndDrop() => Assert.IsType<LuaTable>(_lua.DoString("return holder[1]")[0]);
+
+    [Fact]
     public void TableReferenceReadsAndWritesFields()
     {
         var t = (LuaTable)_lua.DoString("return { name = 'a', [1] = 10 }")[0]!;

@@ -205,4 +205,29 @@ public sealed class StewardTests : StewardTestBase
         RestartProcess();
         Assert.False(Steward.isFirstOpen());
     }
+
+    [Fact]
+    public void DevelopmentBuildKeepsAConsoleLogAndReleaseBuildDoesNot()
+    {
+        UseLooseScripts();
+        Debug.isDebugBuild = true;
+        StartGame();
+        OutLog log = OutLog.Instance!;
+        log.Flush();
+        Assert.Contains("conversion|lua_start", File.ReadAllText(log.FilePath!));
+
+        RestartProcess();
+        UseLooseScripts();
+        StartGame();
+        Assert.False(Directory.Exists(OutLog.LogFolder) && Directory.GetFiles(OutLog.LogFolder).Length > 1);
+    }
+
+    [Fact]
+    public void ResourceRootLeftBeforeTheStartIsDestroyed()
+    {
+        UseLooseScripts();
+        SceneObject left = global::Framework.Resource.ResourceModule.Instance.SceneObject;
+        StartGame();
+        Assert.True(left.IsDestroyed);
+    }
 }

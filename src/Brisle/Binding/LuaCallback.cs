@@ -22,11 +22,14 @@ public static unsafe class LuaCallback
     }
 
     /// <summary>Returns a failure for an exception thrown inside the bound member <paramref name="member"/> ("Class.Method").</summary>
-    public static int Fail(IntPtr l, string member, Exception exception) => exception switch
+    public static int Fail(IntPtr l, string member, Exception exception) => Fail(l, Describe(member, exception));
+
+    /// <summary>The script error text of an exception thrown inside a bound member.</summary>
+    internal static string Describe(string member, Exception exception) => exception switch
     {
-        LuaArgumentException a => Fail(l, a.Message),
-        LuaException e => Fail(l, $"{member}: {e.LuaMessage}"),
-        _ => Fail(l, $"{member}: {exception.GetType().Name}: {exception.Message}"),
+        LuaArgumentException a => a.Message,
+        LuaException e => $"{member}: {e.LuaMessage}",
+        _ => $"{member}: {exception.GetType().Name}: {exception.Message}",
     };
 
     /// <summary>The failure of an overloaded member called with arguments that fit no form.</summary>

@@ -14,6 +14,8 @@ public unsafe ref struct LuaClassBuilder
     private const int Setters = 3;
     private const int StaticGetters = 4;
     private const int StaticSetters = 5;
+    private const int FastMethods = 6;
+    private const int TableCount = 6;
 
     private readonly LuaState _state;
     private readonly IntPtr _l;
@@ -31,7 +33,7 @@ public unsafe ref struct LuaClassBuilder
         _type = type;
         _basePath = basePath;
         _base = LuaNative.lua_gettop(_l);
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < TableCount; i++)
             LuaNative.lua_newtable(_l);
     }
 
@@ -45,6 +47,25 @@ public unsafe ref struct LuaClassBuilder
 
     /// <summary>A method (static or instance: instance methods take the object first), a constructor or an operator.</summary>
     public readonly void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(Methods, name, fn);
+
+    /// <summary>
+    /// A static method called through the FFI: <paramref name="fn"/> is its native entry and
+    /// <paramref name="signature"/> its return and parameter codes (v void, b bool as int, i/I int/uint,
+    /// l/L long/ulong, c/C sbyte/byte, s/S short/ushort, f float, d double), for example "fiif";
+    /// <paramref name="member"/> names it in errors ("Class.Method").
+    /// </summary>
+    public readonly void FastMethod(string name, IntPtr fn, string signature, string member)
+    {
+        _state.PushString(name);
+        LuaNative.lua_createtable(_l, 3, 0);
+        _state.PushString(member);
+        LuaNative.lua_rawseti(_l, -2, 3);
+        LuaNative.lua_pushlightuserdata(_l, (void*)fn);
+        LuaNative.lua_rawseti(_l, -2, 1);
+        _state.PushString(signature);
+        LuaNative.lua_rawseti(_l, -2, 2);
+        LuaNative.lua_rawset(_l, _base + FastMethods);
+    }
 
     /// <summary>The read accessor of an instance property or field; called with the object.</summary>
     public readonly void Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(Getters, name, fn);
@@ -73,7 +94,10 @@ public unsafe ref struct LuaClassBuilder
             _state.PushString(_basePath);
         _state.Translator.PushMetamethods(l);
         LuaNative.lua_pushboolean(l, _type != null ? 1 : 0);
-        _state.PCall(10, 1);
+        LuaNative.lua_pushvalue(l, _base + FastMethods);
+        LuaNative.lua_pushlightuserdata(l, LuaFastCall.ErrorFlag);
+        LuaNative.lua_pushcclosure(l, LuaFastCall.TakeErrorFunction, 0);
+        _state.PCall(13, 1);
         if (_type != null && LuaNative.lua_type(l, -1) == LuaNative.TTable)
             _state.Translator.RegisterType(_type, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
         LuaNative.lua_settop(l, _base);

@@ -78,6 +78,15 @@ local function place(path, value)
         end
         last = part
     end
+    -- A table already there (a namespace made for a nested type registered first) keeps its entries.
+    local existing = rawget(t, last)
+    if type(existing) == "table" and existing ~= value then
+        for k, v in pairs(existing) do
+            if rawget(value, k) == nil then
+                rawset(value, k, v)
+            end
+        end
+    end
     rawset(t, last, value)
 end
 
@@ -94,12 +103,56 @@ local function link(rec, base)
     chain(rec.ssetters, base.ssetters)
 end
 
+-- FFI stubs of fast static methods: the arguments are checked here, the call compiles into the trace,
+-- and a failure flag set by the native side is checked after each call.
+local ctypes = { v = "void", b = "int32_t", i = "int32_t", I = "uint32_t", l = "int64_t", L = "uint64_t",
+                 c = "int8_t", C = "uint8_t", s = "int16_t", S = "uint16_t", f = "float", d = "double" }
+
+local function faststub(member, ptr, sig, flagptr, takeerror)
+    local ffi = require("ffi")
+    local ret, params = sig:sub(1, 1), sig:sub(2)
+    local cparams, args, passed = {}, {}, {}
+    for i = 1, #params do
+        local p = params:sub(i, i)
+        cparams[i] = ctypes[p]
+        args[i] = "a" .. i
+        passed[i] = p == "b" and ("(a" .. i .. " and 1 or 0)") or ("a" .. i)
+    end
+    local ctype = ctypes[ret] .. "(*)(" .. (#cparams == 0 and "void" or table.concat(cparams, ", ")) .. ")"
+    local src = { "local f, flag, takeerror, member, type, error, tonumber = ...\n",
+                  "return function(", table.concat(args, ", "), #args > 0 and ", " or "", "extra)\n" }
+    for i = 1, #params do
+        local want = params:sub(i, i) == "b" and "boolean" or "number"
+        src[#src + 1] = string.format(
+            "if type(a%d) ~= %q then error(\"bad argument #%d to '\" .. member .. \"' (%s expected, got \" .. type(a%d) .. \")\", 2) end\n",
+            i, want, i, want, i)
+    end
+    src[#src + 1] = string.format(
+        "if extra ~= nil then error(\"wrong number of arguments to '\" .. member .. \"' (expected %d)\", 2) end\n", #params)
+    src[#src + 1] = "local r = f(" .. table.concat(passed, ", ") .. ")\n"
+    src[#src + 1] = "if flag[0] ~= 0 then error(takeerror(), 2) end\n"
+    if ret == "b" then
+        src[#src + 1] = "return r ~= 0\n"
+    elseif ret == "l" or ret == "L" then
+        src[#src + 1] = "return tonumber(r)\n"
+    elseif ret ~= "v" then
+        src[#src + 1] = "return r\n"
+    end
+    src[#src + 1] = "end\n"
+    local chunk = assert(loadstring(table.concat(src), "=" .. member))
+    return chunk(ffi.cast(ctype, ptr), ffi.cast("int32_t*", flagptr), takeerror, member, type, error, tonumber)
+end
+
 -- Defines a bound class: its table at the global path, and (when it has instances) the metatable of its
 -- userdata, which is returned. Raw native functions are wrapped here.
-function H.defineclass(path, methods, getters, setters, sgetters, ssetters, basepath, gc, tostr, instances)
+function H.defineclass(path, methods, getters, setters, sgetters, ssetters, basepath, gc, tostr, instances,
+                       fast, flagptr, takeerror)
     local m = {}
     for k, f in pairs(methods) do
         m[k] = wrap(f)
+    end
+    for k, spec in pairs(fast) do
+        m[k] = faststub(spec[3], spec[1], spec[2], flagptr, takeerror)
     end
     local rec = { path = path, methods = m, getters = getters, setters = setters,
                   sgetters = sgetters, ssetters = ssetters }

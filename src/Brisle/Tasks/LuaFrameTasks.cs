@@ -15,8 +15,8 @@ namespace Brisle.Tasks;
 /// </summary>
 public static unsafe class LuaFrameTasks
 {
-    private static readonly Dictionary<int, Component> s_hosts = [];
-    private static readonly object s_lock = new();
+    // Keyed by the state itself, so a closed state's host goes with it.
+    private static readonly ConditionalWeakTable<LuaState, Component> s_hosts = new();
 
     /// <summary>Defines the task functions in a state with <paramref name="host"/> as the component running the tasks.</summary>
     /// <exception cref="LuaException">The script part failed to load.</exception>
@@ -25,21 +25,14 @@ public static unsafe class LuaFrameTasks
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(host);
         state.ThrowIfDisposed();
-        lock (s_lock)
-            s_hosts[state.Index] = host;
-        IntPtr l = state.Handle;
+        s_hosts.AddOrUpdate(state, host);
         Define(state, "StartFrameTask", &Start);
         Define(state, "StopFrameTask", &Stop);
         state.DoFile("brisle/frametask");
-        LuaNative.lua_settop(l, 0);
     }
 
     /// <summary>The host component of a state's tasks, if registered.</summary>
-    public static Component? HostOf(LuaState state)
-    {
-        lock (s_lock)
-            return s_hosts.TryGetValue(state.Index, out Component? host) ? host : null;
-    }
+    public static Component? HostOf(LuaState state) => s_hosts.TryGetValue(state, out Component? host) ? host : null;
 
     private static void Define(LuaState state, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {

@@ -9,7 +9,10 @@ namespace Gorsel.Engine.Assets;
 /// An open ".k" bundle: a table of contents over assets that are loaded on request. Opening checks the
 /// header and table of contents; loading an asset reads its payload, checks its hash and decodes it, so a
 /// damaged or truncated file yields an error naming the file (and a null result), never a half-made asset.
-/// A loaded asset is made once and returned again on later loads. <see cref="Unload"/> with true destroys
+/// A loaded asset is made once and returned again on later loads. Assets are <see cref="Asset"/>s, except
+/// templates, which load as the root <see cref="SceneObject"/> of an inactive, detached tree that
+/// <see cref="SceneObject.Instantiate"/> clones. Textures loaded by one call share one pixel block.
+/// <see cref="Unload"/> with true destroys
 /// every object loaded from the bundle; with false they stay alive and whole. Main thread, except that
 /// asynchronous opens and loads do their reading and decoding on worker threads.
 /// </summary>

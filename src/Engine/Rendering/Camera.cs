@@ -80,7 +80,7 @@ public class Camera : Component
     {
         get
         {
-            (int width, int height) = ScreenSize();
+            (int width, int height) = TargetTexture is { } target ? (target.Width, target.Height) : ScreenSize();
             return new Rect(_rect.X * width, _rect.Y * height, _rect.Width * width, _rect.Height * height);
         }
     }
@@ -111,6 +111,65 @@ public class Camera : Component
 
     /// <summary>Number of enabled cameras.</summary>
     public static int EnabledCount => s_enabled.Count;
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> AllCameras => s_enabled;
+
+    /// <summary>Off-screen target; null draws to the screen. Its size replaces the screen's in <see cref="PixelRect"/>.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    public bool AllowHdr { get; set; } = true;
+
+    public bool AllowMsaa { get; set; } = true;
+
+    public bool UseOcclusionCulling { get; set; } = true;
+
+    /// <summary>World space to clip space (row vectors: v * M).</summary>
+    public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    /// <summary>True when the camera draws objects of that layer.</summary>
+    public bool SeesLayer(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Takes every setting of another camera, and its position and rotation (not its object or layer).</summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        Depth = other.Depth;
+        CullingMask = other.CullingMask;
+        Orthographic = other.Orthographic;
+        _orthographicSize = other._orthographicSize;
+        _fieldOfView = other._fieldOfView;
+        NearClipPlane = other.NearClipPlane;
+        FarClipPlane = other.FarClipPlane;
+        _rect = other._rect;
+        TargetTexture = other.TargetTexture;
+        AllowHdr = other.AllowHdr;
+        AllowMsaa = other.AllowMsaa;
+        UseOcclusionCulling = other.UseOcclusionCulling;
+        Transform.Position = other.Transform.Position;
+        Transform.Rotation = other.Transform.Rotation;
+    }
+
+    /// <summary>The ray from the camera through a viewport point (orthographic rays start on the camera's plane).</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        Transform t = Transform;
+        if (Orthographic)
+        {
+            Vector3 start = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 0f));
+            return new Ray(start, Vector3.Normalize(t.Forward));
+        }
+        Vector3 through = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 1f));
+        return new Ray(t.Position, Vector3.Normalize(through - t.Position));
+    }
+
+    /// <summary>The ray from the camera through a screen point in pixels.</summary>
+    public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
+
+    /// <summary>Forgets every camera (engine reset).</summary>
+    internal static void ResetAll() => s_enabled.Clear();
 
     /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order (by depth; equal depths in the order they were enabled). Allocates nothing when the list has room.</summary>
     public static void GetCamerasInDrawOrder(List<Camera> into)

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Rendering.Headless;
 
 namespace Gorsel.Engine.Rendering;
 
@@ -8,7 +10,10 @@ namespace Gorsel.Engine.Rendering;
 /// ask for, then every registered <see cref="ICameraRenderer"/> draws for it. With no camera the
 /// frame is cleared to black. With a renderer, clears stay inside each camera's rectangle;
 /// without one, colour clears cover the whole frame and depth-only clears do nothing (a device
-/// alone has no depth to clear). Allocates nothing per frame.
+/// alone has no depth to clear). With a renderer, a camera with a target texture draws into it,
+/// <see cref="BeforeRendering"/> runs first (the UI's layout and mesh rebuilds) and
+/// <see cref="AfterCameras"/> last over the whole back buffer (overlay canvases); a headless
+/// renderer draws into the headless device's back buffer. Allocates nothing per frame.
 /// </summary>
 public sealed class CameraRenderPass : IRenderPass
 {
@@ -21,6 +26,12 @@ public sealed class CameraRenderPass : IRenderPass
     {
         _renderer = renderer;
     }
+
+    /// <summary>Raised before the cameras draw, when the pass has a renderer.</summary>
+    public static event Action<IRenderer>? BeforeRendering;
+
+    /// <summary>Raised after every camera, with the back buffer bound and a pixel projection (origin bottom left).</summary>
+    public static event Action<IRenderer, Matrix4x4>? AfterCameras;
 
     /// <summary>The renderer clears and drawing go through, or none.</summary>
     public IRenderer? Renderer => _renderer;
@@ -36,23 +47,57 @@ public sealed class CameraRenderPass : IRenderPass
     /// <summary>Removes a per-camera renderer; false when it was not added.</summary>
     public static bool RemoveRenderer(ICameraRenderer renderer) => s_renderers.Remove(renderer);
 
+    /// <summary>Forgets the static hooks (engine reset).</summary>
+    public static void ResetHooks()
+    {
+        BeforeRendering = null;
+        AfterCameras = null;
+    }
+
     /// <inheritdoc />
     public void Render(IGraphicsDevice device)
     {
         Camera.GetCamerasInDrawOrder(_cameras);
         if (_cameras.Count == 0)
+            device.Clear(new Vector4(0f, 0f, 0f, 1f));
+        if (_renderer == null)
         {
-            device.Clear(new System.Numerics.Vector4(0f, 0f, 0f, 1f));
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                ClearFor(_cameras[i], device);
+                for (int r = 0; r < s_renderers.Count; r++)
+                    s_renderers[r].Render(_cameras[i], device, null);
+            }
+            _cameras.Clear();
             return;
         }
+        if (Renderers.For(device) != _renderer)
+            Renderers.Set(device, _renderer);
+        var headless = _renderer as HeadlessRenderer;
+        var headlessDevice = device as HeadlessGraphicsDevice;
+        if (headless != null && headlessDevice != null)
+            headless.LoadBackBuffer(headlessDevice.BackBuffer);
+        BeforeRendering?.Invoke(_renderer);
         for (int i = 0; i < _cameras.Count; i++)
         {
             Camera camera = _cameras[i];
+            if (camera.TargetTexture != null)
+                camera.TargetTexture.Bind(_renderer);
+            else
+                _renderer.SetRenderTarget(default);
             ClearFor(camera, device);
             for (int r = 0; r < s_renderers.Count; r++)
                 s_renderers[r].Render(camera, device, _renderer);
         }
         _cameras.Clear();
+        _renderer.SetRenderTarget(default);
+        int w = _renderer.TargetWidth, h = _renderer.TargetHeight;
+        _renderer.SetViewport(0, 0, w, h);
+        // Overlay drawing starts from a clean stencil, whatever the cameras' masks left.
+        _renderer.Clear(ClearFlags.Stencil, default);
+        AfterCameras?.Invoke(_renderer, Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -10000f, 10000f));
+        if (headless != null && headlessDevice != null)
+            headless.StoreBackBuffer(headlessDevice.BackBuffer);
     }
 
     private void ClearFor(Camera camera, IGraphicsDevice device)
@@ -70,7 +115,8 @@ public sealed class CameraRenderPass : IRenderPass
         Rect pixels = camera.PixelRect;
         int x = (int)MathF.Round(pixels.X), y = (int)MathF.Round(pixels.Y);
         int width = (int)MathF.Round(pixels.Width), height = (int)MathF.Round(pixels.Height);
-        bool partial = x > 0 || y > 0 || width < device.Width || height < device.Height;
+        int targetWidth = camera.TargetTexture?.Width ?? device.Width, targetHeight = camera.TargetTexture?.Height ?? device.Height;
+        bool partial = x > 0 || y > 0 || width < targetWidth || height < targetHeight;
         _renderer.SetViewport(x, y, width, height);
         if (partial)
             _renderer.SetScissor(true, x, y, width, height);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Scene;
+using Gorsel.Engine.UI;
 
 namespace Gorsel.Engine.Tweening;
 
@@ -54,6 +55,13 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(transform);
         return To(() => transform.LocalPosition, v => transform.LocalPosition = v, end, duration).SetTarget(transform);
+    }
+
+    /// <summary>Moves a UI rectangle's anchored position (its pivot's offset from its anchors).</summary>
+    public static Tweener<Vector2> AnchoredPosition(RectTransform rect, Vector2 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, end, duration).SetTarget(rect);
     }
 
     /// <summary>An empty sequence, played from the next step; fill it before then.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Brisle;
+using Brisle.Libraries;
 using Brisle.Looper;
 using Brisle.Tasks;
 using Framework.Tools;
@@ -107,6 +108,14 @@ public sealed class LuaModule : Singleton<LuaModule>
     private void InitLuaState(LuaState state, Component? host)
     {
         state.OpenBaseLibraries();
+        state.ClearStack();
+        LuaLibraries.OpenProtobufC(state);
+        LuaLibraries.OpenLibconapi(state);
+        LuaLibraries.OpenLpeg(state);
+        LuaLibraries.OpenStruct(state);
+        LuaLibraries.OpenCjson(state);
+        LuaLibraries.OpenCjsonSafe(state);
+        LuaLibraries.OpenProfiler(state);
         state.ClearStack();
         Brisle.Generated.GorselFrameworkBindings.Register(state);
         if (host != null)
@@ -257,6 +266,29 @@ public sealed class LuaModule : Singleton<LuaModule>
         var regex = new System.Text.RegularExpressions.Regex(pattern);
         if (LuaFileUtils.Instance.BeZip)
             Framework.Resource.ScriptBundles.AddAll(regex.IsMatch);
+    }
+
+    /// <summary>Puts every script of a loaded script bundle into the loader; the name is not read.</summary>
+    public void AddLuaBundle(string bundleName, Gorsel.Engine.Assets.AssetBundle? bundle, bool isNewest) =>
+        Framework.Resource.ScriptBundles.AddLuaBundle(bundle, isNewest);
+
+    /// <summary>Opens a script bundle from memory, adds its scripts, then unloads it with all its objects.</summary>
+    public void AddLuaBundleFromBytes(string bundleName, byte[] bytes, bool isNewest)
+    {
+        Gorsel.Engine.Assets.AssetBundle? bundle = Gorsel.Engine.Assets.AssetBundle.LoadFromMemory(bytes);
+        if (bundle == null)
+        {
+            EngineLog.Error($"LuaModule: script bundle {bundleName} could not be opened from memory.");
+            return;
+        }
+        try
+        {
+            Framework.Resource.ScriptBundles.AddLuaBundle(bundle, isNewest);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     /// <summary>A full collection of the main state.</summary>

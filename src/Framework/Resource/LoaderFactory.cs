@@ -114,7 +114,9 @@ public sealed partial class LoaderFactory
     {
         if (loader == null)
             return;
-        if (!loader._TryDispose())
+        // A loader disposed meanwhile (a reset disposes every loader) only counts down: parking it
+        // would dispose it a second time later.
+        if (!loader._TryDispose() || loader.IsDisposed)
             return;
         if (gcNow)
             LastGcTime = -1;

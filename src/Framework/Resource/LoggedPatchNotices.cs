@@ -1,8 +1,8 @@
 namespace Framework.Resource;
 
 /// <summary>
-/// Stand-in for the patch, SDK and prompt services until their subsystems exist: damaged files
-/// are counted in memory, prompts and key events go to the log, patch texts are the fallbacks.
+/// Stand-in for the patch and prompt services until their subsystems exist: damaged files are
+/// counted in memory, prompts go to the log, patch texts are the fallbacks; key events go to the SDK facade.
 /// </summary>
 public sealed class LoggedPatchNotices : IPatchNotices
 {
@@ -30,7 +30,6 @@ public sealed class LoggedPatchNotices : IPatchNotices
     public void LogKeyEvent(string category, string name, string[]? args)
     {
         KeyEventCount++;
-        string detail = args == null || args.Length == 0 ? "" : " " + string.Join(", ", args);
-        ResourceLog.Warning($"key event {category}/{name}{detail}");
+        Framework.SDK.SallowSDK.LogKeyEvent(category, name, args);
     }
 }

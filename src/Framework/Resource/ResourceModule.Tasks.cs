@@ -6,7 +6,7 @@ namespace Framework.Resource;
 public sealed partial class ResourceModule
 {
     /// <summary>True once the application is quitting; forced disposals do nothing then.</summary>
-    public static bool IsQuitting => Gorsel.Engine.Core.Application.IsQuitting;
+    public static bool IsQuitting => Steward.isQuitApplication || Gorsel.Engine.Core.Application.IsQuitting;
 
     /// <summary>
     /// Starts <paramref name="routine"/> as a per-frame task of the resource module, running it at

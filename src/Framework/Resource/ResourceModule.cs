@@ -16,6 +16,7 @@ public sealed partial class ResourceModule : Component
     public const string ObjectName = "_ResourceModule_";
 
     private static ResourceModule? s_instance;
+    private bool _subscribedToQuit;
     private static SceneObject? s_loadRoot;
 
     /// <summary>The component; created on a new "_ResourceModule_" object when none exists or its object was destroyed. Never cache it.</summary>
@@ -44,8 +45,8 @@ public sealed partial class ResourceModule : Component
         if (s_loadRoot is null || s_loadRoot.IsDestroyed)
         {
             s_loadRoot = new SceneObject("TempLoadRoot");
-            if (s_parkingParent?.Invoke() is { } parent)
-                s_loadRoot.Transform.SetParent(parent, worldPositionStays: true);
+            if (Steward.Instance is { IsDestroyed: false } steward)
+                s_loadRoot.Transform.SetParent(steward.Transform, worldPositionStays: true);
             else
                 SceneManager.DontDestroyOnLoad(s_loadRoot);
             s_loadRoot.Transform.Position = new System.Numerics.Vector3(0, -300, 0);
@@ -70,18 +71,26 @@ public sealed partial class ResourceModule : Component
 
     protected override void OnCreate()
     {
-        Application.Quitting += OnApplicationRealQuit;
+        if (Debug.isDebugBuild)
+        {
+            Application.Quitting += OnApplicationRealQuit;
+            _subscribedToQuit = true;
+        }
     }
 
     protected override void OnUpdate()
     {
+        // A leftover module of an earlier run may live until its destroy; only the current one ticks.
+        if (s_instance != this)
+            return;
         LoadTaskRunner.StepAll();
         LoaderFactory.Instance.Update();
     }
 
     protected override void OnDestroy()
     {
-        Application.Quitting -= OnApplicationRealQuit;
+        if (_subscribedToQuit)
+            Application.Quitting -= OnApplicationRealQuit;
         if (s_instance == this)
         {
             // The module's tasks die with its object, as every per-frame task dies with its host.
@@ -96,8 +105,6 @@ public sealed partial class ResourceModule : Component
             Destroy(s_loadRoot);
         s_loadRoot = null;
     }
-
-    internal static Func<Transform?>? s_parkingParent;
 
     /// <summary>Forgets the component and the parking object (tests, after their host reset the engine).</summary>
     internal static void ResetForTests()

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 
 namespace Framework.Tools;
@@ -32,6 +34,42 @@ public static partial class EngineUtils
     {
         transform.LocalPosition = Vector3.Zero;
         transform.LocalRotation = rotation;
+    }
+
+    /// <summary>
+    /// Saves the image as PNG, creating the folder and replacing an existing file (written to a
+    /// temporary name first); nothing for a null or destroyed image.
+    /// </summary>
+    public static void SaveTexture(Texture2D? image, string fullPath)
+    {
+        if (!EngineObject.IsAlive(image))
+            return;
+        PngWriter.Save(fullPath, ToRgba(image!), image!.Width, image.Height);
+    }
+
+    private static byte[] ToRgba(Texture2D image)
+    {
+        if (image.Format == TextureFormat.RGBA32)
+            return image.Pixels.ToArray();
+        int count = image.Width * image.Height;
+        var rgba = new byte[count * 4];
+        ReadOnlySpan<byte> src = image.Pixels;
+        for (int i = 0; i < count; i++)
+        {
+            if (image.Format == TextureFormat.RGB24)
+            {
+                rgba[i * 4] = src[i * 3];
+                rgba[i * 4 + 1] = src[i * 3 + 1];
+                rgba[i * 4 + 2] = src[i * 3 + 2];
+                rgba[i * 4 + 3] = 255;
+            }
+            else
+            {
+                rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+                rgba[i * 4 + 3] = src[i];
+            }
+        }
+        return rgba;
     }
 
     /// <summary>The object's component of type T, added first when it has none.</summary>

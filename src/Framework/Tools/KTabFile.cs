@@ -7,14 +7,19 @@ namespace Framework.Tools;
 /// <summary>
 /// Reader and writer of tab-separated tables: a line of column names, a line of column definitions,
 /// then one data line per row. Columns and rows are numbered from 1; column 0 means "no column".
-/// Written lines end every cell with a tab; reading drops that one trailing tab again, so a table
-/// saved and loaded back has the same columns and rows. Main-thread or single-owner use; no locks.
+/// Written lines end every cell with a tab; reading drops that one trailing tab again, and a save
+/// writes every column and row (repeated names and empty rows included), so a table saved and
+/// loaded back has the same columns and rows. Main-thread or single-owner use; no locks.
 /// </summary>
 public sealed class KTabFile : IDisposable, IEnumerable<KTabFile.RowInterator>
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly RowInterator _rowInteratorCache;
+
+    // Every column in number order, repeated names included: a save writes them all, so a column
+    // hidden behind a later one of the same name keeps its place and its cells.
+    private readonly List<HeaderInfo> _headers = [];
 
     /// <summary>Number of columns: names of the names line plus one per <see cref="NewColumn"/>.</summary>
     public int ColCount { get; private set; }
@@ -68,8 +73,10 @@ public sealed class KTabFile : IDisposable, IEnumerable<KTabFile.RowInterator>
         for (int i = 0; i < nameCells.Length; i++)
         {
             string def = i < defCells.Length ? defCells[i] : "";
+            var header = new HeaderInfo(i + 1, nameCells[i], def);
+            _headers.Add(header);
             // A repeated name leads to the later column; the earlier one stays reachable by number.
-            ColIndex[nameCells[i]] = new HeaderInfo(i + 1, nameCells[i], def);
+            ColIndex[nameCells[i]] = header;
         }
         ColCount = nameCells.Length;
 
@@ -202,7 +209,9 @@ public sealed class KTabFile : IDisposable, IEnumerable<KTabFile.RowInterator>
         ArgumentNullException.ThrowIfNull(name);
         if (ColIndex.ContainsKey(name))
             throw new ArgumentException($"KTabFile: column '{name}' exists already.", nameof(name));
-        ColIndex.Add(name, new HeaderInfo(ColIndex.Count + 1, name, definition ?? ""));
+        var header = new HeaderInfo(_headers.Count + 1, name, definition ?? "");
+        ColIndex.Add(name, header);
+        _headers.Add(header);
         ColCount++;
     }
 
@@ -246,14 +255,14 @@ public sealed class KTabFile : IDisposable, IEnumerable<KTabFile.RowInterator>
     public bool Save(string path)
     {
         var sb = new StringBuilder();
-        foreach (KeyValuePair<string, HeaderInfo> pair in ColIndex)
-            sb.Append(pair.Value.HeaderName).Append('\t');
+        foreach (HeaderInfo header in _headers)
+            sb.Append(header.HeaderName).Append('\t');
         sb.Append('\n');
-        foreach (KeyValuePair<string, HeaderInfo> pair in ColIndex)
-            sb.Append(pair.Value.HeaderDef).Append('\t');
+        foreach (HeaderInfo header in _headers)
+            sb.Append(header.HeaderDef).Append('\t');
         sb.Append('\n');
 
-        int width = ColIndex.Count;
+        int width = _headers.Count;
         for (int row = 1; row <= TabInfo.Count; row++)
         {
             string?[] cells = TabInfo.TryGetValue(row, out string?[]? found) ? found : [];
@@ -308,6 +317,7 @@ public sealed class KTabFile : IDisposable, IEnumerable<KTabFile.RowInterator>
     public void Dispose()
     {
         ColIndex.Clear();
+        _headers.Clear();
         TabInfo.Clear();
     }
 

@@ -3,6 +3,8 @@ using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 using Framework.Localization;
 using Framework.Lua;
+using Framework.Resource;
+using Framework.Resource.Loaders;
 using Framework.Threading;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
@@ -92,6 +94,37 @@ public static partial class LuaToolkit
             throw new ArgumentException($"LuaToolkit.EngineOpenURL: '{url}' is not an http or https address.", nameof(url));
         Application.OpenUrl(uri.AbsoluteUri);
     }
+
+    /// <summary>Starts warming up the shaders of the shader bundle, a few draws per frame.</summary>
+    public static void WarmUpShader() => ShaderModule.Instance.StartWarmUp();
+
+    /// <summary>Stops the shader warm-up.</summary>
+    public static void StopWarmUpShader() => ShaderModule.Instance.StopWarmUp();
+
+    /// <summary>Unloads the warmed-up shaders and their bundle.</summary>
+    public static void UnloadShaderWarmUp() => ShaderModule.Instance.UnloadAllShader();
+
+    /// <summary>Unloads the assets nothing references and collects garbage.</summary>
+    public static void EngineGC() => ResourceModule.Collect();
+
+    /// <summary>
+    /// The bytes of a file read synchronously through the loader factory (scripts receive a byte
+    /// string); empty when the file is missing.
+    /// </summary>
+    public static byte[] ReadFileBytes(string path)
+    {
+        BytesLoader loader = LoaderFactory.LoadBytes(path, LoaderMode.Sync);
+        byte[]? bytes = loader.Bytes;
+        LoaderFactory.ReleaseLoader(loader, false);
+        return bytes ?? [];
+    }
+
+    /// <summary>
+    /// Whether currency images are hidden on the partner platform that needs it; only a "JP" build
+    /// asks the SDK, and this build's region is "CN". Native callers only.
+    /// </summary>
+    [LuaIgnore]
+    public static bool hideCurrencyImageInVrqPlatform() => false;
 
     /// <summary>The local patch version's build number: 500000 outside bundle mode, 0 while there is no local version table.</summary>
     public static int GetLocalPatchVersionLCR() => GameConfig.IsLoadFromBundle ? 0 : GameConfig.EditorGameVersion;

@@ -14,6 +14,8 @@ public abstract class MonoSingleton<T> : Component
     private static bool applicationIsQuitting;
     private static bool quittingHooked;
 
+    static MonoSingleton() => SingletonStatics.Register(ResetStatics);
+
     /// <summary>Whether a live instance exists; creates nothing.</summary>
     public static bool HasInstance => !IsDestroyed;
 
@@ -29,7 +31,6 @@ public abstract class MonoSingleton<T> : Component
             {
                 quittingHooked = true;
                 Application.Quitting += OnApplicationRealQuit;
-                SingletonStatics.Register(ResetStatics);
             }
             if (applicationIsQuitting)
                 return null;

@@ -17,6 +17,8 @@ public abstract class SingletonBehaviour<T> : Component
     private static readonly object _lock = new();
     private static bool quittingHooked;
 
+    static SingletonBehaviour() => SingletonStatics.Register(ResetStatics);
+
     /// <summary>The single component, or null during and after quit and after its destruction.</summary>
     public static T? Instance
     {
@@ -26,7 +28,6 @@ public abstract class SingletonBehaviour<T> : Component
             {
                 quittingHooked = true;
                 Application.Quitting += OnApplicationRealQuit;
-                SingletonStatics.Register(ResetStatics);
             }
             if (applicationIsQuitting)
                 return null;

@@ -19,10 +19,7 @@ internal static class SingletonStatics
     {
         Action[] resets;
         lock (Resets)
-        {
             resets = [.. Resets];
-            Resets.Clear();
-        }
         foreach (Action reset in resets)
             reset();
     }

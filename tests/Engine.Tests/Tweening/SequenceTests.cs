@@ -118,6 +118,28 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void NestedSequencesAndDelayedTweensKeepTheirPlaceOnTheTimeline()
+    {
+        var inner = Tweens.Sequence().Append(Y(1f, 0.5f)).AppendCallback(() => _log.Add("inner end"));
+        var outer = Tweens.Sequence()
+            .Append(X(1f, 1f).SetDelay(0.5f))
+            .Append(inner)
+            .AppendCallback(() => _log.Add("outer end"));
+
+        Assert.Equal(2f, outer.Duration);
+        Step(0.5f);
+        Assert.Equal((0f, 0f), (_x, _y));
+        Step(1f);
+        Assert.Equal((1f, 0f), (_x, _y));
+        Assert.Empty(_log);
+        Step(0.25f);
+        Assert.Equal(0.5f, _y, 4);
+        Step(0.25f);
+        Assert.Equal(["inner end", "outer end"], _log);
+        Assert.True(inner.IsComplete && outer.IsComplete);
+    }
+
+    [Fact]
     public void AnEmptySequenceCompletesAtOnce()
     {
         Tweens.Sequence().OnComplete(() => _log.Add("complete"));

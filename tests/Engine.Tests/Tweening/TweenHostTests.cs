@@ -2,6 +2,7 @@ using System.Numerics;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
 using Gorsel.Engine.Tweening;
+using Gorsel.Engine.UI;
 
 namespace Gorsel.Engine.Tests.Tweening;
 
@@ -35,6 +36,24 @@ public sealed class TweenHostTests : EngineTestBase
 
         Assert.Equal(new Vector3(0f, 10f, 0f), child.Transform.LocalPosition);
         Assert.Equal(new Vector3(100f, 10f, 0f), child.Transform.Position);
+    }
+
+    [Fact]
+    public void AnAnchoredPositionTweenMovesAUIRectangleAndDiesWithIt()
+    {
+        var panel = new SceneObject("Panel");
+        RectTransform rect = panel.AddComponent<RectTransform>();
+        rect.AnchoredPosition = new Vector2(10f, 20f);
+
+        Tweener<Vector2> tween = Tweens.AnchoredPosition(rect, new Vector2(30f, -20f), 0.5f).SetEase(Ease.Linear);
+        Host.RunFrames(15);
+        Assert.True(Vector2.Distance(new Vector2(20f, 0f), rect.AnchoredPosition) < 1e-3f, rect.AnchoredPosition.ToString());
+        Assert.True(Tweens.IsTweening(rect));
+
+        EngineObject.Destroy(panel);
+        Host.RunFrames(3);
+        Assert.True(tween.IsKilled);
+        Assert.False(tween.IsComplete);
     }
 
     [Fact]

@@ -209,4 +209,14 @@ public sealed class LoaderFactoryTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1, held.RefCount);
     }
+
+    [Fact]
+    public void ReleasingALoaderAfterAResetDisposedItDoesNotParkIt()
+    {
+        var loader = Request("a.prefab", LoaderMode.Sync);
+        LoaderFactory.Instance.DisposeAllLoaders(true);
+        LoaderFactory.ReleaseLoader(loader);
+        Assert.Empty(LoaderFactory.Instance.UnUsesLoaders);
+        Assert.Equal(1, loader.DoDisposeCount);
+    }
 }

@@ -89,4 +89,42 @@ public sealed class ResourceModuleTests : IDisposable
         Assert.False(ResourceModule.TryGetInAppStreamingUrl("ui/b.k", false, out url));
         Assert.Equal(ResourceModule.BundlesPathWithoutFileProtocol + "ui/b.k", url);
     }
+
+    [Fact]
+    public void TheModuleIsRecreatedAfterItsObjectWasDestroyed()
+    {
+        var first = ResourceModule.Instance;
+        Gorsel.Engine.Scene.SceneObject.DestroyImmediate(first.SceneObject);
+        var second = ResourceModule.Instance;
+        Assert.NotSame(first, second);
+        Assert.False(second.IsDestroyed);
+        Assert.Equal("_ResourceModule_", second.SceneObject.Name);
+    }
+
+    [Fact]
+    public void TheParkingObjectSitsOutOfSightAndIsKept()
+    {
+        var root = ResourceModule.GetTempLoadRoot();
+        Assert.Equal("TempLoadRoot", root.Name);
+        Assert.Equal(new System.Numerics.Vector3(0, -300, 0), root.Transform.Position);
+        Assert.Same(root, ResourceModule.GetTempLoadRoot());
+    }
+
+    [Fact]
+    public void DevelopmentScenesAreListedFromTheSceneSubfolders()
+    {
+        ResourceTestScope.WriteFile(_scope.PackageFolder, "Assets/BundleResources/Scenes/town/town_01.tavel", "");
+        ResourceTestScope.WriteFile(_scope.PackageFolder, "Assets/BundleResources/Scenes/top.tavel", "");
+        var scenes = LoaderFactory.Instance.GetSceneFile();
+        var only = Assert.Single(scenes);
+        Assert.Equal(new[] { "town_01", "Scenes/town/town_01.tavel" }, only);
+    }
+
+    [Fact]
+    public void StartingWithoutAPackageFailsWithTheReasonLogged()
+    {
+        Assert.False(PackageStartUp.Init());
+        Assert.Contains(_scope.Warnings, w => w.Contains("patch_info"));
+        Assert.False(PathUtils.inited);
+    }
 }

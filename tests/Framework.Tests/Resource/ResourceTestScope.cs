@@ -128,6 +128,7 @@ internal sealed class ResourceTestScope : IDisposable
         ResourceClock.Override = null;
         ResourceModule.s_isLoadFromBundle = null;
         ResourceServices.Reset();
+        global::Framework.SDK.SallowSDK.ResetStatics();
         AssetBundle.UnloadAllAssetBundles(true);
         Host.Dispose();
         Shader.ResetRegistry();

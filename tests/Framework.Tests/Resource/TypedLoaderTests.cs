@@ -24,6 +24,12 @@ public sealed class TypedLoaderTests : IDisposable
             PackageFixture.Sprite(w, t, "btn_no", 1);
             PackageFixture.Sprite(w, t, "btn_ok", 2);
         });
+        _package.AddBundle("char/hero.anim.k", w =>
+        {
+            int main = w.AddMain("hero.anim", AssetKind.AnimationClip, Clip("idle"));
+            w.AddSub(main, "run", AssetKind.AnimationClip, Clip("run"));
+            w.AddSub(main, "jump", AssetKind.AnimationClip, Clip("jump"));
+        });
         _package.AddBundle("res/x/toon.shader.k", w => PackageFixture.Shader(w, "toon.shader", "Test/Toon"));
         _package.AddBundle("scenes/battle_01.scene.k", BundleFlags.StreamedScene,
             w => w.AddMain("scenes/battle_01.scene", AssetKind.Scene, "{}"u8, "battle_01"));
@@ -31,6 +37,31 @@ public sealed class TypedLoaderTests : IDisposable
     }
 
     public void Dispose() => _scope.Dispose();
+
+    private static byte[] Clip(string name) =>
+        System.Text.Encoding.UTF8.GetBytes($$"""{"name": "{{name}}", "length": 1, "frameRate": 30}""");
+
+    [Fact]
+    public void AnimationClipsAreOfferedByName()
+    {
+        var clips = LoaderFactory.LoadAnimClip("char/hero.anim", LoaderMode.Async);
+        Assert.True(_scope.RunUntil(() => clips.IsCompleted));
+        Assert.NotNull(clips.GetAnimClip("run"));
+        Assert.NotNull(clips.GetAnimClip("jump"));
+        Assert.NotNull(clips.GetAnimClip("hero.anim"));
+        Assert.Null(clips.GetAnimClip("fly"));
+    }
+
+    [Fact]
+    public void OutsideBundleModeAtlasAndClipLoadersFinishWithoutAResult()
+    {
+        _scope.LoadFromBundle = false;
+        bool? atlasOk = null, clipsOk = null;
+        LoaderFactory.LoadAtlas("ui/atlas/common.png", LoaderMode.Sync, (ok, _) => atlasOk = ok);
+        LoaderFactory.LoadAnimClip("char/hero.anim", LoaderMode.Sync, (ok, _) => clipsOk = ok);
+        Assert.False(atlasOk);
+        Assert.False(clipsOk);
+    }
 
     [Fact]
     public void AFileLoaderAsksItsBundleForTheLastPartOfItsPath()

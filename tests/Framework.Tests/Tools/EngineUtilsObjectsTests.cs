@@ -53,4 +53,25 @@ public sealed class EngineUtilsObjectsTests : AppTestBase
         Assert.Equal(Vector3.Zero, a.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), a.Transform.LocalScale);
     }
+
+    [Theory]
+    [InlineData(Gorsel.Engine.Assets.TextureFormat.RGBA32, new byte[] { 10, 20, 30, 40, 50, 60, 70, 80 }, new byte[] { 10, 20, 30, 40, 50, 60, 70, 80 })]
+    [InlineData(Gorsel.Engine.Assets.TextureFormat.RGB24, new byte[] { 10, 20, 30, 50, 60, 70 }, new byte[] { 10, 20, 30, 255, 50, 60, 70, 255 })]
+    [InlineData(Gorsel.Engine.Assets.TextureFormat.Alpha8, new byte[] { 7, 9 }, new byte[] { 255, 255, 255, 7, 255, 255, 255, 9 })]
+    public void SavedPngDecodesToTheSamePixels(Gorsel.Engine.Assets.TextureFormat format, byte[] pixels, byte[] rgba)
+    {
+        string path = Path.Combine(Root, "shots", "deep", "t.png");
+        var image = new Gorsel.Engine.Assets.Texture2D("t", 2, 1, format, pixels);
+        EngineUtils.SaveTexture(image, path);
+        EngineUtils.SaveTexture(image, path);
+        var back = Gorsel.Engine.Assets.Texture2D.Decode("back", File.ReadAllBytes(path));
+        Assert.Equal((2, 1), (back.Width, back.Height));
+        for (int x = 0; x < 2; x++)
+        {
+            var c = back.GetPixel(x, 0).ToBytes();
+            Assert.Equal((rgba[x * 4], rgba[x * 4 + 1], rgba[x * 4 + 2], rgba[x * 4 + 3]), c);
+        }
+        EngineUtils.SaveTexture(null, Path.Combine(Root, "none.png"));
+        Assert.False(File.Exists(Path.Combine(Root, "none.png")));
+    }
 }

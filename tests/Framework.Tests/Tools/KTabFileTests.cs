@@ -243,6 +243,19 @@ public sealed class KTabFileTests : IDisposable
     }
 
     [Fact]
+    public void RepeatedNamesKeepTheirColumnsThroughASave()
+    {
+        KTabFile t = KTabFile.LoadFromString("a\ta\nx\ty\n1\t2\n");
+        string path = Path.Combine(_dir, "dup.txt");
+        Assert.True(t.Save(path));
+        Assert.Equal("a\ta\t\nx\ty\t\n1\t2\t\n", File.ReadAllText(path));
+        KTabFile back = KTabFile.LoadFromFile(path);
+        Assert.Equal(2, back.ColCount);
+        Assert.Equal("2", back.GetString(1, "a"));
+        Assert.Equal("1", back.GetString(1, 1));
+    }
+
+    [Fact]
     public void DisposeEmptiesColumnsAndRowsButKeepsTheCount()
     {
         KTabFile t = KTabFile.LoadFromString(ThreeRows);

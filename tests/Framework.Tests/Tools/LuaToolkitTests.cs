@@ -119,6 +119,13 @@ public sealed class LuaToolkitTests : StewardTestBase
         Assert.True(Host.RunUntil(() => Application.IsQuitting, 120));
     }
 
+    [Fact]
+    public void ReadFileBytesOfAMissingFileIsEmpty()
+    {
+        Assert.Empty(LuaToolkit.ReadFileBytes("config/none.txt"));
+        Assert.False(LuaToolkit.hideCurrencyImageInVrqPlatform());
+    }
+
     private sealed class EnableCounter : Component
     {
         public int Enables;

@@ -86,6 +86,9 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         return (byte[])_front.Clone();
     }
 
+    /// <summary>The back buffer (RGBA8 rows, top row first); the CPU renderer draws into it.</summary>
+    public Span<byte> BackBuffer => _back;
+
     /// <inheritdoc />
     public void Dispose() => _disposed = true;
 

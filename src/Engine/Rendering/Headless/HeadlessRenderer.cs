@@ -125,6 +125,26 @@ public sealed class HeadlessRenderer : IRenderer
             Rasterise(vertices[indices[i]], vertices[indices[i + 1]], vertices[indices[i + 2]], call, tex);
     }
 
+    /// <summary>Takes a device's back buffer (RGBA rows, top first) as this renderer's back buffer.</summary>
+    public void LoadBackBuffer(ReadOnlySpan<byte> topRowFirst)
+    {
+        int stride = _backBuffer.Width * 4;
+        if (topRowFirst.Length != _backBuffer.Color.Length)
+            return;
+        for (int y = 0; y < _backBuffer.Height; y++)
+            topRowFirst.Slice((_backBuffer.Height - 1 - y) * stride, stride).CopyTo(_backBuffer.Color.AsSpan(y * stride));
+    }
+
+    /// <summary>Writes this renderer's back buffer into a device's (RGBA rows, top first).</summary>
+    public void StoreBackBuffer(Span<byte> topRowFirst)
+    {
+        int stride = _backBuffer.Width * 4;
+        if (topRowFirst.Length != _backBuffer.Color.Length)
+            return;
+        for (int y = 0; y < _backBuffer.Height; y++)
+            _backBuffer.Color.AsSpan(y * stride, stride).CopyTo(topRowFirst.Slice((_backBuffer.Height - 1 - y) * stride));
+    }
+
     public byte[] ReadPixels(RenderTargetHandle target, out int width, out int height)
     {
         var s = target.IsValid && _textures.TryGetValue(target.Color.Id, out var t) ? t : _backBuffer;

@@ -16,6 +16,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private static bool _windowOpen;
     private bool _disposed;
     private bool _inFrame;
+    private byte[]? _kept;
+    private int _keptWidth;
+    private int _keptHeight;
 
     /// <summary>Opens the window; throws when no window can be opened (for example without a display).</summary>
     public RaylibGraphicsDevice(int width = 1280, int height = 720, string title = "Gorsel")
@@ -56,6 +59,13 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <inheritdoc />
     public bool CloseRequested => !_disposed && RaylibApi.WindowShouldClose();
 
+    /// <summary>
+    /// When true, each frame is read back just before it is presented, so <see cref="CaptureFrame"/>
+    /// returns exactly the presented image on any driver. Costs one read-back per frame (into a
+    /// reused buffer); the client turns it on for screenshots.
+    /// </summary>
+    public bool KeepLastFrame { get; set; }
+
     /// <inheritdoc />
     public void BeginFrame()
     {
@@ -94,25 +104,46 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (!_inFrame)
             throw new InvalidOperationException($"{nameof(EndFrame)}: no frame was begun.");
         _inFrame = false;
+        if (KeepLastFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            _keptWidth = Width;
+            _keptHeight = Height;
+            if (_kept == null || _kept.Length != _keptWidth * _keptHeight * 4)
+                _kept = new byte[_keptWidth * _keptHeight * 4];
+            ReadBackBuffer(_kept, _keptWidth, _keptHeight);
+        }
         RaylibApi.EndDrawing();
     }
 
     /// <inheritdoc />
-    public unsafe byte[] CaptureFrame(out int width, out int height)
+    public byte[] CaptureFrame(out int width, out int height)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (KeepLastFrame && _kept != null)
+        {
+            width = _keptWidth;
+            height = _keptHeight;
+            return (byte[])_kept.Clone();
+        }
         width = Width;
         height = Height;
-        int stride = width * 4;
-        var pixels = new byte[stride * height];
+        var pixels = new byte[width * height * 4];
         // NOTE: this reads the back buffer after the swap. The GL drivers of X11 (Mesa included) keep
-        // the presented image there; reading the front buffer instead gives black under Xvfb.
+        // the presented image there; reading the front buffer instead gives black under Xvfb. Where a
+        // driver discards it, KeepLastFrame gives the exact image.
+        ReadBackBuffer(pixels, width, height);
+        return pixels;
+    }
+
+    private static unsafe void ReadBackBuffer(byte[] into, int width, int height)
+    {
         Gl.ReadBuffer(Gl.Back);
         Gl.PixelStore(Gl.PackAlignment, 1);
-        fixed (byte* p = pixels)
+        fixed (byte* p = into)
             Gl.ReadPixels(0, 0, width, height, p);
-        FlipRows(pixels, stride, height);
-        return pixels;
+        FlipRows(into, width * 4, height);
     }
 
     /// <summary>Closes the window.</summary>

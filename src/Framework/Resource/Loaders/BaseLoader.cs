@@ -102,9 +102,6 @@ public abstract partial class BaseLoader
     /// <summary>Empty text for every kind of loader.</summary>
     public virtual string AsyncMessage => "";
 
-    /// <summary>Number of callbacks waiting for completion.</summary>
-    public int PendingCallbackCount => _finishedCallbacks.Count;
-
     /// <summary>Prepares the loader for <paramref name="url"/> in <paramref name="loaderMode"/>.</summary>
     public virtual void Init(LoaderFactory mgr, string url, LoaderMode loaderMode)
     {
@@ -193,6 +190,10 @@ public abstract partial class BaseLoader
             return false;
         if (IsReadyDisposed)
             return false;
+#if DEBUG
+        if (RefCount < 0)
+            RefCount = 0;
+#endif
         IsReadyDisposed = true;
         _finishedCallbacks.Clear();
         return true;

@@ -11,11 +11,13 @@ namespace Gorsel.Engine.Tests.Rendering.Raylib;
 /// <summary>The real window under the display ./test provides.</summary>
 public sealed class RaylibGraphicsDeviceTests
 {
-    [WindowFact]
-    public void TheWindowHasAStencilBufferAndCapturesTopRowFirst()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWindowHasAStencilBufferAndCapturesTopRowFirst(bool keepLastFrame)
     {
         EngineLog.EchoToConsole = false;
-        var device = new RaylibGraphicsDevice(96, 48, "device test");
+        var device = new RaylibGraphicsDevice(96, 48, "device test") { KeepLastFrame = keepLastFrame };
         using var host = new GameHost(device, new ManualClock(1.0 / 60.0));
         Assert.True(device.StencilBits >= 8, $"stencil bits: {device.StencilBits}");
         host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));

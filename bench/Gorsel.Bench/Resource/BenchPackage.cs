@@ -1,0 +1,71 @@
+using System.Text;
+using Framework.Resource;
+using Framework.Resource.Loaders;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Assets.Decoding;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Hosting;
+using Gorsel.Engine.Rendering.Headless;
+
+namespace Gorsel.Bench.Resource;
+
+/// <summary>A package of generated bundles in a temporary folder, with a headless host; the resolved-file table lists every file.</summary>
+public sealed class BenchPackage : IDisposable
+{
+    private readonly List<(string Bundle, string Hash, IReadOnlyList<string> Dependencies)> _manifest = new();
+    private readonly StringBuilder _list = new();
+    private readonly GameHost _host;
+
+    public BenchPackage()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "gorsel-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Application.SetDataDirectory(Path.Combine(Root, "data"));
+        Application.PackagePath = Root;
+        EngineLog.EchoToConsole = false;
+        _host = new GameHost(new HeadlessGraphicsDevice(16, 16));
+        ResourceModule.InitResourcePath(Root, Path.Combine(Root, "data"), Path.Combine(Root, "cache"));
+        PathUtils.CreateProviders();
+        LoaderFactory.ResetForTests();
+        ResourceModule.s_isLoadFromBundle = () => true;
+    }
+
+    public string Root { get; }
+
+    public void AddBundle(string name, Action<BundleWriter> fill, params string[] dependencies)
+    {
+        var writer = new BundleWriter(name);
+        fill(writer);
+        string path = Path.Combine(PathUtils.GetDir(ProviderType.App), name);
+        writer.WriteFile(path, BundleOffset.For(name));
+        _manifest.Add((name, "h", dependencies));
+        _list.Append(name).Append("|m|1\n");
+    }
+
+    public void Commit(string packInfo)
+    {
+        string dir = PathUtils.GetDir(ProviderType.App);
+        string platform = ResourceModule.BuildPlatformName.ToLowerInvariant();
+        var manifest = new BundleWriter(platform);
+        manifest.AddMain(AssetBundleManifest.AssetName, AssetKind.Manifest, ManifestCodec.Encode(_manifest));
+        File.WriteAllBytes(Path.Combine(dir, platform), manifest.ToArray(0));
+        File.WriteAllText(Path.Combine(dir, BundlePackInfo.FileName), packInfo);
+        _list.Append(platform).Append("|m|1\n").Append(BundlePackInfo.FileName).Append("|m|1\n");
+        var list = PatchInfo.Parse(_list.ToString(), "bench list");
+        PathUtils.InitWithPatchInfo(ProviderType.App, list);
+        AssetLoader.PreLoadManifest(true);
+        PathUtils.InitSrc(list);
+    }
+
+    public void Dispose()
+    {
+        LoaderFactory.ResetForTests();
+        AssetLoader.ClearManifest();
+        AssetBundle.UnloadAllAssetBundles(true);
+        ResourceModule.s_isLoadFromBundle = null;
+        _host.Dispose();
+        Application.SetDataDirectory(null);
+        Directory.Delete(Root, recursive: true);
+    }
+}

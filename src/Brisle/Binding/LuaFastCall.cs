@@ -1,0 +1,38 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Brisle.Native;
+
+namespace Brisle.Binding;
+
+/// <summary>
+/// Failure reporting of FFI-bound methods (<see cref="LuaFastCallAttribute"/>): they cannot return an
+/// error marker, so they set a flag the script-side stub checks after each call, and the stub fetches the
+/// message and raises. One flag for the process: scripts call into native code from one thread at a time.
+/// Used by generated code.
+/// </summary>
+public static unsafe class LuaFastCall
+{
+    internal static readonly int* ErrorFlag = (int*)NativeMemory.AllocZeroed(sizeof(int));
+
+    private static string? s_message;
+
+    /// <summary>Records the failure of the bound member <paramref name="member"/> ("Class.Method").</summary>
+    public static void Fail(string member, Exception exception)
+    {
+        s_message = LuaCallback.Describe(member, exception);
+        *ErrorFlag = 1;
+    }
+
+    /// <summary>The native function the stubs call to fetch (and clear) the pending message.</summary>
+    internal static delegate* unmanaged[Cdecl]<IntPtr, int> TakeErrorFunction => &TakeError;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TakeError(IntPtr l)
+    {
+        string message = s_message ?? "unknown error";
+        s_message = null;
+        *ErrorFlag = 0;
+        LuaState.PushString(l, message);
+        return 1;
+    }
+}

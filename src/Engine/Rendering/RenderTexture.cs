@@ -1,0 +1,115 @@
+using Gorsel.Engine.Assets;
+
+namespace Gorsel.Engine.Rendering;
+
+/// <summary>
+/// A texture cameras and blits draw into. Its device target (colour, stencil and optionally depth) is made on first
+/// use by a renderer and kept in <see cref="Texture.GpuResource"/>. Temporary ones come from a pool keyed by size
+/// and depth. Main thread only.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    private static readonly List<RenderTexture> s_free = new();
+
+    public RenderTexture(int width, int height, int depthBits = 0, string name = "RenderTexture") : base(name)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width;
+        Height = height;
+        DepthBits = depthBits;
+    }
+
+    public override int Width { get; }
+
+    public override int Height { get; }
+
+    /// <summary>Depth buffer bits: 0 for none.</summary>
+    public int DepthBits { get; }
+
+    /// <summary>True while the device target exists.</summary>
+    public bool IsCreated => GpuResource is GpuRenderTarget;
+
+    /// <summary>True when the contents are to be thrown away before the next draw into it.</summary>
+    public bool ContentsDiscarded { get; private set; }
+
+    /// <summary>Creates the device target now on a renderer (it is otherwise made on first use).</summary>
+    public RenderTargetHandle Create(IRenderer renderer)
+    {
+        if (GpuResource is GpuRenderTarget t && t.Renderer == renderer)
+            return t.Handle;
+        ReleaseGpuResource();
+        var handle = renderer.CreateRenderTarget(Width, Height, DepthBits > 0);
+        GpuResource = new GpuRenderTarget(renderer, handle);
+        return handle;
+    }
+
+    /// <summary>Releases the device target; the texture can be drawn into again later.</summary>
+    public void Release() => ReleaseGpuResource();
+
+    /// <summary>Marks the contents as not needed: the next draw into the texture starts from a clear.</summary>
+    public void DiscardContents() => ContentsDiscarded = true;
+
+    /// <summary>Binds the texture as the renderer's target, clearing it first when its contents were discarded.</summary>
+    public RenderTargetHandle Bind(IRenderer renderer)
+    {
+        var handle = Create(renderer);
+        renderer.SetRenderTarget(handle);
+        if (ContentsDiscarded)
+        {
+            renderer.Clear(ClearFlags.All, Mathematics.Color.Clear);
+            ContentsDiscarded = false;
+        }
+        return handle;
+    }
+
+    /// <summary>A pooled texture of that size and depth; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0)
+    {
+        for (int i = 0; i < s_free.Count; i++)
+        {
+            var rt = s_free[i];
+            if (rt.Width == width && rt.Height == height && rt.DepthBits == depthBits && !rt.IsDestroyed)
+            {
+                s_free.RemoveAt(i);
+                rt.DiscardContents();
+                return rt;
+            }
+        }
+        return new RenderTexture(width, height, depthBits, "TempBuffer");
+    }
+
+    /// <summary>Returns a temporary texture to the pool; a texture already in it is not added twice.</summary>
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture == null || texture.IsDestroyed || s_free.Contains(texture))
+            return;
+        s_free.Add(texture);
+    }
+
+    /// <summary>Destroys every pooled temporary texture (engine reset).</summary>
+    public static void ReleaseAllTemporary()
+    {
+        for (int i = 0; i < s_free.Count; i++)
+            s_free[i].DestroyAsset();
+        s_free.Clear();
+    }
+
+    /// <summary>The device side of a render texture.</summary>
+    internal sealed class GpuRenderTarget(IRenderer renderer, RenderTargetHandle handle) : IDisposable
+    {
+        public IRenderer Renderer { get; } = renderer;
+        public RenderTargetHandle Handle { get; } = handle;
+
+        private bool _disposed;
+
+        // The asset and the unused-asset sweep may both let go of it: only the first one frees.
+        public void Dispose()
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            Renderer.DestroyRenderTarget(Handle);
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Gorsel.Engine.UI.Events;
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Gorsel.Engine.UI.Events;
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Gorsel.Engine.UI.Events;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Gorsel.Engine.UI.Events;
+
+/// <summary>Marks a component that receives UI events.</summary>
+public interface IEventSystemHandler
+{
+}

@@ -1,0 +1,6 @@
+namespace Gorsel.Engine.UI.Events;
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

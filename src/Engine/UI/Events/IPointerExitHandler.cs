@@ -1,0 +1,6 @@
+namespace Gorsel.Engine.UI.Events;
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

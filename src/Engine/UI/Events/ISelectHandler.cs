@@ -1,0 +1,6 @@
+namespace Gorsel.Engine.UI.Events;
+
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

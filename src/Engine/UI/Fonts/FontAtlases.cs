@@ -1,0 +1,98 @@
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.UI.Fonts.Raylib;
+
+namespace Gorsel.Engine.UI.Fonts;
+
+/// <summary>
+/// The glyph atlas of each font: a font asset's atlas lives in its <see cref="Font.GpuResource"/> slot and falls back
+/// to the system's default faces for characters it lacks; texts without a font use the system default atlas.
+/// Faces are read once and kept. Main thread only.
+/// </summary>
+public static class FontAtlases
+{
+    private static DynamicFontAtlas? s_default;
+    private static List<IGlyphRasterizer>? s_fallbacks;
+    private static List<IGlyphRasterizer>? s_boldFallbacks;
+
+    /// <summary>Makes a face from font file bytes; Raylib's CPU rasteriser unless replaced (tests).</summary>
+    public static Func<string, byte[], IGlyphRasterizer> CreateRasterizer { get; set; } = static (name, data) => new RaylibGlyphRasterizer(name, data);
+
+    /// <summary>The atlas of a font, or the default atlas for null.</summary>
+    public static DynamicFontAtlas For(Font? font)
+    {
+        if (font == null || font.IsDestroyed)
+            return Default;
+        if (font.GpuResource is AtlasResource r)
+            return r.Atlas;
+        IGlyphRasterizer face;
+        try
+        {
+            face = CreateRasterizer(font.Name, font.Data);
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Error($"FONT: [{font.Name}] cannot be read ({e.Message}); texts with it use the default font.");
+            return Default;
+        }
+        var faces = new List<IGlyphRasterizer> { face };
+        faces.AddRange(Fallbacks(false));
+        var bold = new List<IGlyphRasterizer> { face };
+        bold.AddRange(Fallbacks(true));
+        var atlas = new DynamicFontAtlas(faces, bold);
+        font.GpuResource = new AtlasResource(atlas, face);
+        return atlas;
+    }
+
+    /// <summary>The atlas of the system's default faces.</summary>
+    public static DynamicFontAtlas Default
+    {
+        get
+        {
+            if (s_default != null)
+                return s_default;
+            var faces = Fallbacks(false);
+            if (faces.Count == 0)
+                throw new InvalidOperationException("FONT: no default font found under " + string.Join(", ", SystemFonts.Folders) + "; install fonts-noto-core or fonts-dejavu-core.");
+            s_default = new DynamicFontAtlas(faces, Fallbacks(true));
+            return s_default;
+        }
+    }
+
+    private static List<IGlyphRasterizer> Fallbacks(bool bold)
+    {
+        ref var list = ref bold ? ref s_boldFallbacks : ref s_fallbacks;
+        if (list != null)
+            return list;
+        list = new List<IGlyphRasterizer>();
+        if (bold)
+            Load(SystemFonts.DefaultBoldFaces, list);
+        Load(SystemFonts.DefaultFaces, list);
+        return list;
+    }
+
+    private static void Load(IReadOnlyList<string> names, List<IGlyphRasterizer> into)
+    {
+        foreach (var name in names)
+        {
+            var path = SystemFonts.Find(name);
+            if (path == null)
+                continue;
+            try
+            {
+                into.Add(CreateRasterizer(name, File.ReadAllBytes(path)));
+            }
+            catch (InvalidDataException e)
+            {
+                EngineLog.Warning($"FONT: system font {path} cannot be read ({e.Message}); skipped.");
+            }
+        }
+    }
+
+    private sealed class AtlasResource(DynamicFontAtlas atlas, IGlyphRasterizer face) : IDisposable
+    {
+        public DynamicFontAtlas Atlas { get; } = atlas;
+
+        public void Dispose() => (face as IDisposable)?.Dispose();
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Gorsel.Engine.UI.Events;
+
+namespace Gorsel.Engine.UI.Selectables;
+
+/// <summary>
+/// A handle whose position (0-1) and size (share of the track) show a scroll position; dragging the handle or
+/// pressing the track sets the value. <see cref="NumberOfSteps"/> above 1 snaps the value to that many steps.
+/// </summary>
+public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+{
+    private float _value;
+    private float _size = 0.2f;
+    private int _steps;
+    private SliderDirection _direction;
+    private Vector2 _offset;
+
+    public UIEvent<float> OnValueChanged { get; private set; } = new();
+
+    public RectTransform? HandleRect { get; set; }
+
+    public SliderDirection Direction { get => _direction; set { _direction = value; UpdateHandle(); } }
+
+    public float Value
+    {
+        get
+        {
+            float v = _value;
+            if (_steps > 1)
+                v = MathF.Round(v * (_steps - 1)) / (_steps - 1);
+            return v;
+        }
+        set => Set(value, true);
+    }
+
+    /// <summary>The handle's share of the track, 0-1.</summary>
+    public float Size { get => _size; set { _size = Math.Clamp(value, 0f, 1f); UpdateHandle(); } }
+
+    public int NumberOfSteps { get => _steps; set { _steps = value; Set(_value, true); } }
+
+    public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.Button != PointerButton.Left || !IsInteractable())
+            return;
+        _offset = Vector2.Zero;
+        if (HandleRect != null && RectTransformUtility.RectangleContainsScreenPoint(HandleRect, eventData.Position, eventData.PressEventCamera)
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(HandleRect, eventData.Position, eventData.PressEventCamera, out var local))
+        {
+            _offset = local - HandleRect.Rect.Center;
+            return;
+        }
+        // A press on the track moves the handle there.
+        UpdateDrag(eventData);
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left && IsInteractable())
+            UpdateDrag(eventData);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateHandle();
+    }
+
+    /// <inheritdoc/>
+    protected override void CloneEvents(Selectable original)
+    {
+        OnValueChanged = new UIEvent<float>();
+        ((Scrollbar)original).OnValueChanged.CopyPersistentTo(OnValueChanged);
+    }
+
+    /// <inheritdoc/>
+    protected override void BindPersistentCall(int eventIndex, Scene.SceneObject target, string method)
+    {
+        if (eventIndex == 0)
+            OnValueChanged.AddCallListener(v => Send(target, method, v));
+    }
+
+    private bool Vertical => _direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+
+    private bool Reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+
+    private void UpdateDrag(PointerEventData eventData)
+    {
+        var track = (HandleRect?.Parent as RectTransform) ?? (RectTransform)Transform;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
+            return;
+        var r = track.Rect;
+        var p = local - _offset - r.Position;
+        float length = (Vertical ? r.Height : r.Width) * (1f - _size);
+        if (length <= 0)
+            return;
+        float handleHalf = (Vertical ? r.Height : r.Width) * _size * 0.5f;
+        float t = ((Vertical ? p.Y : p.X) - handleHalf) / length;
+        Value = Reversed ? 1f - t : t;
+    }
+
+    private void Set(float input, bool notify)
+    {
+        float v = Math.Clamp(input, 0f, 1f);
+        float before = Value;
+        _value = v;
+        UpdateHandle();
+        if (notify && Value != before)
+            OnValueChanged.Invoke(Value);
+    }
+
+    private void UpdateHandle()
+    {
+        if (HandleRect == null || HandleRect.IsDestroyed)
+            return;
+        float v = Reversed ? 1f - Value : Value;
+        float start = v * (1f - _size);
+        var min = Vector2.Zero;
+        var max = Vector2.One;
+        if (Vertical)
+        {
+            min.Y = start;
+            max.Y = start + _size;
+        }
+        else
+        {
+            min.X = start;
+            max.X = start + _size;
+        }
+        HandleRect.AnchorMin = min;
+        HandleRect.AnchorMax = max;
+    }
+}
