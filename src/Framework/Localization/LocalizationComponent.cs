@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Gorsel.Engine.Scene;
 
 namespace Framework.Localization;
@@ -6,6 +7,7 @@ namespace Framework.Localization;
 /// Base of the components that localize their object when created: unless <see cref="close"/> is
 /// set, <see cref="InitComponent"/>, <see cref="CheckLocalization"/> and <see cref="PostProcess"/> run in that order.
 /// </summary>
+[LuaBind]
 public class LocalizationComponent : Component
 {
     /// <summary>Skips the localization at creation.</summary>

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using System.Text;
 using System.Text.Json;
 
@@ -8,6 +9,7 @@ namespace Framework.Localization;
 /// language (text id to text) and the per-language substitutes of asset paths.
 /// Everything loads lazily on first use. Main thread only.
 /// </summary>
+[LuaBind]
 public sealed class LocalizationManager
 {
     /// <summary>Preference key of the player's chosen language.</summary>
@@ -22,6 +24,7 @@ public sealed class LocalizationManager
     public const string kOtherLanguageAssets = "localization_assets";
 
     /// <summary>Device language name to language code.</summary>
+    [LuaIgnore]
     public static readonly IReadOnlyDictionary<string, string> kLangMap = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["English"] = Language.kEnglish,

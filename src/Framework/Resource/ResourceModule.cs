@@ -80,6 +80,9 @@ public sealed partial class ResourceModule : Component
 
     protected override void OnUpdate()
     {
+        // A leftover module of an earlier run may live until its destroy; only the current one ticks.
+        if (s_instance != this)
+            return;
         LoadTaskRunner.StepAll();
         LoaderFactory.Instance.Update();
     }

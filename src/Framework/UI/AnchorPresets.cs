@@ -1,6 +1,9 @@
+using Brisle.Binding;
+
 namespace Framework.UI;
 
 /// <summary>Anchor presets of a rect; scripts pass the integer.</summary>
+[LuaBind]
 public enum AnchorPresets
 {
     TopLeft = 0,

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using System.Collections;
 using Gorsel.Engine.Animation;
 using Gorsel.Engine.Scene;
@@ -11,6 +12,7 @@ namespace Framework.UI;
 /// The clips call <see cref="OnFinishAniEndCallback"/>, <see cref="OnAnimateCue"/> and the
 /// progress-bar operations by name from their animation events.
 /// </summary>
+[LuaBind]
 public sealed class UIAni : Component
 {
     /// <summary>Names of the clips of the animation on this object, in its order.</summary>
@@ -37,6 +39,7 @@ public sealed class UIAni : Component
     }
 
     /// <summary>The clip animation this component plays, or null.</summary>
+    [LuaIgnore]
     public ClipAnimation? Animation => aniComponent;
 
     protected override void OnEnable()
@@ -125,6 +128,7 @@ public sealed class UIAni : Component
     }
 
     /// <summary>Called by a clip's end event: reports <paramref name="aniName"/> one frame later.</summary>
+    [LuaIgnore]
     public void OnFinishAniEndCallback(string aniName)
     {
         StopFinishWait();
@@ -133,6 +137,7 @@ public sealed class UIAni : Component
     }
 
     /// <summary>Called by a clip's cue event.</summary>
+    [LuaIgnore]
     public void OnAnimateCue(string key) => onCue.Invoke(key);
 
     private void StopFinishWait()

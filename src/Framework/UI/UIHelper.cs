@@ -1,4 +1,7 @@
+using Framework.Resource;
+using Gorsel.Engine.Assets;
 using Gorsel.Engine.Scene;
+using Gorsel.Engine.UI.Fonts;
 
 namespace Framework.UI;
 
@@ -11,6 +14,21 @@ public static class UIHelper
         if (obj is null || !EngineObject.IsAlive(obj))
             return;
         SetLayer(obj.Transform, layer);
+    }
+
+    /// <summary>Loads the font at <paramref name="fontPath"/> and renders the characters of <paramref name="text"/> at <paramref name="size"/> into its glyph atlas.</summary>
+    public static void RequestFontCacheTexture(string fontPath, int size, string? text)
+    {
+        var loader = LoaderFactory.LoadFont(fontPath, LoaderMode.Sync);
+        try
+        {
+            if (!string.IsNullOrEmpty(text) && loader.Asset is Font font)
+                FontAtlases.For(font).RequestCharacters(text, size, FontStyle.Normal);
+        }
+        finally
+        {
+            LoaderFactory.ReleaseLoader(loader, false);
+        }
     }
 
     private static void SetLayer(Transform t, int layer)

@@ -163,4 +163,40 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Equal(1, service.SyncCalls);
         Assert.NotNull(parser.Bundle);
     }
+
+    [Theory]
+    [InlineData(LoaderMode.Async, 1)]
+    [InlineData(LoaderMode.Sync, 0)]
+    public void APatchFileNotYetDownloadedIsFetchedBeforeItOpens(LoaderMode mode, int asyncWaits)
+    {
+        var writer = new Gorsel.Engine.Assets.Bundles.BundleWriter("ui/late.k");
+        PackageFixture.Text(writer, "late.txt", "arrived");
+        string path = Path.Combine(_scope.PatchBundles, "ui/late.k");
+        PathUtils.InitSrc(PatchInfo.Parse("ui/late.k|m|1", "server list"));
+        var record = PathUtils.GetResFileInfo("ui/late.k");
+        Assert.Equal(ProviderType.Patch, record.providerType);
+        var service = new DelayedSubpackage(record, 3, () => writer.WriteFile(path, BundleOffset.For("ui/late.k")));
+        ResourceServices.Subpackage = service;
+
+        var loader = LoaderFactory.LoadAsset("ui/late.k", mode);
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+        Assert.Equal("arrived", loader.Bundle!.LoadAsset<TextAsset>("late.txt")!.Text);
+        Assert.Equal(asyncWaits, service.AsyncWaits);
+        Assert.Equal(0, AssetBundleUtils.GetErrorBundleSinceStart());
+    }
+
+    [Fact]
+    public void AnAbandonedOpenIsUnloadedOnceItCompletes()
+    {
+        var item = new BundleItem("ui/c.k", PathUtils.GetResFileInfo("ui/c.k").fullPath, ProviderType.App);
+        var opening = item.LoadAsync(_ => { });
+        opening.MoveNext();
+        item.UnloadAsync(true);
+        Assert.True(_scope.RunUntil(() =>
+        {
+            AssetParser.DisposeUnusedRequests();
+            return AssetParser.UnusedRequestCount == 0;
+        }));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "ui/c.k" && !b.IsUnloaded);
+    }
 }

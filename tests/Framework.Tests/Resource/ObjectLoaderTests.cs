@@ -77,4 +77,18 @@ public sealed class ObjectLoaderTests : IDisposable
         Assert.Equal(0, LoaderFactory.Instance.GetCount<FileLoader>());
         Assert.Empty(AssetParser.bundleCache);
     }
+
+    [Fact]
+    public void DisposingTheLoadersLeavesTheBundlesTemplateObjectToTheBundle()
+    {
+        var holder = LoaderFactory.LoadAsset("ui/panel.prefab.k", LoaderMode.Sync);
+        var loader = LoaderFactory.LoadObject("ui/panel.prefab", LoaderMode.Sync);
+        var template = (SceneObject)loader.ResultObject!;
+        var file = loader.loaderFile!;
+        loader.ForceDispose();
+        file.ForceDispose();
+        _scope.RunFrame();
+        Assert.False(template.IsDestroyed);
+        Assert.Same(template, holder.Bundle!.LoadAsset("panel.prefab", typeof(SceneObject)));
+    }
 }

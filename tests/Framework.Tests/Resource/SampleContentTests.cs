@@ -27,6 +27,8 @@ public sealed class SampleContentTests : IDisposable
         ResourceTestScope.WriteFile(content, "lua/Init.lua",
             "function OnLuaInit() answer = require(\"game/main\") end\nfunction Probe() return answer end\n");
         ResourceTestScope.WriteFile(content, "lua/game/main.lua", "return 42");
+        ResourceTestScope.WriteFile(content, "scenes/arena.scene",
+            """{"roots": [{"name": "Ground"}, {"name": "Gizmo", "tag": "EditorOnly"}], "lighting": {"fog": false}}""");
         new Builder(new BuildOptions(content, _scope.PackageFolder, ResourceModule.BuildPlatformName,
             Path.Combine(_scope.Root, "records"))).Run();
 
@@ -120,6 +122,26 @@ public sealed class SampleContentTests : IDisposable
         }
         Assert.True(LuaModule.Instance.HasInitCompleted);
         Assert.Equal(42.0, Convert.ToDouble(LuaModule.Instance.CallFunction("Probe")![0]));
+    }
+
+    [Fact]
+    public void AScenesBundleLoadsItAdditivelyAsTheActiveScene()
+    {
+        var first = SceneManager.ActiveScene;
+        var loader = LoaderFactory.Instance.LoadingStart("scenes/arena.scene");
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+        Assert.True(loader.IsSuccess);
+        Assert.Equal("arena", SceneManager.ActiveScene.Name);
+        Assert.True(first.IsLoaded);
+        _scope.RunFrame();
+        var roots = new List<SceneObject>();
+        loader.scene!.GetRootObjects(roots);
+        Assert.Equal(new[] { "Ground" }, roots.Where(r => !r.IsDestroyed).Select(r => r.Name));
+
+        bool unloaded = false;
+        loader.UnloadAsync(() => unloaded = true);
+        Assert.True(_scope.RunUntil(() => unloaded));
+        Assert.True(loader.IsDisposed);
     }
 
     [Fact]

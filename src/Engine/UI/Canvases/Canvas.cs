@@ -105,6 +105,7 @@ public sealed class Canvas : Component
     /// <summary>The enabled canvases, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => s_enabled;
 
+    [field: NonCloned]
     internal CanvasBatch Batch { get; } = new();
 
     /// <summary>Runs the canvas update (layout, clipping, graphic rebuilds) now.</summary>

@@ -11,7 +11,9 @@ public sealed class EventSystem : Component
 {
     private static readonly List<EventSystem> s_systems = new();
     private static readonly Comparison<RaycastResult> s_comparer = Compare;
+    [NonCloned]
     private readonly BaseEventData _selectData;
+    [NonCloned]
     private SceneObject? _selected;
     private bool _selecting;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Graphics;
+using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.UI.Events;
 
@@ -12,6 +13,7 @@ namespace Gorsel.Engine.UI.Events;
 /// </summary>
 public sealed class GraphicRaycaster : BaseRaycaster
 {
+    [NonCloned]
     private readonly List<(Graphic Graphic, int Depth)> _hits = new();
     private static readonly Comparison<(Graphic Graphic, int Depth)> s_byDepth = static (a, b) => b.Depth.CompareTo(a.Depth);
 

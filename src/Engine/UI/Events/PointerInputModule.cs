@@ -14,9 +14,13 @@ namespace Gorsel.Engine.UI.Events;
 public sealed class PointerInputModule : Component
 {
     private const float DoubleClickTime = 0.3f;
+    [NonCloned]
     private readonly PointerEventData[] _buttons = new PointerEventData[3];
+    [NonCloned]
     private readonly List<RaycastResult> _hits = new();
+    [NonCloned]
     private Vector2 _lastPosition;
+    [NonCloned]
     private bool _hasLastPosition;
 
     /// <summary>True when the last raycast found a UI object under the pointer.</summary>

@@ -24,10 +24,13 @@ public abstract class Graphic : Component, ICanvasElement, IRectSizeChangedHandl
     private Material? _material;
     private bool _verticesDirty = true;
     private bool _materialDirty = true;
+    [NonCloned]
     private Canvas? _canvas;
+    [NonCloned]
     private bool _canvasCached;
 
     /// <summary>The mesh and draw state handed to the canvas.</summary>
+    [field: NonCloned]
     public CanvasRenderer CanvasRenderer { get; } = new();
 
     public Color Color

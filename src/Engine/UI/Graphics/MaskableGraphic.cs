@@ -1,6 +1,7 @@
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.UI.Masks;
+using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.UI.Graphics;
 
@@ -12,6 +13,7 @@ namespace Gorsel.Engine.UI.Graphics;
 public abstract class MaskableGraphic : Graphic, IMaterialModifier
 {
     private bool _maskable = true;
+    [NonCloned]
     private Material? _maskMaterial;
 
     /// <summary>True when the graphic must work out its stencil value again before its next material build.</summary>

@@ -3,6 +3,7 @@ using Gorsel.Engine.Assets;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.UI.Fonts;
 using Gorsel.Engine.UI.Layout;
+using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.UI.Graphics;
 
@@ -16,8 +17,10 @@ public class Text : MaskableGraphic, ILayoutElement
 {
     private static readonly TextGenerator s_layoutGenerator = new();
 
+    [NonCloned]
     private readonly TextGenerator _generator = new();
     private readonly Action<DynamicFontAtlas> _onAtlasRebuilt;
+    [NonCloned]
     private DynamicFontAtlas? _atlas;
     private string _value = string.Empty;
     private Font? _font;

@@ -17,7 +17,9 @@ namespace Gorsel.Engine.UI.Masks;
 public class Mask : Component, IMaterialModifier, ICanvasRaycastFilter
 {
     private bool _showMaskGraphic = true;
+    [NonCloned]
     private Material? _maskMaterial;
+    [NonCloned]
     private Material? _unmaskMaterial;
 
     public bool ShowMaskGraphic

@@ -16,12 +16,18 @@ public class Button : Selectable, IPointerClickHandler
     }
 
     /// <inheritdoc/>
-    protected internal override void OnCloned(Scene.Component original)
+    protected override void CloneEvents(Selectable original)
     {
-        base.OnCloned(original);
         // A clone keeps the template's listeners but not the run-time ones the original gathered.
         var source = ((Button)original).OnClick;
         OnClick = new UIEvent();
         source.CopyPersistentTo(OnClick);
+    }
+
+    /// <inheritdoc/>
+    protected override void BindPersistentCall(int eventIndex, Scene.SceneObject target, string method)
+    {
+        if (eventIndex == 0)
+            OnClick.AddCallListener(() => Send(target, method, null));
     }
 }

@@ -19,6 +19,7 @@ namespace Gorsel.Engine.UI.Selectables;
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
 {
     private const float BlinkPeriod = 0.5f;
+    [NonCloned]
     private readonly StringBuilder _builder = new();
     private string _text = string.Empty;
     private string _original = string.Empty;
@@ -144,15 +145,22 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     /// <inheritdoc/>
-    protected internal override void OnCloned(Component original)
+    protected override void CloneEvents(Selectable original)
     {
-        base.OnCloned(original);
         var o = (InputField)original;
         OnValueChanged = new UIEvent<string>();
         o.OnValueChanged.CopyPersistentTo(OnValueChanged);
         OnEndEdit = new UIEvent<string>();
         o.OnEndEdit.CopyPersistentTo(OnEndEdit);
-        _caretImage = null;
+    }
+
+    /// <inheritdoc/>
+    protected override void BindPersistentCall(int eventIndex, Scene.SceneObject target, string method)
+    {
+        if (eventIndex == 0)
+            OnValueChanged.AddCallListener(v => Send(target, method, v));
+        else if (eventIndex == 1)
+            OnEndEdit.AddCallListener(v => Send(target, method, v));
     }
 
     private void Edit(int at, int remove, char? insert)

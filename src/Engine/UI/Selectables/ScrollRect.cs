@@ -26,7 +26,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     private bool _hasPrev;
     private readonly Action<float> _onHorizontalBar;
     private readonly Action<float> _onVerticalBar;
+    [NonCloned]
     private Scrollbar? _hookedHorizontal;
+    [NonCloned]
     private Scrollbar? _hookedVertical;
 
     public ScrollRect()

@@ -76,11 +76,17 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     /// <inheritdoc/>
-    protected internal override void OnCloned(Scene.Component original)
+    protected override void CloneEvents(Selectable original)
     {
-        base.OnCloned(original);
         OnValueChanged = new UIEvent<float>();
         ((Scrollbar)original).OnValueChanged.CopyPersistentTo(OnValueChanged);
+    }
+
+    /// <inheritdoc/>
+    protected override void BindPersistentCall(int eventIndex, Scene.SceneObject target, string method)
+    {
+        if (eventIndex == 0)
+            OnValueChanged.AddCallListener(v => Send(target, method, v));
     }
 
     private bool Vertical => _direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;

@@ -15,6 +15,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private bool _interactable = true;
     private Graphic? _targetGraphic;
 
+    // Template calls are kept as data (target, method, which event) so a clone's copy of the target list is
+    // remapped into the clone's tree and its listeners are bound again there.
+    private List<SceneObject> _callTargets = new();
+    private List<string> _callMethods = new();
+    private List<int> _callEvents = new();
+
     public bool Interactable
     {
         get => _interactable;
@@ -98,6 +104,43 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         HasSelection = false;
         UpdateVisuals();
+    }
+
+    /// <summary>Adds a template call: the event (0 for the first event of the widget) sends the method to the target.</summary>
+    public void AddPersistentCall(int eventIndex, SceneObject target, string method)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        _callTargets.Add(target);
+        _callMethods.Add(method);
+        _callEvents.Add(eventIndex);
+        BindPersistentCall(eventIndex, target, method);
+    }
+
+    /// <summary>Adds a listener sending the method to the target to the widget's event of that index.</summary>
+    protected virtual void BindPersistentCall(int eventIndex, SceneObject target, string method)
+    {
+    }
+
+    /// <summary>Gives the clone fresh events (the template listeners copied, the run-time ones not).</summary>
+    protected virtual void CloneEvents(Selectable original)
+    {
+    }
+
+    /// <summary>Sends a template call, unless its target is gone.</summary>
+    protected static void Send(SceneObject target, string method, object? argument)
+    {
+        if (!target.IsDestroyed)
+            target.SendMessage(method, argument);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        CloneEvents((Selectable)original);
+        for (int i = 0; i < _callTargets.Count; i++)
+            BindPersistentCall(_callEvents[i], _callTargets[i], _callMethods[i]);
     }
 
     /// <inheritdoc/>

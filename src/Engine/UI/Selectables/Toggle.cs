@@ -61,11 +61,17 @@ public class Toggle : Selectable, IPointerClickHandler
     }
 
     /// <inheritdoc/>
-    protected internal override void OnCloned(Scene.Component original)
+    protected override void CloneEvents(Selectable original)
     {
-        base.OnCloned(original);
         OnValueChanged = new UIEvent<bool>();
         ((Toggle)original).OnValueChanged.CopyPersistentTo(OnValueChanged);
+    }
+
+    /// <inheritdoc/>
+    protected override void BindPersistentCall(int eventIndex, Scene.SceneObject target, string method)
+    {
+        if (eventIndex == 0)
+            OnValueChanged.AddCallListener(v => Send(target, method, v));
     }
 
     private void Set(bool value, bool notify)

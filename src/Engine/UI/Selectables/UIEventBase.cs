@@ -5,17 +5,19 @@ namespace Gorsel.Engine.UI.Selectables;
 /// <summary>
 /// A widget event's listeners, kept in two lists: the ones a template set up (persistent) and the ones code added at
 /// run time. <see cref="RemoveAllListeners"/> removes only run-time ones. Invocation runs persistent listeners first,
-/// then run-time ones, each in the order added, over a snapshot (a listener may add or remove listeners). A listener
+/// then the template's calls, then run-time ones, each in the order added, over a snapshot (a listener may add or remove listeners). A listener
 /// that throws is logged and the rest still run. Allocates nothing once the snapshot buffer has grown.
 /// </summary>
 public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 {
     private readonly List<TDelegate> _persistent = new();
+    private readonly List<TDelegate> _calls = new();
     private readonly List<TDelegate> _runtime = new();
     private TDelegate[] _snapshot = new TDelegate[4];
     private int _depth;
 
-    public int PersistentListenerCount => _persistent.Count;
+    /// <summary>Template listeners: those added as persistent and the template's calls.</summary>
+    public int PersistentListenerCount => _persistent.Count + _calls.Count;
 
     public int RuntimeListenerCount => _runtime.Count;
 
@@ -43,12 +45,15 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         _persistent.Add(listener);
     }
 
-    /// <summary>Gives another event this one's template listeners (run-time ones are not copied).</summary>
+    /// <summary>Adds the listener of a template call (its widget binds it again on a clone, for the clone's own target).</summary>
+    internal void AddCallListener(TDelegate listener) => _calls.Add(listener);
+
+    /// <summary>Gives another event this one's persistent listeners (not the template calls, which clones bind again, nor run-time ones).</summary>
     public void CopyPersistentTo(UIEventBase<TDelegate> other) => other._persistent.AddRange(_persistent);
 
     protected void InvokeAll<TArg>(TArg arg, Action<TDelegate, TArg> call)
     {
-        int n = _persistent.Count + _runtime.Count;
+        int n = _persistent.Count + _calls.Count + _runtime.Count;
         if (n == 0)
             return;
         // Nested invocations (a listener invoking the same event) get their own slice of the buffer.
@@ -56,7 +61,8 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         if (_snapshot.Length < start + n)
             Array.Resize(ref _snapshot, Math.Max(start + n, _snapshot.Length * 2));
         _persistent.CopyTo(_snapshot, start);
-        _runtime.CopyTo(_snapshot, start + _persistent.Count);
+        _calls.CopyTo(_snapshot, start + _persistent.Count);
+        _runtime.CopyTo(_snapshot, start + _persistent.Count + _calls.Count);
         _depth++;
         try
         {

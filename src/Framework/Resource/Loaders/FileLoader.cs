@@ -11,6 +11,8 @@ namespace Framework.Resource.Loaders;
 /// </summary>
 public sealed class FileLoader : BaseLoader
 {
+    private SceneObject? _placeholder;
+
     /// <summary>The bundle loader this loader holds a reference on, or null.</summary>
     public AssetLoader? loaderAsset { get; private set; }
 
@@ -54,6 +56,7 @@ public sealed class FileLoader : BaseLoader
         {
             var placeholder = new SceneObject(string.Format("{0}~{1}", "", Url));
             placeholder.Transform.SetParent(ResourceModule.Instance.Transform, worldPositionStays: false);
+            _placeholder = placeholder;
             OnFinish(placeholder);
             yield break;
         }
@@ -75,8 +78,10 @@ public sealed class FileLoader : BaseLoader
             LoaderFactory.ReleaseLoader(loaderAsset);
             loaderAsset = null;
         }
-        if (ResultObject is SceneObject placeholder && !placeholder.IsDestroyed)
-            EngineObject.Destroy(placeholder);
+        // Only the scene placeholder is this loader's own; a template object belongs to its bundle.
+        if (_placeholder is not null && !_placeholder.IsDestroyed)
+            EngineObject.Destroy(_placeholder);
+        _placeholder = null;
         base.DoDispose(unloadAssets);
     }
 

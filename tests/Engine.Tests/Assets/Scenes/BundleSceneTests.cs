@@ -83,7 +83,9 @@ public sealed class BundleSceneTests : EngineTestBase
     public void AsynchronousAdditiveLoadAndUnloadRaiseTheirEventsOnTheNextFrame()
     {
         var request = AssetBundle.LoadFromFileAsync(WriteScene().Path, BundleOffset.For("scenes/battle_01.scene.k"));
-        Assert.True(Host.RunUntil(() => request.IsDone, 600));
+        // The read runs on a worker: wait for it, so a loaded machine cannot outrun the frame budget.
+        Assert.True(request.Completion.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(Host.RunUntil(() => request.IsDone, 2));
         var first = SceneManager.ActiveScene;
 
         var load = SceneManager.LoadSceneAsync("scenes/battle_01.scene", additive: true);

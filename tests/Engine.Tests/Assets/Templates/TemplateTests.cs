@@ -161,7 +161,9 @@ public sealed class TemplateTests : EngineTestBase
     {
         var (_, bundle) = OpenPanel();
         var request = bundle.LoadAssetAsync<SceneObject>("panel.prefab");
-        Assert.True(Host.RunUntil(() => request.IsDone, 600));
+        // The read runs on a worker: wait for it, so a loaded machine cannot outrun the frame budget.
+        Assert.True(request.Completion.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(Host.RunUntil(() => request.IsDone, 2));
 
         var root = Assert.IsType<SceneObject>(request.Asset);
         Assert.False(root.ActiveInHierarchy);

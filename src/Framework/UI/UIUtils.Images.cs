@@ -1,0 +1,188 @@
+using Framework.Resource;
+using Framework.Resource.Loaders;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Scene;
+using Gorsel.Engine.UI.Graphics;
+using Gorsel.Engine.UI.Shaders;
+
+namespace Framework.UI;
+
+// Per-widget sprite and texture loaders, the gray switch of graphics and texture saving.
+public static partial class UIUtils
+{
+    /// <summary>The keyword the gray copies of materials carry.</summary>
+    public const string shaderGrayKey = "MAKE_COLOR_GRAY";
+
+    private static readonly Dictionary<int, BaseLoader> loaderDict = new();
+    private static readonly Dictionary<Material, Material> Default2Gray = new();
+    private static readonly Dictionary<Material, Material?> Gray2Default = new();
+    private static Material? s_grayOfDefault;
+
+    /// <summary>
+    /// Sets the image's sprite to <paramref name="spriteName"/> of atlas "UI/GUIRes/{atlasPath}.png" (when
+    /// the load succeeds), releasing the loader held before for the image; returns the new loader.
+    /// </summary>
+    public static BaseLoader? SetImageSprite(Image? img, string atlasPath, string spriteName, bool isAsync)
+    {
+        if (img is null || !EngineObject.IsAlive(img))
+            return null;
+        AtlasLoader loader = LoaderFactory.LoadAtlas("UI/GUIRes/" + atlasPath + ".png", isAsync ? LoaderMode.Async : LoaderMode.Sync, (ok, l) =>
+        {
+            if (ok && EngineObject.IsAlive(img) && ((AtlasLoader)l).GetSprite(spriteName) is { } sprite)
+                img.Sprite = sprite;
+        });
+        Hold(img, loader);
+        return loader;
+    }
+
+    /// <summary>
+    /// Sets the raw image's texture "UI/GUIRes/{path}.png" in bundle mode, releasing the loader held
+    /// before; outside bundle mode loads nothing and returns null.
+    /// </summary>
+    public static BaseLoader? SetRawImageTexture(RawImage? img, string path, bool isAsync)
+    {
+        if (img is null || !EngineObject.IsAlive(img) || !GameConfig.IsLoadFromBundle)
+            return null;
+        TextureLoader loader = LoaderFactory.LoadTexture("UI/GUIRes/" + path + ".png", isAsync ? LoaderMode.Async : LoaderMode.Sync, (ok, l) =>
+        {
+            if (!EngineObject.IsAlive(img) || l.ResultObject is null)
+                return;
+            img.Texture = l.ResultObject as Texture2D;
+        });
+        Hold(img, loader);
+        return loader;
+    }
+
+    /// <summary>Releases the sprite loader held for the image.</summary>
+    public static void ReleaseImageSpriteLoader(Image? img) => Release(img);
+
+    /// <summary>Releases the texture loader held for the raw image.</summary>
+    public static void ReleaseRawImageSpriteLoader(RawImage? img) => Release(img);
+
+    /// <summary>
+    /// Turns a graphic gray (a gray-shader copy of its material, made once and shared) or back to its
+    /// normal material. Turning a graphic to the state it is in changes nothing.
+    /// </summary>
+    public static void SetImageGray(Graphic? graphic, bool gray)
+    {
+        if (graphic is null || !EngineObject.IsAlive(graphic))
+            return;
+        Material current = graphic.Material;
+        bool isGray = Gray2Default.ContainsKey(current);
+        if (gray == isGray)
+            return;
+        if (!gray)
+        {
+            // The default material is restored by dropping the graphic's own one.
+            Material? normal = Gray2Default[current];
+            graphic.Material = normal!;
+            return;
+        }
+        if (!graphic.HasOwnMaterial)
+        {
+            if (s_grayOfDefault is null || s_grayOfDefault.IsDestroyed)
+            {
+                s_grayOfDefault = MakeGray(UIShaders.DefaultMaterial);
+                Gray2Default[s_grayOfDefault] = null;
+            }
+            graphic.Material = s_grayOfDefault;
+            return;
+        }
+        if (!Default2Gray.TryGetValue(current, out Material? copy) || copy.IsDestroyed)
+        {
+            copy = MakeGray(current);
+            Default2Gray[current] = copy;
+            Gray2Default[copy] = current;
+        }
+        graphic.Material = copy;
+    }
+
+    /// <summary>The gray counterpart of a normal material or the normal one of a gray material, or null.</summary>
+    public static Material? GetGreySwitchMaterial(Material? material)
+    {
+        if (material is null)
+            return null;
+        if (Default2Gray.TryGetValue(material, out Material? gray))
+            return gray;
+        return Gray2Default.TryGetValue(material, out Material? normal) ? normal ?? UIShaders.DefaultMaterial : null;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="texture"/> as a PNG file. <paramref name="fullPath"/> must name a ".png"
+    /// file inside the persistent or cache folder (a relative name goes under the persistent one);
+    /// anything else is refused with an error in the log and writes nothing.
+    /// </summary>
+    public static void SaveTexture2DToFile(Texture2D? texture, string? fullPath)
+    {
+        if (texture is null)
+            return;
+        string? path = SavePathResolver.Resolve(fullPath, Application.PersistentDataPath, Application.TemporaryCachePath, out string? error);
+        if (path is null)
+        {
+            EngineLog.Error("UI: not saving the texture: " + error);
+            return;
+        }
+        PngWriter.Save(path, ToRgba(texture), texture.Width, texture.Height);
+    }
+
+    /// <summary>Forgets held loaders and gray materials (tests, reset).</summary>
+    internal static void ResetStatics()
+    {
+        loaderDict.Clear();
+        Default2Gray.Clear();
+        Gray2Default.Clear();
+        s_grayOfDefault = null;
+    }
+
+    /// <summary>Number of widgets holding a loader.</summary>
+    internal static int HeldLoaderCount => loaderDict.Count;
+
+    private static void Hold(EngineObject widget, BaseLoader loader)
+    {
+        if (loaderDict.Remove(widget.InstanceId, out BaseLoader? old))
+            LoaderFactory.ReleaseLoader(old, false);
+        loaderDict[widget.InstanceId] = loader;
+    }
+
+    private static void Release(EngineObject? widget)
+    {
+        if (widget is null || !EngineObject.IsAlive(widget))
+            return;
+        if (loaderDict.Remove(widget.InstanceId, out BaseLoader? loader))
+            LoaderFactory.ReleaseLoader(loader, false);
+    }
+
+    private static Material MakeGray(Material source)
+    {
+        var copy = new Material(source) { Name = source.Name + " (gray)" };
+        copy.Shader = UIShaders.Find(UIShaderLibrary.GrayName);
+        copy.EnableKeyword(shaderGrayKey);
+        return copy;
+    }
+
+    private static byte[] ToRgba(Texture2D texture)
+    {
+        if (texture.Format == TextureFormat.RGBA32)
+            return texture.Pixels;
+        var rgba = new byte[texture.Width * texture.Height * 4];
+        int bpp = Texture2D.BytesPerPixel(texture.Format);
+        for (int i = 0, o = 0; o < rgba.Length; i += bpp, o += 4)
+        {
+            if (bpp == 1)
+            {
+                rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
+                rgba[o + 3] = texture.Pixels[i];
+            }
+            else
+            {
+                rgba[o] = texture.Pixels[i];
+                rgba[o + 1] = texture.Pixels[i + 1];
+                rgba[o + 2] = texture.Pixels[i + 2];
+                rgba[o + 3] = 255;
+            }
+        }
+        return rgba;
+    }
+}

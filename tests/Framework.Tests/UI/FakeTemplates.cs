@@ -1,0 +1,40 @@
+using Framework.Resource.Loaders;
+using Framework.UI;
+using Gorsel.Engine.Scene;
+
+namespace Gorsel.Framework.Tests.UI;
+
+/// <summary>Panel templates built in code, by address; records loads and releases.</summary>
+public sealed class FakeTemplates : IUITemplateSource
+{
+    private readonly Dictionary<string, Func<SceneObject>> _builders = new(StringComparer.Ordinal);
+
+    public List<string> Loads { get; } = new();
+
+    public int Releases { get; private set; }
+
+    public object? ColorAsset { get; set; }
+
+    /// <summary>Makes "ui/{path}.prefab" build a fresh tree with <paramref name="build"/>.</summary>
+    public void Add(string path, Func<SceneObject> build) => _builders["ui/" + path + ".prefab"] = build;
+
+    /// <summary>Makes <paramref name="address"/> itself build a fresh tree.</summary>
+    public void AddAddress(string address, Func<SceneObject> build) => _builders[address] = build;
+
+    public BaseLoader? Load(string address)
+    {
+        Loads.Add(address);
+        return null;
+    }
+
+    public SceneObject? Instantiate(BaseLoader? loader, string address)
+        => _builders.TryGetValue(address, out Func<SceneObject>? build) ? build() : null;
+
+    public BaseLoader? LoadAsset(string path, out object? asset)
+    {
+        asset = ColorAsset;
+        return null;
+    }
+
+    public void Release(BaseLoader? loader, bool gcNow) => Releases++;
+}
