@@ -66,12 +66,16 @@ public sealed unsafe partial class LuaState : IDisposable
         return (uint)index < (uint)states.Length ? states[index] : null;
     }
 
-    /// <summary>Opens the standard libraries (base, package, table, string, math, io, os, debug, bit, jit, ffi).</summary>
+    /// <summary>
+    /// Opens the standard libraries (base, package, table, string, math, io, os, debug, bit, jit, ffi), with
+    /// require, dofile and loadfile reading through the script loader.
+    /// </summary>
     public void OpenBaseLibraries()
     {
         ThrowIfDisposed();
         LuaNative.luaL_openlibs(_l);
         InstallSearcher();
+        InstallFileFunctions();
     }
 
     /// <summary>Empties the stack.</summary>

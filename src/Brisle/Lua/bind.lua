@@ -61,6 +61,24 @@ function H.installsearcher(f)
     table.insert(package.loaders, 2, wrap(f))
 end
 
+-- dofile and loadfile by script name, through the loader: load(name) answers the chunk or nil and a message.
+function H.installfilefunctions(load)
+    _G.loadfile = function(name)
+        local f, m = load(name)
+        if f == E then
+            error(m, 2)
+        end
+        return f, m
+    end
+    _G.dofile = function(name)
+        local f, m = load(name)
+        if f == E or f == nil then
+            error(m, 2)
+        end
+        return f()
+    end
+end
+
 local classes = {}
 local pending = {}
 
