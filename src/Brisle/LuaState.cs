@@ -68,7 +68,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Opens the standard libraries (base, package, table, string, math, io, os, debug, bit, jit, ffi), with
-    /// require, dofile and loadfile reading through the script loader.
+    /// require, dofile and loadfile reading through the script loader, and typeof(Class) answering a bound
+    /// class's native type.
     /// </summary>
     public void OpenBaseLibraries()
     {
@@ -76,6 +77,8 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaNative.luaL_openlibs(_l);
         InstallSearcher();
         InstallFileFunctions();
+        PushHelper("typeof"u8);
+        SetGlobal("typeof");
     }
 
     /// <summary>Empties the stack.</summary>

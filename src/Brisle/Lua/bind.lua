@@ -81,6 +81,12 @@ end
 
 local classes = {}
 local pending = {}
+local types = {}
+
+-- typeof(Class): the native type object of a bound class (for members that take a type), nil for others.
+function H.typeof(cls)
+    return types[cls]
+end
 
 local function place(path, value)
     local t = _G
@@ -164,7 +170,7 @@ end
 -- Defines a bound class: its table at the global path, and (when it has instances) the metatable of its
 -- userdata, which is returned. Raw native functions are wrapped here.
 function H.defineclass(path, methods, getters, setters, sgetters, ssetters, basepath, gc, tostr, instances,
-                       fast, flagptr, takeerror)
+                       fast, flagptr, takeerror, nativetype)
     local m = {}
     for k, f in pairs(methods) do
         m[k] = wrap(f)
@@ -180,6 +186,7 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
     for k, f in pairs(m) do
         cls[k] = f
     end
+    types[cls] = nativetype
     rec.cls = cls
     setmetatable(cls, {
         __index = function(_, k)
