@@ -11,6 +11,11 @@ using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Graphics;
 using Gorsel.Engine.UI.Masks;
+using Gorsel.Engine.UI.Selectables;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Assets.Templates;
+using Gorsel.Engine.Input;
 
 namespace Gorsel.Client.Tests;
 
@@ -147,6 +152,83 @@ public sealed class UICanvasWindowTests
         }
         finally
         {
+            UISystem.Reset();
+        }
+    }
+
+    private const string Panel = """
+        {
+          "name": "Panel",
+          "components": [ { "type": "RectTransform" }, { "type": "Canvas" }, { "type": "GraphicRaycaster" } ],
+          "children": [
+            { "name": "Column", "components": [
+                { "type": "RectTransform", "fields": { "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "sizeDelta": [120, 0] } },
+                { "type": "VerticalLayoutGroup", "fields": { "spacing": 20, "childForceExpandHeight": false } } ],
+              "children": [
+                { "name": "Ok", "components": [ { "type": "RectTransform" }, { "type": "Image", "fields": { "color": [1, 0, 0, 1] } },
+                    { "type": "Button" }, { "type": "LayoutElement", "fields": { "preferredHeight": 60 } } ] },
+                { "name": "Caption", "components": [ { "type": "RectTransform" },
+                    { "type": "Text", "fields": { "text": "OK", "fontSize": 30, "color": [1, 1, 1, 1] } },
+                    { "type": "LayoutElement", "fields": { "preferredHeight": 40 } } ] }
+              ] }
+          ]
+        }
+        """;
+
+    [WindowFact]
+    public void ATemplatePanelLoadsLaysOutDrawsAndAnswersClicksInTheWindow()
+    {
+        EngineLog.EchoToConsole = false;
+        UISystem.Reset();
+        UITemplateComponents.Register();
+        var scripted = new ScriptedInput();
+        using var host = new GameHost(new RaylibGraphicsDevice(320, 240, "ui template test"), new ManualClock(1.0 / 60.0));
+        try
+        {
+            Gorsel.Engine.Input.Input.Source = scripted;
+            host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
+            var es = new SceneObject("EventSystem");
+            es.AddComponent<Gorsel.Engine.UI.Events.EventSystem>();
+            es.AddComponent<Gorsel.Engine.UI.Events.PointerInputModule>();
+
+            var w = new BundleWriter("ui/panel.prefab.k");
+            w.AddMain("panel.prefab", AssetKind.Template, System.Text.Encoding.UTF8.GetBytes(Panel), "", PayloadCompression.Deflate);
+            var bundle = AssetBundle.LoadFromMemory(w.ToArray())!;
+            var panel = SceneObject.Instantiate(bundle.LoadAsset<SceneObject>("panel.prefab")!);
+            int clicks = 0;
+            panel.Transform.Find("Column/Ok")!.SceneObject.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+            host.RunFrames(3);
+
+            var px = host.Device.CaptureFrame(out int width, out int height);
+            (byte R, byte G, byte B) At(int x, int yFromBottom)
+            {
+                int i = ((height - 1 - yFromBottom) * width + x) * 4;
+                return (px[i], px[i + 1], px[i + 2]);
+            }
+
+            // The column lays the button out at the top left (x 0-120, y 180-240), the caption below it.
+            Assert.Equal((255, 0, 0), At(60, 210));
+            Assert.Equal((26, 26, 26), At(200, 120));
+            int lit = 0;
+            for (int y = 120; y < 160; y++)
+            {
+                for (int x = 0; x < 120; x++)
+                    lit += At(x, y).R > 200 ? 1 : 0;
+            }
+            Assert.InRange(lit, 20, 2000);
+            scripted.Click(new System.Numerics.Vector2(60, 210));
+            host.RunFrames(3);
+            Assert.Equal(1, clicks);
+            scripted.Click(new System.Numerics.Vector2(200, 210));
+            host.RunFrames(3);
+            Assert.Equal(1, clicks);
+        }
+        finally
+        {
+            Gorsel.Engine.Input.Input.Source = null;
             UISystem.Reset();
         }
     }
