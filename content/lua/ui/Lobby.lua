@@ -83,11 +83,9 @@ end
 Lobby.coins = 12000
 
 function Lobby.Open()
-    Toolkit.LogEx("[lua] lobby: opening")
     local id = UI.CreateUIWindow("Lobby/LobbyMain", setmetatable({}, { __index = Main }), true, 10)
     push(id)
     Lobby.mainId = id
-    Toolkit.LogEx("[lua] lobby: main window " .. id)
     return id
 end
 

@@ -194,7 +194,11 @@ internal sealed unsafe class ObjectTranslator
             {
                 var box = (ObjectBox*)LuaNative.lua_touserdata(l, 1);
                 if (box->Cookie == ObjectBox.ProcessCookie)
+                {
                     LuaState.FromIndex(box->State)?.Translator.Release(box->Handle);
+                    // A userdata a script resurrects after its finalizer must not reach the handle's next owner.
+                    box->Handle = 0;
+                }
             }
         }
         catch (Exception e)

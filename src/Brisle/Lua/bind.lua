@@ -78,6 +78,15 @@ local function place(path, value)
         end
         last = part
     end
+    -- A table already there (a namespace made for a nested type registered first) keeps its entries.
+    local existing = rawget(t, last)
+    if type(existing) == "table" and existing ~= value then
+        for k, v in pairs(existing) do
+            if rawget(value, k) == nil then
+                rawset(value, k, v)
+            end
+        end
+    end
     rawset(t, last, value)
 end
 

@@ -54,7 +54,7 @@ internal sealed class LoaderTemplateSource : IUITemplateSource
         string list = Path.Combine(PathUtils.GetDir(ProviderType.App), PackageStartUp.PatchInfoName);
         if (!File.Exists(list))
         {
-            EngineLog.Warning($"UI: development start without a built package ({list} is missing); panels cannot be loaded");
+            EngineLog.Log($"UI: development start without a built package ({list} is missing); panels cannot be loaded");
             return;
         }
         ResourceModule.s_isLoadFromBundle = static () => true;

@@ -15,7 +15,7 @@ internal static class Types
     {
         if (TemplateComponents.Find(name) is { } existing && existing.Type != typeof(T))
         {
-            EngineLog.Warning($"UI: template type '{name}' is registered for {existing.Type.FullName}; {typeof(T).FullName} is not registered under it");
+            EngineLog.Log($"UI: template type '{name}' is registered for {existing.Type.FullName}; {typeof(T).FullName} is not registered under it");
             return;
         }
         TemplateComponentType<T> type = TemplateComponents.Register<T>(name);
