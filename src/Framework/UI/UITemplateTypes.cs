@@ -24,6 +24,7 @@ public static class UITemplateTypes
             .Bool("adaptNeedHide", (c, v) => c.AdaptNeedHide = v));
         Types.Add<UIIndentAdjuster>(nameof(UIIndentAdjuster));
         Types.Add<UIBrowser>(nameof(UIBrowser));
+        Types.Add<LogBoard>(nameof(LogBoard));
         Types.Add<UICustomColor>(nameof(UICustomColor), t => t
             .Int("colorId", (c, v) => c.CustomColorID = v));
         Types.Add<UIComponentOrder>(nameof(UIComponentOrder), t => t
