@@ -31,13 +31,18 @@ public sealed partial class Steward
         EngineLog.Log(
             "Steward: hot update is not built yet, so patching is skipped and the game starts from the package in " +
             PathUtils.GetDir(ProviderType.App));
+        startUpFailed = false;
         // Nothing has checked the patch folder, so lookups made before the file table is built leave it out.
         PathUtils.ignoreDocMode = true;
 
         yield return TryUntilSucc(StepPackageFileList, InitAppPatchVersionAndInfo, 3);
+        if (startUpFailed)
+            yield break;
         InitOBB();
         CheckNewInstall();
         yield return TryUntilSucc(StepBaseAssets, ReloadBaseAssets, 1);
+        if (startUpFailed)
+            yield break;
         HandleOldSubpackageStart();
         if (startUpFlag)
         {

@@ -17,6 +17,8 @@ public sealed partial class Steward
     private const string StepBaseAssets = "31";
 
     private string? stepError;
+    // Set by a step that stopped the start; the chain ends there even when the game had stopped before.
+    private bool startUpFailed;
 
     /// <summary>The code of the coded start-up step that ran last, or null before the first.</summary>
     public string? CurrentStep { get; private set; }
@@ -61,6 +63,7 @@ public sealed partial class Steward
     private void StopAfterFailedStep(string step, string reason)
     {
         EngineLog.Error($"Steward: start-up step \"{step}\" failed: {reason}; the game does not start. Stopping.");
+        startUpFailed = true;
         StopGame();
     }
 }

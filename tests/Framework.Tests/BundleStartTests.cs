@@ -142,6 +142,32 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
         Assert.DoesNotContain(Log, l => l.Type == LogType.Error);
     }
 
+    [Fact]
+    public void AFailedStepEndsTheChainEvenWhenTheGameHadStoppedBefore()
+    {
+        Steward steward = CreateSteward();
+        Assert.True(Host.RunUntil(Started, 30));
+        steward.StopGame();
+        File.Delete(Path.Combine(Bundles, Steward.PackageFileListName));
+
+        steward.RereloadGame();
+        Assert.True(Host.RunUntil(() => Log.Any(l => l.Type == LogType.Error), 30));
+        Host.RunFrames(5);
+
+        Assert.Null(LuaModule.Instance.MainState);
+        Assert.Equal(1, Count("Game.OnGameStart: frame rate"));
+    }
+
+    [Fact]
+    public void ExpansionFilesAnnouncedByThePackageAreReportedOnceAndTheGameStillStarts()
+    {
+        File.WriteAllText(Path.Combine(Bundles, Steward.PackageVersionTableName), "rvn\tobb\t\n\t\t\n1\t1\t\n");
+        CreateSteward();
+        Assert.True(Host.RunUntil(Started, 30), string.Join("\n", Messages));
+        Assert.Single(Log, l => l.Type == LogType.Warning);
+        Assert.Contains("expansion files", Log.Single(l => l.Type == LogType.Warning).Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -262,6 +262,7 @@ public sealed class LuaModule : Singleton<LuaModule>
 
     /// <summary>Loads the matching script bundles; the pattern is checked even when nothing is loaded.</summary>
     /// <exception cref="ArgumentException">The pattern is not a valid regular expression.</exception>
+    /// <exception cref="InvalidOperationException">A matching bundle did not load (see <see cref="InitLuaBundle"/>).</exception>
     public void AddLuaBundleRegex(string pattern)
     {
         var regex = new System.Text.RegularExpressions.Regex(pattern);
