@@ -23,11 +23,13 @@ function Game.OnGameStart()
         WaitRealSeconds(1)
         log("Game: running for a second; Escape is the back key, closing the window stops the game")
     end)
+    require("ui.Lobby").Open()
 end
 
 function Game.OnBackPressed()
     backPresses = backPresses + 1
     log("Game.OnBackPressed: back key pressed (" .. backPresses .. ")")
+    require("ui.Lobby").OnBackPressed()
 end
 
 function Game.OnGameStop()

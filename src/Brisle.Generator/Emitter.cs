@@ -39,6 +39,8 @@ internal static class Emitter
             case ValueKind.Variant: return Args + ".CheckVariant" + a;
             case ValueKind.Delegate: return DelegateSupport.FactoryName((INamedTypeSymbol)t.Type) + "(" + Args + ".CheckFunction" + a + ")";
             case ValueKind.Object: return Args + ".CheckObject<" + t.Name + ">" + a;
+            case ValueKind.Array: return Args + ".CheckArray<" + t.Element.Name + ">(L, " + index + ", " + argNo + ", " + member + ", " + t.ItemReader + ")";
+            case ValueKind.List: return Args + ".CheckList<" + t.Element.Name + ">(L, " + index + ", " + argNo + ", " + member + ", " + t.ItemReader + ")";
             default: return "default";
         }
     }
@@ -62,7 +64,9 @@ internal static class Emitter
             case ValueKind.Quaternion:
             case ValueKind.Color:
             case ValueKind.Rect: return Args + ".IsTable" + a;
-            case ValueKind.Table: return Args + ".IsTableOrNil" + a;
+            case ValueKind.Table:
+            case ValueKind.Array:
+            case ValueKind.List: return Args + ".IsTableOrNil" + a;
             case ValueKind.Function:
             case ValueKind.Delegate: return Args + ".IsFunctionOrNil" + a;
             case ValueKind.Object: return Args + ".IsObject<" + t.Name + ">" + a;
@@ -175,13 +179,14 @@ internal static class Emitter
         if (member is IPropertySymbol p)
         {
             canGet = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
-            canSet = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly;
+            canSet = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly
+                && TypeMap.Of(p.Type).CanRead;
         }
         else
         {
             var f = (IFieldSymbol)member;
             canGet = true;
-            canSet = !f.IsReadOnly && !f.IsConst;
+            canSet = !f.IsReadOnly && !f.IsConst && TypeMap.Of(f.Type).CanRead;
         }
     }
 

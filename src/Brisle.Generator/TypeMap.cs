@@ -94,7 +94,42 @@ internal sealed class TypeMap
         && kind != ValueKind.Array && kind != ValueKind.List;
 
     /// <summary>Whether a value of this type can be read from Lua (parameters, set values).</summary>
-    public bool CanRead => Kind != ValueKind.Unsupported && Kind != ValueKind.Void && Kind != ValueKind.Array && Kind != ValueKind.List;
+    public bool CanRead => Kind != ValueKind.Unsupported && Kind != ValueKind.Void
+        && ((Kind != ValueKind.Array && Kind != ValueKind.List) || ItemReader != null);
+
+    /// <summary>The reader of one item of an array or list parameter (a LuaArgs check method), or null when items cannot be read.</summary>
+    public string ItemReader
+    {
+        get
+        {
+            if (Element == null)
+                return null;
+            string args = "global::Brisle.Binding.LuaArgs.";
+            switch (Element.Kind)
+            {
+                case ValueKind.Int32: return "&" + args + "CheckInt32";
+                case ValueKind.Int64: return "&" + args + "CheckInt64";
+                case ValueKind.Number:
+                    if (Element.Type.SpecialType == SpecialType.System_Double)
+                        return "&" + args + "CheckNumber";
+                    return Element.Type.SpecialType == SpecialType.System_Single ? "&" + args + "CheckSingle" : null;
+                case ValueKind.Boolean: return "&" + args + "CheckBoolean";
+                case ValueKind.String: return "&" + args + "CheckString";
+                case ValueKind.Enum: return "&" + args + "CheckEnum<" + Element.Name + ">";
+                case ValueKind.Object: return "&" + args + "CheckObject<" + Element.Name + ">";
+                case ValueKind.Vector2:
+                case ValueKind.Vector3:
+                case ValueKind.Vector4:
+                case ValueKind.Quaternion:
+                case ValueKind.Color:
+                case ValueKind.Rect: return "&" + args + "Check" + Element.Kind;
+                default: return null;
+            }
+        }
+    }
+
+    /// <summary>Whether a list type is a concrete List (else a read-only list interface, still read as a List).</summary>
+    public bool IsListInterface => Kind == ValueKind.List && Type.TypeKind == TypeKind.Interface;
 
     /// <summary>Whether a value of this type can be pushed to Lua (results).</summary>
     public bool CanPush => Kind != ValueKind.Unsupported && Kind != ValueKind.Delegate;

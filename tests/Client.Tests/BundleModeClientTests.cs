@@ -28,6 +28,8 @@ public sealed class BundleModeClientTests : IDisposable
         start.ArgumentList.Add(program);
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        // A private data folder: the user's preferences neither leak into the run nor get written.
+        start.Environment["GORSEL_DATA_DIR"] = Path.Combine(_folder, "data");
         foreach (var (key, value) in environment)
             start.Environment[key] = value;
         using Process process = Process.Start(start)!;

@@ -11,6 +11,11 @@ using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Graphics;
 using Gorsel.Engine.UI.Masks;
+using Gorsel.Engine.UI.Selectables;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Assets.Templates;
+using Gorsel.Engine.Input;
 
 namespace Gorsel.Client.Tests;
 
@@ -70,20 +75,160 @@ public sealed class UICanvasWindowTests
             // Outside the mask the child is clipped: the background shows.
             Assert.Equal((26, 26, 26), At(235, 120));
             // The text band (y 190-230) holds bright glyph pixels, and only near its centre.
-            int bright = 0;
+            int bright = 0, x0 = 320, x1 = 0, y0 = 240, y1 = 0;
             for (int y = 190; y < 230; y++)
             {
                 for (int x = 60; x < 260; x++)
                 {
                     if (At(x, y).R > 200)
+                    {
                         bright++;
+                        (x0, x1, y0, y1) = (Math.Min(x0, x), Math.Max(x1, x), Math.Min(y0, y), Math.Max(y1, y));
+                    }
                 }
             }
             Assert.InRange(bright, 50, 4000);
+            // Glyph shapes, not filled boxes: much of the text's bounding box stays dark.
+            Assert.True(bright < 0.6 * (x1 - x0 + 1) * (y1 - y0 + 1), $"{bright} lit of {(x1 - x0 + 1) * (y1 - y0 + 1)}");
             Assert.Equal((26, 26, 26), At(20, 210));
         }
         finally
         {
+            UISystem.Reset();
+        }
+    }
+
+    [WindowFact]
+    public void AStencilMaskWorksInsideARenderTextureShownByARawImage()
+    {
+        EngineLog.EchoToConsole = false;
+        UISystem.Reset();
+        using var host = new GameHost(new RaylibGraphicsDevice(320, 240, "ui rt test"), new ManualClock(1.0 / 60.0));
+        try
+        {
+            host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
+            UISystem.Hook();
+            var screenCam = new SceneObject("Screen").AddComponent<Camera>();
+            screenCam.ClearFlags = CameraClearFlags.SolidColor;
+            screenCam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
+            screenCam.CullingMask = 0;
+
+            // An orthographic camera draws a camera canvas into a 160 x 120 texture with its own stencil.
+            var target = new RenderTexture(160, 120, 24, "MaskedRT");
+            var rtCam = new SceneObject("RtCamera").AddComponent<Camera>();
+            rtCam.Orthographic = true;
+            rtCam.NearClipPlane = 0f;
+            rtCam.FarClipPlane = 20f;
+            rtCam.TargetTexture = target;
+            rtCam.Depth = -1;
+            rtCam.ClearFlags = CameraClearFlags.SolidColor;
+            rtCam.BackgroundColor = Color.Black;
+            rtCam.CullingMask = 0;
+            var inner = new SceneObject("Inner").AddComponent<Canvas>();
+            inner.RenderMode = RenderMode.ScreenSpaceCamera;
+            inner.WorldCamera = rtCam;
+            inner.PlaneDistance = 10;
+            // The texture is 160 x 120: the mask covers its left half, the child all of it.
+            var mask = Widget<Image>(inner.Transform, "Mask", new Vector2(-40, 0), new Vector2(80, 120));
+            mask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+            Widget<Image>(mask.Transform, "Child", new Vector2(40, 0), new Vector2(160, 120)).Color = Color.Green;
+
+            var overlay = new SceneObject("Overlay").AddComponent<Canvas>();
+            var raw = Widget<RawImage>(overlay.Transform, "Raw", Vector2.Zero, new Vector2(160, 120));
+            raw.Texture = target;
+
+            host.RunFrames(3);
+            var px = host.Device.CaptureFrame(out int w, out int h);
+            (byte R, byte G, byte B) At(int x, int yFromBottom)
+            {
+                int i = ((h - 1 - yFromBottom) * w + x) * 4;
+                return (px[i], px[i + 1], px[i + 2]);
+            }
+
+            // The raw image covers x 80-240, y 60-180; the texture's left half shows the masked child.
+            Assert.Equal((0, 255, 0), At(120, 120));
+            Assert.Equal((0, 0, 0), At(200, 120));
+            Assert.Equal((26, 26, 26), At(40, 120));
+        }
+        finally
+        {
+            UISystem.Reset();
+        }
+    }
+
+    private const string Panel = """
+        {
+          "name": "Panel",
+          "components": [ { "type": "RectTransform" }, { "type": "Canvas" }, { "type": "GraphicRaycaster" } ],
+          "children": [
+            { "name": "Column", "components": [
+                { "type": "RectTransform", "fields": { "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "sizeDelta": [120, 0] } },
+                { "type": "VerticalLayoutGroup", "fields": { "spacing": 20, "childForceExpandHeight": false } } ],
+              "children": [
+                { "name": "Ok", "components": [ { "type": "RectTransform" }, { "type": "Image", "fields": { "color": [1, 0, 0, 1] } },
+                    { "type": "Button" }, { "type": "LayoutElement", "fields": { "preferredHeight": 60 } } ] },
+                { "name": "Caption", "components": [ { "type": "RectTransform" },
+                    { "type": "Text", "fields": { "text": "OK", "fontSize": 30, "color": [1, 1, 1, 1] } },
+                    { "type": "LayoutElement", "fields": { "preferredHeight": 40 } } ] }
+              ] }
+          ]
+        }
+        """;
+
+    [WindowFact]
+    public void ATemplatePanelLoadsLaysOutDrawsAndAnswersClicksInTheWindow()
+    {
+        EngineLog.EchoToConsole = false;
+        UISystem.Reset();
+        UITemplateComponents.Register();
+        var scripted = new ScriptedInput();
+        using var host = new GameHost(new RaylibGraphicsDevice(320, 240, "ui template test"), new ManualClock(1.0 / 60.0));
+        try
+        {
+            Gorsel.Engine.Input.Input.Source = scripted;
+            host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
+            var es = new SceneObject("EventSystem");
+            es.AddComponent<Gorsel.Engine.UI.Events.EventSystem>();
+            es.AddComponent<Gorsel.Engine.UI.Events.PointerInputModule>();
+
+            var w = new BundleWriter("ui/panel.prefab.k");
+            w.AddMain("panel.prefab", AssetKind.Template, System.Text.Encoding.UTF8.GetBytes(Panel), "", PayloadCompression.Deflate);
+            var bundle = AssetBundle.LoadFromMemory(w.ToArray())!;
+            var panel = SceneObject.Instantiate(bundle.LoadAsset<SceneObject>("panel.prefab")!);
+            int clicks = 0;
+            panel.Transform.Find("Column/Ok")!.SceneObject.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+            host.RunFrames(3);
+
+            var px = host.Device.CaptureFrame(out int width, out int height);
+            (byte R, byte G, byte B) At(int x, int yFromBottom)
+            {
+                int i = ((height - 1 - yFromBottom) * width + x) * 4;
+                return (px[i], px[i + 1], px[i + 2]);
+            }
+
+            // The column lays the button out at the top left (x 0-120, y 180-240), the caption below it.
+            Assert.Equal((255, 0, 0), At(60, 210));
+            Assert.Equal((26, 26, 26), At(200, 120));
+            int lit = 0;
+            for (int y = 120; y < 160; y++)
+            {
+                for (int x = 0; x < 120; x++)
+                    lit += At(x, y).R > 200 ? 1 : 0;
+            }
+            Assert.InRange(lit, 20, 2000);
+            scripted.Click(new System.Numerics.Vector2(60, 210));
+            host.RunFrames(3);
+            Assert.Equal(1, clicks);
+            scripted.Click(new System.Numerics.Vector2(200, 210));
+            host.RunFrames(3);
+            Assert.Equal(1, clicks);
+        }
+        finally
+        {
+            Gorsel.Engine.Input.Input.Source = null;
             UISystem.Reset();
         }
     }

@@ -15,6 +15,8 @@ public sealed class RepositoryContentTests : IDisposable
     public RepositoryContentTests()
     {
         StandInImage.Register();
+        // The sample's panels name the UI framework's and toolkit's components.
+        Framework.UI.UITemplateTypes.Register();
         EngineLog.MessageReceived += OnMessage;
     }
 

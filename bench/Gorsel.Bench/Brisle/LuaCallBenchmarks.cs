@@ -7,8 +7,9 @@ using Gorsel.Bench.Brisle;
 namespace Gorsel.Bench.Brisle;
 
 /// <summary>
-/// Calls per second from Lua into native code: Brisle (LuaJIT, generated bindings) side by side with
-/// NLua (Lua 5.4, reflection) making the same calls, and a bare LuaJIT C function as the floor. Each
+/// Calls per second from Lua into native code: Brisle (LuaJIT, generated bindings; plain C-API calls and
+/// FFI-bound fast calls) side by side with NLua (Lua 5.4, reflection) making the same calls, and a bare
+/// LuaJIT C function as the reference for the C-API path. Each
 /// benchmark runs a Lua loop of <see cref="Calls"/> calls; the times are per call. The Ratio column
 /// compares with NLua in each category.
 /// </summary>
@@ -27,6 +28,8 @@ public class LuaCallBenchmarks
     private LuaFunction _bGet = null!;
     private LuaFunction _bSet = null!;
     private LuaFunction _bRaw = null!;
+    private LuaFunction _bFastStatic = null!;
+    private LuaFunction _bFastMix = null!;
 
     private NLua.Lua? _nlua;
     private NLua.LuaFunction _nStatic = null!;
@@ -41,9 +44,11 @@ public class LuaCallBenchmarks
         function run_instance(n) local o = obj for i = 1, n do o:Touch() end end
         function run_get(n) local o = obj local s = 0 for i = 1, n do s = s + o.Value end return s end
         function run_set(n) local o = obj for i = 1, n do o.Value = i end end
+        function run_fast_static(n) local f = BenchFast.Nothing for i = 1, n do f() end end
+        function run_fast_mix(n) local f = BenchFast.Mix local s = 0 for i = 1, n do s = s + f(i, 2, 0.5) end return s end
         function run_raw(n) local f = raw for i = 1, n do f() end end";
 
-    [GlobalSetup(Targets = [nameof(BrisleStatic), nameof(RawLuaJitCFunction), nameof(BrisleStaticMix), nameof(BrisleInstance), nameof(BrisleGet), nameof(BrisleSet)])]
+    [GlobalSetup(Targets = [nameof(BrisleStatic), nameof(BrisleFfiStatic), nameof(BrisleFfiStaticMix), nameof(RawLuaJitCFunction), nameof(BrisleStaticMix), nameof(BrisleInstance), nameof(BrisleGet), nameof(BrisleSet)])]
     public unsafe void SetupBrisle()
     {
         var brisle = new LuaState();
@@ -61,6 +66,8 @@ public class LuaCallBenchmarks
         _bGet = brisle.GetFunction("run_get")!;
         _bSet = brisle.GetFunction("run_set")!;
         _bRaw = brisle.GetFunction("run_raw")!;
+        _bFastStatic = brisle.GetFunction("run_fast_static")!;
+        _bFastMix = brisle.GetFunction("run_fast_mix")!;
 
     }
 
@@ -99,10 +106,16 @@ public class LuaCallBenchmarks
     public void NLuaStatic() => _nStatic.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static ()")]
+    public void BrisleFfiStatic() => _bFastStatic.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static ()")]
     public void RawLuaJitCFunction() => _bRaw.Call(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static (int,int,float)")]
     public void BrisleStaticMix() => _bMix.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("static (int,int,float)")]
+    public void BrisleFfiStaticMix() => _bFastMix.Call(Calls);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("static (int,int,float)")]
     public void NLuaStaticMix() => _nMix.Call(Calls);

@@ -269,10 +269,6 @@ public static unsafe partial class LuaArgs
     public static LuaArgumentException BadArgument(IntPtr l, int index, int argNo, string member, string expected) =>
         new($"bad argument #{argNo} to '{member}' ({expected} expected, got {TypeName(l, index)})");
 
-    /// <summary>The bad-value error of a property or field set to a value of the wrong type.</summary>
-    public static LuaArgumentException BadValue(IntPtr l, int index, string member, string expected) =>
-        new($"bad value for '{member}' ({expected} expected, got {TypeName(l, index)})");
-
     private static string Describe(IntPtr l, int index)
     {
         int t = LuaNative.lua_type(l, index);

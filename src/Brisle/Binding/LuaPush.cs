@@ -147,6 +147,9 @@ public static unsafe class LuaPush
             case string s:
                 LuaState.PushString(l, s);
                 break;
+            case char ch:
+                LuaState.PushString(l, [ch]);
+                break;
             case double d:
                 LuaNative.lua_pushnumber(l, d);
                 break;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brisle.Native;
+using Gorsel.Engine.Core;
 
 namespace Brisle.Binding;
 
@@ -193,13 +194,17 @@ internal sealed unsafe class ObjectTranslator
             {
                 var box = (ObjectBox*)LuaNative.lua_touserdata(l, 1);
                 if (box->Cookie == ObjectBox.ProcessCookie)
+                {
                     LuaState.FromIndex(box->State)?.Translator.Release(box->Handle);
+                    // A userdata a script resurrects after its finalizer must not reach the handle's next owner.
+                    box->Handle = 0;
+                }
             }
         }
         catch (Exception e)
         {
             // A finalizer has no caller to report to; the handle stays allocated.
-            Console.Error.WriteLine($"brisle: releasing a userdata failed: {e.Message}");
+            EngineLog.Error($"brisle: releasing a userdata failed: {e.Message}");
         }
         return 0;
     }

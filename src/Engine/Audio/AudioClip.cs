@@ -34,7 +34,7 @@ public sealed class AudioClip
     /// <summary>Length in seconds; -1 for a file clip (not known before a device opens it).</summary>
     public float Length => Samples == null ? -1f : (float)Samples.Length / Channels / SampleRate;
 
-    /// <summary>A clip over interleaved float samples (copied by the caller's promise not to change them).</summary>
+    /// <summary>A clip over interleaved float samples; the array is kept as it is, so do not change it afterwards.</summary>
     public static AudioClip FromSamples(string name, float[] samples, int channels, int sampleRate)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

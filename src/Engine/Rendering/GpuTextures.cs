@@ -76,6 +76,15 @@ public static class GpuTextures
         public TextureHandle Handle { get; } = handle;
         public int Version { get; set; }
 
-        public void Dispose() => Renderer.DestroyTexture(Handle);
+        private bool _disposed;
+
+        // The asset and the unused-asset sweep may both let go of it: only the first one frees.
+        public void Dispose()
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            Renderer.DestroyTexture(Handle);
+        }
     }
 }

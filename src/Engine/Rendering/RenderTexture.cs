@@ -101,6 +101,15 @@ public sealed class RenderTexture : Texture
         public IRenderer Renderer { get; } = renderer;
         public RenderTargetHandle Handle { get; } = handle;
 
-        public void Dispose() => Renderer.DestroyRenderTarget(Handle);
+        private bool _disposed;
+
+        // The asset and the unused-asset sweep may both let go of it: only the first one frees.
+        public void Dispose()
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            Renderer.DestroyRenderTarget(Handle);
+        }
     }
 }

@@ -151,7 +151,9 @@ public sealed partial class UIFactory
         AdaptScreen(c.SceneObject);
         Canvas canvas = c.SceneObject.GetOrAddComponent<Canvas>();
         SetCanvasToCamera(canvas);
-        ScaleToScreen(c.SceneObject, adaptMatchHeight);
+        // A window without a scaler of its own would be drawn at one design unit per pixel.
+        if (c.SceneObject.GetComponent<CanvasScaler>() is null)
+            ConfigureScaler(c.SceneObject.AddComponent<CanvasScaler>(), adaptMatchHeight);
     }
 
     private void ParentChild(UIState state, in PanelRequest request)

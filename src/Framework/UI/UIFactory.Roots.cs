@@ -92,8 +92,8 @@ public sealed partial class UIFactory
         bool needHide = marks is not null && marks.AdaptNeedHide;
         if (needHide)
             window.SetActive(false);
-        if (adaptMatchHeight)
-            ScaleToScreen(window, true);
+        if (adaptMatchHeight && window.GetComponent<CanvasScaler>() is { } scaler && scaler.MatchWidthOrHeight != 1f)
+            scaler.MatchWidthOrHeight = 1f;
         if (indent)
         {
             Transform t = window.Transform;
@@ -148,6 +148,14 @@ public sealed partial class UIFactory
 
     private void CreateRoots()
     {
+        // Pointer input reaches the panels through an event system; one is made when the scene has none.
+        if (EventSystem.Current is null)
+        {
+            var events = new SceneObject("EventSystem");
+            SceneManager.DontDestroyOnLoad(events);
+            events.AddComponent<EventSystem>();
+            events.AddComponent<PointerInputModule>();
+        }
         UIRoot = CreateRoot("UIRoot", null, 0);
         UIRootNum = CreateRoot("UIRootNum", LayerUI, 0);
         UIRootEntity = CreateRoot("UIRootEntity", LayerUI, -100);
@@ -166,23 +174,22 @@ public sealed partial class UIFactory
             Canvas canvas = obj.AddComponent<Canvas>();
             SetCanvasToCamera(canvas);
             canvas.SortingOrder = sortingOrder;
-            ScaleToScreen(obj, adaptMatchHeight);
+            CanvasScaler scaler = obj.AddComponent<CanvasScaler>();
+            ConfigureScaler(scaler, adaptMatchHeight);
         }
         return obj.Transform;
     }
 
-    /// <summary>Whether a panel root is a full window template (it carries its own canvas), which gets the default open and close sounds.</summary>
-    internal static bool IsWindowTemplate(SceneObject root) => root.GetComponent<Canvas>() is not null;
+    /// <summary>Whether a panel root is a full window template (it carries a canvas scaler), which gets the default open and close sounds.</summary>
+    internal static bool IsWindowTemplate(SceneObject root) => root.GetComponent<CanvasScaler>() is not null;
 
-    /// <summary>
-    /// Scales a root canvas from the 1920 x 1080 design to the screen, following the screen height
-    /// (<paramref name="matchHeight"/>) or its width.
-    /// </summary>
-    internal static void ScaleToScreen(SceneObject obj, bool matchHeight)
+    /// <summary>Scales a canvas from the 1920 x 1080 design to the screen, following its height (<paramref name="matchHeight"/>) or width.</summary>
+    internal static void ConfigureScaler(CanvasScaler scaler, bool matchHeight)
     {
-        if (obj.GetComponent<Canvas>() is not { } canvas)
-            return;
-        canvas.ScaleFactor = matchHeight ? ScreenHeight / DesignSize.Height : ScreenWidth / DesignSize.Width;
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(DesignSize.Width, DesignSize.Height);
+        scaler.MatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
+        scaler.MatchWidthOrHeight = matchHeight ? 1f : 0f;
     }
 
     private void SetCanvasToCamera(Canvas canvas)

@@ -1,4 +1,5 @@
 using Brisle;
+using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Scene;
 
 namespace Framework.UI;
@@ -22,6 +23,7 @@ public sealed partial class UIFactory
 
     private readonly Dictionary<int, UIState> uiDict = new();
     private readonly IUITemplateSource _templates;
+    private readonly GameHost? _host = GameHost.Current;
     private int globalId;
     private int blurSortOrder = DefaultBlurSortOrder;
     private UIBlur? uiBlur;
@@ -45,8 +47,19 @@ public sealed partial class UIFactory
         SubscribeReset();
     }
 
-    /// <summary>The factory, created (with its cameras and roots) at first use.</summary>
-    public static UIFactory Instance => s_instance ??= new UIFactory(s_templates ?? new LoaderTemplateSource());
+    /// <summary>
+    /// The factory, created (with its cameras and roots) at first use. A factory whose engine host has
+    /// ended (its cameras and roots went with it) is replaced by a fresh one for the current host.
+    /// </summary>
+    public static UIFactory Instance
+    {
+        get
+        {
+            if (s_instance is not null && !ReferenceEquals(s_instance._host, GameHost.Current))
+                ResetInstance(s_templates);
+            return s_instance ??= new UIFactory(s_templates ?? new LoaderTemplateSource());
+        }
+    }
 
     /// <summary>Whether the factory has been created.</summary>
     public static bool HasInstance => s_instance is not null;

@@ -26,14 +26,14 @@ public static class UITypeDef
     {
         [1] = typeof(Text),
         [2] = typeof(Button),
-        [3] = null, // dropdown: not in the toolkit yet
+        [3] = typeof(Dropdown),
         [4] = typeof(Image),
-        [5] = null, // inputfield: not in the toolkit yet
+        [5] = typeof(InputField),
         [6] = typeof(RawImage),
-        [7] = null, // scrollbar: not in the toolkit yet
-        [8] = null, // scrollrect: not in the toolkit yet
-        [10] = null, // slider: not in the toolkit yet
-        [11] = null, // toggle: not in the toolkit yet
+        [7] = typeof(Scrollbar),
+        [8] = typeof(ScrollRect),
+        [10] = typeof(Slider),
+        [11] = typeof(Toggle),
         [12] = null, // horizontal recycling scroll list
         [13] = null, // vertical recycling scroll list
         [14] = typeof(LayoutElement),

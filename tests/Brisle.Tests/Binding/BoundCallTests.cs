@@ -40,6 +40,12 @@ public sealed class BoundCallTests : IDisposable
     [InlineData("Calculator.Length(nil)", -1.0)]
     [InlineData("Calculator.Reverse('a\\0b')", "b\0a")]
     [InlineData("table.concat(Calculator.Split('a,b,c'), '|')", "a|b|c")]
+    [InlineData("Calculator.Join('-', { 'a', 'b', 'c' })", "a-b-c")]
+    [InlineData("Calculator.Join('-', {})", "")]
+    [InlineData("Calculator.Sum({ 1.5, 2, 3 })", 6.5)]
+    [InlineData("Calculator.CountShapes({ 0, 'Square', 2 })", 3.0)]
+    [InlineData("Calculator.TypeName(typeof(Counter))", "Counter")]
+    [InlineData("typeof(Calculator) == nil and typeof({}) == nil", true)]
     [InlineData("Calculator.Version", 3.0)]
     [InlineData("Calculator.Name", "calc")]
     public void OverloadsDefaultsAndConversionsPickTheRightForm(string expression, object expected)
@@ -53,6 +59,8 @@ public sealed class BoundCallTests : IDisposable
     [InlineData("Calculator.Mix(1, 2, 3, 4)", "wrong number of arguments to 'Calculator.Mix' (expected 3, got 4)")]
     [InlineData("Calculator.Describe(true)", "no overload of 'Calculator.Describe' takes (boolean)")]
     [InlineData("Calculator.Describe('Hexagon', true)", "bad argument #1 to 'Calculator.Describe' (Shape expected: one of Circle, Square, Triangle; got 'Hexagon')")]
+    [InlineData("Calculator.Join('-', { 'a', {} })", "bad argument #2 to 'Calculator.Join' (string expected, got table)")]
+    [InlineData("Calculator.Sum(5)", "bad argument #1 to 'Calculator.Sum' (table expected, got number)")]
     [InlineData("Calculator.Throw('boom')", "Calculator.Throw: InvalidOperationException: boom")]
     [InlineData("Counter.New():Add('x')", "no overload of 'Counter.Add' takes (string)")]
     [InlineData("Counter.Add(5, 1)", "no overload of 'Counter.Add' takes (number)")]
@@ -85,6 +93,22 @@ public sealed class BoundCallTests : IDisposable
             c.Title = 'main'
             return c.Value, c.Scale, c.Fixed, c:Describe(), c:Describe('> '), tostring(c), Counter.New().Value", "test");
         Assert.Equal([19.0, 2.5, 9.0, "named main", "> main", "Counter(19)", 0.0], r);
+    }
+
+    [Fact]
+    public void BoundCallsWorkInsideCoroutines()
+    {
+        object?[] r = _lua.DoString(@"
+            local co = coroutine.wrap(function()
+                local c = Counter.New(1)
+                coroutine.yield(c:Add(2), c)
+                local ok, e = pcall(c.Add, c, 'x')
+                coroutine.yield(ok, e)
+            end)
+            local v, c = co()
+            local ok, e = co()
+            return v, c.Value, ok, e", "=test");
+        Assert.Equal([3.0, 3.0, false, "no overload of 'Counter.Add' takes (string)"], r);
     }
 
     [Fact]

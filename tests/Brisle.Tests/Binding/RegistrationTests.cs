@@ -31,6 +31,16 @@ public sealed class RegistrationTests
     }
 
     [Fact]
+    public void ATypeNestedInAClassPathSurvivesTheClassBeingDefinedAfterIt()
+    {
+        using var lua = new LuaState();
+        lua.OpenBaseLibraries();
+        Brisle.Binding.LuaClassBuilder.Enum(lua, "Counter.Mode", ["Up", "Down"], [0, 1]);
+        Bind_Brisle_Tests_Fixtures_Counter.Register(lua);
+        Assert.Equal([1.0, 5.0], lua.DoString("return Counter.Mode.Down, Counter.New(5).Value"));
+    }
+
+    [Fact]
     public void BoundApiMatchesTheReviewedListing()
     {
         string path = Path.Combine(AppContext.BaseDirectory, "BoundApi.txt");

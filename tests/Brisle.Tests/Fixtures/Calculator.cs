@@ -36,6 +36,14 @@ public static class Calculator
 
     public static string[] Split(string text) => text.Split(',');
 
+    public static string Join(string separator, IReadOnlyList<string> parts) => string.Join(separator, parts);
+
+    public static float Sum(float[] values) => values.Sum();
+
+    public static int CountShapes(List<Shape> shapes) => shapes.Count;
+
+    public static string TypeName(Type type) => type.Name;
+
     public static void Throw(string message) => throw new InvalidOperationException(message);
 
     public static int Version { get; set; } = 3;

@@ -68,6 +68,20 @@ public sealed class LuaLooperTests : HostedTestBase
         Assert.Equal(3, Log.Count(e => e.Type == LogType.Error && e.Message.Contains("bad frame")));
     }
 
+    [Fact]
+    public void SteadyFramesAllocateNothingOnTheManagedHeap()
+    {
+        Lua.Start();
+        Lua.DoString("n = 0; UpdateBeat:Add(function(dt) n = n + dt end); LateUpdateBeat:Add(function() end)");
+        Root.AddComponent<LuaLooper>().State = Lua;
+        Host.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 300 frames");
+        Assert.Equal(330.0 / 60.0, (double)Lua.DoString("return n")[0]!, 3);
+    }
+
     private sealed class UpdateProbe : Component
     {
         public LuaFunction? Mark { get; set; }

@@ -29,8 +29,12 @@ public sealed class RaylibInputSource : IInputSource
                 events.KeyUp((Key)k);
         }
 
+        // Raylib gives window coordinates from the top; the engine counts framebuffer pixels from the
+        // bottom, which differ from window coordinates on high-density screens.
         Vector2 mouse = RaylibApi.GetMousePosition();
-        events.MouseMoved(new Vector2(mouse.X, RaylibApi.GetScreenHeight() - mouse.Y));
+        int screenWidth = Math.Max(1, RaylibApi.GetScreenWidth()), screenHeight = Math.Max(1, RaylibApi.GetScreenHeight());
+        float scaleX = (float)RaylibApi.GetRenderWidth() / screenWidth, scaleY = (float)RaylibApi.GetRenderHeight() / screenHeight;
+        events.MouseMoved(new Vector2(mouse.X * scaleX, (screenHeight - mouse.Y) * scaleY));
         for (int b = 0; b < Buttons.Length; b++)
         {
             if (RaylibApi.IsMouseButtonPressed(Buttons[b]))

@@ -66,7 +66,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void DestroyTexture(TextureHandle texture)
     {
-        if (texture.IsValid)
+        // After the window closed there is no context to delete in (and nothing left to free).
+        if (texture.IsValid && RaylibApi.IsWindowReady())
             Rlgl.UnloadTexture((uint)texture.Id);
     }
 
@@ -83,7 +84,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void DestroyRenderTarget(RenderTargetHandle target)
     {
-        if (!_targets.Remove(target.Id, out var t))
+        if (!_targets.Remove(target.Id, out var t) || !RaylibApi.IsWindowReady())
             return;
         if (_bound == t)
             SetRenderTarget(default);
@@ -165,13 +166,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
             RaylibApi.BeginShaderMode(shader);
             ApplyParameters(shader, call.Parameters);
         }
-        Rlgl.SetTexture(call.Texture.IsValid ? (uint)call.Texture.Id : Rlgl.GetTextureIdDefault());
+        // NOTE: rlBegin resets the batch's texture when the draw mode changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(call.Texture.IsValid ? (uint)call.Texture.Id : Rlgl.GetTextureIdDefault());
         var m = call.Transform;
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            // Raylib's batch may flush between vertices; checking per triangle keeps triangles whole.
-            Rlgl.CheckRenderBatchLimit(3);
+            // Raylib's batch may flush between vertices; checking per triangle keeps triangles whole (a flush
+            // starts a new draw, which needs the texture again).
+            if (Rlgl.CheckRenderBatchLimit(3))
+                Rlgl.SetTexture(call.Texture.IsValid ? (uint)call.Texture.Id : Rlgl.GetTextureIdDefault());
             for (int k = 0; k < 3; k++)
             {
                 ref readonly var v = ref vertices[indices[i + k]];

@@ -21,6 +21,7 @@ public sealed class DynamicFontAtlas : IGlyphSource
     private readonly IReadOnlyList<IGlyphRasterizer> _boldFaces;
     private readonly Dictionary<long, Entry> _glyphs = new();
     private readonly List<Shelf> _shelves = new();
+    private readonly HashSet<int> _reportedMissing = new();
     private byte[] _pixels;
     private TextureHandle _texture;
     private IRenderer? _textureOwner;
@@ -97,7 +98,8 @@ public sealed class DynamicFontAtlas : IGlyphSource
     {
         if (_textureOwner != renderer || !_texture.IsValid || _texture.Width != Width || _texture.Height != Height)
         {
-            if (_textureOwner != null && _texture.IsValid)
+            // A texture of another renderer belongs to a context that may be gone: it is left to that renderer.
+            if (_textureOwner == renderer && _texture.IsValid)
                 _textureOwner.DestroyTexture(_texture);
             _texture = renderer.CreateTexture(Width, Height, _pixels, true);
             _textureOwner = renderer;
@@ -125,7 +127,12 @@ public sealed class DynamicFontAtlas : IGlyphSource
         entry = default;
         var face = FindFace(codepoint, (style & FontStyle.Bold) != 0 ? _boldFaces : _faces) ?? FindFace(codepoint, _faces);
         if (face == null)
+        {
+            // Said once per character, so a missing script is noticed without flooding the log.
+            if (_reportedMissing.Add(codepoint))
+                Core.EngineLog.Warning($"FONT: [{_faces[0].Name}] no face has U+{codepoint:X4}; it is not drawn.");
             return false;
+        }
         var g = face.Rasterize(codepoint, size);
         entry = new Entry { Advance = g.Advance, BearingX = g.BearingX, BearingTop = g.BearingTop, W = g.Width, H = g.Height };
         if (g.Width == 0 || g.Height == 0 || g.Coverage == null)

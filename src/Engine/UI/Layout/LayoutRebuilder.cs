@@ -11,7 +11,8 @@ namespace Gorsel.Engine.UI.Layout;
 /// </summary>
 public sealed class LayoutRebuilder : ICanvasElement
 {
-    private static readonly Dictionary<RectTransform, LayoutRebuilder> s_rebuilders = new();
+    // Weakly keyed, so panels destroyed long ago do not keep their rebuilders.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, LayoutRebuilder> s_rebuilders = new();
     private static readonly List<Component> s_components = new();
     private static readonly List<Component> s_scratch = new();
     private readonly RectTransform _root;
@@ -64,15 +65,7 @@ public sealed class LayoutRebuilder : ICanvasElement
     /// <summary>Forgets every kept rebuilder (engine reset).</summary>
     internal static void ResetAll() => s_rebuilders.Clear();
 
-    private static LayoutRebuilder For(RectTransform rect)
-    {
-        if (!s_rebuilders.TryGetValue(rect, out var r))
-        {
-            r = new LayoutRebuilder(rect);
-            s_rebuilders[rect] = r;
-        }
-        return r;
-    }
+    private static LayoutRebuilder For(RectTransform rect) => s_rebuilders.GetValue(rect, static r => new LayoutRebuilder(r));
 
     private static void CalculateInputs(RectTransform rect, int axis)
     {

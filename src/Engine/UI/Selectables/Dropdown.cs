@@ -101,7 +101,8 @@ public class Dropdown : Selectable, IPointerClickHandler
         var template = _list.GetComponentInChildren<Toggle>(true)!;
         var itemParent = template.Transform.Parent!;
         int itemIndex = template.Transform.GetSiblingIndex();
-        int labelPath = ItemText != null ? IndexPath(item.Transform, ItemText.Transform) : -1;
+        string? labelName = ItemText != null && !ItemText.IsDestroyed ? ItemText.SceneObject.Name : null;
+        var texts = new List<Text>();
         for (int i = 0; i < Options.Count; i++)
         {
             var clone = SceneObject.Instantiate(template.SceneObject, itemParent, false);
@@ -110,7 +111,7 @@ public class Dropdown : Selectable, IPointerClickHandler
             clone.Transform.SetSiblingIndex(itemIndex + 1 + i);
             var toggle = clone.GetComponent<Toggle>()!;
             toggle.SetIsOnWithoutNotify(i == _value);
-            var label = labelPath >= 0 ? FindText(clone.Transform, ItemText!.SceneObject.Name) : clone.GetComponentInChildren<Text>(true);
+            var label = FindText(clone, labelName, texts);
             if (label != null)
                 label.Value = Options[i].Text;
             int index = i;
@@ -182,17 +183,15 @@ public class Dropdown : Selectable, IPointerClickHandler
             OnValueChanged.Invoke(v);
     }
 
-    private static int IndexPath(Transform root, Transform target) => target.IsChildOf(root) ? 0 : -1;
-
-    private static Text? FindText(Transform root, string name)
+    // The item's label: the text named like the template's label, else the item's first text.
+    private static Text? FindText(SceneObject item, string? name, List<Text> scratch)
     {
-        var texts = new List<Text>();
-        root.SceneObject.GetComponentsInChildren(true, texts);
-        for (int i = 0; i < texts.Count; i++)
+        item.GetComponentsInChildren(true, scratch);
+        for (int i = 0; i < scratch.Count; i++)
         {
-            if (texts[i].SceneObject.Name == name)
-                return texts[i];
+            if (name != null && scratch[i].SceneObject.Name == name)
+                return scratch[i];
         }
-        return texts.Count > 0 ? texts[0] : null;
+        return scratch.Count > 0 ? scratch[0] : null;
     }
 }

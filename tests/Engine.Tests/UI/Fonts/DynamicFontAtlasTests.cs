@@ -44,8 +44,20 @@ public sealed class DynamicFontAtlasTests : IDisposable
         var atlas = new DynamicFontAtlas([_latin, _thai]);
         Assert.True(atlas.TryGetGlyph(0x0E2A, 24, FontStyle.Normal, out var thai));
         Assert.False(thai.IsEmpty);
-        // No installed face here has CJK ideographs: the atlas says so instead of drawing a box.
-        Assert.False(atlas.TryGetGlyph(0x4F60, 24, FontStyle.Normal, out _));
+        // No installed face here has CJK ideographs: the atlas says so, once, instead of drawing a box.
+        var warnings = new List<string>();
+        Action<string, string, Gorsel.Engine.Core.LogType> onLog = (m, _, t) => { if (t == Gorsel.Engine.Core.LogType.Warning) warnings.Add(m); };
+        Gorsel.Engine.Core.EngineLog.MessageReceived += onLog;
+        try
+        {
+            Assert.False(atlas.TryGetGlyph(0x4F60, 24, FontStyle.Normal, out _));
+            Assert.False(atlas.TryGetGlyph(0x4F60, 30, FontStyle.Normal, out _));
+        }
+        finally
+        {
+            Gorsel.Engine.Core.EngineLog.MessageReceived -= onLog;
+        }
+        Assert.Equal(["FONT: [NotoSans] no face has U+4F60; it is not drawn."], warnings);
     }
 
     [Fact]

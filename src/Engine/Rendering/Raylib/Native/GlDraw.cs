@@ -43,11 +43,9 @@ internal static unsafe class GlDraw
 
     public static bool IsLoaded { get; private set; }
 
-    /// <summary>Reads the entry points; call once a GL context exists.</summary>
+    /// <summary>Reads the entry points; call once a GL context exists (again for every new window: a new context may move them).</summary>
     public static void Load()
     {
-        if (IsLoaded)
-            return;
         nint lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
         enable = (delegate* unmanaged<int, void>)Entry(lib, "glEnable");
         disable = (delegate* unmanaged<int, void>)Entry(lib, "glDisable");

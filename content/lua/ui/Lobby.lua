@@ -1,0 +1,125 @@
+-- The sample lobby: a main window (localized title, banner, coin counter, buttons), a second
+-- window opened from it, the back key closing the top window, and a run-time language switch.
+local Lobby = {}
+
+local UI = Framework.UI.UIUtils
+local Toolkit = Framework.Tools.LuaToolkit
+local Localization = Framework.Localization.LocalizationManager
+
+-- Control types of the widget lookup.
+local BUTTON, JUMPER = 2, 20
+local SHORT_NUM = 1
+
+-- Open window ids, bottom first.
+local stack = {}
+
+local function push(id) stack[#stack + 1] = id end
+
+local function remove(id)
+    for i = #stack, 1, -1 do
+        if stack[i] == id then
+            table.remove(stack, i)
+            return
+        end
+    end
+end
+
+local Main = {}
+local Second = {}
+
+function Main.OnCtorEnd(self, id, controller)
+    self.id = id
+    self.controller = controller
+end
+
+function Main.OnInitEnd(self)
+    local c = self.controller
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnOpen"), Main.OnClickOpen, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnLanguage"), Main.OnClickLanguage, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCoins"), Main.OnClickCoins, 0)
+    self.coins = c:GetCom(JUMPER, "Coins")
+    self.coins:SetDisplayMode(SHORT_NUM)
+    self.coins:SetValue(Lobby.coins, false)
+end
+
+function Main.OnClickOpen(self, btn)
+    Lobby.OpenSecond()
+end
+
+function Main.OnClickCoins(self, btn)
+    Lobby.coins = Lobby.coins + 2500
+    self.coins:SetValue(Lobby.coins, true)
+end
+
+-- Moves to the next configured language and rebuilds the lobby so every text takes it.
+function Main.OnClickLanguage(self, btn)
+    local list = Toolkit.GetLanguages()
+    local current = Toolkit.GetCurLanguage()
+    local next = list[1]
+    for i = 1, #list do
+        if list[i] == current then
+            next = list[i % #list + 1]
+        end
+    end
+    Toolkit.SetCurLanguage(next)
+    Localization.Instance:InitTranslateDic(true)
+    Lobby.Reopen()
+end
+
+function Second.OnCtorEnd(self, id, controller)
+    self.id = id
+    self.controller = controller
+end
+
+function Second.OnInitEnd(self)
+    local c = self.controller
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnClose"), Second.OnClickClose, 0.3)
+end
+
+function Second.OnClickClose(self, btn)
+    Lobby.Close(self.id)
+end
+
+Lobby.coins = 12000
+
+function Lobby.Open()
+    local id = UI.CreateUIWindow("Lobby/LobbyMain", setmetatable({}, { __index = Main }), true, 10)
+    push(id)
+    Lobby.mainId = id
+    return id
+end
+
+function Lobby.OpenSecond()
+    local id = UI.CreateUIWindow("Lobby/LobbySecond", setmetatable({}, { __index = Second }), true, 20)
+    push(id)
+    return id
+end
+
+function Lobby.Close(id)
+    remove(id)
+    UI.DestroyUI(id)
+end
+
+-- Closes every window and opens the main one again (after a language change).
+function Lobby.Reopen()
+    for i = #stack, 1, -1 do
+        UI.DestroyUI(stack[i])
+        stack[i] = nil
+    end
+    Lobby.Open()
+end
+
+-- The back key: closes the top window, but never the lobby itself. True when one was closed.
+function Lobby.OnBackPressed()
+    if #stack <= 1 then
+        return false
+    end
+    Lobby.Close(stack[#stack])
+    return true
+end
+
+function Lobby.TopWindow()
+    return stack[#stack]
+end
+
+return Lobby

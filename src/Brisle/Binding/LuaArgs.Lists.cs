@@ -1,0 +1,54 @@
+using Brisle.Native;
+
+namespace Brisle.Binding;
+
+// Arrays and lists cross as Lua sequences (the array part, 1 to #t); each item is read with the reader
+// of its type, so a bad item reports like a bad argument.
+public static unsafe partial class LuaArgs
+{
+    /// <summary>A sequence argument as an array, or nil (null).</summary>
+    public static T[]? CheckArray<T>(IntPtr l, int index, int argNo, string member, delegate*<IntPtr, int, int, string, T> read)
+    {
+        int n = SequenceLength(l, index, argNo, member);
+        if (n < 0)
+            return null;
+        var items = new T[n];
+        for (int i = 0; i < n; i++)
+            items[i] = ReadItem(l, index, i + 1, argNo, member, read);
+        return items;
+    }
+
+    /// <summary>A sequence argument as a list, or nil (null).</summary>
+    public static List<T>? CheckList<T>(IntPtr l, int index, int argNo, string member, delegate*<IntPtr, int, int, string, T> read)
+    {
+        int n = SequenceLength(l, index, argNo, member);
+        if (n < 0)
+            return null;
+        var items = new List<T>(n);
+        for (int i = 0; i < n; i++)
+            items.Add(ReadItem(l, index, i + 1, argNo, member, read));
+        return items;
+    }
+
+    /// <summary>A number argument as a float.</summary>
+    public static float CheckSingle(IntPtr l, int index, int argNo, string member) => (float)CheckNumber(l, index, argNo, member);
+
+    private static int SequenceLength(IntPtr l, int index, int argNo, string member)
+    {
+        int t = LuaNative.lua_type(l, index);
+        if (t == LuaNative.TNil)
+            return -1;
+        if (t != LuaNative.TTable)
+            throw BadArgument(l, index, argNo, member, "table");
+        return (int)LuaNative.lua_objlen(l, index);
+    }
+
+    private static T ReadItem<T>(IntPtr l, int index, int item, int argNo, string member, delegate*<IntPtr, int, int, string, T> read)
+    {
+        LuaNative.lua_rawgeti(l, index, item);
+        int top = LuaNative.lua_gettop(l);
+        T value = read(l, top, argNo, member);
+        LuaNative.lua_settop(l, top - 1);
+        return value;
+    }
+}

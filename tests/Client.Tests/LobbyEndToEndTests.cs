@@ -1,0 +1,123 @@
+using System.Numerics;
+using Framework;
+using Framework.UI;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Hosting;
+using Gorsel.Engine.Input;
+using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Rendering.Raylib;
+using Gorsel.Engine.Scene;
+using Gorsel.Engine.Tests;
+using Gorsel.Engine.Timing;
+using Gorsel.Engine.UI;
+using Gorsel.Tools.BundleBuilder;
+
+namespace Gorsel.Client.Tests;
+
+/// <summary>
+/// The sample game in a real window: the lobby opens from "Game.OnGameStart", a click on its button
+/// (through the scripted input) opens the shop window, the back key closes it, and the game stops once.
+/// </summary>
+public sealed class LobbyEndToEndTests : IDisposable
+{
+    // The shop panel's colour in its template.
+    private static readonly Color ShopGreen = new(0.1f, 0.8f, 0.3f);
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "gorsel-lobby-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = new();
+    private readonly Action<string, string, LogType> _onLog;
+
+    public LobbyEndToEndTests()
+    {
+        _onLog = (message, _, type) => _log.Add(type + ": " + message);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= _onLog;
+        Input.Source = null;
+        Application.SetDataDirectory(null);
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    [WindowFact]
+    public void TheLobbyButtonOpensTheShopAndTheBackKeyClosesIt()
+    {
+        string content = FindSampleContent();
+        string package = Path.Combine(_root, "package");
+        new Builder(new BuildOptions(content, package, Framework.Resource.ResourceModule.BuildPlatformName, Path.Combine(_root, "records"))).Run();
+        Application.SetDataDirectory(Path.Combine(_root, "data"));
+        Application.PackagePath = package;
+        Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, Path.Combine(content, "lua"));
+        GameConfig.SetABConfig(false);
+        EngineLog.EchoToConsole = false;
+        EngineLog.MessageReceived += _onLog;
+
+        var input = new ScriptedInput();
+        Input.Source = input;
+        using var host = new GameHost(new RaylibGraphicsDevice(1280, 720, "lobby test"), new ManualClock(1.0 / 60.0));
+        host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
+        SceneObject steward = FirstScene.Build();
+        steward.AddComponent<Steward>();
+
+        Assert.True(host.RunUntil(() => Panel(1) is not null, 600), "the lobby did not open: " + string.Join("\n", _log));
+        host.RunFrames(3);
+        Assert.False(IsShopGreen(host, out string before), "the shop shows before the click: " + before);
+
+        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnOpen")!));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the click opened no window: " + string.Join("\n", _log));
+        host.RunFrames(3);
+        Assert.True(IsShopGreen(host, out string shown), "the shop window is not on screen: " + shown);
+
+        input.TapKey(Key.Escape);
+        Assert.True(host.RunUntil(() => UIFactory.Instance.GetUI(2) is null, 120), "the back key did not close the shop");
+        host.RunFrames(3);
+        Assert.False(IsShopGreen(host, out string after), "the shop still shows after the back key: " + after);
+        Assert.NotNull(Panel(1));
+
+        steward.GetComponent<Steward>()!.StopGame();
+        steward.GetComponent<Steward>()!.StopGame();
+        host.RunUntil(() => false, 120);
+        Assert.Single(_log, l => l.Contains("Game.OnGameStop", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+    }
+
+    private static UIController? Panel(int id) =>
+        UIFactory.HasInstance && UIFactory.Instance.GetUI(id) is { IsLoading: false, Controller: { } c } ? c : null;
+
+    // Screen position of a rect's centre as the pointer sees it.
+    private static Vector2 ScreenCentre(Transform t)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        Vector3 centre = (corners[0] + corners[2]) * 0.5f;
+        return RectTransformUtility.WorldToScreenPoint(UIFactory.Instance.Camera2D, centre);
+    }
+
+    private static bool IsShopGreen(GameHost host, out string pixel)
+    {
+        byte[] px = host.Device.CaptureFrame(out int w, out int h);
+        int at = (h / 2 * w + w / 2) * 4;
+        (byte r, byte g, byte b, _) = ShopGreen.ToBytes();
+        pixel = $"{px[at]},{px[at + 1]},{px[at + 2]}";
+        return Math.Abs(px[at] - r) <= 6 && Math.Abs(px[at + 1] - g) <= 6 && Math.Abs(px[at + 2] - b) <= 6;
+    }
+
+    private static string FindSampleContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "version.txt")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("the sample content folder was not found above the test binaries");
+    }
+}
