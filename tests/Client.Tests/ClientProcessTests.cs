@@ -13,9 +13,13 @@ public sealed class ClientProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private (int Code, string Output) RunClient(params string[] args) => RunClientOn(null, args);
+    private (int Code, string Output) RunClient(params string[] args) => StartClient(null, null, args);
 
-    private (int Code, string Output) RunClientOn(string? display, params string[] args)
+    private (int Code, string Output) RunClientWithBundleSwitch(string loadFromBundle, params string[] args) => StartClient(null, loadFromBundle, args);
+
+    private (int Code, string Output) RunClientOn(string? display, params string[] args) => StartClient(display, null, args);
+
+    private (int Code, string Output) StartClient(string? display, string? loadFromBundle, string[] args)
     {
         string client = Path.Combine(AppContext.BaseDirectory, "gorsel.dll");
         Assert.True(File.Exists(client), $"the built client is missing: {client}");
@@ -24,6 +28,8 @@ public sealed class ClientProcessTests : IDisposable
         start.Environment["GORSEL_DATA_DIR"] = Path.Combine(_folder, "data");
         if (display != null)
             start.Environment["DISPLAY"] = display;
+        if (loadFromBundle != null)
+            start.Environment["GORSEL_LOAD_FROM_BUNDLE"] = loadFromBundle;
         start.ArgumentList.Add(client);
         foreach (string a in args)
             start.ArgumentList.Add(a);
@@ -67,7 +73,8 @@ public sealed class ClientProcessTests : IDisposable
     public void HeadlessRunsStopAfterTheirFramesAndSaveTheLastOne()
     {
         string shot = Path.Combine(_folder, "sub", "headless.png");
-        var (code, output) = RunClient("--headless", "--frames", "5", "--screenshot", shot, "--package", _folder);
+        // The folder holds no package, so the run does not ask for bundles (whose start would retry and warn).
+        var (code, output) = RunClientWithBundleSwitch("0", "--headless", "--frames", "5", "--screenshot", shot, "--package", _folder);
 
         Assert.True(code == 0, $"exit code {code}: {output}");
         AssertShowsTheBackground(shot, 1280, 720);
