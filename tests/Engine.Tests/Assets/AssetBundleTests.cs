@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Audio;
 using Gorsel.Engine.Mathematics;
 
 namespace Gorsel.Engine.Tests.Assets;

@@ -139,7 +139,15 @@ internal static class AssetDecoder
             case AssetKind.Font:
                 return new Font(e.Name, (byte[])p.Data);
             case AssetKind.Audio:
-                return new AudioClip(e.Name, p.A, p.B, (float[])p.Data);
+                try
+                {
+                    return Audio.AudioClip.FromSamples(e.Name, (float[])p.Data, p.A, p.B);
+                }
+                catch (ArgumentException ex)
+                {
+                    // Channel counts and rates the player cannot take are the file's fault, not the caller's.
+                    throw new InvalidDataException($"Audio '{what}' cannot be played: {ex.Message}", ex);
+                }
             case AssetKind.AnimationClip:
             {
                 var clip = AnimationClipCodec.DecodeAll((byte[])p.Data, what)[0];
