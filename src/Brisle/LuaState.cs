@@ -66,12 +66,19 @@ public sealed unsafe partial class LuaState : IDisposable
         return (uint)index < (uint)states.Length ? states[index] : null;
     }
 
-    /// <summary>Opens the standard libraries (base, package, table, string, math, io, os, debug, bit, jit, ffi).</summary>
+    /// <summary>
+    /// Opens the standard libraries (base, package, table, string, math, io, os, debug, bit, jit, ffi), with
+    /// require, dofile and loadfile reading through the script loader, and typeof(Class) answering a bound
+    /// class's native type.
+    /// </summary>
     public void OpenBaseLibraries()
     {
         ThrowIfDisposed();
         LuaNative.luaL_openlibs(_l);
         InstallSearcher();
+        InstallFileFunctions();
+        PushHelper("typeof"u8);
+        SetGlobal("typeof");
     }
 
     /// <summary>Empties the stack.</summary>

@@ -15,12 +15,13 @@ namespace Framework;
 /// its life cycle. At creation it records the main thread, makes itself <see cref="Instance"/>,
 /// starts the publisher SDK facade and runs the start-up chain as a per-frame task: outside bundle
 /// mode straight to the Lua host, "Init.lua", "OnLuaInit", the "Game" module and
-/// "Game.OnGameStart". Afterwards it answers the back key (Escape) with "Game.OnBackPressed", stops
+/// "Game.OnGameStart"; in bundle mode first through the coded steps that read the package (see
+/// Steward.BundleChain.cs). Afterwards it answers the back key (Escape) with "Game.OnBackPressed", stops
 /// and quits exactly once ("Game.OnGameStop", one second of real time, quit), answers the engine's
 /// quit request through the scripts' callback, and performs the reload scripts ask for.
 /// Other Parts host their per-frame tasks on it, so stopping its tasks stops theirs too. Main thread.
 /// </summary>
-public sealed class Steward : Component
+public sealed partial class Steward : Component
 {
     /// <summary>Preference that marks an installation opened before; written as "true".</summary>
     public const string FirstOpenKey = "gorsel_first_open";
@@ -32,6 +33,7 @@ public sealed class Steward : Component
     private static int isFirstOpenGame = -1;
 
     private bool startUpFlag = true;
+    private bool gameStarted;
 
     /// <summary>The live bootstrap component; set at creation, never cleared.</summary>
     public static Steward? Instance { get; private set; }
@@ -129,15 +131,13 @@ public sealed class Steward : Component
             startUpFlag = false;
             yield break;
         }
-        EngineLog.Error(
-            $"Steward: the preference \"{GameConfig.IsLoadFromBundleKey}\" asks for scripts and assets from asset bundles, " +
-            $"but the hot update is not built yet; set it to 0 to start from loose script files. Stopping.");
-        StopGame();
+        yield return CoBundleChain();
     }
 
     /// <summary>Lua host start and game start.</summary>
     public IEnumerator CoStart()
     {
+        gameStarted = false;
         yield return StartTask(LuaModule.Instance.Init());
         if (!LuaModule.Instance.HasInitCompleted)
         {
@@ -146,6 +146,7 @@ public sealed class Steward : Component
         }
         SallowSDK.LogConversionEvent(KeyEvent.LUA_START);
         StartGame();
+        gameStarted = true;
         Gorsel.Engine.Assets.Assets.UnloadUnusedAssets();
     }
 

@@ -55,6 +55,28 @@ public sealed class ScriptLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsDofileAndLoadfileThroughTheLoader()
+    {
+        _loader.Files["game/part"] = "return 'part', ...";
+        _loader.Files["game/broken"] = "return +";
+        object?[] r = _lua.DoString(@"
+            local a = dofile('game/part')
+            local f = loadfile('game/part')
+            local none, missing = loadfile('game/none')
+            local bad, compile = loadfile('game/broken')
+            local ok, e = pcall(dofile, 'game/none')
+            return a, f(7), none, missing, bad, compile ~= nil, ok, e");
+        Assert.Equal("part", r[0]);
+        Assert.Equal("part", r[1]);
+        Assert.Null(r[2]);
+        Assert.Equal("cannot open game/none: No such file or directory\n\tno file 'game/none' in test", r[3]);
+        Assert.Null(r[4]);
+        Assert.Equal(true, r[5]);
+        Assert.Equal(false, r[6]);
+        Assert.Equal("cannot open game/none: No such file or directory\n\tno file 'game/none' in test", r[7]);
+    }
+
+    [Fact]
     public void DisposingTheStateDisposesTheLoader()
     {
         _lua.Dispose();

@@ -13,11 +13,23 @@ public sealed class ClientProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private (int Code, string Output) RunClient(params string[] args)
+    private (int Code, string Output) RunClient(params string[] args) => StartClient(null, null, args);
+
+    private (int Code, string Output) RunClientWithBundleSwitch(string loadFromBundle, params string[] args) => StartClient(null, loadFromBundle, args);
+
+    private (int Code, string Output) RunClientOn(string? display, params string[] args) => StartClient(display, null, args);
+
+    private (int Code, string Output) StartClient(string? display, string? loadFromBundle, string[] args)
     {
         string client = Path.Combine(AppContext.BaseDirectory, "gorsel.dll");
         Assert.True(File.Exists(client), $"the built client is missing: {client}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _folder };
+        // A private data folder: the user's preferences neither leak into the run nor get written.
+        start.Environment["GORSEL_DATA_DIR"] = Path.Combine(_folder, "data");
+        if (display != null)
+            start.Environment["DISPLAY"] = display;
+        if (loadFromBundle != null)
+            start.Environment["GORSEL_LOAD_FROM_BUNDLE"] = loadFromBundle;
         start.ArgumentList.Add(client);
         foreach (string a in args)
             start.ArgumentList.Add(a);
@@ -61,11 +73,23 @@ public sealed class ClientProcessTests : IDisposable
     public void HeadlessRunsStopAfterTheirFramesAndSaveTheLastOne()
     {
         string shot = Path.Combine(_folder, "sub", "headless.png");
-        var (code, output) = RunClient("--headless", "--frames", "5", "--screenshot", shot, "--package", _folder);
+        // The folder holds no package, so the run does not ask for bundles (whose start would retry and warn).
+        var (code, output) = RunClientWithBundleSwitch("0", "--headless", "--frames", "5", "--screenshot", shot, "--package", _folder);
 
         Assert.True(code == 0, $"exit code {code}: {output}");
         AssertShowsTheBackground(shot, 1280, 720);
         Assert.DoesNotContain("Warning", output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":987")]
+    public void WithoutADisplayTheWindowFailsWithAClearErrorInsteadOfCrashing(string display)
+    {
+        var (code, output) = RunClientOn(display, "--frames", "3");
+        Assert.Equal(1, code);
+        Assert.Contains("WINDOW: no X display", output);
+        Assert.Contains("--headless", output);
     }
 
     [Fact]

@@ -133,15 +133,16 @@ public sealed class StewardTests : StewardTestBase
     }
 
     [Fact]
-    public void BundleModeSaysHotUpdateIsMissingAndStopsCleanly()
+    public void BundleModeWithoutAPackageSaysHotUpdateIsMissingAndStopsCleanly()
     {
         GameConfig.Initialize();
         Assert.True(GameConfig.IsLoadFromBundle);
         CreateSteward();
-        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("hot update is not built yet", StringComparison.Ordinal));
+        Assert.True(Host.RunUntil(() => Application.IsQuitting, 120));
+        Assert.Single(Log, l => l.Message.Contains("hot update is not built yet", StringComparison.Ordinal));
+        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("start-up step \"20\" failed", StringComparison.Ordinal));
         Assert.True(Steward.IsGameStopped);
         Assert.False(LuaModule.HasInstance && LuaModule.Instance.HasInitCompleted);
-        Assert.True(Host.RunUntil(() => Application.IsQuitting, 120));
     }
 
     [Fact]

@@ -97,7 +97,8 @@ public unsafe ref struct LuaClassBuilder
         LuaNative.lua_pushvalue(l, _base + FastMethods);
         LuaNative.lua_pushlightuserdata(l, LuaFastCall.ErrorFlag);
         LuaNative.lua_pushcclosure(l, LuaFastCall.TakeErrorFunction, 0);
-        _state.PCall(13, 1);
+        _state.Translator.Push(l, _type);
+        _state.PCall(14, 1);
         if (_type != null && LuaNative.lua_type(l, -1) == LuaNative.TTable)
             _state.Translator.RegisterType(_type, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
         LuaNative.lua_settop(l, _base);

@@ -61,8 +61,32 @@ function H.installsearcher(f)
     table.insert(package.loaders, 2, wrap(f))
 end
 
+-- dofile and loadfile by script name, through the loader: load(name) answers the chunk or nil and a message.
+function H.installfilefunctions(load)
+    _G.loadfile = function(name)
+        local f, m = load(name)
+        if f == E then
+            error(m, 2)
+        end
+        return f, m
+    end
+    _G.dofile = function(name)
+        local f, m = load(name)
+        if f == E or f == nil then
+            error(m, 2)
+        end
+        return f()
+    end
+end
+
 local classes = {}
 local pending = {}
+local types = {}
+
+-- typeof(Class): the native type object of a bound class (for members that take a type), nil for others.
+function H.typeof(cls)
+    return types[cls]
+end
 
 local function place(path, value)
     local t = _G
@@ -146,7 +170,7 @@ end
 -- Defines a bound class: its table at the global path, and (when it has instances) the metatable of its
 -- userdata, which is returned. Raw native functions are wrapped here.
 function H.defineclass(path, methods, getters, setters, sgetters, ssetters, basepath, gc, tostr, instances,
-                       fast, flagptr, takeerror)
+                       fast, flagptr, takeerror, nativetype)
     local m = {}
     for k, f in pairs(methods) do
         m[k] = wrap(f)
@@ -162,6 +186,7 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
     for k, f in pairs(m) do
         cls[k] = f
     end
+    types[cls] = nativetype
     rec.cls = cls
     setmetatable(cls, {
         __index = function(_, k)

@@ -3,6 +3,7 @@ using Brisle;
 using Brisle.Libraries;
 using Brisle.Looper;
 using Brisle.Tasks;
+using Framework.Resource;
 using Framework.Tools;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
@@ -143,7 +144,7 @@ public sealed class LuaModule : Singleton<LuaModule>
             yield return null;
 
         if (LuaFileUtils.Instance.BeZip)
-            Framework.Resource.ScriptBundles.AddAll();
+            InitLuaBundle(null);
         InitLuaPath(lua);
         lua.Start();
         lua.DoFile(EntryScript);
@@ -196,7 +197,7 @@ public sealed class LuaModule : Singleton<LuaModule>
             InitLuaState(headLua, Host);
         }
         if (LuaFileUtils.Instance.BeZip)
-            Framework.Resource.ScriptBundles.AddAll(Framework.Resource.ScriptBundles.IsHeadBundle);
+            InitLuaBundle(ScriptBundles.IsHeadBundle);
         InitLuaPath(headLua);
         headLua.Start();
         headLua.DoFile(HeadEntryScript);
@@ -261,16 +262,47 @@ public sealed class LuaModule : Singleton<LuaModule>
 
     /// <summary>Loads the matching script bundles; the pattern is checked even when nothing is loaded.</summary>
     /// <exception cref="ArgumentException">The pattern is not a valid regular expression.</exception>
+    /// <exception cref="InvalidOperationException">A matching bundle did not load (see <see cref="InitLuaBundle"/>).</exception>
     public void AddLuaBundleRegex(string pattern)
     {
         var regex = new System.Text.RegularExpressions.Regex(pattern);
         if (LuaFileUtils.Instance.BeZip)
-            Framework.Resource.ScriptBundles.AddAll(regex.IsMatch);
+            InitLuaBundle(regex.IsMatch);
+    }
+
+    /// <summary>
+    /// For every script bundle of the file table, in table order, that <paramref name="filter"/>
+    /// accepts (all when null): loads it synchronously through the loader factory, puts its scripts
+    /// into the loader (not as newest, so a key in two bundles keeps the copy of the bundle visited
+    /// last) and releases the loader. Returns how many bundles were added.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A bundle did not load; the message names every such bundle, the others are added.</exception>
+    public static int InitLuaBundle(Func<string, bool>? filter)
+    {
+        var names = new List<string>();
+        PathUtils.ForeachFile((name, _) =>
+        {
+            if (IsScriptBundle(name) && (filter == null || filter(name)))
+                names.Add(name);
+        });
+        List<string>? failed = null;
+        foreach (string name in names)
+        {
+            var loader = LoaderFactory.LoadAsset(name, LoaderMode.Sync);
+            if (loader.Bundle == null)
+                (failed ??= []).Add(name);
+            else
+                ScriptBundles.AddLuaBundle(loader.Bundle, isNewest: false);
+            LoaderFactory.ReleaseLoader(loader);
+        }
+        if (failed != null)
+            throw new InvalidOperationException($"LuaModule: the script bundle(s) {string.Join(", ", failed)} did not load; the scripts are incomplete.");
+        return names.Count;
     }
 
     /// <summary>Puts every script of a loaded script bundle into the loader; the name is not read.</summary>
     public void AddLuaBundle(string bundleName, Gorsel.Engine.Assets.AssetBundle? bundle, bool isNewest) =>
-        Framework.Resource.ScriptBundles.AddLuaBundle(bundle, isNewest);
+        ScriptBundles.AddLuaBundle(bundle, isNewest);
 
     /// <summary>Opens a script bundle from memory, adds its scripts, then unloads it with all its objects.</summary>
     public void AddLuaBundleFromBytes(string bundleName, byte[] bytes, bool isNewest)
@@ -283,7 +315,7 @@ public sealed class LuaModule : Singleton<LuaModule>
         }
         try
         {
-            Framework.Resource.ScriptBundles.AddLuaBundle(bundle, isNewest);
+            ScriptBundles.AddLuaBundle(bundle, isNewest);
         }
         finally
         {

@@ -44,6 +44,8 @@ public sealed class BoundCallTests : IDisposable
     [InlineData("Calculator.Join('-', {})", "")]
     [InlineData("Calculator.Sum({ 1.5, 2, 3 })", 6.5)]
     [InlineData("Calculator.CountShapes({ 0, 'Square', 2 })", 3.0)]
+    [InlineData("Calculator.TypeName(typeof(Counter))", "Counter")]
+    [InlineData("typeof(Calculator) == nil and typeof({}) == nil", true)]
     [InlineData("Calculator.Version", 3.0)]
     [InlineData("Calculator.Name", "calc")]
     public void OverloadsDefaultsAndConversionsPickTheRightForm(string expression, object expected)

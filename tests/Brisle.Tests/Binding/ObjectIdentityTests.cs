@@ -40,13 +40,15 @@ public sealed class ObjectIdentityTests : IDisposable
     {
         var counter = new Counter(2);
         _lua.DoString("function keep(c) kept = c end function drop() kept = nil end");
+        _lua.CollectGarbage();
+        int before = _lua.Translator.Count;
         _lua.GetFunction("keep")!.Call(counter);
         _lua.CollectGarbage();
-        Assert.Equal(1, _lua.Translator.Count);
+        Assert.Equal(before + 1, _lua.Translator.Count);
         _lua.GetFunction("drop")!.Call();
         _lua.CollectGarbage();
         _lua.CollectGarbage();
-        Assert.Equal(0, _lua.Translator.Count);
+        Assert.Equal(before, _lua.Translator.Count);
         _lua.GetFunction("keep")!.Call(counter);
         Assert.Equal(2.0, _lua.DoString("return kept.Value")[0]);
     }

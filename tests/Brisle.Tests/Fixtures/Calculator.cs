@@ -42,6 +42,8 @@ public static class Calculator
 
     public static int CountShapes(List<Shape> shapes) => shapes.Count;
 
+    public static string TypeName(Type type) => type.Name;
+
     public static void Throw(string message) => throw new InvalidOperationException(message);
 
     public static int Version { get; set; } = 3;

@@ -18,7 +18,8 @@ public sealed class ShaderModuleTests : IDisposable
     public ShaderModuleTests()
     {
         _package = new PackageFixture(_scope);
-        new SceneObject("steward").AddComponent<Steward>();
+        // Only the task host is wanted: its start-up chain, which would stop the game over this package, ends here.
+        new SceneObject("steward").AddComponent<Steward>().StopAllTasks();
         _module.Target = _target;
     }
 

@@ -148,11 +148,20 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (_failed)
             return false;
         Rendering.Raylib.Native.RaylibLog.Install();
-        RaylibApi.InitAudioDevice();
+        // Machines without a sound card (servers, CI) are normal: their failure is a message, not a warning.
+        Rendering.Raylib.Native.RaylibLog.WarningsAsMessages = true;
+        try
+        {
+            RaylibApi.InitAudioDevice();
+        }
+        finally
+        {
+            Rendering.Raylib.Native.RaylibLog.WarningsAsMessages = false;
+        }
         if (!RaylibApi.IsAudioDeviceReady())
         {
             _failed = true;
-            Core.EngineLog.Warning("AUDIO: no playback device could be opened; sounds stay silent.");
+            Core.EngineLog.Log("AUDIO: no playback device could be opened; sounds stay silent.");
             return false;
         }
         _opened = true;

@@ -28,13 +28,20 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_windowOpen)
             throw new InvalidOperationException("WINDOW: a window is already open; raylib supports one per process.");
 
+        if (!X11Display.CanOpen())
+        {
+            throw new InvalidOperationException(
+                $"WINDOW: no X display to open a window on (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); start one (./run does) or use --headless.");
+        }
+
         // Raylib's own info lines would flood the console at start-up; warnings and errors go to the engine log.
         RaylibLog.Install();
         RaylibApi.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibApi.InitWindow(width, height, title);
         if (!RaylibApi.IsWindowReady())
         {
-            RaylibApi.CloseWindow();
+            // NOTE: no CloseWindow here: after a failed start raylib has nothing to close, and closing
+            // its half-made state ends the process.
             throw new InvalidOperationException(
                 $"WINDOW: could not open a {width}x{height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); use --headless without a display.");
         }

@@ -17,11 +17,12 @@ public sealed class RaylibAudioDeviceTests : EngineTestBase
 
         if (device.IsSilent)
         {
-            // No sound card (servers, CI): said once, through the engine log.
+            // No sound card (servers, CI): said once, as a message rather than a warning.
             Assert.False(first.IsValid || second.IsValid);
-            Assert.Single(Log, e => e.Type == LogType.Warning && e.Message.StartsWith("AUDIO: no playback device"));
+            Assert.Single(Log, e => e.Type == LogType.Log && e.Message.StartsWith("AUDIO: no playback device"));
             // Raylib's own reason comes through the engine log as well.
-            Assert.Contains(Log, e => e.Type == LogType.Warning && e.Message.StartsWith("RAYLIB: AUDIO:"));
+            Assert.Contains(Log, e => e.Type == LogType.Log && e.Message.StartsWith("RAYLIB: AUDIO:"));
+            Assert.DoesNotContain(Log, e => e.Type == LogType.Warning);
         }
         else
         {

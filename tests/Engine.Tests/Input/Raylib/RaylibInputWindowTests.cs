@@ -5,7 +5,7 @@ using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Input;
 using EngineInput = Gorsel.Engine.Input.Input;
 using Gorsel.Engine.Input.Raylib;
-using Gorsel.Engine.Rendering.Raylib;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Timing;
 
 namespace Gorsel.Engine.Tests.Input.Raylib;
@@ -13,18 +13,14 @@ namespace Gorsel.Engine.Tests.Input.Raylib;
 /// <summary>X input events sent to the window reach the engine's input through raylib.</summary>
 public sealed class RaylibInputWindowTests
 {
-    private const int Width = 200;
-    private const int Height = 100;
-
     [WindowFact]
     public void PointerKeysWheelAndTextFromTheDisplayReachTheEngine()
     {
         EngineLog.EchoToConsole = false;
-        string title = "input test " + Guid.NewGuid().ToString("N");
-        var device = new RaylibGraphicsDevice(Width, Height, title);
+        IGraphicsDevice device = SharedWindow.Borrow();
         using var host = new GameHost(device, new ManualClock(1.0 / 60.0));
         EngineInput.Source = new RaylibInputSource();
-        using var x = new XEventSender(title);
+        using var x = new XEventSender(SharedWindow.Title);
         host.RunFrames(3);
 
         // The pointer over (50, 30) from the window's top-left is (50, 70) from its bottom-left.

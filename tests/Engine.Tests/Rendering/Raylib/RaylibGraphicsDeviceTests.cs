@@ -17,9 +17,9 @@ public sealed class RaylibGraphicsDeviceTests
     public void TheWindowHasAStencilBufferAndCapturesTopRowFirst(bool keepLastFrame)
     {
         EngineLog.EchoToConsole = false;
-        var device = new RaylibGraphicsDevice(96, 48, "device test") { KeepLastFrame = keepLastFrame };
+        IGraphicsDevice device = SharedWindow.Borrow(keepLastFrame);
         using var host = new GameHost(device, new ManualClock(1.0 / 60.0));
-        Assert.True(device.StencilBits >= 8, $"stencil bits: {device.StencilBits}");
+        Assert.True(SharedWindow.Device.StencilBits >= 8, $"stencil bits: {SharedWindow.Device.StencilBits}");
         host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
 
         Camera world = new SceneObject("World").AddComponent<Camera>();
@@ -32,7 +32,7 @@ public sealed class RaylibGraphicsDeviceTests
         host.RunFrames(3);
         byte[] pixels = device.CaptureFrame(out int width, out int height);
 
-        Assert.Equal((96, 48), (width, height));
+        Assert.Equal((SharedWindow.Width, SharedWindow.Height), (width, height));
         Assert.Equal(new byte[] { 30, 30, 220, 255 }, pixels[..4]);
         int last = (height - 1) * width * 4;
         Assert.Equal(new byte[] { 220, 30, 30, 255 }, pixels[last..(last + 4)]);
@@ -42,7 +42,7 @@ public sealed class RaylibGraphicsDeviceTests
     [WindowFact]
     public void OnlyOneWindowCanBeOpen()
     {
-        using var first = new RaylibGraphicsDevice(32, 32);
+        Assert.NotNull(SharedWindow.Device);
         Assert.Throws<InvalidOperationException>(() => new RaylibGraphicsDevice(32, 32));
     }
 }

@@ -1,6 +1,6 @@
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Hosting;
-using Gorsel.Engine.Rendering.Raylib;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Timing;
 
 namespace Gorsel.Engine.Tests.Rendering.Raylib;
@@ -12,8 +12,7 @@ public sealed class RaylibWindowCloseTests
     public void EachCloseClickAsksTheQuitHookOnceAndARefusedCloseCanBeRepeated()
     {
         EngineLog.EchoToConsole = false;
-        string title = "close test " + Guid.NewGuid().ToString("N");
-        var device = new RaylibGraphicsDevice(120, 60, title);
+        IGraphicsDevice device = SharedWindow.Borrow();
         using var host = new GameHost(device, new ManualClock(1.0 / 60.0));
         int asked = 0;
         bool allow = false;
@@ -22,7 +21,7 @@ public sealed class RaylibWindowCloseTests
             asked++;
             return allow;
         };
-        using var x = new XEventSender(title);
+        using var x = new XEventSender(SharedWindow.Title);
         host.RunFrames(2);
 
         x.Close();

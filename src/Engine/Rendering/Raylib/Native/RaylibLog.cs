@@ -17,6 +17,9 @@ internal static unsafe partial class RaylibLog
     private const int BufferSize = 1024;
     private static bool s_installed;
 
+    /// <summary>While true, raylib's warnings are logged as plain messages (a step whose failure is expected and reported by its caller).</summary>
+    public static bool WarningsAsMessages { get; set; }
+
     /// <summary>Routes raylib's messages from warnings up; once per process, before the first raylib call that can log.</summary>
     public static void Install()
     {
@@ -40,6 +43,8 @@ internal static unsafe partial class RaylibLog
             string text = "RAYLIB: " + Encoding.UTF8.GetString(buffer, Math.Min(length, BufferSize - 1));
             if (level >= (int)TraceLogLevel.Error)
                 EngineLog.Error(text);
+            else if (level == (int)TraceLogLevel.Warning && WarningsAsMessages)
+                EngineLog.Log(text);
             else if (level == (int)TraceLogLevel.Warning)
                 EngineLog.Warning(text);
         }

@@ -1,0 +1,92 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Brisle.Binding;
+using Brisle.Native;
+
+namespace Brisle;
+
+public sealed unsafe partial class LuaState
+{
+    /// <summary>
+    /// Puts the layer's module searcher right after the preload searcher: "a.b" is read as "a/b" through
+    /// the script loader; a missing module answers the loader's list of places searched.
+    /// </summary>
+    private void InstallSearcher()
+    {
+        int top = LuaNative.lua_gettop(_l);
+        PushHelper("installsearcher"u8);
+        LuaNative.lua_pushlightuserdata(_l, (void*)(nint)_index);
+        LuaNative.lua_pushcclosure(_l, &SearchModule, 1);
+        PCall(1, 0);
+        LuaNative.lua_settop(_l, top);
+    }
+
+    /// <summary>
+    /// Routes the scripts' dofile and loadfile through the script loader too, so a chunk a script runs by
+    /// name comes from the same place as DoFile and require.
+    /// </summary>
+    private void InstallFileFunctions()
+    {
+        int top = LuaNative.lua_gettop(_l);
+        PushHelper("installfilefunctions"u8);
+        LuaNative.lua_pushlightuserdata(_l, (void*)(nint)_index);
+        LuaNative.lua_pushcclosure(_l, &LoadFile, 1);
+        PCall(1, 0);
+        LuaNative.lua_settop(_l, top);
+    }
+
+    /// <summary>(name) -> the compiled chunk, or nil and the error text ("cannot open ...", or the compile error).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LoadFile(IntPtr l)
+    {
+        try
+        {
+            LuaState state = FromCallback(l);
+            string? name = state.ToText(1);
+            if (name == null)
+                throw Binding.LuaArgs.BadArgument(l, 1, 1, "loadfile", "string");
+            byte[]? chunk = state.ReadChunk(name);
+            if (chunk == null)
+            {
+                LuaNative.lua_pushnil(l);
+                PushString(l, state.MissingFileMessage(name));
+                return 2;
+            }
+            if (state.TryLoadBuffer(chunk, "@" + name) != 0)
+            {
+                LuaNative.lua_pushnil(l);
+                LuaNative.lua_insert(l, -2);
+                return 2;
+            }
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaCallback.Fail(l, "loadfile", e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SearchModule(IntPtr l)
+    {
+        try
+        {
+            LuaState state = FromCallback(l);
+            string module = state.ToText(1) ?? "";
+            string name = module.Replace('.', '/');
+            byte[]? chunk = state.ReadChunk(name);
+            if (chunk == null)
+            {
+                PushString(l, state.ScriptLoader?.FindFileError(name) ?? $"\n\tno script '{name}'");
+                return 1;
+            }
+            if (state.TryLoadBuffer(chunk, "@" + name) != 0)
+                return LuaCallback.Fail(l, $"error loading module '{module}': {state.ToText(-1)}");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaCallback.Fail(l, "require", e);
+        }
+    }
+}

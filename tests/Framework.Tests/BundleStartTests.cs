@@ -1,0 +1,193 @@
+using Framework;
+using Framework.Localization;
+using Framework.Lua;
+using Framework.Resource;
+using Framework.Resource.Loaders;
+using Framework.Tools;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Core;
+
+namespace Gorsel.Framework.Tests;
+
+/// <summary>The bundle-mode start-up chain over the built sample package, with no hot update.</summary>
+public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSamplePackage>
+{
+    private const string HotUpdateSkipped = "hot update is not built yet";
+
+    public BundleStartTests(BuiltSamplePackage package)
+    {
+        ResetResources();
+        BuiltSamplePackage.CopyFolder(package.Folder, PackageDir);
+        // Loose scripts that must never run: a bundle-mode start does not read loose files.
+        WriteScript("Init.lua", "error('a loose Init.lua was read')");
+        LuaConst.LooseLuaDir = ScriptDir;
+        Preferences.SetInt(GameConfig.IsLoadFromBundleKey, 1);
+        GameConfig.Initialize();
+    }
+
+    private string Bundles => PathUtils.GetDir(ProviderType.App);
+
+    private bool Started() => Messages.Any(m => m.Contains("Game.OnGameStart", StringComparison.Ordinal));
+
+    private int Count(string fragment) => Messages.Count(m => m.Contains(fragment, StringComparison.Ordinal));
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        ResetResources();
+    }
+
+    private static void ResetResources()
+    {
+        LoaderFactory.ResetForTests();
+        AssetLoader.ClearManifest();
+        AssetParser.ResetForTests();
+        AssetBundleUtils.ResetForTests();
+        ShaderLoader.ResetCacheForTests();
+        ResourceModule.ResetForTests();
+        AssetLoader.ResetNamesForTests();
+        AssetBundle.UnloadAllAssetBundles(true);
+        LocalizationManager.Reset(null);
+        PathUtils.CreateProviders();
+        // The sample's entry script counts its starts in the toolkit's runtime data, which outlives a state.
+        LuaToolkit.GetRuntimeData("sample.starts", clear: true);
+    }
+
+    [Fact]
+    public void TheSampleGameStartsFromThePackagesScriptBundles()
+    {
+        Steward steward = CreateSteward();
+        Assert.True(Host.RunUntil(Started, 30), string.Join("\n", Messages));
+        Host.RunFrame();
+
+        Assert.Equal(1, Count(HotUpdateSkipped));
+        Assert.Equal(1, Count(BuiltSamplePackage.Marker));
+        Assert.Contains(Messages, m => m.Contains("Init.lua: release build, scripts from bundles", StringComparison.Ordinal));
+        Assert.Equal(["tavel_entry", "start_first", "lua_preinit", "splash_start", "splash_end", "headcode", "lua_start"], ConversionSteps());
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+        Assert.True(LuaFileUtils.Instance.BeZip);
+        Assert.Contains("game", LuaFileUtils.Instance.ZipMap.Keys);
+        // The file table serves everything from the package, and lookups may use the patch folder again.
+        Assert.True(PathUtils.inited);
+        Assert.False(PathUtils.ignoreDocMode);
+        Assert.Equal(ProviderType.App, PathUtils.GetResFileInfo("lua64/lua.luabundle.k").providerType);
+        Assert.True(AssetLoader.isManifestLoaded);
+        Assert.NotNull(LocalizationManager.Instance.translateDic);
+        Assert.Equal("31", steward.CurrentStep);
+        Assert.False(steward.StartUpFlag);
+        Assert.False(Steward.IsGameStopped);
+    }
+
+    [Fact]
+    public void AReloadStartsTheScriptsAgainFromTheBundlesWithoutTheSplash()
+    {
+        Steward steward = CreateSteward();
+        Assert.True(Host.RunUntil(Started, 30));
+        Brisle.LuaState first = LuaModule.Instance.MainState!;
+
+        steward.RereloadGame();
+        Assert.True(Host.RunUntil(() => Count("Game.OnGameStart: frame rate") == 2, 30), string.Join("\n", Messages));
+
+        Assert.True(first.IsDisposed);
+        Assert.Equal(2, Count(BuiltSamplePackage.Marker));
+        Assert.Equal(1, ConversionSteps().Count(s => s == "splash_start"));
+        Assert.Equal(2, ConversionSteps().Count(s => s == "headcode"));
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+    }
+
+    public static TheoryData<string, string?, string, int> BrokenPackageFiles => new()
+    {
+        // file, its new text (null: removed), the step that fails, its tries
+        { "patch_info", null, "20", 4 },
+        { "patch_version", null, "20", 4 },
+        { "patch_version", "rvn\tluaRvn\n", "20", 4 },
+        { "windows", null, "31", 2 },
+        { "windows", "not a bundle", "31", 2 },
+        { "bundle_pack_info.txt", null, "31", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPackageFiles))]
+    public void ABrokenPackageFileStopsAtItsStepAfterItsTries(string file, string? text, string step, int tries)
+    {
+        string path = Path.Combine(Bundles, file);
+        if (text == null)
+            File.Delete(path);
+        else
+            File.WriteAllText(path, text);
+
+        Steward steward = CreateSteward();
+        Assert.True(Host.RunUntil(() => Application.IsQuitting, 200), string.Join("\n", Messages));
+
+        Assert.Equal(tries - 1, Log.Count(l => l.Type == LogType.Warning && l.Message.Contains($"start-up step \"{step}\" failed", StringComparison.Ordinal)));
+        Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains($"start-up step \"{step}\" failed", StringComparison.Ordinal) && l.Message.Contains("Stopping", StringComparison.Ordinal));
+        Assert.Equal(step, steward.CurrentStep);
+        Assert.True(Steward.IsGameStopped);
+        Assert.False(LuaModule.HasInstance && LuaModule.Instance.MainState != null);
+        Assert.False(Started());
+    }
+
+    [Fact]
+    public void AStepThatFailsOnceGoesOnWithTheNextTry()
+    {
+        string versionTable = Path.Combine(Bundles, Steward.PackageVersionTableName);
+        byte[] bytes = File.ReadAllBytes(versionTable);
+        File.Delete(versionTable);
+        CreateSteward();
+        Assert.Equal(1, Count("start-up step \"20\" failed"));
+        File.WriteAllBytes(versionTable, bytes);
+
+        Assert.True(Host.RunUntil(Started, 30), string.Join("\n", Messages));
+        Assert.Equal(1, Count("start-up step \"20\" failed"));
+        Assert.DoesNotContain(Log, l => l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void AFailedStepEndsTheChainEvenWhenTheGameHadStoppedBefore()
+    {
+        Steward steward = CreateSteward();
+        Assert.True(Host.RunUntil(Started, 30));
+        steward.StopGame();
+        File.Delete(Path.Combine(Bundles, Steward.PackageFileListName));
+
+        steward.RereloadGame();
+        Assert.True(Host.RunUntil(() => Log.Any(l => l.Type == LogType.Error), 30));
+        Host.RunFrames(5);
+
+        Assert.Null(LuaModule.Instance.MainState);
+        Assert.Equal(1, Count("Game.OnGameStart: frame rate"));
+    }
+
+    [Fact]
+    public void ExpansionFilesAnnouncedByThePackageAreReportedOnceAndTheGameStillStarts()
+    {
+        File.WriteAllText(Path.Combine(Bundles, Steward.PackageVersionTableName), "rvn\tobb\t\n\t\t\n1\t1\t\n");
+        CreateSteward();
+        Assert.True(Host.RunUntil(Started, 30), string.Join("\n", Messages));
+        Assert.Single(Log, l => l.Type == LogType.Warning);
+        Assert.Contains("expansion files", Log.Single(l => l.Type == LogType.Warning).Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMissingOrDamagedScriptBundleStopsTheStartCleanly(bool damaged)
+    {
+        string bundle = Path.Combine(Bundles, "lua64", "lua.luabundle.k");
+        if (damaged)
+            File.WriteAllBytes(bundle, new byte[600]);
+        else
+            File.Delete(bundle);
+
+        CreateSteward();
+        Assert.True(Host.RunUntil(() => Application.IsQuitting, 200), string.Join("\n", Messages));
+
+        Assert.True(Log.Any(l => l.Type == LogType.Exception && l.Message.Contains("lua64/lua.luabundle.k did not load", StringComparison.Ordinal)), string.Join("\n", Log));
+        Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains("start-up step \"CoStart\" failed", StringComparison.Ordinal));
+        Assert.True(Steward.IsGameStopped);
+        Assert.False(LuaModule.Instance.HasInitCompleted);
+        Assert.Equal(0, Count(BuiltSamplePackage.Marker));
+        Assert.False(Started());
+        Assert.DoesNotContain(Messages, m => m.Contains("a loose Init.lua was read", StringComparison.Ordinal));
+    }
+}
