@@ -82,12 +82,21 @@ public sealed class LobbyEndToEndTests : IDisposable
         Assert.False(IsShopGreen(host, out string after), "the shop still shows after the back key: " + after);
         Assert.NotNull(Panel(1));
 
+        // The language button moves to the next language and rebuilds the lobby in it.
+        Assert.Equal("Gorsel Hall", Title(Panel(1)!));
+        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnLanguage")!));
+        Assert.True(host.RunUntil(() => Panel(3) is not null, 120), "the language button rebuilt no lobby");
+        Assert.Equal("chs", Framework.Localization.LocalizationManager.Instance.currentLanguage);
+        Assert.Equal("Gorsel Lobby", Title(Panel(3)!));
+
         steward.GetComponent<Steward>()!.StopGame();
         steward.GetComponent<Steward>()!.StopGame();
         host.RunUntil(() => false, 120);
         Assert.Single(_log, l => l.Contains("Game.OnGameStop", StringComparison.Ordinal));
         Assert.DoesNotContain(_log, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
     }
+
+    private static string Title(UIController lobby) => ((Gorsel.Engine.UI.Graphics.Text)lobby.GetCom(1, "Title")!).Value;
 
     private static UIController? Panel(int id) =>
         UIFactory.HasInstance && UIFactory.Instance.GetUI(id) is { IsLoading: false, Controller: { } c } ? c : null;

@@ -123,7 +123,6 @@ public sealed class UICanvasWindowTests
             rtCam.Depth = -1;
             rtCam.ClearFlags = CameraClearFlags.SolidColor;
             rtCam.BackgroundColor = Color.Black;
-            rtCam.CullingMask = 0;
             var inner = new SceneObject("Inner").AddComponent<Canvas>();
             inner.RenderMode = RenderMode.ScreenSpaceCamera;
             inner.WorldCamera = rtCam;

@@ -8,6 +8,8 @@ namespace Gorsel.Bench.Assets;
 /// <summary>
 /// Opening a 20 MB bundle of 200 textures and loading every asset, against reading the same file whole.
 /// Goal: at most 1.3 times the raw read, and nothing allocated per asset beyond the asset and its pixels.
+/// The textures of one load share one pixel block filled by one vectored read: 200 separate 100 KiB arrays
+/// cost about 1.45 times the raw read, nearly all of it in the collections of that many large objects.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBenchmarks

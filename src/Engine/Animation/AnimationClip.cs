@@ -1,12 +1,14 @@
+using Gorsel.Engine.Assets;
 using Gorsel.Engine.Tweening;
 
 namespace Gorsel.Engine.Animation;
 
 /// <summary>
 /// A named animation: property curves over time and events at times. Its length is the latest
-/// key or event time unless set. Clips are data, shared by every component that plays them.
+/// key or event time unless set. Clips are data, shared by every component that plays them; as assets
+/// they come from bundles (".anim" files) or are built in code.
 /// </summary>
-public sealed class AnimationClip
+public sealed class AnimationClip : Asset
 {
     private readonly List<ClipCurve> _curves = [];
     private readonly List<AnimationEvent> _events = [];
@@ -14,13 +16,21 @@ public sealed class AnimationClip
 
     /// <summary>A clip with a name (how components find it).</summary>
     public AnimationClip(string name)
+        : base(name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        Name = name;
     }
 
-    /// <summary>The clip's name.</summary>
-    public string Name { get; }
+    /// <summary>Frames per second the clip was authored at (data of the clip file; playback is continuous).</summary>
+    public float FrameRate
+    {
+        get => _frameRate;
+        set => _frameRate = float.IsFinite(value) && value > 0f
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "ANIMATION: a frame rate is finite and above 0.");
+    }
+
+    private float _frameRate = 30f;
 
     /// <summary>The end mode used when the playing component leaves it at <see cref="WrapMode.Default"/>.</summary>
     public WrapMode WrapMode { get; set; } = WrapMode.Default;

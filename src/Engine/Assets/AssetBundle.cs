@@ -9,7 +9,10 @@ namespace Gorsel.Engine.Assets;
 /// An open ".k" bundle: a table of contents over assets that are loaded on request. Opening checks the
 /// header and table of contents; loading an asset reads its payload, checks its hash and decodes it, so a
 /// damaged or truncated file yields an error naming the file (and a null result), never a half-made asset.
-/// A loaded asset is made once and returned again on later loads. <see cref="Unload"/> with true destroys
+/// A loaded asset is made once and returned again on later loads. Assets are <see cref="Asset"/>s, except
+/// templates, which load as the root <see cref="SceneObject"/> of an inactive, detached tree that
+/// <see cref="SceneObject.Instantiate"/> clones. Textures loaded by one call share one pixel block.
+/// <see cref="Unload"/> with true destroys
 /// every object loaded from the bundle; with false they stay alive and whole. Main thread, except that
 /// asynchronous opens and loads do their reading and decoding on worker threads.
 /// </summary>
@@ -155,34 +158,13 @@ public sealed partial class AssetBundle
     public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>The main asset and its sub-assets that are of <paramref name="type"/>, main first (a new array).</summary>
-    public EngineObject[] LoadAssetWithSubAssets(string name, Type type)
-    {
-        var result = new List<EngineObject>();
-        foreach (int i in WithSubAssets(name, type))
-        {
-            var a = LoadEntry(i);
-            if (a is not null)
-                result.Add(a);
-        }
-        return result.ToArray();
-    }
+    public EngineObject[] LoadAssetWithSubAssets(string name, Type type) => LoadEntries(WithSubAssets(name, type));
 
     /// <summary>Every main asset (a new array); assets that fail to load are left out (logged).</summary>
     public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
 
     /// <summary>Every asset of <paramref name="type"/>, sub-assets included (a new array).</summary>
-    public EngineObject[] LoadAllAssets(Type type)
-    {
-        var indices = AllOf(type);
-        var result = new List<EngineObject>(indices.Count);
-        foreach (int i in indices)
-        {
-            var a = LoadEntry(i);
-            if (a is not null)
-                result.Add(a);
-        }
-        return result.ToArray();
-    }
+    public EngineObject[] LoadAllAssets(Type type) => LoadEntries(AllOf(type));
 
     /// <summary>Starts loading the main asset of the name on a worker thread.</summary>
     public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
@@ -238,6 +220,59 @@ public sealed partial class AssetBundle
     /// <inheritdoc/>
     public override string ToString() => $"AssetBundle {Name} ({SourcePath})";
 
+    /// <summary>Loads entries synchronously, the textures among them together; the loaded objects in order (a new array).</summary>
+    private EngineObject[] LoadEntries(List<int> indices)
+    {
+        ThrowIfUnloaded();
+        var pending = new List<int>(indices.Count);
+        foreach (int i in indices)
+        {
+            if (_objects[i] is not { IsDestroyed: false })
+                pending.Add(i);
+        }
+        var prepared = new PreparedAsset[pending.Count];
+        var errors = new Exception?[pending.Count];
+        AssetDecoder.PrepareTextures(_reader, pending, prepared, errors);
+
+        var result = new List<EngineObject>(indices.Count);
+        int k = 0;
+        foreach (int i in indices)
+        {
+            EngineObject? loaded;
+            if (k < pending.Count && pending[k] == i)
+            {
+                loaded = errors[k] is { } error ? Fail(error, i)
+                    : prepared[k].HasValue ? FinishLogged(i, prepared[k])
+                    : LoadEntry(i);
+                prepared[k] = default;
+                k++;
+            }
+            else
+                loaded = LoadEntry(i);
+            if (loaded is not null)
+                result.Add(loaded);
+        }
+        return result.ToArray();
+    }
+
+    private EngineObject? FinishLogged(int index, in PreparedAsset prepared)
+    {
+        try
+        {
+            return Finish(index, prepared);
+        }
+        catch (Exception ex) when (IsLoadFailure(ex))
+        {
+            return Fail(ex, index);
+        }
+    }
+
+    private EngineObject? Fail(Exception ex, int index)
+    {
+        AssetLog.Error(DescribeAsset(ex, index));
+        return null;
+    }
+
     /// <summary>Loads one entry synchronously (parents first); null after a logged failure.</summary>
     internal EngineObject? LoadEntry(int index)
     {
@@ -268,6 +303,9 @@ public sealed partial class AssetBundle
     }
 
     internal PreparedAsset Prepare(int index) => AssetDecoder.Prepare(_reader, index);
+
+    internal void PrepareTextures(IReadOnlyList<int> indices, PreparedAsset[] prepared, Exception?[] errors) =>
+        AssetDecoder.PrepareTextures(_reader, indices, prepared, errors);
 
     internal string DescribeAsset(Exception ex, int index) =>
         $"Asset '{_reader.Entries[index].Name}' of bundle '{SourcePath}' failed to load: {ex.Message}";

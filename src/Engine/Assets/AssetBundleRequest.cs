@@ -54,8 +54,15 @@ public sealed class AssetBundleRequest : IAsyncOperation
 
     private void Work()
     {
+        // Textures first, together; then everything they did not cover, one by one.
+        _bundle.PrepareTextures(_indices, _prepared, _errors);
         for (int i = 0; i < _indices.Length; i++)
         {
+            if (_prepared[i].HasValue || _errors[i] is not null)
+            {
+                Interlocked.Increment(ref _completed);
+                continue;
+            }
             try
             {
                 _prepared[i] = _bundle.Prepare(_indices[i]);

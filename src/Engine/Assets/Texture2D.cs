@@ -13,9 +13,17 @@ public sealed class Texture2D : Texture
     private readonly int _height;
 
     /// <summary>Wraps pixels (kept, not copied); the array must be exactly width × height × bytes per pixel long.</summary>
-    public Texture2D(string name, int width, int height, TextureFormat format, byte[] pixels) : base(name)
+    public Texture2D(string name, int width, int height, TextureFormat format, byte[] pixels)
+        : this(name, width, height, format, (pixels ?? throw new ArgumentNullException(nameof(pixels))).AsMemory())
     {
-        ArgumentNullException.ThrowIfNull(pixels);
+    }
+
+    /// <summary>
+    /// Wraps pixels that may be part of a larger block (kept, not copied): textures a bundle loads together share
+    /// one block, which is freed once none of them is referenced.
+    /// </summary>
+    public Texture2D(string name, int width, int height, TextureFormat format, Memory<byte> pixels) : base(name)
+    {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if ((long)width * height * BytesPerPixel(format) != pixels.Length)
@@ -23,7 +31,7 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         Format = format;
-        Pixels = pixels;
+        PixelMemory = pixels;
     }
 
     /// <inheritdoc/>
@@ -36,7 +44,10 @@ public sealed class Texture2D : Texture
     public TextureFormat Format { get; }
 
     /// <summary>The pixels, rows top first. After changing them call <see cref="Apply"/>.</summary>
-    public byte[] Pixels { get; }
+    public Span<byte> Pixels => PixelMemory.Span;
+
+    /// <summary>The pixels as memory (for uploads that outlive a stack frame), rows top first.</summary>
+    public Memory<byte> PixelMemory { get; }
 
     /// <summary>Decodes a PNG or JPEG image into an RGBA32 or RGB24 texture.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a readable PNG or JPEG image.</exception>
@@ -62,11 +73,12 @@ public sealed class Texture2D : Texture
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)y, (uint)_height, nameof(y));
         int bpp = BytesPerPixel(Format);
         int i = (y * _width + x) * bpp;
+        ReadOnlySpan<byte> p = PixelMemory.Span;
         return Format switch
         {
-            TextureFormat.Alpha8 => Color.FromBytes(255, 255, 255, Pixels[i]),
-            TextureFormat.RGB24 => Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2]),
-            _ => Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]),
+            TextureFormat.Alpha8 => Color.FromBytes(255, 255, 255, p[i]),
+            TextureFormat.RGB24 => Color.FromBytes(p[i], p[i + 1], p[i + 2]),
+            _ => Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]),
         };
     }
 

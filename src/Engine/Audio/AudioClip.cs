@@ -1,23 +1,23 @@
+using Gorsel.Engine.Assets;
+
 namespace Gorsel.Engine.Audio;
 
 /// <summary>
 /// A sound to play: either PCM samples in memory (interleaved floats -1 to 1, as decoded by the asset
 /// layer) or a sound file on disk (WAV, OGG, MP3, FLAC) that the audio device opens on first play.
 /// The clip itself is CPU data; a device keeps its own playable copy until <see cref="IAudioDevice.Unload"/>.
+/// Bundles load ".wav" and ".ogg" files as sample clips.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : Asset
 {
     private AudioClip(string name, float[]? samples, int channels, int sampleRate, string? filePath)
+        : base(name)
     {
-        Name = name;
         Samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
         FilePath = filePath;
     }
-
-    /// <summary>Name for logs (the asset path, or the file path).</summary>
-    public string Name { get; }
 
     /// <summary>Interleaved samples, or none for a file clip.</summary>
     public float[]? Samples { get; }

@@ -11,7 +11,7 @@ namespace Gorsel.Engine.Rendering;
 /// frame is cleared to black. With a renderer, clears stay inside each camera's rectangle;
 /// without one, colour clears cover the whole frame and depth-only clears do nothing (a device
 /// alone has no depth to clear). With a renderer, a camera with a target texture draws into it,
-/// <see cref="BeforeRendering"/> runs first (the UI's layout and mesh rebuilds) and
+/// <see cref="BeforeRendering"/> runs first (also without one: the UI's layout and mesh rebuilds) and
 /// <see cref="AfterCameras"/> last over the whole back buffer (overlay canvases); a headless
 /// renderer draws into the headless device's back buffer. Allocates nothing per frame.
 /// </summary>
@@ -27,8 +27,8 @@ public sealed class CameraRenderPass : IRenderPass
         _renderer = renderer;
     }
 
-    /// <summary>Raised before the cameras draw, when the pass has a renderer.</summary>
-    public static event Action<IRenderer>? BeforeRendering;
+    /// <summary>Raised before the cameras draw, with the pass's renderer or none (the UI's layout and mesh rebuilds run either way).</summary>
+    public static event Action<IRenderer?>? BeforeRendering;
 
     /// <summary>Raised after every camera, with the back buffer bound and a pixel projection (origin bottom left).</summary>
     public static event Action<IRenderer, Matrix4x4>? AfterCameras;
@@ -62,6 +62,7 @@ public sealed class CameraRenderPass : IRenderPass
             device.Clear(new Vector4(0f, 0f, 0f, 1f));
         if (_renderer == null)
         {
+            BeforeRendering?.Invoke(null);
             for (int i = 0; i < _cameras.Count; i++)
             {
                 ClearFor(_cameras[i], device);

@@ -9,7 +9,7 @@ public static class ImageConversion
     public static byte[] EncodeToPng(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        byte[] rgba = texture.Format == TextureFormat.RGBA32 ? texture.Pixels : ToRgba(texture);
+        ReadOnlySpan<byte> rgba = texture.Format == TextureFormat.RGBA32 ? texture.Pixels : ToRgba(texture);
         using var stream = new MemoryStream();
         PngWriter.Write(stream, rgba, texture.Width, texture.Height);
         return stream.ToArray();

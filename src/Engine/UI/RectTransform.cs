@@ -23,6 +23,7 @@ public class RectTransform : Transform
     private Rect _rect;
     private bool _applying;
     private Vector3 _lastLocal;
+    private bool _forceChildren;
 
     /// <summary>Raised after the rectangle's size changed.</summary>
     public event Action<RectTransform>? SizeChanged;
@@ -121,7 +122,11 @@ public class RectTransform : Transform
     }
 
     /// <summary>Recomputes the rectangle and local position from the parent now, and then the children's.</summary>
-    public void ForceUpdateRectTransforms() => Apply();
+    public void ForceUpdateRectTransforms()
+    {
+        _forceChildren = true;
+        Apply();
+    }
 
     /// <inheritdoc/>
     protected internal override void OnCreate()
@@ -174,6 +179,8 @@ public class RectTransform : Transform
         var size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
         var newRect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         bool sizeChanged = newRect.Size != _rect.Size;
+        // Children place themselves against this rectangle (its size and pivot), not against its position.
+        bool rectChanged = newRect != _rect;
         _rect = newRect;
         var reference = AnchorReference() + _anchoredPosition;
         var lp = LocalPosition;
@@ -188,10 +195,14 @@ public class RectTransform : Transform
         {
             _applying = false;
         }
-        for (int i = 0; i < ChildCount; i++)
+        if (rectChanged || _forceChildren)
         {
-            if (GetChild(i) is RectTransform child)
-                child.Apply();
+            _forceChildren = false;
+            for (int i = 0; i < ChildCount; i++)
+            {
+                if (GetChild(i) is RectTransform child)
+                    child.Apply();
+            }
         }
         if (sizeChanged)
             NotifySizeChanged();

@@ -50,10 +50,10 @@ public static partial class EngineUtils
     private static byte[] ToRgba(Texture2D image)
     {
         if (image.Format == TextureFormat.RGBA32)
-            return image.Pixels;
+            return image.Pixels.ToArray();
         int count = image.Width * image.Height;
         var rgba = new byte[count * 4];
-        byte[] src = image.Pixels;
+        ReadOnlySpan<byte> src = image.Pixels;
         for (int i = 0; i < count; i++)
         {
             if (image.Format == TextureFormat.RGB24)

@@ -46,8 +46,8 @@ public static class UISound
     private static Gorsel.Engine.Audio.AudioClip? Load(string path)
     {
         var loader = LoaderFactory.LoadAudio(path, LoaderMode.Sync);
-        if (loader.Asset is Gorsel.Engine.Assets.AudioClip asset)
-            return asset.ToPlayable();
+        if (loader.Asset is Gorsel.Engine.Audio.AudioClip asset)
+            return asset;
         LoaderFactory.ReleaseLoader(loader, false);
         EngineLog.Warning($"UI: sound '{path}' could not be loaded; it will not be played");
         return null;

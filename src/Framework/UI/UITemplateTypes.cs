@@ -24,6 +24,14 @@ public static class UITemplateTypes
             .Bool("adaptNeedHide", (c, v) => c.AdaptNeedHide = v));
         Types.Add<UIIndentAdjuster>(nameof(UIIndentAdjuster));
         Types.Add<UIBrowser>(nameof(UIBrowser));
+        Types.Add<LogBoard>(nameof(LogBoard));
+        Types.Add<UI2DAnimationPlayer>(nameof(UI2DAnimationPlayer));
+        Types.Add<UIUpdateClick>(nameof(UIUpdateClick), t => t
+            .Field("clickEffect", (c, v) => c.ClickEffect = v.GetObject<Gorsel.Engine.Scene.SceneObject>())
+            .Float("clickEffectDuration", (c, v) => c.ClickEffectDuration = v)
+            .Int("maxClickEffect", (c, v) => c.MaxClickEffect = v)
+            .Field("trailerEffect", (c, v) => c.TrailerEffect = v.GetObject<Gorsel.Engine.Scene.SceneObject>())
+            .Float("trailerEffectDelay", (c, v) => c.TrailerEffectDelay = v));
         Types.Add<UICustomColor>(nameof(UICustomColor), t => t
             .Int("colorId", (c, v) => c.CustomColorID = v));
         Types.Add<UIComponentOrder>(nameof(UIComponentOrder), t => t

@@ -165,7 +165,7 @@ public static partial class UIUtils
     private static byte[] ToRgba(Texture2D texture)
     {
         if (texture.Format == TextureFormat.RGBA32)
-            return texture.Pixels;
+            return texture.Pixels.ToArray();
         var rgba = new byte[texture.Width * texture.Height * 4];
         int bpp = Texture2D.BytesPerPixel(texture.Format);
         for (int i = 0, o = 0; o < rgba.Length; i += bpp, o += 4)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Audio;
 using Gorsel.Engine.Mathematics;
 
 namespace Gorsel.Engine.Tests.Assets;
@@ -96,7 +97,7 @@ public sealed class AssetBundleTests : IDisposable
         var again = AssetBundle.LoadFromFile(path, offset)!;
         var tex2 = again.LoadAsset<Texture2D>("atlas.png")!;
         Assert.NotSame(tex, tex2);
-        Assert.Equal(tex.Pixels, tex2.Pixels);
+        Assert.Equal(tex.Pixels.ToArray(), tex2.Pixels.ToArray());
     }
 
     [Fact]

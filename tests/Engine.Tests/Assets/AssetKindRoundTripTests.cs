@@ -1,6 +1,8 @@
 using System.Text;
 using Gorsel.Engine.Assets;
+using Gorsel.Engine.Animation;
 using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Audio;
 
 namespace Gorsel.Engine.Tests.Assets;
 
@@ -44,10 +46,10 @@ public sealed class AssetKindRoundTripTests : IDisposable
     public void WaveAudioDecodesToFloatSamples()
     {
         var clip = Single("hit.wav", AssetKind.Audio, Wav16([0, 16384, -32768, 32767], 2, 22050)).LoadAsset<AudioClip>("hit.wav")!;
-        Assert.Equal((2, 22050, 2), (clip.Channels, clip.Frequency, clip.SampleFrames));
+        Assert.Equal((2, 22050, 2), (clip.Channels, clip.SampleRate, clip.Samples!.Length / clip.Channels));
         Assert.Equal([0f, 0.5f, -1f, 32767f / 32768f], clip.Samples);
         Assert.Equal(2f / 22050f, clip.Length, 6);
-        Assert.Equal(22050, clip.ToPlayable().SampleRate);
+        Assert.Equal(("hit.wav", (string?)null), (clip.Name, clip.FilePath));
     }
 
     [Fact]
@@ -80,10 +82,83 @@ public sealed class AssetKindRoundTripTests : IDisposable
     {
         var json = """{"name":"attack","wrap":"Loop","curves":[{"path":"arm","property":"localPosition.x","keys":[[0,0],[1,10]]}],"events":[{"time":0.5,"function":"OnHit","int":3}]}""";
         var clip = Single("attack.anim", AssetKind.AnimationClip, Encoding.UTF8.GetBytes(json)).LoadAsset<AnimationClip>("attack.anim")!;
-        Assert.Equal((1f, AnimationWrapMode.Loop), (clip.Length, clip.WrapMode));
-        Assert.Equal(5f, clip.Curves[0].Evaluate(0.5f), 4);
-        Assert.Equal(10f, clip.Curves[0].Evaluate(3f));
-        Assert.Equal(("OnHit", 3), (clip.Events[0].FunctionName, clip.Events[0].IntParameter));
+        Assert.Equal((1f, WrapMode.Loop), (clip.Length, clip.WrapMode));
+        Assert.Equal(("arm", AnimatedProperty.LocalPositionX), (clip.Curves[0].Path, clip.Curves[0].Property));
+        Assert.Equal(5f, clip.Curves[0].Curve.Evaluate(0.5f), 4);
+        Assert.Equal(10f, clip.Curves[0].Curve.Evaluate(3f));
+        Assert.Equal(("OnHit", (object?)3), (clip.Events[0].FunctionName, clip.Events[0].Argument));
+    }
+
+    public static TheoryData<string, AnimatedProperty> PropertyNames => new()
+    {
+        { "localPosition.y", AnimatedProperty.LocalPositionY },
+        { "localEulerAngles.z", AnimatedProperty.LocalEulerZ },
+        { "localScale.x", AnimatedProperty.LocalScaleX },
+        { "LOCALSCALE.Z", AnimatedProperty.LocalScaleZ },
+        { "alpha", AnimatedProperty.Alpha },
+        { "active", AnimatedProperty.Active },
+        { "LocalEulerY", AnimatedProperty.LocalEulerY },
+    };
+
+    [Theory]
+    [MemberData(nameof(PropertyNames))]
+    public void AnimatedPropertiesAreNamedAsInTheClipFiles(string written, AnimatedProperty expected)
+    {
+        var json = $$"""{"curves":[{"path":"a/b","property":"{{written}}","keys":[[0,1],[2,3]]}]}""";
+        var clip = Single("p.anim", AssetKind.AnimationClip, Encoding.UTF8.GetBytes(json)).LoadAsset<AnimationClip>("p.anim")!;
+        Assert.Equal(("p.anim", "a/b", expected, 2f), (clip.Name, clip.Curves[0].Path, clip.Curves[0].Property, clip.Length));
+        Assert.Equal((30f, WrapMode.Default), (clip.FrameRate, clip.WrapMode));
+    }
+
+    [Theory]
+    [InlineData("""{"curves":[{"path":"","property":"localRotation.w","keys":[[0,1]]}]}""", "unknown animated property 'localRotation.w'")]
+    [InlineData("""{"curves":[{"path":"","property":"3","keys":[[0,1]]}]}""", "unknown animated property '3'")]
+    [InlineData("""{"events":[{"time":1,"function":"OnHit","int":1,"string":"x"}]}""", "gives 2 arguments")]
+    [InlineData("""{"events":[{"time":-1,"function":"OnHit"}]}""", "event time")]
+    [InlineData("""{"wrap":"Bounce"}""", "Bounce")]
+    [InlineData("""{"frameRate":0}""", "frame rate")]
+    public void ClipFilesTheAnimationCannotPlayFailToLoad(string json, string problem)
+    {
+        var errors = new List<string>();
+        void OnMessage(string level, string text) => errors.Add(text);
+        AssetLog.Message += OnMessage;
+        try
+        {
+            Assert.Null(Single("bad.anim", AssetKind.AnimationClip, Encoding.UTF8.GetBytes(json)).LoadAsset("bad.anim"));
+        }
+        finally
+        {
+            AssetLog.Message -= OnMessage;
+        }
+        Assert.Contains(problem, Assert.Single(errors));
+    }
+
+    [Fact]
+    public void EventsCarryTheirOneArgumentAndKeepTimeOrder()
+    {
+        var json = """{"events":[{"time":0.5,"function":"B","string":"go"},{"time":0.1,"function":"A","float":1.5},{"time":0.5,"function":"C"}]}""";
+        var clip = Single("e.anim", AssetKind.AnimationClip, Encoding.UTF8.GetBytes(json)).LoadAsset<AnimationClip>("e.anim")!;
+        Assert.Equal(["A", "B", "C"], clip.Events.Select(e => e.FunctionName));
+        Assert.Equal([(object?)1.5f, "go", null], clip.Events.Select(e => e.Argument));
+    }
+
+    [Theory]
+    [InlineData(3, 22050)]
+    [InlineData(1, 4000)]
+    public void AudioThePlayerCannotTakeFailsToLoadWithoutThrowing(int channels, int rate)
+    {
+        var errors = new List<string>();
+        void OnMessage(string level, string text) => errors.Add(text);
+        AssetLog.Message += OnMessage;
+        try
+        {
+            Assert.Null(Single("odd.wav", AssetKind.Audio, Wav16(new short[channels * 2], channels, rate)).LoadAsset("odd.wav"));
+        }
+        finally
+        {
+            AssetLog.Message -= OnMessage;
+        }
+        Assert.Contains("cannot be played", Assert.Single(errors));
     }
 
     [Fact]

@@ -134,6 +134,71 @@ public sealed class BundleReader : IDisposable
         CheckHash(e, hash.GetCurrentHashAsUInt64());
     }
 
+    /// <summary>
+    /// Reads the uncompressed payloads of several entries, each split into a head of <paramref name="headSize"/>
+    /// bytes (into <paramref name="heads"/>, one after the other) and the rest (into <paramref name="rests"/>, one
+    /// after the other), with one vectored read per run of entries that lie back to back in the file; then checks
+    /// each payload against its hash. A payload that fails its check gets its error in <paramref name="errors"/>
+    /// and leaves the others whole; a failed read fails every payload of its run.
+    /// </summary>
+    internal void ReadSplitPayloads(IReadOnlyList<int> indices, int headSize, byte[] heads, Memory<byte> rests, Exception?[] errors)
+    {
+        const int MaxBuffersPerRead = 512; // well below the system's limit of buffers per vectored read
+        var buffers = new List<Memory<byte>>(Math.Min(indices.Count * 2, MaxBuffersPerRead));
+        int runStart = 0;
+        long restAt = 0;
+        for (int k = 0; k < indices.Count; k++)
+        {
+            var e = Entries[indices[k]];
+            if (e.Compression != PayloadCompression.None || e.Length < headSize)
+                throw new ArgumentException($"Asset '{e.Name}' is compressed or shorter than its head.", nameof(indices));
+            bool joins = k > runStart && buffers.Count + 2 <= MaxBuffersPerRead &&
+                Entries[indices[k - 1]].Offset + Entries[indices[k - 1]].StoredLength == e.Offset;
+            if (!joins && k > runStart)
+            {
+                ReadRun(indices, runStart, k, buffers, errors);
+                buffers.Clear();
+                runStart = k;
+            }
+            buffers.Add(heads.AsMemory(k * headSize, headSize));
+            buffers.Add(rests.Slice((int)restAt, (int)(e.Length - headSize)));
+            restAt += e.Length - headSize;
+        }
+        if (indices.Count > runStart)
+            ReadRun(indices, runStart, indices.Count, buffers, errors);
+
+        var hash = t_hash ??= new XxHash3();
+        restAt = 0;
+        for (int k = 0; k < indices.Count; k++)
+        {
+            var e = Entries[indices[k]];
+            int rest = (int)(e.Length - headSize);
+            if (errors[k] is null)
+            {
+                hash.Reset();
+                hash.Append(heads.AsSpan(k * headSize, headSize));
+                hash.Append(rests.Span.Slice((int)restAt, rest));
+                if (hash.GetCurrentHashAsUInt64() != e.Hash)
+                    errors[k] = new BundleFormatException(SourceName, $"the payload of asset '{e.Name}' does not match its hash");
+            }
+            restAt += rest;
+        }
+    }
+
+    private void ReadRun(IReadOnlyList<int> indices, int from, int to, List<Memory<byte>> buffers, Exception?[] errors)
+    {
+        try
+        {
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+            _source.Read(_dataStart + Entries[indices[from]].Offset, buffers);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            for (int k = from; k < to; k++)
+                errors[k] = ex;
+        }
+    }
+
     /// <summary>Closes the file. Reads already running finish first; later reads fail.</summary>
     public void Dispose()
     {

@@ -14,6 +14,16 @@ internal abstract class PayloadSource : IDisposable
     /// <summary>Fills <paramref name="destination"/> from <paramref name="position"/> (relative to the bundle's start). Thread-safe.</summary>
     public abstract void Read(long position, Span<byte> destination);
 
+    /// <summary>Fills the buffers in turn from one contiguous range starting at <paramref name="position"/>. Thread-safe.</summary>
+    public virtual void Read(long position, IReadOnlyList<Memory<byte>> buffers)
+    {
+        for (int i = 0; i < buffers.Count; i++)
+        {
+            Read(position, buffers[i].Span);
+            position += buffers[i].Length;
+        }
+    }
+
     public abstract void Dispose();
 
     public static PayloadSource OpenFile(string path, ulong offset)
@@ -49,6 +59,30 @@ internal abstract class PayloadSource : IDisposable
                     throw new BundleFormatException(path, $"the file ended early at byte {at}");
                 destination = destination[n..];
                 at += n;
+            }
+        }
+
+        public override void Read(long position, IReadOnlyList<Memory<byte>> buffers)
+        {
+            long total = 0;
+            for (int i = 0; i < buffers.Count; i++)
+                total += buffers[i].Length;
+            // One system call for the whole range; a short read (rare) is finished buffer by buffer.
+            long done = RandomAccess.Read(handle, buffers, start + position);
+            if (done == total)
+                return;
+            long at = position;
+            for (int i = 0; i < buffers.Count; i++)
+            {
+                var b = buffers[i];
+                if (done >= b.Length)
+                    done -= b.Length;
+                else
+                {
+                    Read(at + done, b.Span[(int)done..]);
+                    done = 0;
+                }
+                at += b.Length;
             }
         }
 

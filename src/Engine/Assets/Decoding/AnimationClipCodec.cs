@@ -1,14 +1,33 @@
 using System.Text.Json;
+using Gorsel.Engine.Animation;
+using Gorsel.Engine.Tweening;
 
 namespace Gorsel.Engine.Assets.Decoding;
 
 /// <summary>
-/// Animation clip payloads, JSON: {"name", "length", "frameRate", "wrap", "curves": [{"path", "component", "property",
-/// "keys": [[time, value, in?, out?], ...]}], "events": [{"time", "function", "string", "float", "int"}]}.
-/// An animation file may hold several clips as {"clips": [...]}.
+/// Animation clip payloads, JSON: {"name", "length", "frameRate", "wrap", "curves": [{"path", "property",
+/// "keys": [[time, value, in?, out?], ...]}], "events": [{"time", "function", and one of "string", "float", "int"}]}.
+/// A property is "localPosition.x", "localEulerAngles.y", "localScale.z" (any axis), "alpha" or "active", or an
+/// <see cref="AnimatedProperty"/> name; "wrap" is a <see cref="WrapMode"/> name. An animation file may hold
+/// several clips as {"clips": [...]}.
 /// </summary>
 public static class AnimationClipCodec
 {
+    private static readonly Dictionary<string, AnimatedProperty> s_properties = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["localPosition.x"] = AnimatedProperty.LocalPositionX,
+        ["localPosition.y"] = AnimatedProperty.LocalPositionY,
+        ["localPosition.z"] = AnimatedProperty.LocalPositionZ,
+        ["localEulerAngles.x"] = AnimatedProperty.LocalEulerX,
+        ["localEulerAngles.y"] = AnimatedProperty.LocalEulerY,
+        ["localEulerAngles.z"] = AnimatedProperty.LocalEulerZ,
+        ["localScale.x"] = AnimatedProperty.LocalScaleX,
+        ["localScale.y"] = AnimatedProperty.LocalScaleY,
+        ["localScale.z"] = AnimatedProperty.LocalScaleZ,
+        ["alpha"] = AnimatedProperty.Alpha,
+        ["active"] = AnimatedProperty.Active,
+    };
+
     /// <summary>Decodes every clip of a payload; a single-clip payload gives one.</summary>
     /// <exception cref="InvalidDataException">The payload is not valid.</exception>
     public static List<AnimationClip> DecodeAll(ReadOnlyMemory<byte> json, string what)
@@ -39,12 +58,16 @@ public static class AnimationClipCodec
 
     private static AnimationClip DecodeOne(JsonElement c, string what)
     {
-        var curves = new List<AnimationCurve>();
+        var clip = new AnimationClip(JsonValues.String(c, "name", what))
+        {
+            FrameRate = JsonValues.Float(c, "frameRate", 30f),
+            WrapMode = ShaderCodec.Enum<WrapMode>(JsonValues.String(c, "wrap", nameof(WrapMode.Default)), "wrap"),
+        };
         if (c.TryGetProperty("curves", out var cs))
         {
             foreach (var cv in cs.EnumerateArray())
             {
-                var keys = new List<Keyframe>();
+                var curve = new AnimationCurve();
                 if (cv.TryGetProperty("keys", out var ks))
                 {
                     foreach (var k in ks.EnumerateArray())
@@ -53,34 +76,50 @@ public static class AnimationClipCodec
                         int n = k.ValueKind == JsonValueKind.Array ? k.GetArrayLength() : 1;
                         if (n < 2)
                             throw new InvalidDataException("a key needs at least a time and a value");
-                        keys.Add(new Keyframe(v.X, v.Y, v.Z, v.W));
+                        curve.AddKey(new Keyframe(v.X, v.Y, v.Z, v.W));
                     }
                 }
-                curves.Add(new AnimationCurve(JsonValues.String(cv, "path"), JsonValues.String(cv, "component", "Transform"),
-                    JsonValues.String(cv, "property"), keys.ToArray()));
+                clip.SetCurve(JsonValues.String(cv, "path"), Property(JsonValues.String(cv, "property")), curve);
             }
         }
-        var events = new List<AnimationEvent>();
         if (c.TryGetProperty("events", out var es))
         {
             foreach (var e in es.EnumerateArray())
-            {
-                events.Add(new AnimationEvent(JsonValues.Float(e, "time"), JsonValues.String(e, "function"),
-                    JsonValues.String(e, "string"), JsonValues.Float(e, "float"), JsonValues.Int(e, "int")));
-            }
-            events.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+                clip.AddEvent(JsonValues.Float(e, "time"), JsonValues.String(e, "function"), Argument(e));
         }
         float length = JsonValues.Float(c, "length", -1f);
-        if (length < 0)
+        if (length >= 0)
+            clip.Length = length;
+        return clip;
+    }
+
+    private static AnimatedProperty Property(string name)
+    {
+        if (s_properties.TryGetValue(name, out var p) ||
+            (Enum.TryParse(name, true, out p) && Enum.IsDefined(p) && !char.IsDigit(name[0])))
+            return p;
+        throw new InvalidDataException($"unknown animated property '{name}' (one of: {string.Join(", ", s_properties.Keys)})");
+    }
+
+    private static object? Argument(JsonElement e)
+    {
+        object? argument = null;
+        int given = 0;
+        if (e.TryGetProperty("string", out _))
         {
-            length = 0;
-            foreach (var cv in curves)
-            {
-                if (cv.Keys.Count > 0)
-                    length = Math.Max(length, cv.Keys[^1].Time);
-            }
+            argument = JsonValues.String(e, "string");
+            given++;
         }
-        return new AnimationClip(JsonValues.String(c, "name", what), length, JsonValues.Float(c, "frameRate", 30f),
-            ShaderCodec.Enum<AnimationWrapMode>(JsonValues.String(c, "wrap", "Once"), "wrap"), curves, events);
+        if (e.TryGetProperty("float", out _))
+        {
+            argument = JsonValues.Float(e, "float");
+            given++;
+        }
+        if (e.TryGetProperty("int", out _))
+        {
+            argument = JsonValues.Int(e, "int");
+            given++;
+        }
+        return given <= 1 ? argument : throw new InvalidDataException($"the event '{JsonValues.String(e, "function")}' gives {given} arguments; it takes one");
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Gorsel.Engine.Assets.Bundles;
 using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Scene;
@@ -24,7 +25,7 @@ internal static class AssetDecoder
             var (w, h, format, filter, wrap) = TexturePayload.ReadHead(head, e.Length, what);
             byte[] pixels = GC.AllocateUninitializedArray<byte>((int)e.Length - TexturePayload.HeadSize);
             reader.ReadRestChecked(index, head, pixels);
-            return new PreparedAsset(pixels, w, h, (byte)format, (byte)filter, (byte)wrap);
+            return new PreparedAsset(pixels, w, h, (byte)format, (byte)filter, (byte)wrap) { Pixels = pixels };
         }
 
         byte[] payload = reader.ReadPayload(index);
@@ -32,8 +33,9 @@ internal static class AssetDecoder
         {
             case AssetKind.Texture:
             {
+                // The decompressed payload is the texture's memory: no copy of the pixels.
                 var (w, h, format, filter, wrap) = TexturePayload.ReadHead(payload, payload.Length, what);
-                return new PreparedAsset(payload.AsSpan(TexturePayload.HeadSize).ToArray(), w, h, (byte)format, (byte)filter, (byte)wrap);
+                return new PreparedAsset(payload, w, h, (byte)format, (byte)filter, (byte)wrap) { Pixels = payload.AsMemory(TexturePayload.HeadSize) };
             }
             case AssetKind.Audio:
             {
@@ -49,6 +51,62 @@ internal static class AssetDecoder
         }
     }
 
+    /// <summary>
+    /// Prepares the uncompressed textures among <paramref name="indices"/> together when there are several: their
+    /// pixels land in one block (one allocation, and one read per run of textures stored back to back) that the
+    /// textures share. Fills <paramref name="prepared"/> or <paramref name="errors"/> at the textures' positions
+    /// and leaves the other positions alone. Any thread.
+    /// </summary>
+    public static void PrepareTextures(BundleReader reader, IReadOnlyList<int> indices, PreparedAsset[] prepared, Exception?[] errors)
+    {
+        var positions = new List<int>();
+        var textures = new List<int>();
+        long total = 0;
+        for (int k = 0; k < indices.Count; k++)
+        {
+            var e = reader.Entries[indices[k]];
+            if (e.Kind == AssetKind.Texture && e.Compression == PayloadCompression.None && e.Length >= TexturePayload.HeadSize)
+            {
+                positions.Add(k);
+                textures.Add(indices[k]);
+                total += e.Length - TexturePayload.HeadSize;
+            }
+        }
+        if (textures.Count < 2 || total > Array.MaxLength)
+            return;
+
+        byte[] heads = ArrayPool<byte>.Shared.Rent(textures.Count * TexturePayload.HeadSize);
+        try
+        {
+            byte[] block = GC.AllocateUninitializedArray<byte>((int)total);
+            var failed = new Exception?[textures.Count];
+            reader.ReadSplitPayloads(textures, TexturePayload.HeadSize, heads, block, failed);
+            int at = 0;
+            for (int j = 0; j < textures.Count; j++)
+            {
+                var e = reader.Entries[textures[j]];
+                int length = (int)e.Length - TexturePayload.HeadSize;
+                int k = positions[j];
+                try
+                {
+                    if (failed[j] is { } error)
+                        throw error;
+                    var (w, h, format, filter, wrap) = TexturePayload.ReadHead(heads.AsSpan(j * TexturePayload.HeadSize, TexturePayload.HeadSize), e.Length, e.Name);
+                    prepared[k] = new PreparedAsset(block, w, h, (byte)format, (byte)filter, (byte)wrap) { Pixels = block.AsMemory(at, length) };
+                }
+                catch (Exception ex) when (AssetBundle.IsLoadFailure(ex))
+                {
+                    errors[k] = ex;
+                }
+                at += length;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(heads);
+        }
+    }
+
     public static EngineObject Create(AssetBundle bundle, BundleEntry e, in PreparedAsset p)
     {
         string what = e.Name;
@@ -57,7 +115,7 @@ internal static class AssetDecoder
             case AssetKind.Text:
                 return new TextAsset(e.Name, (byte[])p.Data);
             case AssetKind.Texture:
-                return new Texture2D(e.Name, p.A, p.B, (TextureFormat)p.C, (byte[])p.Data)
+                return new Texture2D(e.Name, p.A, p.B, (TextureFormat)p.C, p.Pixels)
                 {
                     FilterMode = (FilterMode)p.D,
                     WrapMode = (TextureWrapMode)p.E,
@@ -81,7 +139,15 @@ internal static class AssetDecoder
             case AssetKind.Font:
                 return new Font(e.Name, (byte[])p.Data);
             case AssetKind.Audio:
-                return new AudioClip(e.Name, p.A, p.B, (float[])p.Data);
+                try
+                {
+                    return Audio.AudioClip.FromSamples(e.Name, (float[])p.Data, p.A, p.B);
+                }
+                catch (ArgumentException ex)
+                {
+                    // Channel counts and rates the player cannot take are the file's fault, not the caller's.
+                    throw new InvalidDataException($"Audio '{what}' cannot be played: {ex.Message}", ex);
+                }
             case AssetKind.AnimationClip:
             {
                 var clip = AnimationClipCodec.DecodeAll((byte[])p.Data, what)[0];

@@ -2,7 +2,8 @@ namespace Gorsel.Engine.Assets.Decoding;
 
 /// <summary>
 /// A payload read, checked and decoded as far as can be done off the main thread: pixels with their size
-/// for textures, samples with channels and frequency for audio, the payload bytes for everything else.
+/// for textures (<see cref="Pixels"/>, possibly a slice of a block shared with other textures), samples with
+/// channels and frequency for audio, a parsed document for templates, the payload bytes for everything else.
 /// </summary>
 internal readonly struct PreparedAsset
 {
@@ -17,6 +18,12 @@ internal readonly struct PreparedAsset
     }
 
     public object Data { get; }
+
+    /// <summary>A texture's pixels.</summary>
+    public Memory<byte> Pixels { get; init; }
+
+    /// <summary>False for the default value (nothing prepared).</summary>
+    public bool HasValue => Data is not null;
 
     public int A { get; }
 

@@ -211,8 +211,11 @@ public sealed class Canvas : Component
             bool drawn = root._renderMode switch
             {
                 RenderMode.ScreenSpaceOverlay => camera == null,
-                RenderMode.ScreenSpaceCamera => root.WorldCamera != null && root.WorldCamera.IsActiveAndEnabled ? root.WorldCamera == camera : camera == null,
-                _ => camera != null && camera.SeesLayer(root.SceneObject.Layer),
+                // A camera draws its canvases only on layers it sees: moving a panel to a layer no camera sees hides it.
+                RenderMode.ScreenSpaceCamera => root.WorldCamera != null && root.WorldCamera.IsActiveAndEnabled
+                    ? root.WorldCamera == camera && camera.SeesLayer(c.SceneObject.Layer)
+                    : camera == null,
+                _ => camera != null && camera.SeesLayer(c.SceneObject.Layer),
             };
             if (!drawn)
                 continue;

@@ -1,4 +1,4 @@
-using Gorsel.Engine.Assets;
+using Gorsel.Engine.Animation;
 
 namespace Framework.Resource.Loaders;
 

@@ -51,6 +51,17 @@ public class CameraCanvasTests : UITestBase
         Assert.Equal("Img", hits.Single().SceneObject!.Name);
         Assert.Same(cam, hits[0].Module!.EventCamera);
         Assert.Equal(10f, hits[0].Distance, 3);
+
+        // A layer the camera does not see hides the canvas (raycasts still find it: culling does not filter hits).
+        cam.CullingMask = 1 << 5;
+        Host.RunFrame();
+        Assert.Equal((0, 0, 0, 0), Pixel(60, 60));
+        go.Layer = 5;
+        Host.RunFrame();
+        Assert.Equal((255, 0, 0, 255), Pixel(60, 60));
+        go.Layer = 0;
+        EventSystem.Current!.RaycastAll(data, hits);
+        Assert.Single(hits);
     }
 
     [Fact]
