@@ -105,7 +105,7 @@ internal static class Emitter
         }
     }
 
-    public static void EmitType(StringBuilder sb, BoundType type, HashSet<INamedTypeSymbol> delegates)
+    public static void EmitType(StringBuilder sb, BoundType type, HashSet<INamedTypeSymbol> delegates, HashSet<INamedTypeSymbol> invokers)
     {
         sb.AppendLine($"    internal static unsafe class Bind_{type.Id}");
         sb.AppendLine("    {");
@@ -127,7 +127,7 @@ internal static class Emitter
         }
         n = 0;
         foreach (KeyValuePair<string, ISymbol> value in type.Values)
-            EmitValue(sb, type, value.Value, n++);
+            EmitValue(sb, type, value.Value, n++, delegates, invokers);
         sb.AppendLine("    }");
     }
 
@@ -210,11 +210,16 @@ internal static class Emitter
         sb.AppendLine("        }");
     }
 
-    private static void EmitValue(StringBuilder sb, BoundType type, ISymbol member, int n)
+    private static void EmitValue(StringBuilder sb, BoundType type, ISymbol member, int n, HashSet<INamedTypeSymbol> delegates, HashSet<INamedTypeSymbol> invokers)
     {
         bool canGet, canSet;
         Access(member, out canGet, out canSet);
         TypeMap t = TypeMap.Of(member is IPropertySymbol p ? p.Type : ((IFieldSymbol)member).Type);
+        bool isDelegate = t.Kind == ValueKind.Delegate;
+        if (isDelegate && canGet)
+            invokers.Add((INamedTypeSymbol)t.Type);
+        if (isDelegate && canSet)
+            delegates.Add((INamedTypeSymbol)t.Type);
         string label = "\"" + type.Name + "." + member.Name + "\"";
         string target = member.IsStatic ? type.FullName : "self";
         if (canGet)
@@ -222,7 +227,10 @@ internal static class Emitter
             Open(sb, "G" + n + "_" + member.Name);
             if (!member.IsStatic)
                 sb.AppendLine($"                var self = {Args}.CheckSelf<{type.FullName}>(L, {label});");
-            sb.AppendLine("                " + Push(t, target + "." + member.Name, null));
+            if (isDelegate)
+                sb.AppendLine($"                {PushT}.Delegate(L, {target}.{member.Name}, &{DelegateSupport.InvokerName((INamedTypeSymbol)t.Type)});");
+            else
+                sb.AppendLine("                " + Push(t, target + "." + member.Name, null));
             sb.AppendLine("                return 1;");
             Close(sb, label);
         }
@@ -244,8 +252,9 @@ internal static class Emitter
         {
             foreach (IParameterSymbol p in m.Parameters)
             {
-                if (p.Type.TypeKind == TypeKind.Delegate)
-                    delegates.Add((INamedTypeSymbol)p.Type);
+                TypeMap t = TypeMap.Of(p.Type);
+                if (t.Kind == ValueKind.Delegate)
+                    delegates.Add((INamedTypeSymbol)t.Type);
             }
         }
         Open(sb, fn);
