@@ -231,5 +231,6 @@ internal static class BindingModel
         return false;
     }
 
-    private static bool Ignored(ISymbol member) => member.GetAttributes().Any(a => IsAttribute(a, IgnoreAttribute));
+    /// <summary>Whether a member (or a property's set accessor) is marked to stay out of the binding.</summary>
+    internal static bool Ignored(ISymbol member) => member.GetAttributes().Any(a => IsAttribute(a, IgnoreAttribute));
 }

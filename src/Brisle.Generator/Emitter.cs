@@ -75,7 +75,9 @@ internal static class Emitter
     }
 
     /// <summary>The statement pushing <paramref name="value"/>; <paramref name="state"/> is null inside bound functions.</summary>
-    public static string Push(TypeMap t, string value, string state)
+    public static string Push(TypeMap t, string value, string state) => Push(t, value, state, 0);
+
+    private static string Push(TypeMap t, string value, string state, int depth)
     {
         switch (t.Kind)
         {
@@ -98,9 +100,13 @@ internal static class Emitter
             case ValueKind.Object: return state == null ? PushT + ".Object(L, " + value + ");" : PushT + ".Object(" + state + ", L, " + value + ");";
             case ValueKind.Array:
             case ValueKind.List:
+                // Nested sequences (a list of string pairs) get their own names at each level.
                 string count = t.Kind == ValueKind.Array ? "Length" : "Count";
-                return "{ var list = " + value + "; if (list == null) " + PushT + ".Nil(L); else { " + PushT + ".NewArray(L, list." + count
-                    + "); for (int i = 0; i < list." + count + "; i++) { " + Push(t.Element, "list[i]", state) + " " + PushT + ".SetIndex(L, i + 1); } } }";
+                string list = "list" + depth.ToString(CultureInfo.InvariantCulture);
+                string i = "i" + depth.ToString(CultureInfo.InvariantCulture);
+                return "{ var " + list + " = " + value + "; if (" + list + " == null) " + PushT + ".Nil(L); else { " + PushT + ".NewArray(L, " + list + "." + count
+                    + "); for (int " + i + " = 0; " + i + " < " + list + "." + count + "; " + i + "++) { " + Push(t.Element, list + "[" + i + "]", state, depth + 1)
+                    + " " + PushT + ".SetIndex(L, " + i + " + 1); } } }";
             default: return PushT + ".Nil(L);";
         }
     }
@@ -180,7 +186,7 @@ internal static class Emitter
         {
             canGet = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
             canSet = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly
-                && TypeMap.Of(p.Type).CanRead;
+                && !BindingModel.Ignored(p.SetMethod) && TypeMap.Of(p.Type).CanRead;
         }
         else
         {

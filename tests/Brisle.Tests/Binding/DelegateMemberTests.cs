@@ -115,4 +115,16 @@ public sealed class DelegateMemberTests : IDisposable
         Assert.Contains("'Callbacks.Stored' (function expected, got number)", e.LuaMessage);
         Assert.Null(Callbacks.Stored);
     }
+
+    [Fact]
+    public void SetterLeftOutOfTheBindingMakesThePropertyReadOnlyForScripts()
+    {
+        var loader = new Loader { Progress = 0.5f };
+        using var f = (LuaFunction)_lua.DoString("return function(l) local p = l.Progress; return p, pcall(function() l.Progress = 1 end) end", "test")[0]!;
+        object?[] r = f.Call(loader);
+        Assert.Equal(0.5, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("cannot set 'Progress' on Loader", (string)r[2]!);
+        Assert.Equal(0.5f, loader.Progress);
+    }
 }

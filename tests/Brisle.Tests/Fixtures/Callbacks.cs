@@ -8,6 +8,9 @@ public sealed class Loader
 {
     public string Path { get; set; } = "";
 
+    /// <summary>Written natively, read by scripts.</summary>
+    public float Progress { get; [LuaIgnore] set; }
+
     /// <summary>Raised with the new path by <see cref="Rename"/>.</summary>
     public Action<string>? Renamed { get; set; }
 
