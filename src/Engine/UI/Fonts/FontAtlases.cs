@@ -84,7 +84,9 @@ public static class FontAtlases
             }
             catch (InvalidDataException e)
             {
-                EngineLog.Warning($"FONT: system font {path} cannot be read ({e.Message}); skipped.");
+                // An optional fallback face the reader cannot parse (a font collection, say) is as good
+                // as absent; a missing one is skipped silently, so this is no warning either.
+                EngineLog.Log($"FONT: system font {path} cannot be read ({e.Message}); skipped.");
             }
         }
     }
