@@ -140,6 +140,13 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
         _logTempRecords.Clear();
     }
 
+    /// <summary>Drops the records kept across instances, as a fresh process start has none.</summary>
+    internal static void ResetStatics()
+    {
+        _logRecords.Clear();
+        _logTempRecords.Clear();
+    }
+
     /// <summary>Empties the board's records and the temporary records.</summary>
     public void ClearLogBoard()
     {

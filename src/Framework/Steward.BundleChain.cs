@@ -91,12 +91,7 @@ public sealed partial class Steward
             listBytes = PathUtils.LoadBytes(PackageFileListName, ProviderType.App);
             versionBytes = PathUtils.LoadBytes(PackageVersionTableName, ProviderType.App);
         }
-        catch (IOException e)
-        {
-            SetStepError($"the package under {PathUtils.GetDir(ProviderType.App)} could not be read: {e.Message}");
-            return;
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetStepError($"the package under {PathUtils.GetDir(ProviderType.App)} could not be read: {e.Message}");
             return;

@@ -50,7 +50,7 @@ public sealed partial class Steward
                 StopAfterFailedStep(step, stepError);
                 yield break;
             }
-            EngineLog.Warning($"Steward: start-up step \"{step}\" failed: {stepError}; trying again ({retry + 1} more tries)");
+            EngineLog.Warning($"Steward: start-up step \"{step}\" failed: {stepError}; trying again (tries left: {retry + 1})");
             // A failed try no longer trusts the patch folder until the file table is built.
             PathUtils.ignoreDocMode = true;
             yield return null;

@@ -78,6 +78,7 @@ public abstract class AppTestBase : IDisposable
         Steward.ResetStatics();
         SingletonStatics.ResetAll();
         SallowSDK.ResetStatics();
+        OutLog.ResetStatics();
         LuaConst.Reset();
         SyncContextHelper.Reset();
         if (LuaFileUtils.HasInstance)

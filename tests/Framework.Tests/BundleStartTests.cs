@@ -127,6 +127,31 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
         Assert.False(Started());
     }
 
+    [Theory]
+    [InlineData("{\"1001\": \"Hello\"}", true)]
+    [InlineData("[\"not\", \"an object\"]", false)]
+    public void TheBaseAssetStepLoadsTheTranslationTableOfTheCurrentLanguage(string table, bool starts)
+    {
+        string name = "config/localization/" + LocalizationManager.Instance.currentLanguage;
+        File.WriteAllText(Path.Combine(Bundles, name), table);
+        File.AppendAllText(Path.Combine(Bundles, Steward.PackageFileListName), $"\n{name}|md5|{table.Length}\n");
+
+        Steward steward = CreateSteward();
+        Assert.True(Host.RunUntil(() => Started() || Application.IsQuitting, 200), string.Join("\n", Messages));
+
+        Assert.Equal(starts, Started());
+        if (starts)
+        {
+            Assert.Equal("Hello", LocalizationManager.Instance.GetTransStr(1001));
+            Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+        }
+        else
+        {
+            Assert.Equal("31", steward.CurrentStep);
+            Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains("start-up step \"31\" failed", StringComparison.Ordinal) && l.Message.Contains(name, StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
     [Fact]
     public void AStepThatFailsOnceGoesOnWithTheNextTry()
     {

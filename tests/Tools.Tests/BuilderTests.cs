@@ -27,6 +27,32 @@ public sealed class BuilderTests : IDisposable
         Assert.Equal("id\tname\t\nint\tstring\t\n1\tsword\t\n", File.ReadAllText(Path.Combine(_fx.BundleDir, "config/table.txt")));
     }
 
+    [Theory]
+    [InlineData(1, 22050, null)]
+    [InlineData(3, 22050, "1 or 2 channels")]
+    [InlineData(1, 4000, "sample rates")]
+    public void AudioIsCheckedAgainstWhatThePlayerTakes(int channels, int rate, string? problem)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        int data = channels * 2 * 4;
+        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
+        w.Write(rate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(data); w.Write(new byte[data]);
+        _fx.Put("sound/hit.wav", ms.ToArray());
+
+        if (problem is null)
+        {
+            _fx.Build();
+            Assert.True(File.Exists(Path.Combine(_fx.BundleDir, "sound/hit.wav.k")));
+            return;
+        }
+        var ex = Assert.Throws<BuildException>(() => _fx.Build());
+        Assert.Contains("sound/hit.wav", ex.Message.Replace('\\', '/'));
+        Assert.Contains(problem, ex.Message);
+    }
+
     [Fact]
     public void ContentReadmeIsNotPackaged()
     {

@@ -72,12 +72,13 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                     writer.AddMain(name, AssetKind.Font, bytes, "", PayloadCompression.Deflate);
                     break;
                 case AssetKind.Audio:
-                    if (WavDecoder.IsWav(bytes))
-                        WavDecoder.Decode(bytes, display);
-                    else
-                        OggDecoder.Decode(bytes, display);
+                {
+                    var audio = WavDecoder.IsWav(bytes) ? WavDecoder.Decode(bytes, display) : OggDecoder.Decode(bytes, display);
+                    // The player's own checks (channels, rate), so the game never meets a clip it cannot play.
+                    Gorsel.Engine.Audio.AudioClip.FromSamples(name, audio.Samples, audio.Channels, audio.Frequency);
                     writer.AddMain(name, AssetKind.Audio, bytes);
                     break;
+                }
                 case AssetKind.AnimationClip:
                     CompileAnimation(name, display, bytes, writer);
                     break;

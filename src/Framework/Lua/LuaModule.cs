@@ -297,7 +297,7 @@ public sealed class LuaModule : Singleton<LuaModule>
         }
         if (failed != null)
             throw new InvalidOperationException($"LuaModule: the script bundle(s) {string.Join(", ", failed)} did not load; the scripts are incomplete.");
-        return names.Count - (failed?.Count ?? 0);
+        return names.Count;
     }
 
     /// <summary>Puts every script of a loaded script bundle into the loader; the name is not read.</summary>

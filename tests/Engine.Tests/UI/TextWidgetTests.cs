@@ -29,6 +29,48 @@ public class TextWidgetTests : UITestBase
     }
 
     [Fact]
+    public void ACjkLineWrapsPerCharacterWithRealGlyphsFromTheSystemFallback()
+    {
+        const string hello = "\u4F60\u597D\u4E16\u754C\u548C\u5E73";
+        var canvas = OverlayCanvas();
+        var text = Widget<Text>(canvas.Transform, "T", Vector2.Zero, new Vector2(10, 200));
+        text.FontSize = 24;
+        text.Color = Color.White;
+        Assert.True(text.Atlas.TryGetGlyph(0x4F60, 24, FontStyle.Normal, out var ni));
+        Assert.False(ni.IsEmpty);
+        // Room for two ideographs and a half: the line breaks between any two of them, no space needed.
+        text.RectTransform.SizeDelta = new Vector2(ni.Advance * 2.5f, 200);
+        text.Value = hello;
+        Host.RunFrame();
+
+        var gen = text.CachedTextGenerator;
+        Assert.Equal(3, gen.LineCount);
+        Assert.Equal([0, 2, 4], [gen.GetLine(0).StartCharIndex, gen.GetLine(1).StartCharIndex, gen.GetLine(2).StartCharIndex]);
+        Assert.Equal(hello.Length * 4, text.CanvasRenderer.VertexCount);
+        var v = text.CanvasRenderer.Vertices;
+        for (int q = 0; q < hello.Length; q++)
+        {
+            var min = Vector2.Min(new Vector2(v[q * 4].Position.X, v[q * 4].Position.Y), new Vector2(v[q * 4 + 2].Position.X, v[q * 4 + 2].Position.Y));
+            var max = Vector2.Max(new Vector2(v[q * 4].Position.X, v[q * 4].Position.Y), new Vector2(v[q * 4 + 2].Position.X, v[q * 4 + 2].Position.Y));
+            Assert.True(max.X - min.X > 10 && max.Y - min.Y > 10, $"glyph {q} quad {min}..{max}");
+        }
+        Assert.DoesNotContain(Log, l => l.Type == Gorsel.Engine.Core.LogType.Warning);
+        // Strokes reached the screen on each of the three lines.
+        var px = Device.CaptureFrame(out int w, out int h);
+        var rows = new HashSet<int>();
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (px[(y * w + x) * 4] > 128)
+                    rows.Add(y);
+            }
+        }
+        Assert.True(rows.Count > 3 * 12, $"{rows.Count} lit rows");
+        Assert.True(rows.Max() - rows.Min() > 2 * ni.Advance, $"lit rows {rows.Min()}..{rows.Max()}");
+    }
+
+    [Fact]
     public void PreferredSizesDriveLayoutAndChangingTheTextRelaysIt()
     {
         var canvas = OverlayCanvas();

@@ -101,9 +101,13 @@ public readonly struct TemplateValue
     public TEnum GetEnum<TEnum>()
         where TEnum : struct, Enum
     {
-        if (Json.ValueKind == JsonValueKind.String && Enum.TryParse<TEnum>(Json.GetString(), true, out var named) && Enum.IsDefined(named) &&
-            !char.IsDigit(Json.GetString()![0]) && Json.GetString()![0] != '-')
-            return named;
+        if (Json.ValueKind == JsonValueKind.String)
+        {
+            // Names only: Enum.TryParse would also take "2" written as text.
+            string text = Json.GetString()!;
+            if (text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse<TEnum>(text, true, out var named) && Enum.IsDefined(named))
+                return named;
+        }
         if (Json.ValueKind == JsonValueKind.Number && Json.TryGetInt64(out long n))
         {
             var value = (TEnum)Enum.ToObject(typeof(TEnum), n);

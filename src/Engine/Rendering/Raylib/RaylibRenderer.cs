@@ -10,7 +10,8 @@ namespace Gorsel.Engine.Rendering.Raylib;
 /// Draws through rlgl's batch on the window's GL context. Vertices are transformed to clip space on the CPU and
 /// drawn with identity matrices, so no matrix convention crosses the boundary. Each state change (texture,
 /// shader, stencil, target) flushes raylib's batch first, because GL state applies to whatever is still queued.
-/// The second UV set travels in the vertex normal (xy); shaders read it as vertexNormal. Needs an open window.
+/// Draws with a shader of ours go through <see cref="RaylibVertexStream"/> instead, which hands the shader the
+/// second and third UV sets as well. Needs an open window.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
@@ -20,6 +21,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Dictionary<int, Target> _targets = new();
     private readonly Dictionary<int, Shader> _shaders = new();
     private readonly Dictionary<(int, string), int> _locations = new();
+    private readonly RaylibVertexStream _stream = new();
     private int _nextTarget = 1;
     private Target? _bound;
 
@@ -159,13 +161,24 @@ public sealed unsafe class RaylibRenderer : IRenderer
         ApplyStencil(call.Stencil);
         // UI meshes wind either way (a quad's vertices run up the left edge first): no face culling.
         Rlgl.DisableBackfaceCulling();
-        Shader shader = default;
-        bool custom = !call.Shader.IsDefault && _shaders.TryGetValue(call.Shader.Id, out shader);
-        if (custom)
+        if (!call.Shader.IsDefault && _shaders.TryGetValue(call.Shader.Id, out var shader))
         {
-            RaylibApi.BeginShaderMode(shader);
             ApplyParameters(shader, call.Parameters);
+            _stream.Draw(vertices, indices, call.Transform, shader, call.Texture);
         }
+        else
+        {
+            DrawBatched(vertices, indices, call);
+        }
+        ApplyStencil(StencilState.Default);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+    }
+
+    /// <summary>Position, colour and first UV through rlgl's batch, for draws with its default shader.</summary>
+    private static void DrawBatched(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call)
+    {
         // NOTE: rlBegin resets the batch's texture when the draw mode changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(call.Texture.IsValid ? (uint)call.Texture.Id : Rlgl.GetTextureIdDefault());
@@ -183,19 +196,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 float w = clip.W == 0 ? 1f : clip.W;
                 Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                 Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
-                Rlgl.Normal3f(v.Uv1.X, v.Uv1.Y, 0f);
                 Rlgl.Vertex3f(clip.X / w, clip.Y / w, clip.Z / w);
             }
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-        if (custom)
-            RaylibApi.EndShaderMode();
-        ApplyStencil(StencilState.Default);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(modelview);
     }
 
     public byte[] ReadPixels(RenderTargetHandle target, out int width, out int height)

@@ -66,21 +66,21 @@ public static class FontAtlases
             return list;
         list = new List<IGlyphRasterizer>();
         if (bold)
-            Load(SystemFonts.DefaultBoldFaces, list);
-        Load(SystemFonts.DefaultFaces, list);
+            Load(SystemFonts.BoldChain, list);
+        Load(SystemFonts.DefaultChain, list);
         return list;
     }
 
-    private static void Load(IReadOnlyList<string> names, List<IGlyphRasterizer> into)
+    private static void Load(IReadOnlyList<SystemFontSlot> chain, List<IGlyphRasterizer> into)
     {
-        foreach (var name in names)
+        foreach (var slot in chain)
         {
-            var path = SystemFonts.Find(name);
+            var path = SystemFonts.Find(slot);
             if (path == null)
                 continue;
             try
             {
-                into.Add(CreateRasterizer(name, File.ReadAllBytes(path)));
+                into.Add(CreateRasterizer(Path.GetFileName(path), File.ReadAllBytes(path)));
             }
             catch (InvalidDataException e)
             {

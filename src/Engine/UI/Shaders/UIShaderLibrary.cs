@@ -2,8 +2,8 @@ namespace Gorsel.Engine.UI.Shaders;
 
 /// <summary>
 /// The GLSL 330 sources of the UI shaders, found by name under "GorselShader/UI/". Every one shares the vertex
-/// stage: position already in clip space after the renderer's transform, colour, first UV, and the second UV set
-/// in the vertex normal. Stencil properties ("_Stencil", "_StencilComp", ...) are applied by the renderer as GL
+/// stage: position already in clip space after the renderer's transform, colour, first UV, the second UV set as
+/// "vertexTexCoord2" and the third in the xy of "vertexTangent". Stencil properties ("_Stencil", "_StencilComp", ...) are applied by the renderer as GL
 /// stencil state, so every shader here honours them. Keywords arrive as #define lines (one variant per combination).
 /// </summary>
 public static class UIShaderLibrary
@@ -20,16 +20,19 @@ public static class UIShaderLibrary
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
-        in vec3 vertexNormal;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec2 fragUv1;
+        out vec2 fragUv2;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragUv1 = vertexNormal.xy;
+            fragUv1 = vertexTexCoord2;
+            fragUv2 = vertexTangent.xy;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -112,24 +115,43 @@ public static class UIShaderLibrary
         }
         """;
 
-    /// <summary>Paints "_OutlineColor" where the glyph's neighbourhood within "_OutlineWidth" texels is covered.</summary>
+    /// <summary>
+    /// Paints "_OutlineColor" where the glyph's neighbourhood within "_OutlineWidth" texels is covered. The quad was
+    /// grown past the glyph, so its UVs run over neighbouring glyphs of the atlas: every sample is taken only inside
+    /// the glyph's own texture rectangle (second UV set: its minimum, third: its maximum) and counts as empty outside.
+    /// </summary>
     public const string OutlineFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec2 fragUv1;
+        in vec2 fragUv2;
         uniform sampler2D texture0;
         uniform vec4 _OutlineColor;
         uniform float _OutlineWidth;
         out vec4 finalColor;
+        vec4 glyph(vec2 uv, vec2 halfTexel)
+        {
+            if (any(lessThan(uv, fragUv1)) || any(greaterThan(uv, fragUv2)))
+                return vec4(0.0);
+            // Half a texel in from the edge, so filtering never blends in the neighbour's texels.
+            return texture(texture0, clamp(uv, fragUv1 + halfTexel, max(fragUv1 + halfTexel, fragUv2 - halfTexel)));
+        }
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            vec2 texel = _OutlineWidth / vec2(textureSize(texture0, 0));
+            vec2 size = vec2(textureSize(texture0, 0));
+            vec2 halfTexel = 0.5 / size;
+            vec4 c = glyph(fragTexCoord, halfTexel) * fragColor;
+            vec2 texel = _OutlineWidth / size;
             float around = 0.0;
-            for (int i = 0; i < 8; i++)
+            // Three rings, so a thin stroke nearer than the full width is not stepped over.
+            for (int r = 1; r <= 3; r++)
             {
-                float ang = float(i) * 0.7853982;
-                around = max(around, texture(texture0, fragTexCoord + vec2(cos(ang), sin(ang)) * texel).a);
+                for (int i = 0; i < 8; i++)
+                {
+                    float ang = float(i) * 0.7853982;
+                    around = max(around, glyph(fragTexCoord + vec2(cos(ang), sin(ang)) * texel * (float(r) / 3.0), halfTexel).a);
+                }
             }
             vec4 o = vec4(_OutlineColor.rgb, _OutlineColor.a * around * fragColor.a);
             finalColor = mix(o, c, c.a);

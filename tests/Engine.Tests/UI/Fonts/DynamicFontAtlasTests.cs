@@ -8,6 +8,7 @@ public sealed class DynamicFontAtlasTests : IDisposable
 {
     private const string Latin = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
     private const string Thai = "/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf";
+    private const string Cjk = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
     private readonly RaylibGlyphRasterizer _latin = new("NotoSans", File.ReadAllBytes(Latin));
     private readonly RaylibGlyphRasterizer _thai = new("NotoSansThai", File.ReadAllBytes(Thai));
@@ -44,7 +45,7 @@ public sealed class DynamicFontAtlasTests : IDisposable
         var atlas = new DynamicFontAtlas([_latin, _thai]);
         Assert.True(atlas.TryGetGlyph(0x0E2A, 24, FontStyle.Normal, out var thai));
         Assert.False(thai.IsEmpty);
-        // No installed face here has CJK ideographs: the atlas says so, once, instead of drawing a box.
+        // Neither face has CJK ideographs: the atlas says so, once, instead of drawing a box.
         var warnings = new List<string>();
         Action<string, string, Gorsel.Engine.Core.LogType> onLog = (m, _, t) => { if (t == Gorsel.Engine.Core.LogType.Warning) warnings.Add(m); };
         Gorsel.Engine.Core.EngineLog.MessageReceived += onLog;
@@ -58,6 +59,59 @@ public sealed class DynamicFontAtlasTests : IDisposable
             Gorsel.Engine.Core.EngineLog.MessageReceived -= onLog;
         }
         Assert.Equal(["FONT: [NotoSans] no face has U+4F60; it is not drawn."], warnings);
+    }
+
+    [Fact]
+    public void CjkComesFromTheCollectionFaceAtTheEndOfTheChain()
+    {
+        using var cjk = new RaylibGlyphRasterizer("wqy", File.ReadAllBytes(Cjk));
+        var atlas = new DynamicFontAtlas([_latin, _thai, cjk]);
+
+        Assert.True(atlas.TryGetGlyph(0x4F60, 24, FontStyle.Normal, out var ni));
+        Assert.True(ni.MaxX - ni.MinX > 12 && ni.MaxY - ni.MinY > 12, $"{ni.MinX},{ni.MinY}..{ni.MaxX},{ni.MaxY}");
+        Assert.InRange(ni.Advance, 20, 28);
+        // Latin still comes from the first face, whose 'A' is narrower than the CJK face's.
+        Assert.True(atlas.TryGetGlyph('A', 24, FontStyle.Normal, out var a));
+        Assert.True(_latin.HasGlyph('A') && !_latin.HasGlyph(0x4F60));
+        Assert.Equal(_latin.Rasterize('A', 24).Advance, a.Advance);
+        // Ink sits inside the glyph's rectangle of the atlas.
+        int x0 = (int)(ni.UvMin.X * atlas.Width), y0 = (int)(ni.UvMin.Y * atlas.Height);
+        int x1 = (int)(ni.UvMax.X * atlas.Width), y1 = (int)(ni.UvMax.Y * atlas.Height);
+        int ink = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                ink += atlas.Pixels[(y * atlas.Width + x) * 4 + 3] > 128 ? 1 : 0;
+        Assert.True(ink > 30, $"ink {ink}");
+    }
+
+    public static TheoryData<int> CollectionFaces => new() { 0, 1 };
+
+    [Theory]
+    [MemberData(nameof(CollectionFaces))]
+    public void AFaceOfACollectionReadsAsAFontOfItsOwn(int index)
+    {
+        var file = File.ReadAllBytes(Cjk);
+        Assert.True(FontCollection.IsCollection(file));
+        Assert.Equal(2, FontCollection.GetFaceCount(file));
+
+        var info = new FontFileInfo(FontCollection.ExtractFace(file, index));
+        Assert.NotEqual(0, info.GlyphIndex(0x4F60));
+        Assert.NotEqual(0, info.GlyphIndex('A'));
+        Assert.True(info.Ascender > 0 && info.Descender < 0);
+    }
+
+    [Fact]
+    public void CollectionsAndSingleFacesAreToldApartAndBadIndicesNamed()
+    {
+        var single = File.ReadAllBytes(Latin);
+        Assert.False(FontCollection.IsCollection(single));
+        Assert.Same(single, FontCollection.ExtractFace(single));
+
+        var e = Assert.Throws<InvalidDataException>(() => FontCollection.ExtractFace(File.ReadAllBytes(Cjk), 2));
+        Assert.Contains("has 2 faces; face 2", e.Message);
+        // A header that promises a face whose directory lies past the end.
+        var truncated = File.ReadAllBytes(Cjk)[..20];
+        Assert.Throws<InvalidDataException>(() => FontCollection.ExtractFace(truncated));
     }
 
     [Fact]

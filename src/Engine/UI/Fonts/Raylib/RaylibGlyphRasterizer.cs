@@ -13,10 +13,16 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
     private byte* _data;
     private readonly int _length;
 
-    /// <summary>Takes a TrueType/OpenType file's bytes; throws <see cref="InvalidDataException"/> on a file it cannot read.</summary>
+    /// <summary>
+    /// Takes a TrueType/OpenType file's bytes (of a collection, its first face); throws
+    /// <see cref="InvalidDataException"/> on a file it cannot read.
+    /// </summary>
     public RaylibGlyphRasterizer(string name, byte[] fontFile)
     {
+        ArgumentNullException.ThrowIfNull(fontFile);
         Name = name;
+        // NOTE: Raylib hands stb_truetype offset 0, which in a collection is the "ttcf" header, not a face.
+        fontFile = FontCollection.ExtractFace(fontFile);
         _info = new FontFileInfo(fontFile);
         _length = fontFile.Length;
         _data = (byte*)NativeMemory.Alloc((nuint)_length);
