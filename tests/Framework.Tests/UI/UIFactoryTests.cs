@@ -350,4 +350,17 @@ public sealed class UIFactoryTests : UITestBase
         Factory.GetBattleNumber(15, o => next = o, null);
         Assert.NotSame(got, next);
     }
+
+    [Fact]
+    public void LeavingBlurImmunityRestoresTheLayerThePanelHad()
+    {
+        int id = Factory.CreateWindow("Win", Table("w"), false, 999999);
+        SceneObject obj = Factory.GetUI(id)!.Controller!.SceneObject;
+        Factory.SetUILayer(id, 3);
+        Factory.SetUIVisible(id, true, true);
+        Assert.Equal(global::Framework.GameConfig.UINoBlurLayer, obj.Layer);
+        Factory.SetUIBlurOrder(1000000);
+        Assert.Equal(3, obj.Layer);
+        Assert.Equal(3, obj.Transform.GetChild(0).SceneObject.Layer);
+    }
 }
