@@ -63,6 +63,23 @@ public sealed class LobbyEndToEndTests : IDisposable
         var input = new ScriptedInput();
         Input.Source = input;
         using var host = new GameHost(new RaylibGraphicsDevice(1280, 720, "lobby test"), new ManualClock(1.0 / 60.0));
+        try
+        {
+            Play(host, input);
+        }
+        finally
+        {
+            // GPU resources of this window must not outlive it into the next window test.
+            if (Framework.Lua.LuaModule.HasInstance)
+                Framework.Lua.LuaModule.Instance.Close();
+            Framework.Resource.LoaderFactory.Instance.DisposeAllLoaders(true);
+            Gorsel.Engine.Assets.AssetBundle.UnloadAllAssetBundles(true);
+            UISystem.Reset();
+        }
+    }
+
+    private void Play(GameHost host, ScriptedInput input)
+    {
         host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
         SceneObject steward = FirstScene.Build();
         steward.AddComponent<Steward>();
