@@ -153,7 +153,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         Value = Reversed ? 1f - t : t;
     }
 
-    /// <summary>One page towards the pointer, unless the handle is already under it (or it left the track's line).</summary>
+    /// <summary>One page towards the pointer, unless the handle is already under it.</summary>
     private void Page(PointerEventData eventData)
     {
         var track = (HandleRect?.Parent as RectTransform) ?? (RectTransform)Transform;
@@ -164,7 +164,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (extent <= 0)
             return;
         // Where the pointer and the handle are along the track, 0-1 in the direction values grow.
-        float at = ((Vertical ? local.Y - r.Y : local.X - r.X)) / extent;
+        float at = (Vertical ? local.Y - r.Y : local.X - r.X) / extent;
         if (Reversed)
             at = 1f - at;
         float start = Value * (1f - _size);
