@@ -110,7 +110,7 @@ public sealed class LobbyEndToEndTests : IDisposable
         steward.GetComponent<Steward>()!.StopGame();
         host.RunUntil(() => false, 120);
         Assert.Single(_log, l => l.Contains("Game.OnGameStop", StringComparison.Ordinal));
-        Assert.DoesNotContain(_log, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
     }
 
     private static string Title(UIController lobby) => ((Gorsel.Engine.UI.Graphics.Text)lobby.GetCom(1, "Title")!).Value;
