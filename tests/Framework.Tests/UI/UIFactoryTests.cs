@@ -363,4 +363,16 @@ public sealed class UIFactoryTests : UITestBase
         Assert.Equal(3, obj.Layer);
         Assert.Equal(3, obj.Transform.GetChild(0).SceneObject.Layer);
     }
+
+    [Fact]
+    public void AFailingClearActionReachesTheCallerButThePanelStillGoes()
+    {
+        int id = Factory.CreateWindow("Win", Table("w"), true, 0);
+        UIController c = Factory.GetUI(id)!.Controller!;
+        c.AddClearAction(() => throw new InvalidOperationException("clear failed"));
+        Assert.Throws<InvalidOperationException>(() => Factory.DestroyUI(id));
+        Assert.Null(Factory.GetUI(id));
+        Host.RunFrame();
+        Assert.True(c.IsDestroyed);
+    }
 }
