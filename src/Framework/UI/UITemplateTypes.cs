@@ -61,7 +61,7 @@ public static class UITemplateTypes
             .Bool("autoPlay", (c, v) => c.AutoPlay = v)
             .Int("autoStartValue", (c, v) => c.AutoStartValue = v)
             .Int("displayMode", (c, v) => c.SetDisplayMode(v)));
-        TemplateTypeRegistration.Add<LocalText>(nameof(LocalText), t => t
+        TemplateTypeRegistration.Add<LocalText>(nameof(LocalText), t => UIToolkitTemplateTypes.TextFields(t)
             .Int("textId", (c, v) => c.textId = v));
         TemplateTypeRegistration.Add<LocalizationText>(nameof(LocalizationText), t => t
             .Int("textId", (c, v) => c.textId = v)

@@ -16,6 +16,14 @@ namespace Framework.UI;
 /// </summary>
 public static class UIToolkitTemplateTypes
 {
+    /// <summary>The template fields of a text widget, for <see cref="Text"/> and the widgets derived from it.</summary>
+    public static TemplateComponentType<T> TextFields<T>(TemplateComponentType<T> t) where T : Text, new() => t
+        .String("text", (c, v) => c.Value = v ?? "")
+        .Int("fontSize", (c, v) => c.FontSize = v)
+        .Color("color", (c, v) => c.Color = v)
+        .Enum<TextAnchor>("alignment", (c, v) => c.Alignment = v)
+        .Bool("raycastTarget", (c, v) => c.RaycastTarget = v);
+
     /// <summary>Registers the toolkit types panel templates use.</summary>
     public static void Register()
     {
@@ -46,12 +54,7 @@ public static class UIToolkitTemplateTypes
         TemplateTypeRegistration.Add<RawImage>(nameof(RawImage), t => t
             .Asset<Texture>("texture", (c, v) => c.Texture = v)
             .Color("color", (c, v) => c.Color = v));
-        TemplateTypeRegistration.Add<Text>(nameof(Text), t => t
-            .String("text", (c, v) => c.Value = v ?? "")
-            .Int("fontSize", (c, v) => c.FontSize = v)
-            .Color("color", (c, v) => c.Color = v)
-            .Enum<TextAnchor>("alignment", (c, v) => c.Alignment = v)
-            .Bool("raycastTarget", (c, v) => c.RaycastTarget = v));
+        TemplateTypeRegistration.Add<Text>(nameof(Text), t => TextFields(t));
         TemplateTypeRegistration.Add<Button>(nameof(Button), t => t
             .Bool("interactable", (c, v) => c.Interactable = v));
         TemplateTypeRegistration.Add<LayoutElement>(nameof(LayoutElement), t => t
