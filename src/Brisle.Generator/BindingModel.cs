@@ -144,10 +144,20 @@ internal static class BindingModel
 
     private static void AddValue(BoundType bound, ISymbol member, TypeMap type)
     {
-        if (type.Kind == ValueKind.Unsupported || type.Kind == ValueKind.Delegate)
+        if (type.Kind == ValueKind.Unsupported)
         {
             bound.Skipped.Add(member.Name + ": type " + type.ShortName);
             return;
+        }
+        if (type.Kind == ValueKind.Delegate)
+        {
+            // Scripts store a function in it and read back something they can call.
+            string reason = DelegateSupport.Unsupported((INamedTypeSymbol)type.Type) ?? DelegateSupport.NotCallable((INamedTypeSymbol)type.Type);
+            if (reason != null)
+            {
+                bound.Skipped.Add(member.Name + ": delegate " + type.ShortName + ": " + reason);
+                return;
+            }
         }
         if (bound.Methods.ContainsKey(member.Name))
             return;
@@ -221,5 +231,6 @@ internal static class BindingModel
         return false;
     }
 
-    private static bool Ignored(ISymbol member) => member.GetAttributes().Any(a => IsAttribute(a, IgnoreAttribute));
+    /// <summary>Whether a member (or a property's set accessor) is marked to stay out of the binding.</summary>
+    internal static bool Ignored(ISymbol member) => member.GetAttributes().Any(a => IsAttribute(a, IgnoreAttribute));
 }

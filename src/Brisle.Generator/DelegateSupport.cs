@@ -7,7 +7,13 @@ namespace Brisle.Generator;
 /// <summary>Delegates made from Lua functions: which delegate types qualify, and their factories.</summary>
 internal static class DelegateSupport
 {
-    public static string FactoryName(INamedTypeSymbol type) => "MakeDelegate_" + BoundType.Sanitize(type.ToDisplayString());
+    /// <summary>
+    /// The factory of a delegate type. Nullable annotations are left out of the name (Func&lt;bool&gt;? and
+    /// Func&lt;bool&gt; share one factory), since the symbol set that decides which factories are emitted
+    /// ignores them too.
+    /// </summary>
+    public static string FactoryName(INamedTypeSymbol type) =>
+        "MakeDelegate_" + BoundType.Sanitize(type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat).Replace("global::", ""));
 
     /// <summary>Why a delegate type cannot be made from a Lua function, or null when it can.</summary>
     public static string Unsupported(INamedTypeSymbol type)
@@ -30,19 +36,48 @@ internal static class DelegateSupport
         return "return type " + r.ShortName;
     }
 
+    /// <summary>The callback through which scripts call a native delegate of this type.</summary>
+    public static string InvokerName(INamedTypeSymbol type) => "InvokeDelegate_" + FactoryName(type).Substring("MakeDelegate_".Length);
+
+    /// <summary>Why scripts cannot call a native delegate of this type (read back from a property or field), or null when they can.</summary>
+    public static string NotCallable(INamedTypeSymbol type)
+    {
+        IMethodSymbol invoke = type.DelegateInvokeMethod;
+        if (invoke == null)
+            return "no Invoke";
+        foreach (IParameterSymbol p in invoke.Parameters)
+        {
+            TypeMap t = TypeMap.Of(p.Type);
+            if (p.RefKind != RefKind.None || !t.CanRead || t.Kind == ValueKind.Delegate)
+                return "parameter type " + t.ShortName;
+        }
+        TypeMap r = TypeMap.Of(invoke.ReturnType);
+        return r.Kind == ValueKind.Void || r.CanPush ? null : "return type " + r.ShortName;
+    }
+
+    /// <summary>
+    /// The factory of a delegate calling a Lua function: an instance method of a target class that keeps
+    /// the function, so the delegate can be read back as that function.
+    /// </summary>
     public static void EmitFactory(StringBuilder sb, INamedTypeSymbol type)
     {
         IMethodSymbol invoke = type.DelegateInvokeMethod;
         string name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
         string label = "callback " + type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+        string target = "Target_" + FactoryName(type).Substring("MakeDelegate_".Length);
         TypeMap ret = TypeMap.Of(invoke.ReturnType);
-        string parameters = string.Join(", ", invoke.Parameters.Select((p, i) => "p" + i));
-        sb.AppendLine($"        internal static {name} {FactoryName(type)}(global::Brisle.LuaFunction fn)");
+        string parameters = string.Join(", ", invoke.Parameters.Select((p, i) =>
+            (p.RefKind == RefKind.In ? "in " : "") + p.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) + " p" + i));
+        string returnType = ret.Kind == ValueKind.Void ? "void" : invoke.ReturnType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        sb.AppendLine($"        internal static {name} {FactoryName(type)}(global::Brisle.LuaFunction fn) => fn == null ? null : new {target}(fn).Invoke;");
+        sb.AppendLine();
+        sb.AppendLine($"        private sealed class {target} : global::Brisle.Binding.LuaDelegateTarget");
         sb.AppendLine("        {");
-        sb.AppendLine("            if (fn == null)");
-        sb.AppendLine("                return null;");
-        sb.AppendLine($"            return ({parameters}) =>");
+        sb.AppendLine($"            public {target}(global::Brisle.LuaFunction fn) : base(fn) {{ }}");
+        sb.AppendLine();
+        sb.AppendLine($"            public {returnType} Invoke({parameters})");
         sb.AppendLine("            {");
+        sb.AppendLine("                global::Brisle.LuaFunction fn = Function;");
         sb.AppendLine("                global::Brisle.LuaState state = fn.State;");
         sb.AppendLine("                global::System.IntPtr L = state.Handle;");
         sb.AppendLine("                int top = fn.BeginCall();");
@@ -64,7 +99,51 @@ internal static class DelegateSupport
         sb.AppendLine("                {");
         sb.AppendLine("                    global::Brisle.Binding.LuaArgs.SetTop(L, top);");
         sb.AppendLine("                }");
-        sb.AppendLine("            };");
+        sb.AppendLine("            }");
+        sb.AppendLine("        }");
+        sb.AppendLine();
+    }
+
+    /// <summary>The callback calling a native delegate (its second upvalue) with arguments from a script.</summary>
+    public static void EmitInvoker(StringBuilder sb, INamedTypeSymbol type)
+    {
+        IMethodSymbol invoke = type.DelegateInvokeMethod;
+        string name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        string label = "\"callback " + type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat) + "\"";
+        int n = invoke.Parameters.Length;
+        sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
+        sb.AppendLine($"        internal static int {InvokerName(type)}(global::System.IntPtr L)");
+        sb.AppendLine("        {");
+        sb.AppendLine("            try");
+        sb.AppendLine("            {");
+        sb.AppendLine($"                {name} d = global::Brisle.Binding.LuaArgs.Upvalue<{name}>(L, 2);");
+        sb.AppendLine("                int argc = global::Brisle.Binding.LuaArgs.Count(L);");
+        sb.AppendLine($"                if (argc > {n})");
+        sb.AppendLine($"                    return global::Brisle.Binding.LuaCallback.WrongCount(L, {label}, {n}, {n}, argc);");
+        for (int i = 0; i < n; i++)
+        {
+            TypeMap t = TypeMap.Of(invoke.Parameters[i].Type);
+            string no = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            sb.AppendLine($"                {t.Name} a{i} = {Emitter.Read(t, no, no, label)};");
+        }
+        string call = "d(" + string.Join(", ", invoke.Parameters.Select((p, i) => "a" + i)) + ")";
+        TypeMap ret = TypeMap.Of(invoke.ReturnType);
+        if (ret.Kind == ValueKind.Void)
+        {
+            sb.AppendLine($"                {call};");
+            sb.AppendLine("                return 0;");
+        }
+        else
+        {
+            sb.AppendLine($"                {ret.Name} r = {call};");
+            sb.AppendLine("                " + Emitter.Push(ret, "r", null));
+            sb.AppendLine("                return 1;");
+        }
+        sb.AppendLine("            }");
+        sb.AppendLine("            catch (global::System.Exception e)");
+        sb.AppendLine("            {");
+        sb.AppendLine($"                return global::Brisle.Binding.LuaCallback.Fail(L, {label}, e);");
+        sb.AppendLine("            }");
         sb.AppendLine("        }");
         sb.AppendLine();
     }

@@ -75,7 +75,9 @@ internal static class Emitter
     }
 
     /// <summary>The statement pushing <paramref name="value"/>; <paramref name="state"/> is null inside bound functions.</summary>
-    public static string Push(TypeMap t, string value, string state)
+    public static string Push(TypeMap t, string value, string state) => Push(t, value, state, 0);
+
+    private static string Push(TypeMap t, string value, string state, int depth)
     {
         switch (t.Kind)
         {
@@ -98,14 +100,18 @@ internal static class Emitter
             case ValueKind.Object: return state == null ? PushT + ".Object(L, " + value + ");" : PushT + ".Object(" + state + ", L, " + value + ");";
             case ValueKind.Array:
             case ValueKind.List:
+                // Nested sequences (a list of string pairs) get their own names at each level.
                 string count = t.Kind == ValueKind.Array ? "Length" : "Count";
-                return "{ var list = " + value + "; if (list == null) " + PushT + ".Nil(L); else { " + PushT + ".NewArray(L, list." + count
-                    + "); for (int i = 0; i < list." + count + "; i++) { " + Push(t.Element, "list[i]", state) + " " + PushT + ".SetIndex(L, i + 1); } } }";
+                string list = "list" + depth.ToString(CultureInfo.InvariantCulture);
+                string i = "i" + depth.ToString(CultureInfo.InvariantCulture);
+                return "{ var " + list + " = " + value + "; if (" + list + " == null) " + PushT + ".Nil(L); else { " + PushT + ".NewArray(L, " + list + "." + count
+                    + "); for (int " + i + " = 0; " + i + " < " + list + "." + count + "; " + i + "++) { " + Push(t.Element, list + "[" + i + "]", state, depth + 1)
+                    + " " + PushT + ".SetIndex(L, " + i + " + 1); } } }";
             default: return PushT + ".Nil(L);";
         }
     }
 
-    public static void EmitType(StringBuilder sb, BoundType type, HashSet<INamedTypeSymbol> delegates)
+    public static void EmitType(StringBuilder sb, BoundType type, HashSet<INamedTypeSymbol> delegates, HashSet<INamedTypeSymbol> invokers)
     {
         sb.AppendLine($"    internal static unsafe class Bind_{type.Id}");
         sb.AppendLine("    {");
@@ -127,7 +133,7 @@ internal static class Emitter
         }
         n = 0;
         foreach (KeyValuePair<string, ISymbol> value in type.Values)
-            EmitValue(sb, type, value.Value, n++);
+            EmitValue(sb, type, value.Value, n++, delegates, invokers);
         sb.AppendLine("    }");
     }
 
@@ -180,7 +186,7 @@ internal static class Emitter
         {
             canGet = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
             canSet = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly
-                && TypeMap.Of(p.Type).CanRead;
+                && !BindingModel.Ignored(p.SetMethod) && TypeMap.Of(p.Type).CanRead;
         }
         else
         {
@@ -210,11 +216,16 @@ internal static class Emitter
         sb.AppendLine("        }");
     }
 
-    private static void EmitValue(StringBuilder sb, BoundType type, ISymbol member, int n)
+    private static void EmitValue(StringBuilder sb, BoundType type, ISymbol member, int n, HashSet<INamedTypeSymbol> delegates, HashSet<INamedTypeSymbol> invokers)
     {
         bool canGet, canSet;
         Access(member, out canGet, out canSet);
         TypeMap t = TypeMap.Of(member is IPropertySymbol p ? p.Type : ((IFieldSymbol)member).Type);
+        bool isDelegate = t.Kind == ValueKind.Delegate;
+        if (isDelegate && canGet)
+            invokers.Add((INamedTypeSymbol)t.Type);
+        if (isDelegate && canSet)
+            delegates.Add((INamedTypeSymbol)t.Type);
         string label = "\"" + type.Name + "." + member.Name + "\"";
         string target = member.IsStatic ? type.FullName : "self";
         if (canGet)
@@ -222,7 +233,10 @@ internal static class Emitter
             Open(sb, "G" + n + "_" + member.Name);
             if (!member.IsStatic)
                 sb.AppendLine($"                var self = {Args}.CheckSelf<{type.FullName}>(L, {label});");
-            sb.AppendLine("                " + Push(t, target + "." + member.Name, null));
+            if (isDelegate)
+                sb.AppendLine($"                {PushT}.Delegate(L, {target}.{member.Name}, &{DelegateSupport.InvokerName((INamedTypeSymbol)t.Type)});");
+            else
+                sb.AppendLine("                " + Push(t, target + "." + member.Name, null));
             sb.AppendLine("                return 1;");
             Close(sb, label);
         }
@@ -244,8 +258,9 @@ internal static class Emitter
         {
             foreach (IParameterSymbol p in m.Parameters)
             {
-                if (p.Type.TypeKind == TypeKind.Delegate)
-                    delegates.Add((INamedTypeSymbol)p.Type);
+                TypeMap t = TypeMap.Of(p.Type);
+                if (t.Kind == ValueKind.Delegate)
+                    delegates.Add((INamedTypeSymbol)t.Type);
             }
         }
         Open(sb, fn);

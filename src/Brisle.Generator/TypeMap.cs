@@ -89,9 +89,9 @@ internal sealed class TypeMap
         return ValueKind.Unsupported;
     }
 
+    // Nested arrays and lists are pushed only: their item reader is null, so they cannot be read.
     private static bool IsElement(ValueKind kind) =>
-        kind != ValueKind.Unsupported && kind != ValueKind.Void && kind != ValueKind.Delegate
-        && kind != ValueKind.Array && kind != ValueKind.List;
+        kind != ValueKind.Unsupported && kind != ValueKind.Void && kind != ValueKind.Delegate;
 
     /// <summary>Whether a value of this type can be read from Lua (parameters, set values).</summary>
     public bool CanRead => Kind != ValueKind.Unsupported && Kind != ValueKind.Void

@@ -95,6 +95,15 @@ public static unsafe partial class LuaArgs
     public static bool IsSelf<T>(IntPtr l)
         where T : class => ObjectTranslator.TryGet(l, 1, out object? o) && o is T;
 
+    /// <summary>The object a generated callback keeps as an upvalue (a delegate that scripts call).</summary>
+    public static T Upvalue<T>(IntPtr l, int upvalue)
+        where T : class
+    {
+        if (ObjectTranslator.TryGet(l, LuaNative.UpvalueIndex(upvalue), out object? o) && o is T value)
+            return value;
+        throw new LuaArgumentException($"callback lost its {typeof(T).Name}");
+    }
+
     /// <summary>A value's truth as Lua sees it (only nil and false are false).</summary>
     public static bool ToBoolean(IntPtr l, int index) => LuaNative.lua_toboolean(l, index) != 0;
 

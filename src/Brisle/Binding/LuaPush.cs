@@ -10,7 +10,7 @@ namespace Brisle.Binding;
 /// metatable the base scripts registered for them (registry "brisle.Vector3" and so on) when there is one.
 /// Used by generated code.
 /// </summary>
-public static unsafe class LuaPush
+public static unsafe partial class LuaPush
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Number(IntPtr l, double value) => LuaNative.lua_pushnumber(l, value);

@@ -1,9 +1,11 @@
+using Brisle.Binding;
 using System.Numerics;
 using Gorsel.Engine.Scene;
 
 namespace Framework.Resource;
 
 /// <summary>Placement operations for a clone made by load id; scripts drive it.</summary>
+[LuaBind]
 public sealed class LoadObject : Component
 {
     /// <summary>Keeps the object alive across scene loads.</summary>

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using System.Text;
 
 namespace Framework.Resource;
@@ -6,9 +7,11 @@ namespace Framework.Resource;
 public sealed partial class LoaderFactory
 {
     /// <summary>Full file list of the patch, one file per line, fields separated by "|".</summary>
+    [LuaIgnore]
     public const string PatchInfoFullName = "patch_info_full";
 
     /// <summary>Extension of scene files; their bundles add ".k".</summary>
+    [LuaIgnore]
     public const string SceneExt = ".tavel";
 
     /// <summary>

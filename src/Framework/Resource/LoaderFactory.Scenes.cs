@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Framework.Resource.Loaders;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Scene;
@@ -8,6 +9,7 @@ namespace Framework.Resource;
 public sealed partial class LoaderFactory
 {
     /// <summary>The scene loader started by the last <see cref="LoadingStart"/>, or null.</summary>
+    [LuaIgnore]
     public SceneLoader? loader { get; private set; }
 
     /// <summary>Starts loading the scene at <paramref name="scenePath"/> asynchronously and remembers its loader.</summary>

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Framework.Resource.Loaders;
 
 namespace Framework.Resource;
@@ -9,9 +10,11 @@ namespace Framework.Resource;
 /// to zero linger in an idle table and are disposed in bounded batches from the per-frame tick
 /// that the resource module drives. Main thread only.
 /// </summary>
+[LuaBind]
 public sealed partial class LoaderFactory
 {
     /// <summary>Minimum seconds between two quiet collection passes.</summary>
+    [LuaIgnore]
     public const float kGCIntervalDefault = 3.0f;
 
     private static LoaderFactory? s_instance;
@@ -48,9 +51,11 @@ public sealed partial class LoaderFactory
     public static string? ScenePath { get; set; }
 
     /// <summary>Every request is served synchronously while set.</summary>
+    [LuaIgnore]
     public static bool globalForceSync { get; private set; }
 
     /// <summary>True while <see cref="DisposeAllLoaders"/> runs.</summary>
+    [LuaIgnore]
     public static bool isDisposing { get; private set; }
 
     /// <summary>The idle loaders with the real time at which their count reached zero.</summary>
@@ -60,6 +65,7 @@ public sealed partial class LoaderFactory
     /// Serves a request for loader kind <typeparamref name="T"/>: reuses the pooled loader of the
     /// pool key or creates and starts one, takes a reference and registers the callback.
     /// </summary>
+    [LuaIgnore]
     public T GetLoader<T>(string url, LoaderDelgate? callback, LoaderMode requestMode, bool canDispose = true)
         where T : BaseLoader, new()
     {
@@ -189,10 +195,12 @@ public sealed partial class LoaderFactory
     public static void SetBundleForceSyncLoad(bool forceSync) => AssetParser.ForceSyncMode = forceSync;
 
     /// <summary>Number of pool keys of loader kind <typeparamref name="T"/>.</summary>
+    [LuaIgnore]
     public int GetCount<T>() where T : BaseLoader =>
         _loadersPool.TryGetValue(typeof(T), out var kindPool) ? kindPool.Count : 0;
 
     /// <summary>The pooled pair of kind <typeparamref name="T"/> and pool key <paramref name="key"/>, or null.</summary>
+    [LuaIgnore]
     public LoaderPair? GetPair<T>(string key) where T : BaseLoader =>
         _loadersPool.TryGetValue(typeof(T), out var kindPool) ? kindPool.GetValueOrDefault(key) : null;
 

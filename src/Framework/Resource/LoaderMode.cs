@@ -1,6 +1,8 @@
+using Brisle.Binding;
 namespace Framework.Resource;
 
 /// <summary>How a load request is served.</summary>
+[LuaBind]
 public enum LoaderMode
 {
     /// <summary>Over frames; the callback runs when the load completes.</summary>

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Framework.Resource;
 using Framework.Resource.Loaders;
 using Gorsel.Engine.Scene;
@@ -11,6 +12,7 @@ namespace Framework.Tools;
 /// live ids; ids can be grouped under a type name and given back together. Ids are never reused.
 /// Main thread only.
 /// </summary>
+[LuaBind]
 public static class LoaderUtils
 {
     /// <summary>One live load id.</summary>
@@ -39,6 +41,7 @@ public static class LoaderUtils
     public static Dictionary<int, LoadInfo> Id2LoadInfo { get; set; } = new();
 
     /// <summary>Last id handed out; the first id is 1.</summary>
+    [LuaIgnore]
     public static int maxLoaderID { get; private set; }
 
     /// <summary>Clones the template at <paramref name="path"/> synchronously; returns its load id, or -1 for an empty path or a failed load.</summary>

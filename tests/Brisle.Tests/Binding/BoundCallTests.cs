@@ -40,6 +40,7 @@ public sealed class BoundCallTests : IDisposable
     [InlineData("Calculator.Length(nil)", -1.0)]
     [InlineData("Calculator.Reverse('a\\0b')", "b\0a")]
     [InlineData("table.concat(Calculator.Split('a,b,c'), '|')", "a|b|c")]
+    [InlineData("(function(p) return #p .. p[1][1] .. p[1][2] .. p[2][1] .. p[2][2] end)(Calculator.Pairs('a=1;b=2'))", "2a1b2")]
     [InlineData("Calculator.Join('-', { 'a', 'b', 'c' })", "a-b-c")]
     [InlineData("Calculator.Join('-', {})", "")]
     [InlineData("Calculator.Sum({ 1.5, 2, 3 })", 6.5)]

@@ -40,6 +40,12 @@ public static class Calculator
 
     public static float Sum(float[] values) => values.Sum();
 
+    /// <summary>"a=1;b=2" as [["a", "1"], ["b", "2"]].</summary>
+    public static List<string[]> Pairs(string text) => text.Split(';').Select(p => p.Split('=')).ToList();
+
+    /// <summary>Nested sequences are results only: this one stays out of the binding.</summary>
+    public static int CountPairs(List<string[]> pairs) => pairs.Count;
+
     public static int CountShapes(List<Shape> shapes) => shapes.Count;
 
     public static string TypeName(Type type) => type.Name;

@@ -7,6 +7,21 @@ namespace Brisle.Tests.Fixtures;
 public sealed class Loader
 {
     public string Path { get; set; } = "";
+
+    /// <summary>Written natively, read by scripts.</summary>
+    public float Progress { get; [LuaIgnore] set; }
+
+    /// <summary>Raised with the new path by <see cref="Rename"/>.</summary>
+    public Action<string>? Renamed { get; set; }
+
+    /// <summary>A native handler scripts may read and call.</summary>
+    public Func<int, int, int>? Combine { get; set; }
+
+    public void Rename(string path)
+    {
+        Path = path;
+        Renamed?.Invoke(path);
+    }
 }
 
 /// <summary>A callback with our own delegate type.</summary>
@@ -31,4 +46,8 @@ public static class Callbacks
     public static void Load(string path, LoadCallback done) => done(path.Length > 0, new Loader { Path = path });
 
     public static int Compute(Func<int, int, int> f, int a, int b) => f(a, b);
+
+    public static string AskOrDefault(Func<bool>? question) => question == null ? "none" : question().ToString();
+
+    public static void LoadLater(string path, LoadCallback? done = null) => done?.Invoke(path.Length > 0, new Loader { Path = path });
 }

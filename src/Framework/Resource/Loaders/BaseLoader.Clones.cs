@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Gorsel.Engine.Scene;
 
 namespace Framework.Resource.Loaders;
@@ -8,6 +9,7 @@ public abstract partial class BaseLoader
     private Stack<SceneObject> _clones = new();
 
     /// <summary>The clones made by <see cref="GetClone"/>, most recent on top.</summary>
+    [LuaIgnore]
     public IReadOnlyCollection<SceneObject> clones => _clones;
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using System.Collections;
 
 namespace Framework.Resource.Loaders;
@@ -9,6 +10,7 @@ namespace Framework.Resource.Loaders;
 /// the count falls to zero, owns the clones made from its result and, when disposed, destroys
 /// those clones and gives back what it loaded. Main thread only.
 /// </summary>
+[LuaBind]
 public abstract partial class BaseLoader
 {
     private string _desc = "";
@@ -66,6 +68,7 @@ public abstract partial class BaseLoader
     public virtual float Progress
     {
         get => _progress;
+        [LuaIgnore]
         set => _progress = value;
     }
 
@@ -73,6 +76,7 @@ public abstract partial class BaseLoader
     public LoaderFactory? factory { get; set; }
 
     /// <summary>Sync or Async.</summary>
+    [LuaIgnore]
     public LoaderMode mode { get; private set; }
 
     /// <summary>References held by callers.</summary>
@@ -166,6 +170,7 @@ public abstract partial class BaseLoader
     }
 
     /// <summary>True when the mode is <see cref="LoaderMode.Sync"/>.</summary>
+    [LuaIgnore]
     public bool IsLoadModeSync() => mode == LoaderMode.Sync;
 
     /// <summary>One more reference; takes an idle loader back into use, lingering longer next time.</summary>
@@ -183,6 +188,7 @@ public abstract partial class BaseLoader
     }
 
     /// <summary>One reference less; true when the count reached zero for the first time since the loader was last active.</summary>
+    [LuaIgnore]
     public virtual bool _TryDispose()
     {
         RefCount--;
@@ -200,6 +206,7 @@ public abstract partial class BaseLoader
     }
 
     /// <summary>Disposes the loader: leaves the pool, destroys its clones when <paramref name="unloadAssets"/>, gives its load back.</summary>
+    [LuaIgnore]
     public void _Dispose(bool unloadAssets)
     {
         DisposeEvent?.Invoke();

@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using System.Collections;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Scene;
@@ -9,9 +10,11 @@ namespace Framework.Resource.Loaders;
 /// ones, waits until it is loaded, makes it the active scene and finishes; it can later unload the
 /// scene and dispose itself. Scene names are the lower-case file names of their paths.
 /// </summary>
+[LuaBind]
 public sealed class SceneLoader : BaseLoader
 {
     /// <summary>Tag of objects that exist only for authoring; one is removed from a loaded scene.</summary>
+    [LuaIgnore]
     public const string EditorOnlyTag = "EditorOnly";
 
     private Action? _unloadSceneDelegate;
@@ -22,15 +25,18 @@ public sealed class SceneLoader : BaseLoader
     public string SceneName { get; private set; } = "";
 
     /// <summary>The file loader of the scene bundle, or null.</summary>
+    [LuaIgnore]
     public FileLoader? loaderFile { get; private set; }
 
     /// <summary>The loaded scene, once the engine reported it.</summary>
+    [LuaIgnore]
     public Scene? scene { get; private set; }
 
     /// <summary>The file loader's progress (bundle loading only).</summary>
     public override float Progress
     {
         get => loaderFile?.Progress ?? (IsCompleted ? 1 : 0);
+        [LuaIgnore]
         set { }
     }
 
