@@ -63,6 +63,23 @@ public sealed class LobbyEndToEndTests : IDisposable
         var input = new ScriptedInput();
         Input.Source = input;
         using var host = new GameHost(new RaylibGraphicsDevice(1280, 720, "lobby test"), new ManualClock(1.0 / 60.0));
+        try
+        {
+            Play(host, input);
+        }
+        finally
+        {
+            // GPU resources of this window must not outlive it into the next window test.
+            if (Framework.Lua.LuaModule.HasInstance)
+                Framework.Lua.LuaModule.Instance.Close();
+            Framework.Resource.LoaderFactory.Instance.DisposeAllLoaders(true);
+            Gorsel.Engine.Assets.AssetBundle.UnloadAllAssetBundles(true);
+            UISystem.Reset();
+        }
+    }
+
+    private void Play(GameHost host, ScriptedInput input)
+    {
         host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
         SceneObject steward = FirstScene.Build();
         steward.AddComponent<Steward>();
@@ -93,7 +110,7 @@ public sealed class LobbyEndToEndTests : IDisposable
         steward.GetComponent<Steward>()!.StopGame();
         host.RunUntil(() => false, 120);
         Assert.Single(_log, l => l.Contains("Game.OnGameStop", StringComparison.Ordinal));
-        Assert.DoesNotContain(_log, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
     }
 
     private static string Title(UIController lobby) => ((Gorsel.Engine.UI.Graphics.Text)lobby.GetCom(1, "Title")!).Value;

@@ -99,6 +99,64 @@ public sealed class UICanvasWindowTests
     }
 
     [WindowFact]
+    public void ACjkTextWrapsIntoLinesOfGlyphsInTheWindow()
+    {
+        EngineLog.EchoToConsole = false;
+        UISystem.Reset();
+        var warnings = new List<string>();
+        Action<string, string, LogType> onLog = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        EngineLog.MessageReceived += onLog;
+        using var host = new GameHost(new RaylibGraphicsDevice(320, 240, "ui cjk test"), new ManualClock(1.0 / 60.0));
+        try
+        {
+            host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
+            UISystem.Hook();
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            // 70 wide holds two 32-pixel ideographs: six make three lines, from y 170 down.
+            var text = Widget<Text>(canvas.Transform, "Text", new Vector2(0, 0), new Vector2(70, 140));
+            text.Value = "\u4F60\u597D\u4E16\u754C\u548C\u5E73";
+            text.FontSize = 32;
+            text.Color = Color.White;
+
+            host.RunFrames(3);
+            var px = host.Device.CaptureFrame(out int w, out int h);
+            Assert.Equal(3, text.CachedTextGenerator.LineCount);
+
+            // Lit rows fall into three bands separated by dark gaps, and the text stays in its rectangle (x 125-195).
+            var litRows = new List<int>();
+            int outside = 0;
+            for (int y = 0; y < h; y++)
+            {
+                int lit = 0;
+                for (int x = 0; x < w; x++)
+                {
+                    if (px[(y * w + x) * 4] > 128)
+                    {
+                        lit++;
+                        outside += x < 120 || x > 200 ? 1 : 0;
+                    }
+                }
+                if (lit > 0)
+                    litRows.Add(y);
+            }
+            int bands = litRows.Count == 0 ? 0 : 1;
+            for (int i = 1; i < litRows.Count; i++)
+                bands += litRows[i] - litRows[i - 1] > 2 ? 1 : 0;
+            Assert.Equal(3, bands);
+            Assert.Equal(0, outside);
+            Assert.Empty(warnings);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= onLog;
+            UISystem.Reset();
+        }
+    }
+
+    [WindowFact]
     public void AStencilMaskWorksInsideARenderTextureShownByARawImage()
     {
         EngineLog.EchoToConsole = false;

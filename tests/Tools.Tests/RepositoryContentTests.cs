@@ -2,6 +2,7 @@ using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Bundles;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
+using Gorsel.Engine.UI;
 using Gorsel.Tools.BundleBuilder;
 
 namespace Gorsel.Tools.Tests;
@@ -14,7 +15,7 @@ public sealed class RepositoryContentTests : IDisposable
 
     public RepositoryContentTests()
     {
-        StandInImage.Register();
+        UITemplateComponents.Register();
         // The sample's panels name the UI framework's and toolkit's components.
         Framework.UI.UITemplateTypes.Register();
         EngineLog.MessageReceived += OnMessage;

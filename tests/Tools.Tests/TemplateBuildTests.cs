@@ -1,6 +1,8 @@
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Scene;
+using Gorsel.Engine.UI;
+using Gorsel.Engine.UI.Graphics;
 using Gorsel.Tools.BundleBuilder;
 
 namespace Gorsel.Tools.Tests;
@@ -10,7 +12,7 @@ public sealed class TemplateBuildTests : IDisposable
 {
     private readonly ContentFixture _fx = new ContentFixture().WithSample();
 
-    public TemplateBuildTests() => StandInImage.Register();
+    public TemplateBuildTests() => UITemplateComponents.Register();
 
     public void Dispose() => _fx.Dispose();
 
@@ -23,7 +25,7 @@ public sealed class TemplateBuildTests : IDisposable
 
         var ok = login.Transform.Find("Ok")!.SceneObject;
         Assert.Equal(("Login", false), (login.Name, login.ActiveInHierarchy));
-        Assert.Same(atlas.LoadAsset<Sprite>("common.png"), ok.GetComponent<StandInImage>()!.Sprite);
+        Assert.Same(atlas.LoadAsset<Sprite>("common.png"), ok.GetComponent<Image>()!.Sprite);
     }
 
     [Fact]

@@ -73,11 +73,14 @@ public sealed class LogBoard : Component
     /// <summary>Empties the board's records and scrolls back to the top.</summary>
     public void ClearLogBoard()
     {
-        OutLog.Instance?.ClearLogBoard();
+        ConsoleLog()?.ClearLogBoard();
         if (slider is not null)
             slider.Value = 0f;
         DisplayLogText(0f);
     }
 
-    private void SaveTempLog() => OutLog.Instance?.SaveTempLog();
+    private void SaveTempLog() => ConsoleLog()?.SaveTempLog();
+
+    // The console log, when the bootstrap object carries one; the board never creates it.
+    private static OutLog? ConsoleLog() => Steward.Instance?.SceneObject.GetComponent<OutLog>();
 }

@@ -5,7 +5,7 @@ using Gorsel.Engine.Scene;
 namespace Framework.UI;
 
 /// <summary>Registers template component types without taking a name another area gave to a different type.</summary>
-internal static class Types
+internal static class TemplateTypeRegistration
 {
     /// <summary>
     /// Registers <typeparamref name="T"/> under <paramref name="name"/> and lets <paramref name="fields"/> fill

@@ -17,6 +17,8 @@ namespace Framework.UI;
 public sealed class UIBlur
 {
     private readonly List<UIState> immuneStates = new();
+    // The root layer each window had before it moved to the no-blur layer.
+    private readonly Dictionary<UIState, int> _layersBefore = new();
     private Camera? immuneCamera;
 
     /// <summary>A set over the no-blur camera.</summary>
@@ -43,12 +45,13 @@ public sealed class UIBlur
         if (state.Controller!.SceneObject.GetComponent<Canvas>() is not { } canvas)
             return;
         canvas.WorldCamera = immuneCamera;
+        _layersBefore[state] = state.Controller.SceneObject.Layer;
         if (!state.IsLoading)
             UIHelper.SetLayerRecursively(state.Controller.SceneObject, GameConfig.UINoBlurLayer);
         immuneStates.Add(state);
     }
 
-    /// <summary>Puts a window back on the 2D camera and the "UI" layer (a hidden one stays hidden).</summary>
+    /// <summary>Puts a window back on the 2D camera and on the layer it had before (a hidden one stays hidden).</summary>
     public void RemoveBlurImmune(UIState? state)
     {
         if (state is null || !immuneStates.Contains(state))
@@ -56,10 +59,14 @@ public sealed class UIBlur
         if (UIFactory.IsAlive(state.Controller) && state.Controller!.SceneObject.GetComponent<Canvas>() is { } canvas)
         {
             canvas.WorldCamera = UIFactory.Instance.Camera2D;
-            int hide = GameConfig.UIHideLayer;
-            if (state.Controller.SceneObject.Layer != hide)
-                UIHelper.SetLayerRecursively(state.Controller.SceneObject, GameConfig.UILayer);
+            if (state.Controller.SceneObject.Layer != GameConfig.UIHideLayer)
+            {
+                // Back to the layer the window had before it became immune; "UI" when none was recorded.
+                int layer = _layersBefore.TryGetValue(state, out int before) && before != GameConfig.UINoBlurLayer ? before : GameConfig.UILayer;
+                UIHelper.SetLayerRecursively(state.Controller.SceneObject, layer);
+            }
         }
+        _layersBefore.Remove(state);
         immuneStates.Remove(state);
     }
 
@@ -85,5 +92,6 @@ public sealed class UIBlur
     {
         immuneCamera = null;
         immuneStates.Clear();
+        _layersBefore.Clear();
     }
 }

@@ -18,6 +18,7 @@ namespace Framework.UI;
 public sealed partial class UIController
 {
     private Dictionary<int, AnimatorRuntimeState>? animStateDict;
+    private Animator? stateAnimator;
 
     /// <summary>
     /// Plays the panel's clip <paramref name="aniName"/>; when it ends <paramref name="callback"/>
@@ -55,6 +56,29 @@ public sealed partial class UIController
     {
         if (aniName is not null && aniCom is not null && aniCom.AniNameList.Contains(aniName))
             aniNameClose = aniName;
+    }
+
+    /// <summary>The panel root's animator plays <paramref name="stateName"/>, advanced by 0.03 s at once; nothing without an animator.</summary>
+    public void PlayStateAnimator(string stateName)
+    {
+        stateAnimator ??= SceneObject.GetComponent<Animator>();
+        if (stateAnimator is null)
+            return;
+        stateAnimator.Play(stateName);
+        stateAnimator.Update(0.03f);
+    }
+
+    /// <summary>Plays the panel's "Nml" animator state.</summary>
+    public void PlaySTH() => PlayStateAnimator("Nml");
+
+    /// <summary><paramref name="obj"/>'s animator plays <paramref name="stateName"/> and is evaluated at once.</summary>
+    public void PlayUIStateAnimator(SceneObject obj, string stateName)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.GetComponent<Animator>() is not { } animator)
+            return;
+        animator.Play(stateName);
+        animator.Update(0f);
     }
 
     /// <summary>Freezes every animator of the panel, remembering how each was before the first pause.</summary>

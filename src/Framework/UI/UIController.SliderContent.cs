@@ -51,6 +51,14 @@ public sealed partial class UIController
         dropdown.AddOptions(options);
     }
 
+    /// <summary>Sets the sprite of the image on the slider's fill rectangle (synchronously); nothing without one.</summary>
+    public void SetSliderFillImage(Slider? slider, string atlasPath, string spriteName)
+    {
+        if (!IsAliveObject(slider) || slider!.FillRect is not { } fill || fill.SceneObject.GetComponent<Gorsel.Engine.UI.Graphics.Image>() is not { } image)
+            return;
+        SetImageSprite(image, atlasPath, spriteName, false);
+    }
+
     private void StopAllSliderAnimations()
     {
         if (sliderRunMap is null)

@@ -16,45 +16,48 @@ namespace Framework.UI;
 /// </summary>
 public static class UIToolkitTemplateTypes
 {
+    /// <summary>The template fields of a text widget, for <see cref="Text"/> and the widgets derived from it.</summary>
+    public static TemplateComponentType<T> TextFields<T>(TemplateComponentType<T> t) where T : Text, new() => t
+        .String("text", (c, v) => c.Value = v ?? "")
+        .Int("fontSize", (c, v) => c.FontSize = v)
+        .Color("color", (c, v) => c.Color = v)
+        .Enum<TextAnchor>("alignment", (c, v) => c.Alignment = v)
+        .Bool("raycastTarget", (c, v) => c.RaycastTarget = v);
+
     /// <summary>Registers the toolkit types panel templates use.</summary>
     public static void Register()
     {
-        Types.Add<RectTransform>(nameof(RectTransform), t => t
+        TemplateTypeRegistration.Add<RectTransform>(nameof(RectTransform), t => t
             .Vector2("anchorMin", (c, v) => c.AnchorMin = v)
             .Vector2("anchorMax", (c, v) => c.AnchorMax = v)
             .Vector2("pivot", (c, v) => c.Pivot = v)
             .Vector2("anchoredPosition", (c, v) => c.AnchoredPosition = v)
             .Vector2("sizeDelta", (c, v) => c.SizeDelta = v));
-        Types.Add<Canvas>(nameof(Canvas), t => t
+        TemplateTypeRegistration.Add<Canvas>(nameof(Canvas), t => t
             .Int("sortingOrder", (c, v) => c.SortingOrder = v)
             .Bool("overrideSorting", (c, v) => c.OverrideSorting = v));
-        Types.Add<CanvasScaler>(nameof(CanvasScaler), t => t
+        TemplateTypeRegistration.Add<CanvasScaler>(nameof(CanvasScaler), t => t
             .Float("matchWidthOrHeight", (c, v) => c.MatchWidthOrHeight = v)
             .Vector2("referenceResolution", (c, v) => c.ReferenceResolution = v)
             .Enum<CanvasScaler.ScaleMode>("scaleMode", (c, v) => c.UiScaleMode = v));
-        Types.Add<CanvasGroup>(nameof(CanvasGroup), t => t
+        TemplateTypeRegistration.Add<CanvasGroup>(nameof(CanvasGroup), t => t
             .Float("alpha", (c, v) => c.Alpha = v)
             .Bool("blocksRaycasts", (c, v) => c.BlocksRaycasts = v)
             .Bool("interactable", (c, v) => c.Interactable = v));
-        Types.Add<GraphicRaycaster>(nameof(GraphicRaycaster));
-        Types.Add<Image>(nameof(Image), t => t
+        TemplateTypeRegistration.Add<GraphicRaycaster>(nameof(GraphicRaycaster));
+        TemplateTypeRegistration.Add<Image>(nameof(Image), t => t
             .Asset<Sprite>("sprite", (c, v) => c.Sprite = v)
             .Color("color", (c, v) => c.Color = v)
             .Bool("raycastTarget", (c, v) => c.RaycastTarget = v)
             .Enum<ImageType>("type", (c, v) => c.Type = v)
             .Float("fillAmount", (c, v) => c.FillAmount = v));
-        Types.Add<RawImage>(nameof(RawImage), t => t
+        TemplateTypeRegistration.Add<RawImage>(nameof(RawImage), t => t
             .Asset<Texture>("texture", (c, v) => c.Texture = v)
             .Color("color", (c, v) => c.Color = v));
-        Types.Add<Text>(nameof(Text), t => t
-            .String("text", (c, v) => c.Value = v ?? "")
-            .Int("fontSize", (c, v) => c.FontSize = v)
-            .Color("color", (c, v) => c.Color = v)
-            .Enum<TextAnchor>("alignment", (c, v) => c.Alignment = v)
-            .Bool("raycastTarget", (c, v) => c.RaycastTarget = v));
-        Types.Add<Button>(nameof(Button), t => t
+        TemplateTypeRegistration.Add<Text>(nameof(Text), t => TextFields(t));
+        TemplateTypeRegistration.Add<Button>(nameof(Button), t => t
             .Bool("interactable", (c, v) => c.Interactable = v));
-        Types.Add<LayoutElement>(nameof(LayoutElement), t => t
+        TemplateTypeRegistration.Add<LayoutElement>(nameof(LayoutElement), t => t
             .Float("preferredWidth", (c, v) => c.PreferredWidth = v)
             .Float("preferredHeight", (c, v) => c.PreferredHeight = v));
     }

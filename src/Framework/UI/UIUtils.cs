@@ -129,6 +129,24 @@ public static partial class UIUtils
     /// <summary>Destroys a panel and its children.</summary>
     public static void DestroyUI(int id) => UIFactory.Instance.DestroyUI(id);
 
+    /// <summary>Creates a list cell for a recycling scroll list owned by panel <paramref name="parentUID"/>; returns its id.</summary>
+    [LuaIgnore]
+    public static int CreateUILoopCell(string path, LuaTable? table, int width, int height, IRecyclingList? list, int parentUID)
+        => UIFactory.Instance.CreateLoopCell(path, table, width, height, list, parentUID);
+
+    /// <summary>Creates a model stage at (x, y, z); returns its id.</summary>
+    public static int CreateModelStage(string path, float x, float y, float z, LuaTable? table, int stageType)
+        => UIFactory.Instance.CreateModelStage(path, new Vector3(x, y, z), table, stageType);
+
+    /// <summary>Destroys a model stage.</summary>
+    public static void DestroyModelStage(int id) => UIFactory.Instance.DestroyModelStage(id);
+
+    /// <summary>Forgets the idle floating numbers of the type's group.</summary>
+    public static void ClearBattleStackByType(int numberType) => UIFactory.Instance.ClearBattleStackByType(numberType);
+
+    /// <summary>Gives every floating-number template back and forgets all pools.</summary>
+    public static void ClearAllBattleNumber() => UIFactory.Instance.ClearAllBattleNumber();
+
     /// <summary>Gets the component of kind <typeparamref name="T"/> on <paramref name="obj"/>, adding one when missing.</summary>
     [LuaIgnore]
     public static T ForceGetComponent<T>(SceneObject obj) where T : Component, new() => obj.GetOrAddComponent<T>();

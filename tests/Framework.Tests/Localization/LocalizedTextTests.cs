@@ -47,10 +47,13 @@ public sealed class LocalizedTextTests : AppTestBase
     {
         _lang.IsPublish = true;
         _lang.Files["Config/Localization/chts"] = """{"1001": "Lobby"}""";
-        Text text = Label("designed");
-        text.SceneObject.SetActive(false);
-        text.SceneObject.AddComponent<LocalText>().textId = id;
-        text.SceneObject.SetActive(true);
+        var obj = new SceneObject("Label");
+        obj.AddComponent<RectTransform>();
+        obj.SetActive(false);
+        LocalText text = obj.AddComponent<LocalText>();
+        text.Value = "designed";
+        text.textId = id;
+        obj.SetActive(true);
         Assert.Equal(expected, text.Value);
     }
 }

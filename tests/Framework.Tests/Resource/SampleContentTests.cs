@@ -3,8 +3,8 @@ using Framework.Lua;
 using Framework.Resource;
 using Framework.Resource.Loaders;
 using Gorsel.Engine.Assets;
-using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Scene;
+using Gorsel.Engine.UI;
 using Gorsel.Tools.BundleBuilder;
 
 namespace Gorsel.Framework.Tests.Resource;
@@ -19,9 +19,8 @@ public sealed class SampleContentTests : IDisposable
 
     public SampleContentTests()
     {
-        // The sample templates name the UI toolkit's "Image"; a stand-in lets them load until the toolkit registers its own.
-        if (!TemplateComponents.IsRegistered("Image"))
-            TemplateComponents.Register<StandInImage>("Image").Asset<Sprite>("sprite", (c, v) => c.Sprite = v).Color("color", (c, v) => { });
+        // The sample templates use the UI toolkit's widgets.
+        UITemplateComponents.Register();
         string content = Path.Combine(_scope.Root, "content");
         CopyFolder(FindSampleContent(), content);
         ResourceTestScope.WriteFile(content, "lua/Init.lua",
@@ -182,10 +181,5 @@ public sealed class SampleContentTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-    }
-
-    private sealed class StandInImage : Component
-    {
-        public Sprite? Sprite;
     }
 }

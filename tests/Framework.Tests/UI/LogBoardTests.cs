@@ -9,6 +9,17 @@ namespace Gorsel.Framework.Tests.UI;
 
 public sealed class LogBoardTests : AppTestBase
 {
+    private readonly SceneObject _console = new("Console");
+
+    // The console log owns the board's records; destroying it empties them for the next test.
+    public LogBoardTests() => _console.AddComponent<OutLog>();
+
+    public override void Dispose()
+    {
+        EngineObject.DestroyImmediate(_console);
+        base.Dispose();
+    }
+
     private static SceneObject Child(string name, SceneObject parent)
     {
         var obj = new SceneObject(name);

@@ -305,4 +305,74 @@ public sealed class UIFactoryTests : UITestBase
         Assert.NotSame(got[0], got[3]);
         Assert.Throws<ArgumentOutOfRangeException>(() => Factory.GetBattleNumber(95, _ => { }, null));
     }
+
+    [Fact]
+    public void ALowOrderChildUnderTheRootKeepsItsLayerWhileAWindowIsBlurImmune()
+    {
+        int w = Factory.CreateWindow("Win", Table("w"), false, 999999);
+        Factory.SetUIVisible(w, true, true);
+        Assert.True(Factory.UIBlur.IsBlurActive());
+        int low = Factory.CreateChild("Child", Table("low"), -1, "", 0, 0, true, -1, "");
+        Assert.NotEqual(global::Framework.GameConfig.UINoBlurLayer, Factory.GetUI(low)!.Controller!.SceneObject.Layer);
+        Assert.Same(Factory.UIRoot, Factory.GetUI(low)!.Controller!.Transform.Parent);
+    }
+
+    [Fact]
+    public void HidingTwiceSwitchesInputOffAgainButPausesAnimatorsOnce()
+    {
+        int id = Factory.CreateWindow("Win", Table("w"), true, 0);
+        SceneObject obj = Factory.GetUI(id)!.Controller!.SceneObject;
+        var animator = obj.AddComponent<Gorsel.Engine.Animation.Animator>();
+        var group = obj.AddComponent<CanvasGroup>();
+        Factory.SetUIHide(id, true);
+        Assert.False(animator.Enabled);
+        animator.Enabled = true;   // someone wakes it while hidden
+        group.BlocksRaycasts = true;
+        Factory.SetUIHide(id, true);
+        Assert.True(animator.Enabled);
+        Assert.False(group.BlocksRaycasts);
+        Factory.SetUIHide(id, false);
+        Assert.True(animator.Enabled);
+    }
+
+    [Fact]
+    public void NumbersGoUnderTheNumberRootWhenTheirParentIsGoneAndAClearedPoolClonesAgain()
+    {
+        Templates.AddAddress("UI/System/Battle/Num/BattleNumLose.prefab", () => new SceneObject("Lose"));
+        var parent = new SceneObject("Gone");
+        EngineObject.DestroyImmediate(parent);
+        SceneObject? got = null;
+        Factory.GetBattleNumber(15, o => got = o, parent);
+        Assert.Same(Factory.UIRootNum, got!.Transform.Parent);
+        Factory.GiveBattleNumber(15, got);
+        Factory.ClearBattleStackByType(15);
+        SceneObject? next = null;
+        Factory.GetBattleNumber(15, o => next = o, null);
+        Assert.NotSame(got, next);
+    }
+
+    [Fact]
+    public void LeavingBlurImmunityRestoresTheLayerThePanelHad()
+    {
+        int id = Factory.CreateWindow("Win", Table("w"), false, 999999);
+        SceneObject obj = Factory.GetUI(id)!.Controller!.SceneObject;
+        Factory.SetUILayer(id, 3);
+        Factory.SetUIVisible(id, true, true);
+        Assert.Equal(global::Framework.GameConfig.UINoBlurLayer, obj.Layer);
+        Factory.SetUIBlurOrder(1000000);
+        Assert.Equal(3, obj.Layer);
+        Assert.Equal(3, obj.Transform.GetChild(0).SceneObject.Layer);
+    }
+
+    [Fact]
+    public void AFailingClearActionReachesTheCallerButThePanelStillGoes()
+    {
+        int id = Factory.CreateWindow("Win", Table("w"), true, 0);
+        UIController c = Factory.GetUI(id)!.Controller!;
+        c.AddClearAction(() => throw new InvalidOperationException("clear failed"));
+        Assert.Throws<InvalidOperationException>(() => Factory.DestroyUI(id));
+        Assert.Null(Factory.GetUI(id));
+        Host.RunFrame();
+        Assert.True(c.IsDestroyed);
+    }
 }

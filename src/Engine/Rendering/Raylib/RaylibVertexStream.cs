@@ -67,13 +67,6 @@ internal sealed unsafe class RaylibVertexStream
         Rlgl.DisableVertexBuffer();
     }
 
-    /// <summary>Forgets the GL objects without deleting them (their context is gone).</summary>
-    public void Abandon()
-    {
-        _vao = _vbo = 0;
-        _capacity = 0;
-    }
-
     private void EnsureBuffers(int count)
     {
         if (_vao == 0)

@@ -1,11 +1,14 @@
 using System.Numerics;
+using Gorsel.Engine.Timing;
 using Gorsel.Engine.UI.Events;
 
 namespace Gorsel.Engine.UI.Selectables;
 
 /// <summary>
-/// A handle whose position (0-1) and size (share of the track) show a scroll position; dragging the handle or
-/// pressing the track sets the value. <see cref="NumberOfSteps"/> above 1 snaps the value to that many steps.
+/// A handle whose position (0-1) and size (share of the track) show a scroll position; dragging the handle sets
+/// the value, and pressing the track beside it pages the value towards the pointer (one page at once, then one
+/// every <see cref="PageRepeatInterval"/> of unscaled time while held, until the handle reaches the pointer).
+/// <see cref="NumberOfSteps"/> above 1 snaps the value to that many steps, and a page is then one step.
 /// </summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
@@ -14,6 +17,10 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private int _steps;
     private SliderDirection _direction;
     private Vector2 _offset;
+
+    // The press paging along the track: the pointer's data while it is held there (the module keeps that object).
+    private PointerEventData? _pagingPointer;
+    private float _pagingElapsed;
 
     public UIEvent<float> OnValueChanged { get; private set; } = new();
 
@@ -38,6 +45,9 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public int NumberOfSteps { get => _steps; set { _steps = value; Set(_value, true); } }
 
+    /// <summary>Seconds of unscaled time between pages while the track stays pressed.</summary>
+    public float PageRepeatInterval { get; set; } = 0.1f;
+
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
@@ -54,8 +64,35 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             _offset = local - HandleRect.Rect.Center;
             return;
         }
-        // A press on the track moves the handle there.
-        UpdateDrag(eventData);
+        // A press on the track pages towards it; the handle is not dragged.
+        _pagingPointer = eventData;
+        _pagingElapsed = 0f;
+        Page(eventData);
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        if (eventData.Button == PointerButton.Left)
+            _pagingPointer = null;
+    }
+
+    /// <summary>Repeats the track paging while the press lasts. Allocates nothing.</summary>
+    protected internal override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (_pagingPointer == null)
+            return;
+        if (!IsPointerDown || !IsInteractable())
+        {
+            _pagingPointer = null;
+            return;
+        }
+        _pagingElapsed += Time.UnscaledDeltaTime;
+        if (_pagingElapsed < PageRepeatInterval)
+            return;
+        _pagingElapsed = 0f;
+        Page(_pagingPointer);
     }
 
     public void OnBeginDrag(PointerEventData eventData)
@@ -64,7 +101,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (eventData.Button == PointerButton.Left && IsInteractable())
+        // A drag that began on the track keeps paging, as a held press does.
+        if (eventData.Button == PointerButton.Left && IsInteractable() && _pagingPointer == null)
             UpdateDrag(eventData);
     }
 
@@ -73,6 +111,13 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
         base.OnEnable();
         UpdateHandle();
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable()
+    {
+        _pagingPointer = null;
+        base.OnDisable();
     }
 
     /// <inheritdoc/>
@@ -106,6 +151,28 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         float handleHalf = (Vertical ? r.Height : r.Width) * _size * 0.5f;
         float t = ((Vertical ? p.Y : p.X) - handleHalf) / length;
         Value = Reversed ? 1f - t : t;
+    }
+
+    /// <summary>One page towards the pointer, unless the handle is already under it.</summary>
+    private void Page(PointerEventData eventData)
+    {
+        var track = (HandleRect?.Parent as RectTransform) ?? (RectTransform)Transform;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
+            return;
+        var r = track.Rect;
+        float extent = Vertical ? r.Height : r.Width;
+        if (extent <= 0)
+            return;
+        // Where the pointer and the handle are along the track, 0-1 in the direction values grow.
+        float at = (Vertical ? local.Y - r.Y : local.X - r.X) / extent;
+        if (Reversed)
+            at = 1f - at;
+        float start = Value * (1f - _size);
+        float page = _steps > 1 ? 1f / (_steps - 1) : Math.Max(_size, 0.1f);
+        if (at < start)
+            Value = Math.Max(Value - page, 0f);
+        else if (at > start + _size)
+            Value = Math.Min(Value + page, 1f);
     }
 
     private void Set(float input, bool notify)

@@ -1,5 +1,6 @@
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Scene;
+using Gorsel.Engine.Timing;
 using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Events;
 using Gorsel.Engine.UI.Graphics;
@@ -8,12 +9,21 @@ namespace Gorsel.Engine.UI.Selectables;
 
 /// <summary>
 /// Base of the interactive widgets: an interactable switch (also governed by the canvas groups above), a target
-/// graphic tinted by state, and the pointer handling that tracks hover, press and selection.
+/// graphic tinted by state (fading over the colours' <see cref="ColorBlock.FadeDuration"/> on unscaled time), and
+/// the pointer handling that tracks hover, press and selection.
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     private bool _interactable = true;
     private Graphic? _targetGraphic;
+    private ColorBlock _colors = ColorBlock.Default;
+
+    // The running fade of the target's tint; nothing runs while _fading is false.
+    private bool _fading;
+    private Color _fadeFrom;
+    private Color _fadeTo;
+    private float _fadeElapsed;
+    private float _fadeDuration;
 
     // Template calls are kept as data (target, method, which event) so a clone's copy of the target list is
     // remapped into the clone's tree and its listeners are bound again there.
@@ -42,11 +52,20 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         set
         {
             _targetGraphic = value;
-            UpdateVisuals();
+            UpdateVisuals(true);
         }
     }
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    /// <summary>The tints by state; setting them applies the current state's tint at once.</summary>
+    public ColorBlock Colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            UpdateVisuals(true);
+        }
+    }
 
     /// <summary>True while a pointer that pressed the widget is held.</summary>
     public bool IsPointerDown { get; private set; }
@@ -144,7 +163,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <inheritdoc/>
-    protected internal override void OnEnable() => UpdateVisuals();
+    protected internal override void OnEnable() => UpdateVisuals(true);
 
     /// <inheritdoc/>
     protected internal override void OnDisable()
@@ -152,16 +171,37 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         IsPointerDown = false;
         IsPointerInside = false;
         HasSelection = false;
-        UpdateVisuals();
+        UpdateVisuals(true);
     }
 
-    /// <summary>Tints the target graphic for the current state.</summary>
-    protected void UpdateVisuals()
+    /// <summary>Steps a running tint fade on unscaled time. Allocates nothing.</summary>
+    protected internal override void OnUpdate()
+    {
+        if (!_fading)
+            return;
+        var g = TargetGraphic;
+        if (g == null || g.IsDestroyed)
+        {
+            _fading = false;
+            return;
+        }
+        _fadeElapsed += Time.UnscaledDeltaTime;
+        float t = _fadeElapsed / _fadeDuration;
+        // The last step lands on the target exactly (a lerp at 1 may miss it by rounding).
+        _fading = t < 1f;
+        g.CanvasRenderer.Tint = _fading ? Color.Lerp(_fadeFrom, _fadeTo, t) : _fadeTo;
+    }
+
+    /// <summary>Fades the target graphic's tint to the current state's.</summary>
+    protected void UpdateVisuals() => UpdateVisuals(false);
+
+    /// <summary>Tints the target graphic for the current state, at once or over the fade duration.</summary>
+    protected void UpdateVisuals(bool instant)
     {
         var g = TargetGraphic;
         if (g == null || g.IsDestroyed)
             return;
-        var c = Colors;
+        var c = _colors;
         Color tint = CurrentState switch
         {
             SelectionState.Disabled => c.Disabled,
@@ -170,6 +210,20 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             SelectionState.Highlighted => c.Highlighted,
             _ => c.Normal,
         };
-        g.CanvasRenderer.Tint = tint * c.ColorMultiplier;
+        tint *= c.ColorMultiplier;
+        if (instant || c.FadeDuration <= 0f || !IsActiveAndEnabled)
+        {
+            _fading = false;
+            g.CanvasRenderer.Tint = tint;
+            return;
+        }
+        if (_fading ? _fadeTo == tint : g.CanvasRenderer.Tint == tint)
+            return;
+        // A fade already under way turns from where it is now.
+        _fadeFrom = g.CanvasRenderer.Tint;
+        _fadeTo = tint;
+        _fadeElapsed = 0f;
+        _fadeDuration = c.FadeDuration;
+        _fading = true;
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Bundles;
-using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tests.Assets;
@@ -9,19 +8,14 @@ using Gorsel.Engine.UI;
 
 namespace Gorsel.Engine.Tests.Assets.Templates;
 
-/// <summary>The UI toolkit's rect transform, registered the way the toolkit would, in a template.</summary>
+/// <summary>The UI toolkit's rect transform, as the toolkit registers it, in a template.</summary>
 public sealed class RectTransformTemplateTests : EngineTestBase
 {
     private readonly BundleFixture _fx = new();
 
     public RectTransformTemplateTests()
     {
-        TemplateComponents.Register<RectTransform>("RectTransform")
-            .Vector2("anchorMin", (t, v) => t.AnchorMin = v)
-            .Vector2("anchorMax", (t, v) => t.AnchorMax = v)
-            .Vector2("anchoredPosition", (t, v) => t.AnchoredPosition = v)
-            .Vector2("sizeDelta", (t, v) => t.SizeDelta = v)
-            .Vector2("pivot", (t, v) => t.Pivot = v);
+        UITemplateComponents.Register();
         TemplateTestComponents.Register();
     }
 

@@ -72,6 +72,7 @@ public class ButtonAndToggleTests : UITestBase
     public void PressedButtonsAreTintedAndDisabledOnesGreyed()
     {
         var b = Make<Button>(Vector2.Zero);
+        b.Colors = b.Colors with { FadeDuration = 0f };
         Host.RunFrame();
         Scripted.MoveMouse(Centre).PressMouse();
         Host.RunFrame();

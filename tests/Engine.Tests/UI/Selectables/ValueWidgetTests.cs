@@ -71,6 +71,82 @@ public class ValueWidgetTests : UITestBase
         Assert.Equal(0.75f, handle.AnchorMax.X, 3);
     }
 
+    /// <summary>A 200 x 20 bar centred on the 320 x 240 screen (x 60-260) with a quarter-size handle at value 0.</summary>
+    private (Scrollbar Bar, List<float> Values) PagingBar(int steps = 0)
+    {
+        var bar = Make<Scrollbar>(new Vector2(200, 20));
+        bar.HandleRect = Widget<Image>(bar.Transform, "Handle", Vector2.Zero, Vector2.Zero).RectTransform;
+        bar.Size = 0.25f;
+        bar.NumberOfSteps = steps;
+        bar.Value = 0f;
+        var values = new List<float>();
+        bar.OnValueChanged.AddListener(values.Add);
+        Host.RunFrame();
+        return (bar, values);
+    }
+
+    [Fact]
+    public void PressingTheTrackPagesTowardsThePointerInsteadOfJumping()
+    {
+        var (bar, values) = PagingBar();
+        // Far right of the track: one page (the handle's size), not a jump to the end.
+        Scripted.MoveMouse(new Vector2(250, 120)).PressMouse();
+        Host.RunFrame();
+        Assert.Equal([0.25f], values);
+
+        Scripted.ReleaseMouse();
+        Host.RunFrames(20);
+        Assert.Equal(0.25f, bar.Value, 4);
+
+        // A press on the handle itself (now x 97.5-147.5) pages nothing.
+        Scripted.MoveMouse(new Vector2(120, 120)).PressMouse();
+        Host.RunFrame();
+        Scripted.ReleaseMouse();
+        Host.RunFrame();
+        Assert.Equal(0.25f, bar.Value, 4);
+
+        // Left of the handle pages back down.
+        Scripted.MoveMouse(new Vector2(70, 120)).PressMouse();
+        Host.RunFrame();
+        Scripted.ReleaseMouse();
+        Host.RunFrame();
+        Assert.Equal(0f, bar.Value, 4);
+    }
+
+    [Fact]
+    public void HoldingTheTrackRepeatsPagesUntilTheHandleReachesThePointer()
+    {
+        var (bar, values) = PagingBar();
+        // x 200 is 0.7 along the track; the handle covers it from value 0.6 up (0.45-0.7 of the track).
+        Scripted.MoveMouse(new Vector2(200, 120)).PressMouse();
+        Host.RunFrame();
+        Assert.Single(values);
+        // Six frames make the 0.1 s repeat interval.
+        Host.RunFrames(6);
+        Assert.Equal(2, values.Count);
+        Host.RunFrames(60);
+        Assert.Equal([0.25f, 0.5f, 0.75f], values);
+        Scripted.ReleaseMouse();
+        Host.RunFrames(20);
+        Assert.Equal(3, values.Count);
+    }
+
+    [Fact]
+    public void WithStepsAPageIsOneStepAndTheReversedDirectionPagesTheOtherWay()
+    {
+        var (bar, values) = PagingBar(steps: 5);
+        bar.Direction = SliderDirection.RightToLeft;
+        bar.Value = 0.5f;
+        values.Clear();
+        Host.RunFrame();
+        // Right to left, value 0.5 puts the handle in the middle; the right end of the track is the low end.
+        Scripted.MoveMouse(new Vector2(255, 120)).PressMouse();
+        Host.RunFrame();
+        Scripted.ReleaseMouse();
+        Host.RunFrame();
+        Assert.Equal([0.25f], values);
+    }
+
     [Fact]
     public void AnInputFieldTakesTypingAndEndsOnEnter()
     {
