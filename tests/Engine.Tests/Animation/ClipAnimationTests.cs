@@ -199,7 +199,9 @@ public sealed class ClipAnimationTests : EngineTestBase
             animation.Play("open");
             animations.Add(animation);
         }
-        Host.RunFrames(5);
+        // Past one whole loop first: both events have been sent and the wrap has happened once, so
+        // the one-time look-ups of each message on the receiving types are behind us whatever ran before.
+        Host.RunFrames(70);
         Assert.All(animations, a => Assert.True(a.IsPlaying));
         float before5 = animations[0].SceneObject.Transform.LocalPosition.X;
 
