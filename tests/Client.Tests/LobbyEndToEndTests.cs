@@ -27,6 +27,7 @@ public sealed class LobbyEndToEndTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "gorsel-lobby-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _log = new();
     private readonly Action<string, string, LogType> _onLog;
+    private readonly string? _savedLooseLuaDir = Environment.GetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable);
 
     public LobbyEndToEndTests()
     {
@@ -35,6 +36,8 @@ public sealed class LobbyEndToEndTests : IDisposable
 
     public void Dispose()
     {
+        // The script folder is the process's environment: the next test must not inherit this one's.
+        Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, _savedLooseLuaDir);
         EngineLog.MessageReceived -= _onLog;
         Input.Source = null;
         Application.SetDataDirectory(null);
