@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisle.Binding;
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
 using Gorsel.Engine.UI;
@@ -11,14 +12,14 @@ using Gorsel.Engine.UI.Selectables;
 // (template clones, their transforms, components and widgets), and the frame clock. The engine never
 // sees Lua, so the host binds them here. Bases are bound too, so that each class carries only its own
 // members and a widget pushed as a Component still answers as what it is.
-// Application is not bound whole: its data-folder and package-path setters would let a script move
-// where the game reads and writes its files; scripts get its readable members from ScriptApplication.
+// Application is not bound whole (see ScriptApplication, which stands for it); its orientation enum is.
 [assembly: LuaBindType(typeof(EngineObject))]
 [assembly: LuaBindType(typeof(SceneObject))]
 [assembly: LuaBindType(typeof(Component))]
 [assembly: LuaBindType(typeof(Transform))]
 [assembly: LuaBindType(typeof(RectTransform))]
 [assembly: LuaBindType(typeof(Time))]
+[assembly: LuaBindType(typeof(ScreenOrientation))]
 
 [assembly: LuaBindType(typeof(Canvas))]
 [assembly: LuaBindType(typeof(CanvasGroup))]

@@ -131,4 +131,46 @@ public sealed class EngineTypeBindingTests : IDisposable
         object?[] r = Run("local T = Gorsel.Engine.Timing.Time return T.FrameCount, T.DeltaTime >= 0, T.TimeScale");
         Assert.Equal([(double)Gorsel.Engine.Timing.Time.FrameCount, true, 1.0], r);
     }
+
+    [Fact]
+    public void ScriptReadsTheApplicationAndSetsItsFrameRate()
+    {
+        int rate = Gorsel.Engine.Core.Application.TargetFrameRate;
+        try
+        {
+            object?[] r = Run(@"
+                local A = Gorsel.Engine.Core.Application
+                A.TargetFrameRate = 24
+                A.Orientation = Gorsel.Engine.Core.ScreenOrientation.LandscapeLeft
+                return A.Platform, A.PersistentDataPath, A.TargetFrameRate, A.OpenUrl('file:///etc/passwd')");
+            Assert.Equal([Gorsel.Engine.Core.Application.Platform, Gorsel.Engine.Core.Application.PersistentDataPath, 24.0, false], r);
+            Assert.Equal(24, Gorsel.Engine.Core.Application.TargetFrameRate);
+            Assert.Equal(Gorsel.Engine.Core.ScreenOrientation.LandscapeLeft, Gorsel.Engine.Core.Application.Orientation);
+        }
+        finally
+        {
+            Gorsel.Engine.Core.Application.TargetFrameRate = rate;
+            Gorsel.Engine.Core.Application.Orientation = Gorsel.Engine.Core.ScreenOrientation.AutoRotation;
+        }
+    }
+
+    // Moving the data or package folder, or quitting past the game's own shut-down, stays native.
+    [Theory]
+    [InlineData("SetDataDirectory")]
+    [InlineData("Quit")]
+    public void ApplicationMembersThatMoveFoldersOrQuitAreNotBound(string member)
+    {
+        object?[] r = Run("local A = Gorsel.Engine.Core.Application local ok, v = pcall(function() return A." + member + " end) return ok and v ~= nil");
+        Assert.Equal([false], r);
+    }
+
+    [Fact]
+    public void ScriptWritesToTheApplicationsFoldersAndVersionDoNotReachTheEngine()
+    {
+        string package = Gorsel.Engine.Core.Application.PackagePath;
+        string version = Gorsel.Engine.Core.Application.Version;
+        Run("local A = Gorsel.Engine.Core.Application pcall(function() A.PackagePath = '/tmp' end) pcall(function() A.Version = '9.9.9' end)");
+        Assert.Equal(package, Gorsel.Engine.Core.Application.PackagePath);
+        Assert.Equal(version, Gorsel.Engine.Core.Application.Version);
+    }
 }
