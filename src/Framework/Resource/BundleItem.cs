@@ -90,8 +90,14 @@ public sealed class BundleItem
                     bundleReq = AssetBundleUtils.LoadFromFileAsync(fullPath, bundlePath);
             }
         }
-        while (bundle == null && bundleReq != null && !bundleReq.IsDone && fullPath == currentPath)
-            yield return null;
+        if (bundleReq != null)
+        {
+            // However quick the worker, an open never finishes inside the call that asked for it:
+            // the loaders above see their callbacks and progress in the same order every time.
+            do
+                yield return null;
+            while (bundle == null && bundleReq != null && !bundleReq.IsDone && fullPath == currentPath);
+        }
         finishAction(resultBundle);
     }
 

@@ -96,6 +96,24 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AnAsyncLoadNeverCompletesInsideTheCallThatStartsItHoweverQuickItsWorker()
+    {
+        _package.AddBundle("ui/c.k", w => PackageFixture.Text(w, "c.txt", "c"));
+        _package.Commit();
+        // A one-entry bundle opens in microseconds: some of these opens are over on the worker
+        // before the starting call returns, and none of them may complete the loader there.
+        for (int i = 0; i < 600; i++)
+        {
+            var loader = LoaderFactory.LoadAsset("ui/c.k", LoaderMode.Async);
+            Assert.False(loader.IsCompleted, $"load {i} completed inside the call that started it");
+            Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+            Assert.True(loader.IsSuccess);
+            loader.ForceDispose();
+            Assert.Empty(AssetParser.bundleCache);
+        }
+    }
+
+    [Fact]
     public void TheManifestNamesTheVariantsOfTheLanguageList()
     {
         ResourceServices.Languages = new TestLanguages("eng", "chs", "eng");

@@ -64,6 +64,23 @@ public sealed class TypedLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AnAsyncFileLoadFromAnOpenBundleNeverCompletesInsideTheCallThatStartsIt()
+    {
+        // The bundle stays open, so each file load only reads one small texture on the worker,
+        // which is sometimes over before the starting call returns.
+        var bundle = LoaderFactory.LoadAsset("ui/icons/hero.png.k", LoaderMode.Sync);
+        Assert.True(bundle.IsSuccess);
+        for (int i = 0; i < 600; i++)
+        {
+            var file = LoaderFactory.LoadFile("ui/icons/hero.png", LoaderMode.Async);
+            Assert.False(file.IsCompleted, $"load {i} completed inside the call that started it");
+            Assert.True(_scope.RunUntil(() => file.IsCompleted));
+            Assert.IsType<Texture2D>(file.Asset);
+            file.ForceDispose();
+        }
+    }
+
+    [Fact]
     public void AFileLoaderAsksItsBundleForTheLastPartOfItsPath()
     {
         var file = LoaderFactory.LoadFile("UI/Icons/Hero.png", LoaderMode.Sync);

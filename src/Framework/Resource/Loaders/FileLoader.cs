@@ -66,8 +66,10 @@ public sealed class FileLoader : BaseLoader
             yield break;
         }
         var request = bundle.LoadAssetAsync(assetName);
-        while (!request.IsDone)
+        // Never done inside the starting call, even when the bundle was open and the worker quick.
+        do
             yield return null;
+        while (!request.IsDone);
         OnFinish(request.Asset);
     }
 
