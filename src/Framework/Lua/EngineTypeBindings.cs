@@ -5,7 +5,10 @@ using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
 using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Canvases;
+using Gorsel.Engine.UI.Fonts;
 using Gorsel.Engine.UI.Graphics;
+using Gorsel.Engine.UI.Layout;
+using Gorsel.Engine.UI.Masks;
 using Gorsel.Engine.UI.Selectables;
 
 // The engine types scripts hold and index: the objects the loaders and the UI layer hand them
@@ -34,9 +37,26 @@ using Gorsel.Engine.UI.Selectables;
 [assembly: LuaBindType(typeof(Slider))]
 [assembly: LuaBindType(typeof(InputField))]
 [assembly: LuaBindType(typeof(ScrollRect))]
+[assembly: LuaBindType(typeof(Scrollbar))]
+[assembly: LuaBindType(typeof(Dropdown))]
+[assembly: LuaBindType(typeof(ToggleGroup))]
+[assembly: LuaBindType(typeof(LayoutElement))]
+[assembly: LuaBindType(typeof(RectMask2D))]
+
+// The values of the widgets' enum members.
+[assembly: LuaBindType(typeof(RenderMode))]
+[assembly: LuaBindType(typeof(ImageType))]
+[assembly: LuaBindType(typeof(FillMethod))]
+[assembly: LuaBindType(typeof(TextAnchor))]
+[assembly: LuaBindType(typeof(FontStyle))]
+[assembly: LuaBindType(typeof(HorizontalWrapMode))]
+[assembly: LuaBindType(typeof(VerticalWrapMode))]
+[assembly: LuaBindType(typeof(SliderDirection))]
+[assembly: LuaBindType(typeof(MovementType))]
 
 // The widgets' events, so that scripts can add and remove listeners.
 [assembly: LuaBindType(typeof(UIEvent))]
+[assembly: LuaBindType(typeof(UIEvent<int>), "Gorsel.Engine.UI.Selectables.UIEventInt")]
 [assembly: LuaBindType(typeof(UIEvent<bool>), "Gorsel.Engine.UI.Selectables.UIEventBool")]
 [assembly: LuaBindType(typeof(UIEvent<float>), "Gorsel.Engine.UI.Selectables.UIEventFloat")]
 [assembly: LuaBindType(typeof(UIEvent<string>), "Gorsel.Engine.UI.Selectables.UIEventString")]

@@ -23,12 +23,14 @@ public sealed class EngineTypeBindingTests : IDisposable
         end
     ";
 
-    // A card with a body holding a text label and an image.
+    // A card with a body holding a text label, an image, a button and a toggle.
     private const string Card = """
         {"name": "Card", "components": [], "children": [
           {"name": "body", "position": [1, 2, 3], "children": [
             {"name": "label", "components": [{"type": "RectTransform"}, {"type": "Text", "fields": {"text": "hello"}}]},
-            {"name": "icon", "components": [{"type": "RectTransform"}, {"type": "Image"}]}]}]}
+            {"name": "icon", "components": [{"type": "RectTransform"}, {"type": "Image"}]},
+            {"name": "ok", "components": [{"type": "RectTransform"}, {"type": "Button"}]},
+            {"name": "sound", "components": [{"type": "RectTransform"}, {"type": "Toggle", "fields": {"isOn": true}}]}]}]}
         """;
 
     private readonly ResourceTestScope _scope = new();
@@ -104,6 +106,34 @@ public sealed class EngineTypeBindingTests : IDisposable
         var go = (SceneObject)r[0]!;
         Assert.Equal(["hello", "world", "label", 0.25, true], r[1..]);
         Assert.Equal("world", go.Transform.Find("body/label")!.SceneObject.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void ScriptListensToWidgetEventsAndStopsListening()
+    {
+        object?[] r = Run(@"
+            local go = clone()
+            local button = go.Transform:Find('body/ok'):GetComponent(typeof(Gorsel.Engine.UI.Selectables.Button))
+            local toggle = go.Transform:Find('body/sound'):GetComponent(typeof(Gorsel.Engine.UI.Selectables.Toggle))
+            clicks, seen = 0, {}
+            onClick = function() clicks = clicks + 1 end
+            button.OnClick:AddListener(onClick)
+            okButton = button
+            toggle.OnValueChanged:AddListener(function(on) seen[#seen + 1] = tostring(on) end)
+            toggle.IsOn = false
+            return go, toggle.IsOn, button.Interactable");
+        var go = (SceneObject)r[0]!;
+        Assert.Equal([false, true], r[1..]);
+        var button = go.Transform.Find("body/ok")!.SceneObject.GetComponent<Gorsel.Engine.UI.Selectables.Button>()!;
+        button.OnClick.Invoke();
+        button.OnClick.Invoke();
+        Assert.Equal([2.0, "false"], _lua.DoString("return clicks, table.concat(seen, ',')", "test"));
+        Assert.Equal(1, button.OnClick.RuntimeListenerCount);
+
+        _lua.DoString("okButton.OnClick:RemoveAllListeners()", "test");
+        button.OnClick.Invoke();
+        Assert.Equal(0, button.OnClick.RuntimeListenerCount);
+        Assert.Equal([2.0], _lua.DoString("return clicks", "test"));
     }
 
     [Fact]
