@@ -23,10 +23,12 @@ ensure_dotnet() {
 }
 
 # Starts Xvfb on a free display and exports DISPLAY; the server stops when the calling shell exits.
+# -noreset: by default the server resets each time its last client leaves, and a window opening
+# during that reset fails with "Failed to open display" (tests open and close windows back to back).
 start_xvfb() {
     local n=99
     while [ -e "/tmp/.X${n}-lock" ] || [ -e "/tmp/.X11-unix/X${n}" ]; do n=$((n + 1)); done
-    Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+    Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp -noreset >/dev/null 2>&1 &
     GORSEL_XVFB_PID=$!
     export DISPLAY=":$n"
     for _ in $(seq 1 50); do

@@ -36,14 +36,17 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
         // Raylib's own info lines would flood the console at start-up; warnings and errors go to the engine log.
         RaylibLog.Install();
+        GlLibraryPin.Pin();
         RaylibApi.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RaylibLog.ClearProblems();
         RaylibApi.InitWindow(width, height, title);
         if (!RaylibApi.IsWindowReady())
         {
             // NOTE: no CloseWindow here: after a failed start raylib has nothing to close, and closing
             // its half-made state ends the process.
+            string reason = RaylibLog.Problems is { } problems ? $" ({problems})" : "";
             throw new InvalidOperationException(
-                $"WINDOW: could not open a {width}x{height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); use --headless without a display.");
+                $"WINDOW: could not open a {width}x{height} window{reason} (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); use --headless without a display.");
         }
         _windowOpen = true;
         RaylibApi.SetExitKey(KeyboardKey.Null);

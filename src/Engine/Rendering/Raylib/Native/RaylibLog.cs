@@ -15,10 +15,20 @@ namespace Gorsel.Engine.Rendering.Raylib.Native;
 internal static unsafe partial class RaylibLog
 {
     private const int BufferSize = 1024;
+    private const int ProblemsLimit = 2048;
     private static bool s_installed;
 
     /// <summary>While true, raylib's warnings are logged as plain messages (a step whose failure is expected and reported by its caller).</summary>
     public static bool WarningsAsMessages { get; set; }
+
+    /// <summary>
+    /// The warnings and errors raylib reported since <see cref="ClearProblems"/>, joined by "; ", so a
+    /// caller can name why a step failed; null when there were none.
+    /// </summary>
+    public static string? Problems { get; private set; }
+
+    /// <summary>Forgets <see cref="Problems"/> before a step whose failure should be explained.</summary>
+    public static void ClearProblems() => Problems = null;
 
     /// <summary>Routes raylib's messages from warnings up; once per process, before the first raylib call that can log.</summary>
     public static void Install()
@@ -41,6 +51,9 @@ internal static unsafe partial class RaylibLog
             if (length < 0)
                 return;
             string text = "RAYLIB: " + Encoding.UTF8.GetString(buffer, Math.Min(length, BufferSize - 1));
+            // Bounded: a long run's warnings must not pile up here.
+            if (level >= (int)TraceLogLevel.Warning && (Problems?.Length ?? 0) < ProblemsLimit)
+                Problems = Problems == null ? text : Problems + "; " + text;
             if (level >= (int)TraceLogLevel.Error)
                 EngineLog.Error(text);
             else if (level == (int)TraceLogLevel.Warning && WarningsAsMessages)
