@@ -66,7 +66,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         string source = sb.ToString();
         // Delegate factories live on the assembly class; the per-type classes call them through it.
         foreach (INamedTypeSymbol d in delegates)
-            source = source.Replace(" " + DelegateSupport.FactoryName(d) + "(global::Brisle.Binding", " " + className + "." + DelegateSupport.FactoryName(d) + "(global::Brisle.Binding");
+            source = source.Replace("&" + DelegateSupport.FactoryName(d) + ")", "&" + className + "." + DelegateSupport.FactoryName(d) + ")");
         foreach (INamedTypeSymbol d in invokers)
             source = source.Replace("&" + DelegateSupport.InvokerName(d) + ")", "&" + className + "." + DelegateSupport.InvokerName(d) + ")");
         context.AddSource(className + ".g.cs", SourceText.From(source, Encoding.UTF8));

@@ -37,7 +37,7 @@ internal static class Emitter
             case ValueKind.Table: return Args + ".CheckTable" + a;
             case ValueKind.Function: return Args + ".CheckFunction" + a;
             case ValueKind.Variant: return Args + ".CheckVariant" + a;
-            case ValueKind.Delegate: return DelegateSupport.FactoryName((INamedTypeSymbol)t.Type) + "(" + Args + ".CheckFunction" + a + ")";
+            case ValueKind.Delegate: return Args + ".CheckDelegate<" + t.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) + ">(L, " + index + ", " + argNo + ", " + member + ", &" + DelegateSupport.FactoryName((INamedTypeSymbol)t.Type) + ")";
             case ValueKind.Object: return Args + ".CheckObject<" + t.Name + ">" + a;
             case ValueKind.Array: return Args + ".CheckArray<" + t.Element.Name + ">(L, " + index + ", " + argNo + ", " + member + ", " + t.ItemReader + ")";
             case ValueKind.List: return Args + ".CheckList<" + t.Element.Name + ">(L, " + index + ", " + argNo + ", " + member + ", " + t.ItemReader + ")";

@@ -38,6 +38,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _handlerRef = RefHelper("handler"u8);
         _getPathRef = RefHelper("getpath"u8);
         Translator.Initialize();
+        Delegates = new DelegateCache(this);
+        Delegates.Initialize();
     }
 
     /// <summary>The native <c>lua_State*</c>; zero once disposed.</summary>
@@ -50,6 +52,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public IScriptLoader? ScriptLoader { get; set; }
 
     internal ObjectTranslator Translator { get; }
+
+    internal DelegateCache Delegates { get; }
 
     internal int Index => _index;
 

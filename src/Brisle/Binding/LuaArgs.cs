@@ -173,17 +173,17 @@ public static unsafe partial class LuaArgs
         return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
-    /// <summary>A bound object argument of type <typeparamref name="T"/>, or nil (null).</summary>
+    /// <summary>
+    /// A bound object argument of type <typeparamref name="T"/>, or nil (null). A destroyed engine object
+    /// is passed as it is: the engine's own checks (IsAlive, Destroy, ==) take it for gone, and refusing
+    /// it here would make "is this still alive?" unanswerable from a script.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? CheckObject<T>(IntPtr l, int index, int argNo, string member)
         where T : class
     {
         if (ObjectTranslator.TryGet(l, index, out object? o) && o is T value)
-        {
-            if (EngineObjects.IsDestroyed(value))
-                throw new LuaArgumentException($"bad argument #{argNo} to '{member}' ({typeof(T).Name} has been destroyed)");
             return value;
-        }
         if (LuaNative.lua_type(l, index) == LuaNative.TNil)
             return null;
         throw BadArgument(l, index, argNo, member, typeof(T).Name);

@@ -200,7 +200,7 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
             end
             return m[k]
         end,
-        __newindex = function(t, k, v)
+        __newindex = function(_, k, v)
             local s = ssetters[k]
             if s ~= nil then
                 local r, e = s(v)
@@ -209,7 +209,8 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
                 end
                 return
             end
-            rawset(t, k, v)
+            -- A class table is the bound API itself: a stray field would hide a typo or a read-only member.
+            error("cannot set '" .. path .. "." .. tostring(k) .. "': no such writable static member", 2)
         end,
     })
     place(path, cls)

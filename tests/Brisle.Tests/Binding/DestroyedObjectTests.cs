@@ -44,4 +44,25 @@ public sealed class DestroyedObjectTests : HostedTestBase
         object?[] r = Lua.DoString("return IsNull(kept), kept.Enabled, kept:Self() == kept, kept.Name", "=test");
         Assert.Equal([false, true, true, "Root"], r);
     }
+
+    [Theory]
+    [InlineData("return Probe.IsAlive(kept)", false)]
+    [InlineData("Probe.Destroy(kept); return Probe.IsAlive(kept)", false)]
+    [InlineData("Probe.DestroyImmediate(kept); Probe.Destroy(kept, 1); return Probe.IsAlive(kept)", false)]
+    [InlineData("return Probe.IsAlive(nil)", false)]
+    public void ADestroyedObjectPassedAsAnArgumentReachesTheMethod(string script, bool expected)
+    {
+        EngineObject.DestroyImmediate(_probe);
+        Assert.Equal(expected, Lua.DoString(script, "=test")[0]);
+    }
+
+    [Fact]
+    public void DestroyFromAScriptDestroysALiveObjectAndLeavesItDestroyed()
+    {
+        object?[] r = Lua.DoString("local before = Probe.IsAlive(kept); Probe.DestroyImmediate(kept); return before, Probe.IsAlive(kept)", "=test");
+        Assert.Equal([true, false], r);
+        Assert.True(_probe.IsDestroyed);
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("return kept:Poke()", "=test"));
+        Assert.Contains("calling 'Probe.Poke' on a destroyed Probe", e.LuaMessage);
+    }
 }
