@@ -97,7 +97,9 @@ public class SelectableFadeTests : UITestBase
         Scripted.MoveMouse(Centre);
         Host.RunFrames(5);
         Scripted.PressMouse();
-        Host.RunFrames(2);
+        // Warm up as the other allocation tests do, so first-call work is done before measuring;
+        // the 2 s fade is still running after these 30 frames and the 60 measured ones.
+        Host.RunFrames(30);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Host.RunFrames(60);
