@@ -68,7 +68,7 @@ public sealed class BaseControllerTests : StewardTestBase
         Assert.EndsWith("OnOpenEnd true 0", Calls());
         c.ReloadLua();
         c.CallLuaFunc("OnOpenEnd");
-        Assert.Single(Calls().Split(',').Where(s => s.StartsWith("OnOpenEnd", StringComparison.Ordinal)));
+        Assert.Single(Calls().Split(','), s => s.StartsWith("OnOpenEnd", StringComparison.Ordinal));
     }
 
     [Fact]

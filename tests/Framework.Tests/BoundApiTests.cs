@@ -8,6 +8,7 @@ public sealed class BoundApiTests
     public void BoundApiMatchesTheReviewedListing()
     {
         string expected = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BoundApi.txt")).ReplaceLineEndings("\n");
-        Assert.Equal(expected, Brisle.Generated.GorselFrameworkBindings.Api);
+        string actual = Brisle.Generated.GorselFrameworkBindings.Api;
+        Assert.Equal(expected, actual);
     }
 }

@@ -9,7 +9,7 @@ namespace Gorsel.Framework.Tests.UI;
 
 public sealed class PanelLifeCycleTests : UITestBase
 {
-    private static SceneObject Root(string name, bool scaler)
+    private static SceneObject MakeRoot(string name, bool scaler)
     {
         var root = new SceneObject(name);
         root.AddComponent<RectTransform>();
@@ -33,7 +33,7 @@ public sealed class PanelLifeCycleTests : UITestBase
     {
         Templates.Add("Anim", () =>
         {
-            SceneObject r = Root("Anim", false);
+            SceneObject r = MakeRoot("Anim", false);
             Clips(r, "InFade", "Idle", "OutFade", "InPop");
             return r;
         });
@@ -47,7 +47,7 @@ public sealed class PanelLifeCycleTests : UITestBase
     {
         Templates.Add("Anim", () =>
         {
-            SceneObject r = Root("Anim", false);
+            SceneObject r = MakeRoot("Anim", false);
             Clips(r, "InOpen", "OutClose");
             return r;
         });
@@ -70,7 +70,7 @@ public sealed class PanelLifeCycleTests : UITestBase
     [InlineData(true, false, false)]  // no script table: nothing bound, nothing played
     public void DefaultSoundsGoToWindowTemplatesWithATable(bool scaler, bool withTable, bool sounds)
     {
-        Templates.Add("P", () => Root("P", scaler));
+        Templates.Add("P", () => MakeRoot("P", scaler));
         int id = Factory.CreateWindow("P", withTable ? Table("p") : null, false, 0);
         Factory.SetUIVisible(id, true, true);
         Factory.SetUIVisible(id, false, true);
@@ -83,7 +83,7 @@ public sealed class PanelLifeCycleTests : UITestBase
     {
         Templates.Add("P", () =>
         {
-            SceneObject r = Root("P", true);
+            SceneObject r = MakeRoot("P", true);
             UIAudio audio = r.AddComponent<UIAudio>();
             audio.AudioNameOpen = "";
             audio.AudioNameClose = "";
@@ -99,7 +99,7 @@ public sealed class PanelLifeCycleTests : UITestBase
     {
         Templates.Add("P", () =>
         {
-            SceneObject r = Root("P", false);
+            SceneObject r = MakeRoot("P", false);
             var fx = new SceneObject("Fx");
             fx.AddComponent<RectTransform>().SetParent(r.Transform, false);
             fx.AddComponent<Canvas>();
@@ -122,7 +122,7 @@ public sealed class PanelLifeCycleTests : UITestBase
     {
         Templates.Add("P", () =>
         {
-            SceneObject r = Root("P", false);
+            SceneObject r = MakeRoot("P", false);
             foreach (string n in new[] { "Full", "Skip" })
             {
                 var child = new SceneObject(n);
@@ -156,7 +156,7 @@ public sealed class PanelLifeCycleTests : UITestBase
         ActivationCounter.Count = 0;
         Templates.Add("P", () =>
         {
-            SceneObject r = Root("P", false);
+            SceneObject r = MakeRoot("P", false);
             r.AddComponent<UIAdaptScreen>().AdaptNeedHide = true;
             r.AddComponent<ActivationCounter>();
             return r;
