@@ -217,7 +217,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         int stride = width * 4;
         var pixels = new byte[stride * height];
         fixed (byte* p = pixels)
-            GlDraw.ReadPixels(0, 0, width, height, p);
+            Gl.ReadPixels(0, 0, width, height, p);
         GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
         var row = new byte[stride];
         for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)

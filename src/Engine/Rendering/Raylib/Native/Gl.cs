@@ -41,7 +41,8 @@ internal static unsafe class Gl
         IsLoaded = true;
     }
 
-    private static nint Entry(nint library, string name)
+    /// <summary>The function a glad pointer variable of raylib's library holds; throws when the driver lacks it.</summary>
+    internal static nint Entry(nint library, string name)
     {
         // glad_glX is a variable holding the function pointer, so the export is read once more.
         nint slot = NativeLibrary.GetExport(library, "glad_" + name);

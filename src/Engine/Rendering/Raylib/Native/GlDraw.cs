@@ -39,7 +39,6 @@ internal static unsafe class GlDraw
     private static delegate* unmanaged<int, uint, void> bindFramebuffer;
     private static delegate* unmanaged<int, int, int, uint, int, void> framebufferTexture2D;
     private static delegate* unmanaged<int, int> checkFramebufferStatus;
-    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
 
     public static bool IsLoaded { get; private set; }
 
@@ -47,34 +46,24 @@ internal static unsafe class GlDraw
     public static void Load()
     {
         nint lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-        enable = (delegate* unmanaged<int, void>)Entry(lib, "glEnable");
-        disable = (delegate* unmanaged<int, void>)Entry(lib, "glDisable");
-        stencilFunc = (delegate* unmanaged<int, int, uint, void>)Entry(lib, "glStencilFunc");
-        stencilOp = (delegate* unmanaged<int, int, int, void>)Entry(lib, "glStencilOp");
-        stencilMask = (delegate* unmanaged<uint, void>)Entry(lib, "glStencilMask");
-        colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Entry(lib, "glColorMask");
-        scissor = (delegate* unmanaged<int, int, int, int, void>)Entry(lib, "glScissor");
-        genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry(lib, "glGenRenderbuffers");
-        deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry(lib, "glDeleteRenderbuffers");
-        bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Entry(lib, "glBindRenderbuffer");
-        renderbufferStorage = (delegate* unmanaged<int, int, int, int, void>)Entry(lib, "glRenderbufferStorage");
-        framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Entry(lib, "glFramebufferRenderbuffer");
-        genFramebuffers = (delegate* unmanaged<int, uint*, void>)Entry(lib, "glGenFramebuffers");
-        deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Entry(lib, "glDeleteFramebuffers");
-        bindFramebuffer = (delegate* unmanaged<int, uint, void>)Entry(lib, "glBindFramebuffer");
-        framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Entry(lib, "glFramebufferTexture2D");
-        checkFramebufferStatus = (delegate* unmanaged<int, int>)Entry(lib, "glCheckFramebufferStatus");
-        readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Entry(lib, "glReadPixels");
+        enable = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glEnable");
+        disable = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glDisable");
+        stencilFunc = (delegate* unmanaged<int, int, uint, void>)Gl.Entry(lib, "glStencilFunc");
+        stencilOp = (delegate* unmanaged<int, int, int, void>)Gl.Entry(lib, "glStencilOp");
+        stencilMask = (delegate* unmanaged<uint, void>)Gl.Entry(lib, "glStencilMask");
+        colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Gl.Entry(lib, "glColorMask");
+        scissor = (delegate* unmanaged<int, int, int, int, void>)Gl.Entry(lib, "glScissor");
+        genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glGenRenderbuffers");
+        deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glDeleteRenderbuffers");
+        bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Gl.Entry(lib, "glBindRenderbuffer");
+        renderbufferStorage = (delegate* unmanaged<int, int, int, int, void>)Gl.Entry(lib, "glRenderbufferStorage");
+        framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Gl.Entry(lib, "glFramebufferRenderbuffer");
+        genFramebuffers = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glGenFramebuffers");
+        deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glDeleteFramebuffers");
+        bindFramebuffer = (delegate* unmanaged<int, uint, void>)Gl.Entry(lib, "glBindFramebuffer");
+        framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Gl.Entry(lib, "glFramebufferTexture2D");
+        checkFramebufferStatus = (delegate* unmanaged<int, int>)Gl.Entry(lib, "glCheckFramebufferStatus");
         IsLoaded = true;
-    }
-
-    private static nint Entry(nint library, string name)
-    {
-        nint slot = NativeLibrary.GetExport(library, "glad_" + name);
-        nint function = *(nint*)slot;
-        if (function == 0)
-            throw new InvalidOperationException($"GL: the driver offers no {name}.");
-        return function;
     }
 
     public static void Enable(int cap) => enable(cap);
@@ -117,6 +106,4 @@ internal static unsafe class GlDraw
     }
 
     public static void BindFramebuffer(uint fbo) => bindFramebuffer(Framebuffer, fbo);
-
-    public static void ReadPixels(int x, int y, int width, int height, void* into) => readPixels(x, y, width, height, 0x1908, 0x1401, into);
 }
