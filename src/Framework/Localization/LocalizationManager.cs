@@ -1,6 +1,7 @@
-using Brisle.Binding;
 using System.Text;
 using System.Text.Json;
+using Brisle.Binding;
+using Gorsel.Engine.Assets.Decoding;
 
 namespace Framework.Localization;
 
@@ -238,7 +239,17 @@ public sealed class LocalizationManager
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(span.ToArray());
+            byte[] json = span.ToArray();
+            doc = JsonDocument.Parse(json);
+            try
+            {
+                JsonValues.CheckStrings(json, doc.RootElement, path);
+            }
+            catch
+            {
+                doc.Dispose();
+                throw;
+            }
         }
         catch (JsonException e)
         {

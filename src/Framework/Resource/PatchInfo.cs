@@ -34,11 +34,21 @@ public sealed class PatchInfo : IEnumerable<string>
     }
 
     /// <summary>Total size of every listed file.</summary>
+    /// <exception cref="OverflowException">The sizes add up past the largest 64-bit number (a damaged list).</exception>
     public long TotalSize()
     {
         long total = 0;
         foreach (var item in _items.Values)
-            total += item.size;
+        {
+            try
+            {
+                total = checked(total + item.size);
+            }
+            catch (OverflowException ex)
+            {
+                throw new OverflowException($"PatchInfo: the file sizes of the list add up to more than {long.MaxValue} bytes.", ex);
+            }
+        }
         return total;
     }
 

@@ -24,6 +24,13 @@ public sealed class PatchInfoTests : IDisposable
     }
 
     [Fact]
+    public void TotalSizePastSixtyFourBitsIsAnErrorNotANegativeNumber()
+    {
+        var info = PatchInfo.Parse($"a.k|aa|{long.MaxValue}\nb.k|bb|1\n", "patch_info");
+        Assert.Contains("add up", Assert.Throws<OverflowException>(() => info.TotalSize()).Message);
+    }
+
+    [Fact]
     public void UnsafeNamesAndBadSizesAreSkippedWithALoggedReason()
     {
         var info = PatchInfo.Parse("../x.k|aa|1\n/abs.k|aa|1\nok.k|aa|1\nbad.k|aa|-3\nc:x|aa|1\n", "patch_info");

@@ -12,11 +12,62 @@ public static class JsonValues
     {
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            try
+            {
+                CheckStrings(json.Span, doc.RootElement, what);
+            }
+            catch
+            {
+                doc.Dispose();
+                throw;
+            }
+            return doc;
         }
         catch (JsonException ex)
         {
             throw new InvalidDataException($"'{what}' is not valid JSON: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>
+    /// Proves every string and member name of a parsed document decodable. JSON may escape half of a surrogate
+    /// pair ("\ud800"), which the parser accepts but no text can hold; reading such a string later throws
+    /// where no caller expects it, so the whole document is refused here, naming it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A string or name holds a lone surrogate.</exception>
+    public static void CheckStrings(ReadOnlySpan<byte> json, JsonElement root, string what)
+    {
+        // Only a "\u" escape can make a lone surrogate (the parser refuses malformed UTF-8 itself).
+        if (json.IndexOf("\\u"u8) >= 0)
+            CheckStrings(root, what);
+    }
+
+    private static void CheckStrings(JsonElement e, string what)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        CheckStrings(item, what);
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        CheckStrings(p.Value, what);
+                    }
+                    break;
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new InvalidDataException($"'{what}' holds a string that is not valid text (a lone surrogate escape): {ex.Message}", ex);
         }
     }
 
