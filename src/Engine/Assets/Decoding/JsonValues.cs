@@ -74,7 +74,7 @@ public static class JsonValues
     /// <summary>A string property, or <paramref name="fallback"/> when absent.</summary>
     public static string String(JsonElement obj, string name, string fallback = "")
     {
-        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        if (!Member(obj, name, out var v) || v.ValueKind == JsonValueKind.Null)
             return fallback;
         return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(name, "a string");
     }
@@ -82,7 +82,7 @@ public static class JsonValues
     /// <summary>A number property, or <paramref name="fallback"/> when absent.</summary>
     public static float Float(JsonElement obj, string name, float fallback = 0f)
     {
-        if (!obj.TryGetProperty(name, out var v))
+        if (!Member(obj, name, out var v))
             return fallback;
         return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Bad(name, "a number");
     }
@@ -90,7 +90,7 @@ public static class JsonValues
     /// <summary>An integer property, or <paramref name="fallback"/> when absent.</summary>
     public static int Int(JsonElement obj, string name, int fallback = 0)
     {
-        if (!obj.TryGetProperty(name, out var v))
+        if (!Member(obj, name, out var v))
             return fallback;
         return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Bad(name, "an integer");
     }
@@ -98,7 +98,7 @@ public static class JsonValues
     /// <summary>A boolean property, or <paramref name="fallback"/> when absent.</summary>
     public static bool Bool(JsonElement obj, string name, bool fallback = false)
     {
-        if (!obj.TryGetProperty(name, out var v))
+        if (!Member(obj, name, out var v))
             return fallback;
         return v.ValueKind switch
         {
@@ -111,7 +111,7 @@ public static class JsonValues
     /// <summary>An array of strings, or empty when absent.</summary>
     public static string[] Strings(JsonElement obj, string name)
     {
-        if (!obj.TryGetProperty(name, out var v))
+        if (!Member(obj, name, out var v))
             return [];
         if (v.ValueKind != JsonValueKind.Array)
             throw Bad(name, "an array of strings");
@@ -138,7 +138,7 @@ public static class JsonValues
 
     /// <summary>A vector property, or <paramref name="fallback"/> when absent.</summary>
     public static Vector4 VectorProperty(JsonElement obj, string name, Vector4 fallback) =>
-        obj.TryGetProperty(name, out var v) ? Vector(v, name, fallback) : fallback;
+        Member(obj, name, out var v) ? Vector(v, name, fallback) : fallback;
 
     /// <summary>An array of 3 or 4 numbers, or "#rrggbb[aa]", as a colour (alpha 1 when missing).</summary>
     public static Color Color(JsonElement v, string what)
@@ -157,6 +157,18 @@ public static class JsonValues
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("$bundle", out _))
             return null;
         return new AssetReference(String(v, "$bundle"), String(v, "$asset"), String(v, "$type"), String(v, "$sub"));
+    }
+
+    /// <summary>
+    /// Looks up a member, refusing a value that is not an object (the JSON reader would throw an
+    /// <see cref="InvalidOperationException"/> that no caller expects).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The value holding <paramref name="name"/> is not an object.</exception>
+    public static bool Member(JsonElement obj, string name, out JsonElement value)
+    {
+        if (obj.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"a {obj.ValueKind} stands where an object with '{name}' belongs.");
+        return obj.TryGetProperty(name, out value);
     }
 
     /// <summary>An error for a property of the wrong shape.</summary>
