@@ -19,6 +19,7 @@ namespace Framework.Network;
 public static partial class HttpUtils
 {
     /// <summary>The largest file <see cref="PostFile"/> sends: 4 MiB.</summary>
+    [LuaIgnore]
     public const long MaxUploadBytes = 4L << 20;
 
     private const string Area = "HTTP";
@@ -238,6 +239,7 @@ public static partial class HttpUtils
     }
 
     /// <summary>The error code of a result: SUCC reads the text, TIME_OUT gives 100, others 3.</summary>
+    [LuaIgnore]
     public static void GetVeskErrorCode(int responseType, string? text, out int errorCode, out ServiceError serviceError)
     {
         errorCode = -1;
@@ -257,6 +259,7 @@ public static partial class HttpUtils
     }
 
     /// <summary>SUCC 0, FAIL 3, TIME_OUT 100, any other 3.</summary>
+    [LuaIgnore]
     public static int GetErrorCodeFromConnection(int responseType) => (ResponseCode)responseType switch
     {
         ResponseCode.SUCC => (int)VeskErrorCode.COMMON_SUCC,
@@ -265,6 +268,7 @@ public static partial class HttpUtils
     };
 
     /// <summary>-1 for an empty text; 1 when the reply has an "error" member, else 0.</summary>
+    [LuaIgnore]
     public static void GetErrorCodeFromText(string? text, out int errorCode, out ServiceError serviceError)
     {
         serviceError = new ServiceError();

@@ -8,6 +8,7 @@ namespace Framework.Network;
 public static class UrlTools
 {
     /// <summary>The epoch of the time stamps.</summary>
+    [LuaIgnore]
     public static readonly DateTime kTimeBase = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>

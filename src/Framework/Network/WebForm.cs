@@ -65,12 +65,6 @@ public sealed class WebForm
         return body.ToArray();
     }
 
-    /// <summary>The text of a field by index (null for file fields), for checks.</summary>
-    public string? GetFieldText(int index) => _fields[index].Text;
-
-    /// <summary>The name of a field by index.</summary>
-    public string GetFieldName(int index) => _fields[index].Name;
-
     private static void Write(MemoryStream s, string text) => s.Write(Encoding.UTF8.GetBytes(text));
 
     // Quotes and line breaks would end the parameter early; percent-encode them as browsers do.
