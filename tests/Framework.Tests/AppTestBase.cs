@@ -1,5 +1,7 @@
 using Framework;
+using Framework.Download;
 using Framework.Lua;
+using Framework.Patch;
 using Framework.Resource;
 using Framework.SDK;
 using Framework.Threading;
@@ -36,6 +38,9 @@ public abstract class AppTestBase : IDisposable
         EngineLog.MessageReceived += _logHandler;
         ResourceModule.InitResourcePath(PackageDir, Application.PersistentDataPath, Application.TemporaryCachePath);
         PathUtils.CreateProviders();
+        // The download tunables and the patch state start from this data folder's preferences.
+        DownloadConst.Reset();
+        Patcher.ResetStatics();
     }
 
     protected string Root { get; }
@@ -66,6 +71,9 @@ public abstract class AppTestBase : IDisposable
         EngineLog.MessageReceived += _logHandler;
         ResourceModule.InitResourcePath(PackageDir, Application.PersistentDataPath, Application.TemporaryCachePath);
         PathUtils.CreateProviders();
+        // The download tunables and the patch state start from this data folder's preferences.
+        DownloadConst.Reset();
+        Patcher.ResetStatics();
     }
 
     private static void ResetAppStatics()
