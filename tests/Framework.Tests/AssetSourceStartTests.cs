@@ -32,22 +32,6 @@ public sealed class AssetSourceStartTests : StewardTestBase, IClassFixture<Built
         ResetResources();
     }
 
-    private static void ResetResources()
-    {
-        LoaderFactory.ResetForTests();
-        AssetLoader.ClearManifest();
-        AssetParser.ResetForTests();
-        AssetBundleUtils.ResetForTests();
-        ShaderLoader.ResetCacheForTests();
-        ResourceModule.ResetForTests();
-        AssetLoader.ResetNamesForTests();
-        AssetBundle.UnloadAllAssetBundles(true);
-        LocalizationManager.Reset(null);
-        UIFactory.ResetInstance(null);
-        PathUtils.CreateProviders();
-        LuaToolkit.GetRuntimeData("sample.starts", clear: true);
-    }
-
     private int Starts() => Messages.Count(m => m.Contains("Game.OnGameStart: frame rate", StringComparison.Ordinal));
 
     private static int LivePanels()
