@@ -126,11 +126,13 @@ public sealed partial class Steward : Component
         if (!GameConfig.IsLoadFromBundle)
         {
             EngineLog.Log($"Steward: start-up without asset bundles; scripts from {LuaConst.LooseLuaDir}");
+            PackageStartUp.InitDevelopment();
             LuaModule.Instance.PreInit();
             yield return StartTask(CoStart());
             startUpFlag = false;
             yield break;
         }
+        ResourceModule.SetAssetSource(AssetSource.Bundles);
         yield return CoBundleChain();
     }
 
@@ -264,6 +266,8 @@ public sealed partial class Steward : Component
         Guard("AssetLoader.ClearManifest", Framework.Resource.Loaders.AssetLoader.ClearManifest);
         Guard("LoaderFactory.DisposeAllLoaders", static () => LoaderFactory.Instance.DisposeAllLoaders(true));
         Guard("PathUtils.Clear", PathUtils.Clear);
+        // The next start decides again where assets come from, over fresh tables.
+        Guard("ResourceModule.ClearAssetSource", ResourceModule.ClearAssetSource);
         // Still to come with their subsystems, in this place of the order: the camera manager and
         // the animation caches (before the manifest), the patcher's state (after the path tables).
     }
