@@ -1,5 +1,7 @@
 using Framework;
+using Framework.Download;
 using Framework.Lua;
+using Framework.Patch;
 using Framework.Resource;
 using Framework.SDK;
 using Framework.Threading;
@@ -71,6 +73,9 @@ public abstract class AppTestBase : IDisposable
         _watch.Attach();
         ResourceModule.InitResourcePath(PackageDir, Application.PersistentDataPath, Application.TemporaryCachePath);
         PathUtils.CreateProviders();
+        // The download tunables and the patch state start from this data folder's preferences.
+        DownloadConst.Reset();
+        Patcher.ResetStatics();
     }
 
     public virtual void Dispose()

@@ -1,3 +1,4 @@
+using Gorsel.Framework.Tests.Resource;
 using Framework;
 using Framework.Localization;
 using Framework.Lua;
@@ -134,7 +135,10 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     {
         string name = "config/localization/" + LocalizationManager.Instance.currentLanguage;
         File.WriteAllText(Path.Combine(Bundles, name), table);
-        File.AppendAllText(Path.Combine(Bundles, Steward.PackageFileListName), $"\n{name}|md5|{table.Length}\n");
+        string listPath = Path.Combine(Bundles, Steward.PackageFileListName);
+        PatchInfo list = PatchInfo.Parse(File.ReadAllText(listPath))!;
+        list.AddItem(name, new PatchInfoItem(TestLists.Md5(table), table.Length));
+        File.WriteAllText(listPath, list.Dump());
 
         Steward steward = CreateSteward();
         Assert.True(Host.RunUntil(() => Started() || Application.IsQuitting, 200), string.Join("\n", Messages));

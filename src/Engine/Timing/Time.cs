@@ -55,6 +55,9 @@ public static class Time
     /// <summary>Real seconds since the host started, read from the clock now (it moves within a frame).</summary>
     public static float RealtimeSinceStartup => s_clock is null ? 0f : (float)(s_clock.Seconds - s_clockStart);
 
+    /// <summary>The clock the host runs on, or null before a host started.</summary>
+    internal static IClock? Clock => s_clock;
+
     /// <summary>Scaled seconds since the last single (not additive) scene load.</summary>
     public static float TimeSinceLevelLoad => (float)(s_time - s_levelLoadTime);
 

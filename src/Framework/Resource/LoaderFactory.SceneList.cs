@@ -12,46 +12,52 @@ public sealed partial class LoaderFactory
 
     /// <summary>Extension of scene files; their bundles add ".k".</summary>
     [LuaIgnore]
-    public const string SceneExt = ".tavel";
+    public const string SceneExt = ".scene";
 
     /// <summary>
-    /// The scenes as [name, path] pairs. On devices they come from the patch's full file list (the
-    /// scene bundles in it); on development machines from the scene folders of the working copy.
+    /// The scenes as [name, path] pairs, from the scene bundles of a file list: on devices the
+    /// patch's full file list, on the desktop the built package's own file list (no scenes when
+    /// there is no built package).
     /// </summary>
     /// <exception cref="FileNotFoundException">On a device, the full file list could not be read.</exception>
     public List<string[]> GetSceneFile()
     {
-        var scenes = new List<string[]>();
+        byte[]? bytes;
         if (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS())
         {
             var loader = LoadBytes(PatchInfoFullName, LoaderMode.Sync);
-            byte[] bytes = loader.Bytes ?? throw new FileNotFoundException($"\"{PatchInfoFullName}\" could not be read", PatchInfoFullName);
+            bytes = loader.Bytes ?? throw new FileNotFoundException($"\"{PatchInfoFullName}\" could not be read", PatchInfoFullName);
             ReleaseLoader(loader, gcNow: true);
-            foreach (var line in Encoding.UTF8.GetString(bytes).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries))
-            {
-                int bar = line.IndexOf('|');
-                string file = bar < 0 ? line : line.Substring(0, bar);
-                if (!file.EndsWith(SceneExt + ResourceModule.AssetBundleExt, StringComparison.Ordinal))
-                    continue;
-                string path = file.TrimEnd('.', 'k');
-                var parts = path.Split('.', '/');
-                if (parts.Length >= 2)
-                    scenes.Add(new[] { parts[^2], path });
-            }
-            return scenes;
         }
-        string root = Path.Combine(ResourceModule.PackageFolder, "Assets", "BundleResources");
-        string top = Path.Combine(root, "Scenes");
-        if (!Directory.Exists(top))
-            return scenes;
-        foreach (var folder in Directory.EnumerateDirectories(top, "*", SearchOption.AllDirectories))
+        else
         {
-            foreach (var file in Directory.EnumerateFiles(folder, "*" + SceneExt))
+            string list = Path.Combine(PathUtils.GetDir(ProviderType.App), PackageStartUp.PatchInfoName);
+            if (!File.Exists(list))
             {
-                string name = Path.GetFileName(file);
-                int dot = name.IndexOf('.');
-                scenes.Add(new[] { dot < 0 ? name : name.Substring(0, dot), Path.GetRelativePath(root, file).Replace('\\', '/') });
+                ResourceLog.Info($"scene list: no built package ({list} is missing); no scenes");
+                return new List<string[]>();
             }
+            bytes = File.ReadAllBytes(list);
+        }
+        return ParseSceneList(Encoding.UTF8.GetString(bytes));
+    }
+
+    // One file per line, fields separated by '|': the scene bundles are the files ending in the
+    // scene extension + ".k"; the name is the file name up to its extension.
+    private static List<string[]> ParseSceneList(string text)
+    {
+        var scenes = new List<string[]>();
+        foreach (var raw in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string line = raw.TrimEnd('\r');
+            int bar = line.IndexOf('|');
+            string file = bar < 0 ? line : line.Substring(0, bar);
+            if (!file.EndsWith(SceneExt + ResourceModule.AssetBundleExt, StringComparison.Ordinal))
+                continue;
+            string path = file.Substring(0, file.Length - ResourceModule.AssetBundleExt.Length);
+            var parts = path.Split('.', '/');
+            if (parts.Length >= 2)
+                scenes.Add(new[] { parts[^2], path });
         }
         return scenes;
     }

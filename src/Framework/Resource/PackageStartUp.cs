@@ -18,14 +18,19 @@ public static class PackageStartUp
     /// </summary>
     public static bool Init()
     {
-        PatchInfo list;
+        PatchInfo? list;
         try
         {
             list = PatchInfo.Parse(PathUtils.LoadBytes(PatchInfoName, ProviderType.App), PatchInfoName);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             ResourceLog.Error($"the package's file list \"{PatchInfoName}\" could not be read under {PathUtils.GetDir(ProviderType.App)}: {e.Message}");
+            return false;
+        }
+        if (list == null)
+        {
+            ResourceLog.Error($"the package's file list \"{PatchInfoName}\" under {PathUtils.GetDir(ProviderType.App)} is not a valid list");
             return false;
         }
         PathUtils.InitWithPatchInfo(ProviderType.App, list);

@@ -40,11 +40,13 @@ public sealed class ShaderLoader : BaseLoader
     protected override IEnumerator CoLoad()
     {
         var bundleLoader = LoaderFactory.LoadAsset(Url, mode);
-        while (!bundleLoader.IsCompleted)
+        while (IsWaitingFor(bundleLoader))
         {
             Progress = bundleLoader.Progress;
             yield return null;
         }
+        if (EndIfDisposed(bundleLoader))
+            yield break;
         var bundle = bundleLoader.Bundle;
         if (bundle == null)
         {
@@ -60,8 +62,10 @@ public sealed class ShaderLoader : BaseLoader
         else
         {
             var request = bundle.LoadAssetAsync<Shader>(assetName);
-            while (!request.IsDone)
+            while (!request.IsDone && !IsDisposed)
                 yield return null;
+            if (EndIfDisposed())
+                yield break;
             shader = request.Asset as Shader;
         }
         if (shader != null)
