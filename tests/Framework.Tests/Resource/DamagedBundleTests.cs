@@ -41,7 +41,7 @@ public sealed class DamagedBundleTests : IDisposable
     public void ADamagedPatchBundleOpenedByALoaderIsReportedInEitherMode(LoaderMode mode)
     {
         ResourceTestScope.WriteFile(_scope.PatchBundles, "ui/bad.k", "garbage that is not a bundle file");
-        PathUtils.InitSrc(PatchInfo.Parse("ui/bad.k|0123456789abcdef0123456789abcdef|33||", "server list")!);
+        PathUtils.InitSrc(TestLists.Parse("ui/bad.k|m|33", "server list"));
         var loader = LoaderFactory.LoadAsset("ui/bad.k", mode);
         Assert.True(_scope.RunUntil(() => loader.IsCompleted));
 
