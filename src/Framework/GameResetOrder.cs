@@ -23,6 +23,9 @@ public static class GameResetOrder
     /// <summary>Emptying the path tables.</summary>
     public const int PathTables = 500;
 
+    /// <summary>Forgetting where assets come from (the next start decides it again).</summary>
+    public const int AssetSource = 550;
+
     /// <summary>Clearing the patcher's state.</summary>
     public const int Patcher = 600;
 }

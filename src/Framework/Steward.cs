@@ -131,11 +131,13 @@ public sealed partial class Steward : Component
         if (!GameConfig.IsLoadFromBundle)
         {
             EngineLog.Log($"Steward: start-up without asset bundles; scripts from {LuaConst.LooseLuaDir}");
+            PackageStartUp.InitDevelopment();
             LuaModule.Instance.PreInit();
             yield return StartTask(CoStart());
             startUpFlag = false;
             yield break;
         }
+        ResourceModule.SetAssetSource(AssetSource.Bundles);
         yield return CoBundleChain();
     }
 

@@ -38,22 +38,6 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
         ResetResources();
     }
 
-    private static void ResetResources()
-    {
-        LoaderFactory.ResetForTests();
-        AssetLoader.ClearManifest();
-        AssetParser.ResetForTests();
-        AssetBundleUtils.ResetForTests();
-        ShaderLoader.ResetCacheForTests();
-        ResourceModule.ResetForTests();
-        AssetLoader.ResetNamesForTests();
-        AssetBundle.UnloadAllAssetBundles(true);
-        LocalizationManager.Reset(null);
-        PathUtils.CreateProviders();
-        // The sample's entry script counts its starts in the toolkit's runtime data, which outlives a state.
-        LuaToolkit.GetRuntimeData("sample.starts", clear: true);
-    }
-
     [Fact]
     public void TheSampleGameStartsFromThePackagesScriptBundles()
     {

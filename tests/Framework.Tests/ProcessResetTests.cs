@@ -47,10 +47,11 @@ public sealed class ProcessResetTests : AppTestBase
         _ = LoaderFactory.Instance;
         PathUtils.GetDir(ProviderType.App);
         global::Framework.Resource.Loaders.AssetLoader.ClearManifest();
+        _ = ResourceModule.AssetSource;
 
         var names = ResetRegistry.GameStepNames;
 
-        Assert.Equal(["AssetLoader.ClearManifest", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear"],
+        Assert.Equal(["AssetLoader.ClearManifest", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource"],
             names.Where(n => !n.StartsWith("probe.", StringComparison.Ordinal)));
     }
 

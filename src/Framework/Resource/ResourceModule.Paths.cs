@@ -47,8 +47,10 @@ public sealed partial class ResourceModule
         ResetRegistry.Register("ResourceModule.ResetForTests", static () =>
         {
             ResetForTests();
-            s_isLoadFromBundle = null;
+            ClearAssetSource();
         });
+        // The next start decides again where assets come from, over fresh tables.
+        ResetRegistry.RegisterGameStep("ResourceModule.ClearAssetSource", ClearAssetSource, GameResetOrder.AssetSource);
     }
 
     /// <summary>"Windows" or "MacOS" on the desktop ("iOS" and "Android" on those devices).</summary>

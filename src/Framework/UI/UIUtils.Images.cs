@@ -48,7 +48,7 @@ public static partial class UIUtils
     /// </summary>
     public static BaseLoader? SetRawImageTexture(RawImage? img, string path, bool isAsync)
     {
-        if (img is null || !EngineObject.IsAlive(img) || !GameConfig.IsLoadFromBundle)
+        if (img is null || !EngineObject.IsAlive(img) || !ResourceModule.IsLoadFromBundle)
             return null;
         TextureLoader loader = LoaderFactory.LoadTexture("UI/GUIRes/" + path + ".png", isAsync ? LoaderMode.Async : LoaderMode.Sync, (ok, l) =>
         {

@@ -39,7 +39,7 @@ internal sealed class ResourceTestScope : IDisposable
         ResourceModule.InitResourcePath(PackageFolder, PersistentFolder, Path.Combine(Root, "temp"));
         PathUtils.CreateProviders();
         ResourceClock.Override = () => Now;
-        ResourceModule.s_isLoadFromBundle = () => LoadFromBundle;
+        LoadFromBundle = true;
         ResourceLog.Logged += OnLogged;
         // The module's component ticks the factory; it exists from the first frame on.
         _ = ResourceModule.Instance;
@@ -47,8 +47,12 @@ internal sealed class ResourceTestScope : IDisposable
 
     public GameHost Host { get; }
 
-    /// <summary>Bundle mode of the test (on unless a test switches it off).</summary>
-    public bool LoadFromBundle { get; set; } = true;
+    /// <summary>Bundle mode of the test (on unless a test switches it off): assets from bundles, or loose files.</summary>
+    public bool LoadFromBundle
+    {
+        get => ResourceModule.IsLoadFromBundle;
+        set => ResourceModule.SetAssetSource(value ? AssetSource.Bundles : AssetSource.LooseFiles);
+    }
 
     public string Root { get; }
 
