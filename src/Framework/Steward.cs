@@ -23,6 +23,11 @@ namespace Framework;
 /// </summary>
 public sealed partial class Steward : Component
 {
+    static Steward()
+    {
+        ResetRegistry.Register("Steward.ResetStatics", ResetStatics);
+    }
+
     /// <summary>Preference that marks an installation opened before; written as "true".</summary>
     public const string FirstOpenKey = "gorsel_first_open";
 
@@ -263,13 +268,8 @@ public sealed partial class Steward : Component
             foreach (Delegate subscriber in reset.GetInvocationList())
                 Guard("reset event " + subscriber.Method.Name, ((GameResetEvent)subscriber).Invoke);
         }
-        Guard("AssetLoader.ClearManifest", Framework.Resource.Loaders.AssetLoader.ClearManifest);
-        Guard("LoaderFactory.DisposeAllLoaders", static () => LoaderFactory.Instance.DisposeAllLoaders(true));
-        Guard("PathUtils.Clear", PathUtils.Clear);
-        // The next start decides again where assets come from, over fresh tables.
-        Guard("ResourceModule.ClearAssetSource", ResourceModule.ClearAssetSource);
-        // Still to come with their subsystems, in this place of the order: the camera manager and
-        // the animation caches (before the manifest), the patcher's state (after the path tables).
+        // The areas register their steps in the order GameResetOrder gives; each runs under its own guard.
+        ResetRegistry.ResetGame();
     }
 
     private static void Guard(string step, Action action)

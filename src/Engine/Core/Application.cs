@@ -12,6 +12,11 @@ namespace Gorsel.Engine.Core;
 /// </summary>
 public static class Application
 {
+    static Application()
+    {
+        ResetRegistry.Register("Application.Reset", Reset, ResetOrder.Engine);
+    }
+
     /// <summary><see cref="SleepTimeout"/> value: never dim the screen.</summary>
     public const int NeverSleep = -1;
 
