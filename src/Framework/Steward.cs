@@ -25,6 +25,11 @@ namespace Framework;
 /// </summary>
 public sealed partial class Steward : Component
 {
+    static Steward()
+    {
+        ResetRegistry.Register("Steward.ResetStatics", ResetStatics);
+    }
+
     /// <summary>Preference that marks an installation opened before; written as "true".</summary>
     public const string FirstOpenKey = "gorsel_first_open";
 
@@ -149,6 +154,7 @@ public sealed partial class Steward : Component
             }
             try
             {
+                PackageStartUp.InitDevelopment();
                 LuaModule.Instance.PreInit();
             }
             catch (Exception e) when (e is LuaException or InvalidOperationException or IOException)
@@ -162,6 +168,7 @@ public sealed partial class Steward : Component
             startUpFlag = false;
             yield break;
         }
+        ResourceModule.SetAssetSource(AssetSource.Bundles);
         yield return CoBundleChain();
     }
 
@@ -338,11 +345,8 @@ public sealed partial class Steward : Component
             foreach (Delegate subscriber in reset.GetInvocationList())
                 Guard("reset event " + subscriber.Method.Name, ((GameResetEvent)subscriber).Invoke);
         }
-        Guard("AssetLoader.ClearManifest", Framework.Resource.Loaders.AssetLoader.ClearManifest);
-        Guard("LoaderFactory.DisposeAllLoaders", static () => LoaderFactory.Instance.DisposeAllLoaders(true));
-        Guard("PathUtils.Clear", PathUtils.Clear);
-        // Still to come with their subsystems, in this place of the order: the camera manager and
-        // the animation caches (before the manifest), the patcher's state (after the path tables).
+        // The areas register their steps in the order GameResetOrder gives; each runs under its own guard.
+        ResetRegistry.ResetGame();
     }
 
     private static void Guard(string step, Action action)

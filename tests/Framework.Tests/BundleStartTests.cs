@@ -1,3 +1,4 @@
+using Gorsel.Framework.Tests.Resource;
 using Framework;
 using Framework.Localization;
 using Framework.Lua;
@@ -35,22 +36,6 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     {
         base.Dispose();
         ResetResources();
-    }
-
-    private static void ResetResources()
-    {
-        LoaderFactory.ResetForTests();
-        AssetLoader.ClearManifest();
-        AssetParser.ResetForTests();
-        AssetBundleUtils.ResetForTests();
-        ShaderLoader.ResetCacheForTests();
-        ResourceModule.ResetForTests();
-        AssetLoader.ResetNamesForTests();
-        AssetBundle.UnloadAllAssetBundles(true);
-        LocalizationManager.Reset(null);
-        PathUtils.CreateProviders();
-        // The sample's entry script counts its starts in the toolkit's runtime data, which outlives a state.
-        LuaToolkit.GetRuntimeData("sample.starts", clear: true);
     }
 
     [Fact]
@@ -134,7 +119,10 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     {
         string name = "config/localization/" + LocalizationManager.Instance.currentLanguage;
         File.WriteAllText(Path.Combine(Bundles, name), table);
-        File.AppendAllText(Path.Combine(Bundles, Steward.PackageFileListName), $"\n{name}|md5|{table.Length}\n");
+        string listPath = Path.Combine(Bundles, Steward.PackageFileListName);
+        PatchInfo list = PatchInfo.Parse(File.ReadAllText(listPath))!;
+        list.AddItem(name, new PatchInfoItem(TestLists.Md5(table), table.Length));
+        File.WriteAllText(listPath, list.Dump());
 
         Steward steward = CreateSteward();
         Assert.True(Host.RunUntil(() => Started() || Application.IsQuitting, 200), string.Join("\n", Messages));

@@ -12,6 +12,11 @@ namespace Gorsel.Engine.Core;
 /// </summary>
 public static class Application
 {
+    static Application()
+    {
+        ResetRegistry.Register("Application.Reset", Reset, ResetOrder.Engine);
+    }
+
     /// <summary><see cref="SleepTimeout"/> value: never dim the screen.</summary>
     public const int NeverSleep = -1;
 
@@ -82,6 +87,12 @@ public static class Application
 
     /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/> (stored only).</summary>
     public static int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>
+    /// How the device reaches the internet. A desktop cannot tell carrier data from a local network, so
+    /// this is a setting (default: local-area network) that tools and tests may change.
+    /// </summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>True once a quit was accepted; the frame loop stops after the current frame.</summary>
     public static bool IsQuitting { get; private set; }
@@ -195,6 +206,7 @@ public static class Application
         AutorotateToLandscapeLeft = true;
         AutorotateToLandscapeRight = true;
         SleepTimeout = SystemSetting;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         ProcessStarter = null;
     }
 

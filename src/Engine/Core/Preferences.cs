@@ -14,6 +14,11 @@ namespace Gorsel.Engine.Core;
 /// </summary>
 public static class Preferences
 {
+    static Preferences()
+    {
+        ResetRegistry.Register("Preferences.Unload", Unload, ResetOrder.Preferences);
+    }
+
     /// <summary>File name inside the data folder.</summary>
     public const string FileName = "preferences.json";
 

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Numerics;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
@@ -17,6 +18,11 @@ namespace Gorsel.Engine.Rendering;
 /// </summary>
 public sealed class CameraRenderPass : IRenderPass
 {
+    static CameraRenderPass()
+    {
+        ResetRegistry.Register("CameraRenderPass.ResetHooks", ResetHooks, ResetOrder.Engine);
+    }
+
     private static readonly List<ICameraRenderer> s_renderers = [];
     private readonly List<Camera> _cameras = [];
     private readonly IRenderer? _renderer;
