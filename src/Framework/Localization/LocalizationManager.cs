@@ -1,3 +1,8 @@
+<<<<<<< HEAD
+=======
+using Gorsel.Engine.Core;
+using Brisle.Binding;
+>>>>>>> main
 using System.Text;
 using System.Text.Json;
 using Brisle.Binding;
@@ -13,6 +18,11 @@ namespace Framework.Localization;
 [LuaBind]
 public sealed class LocalizationManager
 {
+    static LocalizationManager()
+    {
+        ResetRegistry.Register("LocalizationManager.Reset", static () => Reset(null));
+    }
+
     /// <summary>Preference key of the player's chosen language.</summary>
     public const string kCurrentLanguageKey = "CurrentLanguageKey";
     /// <summary>Folder of the translation tables; the file name is the language code.</summary>
