@@ -1,12 +1,8 @@
-<<<<<<< HEAD
-=======
-using Gorsel.Engine.Core;
-using Brisle.Binding;
->>>>>>> main
 using System.Text;
 using System.Text.Json;
 using Brisle.Binding;
 using Gorsel.Engine.Assets.Decoding;
+using Gorsel.Engine.Core;
 
 namespace Framework.Localization;
 
