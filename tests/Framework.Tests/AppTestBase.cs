@@ -2,6 +2,7 @@ using Framework;
 using Framework.Download;
 using Framework.Lua;
 using Framework.Patch;
+using Framework.Plugin;
 using Framework.Resource;
 using Framework.SDK;
 using Framework.Threading;
@@ -41,6 +42,11 @@ public abstract class AppTestBase : IDisposable
         // The download tunables and the patch state start from this data folder's preferences.
         DownloadConst.Reset();
         Patcher.ResetStatics();
+        DownloadSetting.ResetStatics();
+        DownloadClient.ResetStatics();
+        DownloadItem.ResetStatics();
+        PatchListSignature.ResetStatics();
+        NativeUtils.ResetStatics();
     }
 
     protected string Root { get; }
@@ -74,6 +80,11 @@ public abstract class AppTestBase : IDisposable
         // The download tunables and the patch state start from this data folder's preferences.
         DownloadConst.Reset();
         Patcher.ResetStatics();
+        DownloadSetting.ResetStatics();
+        DownloadClient.ResetStatics();
+        DownloadItem.ResetStatics();
+        PatchListSignature.ResetStatics();
+        NativeUtils.ResetStatics();
     }
 
     private static void ResetAppStatics()
