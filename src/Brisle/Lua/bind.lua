@@ -56,9 +56,14 @@ local function wrap(f)
 end
 H.wrap = wrap
 
--- Puts a native module searcher right after the preload searcher.
+-- The preload searcher, then the native module searcher: modules come from the script loader only,
+-- never from package.path or package.cpath (files and native libraries anywhere on the machine).
 function H.installsearcher(f)
-    table.insert(package.loaders, 2, wrap(f))
+    local loaders = package.loaders
+    for i = #loaders, 2, -1 do
+        loaders[i] = nil
+    end
+    loaders[2] = wrap(f)
 end
 
 -- dofile and loadfile by script name, through the loader: load(name) answers the chunk or nil and a message.

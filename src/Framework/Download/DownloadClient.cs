@@ -22,6 +22,8 @@ public sealed class DownloadClient
 
     private static readonly ConcurrentBag<DownloadClient> s_pool = new();
 
+    static DownloadClient() => ResetRegistry.Register("DownloadClient.ResetStatics", ResetStatics);
+
     /// <summary>Real (not stuck) time-outs since start.</summary>
     public static int globalTimeoutTimes;
 

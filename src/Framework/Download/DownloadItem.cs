@@ -19,6 +19,8 @@ public sealed class DownloadItem
     private const int RetryDelayMilliseconds = 1000;
 
     private static int s_isDirty;
+
+    static DownloadItem() => ResetRegistry.Register("DownloadItem.ResetStatics", ResetStatics);
     private static readonly ConcurrentDictionary<string, DownloadItem> s_activePaths = new(StringComparer.Ordinal);
 
     /// <summary>Failure counts by URL detail, for the whole process.</summary>

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Framework.Patch;
 using Framework.SDK;
-using Framework.Tools;
+using Gorsel.Engine.Core;
 
 namespace Framework.Download;
 
@@ -40,7 +40,7 @@ public sealed class DownloadMonitor
     internal float _failElapsed;
     private readonly ConcurrentBag<SingleDownloadResult> resultBag = new();
 
-    static DownloadMonitor() => SingletonStatics.Register(ResetStatics);
+    static DownloadMonitor() => ResetRegistry.Register("DownloadMonitor.ResetStatics", ResetStatics);
 
     /// <summary>The monitor, created on first use.</summary>
     public static DownloadMonitor Instance

@@ -25,7 +25,11 @@ public static class DownloadSetting
     public static float lastNetworkUpdateTime = -1f;
     public static int netErrorTimes;
 
-    static DownloadSetting() => ResetStatics();
+    static DownloadSetting()
+    {
+        ResetStatics();
+        ResetRegistry.Register("DownloadSetting.ResetStatics", ResetStatics);
+    }
 
     /// <summary>True on carrier data or a local network; an open network-error box is closed then.</summary>
     public static bool IsReachable()

@@ -24,6 +24,8 @@ public static class PatchListSignature
     private static bool s_publicKeyRead;
     private static bool s_unsignedNoticeGiven;
 
+    static PatchListSignature() => ResetRegistry.Register("PatchListSignature.ResetStatics", ResetStatics);
+
     /// <summary>
     /// The publisher's public key (PEM "PUBLIC KEY"), or null for a server that does not sign. Read once
     /// from the file named by <see cref="PublicKeyVariable"/> unless set.

@@ -9,6 +9,8 @@ public static class NativeUtils
 {
     private static INativeBackend s_backend = new LoggingNativeBackend();
 
+    static NativeUtils() => Gorsel.Engine.Core.ResetRegistry.Register("NativeUtils.ResetStatics", ResetStatics);
+
     /// <summary>The platform layer in use.</summary>
     public static INativeBackend Backend
     {
