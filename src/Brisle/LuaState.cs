@@ -197,7 +197,8 @@ public sealed unsafe partial class LuaState : IDisposable
         int status;
         fixed (byte* p = chunk)
         fixed (byte* name = "=brisle.bind\0"u8)
-            status = LuaNative.luaL_loadbuffer(_l, p, (nuint)chunk.Length, name);
+        fixed (byte* mode = "t\0"u8)
+            status = LuaNative.luaL_loadbufferx(_l, p, (nuint)chunk.Length, name, mode);
         if (status == 0)
         {
             LuaNative.lua_pushlightuserdata(_l, LuaCallback.ErrorMarker);
