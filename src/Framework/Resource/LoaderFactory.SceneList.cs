@@ -1,5 +1,4 @@
 using Brisle.Binding;
-using System.Text;
 
 namespace Framework.Resource;
 
@@ -22,36 +21,36 @@ public sealed partial class LoaderFactory
     /// <exception cref="FileNotFoundException">On a device, the full file list could not be read.</exception>
     public List<string[]> GetSceneFile()
     {
-        byte[]? bytes;
+        byte[] bytes;
+        string source;
         if (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS())
         {
             var loader = LoadBytes(PatchInfoFullName, LoaderMode.Sync);
             bytes = loader.Bytes ?? throw new FileNotFoundException($"\"{PatchInfoFullName}\" could not be read", PatchInfoFullName);
             ReleaseLoader(loader, gcNow: true);
+            source = PatchInfoFullName;
         }
         else
         {
-            string list = Path.Combine(PathUtils.GetDir(ProviderType.App), PackageStartUp.PatchInfoName);
-            if (!File.Exists(list))
+            source = Path.Combine(PathUtils.GetDir(ProviderType.App), PackageStartUp.PatchInfoName);
+            if (!File.Exists(source))
             {
-                ResourceLog.Info($"scene list: no built package ({list} is missing); no scenes");
+                ResourceLog.Info($"scene list: no built package ({source} is missing); no scenes");
                 return new List<string[]>();
             }
-            bytes = File.ReadAllBytes(list);
+            bytes = File.ReadAllBytes(source);
         }
-        return ParseSceneList(Encoding.UTF8.GetString(bytes));
-    }
-
-    // One file per line, fields separated by '|': the scene bundles are the files ending in the
-    // scene extension + ".k"; the name is the file name up to its extension.
-    private static List<string[]> ParseSceneList(string text)
-    {
         var scenes = new List<string[]>();
-        foreach (var raw in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        var list = PatchInfo.Parse(bytes, source);
+        if (list == null)
         {
-            string line = raw.TrimEnd('\r');
-            int bar = line.IndexOf('|');
-            string file = bar < 0 ? line : line.Substring(0, bar);
+            ResourceLog.Error($"scene list: {source} is not a file list; no scenes");
+            return scenes;
+        }
+        // The scene bundles are the files ending in the scene extension + ".k"; the name is the
+        // file name up to its extension.
+        foreach (string file in list.fileList)
+        {
             if (!file.EndsWith(SceneExt + ResourceModule.AssetBundleExt, StringComparison.Ordinal))
                 continue;
             string path = file.Substring(0, file.Length - ResourceModule.AssetBundleExt.Length);

@@ -114,7 +114,7 @@ public sealed class ResourceModuleTests : IDisposable
     public void DesktopScenesAreTheScenesTheBuiltPackageShips()
     {
         ResourceTestScope.WriteFile(_scope.PackageBundles, PackageStartUp.PatchInfoName,
-            "scenes/start.scene.k|m|10\nscenes/town/town_01.scene.k|m|10\nui/panel.prefab.k|m|5\nscenes/readme.txt|m|1\n");
+            TestLists.Text("scenes/start.scene.k|m|10\nscenes/town/town_01.scene.k|m|10\nui/panel.prefab.k|m|5\nscenes/readme.txt|m|1"));
         var scenes = LoaderFactory.Instance.GetSceneFile();
         Assert.Equal(new[] { new[] { "start", "scenes/start.scene" }, new[] { "town_01", "scenes/town/town_01.scene" } }, scenes);
     }
