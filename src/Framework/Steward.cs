@@ -3,6 +3,7 @@ using Framework.Lua;
 using Framework.Resource;
 using Framework.SDK;
 using Framework.Threading;
+using Framework.UI;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Input;
 using Gorsel.Engine.Scene;
@@ -64,6 +65,8 @@ public sealed partial class Steward : Component
         // Development builds keep a console log file of every engine message.
         if (Debug.isDebugBuild)
             _ = OutLog.Instance;
+        // Component types of templates, once, before anything can load a template.
+        UITemplateTypes.Register();
         SallowSDK.InitSDK();
         SallowSDK.LogConversionEvent(EntryStep);
         if (isFirstOpen())
