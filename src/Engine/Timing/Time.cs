@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 namespace Gorsel.Engine.Timing;
 
 /// <summary>
@@ -8,6 +9,11 @@ namespace Gorsel.Engine.Timing;
 /// </summary>
 public static class Time
 {
+    static Time()
+    {
+        ResetRegistry.Register("Time.Reset", static () => Reset(null), ResetOrder.Engine);
+    }
+
     /// <summary>The longest frame the game is told about, in seconds: a stall (debugger, slow load) is not replayed as a jump.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 

@@ -93,7 +93,11 @@ public static class DownloadConst
     public static bool PollCheckInterval;
     public static float PollInterval;
 
-    static DownloadConst() => Reset();
+    static DownloadConst()
+    {
+        Reset();
+        ResetRegistry.Register("DownloadConst.Reset", Reset);
+    }
 
     /// <summary>
     /// Every time the failures of a mirror list reach a multiple of this, the default mirror is chosen

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Text;
 using Brisle;
 
@@ -11,6 +12,11 @@ namespace Framework.Lua;
 /// </summary>
 public class LuaFileUtils : IScriptLoader
 {
+    static LuaFileUtils()
+    {
+        ResetRegistry.Register("LuaFileUtils.Dispose", static () => _instance?.Dispose());
+    }
+
     private static LuaFileUtils? _instance;
 
     /// <summary>A compiled chunk; an entry marked newest is only replaced by another newest one.</summary>

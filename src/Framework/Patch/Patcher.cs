@@ -59,7 +59,11 @@ public static partial class Patcher
     public static int patchVersionRetryTimes;
     internal static bool s_downloadConfirmed;
 
-    static Patcher() => ResetStatics();
+    static Patcher()
+    {
+        ResetStatics();
+        ResetRegistry.Register("Patcher.ResetStatics", ResetStatics);
+    }
 
     /// <summary>The version table in force on the device, or null.</summary>
     public static PatchVersion? LocalPatchVersion => localPatchVersion;

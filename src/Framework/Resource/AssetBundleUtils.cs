@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Assets;
 
 namespace Framework.Resource;
@@ -8,6 +9,11 @@ namespace Framework.Resource;
 /// </summary>
 public static class AssetBundleUtils
 {
+    static AssetBundleUtils()
+    {
+        ResetRegistry.Register("AssetBundleUtils.ResetForTests", ResetForTests);
+    }
+
     private static readonly HashSet<string> s_damagedSet = new(StringComparer.Ordinal);
 
     /// <summary>Bundle files are read from the name-derived offset; when false from offset 0.</summary>

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Assets;
 
 namespace Framework.Resource;
@@ -9,6 +10,11 @@ namespace Framework.Resource;
 /// </summary>
 public sealed partial class AssetParser
 {
+    static AssetParser()
+    {
+        ResetRegistry.Register("AssetParser.ResetForTests", ResetForTests);
+    }
+
     private static readonly Dictionary<string, BundleItem> s_bundleCache = new(StringComparer.Ordinal);
     private static readonly HashSet<AssetBundleCreateRequest> s_unusedRequests = new();
     private static readonly List<AssetBundleCreateRequest> s_doneRequests = new();

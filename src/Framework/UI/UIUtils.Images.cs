@@ -20,6 +20,11 @@ public static partial class UIUtils
     private static readonly Dictionary<Material, Material?> Gray2Default = new();
     private static Material? s_grayOfDefault;
 
+    static UIUtils()
+    {
+        ResetRegistry.Register("UIUtils.ResetStatics", ResetStatics);
+    }
+
     /// <summary>
     /// Sets the image's sprite to <paramref name="spriteName"/> of atlas "UI/GUIRes/{atlasPath}.png" (when
     /// the load succeeds), releasing the loader held before for the image; returns the new loader.

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Collections;
 using Gorsel.Engine.Assets;
 
@@ -10,6 +11,11 @@ namespace Framework.Resource.Loaders;
 /// </summary>
 public sealed class ShaderLoader : BaseLoader
 {
+    static ShaderLoader()
+    {
+        ResetRegistry.Register("ShaderLoader.ResetCacheForTests", ResetCacheForTests);
+    }
+
     private static readonly Dictionary<string, Shader> s_cacheShaders = new(StringComparer.Ordinal);
 
     /// <summary>The result as a shader, or null.</summary>
