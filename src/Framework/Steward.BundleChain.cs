@@ -73,11 +73,8 @@ public sealed partial class Steward
         UpdatePkgVerDoc();
         HidePatchBackground();
         yield return StartTask(CoStart());
-        if (!gameStarted)
-        {
-            StopAfterFailedStep(nameof(CoStart), "the scripts did not start the game (see the errors above)");
+        if (startUpFailed)
             yield break;
-        }
         startUpFlag = false;
     }
 

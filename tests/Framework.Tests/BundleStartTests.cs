@@ -195,8 +195,13 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
         CreateSteward();
         Assert.True(Host.RunUntil(() => Application.IsQuitting, 200), string.Join("\n", Messages));
 
-        Assert.True(Log.Any(l => l.Type == LogType.Exception && l.Message.Contains("lua64/lua.luabundle.k did not load", StringComparison.Ordinal)), string.Join("\n", Log));
-        Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains("start-up step \"CoStart\" failed", StringComparison.Ordinal));
+        // The loader names the file, then one line says why the start ends; no stack traces.
+        var errors = Log.Where(l => l.Type is LogType.Error or LogType.Exception).ToList();
+        Assert.True(errors.Count == 2 && errors.All(e => e.Type == LogType.Error), string.Join("\n", errors));
+        Assert.Contains("lua.luabundle.k", errors[0].Message, StringComparison.Ordinal);
+        var line = errors[1];
+        Assert.Contains("the game cannot start", line.Message, StringComparison.Ordinal);
+        Assert.Contains("lua64/lua.luabundle.k did not load", line.Message, StringComparison.Ordinal);
         Assert.True(Steward.IsGameStopped);
         Assert.False(LuaModule.Instance.HasInitCompleted);
         Assert.Equal(0, Count(BuiltSamplePackage.Marker));

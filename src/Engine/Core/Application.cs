@@ -41,6 +41,9 @@ public static class Application
         set => s_packagePath = value is null ? null : Path.GetFullPath(value);
     }
 
+    /// <summary>The user data folder that holds the preferences and the persistent and cache folders; not created here.</summary>
+    public static string DataDirectory => DataFolders.DataDirectory;
+
     /// <summary>The writable folder kept across runs (see <see cref="SetDataDirectory"/>); created on first use.</summary>
     public static string PersistentDataPath => Created(DataFolders.DataDirectory);
 
@@ -93,6 +96,12 @@ public static class Application
 
     /// <summary>True once a quit was accepted; the frame loop stops after the current frame.</summary>
     public static bool IsQuitting { get; private set; }
+
+    /// <summary>
+    /// The process exit code the executable returns after the frame loop: 0 unless something that
+    /// decides the run's outcome (a start that could not reach the game) set another.
+    /// </summary>
+    public static int ExitCode { get; set; }
 
     /// <summary>Test hook: replaces starting the URL opener process.</summary>
     internal static Action<ProcessStartInfo>? ProcessStarter { get; set; }
@@ -189,6 +198,7 @@ public static class Application
         WantsToQuit = null;
         Quitting = null;
         IsQuitting = false;
+        ExitCode = 0;
         TargetFrameRate = DefaultFrameRate;
         Orientation = ScreenOrientation.AutoRotation;
         AutorotateToPortrait = true;

@@ -26,6 +26,7 @@ public static class Preferences
     private static readonly Dictionary<string, object> s_values = new(StringComparer.Ordinal);
     private static bool s_loaded;
     private static bool s_dirty;
+    private static bool s_writeFailing;
     private static bool s_exitHooked;
     private static bool s_writeRefused;
 
@@ -117,6 +118,7 @@ public static class Preferences
             s_loaded = false;
             s_dirty = false;
             s_writeRefused = false;
+            s_writeFailing = false;
         }
     }
 
@@ -174,7 +176,9 @@ public static class Preferences
 
     private static void Parse(byte[] bytes, Dictionary<string, object> into)
     {
-        using JsonDocument document = JsonDocument.Parse(bytes);
+        // Editors on some systems start a UTF-8 file with a byte-order mark; it is no part of the JSON.
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+        using JsonDocument document = JsonDocument.Parse(json);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("the top level is not an object");
         foreach (JsonProperty entry in document.RootElement.EnumerateObject())
@@ -260,10 +264,18 @@ public static class Preferences
             }
             File.Move(temporary, path, overwrite: true);
             s_dirty = false;
+            if (s_writeFailing)
+            {
+                s_writeFailing = false;
+                EngineLog.Log($"PREFS: writing {path} works again.");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"PREFS: cannot write {path}: {e.Message}");
+            // The write is tried again every frame (a full disk may clear); saying so once is enough.
+            if (!s_writeFailing)
+                EngineLog.Error($"PREFS: cannot write {path}: {e.Message} (tried again each frame; said once until a write works)");
+            s_writeFailing = true;
             try
             {
                 File.Delete(temporary);

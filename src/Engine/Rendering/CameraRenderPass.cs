@@ -81,7 +81,8 @@ public sealed class CameraRenderPass : IRenderPass
         if (Renderers.For(device) != _renderer)
             Renderers.Set(device, _renderer);
         var headless = _renderer as HeadlessRenderer;
-        var headlessDevice = device as HeadlessGraphicsDevice;
+        // The device's buffers matter only while it keeps frames for a reader.
+        var headlessDevice = device is HeadlessGraphicsDevice { KeepLastFrame: true } kept ? kept : null;
         if (headless != null && headlessDevice != null)
             headless.LoadBackBuffer(headlessDevice.BackBuffer);
         BeforeRendering?.Invoke(_renderer);

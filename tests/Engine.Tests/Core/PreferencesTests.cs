@@ -99,6 +99,7 @@ public sealed class PreferencesTests : EngineTestBase
     [InlineData("{\"a\": {\"int\": \"seven\"}}")]
     [InlineData("{\"a\": {\"colour\": 1}}")]
     [InlineData("{\"a\": 5}")]
+    [InlineData("{\"a\": {\"string\": \"\\ud800\"}}")]
     public void DamagedFileIsReportedAndSetAsideNotOverwritten(string content)
     {
         Directory.CreateDirectory(DataDirectory);
@@ -119,6 +120,18 @@ public sealed class PreferencesTests : EngineTestBase
     }
 
     [Fact]
+    public void FileStartingWithAByteOrderMarkIsRead()
+    {
+        Directory.CreateDirectory(DataDirectory);
+        File.WriteAllBytes(PreferencesFile, [0xEF, 0xBB, 0xBF, .. "{\"a\": {\"int\": 7}, \"s\": {\"string\": \"x\"}}"u8]);
+        ReadAgain();
+
+        Assert.Equal(7, Preferences.GetInt("a"));
+        Assert.Equal("x", Preferences.GetString("s"));
+        Assert.Empty(Directory.GetFiles(DataDirectory, Preferences.FileName + ".damaged-*"));
+    }
+
+    [Fact]
     public void FileThatCannotBeReadIsNeverReplaced()
     {
         Preferences.SetInt("kept", 1);
@@ -134,5 +147,33 @@ public sealed class PreferencesTests : EngineTestBase
         Preferences.SetInt("new", 2);
         Preferences.Save();
         Assert.Equal(before, File.ReadAllText(PreferencesFile));
+    }
+
+    [Fact]
+    public void AFailingWriteIsReportedOnceUntilAWriteSucceedsAgain()
+    {
+        // A file where the data folder should be stands for a disk that refuses every write.
+        string blocker = Path.Combine(DataDirectory, "blocked");
+        Directory.CreateDirectory(DataDirectory);
+        File.WriteAllText(blocker, "");
+        Application.SetDataDirectory(Path.Combine(blocker, "data"));
+        Preferences.SetInt("level", 1);
+        Host.RunFrames(5);
+        Preferences.SetInt("level", 2);
+        Host.RunFrames(5);
+        Assert.Single(Log, l => l.Message.StartsWith("PREFS: cannot write", StringComparison.Ordinal));
+
+        File.Delete(blocker);
+        Host.RunFrame();
+        Assert.Single(Log, l => l.Message.StartsWith("PREFS: writing", StringComparison.Ordinal) && l.Message.Contains("works again", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(blocker, "data", Preferences.FileName)));
+
+        Directory.Delete(blocker, recursive: true);
+        File.WriteAllText(blocker, "");
+        Preferences.SetInt("level", 3);
+        Host.RunFrames(3);
+        Assert.Equal(2, Log.Count(l => l.Message.StartsWith("PREFS: cannot write", StringComparison.Ordinal)));
+        File.Delete(blocker);
+        Application.SetDataDirectory(DataDirectory);
     }
 }
