@@ -117,11 +117,21 @@ public sealed class PatchInfo : IEnumerable<string>
     }
 
     /// <summary>Sum of the sizes of the distinct names.</summary>
+    /// <exception cref="OverflowException">The sizes add up past the largest 64-bit number (a damaged list).</exception>
     public long GetSizeTotal()
     {
         long total = 0;
         foreach (var item in infoDict.Values)
-            total += item.size;
+        {
+            try
+            {
+                total = checked(total + item.size);
+            }
+            catch (OverflowException ex)
+            {
+                throw new OverflowException($"PatchInfo: the file sizes of the list add up to more than {long.MaxValue} bytes.", ex);
+            }
+        }
         return total;
     }
 
