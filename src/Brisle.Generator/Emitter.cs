@@ -265,9 +265,11 @@ internal static class Emitter
         }
         Open(sb, fn);
         sb.AppendLine($"                int top = {Args}.Count(L);");
+        // A Lua string fits both a string and a byte[] parameter: a form that takes bytes where another
+        // form of an overlapping arity takes text is tried last, so strings reach the text form.
         List<IMethodSymbol> ordered = candidates
             .Select((m, i) => new { m, i })
-            .OrderBy(x => Required(x.m)).ThenBy(x => x.i)
+            .OrderBy(x => LosesStringsToText(x.m, candidates) ? 1 : 0).ThenBy(x => Required(x.m)).ThenBy(x => x.i)
             .Select(x => x.m).ToList();
         if (ordered.Count == 1)
         {
@@ -305,6 +307,24 @@ internal static class Emitter
             sb.AppendLine($"                return {Callback}.NoOverload(L, {label}, {(allInstance ? 2 : 1)});");
         }
         Close(sb, label);
+    }
+
+    /// <summary>Whether a form takes byte[] at a position where another form, callable with as many arguments, takes a string.</summary>
+    internal static bool LosesStringsToText(IMethodSymbol m, List<IMethodSymbol> candidates)
+    {
+        foreach (IMethodSymbol other in candidates)
+        {
+            if (SymbolEqualityComparer.Default.Equals(other, m) || IsInstance(other) != IsInstance(m)
+                || Required(other) > m.Parameters.Length || Required(m) > other.Parameters.Length)
+                continue;
+            int n = System.Math.Min(m.Parameters.Length, other.Parameters.Length);
+            for (int i = 0; i < n; i++)
+            {
+                if (TypeMap.Of(m.Parameters[i].Type).Kind == ValueKind.Bytes && TypeMap.Of(other.Parameters[i].Type).Kind == ValueKind.String)
+                    return true;
+            }
+        }
+        return false;
     }
 
     private static bool IsInstance(IMethodSymbol m) => !m.IsStatic && m.MethodKind != MethodKind.Constructor;

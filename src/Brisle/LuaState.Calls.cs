@@ -46,11 +46,13 @@ public sealed unsafe partial class LuaState
     /// Reads a script through the loader (the layer's base scripts answer what it lacks), runs it and
     /// returns its results.
     /// </summary>
-    /// <exception cref="LuaException">The script is missing ("cannot open ...: No such file or directory" and the places searched), does not compile, or raises.</exception>
+    /// <exception cref="LuaException">The name is absolute or leaves the script folders, the script is missing ("cannot open ...: No such file or directory" and the places searched), does not compile, or raises.</exception>
     public object?[] DoFile(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         ThrowIfDisposed();
+        if (!ScriptName.IsInsideScriptFolders(name))
+            throw new LuaException(ScriptName.RefusedMessage(name));
         byte[] chunk = ReadChunk(name) ?? throw new LuaException(MissingFileMessage(name));
         return DoBuffer(chunk, "@" + name);
     }

@@ -8,8 +8,9 @@ namespace Brisle;
 public sealed unsafe partial class LuaState
 {
     /// <summary>
-    /// Puts the layer's module searcher right after the preload searcher: "a.b" is read as "a/b" through
-    /// the script loader; a missing module answers the loader's list of places searched.
+    /// Puts the layer's module searcher right after the preload searcher, in place of the file searchers
+    /// of package.path and package.cpath: "a.b" is read as "a/b" through the script loader; a missing
+    /// module answers the loader's list of places searched.
     /// </summary>
     private void InstallSearcher()
     {
@@ -45,6 +46,12 @@ public sealed unsafe partial class LuaState
             string? name = state.ToText(1);
             if (name == null)
                 throw Binding.LuaArgs.BadArgument(l, 1, 1, "loadfile", "string");
+            if (!ScriptName.IsInsideScriptFolders(name))
+            {
+                LuaNative.lua_pushnil(l);
+                PushString(l, ScriptName.RefusedMessage(name));
+                return 2;
+            }
             byte[]? chunk = state.ReadChunk(name);
             if (chunk == null)
             {
@@ -74,6 +81,8 @@ public sealed unsafe partial class LuaState
             LuaState state = FromCallback(l);
             string module = state.ToText(1) ?? "";
             string name = module.Replace('.', '/');
+            if (!ScriptName.IsInsideScriptFolders(name))
+                return LuaCallback.Fail(l, ScriptName.RefusedMessage(module));
             byte[]? chunk = state.ReadChunk(name);
             if (chunk == null)
             {

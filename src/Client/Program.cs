@@ -18,6 +18,9 @@ public static class Program
     /// <summary>Exit code of a bad command line.</summary>
     public const int UsageError = 2;
 
+    /// <summary>Exit code of a run that could not start (or failed on the way).</summary>
+    public const int RunError = 1;
+
     public static int Main(string[] args)
     {
         ClientOptions options;
@@ -36,34 +39,57 @@ public static class Program
             Console.WriteLine(ClientOptions.Usage);
             return 0;
         }
+        if (Framework.GameConfig.LoadFromBundleVariableProblem() is { } modeProblem)
+        {
+            Console.Error.WriteLine($"gorsel: {modeProblem}.");
+            return UsageError;
+        }
+        // A screenshot that cannot be saved is known now, not after every frame has run.
+        if (options.ScreenshotPath != null && StartChecks.CannotWriteBeside(options.ScreenshotPath) is { } shotProblem)
+        {
+            Console.Error.WriteLine($"gorsel: --screenshot cannot save {options.ScreenshotPath}: {shotProblem}.");
+            return UsageError;
+        }
+        if (StartChecks.DataFolderProblem() is { } dataProblem)
+        {
+            Console.Error.WriteLine($"gorsel: {dataProblem}.");
+            return RunError;
+        }
 
         try
         {
-            Run(options);
-            return 0;
+            using var signals = new StopSignals();
+            return Run(options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"gorsel: {e.Message}");
+            return RunError;
         }
         catch (Exception e)
         {
+            // Not an expected failure: the trace is for whoever mends it.
             Console.Error.WriteLine($"gorsel: {e.Message}");
             Console.Error.WriteLine(e);
-            return 1;
+            return RunError;
         }
     }
 
-    private static void Run(ClientOptions options)
+    private static int Run(ClientOptions options)
     {
         if (options.PackagePath != null)
             Application.PackagePath = options.PackagePath;
 
         IGraphicsDevice device = options.Headless
-            ? new HeadlessGraphicsDevice()
+            ? new HeadlessGraphicsDevice { KeepLastFrame = options.ScreenshotPath != null }
             : new RaylibGraphicsDevice { KeepLastFrame = options.ScreenshotPath != null };
         using var host = new GameHost(device);
         try
         {
             if (options.Headless)
             {
-                host.AddRenderPass(new CameraRenderPass());
+                // The software renderer draws what the window would.
+                host.AddRenderPass(new CameraRenderPass(Renderers.For(device)));
             }
             else
             {
@@ -73,14 +99,20 @@ public static class Program
             }
 
             SceneObject steward = FirstScene.Build();
-            steward.AddComponent<Framework.Steward>();
+            var bootstrap = steward.AddComponent<Framework.Steward>();
             if (options.Frames is int frames)
-                steward.AddComponent<FrameLimit>().Frames = frames;
+            {
+                FrameLimit limit = steward.AddComponent<FrameLimit>();
+                limit.Frames = frames;
+                limit.HasGameStarted = () => bootstrap.HasGameStarted;
+            }
 
             host.Run();
+            int code = Application.ExitCode;
 
-            if (options.ScreenshotPath != null)
+            if (options.ScreenshotPath != null && code == 0)
                 SaveScreenshot(device, options.ScreenshotPath);
+            return code;
         }
         finally
         {

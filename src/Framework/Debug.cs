@@ -159,6 +159,11 @@ public static class Debug
 
     private static bool? _isDebugBuild;
 
+    static Debug()
+    {
+        ResetRegistry.Register("Debug.isDebugBuild", static () => _isDebugBuild = null);
+    }
+
     /// <summary>
     /// Whether this is a development build: the game was compiled in the Debug configuration, or the
     /// variable <see cref="DevelopmentBuildVariable"/> is "1". Settable for tests.

@@ -124,6 +124,19 @@ public static class GameConfig
     /// <summary>The stored "IsLoadFromBundle" (default 1) is 1; any other value means false.</summary>
     public static bool getABConfig => Preferences.GetInt(IsLoadFromBundleKey, LoadFromBundleDefault()) == 1;
 
+    /// <summary>
+    /// Why the value of <see cref="LoadFromBundleDefaultVariable"/> cannot be used, or null when it is
+    /// unset, "0" or "1". Any other value (an empty one included) is a mistake to report, not a mode.
+    /// </summary>
+    [LuaIgnore]
+    public static string? LoadFromBundleVariableProblem()
+    {
+        string? value = Environment.GetEnvironmentVariable(LoadFromBundleDefaultVariable);
+        return value is null or "0" or "1"
+            ? null
+            : $"{LoadFromBundleDefaultVariable} must be 0 (loose scripts) or 1 (bundles), or unset (got '{value}')";
+    }
+
     private static int LoadFromBundleDefault() =>
         Environment.GetEnvironmentVariable(LoadFromBundleDefaultVariable) == "0" ? 0 : 1;
 

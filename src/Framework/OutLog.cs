@@ -15,6 +15,11 @@ namespace Framework;
 /// </summary>
 public sealed class OutLog : SingletonBehaviour<OutLog>
 {
+    static OutLog()
+    {
+        ResetRegistry.Register("OutLog.ResetStatics", ResetStatics);
+    }
+
     private const string IgnoredMessage =
         "There are 2 audio listeners in the scene. Please ensure there is always exactly one audio listener in the scene.";
 

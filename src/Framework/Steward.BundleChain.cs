@@ -73,11 +73,8 @@ public sealed partial class Steward
         UpdatePkgVerDoc();
         HidePatchBackground();
         yield return StartTask(CoStart());
-        if (!gameStarted)
-        {
-            StopAfterFailedStep(nameof(CoStart), "the scripts did not start the game (see the errors above)");
+        if (startUpFailed)
             yield break;
-        }
         startUpFlag = false;
     }
 
@@ -102,7 +99,21 @@ public sealed partial class Steward
             SetStepError($"the package's version table \"{PackageVersionTableName}\" has no row of values");
             return;
         }
-        PatchInfo list = PatchInfo.Parse(listBytes, PackageFileListName);
+        PatchInfo? list;
+        try
+        {
+            list = PatchInfo.Parse(listBytes, PackageFileListName);
+        }
+        catch (InvalidDataException e)
+        {
+            SetStepError($"the package's file list \"{PackageFileListName}\" is neither text nor GZip: {e.Message}");
+            return;
+        }
+        if (list == null)
+        {
+            SetStepError($"the package's file list \"{PackageFileListName}\" is not a valid list");
+            return;
+        }
         PathUtils.InitWithPatchInfo(ProviderType.App, list);
         packageFileList = list;
         PackageVersionTable = table;

@@ -60,10 +60,6 @@ public sealed partial class Steward
     /// <summary>Marks the running start-up step as failed; the reason goes to the log.</summary>
     private void SetStepError(string reason) => stepError ??= reason;
 
-    private void StopAfterFailedStep(string step, string reason)
-    {
-        EngineLog.Error($"Steward: start-up step \"{step}\" failed: {reason}; the game does not start. Stopping.");
-        startUpFailed = true;
-        StopGame();
-    }
+    private void StopAfterFailedStep(string step, string reason) =>
+        FailStart($"start-up step \"{step}\" failed: {reason}");
 }

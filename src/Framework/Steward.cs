@@ -3,6 +3,8 @@ using Framework.Lua;
 using Framework.Resource;
 using Framework.SDK;
 using Framework.Threading;
+using Framework.UI;
+using Brisle;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Input;
 using Gorsel.Engine.Scene;
@@ -23,8 +25,16 @@ namespace Framework;
 /// </summary>
 public sealed partial class Steward : Component
 {
+    static Steward()
+    {
+        ResetRegistry.Register("Steward.ResetStatics", ResetStatics);
+    }
+
     /// <summary>Preference that marks an installation opened before; written as "true".</summary>
     public const string FirstOpenKey = "gorsel_first_open";
+
+    /// <summary>Exit code of a process whose start could not reach "Game.OnGameStart".</summary>
+    public const int StartFailureExitCode = 1;
 
     /// <summary>Conversion step logged when the first scene creates the bootstrap.</summary>
     public const string EntryStep = "tavel_entry";
@@ -33,7 +43,6 @@ public sealed partial class Steward : Component
     private static int isFirstOpenGame = -1;
 
     private bool startUpFlag = true;
-    private bool gameStarted;
 
     /// <summary>The live bootstrap component; set at creation, never cleared.</summary>
     public static Steward? Instance { get; private set; }
@@ -50,6 +59,9 @@ public sealed partial class Steward : Component
     /// <summary>Multicast reset event; subscribers remove, then add their handler so they are attached once.</summary>
     public GameResetEvent? gameResetDelegate;
 
+    /// <summary>"Game.OnGameStart" has returned in the current run of the start-up chain.</summary>
+    public bool HasGameStarted { get; private set; }
+
     /// <summary>This process has not yet finished a start-up chain (selects the splash step).</summary>
     public bool StartUpFlag => startUpFlag;
 
@@ -58,19 +70,26 @@ public sealed partial class Steward : Component
     {
         SyncContextHelper.Init();
         Instance = this;
-        // The resource roots (and with them the file utilities' folders) follow the engine's folders.
-        ResourceModule.InitResourcePath(Application.PackagePath, Application.PersistentDataPath, Application.TemporaryCachePath);
-        PathUtils.CreateProviders();
-        // Development builds keep a console log file of every engine message.
-        if (Debug.isDebugBuild)
-            _ = OutLog.Instance;
-        SallowSDK.InitSDK();
-        SallowSDK.LogConversionEvent(EntryStep);
-        if (isFirstOpen())
-            SallowSDK.LogConversionEvent(KeyEvent.START_FIRST);
-        Init();
         Application.WantsToQuit += OnWantsToQuit;
         Application.Quitting += OnApplicationRealQuit;
+        try
+        {
+            // The resource roots (and with them the file utilities' folders) follow the engine's folders.
+            ResourceModule.InitResourcePath(Application.PackagePath, Application.PersistentDataPath, Application.TemporaryCachePath);
+            PathUtils.CreateProviders();
+            // Development builds keep a console log file of every engine message.
+            if (Debug.isDebugBuild)
+                _ = OutLog.Instance;
+            SallowSDK.InitSDK();
+            SallowSDK.LogConversionEvent(EntryStep);
+            if (isFirstOpen())
+                SallowSDK.LogConversionEvent(KeyEvent.START_FIRST);
+            Init();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or LuaException)
+        {
+            FailStart(Describe(e));
+        }
     }
 
     /// <inheritdoc/>
@@ -123,31 +142,96 @@ public sealed partial class Steward : Component
     /// <summary>The start-up chain.</summary>
     public IEnumerator CoInitAndStart()
     {
+        startUpFailed = false;
         if (!GameConfig.IsLoadFromBundle)
         {
-            EngineLog.Log($"Steward: start-up without asset bundles; scripts from {LuaConst.LooseLuaDir}");
-            LuaModule.Instance.PreInit();
+            string scripts = LuaConst.LooseLuaDir;
+            EngineLog.Log($"Steward: start-up without asset bundles; scripts from {scripts}");
+            if (!Directory.Exists(scripts))
+            {
+                FailStart($"the script folder {scripts} does not exist (set {LuaConst.LooseLuaDirVariable}, or start from the folder that holds content/lua)");
+                yield break;
+            }
+            try
+            {
+                PackageStartUp.InitDevelopment();
+                LuaModule.Instance.PreInit();
+            }
+            catch (Exception e) when (e is LuaException or InvalidOperationException or IOException)
+            {
+                FailStart(Describe(e));
+                yield break;
+            }
             yield return StartTask(CoStart());
+            if (startUpFailed)
+                yield break;
             startUpFlag = false;
             yield break;
         }
+        ResourceModule.SetAssetSource(AssetSource.Bundles);
         yield return CoBundleChain();
     }
 
-    /// <summary>Lua host start and game start.</summary>
+    /// <summary>Lua host start and game start; a failure on the way stops the game (see <see cref="StartFailureExitCode"/>).</summary>
     public IEnumerator CoStart()
     {
-        gameStarted = false;
-        yield return StartTask(LuaModule.Instance.Init());
-        if (!LuaModule.Instance.HasInitCompleted)
+        HasGameStarted = false;
+        UIFactory.Instance.SetScreenIndentEngine();
+        // Stepped here rather than as a task of its own, so that its failure ends the start.
+        IEnumerator init = LuaModule.Instance.Init();
+        while (true)
         {
-            EngineLog.Error("Steward: the Lua host did not finish its start (see the error above); the game does not start.");
+            bool more;
+            try
+            {
+                more = init.MoveNext();
+            }
+            catch (Exception e) when (e is LuaException or InvalidOperationException or IOException)
+            {
+                FailStart(Describe(e));
+                yield break;
+            }
+            if (!more)
+                break;
+            yield return init.Current;
+        }
+        // As a waited-for task would: the game starts in the frame after the host's start.
+        yield return null;
+        SallowSDK.LogConversionEvent(KeyEvent.LUA_START);
+        try
+        {
+            StartGame();
+        }
+        catch (LuaException e)
+        {
+            FailStart(Describe(e));
             yield break;
         }
-        SallowSDK.LogConversionEvent(KeyEvent.LUA_START);
-        StartGame();
-        gameStarted = true;
+        HasGameStarted = true;
         Gorsel.Engine.Assets.Assets.UnloadUnusedAssets();
+    }
+
+    // One line: a script error's first line (its traceback follows as a plain message).
+    private static string Describe(Exception e)
+    {
+        string message = e.Message.Trim();
+        int newline = message.IndexOf('\n', StringComparison.Ordinal);
+        if (newline < 0)
+            return message;
+        EngineLog.Log("Steward: " + message);
+        return message[..newline].TrimEnd();
+    }
+
+    /// <summary>
+    /// Ends a start that cannot reach "Game.OnGameStart": one error line with the reason, exit code
+    /// <see cref="StartFailureExitCode"/>, and the game's stop. Later errors of a running game do not come here.
+    /// </summary>
+    private void FailStart(string reason)
+    {
+        EngineLog.Error($"Steward: the game cannot start: {reason.TrimEnd('.')}. Stopping.");
+        startUpFailed = true;
+        Application.ExitCode = StartFailureExitCode;
+        StopGame();
     }
 
     /// <summary>Runs the module "Game" and calls "Game.OnGameStart".</summary>
@@ -261,11 +345,8 @@ public sealed partial class Steward : Component
             foreach (Delegate subscriber in reset.GetInvocationList())
                 Guard("reset event " + subscriber.Method.Name, ((GameResetEvent)subscriber).Invoke);
         }
-        Guard("AssetLoader.ClearManifest", Framework.Resource.Loaders.AssetLoader.ClearManifest);
-        Guard("LoaderFactory.DisposeAllLoaders", static () => LoaderFactory.Instance.DisposeAllLoaders(true));
-        Guard("PathUtils.Clear", PathUtils.Clear);
-        // Still to come with their subsystems, in this place of the order: the camera manager and
-        // the animation caches (before the manifest), the patcher's state (after the path tables).
+        // The areas register their steps in the order GameResetOrder gives; each runs under its own guard.
+        ResetRegistry.ResetGame();
     }
 
     private static void Guard(string step, Action action)

@@ -76,6 +76,49 @@ public sealed class ScriptLoaderTests : IDisposable
         Assert.Equal("cannot open game/none: No such file or directory\n\tno file 'game/none' in test", r[7]);
     }
 
+    // Names are relative to the script folders: an absolute name or a ".." step is refused before the
+    // loader sees it, by every way a script or the host runs a file by name.
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("\\\\server\\share\\x")]
+    [InlineData("C:/game/x.lua")]
+    [InlineData("../x")]
+    [InlineData("game/../../x")]
+    [InlineData("game\\..\\x")]
+    [InlineData("..")]
+    public void AbsoluteOrEscapingNamesAreRefusedWithAClearError(string name)
+    {
+        _loader.Files[name] = "return 'escaped'";
+        string expected = $"cannot open {name}: only names inside the script folders can be loaded";
+        string lua = name.Replace("\\", "\\\\");
+        object?[] r = _lua.DoString($@"
+            local f, m = loadfile('{lua}')
+            local ok, e = pcall(dofile, '{lua}')
+            return f, m, ok, e");
+        Assert.Equal([null, expected, false, expected], r);
+        Assert.Equal(expected, Assert.Throws<LuaException>(() => _lua.DoFile(name)).LuaMessage);
+        Assert.Empty(_loader.Requested);
+    }
+
+    [Theory]
+    [InlineData("..x")]
+    [InlineData("game/..x/y")]
+    [InlineData("game/x..lua")]
+    public void DotsInsideANameAreNoEscape(string name)
+    {
+        _loader.Files[name] = "return 'ok'";
+        Assert.Equal("ok", _lua.DoString($"return dofile('{name}')")[0]);
+    }
+
+    [Fact]
+    public void RequireCannotLeaveTheScriptFolders()
+    {
+        object?[] r = _lua.DoString("local ok, e = pcall(require, '/etc/passwd') return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("only names inside the script folders can be loaded", (string)r[1]!);
+        Assert.Empty(_loader.Requested);
+    }
+
     [Fact]
     public void DisposingTheStateDisposesTheLoader()
     {
@@ -89,8 +132,13 @@ public sealed class ScriptLoaderTests : IDisposable
 
         public bool Disposed { get; private set; }
 
-        public byte[]? ReadFile(string name) =>
-            Files.TryGetValue(name, out string? s) ? Encoding.UTF8.GetBytes(s) : null;
+        public List<string> Requested { get; } = [];
+
+        public byte[]? ReadFile(string name)
+        {
+            Requested.Add(name);
+            return Files.TryGetValue(name, out string? s) ? Encoding.UTF8.GetBytes(s) : null;
+        }
 
         public string FindFileError(string name) => $"\n\tno file '{name}' in test";
 

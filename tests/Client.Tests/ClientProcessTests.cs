@@ -19,21 +19,61 @@ public sealed class ClientProcessTests : IDisposable
 
     private (int Code, string Output) RunClientOn(string? display, params string[] args) => StartClient(display, null, args);
 
-    private (int Code, string Output) StartClient(string? display, string? loadFromBundle, string[] args)
+    private const string QuietInit = "function OnLuaInit() end";
+
+    private const string ReportingGame = """
+        local Toolkit = Framework.Tools.LuaToolkit
+        Game = {}
+        function Game.OnGameStart() Toolkit.LogEx("[test] started") end
+        function Game.OnGameStop() Toolkit.LogEx("[test] stopped") end
+        return Game
+        """;
+
+    /// <summary>A script folder of its own for the run (GORSEL_LUA_DIR), with an Init.lua and the given Game.lua.</summary>
+    private string Scripts(string game)
+    {
+        string dir = Path.Combine(_folder, "lua");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "Init.lua"), QuietInit);
+        File.WriteAllText(Path.Combine(dir, "Game.lua"), game);
+        return dir;
+    }
+
+    private (int Code, string Output) RunLoose(string game, params string[] args) =>
+        StartClient(null, "0", args, new Dictionary<string, string> { ["GORSEL_LUA_DIR"] = Scripts(game) });
+
+    private Process StartClientProcess(string? display, string? loadFromBundle, string[] args, IReadOnlyDictionary<string, string>? environment)
     {
         string client = Path.Combine(AppContext.BaseDirectory, "gorsel.dll");
         Assert.True(File.Exists(client), $"the built client is missing: {client}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _folder };
+        // Through env, so that a signal this test process ignores (as a background job does) is not ignored by the client too.
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _folder };
+        start.ArgumentList.Add("--default-signal=INT,TERM");
+        start.ArgumentList.Add("dotnet");
         // A private data folder: the user's preferences neither leak into the run nor get written.
         start.Environment["GORSEL_DATA_DIR"] = Path.Combine(_folder, "data");
         if (display != null)
             start.Environment["DISPLAY"] = display;
         if (loadFromBundle != null)
             start.Environment["GORSEL_LOAD_FROM_BUNDLE"] = loadFromBundle;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         start.ArgumentList.Add(client);
         foreach (string a in args)
             start.ArgumentList.Add(a);
-        using Process process = Process.Start(start)!;
+        return Process.Start(start)!;
+    }
+
+    private (int Code, string Output) StartClient(string? display, string? loadFromBundle, string[] args) => StartClient(display, loadFromBundle, args, null);
+
+    private (int Code, string Output) StartClient(string? display, string? loadFromBundle, string[] args, IReadOnlyDictionary<string, string>? environment)
+    {
+        using Process process = StartClientProcess(display, loadFromBundle, args, environment);
+        return Finish(process);
+    }
+
+    private static (int Code, string Output) Finish(Process process)
+    {
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
@@ -63,7 +103,7 @@ public sealed class ClientProcessTests : IDisposable
     public void TheWindowShowsTheCamerasClearColourInItsScreenshot()
     {
         string shot = Path.Combine(_folder, "window.png");
-        var (code, output) = RunClient("--frames", "30", "--screenshot", shot);
+        var (code, output) = RunLoose(ReportingGame, "--frames", "30", "--screenshot", shot, "--package", _folder);
 
         Assert.True(code == 0, $"exit code {code}: {output}");
         AssertShowsTheBackground(shot, 1280, 720);
@@ -73,8 +113,8 @@ public sealed class ClientProcessTests : IDisposable
     public void HeadlessRunsStopAfterTheirFramesAndSaveTheLastOne()
     {
         string shot = Path.Combine(_folder, "sub", "headless.png");
-        // The folder holds no package, so the run does not ask for bundles (whose start would retry and warn).
-        var (code, output) = RunClientWithBundleSwitch("0", "--headless", "--frames", "5", "--screenshot", shot, "--package", _folder);
+        // The folder holds no package, so the run does not ask for bundles; its game draws nothing.
+        var (code, output) = RunLoose(ReportingGame, "--headless", "--frames", "5", "--screenshot", shot, "--package", _folder);
 
         Assert.True(code == 0, $"exit code {code}: {output}");
         AssertShowsTheBackground(shot, 1280, 720);
@@ -99,5 +139,108 @@ public sealed class ClientProcessTests : IDisposable
         Assert.Equal(Program.UsageError, code);
         Assert.Contains("--frames needs a whole number", output);
         Assert.Contains("Usage: gorsel", output);
+    }
+
+    public static TheoryData<string, string, string[]> StartsThatCannotWork => new()
+    {
+        // case, Game.lua, extra options, what the one line says
+        { "Lua error in OnGameStart", "Game = {} function Game.OnGameStart() error('lobby missing') end return Game", ["--frames", "5"] },
+        { "syntax error", "Game = {} function Game.OnGameStart( end", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartsThatCannotWork))]
+    public void AStartThatCannotWorkSaysWhyInOneLineAndExits1(string name, string game, string[] options)
+    {
+        var (code, output) = RunLoose(game, ["--headless", "--package", _folder, .. options]);
+        Assert.True(code == 1, $"{name}: exit code {code}: {output}");
+        Assert.Single(output.Split('\n'), l => l.Contains("the game cannot start", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ADataFolderThatIsNotAFolderIsNamedAndTheRunExits1()
+    {
+        string file = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(file, "");
+        var (code, output) = RunLoose(ReportingGame, ["--headless", "--package", _folder, "--frames", "2"]);
+        Assert.Equal(0, code);
+        (code, output) = StartClient(null, "0", ["--headless", "--frames", "2"], new Dictionary<string, string> { ["GORSEL_DATA_DIR"] = Path.Combine(file, "data"), ["GORSEL_LUA_DIR"] = Scripts(ReportingGame) });
+        Assert.True(code == 1, $"exit code {code}: {output}");
+        Assert.Contains("the data folder cannot be used", output, StringComparison.Ordinal);
+        Assert.Contains("GORSEL_DATA_DIR", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[test] started", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AScreenshotThatCannotBeSavedIsRefusedBeforeTheGameRuns()
+    {
+        string file = Path.Combine(_folder, "plain-file");
+        File.WriteAllText(file, "");
+        var (code, output) = RunLoose(ReportingGame, "--headless", "--frames", "3", "--screenshot", Path.Combine(file, "shot.png"));
+        Assert.True(code == Program.UsageError, $"exit code {code}: {output}");
+        Assert.Contains("--screenshot cannot save", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[test] started", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void FramesCountFromTheStartedGame()
+    {
+        var (code, output) = RunLoose(ReportingGame, "--headless", "--frames", "1", "--package", _folder);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains("[test] started", output, StringComparison.Ordinal);
+        Assert.Contains("[test] stopped", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void ASignalStopsTheGameThroughItsNormalStopOnce(string signal)
+    {
+        using Process client = StartClientProcess(null, "0", ["--headless", "--package", _folder], new Dictionary<string, string> { ["GORSEL_LUA_DIR"] = Scripts(ReportingGame) });
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var started = new ManualResetEventSlim();
+        void Read(object? sender, DataReceivedEventArgs e)
+        {
+            if (e.Data == null)
+                return;
+            lines.Enqueue(e.Data);
+            if (e.Data.Contains("[test] started", StringComparison.Ordinal))
+                started.Set();
+        }
+        // The engine log goes to standard error.
+        client.OutputDataReceived += Read;
+        client.ErrorDataReceived += Read;
+        client.BeginOutputReadLine();
+        client.BeginErrorReadLine();
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(60)), string.Join("\n", lines));
+            using (Process kill = Process.Start("kill", ["-" + signal, client.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                kill.WaitForExit();
+            Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), "the client did not stop after the signal");
+            client.WaitForExit();
+        }
+        finally
+        {
+            if (!client.HasExited)
+                client.Kill(entireProcessTree: true);
+        }
+        Assert.True(client.ExitCode == 0, $"exit code {client.ExitCode}: {string.Join("\n", lines)}");
+        Assert.Single(lines, l => l.Contains("[test] stopped", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("yes")]
+    [InlineData("2")]
+    [InlineData("")]
+    public void AnUnknownBundleSwitchIsAClearError(string value)
+    {
+        var (code, output) = RunClientWithBundleSwitch(value, "--headless", "--frames", "2");
+        Assert.True(code == Program.UsageError, $"exit code {code}: {output}");
+        Assert.Contains($"GORSEL_LOAD_FROM_BUNDLE must be 0 (loose scripts) or 1 (bundles), or unset (got '{value}')", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Steward", output, StringComparison.Ordinal);
     }
 }

@@ -2,24 +2,29 @@ using Gorsel.Engine.Core;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Timing;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests;
 
 /// <summary>
-/// A fresh headless host per test: a manual clock stepping 1/60 s per frame, a private data folder,
-/// and the engine log recorded. Disposing resets every engine static.
+/// A fresh headless host per test: every registered static reset first, a manual clock stepping 1/60 s per
+/// frame, a private data folder, and the engine log recorded. A warning or error the test did not announce
+/// (<see cref="ExpectLog"/>) fails it. Disposing resets every static again.
 /// </summary>
 public abstract class EngineTestBase : IDisposable
 {
+    private readonly LogWatch _watch;
+
     protected EngineTestBase()
     {
+        FreshProcess.Begin();
         DataDirectory = Path.Combine(Path.GetTempPath(), "gorsel-tests-" + Guid.NewGuid().ToString("N"));
         Application.SetDataDirectory(DataDirectory);
         Clock = new ManualClock(1.0 / 60.0);
         Device = new HeadlessGraphicsDevice(64, 32);
         Host = new GameHost(Device, Clock);
-        EngineLog.EchoToConsole = false;
-        EngineLog.MessageReceived += (message, _, type) => Log.Add((type, message));
+        _watch = new LogWatch(Log);
+        _watch.Attach();
     }
 
     protected GameHost Host { get; }
@@ -33,6 +38,12 @@ public abstract class EngineTestBase : IDisposable
     /// <summary>Every engine log message of the test, in order.</summary>
     protected List<(LogType Type, string Message)> Log { get; } = [];
 
+    /// <summary>Announces a warning or error containing <paramref name="fragment"/>: the test fails unless it comes.</summary>
+    protected void ExpectLog(string fragment) => _watch.Expect(fragment);
+
+    /// <summary>Announces that the test checks its warnings and errors itself.</summary>
+    protected void ExpectAnyLog() => _watch.ExpectAny();
+
     public virtual void Dispose()
     {
         Host.Dispose();
@@ -45,5 +56,6 @@ public abstract class EngineTestBase : IDisposable
         {
         }
         GC.SuppressFinalize(this);
+        _watch.Verify();
     }
 }

@@ -1,5 +1,7 @@
 using Framework;
+using Framework.Download;
 using Framework.Lua;
+using Framework.Patch;
 using Framework.Resource;
 using Framework.SDK;
 using Framework.Threading;
@@ -8,17 +10,19 @@ using Gorsel.Engine.Core;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Timing;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests;
 
 /// <summary>
 /// A fresh headless engine per test with private package and data folders, a manual clock of 1/60 s
-/// per frame and the engine log recorded; every static of the application core is put back to a
-/// fresh process start before and after.
+/// per frame and the engine log recorded; every registered static is put back to a fresh process
+/// start before and after (the host's disposal runs the registry). A warning or error the test did
+/// not announce (<see cref="ExpectLog"/>) fails it.
 /// </summary>
 public abstract class AppTestBase : IDisposable
 {
-    private readonly Action<string, string, LogType> _logHandler;
+    private readonly LogWatch _watch;
 
     protected AppTestBase()
     {
@@ -26,16 +30,8 @@ public abstract class AppTestBase : IDisposable
         PackageDir = Path.Combine(Root, "package");
         DataDir = Path.Combine(Root, "data");
         Directory.CreateDirectory(PackageDir);
-        ResetAppStatics();
-        Application.SetDataDirectory(DataDir);
-        Application.PackagePath = PackageDir;
-        Clock = new ManualClock(1.0 / 60.0);
-        Host = new GameHost(new HeadlessGraphicsDevice(64, 32), Clock);
-        EngineLog.EchoToConsole = false;
-        _logHandler = (message, _, type) => Log.Add((type, message));
-        EngineLog.MessageReceived += _logHandler;
-        ResourceModule.InitResourcePath(PackageDir, Application.PersistentDataPath, Application.TemporaryCachePath);
-        PathUtils.CreateProviders();
+        _watch = new LogWatch(Log);
+        StartProcess();
     }
 
     protected string Root { get; }
@@ -53,43 +49,38 @@ public abstract class AppTestBase : IDisposable
 
     protected IEnumerable<string> Messages => Log.Select(l => l.Message);
 
+    /// <summary>Announces a warning or error containing <paramref name="fragment"/>: the test fails unless it comes.</summary>
+    protected void ExpectLog(string fragment) => _watch.Expect(fragment);
+
+    /// <summary>Announces that the test checks its warnings and errors itself.</summary>
+    protected void ExpectAnyLog() => _watch.ExpectAny();
+
     /// <summary>Ends the engine as a process end would, then starts a fresh one on the same folders.</summary>
     protected void RestartProcess()
     {
         Host.Dispose();
-        ResetAppStatics();
+        StartProcess();
+    }
+
+    private void StartProcess()
+    {
+        FreshProcess.Begin();
+        Debug.isDebugBuild = false;
         Application.SetDataDirectory(DataDir);
         Application.PackagePath = PackageDir;
         Clock = new ManualClock(1.0 / 60.0);
         Host = new GameHost(new HeadlessGraphicsDevice(64, 32), Clock);
-        EngineLog.EchoToConsole = false;
-        EngineLog.MessageReceived += _logHandler;
+        _watch.Attach();
         ResourceModule.InitResourcePath(PackageDir, Application.PersistentDataPath, Application.TemporaryCachePath);
         PathUtils.CreateProviders();
-    }
-
-    private static void ResetAppStatics()
-    {
-        if (LuaModule.HasInstance)
-        {
-            LuaModule.Instance.Close();
-            LuaModule.Instance.Host = null;
-        }
-        Steward.ResetStatics();
-        SingletonStatics.ResetAll();
-        SallowSDK.ResetStatics();
-        OutLog.ResetStatics();
-        LuaConst.Reset();
-        SyncContextHelper.Reset();
-        if (LuaFileUtils.HasInstance)
-            LuaFileUtils.Instance.Dispose();
-        Debug.isDebugBuild = false;
+        // The download tunables and the patch state start from this data folder's preferences.
+        DownloadConst.Reset();
+        Patcher.ResetStatics();
     }
 
     public virtual void Dispose()
     {
         Host.Dispose();
-        ResetAppStatics();
         Application.SetDataDirectory(null);
         try
         {
@@ -99,5 +90,6 @@ public abstract class AppTestBase : IDisposable
         {
         }
         GC.SuppressFinalize(this);
+        _watch.Verify();
     }
 }

@@ -1,3 +1,4 @@
+using Gorsel.Framework.Tests.Resource;
 using Framework;
 using Framework.Localization;
 using Framework.Lua;
@@ -35,22 +36,6 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     {
         base.Dispose();
         ResetResources();
-    }
-
-    private static void ResetResources()
-    {
-        LoaderFactory.ResetForTests();
-        AssetLoader.ClearManifest();
-        AssetParser.ResetForTests();
-        AssetBundleUtils.ResetForTests();
-        ShaderLoader.ResetCacheForTests();
-        ResourceModule.ResetForTests();
-        AssetLoader.ResetNamesForTests();
-        AssetBundle.UnloadAllAssetBundles(true);
-        LocalizationManager.Reset(null);
-        PathUtils.CreateProviders();
-        // The sample's entry script counts its starts in the toolkit's runtime data, which outlives a state.
-        LuaToolkit.GetRuntimeData("sample.starts", clear: true);
     }
 
     [Fact]
@@ -134,7 +119,10 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     {
         string name = "config/localization/" + LocalizationManager.Instance.currentLanguage;
         File.WriteAllText(Path.Combine(Bundles, name), table);
-        File.AppendAllText(Path.Combine(Bundles, Steward.PackageFileListName), $"\n{name}|md5|{table.Length}\n");
+        string listPath = Path.Combine(Bundles, Steward.PackageFileListName);
+        PatchInfo list = PatchInfo.Parse(File.ReadAllText(listPath))!;
+        list.AddItem(name, new PatchInfoItem(TestLists.Md5(table), table.Length));
+        File.WriteAllText(listPath, list.Dump());
 
         Steward steward = CreateSteward();
         Assert.True(Host.RunUntil(() => Started() || Application.IsQuitting, 200), string.Join("\n", Messages));
@@ -207,8 +195,13 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
         CreateSteward();
         Assert.True(Host.RunUntil(() => Application.IsQuitting, 200), string.Join("\n", Messages));
 
-        Assert.True(Log.Any(l => l.Type == LogType.Exception && l.Message.Contains("lua64/lua.luabundle.k did not load", StringComparison.Ordinal)), string.Join("\n", Log));
-        Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains("start-up step \"CoStart\" failed", StringComparison.Ordinal));
+        // The loader names the file, then one line says why the start ends; no stack traces.
+        var errors = Log.Where(l => l.Type is LogType.Error or LogType.Exception).ToList();
+        Assert.True(errors.Count == 2 && errors.All(e => e.Type == LogType.Error), string.Join("\n", errors));
+        Assert.Contains("lua.luabundle.k", errors[0].Message, StringComparison.Ordinal);
+        var line = errors[1];
+        Assert.Contains("the game cannot start", line.Message, StringComparison.Ordinal);
+        Assert.Contains("lua64/lua.luabundle.k did not load", line.Message, StringComparison.Ordinal);
         Assert.True(Steward.IsGameStopped);
         Assert.False(LuaModule.Instance.HasInitCompleted);
         Assert.Equal(0, Count(BuiltSamplePackage.Marker));

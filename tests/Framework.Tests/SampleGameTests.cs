@@ -5,25 +5,20 @@ using Gorsel.Engine.Input;
 
 namespace Gorsel.Framework.Tests;
 
-/// <summary>The sample game's own entry scripts (content/lua) run through the real start-up.</summary>
-public sealed class SampleGameTests : StewardTestBase
+/// <summary>The sample game's own entry scripts (content/lua) run through the real start-up, over its built package.</summary>
+public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSamplePackage>
 {
-    private static string ContentLua()
+    // A development start as `./run` makes it: loose scripts over the built package's bundles.
+    public SampleGameTests(BuiltSamplePackage package)
     {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content", "lua");
-            if (File.Exists(Path.Combine(candidate, "Init.lua")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("content/lua not found above " + AppContext.BaseDirectory);
+        BuiltSamplePackage.CopyFolder(package.Folder, PackageDir);
     }
 
     private void UseSampleScripts()
     {
         Preferences.SetInt(GameConfig.IsLoadFromBundleKey, 0);
         GameConfig.Initialize();
-        LuaConst.LooseLuaDir = ContentLua();
+        LuaConst.LooseLuaDir = SampleScripts.Folder();
     }
 
     private int IndexOf(string fragment) => Messages.ToList().FindIndex(m => m.Contains(fragment, StringComparison.Ordinal));

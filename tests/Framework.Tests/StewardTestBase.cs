@@ -1,5 +1,11 @@
 using Framework;
+using Framework.Localization;
 using Framework.Lua;
+using Framework.Resource;
+using Framework.Resource.Loaders;
+using Framework.Tools;
+using Framework.UI;
+using Gorsel.Engine.Assets;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
 
@@ -62,6 +68,24 @@ public abstract class StewardTestBase : AppTestBase
     protected List<string> ConversionSteps() => Messages
         .Where(m => m.StartsWith("SDK: key event conversion|", StringComparison.Ordinal))
         .Select(m => m["SDK: key event conversion|".Length..]).ToList();
+
+    /// <summary>Puts the resource area, the translations and the UI factory back to a fresh process start.</summary>
+    protected static void ResetResources()
+    {
+        LoaderFactory.ResetForTests();
+        AssetLoader.ClearManifest();
+        AssetParser.ResetForTests();
+        AssetBundleUtils.ResetForTests();
+        ShaderLoader.ResetCacheForTests();
+        ResourceModule.ResetForTests();
+        AssetLoader.ResetNamesForTests();
+        AssetBundle.UnloadAllAssetBundles(true);
+        LocalizationManager.Reset(null);
+        UIFactory.ResetInstance(null);
+        PathUtils.CreateProviders();
+        // The sample's entry script counts its starts in the toolkit's runtime data, which outlives a state.
+        LuaToolkit.GetRuntimeData("sample.starts", clear: true);
+    }
 
     public override void Dispose()
     {

@@ -28,7 +28,7 @@ public sealed class BenchPackage : IDisposable
         ResourceModule.InitResourcePath(Root, Path.Combine(Root, "data"), Path.Combine(Root, "cache"));
         PathUtils.CreateProviders();
         LoaderFactory.ResetForTests();
-        ResourceModule.s_isLoadFromBundle = () => true;
+        ResourceModule.SetAssetSource(AssetSource.Bundles);
     }
 
     public string Root { get; }
@@ -63,7 +63,7 @@ public sealed class BenchPackage : IDisposable
         LoaderFactory.ResetForTests();
         AssetLoader.ClearManifest();
         AssetBundle.UnloadAllAssetBundles(true);
-        ResourceModule.s_isLoadFromBundle = null;
+        ResourceModule.ClearAssetSource();
         _host.Dispose();
         Application.SetDataDirectory(null);
         Directory.Delete(Root, recursive: true);

@@ -85,7 +85,8 @@ public class CanvasBenchmarks
     private static GameHost NewHost()
     {
         UISystem.Reset();
-        var device = new HeadlessGraphicsDevice(1280, 720);
+        // Nothing reads the frames: the device neither fills nor copies its buffers.
+        var device = new HeadlessGraphicsDevice(1280, 720) { KeepLastFrame = false };
         var renderer = new CountingRenderer();
         Renderers.Set(device, renderer);
         var host = new GameHost(device, new ManualClock(1.0 / 60.0));

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Assets.Bundles;
 using Gorsel.Engine.Assets.Decoding;
 using Gorsel.Engine.Assets.Scenes;
@@ -18,6 +19,11 @@ namespace Gorsel.Engine.Assets;
 /// </summary>
 public sealed partial class AssetBundle
 {
+    static AssetBundle()
+    {
+        ResetRegistry.Register("AssetBundle.UnloadAllAssetBundles", static () => UnloadAllAssetBundles(true), ResetOrder.Engine - 10);
+    }
+
     private static readonly List<AssetBundle> s_loaded = [];
 
     private readonly BundleReader _reader;

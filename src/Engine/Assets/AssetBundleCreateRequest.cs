@@ -19,6 +19,7 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
     {
         _path = path;
         _open = open;
+        WorkerTasks.Track(open);
     }
 
     /// <summary>True once the open has ended, with or without a bundle. Main thread.</summary>

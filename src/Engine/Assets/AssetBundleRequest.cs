@@ -27,6 +27,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
         _prepared = new PreparedAsset[indices.Length];
         _errors = new Exception?[indices.Length];
         _work = indices.Length == 0 ? Task.CompletedTask : Task.Run(Work);
+        WorkerTasks.Track(_work);
     }
 
     /// <summary>True once every asset is made (or failed). Main thread.</summary>

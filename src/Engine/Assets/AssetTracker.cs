@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 namespace Gorsel.Engine.Assets;
 
 /// <summary>
@@ -7,6 +8,11 @@ namespace Gorsel.Engine.Assets;
 /// </summary>
 internal static class AssetTracker
 {
+    static AssetTracker()
+    {
+        ResetRegistry.Register("AssetTracker.Reset", Reset, ResetOrder.Engine);
+    }
+
     private static readonly List<(WeakReference<Asset> Asset, Func<Asset, IDisposable?> Current, IDisposable Resource)> s_entries = [];
 
     public static void Track(Texture texture) => Add(texture, static a => ((Texture)a).GpuResource, texture.GpuResource);

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Numerics;
 using System.Text;
 
@@ -11,6 +12,11 @@ namespace Gorsel.Engine.Assets;
 /// </summary>
 public sealed class Shader : Asset
 {
+    static Shader()
+    {
+        Core.ResetRegistry.Register("Shader.ResetRegistry", ResetRegistry, ResetOrder.Engine);
+    }
+
     private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
     private static readonly Shader s_diffuse = CreateDiffuse();
 

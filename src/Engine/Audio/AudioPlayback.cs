@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 namespace Gorsel.Engine.Audio;
 
 /// <summary>
@@ -8,6 +9,11 @@ namespace Gorsel.Engine.Audio;
 /// </summary>
 public static class AudioPlayback
 {
+    static AudioPlayback()
+    {
+        ResetRegistry.Register("AudioPlayback.Reset", Reset, ResetOrder.Engine);
+    }
+
     private static IAudioDevice s_device = new Silent.SilentAudioDevice();
     private static AudioDriver? s_driver;
 

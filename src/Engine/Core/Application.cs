@@ -12,6 +12,11 @@ namespace Gorsel.Engine.Core;
 /// </summary>
 public static class Application
 {
+    static Application()
+    {
+        ResetRegistry.Register("Application.Reset", Reset, ResetOrder.Engine);
+    }
+
     /// <summary><see cref="SleepTimeout"/> value: never dim the screen.</summary>
     public const int NeverSleep = -1;
 
@@ -35,6 +40,9 @@ public static class Application
         get => s_packagePath ?? AppContext.BaseDirectory;
         set => s_packagePath = value is null ? null : Path.GetFullPath(value);
     }
+
+    /// <summary>The user data folder that holds the preferences and the persistent and cache folders; not created here.</summary>
+    public static string DataDirectory => DataFolders.DataDirectory;
 
     /// <summary>The writable folder kept across runs (see <see cref="SetDataDirectory"/>); created on first use.</summary>
     public static string PersistentDataPath => Created(DataFolders.DataDirectory);
@@ -80,8 +88,20 @@ public static class Application
     /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/> (stored only).</summary>
     public static int SleepTimeout { get; set; } = SystemSetting;
 
+    /// <summary>
+    /// How the device reaches the internet. A desktop cannot tell carrier data from a local network, so
+    /// this is a setting (default: local-area network) that tools and tests may change.
+    /// </summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
     /// <summary>True once a quit was accepted; the frame loop stops after the current frame.</summary>
     public static bool IsQuitting { get; private set; }
+
+    /// <summary>
+    /// The process exit code the executable returns after the frame loop: 0 unless something that
+    /// decides the run's outcome (a start that could not reach the game) set another.
+    /// </summary>
+    public static int ExitCode { get; set; }
 
     /// <summary>Test hook: replaces starting the URL opener process.</summary>
     internal static Action<ProcessStartInfo>? ProcessStarter { get; set; }
@@ -178,6 +198,7 @@ public static class Application
         WantsToQuit = null;
         Quitting = null;
         IsQuitting = false;
+        ExitCode = 0;
         TargetFrameRate = DefaultFrameRate;
         Orientation = ScreenOrientation.AutoRotation;
         AutorotateToPortrait = true;
@@ -185,6 +206,7 @@ public static class Application
         AutorotateToLandscapeLeft = true;
         AutorotateToLandscapeRight = true;
         SleepTimeout = SystemSetting;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         ProcessStarter = null;
     }
 

@@ -10,6 +10,11 @@ namespace Gorsel.Engine.Core;
 /// </summary>
 public static class EngineLog
 {
+    static EngineLog()
+    {
+        ResetRegistry.Register("EngineLog.Reset", Reset, ResetOrder.Log);
+    }
+
     private static readonly Lock s_consoleLock = new();
 
     /// <summary>Raised for every message: the text, a stack trace (empty for plain messages and warnings), the type.</summary>

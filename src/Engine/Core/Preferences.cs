@@ -14,6 +14,11 @@ namespace Gorsel.Engine.Core;
 /// </summary>
 public static class Preferences
 {
+    static Preferences()
+    {
+        ResetRegistry.Register("Preferences.Unload", Unload, ResetOrder.Preferences);
+    }
+
     /// <summary>File name inside the data folder.</summary>
     public const string FileName = "preferences.json";
 
@@ -21,6 +26,7 @@ public static class Preferences
     private static readonly Dictionary<string, object> s_values = new(StringComparer.Ordinal);
     private static bool s_loaded;
     private static bool s_dirty;
+    private static bool s_writeFailing;
     private static bool s_exitHooked;
     private static bool s_writeRefused;
 
@@ -112,6 +118,7 @@ public static class Preferences
             s_loaded = false;
             s_dirty = false;
             s_writeRefused = false;
+            s_writeFailing = false;
         }
     }
 
@@ -255,10 +262,18 @@ public static class Preferences
             }
             File.Move(temporary, path, overwrite: true);
             s_dirty = false;
+            if (s_writeFailing)
+            {
+                s_writeFailing = false;
+                EngineLog.Log($"PREFS: writing {path} works again.");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"PREFS: cannot write {path}: {e.Message}");
+            // The write is tried again every frame (a full disk may clear); saying so once is enough.
+            if (!s_writeFailing)
+                EngineLog.Error($"PREFS: cannot write {path}: {e.Message} (tried again each frame; said once until a write works)");
+            s_writeFailing = true;
             try
             {
                 File.Delete(temporary);

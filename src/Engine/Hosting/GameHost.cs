@@ -14,7 +14,7 @@ namespace Gorsel.Engine.Hosting;
 /// updates, task steps, late updates, rendering (the device's BeginFrame, the render passes, EndFrame),
 /// tasks waiting for the end of the frame, deferred destroys, and the preferences write. The device's close
 /// button becomes a quit request. Only one host exists at a time; disposing it destroys every object and
-/// resets the engine's static state, so the next host (or test) starts clean.
+/// runs every registered reset (<see cref="ResetRegistry"/>), so the next host (or test) starts clean.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -135,7 +135,10 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>Destroys every object, writes the preferences, resets the engine's static state and disposes the device.</summary>
+    /// <summary>
+    /// Destroys every object, writes the preferences, puts every registered process-wide static back to a
+    /// fresh start (<see cref="ResetRegistry.ResetProcess"/>) and disposes the device.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
@@ -143,19 +146,12 @@ public sealed class GameHost : IDisposable
         _disposed = true;
         try
         {
-            SceneManager.Reset();
-            DestroyQueue.Reset();
-            ComponentRegistry.Reset();
-            FrameTaskScheduler.Reset();
-            Preferences.Unload();
+            // The scene's reset comes first in the registry, so destroy handlers still run with
+            // every other static in place.
+            ResetRegistry.ResetProcess();
         }
         finally
         {
-            Gorsel.Engine.Input.Input.Reset();
-            Layers.Reset();
-            Application.Reset();
-            EngineLog.Reset();
-            Time.Reset(null);
             MainThread.Uninstall();
             if (Environment.CurrentManagedThreadId == _threadId && SynchronizationContext.Current == _context)
                 SynchronizationContext.SetSynchronizationContext(_previousContext);

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Numerics;
 
 namespace Gorsel.Engine.Input;
@@ -10,6 +11,11 @@ namespace Gorsel.Engine.Input;
 /// </summary>
 public static class Input
 {
+    static Input()
+    {
+        ResetRegistry.Register("Input.Reset", Reset, ResetOrder.Engine);
+    }
+
     internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private static readonly InputEvents s_events = new();

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Numerics;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
@@ -14,6 +15,11 @@ namespace Gorsel.Engine.Rendering;
 /// </summary>
 public class Camera : Component
 {
+    static Camera()
+    {
+        ResetRegistry.Register("Camera.ResetAll", ResetAll, ResetOrder.Engine);
+    }
+
     /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 

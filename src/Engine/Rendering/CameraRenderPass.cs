@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Numerics;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
@@ -17,6 +18,11 @@ namespace Gorsel.Engine.Rendering;
 /// </summary>
 public sealed class CameraRenderPass : IRenderPass
 {
+    static CameraRenderPass()
+    {
+        ResetRegistry.Register("CameraRenderPass.ResetHooks", ResetHooks, ResetOrder.Engine);
+    }
+
     private static readonly List<ICameraRenderer> s_renderers = [];
     private readonly List<Camera> _cameras = [];
     private readonly IRenderer? _renderer;
@@ -75,7 +81,8 @@ public sealed class CameraRenderPass : IRenderPass
         if (Renderers.For(device) != _renderer)
             Renderers.Set(device, _renderer);
         var headless = _renderer as HeadlessRenderer;
-        var headlessDevice = device as HeadlessGraphicsDevice;
+        // The device's buffers matter only while it keeps frames for a reader.
+        var headlessDevice = device is HeadlessGraphicsDevice { KeepLastFrame: true } kept ? kept : null;
         if (headless != null && headlessDevice != null)
             headless.LoadBackBuffer(headlessDevice.BackBuffer);
         BeforeRendering?.Invoke(_renderer);

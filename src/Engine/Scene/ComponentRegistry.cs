@@ -9,6 +9,11 @@ namespace Gorsel.Engine.Scene;
 /// </summary>
 internal static class ComponentRegistry
 {
+    static ComponentRegistry()
+    {
+        ResetRegistry.Register("ComponentRegistry.Reset", Reset, ResetOrder.Scene + 2);
+    }
+
     private static readonly UpdateList s_updates = new(LifeCycle.Update);
     private static readonly UpdateList s_lateUpdates = new(LifeCycle.LateUpdate);
     private static readonly UpdateList s_fixedUpdates = new(LifeCycle.FixedUpdate);

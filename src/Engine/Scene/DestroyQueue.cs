@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Timing;
 
 namespace Gorsel.Engine.Scene;
@@ -5,6 +6,11 @@ namespace Gorsel.Engine.Scene;
 /// <summary>Objects waiting for their deferred destroy: at the end of this frame, or once a scaled time has come.</summary>
 internal static class DestroyQueue
 {
+    static DestroyQueue()
+    {
+        ResetRegistry.Register("DestroyQueue.Reset", Reset, ResetOrder.Scene + 1);
+    }
+
     private static readonly List<EngineObject> s_pending = [];
     private static readonly List<(EngineObject Target, double Due)> s_delayed = [];
 

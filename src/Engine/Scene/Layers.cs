@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 namespace Gorsel.Engine.Scene;
 
 /// <summary>The 32 object layers and their names. Layers without a name have the empty name. Main thread only.</summary>
@@ -8,7 +9,11 @@ public static class Layers
 
     private static readonly string[] s_names = new string[Count];
 
-    static Layers() => Reset();
+    static Layers()
+    {
+        Reset();
+        ResetRegistry.Register("Layers.Reset", Reset, ResetOrder.Engine);
+    }
 
     /// <summary>The layer with that name, or -1 when no layer has it.</summary>
     public static int NameToLayer(string name)

@@ -12,6 +12,11 @@ namespace Gorsel.Engine.Scene;
 /// </summary>
 public static class SceneManager
 {
+    static SceneManager()
+    {
+        ResetRegistry.Register("SceneManager.Reset", Reset, ResetOrder.Scene);
+    }
+
     /// <summary>Name of the scene that holds the objects kept across loads.</summary>
     public const string DontDestroyOnLoadSceneName = "DontDestroyOnLoad";
 

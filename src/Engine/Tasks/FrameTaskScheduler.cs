@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Timing;
 
 namespace Gorsel.Engine.Tasks;
@@ -9,6 +10,11 @@ namespace Gorsel.Engine.Tasks;
 /// </summary>
 internal static class FrameTaskScheduler
 {
+    static FrameTaskScheduler()
+    {
+        ResetRegistry.Register("FrameTaskScheduler.Reset", Reset, ResetOrder.Scene + 3);
+    }
+
     private static readonly List<FrameTask> s_polled = [];
     private static readonly List<FrameTask> s_fixedStep = [];
     private static readonly List<FrameTask> s_endOfFrame = [];

@@ -13,4 +13,7 @@ public interface IClock
     void BeginFrame()
     {
     }
+
+    /// <summary>Blocks the calling thread for about <paramref name="milliseconds"/>; a manual clock then moves by that time.</summary>
+    void Sleep(int milliseconds) => Thread.Sleep(Math.Max(0, milliseconds));
 }

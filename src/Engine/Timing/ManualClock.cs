@@ -28,4 +28,12 @@ public sealed class ManualClock : IClock
 
     /// <inheritdoc />
     public void BeginFrame() => Seconds += StepPerFrame;
+
+    /// <summary>Blocks for the time, then moves the clock forward by it, so waits measured on this clock end.</summary>
+    public void Sleep(int milliseconds)
+    {
+        int ms = Math.Max(0, milliseconds);
+        Thread.Sleep(ms);
+        Advance(ms / 1000.0);
+    }
 }

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 namespace Gorsel.Engine.Timing;
 
 /// <summary>
@@ -8,6 +9,11 @@ namespace Gorsel.Engine.Timing;
 /// </summary>
 public static class Time
 {
+    static Time()
+    {
+        ResetRegistry.Register("Time.Reset", static () => Reset(null), ResetOrder.Engine);
+    }
+
     /// <summary>The longest frame the game is told about, in seconds: a stall (debugger, slow load) is not replayed as a jump.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
@@ -48,6 +54,9 @@ public static class Time
 
     /// <summary>Real seconds since the host started, read from the clock now (it moves within a frame).</summary>
     public static float RealtimeSinceStartup => s_clock is null ? 0f : (float)(s_clock.Seconds - s_clockStart);
+
+    /// <summary>The clock the host runs on, or null before a host started.</summary>
+    internal static IClock? Clock => s_clock;
 
     /// <summary>Scaled seconds since the last single (not additive) scene load.</summary>
     public static float TimeSinceLevelLoad => (float)(s_time - s_levelLoadTime);

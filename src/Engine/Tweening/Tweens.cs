@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Numerics;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
@@ -16,6 +17,11 @@ namespace Gorsel.Engine.Tweening;
 /// </summary>
 public static class Tweens
 {
+    static Tweens()
+    {
+        ResetRegistry.Register("Tweens.Reset", Reset, ResetOrder.Engine);
+    }
+
     private static readonly List<Tween> s_running = [];
     private static bool s_stepping;
     private static TweenDriver? s_driver;

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Numerics;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Rendering;
@@ -16,6 +17,11 @@ namespace Gorsel.Engine.UI;
 /// </summary>
 public static class UISystem
 {
+    static UISystem()
+    {
+        ResetRegistry.Register("UISystem.Reset", Reset, ResetOrder.Engine - 100);
+    }
+
     private static readonly List<Canvas> s_canvases = new();
     private static bool s_hooked;
 

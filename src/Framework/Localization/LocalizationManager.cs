@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Brisle.Binding;
 using System.Text;
 using System.Text.Json;
@@ -12,6 +13,11 @@ namespace Framework.Localization;
 [LuaBind]
 public sealed class LocalizationManager
 {
+    static LocalizationManager()
+    {
+        ResetRegistry.Register("LocalizationManager.Reset", static () => Reset(null));
+    }
+
     /// <summary>Preference key of the player's chosen language.</summary>
     public const string kCurrentLanguageKey = "CurrentLanguageKey";
     /// <summary>Folder of the translation tables; the file name is the language code.</summary>

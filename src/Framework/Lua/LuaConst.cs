@@ -8,6 +8,11 @@ namespace Framework.Lua;
 /// </summary>
 public static class LuaConst
 {
+    static LuaConst()
+    {
+        ResetRegistry.Register("LuaConst.Reset", Reset);
+    }
+
     /// <summary>Environment variable naming the loose script folder of a development run.</summary>
     public const string LooseLuaDirVariable = "GORSEL_LUA_DIR";
 

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Text;
 using Brisle;
 
@@ -11,6 +12,11 @@ namespace Framework.Lua;
 /// </summary>
 public class LuaFileUtils : IScriptLoader
 {
+    static LuaFileUtils()
+    {
+        ResetRegistry.Register("LuaFileUtils.Dispose", static () => _instance?.Dispose());
+    }
+
     private static LuaFileUtils? _instance;
 
     /// <summary>A compiled chunk; an entry marked newest is only replaced by another newest one.</summary>
@@ -99,9 +105,12 @@ public class LuaFileUtils : IScriptLoader
         return File.Exists(compiled) ? compiled : null;
     }
 
-    /// <summary>The chunk for the name from the source this build selects, or null.</summary>
+    /// <summary>The chunk for the name from the source this build selects, or null (always for a name that is absolute or has a ".." step).</summary>
     public virtual byte[]? ReadFile(string fileName)
     {
+        // An absolute name or a ".." step would read a file from anywhere on the machine.
+        if (!ScriptName.IsInsideScriptFolders(fileName))
+            return null;
         if (!GameConfig.IsPublishVersion && !GameConfig.IsSubpackageOnlyMode)
         {
             string? path = FindFile(fileName);
@@ -124,11 +133,12 @@ public class LuaFileUtils : IScriptLoader
         return ZipMap.TryGetValue(key, out LuaBuffer? entry) ? entry.buffer : null;
     }
 
-    /// <summary>The list of places searched, appended to "cannot open" errors.</summary>
+    /// <summary>The list of places searched, appended to "cannot open" errors (empty for a rooted name).</summary>
     public virtual string FindFileError(string fileName)
     {
+        // A rooted name is never searched for; the "cannot open" text that this completes names it already.
         if (Path.IsPathRooted(fileName))
-            return fileName;
+            return "";
         string name = StripLua(fileName);
         var sb = new StringBuilder();
         foreach (string pattern in SearchPaths)

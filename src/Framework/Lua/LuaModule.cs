@@ -19,6 +19,11 @@ namespace Framework.Lua;
 /// </summary>
 public sealed class LuaModule : Singleton<LuaModule>
 {
+    static LuaModule()
+    {
+        ResetRegistry.Register("LuaModule.Close", CloseForReset, ResetOrder.ScriptHosts);
+    }
+
     /// <summary>Folder of the head scripts inside the script bundles.</summary>
     public const string HeadLuaFolder = "_headlua";
 
@@ -354,6 +359,17 @@ public sealed class LuaModule : Singleton<LuaModule>
         hasLuaBindDone = false;
         HasInitCompleted = false;
         _generation++;
+    }
+
+    // A fresh process start has no script host: close the states and forget the host component.
+    private static void CloseForReset()
+    {
+        if (!_created)
+            return;
+        LuaModule module = Instance;
+        module.Close();
+        module.Host = null;
+        _created = false;
     }
 
     private LuaState MainStateOrThrow(string member) =>

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Assets;
 
 namespace Framework.Resource;
@@ -8,6 +9,11 @@ namespace Framework.Resource;
 /// </summary>
 public static class AssetBundleUtils
 {
+    static AssetBundleUtils()
+    {
+        ResetRegistry.Register("AssetBundleUtils.ResetForTests", ResetForTests);
+    }
+
     private static readonly HashSet<string> s_damagedSet = new(StringComparer.Ordinal);
 
     /// <summary>Bundle files are read from the name-derived offset; when false from offset 0.</summary>
@@ -35,14 +41,12 @@ public static class AssetBundleUtils
         return bundle;
     }
 
-    /// <summary>Starts an asynchronous open; when none could be started, the file is reported as damaged.</summary>
-    public static AssetBundleCreateRequest? LoadFromFileAsync(string path, string key)
-    {
-        var request = AssetBundle.LoadFromFileAsync(path, GetOffset(key));
-        if (request == null)
-            HandleErrorBundle(path);
-        return request;
-    }
+    /// <summary>
+    /// Starts an asynchronous open. A request always starts; one that ends without a bundle is
+    /// reported as damaged by the bundle cache that waits on it.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, string key) =>
+        AssetBundle.LoadFromFileAsync(path, GetOffset(key));
 
     /// <summary>Number of distinct bundle files that failed to open in this process.</summary>
     public static int GetErrorBundleSinceStart() => s_damagedSet.Count;

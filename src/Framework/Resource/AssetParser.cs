@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Assets;
 
 namespace Framework.Resource;
@@ -9,6 +10,11 @@ namespace Framework.Resource;
 /// </summary>
 public sealed partial class AssetParser
 {
+    static AssetParser()
+    {
+        ResetRegistry.Register("AssetParser.ResetForTests", ResetForTests);
+    }
+
     private static readonly Dictionary<string, BundleItem> s_bundleCache = new(StringComparer.Ordinal);
     private static readonly HashSet<AssetBundleCreateRequest> s_unusedRequests = new();
     private static readonly List<AssetBundleCreateRequest> s_doneRequests = new();
@@ -18,6 +24,7 @@ public sealed partial class AssetParser
     // The parser took one count on the entry and has not given it back yet.
     private bool _holdsReference;
     private bool _isDisposed;
+    private LoadTask? _opening;
 
     /// <summary>Creates the parser for <paramref name="bundlePath"/>, taking a reference on its cache entry.</summary>
     public AssetParser(string bundlePath, LoaderMode userMode)
@@ -102,12 +109,22 @@ public sealed partial class AssetParser
             Finish(_item.resultBundle);
             return;
         }
-        ResourceModule.StartTask(_item.LoadAsync(Finish), OnOpenFaulted);
+        var opening = ResourceModule.StartTask(_item.LoadAsync(Finish), OnOpenFaulted);
+        if (!IsFinished)
+            _opening = opening;
     }
 
     /// <summary>Gives the reference back (unloading the bundle when it was the last), then unloads abandoned requests that completed.</summary>
     public void Dispose(bool unloadAssets)
     {
+        if (_opening != null && !IsFinished)
+        {
+            // Nobody waits for this open any more: stop waiting. When no other parser holds the
+            // entry, its request is abandoned and unloaded once the worker is done.
+            _opening.Stop();
+            IsFinished = true;
+        }
+        _opening = null;
         Release(unloadAssets);
         _isDisposed = true;
         DisposeUnusedRequests();
@@ -172,6 +189,7 @@ public sealed partial class AssetParser
 
     private void Finish(AssetBundle? bundle)
     {
+        _opening = null;
         IsFinished = true;
         Bundle = bundle;
         if (_isDisposed)

@@ -97,6 +97,9 @@ public sealed class BundleItem
             do
                 yield return null;
             while (bundle == null && bundleReq != null && !bundleReq.IsDone && fullPath == currentPath);
+            // An open of this very file that ended without a bundle: the file is damaged.
+            if (bundle == null && bundleReq is { IsDone: true, AssetBundle: null } && fullPath == currentPath)
+                AssetBundleUtils.HandleErrorBundle(fullPath);
         }
         finishAction(resultBundle);
     }

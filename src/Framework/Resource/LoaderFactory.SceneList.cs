@@ -1,5 +1,4 @@
 using Brisle.Binding;
-using System.Text;
 
 namespace Framework.Resource;
 
@@ -12,46 +11,52 @@ public sealed partial class LoaderFactory
 
     /// <summary>Extension of scene files; their bundles add ".k".</summary>
     [LuaIgnore]
-    public const string SceneExt = ".tavel";
+    public const string SceneExt = ".scene";
 
     /// <summary>
-    /// The scenes as [name, path] pairs. On devices they come from the patch's full file list (the
-    /// scene bundles in it); on development machines from the scene folders of the working copy.
+    /// The scenes as [name, path] pairs, from the scene bundles of a file list: on devices the
+    /// patch's full file list, on the desktop the built package's own file list (no scenes when
+    /// there is no built package).
     /// </summary>
     /// <exception cref="FileNotFoundException">On a device, the full file list could not be read.</exception>
     public List<string[]> GetSceneFile()
     {
-        var scenes = new List<string[]>();
+        byte[] bytes;
+        string source;
         if (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS())
         {
             var loader = LoadBytes(PatchInfoFullName, LoaderMode.Sync);
-            byte[] bytes = loader.Bytes ?? throw new FileNotFoundException($"\"{PatchInfoFullName}\" could not be read", PatchInfoFullName);
+            bytes = loader.Bytes ?? throw new FileNotFoundException($"\"{PatchInfoFullName}\" could not be read", PatchInfoFullName);
             ReleaseLoader(loader, gcNow: true);
-            foreach (var line in Encoding.UTF8.GetString(bytes).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries))
+            source = PatchInfoFullName;
+        }
+        else
+        {
+            source = Path.Combine(PathUtils.GetDir(ProviderType.App), PackageStartUp.PatchInfoName);
+            if (!File.Exists(source))
             {
-                int bar = line.IndexOf('|');
-                string file = bar < 0 ? line : line.Substring(0, bar);
-                if (!file.EndsWith(SceneExt + ResourceModule.AssetBundleExt, StringComparison.Ordinal))
-                    continue;
-                string path = file.TrimEnd('.', 'k');
-                var parts = path.Split('.', '/');
-                if (parts.Length >= 2)
-                    scenes.Add(new[] { parts[^2], path });
+                ResourceLog.Info($"scene list: no built package ({source} is missing); no scenes");
+                return new List<string[]>();
             }
+            bytes = File.ReadAllBytes(source);
+        }
+        var scenes = new List<string[]>();
+        var list = PatchInfo.Parse(bytes, source);
+        if (list == null)
+        {
+            ResourceLog.Error($"scene list: {source} is not a file list; no scenes");
             return scenes;
         }
-        string root = Path.Combine(ResourceModule.PackageFolder, "Assets", "BundleResources");
-        string top = Path.Combine(root, "Scenes");
-        if (!Directory.Exists(top))
-            return scenes;
-        foreach (var folder in Directory.EnumerateDirectories(top, "*", SearchOption.AllDirectories))
+        // The scene bundles are the files ending in the scene extension + ".k"; the name is the
+        // file name up to its extension.
+        foreach (string file in list.fileList)
         {
-            foreach (var file in Directory.EnumerateFiles(folder, "*" + SceneExt))
-            {
-                string name = Path.GetFileName(file);
-                int dot = name.IndexOf('.');
-                scenes.Add(new[] { dot < 0 ? name : name.Substring(0, dot), Path.GetRelativePath(root, file).Replace('\\', '/') });
-            }
+            if (!file.EndsWith(SceneExt + ResourceModule.AssetBundleExt, StringComparison.Ordinal))
+                continue;
+            string path = file.Substring(0, file.Length - ResourceModule.AssetBundleExt.Length);
+            var parts = path.Split('.', '/');
+            if (parts.Length >= 2)
+                scenes.Add(new[] { parts[^2], path });
         }
         return scenes;
     }

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Brisle.Binding;
 using Framework.Resource.Loaders;
 
@@ -13,6 +14,12 @@ namespace Framework.Resource;
 [LuaBind]
 public sealed partial class LoaderFactory
 {
+    static LoaderFactory()
+    {
+        ResetRegistry.Register("LoaderFactory.ResetForTests", ResetForTests);
+        ResetRegistry.RegisterGameStep("LoaderFactory.DisposeAllLoaders", static () => Instance.DisposeAllLoaders(true), GameResetOrder.Loaders);
+    }
+
     /// <summary>Minimum seconds between two quiet collection passes.</summary>
     [LuaIgnore]
     public const float kGCIntervalDefault = 3.0f;

@@ -13,19 +13,48 @@ public static class PackageStartUp
     public const string PatchInfoName = "patch_info";
 
     /// <summary>
+    /// Decides where a development start (loose scripts) takes its assets from, and records it:
+    /// the built package's bundles when the package holds its file list and its manifest loads
+    /// (the tables are then set up), else loose files, with which no template can load.
+    /// </summary>
+    public static AssetSource InitDevelopment()
+    {
+        string list = Path.Combine(PathUtils.GetDir(ProviderType.App), PatchInfoName);
+        if (!File.Exists(list))
+        {
+            ResourceLog.Info($"development start without a built package ({list} is missing): no asset can be loaded from bundles");
+            ResourceModule.SetAssetSource(AssetSource.LooseFiles);
+            return AssetSource.LooseFiles;
+        }
+        // The manifest and the pack info are read through the bundle stores already.
+        ResourceModule.SetAssetSource(AssetSource.PackageBundles);
+        if (!Init())
+        {
+            ResourceModule.SetAssetSource(AssetSource.LooseFiles);
+            return AssetSource.LooseFiles;
+        }
+        return AssetSource.PackageBundles;
+    }
+
+    /// <summary>
     /// Reads the package's file list, loads the manifest and builds the resolved-file table.
     /// Returns false, with the reason logged, when the list or the manifest is missing.
     /// </summary>
     public static bool Init()
     {
-        PatchInfo list;
+        PatchInfo? list;
         try
         {
             list = PatchInfo.Parse(PathUtils.LoadBytes(PatchInfoName, ProviderType.App), PatchInfoName);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             ResourceLog.Error($"the package's file list \"{PatchInfoName}\" could not be read under {PathUtils.GetDir(ProviderType.App)}: {e.Message}");
+            return false;
+        }
+        if (list == null)
+        {
+            ResourceLog.Error($"the package's file list \"{PatchInfoName}\" under {PathUtils.GetDir(ProviderType.App)} is not a valid list");
             return false;
         }
         PathUtils.InitWithPatchInfo(ProviderType.App, list);

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 namespace Framework.Resource;
 
 /// <summary>
@@ -13,7 +14,12 @@ public static class PathUtils
     private static readonly Dictionary<ProviderType, PathProvider> s_providerDict = new();
     private static PatchProvider s_patchProvider = null!;
 
-    static PathUtils() => CreateProviders();
+    static PathUtils()
+    {
+        CreateProviders();
+        ResetRegistry.Register("PathUtils.CreateProviders", CreateProviders);
+        ResetRegistry.RegisterGameStep("PathUtils.Clear", Clear, GameResetOrder.PathTables);
+    }
 
     /// <summary>The table has been built by <see cref="InitSrc"/>.</summary>
     public static bool inited { get; set; }

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 namespace Framework.Resource;
 
 /// <summary>
@@ -5,6 +6,11 @@ namespace Framework.Resource;
 /// </summary>
 internal static class ResourceClock
 {
+    static ResourceClock()
+    {
+        ResetRegistry.Register("ResourceClock.Override", static () => Override = null);
+    }
+
     /// <summary>Replaces the clock (tests); null restores the real one.</summary>
     internal static Func<float>? Override { get; set; }
 

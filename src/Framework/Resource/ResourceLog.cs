@@ -9,6 +9,11 @@ internal static class ResourceLog
     /// <summary>Raised with every line before it reaches the sink; tests watch it.</summary>
     internal static event Action<ResourceLogLevel, string>? Logged;
 
+    static ResourceLog()
+    {
+        Gorsel.Engine.Core.ResetRegistry.Register("ResourceLog.Logged", static () => Logged = null);
+    }
+
     public static void Info(string message) => Write(ResourceLogLevel.Info, message);
 
     public static void Warning(string message) => Write(ResourceLogLevel.Warning, message);

@@ -41,7 +41,17 @@ public sealed partial class ResourceModule
     private static string? s_documentResourcesPath;
     private static string? s_documentRecyclePath;
 
-    static ResourceModule() => InitResourcePath();
+    static ResourceModule()
+    {
+        InitResourcePath();
+        ResetRegistry.Register("ResourceModule.ResetForTests", static () =>
+        {
+            ResetForTests();
+            ClearAssetSource();
+        });
+        // The next start decides again where assets come from, over fresh tables.
+        ResetRegistry.RegisterGameStep("ResourceModule.ClearAssetSource", ClearAssetSource, GameResetOrder.AssetSource);
+    }
 
     /// <summary>"Windows" or "MacOS" on the desktop ("iOS" and "Android" on those devices).</summary>
     public static string BuildPlatformName { get; } = GetBuildPlatformName();

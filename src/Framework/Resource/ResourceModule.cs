@@ -112,5 +112,6 @@ public sealed partial class ResourceModule : Component
         LoadTaskRunner.StopAll();
         s_instance = null;
         s_loadRoot = null;
+        s_assetSource = null;
     }
 }

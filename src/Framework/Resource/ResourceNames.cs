@@ -8,7 +8,8 @@ public static class ResourceNames
 {
     /// <summary>
     /// Checks that <paramref name="name"/> is a relative, normalised path: not empty, not rooted,
-    /// no "\\", ":" or NUL, and no empty, "." or ".." segment. Returns null when it is, else the reason.
+    /// no "\\", ":" or control character, and no empty, "." or ".." segment. Returns null when it is,
+    /// else the reason.
     /// </summary>
     public static string? GetUnsafeReason(string? name)
     {
@@ -16,6 +17,11 @@ public static class ResourceNames
             return "empty name";
         if (name.IndexOf('\0') >= 0)
             return "NUL character";
+        foreach (char c in name)
+        {
+            if (char.IsControl(c))
+                return "control character";
+        }
         if (name.IndexOf('\\') >= 0)
             return "backslash";
         if (name.IndexOf(':') >= 0)
@@ -56,5 +62,51 @@ public static class ResourceNames
         return false;
     }
 
-    private static string Printable(string name) => name.Replace("\0", "\\0", StringComparison.Ordinal);
+    /// <summary>
+    /// True for the patch folder's own files, which no downloaded entry may overwrite: the version
+    /// table, the full lists, the package version marker, the hidden-channel marker and any partial
+    /// transfer ("*.temp").
+    /// </summary>
+    public static bool IsPatchControlFile(string? name) =>
+        name is PatchVersionFile or FullListFile or FullListZipFile or PackageVersionFile or ChannelMarkerFile ||
+        (name != null && name.EndsWith(TempSuffix, StringComparison.Ordinal));
+
+    /// <summary>The patch folder's version table.</summary>
+    public const string PatchVersionFile = "patch_version";
+
+    /// <summary>The saved, decoded full list.</summary>
+    public const string FullListFile = "patch_info_full";
+
+    /// <summary>The server list's bytes as downloaded.</summary>
+    public const string FullListZipFile = "patch_info_full_zip";
+
+    /// <summary>The package version marker.</summary>
+    public const string PackageVersionFile = "package_version";
+
+    /// <summary>The hidden-channel marker file.</summary>
+    public const string ChannelMarkerFile = "Lantern&Moss";
+
+    /// <summary>Suffix of a partial transfer's side file.</summary>
+    public const string TempSuffix = ".temp";
+
+    /// <summary>The name with control characters shown as escapes, for log lines.</summary>
+    internal static string Printable(string name)
+    {
+        bool plain = true;
+        foreach (char c in name)
+            plain &= !char.IsControl(c);
+        if (plain)
+            return name;
+        var sb = new System.Text.StringBuilder(name.Length + 8);
+        foreach (char c in name)
+        {
+            if (c == '\0')
+                sb.Append("\\0");
+            else if (char.IsControl(c))
+                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else
+                sb.Append(c);
+        }
+        return sb.ToString();
+    }
 }

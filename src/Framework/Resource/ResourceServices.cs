@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 namespace Framework.Resource;
 
 /// <summary>
@@ -7,6 +8,11 @@ namespace Framework.Resource;
 /// </summary>
 public static class ResourceServices
 {
+    static ResourceServices()
+    {
+        ResetRegistry.Register("ResourceServices.Reset", Reset);
+    }
+
     /// <summary>On-demand downloads of patch-folder files.</summary>
     public static ISubpackageService Subpackage { get; set; } = new OnDiskSubpackageService();
 

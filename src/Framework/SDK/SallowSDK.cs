@@ -14,6 +14,11 @@ namespace Framework.SDK;
 /// </summary>
 public sealed class SallowSDK : Component
 {
+    static SallowSDK()
+    {
+        ResetRegistry.Register("SallowSDK.ResetStatics", ResetStatics);
+    }
+
     /// <summary>Preference key of the key-event mask (a JSON object of masked types).</summary>
     public const string kLogMaskKey = "LogMaskJson";
 

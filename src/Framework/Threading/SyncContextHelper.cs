@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 namespace Framework.Threading;
 
 /// <summary>
@@ -7,6 +8,11 @@ namespace Framework.Threading;
 /// </summary>
 public static class SyncContextHelper
 {
+    static SyncContextHelper()
+    {
+        ResetRegistry.Register("SyncContextHelper.Reset", Reset);
+    }
+
     private static volatile SynchronizationContext? _engineSynchronizationContext;
 
     /// <summary>The recorded main-thread context, or null before <see cref="Init"/>.</summary>

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Tasks;
 
 namespace Framework.Threading;
@@ -12,6 +13,11 @@ public static class Yielders
 
     /// <summary>Cache on; when false every request builds a new wait.</summary>
     public static bool Enabled { get; set; } = true;
+
+    static Yielders()
+    {
+        ResetRegistry.Register("Yielders.Enabled", static () => Enabled = true);
+    }
 
     /// <summary>Number of wait requests served.</summary>
     public static int internalCounter { get; private set; }

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 namespace Framework.Tools;
 
 /// <summary>
@@ -14,6 +15,11 @@ public static class CipherKeys
     public const string DefaultHeadConfigKey = "Qm7rWp3KvT9hNc2L";
 
     private static string? _headConfigKey;
+
+    static CipherKeys()
+    {
+        ResetRegistry.Register("CipherKeys.HeadConfigKey", static () => _headConfigKey = null);
+    }
 
     /// <summary>The key text of the encrypted head configuration and head code.</summary>
     public static string HeadConfigKey

@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Gorsel.Engine.Compression;
+using Gorsel.Engine.Core;
 
 namespace Framework.Tools;
 
@@ -12,6 +14,7 @@ namespace Framework.Tools;
 public static partial class EngineUtils
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     // Header, an empty final deflate block, CRC-32 0 and length 0.
     private static readonly byte[] EmptyGZip = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 0xFF, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
@@ -52,13 +55,19 @@ public static partial class EngineUtils
         return output.Length == 0 ? [.. EmptyGZip] : output.ToArray();
     }
 
-    /// <summary>A GZip stream decompressed and decoded as UTF-8.</summary>
-    /// <exception cref="InvalidDataException">The bytes are not a GZip stream.</exception>
-    public static string Unzip(byte[] bytes)
+    /// <summary>A GZip stream decompressed and decoded as UTF-8 (a leading byte-order mark is dropped).</summary>
+    /// <exception cref="InvalidDataException">
+    /// The bytes are not one whole GZip stream (cut off, no trailer, CRC or size mismatch), or they decompress
+    /// to more than <see cref="InputLimits.MaxDecompressedBytes"/>.
+    /// </exception>
+    public static string Unzip(byte[] bytes) => Unzip(bytes, $"{bytes.Length} bytes");
+
+    /// <summary>As <see cref="Unzip(byte[])"/>; errors name <paramref name="source"/> (a file name or address).</summary>
+    public static string Unzip(byte[] bytes, string source)
     {
-        using var gzip = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
-        using var reader = new StreamReader(gzip, Encoding.UTF8);
-        return reader.ReadToEnd();
+        byte[] text = GZipReader.Decompress(bytes, source);
+        int start = text.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        return Encoding.UTF8.GetString(text, start, text.Length - start);
     }
 
     /// <summary>Removes the first of <see cref="bundlePrefixToRemove"/> the path starts with.</summary>

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Brisle.Binding;
 using Framework.Resource;
 using Framework.Resource.Loaders;
@@ -15,6 +16,11 @@ namespace Framework.Tools;
 [LuaBind]
 public static class LoaderUtils
 {
+    static LoaderUtils()
+    {
+        ResetRegistry.Register("LoaderUtils.ClearForTests", ClearForTests);
+    }
+
     /// <summary>One live load id.</summary>
     public sealed class LoadInfo
     {

@@ -14,7 +14,10 @@ public abstract class MonoSingleton<T> : Component
     private static bool applicationIsQuitting;
     private static bool quittingHooked;
 
-    static MonoSingleton() => SingletonStatics.Register(ResetStatics);
+    static MonoSingleton()
+    {
+        ResetRegistry.Register("MonoSingleton<" + typeof(T).FullName + ">", ResetStatics);
+    }
 
     /// <summary>Whether a live instance exists; creates nothing.</summary>
     public static bool HasInstance => !IsDestroyed;

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -11,6 +12,11 @@ namespace Framework.Tools;
 public abstract class Singleton<T>
     where T : class, new()
 {
+    static Singleton()
+    {
+        ResetRegistry.Register("Singleton<" + typeof(T).FullName + ">", static () => instance = null);
+    }
+
     private static readonly object _lock = new();
     private static volatile T? instance;
 

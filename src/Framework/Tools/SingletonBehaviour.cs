@@ -17,7 +17,10 @@ public abstract class SingletonBehaviour<T> : Component
     private static readonly object _lock = new();
     private static bool quittingHooked;
 
-    static SingletonBehaviour() => SingletonStatics.Register(ResetStatics);
+    static SingletonBehaviour()
+    {
+        ResetRegistry.Register("SingletonBehaviour<" + typeof(T).FullName + ">", ResetStatics);
+    }
 
     /// <summary>The single component, or null during and after quit and after its destruction.</summary>
     public static T? Instance

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Brisle;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Scene;
@@ -15,6 +16,11 @@ namespace Framework.UI;
 /// </summary>
 public sealed partial class UIFactory
 {
+    static UIFactory()
+    {
+        ResetRegistry.Register("UIFactory.ResetInstance", static () => ResetInstance(null));
+    }
+
     /// <summary>Sort order from which a shown window is blur-immune, at creation.</summary>
     public const int DefaultBlurSortOrder = 999999;
 
@@ -91,6 +97,8 @@ public sealed partial class UIFactory
         OnInitEvent = null;
         OnOpenEvent = null;
         OnCloseEvent = null;
+        MainCameraProvider = null;
+        EngineNotchProvider = null;
     }
 
     /// <summary>

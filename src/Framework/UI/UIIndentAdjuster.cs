@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Numerics;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.UI;
@@ -16,6 +17,11 @@ namespace Framework.UI;
 /// </summary>
 public sealed class UIIndentAdjuster : Component
 {
+    static UIIndentAdjuster()
+    {
+        ResetRegistry.Register("UIIndentAdjuster.ResetStatics", ResetStatics);
+    }
+
     private static readonly HashSet<UIIndentAdjuster> curAdjusters = new();
     private static float indentLeft;
     private static float indentRight;

@@ -12,6 +12,11 @@ namespace Framework.UI;
 /// </summary>
 public static class UISound
 {
+    static UISound()
+    {
+        ResetRegistry.Register("UISound.Reset", Reset);
+    }
+
     private static readonly Dictionary<string, Gorsel.Engine.Audio.AudioClip?> s_clips = new(StringComparer.Ordinal);
 
     /// <summary>Plays a path instead of the built-in channel, when set.</summary>

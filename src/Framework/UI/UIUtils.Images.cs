@@ -20,6 +20,11 @@ public static partial class UIUtils
     private static readonly Dictionary<Material, Material?> Gray2Default = new();
     private static Material? s_grayOfDefault;
 
+    static UIUtils()
+    {
+        ResetRegistry.Register("UIUtils.ResetStatics", ResetStatics);
+    }
+
     /// <summary>
     /// Sets the image's sprite to <paramref name="spriteName"/> of atlas "UI/GUIRes/{atlasPath}.png" (when
     /// the load succeeds), releasing the loader held before for the image; returns the new loader.
@@ -43,7 +48,7 @@ public static partial class UIUtils
     /// </summary>
     public static BaseLoader? SetRawImageTexture(RawImage? img, string path, bool isAsync)
     {
-        if (img is null || !EngineObject.IsAlive(img) || !GameConfig.IsLoadFromBundle)
+        if (img is null || !EngineObject.IsAlive(img) || !ResourceModule.IsLoadFromBundle)
             return null;
         TextureLoader loader = LoaderFactory.LoadTexture("UI/GUIRes/" + path + ".png", isAsync ? LoaderMode.Async : LoaderMode.Sync, (ok, l) =>
         {

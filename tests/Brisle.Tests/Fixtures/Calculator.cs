@@ -32,6 +32,17 @@ public static class Calculator
 
     public static int Length(byte[]? data) => data?.Length ?? -1;
 
+    // The byte form is declared first on purpose: a Lua string still goes to the text form of its arity.
+    public static string Digest(byte[]? data) => "bytes " + (data?.Length ?? -1);
+
+    public static string Digest(string? path) => "text " + path;
+
+    public static string Digest(byte[] data, int times) => "bytes " + data.Length + " x" + times;
+
+    public static string Digest(int seed, string? path) => "seeded " + seed + " " + path;
+
+    public static string Digest(int seed, byte[]? data) => "seeded bytes " + seed + " " + (data?.Length ?? -1);
+
     public static Shape Next(Shape shape) => (Shape)(((int)shape + 1) % 3);
 
     public static string[] Split(string text) => text.Split(',');

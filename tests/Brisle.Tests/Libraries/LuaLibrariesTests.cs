@@ -60,6 +60,57 @@ public sealed class LuaLibrariesTests : IDisposable
         Assert.Equal(expected, _lua.DoString("return " + expression)[0]);
     }
 
+    // Seven- and eight-byte integers keep every bit: negative values, the sign bit, and values past 2^53
+    // that a double holds exactly.
+    [Theory]
+    [InlineData("<i8", -1.0, "ff ff ff ff ff ff ff ff")]
+    [InlineData(">l", -2.0, "ff ff ff ff ff ff ff fe")]
+    [InlineData("<L", 9223372036854775808.0, "00 00 00 00 00 00 00 80")]
+    [InlineData("<T", 18446744073709549568.0, "00 f8 ff ff ff ff ff ff")]
+    [InlineData("<i7", -1.0, "ff ff ff ff ff ff ff")]
+    [InlineData(">i7", -36028797018963968.0, "80 00 00 00 00 00 00")]
+    [InlineData("<I7", 72057594037927928.0, "f8 ff ff ff ff ff ff")]
+    [InlineData("<i8", -9007199254740992.0, "00 00 00 00 00 00 e0 ff")]
+    [InlineData("<l", -9007199254740991.0, "01 00 00 00 00 00 e0 ff")]
+    [InlineData("<i8", 9007199254740994.0, "02 00 00 00 00 00 20 00")]
+    [InlineData("<i3", -1.0, "ff ff ff")]
+    public void StructPacksWideIntegersExactly(string format, double value, string hex)
+    {
+        object?[] r = _lua.DoString($@"
+            local s = struct.pack('{format}', ...)
+            local t = {{}}
+            for i = 1, #s do t[i] = string.format('%02x', s:byte(i)) end
+            return table.concat(t, ' ')".Replace("...", value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(hex, r[0]);
+    }
+
+    [Theory]
+    [InlineData("<i8", "'\\255\\255\\255\\255\\255\\255\\255\\255'", -1.0)]
+    [InlineData("<l", "'\\1\\0\\0\\0\\0\\0\\224\\255'", -9007199254740991.0)]
+    [InlineData(">L", "'\\128\\0\\0\\0\\0\\0\\0\\0'", 9223372036854775808.0)]
+    [InlineData(">l", "'\\128\\0\\0\\0\\0\\0\\0\\0'", -9223372036854775808.0)]
+    [InlineData("<T", "'\\0\\0\\0\\0\\0\\0\\0\\1'", 72057594037927936.0)]
+    [InlineData("<i7", "'\\255\\255\\255\\255\\255\\255\\255'", -1.0)]
+    [InlineData(">i7", "'\\128\\0\\0\\0\\0\\0\\0'", -36028797018963968.0)]
+    [InlineData("<I7", "'\\248\\255\\255\\255\\255\\255\\127'", 36028797018963960.0)]
+    public void StructUnpacksWideIntegersExactly(string format, string data, double expected)
+    {
+        Assert.Equal(expected, _lua.DoString($"return (struct.unpack('{format}', {data}))")[0]);
+    }
+
+    // Fractions go toward zero, as a C cast does, for every integer size.
+    [Theory]
+    [InlineData("<i4", -1.5, -1.0)]
+    [InlineData("<i4", 2.9, 2.0)]
+    [InlineData("<i8", -2.75, -2.0)]
+    [InlineData("<b", -0.5, 0.0)]
+    [InlineData("<I2", 7.99, 7.0)]
+    public void StructTruncatesFractionsTowardZero(string format, double value, double expected)
+    {
+        string v = value.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(expected, _lua.DoString($"return (struct.unpack('{format}', struct.pack('{format}', {v})))")[0]);
+    }
+
     [Theory]
     [InlineData("struct.pack('q', 1)", "invalid format option 'q'")]
     [InlineData("struct.unpack('<i4', 'ab')", "data string too short")]

@@ -7,12 +7,13 @@ namespace Gorsel.Engine.Tests.Animation;
 
 public sealed class AnimatorTests : EngineTestBase
 {
-    private readonly SceneObject _owner = new("Portrait");
+    private readonly SceneObject _owner;
     private readonly Animator _animator;
     private readonly Recorder _recorder;
 
     public AnimatorTests()
     {
+        _owner = new SceneObject("Portrait");
         _recorder = _owner.AddComponent<Recorder>();
         _animator = _owner.AddComponent<Animator>();
         _animator.AddState("Idle", Slide("Idle", 0f, 10f));

@@ -7,13 +7,15 @@ namespace Gorsel.Engine.Tests.Animation;
 
 public sealed class ClipAnimationTests : EngineTestBase
 {
-    private readonly SceneObject _panel = new("Panel");
-    private readonly SceneObject _bar = new("Bar");
+    private readonly SceneObject _panel;
+    private readonly SceneObject _bar;
     private readonly Recorder _recorder;
     private readonly Recorder _barAlpha;
 
     public ClipAnimationTests()
     {
+        _panel = new SceneObject("Panel");
+        _bar = new SceneObject("Bar");
         _bar.Transform.SetParent(_panel.Transform, worldPositionStays: false);
         _recorder = _panel.AddComponent<Recorder>();
         _barAlpha = _bar.AddComponent<Recorder>();

@@ -11,12 +11,14 @@ public sealed class FollowWorldTargetTests : EngineTestBase
 {
     private readonly Camera _world;
     private readonly Camera _ui;
-    private readonly SceneObject _target = new("Hero");
-    private readonly SceneObject _logo = new("Logo");
+    private readonly SceneObject _target;
+    private readonly SceneObject _logo;
     private readonly FollowWorldTarget _follow;
 
     public FollowWorldTargetTests()
     {
+        _target = new SceneObject("Hero");
+        _logo = new SceneObject("Logo");
         _world = new SceneObject("World Camera").AddComponent<Camera>();
         _world.FieldOfView = 90f;
         _ui = new SceneObject("2DCamera").AddComponent<Camera>();

@@ -114,4 +114,32 @@ public sealed class PreferencesTests : EngineTestBase
         Preferences.Save();
         Assert.Equal(before, File.ReadAllText(PreferencesFile));
     }
+
+    [Fact]
+    public void AFailingWriteIsReportedOnceUntilAWriteSucceedsAgain()
+    {
+        // A file where the data folder should be stands for a disk that refuses every write.
+        string blocker = Path.Combine(DataDirectory, "blocked");
+        Directory.CreateDirectory(DataDirectory);
+        File.WriteAllText(blocker, "");
+        Application.SetDataDirectory(Path.Combine(blocker, "data"));
+        Preferences.SetInt("level", 1);
+        Host.RunFrames(5);
+        Preferences.SetInt("level", 2);
+        Host.RunFrames(5);
+        Assert.Single(Log, l => l.Message.StartsWith("PREFS: cannot write", StringComparison.Ordinal));
+
+        File.Delete(blocker);
+        Host.RunFrame();
+        Assert.Single(Log, l => l.Message.StartsWith("PREFS: writing", StringComparison.Ordinal) && l.Message.Contains("works again", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(blocker, "data", Preferences.FileName)));
+
+        Directory.Delete(blocker, recursive: true);
+        File.WriteAllText(blocker, "");
+        Preferences.SetInt("level", 3);
+        Host.RunFrames(3);
+        Assert.Equal(2, Log.Count(l => l.Message.StartsWith("PREFS: cannot write", StringComparison.Ordinal)));
+        File.Delete(blocker);
+        Application.SetDataDirectory(DataDirectory);
+    }
 }

@@ -7,6 +7,7 @@ using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
+using Gorsel.Tests;
 using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Events;
@@ -15,17 +16,19 @@ namespace Gorsel.Engine.Tests.UI;
 
 /// <summary>
 /// A headless host of 320 x 240 with the UI installed, scripted input, and helpers to build canvases and widgets.
-/// Everything is reset afterwards.
+/// Every registered static is reset before and after; an unannounced warning or error fails the test.
 /// </summary>
 public abstract class UITestBase : IDisposable
 {
+    private readonly LogWatch _watch;
+
     protected UITestBase(int width = 320, int height = 240)
     {
-        UISystem.Reset();
+        FreshProcess.Begin();
         Device = new HeadlessGraphicsDevice(width, height);
         Host = new GameHost(Device, new ManualClock(1.0 / 60.0));
-        EngineLog.EchoToConsole = false;
-        EngineLog.MessageReceived += (message, _, type) => Log.Add((type, message));
+        _watch = new LogWatch(Log);
+        _watch.Attach();
         UISystem.Install(Host);
         Gorsel.Engine.Input.Input.Source = Scripted;
         // A camera that draws nothing but clears the screen to transparent black each frame.
@@ -44,12 +47,17 @@ public abstract class UITestBase : IDisposable
 
     protected List<(LogType Type, string Message)> Log { get; } = [];
 
+    /// <summary>Announces a warning or error containing <paramref name="fragment"/>: the test fails unless it comes.</summary>
+    protected void ExpectLog(string fragment) => _watch.Expect(fragment);
+
+    /// <summary>Announces that the test checks its warnings and errors itself.</summary>
+    protected void ExpectAnyLog() => _watch.ExpectAny();
+
     public virtual void Dispose()
     {
         Host.Dispose();
-        UISystem.Reset();
-        Gorsel.Engine.Input.Input.Source = null;
         GC.SuppressFinalize(this);
+        _watch.Verify();
     }
 
     /// <summary>An overlay canvas with a raycaster, and an event system with a pointer module.</summary>

@@ -7,7 +7,10 @@ namespace Gorsel.Framework.Tests.Localization;
 
 public sealed class LocalizedTextTests : AppTestBase
 {
-    private readonly LocalizationFixture _lang = new();
+    private readonly LocalizationFixture _lang;
+
+    // After the base has reset the process: the fixture installs its own sources.
+    public LocalizedTextTests() => _lang = new LocalizationFixture();
 
     public override void Dispose()
     {

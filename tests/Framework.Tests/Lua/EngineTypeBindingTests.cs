@@ -203,4 +203,34 @@ public sealed class EngineTypeBindingTests : IDisposable
         Assert.Equal(package, Gorsel.Engine.Core.Application.PackagePath);
         Assert.Equal(version, Gorsel.Engine.Core.Application.Version);
     }
+
+    // A listener invoking its own event (or two events invoking each other) without end: the recursion
+    // stops at Lua's own stack limit, that one error is logged, and the outer script carries on.
+    [Theory]
+    [InlineData("a:AddListener(function() depth = depth + 1; a:Invoke() end)")]
+    [InlineData("a:AddListener(function() depth = depth + 1; b:Invoke() end) b:AddListener(function() depth = depth + 1; a:Invoke() end)")]
+    public void RunawayReentryOfAnEventEndsInOneStackOverflowError(string listeners)
+    {
+        var log = new List<(Gorsel.Engine.Core.LogType Type, string Message)>();
+        Action<string, string, Gorsel.Engine.Core.LogType> record = (m, _, t) => log.Add((t, m));
+        Gorsel.Engine.Core.EngineLog.EchoToConsole = false;
+        Gorsel.Engine.Core.EngineLog.MessageReceived += record;
+        try
+        {
+            object?[] r = Run(@"
+                local E = Gorsel.Engine.UI.Selectables.UIEvent
+                local a, b = E.New(), E.New()
+                depth = 0
+                " + listeners + @"
+                a:Invoke()
+                return depth");
+            Assert.True((double)r[0]! > 1000);
+        }
+        finally
+        {
+            Gorsel.Engine.Core.EngineLog.MessageReceived -= record;
+        }
+        var error = Assert.Single(log, l => l.Type != Gorsel.Engine.Core.LogType.Log);
+        Assert.Contains("stack overflow", error.Message);
+    }
 }

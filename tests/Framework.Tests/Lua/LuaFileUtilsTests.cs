@@ -121,13 +121,29 @@ public sealed class LuaFileUtilsTests : AppTestBase
     {
         LuaFileUtils loader = NewLoader(beZip: true, development: false);
         string text = loader.FindFileError(name);
+        // A rooted name is never searched for, and the "cannot open" text already names it.
         if (name.StartsWith('/'))
         {
-            Assert.Equal(name, text);
+            Assert.Equal("", text);
             return;
         }
         Assert.StartsWith($"\n\tno file '{LooseDir}/{name}.lua'", text);
         Assert.EndsWith($"\n\tno file '{name}' in {bundle}", text);
+    }
+
+    // Loose files are read from the search folders only: a name that is absolute or steps out with ".."
+    // reads nothing, though the file is there.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NamesOutsideTheSearchFoldersReadNothing(bool development)
+    {
+        File.WriteAllText(Path.Combine(Root, "outside.lua"), "outside");
+        LuaFileUtils loader = NewLoader(beZip: false, development);
+        Assert.Null(loader.ReadFile("../outside"));
+        Assert.Null(loader.ReadFile("../outside.lua"));
+        Assert.Null(loader.ReadFile(Path.Combine(Root, "outside.lua")));
+        Assert.Null(loader.ReadFile(Path.Combine(Root, "outside")));
     }
 
     [Fact]

@@ -131,7 +131,7 @@ public sealed class AssetLoaderTests : IDisposable
     public void AMissingManifestLeavesItUnloadedAndLogsTheKeyEvent()
     {
         _package.AddRaw(BundlePackInfo.FileName, "");
-        PathUtils.InitWithPatchInfo(ProviderType.App, PatchInfo.Parse(BundlePackInfo.FileName + "|m|0", "list"));
+        PathUtils.InitWithPatchInfo(ProviderType.App, TestLists.Parse(BundlePackInfo.FileName + "|m|0", "list"));
         AssetLoader.PreLoadManifest(true);
         Assert.False(AssetLoader.isManifestLoaded);
         Assert.Equal(1, ((LoggedPatchNotices)ResourceServices.Notices).KeyEventCount);

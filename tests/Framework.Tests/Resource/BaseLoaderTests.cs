@@ -88,6 +88,32 @@ public sealed class BaseLoaderTests : IDisposable
         Assert.Single(LoaderFactory.Instance.UnUsesLoaders);
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, -1)]
+    public void ACountBelowZeroIsSetBackOnlyInDevelopmentBuilds(bool developmentBuild, int expected)
+    {
+        bool was = global::Framework.Debug.isDebugBuild;
+        global::Framework.Debug.isDebugBuild = developmentBuild;
+        try
+        {
+            var loader = Request("a", LoaderMode.Sync);
+            LoaderFactory.ReleaseLoader(loader);
+            LoaderFactory.ReleaseLoader(loader);
+            Assert.Equal(-1, loader.RefCount);
+            // Taken back out of the idle table at -1, then released again: the count goes below 0
+            // on its way to idle.
+            Request("a", LoaderMode.Sync);
+            LoaderFactory.ReleaseLoader(loader);
+            Assert.Equal(expected, loader.RefCount);
+            Assert.True(loader.IsReadyDisposed);
+        }
+        finally
+        {
+            global::Framework.Debug.isDebugBuild = was;
+        }
+    }
+
     [Fact]
     public void AFailingCallbackDoesNotDropTheOtherCallbacksNorTheDeferredDisposal()
     {

@@ -172,7 +172,7 @@ public sealed class BundleCacheTests : IDisposable
         var writer = new Gorsel.Engine.Assets.Bundles.BundleWriter("ui/late.k");
         PackageFixture.Text(writer, "late.txt", "arrived");
         string path = Path.Combine(_scope.PatchBundles, "ui/late.k");
-        PathUtils.InitSrc(PatchInfo.Parse("ui/late.k|m|1", "server list"));
+        PathUtils.InitSrc(TestLists.Parse("ui/late.k|m|1", "server list"));
         var record = PathUtils.GetResFileInfo("ui/late.k");
         Assert.Equal(ProviderType.Patch, record.providerType);
         var service = new DelayedSubpackage(record, 3, () => writer.WriteFile(path, BundleOffset.For("ui/late.k")));

@@ -36,7 +36,7 @@ public sealed class BytesLoaderTests : IDisposable
     public void AListedPackageFileIsReadFromThePackage()
     {
         ResourceTestScope.WriteFile(_scope.PackageBundles, "config/a.txt", "package");
-        PathUtils.InitWithPatchInfo(ProviderType.App, PatchInfo.Parse("config/a.txt|x|7", "patch_info"));
+        PathUtils.InitWithPatchInfo(ProviderType.App, TestLists.Parse("config/a.txt|x|7", "patch_info"));
         Assert.Equal("package", Encoding.UTF8.GetString(LoaderFactory.LoadBytes("config/a.txt", LoaderMode.Sync).Bytes!));
     }
 

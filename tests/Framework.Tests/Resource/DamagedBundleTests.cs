@@ -1,3 +1,4 @@
+using Framework.Resource.Loaders;
 using Framework.Resource;
 using Gorsel.Engine.Assets;
 
@@ -32,6 +33,22 @@ public sealed class DamagedBundleTests : IDisposable
         Assert.Equal(1, Notices.KeyEventCount);
         Assert.Equal(0, Notices.DamagedFileCount);
         Assert.Equal(0, Notices.PromptCount);
+    }
+
+    [Theory]
+    [InlineData(LoaderMode.Sync)]
+    [InlineData(LoaderMode.Async)]
+    public void ADamagedPatchBundleOpenedByALoaderIsReportedInEitherMode(LoaderMode mode)
+    {
+        ResourceTestScope.WriteFile(_scope.PatchBundles, "ui/bad.k", "garbage that is not a bundle file");
+        PathUtils.InitSrc(TestLists.Parse("ui/bad.k|m|33", "server list"));
+        var loader = LoaderFactory.LoadAsset("ui/bad.k", mode);
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+
+        Assert.Null(loader.Bundle);
+        Assert.Equal(1, AssetBundleUtils.GetErrorBundleSinceStart());
+        Assert.Equal(1, Notices.DamagedFileCount);
+        Assert.Equal(1, Notices.PromptCount);
     }
 
     [Fact]

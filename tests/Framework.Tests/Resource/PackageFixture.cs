@@ -50,7 +50,7 @@ internal sealed class PackageFixture
         ResourceTestScope.WriteFile(_scope.PackageBundles, ResourceModule.BuildPlatformName.ToLowerInvariant(), manifest.ToArray(0));
         List(ResourceModule.BuildPlatformName.ToLowerInvariant(), 1);
         AddRaw(BundlePackInfo.FileName, packInfo);
-        PathUtils.InitWithPatchInfo(ProviderType.App, PatchInfo.Parse(_list.ToString(), "fixture list"));
+        PathUtils.InitWithPatchInfo(ProviderType.App, TestLists.Parse(_list.ToString(), "fixture list"));
         AssetLoader.PreLoadManifest(true);
     }
 

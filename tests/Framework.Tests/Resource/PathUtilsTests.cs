@@ -8,7 +8,7 @@ public sealed class PathUtilsTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private static PatchInfo List(string text) => PatchInfo.Parse(text, "test list");
+    private static PatchInfo List(string text) => TestLists.Parse(text);
 
     [Theory]
     [InlineData(false, ProviderType.Patch)]
@@ -52,7 +52,7 @@ public sealed class PathUtilsTests : IDisposable
         Assert.Equal(store, info.providerType);
         Assert.Equal(done, info.isDone);
         Assert.Equal(size, info.size);
-        Assert.Equal(md5, info.md5);
+        Assert.Equal(TestLists.Md5(md5), info.md5);
         Assert.Same(info, PathUtils.GetResFileInfo(name));
         Assert.Equal(ProviderType.Invalid, PathUtils.GetResFileInfo("old.k").providerType);
     }

@@ -111,13 +111,18 @@ public sealed class ResourceModuleTests : IDisposable
     }
 
     [Fact]
-    public void DevelopmentScenesAreListedFromTheSceneSubfolders()
+    public void DesktopScenesAreTheScenesTheBuiltPackageShips()
     {
-        ResourceTestScope.WriteFile(_scope.PackageFolder, "Assets/BundleResources/Scenes/town/town_01.tavel", "");
-        ResourceTestScope.WriteFile(_scope.PackageFolder, "Assets/BundleResources/Scenes/top.tavel", "");
+        ResourceTestScope.WriteFile(_scope.PackageBundles, PackageStartUp.PatchInfoName,
+            TestLists.Text("scenes/start.scene.k|m|10\nscenes/town/town_01.scene.k|m|10\nui/panel.prefab.k|m|5\nscenes/readme.txt|m|1"));
         var scenes = LoaderFactory.Instance.GetSceneFile();
-        var only = Assert.Single(scenes);
-        Assert.Equal(new[] { "town_01", "Scenes/town/town_01.tavel" }, only);
+        Assert.Equal(new[] { new[] { "start", "scenes/start.scene" }, new[] { "town_01", "scenes/town/town_01.scene" } }, scenes);
+    }
+
+    [Fact]
+    public void ADesktopWithoutABuiltPackageListsNoScenes()
+    {
+        Assert.Empty(LoaderFactory.Instance.GetSceneFile());
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public sealed class ResourceNamesTests
     [InlineData("ui\\a.k", "backslash")]
     [InlineData("c:/windows/a.k", "colon")]
     [InlineData("ui/a\0.k", "NUL character")]
+    [InlineData("ui/a\u0007.k", "control character")]
     [InlineData("ui//a.k", "empty path segment")]
     [InlineData("ui/./a.k", "\".\" segment")]
     [InlineData("ui/", "empty path segment")]

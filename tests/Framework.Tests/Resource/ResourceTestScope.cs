@@ -4,21 +4,28 @@ using Gorsel.Engine.Assets;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Rendering.Headless;
+using Gorsel.Engine.Tasks;
 using Gorsel.Engine.Timing;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests.Resource;
 
 /// <summary>
 /// Fresh resource state for one test: a headless host, temporary package and persistent folders,
-/// a manual resource clock, stand-in services, an empty pool and bundle cache. Disposing it puts
-/// everything back and deletes the folders.
+/// a manual resource clock, stand-in services, an empty pool and bundle cache (every registered static
+/// reset first). Disposing it puts everything back and deletes the folders; a warning or error the test
+/// did not announce (<see cref="ExpectLog"/>) fails it.
 /// </summary>
 internal sealed class ResourceTestScope : IDisposable
 {
     private readonly List<string> _warnings = new();
 
+    private readonly List<(LogType Type, string Message)> _log = new();
+    private readonly LogWatch _watch;
+
     public ResourceTestScope()
     {
+        FreshProcess.Begin();
         Root = Path.Combine(Path.GetTempPath(), "gorsel-res-" + Guid.NewGuid().ToString("N"));
         PackageFolder = Path.Combine(Root, "package");
         PersistentFolder = Path.Combine(Root, "persistent");
@@ -26,22 +33,13 @@ internal sealed class ResourceTestScope : IDisposable
         Directory.CreateDirectory(PersistentFolder);
         Application.SetDataDirectory(PersistentFolder);
         Application.PackagePath = PackageFolder;
-        EngineLog.EchoToConsole = false;
         Host = new GameHost(new HeadlessGraphicsDevice(64, 32), new ManualClock(1.0 / 60.0));
-        ResourceModule.ResetForTests();
-        AssetParser.ResetForTests();
-        AssetBundleUtils.ResetForTests();
-        ShaderLoader.ResetCacheForTests();
-        AssetLoader.ClearManifest();
-        AssetBundle.UnloadAllAssetBundles(true);
-        ResourceServices.Reset();
+        _watch = new LogWatch(_log);
+        _watch.Attach();
         ResourceModule.InitResourcePath(PackageFolder, PersistentFolder, Path.Combine(Root, "temp"));
         PathUtils.CreateProviders();
-        LoaderFactory.ResetForTests();
-        AssetLoader.ResetNamesForTests();
-        LoadTaskRunner.StopAll();
         ResourceClock.Override = () => Now;
-        ResourceModule.s_isLoadFromBundle = () => LoadFromBundle;
+        LoadFromBundle = true;
         ResourceLog.Logged += OnLogged;
         // The module's component ticks the factory; it exists from the first frame on.
         _ = ResourceModule.Instance;
@@ -49,8 +47,12 @@ internal sealed class ResourceTestScope : IDisposable
 
     public GameHost Host { get; }
 
-    /// <summary>Bundle mode of the test (on unless a test switches it off).</summary>
-    public bool LoadFromBundle { get; set; } = true;
+    /// <summary>Bundle mode of the test (on unless a test switches it off): assets from bundles, or loose files.</summary>
+    public bool LoadFromBundle
+    {
+        get => ResourceModule.IsLoadFromBundle;
+        set => ResourceModule.SetAssetSource(value ? AssetSource.Bundles : AssetSource.LooseFiles);
+    }
 
     public string Root { get; }
 
@@ -88,8 +90,8 @@ internal sealed class ResourceTestScope : IDisposable
 
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds; false when it did not within
-    /// <paramref name="maxFrames"/>. Bundle opens and asset loads run on worker threads, so after
-    /// the first frames each further frame also gives the workers a millisecond.
+    /// <paramref name="maxFrames"/>. Bundle opens and asset loads run on worker threads: while one is
+    /// in flight and the condition still fails, the next frame waits for a worker to finish.
     /// </summary>
     public bool RunUntil(Func<bool> done, int maxFrames = 5000)
     {
@@ -98,11 +100,17 @@ internal sealed class ResourceTestScope : IDisposable
             if (done())
                 return true;
             RunFrame();
-            if (i >= 20)
-                Thread.Sleep(1);
+            if (!done())
+                WorkerTasks.WaitForAny(TimeSpan.FromSeconds(10));
         }
         return done();
     }
+
+    /// <summary>Announces a warning or error containing <paramref name="fragment"/>: the test fails unless it comes.</summary>
+    public void ExpectLog(string fragment) => _watch.Expect(fragment);
+
+    /// <summary>Announces that the test checks its warnings and errors itself.</summary>
+    public void ExpectAnyLog() => _watch.ExpectAny();
 
     /// <summary>Writes a file under <paramref name="root"/>, creating folders.</summary>
     public static string WriteFile(string root, string relPath, string text) => WriteFile(root, relPath, System.Text.Encoding.UTF8.GetBytes(text));
@@ -117,21 +125,8 @@ internal sealed class ResourceTestScope : IDisposable
 
     public void Dispose()
     {
-        ResourceLog.Logged -= OnLogged;
-        LoaderFactory.ResetForTests();
-        AssetLoader.ClearManifest();
-        AssetParser.ResetForTests();
-        AssetBundleUtils.ResetForTests();
-        ShaderLoader.ResetCacheForTests();
-        ResourceModule.ResetForTests();
-        AssetLoader.ResetNamesForTests();
-        ResourceClock.Override = null;
-        ResourceModule.s_isLoadFromBundle = null;
-        ResourceServices.Reset();
-        global::Framework.SDK.SallowSDK.ResetStatics();
-        AssetBundle.UnloadAllAssetBundles(true);
+        // The host's disposal runs every registered reset: loaders, bundles, caches and test hooks.
         Host.Dispose();
-        Shader.ResetRegistry();
         Application.SetDataDirectory(null);
         Application.PackagePath = null!;
         try
@@ -141,6 +136,7 @@ internal sealed class ResourceTestScope : IDisposable
         catch (IOException)
         {
         }
+        _watch.Verify();
     }
 
     private void OnLogged(ResourceLogLevel level, string line)

@@ -112,4 +112,28 @@ public sealed class SceneLoaderTests : IDisposable
         loader.ForceDispose();
         Assert.Equal(0, file.RefCount);
     }
+
+    [Theory]
+    [InlineData("scenes/battle_01.scene", "battle_01", true)]
+    [InlineData("scenes/none.scene", "none", false)]
+    public void UnloadingASceneThatIsNotLoadedCallsBackOnceAndDisposesTheLoader(string path, string name, bool goneElsewhere)
+    {
+        var loader = LoaderFactory.LoadScene(path, LoaderMode.Async);
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+        if (goneElsewhere)
+        {
+            // The scene went another way than through its loader.
+            SceneManager.UnloadSceneAsync(loader.scene!);
+            _scope.RunFrames(2);
+        }
+        int calls = 0;
+        loader.UnloadAsync(() => calls++);
+
+        Assert.Equal(1, calls);
+        Assert.True(loader.IsDisposed);
+        Assert.Null(LoaderFactory.Instance.GetPair<SceneLoader>(path));
+        _scope.RunFrames(3);
+        Assert.Equal(1, calls);
+        Assert.Contains(_scope.Warnings, w => w.Contains(name) && w.Contains("not loaded"));
+    }
 }

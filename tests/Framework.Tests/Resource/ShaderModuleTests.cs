@@ -20,6 +20,8 @@ public sealed class ShaderModuleTests : IDisposable
         _package = new PackageFixture(_scope);
         // Only the task host is wanted: its start-up chain, which would stop the game over this package, ends here.
         new SceneObject("steward").AddComponent<Steward>().StopAllTasks();
+        // The chain's first step decided where assets come from; these tests load from bundles.
+        _scope.LoadFromBundle = true;
         _module.Target = _target;
     }
 

@@ -9,18 +9,19 @@ public sealed class StorageProviderTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private static PatchInfo List(string text) => PatchInfo.Parse(text, "test list");
+    private static PatchInfo List(string text) => TestLists.Parse(text);
 
     [Fact]
     public void ThePackageAnswersFromItsListNotFromTheDisk()
     {
         ResourceTestScope.WriteFile(_scope.PackageBundles, "ui/a.k", "a");
         ResourceTestScope.WriteFile(_scope.PackageBundles, "ui/b.k", "b");
-        ResourceTestScope.WriteFile(_scope.PackageBundles, "patch_info", "patch_version|x|1\nui/a.k|y|1");
+        string listText = TestLists.Text("patch_version|x|1\nui/a.k|y|1");
+        ResourceTestScope.WriteFile(_scope.PackageBundles, "patch_info", listText);
         var app = PathUtils.GetProvider(ProviderType.App)!;
 
         Assert.False(app.IsFileExist("ui/a.k"));
-        Assert.Equal("patch_version|x|1\nui/a.k|y|1", System.Text.Encoding.UTF8.GetString(app.LoadBytes("patch_info")));
+        Assert.Equal(listText, System.Text.Encoding.UTF8.GetString(app.LoadBytes("patch_info")));
 
         PathUtils.InitWithPatchInfo(ProviderType.App, PatchInfo.Parse(app.LoadBytes("patch_info"), "patch_info"));
         Assert.True(app.IsFileExist("ui/a.k"));
@@ -93,7 +94,7 @@ public sealed class StorageProviderTests : IDisposable
         string archive = Path.Combine(_scope.Root, "main.1.obb");
         using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
         {
-            Write(zip, "obb_info", "config/a.txt|m1|5\nui/a.k|m2|3\n");
+            Write(zip, "obb_info", TestLists.Text("config/a.txt|m1|5\nui/a.k|m2|3\n"));
             Write(zip, "config/a.txt", "hello");
             Write(zip, "ui/a.k", "abc");
         }

@@ -53,6 +53,26 @@ public sealed class EngineUtilsHashTests : IDisposable
         Assert.Throws<InvalidDataException>(() => EngineUtils.Unzip(Encoding.UTF8.GetBytes("plain text, not gzip")));
 
     [Theory]
+    [InlineData(0)] // no bytes
+    [InlineData(10)] // the header alone
+    [InlineData(30)] // cut inside the data
+    [InlineData(-1)] // the last byte of the trailer missing
+    public void UnzipOfACutStreamIsAnErrorNamingTheInput(int length)
+    {
+        byte[] packed = EngineUtils.Zip("a list that is long enough to be cut in the middle of its deflate data");
+        byte[] cut = packed[..(length < 0 ? packed.Length + length : length)];
+        Assert.Contains("patch_info", Assert.Throws<InvalidDataException>(() => EngineUtils.Unzip(cut, "patch_info")).Message);
+        Assert.Throws<InvalidDataException>(() => EngineUtils.Unzip(cut));
+    }
+
+    [Fact]
+    public void UnzipDropsAByteOrderMark()
+    {
+        byte[] packed = EngineUtils.Zip("\uFEFFa|b|1");
+        Assert.Equal("a|b|1", EngineUtils.Unzip(packed));
+    }
+
+    [Theory]
     [InlineData("Assets/BundleResources/ui/panel.bytes", "ui/panel.bytes")]
     [InlineData("Assets/x.png", "x.png")]
     [InlineData("res/x.png", "res/x.png")]

@@ -121,6 +121,24 @@ public sealed class FileUtilsTests : AppTestBase
         }
     }
 
+    // A Lua string also fits the byte-array form; scripts must reach the file form and its path check.
+    [Fact]
+    public void ScriptsHashTheFileAPathNamesAndPathsOutsideTheFoldersAreRefused()
+    {
+        string path = Write("b.txt", "abc");
+        using var lua = new Brisle.LuaState();
+        lua.OpenBaseLibraries();
+        Brisle.Generated.GorselFrameworkBindings.Register(lua);
+        object?[] r = lua.DoString($@"
+            local F = Framework.Tools.FileUtils
+            local ok, err = pcall(F.CalculateMD5, '/etc/hostname')
+            return F.CalculateMD5('{path}'), F.CalculateMD5('{Doc}missing.bin'), ok, err");
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", r[0]);
+        Assert.Null(r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("/etc/hostname", (string)r[3]!);
+    }
+
     [Fact]
     public void PackageAndCacheFoldersAreReachable()
     {

@@ -9,10 +9,14 @@ namespace Gorsel.Framework.Tests.UI;
 
 public sealed class LogBoardTests : AppTestBase
 {
-    private readonly SceneObject _console = new("Console");
+    private readonly SceneObject _console;
 
     // The console log owns the board's records; destroying it empties them for the next test.
-    public LogBoardTests() => _console.AddComponent<OutLog>();
+    public LogBoardTests()
+    {
+        _console = new SceneObject("Console");
+        _console.AddComponent<OutLog>();
+    }
 
     public override void Dispose()
     {

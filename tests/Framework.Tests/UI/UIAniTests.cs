@@ -6,8 +6,10 @@ namespace Gorsel.Framework.Tests.UI;
 
 public sealed class UIAniTests : AppTestBase
 {
-    private readonly SceneObject _obj = new("Panel");
+    private readonly SceneObject _obj;
     private readonly List<string> _events = new();
+
+    public UIAniTests() => _obj = new SceneObject("Panel");
 
     private UIAni Make(params string[] clips)
     {

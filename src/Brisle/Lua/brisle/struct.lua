@@ -7,7 +7,7 @@
 local ffi = require("ffi")
 local bit = require("bit")
 local byte, char, sub, find, rep = string.byte, string.char, string.sub, string.find, string.rep
-local concat, floor, error, tonumber, type = table.concat, math.floor, error, tonumber, type
+local concat, floor, ceil, error, tonumber, type = table.concat, math.floor, math.ceil, error, tonumber, type
 
 local struct = {}
 
@@ -73,18 +73,41 @@ local function parse(fmt, item)
     end
 end
 
+-- Integers go through a 64-bit cell, so every size up to 8 bytes keeps all its bits (doubles alone
+-- lose the low bytes of 7- and 8-byte values); byte k of the value is b[k - 1] on a little-endian host.
+local cell = ffi.new("union { int64_t i; uint64_t u; uint8_t b[8]; }")
+local function cell_byte(k)
+    return native_little and k - 1 or 8 - k
+end
+
+-- Fractions go toward zero, as the C cast of the usual struct library does.
 local function int_bytes(v, size, little)
-    local t = {}
-    v = floor(v)
     if v < 0 then
-        v = v + 2 ^ (size * 8)
+        cell.i = ceil(v)
+    else
+        cell.u = floor(v)
     end
+    local t = {}
     for k = 1, size do
-        t[k] = v % 256
-        v = floor(v / 256)
+        t[k] = cell.b[cell_byte(k)]
     end
     local s = char(unpack(t))
     return little and s or s:reverse()
+end
+
+local function int_value(s, pos, size, little, signed)
+    cell.u = 0
+    local b
+    for k = 1, size do
+        b = byte(s, little and (pos + k - 1) or (pos + size - k))
+        cell.b[cell_byte(k)] = b
+    end
+    if signed and b >= 128 then
+        for k = size + 1, 8 do
+            cell.b[cell_byte(k)] = 255
+        end
+    end
+    return signed and tonumber(cell.i) or tonumber(cell.u)
 end
 
 local function ordered(s, little)
@@ -187,16 +210,8 @@ function struct.unpack(fmt, s, pos)
             return count
         else
             need(size)
-            local v = 0
-            for k = size, 1, -1 do
-                local b = byte(s, little and (pos + k - 1) or (pos + size - k))
-                v = v * 256 + b
-            end
             local signed = c == "b" or c == "h" or c == "l" or c == "i"
-            if signed and v >= 2 ^ (size * 8 - 1) then
-                v = v - 2 ^ (size * 8)
-            end
-            results[#results + 1] = v
+            results[#results + 1] = int_value(s, pos, size, little, signed)
             pos = pos + size
             return size
         end

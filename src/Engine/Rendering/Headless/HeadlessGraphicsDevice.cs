@@ -5,7 +5,8 @@ namespace Gorsel.Engine.Rendering.Headless;
 /// <summary>
 /// A graphics device without a window or GPU: the back buffer is an RGBA8 array in memory that
 /// <see cref="Clear"/> fills, and <see cref="EndFrame"/> presents it to the front buffer that
-/// <see cref="CaptureFrame"/> reads. Tests and `--headless` runs use it. A frame allocates nothing.
+/// <see cref="CaptureFrame"/> reads. Tests and `--headless` runs use it. A frame allocates nothing;
+/// with <see cref="KeepLastFrame"/> off it does not touch the buffers either.
 /// </summary>
 public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 {
@@ -41,6 +42,13 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     /// <summary>Number of frames presented.</summary>
     public int FramesPresented { get; private set; }
 
+    /// <summary>
+    /// When true (the default), clears fill the back buffer and every frame is presented to the
+    /// front buffer that <see cref="CaptureFrame"/> reads. When nothing reads frames (a headless run
+    /// without a screenshot) turning it off skips filling and copying the buffers each frame.
+    /// </summary>
+    public bool KeepLastFrame { get; set; } = true;
+
     /// <summary>Acts as if the window's close button was pressed.</summary>
     public void RequestClose() => CloseRequested = true;
 
@@ -57,6 +65,8 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public void Clear(Vector4 colour)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!KeepLastFrame)
+            return;
         uint packed = (uint)ToByte(colour.X) | (uint)ToByte(colour.Y) << 8 | (uint)ToByte(colour.Z) << 16 | (uint)ToByte(colour.W) << 24;
         // The buffer is little-endian RGBA bytes, so one packed uint per pixel fills it in order.
         Span<uint> pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_back.AsSpan());
@@ -73,7 +83,8 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         if (!_inFrame)
             throw new InvalidOperationException("HeadlessGraphicsDevice.EndFrame called without BeginFrame.");
         _inFrame = false;
-        Buffer.BlockCopy(_back, 0, _front, 0, _back.Length);
+        if (KeepLastFrame)
+            Buffer.BlockCopy(_back, 0, _front, 0, _back.Length);
         FramesPresented++;
     }
 
@@ -81,6 +92,8 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public byte[] CaptureFrame(out int width, out int height)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!KeepLastFrame)
+            throw new InvalidOperationException($"HeadlessGraphicsDevice.CaptureFrame: {nameof(KeepLastFrame)} is off, so no frame was kept.");
         width = Width;
         height = Height;
         return (byte[])_front.Clone();

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Numerics;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
@@ -15,6 +16,11 @@ namespace Gorsel.Engine.UI.Canvases;
 /// </summary>
 public sealed class Canvas : Component
 {
+    static Canvas()
+    {
+        ResetRegistry.Register("Canvas.ResetAll", ResetAll, ResetOrder.Engine);
+    }
+
     private static readonly List<Canvas> s_enabled = new();
     private RenderMode _renderMode;
     private float _scaleFactor = 1f;

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.UI.Canvases;
@@ -11,6 +12,11 @@ namespace Gorsel.Engine.UI.Canvases;
 /// </summary>
 public static class CanvasUpdateRegistry
 {
+    static CanvasUpdateRegistry()
+    {
+        ResetRegistry.Register("CanvasUpdateRegistry.Reset", Reset, ResetOrder.Engine);
+    }
+
     private static readonly List<ICanvasElement> s_layout = new();
     private static readonly HashSet<ICanvasElement> s_layoutSet = new();
     private static readonly List<ICanvasElement> s_graphic = new();

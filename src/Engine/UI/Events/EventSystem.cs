@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.UI.Events;
@@ -9,6 +10,11 @@ namespace Gorsel.Engine.UI.Events;
 /// </summary>
 public sealed class EventSystem : Component
 {
+    static EventSystem()
+    {
+        ResetRegistry.Register("EventSystem.ResetAll", ResetAll, ResetOrder.Engine);
+    }
+
     private static readonly List<EventSystem> s_systems = new();
     private static readonly Comparison<RaycastResult> s_comparer = Compare;
     [NonCloned]

@@ -9,6 +9,11 @@ namespace Gorsel.Engine.UI.Fonts;
 /// </summary>
 public static class SystemFonts
 {
+    static SystemFonts()
+    {
+        ResetRegistry.Register("SystemFonts.ResetReports", ResetReports, ResetOrder.Engine);
+    }
+
     private static readonly HashSet<string> s_reported = new();
 
     /// <summary>Folders searched, in order.</summary>

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.UI.Canvases;
 
@@ -11,6 +12,11 @@ namespace Gorsel.Engine.UI.Layout;
 /// </summary>
 public sealed class LayoutRebuilder : ICanvasElement
 {
+    static LayoutRebuilder()
+    {
+        ResetRegistry.Register("LayoutRebuilder.ResetAll", ResetAll, ResetOrder.Engine);
+    }
+
     // Weakly keyed, so panels destroyed long ago do not keep their rebuilders.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, LayoutRebuilder> s_rebuilders = new();
     private static readonly List<Component> s_components = new();

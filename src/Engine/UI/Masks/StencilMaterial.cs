@@ -12,6 +12,11 @@ namespace Gorsel.Engine.UI.Masks;
 /// </summary>
 public static class StencilMaterial
 {
+    static StencilMaterial()
+    {
+        ResetRegistry.Register("StencilMaterial.ClearAll", ClearAll, ResetOrder.Engine);
+    }
+
     private static readonly List<Entry> s_entries = new();
 
     /// <summary>Number of cached materials (for tests and diagnostics).</summary>

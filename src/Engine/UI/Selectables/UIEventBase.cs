@@ -14,7 +14,7 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
     private readonly List<TDelegate> _calls = new();
     private readonly List<TDelegate> _runtime = new();
     private TDelegate[] _snapshot = new TDelegate[4];
-    private int _depth;
+    private int _used;
 
     /// <summary>Template listeners: those added as persistent and the template's calls.</summary>
     public int PersistentListenerCount => _persistent.Count + _calls.Count;
@@ -56,14 +56,15 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         int n = _persistent.Count + _calls.Count + _runtime.Count;
         if (n == 0)
             return;
-        // Nested invocations (a listener invoking the same event) get their own slice of the buffer.
-        int start = _depth == 0 ? 0 : _snapshot.Length;
+        // A nested invocation (a listener invoking the same event) takes the slice right after its caller's,
+        // so the buffer grows with the listeners in flight, not with the nesting depth.
+        int start = _used;
         if (_snapshot.Length < start + n)
             Array.Resize(ref _snapshot, Math.Max(start + n, _snapshot.Length * 2));
         _persistent.CopyTo(_snapshot, start);
         _calls.CopyTo(_snapshot, start + _persistent.Count);
         _runtime.CopyTo(_snapshot, start + _persistent.Count + _calls.Count);
-        _depth++;
+        _used = start + n;
         try
         {
             for (int i = 0; i < n; i++)
@@ -81,8 +82,8 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         }
         finally
         {
-            _depth--;
             Array.Clear(_snapshot, start, n);
+            _used = start;
         }
     }
 }

@@ -1,8 +1,16 @@
+using Gorsel.Engine.Core;
 namespace Framework.Resource.Loaders;
 
 // Asset path to bundle name: the pack info, the default rule and the language variants.
 public sealed partial class AssetLoader
 {
+    static AssetLoader()
+    {
+        ResetRegistry.Register("AssetLoader.ResetNamesForTests", ResetNamesForTests);
+        ResetRegistry.Register("AssetLoader.ClearManifest", ClearManifest);
+        ResetRegistry.RegisterGameStep("AssetLoader.ClearManifest", ClearManifest, GameResetOrder.Manifest);
+    }
+
     private static readonly Dictionary<string, string> s_bundlePackInfo = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Dictionary<string, string>> s_bundleVariantInfo = new(StringComparer.Ordinal);
 

@@ -55,8 +55,9 @@ public sealed partial class AssetLoader : BaseLoader
             {
                 if (IsDisposed)
                 {
-                    // Disposed mid-load: the task stops without completing, so give the parsers' references back here.
-                    ReleaseParsers(true);
+                    // Disposed mid-load: complete as failed, so every loader waiting on this one
+                    // hears of it; completing a disposed loader gives the parsers' references back.
+                    OnFinish(null);
                     yield break;
                 }
                 Progress = (parser.Progress + i) / count;

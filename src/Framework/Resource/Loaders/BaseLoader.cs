@@ -88,6 +88,12 @@ public abstract partial class BaseLoader
     /// <summary>The count reached zero and the loader waits in the factory's idle table.</summary>
     public bool IsReadyDisposed { get; private set; }
 
+    /// <summary>
+    /// The load gave up because a loader it waited on was disposed before it could answer; the
+    /// loader completed as failed and left the pool, so the next request for its path loads afresh.
+    /// </summary>
+    internal bool IsAborted { get; private set; }
+
     /// <summary>Real time of the last request; -1 before.</summary>
     public float LastUsedTime { get; set; } = -1;
 
@@ -196,10 +202,9 @@ public abstract partial class BaseLoader
             return false;
         if (IsReadyDisposed)
             return false;
-#if DEBUG
-        if (RefCount < 0)
+        // Development builds put a count driven below zero back to zero; release builds keep it.
+        if (RefCount < 0 && Debug.isDebugBuild)
             RefCount = 0;
-#endif
         IsReadyDisposed = true;
         _finishedCallbacks.Clear();
         return true;
@@ -227,6 +232,51 @@ public abstract partial class BaseLoader
             return;
         _finishedCallbacks.Clear();
         _Dispose(unloadAssets);
+    }
+
+    /// <summary>
+    /// True while a load task should wait one more frame for <paramref name="other"/>: it has not
+    /// completed, and neither it nor this loader has been disposed.
+    /// </summary>
+    protected bool IsWaitingFor(BaseLoader other) => !other.IsCompleted && !other.IsDisposed && !IsDisposed;
+
+    /// <summary>
+    /// The check after a wait on <paramref name="other"/>. When this loader was disposed meanwhile it
+    /// completes as failed (giving back what it took); when <paramref name="other"/> was disposed, or
+    /// gave up itself, before it could answer, this loader gives up too (<see cref="Abort"/>). True
+    /// when the load task must end here.
+    /// </summary>
+    protected bool EndIfDisposed(BaseLoader other)
+    {
+        if (EndIfDisposed())
+            return true;
+        if (!other.IsDisposed && !other.IsAborted)
+            return false;
+        Abort($"{other.GetType().Name} \"{other.Url}\" was disposed before it completed");
+        return true;
+    }
+
+    /// <summary>When this loader was disposed before completing, completes it as failed and returns true.</summary>
+    protected bool EndIfDisposed()
+    {
+        if (!IsDisposed)
+            return false;
+        if (!IsCompleted)
+            OnFinish(null);
+        return true;
+    }
+
+    /// <summary>
+    /// Gives the load up: the loader leaves the pool (the next request for its path loads afresh)
+    /// and completes as failed, so its callbacks hear of the failure. The kind has already given
+    /// back what its task took.
+    /// </summary>
+    protected void Abort(string reason)
+    {
+        IsAborted = true;
+        factory?.RemoveFromPool(this);
+        ResourceLog.Info($"{GetType().Name} \"{Url}\" gave up: {reason}");
+        OnFinish(null);
     }
 
     /// <summary>Replaces the result of a completed loader (a reopened bundle).</summary>

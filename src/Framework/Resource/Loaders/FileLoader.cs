@@ -9,48 +9,22 @@ namespace Framework.Resource.Loaders;
 /// through an asset-bundle loader it holds a reference on. Served by LoadFile and the sprite,
 /// audio and font entries.
 /// </summary>
-public sealed class FileLoader : BaseLoader
+public sealed class FileLoader : BundleAssetLoader
 {
     private SceneObject? _placeholder;
-
-    /// <summary>The bundle loader this loader holds a reference on, or null.</summary>
-    public AssetLoader? loaderAsset { get; private set; }
-
-    /// <summary>The bundle loader's progress; 0 while there is none.</summary>
-    public override float Progress
-    {
-        get => loaderAsset?.Progress ?? 0;
-        set { }
-    }
 
     /// <summary>The result as an asset or a scene object, else null.</summary>
     public object? Asset => ResultObject is Gorsel.Engine.Assets.Asset or EngineObject ? ResultObject : null;
 
     protected override IEnumerator CoLoad()
     {
-        if (!ResourceModule.IsLoadFromBundle)
-        {
-            OnFinish(null);
+        if (!StartBundleLoad())
             yield break;
-        }
-        var bundleLoader = LoaderFactory.LoadAsset(AssetLoader.GetBundleFromAsset(Url), mode);
-        loaderAsset = bundleLoader;
-        while (!bundleLoader.IsCompleted)
+        while (IsWaitingForBundle)
             yield return null;
-
-        if (bundleLoader.IsError || bundleLoader.ResultObject == null || bundleLoader.IsReadyDisposed)
-        {
-            LoaderFactory.ReleaseLoader(bundleLoader);
-            loaderAsset = null;
-            OnFinish(null);
-            yield break;
-        }
-        var bundle = bundleLoader.Bundle;
+        var bundle = TakeBundle();
         if (bundle == null)
-        {
-            OnFinish(null);
             yield break;
-        }
         string assetName = AssetNameOf(Url);
         if (bundle.IsStreamedSceneAssetBundle)
         {
@@ -69,17 +43,13 @@ public sealed class FileLoader : BaseLoader
         // Never done inside the starting call, even when the bundle was open and the worker quick.
         do
             yield return null;
-        while (!request.IsDone);
-        OnFinish(request.Asset);
+        while (!request.IsDone && !IsDisposed);
+        if (!EndIfDisposed())
+            OnFinish(request.Asset);
     }
 
     protected override void DoDispose(bool unloadAssets)
     {
-        if (loaderAsset != null)
-        {
-            LoaderFactory.ReleaseLoader(loaderAsset);
-            loaderAsset = null;
-        }
         // Only the scene placeholder is this loader's own; a template object belongs to its bundle.
         if (_placeholder is not null && !_placeholder.IsDestroyed)
             EngineObject.Destroy(_placeholder);

@@ -17,6 +17,7 @@ public sealed class MaterialLoader : BaseLoader
     public const string FallbackShaderName = "Diffuse";
 
     private List<TextureLoader> _textureLoaders = new();
+    private LoadTask? _build;
 
     /// <summary>The built material, or null.</summary>
     public Material? Mat { get; private set; }
@@ -37,14 +38,20 @@ public sealed class MaterialLoader : BaseLoader
     {
         var file = LoaderFactory.LoadFile(Url, mode);
         loaderFile = file;
-        while (!file.IsCompleted)
+        while (IsWaitingFor(file))
         {
             Progress = file.Progress;
             yield return null;
         }
+        if (EndIfDisposed(file))
+            yield break;
         var build = ResourceModule.StartTask(BuildMaterial(file.ResultObject as SerializeMaterial));
-        while (build.IsRunning)
+        _build = build;
+        while (build.IsRunning && !IsDisposed)
             yield return null;
+        _build = null;
+        if (EndIfDisposed())
+            yield break;
         LoaderFactory.ReleaseLoader(file);
         loaderFile = null;
         OnFinish(Mat);
@@ -52,6 +59,8 @@ public sealed class MaterialLoader : BaseLoader
 
     protected override void DoDispose(bool unloadAssets)
     {
+        _build?.Stop();
+        _build = null;
         foreach (var loader in _textureLoaders)
             LoaderFactory.ReleaseLoader(loader);
         _textureLoaders.Clear();
@@ -71,8 +80,10 @@ public sealed class MaterialLoader : BaseLoader
             yield break;
         Desc = data.ShaderName;
         var shaderLoader = LoaderFactory.LoadShader(data.ShaderPath, LoaderMode.Async);
-        while (!shaderLoader.IsCompleted)
+        while (IsWaitingFor(shaderLoader))
             yield return null;
+        if (IsDisposed)
+            yield break;
         var shader = shaderLoader.ShaderAsset ?? ShaderLoader.FindShader(data.ShaderName) ?? ShaderLoader.FindShader(FallbackShaderName);
         if (shader == null)
         {
@@ -87,8 +98,10 @@ public sealed class MaterialLoader : BaseLoader
             {
                 case SerializeMaterialProperty.ShaderType.Texture:
                     var texture = LoadTexture(prop.PropValue, out var tiling, out var offset);
-                    while (!texture.IsCompleted)
+                    while (IsWaitingFor(texture))
                         yield return null;
+                    if (IsDisposed)
+                        yield break;
                     if (texture.Asset is { } loaded)
                     {
                         material.SetTexture(prop.PropName, loaded);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Gorsel.Engine.Scene;
 
 namespace Framework.Resource.Loaders;
@@ -32,12 +33,18 @@ public sealed class ObjectLoader : BaseLoader
         }
     }
 
-    public override void Load()
+    // The file loader is awaited by the load task, not through a callback: a callback is dropped
+    // when the file loader is force-disposed, and this loader would then never complete.
+    protected override IEnumerator CoLoad()
     {
-        if (IsLoadStarted)
-            return;
-        base.Load();
-        loaderFile = LoaderFactory.LoadFile(Url, mode, OnFileLoaded);
+        var file = LoaderFactory.LoadFile(Url, mode);
+        loaderFile = file;
+        while (IsWaitingFor(file))
+            yield return null;
+        if (EndIfDisposed(file))
+            yield break;
+        // A template loads from its bundle as an inactive, detached object tree, which the bundle owns.
+        OnFinish(file.ResultObject);
     }
 
     protected override void DoDispose(bool unloadAssets)
@@ -51,12 +58,5 @@ public sealed class ObjectLoader : BaseLoader
             loaderFile = null;
         }
         base.DoDispose(unloadAssets);
-    }
-
-    private void OnFileLoaded(bool isOk, BaseLoader file)
-    {
-        // A template loads from its bundle as an inactive, detached object tree, which the bundle owns.
-        if (!IsCompleted)
-            OnFinish(file.ResultObject);
     }
 }

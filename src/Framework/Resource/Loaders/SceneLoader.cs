@@ -61,8 +61,9 @@ public sealed class SceneLoader : BaseLoader
         }
         if (target == null || SceneManager.UnloadSceneAsync(target) == null)
         {
+            // Nothing will report this scene unloaded: finish the unload here, as a failed one.
             ResourceLog.Warning($"scene \"{SceneName}\" could not be unloaded: it is not loaded");
-            StopWaitingForUnload();
+            FinishUnload();
         }
     }
 
@@ -70,8 +71,10 @@ public sealed class SceneLoader : BaseLoader
     {
         var file = LoaderFactory.LoadFile(Url, mode);
         loaderFile = file;
-        while (!file.IsCompleted)
+        while (IsWaitingFor(file))
             yield return null;
+        if (EndIfDisposed(file))
+            yield break;
         if (!file.IsSuccess)
         {
             OnFinish(null);
@@ -106,8 +109,10 @@ public sealed class SceneLoader : BaseLoader
 
     private IEnumerator CheckLoaded(Scene loaded)
     {
-        while (!loaded.IsLoaded)
+        while (!loaded.IsLoaded && !IsDisposed)
             yield return null;
+        if (EndIfDisposed())
+            yield break;
         var editorOnly = FindActiveWithTag(EditorOnlyTag);
         if (editorOnly != null)
             EngineObject.Destroy(editorOnly);
@@ -120,12 +125,23 @@ public sealed class SceneLoader : BaseLoader
         // Only this loader's own scene finishes its unload; other scenes unloading meanwhile do not.
         if (unloaded.Name != SceneName)
             return;
+        FinishUnload();
+        Gorsel.Engine.Assets.Assets.UnloadUnusedAssets();
+    }
+
+    private void FinishUnload()
+    {
         var callback = _unloadSceneDelegate;
         _unloadSceneDelegate = null;
         StopWaitingForUnload();
-        callback?.Invoke();
-        ForceDispose();
-        Gorsel.Engine.Assets.Assets.UnloadUnusedAssets();
+        try
+        {
+            callback?.Invoke();
+        }
+        finally
+        {
+            ForceDispose();
+        }
     }
 
     private void StopWaitingForLoad()

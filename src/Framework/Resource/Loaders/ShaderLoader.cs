@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using System.Collections;
 using Gorsel.Engine.Assets;
 
@@ -10,6 +11,11 @@ namespace Framework.Resource.Loaders;
 /// </summary>
 public sealed class ShaderLoader : BaseLoader
 {
+    static ShaderLoader()
+    {
+        ResetRegistry.Register("ShaderLoader.ResetCacheForTests", ResetCacheForTests);
+    }
+
     private static readonly Dictionary<string, Shader> s_cacheShaders = new(StringComparer.Ordinal);
 
     /// <summary>The result as a shader, or null.</summary>
@@ -34,11 +40,13 @@ public sealed class ShaderLoader : BaseLoader
     protected override IEnumerator CoLoad()
     {
         var bundleLoader = LoaderFactory.LoadAsset(Url, mode);
-        while (!bundleLoader.IsCompleted)
+        while (IsWaitingFor(bundleLoader))
         {
             Progress = bundleLoader.Progress;
             yield return null;
         }
+        if (EndIfDisposed(bundleLoader))
+            yield break;
         var bundle = bundleLoader.Bundle;
         if (bundle == null)
         {
@@ -54,8 +62,10 @@ public sealed class ShaderLoader : BaseLoader
         else
         {
             var request = bundle.LoadAssetAsync<Shader>(assetName);
-            while (!request.IsDone)
+            while (!request.IsDone && !IsDisposed)
                 yield return null;
+            if (EndIfDisposed())
+                yield break;
             shader = request.Asset as Shader;
         }
         if (shader != null)

@@ -8,41 +8,23 @@ namespace Framework.Resource.Loaders;
 /// name (a later one with the same name wins). The table is the result, also when empty; without
 /// a bundle there is none. Holds one reference on the bundle loader until it is disposed.
 /// </summary>
-public abstract class SubAssetTableLoader<T> : BaseLoader
+public abstract class SubAssetTableLoader<T> : BundleAssetLoader
     where T : Asset
 {
     private Dictionary<string, T>? _table;
-
-    /// <summary>The bundle loader this loader holds a reference on, or null.</summary>
-    public AssetLoader? loaderAsset { get; private set; }
-
-    /// <summary>The bundle loader's progress; 0 while there is none.</summary>
-    public override float Progress
-    {
-        get => loaderAsset?.Progress ?? 0;
-        set { }
-    }
 
     /// <summary>The sub-asset named <paramref name="name"/>, or null when there is no table or no such name.</summary>
     protected T? Get(string name) => _table != null && _table.TryGetValue(name, out var found) ? found : null;
 
     protected override IEnumerator CoLoad()
     {
-        if (!ResourceModule.IsLoadFromBundle)
-        {
-            OnFinish(null);
+        if (!StartBundleLoad())
             yield break;
-        }
-        var bundleLoader = LoaderFactory.LoadAsset(AssetLoader.GetBundleFromAsset(Url), mode);
-        loaderAsset = bundleLoader;
-        while (!bundleLoader.IsCompleted)
+        while (IsWaitingForBundle)
             yield return null;
-        var bundle = bundleLoader.Bundle;
+        var bundle = TakeBundle();
         if (bundle == null)
-        {
-            OnFinish(null);
             yield break;
-        }
         var table = new Dictionary<string, T>(StringComparer.Ordinal);
         foreach (var asset in bundle.LoadAssetWithSubAssets(FileLoader.AssetNameOf(Url), typeof(T)))
         {
@@ -57,11 +39,6 @@ public abstract class SubAssetTableLoader<T> : BaseLoader
     {
         _table?.Clear();
         _table = null;
-        if (loaderAsset != null)
-        {
-            LoaderFactory.ReleaseLoader(loaderAsset);
-            loaderAsset = null;
-        }
         base.DoDispose(unloadAssets);
     }
 }

@@ -16,11 +16,13 @@ public sealed class TextureLoader : BaseLoader
     {
         var file = LoaderFactory.LoadFile(Url, mode);
         loaderFile = file;
-        while (!file.IsCompleted)
+        while (IsWaitingFor(file))
         {
             Progress = file.Progress;
             yield return null;
         }
+        if (EndIfDisposed(file))
+            yield break;
         if (!file.IsSuccess)
         {
             OnFinish(null);

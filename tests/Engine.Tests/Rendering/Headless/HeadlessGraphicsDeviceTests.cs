@@ -37,4 +37,22 @@ public sealed class HeadlessGraphicsDeviceTests : EngineTestBase
         device.EndFrame();
         Assert.Equal([0, 0, 255, 255], device.CaptureFrame(out _, out _)[..4]);
     }
+
+    [Fact]
+    public void WithoutKeptFramesClearsAndPresentsLeaveTheBuffersAlone()
+    {
+        using var device = new HeadlessGraphicsDevice(2, 2) { KeepLastFrame = false };
+        device.BeginFrame();
+        device.Clear(new Vector4(0, 0, 1, 1));
+        device.EndFrame();
+        Assert.Equal(1, device.FramesPresented);
+        Assert.All(device.BackBuffer.ToArray(), b => Assert.Equal(0, b));
+        Assert.Throws<InvalidOperationException>(() => device.CaptureFrame(out _, out _));
+
+        device.KeepLastFrame = true;
+        device.BeginFrame();
+        device.Clear(new Vector4(0, 0, 1, 1));
+        device.EndFrame();
+        Assert.Equal([0, 0, 255, 255], device.CaptureFrame(out _, out _)[..4]);
+    }
 }

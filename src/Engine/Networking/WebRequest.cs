@@ -1,0 +1,394 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using Gorsel.Engine.Timing;
+
+namespace Gorsel.Engine.Networking;
+
+/// <summary>
+/// One HTTP GET, polled from the main thread. The body streams on a worker either into a file (the
+/// bytes received so far stay there when the transfer fails, so a later range request can resume) or
+/// into memory under <see cref="MaxMemoryBytes"/>. <see cref="Timeout"/> is in whole seconds of
+/// <see cref="Time.RealtimeSinceStartup"/> and is checked at every poll of <see cref="IsDone"/>; a
+/// wall-clock backstop ends a request whose clock stands still. Only http and https addresses are
+/// sent; "file://" reads a local file (expansion-file entries). A network failure, an HTTP error status
+/// (400 and above) and a failure to write the body are told apart.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    /// <summary>Default cap of a body kept in memory: 1 MiB.</summary>
+    public const int DefaultMaxMemoryBytes = 1 << 20;
+
+    /// <summary>Wall-clock seconds granted beyond <see cref="Timeout"/> before the backstop aborts.</summary>
+    public const int BackstopSlackSeconds = 30;
+
+    private const int CopyBufferBytes = 81920;
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly CancellationTokenSource _cts = new();
+    private readonly object _gate = new();
+    private Dictionary<string, string>? _responseHeaders;
+    private string? _filePath;
+    private bool _appendToFile;
+    private MemoryStream? _memory;
+    private Task? _task;
+    private float _sendTime = -1f;
+    private long _received;
+    private long _expected = -1;
+    private volatile int _result;
+    private volatile string? _error;
+    private long _responseCode;
+    private bool _writeError;
+    private bool _disposed;
+
+    private WebRequest(string url) => Url = url;
+
+    /// <summary>The address asked for.</summary>
+    public string Url { get; }
+
+    /// <summary>Seconds the request may take, counted from <see cref="Send"/>; 0 or less waits without limit. Whole seconds.</summary>
+    public int Timeout { get; set; }
+
+    /// <summary>Most bytes of a body kept in memory; a longer body fails the request.</summary>
+    public int MaxMemoryBytes { get; set; } = DefaultMaxMemoryBytes;
+
+    /// <summary>The outcome so far.</summary>
+    public WebRequestResult Result => (WebRequestResult)_result;
+
+    /// <summary>True once the request has ended, whatever the outcome. Each read checks the time-out.</summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (_result == (int)WebRequestResult.InProgress && _sendTime >= 0f && Timeout > 0 &&
+                Time.RealtimeSinceStartup - _sendTime > Timeout)
+            {
+                Fail(WebRequestResult.ConnectionError, "Request timeout");
+                _cts.Cancel();
+            }
+            return _result != (int)WebRequestResult.InProgress;
+        }
+    }
+
+    /// <summary>True when the request failed below HTTP (no connection, reset, time-out, abort, unsupported address).</summary>
+    public bool IsNetworkError => Result == WebRequestResult.ConnectionError;
+
+    /// <summary>True when the server answered with a status of 400 or above.</summary>
+    public bool IsHttpError => Result == WebRequestResult.ProtocolError;
+
+    /// <summary>True when the body could not be written (disk full, folder missing) or was longer than the memory cap.</summary>
+    public bool IsWriteError => Result == WebRequestResult.DataProcessingError && Volatile.Read(ref _writeError);
+
+    /// <summary>Error text of a failed request; null while running or after success.</summary>
+    public string? Error => _error;
+
+    /// <summary>HTTP status of the answer; 0 before headers arrived or without a server.</summary>
+    public long ResponseCode => Interlocked.Read(ref _responseCode);
+
+    /// <summary>Bytes of body received (written) so far in this request.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>Received fraction 0..1 of the announced body length; 0 while unknown, 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (Result == WebRequestResult.Success)
+                return 1f;
+            long expected = Interlocked.Read(ref _expected);
+            if (expected <= 0)
+                return 0f;
+            return (float)Math.Min(1.0, Interlocked.Read(ref _received) / (double)expected);
+        }
+    }
+
+    /// <summary>The body held in memory, or null (a file body, a failure, or still running).</summary>
+    public byte[]? Data => Result == WebRequestResult.Success ? _memory?.ToArray() : null;
+
+    /// <summary>Where the body goes when it goes to a file, else null.</summary>
+    public string? DownloadPath => _filePath;
+
+    /// <summary>A GET request for <paramref name="url"/>; not yet sent.</summary>
+    public static WebRequest Get(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return new WebRequest(url);
+    }
+
+    /// <summary>Adds a request header (before <see cref="Send"/>).</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ThrowIfSent(nameof(SetRequestHeader));
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        _headers.Add(new(name, value));
+    }
+
+    /// <summary>
+    /// Streams the body into <paramref name="path"/> (created, or appended to when <paramref name="append"/>).
+    /// The bytes received stay in the file when the request fails.
+    /// </summary>
+    public void SetDownloadFile(string path, bool append = false)
+    {
+        ThrowIfSent(nameof(SetDownloadFile));
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _filePath = path;
+        _appendToFile = append;
+    }
+
+    /// <summary>A response header of the answer (case-insensitive name), or null.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        lock (_gate)
+            return _responseHeaders != null && _responseHeaders.TryGetValue(name, out string? v) ? v : null;
+    }
+
+    /// <summary>First byte offset of a "Content-Range: bytes a-b/n" answer, or -1 without one.</summary>
+    public long ContentRangeStart
+    {
+        get
+        {
+            string? range = GetResponseHeader("Content-Range");
+            if (range == null || !ContentRangeHeaderValue.TryParse(range, out ContentRangeHeaderValue? parsed) || parsed.From is not long from)
+                return -1;
+            return from;
+        }
+    }
+
+    /// <summary>Starts the request on a worker. Main thread; once per request.</summary>
+    public void Send()
+    {
+        ThrowIfSent(nameof(Send));
+        _sendTime = Time.RealtimeSinceStartup;
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
+        {
+            string scheme = uri?.Scheme ?? "none";
+            Fail(WebRequestResult.ConnectionError, $"unsupported address (scheme: {scheme}); only http and https are sent");
+            _task = Task.CompletedTask;
+            return;
+        }
+        if (Timeout > 0)
+            _cts.CancelAfter(TimeSpan.FromSeconds(Timeout + BackstopSlackSeconds));
+        _task = uri.Scheme == Uri.UriSchemeFile ? Task.Run(() => RunFile(uri)) : Task.Run(() => RunHttp(uri));
+    }
+
+    /// <summary>Ends the request now; it reports a network error "Request aborted" unless it had already ended.</summary>
+    public void Abort()
+    {
+        Fail(WebRequestResult.ConnectionError, "Request aborted");
+        _cts.Cancel();
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until the worker has let go of the body's file (after <see cref="IsDone"/>);
+    /// at most <paramref name="milliseconds"/> of wall time. True when it has.
+    /// </summary>
+    public bool WaitForWorker(int milliseconds)
+    {
+        Task? task = _task;
+        return task == null || task.Wait(milliseconds);
+    }
+
+    /// <summary>Aborts a running request and releases it.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (_result == (int)WebRequestResult.InProgress && _task != null)
+            Abort();
+        _cts.Cancel();
+        // The worker disposes the token source's registrations by itself; waiting here would block.
+        _task?.ContinueWith(static (_, state) => ((CancellationTokenSource)state!).Dispose(), _cts, TaskScheduler.Default);
+        if (_task == null)
+            _cts.Dispose();
+    }
+
+    private async Task RunHttp(Uri uri)
+    {
+        CancellationToken token = _cts.Token;
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            foreach (var (name, value) in _headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    message.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
+            using HttpResponseMessage response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers)
+                headers[h.Key] = string.Join(", ", h.Value);
+            foreach (var h in response.Content.Headers)
+                headers[h.Key] = string.Join(", ", h.Value);
+            lock (_gate)
+                _responseHeaders = headers;
+            Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
+            await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            if (!await CopyBody(body, token).ConfigureAwait(false))
+                return;
+            int code = (int)response.StatusCode;
+            if (code >= 400)
+                Fail(WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}");
+            else
+                Succeed();
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(WebRequestResult.ConnectionError, _cts.IsCancellationRequested && _error == null ? "Request timeout" : "Request aborted");
+        }
+        catch (HttpRequestException e)
+        {
+            Fail(WebRequestResult.ConnectionError, e.Message);
+        }
+        catch (IOException e)
+        {
+            Fail(WebRequestResult.ConnectionError, e.Message);
+        }
+    }
+
+    private async Task RunFile(Uri uri)
+    {
+        CancellationToken token = _cts.Token;
+        try
+        {
+            await using var source = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            Interlocked.Exchange(ref _expected, source.Length);
+            Interlocked.Exchange(ref _responseCode, 200);
+            if (await CopyBody(source, token).ConfigureAwait(false))
+                Succeed();
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(WebRequestResult.ConnectionError, "Request aborted");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Interlocked.Exchange(ref _responseCode, 404);
+            Fail(WebRequestResult.ProtocolError, e.Message);
+        }
+    }
+
+    // Copies the body to its target; false when the request has ended (written failure recorded).
+    private async Task<bool> CopyBody(Stream body, CancellationToken token)
+    {
+        Stream target;
+        try
+        {
+            if (_filePath != null)
+            {
+                string? dir = Path.GetDirectoryName(_filePath);
+                if (!string.IsNullOrEmpty(dir))
+                    Directory.CreateDirectory(dir);
+                target = new FileStream(_filePath, _appendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
+            }
+            else
+            {
+                target = _memory = new MemoryStream();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailWrite($"cannot open {_filePath} for writing: {e.Message}");
+            return false;
+        }
+        byte[] buffer = new byte[CopyBufferBytes];
+        await using (target.ConfigureAwait(false))
+        {
+            while (true)
+            {
+                int read;
+                try
+                {
+                    read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    Fail(WebRequestResult.ConnectionError, e.Message);
+                    return false;
+                }
+                if (read == 0)
+                    break;
+                if (_memory != null && _memory.Length + read > MaxMemoryBytes)
+                {
+                    _memory = null;
+                    Fail(WebRequestResult.DataProcessingError, $"the body is longer than {MaxMemoryBytes} bytes");
+                    return false;
+                }
+                try
+                {
+                    // Unbuffered file writes, so what was received is on disk when the transfer breaks.
+                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    FailWrite($"cannot write {_filePath}: {e.Message}");
+                    return false;
+                }
+                Interlocked.Add(ref _received, read);
+                if (_result != (int)WebRequestResult.InProgress)
+                    return false;
+            }
+            try
+            {
+                await target.FlushAsync(token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                FailWrite($"cannot write {_filePath}: {e.Message}");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void FailWrite(string error)
+    {
+        Volatile.Write(ref _writeError, true);
+        Fail(WebRequestResult.DataProcessingError, error);
+    }
+
+    private void Succeed()
+    {
+        lock (_gate)
+        {
+            if (_result == (int)WebRequestResult.InProgress)
+                _result = (int)WebRequestResult.Success;
+        }
+    }
+
+    private void Fail(WebRequestResult result, string error)
+    {
+        lock (_gate)
+        {
+            if (_result != (int)WebRequestResult.InProgress)
+                return;
+            _error = error;
+            _result = (int)result;
+        }
+    }
+
+    private void ThrowIfSent(string member)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_task != null || _sendTime >= 0f)
+            throw new InvalidOperationException($"WebRequest.{member}: the request to {Url} was already sent.");
+    }
+
+    /// <summary>The status and reason of an answer, for log lines.</summary>
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"GET {Url} -> {Result} {ResponseCode} {Error}");
+}

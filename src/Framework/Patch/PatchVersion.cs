@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Brisle.Binding;
+using Framework.Resource;
+using Framework.Tools;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Networking;
+
+namespace Framework.Patch;
+
+/// <summary>
+/// The version table: one row of settings of a resource version (version numbers, three file-server
+/// and three version-server base URLs, the version's server folder, the size and MD5 of its file list,
+/// sampling and size settings), read by column name from data row 1 of a tab-separated table. Missing
+/// or malformed columns read as "" or 0; a table without its two header lines and a first data row is
+/// invalid. Main thread.
+/// </summary>
+[LuaBind]
+public sealed class PatchVersion
+{
+    public const string KeyLcr = "rvn";
+    public const string KeyLuaRvn = "luaRvn";
+    public const string KeyEngineRvn = "engineRvn";
+    public const string KeyDownload = "download";
+    public const string KeyDownloadFallback = "downloadFallback";
+    public const string KeyDownloadFallback2 = "downloadFallback2";
+    public const string KeyDownloadVersion = "downloadVersion";
+    public const string KeyDownloadVersion1 = "downloadVersion1";
+    public const string KeyDownloadVersion2 = "downloadVersion2";
+    public const string KeySpMark = "spMark";
+    public const string KeyForerunner = "forerunner";
+    public const string KeyPostfix = "postfix";
+    public const string KeyVersionPath = "version";
+    public const string KeyMinEngineRvn = "minEngineRvn";
+    public const string KeyPatchCompressed = "patchCompressed";
+    public const string KeyOBBEnabled = "obb";
+    public const string KeyDownloadLog = "downloadLog";
+    public const string KeyNewbieSize = "newbieSize";
+    public const string KeyPatchInfoSize = "patchInfoSize";
+    public const string KeyPatchInfoMD5 = "patchInfoMD5";
+
+    /// <summary>Most base URLs <see cref="GetDownloadUrls"/> collects.</summary>
+    public const int MaxUrls = 100;
+
+    private const int IntranetPollMilliseconds = 10;
+    private const int IntranetTimeoutSeconds = 10;
+
+    private string[]? _fileUrls;
+    private string[]? _versionUrls;
+
+    /// <summary>While on, every base URL is the developer intranet URL (set by the hidden patch channel).</summary>
+    public static bool forceIntranet;
+
+    public int lcr;
+    public int luaRvn;
+    public int engineRvn;
+    public string download = "";
+    public string downloadFallback = "";
+    public string downloadFallback2 = "";
+    public string downloadVersion = "";
+    public string downloadVersion1 = "";
+    public string downloadVersion2 = "";
+    public string spMark = "";
+    public string forerunner = "";
+    public string postfix = "";
+    public string versionPath = "";
+    public int minEngineRvn;
+    public int patchCompressed;
+    public int obb;
+    public float downloadLog;
+    public int newbieSize;
+
+    /// <summary>Byte size of the server list file, exact over the whole 64-bit range.</summary>
+    public long patchInfoSize;
+
+    public string patchInfoMD5 = "";
+
+    /// <summary>Seconds since start-up used as the age base of a cached server table; 0 unless set.</summary>
+    public float timeStamp;
+
+    /// <summary>An empty, invalid table.</summary>
+    public PatchVersion()
+    {
+    }
+
+    /// <summary>Reads a table from UTF-8 bytes; null bytes or a table that does not load leave it invalid.</summary>
+    public PatchVersion(byte[]? bytes)
+    {
+        this.bytes = bytes;
+        if (bytes == null)
+            return;
+        KTabFile table = KTabFile.LoadFromString(Encoding.UTF8.GetString(bytes));
+        if (!table.LoadSucc || table.GetHeight() < 1)
+            return;
+        const int row = 1;
+        lcr = table.GetInteger(row, KeyLcr);
+        luaRvn = table.GetInteger(row, KeyLuaRvn);
+        engineRvn = table.GetInteger(row, KeyEngineRvn);
+        download = table.GetString(row, KeyDownload);
+        downloadFallback = table.GetString(row, KeyDownloadFallback);
+        downloadFallback2 = table.GetString(row, KeyDownloadFallback2);
+        downloadVersion = table.GetString(row, KeyDownloadVersion);
+        downloadVersion1 = table.GetString(row, KeyDownloadVersion1);
+        downloadVersion2 = table.GetString(row, KeyDownloadVersion2);
+        spMark = table.GetString(row, KeySpMark);
+        forerunner = table.GetString(row, KeyForerunner);
+        postfix = table.GetString(row, KeyPostfix);
+        versionPath = table.GetString(row, KeyVersionPath);
+        minEngineRvn = table.GetInteger(row, KeyMinEngineRvn);
+        patchCompressed = table.GetInteger(row, KeyPatchCompressed);
+        obb = table.GetInteger(row, KeyOBBEnabled);
+        downloadLog = table.GetFloat(row, KeyDownloadLog);
+        newbieSize = table.GetInteger(row, KeyNewbieSize);
+        patchInfoSize = table.GetLong(row, KeyPatchInfoSize);
+        patchInfoMD5 = table.GetString(row, KeyPatchInfoMD5);
+        isValid = true;
+    }
+
+    /// <summary>The table's bytes exactly as received, kept so that they can be saved unchanged.</summary>
+    public byte[]? bytes { get; }
+
+    /// <summary>True once the bytes were present and the table loaded with a first data row.</summary>
+    public bool isValid { get; }
+
+    /// <summary>The table when the bytes make a valid one, else null.</summary>
+    public static PatchVersion? Parse(byte[]? bytes)
+    {
+        var v = new PatchVersion(bytes);
+        return v.isValid ? v : null;
+    }
+
+    /// <summary><see cref="Parse"/> of a finished request's body; null on a failed request.</summary>
+    public static PatchVersion? GetFromRequest(WebRequest? request)
+    {
+        byte[]? body = PatchHelper.GetBytes(request);
+        return body == null ? null : Parse(body);
+    }
+
+    /// <summary>
+    /// Base URL <paramref name="index"/> (0..2) of the file server, or with <paramref name="isVersionFile"/>
+    /// of the version server; "" for any other index. The intranet URL while <see cref="forceIntranet"/> is on.
+    /// </summary>
+    public string GetDownloadUrl(int index, bool isVersionFile)
+    {
+        if (forceIntranet)
+            return GetIntraPatchUrl(ResourceModule.BuildPlatformName);
+        return (index, isVersionFile) switch
+        {
+            (0, false) => download,
+            (1, false) => downloadFallback,
+            (2, false) => downloadFallback2,
+            (0, true) => downloadVersion,
+            (1, true) => downloadVersion1,
+            (2, true) => downloadVersion2,
+            _ => "",
+        } ?? "";
+    }
+
+    /// <summary>The file-server base URLs up to the first empty one; computed once per table.</summary>
+    public string[] GetDownloadUrls() => _fileUrls ??= CollectUrls(false);
+
+    /// <summary>The version-server base URLs up to the first empty one; computed once per table.</summary>
+    public string[] GetVersionUrls() => _versionUrls ??= CollectUrls(true);
+
+    /// <summary>
+    /// The base URL for try <paramref name="times"/>: a ring over the URLs of the kind asked for in which
+    /// the first takes two turns (three URLs give 0, 0, 1, 2, 0, 0, 1, 2, ...). "" without URLs.
+    /// </summary>
+    public string GetDownloadUrlLoop(int times, bool isVersionFile)
+    {
+        int n = (isVersionFile ? GetVersionUrls() : GetDownloadUrls()).Length;
+        int k = (int)((uint)times % (uint)(n + 1));
+        return GetDownloadUrl(k == 0 ? 0 : k - 1, isVersionFile);
+    }
+
+    /// <summary>The first version-server base, or the first file-server base when that is empty.</summary>
+    public string GetDownloadVersionUrl()
+    {
+        if (forceIntranet)
+            return GetIntraPatchUrl(ResourceModule.BuildPlatformName);
+        return string.IsNullOrEmpty(downloadVersion) ? download : downloadVersion;
+    }
+
+    /// <summary>
+    /// Asks the developer server for the intranet server base, blocking the calling thread (checking
+    /// every 10 ms). Any failure gives the developer server address itself.
+    /// </summary>
+    public static string GetIntranetServer()
+    {
+        string devServer = GameConfig.IntraPatchServer;
+        using WebRequest request = WebRequest.Get(string.Format(CultureInfo.InvariantCulture, "{0}/intranet", devServer));
+        request.Timeout = IntranetTimeoutSeconds;
+        request.Send();
+        while (!request.IsDone)
+            Thread.Sleep(IntranetPollMilliseconds);
+        byte[]? body = PatchHelper.GetBytes(request);
+        if (body == null)
+            return devServer;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("CN", out JsonElement cn))
+                return devServer;
+            if (cn.ValueKind == JsonValueKind.String)
+                return cn.GetString() ?? devServer;
+            if (cn.ValueKind == JsonValueKind.Object &&
+                cn.TryGetProperty(ResourceModule.BuildPlatformName.ToLowerInvariant(), out JsonElement byPlatform) &&
+                byPlatform.ValueKind == JsonValueKind.String)
+                return byPlatform.GetString() ?? devServer;
+        }
+        catch (JsonException)
+        {
+            EngineLog.Warning($"PATCH: the developer server's intranet answer is not JSON; using {devServer}");
+        }
+        return devServer;
+    }
+
+    /// <summary>"{server}/pl/{platform}/" with the intranet server base and the lower-case platform name.</summary>
+    public static string GetIntraPatchUrl(string buildName) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/pl/{1}/", GetIntranetServer(), ResourceModule.BuildPlatformName.ToLowerInvariant());
+
+    /// <summary>The same as <see cref="GetIntraPatchUrl"/>.</summary>
+    public static string GetIntranetPubPatchUrl() => GetIntraPatchUrl(ResourceModule.BuildPlatformName);
+
+    private string[] CollectUrls(bool isVersionFile)
+    {
+        // Every index gives the same intranet URL; one blocking lookup stands for all of them.
+        if (forceIntranet)
+            return [GetDownloadUrl(0, isVersionFile)];
+        var urls = new List<string>(3);
+        for (int i = 0; i < MaxUrls; i++)
+        {
+            string url = GetDownloadUrl(i, isVersionFile);
+            if (string.IsNullOrEmpty(url))
+                break;
+            urls.Add(url);
+        }
+        return urls.ToArray();
+    }
+}
