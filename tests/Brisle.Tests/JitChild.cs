@@ -6,7 +6,7 @@ namespace Brisle.Tests;
 /// <summary>
 /// The test assembly's own entry point doubles as a fresh process for the JIT placement test:
 /// "jit-child" runs a hot loop calling a bound function and prints what LuaJIT's compiler did with it
-/// ("stops=N mcodefailures=N jit=on|off free=MB").
+/// ("stops=N flushes=N jit=on|off free=MB").
 /// </summary>
 public static class JitChild
 {
@@ -15,13 +15,13 @@ public static class JitChild
 
     private const string Probe = """
         function probe(loops)
-            local stops, mcodefailures = 0, 0
-            local traceerr = require("jit.vmdef").traceerr
-            jit.attach(function(what, tr, func, pc, code)
+            -- A trace that cannot get machine code flushes every trace: a healthy run has no flush.
+            local stops, flushes = 0, 0
+            jit.attach(function(what)
                 if what == "stop" then
                     stops = stops + 1
-                elseif what == "abort" and traceerr[code] == "failed to allocate mcode memory" then
-                    mcodefailures = mcodefailures + 1
+                elseif what == "flush" then
+                    flushes = flushes + 1
                 end
             end, "trace")
             -- Many distinct loops, as a game has: enough machine code to need several areas of it.
@@ -31,7 +31,7 @@ public static class JitChild
                 loop(f, n)
             end
             jit.attach(function() end)
-            return string.format("stops=%d mcodefailures=%d jit=%s", stops, mcodefailures, jit.status() and "on" or "off")
+            return string.format("stops=%d flushes=%d jit=%s", stops, flushes, jit.status() and "on" or "off")
         end
         """;
 

@@ -25,7 +25,7 @@ public sealed class JitPlacementTests
         for (int i = 0; i < Processes; i++)
         {
             string report = RunChild();
-            Match m = Regex.Match(report, @"^stops=(\d+) mcodefailures=(\d+) jit=(\w+) ");
+            Match m = Regex.Match(report, @"^stops=(\d+) flushes=(\d+) jit=(\w+) ");
             // Each of the child's loops compiles into at least one trace.
             bool compiled = m.Success && int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) >= JitChild.Loops
                 && m.Groups[2].Value == "0" && m.Groups[3].Value == "on";

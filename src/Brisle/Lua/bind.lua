@@ -56,7 +56,6 @@ local function wrap(f)
 end
 H.wrap = wrap
 
-<<<<<<< HEAD
 -- Compiles one small loop and answers whether the JIT could place its machine code (true when the JIT is
 -- off or missing). When it could not, the JIT is turned off for the state: otherwise every later trace
 -- fails the same way and flushes all the others, which runs far slower than the interpreter.
@@ -79,11 +78,8 @@ function H.checkjit()
     return false
 end
 
--- Puts a native module searcher right after the preload searcher.
-=======
 -- The preload searcher, then the native module searcher: modules come from the script loader only,
 -- never from package.path or package.cpath (files and native libraries anywhere on the machine).
->>>>>>> main
 function H.installsearcher(f)
     local loaders = package.loaders
     for i = #loaders, 2, -1 do
