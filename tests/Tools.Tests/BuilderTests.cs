@@ -218,6 +218,11 @@ public sealed class BuilderTests : IDisposable
         { "ui/bad.mat", """{"textures":{"_MainTex":{"$asset":"ui/missing.png"}}}""", "ui/bad.mat" },
         { "ui/broken.png", "not a png", "ui/broken.png" },
         { "res/shaders/bad.shader", "shader X\nwobble 3\n--- vertex\n--- fragment\n", "bad.shader:2" },
+        { "ui/icons/hero.png.sprites", "[]", "ui/icons/hero.png" },
+        { "ui/icons/hero.png.sprites", "5", "ui/icons/hero.png" },
+        { "ui/icons/hero.png.sprites", """{"sprites":5}""", "ui/icons/hero.png" },
+        { "ui/icons/hero.png.sprites", """{"sprites":[7]}""", "ui/icons/hero.png" },
+        { "ui/icons/hero.png.sprites", """{"sprites":[{"name":"a","rect":{"x":1}}]}""", "ui/icons/hero.png" },
     };
 
     [Theory]

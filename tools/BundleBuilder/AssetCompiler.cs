@@ -106,6 +106,11 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         {
             throw new BuildException($"{display}: {ex.Message}", ex);
         }
+        catch (InvalidOperationException ex)
+        {
+            // The JSON reader's complaint about a value of the wrong kind (an array where an object belongs).
+            throw new BuildException($"{display}: a value has the wrong JSON kind ({ex.Message})", ex);
+        }
         catch (TemplateFormatException ex)
         {
             throw new BuildException(ex.Message, ex);

@@ -89,7 +89,19 @@ function H.installsearcher(f)
 end
 
 -- dofile and loadfile by script name, through the loader: load(name) answers the chunk or nil and a message.
+-- The scripts' own load and loadstring compile source text only, whatever mode they ask for: LuaJIT does
+-- not verify bytecode, and a damaged chunk can crash the process.
 function H.installfilefunctions(load)
+    local rawload, byte, type = _G.load, string.byte, type
+    local function textload(chunk, name, _, env)
+        if type(chunk) == "string" and byte(chunk, 1) == 27 then
+            return nil, tostring(name or "=(load)"):gsub("^[@=]", "") ..
+                ": binary chunk refused: bytecode loads only from the package's script bundles"
+        end
+        return rawload(chunk, name, "t", env)
+    end
+    _G.load = textload
+    _G.loadstring = textload
     _G.loadfile = function(name)
         local f, m = load(name)
         if f == E then

@@ -1,7 +1,8 @@
-using Gorsel.Engine.Core;
-using Brisle.Binding;
 using System.Text;
 using System.Text.Json;
+using Brisle.Binding;
+using Gorsel.Engine.Assets.Decoding;
+using Gorsel.Engine.Core;
 
 namespace Framework.Localization;
 
@@ -244,7 +245,17 @@ public sealed class LocalizationManager
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(span.ToArray());
+            byte[] json = span.ToArray();
+            doc = JsonDocument.Parse(json);
+            try
+            {
+                JsonValues.CheckStrings(json, doc.RootElement, path);
+            }
+            catch
+            {
+                doc.Dispose();
+                throw;
+            }
         }
         catch (JsonException e)
         {
