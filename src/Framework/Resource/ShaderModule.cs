@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Framework.Plugin.Pattern;
 using Framework.Resource.Loaders;
 using Framework.Tools;
 using Gorsel.Engine.Assets;
