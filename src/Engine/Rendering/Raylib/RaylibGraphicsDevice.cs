@@ -59,6 +59,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         FitToScreen(width, height);
         Gl.Load();
         StencilBits = Gl.GetInteger(Gl.StencilBits);
+        int major = Gl.GetInteger(Gl.MajorVersion);
+        // Contexts before 3.0 do not answer the version query; raylib never asks for less than 2.1.
+        Core.SystemInfo.GraphicsVersion = major > 0 ? (major, Gl.GetInteger(Gl.MinorVersion)) : (2, 1);
     }
 
     /// <summary>
@@ -210,6 +213,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
         RaylibApi.CloseWindow();
         _windowOpen = false;
+        Core.SystemInfo.GraphicsVersion = null;
     }
 
     private static byte ToByte(float component) => (byte)MathF.Round(Math.Clamp(component, 0f, 1f) * 255f);
