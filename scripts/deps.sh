@@ -17,9 +17,15 @@ ensure_packages() {
 }
 
 ensure_dotnet() {
-    command -v dotnet >/dev/null && return 0
-    echo "The .NET 10 SDK is needed (dotnet on PATH): https://dotnet.microsoft.com/download" >&2
-    exit 1
+    if ! command -v dotnet >/dev/null; then
+        echo "The .NET 10 SDK is needed (dotnet on PATH): https://dotnet.microsoft.com/download" >&2
+        exit 1
+    fi
+    # The network tests run their HTTP and WebSocket peers on ASP.NET Core (a shared framework of the SDK).
+    if ! dotnet --list-runtimes | grep -q '^Microsoft.AspNetCore.App 10\.'; then
+        echo "The ASP.NET Core 10 runtime is needed for the tests (it ships with the full .NET 10 SDK)." >&2
+        exit 1
+    fi
 }
 
 # Starts Xvfb on a free display and exports DISPLAY; the server stops when the calling shell exits.

@@ -28,6 +28,8 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
 
     private const float FlushIntervalSeconds = 2f;
 
+    // Messages arrive on any thread: both record lists are only touched under this lock.
+    private static readonly Lock s_recordsLock = new();
     private static readonly List<string> _logRecords = [];
     private static readonly List<string> _logTempRecords = [];
     private static float tStart;
@@ -43,11 +45,25 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     /// <summary>The board's current text, as <see cref="DisplayLogText"/> last built it.</summary>
     public string BoardText { get; private set; } = "";
 
-    /// <summary>Every record shown by the board.</summary>
-    public static IReadOnlyList<string> LogRecords => _logRecords;
+    /// <summary>A copy of every record shown by the board (allocates).</summary>
+    public static IReadOnlyList<string> LogRecords
+    {
+        get
+        {
+            lock (s_recordsLock)
+                return _logRecords.ToArray();
+        }
+    }
 
-    /// <summary>Records made by <see cref="LogError"/> and not yet saved to the file.</summary>
-    public static IReadOnlyList<string> LogTempRecords => _logTempRecords;
+    /// <summary>A copy of the records made by <see cref="LogError"/> and not yet saved to the file (allocates).</summary>
+    public static IReadOnlyList<string> LogTempRecords
+    {
+        get
+        {
+            lock (s_recordsLock)
+                return _logTempRecords.ToArray();
+        }
+    }
 
     /// <summary>The folder of the console log files.</summary>
     public static string LogFolder => FileUtils.GetDocumentPath() + "//log//console";
@@ -108,9 +124,10 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
         if (message == IgnoredMessage)
             return;
         string record = "[[" + type + "] " + message;
+        lock (s_recordsLock)
+            _logRecords.Add(record);
         lock (_fileLock)
         {
-            _logRecords.Add(record);
             if (_fileWriter == null)
                 return;
             _fileWriter.WriteLine(record);
@@ -140,8 +157,11 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     public static void LogError(string text)
     {
         string record = "[Error] " + text;
-        _logRecords.Add(record);
-        _logTempRecords.Add(record);
+        lock (s_recordsLock)
+        {
+            _logRecords.Add(record);
+            _logTempRecords.Add(record);
+        }
     }
 
     /// <summary>Marks the first timing point.</summary>
@@ -161,29 +181,41 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     /// <summary>Writes every temporary record to the file, one line each, and forgets them.</summary>
     public void SaveTempLog()
     {
+        string[] records;
+        lock (s_recordsLock)
+        {
+            records = _logTempRecords.ToArray();
+            _logTempRecords.Clear();
+        }
         lock (_fileLock)
         {
-            foreach (string record in _logTempRecords)
+            foreach (string record in records)
                 _fileWriter?.WriteLine(record);
         }
-        _logTempRecords.Clear();
     }
 
     /// <summary>Drops the records kept across instances, as a fresh process start has none.</summary>
     internal static void ResetStatics()
     {
         Live = null;
-        _logRecords.Clear();
-        _logTempRecords.Clear();
+        ClearRecords();
     }
 
     /// <summary>Empties the board's records and the temporary records.</summary>
     public void ClearLogBoard()
     {
-        _logRecords.Clear();
-        _logTempRecords.Clear();
+        ClearRecords();
         BoardText = "";
         Board?.ShowFromStart();
+    }
+
+    private static void ClearRecords()
+    {
+        lock (s_recordsLock)
+        {
+            _logRecords.Clear();
+            _logTempRecords.Clear();
+        }
     }
 
     /// <summary>
@@ -192,7 +224,8 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     /// </summary>
     public void DisplayLogText(float position)
     {
-        BoardText = BuildBoardText(_logRecords, position);
+        lock (s_recordsLock)
+            BoardText = BuildBoardText(_logRecords, position);
         Board?.DisplayLogText(position);
     }
 
@@ -209,8 +242,7 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
         EngineLog.MessageReceived -= HandleLog;
         if (Live == this)
             Live = null;
-        _logRecords.Clear();
-        _logTempRecords.Clear();
+        ClearRecords();
         lock (_fileLock)
         {
             _fileWriter?.Dispose();

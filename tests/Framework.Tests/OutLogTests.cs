@@ -44,6 +44,35 @@ public sealed class OutLogTests : AppTestBase
     }
 
     [Fact]
+    public async Task RecordsFromManyThreadsAreAllKeptWhileTheBoardReadsThem()
+    {
+        OutLog log = new SceneObject("log host").AddComponent<OutLog>();
+        const int Threads = 4, PerThread = 500;
+        Task writers = Task.WhenAll(Enumerable.Range(0, Threads).Select(t => Task.Run(() =>
+        {
+            for (int i = 0; i < PerThread; i++)
+            {
+                EngineLog.Log($"worker {t} line {i}");
+                OutLog.LogError($"worker {t} step {i}");
+            }
+        })));
+        // The board and the temporary file records are read and emptied meanwhile on this thread.
+        while (!writers.IsCompleted)
+        {
+            log.DisplayLogText(0.5f);
+            _ = OutLog.LogTempRecords.Count;
+            log.SaveTempLog();
+        }
+        await writers.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(Threads * PerThread * 2, OutLog.LogRecords.Count);
+        log.SaveTempLog();
+        log.Flush();
+        Assert.Equal(Threads * PerThread, ReadShared(log.FilePath!).Split('\n').Count(l => l.StartsWith("[Error] worker", StringComparison.Ordinal)));
+        EngineObject.DestroyImmediate(log);
+    }
+
+    [Fact]
     public void TempRecordsReachTheFileOnlyWhenSaved()
     {
         OutLog log = new SceneObject("log host").AddComponent<OutLog>();

@@ -107,11 +107,19 @@ public sealed class LuaModule : Singleton<LuaModule>
         LuaState state = new();
         lua = state;
         Component? host = Host;
-        preInitTask = Task.Run(() => InitLuaState(state, host));
+        preInitTask = Task.Run(() =>
+        {
+            InitLuaState(state, host);
+            Interlocked.MemoryBarrier();
+            hasLuaBindDone = true;
+        });
     }
 
+    /// <summary>Whether the main state's set-up has finished (the head state's never sets it).</summary>
+    internal bool HasLuaBindDone => hasLuaBindDone;
+
     // Touches no engine API, so it may run on a worker.
-    private void InitLuaState(LuaState state, Component? host)
+    private static void InitLuaState(LuaState state, Component? host)
     {
         state.OpenBaseLibraries();
         state.ClearStack();
@@ -126,8 +134,6 @@ public sealed class LuaModule : Singleton<LuaModule>
         Brisle.Generated.GorselFrameworkBindings.Register(state);
         if (host != null)
             LuaFrameTasks.Register(state, host);
-        Interlocked.MemoryBarrier();
-        hasLuaBindDone = true;
     }
 
     /// <summary>
@@ -196,32 +202,57 @@ public sealed class LuaModule : Singleton<LuaModule>
     public IEnumerator RunHeadLua()
     {
         yield return null;
-        if (headLua == null)
+        // Whatever the head script does, raising included, the head state and its looper end with this task.
+        try
         {
-            headLua = new LuaState();
-            InitLuaState(headLua, Host);
-        }
-        if (LuaFileUtils.Instance.BeZip)
-            InitLuaBundle(ScriptBundles.IsHeadBundle);
-        InitLuaPath(headLua);
-        headLua.Start();
-        headLua.DoFile(HeadEntryScript);
-        using (LuaFunction? onInit = headLua.GetFunction("HeadInit.OnLuaInit"))
-            onInit?.Invoke();
-        BeginLooper(headLua);
-        yield return null;
+            if (headLua == null)
+            {
+                headLua = new LuaState();
+                InitLuaState(headLua, Host);
+            }
+            if (LuaFileUtils.Instance.BeZip)
+                InitLuaBundle(ScriptBundles.IsHeadBundle);
+            InitLuaPath(headLua);
+            headLua.Start();
+            headLua.DoFile(HeadEntryScript);
+            using (LuaFunction? onInit = headLua.GetFunction("HeadInit.OnLuaInit"))
+                onInit?.Invoke();
+            BeginLooper(headLua);
+            yield return null;
 
-        LuaFunction? isDone = headLua.GetFunction("HeadInit.IsHeadDone");
-        if (isDone != null)
-        {
-            while (!IsDoneAnswer(isDone.Call()))
-                yield return null;
-            isDone.Dispose();
+            LuaFunction? isDone = headLua.GetFunction("HeadInit.IsHeadDone");
+            if (isDone != null)
+            {
+                try
+                {
+                    while (!IsDoneAnswer(isDone.Call()))
+                        yield return null;
+                }
+                finally
+                {
+                    isDone.Dispose();
+                }
+            }
         }
-        StopLooper(headLua);
-        // Disposing the state also drops the loader, so the main state starts from an empty one.
-        headLua.Dispose();
+        finally
+        {
+            CloseHeadState();
+        }
+    }
+
+    // Disposing the state also drops the loader, so the main state starts from an empty one; a head
+    // state that failed before it was pointed at the loader drops the loader here.
+    private void CloseHeadState()
+    {
+        LuaState? state = headLua;
+        if (state == null)
+            return;
+        StopLooper(state);
         headLua = null;
+        bool hadLoader = state.ScriptLoader != null;
+        state.Dispose();
+        if (!hadLoader && LuaFileUtils.HasInstance)
+            LuaFileUtils.Instance.Dispose();
     }
 
     // The looper lives on the host's object and drives one state at a time.
@@ -230,6 +261,12 @@ public sealed class LuaModule : Singleton<LuaModule>
         Component? host = Host;
         if (host == null)
             return;
+        // At most one looper exists: a state begun after another takes over from it.
+        if (loop != null)
+        {
+            EngineObject.DestroyImmediate(loop);
+            loop = null;
+        }
         loop = host.SceneObject.AddComponent<LuaLooper>();
         loop.State = state;
     }
@@ -351,8 +388,7 @@ public sealed class LuaModule : Singleton<LuaModule>
             }
             preInitTask = null;
         }
-        headLua?.Dispose();
-        headLua = null;
+        CloseHeadState();
         lua?.Dispose();
         lua = null;
         Interlocked.MemoryBarrier();

@@ -99,6 +99,7 @@ public sealed class PreferencesTests : EngineTestBase
     [InlineData("{\"a\": {\"int\": \"seven\"}}")]
     [InlineData("{\"a\": {\"colour\": 1}}")]
     [InlineData("{\"a\": 5}")]
+    [InlineData("{\"a\": {\"string\": \"\\ud800\"}}")]
     public void DamagedFileIsReportedAndSetAsideNotOverwritten(string content)
     {
         Directory.CreateDirectory(DataDirectory);
@@ -116,6 +117,18 @@ public sealed class PreferencesTests : EngineTestBase
         ReadAgain();
         Assert.Equal(1, Preferences.GetInt("b"));
         Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    [Fact]
+    public void FileStartingWithAByteOrderMarkIsRead()
+    {
+        Directory.CreateDirectory(DataDirectory);
+        File.WriteAllBytes(PreferencesFile, [0xEF, 0xBB, 0xBF, .. "{\"a\": {\"int\": 7}, \"s\": {\"string\": \"x\"}}"u8]);
+        ReadAgain();
+
+        Assert.Equal(7, Preferences.GetInt("a"));
+        Assert.Equal("x", Preferences.GetString("s"));
+        Assert.Empty(Directory.GetFiles(DataDirectory, Preferences.FileName + ".damaged-*"));
     }
 
     [Fact]

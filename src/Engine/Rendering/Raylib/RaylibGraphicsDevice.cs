@@ -14,6 +14,9 @@ namespace Gorsel.Engine.Rendering.Raylib;
 public sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
     private static bool _windowOpen;
+
+    /// <summary>Counts the windows opened by the process; a renderer made for one knows when its context is gone.</summary>
+    internal static int WindowGeneration { get; private set; }
     private bool _disposed;
     private bool _inFrame;
     private byte[]? _kept;
@@ -55,6 +58,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
                 $"WINDOW: could not open a {width}x{height} window{reason} (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); use --headless without a display.");
         }
         _windowOpen = true;
+        WindowGeneration++;
         RaylibApi.SetExitKey(KeyboardKey.Null);
         FitToScreen(width, height);
         Gl.Load();

@@ -1,6 +1,6 @@
-using Framework.Threading;
+using Framework.Tools.Threading;
 
-namespace Gorsel.Framework.Tests.Threading;
+namespace Gorsel.Framework.Tests.Tools.Threading;
 
 public sealed class SyncThreadToolTests : IDisposable
 {
@@ -87,5 +87,22 @@ public sealed class SyncThreadToolTests : IDisposable
         string unknown = _name + "-u";
         Assert.True(SyncThreadTool.TryCleanThread(unknown, force: false));
         Assert.Equal(0, SyncThreadTool.refDict[unknown]);
+    }
+
+    [Fact]
+    public async Task ASendToACleanedUpWorkerFailsAtOnceInsteadOfBlocking()
+    {
+        await SyncThreadTool.GetThreadReadyAsync(_name).WaitAsync(Timeout);
+        CustomSynchronizationContext kept = SyncThreadTool.threadDict[_name].customSynchronizationContext;
+        Assert.True(SyncThreadTool.TryCleanThread(_name, force: true));
+        // The worker ends after its current pass and closes its context.
+        Assert.True(SpinWait.SpinUntil(() => kept.IsClosed, Timeout));
+
+        bool ran = false;
+        Task send = Task.Run(() => kept.Send(_ => ran = true, null));
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => send.WaitAsync(Timeout));
+        Assert.Contains("stopped", error.Message, StringComparison.Ordinal);
+        Assert.False(ran);
     }
 }

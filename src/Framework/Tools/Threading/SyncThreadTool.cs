@@ -1,7 +1,8 @@
+using Gorsel.Engine.Core;
 using Brisle.Binding;
 using System.Collections.Concurrent;
 
-namespace Framework.Threading;
+namespace Framework.Tools.Threading;
 
 /// <summary>
 /// Named worker loops for the scripts: each name gets a long-running task that owns a
@@ -23,6 +24,18 @@ public static class SyncThreadTool
     }
 
     internal static readonly ConcurrentDictionary<string, ThreadContext> threadDict = new(StringComparer.Ordinal);
+
+    static SyncThreadTool()
+    {
+        // A fresh process runs no worker loops.
+        ResetRegistry.Register("SyncThreadTool.CleanAll", static () =>
+        {
+            foreach (string name in threadDict.Keys)
+                TryCleanThread(name, force: true);
+            refDict.Clear();
+            threadSleepTime = 1;
+        });
+    }
     internal static readonly ConcurrentDictionary<string, int> refDict = new(StringComparer.Ordinal);
 
     // One creator at a time, across threads and asynchronous waits.
@@ -89,6 +102,8 @@ public static class SyncThreadTool
                 context.Exec();
                 Thread.Sleep(_threadSleepTime);
             }
+            // A send still waiting, or one made later through a kept context, fails instead of blocking forever.
+            context.Close();
             source.Dispose();
         }, CancellationToken.None, TaskCreationOptions.LongRunning | TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
         return ready.Task;

@@ -1,0 +1,296 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Gorsel.Engine.Core;
+
+namespace Framework.Network;
+
+/// <summary>
+/// One HTTP request of the network layer: prepared on the main thread, sent in the background, and
+/// polled each frame through <see cref="IsDone"/>. Every request has a time-out and a body limit;
+/// TLS certificates are always validated. The body goes to memory, or to a temporary file beside
+/// <see cref="DownloadPath"/> that only a complete download may replace the target with.
+/// Dispose stops a request that still runs.
+/// </summary>
+public sealed class NetRequest : IDisposable
+{
+    /// <summary>The time-out used when a request is given none (0 or less), in seconds.</summary>
+    public const int DefaultTimeoutSeconds = 5;
+
+    /// <summary>Body limit of text requests: 8 MiB.</summary>
+    public const long TextBodyLimit = 8L << 20;
+
+    /// <summary>Body limit of texture requests: 16 MiB.</summary>
+    public const long TextureBodyLimit = 16L << 20;
+
+    /// <summary>Body limit of downloads to a file: 256 MiB.</summary>
+    public const long FileBodyLimit = 256L << 20;
+
+    /// <summary>Error text of a body over its limit.</summary>
+    public const string TooLargeError = "response too large";
+
+    /// <summary>Error text of a request that ran past its time-out.</summary>
+    public const string TimeoutError = "Request timeout";
+
+    private static readonly Lazy<HttpClient> s_client = new(() => MakeClient(10));
+    private static readonly Lazy<HttpClient> s_singleRedirectClient = new(() => MakeClient(1));
+
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private CancellationTokenSource? _cts;
+    private string? _tempFile;
+    private volatile bool _done;
+    private volatile bool _disposed;
+    private bool _sent;
+
+    /// <param name="method">"GET", "POST", "PUT", "DELETE"...</param>
+    /// <param name="url">An absolute http or https address.</param>
+    public NetRequest(string method, string url)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        Method = method;
+        Url = url ?? "";
+    }
+
+    /// <summary>The method.</summary>
+    public string Method { get; }
+
+    /// <summary>The address.</summary>
+    public string Url { get; }
+
+    /// <summary>The raw body to upload, or null for none.</summary>
+    public byte[]? UploadBody { get; set; }
+
+    /// <summary>Whole seconds before the request is stopped with <see cref="TimeoutError"/>; 0 or less means <see cref="DefaultTimeoutSeconds"/>.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>The largest body accepted, in bytes; a larger one fails with <see cref="TooLargeError"/>.</summary>
+    public long MaxBodyBytes { get; set; } = TextBodyLimit;
+
+    /// <summary>Follows at most one redirect instead of the usual ten.</summary>
+    public bool SingleRedirect { get; set; }
+
+    /// <summary>When set, the body is written to a temporary file beside this path instead of memory; see <see cref="CommitDownload"/>.</summary>
+    public string? DownloadPath { get; set; }
+
+    /// <summary>Whether the request has finished, well or not. Any thread.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>The error text once done, or null after a success (a 2xx or 3xx answer with a body in its limit).</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status of the answer; 0 when none came.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>The body once done (memory downloads), also for error statuses; null when none came.</summary>
+    public byte[]? Data { get; private set; }
+
+    /// <summary>The answer's Content-Type, or null.</summary>
+    public string? ResponseContentType { get; private set; }
+
+    /// <summary>The request headers in the order they were set.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
+
+    /// <summary>Sets a request header, replacing an earlier value of the same name.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        for (int i = 0; i < _headers.Count; i++)
+        {
+            if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase))
+            {
+                _headers[i] = new(name, value ?? "");
+                return;
+            }
+        }
+        _headers.Add(new(name, value ?? ""));
+    }
+
+    /// <summary>The value of a request header, or null.</summary>
+    public string? GetRequestHeader(string name)
+    {
+        for (int i = 0; i < _headers.Count; i++)
+        {
+            if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase))
+                return _headers[i].Value;
+        }
+        return null;
+    }
+
+    /// <summary>Starts the request in the background. Once only.</summary>
+    public void Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent)
+            throw new InvalidOperationException($"NetRequest.Send: {Method} {SafeUrl(Url)} was already sent.");
+        _sent = true;
+        _cts = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds <= 0 ? DefaultTimeoutSeconds : TimeoutSeconds));
+        CancellationToken token = _cts.Token;
+        _ = Task.Run(() => RunAsync(token));
+    }
+
+    /// <summary>
+    /// After a successful download to a file: moves the complete temporary file over <see cref="DownloadPath"/>
+    /// (created or replaced). Main thread.
+    /// </summary>
+    public void CommitDownload()
+    {
+        if (!_done || Error is not null || _tempFile is null || DownloadPath is null)
+            throw new InvalidOperationException($"NetRequest.CommitDownload: {SafeUrl(Url)} has no complete download.");
+        File.Move(_tempFile, DownloadPath, overwrite: true);
+        _tempFile = null;
+    }
+
+    /// <summary>Stops a running request and deletes an uncommitted temporary file.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        try
+        {
+            _cts?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        if (_done)
+            DeleteTemp();
+    }
+
+    /// <summary>The address without its query or fragment, for log lines.</summary>
+    public static string SafeUrl(string? url)
+    {
+        if (string.IsNullOrEmpty(url))
+            return "(empty)";
+        return Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? uri.GetLeftPart(UriPartial.Path) : "(not a URL)";
+    }
+
+    private static HttpClient MakeClient(int redirects) => new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = redirects,
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        string? error = null;
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                error = "Cannot resolve destination host";
+                return;
+            }
+            using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+            if (UploadBody is not null)
+                message.Content = new ByteArrayContent(UploadBody);
+            for (int i = 0; i < _headers.Count; i++)
+            {
+                (string name, string value) = (_headers[i].Key, _headers[i].Value);
+                if (message.Headers.TryAddWithoutValidation(name, value))
+                    continue;
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            HttpClient client = SingleRedirect ? s_singleRedirectClient.Value : s_client.Value;
+            using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            StatusCode = (int)response.StatusCode;
+            ResponseContentType = response.Content.Headers.ContentType?.ToString();
+            long? length = response.Content.Headers.ContentLength;
+            if (length > MaxBodyBytes)
+            {
+                error = TooLargeError;
+                return;
+            }
+            bool statusOk = StatusCode < 400;
+            await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            if (DownloadPath is not null && statusOk)
+                error = await ReadToFileAsync(body, token).ConfigureAwait(false);
+            else
+                error = await ReadToMemoryAsync(body, token).ConfigureAwait(false);
+            if (error is null && !statusOk)
+                error = "HTTP " + StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (OperationCanceledException)
+        {
+            error = _disposed ? "Request aborted" : TimeoutError;
+        }
+        catch (HttpRequestException e)
+        {
+            error = e.InnerException is IOException io ? io.Message : e.Message;
+        }
+        catch (IOException e)
+        {
+            error = e.Message;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            error = e.Message;
+        }
+        finally
+        {
+            Error = error;
+            if (error is not null)
+                EngineLog.Log($"HTTP: {Method} {SafeUrl(Url)} failed: {error}");
+            _done = true;
+            if (_disposed)
+                DeleteTemp();
+        }
+    }
+
+    private async Task<string?> ReadToMemoryAsync(Stream body, CancellationToken token)
+    {
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxBodyBytes)
+                return TooLargeError;
+            buffer.Write(chunk, 0, read);
+        }
+        Data = buffer.ToArray();
+        return null;
+    }
+
+    private async Task<string?> ReadToFileAsync(Stream body, CancellationToken token)
+    {
+        string target = Path.GetFullPath(DownloadPath!);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        _tempFile = target + "." + Guid.NewGuid().ToString("N") + ".part";
+        await using (var file = new FileStream(_tempFile, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
+        {
+            byte[] chunk = new byte[64 * 1024];
+            long total = 0;
+            int read;
+            while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                total += read;
+                if (total > MaxBodyBytes)
+                    return TooLargeError;
+                await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+        }
+        return null;
+    }
+
+    private void DeleteTemp()
+    {
+        string? temp = Interlocked.Exchange(ref _tempFile, null);
+        if (temp is null)
+            return;
+        try
+        {
+            File.Delete(temp);
+        }
+        catch (IOException e)
+        {
+            EngineLog.Log($"HTTP: could not delete the partial download {Path.GetFileName(temp)}: {e.Message}");
+        }
+    }
+}

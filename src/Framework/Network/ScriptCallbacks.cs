@@ -1,0 +1,38 @@
+using Brisle;
+using Gorsel.Engine.Core;
+
+namespace Framework.Network;
+
+/// <summary>Calls of stored script functions for the network layer: protected, logged on error, never unwinding. Main thread.</summary>
+internal static class ScriptCallbacks
+{
+    /// <summary>Calls the function once with the arguments, then releases it; nothing when it is null or already released.</summary>
+    public static void CallOnce(LuaFunction? function, string area, params object?[] args)
+    {
+        if (function is null)
+            return;
+        try
+        {
+            Call(function, area, args);
+        }
+        finally
+        {
+            function.Dispose();
+        }
+    }
+
+    /// <summary>Calls the function with the arguments and keeps it; nothing when it is null or released.</summary>
+    public static void Call(LuaFunction? function, string area, params object?[] args)
+    {
+        if (function is null || function.IsDisposed)
+            return;
+        try
+        {
+            function.Call(args);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error($"{area}: a script callback failed: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using System.Text;
+using Framework.Network;
+using Gorsel.Engine.Core;
+
+namespace Gorsel.Framework.Tests.Network;
+
+public sealed class HttpUtilsTests : NetTestBase, IClassFixture<NetPeer>
+{
+    private const string H = "local H = Framework.Network.HttpUtils\n";
+    private readonly NetPeer _peer;
+
+    public HttpUtilsTests(NetPeer peer) => _peer = peer;
+
+    private string DataFile(string name, int bytes)
+    {
+        string path = Path.Combine(Application.PersistentDataPath, name);
+        File.WriteAllBytes(path, new byte[bytes]);
+        return path;
+    }
+
+    [Fact]
+    public void AScriptCallbackIsCalledOnceWithCodeAndText()
+    {
+        Run(H + $"calls = 0; H.Get('{_peer.Http}/status/200', function(c, t) calls = calls + 1; code = c; text = t end)");
+        Assert.True(Pump(() => IsSet("code")));
+        Host.RunFrames(5);
+        Assert.Equal([1.0, 0.0, "status 200"], Run("return calls, code, text"));
+    }
+
+    [Fact]
+    public void APostWithThreeTriesMakesThree()
+    {
+        string path = "/status/500?three=" + Guid.NewGuid().ToString("N");
+        Run(H + $"H.Post('{_peer.Http}{path}', '{{}}', function(c, t) code = c; text = t end, 3)");
+        Assert.True(Pump(() => IsSet("code")));
+        Assert.Equal([1.0, "HTTP 500"], Run("return code, text"));
+        Assert.Equal(3, _peer.HitsOn(path).Count);
+    }
+
+    [Theory]
+    [InlineData(4194304, 0)]
+    [InlineData(4194305, 4)]
+    public void PostFileSendsUpToFourMebibytes(int size, int expectedCode)
+    {
+        string tag = Guid.NewGuid().ToString("N");
+        string file = DataFile("up.bin", size);
+        Run(H + $"H.PostFile('{_peer.Http}/echo?f={tag}', [[{file}]], 'file', '{{\"a\":1,\"b\":\"x\",\"c\":true,\"d\":null}}', function(c, t) code = c; text = t end, 1)");
+        Assert.True(Pump(() => IsSet("code")));
+        Assert.Equal((double)expectedCode, Run("return code")[0]);
+        List<NetPeer.Hit> hits = _peer.HitsOn("/echo?f=" + tag);
+        if (expectedCode == 4)
+        {
+            Assert.Empty(hits);
+            Assert.Equal("{\"status\"=1001,}", Run("return text")[0]);
+            return;
+        }
+        string body = Encoding.Latin1.GetString(Assert.Single(hits).Body);
+        Assert.Contains("name=\"a\"\r\nContent-Type: text/plain; charset=utf-8\r\n\r\n1\r\n", body, StringComparison.Ordinal);
+        Assert.Contains("name=\"c\"\r\nContent-Type: text/plain; charset=utf-8\r\n\r\nTrue\r\n", body, StringComparison.Ordinal);
+        Assert.Contains("name=\"file\"; filename=\"up.bin\"", body, StringComparison.Ordinal);
+        Assert.True(body.IndexOf("name=\"b\"", StringComparison.Ordinal) < body.IndexOf("name=\"c\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PostFileOfAMissingFileAnswersAtOnceAndInfoThatIsNoObjectNever()
+    {
+        string missing = Path.Combine(Application.PersistentDataPath, "none.bin");
+        string file = DataFile("small.bin", 10);
+        Run(H + $"H.PostFile('{_peer.Http}/echo', [[{missing}]], 'file', '{{}}', function(c, t) code = c; text = t end, 1)");
+        Assert.Equal([1.0, "file not exist"], Run("return code, text"));
+        Run(H + $"H.PostFile('{_peer.Http}/echo?arr', [[{file}]], 'file', '[1]', function(c) never = c end, 1)");
+        Host.RunFrames(10);
+        Assert.False(IsSet("never"));
+        Assert.Empty(_peer.HitsOn("/echo?arr"));
+    }
+
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("../outside.bin")]
+    public void UploadAndDownloadPathsMustLieInTheDataOrCacheFolder(string path)
+    {
+        string escaped = path == "/etc/passwd" ? path : Path.Combine(Application.PersistentDataPath, "..", "..", "outside.bin");
+        var e = Assert.ThrowsAny<Exception>(() => Run(H + $"H.GetToFile('{_peer.Http}/big?bytes=10', function(c) end, [[{escaped}]])"));
+        Assert.Contains("outside the data and cache folders", e.Message, StringComparison.Ordinal);
+        e = Assert.ThrowsAny<Exception>(() => Run(H + $"H.PostFile('{_peer.Http}/echo', [[{escaped}]], 'f', '{{}}', function(c) end, 1)"));
+        Assert.Contains("outside the data and cache folders", e.Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, double, bool> Downloads => new()
+    {
+        { "/big?bytes=1000", 0, true },
+        { "/status/404", 1, false },
+        { "/slow?ms=15000", 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Downloads))]
+    public void GetToFileWritesOnlyAWholeBody(string path, double code, bool written)
+    {
+        string file = Path.Combine(Application.TemporaryCachePath, "dl.bin");
+        File.WriteAllText(file, "old");
+        Run(H + $"H.GetToFile('{_peer.Http}{path}', function(...) n = select('#', ...); code = ... end, [[{file}]])");
+        Assert.True(Pump(() => IsSet("code"), 15));
+        Assert.Equal([code, 1.0], Run("return code, n"));
+        Assert.Equal(written ? 1000 : 3, new FileInfo(file).Length);
+        Assert.Single(Directory.GetFiles(Application.TemporaryCachePath, "dl.bin*"));
+    }
+
+    [Fact]
+    public void GetToFileOverTheLimitFailsAndKeepsTheOldFile()
+    {
+        string file = Path.Combine(Application.TemporaryCachePath, "huge.bin");
+        File.WriteAllText(file, "old");
+        var request = new NetRequest("GET", _peer.Http + "/big?bytes=2000") { DownloadPath = file, MaxBodyBytes = 1000 };
+        ResponseCode? code = null;
+        HttpModule.Instance!.getBytesData(request, (c, _) => code = c, 10);
+        Assert.True(Pump(() => code is not null));
+        Assert.Equal(ResponseCode.FAIL, code);
+        Assert.Equal(NetRequest.TooLargeError, request.Error);
+        request.Dispose();
+        Assert.Equal("old", File.ReadAllText(file));
+        Assert.Single(Directory.GetFiles(Application.TemporaryCachePath, "huge.bin*"));
+    }
+
+    [Fact]
+    public void TheTextureRequestReachesTheScriptWithATexture()
+    {
+        Run(H + $"H.GetTextureFromServer('{_peer.Http}/img/9x4.png', function(c, tex, t) code = c; w = tex ~= nil end, 1, 5)");
+        Assert.True(Pump(() => IsSet("code")));
+        Assert.Equal([0.0, true], Run("return code, w"));
+    }
+
+    [Theory]
+    [InlineData("a", "b", "/a/b")]
+    [InlineData("", "b", "/b")]
+    [InlineData(null, null, "")]
+    public void ImageFilePathsLieInTheCacheFolder(string? folder, string? name, string tail) =>
+        Assert.Equal(Application.TemporaryCachePath + tail, HttpUtils.GetImageFilePath(folder, name));
+
+    [Theory]
+    [InlineData("..", "x")]
+    [InlineData("a/b", "x")]
+    [InlineData("a", "../../x")]
+    [InlineData("/etc", "x")]
+    public void ImageFilePathsRefuseAnythingButPlainNames(string folder, string name) =>
+        Assert.Throws<ArgumentException>(() => HttpUtils.GetImageFilePath(folder, name));
+
+    [Theory]
+    [InlineData("中a", true, "\\u4e2da")]
+    [InlineData("中a", false, "\\u4e2d\\u0061")]
+    [InlineData("é", true, "é")]
+    public void UnicodeEscapesRoundTrip(string text, bool keepAscii, string escaped)
+    {
+        Assert.Equal(escaped, HttpUtils.String2Unicode(text, keepAscii));
+        Assert.Equal(text, HttpUtils.Unicode2String(escaped));
+        Assert.Equal(text, HttpUtils.Unicode2String(System.Text.RegularExpressions.Regex.Replace(escaped, "\\\\u([0-9a-f]{4})", m => "\\U" + m.Groups[1].Value.ToUpperInvariant())));
+    }
+
+    [Theory]
+    [InlineData(0, "", -1)]
+    [InlineData(0, "{\"error\":{\"code\":1001}}", 1)]
+    [InlineData(0, "{\"ok\":1}", 0)]
+    [InlineData(1, "anything", 3)]
+    [InlineData(2, "anything", 100)]
+    public void ErrorCodesOfResults(int response, string text, int expected)
+    {
+        HttpUtils.GetVeskErrorCode(response, text, out int code, out ServiceError error);
+        Assert.Equal(expected, code);
+        if (expected == 1)
+            Assert.Equal(("1001", "unkown error msg"), (error.code, error.msg));
+    }
+
+    [Theory]
+    [InlineData("", true, "2001", "return Empty or Null")]
+    [InlineData("{\"error\":{\"code\":\"E1\",\"message\":\"bad\"}}", true, "E1", "bad")]
+    [InlineData("{\"error\":5}", true, "unkown error code", "unkown error msg")]
+    [InlineData("{\"fine\":1}", false, "", "")]
+    [InlineData("not json", false, "", "")]
+    public void ServerErrorsAreRead(string text, bool found, string code, string message)
+    {
+        Assert.Equal(found, JsonHelper.parseServerError(text, out string c, out string m));
+        Assert.Equal((code, message), (c, m));
+    }
+
+    [Fact]
+    public void TimeStampsJoinTheQuery()
+    {
+        Assert.Matches("^http://a/b\\?x=1&ts=\\d+$", UrlTools.GetUrlWithTimeStamp("http://a/b?x=1", false));
+        Assert.Matches("^http://a/b\\?ts=\\d+$", UrlTools.GetUrlWithTimeStamp("http://a/b", true));
+    }
+
+    [Fact]
+    public void QueryStringsEscapeAndSkipNonTextValues() =>
+        Assert.Equal("?a%20b=c%26d", HttpUtils.ToQueryString(new Dictionary<string, object?> { ["a b"] = "c&d", ["n"] = 3 }));
+
+    [Fact]
+    public void NoRequestBodyOrQueryReachesTheLog()
+    {
+        Run(H + $"H.Post('{_peer.Http}/status/500?token=SECRET1', 'SECRET2', function(c) code = c end)");
+        Assert.True(Pump(() => IsSet("code")));
+        Assert.Contains(Messages, m => m.Contains("/status/500", StringComparison.Ordinal));
+        Assert.DoesNotContain(Messages, m => m.Contains("SECRET", StringComparison.Ordinal));
+    }
+}
