@@ -102,6 +102,7 @@ public sealed class PreferencesTests : EngineTestBase
     [InlineData("{\"a\": {\"string\": \"\\ud800\"}}")]
     public void DamagedFileIsReportedAndSetAsideNotOverwritten(string content)
     {
+        ExpectLog("is damaged");
         Directory.CreateDirectory(DataDirectory);
         File.WriteAllText(PreferencesFile, content);
         ReadAgain();
@@ -134,6 +135,7 @@ public sealed class PreferencesTests : EngineTestBase
     [Fact]
     public void FileThatCannotBeReadIsNeverReplaced()
     {
+        ExpectLog("cannot read");
         Preferences.SetInt("kept", 1);
         Preferences.Save();
         string before = File.ReadAllText(PreferencesFile);
@@ -152,6 +154,7 @@ public sealed class PreferencesTests : EngineTestBase
     [Fact]
     public void AFailingWriteIsReportedOnceUntilAWriteSucceedsAgain()
     {
+        ExpectLog("cannot write");
         // A file where the data folder should be stands for a disk that refuses every write.
         string blocker = Path.Combine(DataDirectory, "blocked");
         Directory.CreateDirectory(DataDirectory);

@@ -117,6 +117,8 @@ public sealed class LuaModuleTests : StewardTestBase
     [MemberData(nameof(HeadScripts))]
     public void HeadScriptWaits(string script, int frames, string? error)
     {
+        if (error != null)
+            ExpectLog(error);
         UseLooseScripts();
         WriteScript("_headlua/HeadInit.lua", script);
         var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
@@ -149,6 +151,7 @@ public sealed class LuaModuleTests : StewardTestBase
     [Fact]
     public void MainStateStartsWithOneLooperAfterAFailedHeadScript()
     {
+        ExpectLog("poll broke");
         UseLooseScripts();
         WriteScript("_headlua/HeadInit.lua", "HeadInit = { IsHeadDone = function() error('poll broke') end }");
         var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();

@@ -19,6 +19,7 @@ public sealed class ShaderModuleTests : IDisposable
     {
         _package = new PackageFixture(_scope);
         // Only the task host is wanted: its start-up chain, which would stop the game over this package, ends here.
+        _scope.ExpectLog("start-up step \"20\" failed");
         new SceneObject("steward").AddComponent<Steward>().StopAllTasks();
         // The chain's first step decided where assets come from; these tests load from bundles.
         _scope.LoadFromBundle = true;
@@ -79,6 +80,7 @@ public sealed class ShaderModuleTests : IDisposable
     [InlineData("Game/Other", 1)]
     public void EachShaderFamilyGetsItsCopyDraws(string shader, int copyDraws)
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle((shader, "m.mat"));
         RunWarmUp();
         Assert.Equal(1, _module.MaterialDrawCount);
@@ -90,6 +92,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void CharacterCopiesDifferOnlyInToneMapping()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("GorselShader/Character/CharacterPBRSkin", "m.mat"));
         RunWarmUp();
         var copies = _target.Draws.Skip(1).Select(d => d.Material).ToList();
@@ -101,6 +104,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void AtMostFourCopyDrawsHappenInAFrame()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("Game/A", "a.mat"), ("Game/B", "b.mat"), ("GorselShader/Scene/ScenePBR", "c.mat"),
             ("GorselShader/Scene/ScenePBRSimple", "d.mat"), ("Game/E", "e.mat"));
         RunWarmUp();
@@ -111,6 +115,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void TheWarmUpWaitsForAUsableCamera()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("Game/A", "a.mat"));
         _target.Usable = false;
         _module.StartWarmUp();
@@ -134,6 +139,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void AMissingShaderBundleIsReportedAndNothingIsDrawn()
     {
+        _scope.ExpectLog("did not load; nothing was warmed up");
         _package.Commit();
         RunWarmUp();
         Assert.Empty(_target.Draws);
@@ -143,6 +149,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void TwoShadersOfOneNameKeepTheLaterOne()
     {
+        _scope.ExpectLog("[WarmUp]");
         _package.AddBundle(ShaderModule.ShaderBundlePath, w =>
         {
             PackageFixture.Shader(w, "first.shader", "Game/Same");
