@@ -56,6 +56,20 @@ local function wrap(f)
 end
 H.wrap = wrap
 
+-- The same for a native function with several results (a method's out parameters follow its result).
+local function passresults(r, ...)
+    if r == E then
+        error((...), 2)
+    end
+    return r, ...
+end
+
+local function wrapresults(f)
+    return function(...)
+        return passresults(f(...))
+    end
+end
+
 -- The preload searcher, then the native module searcher: modules come from the script loader only,
 -- never from package.path or package.cpath (files and native libraries anywhere on the machine).
 function H.installsearcher(f)
@@ -187,10 +201,13 @@ end
 -- Defines a bound class: its table at the global path, and (when it has instances) the metatable of its
 -- userdata, which is returned. Raw native functions are wrapped here.
 function H.defineclass(path, methods, getters, setters, sgetters, ssetters, basepath, gc, tostr, instances,
-                       fast, flagptr, takeerror, nativetype)
+                       fast, flagptr, takeerror, nativetype, multi)
     local m = {}
     for k, f in pairs(methods) do
         m[k] = wrap(f)
+    end
+    for k, f in pairs(multi) do
+        m[k] = wrapresults(f)
     end
     for k, spec in pairs(fast) do
         m[k] = faststub(spec[3], spec[1], spec[2], flagptr, takeerror)

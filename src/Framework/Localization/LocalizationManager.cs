@@ -55,6 +55,15 @@ public sealed class LocalizationManager
     private string? _defaultLanguage;
     private string? _currentLanguage;
 
+    /// <summary>
+    /// A manager of its own over the same configuration, preferences and files as <see cref="Instance"/>
+    /// (scripts may create one); it loads its tables lazily like the instance.
+    /// </summary>
+    public LocalizationManager()
+        : this(s_sources ?? LocalizationDefaults.Create())
+    {
+    }
+
     private LocalizationManager(LocalizationSources sources) => _sources = sources;
 
     /// <summary>The single manager, created on first use.</summary>

@@ -2,8 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 
-namespace Framework.Tools;
-
 /// <summary>
 /// Reader and writer of tab-separated tables: a line of column names, a line of column definitions,
 /// then one data line per row. Columns and rows are numbered from 1; column 0 means "no column".

@@ -25,6 +25,10 @@ public sealed partial class UIFactory
 
     /// <summary>The 2D camera, object "2DCamera", drawing the "UI" layer.</summary>
     public Camera Camera2D { get; set; } = null!;
+
+    /// <summary>The current factory's 2D camera, or null when no factory exists for the running host; creates nothing.</summary>
+    public static Camera? Get2DCamera() =>
+        s_instance is { } factory && ReferenceEquals(factory._host, GameHost.Current) ? factory.Camera2D : null;
     /// <summary>The no-blur camera, object "2DCameraNoBlur", drawing the "UINoBlur" layer after the 2D camera.</summary>
     public Camera Camera2DBlur { get; set; } = null!;
     /// <summary>Parent of all windows (no canvas of its own).</summary>

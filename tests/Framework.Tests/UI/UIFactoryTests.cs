@@ -270,6 +270,29 @@ public sealed class UIFactoryTests : UITestBase
     }
 
     [Fact]
+    public void ScriptsGetTheOwningTableAndThePathAsTwoResults()
+    {
+        Brisle.Generated.GorselFrameworkBindings.Register(Lua);
+        var table = Table("w");
+        int id = Factory.CreateWindow("Win", table, true, 0);
+        var btn = new SceneObject("Btn");
+        btn.Transform.SetParent(Factory.GetUI(id)!.Controller!.Transform.Find("Slot"), false);
+        var loose = new SceneObject("Loose");
+        Lua.PushGlobals();
+        Lua.PushObject(btn.Transform);
+        Lua.RawSetField(-2, "btn");
+        Lua.PushObject(loose.Transform);
+        Lua.RawSetField(-2, "loose");
+        Lua.Pop(1);
+        object?[] r = Lua.DoString(@"
+            local U = Framework.UI.UIUtils
+            local t, path = U.GetLuaObjByTransform(btn)
+            local none, loosePath = U.GetLuaObjByTransform(loose)
+            return t.tag, path, none, loosePath, select('#', U.GetLuaObjByTransform(loose))");
+        Assert.Equal(["w", "Slot/Btn", null, "Loose", 2.0], r);
+    }
+
+    [Fact]
     public void ModelStagesAreNamedPlacedAndAligned()
     {
         int a = Factory.CreateModelStage("Stage", new Vector3(1, 2, 3), null, 0);

@@ -1,7 +1,7 @@
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
 
-namespace Framework.Tools;
+namespace Framework.Plugin.Pattern;
 
 /// <summary>
 /// A component singleton found anywhere in the loaded scenes, or added to a new scene object

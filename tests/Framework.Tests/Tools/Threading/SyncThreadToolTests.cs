@@ -1,6 +1,6 @@
-using Framework.Threading;
+using Framework.Tools.Threading;
 
-namespace Gorsel.Framework.Tests.Threading;
+namespace Gorsel.Framework.Tests.Tools.Threading;
 
 public sealed class SyncThreadToolTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Gorsel.Engine.Core;
 
-namespace Framework.Threading;
+namespace Framework.Tools.Threading;
 
 /// <summary>
 /// A synchronization context whose posted work runs on one owner thread whenever that thread

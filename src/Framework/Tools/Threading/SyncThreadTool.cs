@@ -2,7 +2,7 @@ using Gorsel.Engine.Core;
 using Brisle.Binding;
 using System.Collections.Concurrent;
 
-namespace Framework.Threading;
+namespace Framework.Tools.Threading;
 
 /// <summary>
 /// Named worker loops for the scripts: each name gets a long-running task that owns a

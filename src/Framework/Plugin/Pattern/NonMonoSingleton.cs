@@ -1,5 +1,5 @@
 using Gorsel.Engine.Core;
-namespace Framework.Tools;
+namespace Framework.Plugin.Pattern;
 
 /// <summary>A lazily created plain singleton without a lock; main thread only.</summary>
 public abstract class NonMonoSingleton<T>

@@ -1,4 +1,4 @@
-namespace Framework.Threading;
+namespace Framework.Tools.Threading;
 
 /// <summary>One posted piece of work of a <see cref="CustomSynchronizationContext"/>.</summary>
 public readonly struct WorkRequest
