@@ -132,6 +132,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void TheGamesTargetDrawsThroughTheUICameraJustInsideItsFarPlaneOnceItIsUsable()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("Game/A", "a.mat"));
         _scope.Host.AddRenderPass(new CameraRenderPass());
         var module = new ShaderModule();
@@ -164,6 +165,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void AWarmUpAfterEveryLoaderWasDisposedLoadsTheBundleAgain()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("Game/A", "a.mat"));
         RunWarmUp();
         LoaderFactory.Instance.DisposeAllLoaders(true);
@@ -179,6 +181,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void DisposingEveryLoaderDuringAWarmUpStopsItAndTheNextOneRunsWhole()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("GorselShader/Scene/ScenePBR", "a.mat"), ("Game/B", "b.mat"));
         _module.StartWarmUp();
         Assert.True(_scope.RunUntil(() => _target.Draws.Count > 0));
