@@ -223,7 +223,19 @@ public sealed class BuilderTests : IDisposable
         { "ui/icons/hero.png.sprites", """{"sprites":5}""", "ui/icons/hero.png" },
         { "ui/icons/hero.png.sprites", """{"sprites":[7]}""", "ui/icons/hero.png" },
         { "ui/icons/hero.png.sprites", """{"sprites":[{"name":"a","rect":{"x":1}}]}""", "ui/icons/hero.png" },
+        { "ui/untyped.asset", """{"datas":[]}""", "ui/untyped.asset" },
+        { "ui/broken.asset", "{ not json", "ui/broken.asset" },
     };
+
+    [Fact]
+    public void ADataAssetBecomesASerializedEntryOfItsType()
+    {
+        _fx.Put("ui/table.asset", "// a table\n{\"type\": \"SomeTable\", \"rows\": [1, 2]}"u8.ToArray());
+        _fx.Build();
+
+        var entry = Assert.Single(_fx.Open("ui/table.asset.k").Entries, e => e.Name == "table.asset");
+        Assert.Equal(Gorsel.Engine.Assets.Bundles.AssetKind.Serialized, entry.Kind);
+    }
 
     [Theory]
     [MemberData(nameof(Rejections))]

@@ -13,9 +13,10 @@ namespace Framework.UI;
 /// </summary>
 public static class UITemplateTypes
 {
-    /// <summary>Registers every component type templates may name.</summary>
+    /// <summary>Registers every component type templates may name, and the UI's serialized asset types (the colour table).</summary>
     public static void Register()
     {
+        UIColorDataObject.Register();
         UITemplateComponents.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));
         TemplateTypeRegistration.Add<UIAni>(nameof(UIAni));

@@ -186,6 +186,8 @@ internal static class AssetDecoder
                 return MaterialCodec.Decode((byte[])p.Data, e.Name, what);
             case AssetKind.SerializedMaterial:
                 return SerializeMaterialCodec.Decode((byte[])p.Data, e.Name, what);
+            case AssetKind.Serialized:
+                return SerializedAssetTypes.Decode((byte[])p.Data, e.Name, what);
             case AssetKind.Font:
                 return new Font(e.Name, (byte[])p.Data);
             case AssetKind.Audio:
