@@ -110,6 +110,32 @@ function H.installfilefunctions(load)
     end
 end
 
+-- The watchdog's hook: every `count` instructions check() answers nothing (go on), a message to hand to
+-- report() with the traceback of the running script, or E and a message to raise (an interrupt).
+-- Compiled code runs no hook, so the JIT goes off first.
+function H.startwatchdog(check, report, count)
+    local j = rawget(_G, "jit")
+    if j ~= nil then
+        j.off()
+        j.flush()
+    end
+    local traceback = debug.traceback
+    debug.sethook(function()
+        local r, m = check()
+        if r == nil then
+            return
+        end
+        if r == E then
+            error(m, 2)
+        end
+        report(traceback(r, 2))
+    end, "", count)
+end
+
+function H.stopwatchdog()
+    debug.sethook()
+end
+
 local classes = {}
 local pending = {}
 local types = {}
