@@ -109,6 +109,7 @@ public sealed class LuaModuleTests : StewardTestBase
         Assert.Equal(development, host.MainState!.IsWatchdogArmed);
         if (!development)
             return;
+        ExpectLog("LUA: [main state] a script has run for ");
         Action<string, string, LogType> interrupt = (message, _, _) =>
         {
             if (message.StartsWith("LUA: [main state]", StringComparison.Ordinal))
