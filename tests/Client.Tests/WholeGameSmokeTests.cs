@@ -48,16 +48,11 @@ public sealed class WholeGameSmokeTests : IDisposable
         return package;
     }
 
-    [Theory]
-    [InlineData("0")]
-    [InlineData("1")]
-    public void AHeadlessRunDrawsTheLobbyInItsScreenshot(string loadFromBundle)
+    private (int Code, string Output) RunClient(string package, string loadFromBundle, params string[] args)
     {
-        string package = BuildPackage();
-        string shot = Path.Combine(_root, "lobby.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _root };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gorsel.dll"));
-        foreach (string a in (string[])["--headless", "--frames", "20", "--screenshot", shot, "--package", package])
+        foreach (string a in (string[])[.. args, "--package", package])
             start.ArgumentList.Add(a);
         start.Environment["GORSEL_DATA_DIR"] = Path.Combine(_root, "data");
         start.Environment["GORSEL_LOAD_FROM_BUNDLE"] = loadFromBundle;
@@ -67,8 +62,33 @@ public sealed class WholeGameSmokeTests : IDisposable
         Task<string> errors = client.StandardError.ReadToEndAsync();
         string output = client.StandardOutput.ReadToEnd();
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(120)), "the client did not stop");
-        output += errors.Result;
-        Assert.True(client.ExitCode == 0, $"exit code {client.ExitCode}: {output}");
+        return (client.ExitCode, output + errors.Result);
+    }
+
+    [Fact]
+    public void ADamagedLobbyTemplateEndsTheStartWithOneLineAndExitCode1()
+    {
+        string package = BuildPackage();
+        string lobby = Directory.GetFiles(package, "lobbymain.prefab*", SearchOption.AllDirectories).Single();
+        byte[] bytes = File.ReadAllBytes(lobby);
+        for (int i = bytes.Length / 2; i < bytes.Length / 2 + 32; i++)
+            bytes[i] ^= 0x5A;
+        File.WriteAllBytes(lobby, bytes);
+
+        var (code, output) = RunClient(package, "0", "--headless", "--frames", "20");
+        Assert.True(code == 1, $"exit code {code}: {output}");
+        Assert.Single(output.Split('\n'), l => l.Contains("the game cannot start: the lobby window could not be made", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    public void AHeadlessRunDrawsTheLobbyInItsScreenshot(string loadFromBundle)
+    {
+        string package = BuildPackage();
+        string shot = Path.Combine(_root, "lobby.png");
+        var (code, output) = RunClient(package, loadFromBundle, "--headless", "--frames", "20", "--screenshot", shot);
+        Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.DoesNotContain("Warning", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Error", output, StringComparison.Ordinal);
 
