@@ -71,13 +71,16 @@ public sealed class PatchServerHost : IAsyncDisposable
             _log.Clear();
     }
 
-    /// <summary>Starts a server over <paramref name="root"/> (its "version/" and "files/" folders).</summary>
-    public static async Task<PatchServerHost> StartAsync(string root)
+    /// <summary>
+    /// Starts a server over <paramref name="root"/> (its "version/" and "files/" folders) on 127.0.0.1 and
+    /// <paramref name="port"/> (0: a free port the system picks).
+    /// </summary>
+    public static async Task<PatchServerHost> StartAsync(string root, int port = 0)
     {
         string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
         WebApplication app = builder.Build();
         PatchServerHost? host = null;
         app.Run(context => host!.Handle(context));
