@@ -21,7 +21,9 @@ public sealed unsafe partial class LuaState
         int fnIndex = LuaNative.lua_gettop(l) - argCount;
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _handlerRef);
         LuaNative.lua_insert(l, fnIndex);
+        EnterScript();
         int status = LuaNative.lua_pcall(l, argCount, resultCount, fnIndex);
+        ExitScript();
         if (status != 0)
             throw PopError(fnIndex, status);
         LuaNative.lua_remove(l, fnIndex);

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Brisle.Binding;
 using Brisle.Native;
+using Gorsel.Engine.Core;
 
 namespace Brisle;
 
@@ -17,6 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     private static readonly object s_statesLock = new();
     private static LuaState?[] s_states = new LuaState?[8];
+    private static int s_jitOffLogged;
 
     private readonly int _index;
     private readonly int _helpersRef;
@@ -102,13 +104,31 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         LuaNative.luaL_openlibs(_l);
+        CheckJit();
         InstallSearcher();
         InstallFileFunctions();
         PushHelper("typeof"u8);
         SetGlobal("typeof");
     }
 
-    /// <summary>Empties the stack.</summary>
+    /// <summary>
+    /// Compiles a probe loop; when the JIT cannot place its machine code near the library, turns it off
+    /// for this state and says so once per process.
+    /// </summary>
+    private void CheckJit()
+    {
+        PushHelper("checkjit"u8);
+        PCall(0, 1);
+        bool placed = LuaNative.lua_toboolean(_l, -1) != 0;
+        LuaNative.lua_pop(_l, 1);
+        if (!placed && Interlocked.Exchange(ref s_jitOffLogged, 1) == 0)
+        {
+            EngineLog.Warning("brisle: LuaJIT cannot place machine code near its library " +
+                $"({LuaJitPlacement.FreeSpaceNear(LuaLibrary.CodeAddress) >> 20} MB free within reach); " +
+                "scripts run with the JIT off");
+        }
+    }
+
     public void ClearStack()
     {
         ThrowIfDisposed();

@@ -70,6 +70,28 @@ local function wrapresults(f)
     end
 end
 
+-- Compiles one small loop and answers whether the JIT could place its machine code (true when the JIT is
+-- off or missing). When it could not, the JIT is turned off for the state: otherwise every later trace
+-- fails the same way and flushes all the others, which runs far slower than the interpreter.
+function H.checkjit()
+    local j = jit
+    if j == nil or not j.status() then
+        return true
+    end
+    local util = require("jit.util")
+    local s = 0
+    -- One trace attempt: a failed one resets the hot counters, so a second would need this loop longer.
+    for i = 1, 100 do
+        s = s + i
+    end
+    if util.traceinfo(1) ~= nil then
+        return true
+    end
+    j.off()
+    j.flush()
+    return false
+end
+
 -- The preload searcher, then the native module searcher: modules come from the script loader only,
 -- never from package.path or package.cpath (files and native libraries anywhere on the machine).
 function H.installsearcher(f)
@@ -108,6 +130,32 @@ function H.installfilefunctions(load)
         end
         return f()
     end
+end
+
+-- The watchdog's hook: every `count` instructions check() answers nothing (go on), a message to hand to
+-- report() with the traceback of the running script, or E and a message to raise (an interrupt).
+-- Compiled code runs no hook, so the JIT goes off first.
+function H.startwatchdog(check, report, count)
+    local j = rawget(_G, "jit")
+    if j ~= nil then
+        j.off()
+        j.flush()
+    end
+    local traceback = debug.traceback
+    debug.sethook(function()
+        local r, m = check()
+        if r == nil then
+            return
+        end
+        if r == E then
+            error(m, 2)
+        end
+        report(traceback(r, 2))
+    end, "", count)
+end
+
+function H.stopwatchdog()
+    debug.sethook()
 end
 
 local classes = {}

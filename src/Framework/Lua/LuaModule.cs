@@ -58,6 +58,26 @@ public sealed class LuaModule : Singleton<LuaModule>
     public static string LuaAssetPrefix =>
         _luaAssetPrefix ??= string.Format("Assets/{0}/{1}/", "BundleResources", LuaBundleFolder).ToLowerInvariant();
 
+    /// <summary>
+    /// In development builds, how long one call into a script may run without returning before it is
+    /// logged with its traceback (5 s).
+    /// </summary>
+    public TimeSpan ScriptWatchdogLimit { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Whether a call into the main or the head state is running; readable from any thread.</summary>
+    public bool IsRunningScript => (lua?.IsRunningScript ?? false) || (headLua?.IsRunningScript ?? false);
+
+    /// <summary>
+    /// From any thread (a close request while the main thread is stuck in a script): in development
+    /// builds, makes the running script raise "interrupted by the host" at its next watchdog check, so
+    /// the call returns to the host with that error. Nothing when no script runs.
+    /// </summary>
+    public void InterruptScripts()
+    {
+        lua?.Interrupt();
+        headLua?.Interrupt();
+    }
+
     /// <summary>The main state has run its entry script; the native side calls into the game only then.</summary>
     public bool HasInitCompleted { get; private set; }
 
@@ -157,6 +177,7 @@ public sealed class LuaModule : Singleton<LuaModule>
         if (LuaFileUtils.Instance.BeZip)
             InitLuaBundle(null);
         InitLuaPath(lua);
+        WatchInDevelopment(lua, "main");
         lua.Start();
         lua.DoFile(EntryScript);
         using (LuaFunction? onInit = lua.GetFunction("OnLuaInit"))
@@ -213,6 +234,7 @@ public sealed class LuaModule : Singleton<LuaModule>
             if (LuaFileUtils.Instance.BeZip)
                 InitLuaBundle(ScriptBundles.IsHeadBundle);
             InitLuaPath(headLua);
+            WatchInDevelopment(headLua, "head");
             headLua.Start();
             headLua.DoFile(HeadEntryScript);
             using (LuaFunction? onInit = headLua.GetFunction("HeadInit.OnLuaInit"))
@@ -238,6 +260,13 @@ public sealed class LuaModule : Singleton<LuaModule>
         {
             CloseHeadState();
         }
+    }
+
+    // A script that never returns would freeze the game with nothing said: development builds report it.
+    private void WatchInDevelopment(LuaState state, string name)
+    {
+        if (Debug.isDebugBuild && !state.IsWatchdogArmed)
+            state.StartWatchdog(ScriptWatchdogLimit, report => EngineLog.Error($"LUA: [{name} state] {report}"));
     }
 
     // Disposing the state also drops the loader, so the main state starts from an empty one; a head

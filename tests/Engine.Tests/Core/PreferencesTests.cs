@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Gorsel.Engine.Core;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.Core;
 
@@ -8,29 +8,8 @@ public sealed class PreferencesTests : EngineTestBase
     private string PreferencesFile => Path.Combine(DataDirectory, Preferences.FileName);
 
     /// <summary>Runs this test assembly as a second process with the data folder given through the environment.</summary>
-    private string RunChild(params string[] args)
-    {
-        string? host = Environment.ProcessPath;
-        if (host is null || Path.GetFileNameWithoutExtension(host) != "dotnet")
-            host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(typeof(PreferencesChild).Assembly.Location);
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        start.Environment["GORSEL_DATA_DIR"] = DataDirectory;
-        using Process child = Process.Start(start)!;
-        string output = child.StandardOutput.ReadToEnd();
-        string errors = child.StandardError.ReadToEnd();
-        Assert.True(child.WaitForExit(60_000), "the child process did not finish");
-        Assert.True(child.ExitCode == 0, $"child failed ({child.ExitCode}): {errors}");
-        return output;
-    }
+    private string RunChild(params string[] args) =>
+        TestAssemblyProcess.Run(typeof(PreferencesChild).Assembly, new Dictionary<string, string> { ["GORSEL_DATA_DIR"] = DataDirectory }, args).Output;
 
     /// <summary>Drops this process's cache so the next read comes from the file.</summary>
     private void ReadAgain() => Application.SetDataDirectory(DataDirectory);

@@ -95,6 +95,42 @@ public sealed class LuaModuleTests : StewardTestBase
         host.Close();
     }
 
+    // A development build reports a script that does not return with its traceback, and the host can
+    // stop it; a release build leaves its states unwatched (and compiled).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DevelopmentBuildsReportAScriptThatNeverReturns(bool development)
+    {
+        global::Framework.Debug.isDebugBuild = development;
+        WriteScript("Init.lua", RecordingInit + "\nfunction spin() local i = 0 while true do i = i + 1 end end\n");
+        LuaModule.Instance.ScriptWatchdogLimit = TimeSpan.FromMilliseconds(20);
+        LuaModule host = StartHost();
+        Assert.Equal(development, host.MainState!.IsWatchdogArmed);
+        if (!development)
+            return;
+        Action<string, string, LogType> interrupt = (message, _, _) =>
+        {
+            if (message.StartsWith("LUA: [main state]", StringComparison.Ordinal))
+                host.InterruptScripts();
+        };
+        EngineLog.MessageReceived += interrupt;
+        try
+        {
+            var e = Assert.Throws<Brisle.LuaException>(() => host.CallFunction("spin"));
+            Assert.Contains("interrupted by the host", e.LuaMessage);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= interrupt;
+        }
+        var report = Assert.Single(Log, l => l.Type == LogType.Error);
+        Assert.StartsWith("LUA: [main state] a script has run for ", report.Message);
+        Assert.Contains("stack traceback:\n\tInit.lua:5: in function", report.Message);
+        Assert.False(host.IsRunningScript);
+        Assert.Equal("OnLuaInit()", Calls());
+    }
+
     public static TheoryData<string, int, string?> HeadScripts => new()
     {
         // No IsHeadDone: no wait at all beyond the host's own two frames.

@@ -35,9 +35,12 @@ public static class JsonValues
     /// pair ("\ud800"), which the parser accepts but no text can hold; reading such a string later throws
     /// where no caller expects it, so the whole document is refused here, naming it.
     /// </summary>
-    /// <exception cref="InvalidDataException">A string or name holds a lone surrogate.</exception>
+    /// <exception cref="InvalidDataException">The text is not UTF-8, or a string or name holds a lone surrogate.</exception>
     public static void CheckStrings(ReadOnlySpan<byte> json, JsonElement root, string what)
     {
+        // The reader checks the text's UTF-8 only where it decodes a string, which is later, at a caller's read.
+        if (!System.Text.Unicode.Utf8.IsValid(json))
+            throw new InvalidDataException($"'{what}' is not valid UTF-8 text.");
         // Only a "\u" escape can make a lone surrogate (the parser refuses malformed UTF-8 itself).
         if (json.IndexOf("\\u"u8) >= 0)
             CheckStrings(root, what);
