@@ -16,6 +16,7 @@ public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFix
     {
         _body = fx.Body;
         _server = fx.Server;
+        Assert.True(_server.WaitIdle(TimeSpan.FromSeconds(10)), "a request of an earlier test is still being answered");
         _server.Faults.Clear();
         _server.ClearLog();
     }
@@ -43,12 +44,14 @@ public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFix
         Assert.True(request.WaitForWorker(5000));
     }
 
-    private static WebRequest Send(string url, Action<WebRequest>? setUp = null)
+    // The server logs a request once its answer is written, which may be after the client has it all.
+    private WebRequest Send(string url, Action<WebRequest>? setUp = null)
     {
         WebRequest request = WebRequest.Get(url);
         setUp?.Invoke(request);
         request.Send();
         Finish(request);
+        Assert.True(_server.WaitIdle(WallLimit));
         return request;
     }
 
