@@ -80,6 +80,18 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void TheGrayMaterialAndTheColourTableShipWithTheUI()
+    {
+        var gray = LoaderFactory.LoadFile(global::Framework.UI.UIUtils.GrayMaterialPath, LoaderMode.Sync);
+        // Its shader is replaced by the gray one at the first gray request.
+        Assert.IsType<Material>(gray.Asset);
+        var colours = LoaderFactory.LoadFile(global::Framework.UI.UIFactory.ColorAssetPath, LoaderMode.Sync);
+        var table = Assert.IsType<global::Framework.UI.UIColorDataObject>(colours.Asset);
+        Assert.Contains(table.datas, d => d.ID == 1);
+        Assert.Empty(_scope.Warnings);
+    }
+
+    [Fact]
     public void ThePackageResolvesFromThePackageStore()
     {
         Assert.True(AssetLoader.isManifestLoaded);
