@@ -184,6 +184,9 @@ public static partial class UIUtils
     {
         if (s_grayMaterial is not null && !s_grayMaterial.IsDestroyed && toGrayMatLoader is not { IsDisposed: true })
             return s_grayMaterial;
+        // The shaders are looked up first: the material file names the default UI shader by name.
+        UIShaders.Find(UIShaderLibrary.DefaultName);
+        UIShaders.Find(UIShaderLibrary.GrayName);
         toGrayMatLoader = UIFactory.Instance.LoadUIAsset(GrayMaterialPath, out object? asset);
         s_grayMaterial = asset as Material;
         return s_grayMaterial;
