@@ -130,6 +130,8 @@ internal static class Emitter
                 FastCall.EmitEntry(sb, type, group.Value[0], fn, "\"" + type.Name + "." + group.Key + "\"");
             else
                 EmitMethod(sb, type, group.Key, group.Value, fn, delegates);
+            if (type.GuardedFastMethods.Contains(group.Key))
+                FastCall.EmitEntry(sb, type, group.Value[0], fn + "_Ffi", "\"" + type.Name + "." + group.Key + "\"");
         }
         n = 0;
         foreach (KeyValuePair<string, ISymbol> value in type.Values)
@@ -161,6 +163,8 @@ internal static class Emitter
             string fn = "M" + (n++) + "_" + BoundType.Sanitize(group.Key);
             if (type.FastMethods.Contains(group.Key))
                 sb.AppendLine($"            c.FastMethod(\"{group.Key}\", (nint)({FastCall.PointerType(group.Value[0])})&{fn}, \"{FastCall.Signature(group.Value[0])}\", \"{type.Name}.{group.Key}\");");
+            else if (type.GuardedFastMethods.Contains(group.Key))
+                sb.AppendLine($"            c.GuardedFastMethod(\"{group.Key}\", &{fn}, (nint)({FastCall.PointerType(group.Value[0])})&{fn}_Ffi, \"{FastCall.Signature(group.Value[0])}\", \"{type.Name}.{group.Key}\");");
             else if (group.Value.Any(HasOutParameters))
                 sb.AppendLine($"            c.MethodWithResults(\"{group.Key}\", &{fn});");
             else

@@ -30,6 +30,14 @@ internal static class FastCall
         return Code(m.ReturnType.SpecialType) == null ? "return type is not a number, boolean or void" : null;
     }
 
+    /// <summary>
+    /// Whether a method group can also take the FFI path behind its plain call: its parameters convert from
+    /// Lua exactly as the plain call converts them (floating point and booleans; integers would round
+    /// differently out of range).
+    /// </summary>
+    public static bool CanGuard(List<IMethodSymbol> group) =>
+        Refusal(group) == null && group[0].Parameters.All(p => p.Type.SpecialType is SpecialType.System_Double or SpecialType.System_Single or SpecialType.System_Boolean);
+
     /// <summary>The signature codes: return, then parameters.</summary>
     public static string Signature(IMethodSymbol m) =>
         Code(m.ReturnType.SpecialType) + string.Concat(m.Parameters.Select(p => Code(p.Type.SpecialType)));

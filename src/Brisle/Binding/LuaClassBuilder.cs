@@ -60,15 +60,35 @@ public unsafe ref struct LuaClassBuilder
     /// </summary>
     public readonly void FastMethod(string name, IntPtr fn, string signature, string member)
     {
+        PushFastEntry(name, fn, signature, member);
+        LuaNative.lua_rawset(_l, _base + FastMethods);
+    }
+
+    /// <summary>
+    /// A static method with both entries: the FFI one (<paramref name="fast"/>, as for <see cref="FastMethod"/>)
+    /// for calls whose arguments fit its signature exactly, the plain one (<paramref name="plain"/>) for any
+    /// other call, so argument checks and error texts are the plain call's. For methods that cannot call back into Lua.
+    /// </summary>
+    public readonly void GuardedFastMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> plain, IntPtr fast, string signature, string member)
+    {
+        PushFastEntry(name, fast, signature, member);
+        LuaNative.lua_pushlightuserdata(_l, (void*)(nint)_state.Index);
+        LuaNative.lua_pushcclosure(_l, plain, 1);
+        LuaNative.lua_rawseti(_l, -2, 4);
+        LuaNative.lua_rawset(_l, _base + FastMethods);
+    }
+
+    /// <summary>Pushes the name and the entry table {fn, signature, member} of an FFI-bound method.</summary>
+    private readonly void PushFastEntry(string name, IntPtr fn, string signature, string member)
+    {
         _state.PushString(name);
-        LuaNative.lua_createtable(_l, 3, 0);
+        LuaNative.lua_createtable(_l, 4, 0);
         _state.PushString(member);
         LuaNative.lua_rawseti(_l, -2, 3);
         LuaNative.lua_pushlightuserdata(_l, (void*)fn);
         LuaNative.lua_rawseti(_l, -2, 1);
         _state.PushString(signature);
         LuaNative.lua_rawseti(_l, -2, 2);
-        LuaNative.lua_rawset(_l, _base + FastMethods);
     }
 
     /// <summary>The read accessor of an instance property or field; called with the object.</summary>
