@@ -176,9 +176,14 @@ internal static class Emitter
             bool canGet, canSet;
             Access(member, out canGet, out canSet);
             string prefix = member.IsStatic ? "Static" : "";
-            if (canGet)
+            string label = type.Name + "." + member.Name;
+            if (canGet && FastValue.CanGet(type, member))
+                sb.AppendLine($"            c.FastGetter(\"{member.Name}\", &G{n}_{member.Name}, (nint)({FastValue.GetterPointer(member)})&G{n}_{member.Name}_Ffi, \"{FastValue.Code(member)}\", \"{label}\");");
+            else if (canGet)
                 sb.AppendLine($"            c.{prefix}Getter(\"{member.Name}\", &G{n}_{member.Name});");
-            if (canSet)
+            if (canSet && FastValue.CanSet(type, member))
+                sb.AppendLine($"            c.FastSetter(\"{member.Name}\", &S{n}_{member.Name}, (nint)({FastValue.SetterPointer(member)})&S{n}_{member.Name}_Ffi, \"{FastValue.Code(member)}\", \"{label}\");");
+            else if (canSet)
                 sb.AppendLine($"            c.{prefix}Setter(\"{member.Name}\", &S{n}_{member.Name});");
             n++;
         }
@@ -245,6 +250,8 @@ internal static class Emitter
                 sb.AppendLine("                " + Push(t, target + "." + member.Name, null));
             sb.AppendLine("                return 1;");
             Close(sb, label);
+            if (FastValue.CanGet(type, member))
+                FastValue.EmitGetter(sb, type, member, "G" + n + "_" + member.Name + "_Ffi", label);
         }
         if (canSet)
         {
@@ -254,6 +261,8 @@ internal static class Emitter
             sb.AppendLine($"                {target}.{member.Name} = {Read(t, member.IsStatic ? "1" : "2", "1", label)};");
             sb.AppendLine("                return 0;");
             Close(sb, label);
+            if (FastValue.CanSet(type, member))
+                FastValue.EmitSetter(sb, type, member, "S" + n + "_" + member.Name + "_Ffi", label);
         }
     }
 

@@ -284,10 +284,62 @@ local function guardedstub(member, ptr, sig, flagptr, takeerror, plain)
     return chunk(ffi.cast(ctype, ptr), ffi.cast("int32_t*", flagptr), takeerror, plain, E, type, error, tonumber, select)
 end
 
+-- The metatables of bound objects (weak keys; made with the first class, once the libraries are open):
+-- an accessor stub hands only their userdata to native code.
+local boxes
+
+-- An instance property accessor bound both ways (spec: fast entry, type code, member, plain function).
+-- The FFI entry takes the userdata's payload; it sets the flag to 1 after a failure (the message is
+-- pending) or to 2 when the object is not a live instance, and the plain accessor then answers (with its
+-- error text). The stub answers as the plain accessor does: the value, or the marker and a message.
+local function accessorstub(spec, setter, flagptr, takeerror)
+    local ffi = require("ffi")
+    local code = spec[2]
+    local ctype = setter and ("void(*)(void*, " .. ctypes[code] .. ")") or (ctypes[code] .. "(*)(void*)")
+    local want = code == "b" and "boolean" or "number"
+    local src = { "local f, flag, takeerror, plain, E, boxes, getmetatable, type, tonumber = ...\n" }
+    if setter then
+        src[#src + 1] = "return function(self, v)\n"
+        src[#src + 1] = string.format("if boxes[getmetatable(self)] and type(v) == %q then\n", want)
+        src[#src + 1] = code == "b" and "f(self, v and 1 or 0)\n" or "f(self, v)\n"
+        src[#src + 1] = "local st = flag[0]\nif st == 0 then return end\n"
+    else
+        src[#src + 1] = "return function(self)\n"
+        src[#src + 1] = "if boxes[getmetatable(self)] then\n"
+        src[#src + 1] = "local r = f(self)\nlocal st = flag[0]\n"
+        if code == "b" then
+            src[#src + 1] = "if st == 0 then return r ~= 0 end\n"
+        elseif code == "l" or code == "L" then
+            src[#src + 1] = "if st == 0 then return tonumber(r) end\n"
+        else
+            src[#src + 1] = "if st == 0 then return r end\n"
+        end
+    end
+    src[#src + 1] = "if st == 1 then return E, takeerror() end\nflag[0] = 0\nend\n"
+    src[#src + 1] = setter and "return plain(self, v)\nend\n" or "return plain(self)\nend\n"
+    local chunk = assert(loadstring(table.concat(src), "=" .. spec[3]))
+    return chunk(ffi.cast(ctype, spec[1]), ffi.cast("int32_t*", flagptr), takeerror, spec[4], E, boxes, getmetatable,
+        type, tonumber)
+end
+
+-- Turns the accessor entries bound both ways into their stubs.
+local function makeaccessors(t, setter, flagptr, takeerror)
+    for k, v in pairs(t) do
+        if type(v) == "table" then
+            t[k] = accessorstub(v, setter, flagptr, takeerror)
+        end
+    end
+end
+
 -- Defines a bound class: its table at the global path, and (when it has instances) the metatable of its
 -- userdata, which is returned. Raw native functions are wrapped here.
 function H.defineclass(path, methods, getters, setters, sgetters, ssetters, basepath, gc, tostr, instances,
                        fast, flagptr, takeerror, nativetype, multi)
+    if boxes == nil then
+        boxes = setmetatable({}, { __mode = "k" })
+    end
+    makeaccessors(getters, false, flagptr, takeerror)
+    makeaccessors(setters, true, flagptr, takeerror)
     local m = {}
     for k, f in pairs(methods) do
         m[k] = wrap(f)
@@ -360,7 +412,7 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
     if not instances then
         return nil
     end
-    return {
+    local mt = {
         __name = path,
         __gc = gc,
         __tostring = tostr,
@@ -391,6 +443,8 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
             error("cannot set '" .. tostring(k) .. "' on " .. path .. ": no such writable member", 2)
         end,
     }
+    boxes[mt] = true
+    return mt
 end
 
 -- The metatable of objects whose type is not bound: they can be passed back to native code only.
