@@ -1,6 +1,8 @@
+using Brisle.Binding;
 using System.Globalization;
 using System.Text;
 using Framework.Tools;
+using Framework.UI;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Timing;
 
@@ -13,6 +15,7 @@ namespace Framework;
 /// every 2 seconds of real time. A file left by an earlier run of the same minute is kept: the new
 /// run takes the next free name. Its records also feed the on-screen board.
 /// </summary>
+[LuaBind]
 public sealed class OutLog : SingletonBehaviour<OutLog>
 {
     static OutLog()
@@ -79,7 +82,28 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
         _fileWriter = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read),
             new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
         EngineLog.MessageReceived += HandleLog;
+        Live = this;
+        // The board's parts come from below this component; a development build without them gets a plain board.
+        Board = SceneObject.GetComponentInChildren<LogBoard>(true);
+        if (Board == null && Debug.isDebugBuild)
+            Board = LogBoard.Create(Transform);
     }
+
+    /// <summary>The console log component that lives now, or null; reading it never creates one.</summary>
+    [LuaIgnore]
+    public static OutLog? Live { get; private set; }
+
+    /// <summary>The on-screen board over these records, or null when there is none.</summary>
+    public LogBoard? Board { get; private set; }
+
+    /// <summary>Shows or hides the on-screen board; showing fills it at its slider's position.</summary>
+    public void EnableLogBoard(bool on) => Board?.EnableLogBoard(on);
+
+    /// <summary>Shows the board when hidden, hides it when shown.</summary>
+    public void ToggleLogBoard() => Board?.ToggleLogBoard();
+
+    /// <summary>Whether the on-screen board is shown.</summary>
+    public bool IsLogBoardShown => Board?.IsShown ?? false;
 
     // A crashed run's log of the same minute is evidence: never overwrite it.
     private static string FreePath(string path)
@@ -171,13 +195,18 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     }
 
     /// <summary>Drops the records kept across instances, as a fresh process start has none.</summary>
-    internal static void ResetStatics() => ClearRecords();
+    internal static void ResetStatics()
+    {
+        Live = null;
+        ClearRecords();
+    }
 
     /// <summary>Empties the board's records and the temporary records.</summary>
     public void ClearLogBoard()
     {
         ClearRecords();
         BoardText = "";
+        Board?.ShowFromStart();
     }
 
     private static void ClearRecords()
@@ -197,23 +226,13 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     {
         lock (s_recordsLock)
             BoardText = BuildBoardText(_logRecords, position);
+        Board?.DisplayLogText(position);
     }
 
     internal static string BuildBoardText(IReadOnlyList<string> records, float position)
     {
-        int n = records.Count;
-        int first = Math.Min((int)(n * position), Math.Max(0, n - 15));
-        int last = Math.Min(first + 30, n);
         var sb = new StringBuilder();
-        for (int i = first; i < last; i++)
-        {
-            string record = records[i];
-            string lower = record.ToLowerInvariant();
-            if (lower.Contains("error", StringComparison.Ordinal) || lower.Contains("exception", StringComparison.Ordinal))
-                sb.Append("<color=\"red\">").Append(record).Append("</color>\n");
-            else
-                sb.Append(record).Append('\n');
-        }
+        LogBoardText.Compose(records, position, sb);
         return sb.ToString();
     }
 
@@ -221,6 +240,8 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     protected override void OnDestroy()
     {
         EngineLog.MessageReceived -= HandleLog;
+        if (Live == this)
+            Live = null;
         ClearRecords();
         lock (_fileLock)
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Framework;
 using Framework.UI;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Canvases;
@@ -397,5 +399,19 @@ public sealed class UIFactoryTests : UITestBase
         Assert.Null(Factory.GetUI(id));
         Host.RunFrame();
         Assert.True(c.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheTwoDimensionalCamerasDrawWithoutHdrMsaaOrOcclusionAndTheNoBlurOneCopiesEverySetting()
+    {
+        Camera cam = Factory.Camera2D, blur = Factory.Camera2DBlur;
+        Assert.False(cam.AllowHdr || cam.AllowMsaa || cam.UseOcclusionCulling);
+        Assert.False(blur.AllowHdr || blur.AllowMsaa || blur.UseOcclusionCulling);
+        Assert.True(cam.Orthographic && blur.Orthographic);
+        Assert.Equal((cam.ClearFlags, cam.BackgroundColor, cam.NearClipPlane, cam.FarClipPlane, cam.OrthographicSize, cam.Rect),
+            (blur.ClearFlags, blur.BackgroundColor, blur.NearClipPlane, blur.FarClipPlane, blur.OrthographicSize, blur.Rect));
+        Assert.Equal(cam.Transform.Position, blur.Transform.Position);
+        Assert.Equal(cam.Depth + 1, blur.Depth);
+        Assert.Equal(1 << GameConfig.UINoBlurLayer, blur.CullingMask);
     }
 }
