@@ -249,11 +249,15 @@ public sealed class TextCheckManagerTests : StewardTestBase
     [Fact]
     public void SwitchingDecidesByTheManagerNotByTheStoredSwitch()
     {
-        NewText("Marked", "fine", new Vector2(400, 100)).SceneObject.AddComponent<CheckThis>();
+        CheckThis marker = NewText("Marked", "fine", new Vector2(400, 100)).SceneObject.AddComponent<CheckThis>();
         Assert.True(TextCheckManager.HasInstance);
         Assert.False(TextCheckManager.EnableCheck);
 
         Assert.Equal(TextCheckManager.ClosedMessage, TextCheckManager.SwitchCheck());
+        Assert.False(TextCheckManager.HasInstance);
+
+        // Destroying the marker afterwards does not bring a checker back.
+        EngineObject.DestroyImmediate(marker);
         Assert.False(TextCheckManager.HasInstance);
     }
 
