@@ -26,11 +26,11 @@ public sealed class UnixSocketPipeTransport : IPipeTransport
         try
         {
             int available = _socket.Available;
-            if (available > 0)
+            if (available > 0 || !_socket.Poll(0, SelectMode.SelectRead))
                 return available;
-            if (_socket.Poll(0, SelectMode.SelectRead))
-                throw new PipeIOException("管道由大厅侧断开", isBroken: true);
-            return 0;
+            // Readable: either bytes arrived since the first look, or the peer has closed (nothing ever will).
+            available = _socket.Available;
+            return available > 0 ? available : throw new PipeIOException("管道由大厅侧断开", isBroken: true);
         }
         catch (SocketException e)
         {
