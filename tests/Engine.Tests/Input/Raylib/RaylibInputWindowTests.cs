@@ -11,6 +11,7 @@ using Gorsel.Engine.Timing;
 namespace Gorsel.Engine.Tests.Input.Raylib;
 
 /// <summary>X input events sent to the window reach the engine's input through raylib.</summary>
+[SharedWindowContext]
 public sealed class RaylibInputWindowTests
 {
     [WindowFact]

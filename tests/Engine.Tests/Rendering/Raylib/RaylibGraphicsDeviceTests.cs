@@ -9,6 +9,7 @@ using Gorsel.Engine.Timing;
 namespace Gorsel.Engine.Tests.Rendering.Raylib;
 
 /// <summary>The real window under the display ./test provides.</summary>
+[SharedWindowContext]
 public sealed class RaylibGraphicsDeviceTests
 {
     [WindowTheory]

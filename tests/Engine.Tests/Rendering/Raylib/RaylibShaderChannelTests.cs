@@ -8,6 +8,7 @@ using Gorsel.Engine.UI.Shaders;
 namespace Gorsel.Engine.Tests.Rendering.Raylib;
 
 /// <summary>The second and third UV sets on the GPU, read back from a render target of the shared window.</summary>
+[SharedWindowContext]
 public sealed class RaylibShaderChannelTests
 {
     private const int TargetWidth = 128, TargetHeight = 64;

@@ -7,6 +7,7 @@ using Gorsel.Engine.Rendering.Raylib.Native;
 namespace Gorsel.Engine.Tests.Rendering.Raylib;
 
 /// <summary>Programs the window's renderer compiles are deleted in the driver when unloaded.</summary>
+[SharedWindowContext]
 public sealed unsafe class RaylibShaderUnloadTests
 {
     private const string Vertex = """

@@ -6,6 +6,7 @@ using Gorsel.Engine.Timing;
 namespace Gorsel.Engine.Tests.Rendering.Raylib;
 
 /// <summary>The window's close button (the window manager's delete request) becomes a quit request.</summary>
+[SharedWindowContext]
 public sealed class RaylibWindowCloseTests
 {
     [WindowFact]

@@ -19,8 +19,9 @@ internal static unsafe partial class RaylibInternals
     /// <summary>The address of each named function, or null when they cannot all be found.</summary>
     public static IReadOnlyDictionary<string, nint>? Find(params string[] names)
     {
-        if (s_found != null)
-            return names.All(s_found.ContainsKey) ? s_found : null;
+        // Each caller asks for its own names: a later caller's names are read and added to the found ones.
+        if (s_found != null && names.All(s_found.ContainsKey))
+            return s_found;
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
             return null;
         try
@@ -35,7 +36,7 @@ internal static unsafe partial class RaylibInternals
             if (!offsets.TryGetValue(Anchor, out ulong anchorOffset))
                 return null;
             nint bias = anchor - (nint)anchorOffset;
-            var found = new Dictionary<string, nint>(StringComparer.Ordinal);
+            var found = s_found ?? new Dictionary<string, nint>(StringComparer.Ordinal);
             foreach (var (name, offset) in offsets)
                 found[name] = bias + (nint)offset;
             s_found = found;
