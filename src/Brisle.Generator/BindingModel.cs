@@ -188,6 +188,14 @@ internal static class BindingModel
     {
         foreach (IParameterSymbol p in method.Parameters)
         {
+            // An out parameter of an ordinary method comes back to the script as an extra result.
+            if (p.RefKind == RefKind.Out && method.MethodKind == MethodKind.Ordinary)
+            {
+                TypeMap o = TypeMap.Of(p.Type);
+                if (!o.CanPush || o.Kind == ValueKind.Void)
+                    return "out parameter type " + o.ShortName;
+                continue;
+            }
             if (p.RefKind == RefKind.Ref || p.RefKind == RefKind.Out)
                 return "ref or out parameter";
             if (p.IsParams)

@@ -161,6 +161,8 @@ internal static class Emitter
             string fn = "M" + (n++) + "_" + BoundType.Sanitize(group.Key);
             if (type.FastMethods.Contains(group.Key))
                 sb.AppendLine($"            c.FastMethod(\"{group.Key}\", (nint)({FastCall.PointerType(group.Value[0])})&{fn}, \"{FastCall.Signature(group.Value[0])}\", \"{type.Name}.{group.Key}\");");
+            else if (group.Value.Any(HasOutParameters))
+                sb.AppendLine($"            c.MethodWithResults(\"{group.Key}\", &{fn});");
             else
                 sb.AppendLine($"            c.Method(\"{group.Key}\", &{fn});");
         }
@@ -275,7 +277,7 @@ internal static class Emitter
         {
             IMethodSymbol m = ordered[0];
             int off = IsInstance(m) ? 1 : 0;
-            int total = m.Parameters.Length;
+            int total = Arguments(m).Count;
             sb.AppendLine($"                int argc = top - {off};");
             sb.AppendLine($"                if (argc > {total})");
             sb.AppendLine($"                    return {Callback}.WrongCount(L, {label}, {Required(m)}, {total}, argc);");
@@ -291,11 +293,12 @@ internal static class Emitter
                 if (off == 1)
                     cond.Add($"{Args}.IsSelf<{type.FullName}>(L)");
                 int required = Required(m);
-                int total = m.Parameters.Length;
+                List<IParameterSymbol> arguments = Arguments(m);
+                int total = arguments.Count;
                 cond.Add(required == total ? $"top == {total + off}" : $"top >= {required + off} && top <= {total + off}");
                 for (int i = 0; i < total; i++)
                 {
-                    string test = Test(TypeMap.Of(m.Parameters[i].Type), (i + 1 + off).ToString(CultureInfo.InvariantCulture));
+                    string test = Test(TypeMap.Of(arguments[i].Type), (i + 1 + off).ToString(CultureInfo.InvariantCulture));
                     cond.Add(i < required ? test : $"(top < {i + 1 + off} || {test})");
                 }
                 sb.AppendLine($"                if ({string.Join(" && ", cond)})");
@@ -314,13 +317,15 @@ internal static class Emitter
     {
         foreach (IMethodSymbol other in candidates)
         {
+            List<IParameterSymbol> mine = Arguments(m);
+            List<IParameterSymbol> theirs = Arguments(other);
             if (SymbolEqualityComparer.Default.Equals(other, m) || IsInstance(other) != IsInstance(m)
-                || Required(other) > m.Parameters.Length || Required(m) > other.Parameters.Length)
+                || Required(other) > mine.Count || Required(m) > theirs.Count)
                 continue;
-            int n = System.Math.Min(m.Parameters.Length, other.Parameters.Length);
+            int n = System.Math.Min(mine.Count, theirs.Count);
             for (int i = 0; i < n; i++)
             {
-                if (TypeMap.Of(m.Parameters[i].Type).Kind == ValueKind.Bytes && TypeMap.Of(other.Parameters[i].Type).Kind == ValueKind.String)
+                if (TypeMap.Of(mine[i].Type).Kind == ValueKind.Bytes && TypeMap.Of(theirs[i].Type).Kind == ValueKind.String)
                     return true;
             }
         }
@@ -329,7 +334,12 @@ internal static class Emitter
 
     private static bool IsInstance(IMethodSymbol m) => !m.IsStatic && m.MethodKind != MethodKind.Constructor;
 
-    private static int Required(IMethodSymbol m) => m.Parameters.Count(p => !p.HasExplicitDefaultValue);
+    private static int Required(IMethodSymbol m) => Arguments(m).Count(p => !p.HasExplicitDefaultValue);
+
+    /// <summary>The parameters a script passes: all but the out parameters, which come back as results.</summary>
+    private static List<IParameterSymbol> Arguments(IMethodSymbol m) => m.Parameters.Where(p => p.RefKind != RefKind.Out).ToList();
+
+    public static bool HasOutParameters(IMethodSymbol m) => m.Parameters.Any(p => p.RefKind == RefKind.Out);
 
     private static void EmitCall(StringBuilder sb, BoundType type, IMethodSymbol m, string label, string indent)
     {
@@ -337,13 +347,23 @@ internal static class Emitter
         if (off == 1)
             sb.AppendLine($"{indent}var self = {Args}.CheckSelf<{type.FullName}>(L, {label});");
         var args = new List<string>();
+        var outs = new List<int>();
+        int argNo = 0;
         for (int i = 0; i < m.Parameters.Length; i++)
         {
             IParameterSymbol p = m.Parameters[i];
             TypeMap t = TypeMap.Of(p.Type);
-            string read = Read(t, (i + 1 + off).ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture), label);
+            if (p.RefKind == RefKind.Out)
+            {
+                sb.AppendLine($"{indent}{t.Name} a{i};");
+                args.Add("out a" + i);
+                outs.Add(i);
+                continue;
+            }
+            argNo++;
+            string read = Read(t, (argNo + off).ToString(CultureInfo.InvariantCulture), argNo.ToString(CultureInfo.InvariantCulture), label);
             if (p.HasExplicitDefaultValue)
-                read = $"argc >= {i + 1} ? {read} : {DefaultValue(p)}";
+                read = $"argc >= {argNo} ? {read} : {DefaultValue(p)}";
             sb.AppendLine($"{indent}{t.Name} a{i} = {read};");
             args.Add("a" + i);
         }
@@ -356,17 +376,21 @@ internal static class Emitter
         }
         string target = m.IsStatic ? m.ContainingType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) : "self";
         TypeMap ret = TypeMap.Of(m.ReturnType);
+        int results = outs.Count;
         if (ret.Kind == ValueKind.Void)
         {
             sb.AppendLine($"{indent}{target}.{m.Name}({call});");
-            sb.AppendLine($"{indent}return 0;");
         }
         else
         {
             sb.AppendLine($"{indent}{ret.Name} r = {target}.{m.Name}({call});");
             sb.AppendLine($"{indent}{Push(ret, "r", null)}");
-            sb.AppendLine($"{indent}return 1;");
+            results++;
         }
+        // Out values follow the return value, in parameter order.
+        foreach (int i in outs)
+            sb.AppendLine($"{indent}{Push(TypeMap.Of(m.Parameters[i].Type), "a" + i, null)}");
+        sb.AppendLine($"{indent}return {results};");
     }
 
     private static string DefaultValue(IParameterSymbol p)

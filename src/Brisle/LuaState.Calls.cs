@@ -21,23 +21,28 @@ public sealed unsafe partial class LuaState
         int fnIndex = LuaNative.lua_gettop(l) - argCount;
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _handlerRef);
         LuaNative.lua_insert(l, fnIndex);
+        EnterScript();
         int status = LuaNative.lua_pcall(l, argCount, resultCount, fnIndex);
+        ExitScript();
         if (status != 0)
             throw PopError(fnIndex, status);
         LuaNative.lua_remove(l, fnIndex);
     }
 
-    /// <summary>Runs a chunk of source or bytecode given as text; returns its results.</summary>
+    /// <summary>Runs a chunk of source text; returns its results.</summary>
     /// <exception cref="LuaException">The chunk does not compile or raises an error.</exception>
     public object?[] DoString(string chunk, string chunkName = "chunk") => DoBuffer(Encoding.UTF8.GetBytes(chunk), chunkName);
 
-    /// <summary>Runs a chunk of source or bytecode; returns its results.</summary>
-    /// <exception cref="LuaException">The chunk does not compile or raises an error.</exception>
-    public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    /// <summary>
+    /// Runs a chunk of source text, or of bytecode when <paramref name="allowBytecode"/> is set (only for
+    /// chunks whose origin is known: LuaJIT does not verify bytecode); returns its results.
+    /// </summary>
+    /// <exception cref="LuaException">The chunk does not compile, is bytecode that is not allowed, or raises an error.</exception>
+    public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName, bool allowBytecode = false)
     {
         ThrowIfDisposed();
         int top = LuaNative.lua_gettop(_l);
-        LoadBuffer(chunk, chunkName);
+        LoadBuffer(chunk, chunkName, allowBytecode);
         PCall(0, LuaNative.MultRet);
         return PopResults(top);
     }
@@ -53,8 +58,8 @@ public sealed unsafe partial class LuaState
         ThrowIfDisposed();
         if (!ScriptName.IsInsideScriptFolders(name))
             throw new LuaException(ScriptName.RefusedMessage(name));
-        byte[] chunk = ReadChunk(name) ?? throw new LuaException(MissingFileMessage(name));
-        return DoBuffer(chunk, "@" + name);
+        byte[] chunk = ReadChunk(name, out bool mayBeBytecode) ?? throw new LuaException(MissingFileMessage(name));
+        return DoBuffer(chunk, "@" + name, mayBeBytecode);
     }
 
     /// <summary>
@@ -128,14 +133,25 @@ public sealed unsafe partial class LuaState
     internal string MissingFileMessage(string name) =>
         $"cannot open {name}: No such file or directory" + (ScriptLoader?.FindFileError(name) ?? "");
 
-    /// <summary>The chunk for a name: the loader's, else one of the layer's base scripts; null when neither has it.</summary>
-    internal byte[]? ReadChunk(string name) => ScriptLoader?.ReadFile(name) ?? BaseScripts.Read(name);
+    /// <summary>
+    /// The chunk for a name: the loader's, else one of the layer's base scripts (source text); null when
+    /// neither has it. <paramref name="mayBeBytecode"/> tells whether the loader vouches for bytecode.
+    /// </summary>
+    internal byte[]? ReadChunk(string name, out bool mayBeBytecode)
+    {
+        mayBeBytecode = false;
+        byte[]? chunk = ScriptLoader?.ReadChunk(name, out mayBeBytecode);
+        if (chunk != null)
+            return chunk;
+        mayBeBytecode = false;
+        return BaseScripts.Read(name);
+    }
 
     /// <summary>Compiles a chunk onto the stack.</summary>
     /// <exception cref="LuaException">The chunk does not compile; nothing is left on the stack.</exception>
-    internal void LoadBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    internal void LoadBuffer(ReadOnlySpan<byte> chunk, string chunkName, bool allowBytecode)
     {
-        int status = TryLoadBuffer(chunk, chunkName);
+        int status = TryLoadBuffer(chunk, chunkName, allowBytecode);
         if (status != 0)
         {
             string message = ToText(-1) ?? "unknown error";
@@ -144,16 +160,32 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>Compiles a chunk onto the stack; on failure the message is pushed instead and the status returned.</summary>
-    internal int TryLoadBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    /// <summary>
+    /// Compiles a chunk onto the stack, as source text only unless <paramref name="allowBytecode"/>; on
+    /// failure the message is pushed instead and the status returned.
+    /// </summary>
+    internal int TryLoadBuffer(ReadOnlySpan<byte> chunk, string chunkName, bool allowBytecode)
     {
         Span<byte> name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(Math.Min(chunkName.Length, 200)) + 1];
         int n = Encoding.UTF8.GetBytes(chunkName.AsSpan(0, Math.Min(chunkName.Length, 200)), name);
         name[n] = 0;
+        if (!allowBytecode && chunk.Length > 0 && chunk[0] == BytecodeMark)
+        {
+            PushString(chunkName.TrimStart('@', '=') + ": " + BytecodeRefused);
+            return LuaNative.ErrSyntax;
+        }
+        ReadOnlySpan<byte> mode = allowBytecode ? "bt\0"u8 : "t\0"u8;
         fixed (byte* p = chunk)
         fixed (byte* pn = name)
-            return LuaNative.luaL_loadbuffer(_l, p, (nuint)chunk.Length, pn);
+        fixed (byte* pm = mode)
+            return LuaNative.luaL_loadbufferx(_l, p, (nuint)chunk.Length, pn, pm);
     }
+
+    /// <summary>The first byte of every LuaJIT bytecode chunk (ESC).</summary>
+    private const byte BytecodeMark = 0x1B;
+
+    /// <summary>Why a chunk of bytecode that no trusted loader gave was not loaded.</summary>
+    internal const string BytecodeRefused = "binary chunk refused: bytecode loads only from the package's script bundles";
 
     /// <summary>Pops every value above <paramref name="top"/> into an array.</summary>
     internal object?[] PopResults(int top)

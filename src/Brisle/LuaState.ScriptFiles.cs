@@ -24,7 +24,8 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Routes the scripts' dofile and loadfile through the script loader too, so a chunk a script runs by
-    /// name comes from the same place as DoFile and require.
+    /// name comes from the same place as DoFile and require; the scripts' own load and loadstring take
+    /// source text only.
     /// </summary>
     private void InstallFileFunctions()
     {
@@ -52,14 +53,14 @@ public sealed unsafe partial class LuaState
                 PushString(l, ScriptName.RefusedMessage(name));
                 return 2;
             }
-            byte[]? chunk = state.ReadChunk(name);
+            byte[]? chunk = state.ReadChunk(name, out bool mayBeBytecode);
             if (chunk == null)
             {
                 LuaNative.lua_pushnil(l);
                 PushString(l, state.MissingFileMessage(name));
                 return 2;
             }
-            if (state.TryLoadBuffer(chunk, "@" + name) != 0)
+            if (state.TryLoadBuffer(chunk, "@" + name, mayBeBytecode) != 0)
             {
                 LuaNative.lua_pushnil(l);
                 LuaNative.lua_insert(l, -2);
@@ -83,13 +84,13 @@ public sealed unsafe partial class LuaState
             string name = module.Replace('.', '/');
             if (!ScriptName.IsInsideScriptFolders(name))
                 return LuaCallback.Fail(l, ScriptName.RefusedMessage(module));
-            byte[]? chunk = state.ReadChunk(name);
+            byte[]? chunk = state.ReadChunk(name, out bool mayBeBytecode);
             if (chunk == null)
             {
                 PushString(l, state.ScriptLoader?.FindFileError(name) ?? $"\n\tno script '{name}'");
                 return 1;
             }
-            if (state.TryLoadBuffer(chunk, "@" + name) != 0)
+            if (state.TryLoadBuffer(chunk, "@" + name, mayBeBytecode) != 0)
                 return LuaCallback.Fail(l, $"error loading module '{module}': {state.ToText(-1)}");
             return 1;
         }

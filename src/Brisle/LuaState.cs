@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Brisle.Binding;
 using Brisle.Native;
+using Gorsel.Engine.Core;
 
 namespace Brisle;
 
@@ -17,6 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     private static readonly object s_statesLock = new();
     private static LuaState?[] s_states = new LuaState?[8];
+    private static int s_jitOffLogged;
 
     private readonly int _index;
     private readonly int _helpersRef;
@@ -24,23 +26,46 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _getPathRef;
     private IntPtr _l;
 
+    private static int s_nativeStates;
+
     /// <summary>Creates a state with no library open yet.</summary>
     /// <exception cref="DllNotFoundException">LuaJIT is not installed.</exception>
     public LuaState()
+        : this(null)
+    {
+    }
+
+    /// <summary>Creates a state; <paramref name="setUp"/> (tests) runs as the last step of the construction.</summary>
+    internal LuaState(Action<LuaState>? setUp)
     {
         LuaLibrary.EnsureLoaded();
         _l = LuaNative.luaL_newstate();
         if (_l == IntPtr.Zero)
             throw new OutOfMemoryException("LuaJIT: cannot create a state");
-        _index = Register(this);
+        Interlocked.Increment(ref s_nativeStates);
+        _index = -1;
         Translator = new ObjectTranslator(this);
-        _helpersRef = LoadHelpers();
-        _handlerRef = RefHelper("handler"u8);
-        _getPathRef = RefHelper("getpath"u8);
-        Translator.Initialize();
         Delegates = new DelegateCache(this);
-        Delegates.Initialize();
+        try
+        {
+            _index = Register(this);
+            _helpersRef = LoadHelpers();
+            _handlerRef = RefHelper("handler"u8);
+            _getPathRef = RefHelper("getpath"u8);
+            Translator.Initialize();
+            Delegates.Initialize();
+            setUp?.Invoke(this);
+        }
+        catch
+        {
+            // No caller gets the object, so nobody else could ever close the native state.
+            CloseNative();
+            throw;
+        }
     }
+
+    /// <summary>Native states created and not yet closed, process-wide.</summary>
+    internal static int NativeStateCount => Volatile.Read(ref s_nativeStates);
 
     /// <summary>The native <c>lua_State*</c>; zero once disposed.</summary>
     public IntPtr Handle => _l;
@@ -79,13 +104,31 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         LuaNative.luaL_openlibs(_l);
+        CheckJit();
         InstallSearcher();
         InstallFileFunctions();
         PushHelper("typeof"u8);
         SetGlobal("typeof");
     }
 
-    /// <summary>Empties the stack.</summary>
+    /// <summary>
+    /// Compiles a probe loop; when the JIT cannot place its machine code near the library, turns it off
+    /// for this state and says so once per process.
+    /// </summary>
+    private void CheckJit()
+    {
+        PushHelper("checkjit"u8);
+        PCall(0, 1);
+        bool placed = LuaNative.lua_toboolean(_l, -1) != 0;
+        LuaNative.lua_pop(_l, 1);
+        if (!placed && Interlocked.Exchange(ref s_jitOffLogged, 1) == 0)
+        {
+            EngineLog.Warning("brisle: LuaJIT cannot place machine code near its library " +
+                $"({LuaJitPlacement.FreeSpaceNear(LuaLibrary.CodeAddress) >> 20} MB free within reach); " +
+                "scripts run with the JIT off");
+        }
+    }
+
     public void ClearStack()
     {
         ThrowIfDisposed();
@@ -126,14 +169,23 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (LuaFunction f in _functionCache.Values)
             f.Forget();
         _functionCache.Clear();
-        LuaNative.lua_close(_l);
-        _l = IntPtr.Zero;
-        Translator.Clear();
-        lock (s_statesLock)
-            s_states[_index] = null;
+        CloseNative();
         IScriptLoader? loader = ScriptLoader;
         ScriptLoader = null;
         loader?.Dispose();
+    }
+
+    private void CloseNative()
+    {
+        LuaNative.lua_close(_l);
+        _l = IntPtr.Zero;
+        Interlocked.Decrement(ref s_nativeStates);
+        Translator.Clear();
+        if (_index >= 0)
+        {
+            lock (s_statesLock)
+                s_states[_index] = null;
+        }
     }
 
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_l == IntPtr.Zero, this);
@@ -165,7 +217,8 @@ public sealed unsafe partial class LuaState : IDisposable
         int status;
         fixed (byte* p = chunk)
         fixed (byte* name = "=brisle.bind\0"u8)
-            status = LuaNative.luaL_loadbuffer(_l, p, (nuint)chunk.Length, name);
+        fixed (byte* mode = "t\0"u8)
+            status = LuaNative.luaL_loadbufferx(_l, p, (nuint)chunk.Length, name, mode);
         if (status == 0)
         {
             LuaNative.lua_pushlightuserdata(_l, LuaCallback.ErrorMarker);

@@ -1,5 +1,9 @@
+using Brisle.Binding;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
+using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
@@ -12,6 +16,7 @@ namespace Framework;
 /// nothing through). Plain lines carry the local time with milliseconds and the frame number:
 /// "{0:HH:mm:ss.fff}-{1} {2}". Main thread.
 /// </summary>
+[LuaBind]
 public static class Debug
 {
     public const int LOG_LEVEL_LOG = 0;
@@ -153,6 +158,56 @@ public static class Debug
     public static void AssertFormat(bool condition, string format, params object?[] args)
     {
     }
+
+    /// <summary>A white line from <paramref name="start"/> to <paramref name="end"/> (world space) for this frame.</summary>
+    public static void DrawLine(Vector3 start, Vector3 end) => DebugLines.Add(start, end, Color.White, 0f, true);
+
+    /// <summary>A line in a colour for this frame.</summary>
+    public static void DrawLine(Vector3 start, Vector3 end, Color color) => DebugLines.Add(start, end, color, 0f, true);
+
+    /// <summary>A line in a colour, kept for <paramref name="duration"/> seconds (0: this frame).</summary>
+    public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration) => DebugLines.Add(start, end, color, duration, true);
+
+    /// <summary>A line in a colour for a time, hidden behind nearer objects or not (<paramref name="depthTest"/>).</summary>
+    public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration, bool depthTest) =>
+        DebugLines.Add(start, end, color, duration, depthTest);
+
+    /// <summary>A white line from <paramref name="start"/> along <paramref name="direction"/> (its length included) for this frame.</summary>
+    public static void DrawRay(Vector3 start, Vector3 direction) => DebugLines.Add(start, start + direction, Color.White, 0f, true);
+
+    /// <summary>A ray in a colour for this frame.</summary>
+    public static void DrawRay(Vector3 start, Vector3 direction, Color color) => DebugLines.Add(start, start + direction, color, 0f, true);
+
+    /// <summary>A ray in a colour, kept for <paramref name="duration"/> seconds.</summary>
+    public static void DrawRay(Vector3 start, Vector3 direction, Color color, float duration) =>
+        DebugLines.Add(start, start + direction, color, duration, true);
+
+    /// <summary>A ray in a colour for a time, with or without the depth test.</summary>
+    public static void DrawRay(Vector3 start, Vector3 direction, Color color, float duration, bool depthTest) =>
+        DebugLines.Add(start, start + direction, color, duration, depthTest);
+
+    /// <summary>Stops in an attached debugger, as a breakpoint would; nothing happens without one.</summary>
+    public static void Break()
+    {
+        if (System.Diagnostics.Debugger.IsAttached)
+            System.Diagnostics.Debugger.Break();
+    }
+
+    /// <summary>Stops in an attached debugger; nothing happens without one.</summary>
+    public static void DebugBreak() => Break();
+
+    /// <summary>Empties the developer console (the on-screen log board of development builds) and its records.</summary>
+    public static void ClearDeveloperConsole() => OutLogOrNull()?.ClearLogBoard();
+
+    /// <summary>Whether the developer console (the on-screen log board) is shown; setting shows or hides it.</summary>
+    public static bool developerConsoleVisible
+    {
+        get => OutLogOrNull()?.IsLogBoardShown ?? false;
+        set => OutLogOrNull()?.EnableLogBoard(value);
+    }
+
+    // The console log exists in development builds only; asking must not create one.
+    private static OutLog? OutLogOrNull() => OutLog.Live;
 
     /// <summary>Environment variable that marks a development run of a release build ("1").</summary>
     public const string DevelopmentBuildVariable = "GORSEL_DEVELOPMENT_BUILD";

@@ -1,6 +1,8 @@
+using Brisle.Binding;
 using System.Globalization;
 using System.Text;
 using Framework.Tools;
+using Framework.UI;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Timing;
 
@@ -13,6 +15,7 @@ namespace Framework;
 /// every 2 seconds of real time. A file left by an earlier run of the same minute is kept: the new
 /// run takes the next free name. Its records also feed the on-screen board.
 /// </summary>
+[LuaBind]
 public sealed class OutLog : SingletonBehaviour<OutLog>
 {
     static OutLog()
@@ -25,6 +28,8 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
 
     private const float FlushIntervalSeconds = 2f;
 
+    // Messages arrive on any thread: both record lists are only touched under this lock.
+    private static readonly Lock s_recordsLock = new();
     private static readonly List<string> _logRecords = [];
     private static readonly List<string> _logTempRecords = [];
     private static float tStart;
@@ -40,11 +45,25 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     /// <summary>The board's current text, as <see cref="DisplayLogText"/> last built it.</summary>
     public string BoardText { get; private set; } = "";
 
-    /// <summary>Every record shown by the board.</summary>
-    public static IReadOnlyList<string> LogRecords => _logRecords;
+    /// <summary>A copy of every record shown by the board (allocates).</summary>
+    public static IReadOnlyList<string> LogRecords
+    {
+        get
+        {
+            lock (s_recordsLock)
+                return _logRecords.ToArray();
+        }
+    }
 
-    /// <summary>Records made by <see cref="LogError"/> and not yet saved to the file.</summary>
-    public static IReadOnlyList<string> LogTempRecords => _logTempRecords;
+    /// <summary>A copy of the records made by <see cref="LogError"/> and not yet saved to the file (allocates).</summary>
+    public static IReadOnlyList<string> LogTempRecords
+    {
+        get
+        {
+            lock (s_recordsLock)
+                return _logTempRecords.ToArray();
+        }
+    }
 
     /// <summary>The folder of the console log files.</summary>
     public static string LogFolder => FileUtils.GetDocumentPath() + "//log//console";
@@ -63,7 +82,28 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
         _fileWriter = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read),
             new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
         EngineLog.MessageReceived += HandleLog;
+        Live = this;
+        // The board's parts come from below this component; a development build without them gets a plain board.
+        Board = SceneObject.GetComponentInChildren<LogBoard>(true);
+        if (Board == null && Debug.isDebugBuild)
+            Board = LogBoard.Create(Transform);
     }
+
+    /// <summary>The console log component that lives now, or null; reading it never creates one.</summary>
+    [LuaIgnore]
+    public static OutLog? Live { get; private set; }
+
+    /// <summary>The on-screen board over these records, or null when there is none.</summary>
+    public LogBoard? Board { get; private set; }
+
+    /// <summary>Shows or hides the on-screen board; showing fills it at its slider's position.</summary>
+    public void EnableLogBoard(bool on) => Board?.EnableLogBoard(on);
+
+    /// <summary>Shows the board when hidden, hides it when shown.</summary>
+    public void ToggleLogBoard() => Board?.ToggleLogBoard();
+
+    /// <summary>Whether the on-screen board is shown.</summary>
+    public bool IsLogBoardShown => Board?.IsShown ?? false;
 
     // A crashed run's log of the same minute is evidence: never overwrite it.
     private static string FreePath(string path)
@@ -84,9 +124,10 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
         if (message == IgnoredMessage)
             return;
         string record = "[[" + type + "] " + message;
+        lock (s_recordsLock)
+            _logRecords.Add(record);
         lock (_fileLock)
         {
-            _logRecords.Add(record);
             if (_fileWriter == null)
                 return;
             _fileWriter.WriteLine(record);
@@ -116,8 +157,11 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     public static void LogError(string text)
     {
         string record = "[Error] " + text;
-        _logRecords.Add(record);
-        _logTempRecords.Add(record);
+        lock (s_recordsLock)
+        {
+            _logRecords.Add(record);
+            _logTempRecords.Add(record);
+        }
     }
 
     /// <summary>Marks the first timing point.</summary>
@@ -137,50 +181,58 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     /// <summary>Writes every temporary record to the file, one line each, and forgets them.</summary>
     public void SaveTempLog()
     {
+        string[] records;
+        lock (s_recordsLock)
+        {
+            records = _logTempRecords.ToArray();
+            _logTempRecords.Clear();
+        }
         lock (_fileLock)
         {
-            foreach (string record in _logTempRecords)
+            foreach (string record in records)
                 _fileWriter?.WriteLine(record);
         }
-        _logTempRecords.Clear();
     }
 
     /// <summary>Drops the records kept across instances, as a fresh process start has none.</summary>
     internal static void ResetStatics()
     {
-        _logRecords.Clear();
-        _logTempRecords.Clear();
+        Live = null;
+        ClearRecords();
     }
 
     /// <summary>Empties the board's records and the temporary records.</summary>
     public void ClearLogBoard()
     {
-        _logRecords.Clear();
-        _logTempRecords.Clear();
+        ClearRecords();
         BoardText = "";
+        Board?.ShowFromStart();
+    }
+
+    private static void ClearRecords()
+    {
+        lock (s_recordsLock)
+        {
+            _logRecords.Clear();
+            _logTempRecords.Clear();
+        }
     }
 
     /// <summary>
     /// Builds the board text for a position 0..1: up to 30 records starting at n × position (but
     /// no later than n − 15); errors and exceptions in red.
     /// </summary>
-    public void DisplayLogText(float position) => BoardText = BuildBoardText(_logRecords, position);
+    public void DisplayLogText(float position)
+    {
+        lock (s_recordsLock)
+            BoardText = BuildBoardText(_logRecords, position);
+        Board?.DisplayLogText(position);
+    }
 
     internal static string BuildBoardText(IReadOnlyList<string> records, float position)
     {
-        int n = records.Count;
-        int first = Math.Min((int)(n * position), Math.Max(0, n - 15));
-        int last = Math.Min(first + 30, n);
         var sb = new StringBuilder();
-        for (int i = first; i < last; i++)
-        {
-            string record = records[i];
-            string lower = record.ToLowerInvariant();
-            if (lower.Contains("error", StringComparison.Ordinal) || lower.Contains("exception", StringComparison.Ordinal))
-                sb.Append("<color=\"red\">").Append(record).Append("</color>\n");
-            else
-                sb.Append(record).Append('\n');
-        }
+        LogBoardText.Compose(records, position, sb);
         return sb.ToString();
     }
 
@@ -188,8 +240,9 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
     protected override void OnDestroy()
     {
         EngineLog.MessageReceived -= HandleLog;
-        _logRecords.Clear();
-        _logTempRecords.Clear();
+        if (Live == this)
+            Live = null;
+        ClearRecords();
         lock (_fileLock)
         {
             _fileWriter?.Dispose();

@@ -80,6 +80,8 @@ public sealed partial class Steward : Component
             // Development builds keep a console log file of every engine message.
             if (Debug.isDebugBuild)
                 _ = OutLog.Instance;
+            // Component types of templates, once, before anything can load a template.
+            UITemplateTypes.Register();
             SallowSDK.InitSDK();
             SallowSDK.LogConversionEvent(EntryStep);
             if (isFirstOpen())

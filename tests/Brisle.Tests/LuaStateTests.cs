@@ -8,6 +8,20 @@ public sealed class LuaStateTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
+    // A set-up step failing after the native state exists must not leak it, nor keep its registry slot.
+    [Fact]
+    public void AConstructorThatFailsClosesTheNativeState()
+    {
+        int before = LuaState.NativeStateCount;
+        var e = Assert.Throws<InvalidOperationException>(() => new LuaState(_ => throw new InvalidOperationException("set-up failed")));
+        Assert.Equal("set-up failed", e.Message);
+        Assert.Equal(before, LuaState.NativeStateCount);
+        using var next = new LuaState();
+        Assert.Equal(before + 1, LuaState.NativeStateCount);
+        next.Dispose();
+        Assert.Equal(before, LuaState.NativeStateCount);
+    }
+
     [Fact]
     public void DoStringReturnsEveryResultConverted()
     {

@@ -243,4 +243,26 @@ public sealed class ClientProcessTests : IDisposable
         Assert.Contains($"GORSEL_LOAD_FROM_BUNDLE must be 0 (loose scripts) or 1 (bundles), or unset (got '{value}')", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Steward", output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void AnXServerWithoutGlxIsAClearErrorRatherThanACrash()
+    {
+        using var x = new PrivateXServer(640, 480, "-extension", "GLX");
+        var (code, output) = StartClient(x.Display, "0", ["--frames", "3", "--package", _folder], new Dictionary<string, string> { ["GORSEL_LUA_DIR"] = Scripts(ReportingGame) });
+        Assert.True(code == 1, $"exit code {code}: {output}");
+        Assert.Contains("offers no OpenGL", output, StringComparison.Ordinal);
+        Assert.Contains("--headless", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[test] started", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AWindowLargerThanTheScreenIsFittedToIt()
+    {
+        using var x = new PrivateXServer(800, 600);
+        string shot = Path.Combine(_folder, "small-screen.png");
+        var (code, output) = StartClient(x.Display, "0", ["--frames", "10", "--screenshot", shot, "--package", _folder], new Dictionary<string, string> { ["GORSEL_LUA_DIR"] = Scripts(ReportingGame) });
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        // 90% of the screen's width, in the window's 16:9 shape.
+        AssertShowsTheBackground(shot, 720, 405);
+    }
 }

@@ -237,7 +237,7 @@ public sealed class UICanvasWindowTests
     {
         EngineLog.EchoToConsole = false;
         UISystem.Reset();
-        UITemplateComponents.Register();
+        global::Framework.UI.UITemplateTypes.Register();
         var scripted = new ScriptedInput();
         using var host = new GameHost(new RaylibGraphicsDevice(320, 240, "ui template test"), new ManualClock(1.0 / 60.0));
         try

@@ -76,6 +76,7 @@ public abstract class AppTestBase : IDisposable
         // The download tunables and the patch state start from this data folder's preferences.
         DownloadConst.Reset();
         Patcher.ResetStatics();
+        DownloadSetting.ResetStatics();
     }
 
     public virtual void Dispose()

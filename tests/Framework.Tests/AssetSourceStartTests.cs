@@ -80,6 +80,10 @@ public sealed class AssetSourceStartTests : StewardTestBase, IClassFixture<Built
 
         if (panels)
         {
+            // The colour table came with the package, and the lobby's title takes its colour by id.
+            var title = UIFactory.Instance.GetUI(UIFactory.Instance.LastId - 1)!.Controller!.GetCom(1, "Title") as Gorsel.Engine.UI.Graphics.Text;
+            Assert.Equal(UIFactory.Instance.GetColor(1)!.Color, title!.Color);
+            Assert.Equal(3, UIFactory.Instance.Colors.Count);
             Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
         }
         else

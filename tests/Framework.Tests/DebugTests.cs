@@ -1,10 +1,14 @@
 using System.Text.RegularExpressions;
+using System.Numerics;
 using Framework;
+using Framework.Lua;
+using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Core;
 
 namespace Gorsel.Framework.Tests;
 
-public sealed class DebugTests : AppTestBase
+public sealed class DebugTests : StewardTestBase
 {
     private static readonly (string Name, LogType Type, Action Write)[] Members =
     [
@@ -64,5 +68,45 @@ public sealed class DebugTests : AppTestBase
         Debug.LogWarningCat("w", 1);
         Debug.LogError("e");
         Assert.Equal(["w1", "e"], Log.TakeLast(2).Select(l => l.Message));
+    }
+
+    [Fact]
+    public void ScriptsDrawDebugLinesForTheirDuration()
+    {
+        UseLooseScripts();
+        StartGame();
+        LuaModule.Instance.MainState!.DoString("""
+            local D = Framework.Debug
+            D.DrawLine({x=0,y=0,z=0}, {x=1,y=2,z=3})
+            D.DrawRay({x=1,y=1,z=1}, {x=0,y=2,z=0}, {r=1,g=0,b=0,a=1}, 0.5)
+            """);
+        Assert.Equal(2, DebugLines.Current.Count);
+        Assert.Equal(new Vector3(1f, 2f, 3f), DebugLines.Current[0].End);
+        Assert.Equal(new Vector3(1f, 3f, 1f), DebugLines.Current[1].End);
+        Assert.Equal(Color.Red, DebugLines.Current[1].Color);
+        Host.RunFrame();
+        Host.RunFrame();
+        // The one-frame line is gone; the half-second ray stays for its time.
+        Assert.Single(DebugLines.Current);
+        Host.RunFrames(40);
+        Assert.Empty(DebugLines.Current);
+    }
+
+    [Fact]
+    public void TheDeveloperConsoleIsTheLogBoardOfADevelopmentBuild()
+    {
+        Assert.False(Debug.developerConsoleVisible);
+        Debug.isDebugBuild = true;
+        var steward = new Gorsel.Engine.Scene.SceneObject("Steward");
+        OutLog log = steward.AddComponent<OutLog>();
+        Host.RunFrame();
+        Debug.developerConsoleVisible = true;
+        Assert.True(log.IsLogBoardShown);
+        OutLog.LogError("shown");
+        Debug.ClearDeveloperConsole();
+        Assert.Empty(OutLog.LogRecords);
+        Debug.developerConsoleVisible = false;
+        Assert.False(Debug.developerConsoleVisible);
+        Gorsel.Engine.Scene.EngineObject.DestroyImmediate(steward);
     }
 }

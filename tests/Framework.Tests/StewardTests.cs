@@ -231,4 +231,20 @@ public sealed class StewardTests : StewardTestBase
         StartGame();
         Assert.True(left.IsDestroyed);
     }
+
+    [Fact]
+    public void TheGameStartTakesTheScreenNotchAsTheUIIndent()
+    {
+        UseLooseScripts();
+        global::Framework.UI.UIFactory.EngineNotchProvider = static () => 44f;
+        try
+        {
+            StartGame();
+            Assert.Equal(44f, global::Framework.UI.UIFactory.Instance.ScreenIndent);
+        }
+        finally
+        {
+            global::Framework.UI.UIFactory.EngineNotchProvider = null;
+        }
+    }
 }

@@ -218,7 +218,24 @@ public sealed class BuilderTests : IDisposable
         { "ui/bad.mat", """{"textures":{"_MainTex":{"$asset":"ui/missing.png"}}}""", "ui/bad.mat" },
         { "ui/broken.png", "not a png", "ui/broken.png" },
         { "res/shaders/bad.shader", "shader X\nwobble 3\n--- vertex\n--- fragment\n", "bad.shader:2" },
+        { "ui/icons/hero.png.sprites", "[]", "ui/icons/hero.png" },
+        { "ui/icons/hero.png.sprites", "5", "ui/icons/hero.png" },
+        { "ui/icons/hero.png.sprites", """{"sprites":5}""", "ui/icons/hero.png" },
+        { "ui/icons/hero.png.sprites", """{"sprites":[7]}""", "ui/icons/hero.png" },
+        { "ui/icons/hero.png.sprites", """{"sprites":[{"name":"a","rect":{"x":1}}]}""", "ui/icons/hero.png" },
+        { "ui/untyped.asset", """{"datas":[]}""", "ui/untyped.asset" },
+        { "ui/broken.asset", "{ not json", "ui/broken.asset" },
     };
+
+    [Fact]
+    public void ADataAssetBecomesASerializedEntryOfItsType()
+    {
+        _fx.Put("ui/table.asset", "// a table\n{\"type\": \"SomeTable\", \"rows\": [1, 2]}"u8.ToArray());
+        _fx.Build();
+
+        var entry = Assert.Single(_fx.Open("ui/table.asset.k").Entries, e => e.Name == "table.asset");
+        Assert.Equal(Gorsel.Engine.Assets.Bundles.AssetKind.Serialized, entry.Kind);
+    }
 
     [Theory]
     [MemberData(nameof(Rejections))]

@@ -15,8 +15,7 @@ public sealed class RepositoryContentTests : IDisposable
 
     public RepositoryContentTests()
     {
-        UITemplateComponents.Register();
-        // The sample's panels name the UI framework's and toolkit's components.
+        // The game's registration alone: the sample's panels name the UI framework's and toolkit's components.
         Framework.UI.UITemplateTypes.Register();
         EngineLog.MessageReceived += OnMessage;
     }

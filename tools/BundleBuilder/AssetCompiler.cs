@@ -32,6 +32,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         ".anim" => AssetKind.AnimationClip,
         ".prefab" => AssetKind.Template,
         ".scene" => AssetKind.Scene,
+        ".asset" => AssetKind.Serialized,
         _ => AssetKind.Text,
     };
 
@@ -61,6 +62,14 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                     var payload = Rewrite(bytes, display, writer.BundleName, deps);
                     JsonValues.Parse(payload, display).Dispose();
                     writer.AddMain(name, AssetKind.Material, payload, "", PayloadCompression.Deflate);
+                    break;
+                }
+                case AssetKind.Serialized:
+                {
+                    // The type's own fields are checked where it is defined, when it loads; here its shape.
+                    var payload = Compact(Parse(bytes, display));
+                    SerializedAssetTypes.ReadTypeName(payload, display);
+                    writer.AddMain(name, AssetKind.Serialized, payload, "", PayloadCompression.Deflate);
                     break;
                 }
                 case AssetKind.SerializedMaterial:
@@ -105,6 +114,11 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         catch (InvalidDataException ex)
         {
             throw new BuildException($"{display}: {ex.Message}", ex);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The JSON reader's complaint about a value of the wrong kind (an array where an object belongs).
+            throw new BuildException($"{display}: a value has the wrong JSON kind ({ex.Message})", ex);
         }
         catch (TemplateFormatException ex)
         {
@@ -221,6 +235,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         AssetKind.AnimationClip => "AnimationClip",
         AssetKind.Template => "Template",
         AssetKind.SerializedMaterial => "SerializeMaterial",
+        AssetKind.Serialized => "SerializedAsset",
         _ => "TextAsset",
     };
 

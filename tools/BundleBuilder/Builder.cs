@@ -309,6 +309,12 @@ public sealed class Builder
 
     private string VersionValue(string key, string fallback)
     {
+        if (_o.VersionValues != null && _o.VersionValues.TryGetValue(key, out string? given))
+        {
+            if (given.AsSpan().IndexOfAny('\t', '\r', '\n') >= 0)
+                throw new BuildException($"--version {key}: the value holds a tab or a line break");
+            return given;
+        }
         string path = Path.Combine(_content, VersionFile);
         if (!File.Exists(path))
             return fallback;

@@ -2,7 +2,7 @@ namespace Gorsel.Tools.BundleBuilder;
 
 /// <summary>
 /// gorsel-bundle: turns content/ into the application package tree.
-/// <code>gorsel-bundle --content content --out build/package [--platform Windows] [--records DIR] [--rebuild]</code>
+/// <code>gorsel-bundle --content content --out build/package [--platform Windows] [--records DIR] [--rebuild] [--version KEY=VALUE]...</code>
 /// </summary>
 public static class Program
 {
@@ -12,6 +12,7 @@ public static class Program
         string? content = null, output = null, records = null;
         string platform = "Windows";
         bool rebuild = false;
+        var versionValues = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -22,6 +23,18 @@ public static class Program
                 case "--platform": platform = Next() ?? ""; break;
                 case "--records": records = Next(); break;
                 case "--rebuild": rebuild = true; break;
+                case "--version":
+                {
+                    string? pair = Next();
+                    int eq = pair?.IndexOf('=') ?? -1;
+                    if (pair == null || eq <= 0)
+                    {
+                        Console.Error.WriteLine($"gorsel-bundle: --version takes KEY=VALUE, got '{pair}'");
+                        return Usage();
+                    }
+                    versionValues[pair[..eq]] = pair[(eq + 1)..];
+                    break;
+                }
                 default:
                     Console.Error.WriteLine($"gorsel-bundle: unknown argument '{args[i]}'");
                     return Usage();
@@ -31,7 +44,7 @@ public static class Program
             return Usage();
         try
         {
-            var result = new Builder(new BuildOptions(content, output, platform, records, rebuild)).Run();
+            var result = new Builder(new BuildOptions(content, output, platform, records, rebuild, VersionValues: versionValues)).Run();
             Console.WriteLine($"gorsel-bundle: {result.Built.Count} bundles built, {result.Skipped.Count} up to date, {result.Files.Count} files in the package.");
             return 0;
         }
@@ -44,7 +57,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: gorsel-bundle --content DIR --out DIR [--platform NAME] [--records DIR] [--rebuild]");
+        Console.Error.WriteLine("usage: gorsel-bundle --content DIR --out DIR [--platform NAME] [--records DIR] [--rebuild] [--version KEY=VALUE]...");
         return 2;
     }
 }

@@ -25,6 +25,10 @@ internal sealed class CountingRenderer : IRenderer
     public void SetScissor(bool enabled, int x, int y, int width, int height) { }
     public ShaderHandle LoadShader(string name, string vertexSource, string fragmentSource) => new(_next++);
 
+    public void UnloadShader(ShaderHandle shader)
+    {
+    }
+
     public void DrawTriangles(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call)
     {
         DrawCallCount++;

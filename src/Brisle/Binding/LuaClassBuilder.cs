@@ -15,7 +15,8 @@ public unsafe ref struct LuaClassBuilder
     private const int StaticGetters = 4;
     private const int StaticSetters = 5;
     private const int FastMethods = 6;
-    private const int TableCount = 6;
+    private const int MultiMethods = 7;
+    private const int TableCount = 7;
 
     private readonly LuaState _state;
     private readonly IntPtr _l;
@@ -47,6 +48,9 @@ public unsafe ref struct LuaClassBuilder
 
     /// <summary>A method (static or instance: instance methods take the object first), a constructor or an operator.</summary>
     public readonly void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(Methods, name, fn);
+
+    /// <summary>A method that returns more than one result (its out parameters follow the return value).</summary>
+    public readonly void MethodWithResults(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(MultiMethods, name, fn);
 
     /// <summary>
     /// A static method called through the FFI: <paramref name="fn"/> is its native entry and
@@ -98,7 +102,8 @@ public unsafe ref struct LuaClassBuilder
         LuaNative.lua_pushlightuserdata(l, LuaFastCall.ErrorFlag);
         LuaNative.lua_pushcclosure(l, LuaFastCall.TakeErrorFunction, 0);
         _state.Translator.Push(l, _type);
-        _state.PCall(14, 1);
+        LuaNative.lua_pushvalue(l, _base + MultiMethods);
+        _state.PCall(15, 1);
         if (_type != null && LuaNative.lua_type(l, -1) == LuaNative.TTable)
             _state.Translator.RegisterType(_type, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
         LuaNative.lua_settop(l, _base);

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Brisle.Native;
+using Gorsel.Engine.Core;
 
 namespace Brisle.Libraries;
 
@@ -10,8 +12,72 @@ namespace Brisle.Libraries;
 /// </summary>
 public static unsafe class LuaLibraries
 {
-    /// <summary>The folder of the system's Lua 5.1 C modules (cjson.so, lpeg.so).</summary>
-    public static string ModuleFolder { get; set; } = "/usr/lib/x86_64-linux-gnu/lua/5.1";
+    private static string? s_moduleFolder;
+    private static string? s_foundFolder;
+
+    static LuaLibraries()
+    {
+        ResetRegistry.Register("LuaLibraries.ModuleFolder", static () =>
+        {
+            s_moduleFolder = null;
+            s_foundFolder = null;
+        });
+    }
+
+    /// <summary>
+    /// The folder of the system's Lua 5.1 C modules (cjson.so, lpeg.so). A folder set here wins; otherwise
+    /// the first of <see cref="GetCandidateFolders"/> for this process's architecture that holds cjson.so
+    /// (the first candidate when none does, so the error names the expected place). Null goes back to finding it.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static string ModuleFolder
+    {
+        get => s_moduleFolder ?? (s_foundFolder ??= FindModuleFolder(RuntimeInformation.ProcessArchitecture, HoldsModules));
+        set => s_moduleFolder = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    /// <summary>
+    /// Where the C modules may live, in search order: the multiarch folder of the architecture (Debian and
+    /// Ubuntu), then the usual single-architecture folders.
+    /// </summary>
+    public static IReadOnlyList<string> GetCandidateFolders(Architecture architecture)
+    {
+        var folders = new List<string>(5);
+        if (MultiarchTriplet(architecture) is string triplet)
+            folders.Add($"/usr/lib/{triplet}/lua/5.1");
+        folders.Add("/usr/local/lib/lua/5.1");
+        folders.Add("/usr/lib/lua/5.1");
+        if (architecture is Architecture.X64 or Architecture.Arm64)
+            folders.Add("/usr/lib64/lua/5.1");
+        return folders;
+    }
+
+    internal static string FindModuleFolder(Architecture architecture, Func<string, bool> holdsModules)
+    {
+        IReadOnlyList<string> candidates = GetCandidateFolders(architecture);
+        foreach (string folder in candidates)
+        {
+            if (holdsModules(folder))
+                return folder;
+        }
+        return candidates[0];
+    }
+
+    private static bool HoldsModules(string folder) => File.Exists(Path.Combine(folder, "cjson.so"));
+
+    // The GNU triplets Debian names its library folders with.
+    private static string? MultiarchTriplet(Architecture architecture) => architecture switch
+    {
+        Architecture.X64 => "x86_64-linux-gnu",
+        Architecture.Arm64 => "aarch64-linux-gnu",
+        Architecture.X86 => "i386-linux-gnu",
+        Architecture.Arm => "arm-linux-gnueabihf",
+        Architecture.RiscV64 => "riscv64-linux-gnu",
+        Architecture.Ppc64le => "powerpc64le-linux-gnu",
+        Architecture.S390x => "s390x-linux-gnu",
+        Architecture.LoongArch64 => "loongarch64-linux-gnu",
+        _ => null,
+    };
 
     /// <summary>Opens protobuf_c, libconapi, lpeg, struct, cjson, cjson.safe and profiler, in that order.</summary>
     /// <exception cref="DllNotFoundException">A system module is missing.</exception>
@@ -60,7 +126,7 @@ public static unsafe class LuaLibraries
         string path = Path.Combine(ModuleFolder, file);
         IntPtr open = LuaLibrary.FindModuleFunction(path, symbol, out string error);
         if (open == IntPtr.Zero)
-            throw new DllNotFoundException($"Lua module {name}: {error}");
+            throw new DllNotFoundException($"Lua module {name}: cannot open {symbol} from {path}: {(error.Length > 0 ? error : "not found")}");
         state.OpenLibrary((delegate* unmanaged[Cdecl]<IntPtr, int>)open, name, name);
     }
 

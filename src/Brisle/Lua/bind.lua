@@ -56,6 +56,42 @@ local function wrap(f)
 end
 H.wrap = wrap
 
+-- The same for a native function with several results (a method's out parameters follow its result).
+local function passresults(r, ...)
+    if r == E then
+        error((...), 2)
+    end
+    return r, ...
+end
+
+local function wrapresults(f)
+    return function(...)
+        return passresults(f(...))
+    end
+end
+
+-- Compiles one small loop and answers whether the JIT could place its machine code (true when the JIT is
+-- off or missing). When it could not, the JIT is turned off for the state: otherwise every later trace
+-- fails the same way and flushes all the others, which runs far slower than the interpreter.
+function H.checkjit()
+    local j = jit
+    if j == nil or not j.status() then
+        return true
+    end
+    local util = require("jit.util")
+    local s = 0
+    -- One trace attempt: a failed one resets the hot counters, so a second would need this loop longer.
+    for i = 1, 100 do
+        s = s + i
+    end
+    if util.traceinfo(1) ~= nil then
+        return true
+    end
+    j.off()
+    j.flush()
+    return false
+end
+
 -- The preload searcher, then the native module searcher: modules come from the script loader only,
 -- never from package.path or package.cpath (files and native libraries anywhere on the machine).
 function H.installsearcher(f)
@@ -67,7 +103,19 @@ function H.installsearcher(f)
 end
 
 -- dofile and loadfile by script name, through the loader: load(name) answers the chunk or nil and a message.
+-- The scripts' own load and loadstring compile source text only, whatever mode they ask for: LuaJIT does
+-- not verify bytecode, and a damaged chunk can crash the process.
 function H.installfilefunctions(load)
+    local rawload, byte, type = _G.load, string.byte, type
+    local function textload(chunk, name, _, env)
+        if type(chunk) == "string" and byte(chunk, 1) == 27 then
+            return nil, tostring(name or "=(load)"):gsub("^[@=]", "") ..
+                ": binary chunk refused: bytecode loads only from the package's script bundles"
+        end
+        return rawload(chunk, name, "t", env)
+    end
+    _G.load = textload
+    _G.loadstring = textload
     _G.loadfile = function(name)
         local f, m = load(name)
         if f == E then
@@ -82,6 +130,32 @@ function H.installfilefunctions(load)
         end
         return f()
     end
+end
+
+-- The watchdog's hook: every `count` instructions check() answers nothing (go on), a message to hand to
+-- report() with the traceback of the running script, or E and a message to raise (an interrupt).
+-- Compiled code runs no hook, so the JIT goes off first.
+function H.startwatchdog(check, report, count)
+    local j = rawget(_G, "jit")
+    if j ~= nil then
+        j.off()
+        j.flush()
+    end
+    local traceback = debug.traceback
+    debug.sethook(function()
+        local r, m = check()
+        if r == nil then
+            return
+        end
+        if r == E then
+            error(m, 2)
+        end
+        report(traceback(r, 2))
+    end, "", count)
+end
+
+function H.stopwatchdog()
+    debug.sethook()
 end
 
 local classes = {}
@@ -175,10 +249,13 @@ end
 -- Defines a bound class: its table at the global path, and (when it has instances) the metatable of its
 -- userdata, which is returned. Raw native functions are wrapped here.
 function H.defineclass(path, methods, getters, setters, sgetters, ssetters, basepath, gc, tostr, instances,
-                       fast, flagptr, takeerror, nativetype)
+                       fast, flagptr, takeerror, nativetype, multi)
     local m = {}
     for k, f in pairs(methods) do
         m[k] = wrap(f)
+    end
+    for k, f in pairs(multi) do
+        m[k] = wrapresults(f)
     end
     for k, spec in pairs(fast) do
         m[k] = faststub(spec[3], spec[1], spec[2], flagptr, takeerror)

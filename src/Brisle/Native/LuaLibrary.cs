@@ -6,7 +6,8 @@ namespace Brisle.Native;
 /// <summary>
 /// Loads LuaJIT once per process with its symbols made global, so that Lua C modules which do not link
 /// the Lua library themselves (Debian's cjson.so and lpeg.so) resolve against it, and points the
-/// runtime's resolver for <see cref="LuaNative"/> at that same handle.
+/// runtime's resolver for <see cref="LuaNative"/> at that same handle. Where the library lands decides
+/// whether its JIT can place machine code: <see cref="LuaJitPlacement"/> chooses.
 /// </summary>
 internal static class LuaLibrary
 {
@@ -28,6 +29,9 @@ internal static class LuaLibrary
         }
     }
 
+    /// <summary>An address inside LuaJIT's code (one of its functions); loads it on first use.</summary>
+    public static IntPtr CodeAddress => LibDl.DlSym(Handle, "luaL_newstate");
+
     /// <summary>Loads LuaJIT (RTLD_NOW | RTLD_GLOBAL) and installs the import resolver; safe to call often.</summary>
     public static void EnsureLoaded()
     {
@@ -37,15 +41,18 @@ internal static class LuaLibrary
         {
             if (s_handle != IntPtr.Zero)
                 return;
-            IntPtr handle = IntPtr.Zero;
             string error = "";
-            foreach (string candidate in s_candidates)
+            IntPtr handle = LuaJitPlacement.Load(() =>
             {
-                handle = LibDl.DlOpen(candidate, LibDl.RtldNow | LibDl.RtldGlobal);
-                if (handle != IntPtr.Zero)
-                    break;
-                error = LibDl.LastError();
-            }
+                foreach (string candidate in s_candidates)
+                {
+                    IntPtr h = LibDl.DlOpen(candidate, LibDl.RtldNow | LibDl.RtldGlobal);
+                    if (h != IntPtr.Zero)
+                        return h;
+                    error = LibDl.LastError();
+                }
+                return IntPtr.Zero;
+            });
             if (handle == IntPtr.Zero)
                 throw new DllNotFoundException($"LuaJIT: cannot load {string.Join(" or ", s_candidates)}: {error}");
             NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);

@@ -103,7 +103,7 @@ internal static unsafe partial class LuaNative
 
     // Calls and chunks
     [LibraryImport(LuaLibrary.Name)] public static partial int lua_pcall(IntPtr l, int nargs, int nresults, int errfunc);
-    [LibraryImport(LuaLibrary.Name)] public static partial int luaL_loadbuffer(IntPtr l, byte* buff, nuint size, byte* name);
+    [LibraryImport(LuaLibrary.Name)] public static partial int luaL_loadbufferx(IntPtr l, byte* buff, nuint size, byte* name, byte* mode);
     [LibraryImport(LuaLibrary.Name)] public static partial int lua_resume(IntPtr l, int narg);
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] public static partial int lua_status(IntPtr l);
 

@@ -59,7 +59,9 @@ internal sealed unsafe class ScriptRoutine : IEnumerator, IDisposable
         }
         int args = _pendingArgs;
         _pendingArgs = 0;
+        _state.EnterScript();
         int status = LuaNative.lua_resume(_thread, args);
+        _state.ExitScript();
         if (status == LuaNative.StatusYield)
         {
             Current = ReadWait();

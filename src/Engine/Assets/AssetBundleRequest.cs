@@ -55,7 +55,8 @@ public sealed class AssetBundleRequest : IAsyncOperation
 
     private void Work()
     {
-        // Textures first, together; then everything they did not cover, one by one.
+        // Textures first, together; then everything they did not cover, one by one. Every failure lands in
+        // _errors, so the task itself never faults and Finish reports each asset once.
         _bundle.PrepareTextures(_indices, _prepared, _errors);
         for (int i = 0; i < _indices.Length; i++)
         {
@@ -68,7 +69,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
             {
                 _prepared[i] = _bundle.Prepare(_indices[i]);
             }
-            catch (Exception ex) when (AssetBundle.IsLoadFailure(ex))
+            catch (Exception ex)
             {
                 _errors[i] = ex;
             }
@@ -84,7 +85,9 @@ public sealed class AssetBundleRequest : IAsyncOperation
         {
             if (_bundle.IsUnloaded)
                 break;
-            if (_errors[i] is { } error)
+            var error = _errors[i] ?? (_prepared[i].HasValue ? null
+                : _work.Exception?.GetBaseException() ?? new InvalidDataException("the worker ended without preparing it"));
+            if (error is not null)
             {
                 AssetLog.Error(_bundle.DescribeAsset(error, _indices[i]));
                 continue;

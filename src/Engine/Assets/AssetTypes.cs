@@ -21,6 +21,7 @@ public static class AssetTypes
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Template => typeof(SceneObject),
         AssetKind.Scene => typeof(Gorsel.Engine.Scene.Scene),
+        AssetKind.Serialized => typeof(SerializedAsset),
         _ => typeof(Asset),
     };
 
@@ -39,6 +40,7 @@ public static class AssetTypes
         "AnimationClip" => typeof(Animation.AnimationClip),
         "Template" or "SceneObject" => typeof(SceneObject),
         "Asset" => typeof(Asset),
+        "SerializedAsset" => typeof(SerializedAsset),
         "" => typeof(EngineObject),
         _ => null,
     };

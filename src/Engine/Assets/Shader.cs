@@ -67,7 +67,22 @@ public sealed class Shader : Asset
     }
 
     /// <summary>Makes the shader findable by its name (replacing an earlier one of the name). Main thread.</summary>
-    public void Register() => s_byName[Name] = this;
+    public void Register()
+    {
+        if (s_byName.TryGetValue(Name, out var earlier) && !ReferenceEquals(earlier, this))
+            earlier.UnloadPrograms();
+        s_byName[Name] = this;
+    }
+
+    /// <summary>Deletes the compiled programs of every variant; a later draw compiles them again. Main thread.</summary>
+    public void UnloadPrograms()
+    {
+        foreach (var v in _variants.Values)
+        {
+            v.GpuProgram?.Dispose();
+            v.GpuProgram = null;
+        }
+    }
 
     /// <summary>Forgets every registered shader (engine reset and tests); the built-ins stay.</summary>
     public static void ResetRegistry() => s_byName.Clear();
@@ -117,11 +132,7 @@ public sealed class Shader : Asset
     /// <inheritdoc/>
     protected override void OnAssetDestroyed()
     {
-        foreach (var v in _variants.Values)
-        {
-            v.GpuProgram?.Dispose();
-            v.GpuProgram = null;
-        }
+        UnloadPrograms();
         if (s_byName.TryGetValue(Name, out var registered) && ReferenceEquals(registered, this))
             s_byName.Remove(Name);
     }

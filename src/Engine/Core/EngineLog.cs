@@ -33,6 +33,10 @@ public static class EngineLog
     public static void Error(object? message, EngineObject? context = null) =>
         Write(LogType.Error, Format(message, context), new StackTrace(1, fNeedFileInfo: false).ToString());
 
+    /// <summary>Logs a failed assertion with the caller's stack trace.</summary>
+    public static void Assertion(object? message, EngineObject? context = null) =>
+        Write(LogType.Assert, Format(message, context), new StackTrace(1, fNeedFileInfo: false).ToString());
+
     /// <summary>Logs an exception: its type and message, with its own stack trace.</summary>
     public static void Exception(Exception exception, EngineObject? context = null)
     {

@@ -23,6 +23,8 @@ public static class InputLimits
     /// <summary>Default of <see cref="MaxAudioSamples"/>: 64 Mi samples over all channels (256 MiB as floats).</summary>
     public const long DefaultMaxAudioSamples = 64L << 20;
 
+    static InputLimits() => ResetRegistry.Register("InputLimits.Reset", Reset);
+
     /// <summary>Most bytes one GZip or deflate stream may decompress to.</summary>
     public static long MaxDecompressedBytes { get; set; } = DefaultMaxDecompressedBytes;
 

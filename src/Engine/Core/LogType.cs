@@ -7,4 +7,7 @@ public enum LogType
     Warning,
     Error,
     Exception,
+
+    /// <summary>A failed assertion: an error about a condition the code relied on.</summary>
+    Assert,
 }

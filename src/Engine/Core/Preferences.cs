@@ -176,7 +176,9 @@ public static class Preferences
 
     private static void Parse(byte[] bytes, Dictionary<string, object> into)
     {
-        using JsonDocument document = JsonDocument.Parse(bytes);
+        // Editors on some systems start a UTF-8 file with a byte-order mark; it is no part of the JSON.
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+        using JsonDocument document = JsonDocument.Parse(json);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("the top level is not an object");
         foreach (JsonProperty entry in document.RootElement.EnumerateObject())

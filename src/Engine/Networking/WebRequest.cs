@@ -40,7 +40,7 @@ public sealed class WebRequest : IDisposable
     private readonly object _gate = new();
     private Dictionary<string, string>? _responseHeaders;
     private string? _filePath;
-    private bool _appendToFile;
+    private long _resumeOffset;
     private MemoryStream? _memory;
     private Task? _task;
     private float _sendTime = -1f;
@@ -136,15 +136,19 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>
-    /// Streams the body into <paramref name="path"/> (created, or appended to when <paramref name="append"/>).
-    /// The bytes received stay in the file when the request fails.
+    /// Streams the body into <paramref name="path"/>; the bytes received stay there when the request fails.
+    /// With <paramref name="resumeOffset"/> above 0 the caller has sent a matching "Range" header: a 206
+    /// answer whose range starts at that offset continues the file from there, a 200 answer rewrites it
+    /// from zero, and any other success status fails the request without touching the file. An error
+    /// status (400 and above) never writes its body.
     /// </summary>
-    public void SetDownloadFile(string path, bool append = false)
+    public void SetDownloadFile(string path, long resumeOffset = 0)
     {
         ThrowIfSent(nameof(SetDownloadFile));
         ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(resumeOffset);
         _filePath = path;
-        _appendToFile = append;
+        _resumeOffset = resumeOffset;
     }
 
     /// <summary>A response header of the answer (case-insensitive name), or null.</summary>
@@ -237,13 +241,26 @@ public sealed class WebRequest : IDisposable
             lock (_gate)
                 _responseHeaders = headers;
             Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
-            await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            if (!await CopyBody(body, token).ConfigureAwait(false))
-                return;
             int code = (int)response.StatusCode;
             if (code >= 400)
+            {
                 Fail(WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}");
-            else
+                return;
+            }
+            bool append = false;
+            if (_filePath != null && _resumeOffset > 0)
+            {
+                long start = response.Content.Headers.ContentRange?.From ?? -1;
+                if (code == 206 && start == _resumeOffset)
+                    append = true;
+                else if (code != 200)
+                {
+                    Fail(WebRequestResult.ProtocolError, $"HTTP/1.1 {code}: the answer to a range request from byte {_resumeOffset} starts at {start}");
+                    return;
+                }
+            }
+            await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            if (await CopyBody(body, append, token).ConfigureAwait(false))
                 Succeed();
         }
         catch (OperationCanceledException)
@@ -268,7 +285,7 @@ public sealed class WebRequest : IDisposable
             await using var source = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read);
             Interlocked.Exchange(ref _expected, source.Length);
             Interlocked.Exchange(ref _responseCode, 200);
-            if (await CopyBody(source, token).ConfigureAwait(false))
+            if (await CopyBody(source, false, token).ConfigureAwait(false))
                 Succeed();
         }
         catch (OperationCanceledException)
@@ -283,7 +300,7 @@ public sealed class WebRequest : IDisposable
     }
 
     // Copies the body to its target; false when the request has ended (written failure recorded).
-    private async Task<bool> CopyBody(Stream body, CancellationToken token)
+    private async Task<bool> CopyBody(Stream body, bool append, CancellationToken token)
     {
         Stream target;
         try
@@ -293,7 +310,14 @@ public sealed class WebRequest : IDisposable
                 string? dir = Path.GetDirectoryName(_filePath);
                 if (!string.IsNullOrEmpty(dir))
                     Directory.CreateDirectory(dir);
-                target = new FileStream(_filePath, _appendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
+                var file = new FileStream(_filePath, append ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
+                if (append)
+                {
+                    // Continue exactly at the offset asked for, whatever else reached the file since.
+                    file.SetLength(_resumeOffset);
+                    file.Seek(0, SeekOrigin.End);
+                }
+                target = file;
             }
             else
             {

@@ -14,7 +14,8 @@ namespace Gorsel.Engine.Rendering;
 /// alone has no depth to clear). With a renderer, a camera with a target texture draws into it,
 /// <see cref="BeforeRendering"/> runs first (also without one: the UI's layout and mesh rebuilds) and
 /// <see cref="AfterCameras"/> last over the whole back buffer (overlay canvases); a headless
-/// renderer draws into the headless device's back buffer. Allocates nothing per frame.
+/// renderer draws into the headless device's back buffer. One-frame mesh draws (<see cref="MeshDrawQueue"/>)
+/// are drawn by their camera after its renderers. Allocates nothing per frame.
 /// </summary>
 public sealed class CameraRenderPass : IRenderPass
 {
@@ -74,8 +75,10 @@ public sealed class CameraRenderPass : IRenderPass
                 ClearFor(_cameras[i], device);
                 for (int r = 0; r < s_renderers.Count; r++)
                     s_renderers[r].Render(_cameras[i], device, null);
+                MeshDrawQueue.Render(_cameras[i], null);
             }
             _cameras.Clear();
+            MeshDrawQueue.EndFrame();
             return;
         }
         if (Renderers.For(device) != _renderer)
@@ -96,8 +99,10 @@ public sealed class CameraRenderPass : IRenderPass
             ClearFor(camera, device);
             for (int r = 0; r < s_renderers.Count; r++)
                 s_renderers[r].Render(camera, device, _renderer);
+            MeshDrawQueue.Render(camera, _renderer);
         }
         _cameras.Clear();
+        MeshDrawQueue.EndFrame();
         _renderer.SetRenderTarget(default);
         int w = _renderer.TargetWidth, h = _renderer.TargetHeight;
         _renderer.SetViewport(0, 0, w, h);

@@ -59,6 +59,7 @@ public static class GpuMaterials
         if (variant.GpuProgram is GpuProgram p && p.Renderer == renderer)
             return p.Handle;
         variant.GpuProgram?.Dispose();
+        variant.GpuProgram = null;
         var handle = renderer.LoadShader(variant.Shader.Name, variant.VertexSource, variant.FragmentSource);
         variant.GpuProgram = new GpuProgram(renderer, handle);
         return handle;
@@ -74,12 +75,19 @@ public static class GpuMaterials
 
     private sealed class GpuProgram(IRenderer renderer, ShaderHandle handle) : IDisposable
     {
+        private bool _disposed;
+
         public IRenderer Renderer { get; } = renderer;
         public ShaderHandle Handle { get; } = handle;
 
-        // Programs live as long as the renderer's context; a lost one is simply compiled again.
+        // The variant drops its program when its shader is destroyed or replaced, and when it is drawn
+        // by another renderer; a later draw compiles it again.
         public void Dispose()
         {
+            if (_disposed)
+                return;
+            _disposed = true;
+            Renderer.UnloadShader(Handle);
         }
     }
 }

@@ -41,6 +41,12 @@ public interface IRenderer
     /// <summary>Compiles a GLSL 330 program; on failure logs and returns the default shader.</summary>
     ShaderHandle LoadShader(string name, string vertexSource, string fragmentSource);
 
+    /// <summary>
+    /// Deletes a program made by <see cref="LoadShader"/>; the default shader, an unknown handle and a
+    /// program of a context that is gone are ignored. Main thread.
+    /// </summary>
+    void UnloadShader(ShaderHandle shader);
+
     /// <summary>Draws indexed triangles. Blending is straight alpha.</summary>
     void DrawTriangles(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call);
 

@@ -14,7 +14,7 @@ namespace Gorsel.Engine.UI;
 
 /// <summary>
 /// Registers the UI toolkit's components with the template registry under their type names, with their fields in
-/// camel case ("sprite", "color", "anchorMin", ...). Event fields of selectables ("onClick", "onValueChanged") take a
+/// camel case ("sprite", "color", "anchorMin", ...), the names the content's templates use. Event fields of selectables ("onClick", "onValueChanged") take a
 /// list of calls, each a reference to an object of the tree with the method to send it: <c>[{"$ref": "Panel",
 /// "method": "OnOk"}]</c>; they become the template's listeners, which clearing run-time listeners keeps.
 /// Call once at start-up, on the main thread, before templates load; calling again changes nothing.
@@ -38,7 +38,7 @@ public static class UITemplateComponents
             .Float("referencePixelsPerUnit", (c, v) => c.ReferencePixelsPerUnit = v)
             .Enum<AdditionalCanvasShaderChannels>("additionalShaderChannels", (c, v) => c.AdditionalShaderChannels = v);
         TemplateComponents.Register<CanvasScaler>("CanvasScaler")
-            .Enum<CanvasScaler.ScaleMode>("uiScaleMode", (c, v) => c.UiScaleMode = v)
+            .Enum<CanvasScaler.ScaleMode>("scaleMode", (c, v) => c.UiScaleMode = v)
             .Float("scaleFactor", (c, v) => c.ScaleFactor = v)
             .Vector2("referenceResolution", (c, v) => c.ReferenceResolution = v)
             .Enum<CanvasScaler.ScreenMatchMode>("screenMatchMode", (c, v) => c.MatchMode = v)
@@ -70,20 +70,7 @@ public static class UITemplateComponents
         Graphic(TemplateComponents.Register<RawImage>("RawImage"))
             .Asset<Texture>("texture", (c, v) => c.Texture = v)
             .Rect("uvRect", (c, v) => c.UvRect = v);
-        Graphic(TemplateComponents.Register<Text>("Text"))
-            .String("text", (c, v) => c.Value = v ?? string.Empty)
-            .Asset<Font>("font", (c, v) => c.Font = v)
-            .Int("fontSize", (c, v) => c.FontSize = v)
-            .Enum<FontStyle>("fontStyle", (c, v) => c.FontStyle = v)
-            .Enum<TextAnchor>("alignment", (c, v) => c.Alignment = v)
-            .Enum<HorizontalWrapMode>("horizontalOverflow", (c, v) => c.HorizontalOverflow = v)
-            .Enum<VerticalWrapMode>("verticalOverflow", (c, v) => c.VerticalOverflow = v)
-            .Bool("resizeTextForBestFit", (c, v) => c.ResizeTextForBestFit = v)
-            .Int("resizeTextMinSize", (c, v) => c.ResizeTextMinSize = v)
-            .Int("resizeTextMaxSize", (c, v) => c.ResizeTextMaxSize = v)
-            .Float("lineSpacing", (c, v) => c.LineSpacing = v)
-            .Bool("richText", (c, v) => c.SupportRichText = v)
-            .Bool("maskable", (c, v) => c.Maskable = v);
+        TextFields(TemplateComponents.Register<Text>("Text"));
         TemplateComponents.Register<Mask>("Mask")
             .Bool("showMaskGraphic", (c, v) => c.ShowMaskGraphic = v);
         TemplateComponents.Register<RectMask2D>("RectMask2D");
@@ -170,6 +157,22 @@ public static class UITemplateComponents
             .Enum<ContentSizeFitter.FitMode>("horizontalFit", (c, v) => c.HorizontalFit = v)
             .Enum<ContentSizeFitter.FitMode>("verticalFit", (c, v) => c.VerticalFit = v);
     }
+
+    /// <summary>The template fields of a text widget, for <see cref="Text"/> and the widgets derived from it.</summary>
+    public static TemplateComponentType<T> TextFields<T>(TemplateComponentType<T> t) where T : Text, new() => Graphic(t)
+        .String("text", (c, v) => c.Value = v ?? string.Empty)
+        .Asset<Font>("font", (c, v) => c.Font = v)
+        .Int("fontSize", (c, v) => c.FontSize = v)
+        .Enum<FontStyle>("fontStyle", (c, v) => c.FontStyle = v)
+        .Enum<TextAnchor>("alignment", (c, v) => c.Alignment = v)
+        .Enum<HorizontalWrapMode>("horizontalOverflow", (c, v) => c.HorizontalOverflow = v)
+        .Enum<VerticalWrapMode>("verticalOverflow", (c, v) => c.VerticalOverflow = v)
+        .Bool("resizeTextForBestFit", (c, v) => c.ResizeTextForBestFit = v)
+        .Int("resizeTextMinSize", (c, v) => c.ResizeTextMinSize = v)
+        .Int("resizeTextMaxSize", (c, v) => c.ResizeTextMaxSize = v)
+        .Float("lineSpacing", (c, v) => c.LineSpacing = v)
+        .Bool("richText", (c, v) => c.SupportRichText = v)
+        .Bool("maskable", (c, v) => c.Maskable = v);
 
     private static TemplateComponentType<T> Graphic<T>(TemplateComponentType<T> t) where T : Graphic, new() => t
         .Color("color", (c, v) => c.Color = v)

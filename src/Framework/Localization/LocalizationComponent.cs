@@ -1,7 +1,6 @@
 using Brisle.Binding;
 using Gorsel.Engine.Scene;
-
-namespace Framework.Localization;
+using Framework.Localization;
 
 /// <summary>
 /// Base of the components that localize their object when created: unless <see cref="close"/> is

@@ -1,7 +1,8 @@
-using Gorsel.Engine.Core;
-using Brisle.Binding;
 using System.Text;
 using System.Text.Json;
+using Brisle.Binding;
+using Gorsel.Engine.Assets.Decoding;
+using Gorsel.Engine.Core;
 
 namespace Framework.Localization;
 
@@ -53,6 +54,15 @@ public sealed class LocalizationManager
     private List<string>? _languageList;
     private string? _defaultLanguage;
     private string? _currentLanguage;
+
+    /// <summary>
+    /// A manager of its own over the same configuration, preferences and files as <see cref="Instance"/>
+    /// (scripts may create one); it loads its tables lazily like the instance.
+    /// </summary>
+    public LocalizationManager()
+        : this(s_sources ?? LocalizationDefaults.Create())
+    {
+    }
 
     private LocalizationManager(LocalizationSources sources) => _sources = sources;
 
@@ -244,7 +254,17 @@ public sealed class LocalizationManager
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(span.ToArray());
+            byte[] json = span.ToArray();
+            doc = JsonDocument.Parse(json);
+            try
+            {
+                JsonValues.CheckStrings(json, doc.RootElement, path);
+            }
+            catch
+            {
+                doc.Dispose();
+                throw;
+            }
         }
         catch (JsonException e)
         {

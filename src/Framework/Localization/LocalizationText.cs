@@ -6,8 +6,7 @@ using Gorsel.Engine.UI.Graphics;
 using Gorsel.Engine.UI.Layout;
 using Gorsel.Engine.UI.Masks;
 using Gorsel.Engine.UI.Selectables;
-
-namespace Framework.Localization;
+using Framework.Localization;
 
 /// <summary>Fills the text widget of its object with the translation of <see cref="textId"/> (blank when missing).</summary>
 public class LocalizationText : LocalizationComponent

@@ -106,8 +106,15 @@ public class LuaFileUtils : IScriptLoader
     }
 
     /// <summary>The chunk for the name from the source this build selects, or null (always for a name that is absolute or has a ".." step).</summary>
-    public virtual byte[]? ReadFile(string fileName)
+    public virtual byte[]? ReadFile(string fileName) => ReadChunk(fileName, out _);
+
+    /// <summary>
+    /// As <see cref="ReadFile"/>; <paramref name="mayBeBytecode"/> is true only for a chunk of the
+    /// in-memory table, which holds the package's script bundles: a loose file is read as source text.
+    /// </summary>
+    public byte[]? ReadChunk(string fileName, out bool mayBeBytecode)
     {
+        mayBeBytecode = false;
         // An absolute name or a ".." step would read a file from anywhere on the machine.
         if (!ScriptName.IsInsideScriptFolders(fileName))
             return null;
@@ -116,12 +123,19 @@ public class LuaFileUtils : IScriptLoader
             string? path = FindFile(fileName);
             if (!string.IsNullOrEmpty(path) && File.Exists(path))
                 return File.ReadAllBytes(path);
-            return ReadZipFile(fileName);
+            return ReadTrusted(fileName, out mayBeBytecode);
         }
         if (BeZip)
-            return ReadZipFile(fileName);
+            return ReadTrusted(fileName, out mayBeBytecode);
         string? loose = FindFile(fileName);
         return !string.IsNullOrEmpty(loose) && File.Exists(loose) ? File.ReadAllBytes(loose) : null;
+    }
+
+    private byte[]? ReadTrusted(string fileName, out bool mayBeBytecode)
+    {
+        byte[]? chunk = ReadZipFile(fileName);
+        mayBeBytecode = chunk != null;
+        return chunk;
     }
 
     /// <summary>The chunk stored under the name's key (lower case, no ".lua"), or null.</summary>

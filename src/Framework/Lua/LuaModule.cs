@@ -58,6 +58,26 @@ public sealed class LuaModule : Singleton<LuaModule>
     public static string LuaAssetPrefix =>
         _luaAssetPrefix ??= string.Format("Assets/{0}/{1}/", "BundleResources", LuaBundleFolder).ToLowerInvariant();
 
+    /// <summary>
+    /// In development builds, how long one call into a script may run without returning before it is
+    /// logged with its traceback (5 s).
+    /// </summary>
+    public TimeSpan ScriptWatchdogLimit { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Whether a call into the main or the head state is running; readable from any thread.</summary>
+    public bool IsRunningScript => (lua?.IsRunningScript ?? false) || (headLua?.IsRunningScript ?? false);
+
+    /// <summary>
+    /// From any thread (a close request while the main thread is stuck in a script): in development
+    /// builds, makes the running script raise "interrupted by the host" at its next watchdog check, so
+    /// the call returns to the host with that error. Nothing when no script runs.
+    /// </summary>
+    public void InterruptScripts()
+    {
+        lua?.Interrupt();
+        headLua?.Interrupt();
+    }
+
     /// <summary>The main state has run its entry script; the native side calls into the game only then.</summary>
     public bool HasInitCompleted { get; private set; }
 
@@ -107,11 +127,19 @@ public sealed class LuaModule : Singleton<LuaModule>
         LuaState state = new();
         lua = state;
         Component? host = Host;
-        preInitTask = Task.Run(() => InitLuaState(state, host));
+        preInitTask = Task.Run(() =>
+        {
+            InitLuaState(state, host);
+            Interlocked.MemoryBarrier();
+            hasLuaBindDone = true;
+        });
     }
 
+    /// <summary>Whether the main state's set-up has finished (the head state's never sets it).</summary>
+    internal bool HasLuaBindDone => hasLuaBindDone;
+
     // Touches no engine API, so it may run on a worker.
-    private void InitLuaState(LuaState state, Component? host)
+    private static void InitLuaState(LuaState state, Component? host)
     {
         state.OpenBaseLibraries();
         state.ClearStack();
@@ -126,8 +154,6 @@ public sealed class LuaModule : Singleton<LuaModule>
         Brisle.Generated.GorselFrameworkBindings.Register(state);
         if (host != null)
             LuaFrameTasks.Register(state, host);
-        Interlocked.MemoryBarrier();
-        hasLuaBindDone = true;
     }
 
     /// <summary>
@@ -151,6 +177,7 @@ public sealed class LuaModule : Singleton<LuaModule>
         if (LuaFileUtils.Instance.BeZip)
             InitLuaBundle(null);
         InitLuaPath(lua);
+        WatchInDevelopment(lua, "main");
         lua.Start();
         lua.DoFile(EntryScript);
         using (LuaFunction? onInit = lua.GetFunction("OnLuaInit"))
@@ -196,32 +223,65 @@ public sealed class LuaModule : Singleton<LuaModule>
     public IEnumerator RunHeadLua()
     {
         yield return null;
-        if (headLua == null)
+        // Whatever the head script does, raising included, the head state and its looper end with this task.
+        try
         {
-            headLua = new LuaState();
-            InitLuaState(headLua, Host);
-        }
-        if (LuaFileUtils.Instance.BeZip)
-            InitLuaBundle(ScriptBundles.IsHeadBundle);
-        InitLuaPath(headLua);
-        headLua.Start();
-        headLua.DoFile(HeadEntryScript);
-        using (LuaFunction? onInit = headLua.GetFunction("HeadInit.OnLuaInit"))
-            onInit?.Invoke();
-        BeginLooper(headLua);
-        yield return null;
+            if (headLua == null)
+            {
+                headLua = new LuaState();
+                InitLuaState(headLua, Host);
+            }
+            if (LuaFileUtils.Instance.BeZip)
+                InitLuaBundle(ScriptBundles.IsHeadBundle);
+            InitLuaPath(headLua);
+            WatchInDevelopment(headLua, "head");
+            headLua.Start();
+            headLua.DoFile(HeadEntryScript);
+            using (LuaFunction? onInit = headLua.GetFunction("HeadInit.OnLuaInit"))
+                onInit?.Invoke();
+            BeginLooper(headLua);
+            yield return null;
 
-        LuaFunction? isDone = headLua.GetFunction("HeadInit.IsHeadDone");
-        if (isDone != null)
-        {
-            while (!IsDoneAnswer(isDone.Call()))
-                yield return null;
-            isDone.Dispose();
+            LuaFunction? isDone = headLua.GetFunction("HeadInit.IsHeadDone");
+            if (isDone != null)
+            {
+                try
+                {
+                    while (!IsDoneAnswer(isDone.Call()))
+                        yield return null;
+                }
+                finally
+                {
+                    isDone.Dispose();
+                }
+            }
         }
-        StopLooper(headLua);
-        // Disposing the state also drops the loader, so the main state starts from an empty one.
-        headLua.Dispose();
+        finally
+        {
+            CloseHeadState();
+        }
+    }
+
+    // A script that never returns would freeze the game with nothing said: development builds report it.
+    private void WatchInDevelopment(LuaState state, string name)
+    {
+        if (Debug.isDebugBuild && !state.IsWatchdogArmed)
+            state.StartWatchdog(ScriptWatchdogLimit, report => EngineLog.Error($"LUA: [{name} state] {report}"));
+    }
+
+    // Disposing the state also drops the loader, so the main state starts from an empty one; a head
+    // state that failed before it was pointed at the loader drops the loader here.
+    private void CloseHeadState()
+    {
+        LuaState? state = headLua;
+        if (state == null)
+            return;
+        StopLooper(state);
         headLua = null;
+        bool hadLoader = state.ScriptLoader != null;
+        state.Dispose();
+        if (!hadLoader && LuaFileUtils.HasInstance)
+            LuaFileUtils.Instance.Dispose();
     }
 
     // The looper lives on the host's object and drives one state at a time.
@@ -230,6 +290,12 @@ public sealed class LuaModule : Singleton<LuaModule>
         Component? host = Host;
         if (host == null)
             return;
+        // At most one looper exists: a state begun after another takes over from it.
+        if (loop != null)
+        {
+            EngineObject.DestroyImmediate(loop);
+            loop = null;
+        }
         loop = host.SceneObject.AddComponent<LuaLooper>();
         loop.State = state;
     }
@@ -351,8 +417,7 @@ public sealed class LuaModule : Singleton<LuaModule>
             }
             preInitTask = null;
         }
-        headLua?.Dispose();
-        headLua = null;
+        CloseHeadState();
         lua?.Dispose();
         lua = null;
         Interlocked.MemoryBarrier();

@@ -42,7 +42,7 @@ public sealed class PatchInfo : IEnumerable<string>
     /// <summary>Reads list bytes (UTF-8, else GZip of UTF-8).</summary>
     /// <exception cref="InvalidDataException">The bytes are neither UTF-8 nor a GZip stream.</exception>
     public PatchInfo(byte[]? bytes, string source = "file list")
-        : this(bytes == null ? null : Decode(bytes), source)
+        : this(bytes == null ? null : Decode(bytes, source), source)
     {
     }
 
@@ -74,7 +74,7 @@ public sealed class PatchInfo : IEnumerable<string>
 
     /// <summary>Decodes list bytes: strict UTF-8, or else a GZip stream decompressed as UTF-8.</summary>
     /// <exception cref="InvalidDataException">The bytes are neither.</exception>
-    public static string Decode(byte[] bytes)
+    public static string Decode(byte[] bytes, string source = "file list")
     {
         try
         {
@@ -83,7 +83,7 @@ public sealed class PatchInfo : IEnumerable<string>
         catch (DecoderFallbackException)
         {
             // A GZip stream's second byte (0x8B) never starts a UTF-8 sequence, so no flag is needed.
-            return EngineUtils.Unzip(bytes);
+            return EngineUtils.Unzip(bytes, source);
         }
     }
 
@@ -117,11 +117,21 @@ public sealed class PatchInfo : IEnumerable<string>
     }
 
     /// <summary>Sum of the sizes of the distinct names.</summary>
+    /// <exception cref="OverflowException">The sizes add up past the largest 64-bit number (a damaged list).</exception>
     public long GetSizeTotal()
     {
         long total = 0;
         foreach (var item in infoDict.Values)
-            total += item.size;
+        {
+            try
+            {
+                total = checked(total + item.size);
+            }
+            catch (OverflowException ex)
+            {
+                throw new OverflowException($"PatchInfo: the file sizes of the list add up to more than {long.MaxValue} bytes.", ex);
+            }
+        }
         return total;
     }
 

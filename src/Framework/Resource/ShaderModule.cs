@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Framework.Plugin.Pattern;
 using Framework.Resource.Loaders;
 using Framework.Tools;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Core;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tasks;
 using Gorsel.Engine.Timing;
@@ -59,9 +61,12 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
         ["GorselShader/Character/CharacterPBRRefraction"] = s_toneMapping,
     };
 
+    private static Mesh? s_dummyMesh;
+
     private readonly Dictionary<string, Shader> _shaderDict = new(StringComparer.Ordinal);
     private AssetLoader? _shaderLoader;
     private FrameTask? _coWarmUpShader;
+    private bool _passInterrupted;
 
     /// <summary>The next warm-up reloads the bundle from disk first.</summary>
     public bool NeedPatchReload { get; private set; }
@@ -69,8 +74,14 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
     /// <summary>Set when a warm-up has finished.</summary>
     public bool WarmUpCompleted { get; private set; }
 
-    /// <summary>Where the draws go; replaced by the camera subsystem.</summary>
-    public IShaderWarmUpTarget Target { get; set; } = new VariantWarmUpTarget();
+    /// <summary>The triangle every warm-up draw uses, made on first use.</summary>
+    public static Mesh DummyMesh => s_dummyMesh ??= new Mesh(
+        [new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(0, -1, 0)],
+        [new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1)],
+        [0, 1, 2]);
+
+    /// <summary>Where the draws go: the UI's 2D camera.</summary>
+    public IShaderWarmUpTarget Target { get; set; } = new UICameraWarmUpTarget();
 
     /// <summary>Copy draws of the last or running warm-up (for diagnostics).</summary>
     public int CopyDrawCount { get; private set; }
@@ -83,6 +94,8 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
     public void StartWarmUp()
     {
         var host = Steward.Instance ?? throw new InvalidOperationException($"{nameof(ShaderModule)}.{nameof(StartWarmUp)}: no bootstrap component hosts the warm-up");
+        // A new pass: it has not completed until it finishes.
+        WarmUpCompleted = false;
         _coWarmUpShader = host.StartTask(CoWarmUp());
     }
 
@@ -112,13 +125,16 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
     /// <summary>The warm-up task: the shader pass in bundle mode, then completion.</summary>
     public IEnumerator CoWarmUp()
     {
+        _passInterrupted = false;
         if (ResourceModule.IsLoadFromBundle)
         {
             var pass = WarmUpPass();
             while (pass.MoveNext())
                 yield return pass.Current;
         }
-        WarmUpCompleted = true;
+        // A pass the reset cut short warmed up only part; the next start runs a whole one.
+        if (!_passInterrupted)
+            WarmUpCompleted = true;
         _coWarmUpShader = null;
     }
 
@@ -127,7 +143,14 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
         float start = Time.RealtimeSinceStartup;
         CopyDrawCount = 0;
         MaterialDrawCount = 0;
+        if (_shaderLoader is { IsDisposed: true })
+        {
+            // Disposing every loader (a reset) took the kept bundle and its shaders: load them again.
+            _shaderDict.Clear();
+            _shaderLoader = null;
+        }
         _shaderLoader ??= LoaderFactory.LoadAsset(ShaderBundlePath, LoaderMode.Sync);
+        var loader = _shaderLoader;
         if (NeedPatchReload)
         {
             _shaderLoader.ReloadBundle();
@@ -142,6 +165,8 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
         var request = bundle.LoadAllAssetsAsync();
         while (!request.IsDone)
             yield return null;
+        if (IsCutShort(loader))
+            yield break;
 
         var materials = new List<Material>();
         foreach (var asset in request.AllAssets)
@@ -157,7 +182,11 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
         {
             Vector3 position;
             while (!Target.TryGetDrawPosition(out position))
+            {
                 yield return null;
+                if (IsCutShort(loader))
+                    yield break;
+            }
             Target.Draw(material, position);
             MaterialDrawCount++;
 
@@ -177,6 +206,8 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
                     {
                         drawsThisFrame = 0;
                         yield return null;
+                        if (IsCutShort(loader, copies))
+                            yield break;
                     }
                     Target.Draw(copy, position);
                     CopyDrawCount++;
@@ -184,6 +215,8 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
                     {
                         drawsThisFrame = 0;
                         yield return null;
+                        if (IsCutShort(loader, copies))
+                            yield break;
                     }
                 }
             }
@@ -193,6 +226,26 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
             copies.Clear();
         }
         EngineLog.Warning("[WarmUp]" + Time.TimeSinceStart + " End WarmUpShaderTotalTime:" + (Time.RealtimeSinceStartup - start));
+    }
+
+    // After a wait: a reset disposed every loader, the bundle with its materials among them. The
+    // pass ends there, destroying the copies it made, and forgets the bundle's shaders.
+    private bool IsCutShort(AssetLoader loader, List<Material>? copies = null)
+    {
+        if (!loader.IsDisposed)
+            return false;
+        if (copies != null)
+        {
+            foreach (var copy in copies)
+                copy.DestroyAsset();
+            copies.Clear();
+        }
+        _shaderDict.Clear();
+        if (_shaderLoader == loader)
+            _shaderLoader = null;
+        _passInterrupted = true;
+        ResourceLog.Info("shader warm-up: stopped, every loader was disposed (a reset); the next warm-up starts again");
+        return true;
     }
 
     // Every choice of one alternative per group, the last group changing fastest.

@@ -89,6 +89,9 @@ public sealed class SallowSDK : Component
     public static void LogConversionEvent(string step, IReadOnlyDictionary<string, object?>? otherInfo) =>
         LogConversionEvent(step);
 
+    /// <summary>Sends one "download" key event with the event name as its sub type and the texts as its arguments.</summary>
+    public static void LogDownloadEvent(string eventName, string?[] args) => LogKeyEvent(KeyEvent.TYPE_DOWNLOAD, eventName, args);
+
     /// <summary>
     /// Joins type, "|" and the sub type (when given), then "|" and each text (nothing for a null
     /// one) and hands the line to the adapter, unless the type is masked.

@@ -1,7 +1,5 @@
 using System.Collections;
 
-namespace Framework.Tools;
-
 /// <summary>
 /// A growable list whose storage is exposed: <see cref="buffer"/> holds the items in slots
 /// 0 .. <see cref="size"/> - 1 and may be longer. Clearing keeps the buffer, so refilling a

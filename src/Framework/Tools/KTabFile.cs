@@ -2,8 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 
-namespace Framework.Tools;
-
 /// <summary>
 /// Reader and writer of tab-separated tables: a line of column names, a line of column definitions,
 /// then one data line per row. Columns and rows are numbered from 1; column 0 means "no column".
@@ -251,23 +249,36 @@ public sealed class KTabFile : IDisposable, IEnumerable<KTabFile.RowInterator>
     /// line by "\n". Rows keep their numbers: an empty row is written as a line of empty cells.
     /// The file is written beside the target and then moved over it.
     /// </summary>
-    /// <returns>True on success; false when writing the file fails with an I/O error.</returns>
+    /// <returns>
+    /// True on success; false when writing the file fails with an I/O error, or (logged, nothing written) when
+    /// a name, definition or cell holds a tab or a line break, which the file could not read back as it was.
+    /// </returns>
     public bool Save(string path)
     {
         var sb = new StringBuilder();
         foreach (HeaderInfo header in _headers)
-            sb.Append(header.HeaderName).Append('\t');
+        {
+            if (!AppendCell(sb, header.HeaderName, path, "the names line", header.ColumnIndex))
+                return false;
+        }
         sb.Append('\n');
         foreach (HeaderInfo header in _headers)
-            sb.Append(header.HeaderDef).Append('\t');
+        {
+            if (!AppendCell(sb, header.HeaderDef, path, "the definitions line", header.ColumnIndex))
+                return false;
+        }
         sb.Append('\n');
 
-        int width = _headers.Count;
         for (int row = 1; row <= TabInfo.Count; row++)
         {
             string?[] cells = TabInfo.TryGetValue(row, out string?[]? found) ? found : [];
+            // A row read with more cells than the names line keeps them all.
+            int width = Math.Max(_headers.Count, cells.Length);
             for (int c = 0; c < width; c++)
-                sb.Append(c < cells.Length ? cells[c] : null).Append('\t');
+            {
+                if (!AppendCell(sb, c < cells.Length ? cells[c] : null, path, $"row {row}", c + 1))
+                    return false;
+            }
             sb.Append('\n');
         }
 
@@ -287,6 +298,17 @@ public sealed class KTabFile : IDisposable, IEnumerable<KTabFile.RowInterator>
             TryDelete(temp);
             return false;
         }
+    }
+
+    private static bool AppendCell(StringBuilder sb, string? cell, string path, string where, int column)
+    {
+        if (cell is not null && cell.AsSpan().IndexOfAny('\t', '\n', '\r') >= 0)
+        {
+            Gorsel.Engine.Core.EngineLog.Error($"KTabFile: cannot save '{path}': {where}, column {column} holds a tab or a line break; nothing was written.");
+            return false;
+        }
+        sb.Append(cell).Append('\t');
+        return true;
     }
 
     private static void TryDelete(string path)

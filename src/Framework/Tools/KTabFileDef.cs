@@ -1,5 +1,3 @@
-namespace Framework.Tools;
-
 /// <summary>Separators of the tab-separated table file.</summary>
 public static class KTabFileDef
 {

@@ -67,8 +67,11 @@ public static partial class LuaToolkit
     /// <summary>The operating-system description.</summary>
     public static string GetOperatingSystem() => RuntimeInformation.OSDescription;
 
-    /// <summary>The device model (the machine name on a desktop).</summary>
-    public static string GetDeviceModel() => Environment.MachineName;
+    /// <summary>The device model: the machine's product name where the system gives one, else a fixed description (never the host name).</summary>
+    public static string GetDeviceModel() => SystemInfo.DeviceModel;
+
+    /// <summary>The graphics' shader level as decimal text (from the OpenGL version; "0" without a GPU).</summary>
+    public static string GetGraphicsShaderLevel() => SystemInfo.GraphicsShaderLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>System memory in megabytes, as decimal text.</summary>
     public static string GetSystemMemorySize() =>

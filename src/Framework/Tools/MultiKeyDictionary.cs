@@ -1,5 +1,3 @@
-namespace Framework.Tools;
-
 /// <summary>A dictionary of dictionaries: reading a new first key adds an empty inner dictionary.</summary>
 public class MultiKeyDictionary<K1, K2, V> : Dictionary<K1, Dictionary<K2, V>>
     where K1 : notnull

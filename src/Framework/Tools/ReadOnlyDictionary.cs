@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 
-namespace Framework.Tools;
-
 /// <summary>
 /// A read-only view of a dictionary, which is shared, not copied: changes made to the wrapped
 /// dictionary show through. Every mutator fails with "This dictionary is read-only".

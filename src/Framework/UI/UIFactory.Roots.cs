@@ -25,6 +25,10 @@ public sealed partial class UIFactory
 
     /// <summary>The 2D camera, object "2DCamera", drawing the "UI" layer.</summary>
     public Camera Camera2D { get; set; } = null!;
+
+    /// <summary>The current factory's 2D camera, or null when no factory exists for the running host; creates nothing.</summary>
+    public static Camera? Get2DCamera() =>
+        s_instance is { } factory && ReferenceEquals(factory._host, GameHost.Current) ? factory.Camera2D : null;
     /// <summary>The no-blur camera, object "2DCameraNoBlur", drawing the "UINoBlur" layer after the 2D camera.</summary>
     public Camera Camera2DBlur { get; set; } = null!;
     /// <summary>Parent of all windows (no canvas of its own).</summary>
@@ -119,6 +123,9 @@ public sealed partial class UIFactory
         var camObj = new SceneObject("2DCamera") { Layer = LayerUI };
         SceneManager.DontDestroyOnLoad(camObj);
         Camera cam = camObj.AddComponent<Camera>();
+        cam.AllowHdr = false;
+        cam.AllowMsaa = false;
+        cam.UseOcclusionCulling = false;
         cam.Orthographic = true;
         cam.ClearFlags = CameraClearFlags.Depth;
         cam.BackgroundColor = Color.Black;
@@ -131,15 +138,8 @@ public sealed partial class UIFactory
         var blurObj = new SceneObject("2DCameraNoBlur") { Layer = LayerUINoBlur };
         SceneManager.DontDestroyOnLoad(blurObj);
         Camera blur = blurObj.AddComponent<Camera>();
-        blur.Orthographic = cam.Orthographic;
-        blur.OrthographicSize = cam.OrthographicSize;
-        blur.ClearFlags = cam.ClearFlags;
-        blur.BackgroundColor = cam.BackgroundColor;
-        blur.NearClipPlane = cam.NearClipPlane;
-        blur.FarClipPlane = cam.FarClipPlane;
-        blur.Rect = cam.Rect;
-        blurObj.Transform.Position = camObj.Transform.Position;
-        blurObj.Transform.Rotation = camObj.Transform.Rotation;
+        // Every setting of the 2D camera, its place included; then what differs.
+        blur.CopyFrom(cam);
         blur.CullingMask = 1 << LayerUINoBlur;
         blur.Depth = cam.Depth + 1;
         blurObj.SetActive(false);

@@ -43,7 +43,6 @@ public sealed partial class UIFactory
 
     private UIFactory(IUITemplateSource templates)
     {
-        UITemplateTypes.Register();
         _templates = templates;
         battleNumberPrefab = BattleNumberGroups.CreateSuffixTable();
         CreateCameras();

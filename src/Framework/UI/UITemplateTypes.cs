@@ -2,16 +2,22 @@ using Framework.Localization;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Tweening;
+using Gorsel.Engine.UI;
 
 namespace Framework.UI;
 
-/// <summary>The UI framework's components that templates may name, with their template fields.</summary>
+/// <summary>
+/// The game's one registration of the component types templates may name: the UI toolkit's (with
+/// the field names the content's templates use) and the UI framework's. The bootstrap calls it once
+/// at start-up, before any template can load; tests call exactly this. Repeating it changes nothing.
+/// </summary>
 public static class UITemplateTypes
 {
-    /// <summary>Registers the components (called by the UI factory before it loads a template; repeating it changes nothing).</summary>
+    /// <summary>Registers every component type templates may name, and the UI's serialized asset types (the colour table).</summary>
     public static void Register()
     {
-        UIToolkitTemplateTypes.Register();
+        UIColorDataObject.Register();
+        UITemplateComponents.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));
         TemplateTypeRegistration.Add<UIAni>(nameof(UIAni));
         TemplateTypeRegistration.Add<UIAudio>(nameof(UIAudio), t => t
@@ -61,7 +67,7 @@ public static class UITemplateTypes
             .Bool("autoPlay", (c, v) => c.AutoPlay = v)
             .Int("autoStartValue", (c, v) => c.AutoStartValue = v)
             .Int("displayMode", (c, v) => c.SetDisplayMode(v)));
-        TemplateTypeRegistration.Add<LocalText>(nameof(LocalText), t => UIToolkitTemplateTypes.TextFields(t)
+        TemplateTypeRegistration.Add<LocalText>(nameof(LocalText), t => UITemplateComponents.TextFields(t)
             .Int("textId", (c, v) => c.textId = v));
         TemplateTypeRegistration.Add<LocalizationText>(nameof(LocalizationText), t => t
             .Int("textId", (c, v) => c.textId = v)

@@ -50,7 +50,7 @@ public static class UITypeDef
         [30] = null, // bullet comments
         [31] = null, // shared screen texture trigger
         [32] = null, // drag and pinch panel
-        [33] = typeof(Framework.Localization.LocalizationComponent),
+        [33] = typeof(LocalizationComponent),
         [34] = null, // screenshot image
         [35] = null, // rate effect player
         [36] = null, // lazy audio player

@@ -101,8 +101,7 @@ public static partial class UIUtils
     /// <summary>Retargets a top logo.</summary>
     public static void SetLogoTarget(int id, Transform? target) => UIFactory.Instance.SetLogoTarget(id, target);
 
-    /// <summary>The table of the panel owning <paramref name="transform"/> and the path to it.</summary>
-    [LuaIgnore]
+    /// <summary>The table of the panel owning <paramref name="transform"/> and the path to it (scripts get both as two results).</summary>
     public static LuaTable? GetLuaObjByTransform(Transform? transform, out string path) => UIFactory.Instance.GetLuaObjByTransform(transform, out path);
 
     /// <summary>Shows or hides a panel.</summary>

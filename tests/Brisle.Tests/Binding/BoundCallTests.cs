@@ -60,6 +60,41 @@ public sealed class BoundCallTests : IDisposable
         Assert.Equal(expected, Eval(expression));
     }
 
+    // Out parameters are not passed by scripts: they come back as extra results after the return value.
+    [Theory]
+    [InlineData("Calculator.TryHalve(7)", "true|3|odd")]
+    [InlineData("Calculator.TryHalve(-4)", "false|-2|even")]
+    [InlineData("Calculator.Locate('a/b/c')", "a/b|nil")]
+    [InlineData("Calculator.Locate('c', 3)", "nil|Counter 3")]
+    [InlineData("Calculator.Measure('abcdef')", "long|6")]
+    [InlineData("Calculator.Measure(12)", "small|2")]
+    [InlineData("Counter.New(5):TryTake(2)", "true|2")]
+    [InlineData("Counter.New(1):TryTake(4)", "false|1")]
+    public void OutParametersComeBackAsExtraResults(string call, string expected)
+    {
+        object?[] r = _lua.DoString($@"
+            local function pack(...) return {{ n = select('#', ...), ... }} end
+            local t = pack({call})
+            local out = {{}}
+            for i = 1, t.n do
+                local v = t[i]
+                out[i] = type(v) == 'userdata' and ('Counter ' .. v.Value) or tostring(v)
+            end
+            return table.concat(out, '|')");
+        Assert.Equal(expected, r[0]);
+    }
+
+    [Theory]
+    [InlineData("Calculator.TryHalve(1, 2)", "wrong number of arguments to 'Calculator.TryHalve' (expected 1, got 2)")]
+    [InlineData("Calculator.TryHalve()", "bad argument #1 to 'Calculator.TryHalve' (number expected, got no value)")]
+    [InlineData("Calculator.Locate('a', 2, 3)", "wrong number of arguments to 'Calculator.Locate' (expected 1 to 2, got 3)")]
+    public void OutParametersAreNotCountedAsArguments(string call, string message)
+    {
+        object?[] r = _lua.DoString($"return pcall(function() return {call} end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(message, (string)r[1]!);
+    }
+
     [Theory]
     [InlineData("Calculator.Mix(1, nil, 2)", "bad argument #2 to 'Calculator.Mix' (number expected, got nil)")]
     [InlineData("Calculator.Mix(1, 2)", "bad argument #3 to 'Calculator.Mix' (number expected, got no value)")]

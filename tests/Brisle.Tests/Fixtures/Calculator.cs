@@ -43,6 +43,25 @@ public static class Calculator
 
     public static string Digest(int seed, byte[]? data) => "seeded bytes " + seed + " " + (data?.Length ?? -1);
 
+    // Out parameters come back to scripts as extra results, after the return value.
+    public static bool TryHalve(int value, out int half, out string remainder)
+    {
+        half = value / 2;
+        remainder = value % 2 == 0 ? "even" : "odd";
+        return value >= 0;
+    }
+
+    public static void Locate(string path, out string? folder, out Counter? counter, int depth = 1)
+    {
+        int slash = path.LastIndexOf('/');
+        folder = slash < 0 ? null : path[..slash];
+        counter = depth > 1 ? new Counter(depth) : null;
+    }
+
+    public static string Measure(int value, out int length) => (length = value.ToString().Length) > 3 ? "big" : "small";
+
+    public static string Measure(string text, out int length) => (length = text.Length) > 3 ? "long" : "short";
+
     public static Shape Next(Shape shape) => (Shape)(((int)shape + 1) % 3);
 
     public static string[] Split(string text) => text.Split(',');

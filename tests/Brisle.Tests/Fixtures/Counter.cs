@@ -36,6 +36,14 @@ public class Counter : Named
 
     public Counter? Next { get; set; }
 
+    /// <summary>Takes up to <paramref name="amount"/>; false when the counter held less.</summary>
+    public bool TryTake(int amount, out int taken)
+    {
+        taken = Math.Min(amount, Value);
+        Value -= taken;
+        return taken == amount;
+    }
+
     public int Add(int amount)
     {
         Value += amount;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Brisle.Libraries;
 
 namespace Brisle.Tests.Libraries;
@@ -145,5 +146,43 @@ public sealed class LuaLibrariesTests : IDisposable
     public void EveryModuleIsRegisteredUnderItsName(string name)
     {
         Assert.Equal("table", _lua.DoString($"return type(require('{name}'))")[0]);
+    }
+
+    [Theory]
+    [InlineData(Architecture.X64, "/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/x86_64-linux-gnu/lua/5.1")]
+    [InlineData(Architecture.Arm64, "/usr/lib/aarch64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1")]
+    [InlineData(Architecture.Arm, "/usr/lib/arm-linux-gnueabihf/lua/5.1", "/usr/lib/arm-linux-gnueabihf/lua/5.1")]
+    [InlineData(Architecture.Arm64, "/usr/lib/lua/5.1", "/usr/lib/lua/5.1")]
+    [InlineData(Architecture.X64, "/usr/local/lib/lua/5.1", "/usr/local/lib/lua/5.1")]
+    [InlineData(Architecture.Arm64, "/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1")] // another architecture's folder is never taken
+    [InlineData(Architecture.X64, null, "/usr/lib/x86_64-linux-gnu/lua/5.1")] // none found: the expected place, for the error
+    public void TheModuleFolderIsTheFirstCandidateOfTheArchitectureThatHoldsTheModules(Architecture architecture, string? present, string expected)
+    {
+        Assert.Equal(expected, LuaLibraries.FindModuleFolder(architecture, folder => folder == present));
+    }
+
+    [Fact]
+    public void OnThisMachineTheFoundFolderHoldsTheModules()
+    {
+        Assert.True(File.Exists(Path.Combine(LuaLibraries.ModuleFolder, "cjson.so")), LuaLibraries.ModuleFolder);
+    }
+
+    [Fact]
+    public void ASetFolderWinsAndAFolderWithoutTheModulesFailsNamingThePath()
+    {
+        string empty = Path.Combine(Path.GetTempPath(), "gorsel-no-modules-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            LuaLibraries.ModuleFolder = empty;
+            Assert.Equal(empty, LuaLibraries.ModuleFolder);
+            using var lua = new LuaState();
+            var error = Assert.Throws<DllNotFoundException>(() => LuaLibraries.OpenCjson(lua));
+            Assert.Contains(empty, error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            LuaLibraries.ModuleFolder = null;
+        }
+        Assert.True(File.Exists(Path.Combine(LuaLibraries.ModuleFolder, "cjson.so")));
     }
 }

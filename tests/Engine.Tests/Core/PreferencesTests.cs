@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Gorsel.Engine.Core;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.Core;
 
@@ -8,29 +8,8 @@ public sealed class PreferencesTests : EngineTestBase
     private string PreferencesFile => Path.Combine(DataDirectory, Preferences.FileName);
 
     /// <summary>Runs this test assembly as a second process with the data folder given through the environment.</summary>
-    private string RunChild(params string[] args)
-    {
-        string? host = Environment.ProcessPath;
-        if (host is null || Path.GetFileNameWithoutExtension(host) != "dotnet")
-            host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(typeof(PreferencesChild).Assembly.Location);
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        start.Environment["GORSEL_DATA_DIR"] = DataDirectory;
-        using Process child = Process.Start(start)!;
-        string output = child.StandardOutput.ReadToEnd();
-        string errors = child.StandardError.ReadToEnd();
-        Assert.True(child.WaitForExit(60_000), "the child process did not finish");
-        Assert.True(child.ExitCode == 0, $"child failed ({child.ExitCode}): {errors}");
-        return output;
-    }
+    private string RunChild(params string[] args) =>
+        TestAssemblyProcess.Run(typeof(PreferencesChild).Assembly, new Dictionary<string, string> { ["GORSEL_DATA_DIR"] = DataDirectory }, args).Output;
 
     /// <summary>Drops this process's cache so the next read comes from the file.</summary>
     private void ReadAgain() => Application.SetDataDirectory(DataDirectory);
@@ -99,6 +78,7 @@ public sealed class PreferencesTests : EngineTestBase
     [InlineData("{\"a\": {\"int\": \"seven\"}}")]
     [InlineData("{\"a\": {\"colour\": 1}}")]
     [InlineData("{\"a\": 5}")]
+    [InlineData("{\"a\": {\"string\": \"\\ud800\"}}")]
     public void DamagedFileIsReportedAndSetAsideNotOverwritten(string content)
     {
         Directory.CreateDirectory(DataDirectory);
@@ -116,6 +96,18 @@ public sealed class PreferencesTests : EngineTestBase
         ReadAgain();
         Assert.Equal(1, Preferences.GetInt("b"));
         Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    [Fact]
+    public void FileStartingWithAByteOrderMarkIsRead()
+    {
+        Directory.CreateDirectory(DataDirectory);
+        File.WriteAllBytes(PreferencesFile, [0xEF, 0xBB, 0xBF, .. "{\"a\": {\"int\": 7}, \"s\": {\"string\": \"x\"}}"u8]);
+        ReadAgain();
+
+        Assert.Equal(7, Preferences.GetInt("a"));
+        Assert.Equal("x", Preferences.GetString("s"));
+        Assert.Empty(Directory.GetFiles(DataDirectory, Preferences.FileName + ".damaged-*"));
     }
 
     [Fact]

@@ -109,6 +109,8 @@ public sealed class LocalizationManagerTests
     [InlineData("""{"abc": "x"}""", "'abc'")]
     [InlineData("""{"1": 5}""", "text 1")]
     [InlineData("""{"1": "x" """, "not valid JSON")]
+    [InlineData("""{"1": "\ud800"}""", "lone surrogate")]
+    [InlineData("""{"\udc00": "x"}""", "lone surrogate")]
     public void MalformedTranslationTablesFailNamingTheFile(string content, string detail)
     {
         using var f = new LocalizationFixture();

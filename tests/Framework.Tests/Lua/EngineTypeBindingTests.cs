@@ -38,7 +38,7 @@ public sealed class EngineTypeBindingTests : IDisposable
 
     public EngineTypeBindingTests()
     {
-        UITemplateComponents.Register();
+        global::Framework.UI.UITemplateTypes.Register();
         var package = new PackageFixture(_scope);
         package.AddBundle("ui/card.prefab.k", w => w.AddMain("card.prefab", Gorsel.Engine.Assets.Bundles.AssetKind.Template, System.Text.Encoding.UTF8.GetBytes(Card)));
         package.Commit();

@@ -146,6 +146,37 @@ public sealed class LuaFileUtilsTests : AppTestBase
         Assert.Null(loader.ReadFile(Path.Combine(Root, "outside")));
     }
 
+    // Only chunks of the script bundles may be bytecode; a loose file, even one that shadows a bundled
+    // chunk, is source text.
+    [Theory]
+    [InlineData(true, "game/main", false)]
+    [InlineData(true, "game/other", true)]
+    [InlineData(false, "game/main", true)]
+    public void OnlyBundledChunksMayBeBytecode(bool development, string name, bool mayBeBytecode)
+    {
+        WriteLoose("game/main.lua", "loose");
+        LuaFileUtils loader = NewLoader(beZip: true, development);
+        loader.AddLuaFileBuffer("game/main", "zip"u8.ToArray(), false);
+        loader.AddLuaFileBuffer("game/other", "zip other"u8.ToArray(), false);
+        Assert.NotNull(loader.ReadChunk(name, out bool trusted));
+        Assert.Equal(mayBeBytecode, trusted);
+    }
+
+    [Fact]
+    public void ALooseFileOfBytecodeIsRefusedAndTheStateKeepsWorking()
+    {
+        Directory.CreateDirectory(LooseDir);
+        File.WriteAllBytes(Path.Combine(LooseDir, "compiled.lua"), [0x1B, 0x4C, 0x4A, 0x02, 0x0A, 0xFF, 0xFF, 0x00, 0x01]);
+        LuaFileUtils loader = NewLoader(beZip: false, development: true);
+        using var lua = new Brisle.LuaState();
+        lua.OpenBaseLibraries();
+        lua.ScriptLoader = loader;
+        var e = Assert.Throws<Brisle.LuaException>(() => lua.DoFile("compiled"));
+        Assert.Contains("bytecode loads only from the package's script bundles", e.LuaMessage);
+        lua.CollectGarbage();
+        Assert.Equal(1.0, lua.DoString("return 1")[0]);
+    }
+
     [Fact]
     public void DisposeEmptiesTheLoaderAndTheNextUseStartsFresh()
     {

@@ -95,22 +95,63 @@ public sealed class LuaModuleTests : StewardTestBase
         host.Close();
     }
 
-    public static TheoryData<string, int> HeadScripts => new()
+    // A development build reports a script that does not return with its traceback, and the host can
+    // stop it; a release build leaves its states unwatched (and compiled).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DevelopmentBuildsReportAScriptThatNeverReturns(bool development)
+    {
+        global::Framework.Debug.isDebugBuild = development;
+        WriteScript("Init.lua", RecordingInit + "\nfunction spin() local i = 0 while true do i = i + 1 end end\n");
+        LuaModule.Instance.ScriptWatchdogLimit = TimeSpan.FromMilliseconds(20);
+        LuaModule host = StartHost();
+        Assert.Equal(development, host.MainState!.IsWatchdogArmed);
+        if (!development)
+            return;
+        Action<string, string, LogType> interrupt = (message, _, _) =>
+        {
+            if (message.StartsWith("LUA: [main state]", StringComparison.Ordinal))
+                host.InterruptScripts();
+        };
+        EngineLog.MessageReceived += interrupt;
+        try
+        {
+            var e = Assert.Throws<Brisle.LuaException>(() => host.CallFunction("spin"));
+            Assert.Contains("interrupted by the host", e.LuaMessage);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= interrupt;
+        }
+        var report = Assert.Single(Log, l => l.Type == LogType.Error);
+        Assert.StartsWith("LUA: [main state] a script has run for ", report.Message);
+        Assert.Contains("stack traceback:\n\tInit.lua:5: in function", report.Message);
+        Assert.False(host.IsRunningScript);
+        Assert.Equal("OnLuaInit()", Calls());
+    }
+
+    public static TheoryData<string, int, string?> HeadScripts => new()
     {
         // No IsHeadDone: no wait at all beyond the host's own two frames.
-        { "HeadInit = {}", 2 },
+        { "HeadInit = {}", 2, null },
         // Returning nothing ends the wait on the first poll.
-        { "HeadInit = { IsHeadDone = function() end }", 2 },
-        { "HeadInit = { IsHeadDone = function() return true end }", 2 },
+        { "HeadInit = { IsHeadDone = function() end }", 2, null },
+        { "HeadInit = { IsHeadDone = function() return true end }", 2, null },
         // False keeps waiting: done on the third poll.
-        { "local n = 0\nHeadInit = { IsHeadDone = function() n = n + 1; return n >= 3 end }", 4 },
+        { "local n = 0\nHeadInit = { IsHeadDone = function() n = n + 1; return n >= 3 end }", 4, null },
         // A first value that is not a boolean does not hold the start.
-        { "HeadInit = { IsHeadDone = function() return 'yes' end }", 2 },
+        { "HeadInit = { IsHeadDone = function() return 'yes' end }", 2, null },
+        // A head script that fails, at each stage, ends the head task with its error and leaves nothing behind.
+        { "HeadInit = {", 1, "HeadInit.lua:1:" },
+        { "error('head broke')", 1, "head broke" },
+        { "HeadInit = { OnLuaInit = function() error('init broke') end }", 1, "init broke" },
+        { "local n = 0\nHeadInit = { IsHeadDone = function() n = n + 1; if n == 2 then error('poll broke') end return false end }", 3, "poll broke" },
     };
 
     [Theory]
     [MemberData(nameof(HeadScripts))]
-    public void HeadScriptWaits(string script, int frames)
+    public void HeadScriptWaits(string script, int frames, string? error)
     {
         UseLooseScripts();
         WriteScript("_headlua/HeadInit.lua", script);
@@ -126,7 +167,38 @@ public sealed class LuaModuleTests : StewardTestBase
         Assert.Equal(frames, ran);
         Assert.Null(LuaModule.Instance.HeadState);
         Assert.False(LuaFileUtils.HasInstance);
-        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+        Assert.Null(LuaModule.Instance.Looper);
+        Assert.Null(runner.SceneObject.GetComponent<Brisle.Looper.LuaLooper>());
+        Assert.False(LuaModule.Instance.HasLuaBindDone);
+        if (error == null)
+        {
+            Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+        }
+        else
+        {
+            var logged = Assert.Single(Log, l => l.Type != LogType.Log);
+            Assert.Contains(error, logged.Message);
+        }
+    }
+
+    // After a failed head script the main state starts as usual, driven by its one looper.
+    [Fact]
+    public void MainStateStartsWithOneLooperAfterAFailedHeadScript()
+    {
+        UseLooseScripts();
+        WriteScript("_headlua/HeadInit.lua", "HeadInit = { IsHeadDone = function() error('poll broke') end }");
+        var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
+        LuaModule host = LuaModule.Instance;
+        host.Host = runner;
+        var head = runner.StartTask(host.RunHeadLua());
+        Assert.True(Host.RunUntil(() => !head.IsRunning, 10));
+        host.PreInit();
+        runner.StartTask(host.Init());
+        Assert.True(host.HasInitCompleted);
+        var loopers = new List<Brisle.Looper.LuaLooper>();
+        runner.SceneObject.GetComponents(loopers);
+        var looper = Assert.Single(loopers);
+        Assert.Same(host.MainState, looper.State);
     }
 
     [Fact]

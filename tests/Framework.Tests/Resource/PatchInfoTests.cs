@@ -83,6 +83,13 @@ public sealed class PatchInfoTests : IDisposable
     }
 
     [Fact]
+    public void TotalPastSixtyFourBitsIsAnErrorNotANegativeNumber()
+    {
+        var info = PatchInfo.Parse($"a.k|{A}|{long.MaxValue}|b.k|{A}|1||")!;
+        Assert.Contains("add up", Assert.Throws<OverflowException>(() => info.GetSizeTotal()).Message);
+    }
+
+    [Fact]
     public void SizesAreExactOver64Bits()
     {
         var info = PatchInfo.Parse($"big.k|{A}|9007199254740993||")!;

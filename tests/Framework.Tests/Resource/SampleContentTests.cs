@@ -19,10 +19,18 @@ public sealed class SampleContentTests : IDisposable
 
     public SampleContentTests()
     {
-        // The sample templates use the UI toolkit's widgets.
-        UITemplateComponents.Register();
+        // The game's registration alone: the sample templates use the UI toolkit's widgets and the framework's.
+        global::Framework.UI.UITemplateTypes.Register();
         string content = Path.Combine(_scope.Root, "content");
         CopyFolder(FindSampleContent(), content);
+        // A panel with toolkit widgets the sample's own panels do not use yet.
+        ResourceTestScope.WriteFile(content, OptionsTemplate, """
+            {"name": "Options", "layer": "UI", "components": [{"type": "RectTransform", "fields": {"sizeDelta": [400, 300]}}],
+             "children": [
+               {"name": "Sound", "components": [{"type": "RectTransform"}, {"type": "Image"}, {"type": "Toggle", "fields": {"isOn": true}}]},
+               {"name": "Volume", "components": [{"type": "RectTransform"}, {"type": "Slider", "fields": {"value": 0.5}}]}
+             ]}
+            """);
         ResourceTestScope.WriteFile(content, "lua/Init.lua",
             "function OnLuaInit() answer = require(\"game/main\") end\nfunction Probe() return answer end\n");
         ResourceTestScope.WriteFile(content, "lua/game/main.lua", "return 42");
@@ -41,6 +49,34 @@ public sealed class SampleContentTests : IDisposable
         if (LuaFileUtils.HasInstance)
             LuaFileUtils.Instance.Dispose();
         _scope.Dispose();
+    }
+
+    private const string OptionsTemplate = "ui/panels/options.prefab";
+
+    public static TheoryData<string> Templates()
+    {
+        var data = new TheoryData<string>();
+        string ui = Path.Combine(FindSampleContent(), "ui");
+        foreach (string file in Directory.EnumerateFiles(ui, "*.prefab", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            data.Add("ui/" + Path.GetRelativePath(ui, file).Replace('\\', '/'));
+        data.Add(OptionsTemplate);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void EveryTemplateLoadsAndClonesThroughTheGamesRegistration(string template)
+    {
+        var loader = LoaderFactory.LoadObject(template, LoaderMode.Sync);
+        Assert.True(loader.IsSuccess, string.Join("\n", _scope.Warnings));
+        var clone = loader.GetClone();
+        Assert.NotNull(clone);
+        var components = new List<Component>();
+        clone.GetComponentsInChildren(true, components);
+        Assert.NotEmpty(components);
+        if (template == OptionsTemplate)
+            Assert.True(Assert.Single(components.OfType<Gorsel.Engine.UI.Selectables.Toggle>()).IsOn);
+        Assert.Empty(_scope.Warnings);
     }
 
     [Fact]

@@ -4,7 +4,9 @@ using Framework;
 using Framework.Resource;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
+using Framework.UI;
 
 namespace Gorsel.Framework.Tests.Resource;
 
@@ -120,6 +122,74 @@ public sealed class ShaderModuleTests : IDisposable
         _target.Usable = true;
         Assert.True(_scope.RunUntil(() => _module.WarmUpCompleted));
         Assert.Equal(2, _target.Draws.Count);
+    }
+
+    [Fact]
+    public void TheGamesTargetDrawsThroughTheUICameraJustInsideItsFarPlaneOnceItIsUsable()
+    {
+        ShaderBundle(("Game/A", "a.mat"));
+        _scope.Host.AddRenderPass(new CameraRenderPass());
+        var module = new ShaderModule();
+        try
+        {
+            module.StartWarmUp();
+            _scope.RunFrames(5);
+            Assert.False(module.WarmUpCompleted);
+            Camera camera = UIFactory.Instance.Camera2D;
+            camera.Enabled = false;
+            _scope.RunFrames(5);
+            Assert.False(module.WarmUpCompleted);
+            Assert.Equal(0, MeshDrawQueue.DrawnCount);
+
+            camera.Enabled = true;
+            Assert.True(_scope.RunUntil(() => module.WarmUpCompleted));
+            _scope.RunFrame();
+
+            Assert.Equal(1 + module.CopyDrawCount, MeshDrawQueue.DrawnCount);
+            Assert.True(module.Target.TryGetDrawPosition(out var position));
+            Assert.Equal(camera.Transform.Position + camera.Transform.Forward * (camera.FarClipPlane - 1), position);
+        }
+        finally
+        {
+            module.UnloadAllShader();
+            UIFactory.ResetInstance(null);
+        }
+    }
+
+    [Fact]
+    public void AWarmUpAfterEveryLoaderWasDisposedLoadsTheBundleAgain()
+    {
+        ShaderBundle(("Game/A", "a.mat"));
+        RunWarmUp();
+        LoaderFactory.Instance.DisposeAllLoaders(true);
+        _target.Draws.Clear();
+
+        RunWarmUp();
+
+        Assert.Equal(2, _target.Draws.Count);
+        Assert.NotNull(_module.GetShader("Game/A"));
+        Assert.Empty(_scope.Warnings);
+    }
+
+    [Fact]
+    public void DisposingEveryLoaderDuringAWarmUpStopsItAndTheNextOneRunsWhole()
+    {
+        ShaderBundle(("GorselShader/Scene/ScenePBR", "a.mat"), ("Game/B", "b.mat"));
+        _module.StartWarmUp();
+        Assert.True(_scope.RunUntil(() => _target.Draws.Count > 0));
+        _target.Usable = false;
+        _scope.RunFrames(2);
+        LoaderFactory.Instance.DisposeAllLoaders(true);
+        _target.Usable = true;
+        _scope.RunFrames(5);
+
+        Assert.False(_module.WarmUpCompleted);
+        Assert.All(_target.Draws.Skip(1), d => Assert.True(d.Material.IsDestroyed));
+        Assert.Null(_module.GetShader("Game/B"));
+        _target.Draws.Clear();
+        RunWarmUp();
+        Assert.Equal(2, _module.MaterialDrawCount);
+        Assert.Empty(_scope.Warnings);
     }
 
     [Fact]

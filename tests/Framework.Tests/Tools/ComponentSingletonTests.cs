@@ -1,3 +1,4 @@
+using Framework.Plugin.Pattern;
 using Framework;
 using Framework.Tools;
 using Gorsel.Engine.Core;

@@ -220,6 +220,46 @@ public sealed class KTabFileTests : IDisposable
     }
 
     [Fact]
+    public void RowsWiderThanTheNamesLineKeepEveryCellThroughASave()
+    {
+        KTabFile t = KTabFile.LoadFromString("a\tb\nint\tint\n1\t2\t3\t4\n5\n");
+        string path = Path.Combine(_dir, "wide.txt");
+        Assert.True(t.Save(path));
+        KTabFile back = KTabFile.LoadFromFile(path);
+        Assert.Equal(["1", "2", "3", "4"], back.TabInfo[1]);
+        Assert.Equal(["5", ""], back.TabInfo[2]);
+    }
+
+    [Theory]
+    [InlineData("a\tb", 1, "row 1, column 2")]
+    [InlineData("two\nlines", 1, "row 1, column 2")]
+    [InlineData("cr\r", 1, "row 1, column 2")]
+    [InlineData("x\ty", 0, "the names line, column 4")]
+    [InlineData("x\ny", -1, "the definitions line, column 4")]
+    public void SaveRefusesACellThatCouldNotBeReadBackAndWritesNothing(string text, int row, string where)
+    {
+        var errors = new List<string>();
+        void OnLog(string message, string _, Gorsel.Engine.Core.LogType type) => errors.Add(message);
+        Gorsel.Engine.Core.EngineLog.MessageReceived += OnLog;
+        try
+        {
+            KTabFile t = KTabFile.LoadFromString(ThreeRows);
+            if (row > 0)
+                Assert.True(t.SetValue(row, 2, text));
+            else
+                t.NewColumn(row == 0 ? text : "extra", row == 0 ? "" : text);
+            string path = Path.Combine(_dir, "refused.txt");
+            Assert.False(t.Save(path));
+            Assert.Empty(Directory.GetFiles(_dir));
+            Assert.Contains(errors, m => m.Contains(path) && m.Contains(where));
+        }
+        finally
+        {
+            Gorsel.Engine.Core.EngineLog.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
     public void SaveToAnUnwritablePlaceReportsFalse()
     {
         var t = KTabFile.LoadFromString(ThreeRows);

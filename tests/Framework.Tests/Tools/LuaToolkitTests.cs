@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Framework;
+using Framework.Lua;
 using Framework.Tools;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
@@ -131,5 +132,17 @@ public sealed class LuaToolkitTests : StewardTestBase
         public int Enables;
 
         protected override void OnEnable() => Enables++;
+    }
+
+    [Fact]
+    public void ScriptsReadTheDeviceModelAndShaderLevelButNeverTheHostName()
+    {
+        UseLooseScripts();
+        StartGame();
+        object?[] r = LuaModule.Instance.MainState!.DoString(
+            "local T = Framework.Tools.LuaToolkit return T.GetDeviceModel(), T.GetGraphicsShaderLevel()");
+        Assert.Equal(SystemInfo.DeviceModel, r[0]);
+        Assert.NotEqual(Environment.MachineName, r[0]);
+        Assert.Equal(SystemInfo.GraphicsShaderLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), r[1]);
     }
 }

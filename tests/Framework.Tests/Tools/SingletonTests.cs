@@ -1,3 +1,4 @@
+using Framework.Plugin.Pattern;
 using Framework.Tools;
 
 namespace Gorsel.Framework.Tests.Tools;

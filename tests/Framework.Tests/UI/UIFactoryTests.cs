@@ -1,5 +1,7 @@
 using System.Numerics;
+using Framework;
 using Framework.UI;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Canvases;
@@ -270,6 +272,29 @@ public sealed class UIFactoryTests : UITestBase
     }
 
     [Fact]
+    public void ScriptsGetTheOwningTableAndThePathAsTwoResults()
+    {
+        Brisle.Generated.GorselFrameworkBindings.Register(Lua);
+        var table = Table("w");
+        int id = Factory.CreateWindow("Win", table, true, 0);
+        var btn = new SceneObject("Btn");
+        btn.Transform.SetParent(Factory.GetUI(id)!.Controller!.Transform.Find("Slot"), false);
+        var loose = new SceneObject("Loose");
+        Lua.PushGlobals();
+        Lua.PushObject(btn.Transform);
+        Lua.RawSetField(-2, "btn");
+        Lua.PushObject(loose.Transform);
+        Lua.RawSetField(-2, "loose");
+        Lua.Pop(1);
+        object?[] r = Lua.DoString(@"
+            local U = Framework.UI.UIUtils
+            local t, path = U.GetLuaObjByTransform(btn)
+            local none, loosePath = U.GetLuaObjByTransform(loose)
+            return t.tag, path, none, loosePath, select('#', U.GetLuaObjByTransform(loose))");
+        Assert.Equal(["w", "Slot/Btn", null, "Loose", 2.0], r);
+    }
+
+    [Fact]
     public void ModelStagesAreNamedPlacedAndAligned()
     {
         int a = Factory.CreateModelStage("Stage", new Vector3(1, 2, 3), null, 0);
@@ -374,5 +399,19 @@ public sealed class UIFactoryTests : UITestBase
         Assert.Null(Factory.GetUI(id));
         Host.RunFrame();
         Assert.True(c.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheTwoDimensionalCamerasDrawWithoutHdrMsaaOrOcclusionAndTheNoBlurOneCopiesEverySetting()
+    {
+        Camera cam = Factory.Camera2D, blur = Factory.Camera2DBlur;
+        Assert.False(cam.AllowHdr || cam.AllowMsaa || cam.UseOcclusionCulling);
+        Assert.False(blur.AllowHdr || blur.AllowMsaa || blur.UseOcclusionCulling);
+        Assert.True(cam.Orthographic && blur.Orthographic);
+        Assert.Equal((cam.ClearFlags, cam.BackgroundColor, cam.NearClipPlane, cam.FarClipPlane, cam.OrthographicSize, cam.Rect),
+            (blur.ClearFlags, blur.BackgroundColor, blur.NearClipPlane, blur.FarClipPlane, blur.OrthographicSize, blur.Rect));
+        Assert.Equal(cam.Transform.Position, blur.Transform.Position);
+        Assert.Equal(cam.Depth + 1, blur.Depth);
+        Assert.Equal(1 << GameConfig.UINoBlurLayer, blur.CullingMask);
     }
 }

@@ -12,6 +12,7 @@ public abstract class UITestBase : AppTestBase
 {
     protected UITestBase()
     {
+        UITemplateTypes.Register();
         Templates = new FakeTemplates();
         UIFactory.ResetInstance(Templates);
         UISound.Reset();

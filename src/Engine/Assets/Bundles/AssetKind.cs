@@ -27,4 +27,6 @@ public enum AssetKind : byte
     Scene = 11,
     /// <summary>The dependency table of a bundle build.</summary>
     Manifest = 12,
+    /// <summary>A data-only asset of a type an area of the game defines (<see cref="SerializedAsset"/>): JSON with its type name and fields.</summary>
+    Serialized = 13,
 }

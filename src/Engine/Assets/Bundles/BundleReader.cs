@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
+using Gorsel.Engine.Core;
 
 namespace Gorsel.Engine.Assets.Bundles;
 
@@ -240,6 +241,25 @@ public sealed class BundleReader : IDisposable
         }
     }
 
+    /// <summary>Payloads may not share bytes: one stored run could otherwise stand for many large assets.</summary>
+    private static void CheckNoOverlap(BundleEntry[] entries, string where)
+    {
+        var order = new int[entries.Length];
+        for (int i = 0; i < order.Length; i++)
+            order[i] = i;
+        Array.Sort(order, (a, b) => entries[a].Offset.CompareTo(entries[b].Offset));
+        BundleEntry? previous = null;
+        foreach (int i in order)
+        {
+            var e = entries[i];
+            if (e.StoredLength == 0)
+                continue;
+            if (previous is not null && e.Offset < previous.Offset + previous.StoredLength)
+                throw new BundleFormatException(where, $"assets '{previous.Name}' and '{e.Name}' overlap in the data area");
+            previous = e;
+        }
+    }
+
     private static BundleReader Parse(PayloadSource source)
     {
         string where = source.DisplayName;
@@ -292,6 +312,9 @@ public sealed class BundleReader : IDisposable
                 if (offset < 0 || stored < 0 || length < 0 || offset > dataLength - stored || length > int.MaxValue ||
                     (compression == PayloadCompression.None && stored != length))
                     throw new BundleFormatException(where, $"asset '{entryName}' lies outside the data area");
+                if (compression == PayloadCompression.Deflate && length > InputLimits.MaxInflatedLength(stored))
+                    throw new BundleFormatException(where, $"asset '{entryName}' records {length} bytes from {stored} deflated bytes, " +
+                        $"more than the inflate ratio cap of {InputLimits.MaxInflateRatio} or the size cap of {InputLimits.MaxDecompressedBytes} allows");
                 if (parent >= i || parent < -1 || (parent >= 0 && entries[parent].Parent >= 0))
                     throw new BundleFormatException(where, $"asset '{entryName}' names a parent that is not a main asset before it");
                 if (parent < 0 && !mainByName.TryAdd(entryName, i))
@@ -300,6 +323,7 @@ public sealed class BundleReader : IDisposable
             }
             if (r.BaseStream.Position != toc.Length)
                 throw new BundleFormatException(where, "the table of contents has trailing bytes");
+            CheckNoOverlap(entries, where);
             return new BundleReader(source, name, flags, entries, BundleFormat.HeaderSize + tocLength, mainByName);
         }
         catch (Exception ex) when (ex is EndOfStreamException or DecoderFallbackException or FormatException)

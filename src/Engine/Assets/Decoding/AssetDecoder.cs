@@ -8,11 +8,33 @@ namespace Gorsel.Engine.Assets.Decoding;
 /// <summary>
 /// Turns table-of-contents entries into asset objects in two steps: <see cref="Prepare"/> reads, checks and
 /// decodes the payload (any thread), <see cref="Create"/> makes the object (main thread). Either step throws
-/// <see cref="BundleFormatException"/> or <see cref="InvalidDataException"/>; no half-made asset escapes.
+/// <see cref="BundleFormatException"/> or <see cref="InvalidDataException"/>; no half-made asset escapes, and
+/// no other exception: a decoder that fails in an unforeseen way on outside bytes fails the load like any
+/// damaged payload (the message says so, with the exception's type).
 /// </summary>
 internal static class AssetDecoder
 {
+    /// <summary>Reads, checks and decodes one entry's payload. Any thread.</summary>
     public static PreparedAsset Prepare(BundleReader reader, int index)
+    {
+        try
+        {
+            return PrepareEntry(reader, index);
+        }
+        catch (Exception ex) when (IsUnforeseen(ex))
+        {
+            throw Unforeseen(ex, reader.Entries[index].Name);
+        }
+    }
+
+    /// <summary>True for an exception outside the load failures the asset layer documents.</summary>
+    public static bool IsUnforeseen(Exception ex) => !AssetBundle.IsLoadFailure(ex);
+
+    /// <summary>The documented failure standing for an unforeseen decoder exception.</summary>
+    public static InvalidDataException Unforeseen(Exception ex, string what) =>
+        new($"Asset '{what}' failed unexpectedly in its decoder ({ex.GetType().Name}: {ex.Message}).", ex);
+
+    private static PreparedAsset PrepareEntry(BundleReader reader, int index)
     {
         var e = reader.Entries[index];
         string what = e.Name;
@@ -58,6 +80,19 @@ internal static class AssetDecoder
     /// and leaves the other positions alone. Any thread.
     /// </summary>
     public static void PrepareTextures(BundleReader reader, IReadOnlyList<int> indices, PreparedAsset[] prepared, Exception?[] errors)
+    {
+        try
+        {
+            PrepareTextureBlock(reader, indices, prepared, errors);
+        }
+        catch (Exception ex) when (IsUnforeseen(ex))
+        {
+            // Leave the positions not yet filled to the one-by-one path, which reports each on its own.
+            AssetLog.Warning($"Bundle '{reader.SourceName}': reading textures together failed ({ex.GetType().Name}: {ex.Message}); reading them one by one.");
+        }
+    }
+
+    private static void PrepareTextureBlock(BundleReader reader, IReadOnlyList<int> indices, PreparedAsset[] prepared, Exception?[] errors)
     {
         var positions = new List<int>();
         var textures = new List<int>();
@@ -107,7 +142,20 @@ internal static class AssetDecoder
         }
     }
 
+    /// <summary>Makes the object of a prepared entry. Main thread.</summary>
     public static EngineObject Create(AssetBundle bundle, BundleEntry e, in PreparedAsset p)
+    {
+        try
+        {
+            return CreateEntry(bundle, e, p);
+        }
+        catch (Exception ex) when (IsUnforeseen(ex))
+        {
+            throw Unforeseen(ex, e.Name);
+        }
+    }
+
+    private static EngineObject CreateEntry(AssetBundle bundle, BundleEntry e, in PreparedAsset p)
     {
         string what = e.Name;
         switch (e.Kind)
@@ -122,6 +170,8 @@ internal static class AssetDecoder
                 };
             case AssetKind.Sprite:
             {
+                if (e.IsMain)
+                    throw new InvalidDataException($"Sprite '{what}' is a main asset; a sprite must be a sub-asset of its texture.");
                 var texture = bundle.LoadEntry(e.Parent) as Texture2D
                     ?? throw new InvalidDataException($"Sprite '{what}' has no loadable texture as its parent.");
                 return SpritePayload.Decode((byte[])p.Data, e.Name, texture);
@@ -136,6 +186,8 @@ internal static class AssetDecoder
                 return MaterialCodec.Decode((byte[])p.Data, e.Name, what);
             case AssetKind.SerializedMaterial:
                 return SerializeMaterialCodec.Decode((byte[])p.Data, e.Name, what);
+            case AssetKind.Serialized:
+                return SerializedAssetTypes.Decode((byte[])p.Data, e.Name, what);
             case AssetKind.Font:
                 return new Font(e.Name, (byte[])p.Data);
             case AssetKind.Audio:

@@ -10,11 +10,15 @@ public static class ImageDecoder
     /// </summary>
     /// <param name="encoded">The file's bytes.</param>
     /// <param name="what">Names the image in error messages.</param>
-    /// <exception cref="InvalidDataException">Not a PNG or JPEG image, or a damaged one.</exception>
+    /// <exception cref="InvalidDataException">Not a PNG or JPEG image, a damaged or cut one, or one past the image caps.</exception>
     public static DecodedImage Decode(byte[] encoded, string what)
     {
         ArgumentNullException.ThrowIfNull(encoded);
-        if (!IsPng(encoded) && !IsJpeg(encoded))
+        if (IsPng(encoded))
+            ImageStructure.CheckPng(encoded, what);
+        else if (IsJpeg(encoded))
+            ImageStructure.CheckJpeg(encoded, what);
+        else
             throw new InvalidDataException($"Image '{what}' is neither a PNG nor a JPEG file.");
         try
         {

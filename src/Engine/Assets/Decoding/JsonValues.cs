@@ -12,7 +12,17 @@ public static class JsonValues
     {
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            try
+            {
+                CheckStrings(json.Span, doc.RootElement, what);
+            }
+            catch
+            {
+                doc.Dispose();
+                throw;
+            }
+            return doc;
         }
         catch (JsonException ex)
         {
@@ -20,10 +30,54 @@ public static class JsonValues
         }
     }
 
+    /// <summary>
+    /// Proves every string and member name of a parsed document decodable. JSON may escape half of a surrogate
+    /// pair ("\ud800"), which the parser accepts but no text can hold; reading such a string later throws
+    /// where no caller expects it, so the whole document is refused here, naming it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The text is not UTF-8, or a string or name holds a lone surrogate.</exception>
+    public static void CheckStrings(ReadOnlySpan<byte> json, JsonElement root, string what)
+    {
+        // The reader checks the text's UTF-8 only where it decodes a string, which is later, at a caller's read.
+        if (!System.Text.Unicode.Utf8.IsValid(json))
+            throw new InvalidDataException($"'{what}' is not valid UTF-8 text.");
+        // Only a "\u" escape can make a lone surrogate (the parser refuses malformed UTF-8 itself).
+        if (json.IndexOf("\\u"u8) >= 0)
+            CheckStrings(root, what);
+    }
+
+    private static void CheckStrings(JsonElement e, string what)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        CheckStrings(item, what);
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        CheckStrings(p.Value, what);
+                    }
+                    break;
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new InvalidDataException($"'{what}' holds a string that is not valid text (a lone surrogate escape): {ex.Message}", ex);
+        }
+    }
+
     /// <summary>A string property, or <paramref name="fallback"/> when absent.</summary>
     public static string String(JsonElement obj, string name, string fallback = "")
     {
-        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        if (!Member(obj, name, out var v) || v.ValueKind == JsonValueKind.Null)
             return fallback;
         return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(name, "a string");
     }
@@ -31,7 +85,7 @@ public static class JsonValues
     /// <summary>A number property, or <paramref name="fallback"/> when absent.</summary>
     public static float Float(JsonElement obj, string name, float fallback = 0f)
     {
-        if (!obj.TryGetProperty(name, out var v))
+        if (!Member(obj, name, out var v))
             return fallback;
         return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Bad(name, "a number");
     }
@@ -39,7 +93,7 @@ public static class JsonValues
     /// <summary>An integer property, or <paramref name="fallback"/> when absent.</summary>
     public static int Int(JsonElement obj, string name, int fallback = 0)
     {
-        if (!obj.TryGetProperty(name, out var v))
+        if (!Member(obj, name, out var v))
             return fallback;
         return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Bad(name, "an integer");
     }
@@ -47,7 +101,7 @@ public static class JsonValues
     /// <summary>A boolean property, or <paramref name="fallback"/> when absent.</summary>
     public static bool Bool(JsonElement obj, string name, bool fallback = false)
     {
-        if (!obj.TryGetProperty(name, out var v))
+        if (!Member(obj, name, out var v))
             return fallback;
         return v.ValueKind switch
         {
@@ -60,7 +114,7 @@ public static class JsonValues
     /// <summary>An array of strings, or empty when absent.</summary>
     public static string[] Strings(JsonElement obj, string name)
     {
-        if (!obj.TryGetProperty(name, out var v))
+        if (!Member(obj, name, out var v))
             return [];
         if (v.ValueKind != JsonValueKind.Array)
             throw Bad(name, "an array of strings");
@@ -87,7 +141,7 @@ public static class JsonValues
 
     /// <summary>A vector property, or <paramref name="fallback"/> when absent.</summary>
     public static Vector4 VectorProperty(JsonElement obj, string name, Vector4 fallback) =>
-        obj.TryGetProperty(name, out var v) ? Vector(v, name, fallback) : fallback;
+        Member(obj, name, out var v) ? Vector(v, name, fallback) : fallback;
 
     /// <summary>An array of 3 or 4 numbers, or "#rrggbb[aa]", as a colour (alpha 1 when missing).</summary>
     public static Color Color(JsonElement v, string what)
@@ -106,6 +160,18 @@ public static class JsonValues
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("$bundle", out _))
             return null;
         return new AssetReference(String(v, "$bundle"), String(v, "$asset"), String(v, "$type"), String(v, "$sub"));
+    }
+
+    /// <summary>
+    /// Looks up a member, refusing a value that is not an object (the JSON reader would throw an
+    /// <see cref="InvalidOperationException"/> that no caller expects).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The value holding <paramref name="name"/> is not an object.</exception>
+    public static bool Member(JsonElement obj, string name, out JsonElement value)
+    {
+        if (obj.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"a {obj.ValueKind} stands where an object with '{name}' belongs.");
+        return obj.TryGetProperty(name, out value);
     }
 
     /// <summary>An error for a property of the wrong shape.</summary>

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using NVorbis;
 
 namespace Gorsel.Engine.Assets.Decoding;
@@ -8,24 +9,37 @@ public static class OggDecoder
     /// <summary>True when the bytes start with an Ogg page.</summary>
     public static bool IsOgg(ReadOnlySpan<byte> bytes) => bytes.StartsWith("OggS"u8);
 
-    /// <summary>Decodes a whole Ogg Vorbis stream.</summary>
-    /// <exception cref="InvalidDataException">Not an Ogg Vorbis file, or a damaged one.</exception>
+    /// <summary>Decodes a whole Ogg Vorbis stream, at most <see cref="InputLimits.MaxAudioSamples"/> samples.</summary>
+    /// <exception cref="InvalidDataException">Not an Ogg Vorbis file, a damaged or cut one, or one longer than the cap.</exception>
     public static DecodedAudio Decode(byte[] ogg, string what)
     {
         if (!IsOgg(ogg))
             throw new InvalidDataException($"Audio '{what}' is not an Ogg file.");
+        OggStructure.Check(ogg, what);
         try
         {
             using var reader = new VorbisReader(new MemoryStream(ogg, writable: false), closeOnDispose: true);
             int channels = reader.Channels;
-            var samples = new List<float>(reader.TotalSamples > 0 ? (int)Math.Min(reader.TotalSamples * channels, int.MaxValue) : 4096);
+            long cap = InputLimits.MaxAudioSamples;
+            // The output grows with what decodes: the length the last page claims is no measure of the file.
+            var samples = new float[Math.Min(cap, 64 * 1024)];
             var buffer = new float[4096 * channels];
+            long total = 0;
             int n;
             while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-                samples.AddRange(buffer.AsSpan(0, n));
-            return new DecodedAudio(channels, reader.SampleRate, samples.ToArray());
+            {
+                if (total + n > cap)
+                    throw new InvalidDataException($"Audio '{what}' decodes to more than the cap of {cap} samples.");
+                if (total + n > samples.Length)
+                    Array.Resize(ref samples, (int)Math.Min(Math.Max(samples.Length * 2L, total + n), cap));
+                buffer.AsSpan(0, n).CopyTo(samples.AsSpan((int)total));
+                total += n;
+            }
+            if (total < samples.Length)
+                Array.Resize(ref samples, (int)total);
+            return new DecodedAudio(channels, reader.SampleRate, samples);
         }
-        catch (Exception ex) when (ex is not InvalidDataException and not OutOfMemoryException)
+        catch (Exception ex) when (ex is not InvalidDataException)
         {
             throw new InvalidDataException($"Audio '{what}' cannot be decoded as Ogg Vorbis: {ex.Message}", ex);
         }

@@ -27,7 +27,8 @@ public static class SerializeMaterialCodec
                 foreach (var p in props.EnumerateArray())
                 {
                     var type = p.TryGetProperty("Type", out var t) && t.ValueKind == JsonValueKind.Number
-                        ? (SerializeMaterialProperty.ShaderType)t.GetInt32()
+                        ? (SerializeMaterialProperty.ShaderType)(t.TryGetInt32(out int number) ? number
+                            : throw new InvalidDataException($"property type {t.GetRawText()} is not a whole number"))
                         : ShaderCodec.Enum<SerializeMaterialProperty.ShaderType>(JsonValues.String(p, "Type", "Texture"), "Type");
                     if (!Enum.IsDefined(type))
                         throw new InvalidDataException($"property type {(int)type} is unknown");

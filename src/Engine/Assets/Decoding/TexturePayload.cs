@@ -30,6 +30,8 @@ public static class TexturePayload
     public static (int Width, int Height, TextureFormat Format, FilterMode Filter, TextureWrapMode Wrap) ReadHead(
         ReadOnlySpan<byte> head, long payloadLength, string what)
     {
+        if (head.Length < HeadSize)
+            throw new InvalidDataException($"Texture '{what}' has {head.Length} bytes, shorter than its {HeadSize}-byte head.");
         int width = BinaryPrimitives.ReadInt32LittleEndian(head);
         int height = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
         var format = (TextureFormat)head[8];

@@ -59,6 +59,8 @@ public static class WavDecoder
         if (!supported)
             throw new InvalidDataException($"Audio '{what}': sample format {format} with {bits} bits is not supported.");
         int count = data.Length / bytes / channels * channels;
+        if (count > Core.InputLimits.MaxAudioSamples)
+            throw new InvalidDataException($"Audio '{what}' holds {count} samples, more than the cap of {Core.InputLimits.MaxAudioSamples}.");
         var samples = new float[count];
         for (int i = 0; i < count; i++)
         {

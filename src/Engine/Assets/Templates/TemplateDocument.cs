@@ -132,7 +132,17 @@ public sealed class TemplateDocument : IDisposable
             throw new TemplateFormatException(parentPath.Length == 0
                 ? $"'{what}': an object is not a JSON object."
                 : $"'{what}': an object below '{parentPath}' is not a JSON object.");
-        string name = JsonValues.String(e, "name", defaultName);
+        string name;
+        try
+        {
+            name = JsonValues.String(e, "name", defaultName);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new TemplateFormatException(parentPath.Length == 0
+                ? $"'{what}', the root object: {ex.Message}"
+                : $"'{what}', an object below '{parentPath}': {ex.Message}", ex);
+        }
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         string where = $"object '{path}'";
         try

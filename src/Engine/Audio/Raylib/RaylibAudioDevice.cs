@@ -148,20 +148,24 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (_failed)
             return false;
         Rendering.Raylib.Native.RaylibLog.Install();
-        // Machines without a sound card (servers, CI) are normal: their failure is a message, not a warning.
-        Rendering.Raylib.Native.RaylibLog.WarningsAsMessages = true;
+        AlsaErrors.Silence();
+        // Machines without a sound card (servers, CI) are normal: their failure is one message, not
+        // warnings; raylib's own reason goes into it.
+        Rendering.Raylib.Native.RaylibLog.ClearProblems();
+        Rendering.Raylib.Native.RaylibLog.WarningsCollectedOnly = true;
         try
         {
             RaylibApi.InitAudioDevice();
         }
         finally
         {
-            Rendering.Raylib.Native.RaylibLog.WarningsAsMessages = false;
+            Rendering.Raylib.Native.RaylibLog.WarningsCollectedOnly = false;
         }
         if (!RaylibApi.IsAudioDeviceReady())
         {
             _failed = true;
-            Core.EngineLog.Log("AUDIO: no playback device could be opened; sounds stay silent.");
+            string reason = Rendering.Raylib.Native.RaylibLog.Problems is { } problems ? $" ({problems})" : "";
+            Core.EngineLog.Log($"AUDIO: no playback device could be opened{reason}; sounds stay silent.");
             return false;
         }
         _opened = true;

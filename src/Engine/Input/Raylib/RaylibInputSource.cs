@@ -7,7 +7,9 @@ namespace Gorsel.Engine.Input.Raylib;
 /// <summary>
 /// The window's input, read from raylib (which collects it when the device presents a frame):
 /// key edges, the mouse (position flipped to a bottom-left origin, buttons, wheel) and typed text.
-/// Needs the open window of the Raylib graphics device. Polling allocates nothing.
+/// Key and button edges come in order from <see cref="GlfwInputQueue"/>, so a press and release
+/// between two frames is seen as both; where the queue cannot be hooked, raylib's per-frame states
+/// are read instead. Needs the open window of the Raylib graphics device. Polling allocates nothing.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
@@ -17,6 +19,56 @@ public sealed class RaylibInputSource : IInputSource
     public void Poll(InputEvents events)
     {
         ArgumentNullException.ThrowIfNull(events);
+        bool queued = GlfwInputQueue.EnsureInstalled();
+        if (queued)
+            TakeEdges(events);
+        else
+            PollKeyStates(events);
+
+        // Raylib gives window coordinates from the top; the engine counts framebuffer pixels from the
+        // bottom, which differ from window coordinates on high-density screens.
+        Vector2 mouse = RaylibApi.GetMousePosition();
+        int screenWidth = Math.Max(1, RaylibApi.GetScreenWidth()), screenHeight = Math.Max(1, RaylibApi.GetScreenHeight());
+        float scaleX = (float)RaylibApi.GetRenderWidth() / screenWidth, scaleY = (float)RaylibApi.GetRenderHeight() / screenHeight;
+        events.MouseMoved(new Vector2(mouse.X * scaleX, (screenHeight - mouse.Y) * scaleY));
+        if (!queued)
+            PollButtonStates(events);
+        Vector2 wheel = RaylibApi.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+            events.Scrolled(wheel);
+
+        for (int codepoint = RaylibApi.GetCharPressed(); codepoint > 0; codepoint = RaylibApi.GetCharPressed())
+            TypeCodepoint(events, codepoint);
+    }
+
+    // Mouse buttons 0 left, 1 right, 2 middle are GLFW's and the engine's numbers alike.
+    internal static void TakeEdges(InputEvents events)
+    {
+        Key[] keys = RaylibKeyMap.Keys;
+        while (GlfwInputQueue.TryTake(out GlfwInputQueue.Edge edge))
+        {
+            if (edge.IsKey)
+            {
+                if ((uint)edge.Code >= (uint)keys.Length || keys[edge.Code] == Key.None)
+                    continue;
+                if (edge.Down)
+                    events.KeyDown(keys[edge.Code]);
+                else
+                    events.KeyUp(keys[edge.Code]);
+            }
+            else if (edge.Down)
+            {
+                events.MouseButtonDown(edge.Code);
+            }
+            else
+            {
+                events.MouseButtonUp(edge.Code);
+            }
+        }
+    }
+
+    private static void PollKeyStates(InputEvents events)
+    {
         KeyboardKey[] codes = RaylibKeyMap.Codes;
         for (int k = 1; k < codes.Length; k++)
         {
@@ -28,13 +80,10 @@ public sealed class RaylibInputSource : IInputSource
             if (RaylibApi.IsKeyReleased(code))
                 events.KeyUp((Key)k);
         }
+    }
 
-        // Raylib gives window coordinates from the top; the engine counts framebuffer pixels from the
-        // bottom, which differ from window coordinates on high-density screens.
-        Vector2 mouse = RaylibApi.GetMousePosition();
-        int screenWidth = Math.Max(1, RaylibApi.GetScreenWidth()), screenHeight = Math.Max(1, RaylibApi.GetScreenHeight());
-        float scaleX = (float)RaylibApi.GetRenderWidth() / screenWidth, scaleY = (float)RaylibApi.GetRenderHeight() / screenHeight;
-        events.MouseMoved(new Vector2(mouse.X * scaleX, (screenHeight - mouse.Y) * scaleY));
+    private static void PollButtonStates(InputEvents events)
+    {
         for (int b = 0; b < Buttons.Length; b++)
         {
             if (RaylibApi.IsMouseButtonPressed(Buttons[b]))
@@ -42,12 +91,6 @@ public sealed class RaylibInputSource : IInputSource
             if (RaylibApi.IsMouseButtonReleased(Buttons[b]))
                 events.MouseButtonUp(b);
         }
-        Vector2 wheel = RaylibApi.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero)
-            events.Scrolled(wheel);
-
-        for (int codepoint = RaylibApi.GetCharPressed(); codepoint > 0; codepoint = RaylibApi.GetCharPressed())
-            TypeCodepoint(events, codepoint);
     }
 
     // Characters outside the basic plane arrive as one code point and are typed as a surrogate pair.

@@ -8,6 +8,23 @@ internal static class RaylibKeyMap
     /// <summary>Raylib code by engine key (<see cref="KeyboardKey.Null"/> for <see cref="Key.None"/>).</summary>
     public static readonly KeyboardKey[] Codes = Build();
 
+    /// <summary>Engine key by raylib (GLFW) key code; <see cref="Key.None"/> where none maps.</summary>
+    public static readonly Key[] Keys = Invert(Codes);
+
+    private static Key[] Invert(KeyboardKey[] codes)
+    {
+        int size = 0;
+        foreach (KeyboardKey code in codes)
+            size = Math.Max(size, (int)code + 1);
+        var keys = new Key[size];
+        for (int k = 1; k < codes.Length; k++)
+        {
+            if (codes[k] != KeyboardKey.Null)
+                keys[(int)codes[k]] = (Key)k;
+        }
+        return keys;
+    }
+
     private static KeyboardKey[] Build()
     {
         var codes = new KeyboardKey[Enum.GetValues<Key>().Length];

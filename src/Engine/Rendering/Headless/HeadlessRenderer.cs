@@ -11,6 +11,7 @@ namespace Gorsel.Engine.Rendering.Headless;
 public sealed class HeadlessRenderer : IRenderer
 {
     private readonly Dictionary<int, Surface> _textures = new();
+    private readonly HashSet<int> _programs = new();
     private readonly Dictionary<int, RenderTargetHandle> _targets = new();
     private readonly Surface _backBuffer;
     private Surface _current;
@@ -115,7 +116,17 @@ public sealed class HeadlessRenderer : IRenderer
         }
     }
 
-    public ShaderHandle LoadShader(string name, string vertexSource, string fragmentSource) => new(_nextId++);
+    public ShaderHandle LoadShader(string name, string vertexSource, string fragmentSource)
+    {
+        var handle = new ShaderHandle(_nextId++);
+        _programs.Add(handle.Id);
+        return handle;
+    }
+
+    public void UnloadShader(ShaderHandle shader) => _programs.Remove(shader.Id);
+
+    /// <summary>Programs loaded and not yet unloaded.</summary>
+    public int LiveShaderCount => _programs.Count;
 
     public void DrawTriangles(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call)
     {

@@ -14,6 +14,9 @@ namespace Gorsel.Engine.Rendering.Raylib;
 public sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
     private static bool _windowOpen;
+
+    /// <summary>Counts the windows opened by the process; a renderer made for one knows when its context is gone.</summary>
+    internal static int WindowGeneration { get; private set; }
     private bool _disposed;
     private bool _inFrame;
     private byte[]? _kept;
@@ -34,6 +37,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
                 $"WINDOW: no X display to open a window on (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); start one (./run does) or use --headless.");
         }
 
+        if (!X11Display.HasGlx())
+        {
+            throw new InvalidOperationException(
+                $"WINDOW: the X server at DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}' offers no OpenGL (its GLX extension is missing); start it with GLX (Xvfb has it unless -extension GLX), or use --headless.");
+        }
+
         // Raylib's own info lines would flood the console at start-up; warnings and errors go to the engine log.
         RaylibLog.Install();
         GlLibraryPin.Pin();
@@ -49,9 +58,48 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
                 $"WINDOW: could not open a {width}x{height} window{reason} (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); use --headless without a display.");
         }
         _windowOpen = true;
+        WindowGeneration++;
         RaylibApi.SetExitKey(KeyboardKey.Null);
+        FitToScreen(width, height);
         Gl.Load();
         StencilBits = Gl.GetInteger(Gl.StencilBits);
+        int major = Gl.GetInteger(Gl.MajorVersion);
+        // Contexts before 3.0 do not answer the version query; raylib never asks for less than 2.1.
+        Core.SystemInfo.GraphicsVersion = major > 0 ? (major, Gl.GetInteger(Gl.MinorVersion)) : (2, 1);
+    }
+
+    /// <summary>
+    /// Part of the screen a window that does not fit is shrunk to: what is left is for the desktop's
+    /// panels and the window's frame, so its title bar and every edge stay reachable.
+    /// </summary>
+    public const float ScreenShare = 0.9f;
+
+    // A window larger than the screen it opened on is shrunk (keeping its shape) and centred.
+    private static void FitToScreen(int width, int height)
+    {
+        int monitor = RaylibApi.GetCurrentMonitor();
+        int screenWidth = RaylibApi.GetMonitorWidth(monitor), screenHeight = RaylibApi.GetMonitorHeight(monitor);
+        (int fitWidth, int fitHeight) = FitSize(width, height, screenWidth, screenHeight);
+        if ((fitWidth, fitHeight) == (width, height))
+            return;
+        RaylibApi.SetWindowSize(fitWidth, fitHeight);
+        Vector2 origin = RaylibApi.GetMonitorPosition(monitor);
+        RaylibApi.SetWindowPosition((int)origin.X + (screenWidth - fitWidth) / 2, (int)origin.Y + (screenHeight - fitHeight) / 2);
+        Core.EngineLog.Log($"WINDOW: {width}x{height} does not fit the {screenWidth}x{screenHeight} screen; opened at {fitWidth}x{fitHeight}.");
+    }
+
+    /// <summary>
+    /// The size of a window on a screen: unchanged when it fits (or the screen is unknown), else
+    /// <see cref="ScreenShare"/> of the screen, keeping the shape.
+    /// </summary>
+    internal static (int Width, int Height) FitSize(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
+            return (width, height);
+        float scale = Math.Min(screenWidth * ScreenShare / width, screenHeight * ScreenShare / height);
+        if (scale >= 1f)
+            return (width, height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
     }
 
     /// <inheritdoc />
@@ -169,6 +217,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
         RaylibApi.CloseWindow();
         _windowOpen = false;
+        Core.SystemInfo.GraphicsVersion = null;
     }
 
     private static byte ToByte(float component) => (byte)MathF.Round(Math.Clamp(component, 0f, 1f) * 255f);

@@ -25,10 +25,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private int _nextTarget = 1;
     private Target? _bound;
 
+    private readonly int _window;
+
     public RaylibRenderer()
     {
         GlDraw.Load();
+        _window = RaylibGraphicsDevice.WindowGeneration;
     }
+
+    // Ids of a closed window's context would name another context's objects.
+    private bool IsContextCurrent => RaylibApi.IsWindowReady() && _window == RaylibGraphicsDevice.WindowGeneration;
 
     public int TargetWidth => _bound?.Handle.Width ?? RaylibApi.GetRenderWidth();
 
@@ -146,6 +152,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         _shaders[(int)shader.Id] = shader;
         return new ShaderHandle((int)shader.Id);
+    }
+
+    public void UnloadShader(ShaderHandle shader)
+    {
+        if (shader.IsDefault || !_shaders.Remove(shader.Id, out var program))
+            return;
+        _locations.Clear();
+        if (IsContextCurrent)
+            RaylibApi.UnloadShader(program);
     }
 
     public void DrawTriangles(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call)

@@ -1,6 +1,6 @@
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Core;
-using Gorsel.Engine.UI.Fonts.Raylib;
+using Gorsel.Engine.UI.Fonts.FreeType;
 
 namespace Gorsel.Engine.UI.Fonts;
 
@@ -15,8 +15,8 @@ public static class FontAtlases
     private static List<IGlyphRasterizer>? s_fallbacks;
     private static List<IGlyphRasterizer>? s_boldFallbacks;
 
-    /// <summary>Makes a face from font file bytes; Raylib's CPU rasteriser unless replaced (tests).</summary>
-    public static Func<string, byte[], IGlyphRasterizer> CreateRasterizer { get; set; } = static (name, data) => new RaylibGlyphRasterizer(name, data);
+    /// <summary>Makes a face from font file bytes; FreeType unless replaced (tests).</summary>
+    public static Func<string, byte[], IGlyphRasterizer> CreateRasterizer { get; set; } = static (name, data) => new FreeTypeGlyphRasterizer(name, data);
 
     /// <summary>The atlas of a font, or the default atlas for null.</summary>
     public static DynamicFontAtlas For(Font? font)

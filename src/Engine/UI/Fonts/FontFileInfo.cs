@@ -25,10 +25,12 @@ public sealed class FontFileInfo
             if (rec + 16 > data.Length)
                 throw new InvalidDataException("Font table directory runs past the end of the file.");
             uint tag = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec));
-            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8));
-            if (tag == 0x68656164) head = offset;
-            else if (tag == 0x68686561) hhea = offset;
-            else if (tag == 0x636D6170) cmap = offset;
+            long offset = U32(rec + 8);
+            if (offset > data.Length)
+                throw new InvalidDataException("Font table directory points past the end of the file.");
+            if (tag == 0x68656164) head = (int)offset;
+            else if (tag == 0x68686561) hhea = (int)offset;
+            else if (tag == 0x636D6170) cmap = (int)offset;
         }
         if (head < 0 || hhea < 0 || cmap < 0)
             throw new InvalidDataException("Font file lacks one of the head, hhea and cmap tables.");
@@ -63,8 +65,9 @@ public sealed class FontFileInfo
         {
             return _cmapFormat == 12 ? Format12(codepoint) : Format4(codepoint);
         }
-        catch (ArgumentOutOfRangeException)
+        catch (InvalidDataException)
         {
+            // A subtable that points past the file maps nothing further.
             return 0;
         }
     }
@@ -77,14 +80,16 @@ public sealed class FontFileInfo
         {
             int platform = U16(cmap + 4 + i * 8);
             int encoding = U16(cmap + 6 + i * 8);
-            int offset = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(cmap + 8 + i * 8));
-            int format = U16(offset);
+            long offset = cmap + U32(cmap + 8 + i * 8);
+            if (offset > _data.Length)
+                continue;
+            int format = U16((int)offset);
             bool unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
             if (!unicode)
                 continue;
             if (format == 12 || (format == 4 && bestFormat != 12))
             {
-                best = offset;
+                best = (int)offset;
                 bestFormat = format;
             }
         }
@@ -119,23 +124,27 @@ public sealed class FontFileInfo
     private int Format12(int cp)
     {
         int t = _cmap;
-        uint groups = BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(t + 12));
-        for (uint i = 0; i < groups; i++)
+        long groups = Math.Min(U32(t + 12), (_data.Length - t) / 12);
+        for (long i = 0; i < groups; i++)
         {
-            int g = t + 16 + (int)i * 12;
-            uint start = BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(g));
-            uint end = BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(g + 4));
+            int g = (int)(t + 16 + i * 12);
+            uint start = (uint)U32(g);
+            uint end = (uint)U32(g + 4);
             if ((uint)cp < start)
                 return 0;
             if ((uint)cp <= end)
-                return (int)(BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(g + 8)) + ((uint)cp - start));
+                return (int)((uint)U32(g + 8) + ((uint)cp - start));
         }
         return 0;
     }
 
-    private int U16(int at) => at >= 0 && at + 2 <= _data.Length
-        ? BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at))
+    private int U16(long at) => at >= 0 && at + 2 <= _data.Length
+        ? BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan((int)at))
         : throw new InvalidDataException("Font table points past the end of the file.");
 
     private int S16(int at) => (short)U16(at);
+
+    private long U32(long at) => at >= 0 && at + 4 <= _data.Length
+        ? BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan((int)at))
+        : throw new InvalidDataException("Font table points past the end of the file.");
 }

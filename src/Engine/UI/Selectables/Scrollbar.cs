@@ -134,39 +134,24 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             OnValueChanged.AddCallListener(v => Send(target, method, v));
     }
 
-    private bool Vertical => _direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+    private bool Vertical => TrackPointer.IsVertical(_direction);
 
-    private bool Reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => TrackPointer.IsReversed(_direction);
+
+    private RectTransform Track => (HandleRect?.Parent as RectTransform) ?? (RectTransform)Transform;
 
     private void UpdateDrag(PointerEventData eventData)
     {
-        var track = (HandleRect?.Parent as RectTransform) ?? (RectTransform)Transform;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
-            return;
-        var r = track.Rect;
-        var p = local - _offset - r.Position;
-        float length = (Vertical ? r.Height : r.Width) * (1f - _size);
-        if (length <= 0)
-            return;
-        float handleHalf = (Vertical ? r.Height : r.Width) * _size * 0.5f;
-        float t = ((Vertical ? p.Y : p.X) - handleHalf) / length;
-        Value = Reversed ? 1f - t : t;
+        if (TrackPointer.TryGetValue(Track, eventData, _direction, _offset, _size, out float value))
+            Value = value;
     }
 
     /// <summary>One page towards the pointer, unless the handle is already under it.</summary>
     private void Page(PointerEventData eventData)
     {
-        var track = (HandleRect?.Parent as RectTransform) ?? (RectTransform)Transform;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
-            return;
-        var r = track.Rect;
-        float extent = Vertical ? r.Height : r.Width;
-        if (extent <= 0)
-            return;
         // Where the pointer and the handle are along the track, 0-1 in the direction values grow.
-        float at = (Vertical ? local.Y - r.Y : local.X - r.X) / extent;
-        if (Reversed)
-            at = 1f - at;
+        if (!TrackPointer.TryGetValue(Track, eventData, _direction, Vector2.Zero, 0f, out float at))
+            return;
         float start = Value * (1f - _size);
         float page = _steps > 1 ? 1f / (_steps - 1) : Math.Max(_size, 0.1f);
         if (at < start)

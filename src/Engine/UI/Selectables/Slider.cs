@@ -84,19 +84,15 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             OnValueChanged.AddCallListener(v => Send(target, method, v));
     }
 
-    private bool Vertical => _direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+    private bool Vertical => TrackPointer.IsVertical(_direction);
 
-    private bool Reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => TrackPointer.IsReversed(_direction);
 
     private void UpdateDrag(PointerEventData eventData)
     {
         var area = (FillRect?.Parent as RectTransform) ?? (RectTransform)Transform;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.Position, eventData.PressEventCamera, out var local))
-            return;
-        var r = area.Rect;
-        float t = Vertical ? (r.Height == 0 ? 0 : (local.Y - r.Y) / r.Height) : (r.Width == 0 ? 0 : (local.X - r.X) / r.Width);
-        t = Math.Clamp(t, 0f, 1f);
-        NormalizedValue = Reversed ? 1f - t : t;
+        if (TrackPointer.TryGetValue(area, eventData, _direction, Vector2.Zero, 0f, out float value))
+            NormalizedValue = Math.Clamp(value, 0f, 1f);
     }
 
     private void Set(float input, bool notify)

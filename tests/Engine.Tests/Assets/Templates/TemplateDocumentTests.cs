@@ -10,6 +10,9 @@ public sealed class TemplateDocumentTests
     public static TheoryData<string, string> Malformed => new()
     {
         { "[]", "an object is not a JSON object" },
+        { """{"name":5}""", "the root object: 'name' must be a string" },
+        { """{"children":[{"name":[]}]}""", "an object below 'x': 'name' must be a string" },
+        { """{"name":"a\ud800"}""", "lone surrogate" },
         { """{"name":"a" """, "not valid JSON" },
         { """{"nmae":"a"}""", "object 'x': unknown key \"nmae\"" },
         { """{"name":"r","children":[{"name":"c","position":[1,2]}]}""", "object 'r/c': \"position\" must be [x, y, z]" },

@@ -19,10 +19,11 @@ public sealed class RaylibAudioDeviceTests : EngineTestBase
         {
             // No sound card (servers, CI): said once, as a message rather than a warning.
             Assert.False(first.IsValid || second.IsValid);
-            Assert.Single(Log, e => e.Type == LogType.Log && e.Message.StartsWith("AUDIO: no playback device"));
-            // Raylib's own reason comes through the engine log as well.
-            Assert.Contains(Log, e => e.Type == LogType.Log && e.Message.StartsWith("RAYLIB: AUDIO:"));
-            Assert.DoesNotContain(Log, e => e.Type == LogType.Warning);
+            // Raylib's own reason comes in that one line.
+            var line = Assert.Single(Log);
+            Assert.Equal(LogType.Log, line.Type);
+            Assert.StartsWith("AUDIO: no playback device", line.Message, StringComparison.Ordinal);
+            Assert.Contains("RAYLIB: AUDIO:", line.Message, StringComparison.Ordinal);
         }
         else
         {
@@ -41,5 +42,24 @@ public sealed class RaylibAudioDeviceTests : EngineTestBase
         device.MasterVolume = 0.5f;
         Assert.False(device.IsSilent);
         Assert.Empty(Log);
+    }
+
+    [Fact]
+    public void WithoutASoundCardTheConsoleGetsOneLineAndNoneOfTheSoundLibrarysOwn()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(RaylibAudioDeviceTests).Assembly.Location);
+        start.ArgumentList.Add("audio-child");
+        start.Environment["GORSEL_DATA_DIR"] = DataDirectory;
+        using var child = System.Diagnostics.Process.Start(start)!;
+        Task<string> errors = child.StandardError.ReadToEndAsync();
+        string output = child.StandardOutput.ReadToEnd();
+        Assert.True(child.WaitForExit(60_000));
+        Assert.Equal(0, child.ExitCode);
+        string console = errors.Result;
+        Assert.DoesNotContain("ALSA lib", console, StringComparison.Ordinal);
+        if (output == "silent")
+            Assert.Single(console.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("AUDIO", StringComparison.Ordinal));
     }
 }

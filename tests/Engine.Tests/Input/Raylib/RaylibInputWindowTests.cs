@@ -52,4 +52,33 @@ public sealed class RaylibInputWindowTests
         x.Button(4, press: false);
         Assert.True(host.RunUntil(() => EngineInput.MouseScrollDelta.Y > 0f, 300));
     }
+
+    [WindowFact]
+    public void APressAndReleaseInsideOneFrameIsAClickAndAKeyTapIsAPressAndARelease()
+    {
+        EngineLog.EchoToConsole = false;
+        IGraphicsDevice device = SharedWindow.Borrow();
+        using var host = new GameHost(device, new ManualClock(1.0 / 60.0));
+        EngineInput.Source = new RaylibInputSource();
+        using var x = new XEventSender(SharedWindow.Title);
+        x.Move(40, 40);
+        host.RunFrames(3);
+
+        // Both events reach the display before the next frame polls, as a quick tap's do.
+        x.Button(1, press: true);
+        x.Button(1, press: false);
+        Assert.True(host.RunUntil(() => EngineInput.GetMouseButtonDown(0), 300), "the click was lost");
+        Assert.Equal(TouchPhase.Began, EngineInput.GetTouch(0).Phase);
+        host.RunFrame();
+        Assert.True(EngineInput.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, EngineInput.GetTouch(0).Phase);
+        host.RunFrame();
+        Assert.False(EngineInput.GetMouseButton(0));
+
+        x.Key(XEventSender.LetterA, press: true);
+        x.Key(XEventSender.LetterA, press: false);
+        Assert.True(host.RunUntil(() => EngineInput.GetKeyDown(Key.A), 300), "the key tap was lost");
+        Assert.True(EngineInput.GetKeyUp(Key.A));
+        Assert.False(EngineInput.GetKey(Key.A));
+    }
 }

@@ -45,4 +45,15 @@ public sealed class RaylibGraphicsDeviceTests
         Assert.NotNull(SharedWindow.Device);
         Assert.Throws<InvalidOperationException>(() => new RaylibGraphicsDevice(32, 32));
     }
+
+    [WindowFact]
+    public void TheShaderLevelComesFromTheWindowsGlVersion()
+    {
+        _ = SharedWindow.Device;
+        Assert.NotNull(SystemInfo.GraphicsVersion);
+        var (major, minor) = SystemInfo.GraphicsVersion.Value;
+        Assert.True(major >= 2, $"GL {major}.{minor}");
+        Assert.Equal(SystemInfo.ShaderLevelFor(major, minor), SystemInfo.GraphicsShaderLevel);
+        Assert.True(SystemInfo.GraphicsShaderLevel >= 30);
+    }
 }

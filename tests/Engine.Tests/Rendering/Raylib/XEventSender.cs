@@ -18,7 +18,9 @@ internal sealed unsafe class XEventSender : IDisposable
     private readonly nint _window;
     private readonly nint _root;
     private int _x, _y;
-    private nuint _time = 1000;
+    // One clock for every sender of the process: GLFW drops a key press whose time is not later than
+    // the last press of that key, so times must not start over with each test.
+    private static nuint s_time = 1000;
 
     public XEventSender(string title)
     {
@@ -94,7 +96,7 @@ internal sealed unsafe class XEventSender : IDisposable
         *(nint*)(e + 24) = _display;
         *(nint*)(e + 32) = _window;
         *(nint*)(e + 40) = _root;
-        *(nuint*)(e + 56) = _time += 10;
+        *(nuint*)(e + 56) = s_time += 10;
         *(int*)(e + 64) = _x;
         *(int*)(e + 68) = _y;
         *(int*)(e + 72) = _x;

@@ -1,6 +1,6 @@
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.UI.Fonts;
-using Gorsel.Engine.UI.Fonts.Raylib;
+using Gorsel.Engine.UI.Fonts.FreeType;
 
 namespace Gorsel.Engine.Tests.UI.Fonts;
 
@@ -10,8 +10,8 @@ public sealed class DynamicFontAtlasTests : IDisposable
     private const string Thai = "/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf";
     private const string Cjk = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
-    private readonly RaylibGlyphRasterizer _latin = new("NotoSans", File.ReadAllBytes(Latin));
-    private readonly RaylibGlyphRasterizer _thai = new("NotoSansThai", File.ReadAllBytes(Thai));
+    private readonly FreeTypeGlyphRasterizer _latin = new("NotoSans", File.ReadAllBytes(Latin));
+    private readonly FreeTypeGlyphRasterizer _thai = new("NotoSansThai", File.ReadAllBytes(Thai));
 
     public void Dispose()
     {
@@ -64,7 +64,7 @@ public sealed class DynamicFontAtlasTests : IDisposable
     [Fact]
     public void CjkComesFromTheCollectionFaceAtTheEndOfTheChain()
     {
-        using var cjk = new RaylibGlyphRasterizer("wqy", File.ReadAllBytes(Cjk));
+        using var cjk = new FreeTypeGlyphRasterizer("wqy", File.ReadAllBytes(Cjk));
         var atlas = new DynamicFontAtlas([_latin, _thai, cjk]);
 
         Assert.True(atlas.TryGetGlyph(0x4F60, 24, FontStyle.Normal, out var ni));

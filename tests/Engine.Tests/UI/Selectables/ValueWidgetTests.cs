@@ -57,6 +57,68 @@ public class ValueWidgetTests : UITestBase
         Assert.Equal(2, values.Count);
     }
 
+    // Both widgets are centred on (160, 120) and 200 long: the track runs 60-260 across or 20-220 up.
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 210f, 120f, 0.75f)]
+    [InlineData(SliderDirection.RightToLeft, 210f, 120f, 0.25f)]
+    [InlineData(SliderDirection.BottomToTop, 160f, 170f, 0.75f)]
+    [InlineData(SliderDirection.TopToBottom, 160f, 170f, 0.25f)]
+    [InlineData(SliderDirection.LeftToRight, 300f, 120f, 1f)] // dragged past the end: clamped
+    [InlineData(SliderDirection.TopToBottom, 160f, 0f, 1f)]
+    public void ASliderDraggedAlongItsDirectionTakesThePointersShare(SliderDirection direction, float x, float y, float expected)
+    {
+        bool vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        var s = Make<Slider>(vertical ? new Vector2(20, 200) : new Vector2(200, 20));
+        s.Direction = direction;
+        Host.RunFrame();
+
+        Scripted.MoveMouse(new Vector2(160, 120)).PressMouse();
+        Host.RunFrame();
+        Assert.Equal(0.5f, s.Value, 2);
+        Scripted.MoveMouse(new Vector2(x, y));
+        Host.RunFrame();
+
+        Assert.Equal(expected, s.Value, 2);
+    }
+
+    // A handle of a quarter of the track travels 150 of its 200 units; grabbed anywhere, it moves with the pointer.
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 30f, 0f, 0.2f)]
+    [InlineData(SliderDirection.RightToLeft, -30f, 0f, 0.2f)]
+    [InlineData(SliderDirection.BottomToTop, 0f, 75f, 0.5f)]
+    [InlineData(SliderDirection.TopToBottom, 0f, -75f, 0.5f)]
+    public void DraggingAScrollbarsHandleMovesItsValueAlongItsDirection(SliderDirection direction, float dx, float dy, float expected)
+    {
+        bool vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        var bar = Make<Scrollbar>(vertical ? new Vector2(20, 200) : new Vector2(200, 20));
+        var handle = Widget<Image>(bar.Transform, "Handle", Vector2.Zero, Vector2.Zero).RectTransform;
+        handle.AnchorMin = Vector2.Zero;
+        handle.AnchorMax = Vector2.One;
+        bar.HandleRect = handle;
+        bar.Direction = direction;
+        bar.Size = 0.25f;
+        bar.Value = 0f;
+        Host.RunFrame();
+        // The handle's centre at value 0: a quarter-length handle at the track's start.
+        Vector2 start = direction switch
+        {
+            SliderDirection.LeftToRight => new Vector2(85, 120),
+            SliderDirection.RightToLeft => new Vector2(235, 120),
+            SliderDirection.BottomToTop => new Vector2(160, 45),
+            _ => new Vector2(160, 195),
+        };
+        // Grabbed off its centre: the offset is kept through the drag.
+        Vector2 grab = start + (vertical ? new Vector2(0, 10) : new Vector2(10, 0));
+
+        Scripted.MoveMouse(grab).PressMouse();
+        Host.RunFrame();
+        Assert.Equal(0f, bar.Value, 2);
+        Scripted.MoveMouse(grab + new Vector2(dx, dy));
+        Host.RunFrame();
+
+        Assert.Equal(expected, bar.Value, 2);
+    }
+
     [Fact]
     public void ScrollbarSnapsToStepsAndTheHandleShowsValueAndSize()
     {

@@ -17,6 +17,8 @@ internal static unsafe class Gl
     public const int UnsignedByte = 0x1401;
     public const int StencilBits = 0x0D57;
     public const int PackAlignment = 0x0D05;
+    public const int MajorVersion = 0x821B;
+    public const int MinorVersion = 0x821C;
 
     private static delegate* unmanaged<int, void> _clear;
     private static delegate* unmanaged<int, void> _clearStencil;

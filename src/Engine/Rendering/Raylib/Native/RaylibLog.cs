@@ -18,8 +18,8 @@ internal static unsafe partial class RaylibLog
     private const int ProblemsLimit = 2048;
     private static bool s_installed;
 
-    /// <summary>While true, raylib's warnings are logged as plain messages (a step whose failure is expected and reported by its caller).</summary>
-    public static bool WarningsAsMessages { get; set; }
+    /// <summary>While true, raylib's warnings are only collected in <see cref="Problems"/> (a step that reports its own failure in one line).</summary>
+    public static bool WarningsCollectedOnly { get; set; }
 
     /// <summary>
     /// The warnings and errors raylib reported since <see cref="ClearProblems"/>, joined by "; ", so a
@@ -56,8 +56,8 @@ internal static unsafe partial class RaylibLog
                 Problems = Problems == null ? text : Problems + "; " + text;
             if (level >= (int)TraceLogLevel.Error)
                 EngineLog.Error(text);
-            else if (level == (int)TraceLogLevel.Warning && WarningsAsMessages)
-                EngineLog.Log(text);
+            else if (level == (int)TraceLogLevel.Warning && WarningsCollectedOnly)
+                return;
             else if (level == (int)TraceLogLevel.Warning)
                 EngineLog.Warning(text);
         }

@@ -1,14 +1,54 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Gorsel.Engine.Rendering.Raylib.Native;
 
 /// <summary>
 /// Checks that an X server answers at DISPLAY before raylib tries to open a window: raylib's window
 /// start crashes the process (instead of failing) when its GLFW cannot reach a display. The check
-/// connects to the server's socket without Xlib, so Xlib's start stays GLFW's. Linux only.
+/// connects to the server's socket without Xlib, so Xlib's start stays GLFW's. A server that answers
+/// is then asked, through Xlib, whether it offers GLX (OpenGL): without it raylib's start crashes too.
+/// Linux only.
 /// </summary>
-internal static class X11Display
+internal static partial class X11Display
 {
+    /// <summary>
+    /// Whether the X server at DISPLAY offers the GLX extension; true off Linux and when Xlib itself is
+    /// missing (GLFW then says so). Call after <see cref="CanOpen"/> answered true.
+    /// </summary>
+    public static bool HasGlx()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        try
+        {
+            nint display = XOpenDisplay(0);
+            if (display == 0)
+                return true;
+            try
+            {
+                return XQueryExtension(display, "GLX", out _, out _, out _) != 0;
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
+        catch (DllNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
     /// <summary>True when an X server accepts connections at the DISPLAY address (always true off Linux).</summary>
     public static bool CanOpen()
     {

@@ -1,0 +1,114 @@
+using System.Runtime.InteropServices;
+using Gorsel.Engine.UI.Fonts.FreeType.Native;
+
+namespace Gorsel.Engine.UI.Fonts.FreeType;
+
+/// <summary>
+/// Draws glyphs with FreeType, which checks every table it reads, so a damaged or hostile font file fails a
+/// glyph or the whole face with an error instead of taking the process down. Metrics and coverage come from
+/// <see cref="FontFileInfo"/> (our own reader), so sizes match the rest of the text code: a pixel size spans
+/// ascender to descender. Each instance owns its FreeType library object and face; one thread at a time.
+/// </summary>
+public sealed unsafe class FreeTypeGlyphRasterizer : IGlyphRasterizer, IDisposable
+{
+    private readonly FontFileInfo _info;
+    private byte* _data;
+    private nint _library;
+    private nint _face;
+    private int _sizeSet = -1;
+
+    /// <summary>
+    /// Takes a TrueType/OpenType file's bytes (of a collection, its first face).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file cannot be read as a font.</exception>
+    public FreeTypeGlyphRasterizer(string name, byte[] fontFile)
+    {
+        ArgumentNullException.ThrowIfNull(fontFile);
+        Name = name;
+        fontFile = FontCollection.ExtractFace(fontFile);
+        _info = new FontFileInfo(fontFile);
+        nint library, face;
+        int error = FreeTypeNative.InitFreeType(&library);
+        if (error != 0)
+            throw new InvalidOperationException($"FONT: FreeType cannot start (error {error}).");
+        _library = library;
+        // FreeType reads the face from this memory for as long as the face lives.
+        _data = (byte*)NativeMemory.Alloc((nuint)fontFile.Length);
+        fontFile.AsSpan().CopyTo(new Span<byte>(_data, fontFile.Length));
+        error = FreeTypeNative.NewMemoryFace(_library, _data, fontFile.Length, 0, &face);
+        if (error != 0)
+        {
+            Dispose();
+            throw new InvalidDataException($"Font '{name}' cannot be read by FreeType (error {error}).");
+        }
+        _face = face;
+    }
+
+    public string Name { get; }
+
+    public bool HasGlyph(int codepoint) => _info.GlyphIndex(codepoint) != 0;
+
+    public FontMetrics GetMetrics(int pixelSize) => _info.GetMetrics(pixelSize);
+
+    /// <summary>Draws one glyph; a glyph the file cannot give is drawn empty, with no advance.</summary>
+    public RasterizedGlyph Rasterize(int codepoint, int pixelSize)
+    {
+        ObjectDisposedException.ThrowIf(_face == 0, this);
+        if (pixelSize <= 0 || codepoint < 0 || !SetSize(pixelSize) ||
+            FreeTypeNative.LoadChar(_face, (nuint)codepoint, FreeTypeNative.LoadRender | FreeTypeNative.LoadNoBitmap) != 0)
+            return new RasterizedGlyph(0, 0, 0, 0, 0, null);
+        byte* slot = *(byte**)((byte*)_face + FreeTypeNative.FaceGlyph);
+        byte* bitmap = slot + FreeTypeNative.SlotBitmap;
+        float advance = *(long*)(slot + FreeTypeNative.SlotAdvanceX) / 64f;
+        int left = *(int*)(slot + FreeTypeNative.SlotBitmapLeft);
+        int top = *(int*)(slot + FreeTypeNative.SlotBitmapTop);
+        int rows = (int)*(uint*)(bitmap + FreeTypeNative.BitmapRows);
+        int width = (int)*(uint*)(bitmap + FreeTypeNative.BitmapWidth);
+        int pitch = *(int*)(bitmap + FreeTypeNative.BitmapPitch);
+        byte* buffer = *(byte**)(bitmap + FreeTypeNative.BitmapBuffer);
+        byte mode = *(bitmap + FreeTypeNative.BitmapPixelMode);
+        if (buffer == null || rows <= 0 || width <= 0 || mode != FreeTypeNative.PixelModeGray || codepoint == ' ')
+            return new RasterizedGlyph(0, 0, left, top, advance, null);
+        var coverage = new byte[width * rows];
+        for (int y = 0; y < rows; y++)
+        {
+            // A negative pitch means the rows are stored bottom first.
+            byte* row = pitch >= 0 ? buffer + (long)y * pitch : buffer + (long)(rows - 1 - y) * -pitch;
+            new ReadOnlySpan<byte>(row, width).CopyTo(coverage.AsSpan(y * width, width));
+        }
+        return new RasterizedGlyph(width, rows, left, top, advance, coverage);
+    }
+
+    private bool SetSize(int pixelSize)
+    {
+        if (_sizeSet == pixelSize)
+            return true;
+        // The pixel size spans ascender to descender; FreeType sizes the em square, in 26.6 points at 72 dpi.
+        int span = _info.Ascender - _info.Descender;
+        double em = span > 0 ? pixelSize * (double)_info.UnitsPerEm / span : pixelSize;
+        nint height = (nint)Math.Clamp(Math.Round(em * 64), 64, 64 * 4096);
+        if (FreeTypeNative.SetCharSize(_face, 0, height, 72, 72) != 0)
+            return false;
+        _sizeSet = pixelSize;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_face != 0)
+        {
+            FreeTypeNative.DoneFace(_face);
+            _face = 0;
+        }
+        if (_library != 0)
+        {
+            FreeTypeNative.DoneFreeType(_library);
+            _library = 0;
+        }
+        if (_data != null)
+        {
+            NativeMemory.Free(_data);
+            _data = null;
+        }
+    }
+}

@@ -1,0 +1,278 @@
+using System.Collections.Concurrent;
+using Framework.Resource;
+using Framework.Tools;
+using Gorsel.Engine.Core;
+
+namespace Framework.Download;
+
+/// <summary>
+/// One file transfer as the scheduler sees it: picks a mirror, runs a <see cref="DownloadClient"/> into
+/// the side file, verifies it on a worker (size, then MD5), moves it over the target only when both
+/// match, and retries up to three tries with a one-second pause. A failed check deletes the side file;
+/// a write or rename failure (disk full) is <see cref="DownloadErrorCode.WriteError"/> and is not
+/// retried. Two items for one target never run at once: the later one waits. Every outcome goes to the
+/// telemetry. Started and completed on the main thread; verification and the pause run on the pool.
+/// </summary>
+public sealed class DownloadItem
+{
+    private const int MaxTries = 3;
+    private const int RetryDelayMilliseconds = 1000;
+
+    private static int s_isDirty;
+
+    static DownloadItem() => ResetRegistry.Register("DownloadItem.ResetStatics", ResetStatics);
+    private static readonly ConcurrentDictionary<string, DownloadItem> s_activePaths = new(StringComparer.Ordinal);
+
+    /// <summary>Failure counts by URL detail, for the whole process.</summary>
+    public static readonly ConcurrentDictionary<string, int> largeFileFailDict = new(StringComparer.Ordinal);
+
+    private int _state;
+    private int _errorCode;
+    private int _tryCount;
+
+    public readonly string name;
+    public readonly DownloadUrlGroup urlGroup;
+    public readonly string urlDetail;
+    public readonly ResFileInfo fileInfo;
+    public readonly bool compressed;
+    public string? downloadError;
+    public long downloadRespCode;
+    public float elapsedTime = -1f;
+    public DownloadCheckMethod checkMethod;
+    public readonly string? mCompressedFilePath;
+    public DownloadClient? mDownloadClient;
+    public readonly string mFileDir;
+    public float mStagingProgress;
+    public int urlGroupIndex = -1;
+
+    /// <summary>An item for <paramref name="fileInfo"/>, fetched from a mirror base plus <paramref name="urlDetail"/>.</summary>
+    public DownloadItem(string name, DownloadUrlGroup urlGroup, string urlDetail, ResFileInfo fileInfo)
+    {
+        this.name = name;
+        this.urlGroup = urlGroup;
+        this.urlDetail = urlDetail;
+        this.fileInfo = fileInfo;
+        compressed = urlDetail.EndsWith(ResourceModule.CompressedFileExt, StringComparison.Ordinal);
+        if (compressed)
+            mCompressedFilePath = name + ResourceModule.CompressedFileExt;
+        mFileDir = EngineUtils.GetDirectoryNameSafe(name);
+        _state = (int)DownloadState.NotStarted;
+    }
+
+    /// <summary>Some item changed state since the downloader last looked.</summary>
+    public static bool isDirty => Volatile.Read(ref s_isDirty) != 0;
+
+    /// <summary>The item's state; written by workers, read by the main thread.</summary>
+    public DownloadState state
+    {
+        get => (DownloadState)Volatile.Read(ref _state);
+        private set
+        {
+            if (Interlocked.Exchange(ref _state, (int)value) != (int)value)
+                SetDirty(true);
+        }
+    }
+
+    /// <summary>The last failure's code; not cleared by a later success.</summary>
+    public DownloadErrorCode errorCode
+    {
+        get => (DownloadErrorCode)Volatile.Read(ref _errorCode);
+        set => Volatile.Write(ref _errorCode, (int)value);
+    }
+
+    /// <summary>Failures so far.</summary>
+    public int mTryCount => Volatile.Read(ref _tryCount);
+
+    /// <summary>The running client's progress, else the last value seen.</summary>
+    public float progress => mDownloadClient?.progress ?? mStagingProgress;
+
+    /// <summary>The item has ended (<see cref="DownloadState.Succ"/> or <see cref="DownloadState.Fail"/>).</summary>
+    public bool IsDone() => state is DownloadState.Succ or DownloadState.Fail;
+
+    /// <summary>The item ended verified and in place.</summary>
+    public bool IsSucc() => state == DownloadState.Succ;
+
+    /// <summary>Raises or clears the shared dirty flag.</summary>
+    public static void SetDirty(bool dirty) => Volatile.Write(ref s_isDirty, dirty ? 1 : 0);
+
+    /// <summary>Forgets every recorded failure count.</summary>
+    public static void ClearLargeFileFailDict() => largeFileFailDict.Clear();
+
+    /// <summary>Kept for scripts; there is nothing to clear.</summary>
+    public static void ClearDoneDict()
+    {
+    }
+
+    /// <summary>Milliseconds between a failed try and the next.</summary>
+    public static int GetRetryDelay() => RetryDelayMilliseconds;
+
+    /// <summary>Starts the item when it has not started.</summary>
+    public void Poll()
+    {
+        if (state == DownloadState.NotStarted)
+            Start();
+    }
+
+    /// <summary>Back to <see cref="DownloadState.NotStarted"/> with no tries; the mirror index stays.</summary>
+    public void Reset()
+    {
+        errorCode = DownloadErrorCode.Succ;
+        Volatile.Write(ref _tryCount, 0);
+        elapsedTime = -1f;
+        mStagingProgress = 0f;
+        state = DownloadState.NotStarted;
+    }
+
+    /// <summary>
+    /// Picks the mirror (default on the first try, next in the ring afterwards) and sends a client. An
+    /// item whose target another item is transferring stays <see cref="DownloadState.NotStarted"/>.
+    /// </summary>
+    public void Start()
+    {
+        string target = fileInfo.fullPath;
+        if (!s_activePaths.TryAdd(target, this) && !ReferenceEquals(s_activePaths.GetValueOrDefault(target), this))
+            return;
+        state = DownloadState.Downloading;
+        bool useRange = largeFileFailDict.TryGetValue(urlDetail, out int fails) && fails > DownloadConst.UseRangeDownloadRetryCount;
+        string baseUrl = urlGroupIndex < 0 ? urlGroup.GetDefaultUrl(ref urlGroupIndex) : urlGroup.ShiftUrl(ref urlGroupIndex);
+        mDownloadClient = DownloadClient.GetClient(baseUrl + urlDetail, target, fileInfo.size, useRange);
+        mDownloadClient.SendRequest(OnClientCompelete);
+    }
+
+    /// <summary><see cref="Finish"/>, then the retry pause.</summary>
+    public void FinishAndRetry(bool succ, bool allowRetry)
+    {
+        Finish(succ, allowRetry);
+        RetryPause();
+    }
+
+    private void OnClientCompelete(bool succ, string? err, long respCode, float elapsed)
+    {
+        DownloadClient? client = mDownloadClient;
+        downloadError = err;
+        elapsedTime = elapsed;
+        downloadRespCode = respCode;
+        bool writeError = client?.IsWriteError ?? false;
+        string sideFile = client?.appendTempFile ?? DownloadClient.GetTempPath(fileInfo.fullPath);
+        mStagingProgress = client?.progress ?? mStagingProgress;
+        mDownloadClient = null;
+        DownloadClient.PutClient(client);
+        urlGroup.OnUrlFinish(urlGroupIndex, succ);
+        if (succ)
+        {
+            state = DownloadState.Writing;
+            Task.Run(() => Verify(sideFile));
+            return;
+        }
+        if (writeError)
+        {
+            errorCode = DownloadErrorCode.WriteError;
+            EngineLog.Error($"DOWNLOAD: [{name}] the side file {sideFile} could not be written: {err}");
+            DownloadClient.DeleteSideFile(sideFile);
+        }
+        if (DownloadConst.DelFileAfterFailure)
+        {
+            DownloadClient.DeleteSideFile(sideFile);
+            DownloadClient.DeleteSideFile(fileInfo.fullPath);
+        }
+        FinishAndRetry(false, errorCode is not (DownloadErrorCode.PriorityAbort or DownloadErrorCode.UserAbort or DownloadErrorCode.WriteError));
+    }
+
+    // Worker: size, then MD5, then the side file replaces the target in one rename.
+    private void Verify(string sideFile)
+    {
+        bool ok = false;
+        bool allowRetry = true;
+        try
+        {
+            long length = FileLength(sideFile);
+            if (!fileInfo.IsSameSize(length) || length < 0)
+            {
+                errorCode = DownloadErrorCode.SizeNotSame;
+            }
+            else
+            {
+                string md5 = EngineUtils.GetFileMD5(sideFile);
+                if (md5.Length == 0 || !fileInfo.IsSameMD5(md5))
+                {
+                    errorCode = DownloadErrorCode.MD5Mismatch;
+                }
+                else
+                {
+                    try
+                    {
+                        File.Move(sideFile, fileInfo.fullPath, overwrite: true);
+                        ok = true;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        errorCode = DownloadErrorCode.WriteError;
+                        allowRetry = false;
+                        EngineLog.Error($"DOWNLOAD: [{name}] cannot move {sideFile} over {fileInfo.fullPath}: {e.Message}");
+                    }
+                }
+            }
+            if (!ok)
+                DownloadClient.DeleteSideFile(sideFile);
+        }
+        catch (Exception e)
+        {
+            // A worker never throws into the pool; the try simply fails.
+            EngineLog.Exception(e);
+        }
+        FinishAndRetry(ok, allowRetry);
+    }
+
+    private void Finish(bool succ, bool allowRetry)
+    {
+        DownloadState next;
+        if (succ)
+        {
+            next = DownloadState.Succ;
+        }
+        else
+        {
+            int tries = Interlocked.Increment(ref _tryCount);
+            if (fileInfo.size >= DownloadConst.UseRangeDownloadFizeSize)
+                largeFileFailDict.AddOrUpdate(urlDetail, 1, static (_, n) => n + 1);
+            next = allowRetry && tries < MaxTries ? DownloadState.Waiting : DownloadState.Fail;
+        }
+        // The target is free for a waiting item once this one pauses or ends.
+        s_activePaths.TryRemove(new KeyValuePair<string, DownloadItem>(fileInfo.fullPath, this));
+        DownloadMonitor.Instance.OnSingleDownloadFinish(succ, this);
+        state = next;
+    }
+
+    private void RetryPause()
+    {
+        if (state != DownloadState.Waiting)
+            return;
+        Task.Delay(RetryDelayMilliseconds).ContinueWith(static (_, s) =>
+        {
+            var item = (DownloadItem)s!;
+            if (Interlocked.CompareExchange(ref item._state, (int)DownloadState.NotStarted, (int)DownloadState.Waiting) == (int)DownloadState.Waiting)
+                SetDirty(true);
+        }, this, TaskScheduler.Default);
+    }
+
+    private static long FileLength(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            return info.Exists ? info.Length : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>Forgets the failure counts, the busy targets and the dirty flag (a fresh process in tests).</summary>
+    internal static void ResetStatics()
+    {
+        largeFileFailDict.Clear();
+        s_activePaths.Clear();
+        SetDirty(false);
+    }
+}

@@ -1,0 +1,250 @@
+using System.Collections;
+using Framework.Tools;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Timing;
+
+namespace Framework.Download;
+
+/// <summary>
+/// The download engine: a component on the bootstrap object that, while switched on, polls every frame.
+/// A poll advances the simple tasks (each client's transfer), starts and collects items, asks the job
+/// managers for work when slots are free (<see cref="OnFeeding"/>), reports progress and gives the
+/// telemetry its turn. It switches itself off when it has nothing to do, so an idle game pays nothing.
+/// Main thread; blocking waits may call <see cref="Poll"/> directly.
+/// </summary>
+public sealed class Downloader : SingletonBehaviour<Downloader>
+{
+    private readonly List<DownloadItem> _feedList = new();
+    private readonly List<DownloadItem> _working = new();
+    private int _realDownloading;
+    private readonly List<DownloadItem> _succList = new();
+    private readonly List<DownloadItem> _failList = new();
+    private readonly HashSet<IEnumerator> _tasks = new();
+    private readonly List<IEnumerator> _toRemoveTasks = new();
+    private IEnumerator? _taskPollUntilDone;
+    private DownloadMonitor? _monitor;
+    private float _lastPollTime = -1f;
+    private bool _enabledCache;
+
+    /// <summary>Handlers of each finished item, in the order added.</summary>
+    public event Action<DownloadItem>? OnDownloadFinish;
+
+    /// <summary>Handlers of the working list, raised every accepted poll with the network up.</summary>
+    public event Action<List<DownloadItem>>? OnWorking;
+
+    /// <summary>Handlers that fill the list with new items for the given number of free slots.</summary>
+    public event Action<List<DownloadItem>, int>? OnFeeding;
+
+    /// <summary>How many items may be downloading or waiting at once; 0 until a job sets it.</summary>
+    public int maxConcurrent { get; set; }
+
+    /// <summary>The last enabled state given to the component; setting a new value switches it.</summary>
+    public bool enabledCache
+    {
+        get => _enabledCache;
+        set
+        {
+            if (_enabledCache == value)
+                return;
+            _enabledCache = value;
+            Enabled = value;
+        }
+    }
+
+    /// <summary>Items being transferred, verified, pausing or waiting to start.</summary>
+    public IReadOnlyList<DownloadItem> Working => _working;
+
+    /// <summary>Items counted as downloading or waiting by the last working pass.</summary>
+    public int RealDownloading => _realDownloading;
+
+    /// <summary>Real time since start-up, seconds.</summary>
+    public static float GetTimeStamp() => Time.RealtimeSinceStartup;
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        _monitor = DownloadMonitor.Instance;
+        _enabledCache = false;
+        Enabled = false;
+    }
+
+    /// <inheritdoc />
+    protected override void OnUpdate() => Poll();
+
+    /// <summary>Adds a resumable task advanced once per poll and switches the component on.</summary>
+    public void StartSimpleTask(IEnumerator task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        _tasks.Add(task);
+        TryActive();
+    }
+
+    /// <summary>Switches on when off.</summary>
+    public void TryActive() => enabledCache = true;
+
+    /// <summary>Switches off when on and nothing is left to do.</summary>
+    public void TryDeactive()
+    {
+        if (_enabledCache && IsEmpty())
+            enabledCache = false;
+    }
+
+    /// <summary>Some working item has that name.</summary>
+    public bool IsWorking(string name)
+    {
+        for (int i = 0; i < _working.Count; i++)
+        {
+            if (_working[i].name == name)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The working list is not empty.</summary>
+    public bool IsWorking() => _working.Count > 0;
+
+    /// <summary>No working item and no simple task.</summary>
+    public bool IsEmpty() => _working.Count == 0 && _tasks.Count == 0;
+
+    /// <summary>Removes the item from the working list.</summary>
+    public void RemoveDownloading(DownloadItem item) => _working.Remove(item);
+
+    /// <summary>Queues a finished item for the next dispatch.</summary>
+    public void AddToDone(DownloadItem item, bool succ) => (succ ? _succList : _failList).Add(item);
+
+    /// <summary>Raises <see cref="OnWorking"/> now.</summary>
+    public void DoUpdateWorkingProgress() => OnWorking?.Invoke(_working);
+
+    /// <summary>One poll: tasks, items, dispatch, feed, telemetry. At most one per <see cref="DownloadConst.PollInterval"/>.</summary>
+    public void Poll()
+    {
+        float now = GetTimeStamp();
+        if (DownloadConst.PollCheckInterval && _lastPollTime >= 0f && now - _lastPollTime < DownloadConst.PollInterval)
+            return;
+        _lastPollTime = now;
+        AdvanceTasks();
+        if (!DownloadSetting.IsReachable())
+            return;
+        WorkingPass();
+        OnWorking?.Invoke(_working);
+        Dispatch(_succList);
+        Dispatch(_failList);
+        bool fed = Fill();
+        TryDeactive();
+        if (fed)
+            WorkingPass();
+        (_monitor ??= DownloadMonitor.Instance).Poll();
+    }
+
+    private void AdvanceTasks()
+    {
+        if (_tasks.Count == 0)
+            return;
+        _taskPollUntilDone = null;
+        _toRemoveTasks.Clear();
+        foreach (IEnumerator task in _tasks)
+        {
+            object? current = task.Current;
+            if (current is PollUntilDone)
+            {
+                if (_taskPollUntilDone == null)
+                {
+                    _taskPollUntilDone = task;
+                    _toRemoveTasks.Add(task);
+                }
+            }
+            else if (current == null)
+            {
+                if (!Step(task))
+                    _toRemoveTasks.Add(task);
+            }
+            else
+            {
+                // Only null and the run-to-end marker mean anything here; anything else would stall the task forever.
+                EngineLog.Error($"DOWNLOAD: a simple task yielded {current.GetType().Name}, which the downloader does not wait for; the task is dropped");
+                _toRemoveTasks.Add(task);
+            }
+        }
+        for (int i = 0; i < _toRemoveTasks.Count; i++)
+            _tasks.Remove(_toRemoveTasks[i]);
+        _toRemoveTasks.Clear();
+        IEnumerator? blocking = _taskPollUntilDone;
+        if (blocking == null)
+            return;
+        while (Step(blocking))
+            RealtimeWait.Sleep(1);
+    }
+
+    private static bool Step(IEnumerator task)
+    {
+        try
+        {
+            return task.MoveNext();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            return false;
+        }
+    }
+
+    private void WorkingPass()
+    {
+        if (!DownloadItem.isDirty)
+            return;
+        DownloadItem.SetDirty(false);
+        _realDownloading = 0;
+        for (int i = _working.Count - 1; i >= 0; i--)
+        {
+            DownloadItem item = _working[i];
+            if (item.state == DownloadState.NotStarted)
+                item.Start();
+            DownloadState s = item.state;
+            if (s is DownloadState.Succ or DownloadState.Fail)
+            {
+                _working.RemoveAt(i);
+                AddToDone(item, s == DownloadState.Succ);
+            }
+            else if (s is DownloadState.Waiting or DownloadState.Downloading)
+            {
+                _realDownloading++;
+            }
+        }
+    }
+
+    private void Dispatch(List<DownloadItem> list)
+    {
+        if (list.Count == 0)
+            return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                OnDownloadFinish?.Invoke(list[i]);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        list.Clear();
+    }
+
+    private bool Fill()
+    {
+        if (_working.Count >= DownloadConst.kMaxWorkingCount)
+            return false;
+        int free = maxConcurrent - _realDownloading;
+        if (free <= 0 || OnFeeding == null)
+            return false;
+        _feedList.Clear();
+        OnFeeding.Invoke(_feedList, free);
+        if (_feedList.Count == 0)
+            return false;
+        _working.AddRange(_feedList);
+        _feedList.Clear();
+        DownloadItem.SetDirty(true);
+        TryActive();
+        return true;
+    }
+}

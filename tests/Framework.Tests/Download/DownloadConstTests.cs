@@ -1,0 +1,44 @@
+using Framework.Download;
+using Gorsel.Engine.Core;
+
+namespace Gorsel.Framework.Tests.Download;
+
+public sealed class DownloadConstTests : AppTestBase
+{
+    [Theory]
+    [InlineData(1048576L, 45)]
+    [InlineData(0L, 4)]
+    [InlineData(25600L, 5)]
+    [InlineData(25601L, 6)]
+    public void TheTimeOutFollowsTheSizeAtTheEstimatedSpeed(long size, int seconds)
+    {
+        Assert.Equal(seconds, DownloadClient.GetTimeout(size));
+    }
+
+    [Fact]
+    public void TheEstimatedSpeedNeverDropsBelowTheFloorSoTimeOutsStayFinite()
+    {
+        DownloadConst.TimeoutEstimateSpeed = 0;
+        Assert.Equal(1024, DownloadConst.TimeoutEstimateSpeed);
+        DownloadConst.TimeoutEstimateSpeed = -7;
+        Assert.Equal(1024, DownloadConst.TimeoutEstimateSpeed);
+        Assert.Equal(5, DownloadClient.GetTimeout(1024));
+    }
+
+    [Fact]
+    public void PreferencesReplaceTheDefaultsAtTheNextStart()
+    {
+        Assert.Equal(10, DownloadConst.PatchTimeout);
+        Assert.True(DownloadConst.EnableCheckNetworkError);
+        Preferences.SetInt(DownloadConst.kPatchTimeoutKey, 3);
+        Preferences.SetInt(DownloadConst.kCheckNetworkError, 0);
+        Preferences.SetInt(DownloadConst.kActiveSwitchUrlFailCount, 0);
+        Preferences.Save();
+
+        RestartProcess();
+
+        Assert.Equal(3, DownloadConst.PatchTimeout);
+        Assert.False(DownloadConst.EnableCheckNetworkError);
+        Assert.Equal(1, DownloadConst.ActiveSwitchUrlFailCount);
+    }
+}

@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using Framework.Download;
+using Framework.Resource;
+using Gorsel.Tools.PatchServer;
+
+namespace Gorsel.Framework.Tests.Download;
+
+public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFixture>
+{
+    private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(30);
+
+    private readonly PatchServerFixture _fx;
+    private readonly Downloader _downloader;
+    private readonly List<DownloadItem> _pending = [];
+    private readonly List<DownloadItem> _finished = [];
+
+    public TransferTests(PatchServerFixture fx)
+    {
+        _fx = fx;
+        _fx.Server.Faults.Clear();
+        _fx.Server.ClearLog();
+        UseLooseScripts();
+        StartGame();
+        _downloader = Downloader.Instance!;
+        _downloader.maxConcurrent = 1;
+        _downloader.OnFeeding += (list, free) =>
+        {
+            while (free-- > 0 && _pending.Count > 0)
+            {
+                list.Add(_pending[0]);
+                _pending.RemoveAt(0);
+            }
+        };
+        _downloader.OnDownloadFinish += _finished.Add;
+    }
+
+    private string Target(string name) => Path.Combine(PathUtils.GetDir(ProviderType.Patch), name);
+
+    private string Temp(string name) => Target(name) + ".temp";
+
+    private DownloadItem Item(string name)
+    {
+        long size = name == PatchServerFixture.BigName ? PatchServerFixture.BigSize : _fx.Small.Length;
+        var info = new ResFileInfo(name, Target(name), ProviderType.Patch, size, _fx.Md5(name), false);
+        return new DownloadItem(name, new DownloadUrlGroup([_fx.Server.FileBase + "repo/"]), _fx.Md5(name), info);
+    }
+
+    private void Feed(params DownloadItem[] items)
+    {
+        _pending.AddRange(items);
+        _downloader.TryActive();
+    }
+
+    // Frames advance the manual clock by 1/60 s each; the loop ends on its condition or the wall-clock limit.
+    private bool RunUntil(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > WallLimit)
+                return false;
+            Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    private DownloadItem Download(DownloadItem item)
+    {
+        Feed(item);
+        Assert.True(RunUntil(() => _finished.Contains(item)), $"the item ended as {item.state}");
+        return item;
+    }
+
+    private void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private string Log() => string.Join(" ", _fx.Server.RequestLog.Select(r => $"{r.Status}:{r.Range ?? "-"}"));
+
+    public static TheoryData<string, int, DownloadState, DownloadErrorCode, int, int[]> FaultCases => new()
+    {
+        // fault, times, state, error code, ms, statuses of the requests
+        { "none", 0, DownloadState.Succ, DownloadErrorCode.Succ, 0, [200] },
+        { "truncate", 3, DownloadState.Fail, DownloadErrorCode.SizeNotSame, 0, [200, 200, 200] },
+        { "truncate", 1, DownloadState.Succ, DownloadErrorCode.SizeNotSame, 0, [200, 200] },
+        { "wrong", 3, DownloadState.Fail, DownloadErrorCode.MD5Mismatch, 0, [200, 200, 200] },
+        { "404", 3, DownloadState.Fail, DownloadErrorCode.Succ, 404, [404, 404, 404] },
+        { "500", 1, DownloadState.Succ, DownloadErrorCode.Succ, 0, [500, 200] },
+        { "reset", 1, DownloadState.Succ, DownloadErrorCode.Succ, 0, [200, 200] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultCases))]
+    public void EveryFaultEndsInItsOutcomeAndNeverLeavesABadFileAtTheTarget(
+        string fault, int times, DownloadState state, DownloadErrorCode code, int respCode, int[] statuses)
+    {
+        ExpectAnyLog();
+        Fault? f = fault switch
+        {
+            "truncate" => Fault.Truncate(1000),
+            "wrong" => Fault.WrongBytes(5000),
+            "404" => Fault.Status(404),
+            "500" => Fault.Status(500),
+            "reset" => Fault.Reset(200_000),
+            _ => null,
+        };
+        if (f != null)
+            _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), f, times);
+        byte[] old = [1, 2, 3];
+        WriteFile(Target(PatchServerFixture.BigName), old);
+
+        DownloadItem item = Download(Item(PatchServerFixture.BigName));
+
+        Assert.Equal(state, item.state);
+        Assert.Equal(code, item.errorCode);
+        if (respCode != 0)
+            Assert.Equal(respCode, item.downloadRespCode);
+        Assert.Equal(statuses, _fx.Server.RequestLog.Select(r => r.Status));
+        Assert.Equal(state == DownloadState.Succ ? _fx.Big : old, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
+        Assert.False(File.Exists(Temp(PatchServerFixture.BigName)), "a side file was left behind");
+    }
+
+    public static TheoryData<string, string> ResumeCases => new()
+    {
+        // fault on the first try, expected request log (status:Range:bytes)
+        { "none", "206:bytes=307200-" },
+        { "ignore-range", "200:bytes=307200-" },
+        { "offset-range", "206:bytes=307200- 206:bytes=307200-" },
+        { "416", "416:bytes=307200- 200:-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResumeCases))]
+    public void APartialSideFileResumesOnlyFromAnAnswerThatStartsWhereItEnds(string fault, string log)
+    {
+        ExpectAnyLog();
+        DownloadItem.largeFileFailDict[_fx.Md5(PatchServerFixture.BigName)] = DownloadConst.UseRangeDownloadRetryCount + 1;
+        WriteFile(Temp(PatchServerFixture.BigName), _fx.Big[..307200]);
+        Fault? f = fault switch
+        {
+            "ignore-range" => Fault.IgnoreRange,
+            "offset-range" => Fault.OffsetRange,
+            "416" => Fault.Status(416),
+            _ => null,
+        };
+        if (f != null)
+            _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), f);
+
+        DownloadItem item = Download(Item(PatchServerFixture.BigName));
+
+        Assert.Equal(DownloadState.Succ, item.state);
+        Assert.Equal(log, Log());
+        RequestRecord last = _fx.Server.RequestLog[^1];
+        Assert.Equal(last.Status == 206 ? PatchServerFixture.BigSize - 307200 : PatchServerFixture.BigSize, last.Bytes);
+        Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
+        Assert.False(File.Exists(Temp(PatchServerFixture.BigName)));
+    }
+
+    [Fact]
+    public void AResumedTransferReportsTheWholeFilesProgressFromTheStart()
+    {
+        DownloadItem.largeFileFailDict[_fx.Md5(PatchServerFixture.BigName)] = 9;
+        WriteFile(Temp(PatchServerFixture.BigName), _fx.Big[..307200]);
+        var client = DownloadClient.GetClient("http://127.0.0.1:1/x", Target(PatchServerFixture.BigName), PatchServerFixture.BigSize, true);
+
+        Assert.Equal(307200, client.realAppendOffset);
+        Assert.Equal(0.29f, client.progress, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFullLengthSideFileIsCheckedWithoutARequest(bool right)
+    {
+        ExpectAnyLog();
+        byte[] content = [.. _fx.Big];
+        if (!right)
+            content[10] ^= 0xFF;
+        WriteFile(Temp(PatchServerFixture.BigName), content);
+
+        DownloadItem item = Download(Item(PatchServerFixture.BigName));
+
+        Assert.Equal(DownloadState.Succ, item.state);
+        Assert.Equal(right ? "" : "200:-", Log());
+        Assert.Equal(right ? DownloadErrorCode.Succ : DownloadErrorCode.MD5Mismatch, item.errorCode);
+    }
+
+    [Fact]
+    public void AStalledTransferEndsAsStuckOnceTheClockPassesItsTimeOut()
+    {
+        ExpectAnyLog();
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), Fault.Stall(300_000));
+        int speed = DownloadConst.TimeoutEstimateSpeed;
+        DownloadItem item = Item(PatchServerFixture.BigName);
+        Feed(item);
+        Assert.True(RunUntil(() => item.progress > 0.2f));
+
+        Clock.Advance(60);
+        Assert.True(RunUntil(() => item.mTryCount > 0));
+
+        Assert.Equal("progress_stuck_timeout", item.downloadError);
+        Assert.Equal(speed, DownloadConst.TimeoutEstimateSpeed);
+        Assert.Equal(0, DownloadClient.globalTimeoutTimes);
+        Assert.True(File.Exists(Temp(PatchServerFixture.BigName)), "the bytes received stay for a resume");
+        Assert.True(RunUntil(() => _finished.Contains(item)));
+        Assert.Equal(DownloadState.Succ, item.state);
+        Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
+    }
+
+    [Fact]
+    public void ASideFileThatCannotBeWrittenFailsWithAWriteErrorAndIsNotRetried()
+    {
+        ExpectLog("could not be written");
+        string link = Path.Combine(Root, "full.temp");
+        File.CreateSymbolicLink(link, "/dev/full");
+        DownloadClient.TempPathOverride = _ => link;
+
+        DownloadItem item = Download(Item(PatchServerFixture.BigName));
+
+        Assert.Equal(DownloadState.Fail, item.state);
+        Assert.Equal(DownloadErrorCode.WriteError, item.errorCode);
+        Assert.Equal(1, item.mTryCount);
+        Assert.Single(_fx.Server.RequestLog);
+        Assert.False(File.Exists(Target(PatchServerFixture.BigName)));
+        Assert.False(File.Exists(link), "the side file stays behind");
+    }
+
+    [Fact]
+    public void TwoItemsForOneTargetNeverRunAtOnce()
+    {
+        _downloader.maxConcurrent = 2;
+        DownloadItem first = Item(PatchServerFixture.SmallName);
+        DownloadItem second = Item(PatchServerFixture.SmallName);
+        Feed(first, second);
+        bool overlapped = false;
+
+        Assert.True(RunUntil(() =>
+        {
+            overlapped |= first.state == DownloadState.Downloading && second.state == DownloadState.Downloading;
+            return _finished.Count == 2;
+        }));
+
+        Assert.False(overlapped);
+        Assert.True(first.IsSucc() && second.IsSucc());
+        Assert.Equal(2, _fx.Server.RequestLog.Count);
+        Assert.Equal(_fx.Small, File.ReadAllBytes(Target(PatchServerFixture.SmallName)));
+    }
+}

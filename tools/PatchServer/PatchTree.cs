@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text;
+using Framework.Patch;
+using Framework.Resource;
+using Framework.Tools;
+
+namespace Gorsel.Tools.PatchServer;
+
+/// <summary>
+/// Lays out the server side of a built package under a root: "files/repo/&lt;md5&gt;" for every listed
+/// file that is not a patch-folder control file, "files/&lt;version&gt;/bundles/&lt;platform&gt;/patch_info_full_zip"
+/// (GZip or plain) with its detached signature, "version/patch_version_&lt;platform&gt;[_mark]" with the
+/// server URLs and the list's size and MD5, and "version/head_config_&lt;platform&gt;[_mark]" encrypted under
+/// <see cref="CipherKeys.HeadConfigKey"/>.
+/// </summary>
+public static class PatchTree
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Publishes the package at <paramref name="package"/> (the builder's output root) into <paramref name="root"/>.</summary>
+    /// <exception cref="InvalidDataException">The package has no valid file list or version table.</exception>
+    public static PublishResult Publish(string package, string root, PublishOptions options)
+    {
+        string platform = options.Platform.ToLowerInvariant();
+        string bundles = Path.Combine(package, "bundles", platform);
+        string listPath = Path.Combine(bundles, Patcher.FilesTxt);
+        PatchInfo list = PatchInfo.Parse(File.ReadAllBytes(listPath), listPath)
+            ?? throw new InvalidDataException($"{listPath}: not a valid file list");
+        PatchVersion package_ = PatchVersion.Parse(File.ReadAllBytes(Path.Combine(bundles, Patcher.VersionTxt)))
+            ?? throw new InvalidDataException($"{Path.Combine(bundles, Patcher.VersionTxt)}: not a valid version table");
+
+        string files = Path.Combine(root, PatchServerHost.FileFolder);
+        string repo = Path.Combine(files, Patcher.MD5CollectionFolder);
+        Directory.CreateDirectory(repo);
+        var published = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string name in list.Keys)
+        {
+            if (ResourceNames.IsPatchControlFile(name))
+                continue;
+            string md5 = list.GetItem(name)!.md5;
+            File.Copy(Path.Combine(bundles, name), Path.Combine(repo, md5), overwrite: true);
+            published[name] = md5;
+        }
+
+        string listDir = Path.Combine(files, options.VersionPath, "bundles", platform);
+        Directory.CreateDirectory(listDir);
+        string text = list.Dump();
+        byte[] listBytes = options.Compress ? EngineUtils.Zip(text) : Utf8NoBom.GetBytes(text);
+        string fullList = Path.Combine(listDir, Patcher.FilesTxtFullZip);
+        File.WriteAllBytes(fullList, listBytes);
+        string? signature = null;
+        if (options.SigningKey != null)
+        {
+            signature = fullList + PatchListSignature.SignatureSuffix;
+            File.WriteAllText(signature, PatchListSignature.Sign(listBytes, options.SigningKey));
+        }
+
+        string mark = options.SpMark.Length > 0 ? "_" + options.SpMark : "";
+        string versionDir = Path.Combine(root, PatchServerHost.VersionFolder);
+        Directory.CreateDirectory(versionDir);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [PatchVersion.KeyLcr] = package_.lcr.ToString(CultureInfo.InvariantCulture),
+            [PatchVersion.KeyLuaRvn] = package_.luaRvn.ToString(CultureInfo.InvariantCulture),
+            [PatchVersion.KeyEngineRvn] = package_.engineRvn.ToString(CultureInfo.InvariantCulture),
+            [PatchVersion.KeyMinEngineRvn] = package_.minEngineRvn.ToString(CultureInfo.InvariantCulture),
+            [PatchVersion.KeyDownload] = options.FileBase,
+            [PatchVersion.KeyDownloadVersion] = options.VersionBase,
+            [PatchVersion.KeySpMark] = options.SpMark,
+            [PatchVersion.KeyVersionPath] = options.VersionPath,
+            [PatchVersion.KeyDownloadLog] = "1",
+            [PatchVersion.KeyPatchInfoSize] = listBytes.LongLength.ToString(CultureInfo.InvariantCulture),
+            [PatchVersion.KeyPatchInfoMD5] = FileUtils.CalculateMD5(listBytes)!,
+        };
+        if (options.VersionValues != null)
+        {
+            foreach (var (key, value) in options.VersionValues)
+                values[key] = value;
+        }
+        string versionTable = Path.Combine(versionDir, "patch_version_" + platform + mark);
+        File.WriteAllText(versionTable, VersionTableText(values), Utf8NoBom);
+
+        string headConfig = Path.Combine(versionDir, "head_config_" + platform + mark);
+        File.WriteAllText(headConfig, AES.AESEncryptStringToBase64(options.HeadConfigJson, Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)), Encoding.ASCII);
+        return new PublishResult(versionTable, headConfig, fullList, signature, published);
+    }
+
+    /// <summary>A one-row version table: column names, definitions, values.</summary>
+    public static string VersionTableText(IReadOnlyDictionary<string, string> values)
+    {
+        var names = new List<string>(values.Keys);
+        return string.Join("\t", names) + "\n" + string.Join("\t", names.Select(_ => "s")) + "\n" +
+            string.Join("\t", names.Select(n => values[n])) + "\n";
+    }
+}
