@@ -27,6 +27,7 @@ public static class FuzzTargets
     private static readonly Lock s_logLock = new();
     private static readonly List<string> s_assetErrors = [];
     private static string? s_scratch;
+    private static Brisle.LuaState? s_lua;
 
     /// <summary>Every target, in a stable order.</summary>
     public static IReadOnlyList<FuzzTarget> All { get; } = Create();
@@ -88,6 +89,7 @@ public static class FuzzTargets
             new("preferences", _ => SeedCorpus.Texts("""{"a": {"int": 7}, "b": {"float": 1.5}, "c": {"string": "x"}}"""), PreferencesTarget),
             new("aes-text", _ => [Encoding.ASCII.GetBytes(AES.AESEncryptStringToBase64("""[{"patch":true,"version_min":"1"}]""", Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)))],
                 AesText),
+            new("lua-chunk", LuaSeeds, LuaChunk),
             new("gzip", r => [.. SeedCorpus.Files(r, "patchtxt.txt", "chts").Select(b => EngineUtils.Zip(Encoding.UTF8.GetString(b))), EngineUtils.Zip("")],
                 input => Documented(() => EngineUtils.Unzip(input, "fuzz.gz").Length.ToString())),
         ];
@@ -164,6 +166,69 @@ public static class FuzzTargets
 
     private static List<byte[]> ShaderPayloads(string root) =>
         SeedCorpus.Files(root, ".shader").Select(b => Encoding.UTF8.GetBytes(ShaderSource.Compile(Encoding.UTF8.GetString(b), "seed.shader").ToJsonString())).ToList();
+
+    private static List<byte[]> LuaSeeds(string root)
+    {
+        var seeds = SeedCorpus.Files(root, ".lua");
+        try
+        {
+            // The build's own bytecode, so mutations also start from well-formed binary chunks.
+            var start = new System.Diagnostics.ProcessStartInfo("luajit") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (string a in new[] { "-b", Path.Combine(root, "content", "lua", "Game.lua"), "-" })
+                start.ArgumentList.Add(a);
+            using var luajit = System.Diagnostics.Process.Start(start)!;
+            using var ms = new MemoryStream();
+            luajit.StandardOutput.BaseStream.CopyTo(ms);
+            luajit.WaitForExit();
+            if (luajit.ExitCode == 0 && ms.Length > 0)
+                seeds.Add(ms.ToArray());
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No luajit command: text seeds only.
+        }
+        return seeds;
+    }
+
+    /// <summary>
+    /// Compiles the bytes as a chunk of text behind a return, so nothing of it runs (an endless loop in a
+    /// script is no parser fault), then offers them as they came: bytecode must be refused. A collection
+    /// afterwards finds any damage a refused chunk left behind.
+    /// </summary>
+    private static string LuaChunk(byte[] input)
+    {
+        var lua = s_lua ??= NewLua();
+        string outcome;
+        try
+        {
+            lua.DoBuffer([.. "do return end "u8, .. input], "=fuzz");
+            outcome = "compiles";
+        }
+        catch (Brisle.LuaException ex)
+        {
+            outcome = ex.Message;
+        }
+        if (input.Length > 0 && input[0] == 0x1B)
+        {
+            try
+            {
+                lua.DoBuffer(input, "=fuzz");
+                throw new FuzzFault("a binary chunk from an untrusted buffer was loaded");
+            }
+            catch (Brisle.LuaException)
+            {
+            }
+        }
+        lua.DoString("collectgarbage()");
+        return outcome;
+    }
+
+    private static Brisle.LuaState NewLua()
+    {
+        var lua = new Brisle.LuaState();
+        lua.OpenBaseLibraries();
+        return lua;
+    }
 
     private static string AesText(byte[] input)
     {

@@ -17,8 +17,12 @@ public static class InputLimits
     /// <summary>Default of <see cref="MaxImageSide"/>: pixels per side.</summary>
     public const int DefaultMaxImageSide = 16384;
 
-    /// <summary>Default of <see cref="MaxImagePixels"/>: 64 Mi pixels (256 MiB as RGBA).</summary>
-    public const long DefaultMaxImagePixels = 64L << 20;
+    /// <summary>
+    /// Default of <see cref="MaxImagePixels"/>: 16 Mi pixels (4096 x 4096, the largest texture most mobile GPUs
+    /// take). The decoder's work buffers for a 16-bit image are several times the RGBA size, so this keeps one
+    /// decode well under 512 MiB.
+    /// </summary>
+    public const long DefaultMaxImagePixels = 16L << 20;
 
     /// <summary>Default of <see cref="MaxAudioSamples"/>: 64 Mi samples over all channels (256 MiB as floats).</summary>
     public const long DefaultMaxAudioSamples = 64L << 20;

@@ -75,6 +75,25 @@ public sealed class HostilePayloadTests : IDisposable
         AssertOneErrorNaming(path, name, reason);
     }
 
+    [Fact]
+    public void AnUnforeseenExceptionInADecoderFailsTheLoadOnceBothWays()
+    {
+        // A resolver that breaks stands for any decoder fault nobody foresaw.
+        AssetReferences.Resolver = static (_, _) => throw new NullReferenceException("broken resolver");
+        byte[] material = BundleFixture.Utf8("""{"textures":{"_MainTex":{"$bundle":"x.k","$asset":"a.png","$type":"Texture2D"}}}""");
+        var bundle = Bundle("m.mat", AssetKind.Material, material, PayloadCompression.None, out string path);
+
+        Assert.Null(bundle.LoadAsset("m.mat"));
+        var load = bundle.LoadAssetAsync("m.mat");
+        Assert.True(load.Completion.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(load.IsDone);
+        Assert.Null(load.Asset);
+
+        Assert.Equal(2, _errors.Count);
+        Assert.All(_errors, e => Assert.Contains($"'m.mat' of bundle '{path}'", e));
+        Assert.All(_errors, e => Assert.Contains("NullReferenceException: broken resolver", e));
+    }
+
     /// <summary>A bundle with one deflated text entry whose recorded length is then replaced (hashes made fresh).</summary>
     private static byte[] WithRecordedLength(long length)
     {

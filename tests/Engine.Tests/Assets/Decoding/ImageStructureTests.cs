@@ -70,6 +70,7 @@ public sealed class ImageStructureTests : IDisposable
     [Theory]
     [InlineData(100_000, 1, "cap")]
     [InlineData(16384, 16384, "cap")]
+    [InlineData(8192, 4096, "cap")]
     [InlineData(0, 5, "0x5")]
     public void PngDimensionsOutsideTheCapsAreRefused(uint width, uint height, string reason)
     {
