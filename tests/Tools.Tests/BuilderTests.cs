@@ -201,9 +201,9 @@ public sealed class BuilderTests : IDisposable
         Assert.StartsWith("[[", rows[0][0]);
         Assert.Equal(["2", "1"], rows.Select(r => table.Get(r, "ChangeCount")));
         Assert.Equal(FileWrites.Md5File(Path.Combine(_fx.Content, "ui/icons/hero.png")), table.Get(rows[0], "AssetMD5"));
-        // No svn here: the revision stays empty and the definitions row says why.
-        Assert.Equal("", table.Get(rows[0], "LastChangedRevision"));
-        Assert.Equal("empty: no svn client", table.Definitions[4]);
+        // No svn here: the revision is 0, and the definitions row is empty.
+        Assert.Equal("0", table.Get(rows[0], "LastChangedRevision"));
+        Assert.All(table.Definitions, d => Assert.Equal("", d));
         var history = Directory.GetFiles(Path.Combine(_fx.Root, "records", "Windows", "History"));
         Assert.NotEmpty(history);
     }

@@ -4,7 +4,7 @@ namespace Gorsel.Tools.BundleBuilder;
 /// <param name="ContentDir">The content folder.</param>
 /// <param name="OutDir">The package root; bundles go to OutDir/bundles/&lt;platform&gt;/.</param>
 /// <param name="Platform">Build platform name ("Windows", "MacOS", "iOS", "Android", ...); lower-cased for paths.</param>
-/// <param name="RecordsDir">Where the build records go (default: beside the package, "ResourcesBuildInfos").</param>
+/// <param name="RecordsDir">Where the build records go (default: "ResourcesBuildInfos" beside the content folder).</param>
 /// <param name="Rebuild">Rebuild everything, ignoring what is up to date.</param>
 /// <param name="LuaJit">The LuaJIT executable that compiles scripts.</param>
 /// <param name="Svn">The Subversion client asked for revisions; a missing one leaves revisions empty.</param>
@@ -19,5 +19,5 @@ public sealed record BuildOptions(string ContentDir, string OutDir, string Platf
     public string BundleDir => Path.Combine(OutDir, "bundles", PlatformLower);
 
     /// <summary>Folder of the build records.</summary>
-    public string RecordsRoot => RecordsDir ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(OutDir)) ?? ".", "ResourcesBuildInfos");
+    public string RecordsRoot => RecordsDir ?? Records.AssetVersionControl.DefaultRecordsRoot(ContentDir);
 }

@@ -6,10 +6,18 @@ namespace Gorsel.Tools.BundleBuilder.Records;
 /// The build records: for every source file that went into a bundle, its history of MD5s with times,
 /// change counts and revisions, kept in "ArtBuildResource.log" (a tab-separated table) beside the package,
 /// plus a history log per build that added or changed files. A build uses it to skip unchanged sources.
-/// Keys are paths relative to <see cref="BaseDir"/> with "/" separators.
+/// Keys are paths relative to <see cref="BaseDir"/> (the content folder, the build side's data folder)
+/// with "/" separators. The record table lives at the data folder + "/../ResourcesBuildInfos/" + platform,
+/// unless the build names another records folder.
 /// </summary>
-public sealed class AssetVersionControl : IDisposable
+public class AssetVersionControl : IDisposable
 {
+    /// <summary>Name of the records folder beside the data folder.</summary>
+    public const string RecordsFolderName = "ResourcesBuildInfos";
+
+    /// <summary>File name of the record table.</summary>
+    public const string RecordTableName = "ArtBuildResource.log";
+
     private static readonly string[] s_recordColumns = ["AssetPath", "AssetMD5", "AssetDateTime", "ChangeCount", "LastChangedRevision"];
     private static readonly string[] s_historyColumns = ["Op", "AssetPath", "AssetMD5", "AssetDateTime", "ChangeCount", "LastChangedRevision"];
 
@@ -19,12 +27,17 @@ public sealed class AssetVersionControl : IDisposable
     private readonly Dictionary<string, BuildRecord> _updateAbBuildVersion = new(StringComparer.Ordinal);
     private readonly DateTime _started = DateTime.Now;
 
-    /// <summary>Reads the record table of a platform (an empty history when there is none).</summary>
-    public AssetVersionControl(string baseDir, string recordsRoot, string platform, bool rebuild = false, SvnRevisions? svn = null)
+    /// <summary>
+    /// Reads the record table of a platform (an empty history when there is none). Without
+    /// <paramref name="recordsRoot"/> the records folder is the one beside <paramref name="baseDir"/>.
+    /// </summary>
+    public AssetVersionControl(string baseDir, string? recordsRoot, string platform, bool rebuild = false, SvnRevisions? svn = null)
     {
         BaseDir = baseDir;
         IsRebuild = rebuild;
-        _recordsDir = Path.Combine(recordsRoot, platform);
+        DataPath = baseDir;
+        PlatformName = platform;
+        _recordsDir = Path.Combine(recordsRoot ?? DefaultRecordsRoot(baseDir), platform);
         _svn = svn ?? new SvnRevisions();
         Current = this;
         Read();
@@ -32,6 +45,29 @@ public sealed class AssetVersionControl : IDisposable
 
     /// <summary>The instance in use, or null.</summary>
     public static AssetVersionControl? Current { get; private set; }
+
+    /// <summary>The build side's data folder (the content folder of the last build; the working folder's "content" before one).</summary>
+    public static string DataPath { get; set; } = Path.Combine(Directory.GetCurrentDirectory(), "content");
+
+    /// <summary>The build platform of the last build ("Windows" before one).</summary>
+    public static string PlatformName { get; set; } = "Windows";
+
+    /// <summary>The records folder beside a data folder: data folder + "/../ResourcesBuildInfos".</summary>
+    public static string DefaultRecordsRoot(string dataPath) =>
+        Path.GetFullPath(Path.Combine(dataPath, "..", RecordsFolderName));
+
+    /// <summary>The record table's path: the instance's in use, else the one beside <see cref="DataPath"/> for <see cref="PlatformName"/>.</summary>
+    public static string GetBuildVersionTab() =>
+        Current?.RecordTablePath ?? Path.Combine(DefaultRecordsRoot(DataPath), PlatformName, RecordTableName);
+
+    /// <summary>Nothing without an instance; else <see cref="MarkRecord"/>.</summary>
+    public static void TryMarkRecord(string strKey) => Current?.MarkRecord(strKey);
+
+    /// <summary>False without an instance; else whether the key has a history.</summary>
+    public static bool TryCheckExistRecord(string strKey) => Current is not null && Current.StoreBuildVersion.ContainsKey(strKey);
+
+    /// <summary>True without an instance; else whether the instance rebuilds everything.</summary>
+    public static bool TryIsRebuild() => Current is null || Current.IsRebuild;
 
     /// <summary>Folder the keys are relative to.</summary>
     public string BaseDir { get; }
@@ -42,6 +78,9 @@ public sealed class AssetVersionControl : IDisposable
     /// <summary>Each file's history, oldest first.</summary>
     public Dictionary<string, List<BuildRecord>> StoreBuildVersion { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The history map (<see cref="StoreBuildVersion"/>).</summary>
+    public Dictionary<string, List<BuildRecord>> BuildRecords => StoreBuildVersion;
+
     /// <summary>Files marked in this run.</summary>
     public Dictionary<string, BuildRecord> InstanceBuildVersion { get; } = new(StringComparer.Ordinal);
 
@@ -49,7 +88,7 @@ public sealed class AssetVersionControl : IDisposable
     public List<string> BuildedList { get; } = [];
 
     /// <summary>Path of the record table.</summary>
-    public string RecordTablePath => Path.Combine(_recordsDir, "ArtBuildResource.log");
+    public string RecordTablePath => Path.Combine(_recordsDir, RecordTableName);
 
     /// <summary>Path of this run's history log.</summary>
     public string HistoryLogPath => Path.Combine(_recordsDir, "History",
@@ -90,6 +129,17 @@ public sealed class AssetVersionControl : IDisposable
             return true;
         var latest = Latest(key);
         return latest is null || latest.MD5 != FileWrites.Md5File(full);
+    }
+
+    /// <summary>Records a value-less record for a key (a build step that is no file), counting it as marked in this run.</summary>
+    public void MarkRecord(string strKey)
+    {
+        var record = new BuildRecord();
+        InstanceBuildVersion[strKey] = record;
+        if (!StoreBuildVersion.TryGetValue(strKey, out var list))
+            StoreBuildVersion[strKey] = list = [];
+        list.Add(record);
+        BuildedList.Add(strKey);
     }
 
     /// <summary>Records the current content of the files.</summary>
@@ -194,7 +244,7 @@ public sealed class AssetVersionControl : IDisposable
                 MD5 = table.Get(row, "AssetMD5"),
                 DateTime = table.Get(row, "AssetDateTime"),
                 ChangeCount = ParseInt(table.Get(row, "ChangeCount")) ?? 0,
-                LastChangedRevision = ParseInt(table.Get(row, "LastChangedRevision")),
+                LastChangedRevision = ParseInt(table.Get(row, "LastChangedRevision")) ?? 0,
             };
             if (!StoreBuildVersion.TryGetValue(path, out var list))
                 StoreBuildVersion[path] = list = [];
@@ -206,9 +256,7 @@ public sealed class AssetVersionControl : IDisposable
 
     private void Write()
     {
-        // Without a client the revision cells stay empty; the definitions row says why.
-        string revisionNote = _svn.Available ? "" : "empty: no svn client";
-        var table = new TabTable(s_recordColumns, ["", "", "", "", revisionNote]);
+        var table = new TabTable(s_recordColumns, ["", "", "", "", ""]);
         foreach (var (path, list) in StoreBuildVersion)
         {
             for (int i = list.Count - 1; i >= 0; i--)
@@ -219,7 +267,7 @@ public sealed class AssetVersionControl : IDisposable
 
         if (_newAbBuildVersion.Count == 0 && _updateAbBuildVersion.Count == 0)
             return;
-        var log = new TabTable(s_historyColumns, ["", "", "", "", "", revisionNote]);
+        var log = new TabTable(s_historyColumns, ["", "", "", "", "", ""]);
         if (_newAbBuildVersion.Count > 0)
         {
             log.Add("新增" + _newAbBuildVersion.Count + "个资源", "", "", "", "", "");
@@ -237,7 +285,7 @@ public sealed class AssetVersionControl : IDisposable
 
     private static string[] Row(string path, BuildRecord r) =>
         [path, r.MD5 ?? "", r.DateTime, r.ChangeCount.ToString(CultureInfo.InvariantCulture),
-            r.LastChangedRevision?.ToString(CultureInfo.InvariantCulture) ?? ""];
+            r.LastChangedRevision.ToString(CultureInfo.InvariantCulture)];
 
     private static int? ParseInt(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? (int)f : null;

@@ -12,8 +12,8 @@ public sealed class BuildRecord : IComparable
     /// <summary>Local date and time of the recording.</summary>
     public string DateTime { get; set; } = System.DateTime.Now.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Revision of the last change from the version-control client; null when none was available.</summary>
-    public int? LastChangedRevision { get; set; }
+    /// <summary>Revision of the last change from the version-control client; 0 when the client gave none.</summary>
+    public int LastChangedRevision { get; set; }
 
     /// <summary>Stores the MD5, sets the time to now and counts one more change.</summary>
     public void Mark(string md5)

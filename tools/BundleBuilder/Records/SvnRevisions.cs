@@ -4,15 +4,16 @@ using System.Diagnostics;
 namespace Gorsel.Tools.BundleBuilder.Records;
 
 /// <summary>
-/// Asks the Subversion client for a path's last-changed revision. Without a client (or outside a working
-/// copy) the answer is null and <see cref="Available"/> turns false after the first failed start.
+/// Asks the Subversion client for a path's last-changed revision. An answer that is no number (outside a
+/// working copy) is 0; without a client the answer is null (the record keeps its revision) and
+/// <see cref="Available"/> turns false after the first failed start.
 /// </summary>
 public sealed class SvnRevisions(string client = "svn")
 {
     /// <summary>False once the client could not be started.</summary>
     public bool Available { get; private set; } = true;
 
-    /// <summary>The revision, or null when the client is missing or gives none.</summary>
+    /// <summary>The revision (0 when the client's answer is no number), or null when the client cannot be started.</summary>
     public int? LastChangedRevision(string path)
     {
         if (!Available || string.IsNullOrEmpty(path))
@@ -38,7 +39,7 @@ public sealed class SvnRevisions(string client = "svn")
             string output = p.StandardOutput.ReadToEnd();
             p.StandardError.ReadToEnd();
             p.WaitForExit();
-            return int.TryParse(output.Trim(), out int rev) ? rev : null;
+            return int.TryParse(output.Trim(), out int rev) ? rev : 0;
         }
         catch (Win32Exception)
         {
