@@ -2,6 +2,3 @@ namespace Gorsel.Tools.Fuzz;
 
 /// <summary>What a run of one target did: inputs tried, and the faults found (each with its input).</summary>
 public sealed record FuzzResult(string Target, long Inputs, TimeSpan Elapsed, IReadOnlyList<FuzzFinding> Findings, long LargestAllocation);
-
-/// <summary>One input that broke the target: a thrown exception, a hang or an over-large allocation.</summary>
-public sealed record FuzzFinding(string Kind, string Description, byte[] Input);

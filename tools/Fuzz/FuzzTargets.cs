@@ -52,8 +52,7 @@ public static class FuzzTargets
             new("bundle", SeedCorpus.Bundles, LoadBundle, IsBundle: true),
             new("template", r => SeedCorpus.Files(r, ".prefab"), input => AsAsset(input, AssetKind.Template, () =>
                 Documented(() => TemplateDocument.ParseTemplate(input, "fuzz.prefab", "fuzz").Dispose()))),
-            new("scene", r => SeedCorpus.Files(r, ".scene"), input =>
-                Documented(() => TemplateDocument.ParseScene(input, "fuzz.scene").Dispose())),
+            new("scene", r => SeedCorpus.Files(r, ".scene"), SceneTarget),
             new("material", r => SeedCorpus.Files(r, ".mat"), input => AsAsset(input, AssetKind.Material, () =>
                 Documented(() => MaterialCodec.Decode(input, "m", "fuzz.mat")))),
             new("serialized-material", r => SeedCorpus.Files(r, ".smat"), input => AsAsset(input, AssetKind.SerializedMaterial, () =>
@@ -163,6 +162,16 @@ public static class FuzzTargets
         }
         return errors.Length == 0 ? outcome : outcome + ": " + errors[0];
     }
+
+    /// <summary>Parses a scene and builds its objects (as a bundle's scene load does), then destroys them.</summary>
+    private static string SceneTarget(byte[] input) => Documented(() =>
+    {
+        using var document = TemplateDocument.ParseScene(input, "fuzz.scene");
+        var roots = TemplateBuilder.Build(document);
+        foreach (var root in roots)
+            EngineObject.DestroyImmediate(root);
+        return $"{roots.Count} roots";
+    });
 
     private static List<byte[]> ShaderPayloads(string root) =>
         SeedCorpus.Files(root, ".shader").Select(b => Encoding.UTF8.GetBytes(ShaderSource.Compile(Encoding.UTF8.GetString(b), "seed.shader").ToJsonString())).ToList();

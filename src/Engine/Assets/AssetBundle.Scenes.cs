@@ -49,9 +49,10 @@ public sealed partial class AssetBundle
             roots = TemplateBuilder.Build(document);
             lighting = document.Lighting!;
         }
-        catch (Exception ex) when (IsLoadFailure(ex))
+        catch (Exception ex)
         {
-            AssetLog.Error(DescribeAsset(ex, index));
+            // Damage is a documented failure; anything else the builder meets fails the load the same way.
+            AssetLog.Error(DescribeAsset(IsLoadFailure(ex) ? ex : Decoding.AssetDecoder.Unforeseen(ex, e.Name), index));
             return null;
         }
         var scene = SceneManager.CreateScene(name);

@@ -32,6 +32,14 @@ public sealed unsafe class FreeTypeGlyphRasterizer : IGlyphRasterizer, IDisposab
         if (error != 0)
             throw new InvalidOperationException($"FONT: FreeType cannot start (error {error}).");
         _library = library;
+        int major, minor, patch;
+        FreeTypeNative.LibraryVersion(_library, &major, &minor, &patch);
+        // WARNING: the glyph slot is read at fixed offsets, which hold from FreeType 2.10 on (64-bit).
+        if (major != 2 || minor < 10)
+        {
+            Dispose();
+            throw new InvalidOperationException($"FONT: FreeType {major}.{minor}.{patch} is too old; 2.10 or later is needed.");
+        }
         // FreeType reads the face from this memory for as long as the face lives.
         _data = (byte*)NativeMemory.Alloc((nuint)fontFile.Length);
         fontFile.AsSpan().CopyTo(new Span<byte>(_data, fontFile.Length));
