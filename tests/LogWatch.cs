@@ -85,7 +85,7 @@ public sealed class LogWatch
     }
 
     // Until every test announces what it provokes, unannounced lines are not yet failures.
-    private static bool Strict => Environment.GetEnvironmentVariable("GORSEL_STRICT_LOG") == "1";
+    private static bool Strict => Environment.GetEnvironmentVariable("GORSEL_STRICT_LOG") != "0";
 
     /// <summary>Whether it is recording.</summary>
     public bool IsAttached => _attached;

@@ -73,7 +73,12 @@ public static class GameConfig
     /// <summary>Assets and scripts come from asset bundles; read from the store once, at start.</summary>
     public static bool IsLoadFromBundle { get; private set; }
 
-    static GameConfig() => Initialize();
+    static GameConfig()
+    {
+        Initialize();
+        // Read again from the store, after the layer names and the build switch are back to their start.
+        ResetRegistry.Register("GameConfig.Initialize", Initialize, ResetOrder.Engine + 10);
+    }
 
     /// <summary>Sets every static value again, in the start order (tests call it after changing the store).</summary>
     internal static void Initialize()

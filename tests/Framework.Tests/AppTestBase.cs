@@ -73,7 +73,8 @@ public abstract class AppTestBase : IDisposable
         _watch.Attach();
         ResourceModule.InitResourcePath(PackageDir, Application.PersistentDataPath, Application.TemporaryCachePath);
         PathUtils.CreateProviders();
-        // The download tunables and the patch state start from this data folder's preferences.
+        // The configuration, the download tunables and the patch state start from this data folder's preferences.
+        GameConfig.Initialize();
         DownloadConst.Reset();
         Patcher.ResetStatics();
         DownloadSetting.ResetStatics();

@@ -56,6 +56,8 @@ public sealed class AssetSourceStartTests : StewardTestBase, IClassFixture<Built
     [MemberData(nameof(Sources))]
     public void AReloadWithPanelsOpenOpensThemAgainFromTheSamePlace(AssetSource source)
     {
+        // The test checks its own log line by line.
+        ExpectAnyLog();
         if (source != AssetSource.LooseFiles)
             BuiltSamplePackage.CopyFolder(_package.Folder, PackageDir);
         LuaConst.LooseLuaDir = SampleScripts.Folder();

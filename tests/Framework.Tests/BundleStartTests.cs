@@ -95,6 +95,10 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     [MemberData(nameof(BrokenPackageFiles))]
     public void ABrokenPackageFileStopsAtItsStepAfterItsTries(string file, string? text, string step, int tries)
     {
+        ExpectLog("the game cannot start");
+        ExpectLog("trying again");
+        // Which loads fail on the way depends on the broken file.
+        ExpectAnyLog();
         string path = Path.Combine(Bundles, file);
         if (text == null)
             File.Delete(path);
@@ -117,6 +121,11 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     [InlineData("[\"not\", \"an object\"]", false)]
     public void TheBaseAssetStepLoadsTheTranslationTableOfTheCurrentLanguage(string table, bool starts)
     {
+        if (!starts)
+        {
+            ExpectLog("the game cannot start");
+            ExpectLog("trying again");
+        }
         string name = "config/localization/" + LocalizationManager.Instance.currentLanguage;
         File.WriteAllText(Path.Combine(Bundles, name), table);
         string listPath = Path.Combine(Bundles, Steward.PackageFileListName);
@@ -143,6 +152,7 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     [Fact]
     public void AStepThatFailsOnceGoesOnWithTheNextTry()
     {
+        ExpectLog("trying again");
         string versionTable = Path.Combine(Bundles, Steward.PackageVersionTableName);
         byte[] bytes = File.ReadAllBytes(versionTable);
         File.Delete(versionTable);
@@ -158,6 +168,8 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     [Fact]
     public void AFailedStepEndsTheChainEvenWhenTheGameHadStoppedBefore()
     {
+        ExpectLog("the game cannot start");
+        ExpectLog("trying again");
         Steward steward = CreateSteward();
         Assert.True(Host.RunUntil(Started, 30));
         steward.StopGame();
@@ -174,6 +186,7 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     [Fact]
     public void ExpansionFilesAnnouncedByThePackageAreReportedOnceAndTheGameStillStarts()
     {
+        ExpectLog("announces expansion files");
         File.WriteAllText(Path.Combine(Bundles, Steward.PackageVersionTableName), "rvn\tobb\t\n\t\t\n1\t1\t\n");
         CreateSteward();
         Assert.True(Host.RunUntil(Started, 30), string.Join("\n", Messages));
@@ -186,6 +199,9 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     [InlineData(true)]
     public void AMissingOrDamagedScriptBundleStopsTheStartCleanly(bool damaged)
     {
+        ExpectLog("the game cannot start");
+        ExpectLog("ASSETS: Bundle");
+        ExpectLog("failed to open");
         string bundle = Path.Combine(Bundles, "lua64", "lua.luabundle.k");
         if (damaged)
             File.WriteAllBytes(bundle, new byte[600]);

@@ -30,6 +30,8 @@ public sealed class DebugTests : StewardTestBase
     [InlineData(3, new string[0])]
     public void LevelDecidesWhichMembersPass(int level, string[] passing)
     {
+        // The logging facade's own lines are what the test checks.
+        ExpectAnyLog();
         GameConfig.CurLogLevel = level;
         var printed = new List<string>();
         foreach ((string name, LogType type, Action write) in Members)
@@ -64,6 +66,8 @@ public sealed class DebugTests : StewardTestBase
     [Fact]
     public void WarningsAndErrorsCarryNoTimeStamp()
     {
+        // The logging facade's own lines are what the test checks.
+        ExpectAnyLog();
         GameConfig.CurLogLevel = 0;
         Debug.LogWarningCat("w", 1);
         Debug.LogError("e");

@@ -14,6 +14,7 @@ public sealed class OutLogTests : AppTestBase
     [Fact]
     public void EveryEngineMessageBecomesARecordOfThreeLines()
     {
+        ExpectLog("a warning");
         var host = new SceneObject("log host");
         OutLog log = host.AddComponent<OutLog>();
         EngineLog.Log("first line");
@@ -30,6 +31,7 @@ public sealed class OutLogTests : AppTestBase
     [Fact]
     public void RestartInTheSameMinuteKeepsTheEarlierFile()
     {
+        ExpectLog("crash evidence");
         var host = new SceneObject("log host");
         OutLog first = host.AddComponent<OutLog>();
         EngineLog.Error("crash evidence");

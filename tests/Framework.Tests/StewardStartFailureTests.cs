@@ -23,6 +23,7 @@ public sealed class StewardStartFailureTests : StewardTestBase
     [MemberData(nameof(FailedStarts))]
     public void AStartThatCannotReachTheGameStopsWithExitCode1AndOneLine(string name, string? init, string? game, string names)
     {
+        ExpectLog("the game cannot start");
         Directory.CreateDirectory(ScriptDir);
         if (init != null)
             WriteScript("Init.lua", init);
@@ -46,6 +47,7 @@ public sealed class StewardStartFailureTests : StewardTestBase
     [Fact]
     public void AMissingScriptFolderIsNamed()
     {
+        ExpectLog("the game cannot start");
         string missing = Path.Combine(Root, "no-such-scripts");
         LuaConst.LooseLuaDir = missing;
         Preferences.SetInt(GameConfig.IsLoadFromBundleKey, 0);
@@ -63,6 +65,7 @@ public sealed class StewardStartFailureTests : StewardTestBase
     [Fact]
     public void AnErrorInARunningGameIsLoggedAndTheGameRunsOn()
     {
+        ExpectLog("back broke");
         UseLooseScripts();
         WriteScript("Game.lua", RecordingGame.Replace("record(\"OnBackPressed\")", "error('back broke')"));
         StartGame();
@@ -80,6 +83,8 @@ public sealed class StewardStartFailureTests : StewardTestBase
     [Fact]
     public void AFailedBundleStartStopsWithExitCode1()
     {
+        ExpectLog("the game cannot start");
+        ExpectLog("trying again");
         GameConfig.Initialize();
         Assert.True(GameConfig.IsLoadFromBundle);
         CreateSteward();

@@ -59,6 +59,7 @@ public sealed class StewardTests : StewardTestBase
     [Fact]
     public void BackKeyBeforeTheHostFinishedItsStartDoesNothing()
     {
+        ExpectLog("the game cannot start");
         UseLooseScripts();
         // No OnLuaInit: the host cannot finish its start, although Game is defined.
         WriteScript("Init.lua", RecordingInit.Replace("function OnLuaInit", "function NotOnLuaInit") +
@@ -105,6 +106,7 @@ public sealed class StewardTests : StewardTestBase
     [Fact]
     public void ErrorInOnGameStopDoesNotKeepTheApplicationFromQuitting()
     {
+        ExpectLog("stop failed");
         UseLooseScripts();
         WriteScript("Game.lua", RecordingGame.Replace("record(\"OnGameStop\")", "error('stop failed')"));
         Steward steward = StartGame();
@@ -135,6 +137,8 @@ public sealed class StewardTests : StewardTestBase
     [Fact]
     public void BundleModeWithoutAPackageSaysHotUpdateIsMissingAndStopsCleanly()
     {
+        ExpectLog("the game cannot start");
+        ExpectLog("trying again");
         GameConfig.Initialize();
         Assert.True(GameConfig.IsLoadFromBundle);
         CreateSteward();
@@ -148,6 +152,7 @@ public sealed class StewardTests : StewardTestBase
     [Fact]
     public void ReloadResetsClosesTheStatesAndStartsFreshScripts()
     {
+        ExpectLog("reset event");
         UseLooseScripts();
         WriteScript("Game.lua", "starts = (starts or 0) + 1\n" + RecordingGame);
         Steward steward = StartGame();

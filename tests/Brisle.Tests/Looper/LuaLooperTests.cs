@@ -43,6 +43,7 @@ public sealed class LuaLooperTests : HostedTestBase
     [InlineData("FixedUpdateBeat")]
     public void MissingEventTableIsLoggedAndTheLooperRemovesItself(string missing)
     {
+        ExpectLog("not exists");
         Lua.Start();
         Lua.DoString($"{missing} = nil");
         LuaLooper looper = Root.AddComponent<LuaLooper>();
@@ -58,6 +59,7 @@ public sealed class LuaLooperTests : HostedTestBase
     [Fact]
     public void ScriptErrorInABeatIsLoggedAndTheNextFrameStillRuns()
     {
+        ExpectLog("bad frame");
         Lua.Start();
         Lua.DoString("n = 0; UpdateBeat:Add(function() n = n + 1; error('bad frame') end)");
         Root.AddComponent<LuaLooper>().State = Lua;

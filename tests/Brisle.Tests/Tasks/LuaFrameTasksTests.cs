@@ -48,6 +48,7 @@ public sealed class LuaFrameTasksTests : HostedTestBase
     [Fact]
     public void ScriptErrorInATaskIsLoggedWithItsTracebackAndEndsOnlyThatTask()
     {
+        ExpectLog("task broke");
         Lua.DoString(@"
             StartFrameTask(function() WaitFrames(1); error('task broke') end)
             ok = 0

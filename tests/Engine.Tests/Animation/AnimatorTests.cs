@@ -100,6 +100,7 @@ public sealed class AnimatorTests : EngineTestBase
     [Fact]
     public void AnUnknownStateIsReportedAndChangesNothing()
     {
+        ExpectLog("has no state 'Run'");
         Assert.False(_animator.Play("Run"));
         Assert.True(_animator.IsInState("Idle"));
         Assert.Contains(Log, e => e.Type == LogType.Warning && e.Message.Contains("no state 'Run'"));

@@ -37,6 +37,7 @@ public sealed class ApplicationTests : EngineTestBase
     [InlineData("https://example.com; rm -rf ~")]
     public void OtherAddressesAreRefusedWithAnError(string url)
     {
+        ExpectLog("OpenUrl refused");
         Assert.False(Application.OpenUrl(url));
         Assert.Empty(_started);
         Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("OpenUrl"));
@@ -57,6 +58,7 @@ public sealed class ApplicationTests : EngineTestBase
     [Fact]
     public void FailingQuitHookDoesNotKeepTheApplicationFromQuitting()
     {
+        ExpectLog("hook failed");
         Application.WantsToQuit += () => throw new InvalidOperationException("hook failed");
         Assert.True(Application.Quit());
         Assert.True(Application.IsQuitting);

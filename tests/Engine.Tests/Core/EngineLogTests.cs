@@ -8,6 +8,7 @@ public sealed class EngineLogTests : EngineTestBase
     [Fact]
     public void EveryKindReachesTheEventWithContextAndStackTrace()
     {
+        ExpectAnyLog();
         var received = new List<(string Message, string Stack, LogType Type)>();
         EngineLog.MessageReceived += (m, s, t) => received.Add((m, s, t));
         var o = new SceneObject("hero");

@@ -81,6 +81,7 @@ public sealed class PreferencesTests : EngineTestBase
     [InlineData("{\"a\": {\"string\": \"\\ud800\"}}")]
     public void DamagedFileIsReportedAndSetAsideNotOverwritten(string content)
     {
+        ExpectLog("is damaged");
         Directory.CreateDirectory(DataDirectory);
         File.WriteAllText(PreferencesFile, content);
         ReadAgain();
@@ -113,6 +114,7 @@ public sealed class PreferencesTests : EngineTestBase
     [Fact]
     public void FileThatCannotBeReadIsNeverReplaced()
     {
+        ExpectLog("cannot read");
         Preferences.SetInt("kept", 1);
         Preferences.Save();
         string before = File.ReadAllText(PreferencesFile);
@@ -131,6 +133,7 @@ public sealed class PreferencesTests : EngineTestBase
     [Fact]
     public void AFailingWriteIsReportedOnceUntilAWriteSucceedsAgain()
     {
+        ExpectLog("cannot write");
         // A file where the data folder should be stands for a disk that refuses every write.
         string blocker = Path.Combine(DataDirectory, "blocked");
         Directory.CreateDirectory(DataDirectory);

@@ -115,6 +115,7 @@ public sealed class ComponentQueryTests : EngineTestBase
     [Fact]
     public void SendMessageWithAnArgumentOfTheWrongTypeIsAnError()
     {
+        ExpectLog("takes a Int32, not a String");
         var o = new SceneObject("o");
         var r = o.AddComponent<Receiver>();
         o.SendMessage("Hit", "not a number");
@@ -125,6 +126,7 @@ public sealed class ComponentQueryTests : EngineTestBase
     [Fact]
     public void SendMessageReachesTheOthersWhenOneReceiverFailsAndSkipsInactiveObjects()
     {
+        ExpectLog("receiver failed");
         var o = new SceneObject("o");
         o.AddComponent<Receiver>();
         var after = o.AddComponent<Receiver>();

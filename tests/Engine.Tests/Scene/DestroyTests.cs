@@ -90,6 +90,7 @@ public sealed class DestroyTests : EngineTestBase
     [Fact]
     public void TransformCannotBeDestroyedAlone()
     {
+        ExpectLog("cannot be destroyed on its own");
         var o = new SceneObject("o");
         EngineObject.DestroyImmediate(o.Transform);
         Assert.False(o.Transform.IsDestroyed);

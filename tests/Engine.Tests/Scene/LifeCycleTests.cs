@@ -170,6 +170,7 @@ public sealed class LifeCycleTests : EngineTestBase
     [Fact]
     public void ThrowingComponentIsLoggedAndOthersStillRun()
     {
+        ExpectLog("update failed");
         var o = new SceneObject("o");
         o.AddComponent<Throws>();
         var after = o.AddComponent<Counter>();

@@ -107,6 +107,8 @@ public sealed class SceneManagerTests : EngineTestBase
     [Fact]
     public void UnknownSceneAndUnloadingTheLastSceneAreErrors()
     {
+        ExpectLog("no scene source knows it");
+        ExpectLog("it is the only loaded scene");
         new SceneObject("o");
         Assert.Null(SceneManager.LoadScene("nowhere"));
         Assert.Contains(Log, l => l.Type == Gorsel.Engine.Core.LogType.Error && l.Message.Contains("'nowhere'"));

@@ -336,6 +336,7 @@ public sealed class FrameTaskTests : EngineTestBase
     [Fact]
     public void ThrowingTaskIsLoggedAndEnds()
     {
+        ExpectLog("second step");
         FrameTask task = _host.StartTask(ThrowsOnSecondStep());
         Host.RunFrames(2);
         Assert.False(task.IsRunning);

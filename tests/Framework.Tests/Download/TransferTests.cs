@@ -213,7 +213,8 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
     [Fact]
     public void ASideFileThatCannotBeWrittenFailsWithAWriteErrorAndIsNotRetried()
     {
-        ExpectLog("could not be written");
+        // The full disk shows up while writing the side file or while moving it into place.
+        ExpectLog("DOWNLOAD: [ui/big.k]");
         string link = Path.Combine(Root, "full.temp");
         File.CreateSymbolicLink(link, "/dev/full");
         DownloadClient.TempPathOverride = _ => link;

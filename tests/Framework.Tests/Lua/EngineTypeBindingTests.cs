@@ -165,6 +165,7 @@ public sealed class EngineTypeBindingTests : IDisposable
     [Fact]
     public void ScriptReadsTheApplicationAndSetsItsFrameRate()
     {
+        _scope.ExpectLog("OpenUrl refused");
         int rate = Gorsel.Engine.Core.Application.TargetFrameRate;
         try
         {
@@ -211,6 +212,7 @@ public sealed class EngineTypeBindingTests : IDisposable
     [InlineData("a:AddListener(function() depth = depth + 1; b:Invoke() end) b:AddListener(function() depth = depth + 1; a:Invoke() end)")]
     public void RunawayReentryOfAnEventEndsInOneStackOverflowError(string listeners)
     {
+        _scope.ExpectLog("stack overflow");
         var log = new List<(Gorsel.Engine.Core.LogType Type, string Message)>();
         Action<string, string, Gorsel.Engine.Core.LogType> record = (m, _, t) => log.Add((t, m));
         Gorsel.Engine.Core.EngineLog.EchoToConsole = false;

@@ -109,6 +109,7 @@ public sealed class LuaModuleTests : StewardTestBase
         Assert.Equal(development, host.MainState!.IsWatchdogArmed);
         if (!development)
             return;
+        ExpectLog("LUA: [main state] a script has run for ");
         Action<string, string, LogType> interrupt = (message, _, _) =>
         {
             if (message.StartsWith("LUA: [main state]", StringComparison.Ordinal))
@@ -153,6 +154,8 @@ public sealed class LuaModuleTests : StewardTestBase
     [MemberData(nameof(HeadScripts))]
     public void HeadScriptWaits(string script, int frames, string? error)
     {
+        if (error != null)
+            ExpectLog(error);
         UseLooseScripts();
         WriteScript("_headlua/HeadInit.lua", script);
         var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
@@ -185,6 +188,7 @@ public sealed class LuaModuleTests : StewardTestBase
     [Fact]
     public void MainStateStartsWithOneLooperAfterAFailedHeadScript()
     {
+        ExpectLog("poll broke");
         UseLooseScripts();
         WriteScript("_headlua/HeadInit.lua", "HeadInit = { IsHeadDone = function() error('poll broke') end }");
         var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();

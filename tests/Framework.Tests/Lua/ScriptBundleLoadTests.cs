@@ -38,6 +38,7 @@ public sealed class ScriptBundleLoadTests : IDisposable
     [Fact]
     public void EveryBundleThatLoadsIsAddedAndTheOnesThatDoNotAreNamed()
     {
+        _scope.ExpectLog("lua_ui.luabundle.k");
         var error = Assert.Throws<InvalidOperationException>(() => LuaModule.InitLuaBundle(null));
 
         Assert.Contains(Broken, error.Message, StringComparison.Ordinal);

@@ -27,6 +27,7 @@ public sealed class PatchListSignatureTests : AppTestBase
     [MemberData(nameof(RefusedCases))]
     public void WithAKeySetABadOrMissingSignatureRefusesTheList(string kind)
     {
+        ExpectLog("the list is refused");
         PatchListSignature.PublicKeyPem = _publisher.ExportSubjectPublicKeyInfoPem();
         byte[] changed = [.. List];
         changed[0] = (byte)'b';
@@ -61,6 +62,8 @@ public sealed class PatchListSignatureTests : AppTestBase
     [Fact]
     public void AKeyFileThatCannotBeReadRefusesEveryList()
     {
+        ExpectLog("cannot be read");
+        ExpectLog("is not a PEM public key");
         Environment.SetEnvironmentVariable(PatchListSignature.PublicKeyVariable, Path.Combine(Root, "missing.pem"));
         try
         {

@@ -11,6 +11,7 @@ public sealed class PatcherTests : AppTestBase
     [Fact]
     public void PatchTextsAreUnescapedAndTheLaterRowWins()
     {
+        ExpectLog("unknown escape");
         Patcher.LoadPatchTexts("key\ttext\nstring\tstring\ntipTitle\tOld\ntipTitle\tLine one\\nline two\\u0021\nplain\tA \\q B\n");
 
         Assert.Equal("Line one\nline two!", Patcher.GetPatchText("tipTitle", "tip"));

@@ -130,6 +130,7 @@ public sealed class AssetLoaderTests : IDisposable
     [Fact]
     public void AMissingManifestLeavesItUnloadedAndLogsTheKeyEvent()
     {
+        _scope.ExpectLog("could not be loaded");
         _package.AddRaw(BundlePackInfo.FileName, "");
         PathUtils.InitWithPatchInfo(ProviderType.App, TestLists.Parse(BundlePackInfo.FileName + "|m|0", "list"));
         AssetLoader.PreLoadManifest(true);
@@ -140,6 +141,7 @@ public sealed class AssetLoaderTests : IDisposable
     [Fact]
     public void AnUnreadablePackInfoFailsTheManifestLoadAfterTheManifest()
     {
+        _scope.ExpectLog("load of BytesLoader");
         _package.Commit();
         File.Delete(Path.Combine(_scope.PackageBundles, BundlePackInfo.FileName));
         Assert.Throws<FileNotFoundException>(() => AssetLoader.PreLoadManifest(true));

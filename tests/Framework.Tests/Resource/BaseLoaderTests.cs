@@ -117,6 +117,7 @@ public sealed class BaseLoaderTests : IDisposable
     [Fact]
     public void AFailingCallbackDoesNotDropTheOtherCallbacksNorTheDeferredDisposal()
     {
+        _scope.ExpectLog("callback failure");
         var calls = new List<int>();
         var second = Request("b", LoaderMode.Async, (_, _) => calls.Add(10));
         second.AddCallback((_, _) => throw new InvalidOperationException("callback failure"));
@@ -133,6 +134,7 @@ public sealed class BaseLoaderTests : IDisposable
     [Fact]
     public void ASyncLoaderWhoseLoadThrowsCompletesAsFailed()
     {
+        _scope.ExpectLog("scripted failure");
         ScriptedLoader.Throws = true;
         bool? isOk = null;
         var loader = Request("a", LoaderMode.Sync, (ok, _) => isOk = ok);
@@ -149,6 +151,7 @@ public sealed class BaseLoaderTests : IDisposable
     [Fact]
     public void AnAsyncLoaderWhoseLoadThrowsCompletesAsFailed()
     {
+        _scope.ExpectLog("scripted failure");
         ScriptedLoader.Throws = true;
         bool? isOk = null;
         var loader = Request("a", LoaderMode.Async, (ok, _) => isOk = ok);

@@ -107,6 +107,9 @@ public sealed class BundleCacheTests : IDisposable
     [Fact]
     public void AFailedOpenGivesItsReferenceBack()
     {
+        _scope.ExpectLog("is damaged or not a bundle");
+        _scope.ExpectLog("failed to open");
+        _scope.ExpectLog("prompt");
         ResourceTestScope.WriteFile(_scope.PatchBundles, "ui/bad.k", "not a bundle at all, just text that is long enough");
         var parser = new AssetParser("ui/bad.k", LoaderMode.Sync);
         parser.Load();

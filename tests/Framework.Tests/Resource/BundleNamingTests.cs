@@ -34,6 +34,7 @@ public sealed class BundleNamingTests : IDisposable
     [Fact]
     public void UnsafeNamesInThePackInfoAreRejectedWithAReason()
     {
+        _scope.ExpectLog("rejected name");
         AssetLoader.SetPackInfo("::../escape.k\nui/a.png\n::ui/ok.k\nui/b.png\n../c.png\n");
         Assert.Equal("ui/a.png.k", AssetLoader.GetBundleFromAsset("ui/a.png"));
         Assert.Equal("ui/ok.k", AssetLoader.GetBundleFromAsset("ui/b.png"));

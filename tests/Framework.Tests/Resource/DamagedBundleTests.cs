@@ -15,6 +15,9 @@ public sealed class DamagedBundleTests : IDisposable
     [Fact]
     public void ADamagedPatchFileIsCountedOnceLoggedEveryTimeAndPromptedOnce()
     {
+        _scope.ExpectLog("is damaged or not a bundle");
+        _scope.ExpectLog("failed to open");
+        _scope.ExpectLog("prompt");
         string path = ResourceTestScope.WriteFile(_scope.PatchBundles, "ui/bad.k", "garbage that is not a bundle file");
         for (int i = 0; i < 3; i++)
             Assert.Null(AssetBundleUtils.LoadFromFile(path, "ui/bad.k"));
@@ -28,6 +31,8 @@ public sealed class DamagedBundleTests : IDisposable
     [Fact]
     public void ADamagedPackageFileIsNeitherCountedNorPrompted()
     {
+        _scope.ExpectLog("is damaged or not a bundle");
+        _scope.ExpectLog("failed to open");
         string path = ResourceTestScope.WriteFile(_scope.PackageBundles, "ui/bad.k", "garbage that is not a bundle file");
         Assert.Null(AssetBundleUtils.LoadFromFile(path, "ui/bad.k"));
         Assert.Equal(1, Notices.KeyEventCount);
@@ -40,6 +45,9 @@ public sealed class DamagedBundleTests : IDisposable
     [InlineData(LoaderMode.Async)]
     public void ADamagedPatchBundleOpenedByALoaderIsReportedInEitherMode(LoaderMode mode)
     {
+        _scope.ExpectLog("is damaged or not a bundle");
+        _scope.ExpectLog("failed to open");
+        _scope.ExpectLog("prompt");
         ResourceTestScope.WriteFile(_scope.PatchBundles, "ui/bad.k", "garbage that is not a bundle file");
         PathUtils.InitSrc(TestLists.Parse("ui/bad.k|m|33", "server list"));
         var loader = LoaderFactory.LoadAsset("ui/bad.k", mode);
@@ -54,6 +62,9 @@ public sealed class DamagedBundleTests : IDisposable
     [Fact]
     public void ThePromptIsShownOncePerProcessAndOnlyWhenAllowed()
     {
+        _scope.ExpectLog("is damaged or not a bundle");
+        _scope.ExpectLog("failed to open");
+        _scope.ExpectLog("prompt");
         Notices.ShowDamageFileTip = false;
         AssetBundleUtils.LoadFromFile(ResourceTestScope.WriteFile(_scope.PatchBundles, "a.k", "bad bundle bytes here"), "a.k");
         Assert.Equal(0, Notices.PromptCount);

@@ -33,6 +33,8 @@ public sealed class PatchInfoTests : IDisposable
     [MemberData(nameof(TextCases))]
     public void ListTextsFollowTheTripleAndEndingRules(string text, bool valid, string[] names)
     {
+        // Which texts are invalid, and why, is the table's business; the lines vary with it.
+        _scope.ExpectAnyLog();
         var info = new PatchInfo(text);
 
         Assert.Equal(valid, info.isValid);
@@ -50,6 +52,7 @@ public sealed class PatchInfoTests : IDisposable
     [MemberData(nameof(UnsafeNames))]
     public void AnUnsafeNameMakesTheWholeListInvalidAndIsLogged(string name)
     {
+        _scope.ExpectLog("rejected name");
         string text = $"ok.k|{A}|1|{name}|{B}|2||";
 
         Assert.Null(PatchInfo.Parse(text, "server list"));
@@ -64,6 +67,7 @@ public sealed class PatchInfoTests : IDisposable
     [InlineData("md5")]
     public void AnMd5ThatIsNot32LowerCaseHexDigitsMakesTheListInvalid(string md5)
     {
+        _scope.ExpectLog("is not 32 lower-case");
         Assert.Null(PatchInfo.Parse($"a.k|{md5}|1||", "server list"));
         Assert.Contains(_scope.Warnings, w => w.Contains("a.k") && w.Contains("MD5"));
     }

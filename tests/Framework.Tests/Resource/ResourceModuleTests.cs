@@ -128,6 +128,7 @@ public sealed class ResourceModuleTests : IDisposable
     [Fact]
     public void StartingWithoutAPackageFailsWithTheReasonLogged()
     {
+        _scope.ExpectLog("could not be read");
         Assert.False(PackageStartUp.Init());
         Assert.Contains(_scope.Warnings, w => w.Contains("patch_info"));
         Assert.False(PathUtils.inited);

@@ -38,6 +38,8 @@ internal sealed class ResourceTestScope : IDisposable
         _watch.Attach();
         ResourceModule.InitResourcePath(PackageFolder, PersistentFolder, Path.Combine(Root, "temp"));
         PathUtils.CreateProviders();
+        // The configuration reads this data folder's preferences.
+        global::Framework.GameConfig.Initialize();
         ResourceClock.Override = () => Now;
         LoadFromBundle = true;
         ResourceLog.Logged += OnLogged;

@@ -118,6 +118,7 @@ public sealed class SceneLoaderTests : IDisposable
     [InlineData("scenes/none.scene", "none", false)]
     public void UnloadingASceneThatIsNotLoadedCallsBackOnceAndDisposesTheLoader(string path, string name, bool goneElsewhere)
     {
+        _scope.ExpectLog("it is not loaded");
         var loader = LoaderFactory.LoadScene(path, LoaderMode.Async);
         Assert.True(_scope.RunUntil(() => loader.IsCompleted));
         if (goneElsewhere)

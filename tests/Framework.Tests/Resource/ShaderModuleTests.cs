@@ -21,6 +21,7 @@ public sealed class ShaderModuleTests : IDisposable
     {
         _package = new PackageFixture(_scope);
         // Only the task host is wanted: its start-up chain, which would stop the game over this package, ends here.
+        _scope.ExpectLog("start-up step \"20\" failed");
         new SceneObject("steward").AddComponent<Steward>().StopAllTasks();
         // The chain's first step decided where assets come from; these tests load from bundles.
         _scope.LoadFromBundle = true;
@@ -81,6 +82,7 @@ public sealed class ShaderModuleTests : IDisposable
     [InlineData("Game/Other", 1)]
     public void EachShaderFamilyGetsItsCopyDraws(string shader, int copyDraws)
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle((shader, "m.mat"));
         RunWarmUp();
         Assert.Equal(1, _module.MaterialDrawCount);
@@ -92,6 +94,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void CharacterCopiesDifferOnlyInToneMapping()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("GorselShader/Character/CharacterPBRSkin", "m.mat"));
         RunWarmUp();
         var copies = _target.Draws.Skip(1).Select(d => d.Material).ToList();
@@ -103,6 +106,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void AtMostFourCopyDrawsHappenInAFrame()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("Game/A", "a.mat"), ("Game/B", "b.mat"), ("GorselShader/Scene/ScenePBR", "c.mat"),
             ("GorselShader/Scene/ScenePBRSimple", "d.mat"), ("Game/E", "e.mat"));
         RunWarmUp();
@@ -113,6 +117,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void TheWarmUpWaitsForAUsableCamera()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("Game/A", "a.mat"));
         _target.Usable = false;
         _module.StartWarmUp();
@@ -127,6 +132,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void TheGamesTargetDrawsThroughTheUICameraJustInsideItsFarPlaneOnceItIsUsable()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("Game/A", "a.mat"));
         _scope.Host.AddRenderPass(new CameraRenderPass());
         var module = new ShaderModule();
@@ -159,6 +165,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void AWarmUpAfterEveryLoaderWasDisposedLoadsTheBundleAgain()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("Game/A", "a.mat"));
         RunWarmUp();
         LoaderFactory.Instance.DisposeAllLoaders(true);
@@ -174,6 +181,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void DisposingEveryLoaderDuringAWarmUpStopsItAndTheNextOneRunsWhole()
     {
+        _scope.ExpectLog("[WarmUp]");
         ShaderBundle(("GorselShader/Scene/ScenePBR", "a.mat"), ("Game/B", "b.mat"));
         _module.StartWarmUp();
         Assert.True(_scope.RunUntil(() => _target.Draws.Count > 0));
@@ -204,6 +212,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void AMissingShaderBundleIsReportedAndNothingIsDrawn()
     {
+        _scope.ExpectLog("did not load; nothing was warmed up");
         _package.Commit();
         RunWarmUp();
         Assert.Empty(_target.Draws);
@@ -213,6 +222,7 @@ public sealed class ShaderModuleTests : IDisposable
     [Fact]
     public void TwoShadersOfOneNameKeepTheLaterOne()
     {
+        _scope.ExpectLog("[WarmUp]");
         _package.AddBundle(ShaderModule.ShaderBundlePath, w =>
         {
             PackageFixture.Shader(w, "first.shader", "Game/Same");

@@ -23,6 +23,7 @@ public sealed class SaveTextureTests : AppTestBase
     [InlineData("shot.bmp")]
     public void UnsafeNamesWriteNothingAndSaySo(string name)
     {
+        ExpectLog("not saving the texture");
         UIUtils.SaveTexture2DToFile(Red(), name);
         Assert.False(File.Exists(Path.GetFullPath(Path.Combine(Application.PersistentDataPath, name))));
         Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("not saving the texture"));

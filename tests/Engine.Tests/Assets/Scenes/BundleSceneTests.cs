@@ -110,6 +110,7 @@ public sealed class BundleSceneTests : EngineTestBase
     [Fact]
     public void ScenesAreNoLongerFoundOnceTheirBundleIsUnloaded()
     {
+        ExpectLog("no scene source knows it");
         var (path, offset) = WriteScene();
         AssetBundle.LoadFromFile(path, offset)!.Unload(false);
 
@@ -120,6 +121,8 @@ public sealed class BundleSceneTests : EngineTestBase
     [Fact]
     public void SceneTheGameCannotBuildLoadsNothingAndNamesTheFile()
     {
+        ExpectLog("failed to load");
+        ExpectLog("no scene source knows it");
         var (path, offset) = WriteScene("""{"roots":[{"name":"Ground"},{"name":"Broken","components":[{"type":"Nope"}]}]}""");
         AssetBundle.LoadFromFile(path, offset);
 
@@ -134,6 +137,8 @@ public sealed class BundleSceneTests : EngineTestBase
     [Fact]
     public void LoadingAnAlreadyLoadedSceneAgainIsRefused()
     {
+        ExpectLog("is loaded already");
+        ExpectLog("no scene source knows it");
         var (path, offset) = WriteScene();
         AssetBundle.LoadFromFile(path, offset);
         var scene = SceneManager.LoadScene("battle_01", additive: true)!;

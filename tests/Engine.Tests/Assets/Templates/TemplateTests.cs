@@ -206,6 +206,7 @@ public sealed class TemplateTests : EngineTestBase
     [MemberData(nameof(BadTemplates))]
     public void TemplateTheGameCannotBuildFailsNamingTheFileObjectAndProblem(string json, string problem)
     {
+        ExpectLog("failed to load");
         var w = new BundleWriter("ui/bad.prefab.k");
         w.AddMain("bad.prefab", AssetKind.Template, BundleFixture.Utf8(json));
         var (path, offset) = _fx.Write(w);

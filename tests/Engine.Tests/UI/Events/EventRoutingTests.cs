@@ -148,6 +148,7 @@ public class EventRoutingTests : UITestBase
     [Fact]
     public void AThrowingHandlerIsLoggedAndTheFrameGoesOn()
     {
+        ExpectLog("boom");
         var canvas = OverlayCanvas();
         var b = Widget<Gorsel.Engine.UI.Selectables.Button>(canvas.Transform, "B", Vector2.Zero, new Vector2(100, 100));
         b.SceneObject.AddComponent<Image>();

@@ -33,6 +33,7 @@ public class StencilMaterialTests : UITestBase
     [Fact]
     public void AMaterialWithoutStencilPropertiesIsReturnedAsItIsWithAWarning()
     {
+        ExpectLog("has no _Stencil property");
         var plain = new Material(Shader.Diffuse);
         Assert.Same(plain, StencilMaterial.Add(plain, 1, StencilOp.Replace, StencilCompare.Always, 15));
         Assert.Contains(Log, l => l.Type == LogType.Warning && l.Message.Contains("_Stencil"));
@@ -62,6 +63,7 @@ public class StencilMaterialTests : UITestBase
     [Fact]
     public void MasksNestedDeeperThanEightDoNothingAndSaySo()
     {
+        ExpectLog("nested more than 8 deep");
         var canvas = OverlayCanvas();
         var parent = canvas.Transform;
         Image last = null!;
