@@ -256,6 +256,15 @@ public sealed class BuilderTests : IDisposable
     }
 
     [Fact]
+    public void ACutJpegFailsTheBuildNamingItInsteadOfHanging()
+    {
+        _fx.Put("ui/cut.jpg", new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10 });
+        var build = Task.Run(() => Assert.Throws<BuildException>(() => _fx.Build()));
+        Assert.True(build.Wait(TimeSpan.FromSeconds(60)), "the build did not return");
+        Assert.Contains("ui/cut.jpg", build.Result.Message.Replace('\\', '/'));
+    }
+
+    [Fact]
     public void ALinkOutOfTheContentFolderIsRejected()
     {
         string outside = Path.Combine(_fx.Root, "secret.txt");
