@@ -114,6 +114,7 @@ public sealed class PatchServerTests : IAsyncLifetime
         using (HttpResponseMessage outside = await Get("files/%2E%2E/%2E%2E/etc/passwd"))
             Assert.Equal(HttpStatusCode.NotFound, outside.StatusCode);
 
+        Assert.True(_server.WaitIdle(TimeSpan.FromSeconds(10)));
         string logged = "/" + path;
         Assert.Equal(new[] { (logged, (string?)null, 200), (logged, "bytes=5-", 206), (logged, $"bytes={length}-", 416) },
             _server.RequestLog.Take(3).Select(r => (r.Path, r.Range, r.Status)));

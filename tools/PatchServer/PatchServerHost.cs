@@ -31,6 +31,7 @@ public sealed class PatchServerHost : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly List<RequestRecord> _log = [];
     private bool _stopped;
+    private int _inFlight;
 
     private PatchServerHost(WebApplication app, string root, string baseUrl)
     {
@@ -64,6 +65,25 @@ public sealed class PatchServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>Requests being answered now (a stalled one counts until its client lets go).</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>
+    /// Blocks until no request is being answered, at most <paramref name="limit"/> of wall time; true when
+    /// none is. Tests call it so that a request of an earlier test cannot reach the next one's log.
+    /// </summary>
+    public bool WaitIdle(TimeSpan limit)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (InFlight > 0)
+        {
+            if (watch.Elapsed > limit)
+                return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Forgets the request log.</summary>
     public void ClearLog()
     {
@@ -71,13 +91,16 @@ public sealed class PatchServerHost : IAsyncDisposable
             _log.Clear();
     }
 
-    /// <summary>Starts a server over <paramref name="root"/> (its "version/" and "files/" folders).</summary>
-    public static async Task<PatchServerHost> StartAsync(string root)
+    /// <summary>
+    /// Starts a server over <paramref name="root"/> (its "version/" and "files/" folders) on 127.0.0.1 and
+    /// <paramref name="port"/> (0: a free port the system picks).
+    /// </summary>
+    public static async Task<PatchServerHost> StartAsync(string root, int port = 0)
     {
         string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
         WebApplication app = builder.Build();
         PatchServerHost? host = null;
         app.Run(context => host!.Handle(context));
@@ -105,6 +128,7 @@ public sealed class PatchServerHost : IAsyncDisposable
 
     private async Task Handle(HttpContext context)
     {
+        Interlocked.Increment(ref _inFlight);
         var counter = new CountingStream(context.Response.Body);
         context.Response.Body = counter;
         string path = context.Request.Path.Value ?? "/";
@@ -117,6 +141,7 @@ public sealed class PatchServerHost : IAsyncDisposable
         {
             lock (_log)
                 _log.Add(new RequestRecord(path, range, context.Response.StatusCode, counter.Written));
+            Interlocked.Decrement(ref _inFlight);
         }
     }
 

@@ -3,16 +3,19 @@ using System.Security.Cryptography;
 namespace Gorsel.Tools.PatchServer;
 
 /// <summary>
-/// gorsel-patch-server: publishes a built package and serves it on 127.0.0.1 until stopped.
-/// <code>gorsel-patch-server --package build/package --root build/patch-server [--platform Windows] [--signing-key KEY.pem]</code>
+/// gorsel-patch-server: publishes a built package and serves it on 127.0.0.1 until stopped, or makes a
+/// publisher key pair.
+/// <code>gorsel-patch-server --package build/package --root build/patch-server [--port N] [--platform Windows] [--signing-key KEY.pem]</code>
+/// <code>gorsel-patch-server --make-key build/patch-signing</code>
 /// </summary>
 public static class Program
 {
     /// <summary>Runs the server; 0 after a clean stop, 1 on a publishing error, 2 on bad arguments.</summary>
     public static async Task<int> Main(string[] args)
     {
-        string? package = null, root = null, keyFile = null;
+        string? package = null, root = null, keyFile = null, makeKey = null;
         string platform = "Windows";
+        int port = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -22,14 +25,21 @@ public static class Program
                 case "--root": root = Next(); break;
                 case "--platform": platform = Next() ?? ""; break;
                 case "--signing-key": keyFile = Next(); break;
+                case "--make-key": makeKey = Next(); break;
+                case "--port":
+                    if (!int.TryParse(Next(), out port) || port is < 0 or > 65535)
+                        return Usage();
+                    break;
                 default:
                     Console.Error.WriteLine($"gorsel-patch-server: unknown argument '{args[i]}'");
                     return Usage();
             }
         }
+        if (makeKey != null)
+            return MakeKey(makeKey);
         if (package is null || root is null || platform.Length == 0)
             return Usage();
-        await using PatchServerHost host = await PatchServerHost.StartAsync(root);
+        await using PatchServerHost host = await PatchServerHost.StartAsync(root, port);
         try
         {
             using ECDsa? key = keyFile == null ? null : LoadKey(keyFile);
@@ -51,6 +61,25 @@ public static class Program
         return 0;
     }
 
+    // The private key stays readable by its owner only; the public key is what the client's setting names.
+    private static int MakeKey(string dir)
+    {
+        string privatePath = Path.Combine(dir, "private.pem");
+        string publicPath = Path.Combine(dir, "public.pem");
+        if (File.Exists(privatePath) && File.Exists(publicPath))
+            return 0;
+        Directory.CreateDirectory(dir);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(publicPath, key.ExportSubjectPublicKeyInfoPem());
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var writer = new StreamWriter(new FileStream(privatePath, options)))
+            writer.Write(key.ExportPkcs8PrivateKeyPem());
+        Console.WriteLine($"gorsel-patch-server: key pair written to {dir}");
+        return 0;
+    }
+
     private static ECDsa LoadKey(string path)
     {
         var key = ECDsa.Create();
@@ -60,7 +89,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: gorsel-patch-server --package DIR --root DIR [--platform NAME] [--signing-key KEY.pem]");
+        Console.Error.WriteLine("usage: gorsel-patch-server --package DIR --root DIR [--port N] [--platform NAME] [--signing-key KEY.pem] | --make-key DIR");
         return 2;
     }
 }

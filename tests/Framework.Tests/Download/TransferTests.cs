@@ -17,6 +17,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
     public TransferTests(PatchServerFixture fx)
     {
         _fx = fx;
+        Assert.True(_fx.Server.WaitIdle(TimeSpan.FromSeconds(10)), "a request of an earlier test is still being answered");
         _fx.Server.Faults.Clear();
         _fx.Server.ClearLog();
         UseLooseScripts();
@@ -78,7 +79,14 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         File.WriteAllBytes(path, bytes);
     }
 
-    private string Log() => string.Join(" ", _fx.Server.RequestLog.Select(r => $"{r.Status}:{r.Range ?? "-"}"));
+    // The server logs a request once its answer is written, which may be after the client has it all.
+    private IReadOnlyList<RequestRecord> ServerLog()
+    {
+        Assert.True(_fx.Server.WaitIdle(WallLimit));
+        return _fx.Server.RequestLog;
+    }
+
+    private string Log() => string.Join(" ", ServerLog().Select(r => $"{r.Status}:{r.Range ?? "-"}"));
 
     public static TheoryData<string, int, DownloadState, DownloadErrorCode, int, int[]> FaultCases => new()
     {
@@ -118,7 +126,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.Equal(code, item.errorCode);
         if (respCode != 0)
             Assert.Equal(respCode, item.downloadRespCode);
-        Assert.Equal(statuses, _fx.Server.RequestLog.Select(r => r.Status));
+        Assert.Equal(statuses, ServerLog().Select(r => r.Status));
         Assert.Equal(state == DownloadState.Succ ? _fx.Big : old, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
         Assert.False(File.Exists(Temp(PatchServerFixture.BigName)), "a side file was left behind");
     }
@@ -153,7 +161,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
 
         Assert.Equal(DownloadState.Succ, item.state);
         Assert.Equal(log, Log());
-        RequestRecord last = _fx.Server.RequestLog[^1];
+        RequestRecord last = ServerLog()[^1];
         Assert.Equal(last.Status == 206 ? PatchServerFixture.BigSize - 307200 : PatchServerFixture.BigSize, last.Bytes);
         Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
         Assert.False(File.Exists(Temp(PatchServerFixture.BigName)));
@@ -224,7 +232,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.Equal(DownloadState.Fail, item.state);
         Assert.Equal(DownloadErrorCode.WriteError, item.errorCode);
         Assert.Equal(1, item.mTryCount);
-        Assert.Single(_fx.Server.RequestLog);
+        Assert.Single(ServerLog());
         Assert.False(File.Exists(Target(PatchServerFixture.BigName)));
         Assert.False(File.Exists(link), "the side file stays behind");
     }
@@ -246,7 +254,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
 
         Assert.False(overlapped);
         Assert.True(first.IsSucc() && second.IsSucc());
-        Assert.Equal(2, _fx.Server.RequestLog.Count);
+        Assert.Equal(2, ServerLog().Count);
         Assert.Equal(_fx.Small, File.ReadAllBytes(Target(PatchServerFixture.SmallName)));
     }
 }

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using Gorsel.Engine.Networking;
+using Gorsel.Tools.PatchServer;
+
+namespace Gorsel.Engine.Tests.Networking;
+
+public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFixture>
+{
+    private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(20);
+
+    private readonly byte[] _body;
+    private readonly PatchServerHost _server;
+    private readonly string _out = Path.Combine(Path.GetTempPath(), "gorsel-web-out-" + Guid.NewGuid().ToString("N"));
+
+    public WebRequestTests(WebServerFixture fx)
+    {
+        _body = fx.Body;
+        _server = fx.Server;
+        Assert.True(_server.WaitIdle(TimeSpan.FromSeconds(10)), "a request of an earlier test is still being answered");
+        _server.Faults.Clear();
+        _server.ClearLog();
+    }
+
+    private string Url => _server.FileBase + "data.bin";
+
+    private string OutFile => Path.Combine(_out, "data.bin");
+
+    public override void Dispose()
+    {
+        if (Directory.Exists(_out))
+            Directory.Delete(_out, recursive: true);
+        base.Dispose();
+    }
+
+    // Polls the way the frame loop does, under a wall-clock limit.
+    private static void Finish(WebRequest request)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!request.IsDone)
+        {
+            Assert.True(watch.Elapsed < WallLimit, "the request did not end");
+            Thread.Sleep(1);
+        }
+        Assert.True(request.WaitForWorker(5000));
+    }
+
+    // The server logs a request once its answer is written, which may be after the client has it all.
+    private WebRequest Send(string url, Action<WebRequest>? setUp = null)
+    {
+        WebRequest request = WebRequest.Get(url);
+        setUp?.Invoke(request);
+        request.Send();
+        Finish(request);
+        Assert.True(_server.WaitIdle(WallLimit));
+        return request;
+    }
+
+    [Fact]
+    public void ABodyComesToMemoryWithItsStatusAndHeaders()
+    {
+        using WebRequest r = Send(Url + "?t=1");
+
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal(_body, r.Data);
+        Assert.Equal("5000", r.GetResponseHeader("content-length"));
+        Assert.Equal(1f, r.DownloadProgress);
+        Assert.Null(r.Error);
+    }
+
+    [Fact]
+    public void AMemoryBodyOverTheCapFailsInsteadOfGrowing()
+    {
+        using WebRequest r = Send(Url, q => q.MaxMemoryBytes = 1000);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.Null(r.Data);
+        Assert.Contains("1000 bytes", r.Error);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("not an address")]
+    public void OnlyHttpAndHttpsAddressesAreSent(string url)
+    {
+        using WebRequest r = Send(url);
+
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("unsupported address", r.Error);
+        Assert.Empty(_server.RequestLog);
+    }
+
+    [Fact]
+    public void AnErrorStatusIsAnHttpErrorAndWritesNoFile()
+    {
+        _server.Faults.Add("data.bin", Fault.Status(404));
+
+        using WebRequest r = Send(Url, q => q.SetDownloadFile(OutFile));
+
+        Assert.True(r.IsHttpError);
+        Assert.False(r.IsNetworkError);
+        Assert.Equal(404, r.ResponseCode);
+        Assert.False(File.Exists(OutFile));
+    }
+
+    [Fact]
+    public void NoServerIsANetworkError()
+    {
+        using WebRequest r = Send("http://127.0.0.1:9/none");
+        Assert.True(r.IsNetworkError);
+        Assert.Equal(0, r.ResponseCode);
+    }
+
+    public static TheoryData<string, WebRequestResult, int> ResumeCases => new()
+    {
+        // fault, outcome, bytes of the file afterwards (the first 1000 were there before)
+        { "none", WebRequestResult.Success, 5000 },
+        { "ignore-range", WebRequestResult.Success, 5000 },
+        { "offset-range", WebRequestResult.ProtocolError, 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResumeCases))]
+    public void AResumedFileContinuesOnlyFromAnAnswerStartingAtItsEnd(string fault, WebRequestResult result, int length)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(OutFile)!);
+        File.WriteAllBytes(OutFile, _body[..1000]);
+        if (fault == "ignore-range")
+            _server.Faults.Add("data.bin", Fault.IgnoreRange);
+        else if (fault == "offset-range")
+            _server.Faults.Add("data.bin", Fault.OffsetRange);
+
+        using WebRequest r = Send(Url, q =>
+        {
+            q.SetRequestHeader("Range", "bytes=1000-");
+            q.SetDownloadFile(OutFile, 1000);
+        });
+
+        Assert.Equal(result, r.Result);
+        Assert.Equal(_body[..length], File.ReadAllBytes(OutFile));
+        Assert.Equal("bytes=1000-", _server.RequestLog[0].Range);
+        if (fault == "none")
+            Assert.Equal(1000, r.ContentRangeStart);
+    }
+
+    [Fact]
+    public void TheTimeOutRunsOnTheClockAndKeepsThePartialBytes()
+    {
+        _server.Faults.Add("data.bin", Fault.Stall(1200));
+        using WebRequest r = WebRequest.Get(Url);
+        r.Timeout = 5;
+        r.SetDownloadFile(OutFile);
+        r.Send();
+        var watch = Stopwatch.StartNew();
+        while (r.DownloadedBytes < 1200)
+        {
+            Assert.True(watch.Elapsed < WallLimit);
+            Thread.Sleep(1);
+        }
+        Assert.False(r.IsDone);
+
+        Clock.Advance(5.5);
+
+        Assert.True(r.IsDone);
+        Assert.True(r.IsNetworkError);
+        Assert.Equal("Request timeout", r.Error);
+        Assert.True(r.WaitForWorker(5000));
+        Assert.Equal(_body[..1200], File.ReadAllBytes(OutFile));
+    }
+
+    [Fact]
+    public void AbortEndsTheRequestAsANetworkError()
+    {
+        _server.Faults.Add("data.bin", Fault.Stall(10));
+        using WebRequest r = WebRequest.Get(Url);
+        r.Send();
+
+        r.Abort();
+
+        Assert.True(r.IsDone);
+        Assert.Equal("Request aborted", r.Error);
+        Assert.Throws<InvalidOperationException>(() => r.SetRequestHeader("X", "y"));
+    }
+}
