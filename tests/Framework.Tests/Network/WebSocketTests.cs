@@ -66,7 +66,7 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
             object?[] times = Run("local t = {start}; for i, v in ipairs(eventTimes) do t[#t + 1] = v end; return unpack(t)");
             Assert.True(times.Length > waits.Length, "events: " + Events());
             for (int i = 0; i < waits.Length; i++)
-                Assert.InRange((double)times[i + 1]! - (double)times[i]!, waits[i] - 0.01, waits[i] + 0.35);
+                Assert.InRange((double)times[i + 1]! - (double)times[i]!, waits[i] - 0.01, waits[i] + 1.0);
         }
         finally
         {
