@@ -67,7 +67,8 @@ public sealed class BenchNet : IDisposable
             {
             }
         });
-        _peer.StartAsync().GetAwaiter().GetResult();
+        // Off the main thread: the host's context is pumped only by frames, so awaits inside would never resume.
+        Task.Run(() => _peer.StartAsync()).GetAwaiter().GetResult();
         Http = _peer.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
     }
 
@@ -85,8 +86,11 @@ public sealed class BenchNet : IDisposable
 
     public void Dispose()
     {
-        _peer.StopAsync().GetAwaiter().GetResult();
-        _peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Task.Run(async () =>
+        {
+            await _peer.StopAsync();
+            await _peer.DisposeAsync();
+        }).GetAwaiter().GetResult();
         Host.Dispose();
         Application.SetDataDirectory(null);
         Directory.Delete(Root, recursive: true);
