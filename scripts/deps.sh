@@ -4,9 +4,13 @@ GORSEL_PACKAGES=(libluajit-5.1-2 luajit lua-cjson lua-lpeg libfreetype6 fonts-no
                  xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
 
 ensure_packages() {
-    local missing=()
+    local missing=() name status installed=" "
+    # One query for every package: a start with nothing to install stays fast.
+    while IFS='|' read -r name status; do
+        [ "$status" = "install ok installed" ] && installed+="${name%%:*} "
+    done < <(dpkg-query -W -f='${Package}|${Status}\n' "${GORSEL_PACKAGES[@]}" 2>/dev/null)
     for p in "${GORSEL_PACKAGES[@]}"; do
-        dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+        [[ "$installed" == *" $p "* ]] || missing+=("$p")
     done
     [ ${#missing[@]} -eq 0 ] && return 0
     echo "Installing missing system packages: ${missing[*]}"

@@ -22,6 +22,13 @@ public sealed unsafe partial class LuaState
     /// <summary>Whether the host is inside a call into this state (a script is running); readable from any thread.</summary>
     public bool IsRunningScript => Volatile.Read(ref _callDepth) > 0;
 
+    /// <summary>
+    /// Called on the state's thread at every watchdog check once a call has overrun its limit (after
+    /// the report), while it still runs: the host can look at what it cannot see while the script
+    /// holds its thread (a window's close button) and <see cref="Interrupt"/> the script.
+    /// </summary>
+    public Action? WhileOverrun { get; set; }
+
     /// <summary>Whether <see cref="StartWatchdog"/> has armed the watchdog.</summary>
     public bool IsWatchdogArmed => _onOverrun != null;
 
@@ -106,6 +113,8 @@ public sealed unsafe partial class LuaState
             LuaState state = FromCallback(l);
             if (state._callDepth == 0 || state._watchdogLimit == 0)
                 return 0;
+            if (state._overrunReported)
+                state.WhileOverrun?.Invoke();
             if (state._interruptRequested)
             {
                 state._interruptRequested = false;

@@ -10,7 +10,7 @@ public sealed class ClientOptions
         """
         Usage: gorsel [options]
           --headless         run without a window (nothing is shown; the frame loop runs as usual)
-          --frames N         stop after N frames (N at least 1) through the normal quit request
+          --frames N         stop after N frames of the started game (N at least 1), through the normal quit request
           --screenshot FILE  after the last frame, save it as a PNG file (FILE ends in .png)
           --package DIR      the built content tree to run (default: the program's folder)
           --help             print this text

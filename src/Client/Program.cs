@@ -94,6 +94,13 @@ public static class Program
             else
             {
                 Input.Source = new RaylibInputSource();
+                // A script that never returns holds the frame loop; the window's close button still stops it.
+                var window = (RaylibGraphicsDevice)device;
+                Framework.Lua.LuaModule.WhileScriptOverrun = () =>
+                {
+                    if (window.PollCloseRequest())
+                        Framework.Lua.LuaModule.Instance.InterruptScripts();
+                };
                 AudioPlayback.SetDevice(new RaylibAudioDevice());
                 host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
             }

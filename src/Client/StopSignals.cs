@@ -30,6 +30,9 @@ internal sealed class StopSignals : IDisposable
         context.Cancel = true;
         Console.Error.WriteLine($"CLIENT: {context.Signal} received; stopping the game.");
         MainThread.Post(Stop);
+        // A script that never returns would keep the stop from running (development builds can end it).
+        if (Framework.Lua.LuaModule.HasInstance)
+            Framework.Lua.LuaModule.Instance.InterruptScripts();
     }
 
     // Main thread. The bootstrap's stop calls the scripts' stop hook and quits; without it, a plain quit.

@@ -72,6 +72,25 @@ public sealed class ClientProcessTests : IDisposable
         return Finish(process);
     }
 
+    /// <summary>Collects a running client's lines (the engine log goes to standard error) and sets <paramref name="seen"/> at the first holding <paramref name="fragment"/>.</summary>
+    private static System.Collections.Concurrent.ConcurrentQueue<string> ReadLines(Process client, string fragment, ManualResetEventSlim seen)
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Read(object? sender, DataReceivedEventArgs e)
+        {
+            if (e.Data == null)
+                return;
+            lines.Enqueue(e.Data);
+            if (e.Data.Contains(fragment, StringComparison.Ordinal))
+                seen.Set();
+        }
+        client.OutputDataReceived += Read;
+        client.ErrorDataReceived += Read;
+        client.BeginOutputReadLine();
+        client.BeginErrorReadLine();
+        return lines;
+    }
+
     private static (int Code, string Output) Finish(Process process)
     {
         Task<string> output = process.StandardOutput.ReadToEndAsync();
@@ -200,21 +219,8 @@ public sealed class ClientProcessTests : IDisposable
     public void ASignalStopsTheGameThroughItsNormalStopOnce(string signal)
     {
         using Process client = StartClientProcess(null, "0", ["--headless", "--package", _folder], new Dictionary<string, string> { ["GORSEL_LUA_DIR"] = Scripts(ReportingGame) });
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var started = new ManualResetEventSlim();
-        void Read(object? sender, DataReceivedEventArgs e)
-        {
-            if (e.Data == null)
-                return;
-            lines.Enqueue(e.Data);
-            if (e.Data.Contains("[test] started", StringComparison.Ordinal))
-                started.Set();
-        }
-        // The engine log goes to standard error.
-        client.OutputDataReceived += Read;
-        client.ErrorDataReceived += Read;
-        client.BeginOutputReadLine();
-        client.BeginErrorReadLine();
+        var lines = ReadLines(client, "[test] started", started);
         try
         {
             Assert.True(started.Wait(TimeSpan.FromSeconds(60)), string.Join("\n", lines));
@@ -264,5 +270,37 @@ public sealed class ClientProcessTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         // 90% of the screen's width, in the window's 16:9 shape.
         AssertShowsTheBackground(shot, 720, 405);
+    }
+
+    [Fact]
+    public void AScriptThatNeverReturnsIsReportedAndTheCloseButtonStillStopsTheGame()
+    {
+        using var x = new PrivateXServer(800, 600);
+        var environment = new Dictionary<string, string>
+        {
+            ["GORSEL_LUA_DIR"] = Scripts("Game = {} function Game.OnGameStart() while true do end end return Game"),
+            ["GORSEL_DEVELOPMENT_BUILD"] = "1",
+        };
+        using Process client = StartClientProcess(x.Display, "0", ["--package", _folder], environment);
+        using var reported = new ManualResetEventSlim();
+        var lines = ReadLines(client, "without returning", reported);
+        try
+        {
+            Assert.True(reported.Wait(TimeSpan.FromSeconds(60)), string.Join("\n", lines));
+            using (var sender = new Gorsel.Engine.Tests.Rendering.Raylib.XEventSender("Gorsel", x.Display))
+                sender.Close();
+            Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), "the close button did not stop the game: " + string.Join("\n", lines));
+            client.WaitForExit();
+        }
+        finally
+        {
+            if (!client.HasExited)
+                client.Kill(entireProcessTree: true);
+        }
+        string output = string.Join("\n", lines);
+        // The report carries the script's traceback; the interrupted start says why it ended.
+        Assert.Contains("stack traceback", output, StringComparison.Ordinal);
+        Assert.Contains("Game", output, StringComparison.Ordinal);
+        Assert.Contains("interrupted by the host", output, StringComparison.Ordinal);
     }
 }

@@ -53,14 +53,7 @@ public sealed class LobbyEndToEndTests : IDisposable
     [WindowFact]
     public void TheLobbyButtonOpensTheShopAndTheBackKeyClosesIt()
     {
-        string content = FindSampleContent();
-        string package = Path.Combine(_root, "package");
-        new Builder(new BuildOptions(content, package, Framework.Resource.ResourceModule.BuildPlatformName, Path.Combine(_root, "records"))).Run();
-        Application.SetDataDirectory(Path.Combine(_root, "data"));
-        Application.PackagePath = package;
-        Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, Path.Combine(content, "lua"));
-        GameConfig.SetABConfig(false);
-        EngineLog.EchoToConsole = false;
+        SampleGame.Prepare(_root);
         EngineLog.MessageReceived += _onLog;
 
         var input = new ScriptedInput();
@@ -73,11 +66,7 @@ public sealed class LobbyEndToEndTests : IDisposable
         finally
         {
             // GPU resources of this window must not outlive it into the next window test.
-            if (Framework.Lua.LuaModule.HasInstance)
-                Framework.Lua.LuaModule.Instance.Close();
-            Framework.Resource.LoaderFactory.Instance.DisposeAllLoaders(true);
-            Gorsel.Engine.Assets.AssetBundle.UnloadAllAssetBundles(true);
-            UISystem.Reset();
+            SampleGame.Unload();
         }
     }
 
@@ -103,11 +92,11 @@ public sealed class LobbyEndToEndTests : IDisposable
         Assert.NotNull(Panel(1));
 
         // The language button moves to the next language and rebuilds the lobby in it.
-        Assert.Equal("Gorsel Hall", Title(Panel(1)!));
+        Assert.Equal("Gorsel 大廳", Title(Panel(1)!));
         input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnLanguage")!));
         Assert.True(host.RunUntil(() => Panel(3) is not null, 120), "the language button rebuilt no lobby");
         Assert.Equal("chs", Framework.Localization.LocalizationManager.Instance.currentLanguage);
-        Assert.Equal("Gorsel Lobby", Title(Panel(3)!));
+        Assert.Equal("Gorsel 大厅", Title(Panel(3)!));
 
         steward.GetComponent<Steward>()!.StopGame();
         steward.GetComponent<Steward>()!.StopGame();
@@ -137,16 +126,5 @@ public sealed class LobbyEndToEndTests : IDisposable
         (byte r, byte g, byte b, _) = ShopGreen.ToBytes();
         pixel = $"{px[at]},{px[at + 1]},{px[at + 2]}";
         return Math.Abs(px[at] - r) <= 6 && Math.Abs(px[at + 1] - g) <= 6 && Math.Abs(px[at + 2] - b) <= 6;
-    }
-
-    private static string FindSampleContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "version.txt")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("the sample content folder was not found above the test binaries");
     }
 }

@@ -83,7 +83,13 @@ end
 Lobby.coins = 12000
 
 function Lobby.Open()
-    local id = UI.CreateUIWindow("Lobby/LobbyMain", setmetatable({}, { __index = Main }), true, 10)
+    local main = setmetatable({}, { __index = Main })
+    local id = UI.CreateUIWindow("Lobby/LobbyMain", main, true, 10)
+    -- Without its first window the game cannot be played: say so, and the start fails.
+    if main.controller == nil then
+        UI.DestroyUI(id)
+        error("the lobby window could not be made from its template Lobby/LobbyMain", 0)
+    end
     push(id)
     Lobby.mainId = id
     return id

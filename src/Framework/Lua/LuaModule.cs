@@ -22,6 +22,7 @@ public sealed class LuaModule : Singleton<LuaModule>
     static LuaModule()
     {
         ResetRegistry.Register("LuaModule.Close", CloseForReset, ResetOrder.ScriptHosts);
+        ResetRegistry.Register("LuaModule.WhileScriptOverrun", static () => WhileScriptOverrun = null);
     }
 
     /// <summary>Folder of the head scripts inside the script bundles.</summary>
@@ -266,8 +267,18 @@ public sealed class LuaModule : Singleton<LuaModule>
     private void WatchInDevelopment(LuaState state, string name)
     {
         if (Debug.isDebugBuild && !state.IsWatchdogArmed)
+        {
             state.StartWatchdog(ScriptWatchdogLimit, report => EngineLog.Error($"LUA: [{name} state] {report}"));
+            state.WhileOverrun = static () => WhileScriptOverrun?.Invoke();
+        }
     }
+
+    /// <summary>
+    /// In development builds, called on the main thread again and again while a call into a script
+    /// runs past <see cref="ScriptWatchdogLimit"/>: the client polls its window there, so that a close
+    /// click can <see cref="InterruptScripts"/> a script that never returns.
+    /// </summary>
+    public static Action? WhileScriptOverrun { get; set; }
 
     // Disposing the state also drops the loader, so the main state starts from an empty one; a head
     // state that failed before it was pointed at the loader drops the loader here.

@@ -19,35 +19,11 @@ public static class SavePathResolver
             error = "the file name is empty";
             return null;
         }
-        if (name.IndexOf('\0') >= 0)
-        {
-            error = "the file name contains a NUL character";
-            return null;
-        }
         if (!name.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
             error = $"'{name}' is not a .png file name";
             return null;
         }
-        string[] segments = name.Split('/', '\\');
-        if (Array.IndexOf(segments, "..") >= 0)
-        {
-            error = $"'{name}' climbs out of its folder with '..'";
-            return null;
-        }
-        string persistent = Canonical(persistentRoot);
-        string cache = Canonical(cacheRoot);
-        string full = Path.IsPathRooted(name) ? Path.GetFullPath(name) : Path.GetFullPath(Path.Combine(persistent, name));
-        if (IsUnder(full, persistent) || IsUnder(full, cache))
-            return full;
-        error = $"'{name}' is outside the persistent and cache folders";
-        return null;
+        return Framework.Tools.DataFolderPath.Resolve(name, persistentRoot, cacheRoot, out error);
     }
-
-    private static string Canonical(string root) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-
-    private static bool IsUnder(string full, string root)
-        => full.Length > root.Length + 1
-        && full.StartsWith(root, StringComparison.Ordinal)
-        && (full[root.Length] == Path.DirectorySeparatorChar || full[root.Length] == Path.AltDirectorySeparatorChar);
 }

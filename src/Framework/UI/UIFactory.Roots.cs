@@ -199,6 +199,9 @@ public sealed partial class UIFactory
         canvas.PlaneDistance = 10f;
     }
 
+    /// <summary>Loads a data asset of the UI synchronously through the factory's asset source; the loader is the caller's to keep.</summary>
+    internal Framework.Resource.Loaders.BaseLoader? LoadUIAsset(string path, out object? asset) => _templates.LoadAsset(path, out asset);
+
     private void LoadColors()
     {
         _colorLoader = _templates.LoadAsset(ColorAssetPath, out object? asset);

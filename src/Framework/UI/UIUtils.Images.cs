@@ -15,10 +15,15 @@ public static partial class UIUtils
     /// <summary>The keyword the gray copies of materials carry.</summary>
     public const string shaderGrayKey = "MAKE_COLOR_GRAY";
 
+    /// <summary>The gray material file every default-material graphic turns gray from.</summary>
+    [Brisle.Binding.LuaIgnore]
+    public const string GrayMaterialPath = "Shaders/UI2Gray.mat";
+
     private static readonly Dictionary<int, BaseLoader> loaderDict = new();
     private static readonly Dictionary<Material, Material> Default2Gray = new();
-    private static readonly Dictionary<Material, Material?> Gray2Default = new();
-    private static Material? s_grayOfDefault;
+    private static readonly Dictionary<Material, Material> Gray2Default = new();
+    private static BaseLoader? toGrayMatLoader;
+    private static Material? s_grayMaterial;
 
     static UIUtils()
     {
@@ -67,39 +72,52 @@ public static partial class UIUtils
     public static void ReleaseRawImageSpriteLoader(RawImage? img) => Release(img);
 
     /// <summary>
-    /// Turns a graphic gray (a gray-shader copy of its material, made once and shared) or back to its
-    /// normal material. Turning a graphic to the state it is in changes nothing.
+    /// Turns a graphic gray or back, without touching its sprite. A default-material graphic turned
+    /// gray gets a keyword-on copy of the gray material ("Shaders/UI2Gray.mat" on the gray shader), and
+    /// turned back the gray material itself; a graphic with a material of its own gets a copy with
+    /// <see cref="shaderGrayKey"/> switched on or off. Copies are made once and shared through two
+    /// maps; turning a graphic to the state it is in changes nothing.
     /// </summary>
+    /// <exception cref="InvalidOperationException">A gray request while the gray material cannot be loaded, or its file holds no material.</exception>
     public static void SetImageGray(Graphic? graphic, bool gray)
     {
         if (graphic is null || !EngineObject.IsAlive(graphic))
             return;
+        Material? grayMaterial = LoadGrayMaterial();
         Material current = graphic.Material;
-        bool isGray = Gray2Default.ContainsKey(current);
-        if (gray == isGray)
-            return;
-        if (!gray)
+        Material baseMaterial;
+        // By name: a shader bundle may bring its own build of the default UI shader.
+        if (current.Shader.Name == UIShaderLibrary.DefaultName)
         {
-            // The default material is restored by dropping the graphic's own one.
-            Material? normal = Gray2Default[current];
-            graphic.Material = normal!;
-            return;
+            if (!gray)
+                return;
+            if (grayMaterial is null)
+                throw new InvalidOperationException($"UIUtils.SetImageGray: the gray material \"{GrayMaterialPath}\" could not be loaded, or holds no material");
+            grayMaterial.Shader = UIShaders.Find(UIShaderLibrary.GrayName);
+            baseMaterial = grayMaterial;
         }
-        if (!graphic.HasOwnMaterial)
+        else
         {
-            if (s_grayOfDefault is null || s_grayOfDefault.IsDestroyed)
+            if (current.IsKeywordEnabled(shaderGrayKey) == gray)
+                return;
+            if (!gray)
             {
-                s_grayOfDefault = MakeGray(UIShaders.DefaultMaterial);
-                Gray2Default[s_grayOfDefault] = null;
+                if (!Gray2Default.TryGetValue(current, out Material? normal) || normal.IsDestroyed)
+                {
+                    normal = CopyWithGray(current, false);
+                    Gray2Default[current] = normal;
+                    Default2Gray[normal] = current;
+                }
+                graphic.Material = normal;
+                return;
             }
-            graphic.Material = s_grayOfDefault;
-            return;
+            baseMaterial = current;
         }
-        if (!Default2Gray.TryGetValue(current, out Material? copy) || copy.IsDestroyed)
+        if (!Default2Gray.TryGetValue(baseMaterial, out Material? copy) || copy.IsDestroyed)
         {
-            copy = MakeGray(current);
-            Default2Gray[current] = copy;
-            Gray2Default[copy] = current;
+            copy = CopyWithGray(baseMaterial, true);
+            Default2Gray[baseMaterial] = copy;
+            Gray2Default[copy] = baseMaterial;
         }
         graphic.Material = copy;
     }
@@ -111,7 +129,7 @@ public static partial class UIUtils
             return null;
         if (Default2Gray.TryGetValue(material, out Material? gray))
             return gray;
-        return Gray2Default.TryGetValue(material, out Material? normal) ? normal ?? UIShaders.DefaultMaterial : null;
+        return Gray2Default.TryGetValue(material, out Material? normal) ? normal : null;
     }
 
     /// <summary>
@@ -138,7 +156,8 @@ public static partial class UIUtils
         loaderDict.Clear();
         Default2Gray.Clear();
         Gray2Default.Clear();
-        s_grayOfDefault = null;
+        toGrayMatLoader = null;
+        s_grayMaterial = null;
     }
 
     /// <summary>Number of widgets holding a loader.</summary>
@@ -159,11 +178,27 @@ public static partial class UIUtils
             LoaderFactory.ReleaseLoader(loader, false);
     }
 
-    private static Material MakeGray(Material source)
+    // The gray material, loaded once through the UI's asset source and again once its loader was
+    // disposed (a reset) or the material destroyed with its bundle.
+    private static Material? LoadGrayMaterial()
     {
-        var copy = new Material(source) { Name = source.Name + " (gray)" };
-        copy.Shader = UIShaders.Find(UIShaderLibrary.GrayName);
-        copy.EnableKeyword(shaderGrayKey);
+        if (s_grayMaterial is not null && !s_grayMaterial.IsDestroyed && toGrayMatLoader is not { IsDisposed: true })
+            return s_grayMaterial;
+        // The shaders are looked up first: the material file names the default UI shader by name.
+        UIShaders.Find(UIShaderLibrary.DefaultName);
+        UIShaders.Find(UIShaderLibrary.GrayName);
+        toGrayMatLoader = UIFactory.Instance.LoadUIAsset(GrayMaterialPath, out object? asset);
+        s_grayMaterial = asset as Material;
+        return s_grayMaterial;
+    }
+
+    private static Material CopyWithGray(Material source, bool gray)
+    {
+        var copy = new Material(source) { Name = source.Name + (gray ? " (gray)" : " (normal)") };
+        if (gray)
+            copy.EnableKeyword(shaderGrayKey);
+        else
+            copy.DisableKeyword(shaderGrayKey);
         return copy;
     }
 

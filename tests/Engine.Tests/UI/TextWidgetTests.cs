@@ -88,4 +88,23 @@ public class TextWidgetTests : UITestBase
         Assert.True(two > 5, $"width {two}");
         Assert.Equal(two * 2, text.RectTransform.Rect.Width, 0);
     }
+
+    [Fact]
+    public void AfterTheCanvasScaleChangesTheGlyphsAreRasterisedAtTheNewScale()
+    {
+        var canvas = OverlayCanvas();
+        var text = Widget<Text>(canvas.Transform, "T", Vector2.Zero, new Vector2(300, 60));
+        text.FontSize = 24;
+        text.Value = "Scale";
+        Host.RunFrame();
+        int glyphs = text.Atlas.GlyphCount;
+
+        // What a canvas scaler does after the window was resized.
+        canvas.ScaleFactor = 2f;
+        Host.RunFrame();
+
+        // The five letters again, at twice the pixel size; the layout in canvas units stays.
+        Assert.Equal(glyphs + 5, text.Atlas.GlyphCount);
+        Assert.Equal(5 * 4, text.CanvasRenderer.VertexCount);
+    }
 }

@@ -80,6 +80,19 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void TheGrayMaterialAndTheColourTableShipWithTheUI()
+    {
+        // As the gray switch does: the UI shaders are looked up before the file that names one loads.
+        global::Gorsel.Engine.UI.Shaders.UIShaders.Find(global::Gorsel.Engine.UI.Shaders.UIShaderLibrary.DefaultName);
+        var gray = LoaderFactory.LoadFile(global::Framework.UI.UIUtils.GrayMaterialPath, LoaderMode.Sync);
+        Assert.Equal(global::Gorsel.Engine.UI.Shaders.UIShaderLibrary.DefaultName, Assert.IsType<Material>(gray.Asset).Shader.Name);
+        var colours = LoaderFactory.LoadFile(global::Framework.UI.UIFactory.ColorAssetPath, LoaderMode.Sync);
+        var table = Assert.IsType<global::Framework.UI.UIColorDataObject>(colours.Asset);
+        Assert.Contains(table.datas, d => d.ID == 1);
+        Assert.Empty(_scope.Warnings);
+    }
+
+    [Fact]
     public void ThePackageResolvesFromThePackageStore()
     {
         Assert.True(AssetLoader.isManifestLoaded);

@@ -1,6 +1,8 @@
 using Framework.Resource.Loaders;
 using Framework.UI;
+using Gorsel.Engine.Assets;
 using Gorsel.Engine.Scene;
+using Gorsel.Engine.UI.Shaders;
 
 namespace Gorsel.Framework.Tests.UI;
 
@@ -30,9 +32,12 @@ public sealed class FakeTemplates : IUITemplateSource
     public SceneObject? Instantiate(BaseLoader? loader, string address)
         => _builders.TryGetValue(address, out Func<SceneObject>? build) ? build() : null;
 
+    /// <summary>The gray material the gray switch starts from (a default-shader material).</summary>
+    public Material? GrayMaterial { get; set; } = new(UIShaders.Find(UIShaderLibrary.DefaultName)) { Name = "UI2Gray" };
+
     public BaseLoader? LoadAsset(string path, out object? asset)
     {
-        asset = ColorAsset;
+        asset = path == UIUtils.GrayMaterialPath ? GrayMaterial : ColorAsset;
         return null;
     }
 

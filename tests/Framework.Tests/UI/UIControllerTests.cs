@@ -8,6 +8,7 @@ using Gorsel.Engine.Tweening;
 using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Graphics;
+using Gorsel.Engine.UI.Shaders;
 using Gorsel.Engine.UI.Selectables;
 
 namespace Gorsel.Framework.Tests.UI;
@@ -305,19 +306,59 @@ public sealed class UIControllerTests : UITestBase
     }
 
     [Fact]
-    public void GrayIsMadeOnceAndTurnedBack()
+    public void ADefaultGraphicTurnsGrayFromTheGrayMaterialAndBackToIt()
     {
         UIController c = Open();
         var icon = (Image)c.GetCom(4, "Icon")!;
+        Material grayFile = Templates.GrayMaterial!;
+
         c.SetImageGray(icon, true);
         Material gray = icon.Material;
         Assert.True(gray.IsKeywordEnabled(UIUtils.shaderGrayKey));
+        Assert.Equal(UIShaderLibrary.GrayName, gray.Shader.Name);
+        Assert.NotSame(grayFile, gray);
         c.SetImageGray(icon, true);
         Assert.Same(gray, icon.Material);
+
         c.SetImageGray(icon, false);
-        Assert.False(icon.HasOwnMaterial);
+        Assert.Same(grayFile, icon.Material);
+        Assert.False(icon.Material.IsKeywordEnabled(UIUtils.shaderGrayKey));
         c.SetImageGray(icon, true);
         Assert.Same(gray, icon.Material);
+        Assert.Same(gray, UIUtils.GetGreySwitchMaterial(grayFile));
+        Assert.Same(grayFile, UIUtils.GetGreySwitchMaterial(gray));
+    }
+
+    [Fact]
+    public void AGraphicWithItsOwnMaterialGetsAKeywordCopyMadeOnce()
+    {
+        UIController c = Open();
+        var icon = (Image)c.GetCom(4, "Icon")!;
+        var own = new Material(UIShaders.Find(UIShaderLibrary.GrayName)) { Name = "own" };
+        icon.Material = own;
+
+        c.SetImageGray(icon, true);
+        Material gray = icon.Material;
+        Assert.NotSame(own, gray);
+        Assert.True(gray.IsKeywordEnabled(UIUtils.shaderGrayKey));
+        c.SetImageGray(icon, false);
+        Assert.Same(own, icon.Material);
+        c.SetImageGray(icon, false);
+        Assert.Same(own, icon.Material);
+        c.SetImageGray(icon, true);
+        Assert.Same(gray, icon.Material);
+    }
+
+    [Fact]
+    public void TurningGrayWithoutTheGrayMaterialIsAnErrorNamingTheFile()
+    {
+        Templates.GrayMaterial = null;
+        UIController c = Open();
+        var icon = (Image)c.GetCom(4, "Icon")!;
+        c.SetImageGray(icon, false);
+        var e = Assert.Throws<InvalidOperationException>(() => c.SetImageGray(icon, true));
+        Assert.Contains(UIUtils.GrayMaterialPath, e.Message);
+        Assert.False(icon.HasOwnMaterial);
     }
 
     [Fact]

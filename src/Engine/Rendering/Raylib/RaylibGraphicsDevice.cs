@@ -118,6 +118,19 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public bool CloseRequested => !_disposed && RaylibApi.WindowShouldClose();
 
     /// <summary>
+    /// Reads the window's events outside a frame and answers whether its close button was pressed:
+    /// for a main thread held up by work that does not return to the frame loop (a script that runs
+    /// on and on). Main thread only.
+    /// </summary>
+    public bool PollCloseRequest()
+    {
+        if (_disposed)
+            return false;
+        RaylibApi.PollInputEvents();
+        return RaylibApi.WindowShouldClose();
+    }
+
+    /// <summary>
     /// When true, each frame is read back just before it is presented, so <see cref="CaptureFrame"/>
     /// returns exactly the presented image on any driver. Costs one read-back per frame (into a
     /// reused buffer); the client turns it on for screenshots.

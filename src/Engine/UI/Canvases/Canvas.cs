@@ -46,7 +46,27 @@ public sealed class Canvas : Component
     public float ScaleFactor
     {
         get => IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor;
-        set => _scaleFactor = value > 0 ? value : 1f;
+        set
+        {
+            float scale = value > 0 ? value : 1f;
+            if (scale == _scaleFactor)
+                return;
+            _scaleFactor = scale;
+            RebuildTexts();
+        }
+    }
+
+    private static readonly List<Graphics.Text> s_texts = [];
+
+    // Glyphs are rasterised at the canvas scale: after a change (a resized window) every text below
+    // lays out again, or it would stay drawn at the old scale, blurred or blocky. Rare; walks the tree.
+    private void RebuildTexts()
+    {
+        s_texts.Clear();
+        SceneObject.GetComponentsInChildren(true, s_texts);
+        foreach (Graphics.Text text in s_texts)
+            text.SetVerticesDirty();
+        s_texts.Clear();
     }
 
     /// <summary>Sprite pixels per canvas unit at scale 1.</summary>

@@ -22,9 +22,11 @@ internal sealed unsafe class XEventSender : IDisposable
     // the last press of that key, so times must not start over with each test.
     private static nuint s_time = 1000;
 
-    public XEventSender(string title)
+    /// <param name="title">The window's title.</param>
+    /// <param name="display">The X display to use; DISPLAY when none.</param>
+    public XEventSender(string title, string? display = null)
     {
-        _display = XOpenDisplay(null);
+        _display = XOpenDisplay(display);
         Assert.True(_display != 0, "could not open the X display");
         _root = XDefaultRootWindow(_display);
         _window = FindTopWindow(title);

@@ -1,0 +1,48 @@
+using Framework;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.UI;
+using Gorsel.Tools.BundleBuilder;
+
+namespace Gorsel.Client.Tests;
+
+/// <summary>The sample game of the repository, built and started inside the test process.</summary>
+internal static class SampleGame
+{
+    /// <summary>The repository's content folder, found above the test binaries.</summary>
+    public static string Content()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "version.txt")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("the sample content folder was not found above the test binaries");
+    }
+
+    /// <summary>
+    /// Builds the package under <paramref name="root"/> and points the application at it: its own
+    /// data folder, loose scripts from the content (the caller puts the variable back), no bundle mode.
+    /// </summary>
+    public static void Prepare(string root)
+    {
+        string content = Content();
+        string package = Path.Combine(root, "package");
+        new Builder(new BuildOptions(content, package, Framework.Resource.ResourceModule.BuildPlatformName, Path.Combine(root, "records"))).Run();
+        Application.SetDataDirectory(Path.Combine(root, "data"));
+        Application.PackagePath = package;
+        Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, Path.Combine(content, "lua"));
+        GameConfig.SetABConfig(false);
+        EngineLog.EchoToConsole = false;
+    }
+
+    /// <summary>Closes the scripts and releases every loader, bundle and UI state of the run (before its host goes).</summary>
+    public static void Unload()
+    {
+        if (Framework.Lua.LuaModule.HasInstance)
+            Framework.Lua.LuaModule.Instance.Close();
+        Framework.Resource.LoaderFactory.Instance.DisposeAllLoaders(true);
+        Gorsel.Engine.Assets.AssetBundle.UnloadAllAssetBundles(true);
+        UISystem.Reset();
+    }
+}
