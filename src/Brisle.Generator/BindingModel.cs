@@ -31,7 +31,7 @@ internal static class BindingModel
             if (!bound.IsEnum)
             {
                 CollectMembers(bound, byType);
-                ChooseFastCalls(bound);
+                ChooseFastCalls(bound, compilation);
             }
         }
         // Bases before derived classes, then by path, so the output is stable.
@@ -214,12 +214,16 @@ internal static class BindingModel
         return r.CanPush ? null : "return type " + r.ShortName;
     }
 
-    private static void ChooseFastCalls(BoundType bound)
+    private static void ChooseFastCalls(BoundType bound, Compilation compilation)
     {
         foreach (KeyValuePair<string, List<IMethodSymbol>> group in bound.Methods)
         {
             if (!group.Value.Any(FastCall.IsRequested))
+            {
+                if (FastCall.CanGuard(group.Value) && LeafMethod.Is(group.Value[0], compilation))
+                    bound.GuardedFastMethods.Add(group.Key);
                 continue;
+            }
             string refusal = FastCall.Refusal(group.Value);
             if (refusal == null)
                 bound.FastMethods.Add(group.Key);

@@ -33,6 +33,12 @@ internal sealed class BoundType
     /// <summary>Method groups bound through the FFI.</summary>
     public HashSet<string> FastMethods { get; } = new HashSet<string>(System.StringComparer.Ordinal);
 
+    /// <summary>
+    /// Method groups bound both ways: the FFI for calls whose arguments fit exactly, the plain call for any
+    /// other (so its checks and error texts stay as they are). Chosen for methods that cannot call back into Lua.
+    /// </summary>
+    public HashSet<string> GuardedFastMethods { get; } = new HashSet<string>(System.StringComparer.Ordinal);
+
     /// <summary>Members left out, with the reason, for the API listing.</summary>
     public List<string> Skipped { get; } = new List<string>();
 

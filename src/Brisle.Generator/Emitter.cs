@@ -130,6 +130,8 @@ internal static class Emitter
                 FastCall.EmitEntry(sb, type, group.Value[0], fn, "\"" + type.Name + "." + group.Key + "\"");
             else
                 EmitMethod(sb, type, group.Key, group.Value, fn, delegates);
+            if (type.GuardedFastMethods.Contains(group.Key))
+                FastCall.EmitEntry(sb, type, group.Value[0], fn + "_Ffi", "\"" + type.Name + "." + group.Key + "\"");
         }
         n = 0;
         foreach (KeyValuePair<string, ISymbol> value in type.Values)
@@ -161,6 +163,8 @@ internal static class Emitter
             string fn = "M" + (n++) + "_" + BoundType.Sanitize(group.Key);
             if (type.FastMethods.Contains(group.Key))
                 sb.AppendLine($"            c.FastMethod(\"{group.Key}\", (nint)({FastCall.PointerType(group.Value[0])})&{fn}, \"{FastCall.Signature(group.Value[0])}\", \"{type.Name}.{group.Key}\");");
+            else if (type.GuardedFastMethods.Contains(group.Key))
+                sb.AppendLine($"            c.GuardedFastMethod(\"{group.Key}\", &{fn}, (nint)({FastCall.PointerType(group.Value[0])})&{fn}_Ffi, \"{FastCall.Signature(group.Value[0])}\", \"{type.Name}.{group.Key}\");");
             else if (group.Value.Any(HasOutParameters))
                 sb.AppendLine($"            c.MethodWithResults(\"{group.Key}\", &{fn});");
             else
@@ -172,9 +176,14 @@ internal static class Emitter
             bool canGet, canSet;
             Access(member, out canGet, out canSet);
             string prefix = member.IsStatic ? "Static" : "";
-            if (canGet)
+            string label = type.Name + "." + member.Name;
+            if (canGet && FastValue.CanGet(type, member))
+                sb.AppendLine($"            c.FastGetter(\"{member.Name}\", &G{n}_{member.Name}, (nint)({FastValue.GetterPointer(member)})&G{n}_{member.Name}_Ffi, \"{FastValue.Code(member)}\", \"{label}\");");
+            else if (canGet)
                 sb.AppendLine($"            c.{prefix}Getter(\"{member.Name}\", &G{n}_{member.Name});");
-            if (canSet)
+            if (canSet && FastValue.CanSet(type, member))
+                sb.AppendLine($"            c.FastSetter(\"{member.Name}\", &S{n}_{member.Name}, (nint)({FastValue.SetterPointer(member)})&S{n}_{member.Name}_Ffi, \"{FastValue.Code(member)}\", \"{label}\");");
+            else if (canSet)
                 sb.AppendLine($"            c.{prefix}Setter(\"{member.Name}\", &S{n}_{member.Name});");
             n++;
         }
@@ -241,6 +250,8 @@ internal static class Emitter
                 sb.AppendLine("                " + Push(t, target + "." + member.Name, null));
             sb.AppendLine("                return 1;");
             Close(sb, label);
+            if (FastValue.CanGet(type, member))
+                FastValue.EmitGetter(sb, type, member, "G" + n + "_" + member.Name + "_Ffi", label);
         }
         if (canSet)
         {
@@ -250,6 +261,8 @@ internal static class Emitter
             sb.AppendLine($"                {target}.{member.Name} = {Read(t, member.IsStatic ? "1" : "2", "1", label)};");
             sb.AppendLine("                return 0;");
             Close(sb, label);
+            if (FastValue.CanSet(type, member))
+                FastValue.EmitSetter(sb, type, member, "S" + n + "_" + member.Name + "_Ffi", label);
         }
     }
 

@@ -30,6 +30,14 @@ internal static class FastCall
         return Code(m.ReturnType.SpecialType) == null ? "return type is not a number, boolean or void" : null;
     }
 
+    /// <summary>
+    /// Whether a method group can also take the FFI path behind its plain call: its parameters convert from
+    /// Lua exactly as the plain call converts them (floating point and booleans; integers would round
+    /// differently out of range).
+    /// </summary>
+    public static bool CanGuard(List<IMethodSymbol> group) =>
+        Refusal(group) == null && group[0].Parameters.All(p => p.Type.SpecialType is SpecialType.System_Double or SpecialType.System_Single or SpecialType.System_Boolean);
+
     /// <summary>The signature codes: return, then parameters.</summary>
     public static string Signature(IMethodSymbol m) =>
         Code(m.ReturnType.SpecialType) + string.Concat(m.Parameters.Select(p => Code(p.Type.SpecialType)));
@@ -43,29 +51,41 @@ internal static class FastCall
         string parameters = string.Join(", ", m.Parameters.Select((p, i) => NativeType(p.Type.SpecialType) + " a" + i));
         string args = string.Join(", ", m.Parameters.Select((p, i) => p.Type.SpecialType == SpecialType.System_Boolean ? "a" + i + " != 0" : "a" + i));
         string call = m.ContainingType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) + "." + m.Name + "(" + args + ")";
+        string body;
+        if (ret == "void")
+            body = call + ";";
+        else if (m.ReturnType.SpecialType == SpecialType.System_Boolean)
+            body = "return " + call + " ? 1 : 0;";
+        else
+            body = "return " + call + ";";
+        EmitNativeEntry(sb, $"{ret} {fn}({parameters})", new[] { body }, label, ret != "void");
+    }
+
+    /// <summary>
+    /// Writes a native entry called through the FFI: <paramref name="header"/> is its return type, name and
+    /// parameters; the body runs inside a catch that records the failure for the script-side stub.
+    /// </summary>
+    public static void EmitNativeEntry(StringBuilder sb, string header, IEnumerable<string> body, string label, bool returns)
+    {
         sb.AppendLine();
         sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
-        sb.AppendLine($"        private static {ret} {fn}({parameters})");
+        sb.AppendLine($"        private static {header}");
         sb.AppendLine("        {");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
-        if (ret == "void")
-            sb.AppendLine($"                {call};");
-        else if (m.ReturnType.SpecialType == SpecialType.System_Boolean)
-            sb.AppendLine($"                return {call} ? 1 : 0;");
-        else
-            sb.AppendLine($"                return {call};");
+        foreach (string line in body)
+            sb.AppendLine("                " + line);
         sb.AppendLine("            }");
         sb.AppendLine("            catch (global::System.Exception e)");
         sb.AppendLine("            {");
         sb.AppendLine($"                global::Brisle.Binding.LuaFastCall.Fail({label}, e);");
-        if (ret != "void")
+        if (returns)
             sb.AppendLine("                return default;");
         sb.AppendLine("            }");
         sb.AppendLine("        }");
     }
 
-    private static string Code(SpecialType t)
+    internal static string Code(SpecialType t)
     {
         switch (t)
         {
@@ -85,7 +105,7 @@ internal static class FastCall
         }
     }
 
-    private static string NativeType(SpecialType t)
+    internal static string NativeType(SpecialType t)
     {
         switch (t)
         {

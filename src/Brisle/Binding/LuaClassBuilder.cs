@@ -60,15 +60,31 @@ public unsafe ref struct LuaClassBuilder
     /// </summary>
     public readonly void FastMethod(string name, IntPtr fn, string signature, string member)
     {
+        PushFastEntry(name, fn, signature, member);
+        LuaNative.lua_rawset(_l, _base + FastMethods);
+    }
+
+    /// <summary>
+    /// A static method with both entries: the FFI one (<paramref name="fast"/>, as for <see cref="FastMethod"/>)
+    /// for calls whose arguments fit its signature exactly, the plain one (<paramref name="plain"/>) for any
+    /// other call, so argument checks and error texts are the plain call's. For methods that cannot call back into Lua.
+    /// </summary>
+    public readonly void GuardedFastMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> plain, IntPtr fast, string signature, string member)
+    {
+        AddFast(FastMethods, name, plain, fast, signature, member);
+    }
+
+    /// <summary>Pushes the name and the entry table {fn, signature, member} of an FFI-bound method.</summary>
+    private readonly void PushFastEntry(string name, IntPtr fn, string signature, string member)
+    {
         _state.PushString(name);
-        LuaNative.lua_createtable(_l, 3, 0);
+        LuaNative.lua_createtable(_l, 4, 0);
         _state.PushString(member);
         LuaNative.lua_rawseti(_l, -2, 3);
         LuaNative.lua_pushlightuserdata(_l, (void*)fn);
         LuaNative.lua_rawseti(_l, -2, 1);
         _state.PushString(signature);
         LuaNative.lua_rawseti(_l, -2, 2);
-        LuaNative.lua_rawset(_l, _base + FastMethods);
     }
 
     /// <summary>The read accessor of an instance property or field; called with the object.</summary>
@@ -76,6 +92,18 @@ public unsafe ref struct LuaClassBuilder
 
     /// <summary>The write accessor of an instance property or field; called with the object and the value.</summary>
     public readonly void Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(Setters, name, fn);
+
+    /// <summary>
+    /// The read accessor of an instance property or field that runs no other code, with both entries: the
+    /// FFI one (<paramref name="fast"/>, taking the userdata's payload and returning the value with the
+    /// signature code <paramref name="code"/>) and the plain one for anything it defers.
+    /// </summary>
+    public readonly void FastGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> plain, IntPtr fast, string code, string member) =>
+        AddFast(Getters, name, plain, fast, code, member);
+
+    /// <summary>The write accessor of an instance property or field that runs no other code, with both entries, as <see cref="FastGetter"/>.</summary>
+    public readonly void FastSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> plain, IntPtr fast, string code, string member) =>
+        AddFast(Setters, name, plain, fast, code, member);
 
     /// <summary>The read accessor of a static property or field.</summary>
     public readonly void StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Add(StaticGetters, name, fn);
@@ -126,6 +154,16 @@ public unsafe ref struct LuaClassBuilder
         }
         state.PCall(2, 0);
         LuaNative.lua_settop(l, top);
+    }
+
+    /// <summary>An accessor entry {fast, code, member, plain}, made into a stub when the class is defined.</summary>
+    private readonly void AddFast(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> plain, IntPtr fast, string code, string member)
+    {
+        PushFastEntry(name, fast, code, member);
+        LuaNative.lua_pushlightuserdata(_l, (void*)(nint)_state.Index);
+        LuaNative.lua_pushcclosure(_l, plain, 1);
+        LuaNative.lua_rawseti(_l, -2, 4);
+        LuaNative.lua_rawset(_l, _base + table);
     }
 
     private readonly void Add(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brisle.Native;
@@ -21,6 +22,25 @@ public static unsafe class LuaFastCall
     {
         s_message = LuaCallback.Describe(member, exception);
         *ErrorFlag = 1;
+    }
+
+    /// <summary>
+    /// Sends an FFI-bound property access back to its plain accessor (the object is not a live instance of
+    /// the class), whose checks give the error text. The stub sees the flag at 2 and clears it.
+    /// </summary>
+    public static void Defer() => *ErrorFlag = 2;
+
+    /// <summary>
+    /// The object an FFI-bound property accessor was called on (<paramref name="box"/> is the userdata's
+    /// payload); false, with the access deferred to the plain accessor, when it is not a live <typeparamref name="T"/>.
+    /// </summary>
+    public static bool TrySelf<T>(void* box, [NotNullWhen(true)] out T? self)
+        where T : class
+    {
+        if (ObjectTranslator.TryGetSelf((ObjectBox*)box, out self))
+            return true;
+        Defer();
+        return false;
     }
 
     /// <summary>The native function the stubs call to fetch (and clear) the pending message.</summary>

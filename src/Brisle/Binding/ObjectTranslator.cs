@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brisle.Native;
@@ -104,6 +105,23 @@ internal sealed unsafe class ObjectTranslator
                 value = state?.Translator.Get(box->Handle);
                 return value != null;
             }
+        }
+        value = null;
+        return false;
+    }
+
+    /// <summary>
+    /// The live object a userdata payload stands for, when it is of type <typeparamref name="T"/> and not a
+    /// destroyed engine object. The caller has made sure the payload is one of ours (an object box).
+    /// </summary>
+    internal static bool TryGetSelf<T>(ObjectBox* box, [NotNullWhen(true)] out T? value)
+        where T : class
+    {
+        if (box->Cookie == ObjectBox.ProcessCookie && LuaState.FromIndex(box->State)?.Translator.Get(box->Handle) is T found
+            && !EngineObjects.IsDestroyed(found))
+        {
+            value = found;
+            return true;
         }
         value = null;
         return false;

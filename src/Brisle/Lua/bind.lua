@@ -211,45 +211,135 @@ end
 local ctypes = { v = "void", b = "int32_t", i = "int32_t", I = "uint32_t", l = "int64_t", L = "uint64_t",
                  c = "int8_t", C = "uint8_t", s = "int16_t", S = "uint16_t", f = "float", d = "double" }
 
-local function faststub(member, ptr, sig, flagptr, takeerror)
-    local ffi = require("ffi")
+-- The Lua side of an FFI call: its C type, the names of its parameters, the arguments as passed (booleans
+-- as 0 or 1), the type each argument must have, and the statement returning the converted result.
+local function ffiparts(sig)
     local ret, params = sig:sub(1, 1), sig:sub(2)
-    local cparams, args, passed = {}, {}, {}
+    local cparams, args, passed, wants = {}, {}, {}, {}
     for i = 1, #params do
         local p = params:sub(i, i)
         cparams[i] = ctypes[p]
         args[i] = "a" .. i
         passed[i] = p == "b" and ("(a" .. i .. " and 1 or 0)") or ("a" .. i)
+        wants[i] = p == "b" and "boolean" or "number"
     end
     local ctype = ctypes[ret] .. "(*)(" .. (#cparams == 0 and "void" or table.concat(cparams, ", ")) .. ")"
+    local result = "return r\n"
+    if ret == "b" then
+        result = "return r ~= 0\n"
+    elseif ret == "l" or ret == "L" then
+        result = "return tonumber(r)\n"
+    end
+    return ctype, args, passed, wants, result
+end
+
+local function faststub(member, ptr, sig, flagptr, takeerror)
+    local ffi = require("ffi")
+    local ctype, args, passed, wants, result = ffiparts(sig)
     local src = { "local f, flag, takeerror, member, type, error, tonumber = ...\n",
                   "return function(", table.concat(args, ", "), #args > 0 and ", " or "", "extra)\n" }
-    for i = 1, #params do
-        local want = params:sub(i, i) == "b" and "boolean" or "number"
+    for i = 1, #args do
         src[#src + 1] = string.format(
             "if type(a%d) ~= %q then error(\"bad argument #%d to '\" .. member .. \"' (%s expected, got \" .. type(a%d) .. \")\", 2) end\n",
-            i, want, i, want, i)
+            i, wants[i], i, wants[i], i)
     end
     src[#src + 1] = string.format(
-        "if extra ~= nil then error(\"wrong number of arguments to '\" .. member .. \"' (expected %d)\", 2) end\n", #params)
+        "if extra ~= nil then error(\"wrong number of arguments to '\" .. member .. \"' (expected %d)\", 2) end\n", #args)
     src[#src + 1] = "local r = f(" .. table.concat(passed, ", ") .. ")\n"
     src[#src + 1] = "if flag[0] ~= 0 then error(takeerror(), 2) end\n"
-    if ret == "b" then
-        src[#src + 1] = "return r ~= 0\n"
-    elseif ret == "l" or ret == "L" then
-        src[#src + 1] = "return tonumber(r)\n"
-    elseif ret ~= "v" then
-        src[#src + 1] = "return r\n"
+    if sig:sub(1, 1) ~= "v" then
+        src[#src + 1] = result
     end
     src[#src + 1] = "end\n"
     local chunk = assert(loadstring(table.concat(src), "=" .. member))
     return chunk(ffi.cast(ctype, ptr), ffi.cast("int32_t*", flagptr), takeerror, member, type, error, tonumber)
 end
 
+-- A method bound both ways: a call with exactly the arguments of the signature goes through the FFI (it
+-- compiles into the trace); any other call goes to the plain native function, whose checks give the
+-- error texts. The plain function's results come back as wrap's do (one value, nil for none).
+local function guardedstub(member, ptr, sig, flagptr, takeerror, plain)
+    local ffi = require("ffi")
+    local ctype, args, passed, wants, result = ffiparts(sig)
+    local src = { "local f, flag, takeerror, plain, E, type, error, tonumber, select = ...\n",
+                  "return function(...)\n",
+                  string.format("if select(\"#\", ...) == %d then\n", #args) }
+    if #args > 0 then
+        src[#src + 1] = "local " .. table.concat(args, ", ") .. " = ...\n"
+        local tests = {}
+        for i = 1, #args do
+            tests[i] = string.format("type(a%d) == %q", i, wants[i])
+        end
+        src[#src + 1] = "if " .. table.concat(tests, " and ") .. " then\n"
+    end
+    src[#src + 1] = "local r = f(" .. table.concat(passed, ", ") .. ")\n"
+    src[#src + 1] = "if flag[0] ~= 0 then error(takeerror(), 2) end\n"
+    src[#src + 1] = sig:sub(1, 1) == "v" and "return nil\n" or result
+    if #args > 0 then
+        src[#src + 1] = "end\n"
+    end
+    src[#src + 1] = "end\n"
+    src[#src + 1] = "local r, m = plain(...)\nif r == E then error(m, 2) end\nreturn r\nend\n"
+    local chunk = assert(loadstring(table.concat(src), "=" .. member))
+    return chunk(ffi.cast(ctype, ptr), ffi.cast("int32_t*", flagptr), takeerror, plain, E, type, error, tonumber, select)
+end
+
+-- The metatables of bound objects (weak keys; made with the first class, once the libraries are open):
+-- an accessor stub hands only their userdata to native code.
+local boxes
+
+-- An instance property accessor bound both ways (spec: fast entry, type code, member, plain function).
+-- The FFI entry takes the userdata's payload; it sets the flag to 1 after a failure (the message is
+-- pending) or to 2 when the object is not a live instance, and the plain accessor then answers (with its
+-- error text). The stub answers as the plain accessor does: the value, or the marker and a message.
+local function accessorstub(spec, setter, flagptr, takeerror)
+    local ffi = require("ffi")
+    local code = spec[2]
+    local ctype = setter and ("void(*)(void*, " .. ctypes[code] .. ")") or (ctypes[code] .. "(*)(void*)")
+    local want = code == "b" and "boolean" or "number"
+    local src = { "local f, flag, takeerror, plain, E, boxes, getmetatable, type, tonumber = ...\n" }
+    if setter then
+        src[#src + 1] = "return function(self, v)\n"
+        src[#src + 1] = string.format("if boxes[getmetatable(self)] and type(v) == %q then\n", want)
+        src[#src + 1] = code == "b" and "f(self, v and 1 or 0)\n" or "f(self, v)\n"
+        src[#src + 1] = "local st = flag[0]\nif st == 0 then return end\n"
+    else
+        src[#src + 1] = "return function(self)\n"
+        src[#src + 1] = "if boxes[getmetatable(self)] then\n"
+        src[#src + 1] = "local r = f(self)\nlocal st = flag[0]\n"
+        if code == "b" then
+            src[#src + 1] = "if st == 0 then return r ~= 0 end\n"
+        elseif code == "l" or code == "L" then
+            src[#src + 1] = "if st == 0 then return tonumber(r) end\n"
+        else
+            src[#src + 1] = "if st == 0 then return r end\n"
+        end
+    end
+    src[#src + 1] = "if st == 1 then return E, takeerror() end\nflag[0] = 0\nend\n"
+    src[#src + 1] = setter and "return plain(self, v)\nend\n" or "return plain(self)\nend\n"
+    local chunk = assert(loadstring(table.concat(src), "=" .. spec[3]))
+    return chunk(ffi.cast(ctype, spec[1]), ffi.cast("int32_t*", flagptr), takeerror, spec[4], E, boxes, getmetatable,
+        type, tonumber)
+end
+
+-- Turns the accessor entries bound both ways into their stubs.
+local function makeaccessors(t, setter, flagptr, takeerror)
+    for k, v in pairs(t) do
+        if type(v) == "table" then
+            t[k] = accessorstub(v, setter, flagptr, takeerror)
+        end
+    end
+end
+
 -- Defines a bound class: its table at the global path, and (when it has instances) the metatable of its
 -- userdata, which is returned. Raw native functions are wrapped here.
 function H.defineclass(path, methods, getters, setters, sgetters, ssetters, basepath, gc, tostr, instances,
                        fast, flagptr, takeerror, nativetype, multi)
+    if boxes == nil then
+        boxes = setmetatable({}, { __mode = "k" })
+    end
+    makeaccessors(getters, false, flagptr, takeerror)
+    makeaccessors(setters, true, flagptr, takeerror)
     local m = {}
     for k, f in pairs(methods) do
         m[k] = wrap(f)
@@ -258,7 +348,11 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
         m[k] = wrapresults(f)
     end
     for k, spec in pairs(fast) do
-        m[k] = faststub(spec[3], spec[1], spec[2], flagptr, takeerror)
+        if spec[4] ~= nil then
+            m[k] = guardedstub(spec[3], spec[1], spec[2], flagptr, takeerror, spec[4])
+        else
+            m[k] = faststub(spec[3], spec[1], spec[2], flagptr, takeerror)
+        end
     end
     local rec = { path = path, methods = m, getters = getters, setters = setters,
                   sgetters = sgetters, ssetters = ssetters }
@@ -318,7 +412,7 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
     if not instances then
         return nil
     end
-    return {
+    local mt = {
         __name = path,
         __gc = gc,
         __tostring = tostr,
@@ -349,6 +443,8 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
             error("cannot set '" .. tostring(k) .. "' on " .. path .. ": no such writable member", 2)
         end,
     }
+    boxes[mt] = true
+    return mt
 end
 
 -- The metatable of objects whose type is not bound: they can be passed back to native code only.

@@ -24,9 +24,12 @@ public sealed class DestroyedObjectTests : HostedTestBase
         object?[] r = Lua.DoString(@"
             local ok, e = pcall(function() local v = kept:Poke(); return v end)
             local okGet, eGet = pcall(function() local v = kept.Pokes; return v end)
-            return ok, e, okGet, eGet, IsNull(kept), IsNull(nil)", "=test");
+            local okSet, eSet = pcall(function() kept.Weight = 2 end)
+            return ok, e, okGet, eGet, okSet, eSet, IsNull(kept), IsNull(nil)", "=test");
         Assert.Equal([false, "test:2: calling 'Probe.Poke' on a destroyed Probe",
-            false, "test:3: calling 'Probe.Pokes' on a destroyed Probe", true, true], r);
+            false, "test:3: calling 'Probe.Pokes' on a destroyed Probe",
+            false, "test:4: calling 'Probe.Weight' on a destroyed Probe", true, true], r);
+        Assert.Equal(0f, _probe.Weight);
         Assert.Equal(1, _probe.Pokes);
     }
 

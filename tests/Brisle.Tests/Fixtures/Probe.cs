@@ -9,6 +9,8 @@ public sealed class Probe : Component
 {
     public int Pokes { get; private set; }
 
+    public float Weight { get; set; }
+
     public int Poke() => ++Pokes;
 
     public Probe Self() => this;
