@@ -22,7 +22,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Wall-clock seconds granted beyond <see cref="Timeout"/> before the backstop aborts.</summary>
     public const int BackstopSlackSeconds = 30;
 
-    private const int CopyBufferBytes = 81920;
+    private const int CopyBufferBytes = 256 * 1024;
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
@@ -354,8 +354,9 @@ public sealed class WebRequest : IDisposable
                 }
                 try
                 {
-                    // Unbuffered file writes, so what was received is on disk when the transfer breaks.
-                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                    // Unbuffered synchronous writes on this worker: what was received is on disk when the
+                    // transfer breaks, and no write is handed to another thread.
+                    target.Write(buffer, 0, read);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

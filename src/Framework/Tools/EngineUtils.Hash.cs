@@ -30,7 +30,8 @@ public static partial class EngineUtils
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Unbuffered sequential reads in large blocks: hashing a big bundle is bound by the disk, not by copies.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
             return GetStreamMD5(stream);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -40,7 +41,24 @@ public static partial class EngineUtils
     }
 
     /// <summary>MD5 text of the stream from its current position to its end.</summary>
-    public static string GetStreamMD5(Stream stream) => Convert.ToHexStringLower(MD5.HashData(stream));
+    public static string GetStreamMD5(Stream stream)
+    {
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(HashBlockBytes);
+        try
+        {
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            int read;
+            while ((read = stream.Read(buffer, 0, HashBlockBytes)) > 0)
+                md5.AppendData(buffer, 0, read);
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private const int HashBlockBytes = 1 << 20;
 
     /// <summary>MD5 text of the text's UTF-8 bytes.</summary>
     public static string GetStringMD5(string text) => ToMd5Text(Utf8NoBom.GetBytes(text));
