@@ -109,7 +109,7 @@ public sealed class WebSocketInst
     public void Destroy()
     {
         ClearCallback();
-        _ = CancelAsync();
+        _ = MainContext.Start(CancelAsync);
     }
 
     /// <summary>Starts the connect loop on one URL.</summary>
@@ -119,11 +119,11 @@ public sealed class WebSocketInst
     public void Connect(UrlGroup urlGroup)
     {
         ArgumentNullException.ThrowIfNull(urlGroup);
-        _ = CancelAsync();
+        _ = MainContext.Start(CancelAsync);
         InitClient();
         var cts = new CancellationTokenSource();
         curCTS = cts;
-        _ = ConnectLoopAsync(urlGroup, cts.Token);
+        _ = MainContext.Start(() => ConnectLoopAsync(urlGroup, cts.Token));
     }
 
     /// <summary>Stops the loop and closes an open client normally (1000), then disposes it.</summary>
@@ -164,7 +164,7 @@ public sealed class WebSocketInst
     {
         sendReqID++;
         int requestId = sendReqID % 10000;
-        _ = SendRoutineAsync(requestId, bytes);
+        _ = MainContext.Start(() => SendRoutineAsync(requestId, bytes));
         return requestId;
     }
 

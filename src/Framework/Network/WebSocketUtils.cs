@@ -28,7 +28,11 @@ public static class WebSocketUtils
     public static void Connect(int id, UrlGroup urlGroup) => WebSocketFactory.Instance.GetWebSocket(id)?.Connect(urlGroup);
 
     /// <summary>Stops the connect loop and closes the client (normal closure, 1000).</summary>
-    public static void Cancel(int id) => WebSocketFactory.Instance.GetWebSocket(id)?.CancelAsync();
+    public static void Cancel(int id)
+    {
+        if (WebSocketFactory.Instance.GetWebSocket(id) is { } slot)
+            _ = MainContext.Start(slot.CancelAsync);
+    }
 
     /// <summary>Sends one binary message; returns the request id (0..9999), or -1 for an unknown slot.</summary>
     public static int Send(int id, byte[]? bytes) => WebSocketFactory.Instance.GetWebSocket(id)?.Send(bytes) ?? -1;
