@@ -32,18 +32,21 @@ ensure_dotnet() {
     fi
 }
 
-# Starts Xvfb on a free display and exports DISPLAY; the server stops when the calling shell exits.
+# Starts Xvfb on a free display and exports DISPLAY; every server started here stops when the calling
+# shell exits. Called once per test project, so window tests of different projects never share a
+# screen (a window of one could take the focus, or a synthetic click, from a window of the other).
 # -noreset: by default the server resets each time its last client leaves, and a window opening
 # during that reset fails with "Failed to open display" (tests open and close windows back to back).
+GORSEL_XVFB_PIDS=()
 start_xvfb() {
     local n=99
     while [ -e "/tmp/.X${n}-lock" ] || [ -e "/tmp/.X11-unix/X${n}" ]; do n=$((n + 1)); done
     Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp -noreset >/dev/null 2>&1 &
-    GORSEL_XVFB_PID=$!
+    GORSEL_XVFB_PIDS+=($!)
     export DISPLAY=":$n"
     for _ in $(seq 1 50); do
         [ -e "/tmp/.X11-unix/X${n}" ] && break
         sleep 0.1
     done
-    trap 'kill $GORSEL_XVFB_PID 2>/dev/null' EXIT
+    trap 'kill "${GORSEL_XVFB_PIDS[@]}" 2>/dev/null' EXIT
 }

@@ -9,7 +9,7 @@ ensure_dotnet
 start_xvfb
 jobs=${1:-4}
 work=$(mktemp -d)
-trap 'rm -rf "$work"; kill $GORSEL_XVFB_PID 2>/dev/null' EXIT
+trap 'rm -rf "$work"; kill "${GORSEL_XVFB_PIDS[@]}" 2>/dev/null' EXIT
 
 for dll in tests/*/bin/Release/net10.0/Gorsel.*.Tests.dll tests/*/bin/Release/net10.0/Brisle.Tests.dll; do
     [ -f "$dll" ] || continue

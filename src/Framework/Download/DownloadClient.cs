@@ -114,7 +114,8 @@ public sealed class DownloadClient
             long existing = SideFileLength(appendTempFile);
             if (existing > 0 && existing <= size)
                 realAppendOffset = existing;
-            progress = size > 0 ? (float)(realAppendOffset / (double)size) : 0f;
+            // An empty file is whole before a byte arrives.
+            progress = size > 0 ? (float)(realAppendOffset / (double)size) : 1f;
         }
     }
 

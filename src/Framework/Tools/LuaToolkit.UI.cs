@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.Localization.RunTimeTool;
 using Framework.UI;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Rendering;
@@ -35,9 +36,24 @@ public static partial class LuaToolkit
     /// <summary>Pre-renders the glyphs of <paramref name="text"/> at <paramref name="size"/> in the font at <paramref name="fontPath"/>.</summary>
     public static void RequestFontCacheTexture(string fontPath, int size, string? text) => UIHelper.RequestFontCacheTexture(fontPath, size, text);
 
-    /// <summary>Queues the widget for the developer text check when that check is on; this client has none, so nothing happens.</summary>
+    /// <summary>Queues the widget for the developer text check when the widget exists and the check is on.</summary>
     public static void CheckText(Text? txt)
     {
+        if (txt is not null && TextCheckManager.EnableCheck)
+            TextCheckManager.Instance?.AddTask(txt);
+    }
+
+    /// <summary>Toggles the developer text check and answers its message.</summary>
+    public static string CheckTextToolSwitchOn() => TextCheckManager.SwitchCheck();
+
+    /// <summary>Whether the developer text check is switched on (always false in a release build).</summary>
+    public static bool GetCheckTextToolEnable() => TextCheckManager.EnableCheck;
+
+    /// <summary>Stores the text-check switch, then restarts the checker by it.</summary>
+    public static void SetCheckTextToolEnable(bool enable)
+    {
+        TextCheckManager.EnableCheck = enable;
+        TextCheckManager.ReSetByLocalEnable();
     }
 
     /// <summary>The UI world position over <paramref name="world"/>: through the main camera's viewport into the 2D camera's world.</summary>

@@ -2,6 +2,8 @@ using System.Globalization;
 using Framework;
 using Framework.DebugTools;
 using Framework.Resource;
+using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Rendering;
 
 namespace Gorsel.Framework.Tests.DebugTools;
 
@@ -174,6 +176,56 @@ public sealed class DebugHelperTests : AppTestBase
         Assert.Empty(Directory.GetFiles(TestData));
         Assert.Null(DebugHelper.LogFilePath);
         Assert.Equal(2, Log.Count(l => l.Message.Contains("refused in a release build", StringComparison.Ordinal)));
+    }
+
+    private static RenderTexture RedTexture()
+    {
+        var rt = new RenderTexture(8, 4);
+        IRenderer renderer = Renderers.Current!;
+        rt.Bind(renderer);
+        renderer.SetViewport(0, 0, 8, 4);
+        renderer.Clear(ClearFlags.Color, Color.Red);
+        renderer.SetRenderTarget(default);
+        return rt;
+    }
+
+    [Fact]
+    public void SaveRTWritesThePictureInsideTheDataFolder()
+    {
+        Debug.isDebugBuild = true;
+        DebugHelper.SaveRT(RedTexture(), "shots", "stage");
+
+        var picture = Gorsel.Engine.Assets.Texture2D.Decode("p", File.ReadAllBytes(Path.Combine(DataDir, "shots", "stage.png")));
+        Assert.Equal((8, 4), (picture.Width, picture.Height));
+        Assert.Equal(Color.Red, picture.GetPixel(3, 2));
+    }
+
+    [Theory]
+    [InlineData("/tmp", "probe-outside")]
+    [InlineData("shots", "../../probe-outside")]
+    public void SaveRTRefusesAPathOutsideTheDataFolder(string folder, string name)
+    {
+        Debug.isDebugBuild = true;
+        ExpectLog("nothing saved");
+        DebugHelper.SaveRT(RedTexture(), folder, name);
+        Assert.False(File.Exists("/tmp/probe-outside.png"));
+        Assert.False(File.Exists(Path.Combine(Root, "probe-outside.png")));
+    }
+
+    [Fact]
+    public void TheLogViewerIsTheDeveloperConsolesBoard()
+    {
+        Debug.isDebugBuild = true;
+        var steward = new Gorsel.Engine.Scene.SceneObject("Steward");
+        OutLog log = steward.AddComponent<OutLog>();
+        Host.RunFrame();
+
+        DebugHelper.OpenDebugLogUI();
+        DebugHelper.OpenDebugLogUI();
+
+        Assert.True(log.IsLogBoardShown);
+        Assert.Same(log.Board, steward.GetComponentInChildren<global::Framework.UI.LogBoard>(true));
+        Assert.Equal(1, steward.Transform.ChildCount);
     }
 
     [Fact]

@@ -180,7 +180,10 @@ public sealed class HttpModuleTests : NetTestBase, IClassFixture<NetPeer>
     public void TextureOutcomes(string path, ResponseCode code, string message, int width)
     {
         (ResponseCode Code, Gorsel.Engine.Assets.Texture2D? Texture, string? Text)? result = null;
-        HttpModule.Instance!.getTexture(_peer.Http + path, (c, tex, t) => result = (c, tex, t), 1, 1f);
+        // The timer runs on the manual clock (1/60 s a frame), the request in real time: only the slow case may run
+        // out of it, even when this is the first request of the process and everything is still being compiled.
+        float timeout = code == ResponseCode.TIME_OUT ? 1f : 60f;
+        HttpModule.Instance!.getTexture(_peer.Http + path, (c, tex, t) => result = (c, tex, t), 1, timeout);
         Assert.True(Pump(() => result is not null));
         Assert.Equal(code, result!.Value.Code);
         Assert.Equal(message, result.Value.Text);

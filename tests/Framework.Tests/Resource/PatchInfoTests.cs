@@ -123,6 +123,23 @@ public sealed class PatchInfoTests : IDisposable
     }
 
     [Fact]
+    public void AGZipListThatExpandsBeyondTheCapIsAnErrorNamingTheList()
+    {
+        long cap = Gorsel.Engine.Core.InputLimits.MaxDecompressedBytes;
+        Gorsel.Engine.Core.InputLimits.MaxDecompressedBytes = 4096;
+        try
+        {
+            string text = string.Concat(Enumerable.Repeat($"ui/a.k|{A}|1|", 400)) + "|";
+            var e = Assert.ThrowsAny<InvalidDataException>(() => PatchInfo.Parse(EngineUtils.Zip(text), "server list"));
+            Assert.Contains("server list", e.Message);
+        }
+        finally
+        {
+            Gorsel.Engine.Core.InputLimits.MaxDecompressedBytes = cap;
+        }
+    }
+
+    [Fact]
     public void BytesThatAreNeitherUtf8NorGZipRaiseTheDecompressionError()
     {
         Assert.ThrowsAny<InvalidDataException>(() => PatchInfo.Parse(new byte[] { 0xC3, 0x28, 1, 2 }));
