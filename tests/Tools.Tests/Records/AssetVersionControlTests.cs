@@ -26,13 +26,15 @@ public sealed class AssetVersionControlTests : IDisposable
     [Fact]
     public void WithoutAnInstanceChecksSayBuildAndMarksDoNothing()
     {
+        AssetVersionControl.DataPath = Content;
         Assert.Null(AssetVersionControl.Current);
         Assert.True(AssetVersionControl.TryCheckFileBuild("a.txt"));
         Assert.True(AssetVersionControl.TryIsRebuild());
         Assert.False(AssetVersionControl.TryCheckExistRecord("a.txt"));
         AssetVersionControl.TryMarkRecord("a.txt");
         AssetVersionControl.TryMarkBuildVersion(["a.txt"]);
-        Assert.False(File.Exists(AssetVersionControl.GetBuildVersionTab()));
+        Assert.Equal(Path.Combine(_root, "ResourcesBuildInfos", "Windows", "ArtBuildResource.log"), AssetVersionControl.GetBuildVersionTab());
+        Assert.False(Directory.Exists(Path.Combine(_root, "ResourcesBuildInfos")));
     }
 
     [Fact]
