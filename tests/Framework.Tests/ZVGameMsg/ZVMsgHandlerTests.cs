@@ -135,6 +135,18 @@ public sealed class ZVMsgHandlerTests : AppTestBase
     }
 
     [Fact]
+    public void GameExitOnALinkTheHallHasDroppedEndsItOnceThroughTheFailure()
+    {
+        (ZVMsgHandler handler, HallPeer hall) = Connected();
+        hall.Drop();
+        handler.GameExit();
+        handler.GameExit();
+        handler.Update();
+        Assert.Equal(["exception " + ZVMsgHandler.PipeBrokenMessage], _game.Calls);
+        Assert.False(handler.HasPipe);
+    }
+
+    [Fact]
     public void ANewConnectionRequestIsSentToTheHall()
     {
         (ZVMsgHandler handler, HallPeer hall) = Connected();

@@ -127,6 +127,25 @@ public sealed class IPCPortalTests : AppTestBase
     }
 
     [Fact]
+    public void AFailureCallbackAnsweringFalseKeepsThePipeOpen()
+    {
+        InitServer();
+        using PipePeer launcher = PipePeer.Open(_pipes, FullName);
+        Assert.True(WaitUntil(_portal.IsConnected, PipePeer.WaitMs));
+        var failures = new ConcurrentQueue<string>();
+        _portal.SetExceptionCallback(e =>
+        {
+            failures.Enqueue(e.Message);
+            return false;
+        });
+        launcher.WriteBytes(Command(IPCPortal.kStopService, "1", check: 0xDEADBEEF)[..12]);
+        launcher.WriteBytes(Command(IPCPortal.kStopService, "9"));
+        Assert.Equal("stop 9", NextCall());
+        Assert.Equal(["接收到的加密数据错误！"], failures);
+        Assert.Empty(_disconnects);
+    }
+
+    [Fact]
     public void ADroppedLauncherIsReportedAtOnceAndTheServerWaitsForTheNextOne()
     {
         InitServer();
