@@ -62,7 +62,7 @@ internal static class ApiListing
 
     private static string Parameter(IParameterSymbol p)
     {
-        string text = (p.RefKind == RefKind.Out ? "out " : "") + Short(p.Type);
+        string text = (p.RefKind == RefKind.Out ? "out " : p.IsParams ? "params " : "") + Short(p.Type);
         return p.HasExplicitDefaultValue ? text + " = " + (p.ExplicitDefaultValue == null ? "nil" : System.Convert.ToString(p.ExplicitDefaultValue, System.Globalization.CultureInfo.InvariantCulture)) : text;
     }
 

@@ -198,8 +198,14 @@ internal static class BindingModel
             }
             if (p.RefKind == RefKind.Ref || p.RefKind == RefKind.Out)
                 return "ref or out parameter";
+            // A params array takes the trailing arguments, each read as one element.
             if (p.IsParams)
-                return "params parameter";
+            {
+                TypeMap a = TypeMap.Of(p.Type);
+                if (a.ParamsReader == null)
+                    return "params parameter type " + a.ShortName;
+                continue;
+            }
             TypeMap t = TypeMap.Of(p.Type);
             if (!t.CanRead)
                 return "parameter type " + t.ShortName;

@@ -46,31 +46,33 @@ internal static class Emitter
     }
 
     /// <summary>The test that a value at a stack index fits type <paramref name="t"/>, for choosing an overload.</summary>
-    public static string Test(TypeMap t, string index)
+    public static string Test(TypeMap t, string index) => TestFunction(t) + "(L, " + index + ")";
+
+    /// <summary>The LuaArgs method testing that a value fits type <paramref name="t"/>.</summary>
+    private static string TestFunction(TypeMap t)
     {
-        string a = "(L, " + index + ")";
         switch (t.Kind)
         {
             case ValueKind.Number:
             case ValueKind.Int32:
-            case ValueKind.Int64: return Args + ".IsNumber" + a;
-            case ValueKind.Boolean: return Args + ".IsBoolean" + a;
-            case ValueKind.String: return Args + ".IsString" + a;
-            case ValueKind.Bytes: return Args + ".IsBytes" + a;
-            case ValueKind.Enum: return Args + ".IsEnum" + a;
+            case ValueKind.Int64: return Args + ".IsNumber";
+            case ValueKind.Boolean: return Args + ".IsBoolean";
+            case ValueKind.String: return Args + ".IsString";
+            case ValueKind.Bytes: return Args + ".IsBytes";
+            case ValueKind.Enum: return Args + ".IsEnum";
             case ValueKind.Vector2:
             case ValueKind.Vector3:
             case ValueKind.Vector4:
             case ValueKind.Quaternion:
             case ValueKind.Color:
-            case ValueKind.Rect: return Args + ".IsTable" + a;
+            case ValueKind.Rect: return Args + ".IsTable";
             case ValueKind.Table:
             case ValueKind.Array:
-            case ValueKind.List: return Args + ".IsTableOrNil" + a;
+            case ValueKind.List: return Args + ".IsTableOrNil";
             case ValueKind.Function:
-            case ValueKind.Delegate: return Args + ".IsFunctionOrNil" + a;
-            case ValueKind.Object: return Args + ".IsObject<" + t.Name + ">" + a;
-            default: return Args + ".IsAny" + a;
+            case ValueKind.Delegate: return Args + ".IsFunctionOrNil";
+            case ValueKind.Object: return Args + ".IsObject<" + t.Name + ">";
+            default: return Args + ".IsAny";
         }
     }
 
@@ -281,39 +283,53 @@ internal static class Emitter
         Open(sb, fn);
         sb.AppendLine($"                int top = {Args}.Count(L);");
         // A Lua string fits both a string and a byte[] parameter: a form that takes bytes where another
-        // form of an overlapping arity takes text is tried last, so strings reach the text form.
+        // form of an overlapping arity takes text is tried last, so strings reach the text form. Forms with
+        // a params array come after every fixed form, those with more fixed arguments (more to test) first.
         List<IMethodSymbol> ordered = candidates
             .Select((m, i) => new { m, i })
-            .OrderBy(x => LosesStringsToText(x.m, candidates) ? 1 : 0).ThenBy(x => Required(x.m)).ThenBy(x => x.i)
+            .OrderBy(x => HasParams(x.m) ? 1 : 0).ThenBy(x => HasParams(x.m) ? -Fixed(x.m).Count : 0)
+            .ThenBy(x => LosesStringsToText(x.m, candidates) ? 1 : 0).ThenBy(x => Required(x.m)).ThenBy(x => x.i)
             .Select(x => x.m).ToList();
         if (ordered.Count == 1)
         {
             IMethodSymbol m = ordered[0];
             int off = IsInstance(m) ? 1 : 0;
-            int total = Arguments(m).Count;
+            int total = Fixed(m).Count;
             sb.AppendLine($"                int argc = top - {off};");
-            sb.AppendLine($"                if (argc > {total})");
-            sb.AppendLine($"                    return {Callback}.WrongCount(L, {label}, {Required(m)}, {total}, argc);");
+            if (!HasParams(m))
+            {
+                sb.AppendLine($"                if (argc > {total})");
+                sb.AppendLine($"                    return {Callback}.WrongCount(L, {label}, {Required(m)}, {total}, argc);");
+            }
             EmitCall(sb, type, m, label, "                ");
         }
         else
         {
             bool allInstance = ordered.All(IsInstance);
-            foreach (IMethodSymbol m in ordered)
+            for (int k = 0; k < ordered.Count; k++)
             {
+                IMethodSymbol m = ordered[k];
                 int off = IsInstance(m) ? 1 : 0;
                 var cond = new List<string>();
                 if (off == 1)
                     cond.Add($"{Args}.IsSelf<{type.FullName}>(L)");
                 int required = Required(m);
-                List<IParameterSymbol> arguments = Arguments(m);
+                List<IParameterSymbol> arguments = Fixed(m);
                 int total = arguments.Count;
-                cond.Add(required == total ? $"top == {total + off}" : $"top >= {required + off} && top <= {total + off}");
+                if (HasParams(m))
+                    cond.Add($"top >= {required + off}");
+                else
+                    cond.Add(required == total ? $"top == {total + off}" : $"top >= {required + off} && top <= {total + off}");
                 for (int i = 0; i < total; i++)
                 {
                     string test = Test(TypeMap.Of(arguments[i].Type), (i + 1 + off).ToString(CultureInfo.InvariantCulture));
                     cond.Add(i < required ? test : $"(top < {i + 1 + off} || {test})");
                 }
+                // The last form takes any trailing values and reports a bad one by its position; an earlier
+                // one takes them only when all fit, leaving the others to the forms after it.
+                TypeMap element = ParamsArray(m)?.Element;
+                if (element != null && k < ordered.Count - 1 && element.Kind != ValueKind.Variant)
+                    cond.Add($"{Args}.AreAll(L, {total + 1 + off}, top, &{TestFunction(element)})");
                 sb.AppendLine($"                if ({string.Join(" && ", cond)})");
                 sb.AppendLine("                {");
                 sb.AppendLine($"                    int argc = top - {off};");
@@ -330,10 +346,10 @@ internal static class Emitter
     {
         foreach (IMethodSymbol other in candidates)
         {
-            List<IParameterSymbol> mine = Arguments(m);
-            List<IParameterSymbol> theirs = Arguments(other);
+            List<IParameterSymbol> mine = Fixed(m);
+            List<IParameterSymbol> theirs = Fixed(other);
             if (SymbolEqualityComparer.Default.Equals(other, m) || IsInstance(other) != IsInstance(m)
-                || Required(other) > mine.Count || Required(m) > theirs.Count)
+                || (Required(other) > mine.Count && !HasParams(m)) || (Required(m) > theirs.Count && !HasParams(other)))
                 continue;
             int n = System.Math.Min(mine.Count, theirs.Count);
             for (int i = 0; i < n; i++)
@@ -347,7 +363,18 @@ internal static class Emitter
 
     private static bool IsInstance(IMethodSymbol m) => !m.IsStatic && m.MethodKind != MethodKind.Constructor;
 
-    private static int Required(IMethodSymbol m) => Arguments(m).Count(p => !p.HasExplicitDefaultValue);
+    private static int Required(IMethodSymbol m) => Fixed(m).Count(p => !p.HasExplicitDefaultValue);
+
+    private static bool HasParams(IMethodSymbol m) => m.Parameters.Any(p => p.IsParams);
+
+    /// <summary>The parameters a script passes one for one: the arguments but a params array.</summary>
+    private static List<IParameterSymbol> Fixed(IMethodSymbol m) => Arguments(m).Where(p => !p.IsParams).ToList();
+
+    private static TypeMap ParamsArray(IMethodSymbol m)
+    {
+        IParameterSymbol p = m.Parameters.FirstOrDefault(x => x.IsParams);
+        return p == null ? null : TypeMap.Of(p.Type);
+    }
 
     /// <summary>The parameters a script passes: all but the out parameters, which come back as results.</summary>
     private static List<IParameterSymbol> Arguments(IMethodSymbol m) => m.Parameters.Where(p => p.RefKind != RefKind.Out).ToList();
@@ -374,7 +401,9 @@ internal static class Emitter
                 continue;
             }
             argNo++;
-            string read = Read(t, (argNo + off).ToString(CultureInfo.InvariantCulture), argNo.ToString(CultureInfo.InvariantCulture), label);
+            string read = p.IsParams
+                ? $"{Args}.CheckParams<{t.Element.Name}>(L, {argNo + off}, top, {argNo}, {label}, {t.ParamsReader})"
+                : Read(t, (argNo + off).ToString(CultureInfo.InvariantCulture), argNo.ToString(CultureInfo.InvariantCulture), label);
             if (p.HasExplicitDefaultValue)
                 read = $"argc >= {argNo} ? {read} : {DefaultValue(p)}";
             sb.AppendLine($"{indent}{t.Name} a{i} = {read};");

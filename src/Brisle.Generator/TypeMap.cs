@@ -98,33 +98,44 @@ internal sealed class TypeMap
         && ((Kind != ValueKind.Array && Kind != ValueKind.List) || ItemReader != null);
 
     /// <summary>The reader of one item of an array or list parameter (a LuaArgs check method), or null when items cannot be read.</summary>
-    public string ItemReader
+    public string ItemReader => Element == null ? null : ReaderOf(Element);
+
+    /// <summary>
+    /// The reader of one trailing argument of a params array of this type, or null when the array cannot be
+    /// filled: the item readers, and any value for object elements.
+    /// </summary>
+    public string ParamsReader
     {
         get
         {
-            if (Element == null)
+            if (Kind != ValueKind.Array || Element == null)
                 return null;
-            string args = "global::Brisle.Binding.LuaArgs.";
-            switch (Element.Kind)
-            {
-                case ValueKind.Int32: return "&" + args + "CheckInt32";
-                case ValueKind.Int64: return "&" + args + "CheckInt64";
-                case ValueKind.Number:
-                    if (Element.Type.SpecialType == SpecialType.System_Double)
-                        return "&" + args + "CheckNumber";
-                    return Element.Type.SpecialType == SpecialType.System_Single ? "&" + args + "CheckSingle" : null;
-                case ValueKind.Boolean: return "&" + args + "CheckBoolean";
-                case ValueKind.String: return "&" + args + "CheckString";
-                case ValueKind.Enum: return "&" + args + "CheckEnum<" + Element.Name + ">";
-                case ValueKind.Object: return "&" + args + "CheckObject<" + Element.Name + ">";
-                case ValueKind.Vector2:
-                case ValueKind.Vector3:
-                case ValueKind.Vector4:
-                case ValueKind.Quaternion:
-                case ValueKind.Color:
-                case ValueKind.Rect: return "&" + args + "Check" + Element.Kind;
-                default: return null;
-            }
+            return Element.Kind == ValueKind.Variant ? "&global::Brisle.Binding.LuaArgs.CheckVariant" : ReaderOf(Element);
+        }
+    }
+
+    private static string ReaderOf(TypeMap element)
+    {
+        string args = "global::Brisle.Binding.LuaArgs.";
+        switch (element.Kind)
+        {
+            case ValueKind.Int32: return "&" + args + "CheckInt32";
+            case ValueKind.Int64: return "&" + args + "CheckInt64";
+            case ValueKind.Number:
+                if (element.Type.SpecialType == SpecialType.System_Double)
+                    return "&" + args + "CheckNumber";
+                return element.Type.SpecialType == SpecialType.System_Single ? "&" + args + "CheckSingle" : null;
+            case ValueKind.Boolean: return "&" + args + "CheckBoolean";
+            case ValueKind.String: return "&" + args + "CheckString";
+            case ValueKind.Enum: return "&" + args + "CheckEnum<" + element.Name + ">";
+            case ValueKind.Object: return "&" + args + "CheckObject<" + element.Name + ">";
+            case ValueKind.Vector2:
+            case ValueKind.Vector3:
+            case ValueKind.Vector4:
+            case ValueKind.Quaternion:
+            case ValueKind.Color:
+            case ValueKind.Rect: return "&" + args + "Check" + element.Kind;
+            default: return null;
         }
     }
 

@@ -97,6 +97,23 @@ public sealed class DebugTests : StewardTestBase
     }
 
     [Fact]
+    public void ScriptsPassTrailingValuesToFormattingMembers()
+    {
+        UseLooseScripts();
+        StartGame();
+        GameConfig.CurLogLevel = 0;
+        LuaModule.Instance.MainState!.DoString("""
+            local D = Framework.Debug
+            D.LogFormat("{0}-{1}", 1, "x")
+            D.Log("a", 7, nil, true)
+            D.Log("one")
+            """);
+        Assert.Matches(new Regex(@"^\d{2}:\d{2}:\d{2}\.\d{3}-\d+ 1-x$"), Log[^3].Message);
+        Assert.EndsWith(" a7True", Log[^2].Message);
+        Assert.EndsWith(" one", Log[^1].Message);
+    }
+
+    [Fact]
     public void TheDeveloperConsoleIsTheLogBoardOfADevelopmentBuild()
     {
         Assert.False(Debug.developerConsoleVisible);

@@ -30,6 +30,32 @@ public static unsafe partial class LuaArgs
         return items;
     }
 
+    /// <summary>
+    /// The arguments from stack index <paramref name="first"/> to <paramref name="last"/> as the array of a
+    /// params parameter (empty, and not allocated, when there are none); <paramref name="argNo"/> is the
+    /// argument number of the first, so a bad one reports its own position.
+    /// </summary>
+    public static T[] CheckParams<T>(IntPtr l, int first, int last, int argNo, string member, delegate*<IntPtr, int, int, string, T> read)
+    {
+        if (last < first)
+            return Array.Empty<T>();
+        var items = new T[last - first + 1];
+        for (int i = 0; i < items.Length; i++)
+            items[i] = read(l, first + i, argNo + i, member);
+        return items;
+    }
+
+    /// <summary>Whether every value from stack index <paramref name="first"/> to <paramref name="last"/> passes a test, for choosing an overload.</summary>
+    public static bool AreAll(IntPtr l, int first, int last, delegate*<IntPtr, int, bool> test)
+    {
+        for (int i = first; i <= last; i++)
+        {
+            if (!test(l, i))
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>A number argument as a float.</summary>
     public static float CheckSingle(IntPtr l, int index, int argNo, string member) => (float)CheckNumber(l, index, argNo, member);
 
