@@ -16,9 +16,10 @@ public sealed class CheckThis : Component
         manager.AddTask(GetComponent<Text>());
     }
 
+    // Destroying a marker never creates a manager (and a new log folder) just to clear a flag.
     protected override void OnDestroy()
     {
-        if (TextCheckManager.Instance is { } manager)
-            manager.LogOtherInfo = false;
+        if (TextCheckManager.HasInstance)
+            TextCheckManager.Instance!.LogOtherInfo = false;
     }
 }

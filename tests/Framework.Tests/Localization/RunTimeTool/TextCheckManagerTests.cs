@@ -234,6 +234,34 @@ public sealed class TextCheckManagerTests : StewardTestBase
     }
 
     [Fact]
+    public void AFailedRecordWriteStopsTheChecking()
+    {
+        TextCheckManager manager = TurnOn();
+        // A folder where the record file should be makes the append fail.
+        Directory.CreateDirectory(RecordFile);
+        ExpectLog("checking stops");
+        manager.AddTask(NewText("Title", "ERR:7", new Vector2(400, 100)));
+        Host.RunFrames(21);
+
+        Assert.False(manager.IsChecking);
+    }
+
+    [Fact]
+    public void SwitchingDecidesByTheManagerNotByTheStoredSwitch()
+    {
+        CheckThis marker = NewText("Marked", "fine", new Vector2(400, 100)).SceneObject.AddComponent<CheckThis>();
+        Assert.True(TextCheckManager.HasInstance);
+        Assert.False(TextCheckManager.EnableCheck);
+
+        Assert.Equal(TextCheckManager.ClosedMessage, TextCheckManager.SwitchCheck());
+        Assert.False(TextCheckManager.HasInstance);
+
+        // Destroying the marker afterwards does not bring a checker back.
+        EngineObject.DestroyImmediate(marker);
+        Assert.False(TextCheckManager.HasInstance);
+    }
+
+    [Fact]
     public void TheSwitchIsAPreferenceThatSurvivesARestart()
     {
         LuaToolkit.SetCheckTextToolEnable(true);
