@@ -4,11 +4,17 @@ using Gorsel.Engine.Scene;
 
 namespace Gorsel.Client;
 
-/// <summary>The scene the client starts with: the bootstrap object and the camera.</summary>
+/// <summary>The scene the client starts with: the bootstrap object, the camera and the manager objects.</summary>
 public static class FirstScene
 {
     /// <summary>Name of the object that carries the bootstrap component for the whole run.</summary>
     public const string StewardName = "Steward";
+
+    /// <summary>Name of the object that holds run-wide manager objects.</summary>
+    public const string GameManagersName = "__GameManagers__";
+
+    /// <summary>Name of the child of <see cref="GameManagersName"/> that hosts the touch report.</summary>
+    public const string RunOnceName = "RunOnce";
 
     /// <summary>Clear colour of the first camera (what a frame shows before anything is drawn).</summary>
     public static readonly Color BackgroundColor = Color.FromBytes(28, 36, 52);
@@ -21,6 +27,11 @@ public static class FirstScene
         view.ClearFlags = CameraClearFlags.SolidColor;
         view.BackgroundColor = BackgroundColor;
         view.Depth = -1f;
+
+        // Hosts of run-wide components that scripts switch on (the touch report lives on RunOnce).
+        var managers = new SceneObject(GameManagersName);
+        new SceneObject(RunOnceName).Transform.SetParent(managers.Transform, worldPositionStays: false);
+        SceneManager.DontDestroyOnLoad(managers);
 
         var steward = new SceneObject(StewardName);
         SceneManager.DontDestroyOnLoad(steward);

@@ -29,6 +29,7 @@ public sealed class FirstSceneTests : IDisposable
         _host.RunFrame();
 
         Assert.Same(steward, SceneObject.Find("Steward"));
+        Assert.NotNull(SceneObject.Find("__GameManagers__")!.Transform.Find("RunOnce"));
         Assert.NotNull(Camera.Main);
         Assert.Equal(FirstScene.BackgroundColor, Camera.Main!.BackgroundColor);
         byte[] pixels = _device.CaptureFrame(out _, out _);

@@ -60,16 +60,29 @@ public sealed class MainThreadContext : SynchronizationContext
     internal void Pump()
     {
         int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out (SendOrPostCallback Callback, object? State) item); i++)
+        if (count == 0)
+            return;
+        // Callbacks run with this context current, so the awaits inside them resume here too and not in
+        // whatever context the thread had been given by its caller.
+        SynchronizationContext? previous = Current;
+        SetSynchronizationContext(this);
+        try
         {
-            try
+            for (int i = 0; i < count && _queue.TryDequeue(out (SendOrPostCallback Callback, object? State) item); i++)
             {
-                item.Callback(item.State);
+                try
+                {
+                    item.Callback(item.State);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
             }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
         }
     }
 

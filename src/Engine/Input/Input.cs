@@ -53,19 +53,24 @@ public static class Input
     /// <summary>Text typed this frame (empty when none).</summary>
     public static string InputString => s_inputString;
 
-    /// <summary>1 while the left mouse button is down or was released this frame, else 0.</summary>
-    public static int TouchCount => s_events.ButtonsHeld[0] || s_events.ButtonsUp[0] ? 1 : 0;
+    /// <summary>Touches this frame: the mouse (finger 0, while the left button is down or was released this frame) and other fingers.</summary>
+    public static int TouchCount => MouseTouchCount + s_events.Touches.Count;
 
-    /// <summary>The touch at <paramref name="index"/> (only 0, the left mouse button).</summary>
+    private static int MouseTouchCount => s_events.ButtonsHeld[0] || s_events.ButtonsUp[0] ? 1 : 0;
+
+    /// <summary>The touch at <paramref name="index"/>: the mouse first when it touches, then the other fingers in order.</summary>
     public static Touch GetTouch(int index)
     {
         if (index < 0 || index >= TouchCount)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {TouchCount} touches this frame.");
+        int mouse = MouseTouchCount;
+        if (index >= mouse)
+            return s_events.Touches[index - mouse];
         TouchPhase phase = s_events.ButtonsDown[0] ? TouchPhase.Began
             : s_events.ButtonsUp[0] ? TouchPhase.Ended
             : s_mouseDelta != Vector2.Zero ? TouchPhase.Moved
             : TouchPhase.Stationary;
-        return new Touch(0, s_events.MousePosition, phase == TouchPhase.Began ? Vector2.Zero : s_mouseDelta, phase);
+        return new Touch(0, s_events.MousePosition, phase == TouchPhase.Began ? Vector2.Zero : s_mouseDelta, phase) { DeltaTime = Timing.Time.UnscaledDeltaTime };
     }
 
     /// <summary>Reads this frame's input from the source; called by the host at the start of a frame.</summary>

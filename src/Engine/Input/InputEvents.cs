@@ -22,6 +22,9 @@ public sealed class InputEvents
     internal Vector2 MousePosition;
     internal Vector2 Scroll;
 
+    /// <summary>Touches of fingers other than the mouse this frame, in the platform's order.</summary>
+    internal readonly List<Touch> Touches = new(10);
+
     /// <summary>A key went down.</summary>
     public void KeyDown(Key key)
     {
@@ -72,6 +75,14 @@ public sealed class InputEvents
     /// <summary>The wheel turned (y: notches away from the user are positive).</summary>
     public void Scrolled(Vector2 delta) => Scroll += delta;
 
+    /// <summary>A touch of a finger other than the mouse (finger ids from 1) in this frame.</summary>
+    public void Touched(Touch touch)
+    {
+        if (touch.FingerId <= 0)
+            throw new ArgumentOutOfRangeException(nameof(touch), touch.FingerId, "Finger 0 is the mouse; other fingers count from 1.");
+        Touches.Add(touch);
+    }
+
     /// <summary>A character was typed.</summary>
     public void TextTyped(char character) => Text.Append(character);
 
@@ -83,6 +94,7 @@ public sealed class InputEvents
         Array.Clear(ButtonsDown);
         Array.Clear(ButtonsUp);
         Text.Clear();
+        Touches.Clear();
         Scroll = Vector2.Zero;
         for (int b = 0; b < MouseButtons; b++)
         {

@@ -47,6 +47,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>The wheel turns in the next frame.</summary>
     public ScriptedInput Scroll(Vector2 delta) => Queue(e => e.Scrolled(delta));
 
+    /// <summary>A touch of a finger other than the mouse (id from 1) in the next frame.</summary>
+    public ScriptedInput Touch(Touch touch) => Queue(e => e.Touched(touch));
+
     /// <summary>The text is typed in the next frame.</summary>
     public ScriptedInput TypeText(string text)
     {

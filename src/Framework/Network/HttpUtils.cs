@@ -173,12 +173,18 @@ public static partial class HttpUtils
     }
 
     /// <summary>A UDP datagram without reply; cb(ok).</summary>
-    public static void UpdSend(string server, int port, string? data, LuaFunction? cb) =>
-        _ = (UdpModule.Instance ?? throw Quitting(nameof(UpdSend))).SendAsync(server, port, data, cb);
+    public static void UpdSend(string server, int port, string? data, LuaFunction? cb)
+    {
+        UdpModule udp = UdpModule.Instance ?? throw Quitting(nameof(UpdSend));
+        _ = MainContext.Start(() => udp.SendAsync(server, port, data, cb));
+    }
 
     /// <summary>A UDP datagram and one reply within 3 s; cb(ok, text or nil).</summary>
-    public static void UpdSendAndRecv(string server, int port, string? data, LuaFunction? cb) =>
-        _ = (UdpModule.Instance ?? throw Quitting(nameof(UpdSendAndRecv))).SendAndRecvAsync(server, port, data, cb);
+    public static void UpdSendAndRecv(string server, int port, string? data, LuaFunction? cb)
+    {
+        UdpModule udp = UdpModule.Instance ?? throw Quitting(nameof(UpdSendAndRecv));
+        _ = MainContext.Start(() => udp.SendAndRecvAsync(server, port, data, cb));
+    }
 
     /// <summary>The text with "\uXXXX" escapes (lower-case hex); with keepASCII, units below 256 stay.</summary>
     public static string String2Unicode(string? source, bool keepASCII)

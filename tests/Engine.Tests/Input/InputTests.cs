@@ -122,4 +122,19 @@ public sealed class InputTests : EngineTestBase
         Assert.True(EngineInput.GetMouseButtonDown(1));
         Assert.Equal(0, EngineInput.TouchCount);
     }
+
+    [Fact]
+    public void TheMouseIsFingerZeroAndOtherFingersFollowForOneFrame()
+    {
+        _script.PressMouse().Touch(new Touch(2, new Vector2(3, 4), Vector2.Zero, TouchPhase.Began) { Pressure = 0.5f, TapCount = 2 });
+        Host.RunFrame();
+        Assert.Equal(2, EngineInput.TouchCount);
+        Touch mouse = EngineInput.GetTouch(0);
+        Touch finger = EngineInput.GetTouch(1);
+        Assert.Equal((0, TouchPhase.Began, 1f, 1), (mouse.FingerId, mouse.Phase, mouse.Pressure, mouse.TapCount));
+        Assert.Equal((2, 0.5f, 2, new Vector2(3, 4)), (finger.FingerId, finger.Pressure, finger.TapCount, finger.RawPosition));
+        Host.RunFrame();
+        Assert.Equal(1, EngineInput.TouchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new InputEvents().Touched(new Touch(0, Vector2.Zero, Vector2.Zero, TouchPhase.Began)));
+    }
 }

@@ -1,0 +1,432 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using Brisle;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Timing;
+
+namespace Framework.Network;
+
+/// <summary>
+/// One WebSocket slot. Once asked to connect it walks its URL group, waits a growing back-off of real
+/// time before each attempt, receives one whole message after another while open and replaces its
+/// client after certain failures, until cancelled or destroyed. Messages are capped
+/// (<see cref="MaxMessageBytes"/>): a longer one closes the link with 1009, reports a receive error and
+/// reconnects. Connects and sends time out after 10 s. All fields are touched on the main thread only;
+/// every await resumes there.
+/// </summary>
+public sealed class WebSocketInst
+{
+    /// <summary>Size of a receive buffer.</summary>
+    public const int kSingleBufferSize = 5120;
+
+    /// <summary>Seconds after the last attempt's start beyond which the back-off starts again.</summary>
+    public const float kResetRetryThreshold = 120f;
+
+    /// <summary>Counted failures that make a new client.</summary>
+    public const int kMaxExceptionCountBeforeReset = 3;
+
+    public const int kEventConnectError = 1;
+    public const int kEventRecvError = 2;
+    public const int kEventSendError = 3;
+    public const int kEventConnectSuccess = 4;
+
+    /// <summary>Streams that grew beyond this are dropped after use instead of pooled.</summary>
+    public const int MaxPooledStreamBytes = 64 * 1024;
+
+    /// <summary>Time-out of one connect and of one send.</summary>
+    public static readonly TimeSpan OperationTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>Seconds to wait before a connect attempt, by back-off step (the last repeats).</summary>
+    public static readonly IReadOnlyList<int> kRetryDelayList = [0, 2, 4, 6, 8, 16, 32, 64];
+
+    private static readonly ConcurrentBag<byte[]> singleBufferBag = [];
+    private static readonly ConcurrentBag<MemoryStream> bufferStreamBag = [];
+
+    private readonly SemaphoreSlim sendingSemaphore = new(1, 1);
+    private LuaFunction? evtFunc;
+    private LuaFunction? recvFunc;
+    private LuaFunction? sendFunc;
+    private CancellationTokenSource? curCTS;
+    private float lastConnectTime = -1f;
+    private int sendReqID;
+    private int resetTrigger;
+
+    static WebSocketInst() => ResetRegistry.Register("WebSocketInst.MaxMessageBytes", static () => MaxMessageBytes = DefaultMaxMessageBytes);
+
+    public WebSocketInst(LuaFunction? evt, LuaFunction? recv, LuaFunction? send)
+    {
+        evtFunc = evt;
+        recvFunc = recv;
+        sendFunc = send;
+    }
+
+    /// <summary>Phase of a failure.</summary>
+    public enum Timing
+    {
+        None = 0,
+        Connecting = 1,
+        Receiving = 2,
+        Sending = 3,
+    }
+
+    /// <summary>The default message cap: 1 MiB.</summary>
+    public const int DefaultMaxMessageBytes = 1 << 20;
+
+    /// <summary>The largest message accepted, in bytes (a setting for every slot).</summary>
+    public static int MaxMessageBytes { get; set; } = DefaultMaxMessageBytes;
+
+    /// <summary>The slot's id in the factory.</summary>
+    public int Id { get; init; }
+
+    /// <summary>The current client, or null before the first connect and after a cancel.</summary>
+    public ClientWebSocket? client { get; private set; }
+
+    /// <summary>The back-off step.</summary>
+    public int retryTimes { get; private set; }
+
+    /// <summary>URL of the current or next connect attempt.</summary>
+    public string? connectingUrl { get; private set; }
+
+    /// <summary>Releases the old functions and stores the new ones.</summary>
+    public void SetCallback(LuaFunction? evt, LuaFunction? recv, LuaFunction? send)
+    {
+        ClearCallback();
+        evtFunc = evt;
+        recvFunc = recv;
+        sendFunc = send;
+    }
+
+    /// <summary>Releases and clears the three functions; no callback comes afterwards.</summary>
+    public void ClearCallback()
+    {
+        evtFunc?.Dispose();
+        recvFunc?.Dispose();
+        sendFunc?.Dispose();
+        evtFunc = recvFunc = sendFunc = null;
+    }
+
+    /// <summary>Releases the callbacks, then cancels.</summary>
+    public void Destroy()
+    {
+        ClearCallback();
+        _ = MainContext.Start(CancelAsync);
+    }
+
+    /// <summary>Starts the connect loop on one URL.</summary>
+    public void Connect(string url) => Connect(new UrlGroup(url));
+
+    /// <summary>Cancels whatever runs, makes a fresh client and starts the connect loop on the group.</summary>
+    public void Connect(UrlGroup urlGroup)
+    {
+        ArgumentNullException.ThrowIfNull(urlGroup);
+        _ = MainContext.Start(CancelAsync);
+        InitClient();
+        var cts = new CancellationTokenSource();
+        curCTS = cts;
+        _ = MainContext.Start(() => ConnectLoopAsync(urlGroup, cts.Token));
+    }
+
+    /// <summary>Stops the loop and closes an open client normally (1000), then disposes it.</summary>
+    public async Task CancelAsync()
+    {
+        if (curCTS is { } cts)
+        {
+            cts.Cancel();
+            curCTS = null;
+        }
+        connectingUrl = null;
+        if (client is not { } c)
+            return;
+        client = null;
+        if (c.State == WebSocketState.Open)
+        {
+            try
+            {
+                // NOTE: the client can only write a status code into its close frame, and 1005 ("no
+                // status") must never be written on the wire: compliant peers fail the connection with a
+                // protocol error instead of closing. A cancel therefore closes normally (1000).
+                using var timeout = new CancellationTokenSource(OperationTimeout);
+                await c.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException)
+            {
+                EngineLog.Log($"WebSocket: [slot {Id}] close on cancel failed: {e.Message}");
+            }
+            // Disposing at once can reset the connection before the peer has read the close frame.
+            DisposeLater(c);
+            return;
+        }
+        c.Dispose();
+    }
+
+    /// <summary>Starts a send of one binary message; returns its request id (1..9999, then 0, 1...).</summary>
+    public int Send(byte[]? bytes)
+    {
+        sendReqID++;
+        int requestId = sendReqID % 10000;
+        _ = MainContext.Start(() => SendRoutineAsync(requestId, bytes));
+        return requestId;
+    }
+
+    /// <summary>Whether the client exists and is open.</summary>
+    public bool IsConnected() => client?.State == WebSocketState.Open;
+
+    /// <summary>Sets a request header on the current client; nothing without a client or once it connected.</summary>
+    public void SetHeader(string key, string? value)
+    {
+        if (client is null || string.IsNullOrEmpty(key))
+            return;
+        try
+        {
+            client.Options.SetRequestHeader(key, value);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            EngineLog.Log($"WebSocket: [slot {Id}] header {key} not set: {e.Message}");
+        }
+    }
+
+    /// <summary>The next attempt waits 0 s; the failure count starts again.</summary>
+    public void ResetConnectTime()
+    {
+        retryTimes = 0;
+        lastConnectTime = -1f;
+        resetTrigger = 0;
+    }
+
+    /// <summary>Schedules the old client's disposal in a second and makes a fresh one.</summary>
+    public void InitClient()
+    {
+        if (client is { } old)
+            DisposeLater(old);
+        client = new ClientWebSocket();
+    }
+
+    private static void DisposeLater(ClientWebSocket old) =>
+        _ = Task.Delay(1000).ContinueWith(_ => old.Dispose(), TaskScheduler.Default);
+
+    /// <summary>Seconds to wait before the next attempt.</summary>
+    public int GetRetryDelay() => kRetryDelayList[Math.Min(retryTimes, kRetryDelayList.Count - 1)];
+
+    private async Task ConnectLoopAsync(UrlGroup group, CancellationToken token)
+    {
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                WebSocketState state = client?.State ?? WebSocketState.None;
+                if (state == WebSocketState.Open)
+                    await ReceiveAsync(token);
+                else if (state == WebSocketState.Connecting)
+                    await NetDelay.RealSeconds(0.1f, token);
+                else
+                {
+                    connectingUrl = group.Get();
+                    await ConnectOnceAsync(token);
+                    connectingUrl = group.Next();
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task ConnectOnceAsync(CancellationToken token)
+    {
+        int delay = GetRetryDelay();
+        if (delay > 0)
+            await NetDelay.RealSeconds(delay, token);
+        if (token.IsCancellationRequested)
+            return;
+        float now = Time.RealtimeSinceStartup;
+        if (lastConnectTime + kResetRetryThreshold < now)
+            retryTimes = 0;
+        else
+            retryTimes++;
+        lastConnectTime = now;
+        ClientWebSocket? c = client;
+        try
+        {
+            if (c is null || !Uri.TryCreate(connectingUrl, UriKind.Absolute, out Uri? uri))
+                throw new ArgumentException("not a WebSocket address");
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(token);
+            linked.CancelAfter(OperationTimeout);
+            await c.ConnectAsync(uri, linked.Token);
+            if (token.IsCancellationRequested || !ReferenceEquals(c, client))
+                return;
+            resetTrigger = 0;
+            Event(kEventConnectSuccess);
+        }
+        catch (WebSocketException e)
+        {
+            EngineLog.Log($"WebSocket: [slot {Id}] connect to {NetRequest.SafeUrl(connectingUrl)} failed: {e.Message}");
+            if (token.IsCancellationRequested)
+                return;
+            InitClient();
+            Event(kEventConnectError);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OperationCanceledException or ObjectDisposedException or UriFormatException)
+        {
+            if (token.IsCancellationRequested)
+                return;
+            EngineLog.Log($"WebSocket: [slot {Id}] cannot connect to {NetRequest.SafeUrl(connectingUrl)}: {e.Message}");
+            InitClient();
+        }
+    }
+
+    private async Task ReceiveAsync(CancellationToken token)
+    {
+        ClientWebSocket c = client!;
+        if (!singleBufferBag.TryTake(out byte[]? buffer))
+            buffer = new byte[kSingleBufferSize];
+        if (!bufferStreamBag.TryTake(out MemoryStream? stream))
+            stream = new MemoryStream();
+        bool complete = false;
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                // No token here: cancelling a receive aborts the socket, and a cancel must still send its
+                // close frame. A cancel ends the receive by closing and disposing the client instead.
+                WebSocketReceiveResult r = await c.ReceiveAsync(buffer, CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close)
+                    break;
+                if (stream.Length + r.Count > MaxMessageBytes)
+                {
+                    await CloseTooBigAsync(c);
+                    if (!token.IsCancellationRequested && ReferenceEquals(c, client))
+                    {
+                        Event(kEventRecvError);
+                        InitClient();
+                    }
+                    break;
+                }
+                stream.Write(buffer, 0, r.Count);
+                Array.Clear(buffer, 0, r.Count);
+                if (r.EndOfMessage)
+                {
+                    complete = true;
+                    resetTrigger = 0;
+                    break;
+                }
+            }
+        }
+        catch (WebSocketException e)
+        {
+            // A client already replaced (or taken by a cancel) ends its receive by being disposed; that is no failure.
+            if (!token.IsCancellationRequested && ReferenceEquals(c, client))
+            {
+                EngineLog.Log($"WebSocket: [slot {Id}] receive failed: {e.Message}");
+                Event(kEventRecvError);
+                HandleWSException(Timing.Receiving, e);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or ObjectDisposedException)
+        {
+            if (!token.IsCancellationRequested && ReferenceEquals(c, client))
+                HandleException(Timing.Receiving);
+        }
+        if (complete && !token.IsCancellationRequested && recvFunc is not null)
+            ScriptCallbacks.Call(recvFunc, "WebSocket", stream.ToArray());
+        singleBufferBag.Add(buffer);
+        if (stream.Capacity <= MaxPooledStreamBytes)
+        {
+            WebSocketUtils.Clear(stream);
+            bufferStreamBag.Add(stream);
+        }
+    }
+
+    private async Task CloseTooBigAsync(ClientWebSocket c)
+    {
+        EngineLog.Log($"WebSocket: [slot {Id}] a message over {MaxMessageBytes} bytes; closing with 1009.");
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            await c.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", timeout.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException)
+        {
+            EngineLog.Log($"WebSocket: [slot {Id}] close after an oversized message failed: {e.Message}");
+        }
+    }
+
+    private async Task SendRoutineAsync(int requestId, byte[]? bytes)
+    {
+        bool ok = false;
+        await sendingSemaphore.WaitAsync();
+        try
+        {
+            ClientWebSocket? c = client;
+            if (c is not null && c.State == WebSocketState.Open && bytes is not null)
+            {
+                using var timeout = new CancellationTokenSource(OperationTimeout);
+                await c.SendAsync(bytes, WebSocketMessageType.Binary, true, timeout.Token);
+                ok = true;
+                resetTrigger = 0;
+            }
+        }
+        catch (WebSocketException e)
+        {
+            EngineLog.Log($"WebSocket: [slot {Id}] send failed: {e.Message}");
+            Event(kEventSendError);
+            HandleWSException(Timing.Sending, e);
+        }
+        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or ObjectDisposedException)
+        {
+            EngineLog.Log($"WebSocket: [slot {Id}] send failed: {e.Message}");
+            HandleException(Timing.Sending);
+        }
+        finally
+        {
+            sendingSemaphore.Release();
+        }
+        if (sendFunc is not null)
+            ScriptCallbacks.Call(sendFunc, "WebSocket", requestId, ok);
+    }
+
+    private void HandleWSException(Timing timing, WebSocketException e)
+    {
+        switch (timing)
+        {
+            case Timing.Receiving or Timing.Sending:
+                if (e.WebSocketErrorCode is WebSocketError.NotAWebSocket or WebSocketError.ConnectionClosedPrematurely or WebSocketError.InvalidState)
+                    InitClient();
+                else
+                    CountFailure();
+                break;
+            case Timing.Connecting:
+                InitClient();
+                break;
+        }
+    }
+
+    private void HandleException(Timing timing)
+    {
+        switch (timing)
+        {
+            case Timing.Receiving or Timing.Sending:
+                CountFailure();
+                break;
+            case Timing.Connecting:
+                InitClient();
+                break;
+        }
+    }
+
+    private void CountFailure()
+    {
+        resetTrigger++;
+        if (resetTrigger >= kMaxExceptionCountBeforeReset)
+        {
+            resetTrigger = 0;
+            InitClient();
+        }
+    }
+
+    private void Event(int evt)
+    {
+        if (evtFunc is not null)
+            ScriptCallbacks.Call(evtFunc, "WebSocket", evt, null);
+    }
+}

@@ -1,0 +1,57 @@
+using Brisle;
+using Brisle.Binding;
+
+namespace Framework.Network;
+
+/// <summary>
+/// The scripts' WebSocket facade: slots made with three callbacks (events, messages, send results)
+/// and driven by id. A connected slot keeps itself connected with a growing back-off until it is
+/// cancelled or destroyed. Main thread; every callback comes on the main thread.
+/// </summary>
+[LuaBind]
+public static class WebSocketUtils
+{
+    /// <summary>A new slot; returns its id (0, 1, 2, ... in creation order).</summary>
+    public static int Create(LuaFunction? evtFunc, LuaFunction? recvFunc, LuaFunction? sendFunc) =>
+        WebSocketFactory.Instance.CreateWebSocket(evtFunc, recvFunc, sendFunc);
+
+    /// <summary>Releases the slot's callbacks, cancels it and removes it.</summary>
+    public static void Destroy(int id) => WebSocketFactory.Instance.DestroyWebSocket(id);
+
+    /// <summary>Sets a request header on the slot's current client (before it connects; lost with the client).</summary>
+    public static void SetHeader(int id, string key, string? value) => WebSocketFactory.Instance.GetWebSocket(id)?.SetHeader(key, value);
+
+    /// <summary>Starts the connect loop on one URL.</summary>
+    public static void Connect(int id, string url) => WebSocketFactory.Instance.GetWebSocket(id)?.Connect(url);
+
+    /// <summary>Starts the connect loop on a URL group.</summary>
+    public static void Connect(int id, UrlGroup urlGroup) => WebSocketFactory.Instance.GetWebSocket(id)?.Connect(urlGroup);
+
+    /// <summary>Stops the connect loop and closes the client (normal closure, 1000).</summary>
+    public static void Cancel(int id)
+    {
+        if (WebSocketFactory.Instance.GetWebSocket(id) is { } slot)
+            _ = MainContext.Start(slot.CancelAsync);
+    }
+
+    /// <summary>Sends one binary message; returns the request id (0..9999), or -1 for an unknown slot.</summary>
+    public static int Send(int id, byte[]? bytes) => WebSocketFactory.Instance.GetWebSocket(id)?.Send(bytes) ?? -1;
+
+    /// <summary>Whether the slot exists and its client is open.</summary>
+    public static bool IsConnected(int id) => WebSocketFactory.Instance.GetWebSocket(id)?.IsConnected() ?? false;
+
+    /// <summary>The next connect attempt waits 0 s again.</summary>
+    public static void ResetConnectTime(int id) => WebSocketFactory.Instance.GetWebSocket(id)?.ResetConnectTime();
+
+    /// <summary>Zeroes the used part of a message stream and empties it (for pooled streams).</summary>
+    [LuaIgnore]
+    public static void Clear(MemoryStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        // Only the written part can hold old message bytes; zeroing the whole capacity cost a full
+        // pass over a possibly huge buffer on every message.
+        Array.Clear(stream.GetBuffer(), 0, (int)stream.Length);
+        stream.Position = 0;
+        stream.SetLength(0);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Net.WebSockets;
+using Framework.Network;
+
+namespace Gorsel.Framework.Tests.Network;
+
+public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
+{
+    private const string Slot = """
+        WS = Framework.Network.WebSocketUtils
+        events, eventTimes, msgs, sends = {}, {}, {}, {}
+        id = WS.Create(
+            function(e, x) events[#events + 1] = e; eventTimes[#eventTimes + 1] = Gorsel.Engine.Timing.Time.RealtimeSinceStartup end,
+            function(b) msgs[#msgs + 1] = b end,
+            function(r, ok) sends[#sends + 1] = tostring(r) .. ':' .. tostring(ok) end)
+        """;
+
+    private readonly NetPeer _peer;
+
+    public WebSocketTests(NetPeer peer) => _peer = peer;
+
+    public override void Dispose()
+    {
+        WebSocketInst.MaxMessageBytes = WebSocketInst.DefaultMaxMessageBytes;
+        base.Dispose();
+    }
+
+    private static string Events() => (string)Run("return table.concat(events, ',')")[0]!;
+
+    private void Open(string path)
+    {
+        Run(Slot + $"WS.Connect(id, '{_peer.Ws}{path}')");
+        Assert.True(Pump(() => Events().StartsWith('4')), "not connected: " + Events());
+    }
+
+    public static TheoryData<double, int[]> BackOffs => new()
+    {
+        { 0, [0, 2, 4, 6, 8, 16, 32, 64, 64] },
+        { 200, [0, 0, 2, 4, 6, 8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackOffs))]
+    public void FailedConnectsWaitAGrowingBackOffOfRealTime(double clockAtStart, int[] waits)
+    {
+        // A first failed connect warms up the failure path, whose first run is slow enough to skew the clock.
+        Run(Slot + $"WS.Connect(id, '{_peer.Ws}/status/404')");
+        Assert.True(Pump(() => Events() == "1"));
+        Run("WS.Destroy(id)");
+        Clock.Advance(clockAtStart);
+        Clock.StepPerFrame = 0;
+        Gorsel.Engine.Timing.Time.TimeScale = 0f;
+        try
+        {
+            Run(Slot + $"start = Gorsel.Engine.Timing.Time.RealtimeSinceStartup; WS.Connect(id, '{_peer.Ws}/status/404')");
+            WebSocketInst slot = WebSocketFactory.Instance.GetWebSocket(1)!;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            // Real time stands still while an attempt is on the wire, so event times are attempt starts.
+            while ((double)Run("return #events")[0]! < waits.Length && watch.Elapsed.TotalSeconds < 10)
+            {
+                if (slot.client?.State != WebSocketState.Connecting)
+                    Clock.Advance(0.1);
+                Host.RunFrame();
+                Thread.Sleep(1);
+            }
+            Assert.All(Events().Split(','), e => Assert.Equal("1", e));
+            object?[] times = Run("local t = {start}; for i, v in ipairs(eventTimes) do t[#t + 1] = v end; return unpack(t)");
+            Assert.True(times.Length > waits.Length, "events: " + Events());
+            for (int i = 0; i < waits.Length; i++)
+                Assert.InRange((double)times[i + 1]! - (double)times[i]!, waits[i] - 0.01, waits[i] + 1.0);
+        }
+        finally
+        {
+            Gorsel.Engine.Timing.Time.TimeScale = 1f;
+        }
+    }
+
+    [Fact]
+    public void AMessageSplitOverFramesArrivesWholeAndOnce()
+    {
+        Open("/ws/split");
+        Assert.True(Pump(() => (double)Run("return #msgs")[0]! >= 2));
+        Run("local t = {} for i = 0, 11999 do t[#t + 1] = string.char(i % 251) end; pattern = table.concat(t)");
+        Assert.Equal([12000.0, true, "end"], Run("return #msgs[1], msgs[1] == pattern, msgs[2]"));
+        Host.RunFrames(10);
+        Assert.Equal(2.0, Run("return #msgs")[0]);
+    }
+
+    [Fact]
+    public void AnEchoComesBackAndTheSendIsReported()
+    {
+        Open("/ws");
+        Run("sent = WS.Send(id, string.rep('\\0\\1\\255', 400))");
+        Assert.True(Pump(() => (double)Run("return #msgs")[0]! >= 1));
+        Assert.Equal([1.0, "1:true", 1200.0, true], Run("return sent, sends[1], #msgs[1], msgs[1] == string.rep('\\0\\1\\255', 400)"));
+    }
+
+    [Fact]
+    public void AMessageOverTheCapClosesWith1009ReportsAReceiveErrorAndReconnects()
+    {
+        Open("/ws/huge");
+        Assert.True(Pump(() => Events().StartsWith("4,2,4", StringComparison.Ordinal)), "events: " + Events());
+        Assert.Equal(0.0, Run("return #msgs")[0]);
+    }
+
+    [Fact]
+    public void CancelClosesNormallyAndStopsTheLoop()
+    {
+        Open("/ws");
+        int before = _peer.CloseStatuses.Count;
+        Run("WS.Cancel(id)");
+        Assert.Equal(false, Run("return WS.IsConnected(id)")[0]);
+        Assert.True(Pump(() => _peer.CloseStatuses.Count > before), string.Join(" / ", Messages.Where(m => m.Contains("WebSocket", StringComparison.Ordinal))));
+        // A close frame carrying 1005 is a protocol error to the peer; it must see an orderly close.
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, _peer.CloseStatuses.Last());
+        Clock.Advance(10);
+        Host.RunFrames(30);
+        Assert.Equal("4", Events());
+    }
+
+    [Fact]
+    public void NoCallbackComesAfterDestroy()
+    {
+        Open("/ws");
+        Run("WS.Send(id, 'late'); WS.Destroy(id); destroyed = true; msgs, events = {}, {}");
+        Run($"""
+            waiting = WS.Create(function(e) if gone then events[#events + 1] = e end end, nil, nil)
+            WS.Connect(waiting, '{_peer.Ws}/status/404')
+            """);
+        Assert.True(Pump(() => _peer.HitsOn("/status/404").Count > 0));
+        Run("WS.Destroy(waiting); gone = true");
+        Clock.Advance(10);
+        Assert.False(Pump(() => (double)Run("return #msgs + #events")[0]! > 0, 1));
+        Assert.Equal(false, Run("return WS.IsConnected(id)")[0]);
+    }
+
+    [Fact]
+    public void RequestIdsAndSendsOnSlotsThatAreNotConnected()
+    {
+        Run(Slot + "first = WS.Send(id, 'x'); unknown = WS.Send(999, 'x')");
+        Assert.Equal([1.0, -1.0, "1:false"], Run("return first, unknown, sends[1]"));
+        Run("for i = 2, 10000 do last = WS.Send(id, 'x') end");
+        Host.RunFrame();
+        Assert.Equal([0.0, 10000.0], Run("return last, #sends"));
+    }
+
+    [Fact]
+    public void IdsCountFromZeroAndStartAgainAfterTheFactoryIsDestroyed()
+    {
+        Run("WS = Framework.Network.WebSocketUtils; a = WS.Create(nil, nil, nil); b = WS.Create(nil, nil, nil)");
+        Assert.Equal([0.0, 1.0], Run("return a, b"));
+        WebSocketFactory.Instance.Destroy();
+        Assert.Equal(0.0, Run("return Framework.Network.WebSocketUtils.Create(nil, nil, nil)")[0]);
+    }
+}
