@@ -1,7 +1,8 @@
 # Shared by ./run and ./test: system packages from Debian, and a virtual display when needed.
 
-GORSEL_PACKAGES=(libluajit-5.1-2 luajit lua-cjson lua-lpeg libfreetype6 fonts-noto-core fonts-dejavu-core fonts-wqy-microhei
-                 xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
+GORSEL_PACKAGES=(libluajit-5.1-2 luajit lua-cjson lua-lpeg libfreetype6 libexpat1 fonts-noto-core fonts-dejavu-core fonts-wqy-microhei
+                 xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
+                 xdg-utils)
 
 ensure_packages() {
     local missing=() name status installed=" "
