@@ -99,10 +99,7 @@ public sealed partial class HeadlessRenderer
             (pb, pc) = (pc, pb);
             area = -area;
         }
-        int minX = Math.Max(ClipMinX(), (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X))));
-        int maxX = Math.Min(ClipMaxX(), (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
-        int minY = Math.Max(ClipMinY(), (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
-        int maxY = Math.Min(ClipMaxY(), (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
+        var (minX, maxX, minY, maxY) = PixelBox(pa, pb, pc);
         bool own0 = Owns(pb, pc), own1 = Owns(pc, pa), own2 = Owns(pa, pb);
         StencilState stencil = call.Stencil;
         for (int y = minY; y < maxY; y++)

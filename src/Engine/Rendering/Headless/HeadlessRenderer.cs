@@ -187,10 +187,7 @@ public sealed partial class HeadlessRenderer : IRenderer
             (pb, pc) = (pc, pb);
             area = -area;
         }
-        int minX = Math.Max(ClipMinX(), (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X))));
-        int maxX = Math.Min(ClipMaxX(), (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
-        int minY = Math.Max(ClipMinY(), (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
-        int maxY = Math.Min(ClipMaxY(), (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
+        var (minX, maxX, minY, maxY) = PixelBox(pa, pb, pc);
         bool own0 = Owns(pb, pc), own1 = Owns(pc, pa), own2 = Owns(pa, pb);
         var stencil = call.Stencil;
         for (int y = minY; y < maxY; y++)
@@ -221,6 +218,13 @@ public sealed partial class HeadlessRenderer : IRenderer
             }
         }
     }
+
+    // The pixels a triangle's box covers inside the viewport and scissor.
+    private (int MinX, int MaxX, int MinY, int MaxY) PixelBox(Vector2 pa, Vector2 pb, Vector2 pc) => (
+        Math.Max(ClipMinX(), (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X)))),
+        Math.Min(ClipMaxX(), (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X)))),
+        Math.Max(ClipMinY(), (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)))),
+        Math.Min(ClipMaxY(), (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)))));
 
     // Counter-clockwise with y up: left edges run downwards, top edges run towards -x.
     private static bool Owns(Vector2 from, Vector2 to) => to.Y < from.Y || (to.Y == from.Y && to.X < from.X);
