@@ -7,7 +7,7 @@ local Toolkit = Framework.Tools.LuaToolkit
 local Localization = Framework.Localization.LocalizationManager
 
 -- Control types of the widget lookup.
-local BUTTON, JUMPER = 2, 20
+local TEXT, BUTTON, JUMPER = 1, 2, 20
 local SHORT_NUM = 1
 
 -- Open window ids, bottom first.
@@ -74,6 +74,11 @@ end
 function Second.OnInitEnd(self)
     local c = self.controller
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnClose"), Second.OnClickClose, 0.3)
+    -- Thai has no spaces between words: the toolkit puts one wherever a line of the notice must break.
+    local notice = c:GetCom(TEXT, "Notice")
+    if notice ~= nil and Toolkit.GetCurLanguage() == "th" then
+        notice.Value = Toolkit.ThaiTextModify(notice, notice.Value)
+    end
 end
 
 function Second.OnClickClose(self, btn)
