@@ -17,6 +17,7 @@ public sealed class Material : Asset
     public Material(Shader shader) : base(shader?.Name ?? throw new ArgumentNullException(nameof(shader)))
     {
         Shader = shader;
+        LiveCount++;
     }
 
     /// <summary>A copy of another material: shader, values, keywords and queue.</summary>
@@ -29,7 +30,11 @@ public sealed class Material : Asset
         foreach (var kv in source._textures)
             _textures[kv.Key] = kv.Value;
         _keywords.AddRange(source._keywords);
+        LiveCount++;
     }
+
+    /// <summary>Materials made and not yet destroyed (diagnostics and leak checks; main thread).</summary>
+    public static int LiveCount { get; private set; }
 
     /// <summary>The shader.</summary>
     public Shader Shader { get; set; }
@@ -124,6 +129,9 @@ public sealed class Material : Asset
 
     /// <summary>The shader variant for the enabled keywords.</summary>
     public ShaderVariant GetVariant() => Shader.GetVariant(_keywords);
+
+    /// <inheritdoc/>
+    protected override void OnAssetDestroyed() => LiveCount--;
 
     private readonly record struct TextureSlot(Texture? Texture, Vector2 Scale, Vector2 Offset)
     {
