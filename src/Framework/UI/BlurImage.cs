@@ -1,4 +1,5 @@
 using Framework.PostProcessing;
+using Framework.Settings;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
@@ -69,7 +70,7 @@ public sealed class BlurImage : Component
     protected override void OnEnable()
     {
         rawImage = SceneObject.GetComponent<RawImage>();
-        inLowQuality = LowQualityLevel();
+        inLowQuality = GameQualitySettings.LowBlurImage;
         if (rawImage?.Texture is { } shown)
             restoreTex = shown;
         if (CurTexture is { } source)
@@ -133,5 +134,4 @@ public sealed class BlurImage : Component
         dstRT = null;
     }
 
-    private static bool LowQualityLevel() => false;
 }
