@@ -19,6 +19,7 @@ namespace Framework.UI;
 public class UIMaterialProgressBase : Component
 {
     /// <summary>Keyword of the symmetric fill.</summary>
+    [LuaIgnore]
     public const string SymmetryKeyword = "IS_SYMMETRY";
 
     private static readonly Vector4 defaultUV = new(0f, 0f, 1f, 1f);

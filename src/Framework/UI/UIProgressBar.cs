@@ -11,9 +11,11 @@ namespace Framework.UI;
 public class UIProgressBar : UIMaterialProgressBase
 {
     /// <summary>Keyword of the vertical fill.</summary>
+    [LuaIgnore]
     public const string VerticalKeyword = "_ISVERTICAL_ON";
 
     /// <summary>Keyword of the reversed fill (right to left, or top to bottom).</summary>
+    [LuaIgnore]
     public const string ReverseKeyword = "_ISREVERSE_ON";
 
     private static Shader? progressBarShader;
@@ -54,6 +56,7 @@ public class UIProgressBar : UIMaterialProgressBase
     public void UpdatingProgressType() => UpdateProgressType();
 
     /// <inheritdoc/>
+    [LuaIgnore]
     public override Shader? GetProgressShader()
     {
         if (progressBarShader is null || progressBarShader.IsDestroyed)
@@ -62,6 +65,7 @@ public class UIProgressBar : UIMaterialProgressBase
     }
 
     /// <inheritdoc/>
+    [LuaIgnore]
     public override void UpdateProgressType()
     {
         if (RelativeImage is { } image && EngineObject.IsAlive(image))

@@ -22,6 +22,7 @@ public class UIProgressCircle : UIMaterialProgressBase
     }
 
     /// <inheritdoc/>
+    [LuaIgnore]
     public override Shader? GetProgressShader()
     {
         if (progressCircleShader is null || progressCircleShader.IsDestroyed)
