@@ -76,6 +76,7 @@ public static class UITemplateTypes
         TemplateTypeRegistration.Add<LocalizationText>(nameof(LocalizationText), t => t
             .Int("textId", (c, v) => c.textId = v)
             .Bool("close", (c, v) => c.close = v));
+        Framework.Patch.PatchTemplateTypes.Register();
     }
 
     // Material progress bars, transitions, captures, blur, mesh effects and particle scaling.
