@@ -19,6 +19,7 @@ public static class UITemplateTypes
         UIColorDataObject.Register();
         UITemplateComponents.Register();
         Gorsel.Engine.Rendering.SceneTemplateComponents.Register();
+        WidgetTemplateTypes.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));
         TemplateTypeRegistration.Add<UIAni>(nameof(UIAni));
         TemplateTypeRegistration.Add<UIAudio>(nameof(UIAudio), t => t
@@ -73,5 +74,6 @@ public static class UITemplateTypes
         TemplateTypeRegistration.Add<LocalizationText>(nameof(LocalizationText), t => t
             .Int("textId", (c, v) => c.textId = v)
             .Bool("close", (c, v) => c.close = v));
+        Framework.Patch.PatchTemplateTypes.Register();
     }
 }
