@@ -139,10 +139,17 @@ public sealed class ThaiShapingTests : IDisposable
     public void LayingOutAgainAllocatesNothing()
     {
         string text = string.Concat(Enumerable.Repeat("ร้านค้าของเรา ", 14));
-        _gen.Populate(text, Settings(width: 300), _atlas);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
-            _gen.Populate(text, Settings(width: 300), _atlas);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Steady state: until the JIT has optimised the path, unoptimised code may box (Enum.HasFlag and the like),
+        // so passes go on until one allocates nothing; a layout that allocates by itself never gets there.
+        long allocated = -1;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (allocated != 0 && clock.ElapsedMilliseconds < 5000)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+                _gen.Populate(text, Settings(width: 300), _atlas);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
     }
 }
