@@ -35,6 +35,12 @@ internal sealed class CountingRenderer : IRenderer
         Triangles += indices.Length / 3;
     }
 
+    public void DrawMesh(Mesh mesh, int submesh, in MeshDrawCall call)
+    {
+        DrawCallCount++;
+        Triangles += mesh.GetSubMeshRange(submesh).Count / 3;
+    }
+
     public byte[] ReadPixels(RenderTargetHandle target, out int width, out int height)
     {
         width = 1;

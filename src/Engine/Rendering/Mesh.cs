@@ -233,6 +233,16 @@ public sealed class Mesh : Asset
         _bounds = default;
     }
 
+    /// <summary>The renderer's copy of the mesh (vertex and index buffers), set by the rendering code; disposed with the mesh.</summary>
+    internal IDisposable? GpuResource { get; set; }
+
+    /// <inheritdoc/>
+    protected override void OnAssetDestroyed()
+    {
+        GpuResource?.Dispose();
+        GpuResource = null;
+    }
+
     // Drawing reads the data whether or not scripts may: the device copy comes from it.
     internal ReadOnlySpan<Vector3> DrawVertices => _vertices;
     internal ReadOnlySpan<Vector3> DrawNormals => _normals;

@@ -13,10 +13,10 @@ namespace Gorsel.Engine.Rendering.Raylib;
 /// Draws with a shader of ours go through <see cref="RaylibVertexStream"/> instead, which hands the shader the
 /// second and third UV sets as well. Needs an open window.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer
+public sealed unsafe partial class RaylibRenderer : IRenderer
 {
     private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, Nearest = 0x2600;
-    private const int WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
+    private const int WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F, WrapClamp = ClampToEdge;
 
     private readonly Dictionary<int, Target> _targets = new();
     private readonly Dictionary<int, Shader> _shaders = new();

@@ -21,6 +21,12 @@ internal static unsafe class GlDraw
     public const int FramebufferComplete = 0x8CD5;
     public const int Texture2D = 0x0DE1;
     public const int ReadFramebuffer = 0x8CA8;
+    public const int DepthTest = 0x0B71;
+    public const int CullFace = 0x0B44;
+    public const int Blend = 0x0BE2;
+    public const int Front = 0x0404;
+    public const int Back = 0x0405;
+    private const int Triangles = 0x0004, UnsignedInt = 0x1405;
 
     private static delegate* unmanaged<int, void> enable;
     private static delegate* unmanaged<int, void> disable;
@@ -39,6 +45,11 @@ internal static unsafe class GlDraw
     private static delegate* unmanaged<int, uint, void> bindFramebuffer;
     private static delegate* unmanaged<int, int, int, uint, int, void> framebufferTexture2D;
     private static delegate* unmanaged<int, int> checkFramebufferStatus;
+    private static delegate* unmanaged<int, void> depthFunc;
+    private static delegate* unmanaged<byte, void> depthMask;
+    private static delegate* unmanaged<int, void> cullFace;
+    private static delegate* unmanaged<int, int, void> blendFunc;
+    private static delegate* unmanaged<int, int, int, nint, void> drawElements;
 
     public static bool IsLoaded { get; private set; }
 
@@ -63,6 +74,11 @@ internal static unsafe class GlDraw
         bindFramebuffer = (delegate* unmanaged<int, uint, void>)Gl.Entry(lib, "glBindFramebuffer");
         framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Gl.Entry(lib, "glFramebufferTexture2D");
         checkFramebufferStatus = (delegate* unmanaged<int, int>)Gl.Entry(lib, "glCheckFramebufferStatus");
+        depthFunc = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glDepthFunc");
+        depthMask = (delegate* unmanaged<byte, void>)Gl.Entry(lib, "glDepthMask");
+        cullFace = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glCullFace");
+        blendFunc = (delegate* unmanaged<int, int, void>)Gl.Entry(lib, "glBlendFunc");
+        drawElements = (delegate* unmanaged<int, int, int, nint, void>)Gl.Entry(lib, "glDrawElements");
         IsLoaded = true;
     }
 
@@ -79,6 +95,17 @@ internal static unsafe class GlDraw
     public static void ColorMask(bool r, bool g, bool b, bool a) => colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0);
 
     public static void Scissor(int x, int y, int w, int h) => scissor(x, y, w, h);
+
+    public static void DepthFunc(int func) => depthFunc(func);
+
+    public static void DepthMask(bool write) => depthMask(write ? (byte)1 : (byte)0);
+
+    public static void CullFaceMode(int face) => cullFace(face);
+
+    public static void BlendFunc(int src, int dst) => blendFunc(src, dst);
+
+    /// <summary>Draws <paramref name="count"/> 32-bit indices of the bound index buffer from index <paramref name="first"/> as triangles.</summary>
+    public static void DrawElements(int count, int first) => drawElements(Triangles, count, UnsignedInt, first * sizeof(int));
 
     public static uint CreateFramebuffer(uint colorTexture, int width, int height, out uint depthStencil)
     {
