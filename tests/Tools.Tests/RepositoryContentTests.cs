@@ -48,7 +48,7 @@ public sealed class RepositoryContentTests : IDisposable
         // Dependencies first: a bundle's references resolve against the bundles already open.
         var files = Directory.EnumerateFiles(bundles, "*.k*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(bundles, f).Replace('\\', '/'))
-            .OrderBy(n => n.EndsWith(".prefab.k", StringComparison.Ordinal) || n.EndsWith(".mat.k", StringComparison.Ordinal) ? 1 : 0)
+            .OrderBy(n => n.EndsWith(".prefab.k", StringComparison.Ordinal) || n.EndsWith(".mat.k", StringComparison.Ordinal) || n.EndsWith(".glb.k", StringComparison.Ordinal) ? 1 : 0)
             .ThenBy(n => n, StringComparer.Ordinal);
         foreach (string name in files)
         {
@@ -72,7 +72,7 @@ public sealed class RepositoryContentTests : IDisposable
         Assert.Empty(_problems);
     }
 
-    private static string FindRepository()
+    internal static string FindRepository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -20,6 +20,14 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
 {
     private static readonly JsonSerializerOptions s_compact = new() { WriteIndented = false };
 
+    private readonly Dictionary<string, GltfSource.Model> _models = new(StringComparer.Ordinal);
+
+    /// <summary>Resolves a content path to its file, for models a template takes in with "gltf"; none leaves such templates unbuildable.</summary>
+    public Func<string, string>? FullPathOf { get; init; }
+
+    /// <summary>True for the model files the glTF importer takes.</summary>
+    public static bool IsModel(string path) => Path.GetExtension(path) is ".glb" or ".gltf";
+
     /// <summary>The entry kind a file compiles to.</summary>
     public static AssetKind KindOf(string path) => Path.GetExtension(path) switch
     {
@@ -30,7 +38,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         ".ttf" or ".otf" => AssetKind.Font,
         ".wav" or ".ogg" => AssetKind.Audio,
         ".anim" => AssetKind.AnimationClip,
-        ".prefab" => AssetKind.Template,
+        ".prefab" or ".glb" or ".gltf" => AssetKind.Template,
         ".scene" => AssetKind.Scene,
         ".asset" => AssetKind.Serialized,
         _ => AssetKind.Text,
@@ -44,6 +52,12 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         byte[] bytes = File.ReadAllBytes(full);
         try
         {
+            if (IsModel(rel))
+            {
+                CompileModel(rel, full, name, display, writer, deps);
+                deps.Remove(writer.BundleName);
+                return deps;
+            }
             switch (KindOf(rel))
             {
                 case AssetKind.Texture:
@@ -192,8 +206,72 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
     private byte[] Rewrite(byte[] bytes, string display, string self, SortedSet<string> deps)
     {
         var root = Parse(bytes, display);
+        ExpandModels(root, display);
         Walk(root, display, deps);
         return Compact(root);
+    }
+
+    // The main entry is the model's node tree as a template; its meshes and materials are sub-assets of it.
+    private void CompileModel(string rel, string full, string name, string display, BundleWriter writer, SortedSet<string> deps)
+    {
+        GltfSource.Model model = ImportModel(rel, full, display);
+        var root = (JsonObject)model.Root.DeepClone();
+        Walk(root, display, deps);
+        byte[] payload = Compact(root);
+        TemplateDocument.ParseTemplate(payload, display, Path.GetFileNameWithoutExtension(name)).Dispose();
+        int main = writer.AddMain(name, AssetKind.Template, payload, "", PayloadCompression.Deflate);
+        foreach (var (meshName, mesh) in model.Meshes)
+        {
+            byte[] meshPayload = MeshPayload.Encode(mesh, readable: true);
+            MeshPayload.Decode(meshPayload, meshName, display);
+            writer.AddSub(main, meshName, AssetKind.Mesh, meshPayload, "", PayloadCompression.Deflate);
+        }
+        foreach (var (materialName, material) in model.Materials)
+            writer.AddSub(main, materialName, AssetKind.Material, Compact(material), "", PayloadCompression.Deflate);
+        // The materials' shader is a content asset: its bundle must be open when they load.
+        if (assetExists(GltfSource.LitShaderPath))
+            deps.Add(bundleOfAsset(GltfSource.LitShaderPath));
+    }
+
+    private GltfSource.Model ImportModel(string rel, string full, string display)
+    {
+        if (!_models.TryGetValue(rel, out var model))
+        {
+            model = GltfSource.Import(full, rel, display);
+            _models[rel] = model;
+        }
+        return model;
+    }
+
+    // An object written {"gltf": "models/x.glb"} takes that model's node tree as children (after its own).
+    private void ExpandModels(JsonNode? node, string display)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                if (obj["gltf"] is JsonValue v && v.TryGetValue<string>(out var path))
+                {
+                    ContentPaths.CheckRelative(path, display);
+                    ContentPaths.CheckLowerCase(path, display);
+                    if (!IsModel(path) || !assetExists(path))
+                        throw new BuildException($"{display}: \"gltf\" names '{path}', which is not a .glb or .gltf model of the content");
+                    string file = FullPathOf?.Invoke(path) ?? throw new BuildException($"{display}: \"gltf\" models cannot be read by this build");
+                    GltfSource.Model model = ImportModel(path, file, display);
+                    obj.Remove("gltf");
+                    var children = obj["children"] as JsonArray ?? new JsonArray();
+                    obj["children"] = null;
+                    foreach (var child in (JsonArray)model.Root["children"]!)
+                        children.Add(child!.DeepClone());
+                    obj["children"] = children;
+                }
+                foreach (var kv in obj.ToList())
+                    ExpandModels(kv.Value, display);
+                break;
+            case JsonArray array:
+                foreach (var item in array)
+                    ExpandModels(item, display);
+                break;
+        }
     }
 
     // Authored references {"$asset": "ui/a.png", "$type": "Sprite", "$sub": "x"} gain the bundle that holds the asset.
@@ -225,7 +303,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         }
     }
 
-    private static string DefaultType(string path) => KindOf(path) switch
+    private static string DefaultType(string path) => IsModel(path) ? "Template" : KindOf(path) switch
     {
         AssetKind.Texture => "Texture2D",
         AssetKind.Material => "Material",

@@ -265,7 +265,7 @@ public sealed class Builder
         var writer = new BundleWriter(plan.Name, plan.Sources.Any(s => AssetCompiler.KindOf(s.Rel) == AssetKind.Scene) ? BundleFlags.StreamedScene : BundleFlags.None);
         var deps = new SortedSet<string>(StringComparer.Ordinal);
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
-        var compiler = new AssetCompiler(BundleOfAsset, _assets.ContainsKey);
+        var compiler = new AssetCompiler(BundleOfAsset, _assets.ContainsKey) { FullPathOf = rel => _assets[rel] };
         var lua = new LuaCompiler(_o.LuaJit);
         foreach (var (rel, full) in plan.Sources)
         {

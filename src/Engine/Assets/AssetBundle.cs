@@ -280,6 +280,27 @@ public sealed partial class AssetBundle
     }
 
     /// <summary>Loads one entry synchronously (parents first); null after a logged failure.</summary>
+    /// <summary>
+    /// Loads (and so registers) a shader of that name from the open bundles, for a material whose shader
+    /// lives in a bundle it depends on but nobody loaded yet; none when no open bundle has it.
+    /// </summary>
+    internal static Shader? LoadShaderNamed(string shaderName)
+    {
+        for (int b = 0; b < s_loaded.Count; b++)
+        {
+            AssetBundle bundle = s_loaded[b];
+            if (bundle._unloaded)
+                continue;
+            var entries = bundle._reader.Entries;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                if (entries[i].Kind == AssetKind.Shader && entries[i].InternalName == shaderName)
+                    return bundle.LoadEntry(i) as Shader;
+            }
+        }
+        return null;
+    }
+
     internal EngineObject? LoadEntry(int index)
     {
         if (_objects[index] is { IsDestroyed: false } existing)

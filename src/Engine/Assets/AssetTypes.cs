@@ -22,6 +22,7 @@ public static class AssetTypes
         AssetKind.Template => typeof(SceneObject),
         AssetKind.Scene => typeof(Gorsel.Engine.Scene.Scene),
         AssetKind.Serialized => typeof(SerializedAsset),
+        AssetKind.Mesh => typeof(Rendering.Mesh),
         _ => typeof(Asset),
     };
 
@@ -41,6 +42,7 @@ public static class AssetTypes
         "Template" or "SceneObject" => typeof(SceneObject),
         "Asset" => typeof(Asset),
         "SerializedAsset" => typeof(SerializedAsset),
+        "Mesh" => typeof(Rendering.Mesh),
         "" => typeof(EngineObject),
         _ => null,
     };

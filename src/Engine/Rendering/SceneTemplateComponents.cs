@@ -4,7 +4,8 @@ using Gorsel.Engine.Assets.Templates;
 namespace Gorsel.Engine.Rendering;
 
 /// <summary>
-/// Registers the 3D scene components templates may name: "MeshFilter" ("mesh"), "MeshRenderer"
+/// Registers the 3D scene components templates may name: "Camera" ("clearFlags", "backgroundColor", "depth",
+/// "cullingMask", "orthographic", "orthographicSize", "fieldOfView", "nearClipPlane", "farClipPlane"), "MeshFilter" ("mesh"), "MeshRenderer"
 /// ("materials" as an array of assets, "sortingLayerName", "sortingOrder", "castShadows",
 /// "receiveShadows", "lightmapIndex", "lightmapScaleOffset") and "Light" ("type", "color", "intensity",
 /// "shadows", "shadowStrength", "shadowBias", "shadowNormalBias", "cullingMask", "range", "spotAngle").
@@ -31,6 +32,16 @@ public static class SceneTemplateComponents
             .Bool("receiveShadows", (c, v) => c.ReceiveShadows = v)
             .Int("lightmapIndex", (c, v) => c.LightmapIndex = v)
             .Vector4("lightmapScaleOffset", (c, v) => c.LightmapScaleOffset = v);
+        TemplateComponents.Register<Camera>("Camera")
+            .Enum<CameraClearFlags>("clearFlags", (c, v) => c.ClearFlags = v)
+            .Color("backgroundColor", (c, v) => c.BackgroundColor = v)
+            .Float("depth", (c, v) => c.Depth = v)
+            .Int("cullingMask", (c, v) => c.CullingMask = v)
+            .Bool("orthographic", (c, v) => c.Orthographic = v)
+            .Float("orthographicSize", (c, v) => c.OrthographicSize = v)
+            .Float("fieldOfView", (c, v) => c.FieldOfView = v)
+            .Float("nearClipPlane", (c, v) => c.NearClipPlane = v)
+            .Float("farClipPlane", (c, v) => c.FarClipPlane = v);
         TemplateComponents.Register<Light>("Light")
             .Enum<LightType>("type", (c, v) => c.Type = v)
             .Color("color", (c, v) => c.Color = v)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Gorsel.Engine.Scene;
 
 /// <summary>Conversions between quaternions and Euler angles in degrees (rotation about Z, then X, then Y).</summary>
-internal static class Euler
+public static class Euler
 {
     private const float DegToRad = MathF.PI / 180f;
     private const float RadToDeg = 180f / MathF.PI;

@@ -29,4 +29,6 @@ public enum AssetKind : byte
     Manifest = 12,
     /// <summary>A data-only asset of a type an area of the game defines (<see cref="SerializedAsset"/>): JSON with its type name and fields.</summary>
     Serialized = 13,
+    /// <summary>A triangle mesh (<see cref="Rendering.Mesh"/>), binary (<see cref="Decoding.MeshPayload"/>); a sub-asset of an imported model.</summary>
+    Mesh = 14,
 }

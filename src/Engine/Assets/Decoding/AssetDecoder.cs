@@ -208,6 +208,8 @@ internal static class AssetDecoder
             }
             case AssetKind.Manifest:
                 return ManifestCodec.Decode((byte[])p.Data, what);
+            case AssetKind.Mesh:
+                return MeshPayload.Decode((byte[])p.Data, e.Name, what);
             case AssetKind.Template:
             {
                 using var document = (TemplateDocument)p.Data;

@@ -20,7 +20,7 @@ public static class MaterialCodec
         try
         {
             string shaderName = JsonValues.String(root, "shader", "Diffuse");
-            var shader = Shader.Find(shaderName);
+            var shader = Shader.Find(shaderName) ?? AssetBundle.LoadShaderNamed(shaderName);
             if (shader is null)
             {
                 AssetLog.Warning($"Material '{what}': shader '{shaderName}' is not loaded; using Diffuse.");

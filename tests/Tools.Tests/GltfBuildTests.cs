@@ -1,0 +1,101 @@
+using System.Numerics;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Scene;
+using Gorsel.Tools.BundleBuilder;
+using Gorsel.Tools.SampleModels;
+
+namespace Gorsel.Tools.Tests;
+
+/// <summary>glTF models in the content: imported into a template with mesh and material sub-assets, and taken in by other templates.</summary>
+public sealed class GltfBuildTests : IDisposable
+{
+    private readonly ContentFixture _fx = new ContentFixture().WithSample();
+
+    public GltfBuildTests()
+    {
+        Framework.UI.UITemplateTypes.Register();
+        string path = Path.Combine(_fx.Content, "models", "stage", "stage.glb");
+        StageModel.Write(path);
+        _fx.Put("res/shaders/scene_lit.shader", File.ReadAllText(Path.Combine(RepositoryContentTests.FindRepository(), "content", "res", "shaders", "scene_lit.shader")));
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void AModelBuildsIntoItsNodeTreeWithMeshesAndMaterials()
+    {
+        _fx.Build();
+        _fx.Open("res/shaders/shaderbundle.k").LoadAllAssets();
+        AssetBundle bundle = _fx.Open("models/stage/stage.glb.k");
+
+        var stage = bundle.LoadAsset<SceneObject>("stage.glb")!;
+
+        Assert.Equal(StageModel.NodeNames, Enumerable.Range(0, stage.Transform.ChildCount).Select(i => stage.Transform.GetChild(i).Name));
+        SceneObject pillar = stage.Transform.Find("PillarFrontLeft")!.SceneObject;
+        // x is mirrored on the way in and out: the pillar stands where the model's author put it.
+        Assert.Equal(new Vector3(-3.3f, 1.5f, -2.3f), pillar.Transform.LocalPosition);
+        Mesh mesh = pillar.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal((24, 1), (mesh.VertexCount, mesh.SubMeshCount));
+        Assert.Equal(new Vector3(0.5f, 3f, 0.5f), mesh.Bounds.Size);
+        Material material = pillar.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(GltfSource.LitShader, material.Shader.Name);
+        Assert.Equal(0.84f, material.GetColor("_Color").G, 3);
+        Assert.Same(mesh, stage.Transform.Find("PillarBackRight")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh);
+    }
+
+    [Fact]
+    public void ImportedTrianglesStayFrontFacingOutwards()
+    {
+        GltfSource.Model model = GltfSource.Import(Path.Combine(_fx.Content, "models", "stage", "stage.glb"), "models/stage/stage.glb", "stage.glb");
+        Mesh floor = model.Meshes.Single(m => m.Name == "floor").Mesh;
+
+        ReadOnlySpan<int> t = floor.Triangles;
+        ReadOnlySpan<Vector3> v = floor.Vertices;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Vector3 centre = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(face, centre) > 0f, $"triangle {i / 3} faces inwards");
+            Assert.True(Vector3.Dot(face, floor.Normals[t[i]]) > 0f);
+        }
+    }
+
+    [Fact]
+    public void ATemplateObjectTakesAModelsNodeTreeWithGltf()
+    {
+        _fx.Put("ui/panels/showcase.prefab", """{"name":"Showcase","gltf":"models/stage/stage.glb","children":[{"name":"Own"}]}""");
+        _fx.Build();
+        _fx.Open("res/shaders/shaderbundle.k").LoadAllAssets();
+        _fx.Open("models/stage/stage.glb.k");
+
+        var showcase = _fx.Open("ui/panels/showcase.prefab.k").LoadAsset<SceneObject>("showcase.prefab")!;
+
+        Assert.Equal(["Own", .. StageModel.NodeNames], Enumerable.Range(0, showcase.Transform.ChildCount).Select(i => showcase.Transform.GetChild(i).Name));
+        Assert.NotNull(showcase.Transform.Find("Pedestal")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
+
+    [Theory]
+    [InlineData("""{"name":"X","gltf":"models/none.glb"}""", "models/none.glb")]
+    [InlineData("""{"name":"X","gltf":"ui/icons/hero.png"}""", "not a .glb or .gltf model")]
+    public void ABadGltfReferenceFailsTheBuildNamingIt(string template, string problem)
+    {
+        _fx.Put("ui/panels/bad.prefab", template);
+
+        var ex = Assert.Throws<BuildException>(() => _fx.Build());
+
+        Assert.Contains("bad.prefab", ex.Message);
+        Assert.Contains(problem, ex.Message);
+    }
+
+    [Fact]
+    public void AFileThatIsNotGltfFailsTheBuildNamingIt()
+    {
+        _fx.Put("models/broken.glb", "not a model");
+
+        var ex = Assert.Throws<BuildException>(() => _fx.Build());
+
+        Assert.Contains("broken.glb", ex.Message);
+        Assert.Contains("not a readable glTF model", ex.Message);
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Scene;
+using SharpGLTF.Schema2;
+using GltfMesh = SharpGLTF.Schema2.Mesh;
+using GltfNode = SharpGLTF.Schema2.Node;
+using Mesh = Gorsel.Engine.Rendering.Mesh;
+using Scene = SharpGLTF.Schema2.Scene;
+
+namespace Gorsel.Tools.BundleBuilder;
+
+/// <summary>
+/// Imports a ".glb" or ".gltf" model: its default scene's node tree becomes a template (names, positions,
+/// rotations and scales; a node with a mesh gets a "MeshFilter" and a "MeshRenderer"), every mesh a mesh
+/// sub-asset (one submesh per triangle primitive; positions, normals, colours, two UV sets) and every material a
+/// material sub-asset of the lit scene shader with its base colour (blended materials fade, masked ones cut
+/// out), named in lower case like every bundle entry. glTF is right-handed: x is mirrored into the engine's left-handed space, which also turns glTF's
+/// counter-clockwise front faces into the engine's clockwise ones. Textures of glTF materials are not imported.
+/// </summary>
+public static class GltfSource
+{
+    /// <summary>The shader imported materials use.</summary>
+    public const string LitShader = "GorselShader/Scene/Lit";
+
+    /// <summary>The content file of that shader.</summary>
+    public const string LitShaderPath = "res/shaders/scene_lit.shader";
+
+    /// <summary>An imported model: the node tree as template JSON and the named sub-assets it references.</summary>
+    public sealed record Model(JsonObject Root, IReadOnlyList<(string Name, Mesh Mesh)> Meshes, IReadOnlyList<(string Name, JsonObject Material)> Materials);
+
+    /// <summary>Imports the file at <paramref name="full"/>; references in the template name <paramref name="contentPath"/>.</summary>
+    /// <exception cref="BuildException">The file is not a glTF model this importer can take, naming it and why.</exception>
+    public static Model Import(string full, string contentPath, string display)
+    {
+        ModelRoot model;
+        try
+        {
+            model = ModelRoot.Load(full, new ReadSettings());
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new BuildException($"{display}: not a readable glTF model ({ex.Message})", ex);
+        }
+        var materialNames = new Dictionary<int, string>();
+        var materials = new List<(string, JsonObject)>();
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        string MaterialOf(Material? m)
+        {
+            int key = m?.LogicalIndex ?? -1;
+            if (materialNames.TryGetValue(key, out var known))
+                return known;
+            string name = Unique(m?.Name is { Length: > 0 } n ? n : key < 0 ? "Default" : "Material" + key, used);
+            materialNames[key] = name;
+            materials.Add((name, ConvertMaterial(m)));
+            return name;
+        }
+        var meshes = new List<(string, Mesh)>();
+        var meshNames = new Dictionary<int, (string Name, string[] Materials)>();
+        var usedMeshes = new HashSet<string>(StringComparer.Ordinal);
+        (string Name, string[] Materials) MeshOf(GltfMesh mesh)
+        {
+            if (meshNames.TryGetValue(mesh.LogicalIndex, out var known))
+                return known;
+            string name = Unique(mesh.Name is { Length: > 0 } n ? n : "Mesh" + mesh.LogicalIndex, usedMeshes);
+            var (converted, primitiveMaterials) = ConvertMesh(mesh, name, display);
+            var entry = (name, primitiveMaterials.Select(MaterialOf).ToArray());
+            meshNames[mesh.LogicalIndex] = entry;
+            meshes.Add((name, converted));
+            return entry;
+        }
+        var root = new JsonObject { ["name"] = Path.GetFileNameWithoutExtension(full) };
+        var children = new JsonArray();
+        Scene scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new BuildException($"{display}: the model has no scene");
+        foreach (var node in scene.VisualChildren)
+            children.Add(ConvertNode(node, contentPath, MeshOf, display));
+        root["children"] = children;
+        return new Model(root, meshes, materials);
+    }
+
+    private static JsonObject ConvertNode(GltfNode node, string contentPath, Func<GltfMesh, (string Name, string[] Materials)> meshOf, string display)
+    {
+        if (!Matrix4x4.Decompose(node.LocalMatrix, out Vector3 scale, out Quaternion rotation, out Vector3 translation))
+            throw new BuildException($"{display}: node '{node.Name}' has a transform that is not position, rotation and scale");
+        // Mirroring x: a position's x flips, a rotation keeps its x axis and turns the other way about y and z.
+        var position = new Vector3(-translation.X, translation.Y, translation.Z);
+        var turned = new Quaternion(rotation.X, -rotation.Y, -rotation.Z, rotation.W);
+        Vector3 euler = Euler.FromQuaternion(turned);
+        var obj = new JsonObject
+        {
+            ["name"] = node.Name is { Length: > 0 } n ? n : "Node" + node.LogicalIndex,
+            ["position"] = Array(position),
+            ["rotation"] = Array(euler),
+            ["scale"] = Array(scale),
+        };
+        if (node.Mesh is { } mesh)
+        {
+            var (meshName, materials) = meshOf(mesh);
+            var list = new JsonArray();
+            foreach (string m in materials)
+                list.Add(Reference(contentPath, "Material", m));
+            obj["components"] = new JsonArray(
+                new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["mesh"] = Reference(contentPath, "Mesh", meshName) } },
+                new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["materials"] = list } });
+        }
+        var children = new JsonArray();
+        foreach (var child in node.VisualChildren)
+            children.Add(ConvertNode(child, contentPath, meshOf, display));
+        if (children.Count > 0)
+            obj["children"] = children;
+        return obj;
+    }
+
+    private static (Mesh Mesh, List<Material?> Materials) ConvertMesh(GltfMesh source, string name, string display)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color32>();
+        var uv0 = new List<Vector2>();
+        var uv1 = new List<Vector2>();
+        var submeshes = new List<int[]>();
+        var materials = new List<Material?>();
+        bool anyNormals = false, anyColors = false, anyUv0 = false, anyUv1 = false;
+        foreach (var primitive in source.Primitives)
+        {
+            if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
+                throw new BuildException($"{display}: mesh '{name}' has a primitive of {primitive.DrawPrimitiveType}; only triangles are imported");
+            var pos = primitive.GetVertexAccessor("POSITION")?.AsVector3Array()
+                ?? throw new BuildException($"{display}: a primitive of mesh '{name}' has no positions");
+            int first = positions.Count;
+            var nrm = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
+            var col = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f);
+            var t0 = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+            var t1 = primitive.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array();
+            anyNormals |= nrm != null;
+            anyColors |= col != null;
+            anyUv0 |= t0 != null;
+            anyUv1 |= t1 != null;
+            for (int i = 0; i < pos.Count; i++)
+            {
+                positions.Add(new Vector3(-pos[i].X, pos[i].Y, pos[i].Z));
+                normals.Add(nrm != null ? new Vector3(-nrm[i].X, nrm[i].Y, nrm[i].Z) : Vector3.Zero);
+                colors.Add(col != null ? Color32.From(new Gorsel.Engine.Mathematics.Color(col[i].X, col[i].Y, col[i].Z, col[i].W)) : Color32.White);
+                // glTF's v runs down the image; the engine's runs up.
+                uv0.Add(t0 != null ? new Vector2(t0[i].X, 1f - t0[i].Y) : Vector2.Zero);
+                uv1.Add(t1 != null ? new Vector2(t1[i].X, 1f - t1[i].Y) : Vector2.Zero);
+            }
+            var indices = primitive.GetIndexAccessor() != null ? primitive.GetIndices().Select(i => first + (int)i).ToArray() : Enumerable.Range(first, pos.Count).ToArray();
+            submeshes.Add(indices);
+            materials.Add(primitive.Material);
+        }
+        if (submeshes.Count == 0)
+            throw new BuildException($"{display}: mesh '{name}' has no primitive");
+        var mesh = new Mesh(name);
+        mesh.SetVertices(positions.ToArray());
+        if (anyNormals)
+            mesh.SetNormals(normals.ToArray());
+        if (anyColors)
+            mesh.SetColors(colors.ToArray());
+        if (anyUv0)
+            mesh.SetUVs(0, uv0.ToArray());
+        if (anyUv1)
+            mesh.SetUVs(1, uv1.ToArray());
+        for (int s = 0; s < submeshes.Count; s++)
+            mesh.SetTriangles(submeshes[s], s);
+        if (!anyNormals)
+            mesh.RecalculateNormals();
+        return (mesh, materials);
+    }
+
+    private static JsonObject ConvertMaterial(Material? m)
+    {
+        Vector4 color = m?.FindChannel("BaseColor")?.Color ?? Vector4.One;
+        var result = new JsonObject
+        {
+            ["shader"] = LitShader,
+            ["colors"] = new JsonObject { ["_Color"] = new JsonArray(color.X, color.Y, color.Z, color.W) },
+        };
+        switch (m?.Alpha)
+        {
+            case AlphaMode.BLEND:
+                result["keywords"] = new JsonArray("_ALPHABLEND_ON");
+                result["floats"] = new JsonObject { ["_SrcBlend"] = 5, ["_DstBlend"] = 10, ["_ZWrite"] = 0 };
+                result["queue"] = 3000;
+                break;
+            case AlphaMode.MASK:
+                result["keywords"] = new JsonArray("_ALPHATEST_ON");
+                result["floats"] = new JsonObject { ["_Cutoff"] = m.AlphaCutoff };
+                result["queue"] = 2450;
+                break;
+        }
+        return result;
+    }
+
+    private static JsonObject Reference(string contentPath, string type, string sub) =>
+        new() { ["$asset"] = contentPath, ["$type"] = type, ["$sub"] = sub };
+
+    private static JsonArray Array(Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
+
+    private static float Round(float f) => MathF.Round(f, 5) is var r && r == 0f ? 0f : r;
+
+    // Bundle entry names are lower case.
+    private static string Unique(string name, HashSet<string> used)
+    {
+        name = name.ToLowerInvariant();
+        string candidate = name;
+        for (int i = 2; !used.Add(candidate); i++)
+            candidate = $"{name} {i}";
+        return candidate;
+    }
+}

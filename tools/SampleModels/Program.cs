@@ -1,0 +1,19 @@
+namespace Gorsel.Tools.SampleModels;
+
+/// <summary>Writes the sample game's .glb models: `dotnet tools/SampleModels/bin/Release/net10.0/gorsel-sample-models.dll --content content`.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string content = args.Length == 2 && args[0] == "--content" ? args[1] : "";
+        if (content.Length == 0)
+        {
+            Console.Error.WriteLine("usage: gorsel-sample-models --content <content folder>");
+            return 2;
+        }
+        string path = Path.Combine(content, "models", "stage", "stage.glb");
+        StageModel.Write(path);
+        Console.WriteLine("wrote " + path);
+        return 0;
+    }
+}
