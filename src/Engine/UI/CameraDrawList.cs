@@ -6,16 +6,18 @@ using Gorsel.Engine.UI.Canvases;
 namespace Gorsel.Engine.UI;
 
 /// <summary>
-/// One sorted draw list per camera of what it draws after its scene: the sorting canvases it sees and the
-/// renderers that draw themselves (<see cref="IDrawListRenderer"/>: particles), ordered by sorting layer
-/// (canvases on "Default"), then sorting order; at equal keys a canvas draws before a renderer, and otherwise
-/// the order of collection holds. So an effect with order 510 draws over a panel canvas at 500 and under a child
+/// One sorted draw list per camera of what it draws after its opaque scene: the transparent scene items (taken
+/// from the <see cref="SceneRenderer"/>'s list for this camera, which leaves them here), the sorting canvases it
+/// sees and the renderers that draw themselves (<see cref="IDrawListRenderer"/>: particles), ordered by sorting
+/// layer (canvases on "Default"), then sorting order; at equal keys a canvas draws before a renderer, and
+/// otherwise the scene's own order and then the order of collection hold. So an effect with order 510 draws over a panel canvas at 500 and under a child
 /// canvas at 520. Main thread; a steady frame allocates nothing once the lists have grown.
 /// </summary>
 public static class CameraDrawList
 {
     private static readonly List<Canvas> s_canvases = new();
     private static readonly List<Entry> s_entries = new();
+    private static readonly List<SceneDrawItem> s_sceneItems = new();
 
     /// <summary>The entries of the last camera drawn, in drawing order (diagnostics and tests).</summary>
     public static IReadOnlyList<Entry> Last => s_entries;
@@ -26,10 +28,20 @@ public static class CameraDrawList
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        Canvas.GetSortingCanvases(camera, s_canvases);
         int sequence = 0;
+        IReadOnlyList<SceneDrawItem> scene = SceneRenderer.Instance.LastDrawList;
+        if (SceneRenderer.Instance.LeavesTransparentToDrawList)
+        {
+            for (int i = 0; i < scene.Count; i++)
+            {
+                SceneDrawItem item = scene[i];
+                if (item.IsTransparent)
+                    into.Add(new Entry(null, item.Renderer, item.SortingLayerValue, item.SortingOrder, sequence++, i));
+            }
+        }
+        Canvas.GetSortingCanvases(camera, s_canvases);
         for (int i = 0; i < s_canvases.Count; i++)
-            into.Add(new Entry(s_canvases[i], null, 0, s_canvases[i].SortingOrder, sequence++));
+            into.Add(new Entry(s_canvases[i], null, 0, s_canvases[i].SortingOrder, sequence++, -1));
         s_canvases.Clear();
         IReadOnlyList<Renderer> renderers = Renderer.GetEnabled();
         for (int i = 0; i < renderers.Count; i++)
@@ -37,7 +49,7 @@ public static class CameraDrawList
             Renderer r = renderers[i];
             if (r is not IDrawListRenderer || !camera.SeesLayer(r.SceneObject.Layer))
                 continue;
-            into.Add(new Entry(null, r, SortingLayer.GetLayerValue(r.SortingLayerId), r.SortingOrder, sequence++));
+            into.Add(new Entry(null, r, SortingLayer.GetLayerValue(r.SortingLayerId), r.SortingOrder, sequence++, -1));
         }
         CollectionsMarshal.AsSpan(into).Sort(new Entry.Comparer());
     }
@@ -46,11 +58,18 @@ public static class CameraDrawList
     internal static void Draw(Camera camera, IRenderer renderer, Matrix4x4 viewProjection)
     {
         Collect(camera, s_entries);
+        // The scene items are drawn from a copy: the scene renderer's list is only read here.
+        s_sceneItems.Clear();
+        IReadOnlyList<SceneDrawItem> scene = SceneRenderer.Instance.LastDrawList;
+        for (int i = 0; i < scene.Count; i++)
+            s_sceneItems.Add(scene[i]);
         for (int i = 0; i < s_entries.Count; i++)
         {
             Entry e = s_entries[i];
             if (e.Canvas is { } canvas)
                 canvas.Batch.Draw(canvas, renderer, viewProjection);
+            else if (e.SceneItem >= 0)
+                SceneRenderer.Instance.DrawList(camera, renderer, s_sceneItems, e.SceneItem, 1);
             else if (e.Renderer is IDrawListRenderer self)
                 self.DrawFor(camera, renderer);
         }
@@ -61,10 +80,14 @@ public static class CameraDrawList
     {
         s_entries.Clear();
         s_canvases.Clear();
+        s_sceneItems.Clear();
     }
 
-    /// <summary>A canvas or a renderer of the list, with its sort key.</summary>
-    public readonly record struct Entry(Canvas? Canvas, Renderer? Renderer, int SortingLayerValue, int SortingOrder, int Sequence)
+    /// <summary>
+    /// A canvas, a self-drawing renderer or a transparent scene item (<see cref="SceneItem"/>: its index in the
+    /// scene renderer's list, -1 for the other kinds), with its sort key.
+    /// </summary>
+    public readonly record struct Entry(Canvas? Canvas, Renderer? Renderer, int SortingLayerValue, int SortingOrder, int Sequence, int SceneItem)
     {
         /// <summary>The drawing order of two entries: negative when <paramref name="a"/> draws first.</summary>
         public static int Compare(in Entry a, in Entry b)

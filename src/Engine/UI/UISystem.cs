@@ -46,6 +46,7 @@ public static class UISystem
         UIShaders.RegisterAll();
         CameraRenderPass.BeforeRendering += static _ => Canvas.ForceUpdateCanvases();
         CameraRenderPass.AddRenderer(s_cameraRenderer);
+        SceneRenderer.Instance.LeavesTransparentToDrawList = true;
         CameraRenderPass.AfterCameras += static (renderer, vp) => Draw(null, renderer, vp);
     }
 
@@ -77,6 +78,7 @@ public static class UISystem
         RenderTexture.ReleaseAllTemporary();
         CameraRenderPass.ResetHooks();
         CameraRenderPass.RemoveRenderer(s_cameraRenderer);
+        SceneRenderer.Instance.LeavesTransparentToDrawList = false;
         s_hooked = false;
         s_canvases.Clear();
     }
