@@ -51,7 +51,23 @@ public static class CameraDrawList
                 continue;
             into.Add(new Entry(null, r, SortingLayer.GetLayerValue(r.SortingLayerId), r.SortingOrder, sequence++, -1));
         }
-        CollectionsMarshal.AsSpan(into).Sort(new Entry.Comparer());
+        Sort(CollectionsMarshal.AsSpan(into));
+    }
+
+    // Insertion sort: stable, in place and allocation-free (a span sort boxes its comparer); the lists are short.
+    private static void Sort(Span<Entry> entries)
+    {
+        for (int i = 1; i < entries.Length; i++)
+        {
+            Entry e = entries[i];
+            int j = i - 1;
+            while (j >= 0 && Entry.Compare(entries[j], e) > 0)
+            {
+                entries[j + 1] = entries[j];
+                j--;
+            }
+            entries[j + 1] = e;
+        }
     }
 
     /// <summary>Collects and draws the list of <paramref name="camera"/> with its view-projection matrix.</summary>
@@ -99,12 +115,6 @@ public static class CameraDrawList
             if (ca != cb)
                 return ca ? -1 : 1;
             return a.Sequence.CompareTo(b.Sequence);
-        }
-
-        /// <summary>The comparison as a value type for allocation-free sorting.</summary>
-        public readonly struct Comparer : IComparer<Entry>
-        {
-            public int Compare(Entry a, Entry b) => Entry.Compare(a, b);
         }
     }
 }

@@ -20,6 +20,8 @@ public static class UITemplateTypes
     {
         UIColorDataObject.Register();
         UITemplateComponents.Register();
+        // Materials of templates (particle materials) name the built-in UI shaders: findable before any loads.
+        Gorsel.Engine.UI.Shaders.UIShaders.RegisterAll();
         Gorsel.Engine.Rendering.SceneTemplateComponents.Register();
         WidgetTemplateTypes.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));
