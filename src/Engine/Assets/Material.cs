@@ -12,11 +12,14 @@ public sealed class Material : Asset
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextureSlot> _textures = new(StringComparer.Ordinal);
     private readonly List<string> _keywords = [];
+    private readonly List<string> _disabledPasses = [];
+    private readonly Dictionary<string, string> _tagOverrides = new(StringComparer.Ordinal);
 
     /// <summary>A new material of a shader, named after it.</summary>
     public Material(Shader shader) : base(shader?.Name ?? throw new ArgumentNullException(nameof(shader)))
     {
         Shader = shader;
+        LiveCount++;
     }
 
     /// <summary>A copy of another material: shader, values, keywords and queue.</summary>
@@ -29,7 +32,46 @@ public sealed class Material : Asset
         foreach (var kv in source._textures)
             _textures[kv.Key] = kv.Value;
         _keywords.AddRange(source._keywords);
+        _disabledPasses.AddRange(source._disabledPasses);
+        foreach (var kv in source._tagOverrides)
+            _tagOverrides[kv.Key] = kv.Value;
+        LiveCount++;
     }
+
+    /// <summary>
+    /// Takes every value, texture, keyword, pass switch, tag override and the queue of another material (not its
+    /// shader or name). Allocates nothing once this material has held as many values.
+    /// </summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this))
+            return;
+        RenderQueueOverride = source.RenderQueueOverride;
+        _vectors.Clear();
+        foreach (var kv in source._vectors)
+            _vectors[kv.Key] = kv.Value;
+        _textures.Clear();
+        foreach (var kv in source._textures)
+            _textures[kv.Key] = kv.Value;
+        bool same = _keywords.Count == source._keywords.Count;
+        for (int i = 0; same && i < _keywords.Count; i++)
+            same = _keywords[i] == source._keywords[i];
+        if (!same)
+        {
+            _keywords.Clear();
+            _keywords.AddRange(source._keywords);
+            KeywordVersion++;
+        }
+        _disabledPasses.Clear();
+        _disabledPasses.AddRange(source._disabledPasses);
+        _tagOverrides.Clear();
+        foreach (var kv in source._tagOverrides)
+            _tagOverrides[kv.Key] = kv.Value;
+    }
+
+    /// <summary>Materials made and not yet destroyed (diagnostics and leak checks; main thread).</summary>
+    public static int LiveCount { get; private set; }
 
     /// <summary>The shader.</summary>
     public Shader Shader { get; set; }
@@ -122,8 +164,51 @@ public sealed class Material : Asset
     /// <summary>True when the keyword is enabled.</summary>
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
+    /// <summary>
+    /// Switches the shader's passes whose "LightMode" tag (or, for a pass without one, whose name) is
+    /// <paramref name="passName"/> on or off for this material; every pass is on until switched off.
+    /// </summary>
+    public void SetShaderPassEnabled(string passName, bool enabled)
+    {
+        ArgumentNullException.ThrowIfNull(passName);
+        if (enabled)
+            _disabledPasses.Remove(passName);
+        else if (!_disabledPasses.Contains(passName))
+            _disabledPasses.Add(passName);
+    }
+
+    /// <summary>False when passes of that light mode (or name) were switched off on this material.</summary>
+    public bool GetShaderPassEnabled(string passName) => !_disabledPasses.Contains(passName);
+
+    /// <summary>True when this material draws the pass (its light mode, or its name, is not switched off).</summary>
+    public bool IsPassEnabled(ShaderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        if (_disabledPasses.Count == 0)
+            return true;
+        string key = pass.LightMode.Length > 0 ? pass.LightMode : pass.Name;
+        return !_disabledPasses.Contains(key);
+    }
+
+    /// <summary>Overrides a shader tag for this material ("RenderType" for the blend modes); the empty value removes the override.</summary>
+    public void SetOverrideTag(string tag, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tag);
+        if (string.IsNullOrEmpty(value))
+            _tagOverrides.Remove(tag);
+        else
+            _tagOverrides[tag] = value;
+    }
+
+    /// <summary>The material's override of a tag, else the shader's tag, else <paramref name="fallback"/>.</summary>
+    public string GetTag(string tag, string fallback = "") =>
+        _tagOverrides.TryGetValue(tag, out var v) ? v : Shader.GetTag(tag, fallback);
+
     /// <summary>The shader variant for the enabled keywords.</summary>
     public ShaderVariant GetVariant() => Shader.GetVariant(_keywords);
+
+    /// <inheritdoc/>
+    protected override void OnAssetDestroyed() => LiveCount--;
 
     private readonly record struct TextureSlot(Texture? Texture, Vector2 Scale, Vector2 Offset)
     {

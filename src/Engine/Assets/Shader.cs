@@ -5,10 +5,12 @@ using System.Text;
 namespace Gorsel.Engine.Assets;
 
 /// <summary>
-/// A shader: its internal name ("GorselShader/UI/Default"), GLSL sources, the keywords it can be compiled
-/// with, property defaults and render state. Keyword combinations become variants on first use.
-/// Shaders are found by name through <see cref="Find"/>: the built-in "Diffuse" and every shader loaded
-/// from a bundle and not destroyed (the last one loaded wins a name).
+/// A shader: its internal name ("GorselShader/UI/Default"), one or more passes (GLSL sources, tags and own
+/// render state each), the keywords it can be compiled with, property defaults, shader tags ("RenderType",
+/// ...), its level of detail and a fallback shader for when that level is above the maximum in force.
+/// Keyword combinations become variants per pass on first use. Shaders are found by name through
+/// <see cref="Find"/>: the built-in "Diffuse" and every shader loaded from a bundle and not destroyed (the
+/// last one loaded wins a name). Main thread.
 /// </summary>
 public sealed class Shader : Asset
 {
@@ -20,30 +22,116 @@ public sealed class Shader : Asset
     private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
     private static readonly Shader s_diffuse = CreateDiffuse();
 
-    private readonly Dictionary<string, ShaderVariant> _variants = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
+    private static int s_globalMaximumLod = int.MaxValue;
 
-    /// <summary>Creates a shader; it is not findable by name until <see cref="Register"/>.</summary>
+    private readonly Dictionary<string, ShaderProperty> _properties = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
+    private readonly ShaderPass[] _passes;
+    private int _maximumLod = -1;
+
+    /// <summary>Creates a one-pass shader; it is not findable by name until <see cref="Register"/>.</summary>
     public Shader(string name, string vertexSource, string fragmentSource, IReadOnlyList<string> keywords,
-        IReadOnlyList<ShaderProperty> properties, RenderState renderState) : base(name)
+        IReadOnlyList<ShaderProperty> properties, RenderState renderState)
+        : this(name, [new ShaderPass("", vertexSource, fragmentSource, renderState)], keywords, properties)
     {
-        VertexSource = vertexSource ?? throw new ArgumentNullException(nameof(vertexSource));
-        FragmentSource = fragmentSource ?? throw new ArgumentNullException(nameof(fragmentSource));
+    }
+
+    /// <summary>Creates a shader of passes with tags, a level of detail and a fallback shader name; not findable until <see cref="Register"/>.</summary>
+    /// <exception cref="ArgumentException">No pass is given.</exception>
+    public Shader(string name, IReadOnlyList<ShaderPass> passes, IReadOnlyList<string> keywords,
+        IReadOnlyList<ShaderProperty> properties, IReadOnlyDictionary<string, string>? tags = null, int lod = 0,
+        string? fallback = null) : base(name)
+    {
+        ArgumentNullException.ThrowIfNull(passes);
+        if (passes.Count == 0)
+            throw new ArgumentException($"SHADER: '{name}' has no pass.", nameof(passes));
+        _passes = passes.ToArray();
         Keywords = keywords.ToArray();
         Properties = properties.ToArray();
-        RenderState = renderState ?? throw new ArgumentNullException(nameof(renderState));
         foreach (var p in Properties)
             _properties[p.Name] = p;
+        if (tags != null)
+        {
+            foreach (var kv in tags)
+                _tags[kv.Key] = kv.Value;
+        }
+        Lod = lod;
+        Fallback = string.IsNullOrEmpty(fallback) ? null : fallback;
+    }
+
+    /// <summary>
+    /// The highest shader level of detail drawn, for every shader without its own <see cref="MaximumLod"/>
+    /// (the quality levels lower it); a shader above it draws as its fallback, or not at all. No limit by default.
+    /// </summary>
+    public static int GlobalMaximumLod
+    {
+        get => s_globalMaximumLod;
+        set => s_globalMaximumLod = value < 0 ? int.MaxValue : value;
+    }
+
+    /// <summary>This shader's own maximum level of detail; -1 (the default) follows <see cref="GlobalMaximumLod"/>.</summary>
+    public int MaximumLod
+    {
+        get => _maximumLod;
+        set => _maximumLod = value < 0 ? -1 : value;
+    }
+
+    /// <summary>The shader's level of detail (higher is costlier); 0 draws whatever the maximum.</summary>
+    public int Lod { get; }
+
+    /// <summary>Name of the shader drawn instead when <see cref="Lod"/> is above the maximum in force, or none.</summary>
+    public string? Fallback { get; }
+
+    /// <summary>True when the shader's level of detail is within the maximum in force.</summary>
+    public bool IsWithinLod => Lod <= (_maximumLod >= 0 ? _maximumLod : s_globalMaximumLod);
+
+    /// <summary>
+    /// The shader that draws in this one's place under the level-of-detail limit: itself when within it,
+    /// else the first shader of its fallback chain that is (up to 8 steps), else none.
+    /// </summary>
+    public Shader? GetEffective()
+    {
+        Shader? s = this;
+        for (int step = 0; step < 8 && s != null; step++)
+        {
+            if (s.IsWithinLod)
+                return s;
+            s = s.Fallback is { } f ? Find(f) : null;
+        }
+        return null;
+    }
+
+    /// <summary>The passes, in drawing order.</summary>
+    public IReadOnlyList<ShaderPass> Passes => _passes;
+
+    /// <summary>Number of passes.</summary>
+    public int PassCount => _passes.Length;
+
+    /// <summary>The shader's tags ("RenderType", "Queue", ...).</summary>
+    public IReadOnlyDictionary<string, string> Tags => _tags;
+
+    /// <summary>A shader tag's value, or <paramref name="fallback"/>.</summary>
+    public string GetTag(string tag, string fallback = "") => _tags.GetValueOrDefault(tag, fallback);
+
+    /// <summary>Index of the first pass of that name, or -1.</summary>
+    public int FindPass(string passName)
+    {
+        for (int i = 0; i < _passes.Length; i++)
+        {
+            if (_passes[i].Name == passName)
+                return i;
+        }
+        return -1;
     }
 
     /// <summary>The built-in fallback shader "Diffuse": a texture times a colour, lit by nothing.</summary>
     public static Shader Diffuse => s_diffuse;
 
-    /// <summary>Vertex stage source.</summary>
-    public string VertexSource { get; }
+    /// <summary>Vertex stage source of the first pass.</summary>
+    public string VertexSource => _passes[0].VertexSource;
 
-    /// <summary>Fragment stage source.</summary>
-    public string FragmentSource { get; }
+    /// <summary>Fragment stage source of the first pass.</summary>
+    public string FragmentSource => _passes[0].FragmentSource;
 
     /// <summary>Keywords the shader can be compiled with.</summary>
     public IReadOnlyList<string> Keywords { get; }
@@ -51,8 +139,8 @@ public sealed class Shader : Asset
     /// <summary>Declared properties with their defaults.</summary>
     public IReadOnlyList<ShaderProperty> Properties { get; }
 
-    /// <summary>Render state.</summary>
-    public RenderState RenderState { get; }
+    /// <summary>Render state of the first pass (its queue is the shader's).</summary>
+    public RenderState RenderState => _passes[0].RenderState;
 
     /// <summary>Render queue of the render state.</summary>
     public int RenderQueue => RenderState.Queue;
@@ -77,15 +165,22 @@ public sealed class Shader : Asset
     /// <summary>Deletes the compiled programs of every variant; a later draw compiles them again. Main thread.</summary>
     public void UnloadPrograms()
     {
-        foreach (var v in _variants.Values)
+        foreach (var pass in _passes)
         {
-            v.GpuProgram?.Dispose();
-            v.GpuProgram = null;
+            foreach (var v in pass.Variants.Values)
+            {
+                v.GpuProgram?.Dispose();
+                v.GpuProgram = null;
+            }
         }
     }
 
-    /// <summary>Forgets every registered shader (engine reset and tests); the built-ins stay.</summary>
-    public static void ResetRegistry() => s_byName.Clear();
+    /// <summary>Forgets every registered shader and the global level-of-detail limit (engine reset and tests); the built-ins stay.</summary>
+    public static void ResetRegistry()
+    {
+        s_byName.Clear();
+        s_globalMaximumLod = int.MaxValue;
+    }
 
     /// <summary>True when the shader declares a property of that name.</summary>
     public bool HasProperty(string name) => _properties.ContainsKey(name);
@@ -105,29 +200,47 @@ public sealed class Shader : Asset
     }
 
     /// <summary>
-    /// The variant for a set of enabled keywords; keywords the shader does not declare are ignored.
+    /// The first pass's variant for a set of enabled keywords; keywords the shader does not declare are ignored.
     /// Made on first use, then cached; allocates only then (and for its lookup key).
     /// </summary>
-    public ShaderVariant GetVariant(IReadOnlyCollection<string> enabledKeywords)
+    public ShaderVariant GetVariant(IReadOnlyCollection<string> enabledKeywords) => GetVariant(enabledKeywords, null, 0);
+
+    /// <summary>
+    /// A pass's variant for the keywords enabled on a material and, optionally, globally (either list counts);
+    /// keywords the shader does not declare are ignored. Made on first use, then cached; allocates for its lookup key.
+    /// </summary>
+    public ShaderVariant GetVariant(IReadOnlyCollection<string> enabledKeywords, IReadOnlyCollection<string>? globalKeywords, int passIndex)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(passIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(passIndex, _passes.Length);
         var on = new List<string>();
         foreach (var k in Keywords)
         {
-            if (enabledKeywords.Contains(k))
+            if (enabledKeywords.Contains(k) || (globalKeywords != null && globalKeywords.Contains(k)))
                 on.Add(k);
         }
         string key = string.Join('|', on);
-        if (!_variants.TryGetValue(key, out var variant))
+        ShaderPass pass = _passes[passIndex];
+        if (!pass.Variants.TryGetValue(key, out var variant))
         {
             var arr = on.ToArray();
-            variant = new ShaderVariant(this, arr, Define(VertexSource, arr), Define(FragmentSource, arr));
-            _variants.Add(key, variant);
+            variant = new ShaderVariant(this, arr, Define(pass.VertexSource, arr), Define(pass.FragmentSource, arr), passIndex);
+            pass.Variants.Add(key, variant);
         }
         return variant;
     }
 
-    /// <summary>Variants made so far.</summary>
-    public int VariantCount => _variants.Count;
+    /// <summary>Variants made so far, over every pass.</summary>
+    public int VariantCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var pass in _passes)
+                n += pass.Variants.Count;
+            return n;
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnAssetDestroyed()

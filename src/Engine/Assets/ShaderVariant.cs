@@ -6,8 +6,9 @@ namespace Gorsel.Engine.Assets;
 /// </summary>
 public sealed class ShaderVariant
 {
-    internal ShaderVariant(Shader shader, string[] keywords, string vertexSource, string fragmentSource)
+    internal ShaderVariant(Shader shader, string[] keywords, string vertexSource, string fragmentSource, int passIndex = 0)
     {
+        PassIndex = passIndex;
         Shader = shader;
         Keywords = keywords;
         VertexSource = vertexSource;
@@ -16,6 +17,9 @@ public sealed class ShaderVariant
 
     /// <summary>The shader this variant belongs to.</summary>
     public Shader Shader { get; }
+
+    /// <summary>The pass of the shader this variant compiles.</summary>
+    public int PassIndex { get; }
 
     /// <summary>Enabled keywords, in declaration order.</summary>
     public IReadOnlyList<string> Keywords { get; }

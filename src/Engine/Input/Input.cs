@@ -1,4 +1,5 @@
 using Gorsel.Engine.Core;
+using Gorsel.Engine.Mathematics;
 using System.Numerics;
 
 namespace Gorsel.Engine.Input;
@@ -50,6 +51,67 @@ public static class Input
     /// <summary>Wheel movement this frame.</summary>
     public static Vector2 MouseScrollDelta => s_events.Scroll;
 
+    /// <summary>
+    /// Whether the gyroscope runs. While it is off <see cref="GyroRotationRate"/> reads zero; desktops have
+    /// none, so it reads zero there whatever this says.
+    /// </summary>
+    public static bool GyroEnabled { get; set; }
+
+    /// <summary>The gyroscope's rotation rate in radians per second about the device's x, y and z axes; zero while it is off.</summary>
+    public static Vector3 GyroRotationRate => GyroEnabled ? s_events.GyroRotationRate : Vector3.Zero;
+
+    /// <summary>
+    /// The part of the screen clear of notches and rounded corners, in pixels from the bottom-left; the whole
+    /// screen when the platform reports none (desktops), and an empty rectangle without a running host.
+    /// </summary>
+    public static Rect SafeArea
+    {
+        get
+        {
+            if (s_events.SafeArea is { } area)
+                return area;
+            var device = Hosting.GameHost.Current?.Device;
+            return device is null ? default : new Rect(0f, 0f, device.Width, device.Height);
+        }
+    }
+
+    /// <summary>
+    /// Reads a configured axis: "Mouse X" and "Mouse Y" (pointer movement this frame in pixels),
+    /// "Mouse ScrollWheel" (wheel notches this frame, away from the user positive) and the gamepad's
+    /// "Right_0" to "Right_7" (its axes, -1 to 1). False for any other name, which is not configured.
+    /// </summary>
+    public static bool TryGetAxis(string name, out float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        switch (name)
+        {
+            case "Mouse X":
+                value = s_mouseDelta.X;
+                return true;
+            case "Mouse Y":
+                value = s_mouseDelta.Y;
+                return true;
+            case "Mouse ScrollWheel":
+                value = s_events.Scroll.Y;
+                return true;
+        }
+        if (name.Length == 7 && name.StartsWith("Right_", StringComparison.Ordinal) && name[6] >= '0' && name[6] < '0' + InputEvents.GamepadAxes)
+        {
+            value = s_events.Axes[name[6] - '0'];
+            return true;
+        }
+        value = 0f;
+        return false;
+    }
+
+    /// <summary>Reads a configured axis (see <see cref="TryGetAxis"/>); throws for a name that is not configured.</summary>
+    public static float GetAxis(string name)
+    {
+        if (!TryGetAxis(name, out float value))
+            throw new ArgumentException($"INPUT: axis '{name}' is not configured.", nameof(name));
+        return value;
+    }
+
     /// <summary>Text typed this frame (empty when none).</summary>
     public static string InputString => s_inputString;
 
@@ -87,6 +149,7 @@ public static class Input
     internal static void Reset()
     {
         Source = null;
+        GyroEnabled = false;
         s_events.Reset();
         s_previousMouse = Vector2.Zero;
         s_mouseDelta = Vector2.Zero;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Gorsel.Engine.Mathematics;
 
 namespace Gorsel.Engine.Input;
 
@@ -21,6 +22,13 @@ public sealed class InputEvents
     internal readonly StringBuilder Text = new();
     internal Vector2 MousePosition;
     internal Vector2 Scroll;
+
+    /// <summary>Number of gamepad axes reported (see <see cref="GamepadAxisMoved"/>).</summary>
+    public const int GamepadAxes = 8;
+
+    internal readonly float[] Axes = new float[GamepadAxes];
+    internal Vector3 GyroRotationRate;
+    internal Rect? SafeArea;
 
     /// <summary>Touches of fingers other than the mouse this frame, in the platform's order.</summary>
     internal readonly List<Touch> Touches = new(10);
@@ -83,6 +91,20 @@ public sealed class InputEvents
         Touches.Add(touch);
     }
 
+    /// <summary>Gamepad axis <paramref name="axis"/> (0-7) now stands at <paramref name="value"/> (-1 to 1); it stays there until reported again.</summary>
+    public void GamepadAxisMoved(int axis, float value)
+    {
+        if ((uint)axis >= GamepadAxes)
+            throw new ArgumentOutOfRangeException(nameof(axis), axis, $"Gamepad axes are numbered 0 to {GamepadAxes - 1}.");
+        Axes[axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
+
+    /// <summary>The gyroscope turns at this rate (radians per second about the device's x, y and z axes); kept until reported again.</summary>
+    public void GyroRotated(Vector3 rate) => GyroRotationRate = rate;
+
+    /// <summary>The part of the screen clear of notches and rounded corners, in pixels (origin bottom-left); null: the whole screen.</summary>
+    public void SafeAreaChanged(Rect? area) => SafeArea = area;
+
     /// <summary>A character was typed.</summary>
     public void TextTyped(char character) => Text.Append(character);
 
@@ -113,6 +135,9 @@ public sealed class InputEvents
         Array.Clear(KeysHeld);
         Array.Clear(ButtonsHeld);
         Array.Clear(ButtonsUp);
+        Array.Clear(Axes);
         MousePosition = Vector2.Zero;
+        GyroRotationRate = Vector3.Zero;
+        SafeArea = null;
     }
 }

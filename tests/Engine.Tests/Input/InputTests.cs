@@ -137,4 +137,61 @@ public sealed class InputTests : EngineTestBase
         Assert.Equal(1, EngineInput.TouchCount);
         Assert.Throws<ArgumentOutOfRangeException>(() => new InputEvents().Touched(new Touch(0, Vector2.Zero, Vector2.Zero, TouchPhase.Began)));
     }
+
+    [Fact]
+    public void ScriptedFingersBeginMoveStayAndEndWithTheirDeltas()
+    {
+        _script.PressFinger(1, new Vector2(5, 5));
+        Host.RunFrame();
+        Assert.Equal((1, TouchPhase.Began, Vector2.Zero), Finger());
+        _script.MoveFinger(1, new Vector2(8, 9));
+        Host.RunFrame();
+        Assert.Equal((1, TouchPhase.Moved, new Vector2(3, 4)), Finger());
+        Host.RunFrame();
+        Assert.Equal((1, TouchPhase.Stationary, Vector2.Zero), Finger());
+        _script.ReleaseFinger(1);
+        Host.RunFrame();
+        Assert.Equal((1, TouchPhase.Ended, Vector2.Zero), Finger());
+        Host.RunFrame();
+        Assert.Equal(0, EngineInput.TouchCount);
+        Assert.Throws<InvalidOperationException>(() => _script.MoveFinger(1, Vector2.Zero));
+    }
+
+    private static (int, TouchPhase, Vector2) Finger()
+    {
+        Touch t = EngineInput.GetTouch(0);
+        return (t.FingerId, t.Phase, t.DeltaPosition);
+    }
+
+    [Theory]
+    [InlineData("Right_4", true, 0.5f)]
+    [InlineData("Right_5", true, -1f)]
+    [InlineData("Right_3", true, 0f)]
+    [InlineData("Right_8", false, 0f)]
+    [InlineData("Horizontal_9", false, 0f)]
+    [InlineData("Mouse ScrollWheel", true, 2f)]
+    public void ConfiguredAxesReadTheGamepadAndTheWheel(string name, bool configured, float value)
+    {
+        _script.SetGamepadAxis(4, 0.5f).SetGamepadAxis(5, -3f).Scroll(new Vector2(0, 2));
+        Host.RunFrame();
+        Assert.Equal(configured, EngineInput.TryGetAxis(name, out float read));
+        Assert.Equal(value, read);
+        if (!configured)
+            Assert.Throws<ArgumentException>(() => EngineInput.GetAxis(name));
+    }
+
+    [Fact]
+    public void TheGyroscopeReadsZeroWhileOffAndTheSafeAreaDefaultsToTheScreen()
+    {
+        _script.SetGyroRate(new Vector3(0.5f, 0, 0));
+        Host.RunFrame();
+        Assert.Equal(Vector3.Zero, EngineInput.GyroRotationRate);
+        EngineInput.GyroEnabled = true;
+        Assert.Equal(new Vector3(0.5f, 0, 0), EngineInput.GyroRotationRate);
+
+        Assert.Equal(new Gorsel.Engine.Mathematics.Rect(0, 0, 64, 32), EngineInput.SafeArea);
+        _script.SetSafeArea(new Gorsel.Engine.Mathematics.Rect(4, 0, 56, 32));
+        Host.RunFrame();
+        Assert.Equal(4f, EngineInput.SafeArea.X);
+    }
 }

@@ -6,7 +6,8 @@ namespace Gorsel.Engine.Input.Raylib;
 
 /// <summary>
 /// The window's input, read from raylib (which collects it when the device presents a frame):
-/// key edges, the mouse (position flipped to a bottom-left origin, buttons, wheel) and typed text.
+/// key edges, the mouse (position flipped to a bottom-left origin, buttons, wheel), the first gamepad's axes
+/// and typed text.
 /// Key and button edges come in order from <see cref="GlfwInputQueue"/>, so a press and release
 /// between two frames is seen as both; where the queue cannot be hooked, raylib's per-frame states
 /// are read instead. Needs the open window of the Raylib graphics device. Polling allocates nothing.
@@ -36,6 +37,14 @@ public sealed class RaylibInputSource : IInputSource
         Vector2 wheel = RaylibApi.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
             events.Scrolled(wheel);
+
+        // The first gamepad's axes; desktops report no other fingers, no gyroscope and no safe area.
+        if (RaylibApi.IsGamepadAvailable(0))
+        {
+            int axes = Math.Min(RaylibApi.GetGamepadAxisCount(0), InputEvents.GamepadAxes);
+            for (int a = 0; a < axes; a++)
+                events.GamepadAxisMoved(a, RaylibApi.GetGamepadAxisMovement(0, (GamepadAxis)a));
+        }
 
         for (int codepoint = RaylibApi.GetCharPressed(); codepoint > 0; codepoint = RaylibApi.GetCharPressed())
             TypeCodepoint(events, codepoint);

@@ -5,7 +5,9 @@ using Gorsel.Engine.Timing;
 namespace Gorsel.Engine.UI.Events;
 
 /// <summary>
-/// Turns the mouse (and the touch, which the engine reports as the left button) into pointer events: enter and
+/// Turns the mouse and the touches into pointer events. The mouse's left button is finger 0 (pointer id 0;
+/// the right and middle buttons are -2 and -3); every other finger is its own pointer with its finger id, so
+/// several fingers press, drag and release independently. For each pointer: enter and
 /// exit as the pointer moves, down on the nearest handler above the hit, up and click (when released over the
 /// object that took the press), initialize-potential-drag at the press, begin drag once the pointer moved past the
 /// event system's threshold, drag, end drag and drop at release, and scroll. Put it beside the event system.
@@ -22,6 +24,10 @@ public sealed class PointerInputModule : Component
     private Vector2 _lastPosition;
     [NonCloned]
     private bool _hasLastPosition;
+    [NonCloned]
+    private readonly List<PointerEventData> _touchPointers = new(10);
+    [NonCloned]
+    private readonly Stack<PointerEventData> _freeTouchPointers = new();
 
     /// <summary>True when the last raycast found a UI object under the pointer.</summary>
     public bool IsPointerOverUI { get; private set; }
@@ -36,7 +42,7 @@ public sealed class PointerInputModule : Component
         if (es == null)
             return;
         for (int i = 0; i < 3; i++)
-            _buttons[i] ??= new PointerEventData(es) { PointerId = -1 - i, Button = (PointerButton)i };
+            _buttons[i] ??= new PointerEventData(es) { PointerId = i == 0 ? 0 : -1 - i, Button = (PointerButton)i };
         var pos = Input.Input.MousePosition;
         var delta = _hasLastPosition ? pos - _lastPosition : Vector2.Zero;
         _lastPosition = pos;
@@ -71,6 +77,89 @@ public sealed class PointerInputModule : Component
         }
         if (left.IsScrolling())
             ExecuteEvents.ExecuteHierarchy(hit.SceneObject, left, ExecuteEvents.ScrollHandler);
+        ProcessTouches(es);
+    }
+
+    /// <summary>True when the pointer of <paramref name="pointerId"/> (0 the mouse, else a finger id) was over a UI object at its last raycast.</summary>
+    public bool IsOverUI(int pointerId)
+    {
+        if (pointerId == 0)
+            return IsPointerOverUI;
+        PointerEventData? data = FindTouchPointer(pointerId);
+        return data != null && data.PointerCurrentRaycast.IsValid;
+    }
+
+    /// <summary>The pointer data of a finger that is down (id from 1), or null.</summary>
+    public PointerEventData? GetTouchPointer(int fingerId) => FindTouchPointer(fingerId);
+
+    // Fingers other than the mouse: each press opens the finger's pointer, each release closes it. A finger
+    // the platform took away (cancelled) is released where it stands.
+    private void ProcessTouches(EventSystem es)
+    {
+        int count = Input.Input.TouchCount;
+        for (int i = 0; i < count; i++)
+        {
+            Input.Touch touch = Input.Input.GetTouch(i);
+            if (touch.FingerId == 0)
+                continue;
+            bool began = touch.Phase == Input.TouchPhase.Began;
+            bool ended = touch.Phase is Input.TouchPhase.Ended or Input.TouchPhase.Canceled;
+            PointerEventData? data = FindTouchPointer(touch.FingerId);
+            if (data == null)
+            {
+                if (!began && !ended)
+                    began = true; // a finger first seen moving (its press was missed) starts here
+                else if (!began)
+                    continue;
+                data = OpenTouchPointer(es, touch.FingerId);
+            }
+            data.Reset();
+            data.Position = touch.Position;
+            data.Delta = began ? Vector2.Zero : touch.DeltaPosition;
+            data.ScrollDelta = Vector2.Zero;
+            es.RaycastAll(data, _hits);
+            data.PointerCurrentRaycast = FirstValid();
+            _hits.Clear();
+            ProcessPress(es, data, began, ended);
+            if (ended)
+            {
+                HandleEnterAndExit(data, null);
+                _touchPointers.Remove(data);
+                _freeTouchPointers.Push(data);
+                continue;
+            }
+            ProcessMove(data);
+            ProcessDrag(es, data);
+        }
+    }
+
+    private PointerEventData? FindTouchPointer(int fingerId)
+    {
+        for (int i = 0; i < _touchPointers.Count; i++)
+        {
+            if (_touchPointers[i].PointerId == fingerId)
+                return _touchPointers[i];
+        }
+        return null;
+    }
+
+    private PointerEventData OpenTouchPointer(EventSystem es, int fingerId)
+    {
+        PointerEventData data = _freeTouchPointers.Count > 0 && _freeTouchPointers.Peek().EventSystem == es
+            ? _freeTouchPointers.Pop()
+            : new PointerEventData(es) { Button = PointerButton.Left };
+        data.PointerId = fingerId;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.PointerDrag = null;
+        data.PointerEnter = null;
+        data.LastPress = null;
+        data.Dragging = false;
+        data.EligibleForClick = false;
+        data.ClickCount = 0;
+        data.Hovered.Clear();
+        _touchPointers.Add(data);
+        return data;
     }
 
     private RaycastResult FirstValid()
