@@ -182,4 +182,45 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         Assert.Equal("secret()", config.luaCode);
         Assert.DoesNotContain(Messages, m => m.Contains("secret()", StringComparison.Ordinal) || m.Contains(key, StringComparison.Ordinal));
     }
+
+    private string DevServer => _fx.Server.BaseUrl.TrimEnd('/');
+
+    [Fact]
+    public void ADevelopmentBuildAsksTheDeveloperServerOncePerProcess()
+    {
+        global::Framework.Debug.isDebugBuild = true;
+        HiddenChannel.DevServer = DevServer;
+        File.WriteAllText(Path.Combine(_fx.Server.Root, "intranet"), """{"CN": {"windows": "http://intra.example"}}""");
+        PatchVersion.forceIntranet = true;
+
+        Assert.Equal("http://intra.example/pl/windows/", Patcher.localPatchVersion!.GetDownloadUrl(1, false));
+        Assert.StartsWith("http://intra.example/pl/windows/patch_version_windows", PatchUtils.GetPatchVersionUrl("", 2));
+        Assert.Equal("http://intra.example/pl/windows/", PatchVersion.GetIntranetPubPatchUrl());
+
+        Assert.Equal(["/intranet"], ServerLog().Select(r => r.Path));
+    }
+
+    [Fact]
+    public void AReleaseBuildNeverAsksTheDeveloperServer()
+    {
+        HiddenChannel.DevServer = DevServer;
+        PatchVersion.forceIntranet = true;
+
+        Assert.Equal(DevServer + "/pl/windows/", PatchVersion.GetIntranetPubPatchUrl());
+        Assert.Empty(ServerLog());
+    }
+
+    [Fact]
+    public void ADeveloperServerThatDoesNotAnswerIsGivenUpAfterThePatchTimeOut()
+    {
+        global::Framework.Debug.isDebugBuild = true;
+        HiddenChannel.DevServer = DevServer;
+        global::Framework.Download.DownloadConst.PatchTimeout = 1;
+        _fx.Server.Faults.Add("/intranet", Fault.Stall(0), times: 1);
+        var watch = Stopwatch.StartNew();
+
+        Assert.Equal(DevServer, PatchVersion.GetIntranetServer());
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 5);
+        Assert.Equal(DevServer, PatchVersion.GetIntranetServer());
+    }
 }
