@@ -39,6 +39,8 @@ public static class PatchHelper
     static PatchHelper()
     {
         ResetRegistry.Register("PatchHelper.ResetStatics", ResetStatics);
+        // The UI factory forgets every panel on a reload: the stored id would name a later panel.
+        ResetRegistry.RegisterGameStep("PatchHelper.backgroundID", static () => backgroundID = -1, GameResetOrder.Patcher);
     }
 
     /// <summary>The code of the step that ran last; it is appended to the error dialogs.</summary>
