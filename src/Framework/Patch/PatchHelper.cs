@@ -39,8 +39,6 @@ public static class PatchHelper
     static PatchHelper()
     {
         ResetRegistry.Register("PatchHelper.ResetStatics", ResetStatics);
-        // The UI factory forgets every panel on a reload: the stored id would name a later panel.
-        ResetRegistry.RegisterGameStep("PatchHelper.backgroundID", static () => backgroundID = -1, GameResetOrder.Patcher);
     }
 
     /// <summary>The code of the step that ran last; it is appended to the error dialogs.</summary>
@@ -169,6 +167,9 @@ public static class PatchHelper
             return null;
         return request.Data;
     }
+
+    /// <summary>Forgets the background window, which the UI factory destroyed with every panel on a reload.</summary>
+    internal static void ForgetBackground() => backgroundID = -1;
 
     internal static void ResetStatics()
     {

@@ -40,8 +40,14 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
     private bool Run(IEnumerator routine)
     {
         var task = _steward.StartTask(routine);
+        return RunUntil(() => !task.IsRunning);
+    }
+
+    // Frames advance the manual clock by 1/60 s each; the loop ends on its condition or the wall-clock limit.
+    private bool RunUntil(Func<bool> done)
+    {
         var watch = Stopwatch.StartNew();
-        while (task.IsRunning)
+        while (!done())
         {
             if (watch.Elapsed > WallLimit)
                 return false;
@@ -154,7 +160,8 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
             got = {}
             Framework.Tools.LuaToolkit.GetPatchVersionForLua("", 10, function(mark, table) got[#got + 1] = mark .. ":" .. tostring(table.lcr) end)
             """);
-        Assert.True(Host.RunUntil(() => ServerLog().Count == 1 && (double)LuaModule().DoString("return #got")[0]! == 1, 600));
+        Assert.True(RunUntil(() => (double)LuaModule().DoString("return #got")[0]! == 1));
+        Assert.Single(ServerLog());
         Assert.Equal(":7", LuaModule().DoString("return got[1]")[0]);
     }
 
