@@ -23,8 +23,6 @@ function Game.OnGameStart()
         WaitRealSeconds(1)
         log("Game: running for a second; Escape is the back key, closing the window stops the game")
     end)
-    -- The 3D stage behind the lobby: the sun, the ambient light and the stage model come with the scene.
-    Framework.Resource.LoaderFactory.LoadScene("scenes/start.scene")
     require("ui.Lobby").Open()
 end
 

@@ -10,6 +10,7 @@ using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Compression;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.UI.Fonts;
 using Gorsel.Engine.UI.Fonts.FreeType;
@@ -66,6 +67,8 @@ public static class FuzzTargets
                 input => AsAsset(input, AssetKind.AnimationClip, () => Documented(() => AnimationClipCodec.DecodeAll(input, "fuzz.anim")))),
             new("manifest", _ => [ManifestCodec.Encode([("ui/a.k", "0123abcd", ["ui/b.k"]), ("ui/b.k", "99", [])])], input =>
                 AsAsset(input, AssetKind.Manifest, () => Documented(() => ManifestCodec.Decode(input, "fuzz.manifest")))),
+            new("mesh", _ => [MeshPayload.Encode(MeshPrimitives.CreateCube(), true), MeshPayload.Encode(MeshPrimitives.CreatePlane(), false)],
+                input => AsAsset(input, AssetKind.Mesh, () => Documented(() => MeshPayload.Decode(input, "m", "fuzz.mesh")))),
             new("sprite", _ => [SpritePayload.Encode(new Rect(0, 0, 2, 2), new(0.5f, 0.5f), new(1, 0, 1, 0), 100)], SpriteTarget),
             new("sprites-sidecar", r => SeedCorpus.Files(r, ".sprites"), SpritesSidecar),
             new("texture", _ => [TexturePayload.Encode(2, 2, TextureFormat.RGBA32, new byte[16]), TexturePayload.Encode(1, 3, TextureFormat.RGB24, new byte[9])],

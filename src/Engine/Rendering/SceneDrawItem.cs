@@ -44,10 +44,4 @@ public readonly record struct SceneDrawItem(
             return c;
         return a.Sequence.CompareTo(b.Sequence);
     }
-
-    /// <summary>The comparison as a value type for allocation-free sorting.</summary>
-    public readonly struct Comparer : IComparer<SceneDrawItem>
-    {
-        public int Compare(SceneDrawItem a, SceneDrawItem b) => SceneDrawItem.Compare(a, b);
-    }
 }

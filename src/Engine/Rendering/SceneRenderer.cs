@@ -26,6 +26,7 @@ public sealed class SceneRenderer : ICameraRenderer
     public const int LastOpaqueQueue = 2500;
 
     private static readonly SceneRenderer s_instance = new();
+    private static readonly Comparison<SceneDrawItem> s_compare = static (a, b) => SceneDrawItem.Compare(a, b);
     private static bool s_hooked;
 
     private readonly List<SceneDrawItem> _items = [];
@@ -139,7 +140,8 @@ public sealed class SceneRenderer : ICameraRenderer
                 }
             }
         }
-        CollectionsMarshal.AsSpan(into).Sort(new SceneDrawItem.Comparer());
+        // NOTE: a cached delegate: sorting with a struct comparer boxes it and makes a delegate on every call.
+        CollectionsMarshal.AsSpan(into).Sort(s_compare);
     }
 
     /// <summary>Draws items <paramref name="start"/> to <paramref name="start"/> + <paramref name="count"/> of a collected list for a camera, with the scene values of <see cref="UpdateSceneParameters"/>.</summary>
