@@ -91,6 +91,11 @@ end
 function Second.OnInitEnd(self)
     local c = self.controller
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnClose"), Second.OnClickClose, 0.3)
+    -- Thai has no spaces between words: the toolkit puts one wherever a line of the notice must break.
+    local notice = c:GetCom(TEXT, "Notice")
+    if notice ~= nil and Toolkit.GetCurLanguage() == "th" then
+        notice.Value = Toolkit.ThaiTextModify(notice, notice.Value)
+    end
 end
 
 function Second.OnClickClose(self, btn)

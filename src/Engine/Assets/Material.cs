@@ -19,6 +19,7 @@ public sealed class Material : Asset
     public Material(Shader shader) : base(shader?.Name ?? throw new ArgumentNullException(nameof(shader)))
     {
         Shader = shader;
+        LiveCount++;
     }
 
     /// <summary>A copy of another material: shader, values, keywords and queue.</summary>
@@ -34,7 +35,43 @@ public sealed class Material : Asset
         _disabledPasses.AddRange(source._disabledPasses);
         foreach (var kv in source._tagOverrides)
             _tagOverrides[kv.Key] = kv.Value;
+        LiveCount++;
     }
+
+    /// <summary>
+    /// Takes every value, texture, keyword, pass switch, tag override and the queue of another material (not its
+    /// shader or name). Allocates nothing once this material has held as many values.
+    /// </summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this))
+            return;
+        RenderQueueOverride = source.RenderQueueOverride;
+        _vectors.Clear();
+        foreach (var kv in source._vectors)
+            _vectors[kv.Key] = kv.Value;
+        _textures.Clear();
+        foreach (var kv in source._textures)
+            _textures[kv.Key] = kv.Value;
+        bool same = _keywords.Count == source._keywords.Count;
+        for (int i = 0; same && i < _keywords.Count; i++)
+            same = _keywords[i] == source._keywords[i];
+        if (!same)
+        {
+            _keywords.Clear();
+            _keywords.AddRange(source._keywords);
+            KeywordVersion++;
+        }
+        _disabledPasses.Clear();
+        _disabledPasses.AddRange(source._disabledPasses);
+        _tagOverrides.Clear();
+        foreach (var kv in source._tagOverrides)
+            _tagOverrides[kv.Key] = kv.Value;
+    }
+
+    /// <summary>Materials made and not yet destroyed (diagnostics and leak checks; main thread).</summary>
+    public static int LiveCount { get; private set; }
 
     /// <summary>The shader.</summary>
     public Shader Shader { get; set; }
@@ -169,6 +206,9 @@ public sealed class Material : Asset
 
     /// <summary>The shader variant for the enabled keywords.</summary>
     public ShaderVariant GetVariant() => Shader.GetVariant(_keywords);
+
+    /// <inheritdoc/>
+    protected override void OnAssetDestroyed() => LiveCount--;
 
     private readonly record struct TextureSlot(Texture? Texture, Vector2 Scale, Vector2 Offset)
     {

@@ -369,12 +369,7 @@ public sealed class SpawnPool : Component, IReadOnlyList<Transform>
     protected override void OnDestroy()
     {
         PoolRegistry.Pools.Unregister(this);
-        StopAllTasks();
-        _spawned.Clear();
-        for (int i = 0; i < _prefabPools.Count; i++)
-            _prefabPools[i].SelfDestruct();
-        _prefabPools.Clear();
-        Prefabs._Clear();
+        CleanAllPrefabPools();
     }
 
     private IEnumerator DoDespawnAfterSeconds(Transform instance, float seconds, Transform parent)

@@ -34,8 +34,8 @@ public static class UITypeDef
         [8] = typeof(ScrollRect),
         [10] = typeof(Slider),
         [11] = typeof(Toggle),
-        [12] = null, // horizontal recycling scroll list
-        [13] = null, // vertical recycling scroll list
+        [12] = typeof(RecyclingHorizontalScrollRect),
+        [13] = typeof(RecyclingVerticalScrollRect),
         [14] = typeof(LayoutElement),
         [15] = typeof(UIFrameAni),
         [16] = typeof(RectMask2D),
@@ -45,13 +45,13 @@ public static class UITypeDef
         [20] = typeof(TextNumberJumper),
         [SceneObjectId] = typeof(SceneObject),
         [25] = null, // lazy effect player
-        [26] = null, // material progress bars
+        [26] = typeof(UIMaterialProgressBase),
         [29] = null, // drag page
         [30] = null, // bullet comments
         [31] = null, // shared screen texture trigger
         [32] = null, // drag and pinch panel
         [33] = typeof(LocalizationComponent),
-        [34] = null, // screenshot image
+        [34] = typeof(UIScreenshotImage),
         [35] = null, // rate effect player
         [36] = null, // lazy audio player
         [37] = null, // page-flip book
