@@ -32,7 +32,7 @@ public static partial class Patcher
     public const string kOriPatchEnableKey = "OriPatchEnableKey";
     public const string kPatchDamagedFileCountKey = "PatchDamagedFileCountKey";
     public const string kPatchIntegrityKey = "PatchIntegraty";
-    public const string kLazyResRegexStr = "LazyResRegexStr";
+    public const string kLazyResRegexStr = DownloadConst.kLazyResRegexStr;
 
     /// <summary>Resource path of the patch texts table.</summary>
     public const string PatchTxtPath = "Config/PatchTxt.txt";
@@ -66,6 +66,7 @@ public static partial class Patcher
     {
         ResetStatics();
         ResetRegistry.Register("Patcher.ResetStatics", ResetStatics);
+        ResetRegistry.RegisterGameStep("Patcher.Clear", Clear, GameResetOrder.Patcher);
     }
 
     /// <summary>The version table in force on the device, or null.</summary>

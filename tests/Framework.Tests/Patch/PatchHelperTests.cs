@@ -29,6 +29,8 @@ public sealed class PatchHelperTests : PatchScreenTestBase
         ExpectLog("failed on its last try");
         Steward steward = StartGame();
         PatcherCanvas.SetCanvasMode(PatchCanvasType.PrePatch);
+        PatchHelper.SetBackgroundVisible(true);
+        Patcher.patchVersionRetryTimes = 5;
         string marker = MarkerInPatchFolder();
         int runs = 0;
         steward.StartTask(PatchHelper.TryUntilSucc(PatchHelper.kStepInitBundleInfoBeforePatch, () =>
@@ -51,6 +53,10 @@ public sealed class PatchHelperTests : PatchScreenTestBase
         Assert.False(File.Exists(marker));
         Assert.Equal(2, Starts());
         Assert.False(Steward.IsGameStopped);
+        // The reload's reset closed the canvas and forgot the background and the version tries.
+        Assert.Null(PatcherCanvas.Current);
+        Assert.Equal(-1, PatchHelper.backgroundID);
+        Assert.Equal(0, Patcher.patchVersionRetryTimes);
     }
 
     [Fact]
@@ -175,5 +181,26 @@ public sealed class PatchHelperTests : PatchScreenTestBase
         Assert.Null(global::Framework.UI.UIFactory.Instance.GetUI(id));
         Assert.Equal(-1, PatchHelper.backgroundID);
         PatchHelper.SetBackgroundVisible(false);
+    }
+
+    [Fact]
+    public void ThePatchErrorCheckAsksOnlyWithTheFlagSetAndThenRunsItsAction()
+    {
+        Steward steward = StartGame();
+        PatcherCanvas.SetCanvasMode(PatchCanvasType.PrePatch);
+        int called = 0;
+        var clean = steward.StartTask(Patcher.CheckPatchError(() => called++));
+        Assert.False(clean.IsRunning);
+        Assert.Equal(0, called);
+
+        Patcher.SetPatchError();
+        var check = steward.StartTask(Patcher.CheckPatchError(() => called++));
+        Host.RunFrame();
+        Assert.Equal("Fatal Patch Error", ShownQuestion());
+        ClickConfirm();
+        Host.RunFrames(2);
+
+        Assert.False(check.IsRunning);
+        Assert.Equal(1, called);
     }
 }
