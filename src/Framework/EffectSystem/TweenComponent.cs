@@ -27,11 +27,11 @@ public sealed class TweenComponent : Component
 
     /// <summary>Turns the object to Euler angles (0, 0, <paramref name="degree"/>) over <paramref name="duration"/> seconds (OutCubic).</summary>
     public void Rotate(float degree, float duration) =>
-        Tweens.Rotate(Transform, new Vector3(0f, 0f, degree), duration).SetEase(Ease.OutCubic).SetTarget(this);
+        Tweens.Rotate(Transform, new Vector3(0f, 0f, Finite(degree, nameof(Rotate))), duration).SetEase(Ease.OutCubic).SetTarget(this);
 
     /// <summary>Moves the local X coordinate to <paramref name="x"/> (OutCubic).</summary>
     public void MoveToX(float x, float duration) =>
-        Tweens.LocalMoveX(Transform, x, duration).SetEase(Ease.OutCubic).SetTarget(this);
+        Tweens.LocalMoveX(Transform, Finite(x, nameof(MoveToX)), duration).SetEase(Ease.OutCubic).SetTarget(this);
 
     /// <summary>
     /// Moves the local X to <paramref name="x"/> as the next step of this component's sequence; with
@@ -40,6 +40,7 @@ public sealed class TweenComponent : Component
     /// </summary>
     public void MoveToXSetActive(float x, float duration, bool activeWhenEnd)
     {
+        Finite(x, nameof(MoveToXSetActive));
         if (seq is { IsActive: true })
         {
             if (seq.IsPlaying)
@@ -62,6 +63,7 @@ public sealed class TweenComponent : Component
     /// <summary>Scales uniformly to <paramref name="scaleRate"/>; <paramref name="mode"/> 0 is Linear, 1 OutCirc, 2 InOutBounce.</summary>
     public void Scale(float scaleRate, float duration, int mode)
     {
+        Finite(scaleRate, nameof(Scale));
         Ease ease = mode switch
         {
             0 => Ease.Linear,
@@ -75,6 +77,7 @@ public sealed class TweenComponent : Component
     /// <summary>Moves the UI element's anchored X to <paramref name="targetX"/>; a move of this kind still running stops where it is.</summary>
     public void UIMoveToX(float targetX, float duration)
     {
+        Finite(targetX, nameof(UIMoveToX));
         RectTransform rect = Rect(nameof(UIMoveToX));
         Vector3 from = AnchoredPosition3D(rect);
         if (flySeq is { IsActive: true, IsPlaying: true })
@@ -91,6 +94,7 @@ public sealed class TweenComponent : Component
     /// </summary>
     public void UITweenMove(Vector3 endPos, float duration, LuaFunction? luaFunc)
     {
+        Finite(endPos, nameof(UITweenMove));
         RectTransform rect = Rect(nameof(UITweenMove));
         if (moveTween is { IsActive: true })
             moveTween.Kill(true);
@@ -106,6 +110,7 @@ public sealed class TweenComponent : Component
     /// </summary>
     public int UITweenMoveFull(Vector3 endPos, float duration, LuaFunction? luaFunc, int easeType, bool ignoreTimeScale)
     {
+        Finite(endPos, nameof(UITweenMoveFull));
         RectTransform rect = Rect(nameof(UITweenMoveFull));
         if (moveTweenFull is { IsActive: true })
             moveTweenFull.Kill(true);
@@ -139,6 +144,9 @@ public sealed class TweenComponent : Component
     /// </summary>
     public void DoRotateAround(Vector3 point, Vector3 startValue, Vector3 endValue, float duration, LuaFunction? endCB, int easeType, bool ignoreTimeScale)
     {
+        Finite(point, nameof(DoRotateAround));
+        Finite(startValue, nameof(DoRotateAround));
+        Finite(endValue, nameof(DoRotateAround));
         Ease ease = CheckEase(easeType);
         Vector3 vec = startValue;
         Vector3 preVec = startValue;
@@ -217,6 +225,7 @@ public sealed class TweenComponent : Component
 
     private Tweener<Vector3> _doMove(Vector3 endValue, float duration, LuaFunction? endCB, bool isLocal, int easeType)
     {
+        Finite(endValue, "DoMove");
         Ease ease = CheckEase(easeType);
         Tweener<Vector3> tween = isLocal ? Tweens.LocalMove(Transform, endValue, duration) : Tweens.Move(Transform, endValue, duration);
         tween.SetEase(ease);
@@ -226,6 +235,7 @@ public sealed class TweenComponent : Component
 
     private Tweener<Quaternion> _doRotate(Vector3 endValue, float duration, LuaFunction? endCB, bool isLocal, int easeType)
     {
+        Finite(endValue, "DoRotate");
         Ease ease = CheckEase(easeType);
         Tweener<Quaternion> tween = Tweens.Rotate(Transform, endValue, duration, isLocal);
         tween.SetEase(ease);
@@ -281,6 +291,15 @@ public sealed class TweenComponent : Component
     }
 
     private static float Component(LuaTable v, string key) => v[key] is double d ? (float)d : 0f;
+
+    // Numbers from scripts that are not finite would put NaN into the object's placement.
+    private static float Finite(float value, string member) =>
+        float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, $"TweenComponent.{member}: the numbers must be finite");
+
+    private static Vector3 Finite(Vector3 value, string member) =>
+        float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"TweenComponent.{member}: the numbers must be finite");
 
     // Checked before a tween is made, so a bad number leaves no tween running.
     private static Ease CheckEase(int easeType) =>

@@ -15,11 +15,19 @@ namespace Framework.Render;
 [LuaBind]
 public sealed class AutoRotate : Component
 {
-    /// <summary>Seconds of game time between <see cref="StartRotate"/> and the turning.</summary>
-    public float DelayTime;
+    /// <summary>Seconds of game time between <see cref="StartRotate"/> and the turning (finite).</summary>
+    public float DelayTime
+    {
+        get;
+        set => field = Finite(value, nameof(DelayTime));
+    }
 
-    /// <summary>Degrees per second.</summary>
-    public float Speed;
+    /// <summary>Degrees per second (finite).</summary>
+    public float Speed
+    {
+        get;
+        set => field = Finite(value, nameof(Speed));
+    }
 
     [NonCloned] private bool turnOn;
     [NonCloned] private float oriRotate;
@@ -62,6 +70,9 @@ public sealed class AutoRotate : Component
     }
 
     protected override void OnDestroy() => EndRotate();
+
+    private static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, $"AutoRotate.{name} must be a finite number");
 
     private IEnumerator DelayStartRotate()
     {

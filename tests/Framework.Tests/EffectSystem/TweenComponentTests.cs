@@ -142,6 +142,9 @@ public sealed class TweenComponentTests : StewardTestBase
     [InlineData("tc:Scale(2, 1, 3)", "the scale mode is 0 (linear), 1 (out circ) or 2 (in-out bounce)")]
     [InlineData("tc:DoMove({ x = 1, y = 0, z = 0 }, 0 / 0, nil, false, 1)", "duration must be a finite number")]
     [InlineData("tc:DoMove({ x = 1, y = 0, z = 0 }, 1, nil, false, 40)", "ease numbers are 0-35")]
+    [InlineData("tc:DoMove({ x = 1 / 0, y = 0, z = 0 }, 1, nil, false, 1)", "DoMove: the numbers must be finite")]
+    [InlineData("tc:DoSequence({ tween = { { type = 'rotate', endValue = { x = 0 / 0 } } } })", "DoRotate: the numbers must be finite")]
+    [InlineData("tc:Rotate(0 / 0, 1)", "Rotate: the numbers must be finite")]
     public void BadArgumentsAreScriptErrorsAndStartNothing(string call, string message)
     {
         Start();
