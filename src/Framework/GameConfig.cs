@@ -85,7 +85,7 @@ public static class GameConfig
     {
         IsPublishVersion = !Debug.isDebugBuild;
         DefaultGameFrameRate = 30;
-        Languages = ["chts", "chs", "chf"];
+        Languages = ["chts", "chs", "chf", "th"];
         CurLogLevel = IsPublishVersion ? 3 : 1;
         DefaultLayer = LayerOf("Default");
         UILayer = LayerOf("UI");

@@ -1,6 +1,7 @@
 using System.Collections;
 using Framework.Lua;
 using Framework.Resource;
+using Framework.Settings;
 using Framework.SDK;
 using Framework.Threading;
 using Framework.UI;
@@ -123,7 +124,7 @@ public sealed partial class Steward : Component
         StartTask(CoInitAndStart());
     }
 
-    /// <summary>Per-start preparation: script folders, screen settings, the patch folder.</summary>
+    /// <summary>Per-start preparation: script folders, screen settings, the quality level and resolution, the patch folder.</summary>
     public void PreInit()
     {
         LuaConst.Init();
@@ -135,6 +136,7 @@ public sealed partial class Steward : Component
         Application.AutorotateToPortraitUpsideDown = false;
         Application.Orientation = ScreenOrientation.AutoRotation;
         Application.SleepTimeout = Application.NeverSleep;
+        GameQualitySettings.Initialize();
         ClearRemainResourceModule();
         string patchDir = PathUtils.GetDir(ProviderType.Patch);
         if (patchDir.Length > 0 && !Directory.Exists(patchDir))

@@ -98,6 +98,12 @@ public sealed class LobbyEndToEndTests : IDisposable
         Assert.Equal("chs", Framework.Localization.LocalizationManager.Instance.currentLanguage);
         Assert.Equal("Gorsel 大厅", Title(Panel(3)!));
 
+        // The quality button steps to the next level and shows it.
+        Assert.Equal("Quality 3", Label(Panel(3)!, "BtnQuality/Label"));
+        input.Click(ScreenCentre(Panel(3)!.GetParaChild("BtnQuality")!));
+        Assert.True(host.RunUntil(() => Framework.Settings.GameQualitySettings.QualityLevel == 4, 120), "the quality button changed no level");
+        Assert.Equal("Quality 4", Label(Panel(3)!, "BtnQuality/Label"));
+
         steward.GetComponent<Steward>()!.StopGame();
         steward.GetComponent<Steward>()!.StopGame();
         host.RunUntil(() => false, 120);
@@ -105,7 +111,9 @@ public sealed class LobbyEndToEndTests : IDisposable
         Assert.DoesNotContain(_log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
     }
 
-    private static string Title(UIController lobby) => ((Gorsel.Engine.UI.Graphics.Text)lobby.GetCom(1, "Title")!).Value;
+    private static string Title(UIController lobby) => Label(lobby, "Title");
+
+    private static string Label(UIController lobby, string path) => ((Gorsel.Engine.UI.Graphics.Text)lobby.GetCom(1, path)!).Value;
 
     private static UIController? Panel(int id) =>
         UIFactory.HasInstance && UIFactory.Instance.GetUI(id) is { IsLoading: false, Controller: { } c } ? c : null;

@@ -65,7 +65,7 @@ public sealed class GameConfigTests : AppTestBase
 
         foreach ((string name, _) in GameConfig.LayerTable)
             Assert.InRange(Layers.NameToLayer(name), 0, Layers.Count - 1);
-        Assert.Equal(["chts", "chs", "chf"], GameConfig.Languages);
+        Assert.Equal(["chts", "chs", "chf", "th"], GameConfig.Languages);
         Assert.True(GameConfig.IsPlayerLayer(GameConfig.PlayerLayer));
         Assert.True(GameConfig.IsPlayerLayer(GameConfig.MainPlayerLayer));
         Assert.False(GameConfig.IsPlayerLayer(GameConfig.NPCLayer));

@@ -13,7 +13,7 @@ namespace Gorsel.Tools.BundleBuilder;
 /// <item>every asset file into the bundle "path.k" (or the group named for it in "bundle_groups.txt"), its
 /// language variants from "_variants/&lt;lang&gt;/path" into "path.k.&lt;lang&gt;";</item>
 /// <item>scripts under "lua/" into "lua64/lua[_dir].luabundle.k" as LuaJIT bytecode;</item>
-/// <item>files under "raw/" copied as they are;</item>
+/// <item>files under "raw/" copied as they are, and with a Thai table the Thai dictionary made from the system's word trie;</item>
 /// <item>the manifest bundle (named after the platform), "bundle_pack_info.txt", "patch_version",
 /// "package_version" and the file list "patch_info".</item>
 /// </list>
@@ -28,6 +28,7 @@ public sealed class Builder
     private const string LuaFolder = "lua";
     private const string RawFolder = "raw";
     private const string VariantsFolder = "_variants";
+    private const string ThaiTable = "config/localization/th";
     private const string LuaBundleFolder = "lua64";
     private const string LuaAssetPrefix = "assets/bundleresources/lua64/";
 
@@ -95,6 +96,12 @@ public sealed class Builder
         {
             WriteIfChanged(rel, File.ReadAllBytes(full));
             produced.Add(rel);
+        }
+        // Thai texts need the line-breaking dictionary; the content may bring its own.
+        if (_raw.Exists(r => r.Rel == ThaiTable) && !produced.Contains(ThaiDictionarySource.PackagePath))
+        {
+            WriteIfChanged(ThaiDictionarySource.PackagePath, new ThaiDictionarySource(_o.TrieTool).Make());
+            produced.Add(ThaiDictionarySource.PackagePath);
         }
         WriteIfChanged("patch_version", Encoding.UTF8.GetBytes(VersionTable()));
         produced.Add("patch_version");

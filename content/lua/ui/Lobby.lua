@@ -1,13 +1,15 @@
 -- The sample lobby: a main window (localized title, banner, coin counter, buttons), a second
--- window opened from it, the back key closing the top window, and a run-time language switch.
+-- window opened from it, the back key closing the top window, a run-time language switch and a
+-- quality button that steps through the quality levels.
 local Lobby = {}
 
 local UI = Framework.UI.UIUtils
 local Toolkit = Framework.Tools.LuaToolkit
 local Localization = Framework.Localization.LocalizationManager
+local Quality = Framework.Settings.GameQualitySettings
 
 -- Control types of the widget lookup.
-local BUTTON, JUMPER = 2, 20
+local TEXT, BUTTON, JUMPER = 1, 2, 20
 local SHORT_NUM = 1
 
 -- Open window ids, bottom first.
@@ -37,6 +39,9 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnOpen"), Main.OnClickOpen, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnLanguage"), Main.OnClickLanguage, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCoins"), Main.OnClickCoins, 0)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnQuality"), Main.OnClickQuality, 0.3)
+    self.qualityLabel = c:GetCom(TEXT, "BtnQuality/Label")
+    Main.ShowQuality(self)
     self.coins = c:GetCom(JUMPER, "Coins")
     self.coins:SetDisplayMode(SHORT_NUM)
     self.coins:SetValue(Lobby.coins, false)
@@ -49,6 +54,18 @@ end
 function Main.OnClickCoins(self, btn)
     Lobby.coins = Lobby.coins + 2500
     self.coins:SetValue(Lobby.coins, true)
+end
+
+-- Steps to the next quality level (after the highest comes the lowest).
+function Main.OnClickQuality(self, btn)
+    Quality.SetGameQuality((Quality.QualityLevel + 1) % (Quality.QualityAwesome + 1))
+    Main.ShowQuality(self)
+end
+
+function Main.ShowQuality(self)
+    if self.qualityLabel ~= nil then
+        self.qualityLabel.Value = "Quality " .. Quality.QualityLevel
+    end
 end
 
 -- Moves to the next configured language and rebuilds the lobby so every text takes it.
@@ -74,6 +91,11 @@ end
 function Second.OnInitEnd(self)
     local c = self.controller
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnClose"), Second.OnClickClose, 0.3)
+    -- Thai has no spaces between words: the toolkit puts one wherever a line of the notice must break.
+    local notice = c:GetCom(TEXT, "Notice")
+    if notice ~= nil and Toolkit.GetCurLanguage() == "th" then
+        notice.Value = Toolkit.ThaiTextModify(notice, notice.Value)
+    end
 end
 
 function Second.OnClickClose(self, btn)

@@ -34,6 +34,12 @@ public static class Application
     /// <summary>Raised once when a quit has been accepted, before the frame loop stops.</summary>
     public static event Action? Quitting;
 
+    /// <summary>
+    /// Raised when the system warns that memory runs low. A desktop gives no such warning, so tools and
+    /// tests raise it (<see cref="RaiseLowMemory"/>).
+    /// </summary>
+    public static event Action? LowMemory;
+
     /// <summary>The folder of the game's packaged, read-only content (default: the executable's folder).</summary>
     public static string PackagePath
     {
@@ -181,6 +187,25 @@ public static class Application
         }
     }
 
+    /// <summary>Raises <see cref="LowMemory"/> on the calling (main) thread; a failing handler is logged and the rest still run.</summary>
+    public static void RaiseLowMemory()
+    {
+        Action? handlers = LowMemory;
+        if (handlers is null)
+            return;
+        foreach (Delegate handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
     /// <summary>
     /// Points the data folder (persistent data, preferences, and a "cache" folder for temporary data) at
     /// <paramref name="path"/>, or back to the default with null. Pending preferences are written first.
@@ -197,6 +222,7 @@ public static class Application
     {
         WantsToQuit = null;
         Quitting = null;
+        LowMemory = null;
         IsQuitting = false;
         ExitCode = 0;
         TargetFrameRate = DefaultFrameRate;

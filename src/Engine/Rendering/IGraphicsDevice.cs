@@ -32,4 +32,13 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Reads the last presented frame as tightly packed RGBA8 rows, top row first.</summary>
     byte[] CaptureFrame(out int width, out int height);
+
+    /// <summary>The display the device shows on: its size in pixels and refresh rate (the back buffer's size and 60 Hz when unknown).</summary>
+    Resolution Display => new(Width, Height, Resolution.DefaultRefreshRate);
+
+    /// <summary>
+    /// Asks for a back buffer of <paramref name="width"/> × <paramref name="height"/> pixels (both already
+    /// checked positive and within <see cref="Display"/>); false when the device keeps its size.
+    /// </summary>
+    bool TrySetSize(int width, int height, bool fullScreen) => false;
 }

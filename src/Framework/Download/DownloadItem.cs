@@ -29,6 +29,7 @@ public sealed class DownloadItem
     private int _state;
     private int _errorCode;
     private int _tryCount;
+    private int _aborted;
 
     public readonly string name;
     public readonly DownloadUrlGroup urlGroup;
@@ -106,6 +107,35 @@ public sealed class DownloadItem
     /// <summary>Milliseconds between a failed try and the next.</summary>
     public static int GetRetryDelay() => RetryDelayMilliseconds;
 
+    /// <summary>The item was aborted: it ends as <see cref="DownloadState.Fail"/> without another try and leaves no side file.</summary>
+    public bool isAborted => Volatile.Read(ref _aborted) != 0;
+
+    /// <summary>
+    /// Gives the item up (<see cref="DownloadErrorCode.UserAbort"/>): a transfer in flight is aborted and
+    /// ends at its client's next step, a verification on its worker ends without moving the file, and an
+    /// item that is not running ends at once. Its side file is deleted. Main thread.
+    /// </summary>
+    public void Abort()
+    {
+        if (Interlocked.Exchange(ref _aborted, 1) != 0 || IsDone())
+            return;
+        errorCode = DownloadErrorCode.UserAbort;
+        DownloadClient? client = mDownloadClient;
+        if (client != null)
+        {
+            client.Abort();
+            return;
+        }
+        // Not started or pausing between tries: nothing runs that could still end it.
+        if (Interlocked.CompareExchange(ref _state, (int)DownloadState.Fail, (int)DownloadState.NotStarted) == (int)DownloadState.NotStarted
+            || Interlocked.CompareExchange(ref _state, (int)DownloadState.Fail, (int)DownloadState.Waiting) == (int)DownloadState.Waiting)
+        {
+            SetDirty(true);
+            s_activePaths.TryRemove(new KeyValuePair<string, DownloadItem>(fileInfo.fullPath, this));
+            DownloadClient.DeleteSideFile(DownloadClient.GetTempPath(fileInfo.fullPath));
+        }
+    }
+
     /// <summary>Starts the item when it has not started.</summary>
     public void Poll()
     {
@@ -129,6 +159,11 @@ public sealed class DownloadItem
     /// </summary>
     public void Start()
     {
+        if (isAborted)
+        {
+            state = DownloadState.Fail;
+            return;
+        }
         string target = fileInfo.fullPath;
         if (!s_activePaths.TryAdd(target, this) && !ReferenceEquals(s_activePaths.GetValueOrDefault(target), this))
             return;
@@ -158,6 +193,12 @@ public sealed class DownloadItem
         mDownloadClient = null;
         DownloadClient.PutClient(client);
         urlGroup.OnUrlFinish(urlGroupIndex, succ);
+        if (isAborted)
+        {
+            DownloadClient.DeleteSideFile(sideFile);
+            FinishAndRetry(false, false);
+            return;
+        }
         if (succ)
         {
             state = DownloadState.Writing;
@@ -186,7 +227,11 @@ public sealed class DownloadItem
         try
         {
             long length = FileLength(sideFile);
-            if (!fileInfo.IsSameSize(length) || length < 0)
+            if (isAborted)
+            {
+                allowRetry = false;
+            }
+            else if (!fileInfo.IsSameSize(length) || length < 0)
             {
                 errorCode = DownloadErrorCode.SizeNotSame;
             }
@@ -197,7 +242,7 @@ public sealed class DownloadItem
                 {
                     errorCode = DownloadErrorCode.MD5Mismatch;
                 }
-                else
+                else if (!isAborted)
                 {
                     try
                     {
@@ -235,7 +280,7 @@ public sealed class DownloadItem
             int tries = Interlocked.Increment(ref _tryCount);
             if (fileInfo.size >= DownloadConst.UseRangeDownloadFizeSize)
                 largeFileFailDict.AddOrUpdate(urlDetail, 1, static (_, n) => n + 1);
-            next = allowRetry && tries < MaxTries ? DownloadState.Waiting : DownloadState.Fail;
+            next = allowRetry && tries < MaxTries && !isAborted ? DownloadState.Waiting : DownloadState.Fail;
         }
         // The target is free for a waiting item once this one pauses or ends.
         s_activePaths.TryRemove(new KeyValuePair<string, DownloadItem>(fileInfo.fullPath, this));

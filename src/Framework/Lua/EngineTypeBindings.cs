@@ -23,6 +23,8 @@ using Gorsel.Engine.UI.Selectables;
 [assembly: LuaBindType(typeof(RectTransform))]
 [assembly: LuaBindType(typeof(Time))]
 [assembly: LuaBindType(typeof(ScreenOrientation))]
+[assembly: LuaBindType(typeof(Gorsel.Engine.Rendering.Resolution))]
+[assembly: LuaBindType(typeof(Gorsel.Engine.Rendering.ShadowResolution))]
 
 [assembly: LuaBindType(typeof(Canvas))]
 [assembly: LuaBindType(typeof(CanvasGroup))]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framework.Localization.RunTimeTool;
+using Framework.SDK;
 using Framework.UI;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Rendering;
@@ -15,14 +16,14 @@ public static partial class LuaToolkit
 {
     /// <summary>
     /// The text prepared for Thai line breaking in <paramref name="txt"/>: unchanged when it is null, when the
-    /// widget's parent layout controls its width, or when the widget has no font. This client carries no
-    /// Thai dictionary, so the text is otherwise also returned as it is.
+    /// widget's parent layout controls its width, or when the widget has no font; otherwise with a space
+    /// wherever a line of the widget must break (<see cref="ThaiSplit.ModifySingleSentance(Text, string)"/>).
     /// </summary>
     public static string? ThaiTextModify(Text? txt, string? text)
     {
         if (text is null || txt is null || CheckParentControlWidth(txt) || txt.Font is null)
             return text;
-        return text;
+        return ThaiSplit.Instance.ModifySingleSentance(txt, text);
     }
 
     /// <summary>True when the widget's parent has a horizontal or vertical layout group that controls its children's width.</summary>

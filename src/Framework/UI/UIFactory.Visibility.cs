@@ -129,6 +129,9 @@ public sealed partial class UIFactory
 
     private bool IsAnyWindowBlurImmune => uiBlur is not null && uiBlur.IsBlurActive();
 
+    /// <summary>True when <paramref name="obj"/> lies on the no-blur layer of a blur-immune window (its list cells follow it there).</summary>
+    internal bool IsBlurImmuneLayer(SceneObject obj) => IsAnyWindowBlurImmune && obj.Layer == LayerUINoBlur;
+
     private void DecideBlurImmune(UIState state, bool flag)
     {
         if (!state.IsWindow)

@@ -19,6 +19,7 @@ public static class UITemplateTypes
         UIColorDataObject.Register();
         UITemplateComponents.Register();
         Gorsel.Engine.Rendering.SceneTemplateComponents.Register();
+        WidgetTemplateTypes.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));
         TemplateTypeRegistration.Add<UIAni>(nameof(UIAni));
         TemplateTypeRegistration.Add<UIAudio>(nameof(UIAudio), t => t

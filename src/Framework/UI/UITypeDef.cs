@@ -34,8 +34,8 @@ public static class UITypeDef
         [8] = typeof(ScrollRect),
         [10] = typeof(Slider),
         [11] = typeof(Toggle),
-        [12] = null, // horizontal recycling scroll list
-        [13] = null, // vertical recycling scroll list
+        [12] = typeof(RecyclingHorizontalScrollRect),
+        [13] = typeof(RecyclingVerticalScrollRect),
         [14] = typeof(LayoutElement),
         [15] = typeof(UIFrameAni),
         [16] = typeof(RectMask2D),

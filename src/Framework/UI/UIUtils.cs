@@ -129,8 +129,7 @@ public static partial class UIUtils
     public static void DestroyUI(int id) => UIFactory.Instance.DestroyUI(id);
 
     /// <summary>Creates a list cell for a recycling scroll list owned by panel <paramref name="parentUID"/>; returns its id.</summary>
-    [LuaIgnore]
-    public static int CreateUILoopCell(string path, LuaTable? table, int width, int height, IRecyclingList? list, int parentUID)
+    public static int CreateUILoopCell(string path, LuaTable? table, int width, int height, RecyclingScrollRect? list, int parentUID)
         => UIFactory.Instance.CreateLoopCell(path, table, width, height, list, parentUID);
 
     /// <summary>Creates a model stage at (x, y, z); returns its id.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Framework.Download;
 using Framework.Resource;
 using Gorsel.Tools.PatchServer;
@@ -7,8 +6,6 @@ namespace Gorsel.Framework.Tests.Download;
 
 public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFixture>
 {
-    private static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(30);
-
     private readonly PatchServerFixture _fx;
     private readonly Downloader _downloader;
     private readonly List<DownloadItem> _pending = [];
@@ -52,19 +49,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         _downloader.TryActive();
     }
 
-    // Frames advance the manual clock by 1/60 s each; the loop ends on its condition or the wall-clock limit.
-    private bool RunUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > WallLimit)
-                return false;
-            Host.RunFrames(1);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    private bool RunUntil(Func<bool> done) => FrameWait.RunUntil(Host, done);
 
     private DownloadItem Download(DownloadItem item)
     {
@@ -82,7 +67,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
     // The server logs a request once its answer is written, which may be after the client has it all.
     private IReadOnlyList<RequestRecord> ServerLog()
     {
-        Assert.True(_fx.Server.WaitIdle(WallLimit));
+        Assert.True(_fx.Server.WaitIdle(FrameWait.WallLimit));
         return _fx.Server.RequestLog;
     }
 

@@ -25,7 +25,11 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         Height = height;
         _back = new byte[width * height * 4];
         _front = new byte[_back.Length];
+        Display = new Resolution(width, height, Resolution.DefaultRefreshRate);
     }
+
+    /// <summary>The display the device stands for (default: the back buffer's size at 60 Hz); tests set others.</summary>
+    public Resolution Display { get; set; }
 
     /// <inheritdoc />
     public bool IsHeadless => true;

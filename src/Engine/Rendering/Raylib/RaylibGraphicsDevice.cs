@@ -106,6 +106,26 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public bool IsHeadless => false;
 
     /// <inheritdoc />
+    public Resolution Display
+    {
+        get
+        {
+            int monitor = RaylibApi.GetCurrentMonitor();
+            int rate = RaylibApi.GetMonitorRefreshRate(monitor);
+            return new Resolution(RaylibApi.GetMonitorWidth(monitor), RaylibApi.GetMonitorHeight(monitor), rate > 0 ? rate : Resolution.DefaultRefreshRate);
+        }
+    }
+
+    /// <inheritdoc />
+    /// <remarks>A desktop window stays a window: "full screen" is not taken over the developer's desktop.</remarks>
+    public bool TrySetSize(int width, int height, bool fullScreen)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        RaylibApi.SetWindowSize(width, height);
+        return true;
+    }
+
+    /// <inheritdoc />
     public int Width => RaylibApi.GetRenderWidth();
 
     /// <inheritdoc />

@@ -15,6 +15,9 @@ public sealed class DynamicFontAtlas : IGlyphSource
     /// <summary>Largest edge of the atlas texture in pixels.</summary>
     public const int MaxSize = 4096;
 
+    /// <summary>Largest font size in pixels that texts should ask for: a few of its glyphs fit on the largest atlas.</summary>
+    public const int MaxGlyphSize = 1024;
+
     private const int Padding = 1;
 
     private readonly IReadOnlyList<IGlyphRasterizer> _faces;
@@ -137,6 +140,13 @@ public sealed class DynamicFontAtlas : IGlyphSource
         entry = new Entry { Advance = g.Advance, BearingX = g.BearingX, BearingTop = g.BearingTop, W = g.Width, H = g.Height };
         if (g.Width == 0 || g.Height == 0 || g.Coverage == null)
             return true;
+        if (g.Width + Padding > MaxSize || g.Height + Padding > MaxSize)
+        {
+            // Not even an empty atlas of the largest size holds it: emptying and trying again would never end.
+            if (_reportedMissing.Add(codepoint))
+                Core.EngineLog.Warning($"FONT: [{face.Name}] U+{codepoint:X4} at {size} px is {g.Width}x{g.Height}, larger than the atlas; it is not drawn.");
+            return false;
+        }
         if (!Place(g.Width, g.Height, out int x, out int y))
         {
             if (!Grow())

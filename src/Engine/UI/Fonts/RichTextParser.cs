@@ -8,6 +8,12 @@ namespace Gorsel.Engine.UI.Fonts;
 /// </summary>
 public static class RichTextParser
 {
+    /// <summary>
+    /// Longest tag recognised, brackets included. Bounds the look-ahead for the closing bracket, so a text of many
+    /// "&lt;" costs time in proportion to its length.
+    /// </summary>
+    public const int MaxTagLength = 64;
+
     /// <summary>The kinds of tag.</summary>
     public enum TagKind
     {
@@ -28,7 +34,8 @@ public static class RichTextParser
         closing = false;
         color = default;
         size = 0;
-        int end = text[start..].IndexOf('>');
+        var rest = text[start..];
+        int end = rest[..Math.Min(rest.Length, MaxTagLength)].IndexOf('>');
         if (end <= 1)
             return 0;
         var body = text.Slice(start + 1, end - 1);
