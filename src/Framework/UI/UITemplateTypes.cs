@@ -75,5 +75,6 @@ public static class UITemplateTypes
         TemplateTypeRegistration.Add<LocalizationText>(nameof(LocalizationText), t => t
             .Int("textId", (c, v) => c.textId = v)
             .Bool("close", (c, v) => c.close = v));
+        Framework.Patch.PatchTemplateTypes.Register();
     }
 }
