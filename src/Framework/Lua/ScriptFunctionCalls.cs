@@ -76,6 +76,32 @@ internal static class ScriptFunctionCalls
         }
     }
 
+    /// <summary>Calls the function with three numbers.</summary>
+    public static void Call(LuaFunction? function, string area, double a, double b, double c) => CallNumbers(function, area, a, b, c, 0, 3);
+
+    /// <summary>Calls the function with four numbers.</summary>
+    public static void Call(LuaFunction? function, string area, double a, double b, double c, double d) => CallNumbers(function, area, a, b, c, d, 4);
+
+    private static void CallNumbers(LuaFunction? function, string area, double a, double b, double c, double d, int count)
+    {
+        if (function is null || function.IsDisposed)
+            return;
+        try
+        {
+            int top = function.BeginCall();
+            function.State.Push(a);
+            function.State.Push(b);
+            function.State.Push(c);
+            if (count == 4)
+                function.State.Push(d);
+            function.EndCall(top, count, 0);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error($"{area}: a script callback failed: {e.Message}");
+        }
+    }
+
     /// <summary>Calls the function with one native object (pushed as its binding pushes it).</summary>
     public static void CallObject(LuaFunction? function, string area, object? value)
     {

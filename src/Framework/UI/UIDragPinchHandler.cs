@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gorsel.Engine.Hosting;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
 using Gorsel.Engine.UI.Events;
@@ -181,12 +181,11 @@ public sealed class UIDragPinchHandler : Component, IPointerDownHandler, IPointe
         return l < 1e-12f ? Vector2.Zero : v / l;
     }
 
-    /// <summary>A pixel position divided by the display's size.</summary>
+    /// <summary>A pixel position divided by the display's own resolution (not the game's rendering size).</summary>
     internal static Vector2 Normalise(Vector2 pixels)
     {
-        var device = GameHost.Current?.Device;
-        float w = Math.Max(1, device?.Width ?? 1), h = Math.Max(1, device?.Height ?? 1);
-        return new Vector2(pixels.X / w, pixels.Y / h);
+        var display = Screen.Display;
+        return new Vector2(pixels.X / Math.Max(1, display.Width), pixels.Y / Math.Max(1, display.Height));
     }
 
     // The input system's pointer now: the latest touch while there are touches, else the mouse.
