@@ -60,10 +60,12 @@ public sealed class UIDragPinchHandler : Component, IPointerDownHandler, IPointe
     public Vector2 pointDownPos;
 
     [NonCloned] private readonly Stack<FingerInfo> _free = new();
+    [NonCloned] private Vector2 _displaySize = Vector2.One;
 
     /// <inheritdoc />
     public void OnPointerDown(PointerEventData eventData)
     {
+        ReadDisplaySize();
         pointDownPos = CurrentPointerPosition();
         isSingleDown = fingers.Count == 0;
         FingerInfo f = _free.Count > 0 ? _free.Pop() : new FingerInfo();
@@ -181,11 +183,14 @@ public sealed class UIDragPinchHandler : Component, IPointerDownHandler, IPointe
         return l < 1e-12f ? Vector2.Zero : v / l;
     }
 
-    /// <summary>A pixel position divided by the display's own resolution (not the game's rendering size).</summary>
-    internal static Vector2 Normalise(Vector2 pixels)
+    /// <summary>A pixel position divided by the display's own resolution (not the game's rendering size), as read at the latest press.</summary>
+    private Vector2 Normalise(Vector2 pixels) => new(pixels.X / _displaySize.X, pixels.Y / _displaySize.Y);
+
+    // The display does not change under a finger; asking for it can allocate, so it is read once per press.
+    private void ReadDisplaySize()
     {
         var display = Screen.Display;
-        return new Vector2(pixels.X / Math.Max(1, display.Width), pixels.Y / Math.Max(1, display.Height));
+        _displaySize = new Vector2(Math.Max(1, display.Width), Math.Max(1, display.Height));
     }
 
     // The input system's pointer now: the latest touch while there are touches, else the mouse.
