@@ -9,7 +9,7 @@ local Localization = Framework.Localization.LocalizationManager
 local Quality = Framework.Settings.GameQualitySettings
 
 -- Control types of the widget lookup.
-local TEXT, BUTTON, JUMPER = 1, 2, 20
+local TEXT, BUTTON, JUMPER, SCENE_OBJECT = 1, 2, 20, 23
 local SHORT_NUM = 1
 
 -- Open window ids, bottom first.
@@ -40,6 +40,10 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnLanguage"), Main.OnClickLanguage, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCoins"), Main.OnClickCoins, 0)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnQuality"), Main.OnClickQuality, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCamera"), Main.OnClickCamera, 0.3)
+    -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
+    Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
+        Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
     self.qualityLabel = c:GetCom(TEXT, "BtnQuality/Label")
     Main.ShowQuality(self)
     self.coins = c:GetCom(JUMPER, "Coins")
@@ -49,6 +53,11 @@ end
 
 function Main.OnClickOpen(self, btn)
     Lobby.OpenSecond()
+end
+
+-- The camera sample over the 3D scene; the back key closes it like any window.
+function Main.OnClickCamera(self, btn)
+    push(require("ui.CameraWindow").Open(Lobby.Close))
 end
 
 function Main.OnClickCoins(self, btn)

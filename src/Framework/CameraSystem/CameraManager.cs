@@ -296,6 +296,21 @@ public sealed class CameraManager
     {
     }
 
+    /// <summary>
+    /// Plays a camera path on the animator node. Camera path nodes are not part of this client, so there is
+    /// never one: nothing plays and the end callback is released unanswered.
+    /// </summary>
+    public static void PlayCameraAnimator(string path, Transform? trigger, LuaFunction? endCallback, float duration, int fixedRotate, int isMirror)
+    {
+        EngineLog.Log($"CameraManager: no camera path node plays '{path}'");
+        endCallback?.Dispose();
+    }
+
+    /// <summary>Pauses the animator node's path; without camera path nodes there is nothing to pause.</summary>
+    public static void PauseCameraAnimator(int isPause)
+    {
+    }
+
     /// <summary>The group's main camera, or null.</summary>
     public static Camera? GetMainCamera() => Instance.cameraGroup?.MainCamera;
 

@@ -9,7 +9,7 @@ namespace Framework.UI;
 /// </summary>
 public abstract class DragAdapterBase : Component
 {
-    [NonCloned] private UIDragPinchHandler? _dragHandler;
+    private UIDragPinchHandler? _dragHandler;
     [NonCloned] private Action<string, Vector2>? _listener;
     [NonCloned] private bool _subscribed;
 

@@ -177,6 +177,22 @@ public sealed class UIDragPinchHandlerTests : AppTestBase
     }
 
     [Fact]
+    public void ACloneOfAPadTurnsItsOwnPicture()
+    {
+        var picture = new SceneObject("Picture");
+        picture.Transform.SetParent(_handler.Transform, false);
+        picture.AddComponent<GestureAdapterRotator>().SetDragHandler(_handler);
+        SceneObject copy = SceneObject.Instantiate(_handler.SceneObject);
+        var handler = copy.GetComponent<UIDragPinchHandler>()!;
+        var rotator = copy.Transform.Find("Picture")!.SceneObject.GetComponent<GestureAdapterRotator>()!;
+        Assert.Same(handler, rotator.GetDragHandler());
+        handler.OnPointerDown(At(1, 0, 16));
+        handler.OnDrag(At(1, 16, 16));
+        Assert.Equal(310f, rotator.Transform.EulerAngles.Y, 2);
+        Assert.Equal(0f, picture.Transform.EulerAngles.Y);
+    }
+
+    [Fact]
     public void ListenersRunInOrderAndChangesDuringARaiseCountFromTheNext()
     {
         var e = new UIDragPinchEvent();
