@@ -76,6 +76,8 @@ public sealed partial class Steward
             Patcher.UpdatePkgVerDoc();
         PatchHelper.SetBackgroundVisible(false);
         yield return StartTask(CoStart());
+        // The patch canvas stands until the game has started; the game's own screens take over.
+        PatcherCanvas.Close();
         if (startUpFailed)
             yield break;
         startUpFlag = false;

@@ -44,27 +44,29 @@ public static partial class Patcher
     /// </summary>
     public static IEnumerator InitAppPatchVersionAndInfo()
     {
+        string dir = PathUtils.GetDir(ProviderType.App);
         PatchInfo? list = null;
+        string reason = "it is not a valid list";
         try
         {
             list = PatchInfo.Parse(PathUtils.LoadBytes(FilesTxt, ProviderType.App), FilesTxt);
-            if (list == null)
-                EngineLog.Error($"PATCH: the package's file list \"{FilesTxt}\" under {PathUtils.GetDir(ProviderType.App)} is not a valid list");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            EngineLog.Error($"PATCH: the package's file list \"{FilesTxt}\" under {PathUtils.GetDir(ProviderType.App)} could not be read: {e.Message}");
+            reason = e.Message;
         }
         if (list == null)
         {
+            // Without its list the package serves nothing; its table is read once the list is there.
+            EngineLog.Warning($"PATCH: start-up step \"{PatchHelper.step}\" failed: the package's file list \"{FilesTxt}\" under {dir} could not be read: {reason}");
             SetPatchError();
         }
         else
         {
             appPatchInfo = list;
             PathUtils.InitWithPatchInfo(ProviderType.App, list);
+            LoadPkgPatchVersion();
         }
-        LoadPkgPatchVersion();
         yield return null;
     }
 
@@ -276,6 +278,7 @@ public static partial class Patcher
             if (!PatchError)
                 break;
             ResetPatchError();
+            EngineLog.Log($"PATCH: no version table for {DownloadConst.ShowPatchRetryConfirmBoxTime} s (code {PatchUtils.patchVersionRespCode}); asking to retry the version table");
             yield return PatcherCanvas.WaitForConfirmOrQuit(GetPatchText("retryPatchTitle", ""), GetPatchText("retryPatch", ""));
         }
         SallowSDK.LogConversionEvent(KeyEvent.PATCH_VERSION);
@@ -360,6 +363,7 @@ public static partial class Patcher
             yield return _GetServerPatchInfo();
             while (PatchError)
             {
+                EngineLog.Log($"PATCH: no server list for {DownloadConst.ShowPatchRetryConfirmBoxTime} s (code {PatchUtils.patchInfoRespCode}); asking to retry the list");
                 yield return PatcherCanvas.WaitForConfirmOrQuit(GetPatchText("retryPatchTitle", ""), GetPatchText("retryPatch", ""));
                 ResetPatchError();
                 yield return _GetServerPatchInfo();

@@ -158,7 +158,7 @@ public sealed partial class LoaderFactory
     /// As <see cref="DisposeAllLoaders(bool)"/>, but loaders whose path ends with <paramref name="immuneSuffix"/>
     /// (ordinal) stay pooled and loaded.
     /// </summary>
-    public void DisposeAllLoaders(bool unloadAssets, string? immuneSuffix)
+    internal void DisposeAllLoaders(bool unloadAssets, string? immuneSuffix)
     {
         isDisposing = true;
         try

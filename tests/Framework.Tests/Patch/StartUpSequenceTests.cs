@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Framework;
 using Framework.Lua;
 using Framework.Patch;
@@ -6,6 +7,7 @@ using Framework.Resource;
 using Framework.Tools;
 using Gorsel.Engine.Core;
 using Gorsel.Framework.Tests.Download;
+using Gorsel.Tools.PatchServer;
 
 namespace Gorsel.Framework.Tests.Patch;
 
@@ -109,5 +111,106 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.Empty(Requests(Patcher.FilesTxtFullZip));
         Assert.Empty(Requests("/repo/"));
         Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+    }
+
+    [Fact]
+    public void AVersionTableThatFailsIsTriedEvery3SecondsLosesTheServerMarkAfter22AndAHalfAndIsAskedForAt30()
+    {
+        Preferences.SetString(Patcher.kPatchSvrMarkKey, "blue");
+        Patcher.ResetStatics();
+        _server.Server.Faults.Add("patch_version_windows_blue", Fault.Status(503), 1000);
+        _server.Server.Faults.Add("patch_version_windows", Fault.Status(503), 1000);
+
+        CreateSteward();
+        Assert.True(RunUntil(() => Count("asking to retry the version table") == 1), string.Join("\n", Messages));
+
+        // Tries at 0, 3, ... 27 s of game time: the first eight with the stored mark, the last two without.
+        string[] tries = Requests("patch_version_");
+        Assert.Equal(10, tries.Length);
+        Assert.All(tries.Take(8), t => Assert.EndsWith("patch_version_windows_blue", t, StringComparison.Ordinal));
+        Assert.All(tries.Skip(8), t => Assert.EndsWith("patch_version_windows", t, StringComparison.Ordinal));
+        Assert.Contains("code 503", Messages.Single(m => m.Contains("asking to retry the version table", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.InRange(Clock.Seconds, 30.0, 33.0);
+        Assert.False(Started());
+
+        _server.Server.Faults.Clear();
+        PatcherCanvas.Current!._ConfirmCallback();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+    }
+
+    [Fact]
+    public void AFileThatAlwaysArrivesWrongNeverReachesItsPathNorStartsTheScriptsUntilTheServerIsMended()
+    {
+        ExpectAnyLog();
+        string md5 = V2List.GetItem(PatchedSampleFixture.AddedName)!.md5;
+        string path = Path.Combine(PatchDir, PatchedSampleFixture.AddedName);
+        _server.Server.Faults.Add("/repo/" + md5, Fault.WrongBytes(0), 100000);
+
+        CreateSteward();
+        Assert.True(RunUntil(() => Count("the patch download ended with 1 failed files") == 1), string.Join("\n", Messages));
+
+        Assert.False(File.Exists(path));
+        Assert.False(Started());
+        Assert.Equal(0, Count(PatchedSampleFixture.MarkerV2));
+        Assert.Equal(0, Count(PatchedSampleFixture.MarkerV1));
+
+        _server.Server.Faults.Clear();
+        PatcherCanvas.Current!._ConfirmCallback();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        Assert.Equal(md5, Md5Of(path));
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+    }
+
+    [Fact]
+    public void ADownloadQuitAtItsDialogIsCompletedByTheNextStartIntoAConsistentV2()
+    {
+        ExpectAnyLog();
+        string md5 = V2List.GetItem(PatchedSampleFixture.AddedName)!.md5;
+        _server.Server.Faults.Add("/repo/" + md5, Fault.Reset(4), 100000);
+        CreateSteward();
+        Assert.True(RunUntil(() => Count("the patch download ended with 1 failed files") == 1), string.Join("\n", Messages));
+        PatcherCanvas.Current!._CancelCallback();
+        Assert.True(RunUntil(() => Application.IsQuitting));
+        Assert.False(Started());
+
+        _server.PrepareForTest();
+        RestartProcess();
+        ResetResources();
+        UseBundles();
+        CreateSteward();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+        Assert.Equal(0, Count(PatchedSampleFixture.MarkerV1));
+        PatchInfo v2 = V2List;
+        foreach (string name in ChangedFiles())
+            Assert.Equal(v2.GetItem(name)!.md5, Md5Of(Path.Combine(PatchDir, name)));
+        // Only what the first start did not bring is asked for again.
+        Assert.Equal([md5], Requests("/repo/").Select(r => r[(r.LastIndexOf('/') + 1)..]).Distinct());
+    }
+
+    [Fact]
+    public void AHeadConfigurationThatSwitchesPatchingOffFetchesNoTableNorList()
+    {
+        string saved = File.ReadAllText(_server.Published.HeadConfig);
+        try
+        {
+            File.WriteAllText(_server.Published.HeadConfig,
+                AES.AESEncryptStringToBase64("[{\"patch\": \"0\", \"luacode\": \"print('head code')\"}]", Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)));
+            CreateSteward();
+            Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        }
+        finally
+        {
+            File.WriteAllText(_server.Published.HeadConfig, saved);
+        }
+
+        Assert.Empty(Requests("patch_version_"));
+        Assert.Empty(Requests(Patcher.FilesTxtFullZip));
+        Assert.Empty(Requests("/repo/"));
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV1));
+        Assert.Equal(0, Count(PatchedSampleFixture.MarkerV2));
+        Assert.Contains(Messages, m => m.Contains("OnLuaInit (head code: given)", StringComparison.Ordinal));
     }
 }
