@@ -62,4 +62,11 @@ public sealed partial class Steward
 
     private void StopAfterFailedStep(string step, string reason) =>
         FailStart($"start-up step \"{step}\" failed: {reason}");
+
+    /// <summary>
+    /// Ends a start whose step <paramref name="step"/> used up its tries again after the reload its
+    /// first fatal failure caused: one error line, the start-failure exit code, the game's stop.
+    /// </summary>
+    internal void StopAfterFatalStep(string step) =>
+        FailStart($"start-up step \"{step}\" failed through all its tries again after a reload");
 }

@@ -19,6 +19,7 @@ public sealed class Material : Asset
     public Material(Shader shader) : base(shader?.Name ?? throw new ArgumentNullException(nameof(shader)))
     {
         Shader = shader;
+        LiveCount++;
     }
 
     /// <summary>A copy of another material: shader, values, keywords and queue.</summary>
@@ -34,7 +35,11 @@ public sealed class Material : Asset
         _disabledPasses.AddRange(source._disabledPasses);
         foreach (var kv in source._tagOverrides)
             _tagOverrides[kv.Key] = kv.Value;
+        LiveCount++;
     }
+
+    /// <summary>Materials made and not yet destroyed (diagnostics and leak checks; main thread).</summary>
+    public static int LiveCount { get; private set; }
 
     /// <summary>The shader.</summary>
     public Shader Shader { get; set; }
@@ -169,6 +174,9 @@ public sealed class Material : Asset
 
     /// <summary>The shader variant for the enabled keywords.</summary>
     public ShaderVariant GetVariant() => Shader.GetVariant(_keywords);
+
+    /// <inheritdoc/>
+    protected override void OnAssetDestroyed() => LiveCount--;
 
     private readonly record struct TextureSlot(Texture? Texture, Vector2 Scale, Vector2 Offset)
     {

@@ -55,21 +55,8 @@ public static class UITemplateComponents
             .Int("pixelDragThreshold", (c, v) => c.PixelDragThreshold = v);
         TemplateComponents.Register<PointerInputModule>("PointerInputModule");
 
-        Graphic(TemplateComponents.Register<Image>("Image"))
-            .Asset<Sprite>("sprite", (c, v) => c.Sprite = v)
-            .Asset<Sprite>("overrideSprite", (c, v) => c.OverrideSprite = v)
-            .Enum<ImageType>("type", (c, v) => c.Type = v)
-            .Bool("preserveAspect", (c, v) => c.PreserveAspect = v)
-            .Bool("fillCenter", (c, v) => c.FillCenter = v)
-            .Enum<FillMethod>("fillMethod", (c, v) => c.FillMethod = v)
-            .Float("fillAmount", (c, v) => c.FillAmount = v)
-            .Bool("fillClockwise", (c, v) => c.FillClockwise = v)
-            .Int("fillOrigin", (c, v) => c.FillOrigin = v)
-            .Float("pixelsPerUnitMultiplier", (c, v) => c.PixelsPerUnitMultiplier = v)
-            .Bool("maskable", (c, v) => c.Maskable = v);
-        Graphic(TemplateComponents.Register<RawImage>("RawImage"))
-            .Asset<Texture>("texture", (c, v) => c.Texture = v)
-            .Rect("uvRect", (c, v) => c.UvRect = v);
+        ImageFields(TemplateComponents.Register<Image>("Image"));
+        RawImageFields(TemplateComponents.Register<RawImage>("RawImage"));
         TextFields(TemplateComponents.Register<Text>("Text"));
         TemplateComponents.Register<Mask>("Mask")
             .Bool("showMaskGraphic", (c, v) => c.ShowMaskGraphic = v);
@@ -159,6 +146,25 @@ public static class UITemplateComponents
     }
 
     /// <summary>The template fields of a text widget, for <see cref="Text"/> and the widgets derived from it.</summary>
+    /// <summary>The image widget's fields, for types derived from it.</summary>
+    public static TemplateComponentType<T> ImageFields<T>(TemplateComponentType<T> t) where T : Image, new() => Graphic(t)
+        .Asset<Sprite>("sprite", (c, v) => c.Sprite = v)
+        .Asset<Sprite>("overrideSprite", (c, v) => c.OverrideSprite = v)
+        .Enum<ImageType>("type", (c, v) => c.Type = v)
+        .Bool("preserveAspect", (c, v) => c.PreserveAspect = v)
+        .Bool("fillCenter", (c, v) => c.FillCenter = v)
+        .Enum<FillMethod>("fillMethod", (c, v) => c.FillMethod = v)
+        .Float("fillAmount", (c, v) => c.FillAmount = v)
+        .Bool("fillClockwise", (c, v) => c.FillClockwise = v)
+        .Int("fillOrigin", (c, v) => c.FillOrigin = v)
+        .Float("pixelsPerUnitMultiplier", (c, v) => c.PixelsPerUnitMultiplier = v)
+        .Bool("maskable", (c, v) => c.Maskable = v);
+
+    /// <summary>The raw image widget's fields, for types derived from it.</summary>
+    public static TemplateComponentType<T> RawImageFields<T>(TemplateComponentType<T> t) where T : RawImage, new() => Graphic(t)
+        .Asset<Texture>("texture", (c, v) => c.Texture = v)
+        .Rect("uvRect", (c, v) => c.UvRect = v);
+
     public static TemplateComponentType<T> TextFields<T>(TemplateComponentType<T> t) where T : Text, new() => Graphic(t)
         .String("text", (c, v) => c.Value = v ?? string.Empty)
         .Asset<Font>("font", (c, v) => c.Font = v)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brisle.Binding;
+using Gorsel.Engine.Networking;
 
 namespace Framework.Network;
 
@@ -24,7 +25,10 @@ public static class UrlTools
         return url + (url.Contains('?', StringComparison.Ordinal) ? "&ts=" : "?ts=") + minutes.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A prepared, unsent GET of the URL with a random time stamp.</summary>
+    /// <summary>
+    /// A prepared, unsent GET of the URL with a random time-stamp parameter, so that no cache on the
+    /// way answers it.
+    /// </summary>
     [LuaIgnore]
-    public static NetRequest RequsetGetNoCache(string url) => new("GET", GetUrlWithTimeStamp(url, true));
+    public static WebRequest RequsetGetNoCache(string url) => WebRequest.Get(GetUrlWithTimeStamp(url, true));
 }

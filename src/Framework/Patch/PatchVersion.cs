@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Brisle.Binding;
+using Framework.Download;
 using Framework.Resource;
 using Framework.Tools;
 using Gorsel.Engine.Core;
@@ -51,6 +52,14 @@ public sealed class PatchVersion
 
     /// <summary>While on, every base URL is the developer intranet URL (set by the hidden patch channel).</summary>
     public static bool forceIntranet;
+
+    // The developer server's answer, asked once per process.
+    private static string? s_intranetServer;
+
+    static PatchVersion()
+    {
+        ResetRegistry.Register("PatchVersion.IntranetServer", static () => s_intranetServer = null);
+    }
 
     public int lcr;
     public int luaRvn;
@@ -183,17 +192,40 @@ public sealed class PatchVersion
     }
 
     /// <summary>
-    /// Asks the developer server for the intranet server base, blocking the calling thread (checking
-    /// every 10 ms). Any failure gives the developer server address itself.
+    /// The intranet server base of the developer server, asked once per process: a GET of
+    /// "{server}/intranet" that blocks the calling thread (checking every 10 ms) for at most
+    /// <see cref="DownloadConst.PatchTimeout"/> seconds. Any failure gives the developer server
+    /// address itself. Release builds have no developer channel and never ask.
     /// </summary>
     public static string GetIntranetServer()
     {
+        string? known = s_intranetServer;
+        if (known != null)
+            return known;
         string devServer = GameConfig.IntraPatchServer;
+        string server = Framework.Debug.isDebugBuild ? AskIntranetServer(devServer) : devServer;
+        s_intranetServer = server;
+        return server;
+    }
+
+    private static string AskIntranetServer(string devServer)
+    {
+        int timeout = DownloadConst.PatchTimeout > 0 ? DownloadConst.PatchTimeout : IntranetTimeoutSeconds;
         using WebRequest request = WebRequest.Get(string.Format(CultureInfo.InvariantCulture, "{0}/intranet", devServer));
-        request.Timeout = IntranetTimeoutSeconds;
+        request.Timeout = timeout;
         request.Send();
+        // Wall-clock bound: the frame clock does not move while this thread is blocked.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!request.IsDone)
+        {
+            if (watch.Elapsed.TotalSeconds > timeout)
+            {
+                request.Abort();
+                EngineLog.Log($"PATCH: the developer server {devServer} did not answer within {timeout} s; using it as the intranet server");
+                return devServer;
+            }
             Thread.Sleep(IntranetPollMilliseconds);
+        }
         byte[]? body = PatchHelper.GetBytes(request);
         if (body == null)
             return devServer;

@@ -32,6 +32,7 @@ public static partial class Patcher
     public const string kOriPatchEnableKey = "OriPatchEnableKey";
     public const string kPatchDamagedFileCountKey = "PatchDamagedFileCountKey";
     public const string kPatchIntegrityKey = "PatchIntegraty";
+    public const string kLazyResRegexStr = "LazyResRegexStr";
 
     /// <summary>Resource path of the patch texts table.</summary>
     public const string PatchTxtPath = "Config/PatchTxt.txt";
@@ -45,6 +46,8 @@ public static partial class Patcher
     public static string PatchSPMark = "";
     public static string PatchPostfix = "";
     internal static PatchVersion? pkgPatchVersion;
+    // Set while the package table could not be read: the next load reads it again.
+    internal static bool s_pkgPatchVersionFailed;
     internal static PatchVersion? localPatchVersion;
     public static PatchVersion? svrPatchVersion;
     internal static PatchInfo? appPatchInfo;
@@ -70,6 +73,20 @@ public static partial class Patcher
 
     /// <summary>The resolved head configuration of this run, or null.</summary>
     public static HeadConfig? headConfig => s_headConfig;
+
+    /// <summary>The package's version table, loaded on first use (<see cref="LoadPkgPatchVersion"/>).</summary>
+    public static PatchVersion PkgPatchVersion
+    {
+        get
+        {
+            if (pkgPatchVersion == null)
+                LoadPkgPatchVersion();
+            return pkgPatchVersion!;
+        }
+    }
+
+    /// <summary>The package table's resource version, 0 without one.</summary>
+    public static int OrigRvnInPkg => pkgPatchVersion?.lcr ?? 0;
 
     /// <summary>The patch error flag of the running step.</summary>
     public static bool PatchError => s_patchError;
@@ -220,6 +237,8 @@ public static partial class Patcher
         patchVersionRetryTimes = 0;
         s_patchTexts.Clear();
         s_downloadConfirmed = false;
+        s_pkgPatchVersionFailed = false;
+        PatchDebugLog = false;
         PatchVersion.forceIntranet = false;
     }
 }

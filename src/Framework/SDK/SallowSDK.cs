@@ -36,6 +36,15 @@ public sealed class SallowSDK : Component
 
     private BonjourBase bonjour = new BonjourDummy();
 
+    /// <summary>Default of <see cref="PlatformData"/>: an empty JSON object.</summary>
+    public const string EmptyPlatformData = "{}";
+
+    /// <summary>
+    /// The partner platform's data as JSON text. This build has no partner layer, so it is
+    /// <see cref="EmptyPlatformData"/> unless a test or deployment sets it.
+    /// </summary>
+    public static string PlatformData { get; set; } = EmptyPlatformData;
+
     /// <summary>The current native adapter.</summary>
     public BonjourBase Bonjour => bonjour;
 
@@ -88,6 +97,12 @@ public sealed class SallowSDK : Component
     /// <summary>Logs a conversion step with extra information, which the line does not carry.</summary>
     public static void LogConversionEvent(string step, IReadOnlyDictionary<string, object?>? otherInfo) =>
         LogConversionEvent(step);
+
+    /// <summary>Sends the key event "patch" with <paramref name="name"/> as its sub type and the arguments joined by "|".</summary>
+    public static void LogPatchEvent(string name, params string?[]? args) => LogKeyEvent(KeyEvent.TYPE_PATCH, name, args);
+
+    /// <summary>The platform data as JSON text (see <see cref="PlatformData"/>).</summary>
+    public static string GetPlatformData() => PlatformData ?? EmptyPlatformData;
 
     /// <summary>Sends one "download" key event with the event name as its sub type and the texts as its arguments.</summary>
     public static void LogDownloadEvent(string eventName, string?[] args) => LogKeyEvent(KeyEvent.TYPE_DOWNLOAD, eventName, args);
@@ -155,5 +170,6 @@ public sealed class SallowSDK : Component
         _instance = null;
         _container = null;
         logDisableMask = null;
+        PlatformData = EmptyPlatformData;
     }
 }

@@ -129,9 +129,6 @@ public static partial class LuaToolkit
     [LuaIgnore]
     public static bool hideCurrencyImageInVrqPlatform() => false;
 
-    /// <summary>The local patch version's build number: 500000 outside bundle mode, 0 while there is no local version table.</summary>
-    public static int GetLocalPatchVersionLCR() => GameConfig.IsLoadFromBundle ? 0 : GameConfig.EditorGameVersion;
-
     /// <summary>The languages the build offers.</summary>
     public static string[] GetLanguages() => GameConfig.Languages;
 

@@ -140,6 +140,71 @@ public sealed class UIAni : Component
     [LuaIgnore]
     public void OnAnimateCue(string key) => onCue.Invoke(key);
 
+    /// <summary>Called by a clip's event with "child,seconds": runs the child's progress bar from 0 to 1.</summary>
+    [LuaIgnore]
+    public void StartZeroToOne(string arg)
+    {
+        if (FindProgressBar(arg, out float v) is { } bar)
+            bar.SetProgressDuration(0f, 1f, v);
+    }
+
+    /// <summary>Called by a clip's event with "child,seconds": runs the child's progress bar from 1 to 0.</summary>
+    [LuaIgnore]
+    public void StartOneToZero(string arg)
+    {
+        if (FindProgressBar(arg, out float v) is { } bar)
+            bar.SetProgressDuration(1f, 0f, v);
+    }
+
+    /// <summary>Called by a clip's event with "child,value": a value above 0 makes the child's progress bar symmetric.</summary>
+    [LuaIgnore]
+    public void SetSymmetry(string arg)
+    {
+        if (FindProgressBar(arg, out float v) is { } bar)
+        {
+            bar.IsSymmetry = v > 0f;
+            bar.UpdatingProgressType();
+        }
+    }
+
+    /// <summary>Called by a clip's event with "child,value": a value above 0 makes the child's progress bar vertical.</summary>
+    [LuaIgnore]
+    public void SetVertical(string arg)
+    {
+        if (FindProgressBar(arg, out float v) is { } bar)
+        {
+            bar.IsVertical = v > 0f;
+            bar.UpdatingProgressType();
+        }
+    }
+
+    /// <summary>Called by a clip's event with "child,value": a value above 0 reverses the child's progress bar.</summary>
+    [LuaIgnore]
+    public void SetReverse(string arg)
+    {
+        if (FindProgressBar(arg, out float v) is { } bar)
+        {
+            bar.IsReverse = v > 0f;
+            bar.UpdatingProgressType();
+        }
+    }
+
+    // "path,value": the first progress bar at or below the child path, and the value as a decimal number.
+    private UIProgressBar? FindProgressBar(string? arg, out float value)
+    {
+        value = 0f;
+        if (arg is null)
+            return null;
+        string[] parts = arg.Split(',');
+        if (parts.Length < 2)
+            return null;
+        if (Transform.Find(parts[0]) is not { } child)
+            return null;
+        if (!float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value))
+            return null;
+        return child.SceneObject.GetComponentInChildren<UIProgressBar>(true);
+    }
+
     private void StopFinishWait()
     {
         if (ieFinish is not null)

@@ -1,6 +1,7 @@
 using Framework.Localization;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Templates;
+using Gorsel.Engine.Particles;
 using Gorsel.Engine.Tweening;
 using Gorsel.Engine.UI;
 
@@ -69,10 +70,71 @@ public static class UITemplateTypes
             .Bool("autoPlay", (c, v) => c.AutoPlay = v)
             .Int("autoStartValue", (c, v) => c.AutoStartValue = v)
             .Int("displayMode", (c, v) => c.SetDisplayMode(v)));
+        RegisterRenderingHelpers();
         TemplateTypeRegistration.Add<LocalText>(nameof(LocalText), t => UITemplateComponents.TextFields(t)
             .Int("textId", (c, v) => c.textId = v));
         TemplateTypeRegistration.Add<LocalizationText>(nameof(LocalizationText), t => t
             .Int("textId", (c, v) => c.textId = v)
             .Bool("close", (c, v) => c.close = v));
+        Framework.Patch.PatchTemplateTypes.Register();
     }
+
+    // Material progress bars, transitions, captures, blur, mesh effects and particle scaling.
+    private static void RegisterRenderingHelpers()
+    {
+        TemplateTypeRegistration.Add<UIProgressBar>(nameof(UIProgressBar), t => ProgressFields(t)
+            .Bool("isVertical", (c, v) => c.IsVertical = v)
+            .Bool("isReverse", (c, v) => c.IsReverse = v));
+        TemplateTypeRegistration.Add<UIProgressCircle>(nameof(UIProgressCircle), t => ProgressFields(t));
+        TemplateTypeRegistration.Add<UITransHelperProgress>(nameof(UITransHelperProgress));
+        TemplateTypeRegistration.Add<UITransHelperTime>(nameof(UITransHelperTime), t => t
+            .Float("speed", (c, v) => c.speed = v)
+            .Int("row", (c, v) => c.row = v)
+            .Float("range", (c, v) => c.range = v)
+            .Float("split", (c, v) => c.split = v));
+        TemplateTypeRegistration.Add<UIGlitchMate>(nameof(UIGlitchMate));
+        TemplateTypeRegistration.Add<UILoadingBar>(nameof(UILoadingBar), t => t
+            .Float("defMaxRate", (c, v) => c.defMaxRate = v));
+        TemplateTypeRegistration.Add<UIScreenshotImage>(nameof(UIScreenshotImage), t => UITemplateComponents.RawImageFields(t));
+        TemplateTypeRegistration.Add<UIScreenFull>(nameof(UIScreenFull));
+        TemplateTypeRegistration.Add<BlurImage>(nameof(BlurImage), t => t
+            .Asset<Texture>("srcTex", (c, v) => c.srcTex = v)
+            .Float("blurScale", (c, v) => c.blurScale = v)
+            .Float("blurOffset", (c, v) => c.blurOffset = v));
+        TemplateTypeRegistration.Add<MaskableImage>(nameof(MaskableImage), t => UITemplateComponents.ImageFields(t));
+        TemplateTypeRegistration.Add<UIOutline>(nameof(UIOutline), t => t
+            .Color("outlineColor", (c, v) => c.OutlineColor = v)
+            .Int("outlineWidth", (c, v) => c.OutlineWidth = v));
+        TemplateTypeRegistration.Add<UITessellator>(nameof(UITessellator), t => t
+            .Int("level", (c, v) => c.Level = v));
+        TemplateTypeRegistration.Add<UIParticleScale>(nameof(UIParticleScale));
+        TemplateTypeRegistration.Add<UIParticleScaleWithCanvas>(nameof(UIParticleScaleWithCanvas));
+        TemplateTypeRegistration.Add<ParticleSystem>(nameof(ParticleSystem), t => t
+            .Float("duration", (c, v) => c.Duration = v)
+            .Bool("looping", (c, v) => c.Looping = v)
+            .Bool("playOnAwake", (c, v) => c.PlayOnAwake = v)
+            .Float("startLifetime", (c, v) => c.StartLifetime = v)
+            .Float("startSpeed", (c, v) => c.StartSpeed = v)
+            .Float("startSize", (c, v) => c.StartSize = v)
+            .Color("startColor", (c, v) => c.StartColor = v)
+            .Float("rateOverTime", (c, v) => c.RateOverTime = v)
+            .Float("coneAngle", (c, v) => c.ConeAngle = v)
+            .Int("maxParticles", (c, v) => c.MaxParticles = v)
+            .Int("randomSeed", (c, v) => c.RandomSeed = v)
+            .Field("bursts", (c, v) =>
+            {
+                c.Bursts.Clear();
+                // Each burst is [time, count].
+                for (int i = 0; i < v.Count; i++)
+                {
+                    var pair = v[i].GetVector2();
+                    c.Bursts.Add(new ParticleBurst(pair.X, (int)pair.Y));
+                }
+            }));
+    }
+
+    private static TemplateComponentType<T> ProgressFields<T>(TemplateComponentType<T> t) where T : UIMaterialProgressBase, new() => t
+        .Float("progress", (c, v) => c.Progress = v)
+        .Bool("needMaskable", (c, v) => c.NeedMaskable = v)
+        .Bool("isSymmetry", (c, v) => c.IsSymmetry = v);
 }

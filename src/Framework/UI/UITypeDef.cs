@@ -45,13 +45,13 @@ public static class UITypeDef
         [20] = typeof(TextNumberJumper),
         [SceneObjectId] = typeof(SceneObject),
         [25] = null, // lazy effect player
-        [26] = null, // material progress bars
+        [26] = typeof(UIMaterialProgressBase),
         [29] = null, // drag page
         [30] = null, // bullet comments
         [31] = null, // shared screen texture trigger
         [32] = null, // drag and pinch panel
         [33] = typeof(LocalizationComponent),
-        [34] = null, // screenshot image
+        [34] = typeof(UIScreenshotImage),
         [35] = null, // rate effect player
         [36] = null, // lazy audio player
         [37] = typeof(BookUI),

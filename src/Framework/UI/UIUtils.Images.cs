@@ -133,6 +133,44 @@ public static partial class UIUtils
     }
 
     /// <summary>
+    /// Destroys a material a widget made for itself, with its gray (or normal) counterpart, and forgets
+    /// both in the gray switch maps. Widgets call it when they are destroyed, so list cells that come and
+    /// go leave no materials behind. Nothing for null.
+    /// </summary>
+    [Brisle.Binding.LuaIgnore]
+    public static void DestroyOwnedMaterial(Material? material)
+    {
+        if (material is null)
+            return;
+        Material? counterpart = GetGreySwitchMaterial(material);
+        Forget(material);
+        if (counterpart is not null)
+        {
+            Forget(counterpart);
+            counterpart.DestroyAsset();
+        }
+        material.DestroyAsset();
+    }
+
+    /// <summary>
+    /// As <see cref="DestroyOwnedMaterial(Material?)"/>, first letting <paramref name="graphic"/> go back to its
+    /// default material when it draws with the material or its counterpart.
+    /// </summary>
+    [Brisle.Binding.LuaIgnore]
+    public static void DestroyOwnedMaterial(Graphic? graphic, Material? material)
+    {
+        if (material is null)
+            return;
+        if (graphic is not null && EngineObject.IsAlive(graphic) && graphic.HasOwnMaterial
+            && (graphic.Material == material || GetGreySwitchMaterial(graphic.Material) == material))
+            graphic.Material = null!;
+        DestroyOwnedMaterial(material);
+    }
+
+    /// <summary>Number of entries in the two gray switch maps (tests).</summary>
+    internal static int GreySwitchEntryCount => Default2Gray.Count + Gray2Default.Count;
+
+    /// <summary>
     /// Writes <paramref name="texture"/> as a PNG file. <paramref name="fullPath"/> must name a ".png"
     /// file inside the persistent or cache folder (a relative name goes under the persistent one);
     /// anything else is refused with an error in the log and writes nothing.
@@ -190,6 +228,12 @@ public static partial class UIUtils
         toGrayMatLoader = UIFactory.Instance.LoadUIAsset(GrayMaterialPath, out object? asset);
         s_grayMaterial = asset as Material;
         return s_grayMaterial;
+    }
+
+    private static void Forget(Material material)
+    {
+        Default2Gray.Remove(material);
+        Gray2Default.Remove(material);
     }
 
     private static Material CopyWithGray(Material source, bool gray)

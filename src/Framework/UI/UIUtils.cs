@@ -90,6 +90,9 @@ public static partial class UIUtils
     public static int CreateUIWindowFullPath(string path, LuaTable? table, bool needOpen, int sortOrder)
         => UIFactory.Instance.CreateWindow(path, table, needOpen, sortOrder, true);
 
+    /// <summary>Closes the patch screen (the current patch canvas), when one is open.</summary>
+    public static void ClosePatchUI() => Framework.Patch.PatcherCanvas.Close();
+
     /// <summary>Creates a child panel; returns its id.</summary>
     public static int CreateUIChild(string path, LuaTable? table, int parentUID, string? parentUrl, int x, int y, bool needOpen, int siblingIdx, string? extraName)
         => UIFactory.Instance.CreateChild(path, table, parentUID, parentUrl, x, y, needOpen, siblingIdx, extraName);

@@ -33,6 +33,9 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void ResetStatistics() => DrawCallCount = 0;
 
+    /// <summary>Render targets made and not yet destroyed (leak checks).</summary>
+    public int LiveTargetCount => _targets.Count;
+
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool linearFilter)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);

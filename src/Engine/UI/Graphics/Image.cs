@@ -98,6 +98,9 @@ public class Image : MaskableGraphic, ILayoutElement
         return new SpriteGeometry(new Vector2(r.Width, r.Height), outer, inner, b, Vector4.Zero);
     }
 
+    /// <summary>True: the simple mesh carries each vertex's corner of the quad in the second UV set.</summary>
+    protected virtual bool CornerUvs => false;
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         var sprite = ActiveSprite;
@@ -113,7 +116,7 @@ public class Image : MaskableGraphic, ILayoutElement
         switch (_type)
         {
             case ImageType.Sliced:
-                ImageMesh.Sliced(vh, g, rect, pivot, color, PixelsPerUnit, _fillCenter);
+                ImageMesh.Sliced(vh, g, rect, pivot, color, PixelsPerUnit, _fillCenter, CornerUvs);
                 break;
             case ImageType.Tiled:
                 ImageMesh.Tiled(vh, g, rect, color, PixelsPerUnit, _fillCenter);
@@ -122,7 +125,7 @@ public class Image : MaskableGraphic, ILayoutElement
                 ImageMesh.Filled(vh, g, rect, pivot, color, _fillMethod, _fillOrigin, _fillAmount, _fillClockwise, _preserveAspect);
                 break;
             default:
-                ImageMesh.Simple(vh, g, rect, pivot, color, _preserveAspect);
+                ImageMesh.Simple(vh, g, rect, pivot, color, _preserveAspect, CornerUvs);
                 break;
         }
     }

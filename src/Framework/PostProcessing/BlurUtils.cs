@@ -1,0 +1,86 @@
+using System.Numerics;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Rendering;
+
+namespace Framework.PostProcessing;
+
+/// <summary>
+/// Blurs textures into render textures: a two-pass separable Gaussian of 7 normalised taps whose spread
+/// follows a scale and whose samples lie <see cref="OffsetScale"/> texels apart, and a single cheap pass for
+/// low quality levels. The materials are shared and made on first use. Without a drawing renderer nothing is
+/// drawn. Main thread; nothing allocates after the first call.
+/// </summary>
+public static class BlurUtils
+{
+    private static Material? s_horizontal;
+    private static Material? s_vertical;
+    private static Material? s_low;
+
+    static BlurUtils()
+    {
+        ResetRegistry.Register("BlurUtils.Reset", Reset);
+    }
+
+    /// <summary>Distance between the Gaussian samples, in texels (1 by default).</summary>
+    public static float OffsetScale { get; set; } = 1f;
+
+    /// <summary>
+    /// The normalised 7-tap kernel for <paramref name="scale"/> as (centre, ±1, ±2, ±3): the Gaussian with
+    /// standard deviation <paramref name="scale"/> taps; 0 or less gives the centre alone (no blur).
+    /// </summary>
+    public static Vector4 GetKernel(float scale)
+    {
+        if (!(scale > 0f))
+            return new Vector4(1f, 0f, 0f, 0f);
+        float k = 1f / (2f * scale * scale);
+        float w1 = MathF.Exp(-k), w2 = MathF.Exp(-4f * k), w3 = MathF.Exp(-9f * k);
+        float sum = 1f + 2f * (w1 + w2 + w3);
+        return new Vector4(1f, w1, w2, w3) / sum;
+    }
+
+    /// <summary>
+    /// Blurs <paramref name="source"/> across into <paramref name="temporary"/>, then that down into
+    /// <paramref name="destination"/>; the caller owns and releases the temporary.
+    /// </summary>
+    public static void GaussianBlur(Texture source, RenderTexture temporary, RenderTexture destination, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(temporary);
+        ArgumentNullException.ThrowIfNull(destination);
+        Vector4 kernel = GetKernel(scale);
+        Material h = Prepare(ref s_horizontal, BlurShaders.HorizontalName);
+        Material v = Prepare(ref s_vertical, BlurShaders.VerticalName);
+        h.SetVector("_Weights", kernel);
+        v.SetVector("_Weights", kernel);
+        h.SetFloat("_Step", OffsetScale);
+        v.SetFloat("_Step", OffsetScale);
+        Blitter.Blit(source, temporary, h);
+        Blitter.Blit(temporary, destination, v);
+    }
+
+    /// <summary>Blurs <paramref name="source"/> into <paramref name="destination"/> with the single cheap pass.</summary>
+    public static void LowQualityBlur(Texture source, RenderTexture destination)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        Blitter.Blit(source, destination, Prepare(ref s_low, BlurShaders.LowName));
+    }
+
+    /// <summary>Destroys the shared materials and puts the offset scale back to 1 (reset).</summary>
+    public static void Reset()
+    {
+        s_horizontal?.DestroyAsset();
+        s_vertical?.DestroyAsset();
+        s_low?.DestroyAsset();
+        s_horizontal = s_vertical = s_low = null;
+        OffsetScale = 1f;
+    }
+
+    private static Material Prepare(ref Material? material, string shaderName)
+    {
+        if (material is null || material.IsDestroyed || material.Shader.IsDestroyed)
+            material = new Material(BlurShaders.Find(shaderName)) { Name = "Blur (" + shaderName + ")" };
+        return material;
+    }
+}
