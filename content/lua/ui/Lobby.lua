@@ -39,6 +39,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnOpen"), Main.OnClickOpen, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnLanguage"), Main.OnClickLanguage, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCoins"), Main.OnClickCoins, 0)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWidgets"), Main.OnClickWidgets, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnQuality"), Main.OnClickQuality, 0.3)
     self.qualityLabel = c:GetCom(TEXT, "BtnQuality/Label")
     Main.ShowQuality(self)
@@ -49,6 +50,10 @@ end
 
 function Main.OnClickOpen(self, btn)
     Lobby.OpenSecond()
+end
+
+function Main.OnClickWidgets(self, btn)
+    Lobby.OpenWidgets()
 end
 
 function Main.OnClickCoins(self, btn)
@@ -119,6 +124,12 @@ end
 
 function Lobby.OpenSecond()
     local id = UI.CreateUIWindow("Lobby/LobbySecond", setmetatable({}, { __index = Second }), true, 20)
+    push(id)
+    return id
+end
+
+function Lobby.OpenWidgets()
+    local id = require("ui.LobbyWidgets").Open(30, Lobby.Close)
     push(id)
     return id
 end

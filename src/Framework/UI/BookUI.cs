@@ -166,10 +166,15 @@ public sealed class BookUI : Component
 
     private bool InRange(int index) => index >= 1 && index <= traGroup.Count;
 
-    private static void SetOrder(Canvas? canvas, int order)
+    // The page on top takes order 1 and the other 0, counted from the order of the canvas the book is
+    // drawn in: absolute orders 0 and 1 would put both pages under their own window.
+    private void SetOrder(Canvas? canvas, int order)
     {
-        if (canvas is not null && !canvas.IsDestroyed)
-            canvas.SortingOrder = order;
+        if (canvas is null || canvas.IsDestroyed)
+            return;
+        Canvas? around = Transform.Parent?.SceneObject.GetComponentInParent<Canvas>(true);
+        int baseOrder = around is null ? 0 : around.IsSortingCanvas ? around.SortingOrder : around.RootCanvas.SortingOrder;
+        canvas.SortingOrder = baseOrder + 1 + order;
     }
 
     private void CallEnd()

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Animation;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Scene;
@@ -22,6 +23,17 @@ internal static class WidgetTemplateTypes
             .Float("maxDeviateScale", (c, v) => c.maxDeviateScale = v)
             .Float("maxDeviateAlpha", (c, v) => c.maxDeviateAlpha = v)
             .Float("maxDeviateDistance", (c, v) => c.maxDeviateDistance = v));
+        // The clip animation of list cells, whose "ListUp" and "ListDown" clips are their load animations.
+        TemplateTypeRegistration.Add<ClipAnimation>(nameof(ClipAnimation), t => t
+            .Field("clips", (c, v) =>
+            {
+                for (int i = 0; i < v.Count; i++)
+                {
+                    if (!v[i].IsNull && v[i].GetObject<AnimationClip>() is { } clip)
+                        c.AddClip(clip);
+                }
+            })
+            .Bool("playAutomatically", (c, v) => c.PlayAutomatically = v));
         TemplateTypeRegistration.Add<UIEmptyRaycast>(nameof(UIEmptyRaycast), t => t
             .Bool("raycastTarget", (c, v) => c.RaycastTarget = v)
             .Bool("maskable", (c, v) => c.Maskable = v));

@@ -12,9 +12,11 @@ public sealed class BookUITests : WidgetHostTestBase
     private BookUI _book = null!;
 
     // A book 160 x 100 in the screen centre (x 80-240, y 70-170); each page an image over its right half.
-    private void Build(int pages, bool withTestPages = true)
+    private void Build(int pages, bool withTestPages = true, int windowOrder = 0)
     {
         var canvas = OverlayCanvas();
+        canvas.SortingOrder = windowOrder;
+        Widget<Image>(canvas.Transform, "Background", Vector2.Zero, new Vector2(320, 240)).Color = Gorsel.Engine.Mathematics.Color.Black;
         _book = Widget<BookUI>(canvas.Transform, "Book", Vector2.Zero, new Vector2(160, 100));
         for (int i = 1; i <= pages; i++)
         {
@@ -41,8 +43,9 @@ public sealed class BookUITests : WidgetHostTestBase
         Assert.Equal(0.5f, Group(1).HeightScale, 4);
         Assert.Equal(1f + MathF.Sin(MathF.PI / 4f), Group(1).TopScale, 3);
         Assert.Equal(0f, Group(2).HeightScale, 4);
-        Assert.Equal(1, _book.Pages[0].SortingOrder);
-        Assert.Equal(0, _book.Pages[1].SortingOrder);
+        // Counted from the order of the canvas around the book (0 here): 1 + 1 on top, 1 + 0 below.
+        Assert.Equal(2, _book.Pages[0].SortingOrder);
+        Assert.Equal(1, _book.Pages[1].SortingOrder);
     }
 
     [Fact]
@@ -55,8 +58,20 @@ public sealed class BookUITests : WidgetHostTestBase
 
         Assert.Equal(0f, Group(1).HeightScale, 4);
         Assert.Equal(0f, Group(2).HeightScale, 4);
-        Assert.Equal(0, _book.Pages[0].SortingOrder);
-        Assert.Equal(1, _book.Pages[1].SortingOrder);
+        Assert.Equal(1, _book.Pages[0].SortingOrder);
+        Assert.Equal(2, _book.Pages[1].SortingOrder);
+    }
+
+    [Fact]
+    public void ThePagesAreDrawnAboveTheWindowTheBookIsIn()
+    {
+        Build(2, windowOrder: 30);
+        Host.RunFrames(125);
+        _book.ManualFlipPage(0.25f, 0f, false);
+        Host.RunFrames(2);
+        Assert.Equal(32, _book.Pages[0].SortingOrder);
+        Assert.Equal(31, _book.Pages[1].SortingOrder);
+        Assert.True(ColumnHeight(190) > 90, "the book's page is hidden by its window");
     }
 
     [Fact]

@@ -78,14 +78,14 @@ public abstract class WidgetHostTestBase : IDisposable
         return px[((h - 1 - y) * w + x) * 4 + 3];
     }
 
-    /// <summary>How many pixels of column <paramref name="x"/> of the last frame are drawn.</summary>
+    /// <summary>How many pixels of column <paramref name="x"/> of the last frame are drawn bright (red and alpha over half).</summary>
     protected int ColumnHeight(int x)
     {
         byte[] px = Device.CaptureFrame(out int w, out int h);
         int n = 0;
         for (int y = 0; y < h; y++)
         {
-            if (px[(y * w + x) * 4 + 3] > 127)
+            if (px[(y * w + x) * 4 + 3] > 127 && px[(y * w + x) * 4] > 127)
                 n++;
         }
         return n;
