@@ -28,6 +28,7 @@ public static class DownloadConst
     public const string kActiveSwitchUrlFailCount = "ActiveSwitchUrlFailCount";
     public const string kWindowsPartialMD5 = "WindowsPartialMD5";
     public const string kOnlyNewbieRes = "OnlyNewbieRes";
+    public const string kSyncWaitTimeoutKey = "SyncWaitTimeoutKey";
 
     public const int kDownloadItemMaxTryCount = 2;
     public const int kMinTimoutSec = 4;
@@ -93,6 +94,12 @@ public static class DownloadConst
     public static bool PollCheckInterval;
     public static float PollInterval;
 
+    /// <summary>
+    /// Seconds of real time a blocking wait for a file (and the foreground download) goes on without
+    /// receiving a byte before it gives up.
+    /// </summary>
+    public static float SyncWaitTimeout;
+
     static DownloadConst()
     {
         Reset();
@@ -152,6 +159,7 @@ public static class DownloadConst
         MD5AsyncReadBufferSize = 65536;
         PollCheckInterval = true;
         PollInterval = 0.01f;
+        SyncWaitTimeout = Preferences.GetInt(kSyncWaitTimeoutKey, 60);
     }
 
     private static bool Flag(string key, int fallback) => Preferences.GetInt(key, fallback) != 0;

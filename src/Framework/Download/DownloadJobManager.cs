@@ -196,6 +196,14 @@ public class DownloadJobManager
         }
     }
 
+    /// <summary>Bytes received so far by this manager's transfer of <paramref name="file"/>; -1 when it is not in flight here.</summary>
+    public long GetInFlightBytes(ResFileInfo file)
+    {
+        if (!_inFlight.TryGetValue(file, out DownloadItem? item))
+            return -1;
+        return (long)(item.progress * (double)Math.Max(0, file.size));
+    }
+
     /// <summary>True when <paramref name="job"/> waits for the outcome of <paramref name="file"/>'s transfer.</summary>
     public bool IsSourceOf(ResFileInfo file, DownloadJob job) =>
         requestSource.TryGetValue(file, out List<DownloadJob>? jobs) && jobs.Contains(job);

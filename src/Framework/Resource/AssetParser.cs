@@ -105,7 +105,17 @@ public sealed partial class AssetParser
         }
         if (mode == LoaderMode.Sync)
         {
-            _item.Loadsync();
+            try
+            {
+                _item.Loadsync();
+            }
+            catch (IOException e)
+            {
+                // The file could not be fetched: a failed load, not a damaged file.
+                ResourceLog.Error($"bundle \"{_bundlePath}\" is not available: {e.Message}");
+                Finish(null);
+                return;
+            }
             Finish(_item.resultBundle);
             return;
         }

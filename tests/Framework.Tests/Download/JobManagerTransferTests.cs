@@ -13,9 +13,7 @@ public sealed class JobManagerTransferTests : StewardTestBase, IClassFixture<Pat
     public JobManagerTransferTests(PatchServerFixture fx)
     {
         _fx = fx;
-        Assert.True(_fx.Server.WaitIdle(TimeSpan.FromSeconds(10)), "a request of an earlier test is still being answered");
-        _fx.Server.Faults.Clear();
-        _fx.Server.ClearLog();
+        _fx.PrepareForTest();
         UseLooseScripts();
         StartGame();
         _manager.Init(true, [_fx.Server.FileBase + "repo/"]);
@@ -26,11 +24,11 @@ public sealed class JobManagerTransferTests : StewardTestBase, IClassFixture<Pat
     private ResFileInfo Record(string name) =>
         new(name, Target(name), ProviderType.Patch, name == PatchServerFixture.BigName ? PatchServerFixture.BigSize : _fx.Small.Length, _fx.Md5(name), false);
 
-    private bool RunUntil(Func<bool> done) => FrameWait.RunUntil(Host, done);
+    private bool RunUntil(Func<bool> done) => TransferWait.RunUntil(Host, done);
 
     private int RequestsFor(string name)
     {
-        Assert.True(_fx.Server.WaitIdle(FrameWait.WallLimit));
+        Assert.True(_fx.Server.WaitIdle(TransferWait.WallLimit));
         return _fx.Server.RequestLog.Count(r => r.Path.EndsWith(_fx.Md5(name), StringComparison.Ordinal));
     }
 

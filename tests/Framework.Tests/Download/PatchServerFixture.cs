@@ -28,6 +28,14 @@ public sealed class PatchServerFixture : IAsyncLifetime
 
     public ECDsa SigningKey { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
+    /// <summary>Waits until the answers of an earlier test are written, then clears the faults and the request log.</summary>
+    public void PrepareForTest()
+    {
+        Assert.True(Server.WaitIdle(TimeSpan.FromSeconds(10)), "a request of an earlier test is still being answered");
+        Server.Faults.Clear();
+        Server.ClearLog();
+    }
+
     public string Md5(string name) => Convert.ToHexStringLower(MD5.HashData(name == BigName ? Big : Small));
 
     public async Task InitializeAsync()

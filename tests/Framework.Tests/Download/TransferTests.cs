@@ -14,9 +14,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
     public TransferTests(PatchServerFixture fx)
     {
         _fx = fx;
-        Assert.True(_fx.Server.WaitIdle(TimeSpan.FromSeconds(10)), "a request of an earlier test is still being answered");
-        _fx.Server.Faults.Clear();
-        _fx.Server.ClearLog();
+        _fx.PrepareForTest();
         UseLooseScripts();
         StartGame();
         _downloader = Downloader.Instance!;
@@ -49,7 +47,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         _downloader.TryActive();
     }
 
-    private bool RunUntil(Func<bool> done) => FrameWait.RunUntil(Host, done);
+    private bool RunUntil(Func<bool> done) => TransferWait.RunUntil(Host, done);
 
     private DownloadItem Download(DownloadItem item)
     {
@@ -67,7 +65,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
     // The server logs a request once its answer is written, which may be after the client has it all.
     private IReadOnlyList<RequestRecord> ServerLog()
     {
-        Assert.True(_fx.Server.WaitIdle(FrameWait.WallLimit));
+        Assert.True(_fx.Server.WaitIdle(TransferWait.WallLimit));
         return _fx.Server.RequestLog;
     }
 

@@ -9,8 +9,11 @@ namespace Gorsel.Engine.UI.Fonts;
 /// files), packed on shelves and uploaded on the next draw. When the texture must grow, or is full at its largest
 /// size and is emptied, <see cref="Version"/> changes and texts built on it must rebuild (their UVs moved).
 /// Pixels are RGBA with white colour and coverage in alpha, bottom row first. Main thread only.
+/// Faces that shape (<see cref="IShapingFace"/>) keep their glyphs by (face, glyph index, size, style): a code
+/// point and the shaper's glyph for it share one entry, and shaped forms without a code point of their own
+/// (raised tone marks, tail-less consonants) have entries too.
 /// </summary>
-public sealed class DynamicFontAtlas : IGlyphSource
+public sealed class DynamicFontAtlas : IShapingGlyphSource
 {
     /// <summary>Largest edge of the atlas texture in pixels.</summary>
     public const int MaxSize = 4096;
@@ -23,6 +26,8 @@ public sealed class DynamicFontAtlas : IGlyphSource
     private readonly IReadOnlyList<IGlyphRasterizer> _faces;
     private readonly IReadOnlyList<IGlyphRasterizer> _boldFaces;
     private readonly Dictionary<long, Entry> _glyphs = new();
+    private readonly Dictionary<long, Entry> _glyphsByIndex = new();
+    private readonly List<IGlyphRasterizer> _allFaces = new();
     private readonly List<Shelf> _shelves = new();
     private readonly HashSet<int> _reportedMissing = new();
     private byte[] _pixels;
@@ -35,6 +40,11 @@ public sealed class DynamicFontAtlas : IGlyphSource
             throw new ArgumentException("A font atlas needs at least one face.", nameof(faces));
         _faces = faces;
         _boldFaces = boldFaces ?? faces;
+        foreach (var f in _faces.Concat(_boldFaces))
+        {
+            if (!_allFaces.Contains(f))
+                _allFaces.Add(f);
+        }
         Width = initialSize;
         Height = initialSize;
         _pixels = new byte[Width * Height * 4];
@@ -55,7 +65,7 @@ public sealed class DynamicFontAtlas : IGlyphSource
     public ReadOnlySpan<byte> Pixels => _pixels;
 
     /// <summary>Number of glyphs held.</summary>
-    public int GlyphCount => _glyphs.Count;
+    public int GlyphCount { get; private set; }
 
     /// <summary>Raised after <see cref="Version"/> changed; texts on this atlas mark themselves for rebuild.</summary>
     public event Action<DynamicFontAtlas>? Rebuilt;
@@ -91,8 +101,51 @@ public sealed class DynamicFontAtlas : IGlyphSource
             }
             _glyphs[key] = e;
         }
-        glyph = new GlyphInfo(e.Advance, e.BearingX, e.BearingTop - e.H, e.BearingX + e.W, e.BearingTop,
+        glyph = ToGlyph(e);
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public bool TryGetShapingFace(int codepoint, FontStyle style, out int face)
+    {
+        var f = FindFace(codepoint, (style & FontStyle.Bold) != 0 ? _boldFaces : _faces) ?? FindFace(codepoint, _faces);
+        face = f is IShapingFace ? _allFaces.IndexOf(f) : -1;
+        return face >= 0;
+    }
+
+    /// <inheritdoc/>
+    public int ShapeThai(int face, ReadOnlySpan<char> text, int pixelSize, ref ShapedGlyph[] output) =>
+        ((IShapingFace)_allFaces[face]).ShapeThai(text, pixelSize, ref output);
+
+    /// <inheritdoc/>
+    public bool TryGetGlyphByIndex(int face, int glyphIndex, int size, FontStyle style, out GlyphInfo glyph)
+    {
+        if (size <= 0 || (uint)face >= (uint)_allFaces.Count || _allFaces[face] is not IShapingFace shaper)
+        {
+            glyph = default;
+            return false;
+        }
+        if (!TryGetEntry(face, shaper, glyphIndex, size, style, out var e))
+        {
+            glyph = default;
+            return false;
+        }
+        glyph = ToGlyph(e);
+        return true;
+    }
+
+    private GlyphInfo ToGlyph(in Entry e) =>
+        new(e.Advance, e.BearingX, e.BearingTop - e.H, e.BearingX + e.W, e.BearingTop,
             new Vector2((float)e.X / Width, (float)e.Y / Height), new Vector2((float)(e.X + e.W) / Width, (float)(e.Y + e.H) / Height));
+
+    private bool TryGetEntry(int face, IShapingFace shaper, int glyphIndex, int size, FontStyle style, out Entry e)
+    {
+        long key = ((long)face << 48) | ((long)(glyphIndex & 0xFFFFFF) << 24) | ((long)(size & 0xFFFF) << 8) | (long)style;
+        if (_glyphsByIndex.TryGetValue(key, out e))
+            return true;
+        if (!TryPlace(shaper.RasterizeGlyph(glyphIndex, size), _allFaces[face].Name, glyphIndex, size, out e))
+            return false;
+        _glyphsByIndex[key] = e;
         return true;
     }
 
@@ -120,6 +173,8 @@ public sealed class DynamicFontAtlas : IGlyphSource
     public void Clear()
     {
         _glyphs.Clear();
+        _glyphsByIndex.Clear();
+        GlyphCount = 0;
         _shelves.Clear();
         Array.Clear(_pixels);
         IsTextureDirty = true;
@@ -136,18 +191,32 @@ public sealed class DynamicFontAtlas : IGlyphSource
                 Core.EngineLog.Warning($"FONT: [{_faces[0].Name}] no face has U+{codepoint:X4}; it is not drawn.");
             return false;
         }
-        var g = face.Rasterize(codepoint, size);
+        if (face is IShapingFace shaper)
+        {
+            // One entry per glyph of the face, shared with the shaped runs that use it.
+            return TryGetEntry(_allFaces.IndexOf(face), shaper, shaper.GetGlyphIndex(codepoint), size, style, out entry);
+        }
+        return TryPlace(face.Rasterize(codepoint, size), face.Name, codepoint, size, out entry);
+    }
+
+    // Packs a drawn glyph; on a full atlas of the largest size everything is emptied first (Version changes).
+    private bool TryPlace(in RasterizedGlyph g, string faceName, int id, int size, out Entry entry)
+    {
         entry = new Entry { Advance = g.Advance, BearingX = g.BearingX, BearingTop = g.BearingTop, W = g.Width, H = g.Height };
         if (g.Width == 0 || g.Height == 0 || g.Coverage == null)
+        {
+            GlyphCount++;
             return true;
+        }
         if (g.Width + Padding > MaxSize || g.Height + Padding > MaxSize)
         {
             // Not even an empty atlas of the largest size holds it: emptying and trying again would never end.
-            if (_reportedMissing.Add(codepoint))
-                Core.EngineLog.Warning($"FONT: [{face.Name}] U+{codepoint:X4} at {size} px is {g.Width}x{g.Height}, larger than the atlas; it is not drawn.");
+            if (_reportedMissing.Add(id))
+                Core.EngineLog.Warning($"FONT: [{faceName}] glyph {id} at {size} px is {g.Width}x{g.Height}, larger than the atlas; it is not drawn.");
             return false;
         }
-        if (!Place(g.Width, g.Height, out int x, out int y))
+        int x, y;
+        while (!Place(g.Width, g.Height, out x, out y))
         {
             if (!Grow())
             {
@@ -156,10 +225,10 @@ public sealed class DynamicFontAtlas : IGlyphSource
                 Version++;
                 Rebuilt?.Invoke(this);
             }
-            return TryAdd(codepoint, size, style, out entry);
         }
         entry.X = x;
         entry.Y = y;
+        GlyphCount++;
         for (int row = 0; row < g.Height; row++)
         {
             int dst = ((y + g.Height - 1 - row) * Width + x) * 4;

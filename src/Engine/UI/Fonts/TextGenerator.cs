@@ -6,10 +6,12 @@ using Gorsel.Engine.UI.Graphics;
 namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>
-/// Lays out a text over a glyph source: rich-text tags, line breaking (at spaces, zero-width spaces, which Thai
-/// segmentation inserts, and around CJK ideographs), wrapping, truncation, alignment and best fit. The result is one
-/// quad (four vertices) per visible character, in the text rectangle's space around its pivot. Buffers are reused;
-/// laying out the same text again allocates nothing.
+/// Lays out a text over a glyph source: rich-text tags, line breaking (at spaces, zero-width spaces and around CJK
+/// ideographs; a line never starts inside a cluster), wrapping, truncation, alignment and best fit. Runs of Thai of
+/// one size and style are shaped by the face that draws them when the source can shape (vowels and tone marks take
+/// the forms and places the font gives them); other text has one glyph per character. The result is one quad (four
+/// vertices) per visible glyph, in the text rectangle's space around its pivot, with the source index of each quad.
+/// Buffers are reused; laying out the same text again allocates nothing.
 /// </summary>
 public sealed class TextGenerator
 {
@@ -20,12 +22,25 @@ public sealed class TextGenerator
     private Line[] _lines = new Line[8];
     private int _lineCount;
     private UIVertex[] _vertices = new UIVertex[256];
+    private int[] _quadSources = new int[64];
+    private Shaped[] _shaped = new Shaped[64];
+    private int _shapedCount;
+    private ShapedGlyph[] _shapeOutput = new ShapedGlyph[64];
+    private char[] _runText = new char[64];
+    private int[] _runItems = new int[64];
     private readonly Color[] _colorStack = new Color[16];
     private readonly int[] _sizeStack = new int[16];
 
-    /// <summary>Four vertices per visible character: upper left, upper right, lower right, lower left.</summary>
-    public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, VisibleCharacterCount * 4);
+    /// <summary>Four vertices per visible glyph: upper left, upper right, lower right, lower left.</summary>
+    public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, QuadCount * 4);
 
+    /// <summary>For each quad of <see cref="Vertices"/>, the index in the text of the character it draws (of a shaped cluster, its first).</summary>
+    public ReadOnlySpan<int> QuadSources => _quadSources.AsSpan(0, QuadCount);
+
+    /// <summary>Number of quads (visible glyphs) of the last layout.</summary>
+    public int QuadCount { get; private set; }
+
+    /// <summary>Number of characters drawn by the last layout (each character of a shaped cluster that drew counts).</summary>
     public int VisibleCharacterCount { get; private set; }
 
     public int LineCount => _lineCount;
@@ -124,6 +139,8 @@ public sealed class TextGenerator
         FontSizeUsedForBestFit = baseSize;
         float scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
         bool complete = Parse(text, s, source, baseSize, scale);
+        if (source is IShapingGlyphSource shaping)
+            complete &= ShapeRuns(shaping, scale);
         BreakLines(s);
         PlaceLines(s, source, scale);
         return complete;
@@ -180,6 +197,9 @@ public sealed class TextGenerator
             it.Line = -1;
             it.HasGlyph = false;
             it.Advance = 0f;
+            it.GlyphCount = 0;
+            it.ClusterLength = 1;
+            it.Continues = IsMark(cp);
             if (cp == '\n' || cp == '\r' || cp == 0x200B)
                 continue;
             int px = Math.Max(1, (int)MathF.Round(it.Size * scale));
@@ -193,6 +213,90 @@ public sealed class TextGenerator
             {
                 complete = false;
             }
+        }
+        return complete;
+    }
+
+    // Replaces the per-character glyphs of each Thai run by the shaper's: the first item of a cluster carries its
+    // glyphs and whole advance, the others continue it (no advance, no line starts there).
+    private bool ShapeRuns(IShapingGlyphSource source, float scale)
+    {
+        _shapedCount = 0;
+        bool complete = true;
+        int i = 0;
+        while (i < _itemCount)
+        {
+            if (!IsThai(_items[i].Codepoint))
+            {
+                i++;
+                continue;
+            }
+            int end = i + 1;
+            while (end < _itemCount && IsThai(_items[end].Codepoint) && _items[end].Size == _items[i].Size && _items[end].Style == _items[i].Style)
+                end++;
+            if (source.TryGetShapingFace(_items[i].Codepoint, _items[i].Style, out int face))
+                complete &= ShapeRun(source, face, i, end, scale);
+            i = end;
+        }
+        return complete;
+    }
+
+    private bool ShapeRun(IShapingGlyphSource source, int face, int start, int end, float scale)
+    {
+        int n = end - start;
+        if (_runText.Length < n)
+        {
+            _runText = new char[Math.Max(n, _runText.Length * 2)];
+            _runItems = new int[_runText.Length];
+        }
+        for (int k = 0; k < n; k++)
+        {
+            ref var it = ref _items[start + k];
+            _runText[k] = (char)it.Codepoint;
+            _runItems[k] = start + k;
+            it.HasGlyph = false;
+            it.Advance = 0f;
+            it.GlyphCount = 0;
+            it.ClusterLength = 1;
+            it.Continues = true;
+        }
+        var style = _items[start].Style;
+        int px = Math.Max(1, (int)MathF.Round(_items[start].Size * scale));
+        int count = source.ShapeThai(face, _runText.AsSpan(0, n), px, ref _shapeOutput);
+        bool complete = true;
+        int lead = -1;
+        float pen = 0f;
+        for (int g = 0; g < count; g++)
+        {
+            var sg = _shapeOutput[g];
+            int item = (uint)sg.Cluster < (uint)n ? _runItems[sg.Cluster] : _runItems[n - 1];
+            if (item != lead)
+            {
+                lead = item;
+                pen = 0f;
+                _items[item].Continues = false;
+                _items[item].GlyphStart = _shapedCount;
+            }
+            if (_shapedCount == _shaped.Length)
+                Array.Resize(ref _shaped, _shaped.Length * 2);
+            ref var shaped = ref _shaped[_shapedCount++];
+            shaped.PenX = pen / scale;
+            shaped.OffsetX = sg.XOffset / scale;
+            shaped.OffsetY = sg.YOffset / scale;
+            shaped.HasGlyph = source.TryGetGlyphByIndex(face, sg.GlyphIndex, px, style, out shaped.Glyph);
+            complete &= shaped.HasGlyph;
+            _items[item].GlyphCount++;
+            _items[item].Advance += sg.XAdvance / scale;
+            pen += sg.XAdvance;
+        }
+        // Characters after a cluster's first belong to it.
+        lead = -1;
+        for (int k = start; k < end; k++)
+        {
+            if (!_items[k].Continues)
+                lead = k;
+            else if (lead >= 0)
+                _items[lead].ClusterLength++;
         }
         return complete;
     }
@@ -219,7 +323,7 @@ public sealed class TextGenerator
                     break;
                 }
                 float adv = _items[i].Advance;
-                if (wrap && i > start && x + adv > maxWidth + 0.001f && !IsSpace(cp))
+                if (wrap && i > start && x + adv > maxWidth + 0.001f && !IsSpace(cp) && !_items[i].Continues)
                 {
                     end = lastBreak >= start ? lastBreak + 1 : i;
                     next = end;
@@ -281,6 +385,7 @@ public sealed class TextGenerator
     private void Emit(in TextGenerationSettings s)
     {
         VisibleCharacterCount = 0;
+        QuadCount = 0;
         WasTruncated = false;
         var ext = s.GenerationExtents;
         float left = -s.Pivot.X * ext.X, top = (1f - s.Pivot.Y) * ext.Y;
@@ -312,7 +417,22 @@ public sealed class TextGenerator
                 ref var it = ref _items[i];
                 it.X = x;
                 if (l < kept && it.HasGlyph && !it.Glyph.IsEmpty)
-                    AddQuad(it, x, baseline, s.ScaleFactor > 0 ? s.ScaleFactor : 1f);
+                {
+                    AddQuad(it, it.Glyph, x, baseline, s.ScaleFactor > 0 ? s.ScaleFactor : 1f);
+                    VisibleCharacterCount++;
+                }
+                else if (l < kept && it.GlyphCount > 0)
+                {
+                    int quads = QuadCount;
+                    for (int g = it.GlyphStart; g < it.GlyphStart + it.GlyphCount; g++)
+                    {
+                        ref var sg = ref _shaped[g];
+                        if (sg.HasGlyph && !sg.Glyph.IsEmpty)
+                            AddQuad(it, sg.Glyph, x + sg.PenX + sg.OffsetX, baseline + sg.OffsetY, s.ScaleFactor > 0 ? s.ScaleFactor : 1f);
+                    }
+                    if (QuadCount > quads)
+                        VisibleCharacterCount += it.ClusterLength;
+                }
                 x += it.Advance;
             }
         }
@@ -323,12 +443,14 @@ public sealed class TextGenerator
         }
     }
 
-    private void AddQuad(in Item it, float penX, float baseline, float scale)
+    private void AddQuad(in Item it, in GlyphInfo g, float penX, float baseline, float scale)
     {
-        int n = VisibleCharacterCount * 4;
+        int n = QuadCount * 4;
         if (n + 4 > _vertices.Length)
             Array.Resize(ref _vertices, _vertices.Length * 2);
-        var g = it.Glyph;
+        if (QuadCount == _quadSources.Length)
+            Array.Resize(ref _quadSources, _quadSources.Length * 2);
+        _quadSources[QuadCount] = it.Source;
         float x0 = penX + g.MinX / scale, x1 = penX + g.MaxX / scale;
         float y0 = baseline + g.MinY / scale, y1 = baseline + g.MaxY / scale;
         float shearTop = 0f, shearBottom = 0f;
@@ -341,7 +463,7 @@ public sealed class TextGenerator
         Set(ref _vertices[n + 1], x1 + shearTop, y1, g.UvMax.X, g.UvMax.Y, it.Color);
         Set(ref _vertices[n + 2], x1 + shearBottom, y0, g.UvMax.X, g.UvMin.Y, it.Color);
         Set(ref _vertices[n + 3], x0 + shearBottom, y0, g.UvMin.X, g.UvMin.Y, it.Color);
-        VisibleCharacterCount++;
+        QuadCount++;
     }
 
     private static void Set(ref UIVertex v, float x, float y, float u, float vv, Color32 c)
@@ -353,6 +475,19 @@ public sealed class TextGenerator
     }
 
     private static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000 || cp == 0xA0;
+
+    /// <summary>The Thai block: shaped when the source can.</summary>
+    private static bool IsThai(int cp) => cp >= 0x0E01 && cp <= 0x0E7F;
+
+    /// <summary>Combining marks belong to the character before them: a line never starts with one.</summary>
+    private static bool IsMark(int cp)
+    {
+        if (cp < 0x0300)
+            return false;
+        var c = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp);
+        return c is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark
+            or System.Globalization.UnicodeCategory.EnclosingMark;
+    }
 
     /// <summary>CJK ideographs, kana, Hangul and full-width forms: a line may break before or after each.</summary>
     private static bool IsCjk(int cp) =>
@@ -367,6 +502,18 @@ public sealed class TextGenerator
         public bool HasGlyph;
         public GlyphInfo Glyph;
         public float Advance, X;
+
+        // Shaped: the cluster's glyphs in _shaped (on its first item), its character count, and whether this item
+        // continues the cluster of an earlier one.
+        public int GlyphStart, GlyphCount, ClusterLength;
+        public bool Continues;
+    }
+
+    private struct Shaped
+    {
+        public GlyphInfo Glyph;
+        public bool HasGlyph;
+        public float PenX, OffsetX, OffsetY;
     }
 
     private struct Line

@@ -6,9 +6,9 @@ namespace Gorsel.Engine.Tests.UI.Fonts;
 
 public sealed class DynamicFontAtlasTests : IDisposable
 {
-    private const string Latin = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
-    private const string Thai = "/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf";
-    private const string Cjk = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    private const string Latin = SystemFontFiles.Latin;
+    private const string Thai = SystemFontFiles.Thai;
+    private const string Cjk = SystemFontFiles.Cjk;
 
     private readonly FreeTypeGlyphRasterizer _latin = new("NotoSans", File.ReadAllBytes(Latin));
     private readonly FreeTypeGlyphRasterizer _thai = new("NotoSansThai", File.ReadAllBytes(Thai));
@@ -149,5 +149,38 @@ public sealed class DynamicFontAtlasTests : IDisposable
     {
         var e = Assert.Throws<InvalidDataException>(() => new FontFileInfo(new byte[64]));
         Assert.Contains("head, hhea and cmap", e.Message);
+    }
+
+    private sealed class HugeGlyphFace : IGlyphRasterizer
+    {
+        public string Name => "Huge";
+
+        public bool HasGlyph(int codepoint) => true;
+
+        public RasterizedGlyph Rasterize(int codepoint, int pixelSize) =>
+            new(pixelSize * 5, pixelSize, 0, pixelSize, pixelSize * 5, new byte[pixelSize * 5 * pixelSize]);
+
+        public FontMetrics GetMetrics(int pixelSize) => new(pixelSize * 0.8f, pixelSize * 0.2f, pixelSize);
+    }
+
+    [Fact]
+    public void AGlyphLargerThanTheLargestAtlasIsNotDrawnInsteadOfEmptyingTheAtlasForever()
+    {
+        // 5 × 1000 pixels wide: no atlas holds it; emptying and trying again used to recurse until the stack ran out.
+        var atlas = new DynamicFontAtlas([new HugeGlyphFace()]);
+        var warnings = new List<string>();
+        Action<string, string, Gorsel.Engine.Core.LogType> onLog = (m, _, t) => { if (t == Gorsel.Engine.Core.LogType.Warning) warnings.Add(m); };
+        Gorsel.Engine.Core.EngineLog.MessageReceived += onLog;
+        try
+        {
+            Assert.False(atlas.TryGetGlyph('W', 1000, FontStyle.Normal, out _));
+            Assert.True(atlas.TryGetGlyph('W', 100, FontStyle.Normal, out var fits));
+            Assert.False(fits.IsEmpty);
+        }
+        finally
+        {
+            Gorsel.Engine.Core.EngineLog.MessageReceived -= onLog;
+        }
+        Assert.Contains(warnings, w => w.Contains("larger than the atlas"));
     }
 }

@@ -217,4 +217,16 @@ public class TextGeneratorTests
             _gen.Populate("hello <color=red>world</color> again", s, _glyphs);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void ManyOpeningBracketsCostALookAheadBoundedPerCharacter()
+    {
+        // Each "<" looked for its ">" to the end of the text: 200,000 of them took quadratic time.
+        _gen.Populate(new string('<', 200_000) + ">", Settings(100_000, 100_000), _glyphs);
+        Assert.Equal(200_001, _gen.VisibleCharacterCount);
+        // A tag longer than the longest recognised one is shown as written.
+        string longTag = "<color=" + new string('a', RichTextParser.MaxTagLength) + ">x";
+        _gen.Populate(longTag, Settings(100_000, 100), _glyphs);
+        Assert.Equal(longTag.Length, _gen.VisibleCharacterCount);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Gorsel.Engine.UI.Fonts.FreeType.Native;
+using HarfBuzzSharp;
 
 namespace Gorsel.Engine.UI.Fonts.FreeType;
 
@@ -8,14 +9,23 @@ namespace Gorsel.Engine.UI.Fonts.FreeType;
 /// glyph or the whole face with an error instead of taking the process down. Metrics and coverage come from
 /// <see cref="FontFileInfo"/> (our own reader), so sizes match the rest of the text code: a pixel size spans
 /// ascender to descender. Each instance owns its FreeType library object and face; one thread at a time.
+/// Runs of Thai are shaped with HarfBuzz over the same font bytes (made on first use, one reused buffer), and
+/// glyphs can be drawn by glyph index, so marks take the raised or shifted forms the font gives them.
 /// </summary>
-public sealed unsafe class FreeTypeGlyphRasterizer : IGlyphRasterizer, IDisposable
+public sealed unsafe class FreeTypeGlyphRasterizer : IGlyphRasterizer, IShapingFace, IDisposable
 {
+    private static readonly Language s_thai = new("th");
+
     private readonly FontFileInfo _info;
     private byte* _data;
     private nint _library;
     private nint _face;
     private int _sizeSet = -1;
+    private int _dataLength;
+    private Blob? _hbBlob;
+    private Face? _hbFace;
+    private HarfBuzzSharp.Font? _hbFont;
+    private HarfBuzzSharp.Buffer? _hbBuffer;
 
     /// <summary>
     /// Takes a TrueType/OpenType file's bytes (of a collection, its first face).
@@ -43,6 +53,7 @@ public sealed unsafe class FreeTypeGlyphRasterizer : IGlyphRasterizer, IDisposab
         // FreeType reads the face from this memory for as long as the face lives.
         _data = (byte*)NativeMemory.Alloc((nuint)fontFile.Length);
         fontFile.AsSpan().CopyTo(new Span<byte>(_data, fontFile.Length));
+        _dataLength = fontFile.Length;
         error = FreeTypeNative.NewMemoryFace(_library, _data, fontFile.Length, 0, &face);
         if (error != 0)
         {
@@ -58,6 +69,8 @@ public sealed unsafe class FreeTypeGlyphRasterizer : IGlyphRasterizer, IDisposab
 
     public FontMetrics GetMetrics(int pixelSize) => _info.GetMetrics(pixelSize);
 
+    public int GetGlyphIndex(int codepoint) => _info.GlyphIndex(codepoint);
+
     /// <summary>Draws one glyph; a glyph the file cannot give is drawn empty, with no advance.</summary>
     public RasterizedGlyph Rasterize(int codepoint, int pixelSize)
     {
@@ -65,6 +78,56 @@ public sealed unsafe class FreeTypeGlyphRasterizer : IGlyphRasterizer, IDisposab
         if (pixelSize <= 0 || codepoint < 0 || !SetSize(pixelSize) ||
             FreeTypeNative.LoadChar(_face, (nuint)codepoint, FreeTypeNative.LoadRender | FreeTypeNative.LoadNoBitmap) != 0)
             return new RasterizedGlyph(0, 0, 0, 0, 0, null);
+        return ReadSlot(codepoint == ' ');
+    }
+
+    /// <summary>Draws one glyph by its index in the face; an index the file cannot give is drawn empty.</summary>
+    public RasterizedGlyph RasterizeGlyph(int glyphIndex, int pixelSize)
+    {
+        ObjectDisposedException.ThrowIf(_face == 0, this);
+        if (pixelSize <= 0 || glyphIndex < 0 || !SetSize(pixelSize) ||
+            FreeTypeNative.LoadGlyph(_face, (uint)glyphIndex, FreeTypeNative.LoadRender | FreeTypeNative.LoadNoBitmap) != 0)
+            return new RasterizedGlyph(0, 0, 0, 0, 0, null);
+        return ReadSlot(false);
+    }
+
+    /// <inheritdoc/>
+    public int ShapeThai(ReadOnlySpan<char> text, int pixelSize, ref ShapedGlyph[] output)
+    {
+        ObjectDisposedException.ThrowIf(_face == 0, this);
+        if (_hbFont == null)
+        {
+            // HarfBuzz reads the same copy of the file as FreeType; it lives until Dispose.
+            _hbBlob = new Blob((nint)_data, _dataLength, MemoryMode.ReadOnly);
+            _hbFace = new Face(_hbBlob, 0);
+            _hbFont = new HarfBuzzSharp.Font(_hbFace);
+            _hbFont.SetScale(_info.UnitsPerEm, _info.UnitsPerEm);
+            _hbBuffer = new HarfBuzzSharp.Buffer();
+        }
+        var buffer = _hbBuffer!;
+        buffer.ClearContents();
+        buffer.Direction = Direction.LeftToRight;
+        buffer.Script = Script.Thai;
+        buffer.Language = s_thai;
+        buffer.AddUtf16(text, 0, text.Length);
+        _hbFont.Shape(buffer);
+        var infos = buffer.GetGlyphInfoSpan();
+        var positions = buffer.GetGlyphPositionSpan();
+        if (output.Length < infos.Length)
+            Array.Resize(ref output, Math.Max(infos.Length, output.Length * 2));
+        // Font units to pixels: the pixel size spans ascender to descender.
+        int span = _info.Ascender - _info.Descender;
+        float k = span > 0 ? pixelSize / (float)span : pixelSize / (float)Math.Max(1, _info.UnitsPerEm);
+        for (int i = 0; i < infos.Length; i++)
+        {
+            var p = positions[i];
+            output[i] = new ShapedGlyph((int)infos[i].Codepoint, (int)infos[i].Cluster, p.XAdvance * k, p.XOffset * k, p.YOffset * k);
+        }
+        return infos.Length;
+    }
+
+    private RasterizedGlyph ReadSlot(bool isSpace)
+    {
         byte* slot = *(byte**)((byte*)_face + FreeTypeNative.FaceGlyph);
         byte* bitmap = slot + FreeTypeNative.SlotBitmap;
         float advance = *(long*)(slot + FreeTypeNative.SlotAdvanceX) / 64f;
@@ -75,7 +138,7 @@ public sealed unsafe class FreeTypeGlyphRasterizer : IGlyphRasterizer, IDisposab
         int pitch = *(int*)(bitmap + FreeTypeNative.BitmapPitch);
         byte* buffer = *(byte**)(bitmap + FreeTypeNative.BitmapBuffer);
         byte mode = *(bitmap + FreeTypeNative.BitmapPixelMode);
-        if (buffer == null || rows <= 0 || width <= 0 || mode != FreeTypeNative.PixelModeGray || codepoint == ' ')
+        if (buffer == null || rows <= 0 || width <= 0 || mode != FreeTypeNative.PixelModeGray || isSpace)
             return new RasterizedGlyph(0, 0, left, top, advance, null);
         var coverage = new byte[width * rows];
         for (int y = 0; y < rows; y++)
@@ -103,6 +166,14 @@ public sealed unsafe class FreeTypeGlyphRasterizer : IGlyphRasterizer, IDisposab
 
     public void Dispose()
     {
+        _hbBuffer?.Dispose();
+        _hbFont?.Dispose();
+        _hbFace?.Dispose();
+        _hbBlob?.Dispose();
+        _hbBuffer = null;
+        _hbFont = null;
+        _hbFace = null;
+        _hbBlob = null;
         if (_face != 0)
         {
             FreeTypeNative.DoneFace(_face);

@@ -54,6 +54,9 @@ internal static unsafe partial class FreeTypeNative
     [LibraryImport(Library, EntryPoint = "FT_Load_Char")]
     public static partial int LoadChar(nint face, nuint charCode, int loadFlags);
 
+    [LibraryImport(Library, EntryPoint = "FT_Load_Glyph")]
+    public static partial int LoadGlyph(nint face, uint glyphIndex, int loadFlags);
+
     [LibraryImport(Library, EntryPoint = "FT_Library_Version")]
     public static partial void LibraryVersion(nint library, int* major, int* minor, int* patch);
 }

@@ -4,7 +4,7 @@ using Gorsel.Engine.Hosting;
 namespace Gorsel.Framework.Tests.Download;
 
 /// <summary>Frame loops for tests that wait on real transfers.</summary>
-internal static class FrameWait
+internal static class TransferWait
 {
     /// <summary>The wall-clock bound of one wait.</summary>
     public static readonly TimeSpan WallLimit = TimeSpan.FromSeconds(30);
