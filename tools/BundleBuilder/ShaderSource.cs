@@ -11,6 +11,8 @@ namespace Gorsel.Tools.BundleBuilder;
 /// property _MainTex texture white
 /// property _Color color 1 1 1 1
 /// property _Cutoff range 0.5 0 1
+/// tags RenderType=Opaque           (shader tags)
+/// lod 300 | fallback OtherShader   (level of detail and the shader drawn above the limit)
 /// blend SrcAlpha OneMinusSrcAlpha
 /// zwrite off | ztest LessEqual | cull off | queue 3000
 /// --- vertex
@@ -18,6 +20,9 @@ namespace Gorsel.Tools.BundleBuilder;
 /// --- fragment
 /// ...
 /// </code>
+/// A shader of several passes puts "--- pass NAME" before each pass's own directives ("tags LightMode=Always",
+/// blend, zwrite, ztest, cull: they start from the shader's) and its two stages. A state value may name a material
+/// float property instead, in brackets: "blend [_SrcBlend] [_DstBlend]", "zwrite [_ZWrite]", "cull [_Cull]".
 /// Lines starting with "#" or "//" before the stages are comments.
 /// </summary>
 public static class ShaderSource
@@ -29,7 +34,9 @@ public static class ShaderSource
         var root = new JsonObject();
         var props = new JsonArray();
         var state = new JsonObject();
-        var stages = new Dictionary<string, List<string>>();
+        var passes = new List<PassText>();
+        PassText? pass = null;
+        Dictionary<string, List<string>> stages = new();
         List<string>? stage = null;
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int n = 0; n < lines.Length; n++)
@@ -38,8 +45,18 @@ public static class ShaderSource
             if (line.StartsWith("---", StringComparison.Ordinal))
             {
                 string name = line[3..].Trim();
+                if (name.StartsWith("pass", StringComparison.Ordinal) && (name.Length == 4 || char.IsWhiteSpace(name[4])))
+                {
+                    if (pass == null && stages.Count > 0)
+                        throw new BuildException($"{file}:{n + 1}: stages before the first '--- pass' of a shader with passes");
+                    pass = new PassText(name[4..].Trim(), (JsonObject)state.DeepClone());
+                    passes.Add(pass);
+                    stages = pass.Stages;
+                    stage = null;
+                    continue;
+                }
                 if (name is not ("vertex" or "fragment"))
-                    throw new BuildException($"{file}:{n + 1}: unknown stage '{name}' (vertex or fragment)");
+                    throw new BuildException($"{file}:{n + 1}: unknown stage '{name}' (vertex, fragment or pass NAME)");
                 stages[name] = stage = [];
                 continue;
             }
@@ -52,16 +69,35 @@ public static class ShaderSource
             if (parts.Length == 0 || parts[0].StartsWith('#') || parts[0].StartsWith("//", StringComparison.Ordinal))
                 continue;
             string Arg(int i) => i < parts.Length ? parts[i] : throw new BuildException($"{file}:{n + 1}: '{parts[0]}' needs more values");
+            JsonObject target = pass?.State ?? state;
             switch (parts[0])
             {
-                case "shader": root["name"] = line.Trim()[6..].Trim(); break;
-                case "keywords": root["keywords"] = new JsonArray(parts[1..].Select(k => (JsonNode)k).ToArray()); break;
-                case "blend": state["blend"] = new JsonArray(Arg(1), Arg(2)); break;
-                case "zwrite": state["zwrite"] = Arg(1) is "on" or "true"; break;
-                case "ztest": state["ztest"] = Arg(1); break;
-                case "cull": state["cull"] = Arg(1); break;
-                case "queue": state["queue"] = Number(Arg(1), file, n); break;
-                case "property":
+                case "shader" when pass == null: root["name"] = line.Trim()[6..].Trim(); break;
+                case "keywords" when pass == null: root["keywords"] = new JsonArray(parts[1..].Select(k => (JsonNode)k).ToArray()); break;
+                case "lod" when pass == null: root["lod"] = (int)Number(Arg(1), file, n); break;
+                case "fallback" when pass == null: root["fallback"] = Arg(1); break;
+                case "tags":
+                {
+                    var tags = new JsonObject();
+                    foreach (string pair in parts[1..])
+                    {
+                        int eq = pair.IndexOf('=');
+                        if (eq <= 0)
+                            throw new BuildException($"{file}:{n + 1}: tag '{pair}' is not NAME=VALUE");
+                        tags[pair[..eq]] = pair[(eq + 1)..];
+                    }
+                    if (pass != null)
+                        pass.Tags = tags;
+                    else
+                        root["tags"] = tags;
+                    break;
+                }
+                case "blend": target["blend"] = new JsonArray(Arg(1), Arg(2)); break;
+                case "zwrite": target["zwrite"] = Arg(1).StartsWith('[') ? Arg(1) : Arg(1) is "on" or "true"; break;
+                case "ztest": target["ztest"] = Arg(1); break;
+                case "cull": target["cull"] = Arg(1); break;
+                case "queue" when pass == null: state["queue"] = Number(Arg(1), file, n); break;
+                case "property" when pass == null:
                 {
                     var p = new JsonObject { ["name"] = Arg(1), ["type"] = Arg(2) };
                     var values = parts[3..];
@@ -84,20 +120,53 @@ public static class ShaderSource
                     break;
                 }
                 default:
-                    throw new BuildException($"{file}:{n + 1}: unknown directive '{parts[0]}'");
+                    throw new BuildException($"{file}:{n + 1}: {(pass != null ? "a pass cannot hold" : "unknown directive")} '{parts[0]}'");
             }
         }
-        if (!stages.ContainsKey("vertex") || !stages.ContainsKey("fragment"))
-            throw new BuildException($"{file}: a shader needs a '--- vertex' and a '--- fragment' section");
         root["properties"] = props;
         root["state"] = state;
-        root["vertex"] = string.Join('\n', stages["vertex"]).Trim() + "\n";
-        root["fragment"] = string.Join('\n', stages["fragment"]).Trim() + "\n";
+        if (passes.Count == 0)
+        {
+            CheckStages(stages, file, "a shader");
+            root["vertex"] = Join(stages["vertex"]);
+            root["fragment"] = Join(stages["fragment"]);
+            return root;
+        }
+        var list = new JsonArray();
+        foreach (var p in passes)
+        {
+            CheckStages(p.Stages, file, $"pass '{p.Name}'");
+            list.Add(new JsonObject
+            {
+                ["name"] = p.Name,
+                ["tags"] = p.Tags ?? new JsonObject(),
+                ["state"] = p.State,
+                ["vertex"] = Join(p.Stages["vertex"]),
+                ["fragment"] = Join(p.Stages["fragment"]),
+            });
+        }
+        root["passes"] = list;
         return root;
     }
+
+    private static void CheckStages(Dictionary<string, List<string>> stages, string file, string what)
+    {
+        if (!stages.ContainsKey("vertex") || !stages.ContainsKey("fragment"))
+            throw new BuildException($"{file}: {what} needs a '--- vertex' and a '--- fragment' section");
+    }
+
+    private static string Join(List<string> lines) => string.Join('\n', lines).Trim() + "\n";
 
     private static float Number(string s, string file, int line) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
             ? f
             : throw new BuildException($"{file}:{line + 1}: '{s}' is not a number");
+
+    private sealed class PassText(string name, JsonObject state)
+    {
+        public string Name { get; } = name;
+        public JsonObject State { get; } = state;
+        public JsonObject? Tags { get; set; }
+        public Dictionary<string, List<string>> Stages { get; } = new();
+    }
 }

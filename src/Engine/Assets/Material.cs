@@ -38,6 +38,38 @@ public sealed class Material : Asset
         LiveCount++;
     }
 
+    /// <summary>
+    /// Takes every value, texture, keyword, pass switch, tag override and the queue of another material (not its
+    /// shader or name). Allocates nothing once this material has held as many values.
+    /// </summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this))
+            return;
+        RenderQueueOverride = source.RenderQueueOverride;
+        _vectors.Clear();
+        foreach (var kv in source._vectors)
+            _vectors[kv.Key] = kv.Value;
+        _textures.Clear();
+        foreach (var kv in source._textures)
+            _textures[kv.Key] = kv.Value;
+        bool same = _keywords.Count == source._keywords.Count;
+        for (int i = 0; same && i < _keywords.Count; i++)
+            same = _keywords[i] == source._keywords[i];
+        if (!same)
+        {
+            _keywords.Clear();
+            _keywords.AddRange(source._keywords);
+            KeywordVersion++;
+        }
+        _disabledPasses.Clear();
+        _disabledPasses.AddRange(source._disabledPasses);
+        _tagOverrides.Clear();
+        foreach (var kv in source._tagOverrides)
+            _tagOverrides[kv.Key] = kv.Value;
+    }
+
     /// <summary>Materials made and not yet destroyed (diagnostics and leak checks; main thread).</summary>
     public static int LiveCount { get; private set; }
 

@@ -21,6 +21,7 @@ public static class ShaderGlobals
     private static readonly Dictionary<string, Matrix4x4> s_matrices = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Texture?> s_textures = new(StringComparer.Ordinal);
     private static readonly List<string> s_keywords = [];
+    private static readonly HashSet<string> s_floats = new(StringComparer.Ordinal);
 
     /// <summary>The globally enabled keywords, in the order they were enabled.</summary>
     public static IReadOnlyList<string> EnabledKeywords => s_keywords;
@@ -52,7 +53,11 @@ public static class ShaderGlobals
     public static bool IsKeywordEnabled(string keyword) => s_keywords.Contains(keyword);
 
     /// <summary>Sets a global float (stored in X).</summary>
-    public static void SetFloat(string name, float value) => SetVector(name, new Vector4(value, 0f, 0f, 0f));
+    public static void SetFloat(string name, float value)
+    {
+        SetVector(name, new Vector4(value, 0f, 0f, 0f));
+        s_floats.Add(name);
+    }
 
     /// <summary>Sets a global colour.</summary>
     public static void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
@@ -62,6 +67,7 @@ public static class ShaderGlobals
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         s_vectors[name] = value;
+        s_floats.Remove(name);
         ValueVersion++;
     }
 
@@ -99,10 +105,24 @@ public static class ShaderGlobals
     /// <summary>A global texture, or none.</summary>
     public static Texture? GetTexture(string name) => s_textures.GetValueOrDefault(name);
 
+    /// <summary>Copies every global float and vector into draw parameters (floats stay floats). Allocates nothing once the parameters hold the names.</summary>
+    public static void CopyValuesTo(Rendering.ShaderParameters into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var kv in s_vectors)
+        {
+            if (s_floats.Contains(kv.Key))
+                into.Set(kv.Key, kv.Value.X);
+            else
+                into.Set(kv.Key, kv.Value);
+        }
+    }
+
     /// <summary>Forgets every global value and keyword (engine reset).</summary>
     public static void Reset()
     {
         s_vectors.Clear();
+        s_floats.Clear();
         s_matrices.Clear();
         s_textures.Clear();
         s_keywords.Clear();

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Assets;
 using Gorsel.Engine.Core;
 using System.Numerics;
 using Gorsel.Engine.Hosting;
@@ -129,6 +130,30 @@ public class Camera : Component
     public bool AllowMsaa { get; set; } = true;
 
     public bool UseOcclusionCulling { get; set; } = true;
+
+    /// <summary>The shader every object is drawn with instead of its own, or none (<see cref="SetReplacementShader"/>).</summary>
+    public Shader? ReplacementShader { get; private set; }
+
+    /// <summary>The tag that picks the replacement shader's passes per material; empty for every pass.</summary>
+    public string ReplacementTag { get; private set; } = "";
+
+    /// <summary>
+    /// Draws every object with <paramref name="shader"/>: with a <paramref name="tag"/> (e.g. "RenderType") an
+    /// object's material draws only the passes whose value of that tag equals the material's (objects whose
+    /// material has no value are skipped); with the empty tag every pass draws for every object.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string tag)
+    {
+        ReplacementShader = shader ?? throw new ArgumentNullException(nameof(shader));
+        ReplacementTag = tag ?? "";
+    }
+
+    /// <summary>Back to each object's own shader.</summary>
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+    }
 
     /// <summary>World space to clip space (row vectors: v * M).</summary>
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;

@@ -43,11 +43,18 @@ public sealed class CameraRenderPass : IRenderPass
     /// <summary>The renderer clears and drawing go through, or none.</summary>
     public IRenderer? Renderer => _renderer;
 
-    /// <summary>Adds a per-camera renderer (drawn after those added before); whoever adds one removes it when it goes away.</summary>
-    public static void AddRenderer(ICameraRenderer renderer)
+    /// <summary>
+    /// Adds a per-camera renderer, drawn after those added before (or, with <paramref name="first"/>, before every
+    /// other: the 3D scene draws before a camera's canvases); whoever adds one removes it when it goes away.
+    /// </summary>
+    public static void AddRenderer(ICameraRenderer renderer, bool first = false)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        if (!s_renderers.Contains(renderer))
+        if (s_renderers.Contains(renderer))
+            return;
+        if (first)
+            s_renderers.Insert(0, renderer);
+        else
             s_renderers.Add(renderer);
     }
 

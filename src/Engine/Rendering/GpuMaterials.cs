@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Gorsel.Engine.Assets;
 
@@ -39,6 +40,73 @@ public static class GpuMaterials
         return new DrawCall(transform, texture, shader, state.Parameters, GetStencil(material));
     }
 
+    /// <summary>
+    /// The draw state of one pass of a material for a mesh draw: the pass's program for the material's and the
+    /// global keywords, the material's values, its textures with their wrap, filter and "_ST", and the pass's
+    /// raster state with the material's property overrides. After the first draw of a material nothing allocates.
+    /// </summary>
+    public static MeshDrawCall GetMeshDrawCall(IRenderer renderer, Material material, int passIndex, in System.Numerics.Matrix4x4 model,
+        in System.Numerics.Matrix4x4 view, in System.Numerics.Matrix4x4 projection, ShaderParameters? sceneParameters)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        var state = s_states.GetValue(material, static _ => new State());
+        Shader shader = material.Shader;
+        if (state.PassShader != shader)
+        {
+            state.PassVariants = new ShaderVariant?[shader.PassCount];
+            state.PassVersions = new long[shader.PassCount];
+            state.PassShader = shader;
+        }
+        long version = ((long)material.KeywordVersion << 32) | (uint)ShaderGlobals.KeywordVersion;
+        if (state.PassVariants[passIndex] == null || state.PassVersions[passIndex] != version)
+        {
+            state.PassVariants[passIndex] = shader.GetVariant(material.EnabledKeywords, ShaderGlobals.EnabledKeywords, passIndex);
+            state.PassVersions[passIndex] = version;
+        }
+        ShaderHandle program = GetProgram(renderer, state.PassVariants[passIndex]!);
+        var props = shader.Properties;
+        TextureBindings textures = state.Textures;
+        textures.Clear();
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            if (p.Type == ShaderPropertyType.Texture)
+            {
+                Texture? texture = material.GetTexture(p.Name);
+                Vector2 scale = material.GetTextureScale(p.Name), offset = material.GetTextureOffset(p.Name);
+                textures.Add(p.Name, GpuTextures.Get(renderer, texture), texture?.WrapMode ?? TextureWrapMode.Repeat,
+                    texture?.FilterMode ?? FilterMode.Bilinear, new System.Numerics.Vector4(scale.X, scale.Y, offset.X, offset.Y));
+                continue;
+            }
+            if (p.Type is ShaderPropertyType.Float or ShaderPropertyType.Range)
+                state.Parameters.Set(p.Name, material.GetFloat(p.Name));
+            else
+                state.Parameters.Set(p.Name, material.GetVector(p.Name));
+        }
+        return new MeshDrawCall(model, view, projection, program, state.Parameters, sceneParameters, textures,
+            GetRasterState(material, shader.Passes[passIndex].RenderState), GetStencil(material));
+    }
+
+    /// <summary>A pass's raster state with the material's property overrides applied.</summary>
+    public static RasterState GetRasterState(Material material, RenderState state)
+    {
+        BlendFactor src = state.SrcBlend, dst = state.DstBlend;
+        bool zwrite = state.ZWrite;
+        CompareFunction ztest = state.ZTest;
+        CullMode cull = state.Cull;
+        if (state.SrcBlendProperty is { } sp)
+            src = RenderState.BlendFactorFromNumber((int)material.GetFloat(sp));
+        if (state.DstBlendProperty is { } dp)
+            dst = RenderState.BlendFactorFromNumber((int)material.GetFloat(dp));
+        if (state.ZWriteProperty is { } zw)
+            zwrite = material.GetFloat(zw) >= 0.5f;
+        if (state.ZTestProperty is { } zt)
+            ztest = RenderState.CompareFromNumber((int)material.GetFloat(zt));
+        if (state.CullProperty is { } cp)
+            cull = (CullMode)Math.Clamp((int)material.GetFloat(cp), 0, 2);
+        return new RasterState(src, dst, zwrite, ztest, cull);
+    }
+
     /// <summary>The stencil state a material's properties ask for (pass-through when it has none).</summary>
     public static StencilState GetStencil(Material material)
     {
@@ -60,7 +128,8 @@ public static class GpuMaterials
             return p.Handle;
         variant.GpuProgram?.Dispose();
         variant.GpuProgram = null;
-        var handle = renderer.LoadShader(variant.Shader.Name, variant.VertexSource, variant.FragmentSource);
+        string name = Headless.CpuPrograms.GetProgramName(variant.Shader.Name, variant.PassIndex, variant.Shader.Passes[variant.PassIndex].Name);
+        var handle = renderer.LoadShader(name, variant.VertexSource, variant.FragmentSource);
         variant.GpuProgram = new GpuProgram(renderer, handle);
         return handle;
     }
@@ -70,6 +139,10 @@ public static class GpuMaterials
         public int KeywordVersion = -1;
         public Shader? Shader;
         public ShaderVariant? Variant;
+        public Shader? PassShader;
+        public ShaderVariant?[] PassVariants = [];
+        public long[] PassVersions = [];
+        public TextureBindings Textures { get; } = new();
         public ShaderParameters Parameters { get; } = new();
     }
 

@@ -50,6 +50,14 @@ public interface IRenderer
     /// <summary>Draws indexed triangles. Blending is straight alpha.</summary>
     void DrawTriangles(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call);
 
+    /// <summary>
+    /// Draws one submesh of an indexed mesh (positions, normals, colours, two UV sets) with depth, culling,
+    /// blending and texture slots as the call says. Renderers without a 3D path refuse it.
+    /// </summary>
+    /// <exception cref="NotSupportedException">The renderer draws no meshes.</exception>
+    void DrawMesh(Mesh mesh, int submesh, in MeshDrawCall call) =>
+        throw new NotSupportedException($"RENDER: {GetType().Name} draws no meshes.");
+
     /// <summary>Reads the pixels of a target (an invalid handle: the back buffer) as RGBA8 rows, top row first.</summary>
     byte[] ReadPixels(RenderTargetHandle target, out int width, out int height);
 

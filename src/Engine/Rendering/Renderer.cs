@@ -180,6 +180,7 @@ public abstract class Renderer : Component
     /// <inheritdoc/>
     protected internal override void OnEnable()
     {
+        SceneRenderer.Hook();
         _enabledSlot = s_enabled.Count;
         s_enabled.Add(this);
     }

@@ -12,8 +12,26 @@ public sealed class SceneLighting
 {
     private static readonly ConditionalWeakTable<Gorsel.Engine.Scene.Scene, SceneLighting> s_byScene = [];
 
-    /// <summary>Ambient light colour.</summary>
+    /// <summary>Ambient light colour; with <see cref="AmbientMode.Trilight"/> the colour from above (the sky).</summary>
     public Color AmbientColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+
+    /// <summary>One ambient colour, or three by facing.</summary>
+    public AmbientMode AmbientMode { get; set; } = AmbientMode.Flat;
+
+    /// <summary>Ambient colour from the side, for <see cref="AmbientMode.Trilight"/>.</summary>
+    public Color AmbientEquatorColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+
+    /// <summary>Ambient colour from below, for <see cref="AmbientMode.Trilight"/>.</summary>
+    public Color AmbientGroundColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+
+    /// <summary>The ambient light a surface facing <paramref name="normal"/> (unit length, world space) receives.</summary>
+    public Color GetAmbient(System.Numerics.Vector3 normal)
+    {
+        if (AmbientMode == AmbientMode.Flat)
+            return AmbientColor;
+        float y = Math.Clamp(normal.Y, -1f, 1f);
+        return y >= 0f ? Color.Lerp(AmbientEquatorColor, AmbientColor, y) : Color.Lerp(AmbientEquatorColor, AmbientGroundColor, -y);
+    }
 
     /// <summary>True when fog is drawn.</summary>
     public bool Fog { get; set; }

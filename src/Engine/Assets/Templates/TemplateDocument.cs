@@ -31,7 +31,7 @@ public sealed class TemplateDocument : IDisposable
 {
     private static readonly string[] s_objectKeys = ["name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] s_componentKeys = ["type", "enabled", "fields"];
-    private static readonly string[] s_lightingKeys = ["ambient", "fog", "fogColor", "fogMode", "fogDensity", "fogStart", "fogEnd"];
+    private static readonly string[] s_lightingKeys = ["ambient", "ambientMode", "ambientEquator", "ambientGround", "fog", "fogColor", "fogMode", "fogDensity", "fogStart", "fogEnd"];
 
     private readonly JsonDocument _json;
 
@@ -218,9 +218,15 @@ public sealed class TemplateDocument : IDisposable
             CheckKeys(l, s_lightingKeys, what, "the lighting");
             var defaults = new SceneLighting();
             string mode = JsonValues.String(l, "fogMode", defaults.FogMode.ToString());
+            string ambientMode = JsonValues.String(l, "ambientMode", defaults.AmbientMode.ToString());
             return new SceneLighting
             {
                 AmbientColor = ColorProperty(l, "ambient", defaults.AmbientColor),
+                AmbientMode = System.Enum.TryParse<AmbientMode>(ambientMode, true, out var am) && System.Enum.IsDefined(am)
+                    ? am
+                    : throw new InvalidDataException($"unknown ambient mode '{ambientMode}' (one of: {string.Join(", ", System.Enum.GetNames<AmbientMode>())})."),
+                AmbientEquatorColor = ColorProperty(l, "ambientEquator", defaults.AmbientEquatorColor),
+                AmbientGroundColor = ColorProperty(l, "ambientGround", defaults.AmbientGroundColor),
                 Fog = JsonValues.Bool(l, "fog", defaults.Fog),
                 FogColor = ColorProperty(l, "fogColor", defaults.FogColor),
                 FogMode = System.Enum.TryParse<FogMode>(mode, true, out var m) && System.Enum.IsDefined(m)

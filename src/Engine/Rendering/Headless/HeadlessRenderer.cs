@@ -4,14 +4,17 @@ using Gorsel.Engine.Mathematics;
 namespace Gorsel.Engine.Rendering.Headless;
 
 /// <summary>
-/// A renderer that rasterises on the CPU: nearest-texel sampling, straight alpha blending, stencil test and
-/// write, scissor and colour mask. Shaders are accepted but every draw shades as texture × vertex colour,
-/// which is what the UI's default shader does. Slow, exact enough for pixel checks in tests.
+/// A renderer that rasterises on the CPU. Batched (UI) draws: nearest-texel sampling, straight alpha blending,
+/// stencil test and write, scissor and colour mask, every draw shaded as texture × vertex colour, which is
+/// what the UI's default shader does. Mesh draws (<see cref="DrawMesh"/>): a depth buffer, clipping at the
+/// near plane, perspective-correct interpolation, face culling, blend factors, bilinear or nearest sampling
+/// with repeat or clamp, and CPU programs chosen by the program's name (<see cref="CpuPrograms"/>) with the
+/// keywords its source defines. Slow, exact enough for pixel checks in tests.
 /// </summary>
-public sealed class HeadlessRenderer : IRenderer
+public sealed partial class HeadlessRenderer : IRenderer
 {
     private readonly Dictionary<int, Surface> _textures = new();
-    private readonly HashSet<int> _programs = new();
+    private readonly Dictionary<int, Program> _programs = new();
     private readonly Dictionary<int, RenderTargetHandle> _targets = new();
     private readonly Surface _backBuffer;
     private Surface _current;
@@ -115,6 +118,8 @@ public sealed class HeadlessRenderer : IRenderer
                 }
                 if ((flags & ClearFlags.Stencil) != 0)
                     _current.Stencil[i] = 0;
+                if ((flags & ClearFlags.Depth) != 0)
+                    _current.Depth[i] = 1f;
             }
         }
     }
@@ -122,7 +127,7 @@ public sealed class HeadlessRenderer : IRenderer
     public ShaderHandle LoadShader(string name, string vertexSource, string fragmentSource)
     {
         var handle = new ShaderHandle(_nextId++);
-        _programs.Add(handle.Id);
+        _programs.Add(handle.Id, new Program(name, DefinedKeywords(vertexSource)));
         return handle;
     }
 
@@ -185,10 +190,7 @@ public sealed class HeadlessRenderer : IRenderer
             (pb, pc) = (pc, pb);
             area = -area;
         }
-        int minX = Math.Max(ClipMinX(), (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X))));
-        int maxX = Math.Min(ClipMaxX(), (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
-        int minY = Math.Max(ClipMinY(), (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
-        int maxY = Math.Min(ClipMaxY(), (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
+        var (minX, maxX, minY, maxY) = PixelBox(pa, pb, pc);
         bool own0 = Owns(pb, pc), own1 = Owns(pc, pa), own2 = Owns(pa, pb);
         var stencil = call.Stencil;
         for (int y = minY; y < maxY; y++)
@@ -219,6 +221,13 @@ public sealed class HeadlessRenderer : IRenderer
             }
         }
     }
+
+    // The pixels a triangle's box covers inside the viewport and scissor.
+    private (int MinX, int MaxX, int MinY, int MaxY) PixelBox(Vector2 pa, Vector2 pb, Vector2 pc) => (
+        Math.Max(ClipMinX(), (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X)))),
+        Math.Min(ClipMaxX(), (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X)))),
+        Math.Max(ClipMinY(), (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)))),
+        Math.Min(ClipMaxY(), (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)))));
 
     // Counter-clockwise with y up: left edges run downwards, top edges run towards -x.
     private static bool Owns(Vector2 from, Vector2 to) => to.Y < from.Y || (to.Y == from.Y && to.X < from.X);
@@ -262,11 +271,24 @@ public sealed class HeadlessRenderer : IRenderer
     private int ClipMaxX() => Math.Min(Math.Min(_current.Width, _vx + _vw), _scissor ? _sx + _sw : int.MaxValue);
     private int ClipMaxY() => Math.Min(Math.Min(_current.Height, _vy + _vh), _scissor ? _sy + _sh : int.MaxValue);
 
-    private sealed class Surface(int width, int height)
+    private sealed class Surface
     {
-        public int Width { get; } = width;
-        public int Height { get; } = height;
-        public byte[] Color { get; } = new byte[width * height * 4];
-        public byte[] Stencil { get; } = new byte[width * height];
+        public Surface(int width, int height)
+        {
+            Width = width;
+            Height = height;
+            Color = new byte[width * height * 4];
+            Stencil = new byte[width * height];
+            Depth = new float[width * height];
+            Array.Fill(Depth, 1f);
+            View = new HeadlessTexture(width, height, Color);
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public byte[] Color { get; }
+        public byte[] Stencil { get; }
+        public float[] Depth { get; }
+        public HeadlessTexture View { get; }
     }
 }

@@ -1,0 +1,128 @@
+# The lit scene shader of models and stage props: a texture times a colour and the vertex colour, lit by
+# the scene's directional light and its flat or three-colour ambient, with fog; a highlight unless
+# QUALITY_LOW; tone mapping with TONEMAPPING_ON; a fade through _BlendAlpha with the blend state taken from
+# _SrcBlend/_DstBlend/_ZWrite; and an outline pass (light mode "Always") that pushes the surface out along
+# its smoothed normals by _OutlineWidth (0 draws no outline).
+shader GorselShader/Scene/Lit
+keywords QUALITY_LOW QUALITY_HIGH TONEMAPPING_ON _ALPHATEST_ON _ALPHABLEND_ON
+property _MainTex texture white
+property _Color color 1 1 1 1
+property _SpecColor color 0 0 0 1
+property _Shininess float 16
+property Quality float 0
+property _BlendAlpha range 1 0 1
+property Tonemapping float 1
+property _RainyAdjust range 0 0 1
+property _Cutoff range 0.5 0 1
+property _SrcBlend float 1
+property _DstBlend float 0
+property _ZWrite float 1
+property _OutlineWidth float 0
+property _OutlineColor color 0 0 0 1
+tags RenderType=Opaque
+queue 2000
+--- pass Base
+tags LightMode=ForwardBase
+blend [_SrcBlend] [_DstBlend]
+zwrite [_ZWrite]
+cull back
+--- vertex
+#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec3 fragWorld;
+out vec3 fragNormal;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main() {
+    fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+--- fragment
+#version 330
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_ST;
+uniform vec4 _Color;
+uniform vec4 _SpecColor;
+uniform float _Shininess;
+uniform float _BlendAlpha;
+uniform float Tonemapping;
+uniform float _RainyAdjust;
+uniform float _Cutoff;
+uniform vec4 _LightDirection;
+uniform vec4 _LightColor;
+uniform vec4 _AmbientSky;
+uniform vec4 _AmbientEquator;
+uniform vec4 _AmbientGround;
+uniform vec4 _FogColor;
+uniform vec4 _FogParams;
+uniform vec4 _WorldSpaceCameraPos;
+out vec4 finalColor;
+vec3 safeNormalize(vec3 v) { float l = length(v); return l > 0.00001 ? v / l : vec3(0.0); }
+void main() {
+    vec4 albedo = texture(_MainTex, fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * fragColor;
+    vec3 rgb = albedo.rgb * (1.0 - 0.25 * _RainyAdjust);
+    vec3 n = safeNormalize(fragNormal);
+    vec3 l = _LightDirection.xyz;
+    float ndl = max(dot(n, l), 0.0) * _LightDirection.w;
+    vec4 ambient = n.y >= 0.0 ? mix(_AmbientEquator, _AmbientSky, n.y) : mix(_AmbientEquator, _AmbientGround, -n.y);
+    vec3 lit = rgb * (_LightColor.rgb * ndl + ambient.rgb);
+    vec3 eye = _WorldSpaceCameraPos.xyz;
+#ifndef QUALITY_LOW
+    vec3 h = safeNormalize(l + safeNormalize(eye - fragWorld));
+    float power = pow(max(dot(n, h), 0.0), max(_Shininess, 1.0));
+    lit += _SpecColor.rgb * (power * (ndl > 0.0 ? 1.0 : 0.0) * _LightDirection.w) * _LightColor.rgb;
+#endif
+#ifdef TONEMAPPING_ON
+    vec3 e = lit * Tonemapping;
+    lit = e / (vec3(1.0) + e);
+#endif
+    if (_FogParams.x > 0.0) {
+        float d = distance(eye, fragWorld);
+        float k = _FogParams.x == 1.0 ? (_FogParams.w - d) / max(_FogParams.w - _FogParams.z, 0.00001)
+                : _FogParams.x == 2.0 ? exp(-_FogParams.y * d)
+                : exp(-(_FogParams.y * d) * (_FogParams.y * d));
+        lit = mix(_FogColor.rgb, lit, clamp(k, 0.0, 1.0));
+    }
+    float alpha = albedo.a * _BlendAlpha;
+#ifdef _ALPHATEST_ON
+    if (alpha < _Cutoff) discard;
+#endif
+    finalColor = vec4(lit, alpha);
+}
+--- pass Outline
+tags LightMode=Always
+blend One Zero
+zwrite on
+cull front
+--- vertex
+#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform float _OutlineWidth;
+vec3 safeNormalize(vec3 v) { float l = length(v); return l > 0.00001 ? v / l : vec3(0.0); }
+void main() {
+    gl_Position = mvp * vec4(vertexPosition + safeNormalize(vertexNormal) * _OutlineWidth, 1.0);
+}
+--- fragment
+#version 330
+uniform vec4 _OutlineColor;
+uniform float _OutlineWidth;
+out vec4 finalColor;
+void main() {
+    if (_OutlineWidth <= 0.0) discard;
+    finalColor = _OutlineColor;
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Gorsel.Engine.Assets;
+
+namespace Gorsel.Engine.Rendering.Headless;
+
+/// <summary>
+/// What a CPU program reads during one draw: named values (the material's, then the scene's), the program's
+/// keywords and the textures of the draw, sampled with each slot's wrap, filter and "_ST". Reused from draw to draw.
+/// </summary>
+public sealed class CpuShading
+{
+    private readonly Func<int, HeadlessTexture?> _texture;
+    private MeshDrawCall _call;
+    private string[] _keywords = [];
+
+    internal CpuShading(Func<int, HeadlessTexture?> texture) => _texture = texture;
+
+    /// <summary>The draw being shaded.</summary>
+    public ref readonly MeshDrawCall Call => ref _call;
+
+    internal void Begin(in MeshDrawCall call, string[] keywords)
+    {
+        _call = call;
+        _keywords = keywords;
+    }
+
+    /// <summary>True when the program was compiled with the keyword.</summary>
+    public bool IsKeywordEnabled(string keyword) => Array.IndexOf(_keywords, keyword) >= 0;
+
+    /// <summary>A vector value by name, or <paramref name="fallback"/>.</summary>
+    public Vector4 GetVector(string name, Vector4 fallback) => _call.TryGetValue(name, out var v) ? v : fallback;
+
+    /// <summary>A float value by name, or <paramref name="fallback"/>.</summary>
+    public float GetFloat(string name, float fallback) => _call.TryGetValue(name, out var v) ? v.X : fallback;
+
+    /// <summary>
+    /// Samples a texture slot at a UV after its "_ST" (uv × tiling + offset), repeating or clamping and
+    /// bilinear or nearest as the slot says; an empty or missing slot reads white.
+    /// </summary>
+    public Vector4 Sample(string sampler, Vector2 uv)
+    {
+        TextureBindings? textures = _call.Textures;
+        int slot = textures?.IndexOf(sampler) ?? -1;
+        if (slot < 0)
+            return Vector4.One;
+        HeadlessTexture? tex = _texture(textures!.GetHandle(slot).Id);
+        if (tex == null)
+            return Vector4.One;
+        Vector4 st = textures.GetScaleOffset(slot);
+        uv = new Vector2(uv.X * st.X + st.Z, uv.Y * st.Y + st.W);
+        bool repeat = textures.GetWrap(slot) == TextureWrapMode.Repeat;
+        if (textures.GetFilter(slot) == FilterMode.Point)
+            return tex.Texel(Wrap((int)MathF.Floor(uv.X * tex.Width), tex.Width, repeat), Wrap((int)MathF.Floor(uv.Y * tex.Height), tex.Height, repeat));
+        float x = uv.X * tex.Width - 0.5f, y = uv.Y * tex.Height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        int xa = Wrap(x0, tex.Width, repeat), xb = Wrap(x0 + 1, tex.Width, repeat);
+        int ya = Wrap(y0, tex.Height, repeat), yb = Wrap(y0 + 1, tex.Height, repeat);
+        Vector4 bottom = Vector4.Lerp(tex.Texel(xa, ya), tex.Texel(xb, ya), fx);
+        Vector4 top = Vector4.Lerp(tex.Texel(xa, yb), tex.Texel(xb, yb), fx);
+        return Vector4.Lerp(bottom, top, fy);
+    }
+
+    private static int Wrap(int i, int size, bool repeat) => repeat ? ((i % size) + size) % size : Math.Clamp(i, 0, size - 1);
+}

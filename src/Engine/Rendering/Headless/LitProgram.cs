@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Gorsel.Engine.Rendering.Headless;
+
+/// <summary>
+/// The lit scene shader's main pass on the CPU, the same sums as its GLSL: albedo = "_MainTex" × "_Color" ×
+/// vertex colour, darkened by "_RainyAdjust"; Lambert from the directional light plus the flat or three-colour
+/// ambient; a Blinn highlight ("_SpecColor", "_Shininess") unless "QUALITY_LOW"; Reinhard tone mapping scaled
+/// by "Tonemapping" with "TONEMAPPING_ON"; fog; alpha × "_BlendAlpha", cut below "_Cutoff" with "_ALPHATEST_ON".
+/// </summary>
+internal sealed class LitProgram : CpuProgram
+{
+    public static LitProgram Instance { get; } = new();
+
+    public override bool Shade(in CpuFragment f, CpuShading s, out Vector4 color)
+    {
+        Vector4 albedo = s.Sample("_MainTex", f.Uv0) * s.GetVector("_Color", Vector4.One) * f.Color;
+        var rgb = new Vector3(albedo.X, albedo.Y, albedo.Z) * (1f - 0.25f * s.GetFloat("_RainyAdjust", 0f));
+        Vector3 n = Normalize(f.WorldNormal);
+        Vector4 light = s.GetVector("_LightDirection", new Vector4(0f, 1f, 0f, 0f));
+        Vector4 lightColor = s.GetVector("_LightColor", Vector4.Zero);
+        var l = new Vector3(light.X, light.Y, light.Z);
+        float ndl = MathF.Max(Vector3.Dot(n, l), 0f) * light.W;
+        Vector4 sky = s.GetVector("_AmbientSky", Vector4.Zero), equator = s.GetVector("_AmbientEquator", Vector4.Zero), ground = s.GetVector("_AmbientGround", Vector4.Zero);
+        Vector4 ambient = n.Y >= 0f ? Vector4.Lerp(equator, sky, n.Y) : Vector4.Lerp(equator, ground, -n.Y);
+        Vector3 lit = rgb * (new Vector3(lightColor.X, lightColor.Y, lightColor.Z) * ndl + new Vector3(ambient.X, ambient.Y, ambient.Z));
+        Vector4 eye4 = s.GetVector("_WorldSpaceCameraPos", Vector4.Zero);
+        var eye = new Vector3(eye4.X, eye4.Y, eye4.Z);
+        if (!s.IsKeywordEnabled("QUALITY_LOW"))
+        {
+            Vector4 spec = s.GetVector("_SpecColor", Vector4.Zero);
+            Vector3 h = Normalize(l + Normalize(eye - f.WorldPosition));
+            float power = MathF.Pow(MathF.Max(Vector3.Dot(n, h), 0f), MathF.Max(s.GetFloat("_Shininess", 16f), 1f));
+            lit += new Vector3(spec.X, spec.Y, spec.Z) * (power * (ndl > 0f ? 1f : 0f) * light.W) * new Vector3(lightColor.X, lightColor.Y, lightColor.Z);
+        }
+        if (s.IsKeywordEnabled("TONEMAPPING_ON"))
+        {
+            Vector3 e = lit * s.GetFloat("Tonemapping", 1f);
+            lit = e / (Vector3.One + e);
+        }
+        Vector4 fog = s.GetVector("_FogParams", Vector4.Zero);
+        if (fog.X > 0f)
+        {
+            float d = Vector3.Distance(eye, f.WorldPosition);
+            float k = fog.X switch
+            {
+                1f => (fog.W - d) / MathF.Max(fog.W - fog.Z, 1e-5f),
+                2f => MathF.Exp(-fog.Y * d),
+                _ => MathF.Exp(-(fog.Y * d) * (fog.Y * d)),
+            };
+            Vector4 fc = s.GetVector("_FogColor", Vector4.Zero);
+            lit = Vector3.Lerp(new Vector3(fc.X, fc.Y, fc.Z), lit, Math.Clamp(k, 0f, 1f));
+        }
+        float alpha = albedo.W * s.GetFloat("_BlendAlpha", 1f);
+        color = new Vector4(lit, alpha);
+        return !s.IsKeywordEnabled("_ALPHATEST_ON") || alpha >= s.GetFloat("_Cutoff", 0.5f);
+    }
+
+    internal static Vector3 Normalize(Vector3 v)
+    {
+        float length = v.Length();
+        return length > 1e-5f ? v / length : Vector3.Zero;
+    }
+}
