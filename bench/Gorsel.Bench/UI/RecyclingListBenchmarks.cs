@@ -9,6 +9,7 @@ using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Graphics;
 using Gorsel.Engine.UI.Layout;
+using Gorsel.Engine.UI.Masks;
 
 namespace Gorsel.Bench.UI;
 
