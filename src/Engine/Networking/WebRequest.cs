@@ -11,7 +11,8 @@ namespace Gorsel.Engine.Networking;
 /// into memory under <see cref="MaxMemoryBytes"/>. <see cref="Timeout"/> is in whole seconds of
 /// <see cref="Time.RealtimeSinceStartup"/> and is checked at every poll of <see cref="IsDone"/>; a
 /// wall-clock backstop ends a request whose clock stands still. Only http and https addresses are
-/// sent; "file://" reads a local file (expansion-file entries). A network failure, an HTTP error status
+/// sent; "file://" reads a local file, or an entry of the zip archive whose path the address begins with
+/// (expansion-file entries). A network failure, an HTTP error status
 /// (400 and above) and a failure to write the body are told apart.
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -282,21 +283,57 @@ public sealed class WebRequest : IDisposable
         CancellationToken token = _cts.Token;
         try
         {
-            await using var source = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            Interlocked.Exchange(ref _expected, source.Length);
+            string path = uri.LocalPath;
+            if (File.Exists(path))
+            {
+                await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                Interlocked.Exchange(ref _expected, source.Length);
+                Interlocked.Exchange(ref _responseCode, 200);
+                if (await CopyBody(source, false, token).ConfigureAwait(false))
+                    Succeed();
+                return;
+            }
+            // An address inside an expansion file: the archive's path, "/", the entry's name.
+            using var archive = OpenEnclosingArchive(path, out string entryName);
+            var entry = archive.GetEntry(entryName) ?? throw new FileNotFoundException($"no entry \"{entryName}\" in the archive", path);
+            await using var body = entry.Open();
+            Interlocked.Exchange(ref _expected, entry.Length);
             Interlocked.Exchange(ref _responseCode, 200);
-            if (await CopyBody(source, false, token).ConfigureAwait(false))
+            if (await CopyBody(body, false, token).ConfigureAwait(false))
                 Succeed();
         }
         catch (OperationCanceledException)
         {
             Fail(WebRequestResult.ConnectionError, "Request aborted");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Interlocked.Exchange(ref _responseCode, 404);
             Fail(WebRequestResult.ProtocolError, e.Message);
         }
+    }
+
+    // The zip archive that a file address points into: the longest leading part of the path that is a file.
+    private static System.IO.Compression.ZipArchive OpenEnclosingArchive(string path, out string entryName)
+    {
+        for (int slash = path.LastIndexOf('/'); slash > 0; slash = path.LastIndexOf('/', slash - 1))
+        {
+            string archive = path[..slash];
+            if (Directory.Exists(archive))
+                break;
+            if (!File.Exists(archive))
+                continue;
+            entryName = path[(slash + 1)..];
+            try
+            {
+                return System.IO.Compression.ZipFile.OpenRead(archive);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new IOException($"{archive} is not a readable archive: {e.Message}", e);
+            }
+        }
+        throw new FileNotFoundException($"no file at {path}", path);
     }
 
     // Copies the body to its target; false when the request has ended (written failure recorded).

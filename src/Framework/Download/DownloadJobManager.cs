@@ -54,6 +54,9 @@ public class DownloadJobManager
         _onReset = Dispose;
     }
 
+    /// <summary>The downloader, or null before the bootstrap exists and once the application quits.</summary>
+    internal static Downloader? GetDownloader() => Steward.Instance == null ? null : Downloader.Instance;
+
     /// <summary>Items address the server file by its MD5 instead of its relative name.</summary>
     public bool useMD5FileName { get; private set; }
 
@@ -74,7 +77,7 @@ public class DownloadJobManager
     {
         ArgumentNullException.ThrowIfNull(urls);
         this.useMD5FileName = useMD5FileName;
-        var downloader = Downloader.Instance;
+        var downloader = GetDownloader();
         if (downloader != null)
         {
             downloader.OnFeeding -= _onFeed;
@@ -102,7 +105,7 @@ public class DownloadJobManager
     /// </summary>
     public virtual void Dispose()
     {
-        var downloader = Downloader.Instance;
+        var downloader = GetDownloader();
         if (downloader != null)
         {
             downloader.OnFeeding -= _onFeed;
@@ -179,7 +182,7 @@ public class DownloadJobManager
     {
         if (priorityList.Count == 0)
             return;
-        var downloader = Downloader.Instance;
+        var downloader = GetDownloader();
         if (downloader == null)
             return;
         downloader.maxConcurrent = priorityList[0].maxConcurrent;
@@ -216,7 +219,7 @@ public class DownloadJobManager
     public void OnFeedToDownloader(List<DownloadItem> feedList, int freeSlots)
     {
         int slots = freeSlots - feedList.Count;
-        var downloader = Downloader.Instance;
+        var downloader = GetDownloader();
         for (int i = 0; i < priorityList.Count && slots > 0; i++)
         {
             DownloadJob job = priorityList[i];

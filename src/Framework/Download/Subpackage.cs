@@ -47,7 +47,7 @@ public sealed class Subpackage : ISubpackageService
     private Subpackage()
     {
         _assistant = new SubpackageAssistant(this);
-        _downloaderCache = Downloader.Instance;
+        _downloaderCache = DownloadJobManager.GetDownloader();
         _onReset = ForgetWaits;
     }
 
@@ -272,7 +272,7 @@ public sealed class Subpackage : ISubpackageService
     private Downloader? GetDownloader()
     {
         if (_downloaderCache == null || _downloaderCache.IsDestroyed)
-            _downloaderCache = Downloader.Instance;
+            _downloaderCache = DownloadJobManager.GetDownloader();
         return _downloaderCache;
     }
 

@@ -259,7 +259,7 @@ public sealed class SubpackageAssistant
         DownloadJob? job = GameDownloadJob.nonNewbieJob;
         if (_inForegroundDownloading || _foregroundQueued || job == null || job.sizeLeft <= 0)
             return;
-        Downloader? downloader = Downloader.Instance;
+        Downloader? downloader = DownloadJobManager.GetDownloader();
         if (downloader == null)
             return;
         _foregroundQueued = true;
@@ -304,7 +304,7 @@ public sealed class SubpackageAssistant
                     ResourceModule.Collect();
                 }
             }
-            Downloader.Instance?.Poll();
+            DownloadJobManager.GetDownloader()?.Poll();
             yield return null;
         }
         NativeUtils.CloseSubpkgProgress();

@@ -33,9 +33,9 @@ public sealed class OBBProvider : PathProvider
         if (!File.Exists(copy))
         {
             var copying = ResourceServices.Expansion.CopyFromOBB(relPath, copy);
+            // The copy reads on a worker: sleep between its steps instead of spinning.
             while (copying.MoveNext())
-            {
-            }
+                Gorsel.Engine.Timing.RealtimeWait.Sleep(1);
         }
         return File.ReadAllBytes(copy);
     }
