@@ -48,10 +48,11 @@ public sealed class ProcessResetTests : AppTestBase
         PathUtils.GetDir(ProviderType.App);
         global::Framework.Resource.Loaders.AssetLoader.ClearManifest();
         _ = ResourceModule.AssetSource;
+        _ = global::Framework.Patch.Patcher.PatchError;
 
         var names = ResetRegistry.GameStepNames;
 
-        Assert.Equal(["AssetLoader.ClearManifest", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource"],
+        Assert.Equal(["AssetLoader.ClearManifest", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource", "Patcher.Clear"],
             names.Where(n => !n.StartsWith("probe.", StringComparison.Ordinal)));
     }
 

@@ -16,11 +16,15 @@ public static class HiddenChannel
     /// <summary>Environment variable overriding <see cref="IntranetKeyword"/>.</summary>
     public const string IntranetKeywordVariable = "GORSEL_CHANNEL_INTRANET_KEYWORD";
 
+    /// <summary>Environment variable overriding <see cref="DevServer"/>.</summary>
+    public const string DevServerVariable = "GORSEL_DEV_PATCH_SERVER";
+
     /// <summary>Default postfix that selects the intranet server.</summary>
     public const string DefaultIntranetKeyword = "QUILLBOX";
 
     private static string? s_markerFileName;
     private static string? s_intranetKeyword;
+    private static string? s_devServer;
 
     static HiddenChannel()
     {
@@ -28,6 +32,7 @@ public static class HiddenChannel
         {
             s_markerFileName = null;
             s_intranetKeyword = null;
+            s_devServer = null;
         });
     }
 
@@ -43,6 +48,13 @@ public static class HiddenChannel
     {
         get => s_intranetKeyword ??= ReadSetting(IntranetKeywordVariable, DefaultIntranetKeyword);
         set => s_intranetKeyword = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    /// <summary>Address of the developer server that names the intranet patch server (default <see cref="GameConfig.IntraPatchServer"/>).</summary>
+    public static string DevServer
+    {
+        get => s_devServer ??= ReadSetting(DevServerVariable, GameConfig.IntraPatchServer);
+        set => s_devServer = string.IsNullOrEmpty(value) ? null : value;
     }
 
     private static string ReadSetting(string variable, string fallback)

@@ -168,6 +168,9 @@ public static class PatchHelper
         return request.Data;
     }
 
+    /// <summary>Forgets the background window, which the UI factory destroyed with every panel on a reload.</summary>
+    internal static void ForgetBackground() => backgroundID = -1;
+
     internal static void ResetStatics()
     {
         step = "";

@@ -175,7 +175,8 @@ public static partial class PatchUtils
 
     /// <summary>
     /// The cached server list "patch_info_full_zip" of the patch folder when its size and MD5 still
-    /// match <paramref name="patchVersion"/> (an expected size below 0 or an empty MD5 accepts any); else null.
+    /// match <paramref name="patchVersion"/> (an expected size below 0 or an empty MD5 accepts any) and,
+    /// with a publisher key set, the signature kept beside it vouches for it; else null.
     /// </summary>
     public static byte[]? TryGetLocalPatchInfo(PatchVersion? patchVersion)
     {
@@ -190,7 +191,16 @@ public static partial class PatchUtils
             byte[] bytes = File.ReadAllBytes(path);
             if (!expected.IsSameSize(bytes.LongLength) || !expected.IsSameMD5(FileUtils.CalculateMD5(bytes)))
                 return null;
-            return bytes;
+            if (PatchListSignature.PublicKeyPem == null)
+                return bytes;
+            string signature = path + PatchListSignature.SignatureSuffix;
+            if (!File.Exists(signature))
+            {
+                // A cache from before the key was set: downloaded again with its signature.
+                EngineLog.Log("PATCH: the cached server list has no signature beside it; it is downloaded again");
+                return null;
+            }
+            return PatchListSignature.Check(bytes, File.ReadAllBytes(signature), "the cached server list") ? bytes : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

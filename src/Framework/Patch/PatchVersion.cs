@@ -202,7 +202,7 @@ public sealed class PatchVersion
         string? known = s_intranetServer;
         if (known != null)
             return known;
-        string devServer = GameConfig.IntraPatchServer;
+        string devServer = HiddenChannel.DevServer;
         string server = Framework.Debug.isDebugBuild ? AskIntranetServer(devServer) : devServer;
         s_intranetServer = server;
         return server;

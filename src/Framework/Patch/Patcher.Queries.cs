@@ -76,13 +76,15 @@ public static partial class Patcher
 
     /// <summary>
     /// The game-reset step: forgets the new-install answer, closes the patch canvas and sets the
-    /// version retry counter to 0. Tables, lists, marks, switches and texts stay.
+    /// version retry counter to 0. Tables, lists, marks, switches and texts stay. The background
+    /// window's id is forgotten too: the reset destroyed every panel, and a later panel may get that id.
     /// </summary>
     public static void Clear()
     {
         s_newInstallChecked = false;
         s_newInstall = false;
         PatcherCanvas.Close();
+        PatchHelper.ForgetBackground();
         patchVersionRetryTimes = 0;
     }
 }

@@ -66,6 +66,7 @@ public static partial class Patcher
     {
         ResetStatics();
         ResetRegistry.Register("Patcher.ResetStatics", ResetStatics);
+        ResetRegistry.RegisterGameStep("Patcher.Clear", Clear, GameResetOrder.Patcher);
     }
 
     /// <summary>The version table in force on the device, or null.</summary>

@@ -45,6 +45,9 @@ public sealed class SallowSDK : Component
     /// </summary>
     public static string PlatformData { get; set; } = EmptyPlatformData;
 
+    // The user data the game handed to the SDK, merged call by call.
+    private static readonly SallowBaseData s_userData = new();
+
     /// <summary>The current native adapter.</summary>
     public BonjourBase Bonjour => bonjour;
 
@@ -103,6 +106,12 @@ public sealed class SallowSDK : Component
 
     /// <summary>The platform data as JSON text (see <see cref="PlatformData"/>).</summary>
     public static string GetPlatformData() => PlatformData ?? EmptyPlatformData;
+
+    /// <summary>Merges the values of a JSON object text into the SDK user data.</summary>
+    public static void AddUserData(string? json) => s_userData.StringToData(json, false);
+
+    /// <summary>The SDK user value of <paramref name="key"/>, "" when absent.</summary>
+    public static string GetUserValue(string key) => s_userData.GetData(key);
 
     /// <summary>Sends one "download" key event with the event name as its sub type and the texts as its arguments.</summary>
     public static void LogDownloadEvent(string eventName, string?[] args) => LogKeyEvent(KeyEvent.TYPE_DOWNLOAD, eventName, args);
@@ -171,5 +180,6 @@ public sealed class SallowSDK : Component
         _container = null;
         logDisableMask = null;
         PlatformData = EmptyPlatformData;
+        s_userData.StringToData(null, true);
     }
 }

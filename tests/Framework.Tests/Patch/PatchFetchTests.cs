@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using Framework;
 using Framework.Patch;
+using Framework.Resource;
 using Framework.Tools;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Timing;
@@ -40,8 +41,14 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
     private bool Run(IEnumerator routine)
     {
         var task = _steward.StartTask(routine);
+        return RunUntil(() => !task.IsRunning);
+    }
+
+    // Frames advance the manual clock by 1/60 s each; the loop ends on its condition or the wall-clock limit.
+    private bool RunUntil(Func<bool> done)
+    {
         var watch = Stopwatch.StartNew();
-        while (task.IsRunning)
+        while (!done())
         {
             if (watch.Elapsed > WallLimit)
                 return false;
@@ -154,7 +161,8 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
             got = {}
             Framework.Tools.LuaToolkit.GetPatchVersionForLua("", 10, function(mark, table) got[#got + 1] = mark .. ":" .. tostring(table.lcr) end)
             """);
-        Assert.True(Host.RunUntil(() => ServerLog().Count == 1 && (double)LuaModule().DoString("return #got")[0]! == 1, 600));
+        Assert.True(RunUntil(() => (double)LuaModule().DoString("return #got")[0]! == 1));
+        Assert.Single(ServerLog());
         Assert.Equal(":7", LuaModule().DoString("return got[1]")[0]);
     }
 
@@ -181,5 +189,151 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         Assert.False(config.patchEnable);
         Assert.Equal("secret()", config.luaCode);
         Assert.DoesNotContain(Messages, m => m.Contains("secret()", StringComparison.Ordinal) || m.Contains(key, StringComparison.Ordinal));
+    }
+
+    private string DevServer => _fx.Server.BaseUrl.TrimEnd('/');
+
+    [Fact]
+    public void ADevelopmentBuildAsksTheDeveloperServerOncePerProcess()
+    {
+        global::Framework.Debug.isDebugBuild = true;
+        HiddenChannel.DevServer = DevServer;
+        File.WriteAllText(Path.Combine(_fx.Server.Root, "intranet"), """{"CN": {"windows": "http://intra.example"}}""");
+        PatchVersion.forceIntranet = true;
+
+        Assert.Equal("http://intra.example/pl/windows/", Patcher.localPatchVersion!.GetDownloadUrl(1, false));
+        Assert.StartsWith("http://intra.example/pl/windows/patch_version_windows", PatchUtils.GetPatchVersionUrl("", 2));
+        Assert.Equal("http://intra.example/pl/windows/", PatchVersion.GetIntranetPubPatchUrl());
+
+        Assert.Equal(["/intranet"], ServerLog().Select(r => r.Path));
+    }
+
+    [Fact]
+    public void AReleaseBuildNeverAsksTheDeveloperServer()
+    {
+        HiddenChannel.DevServer = DevServer;
+        PatchVersion.forceIntranet = true;
+
+        Assert.Equal(DevServer + "/pl/windows/", PatchVersion.GetIntranetPubPatchUrl());
+        Assert.Empty(ServerLog());
+    }
+
+    [Fact]
+    public void ADeveloperServerThatDoesNotAnswerIsGivenUpAfterThePatchTimeOut()
+    {
+        global::Framework.Debug.isDebugBuild = true;
+        HiddenChannel.DevServer = DevServer;
+        global::Framework.Download.DownloadConst.PatchTimeout = 1;
+        _fx.Server.Faults.Add("/intranet", Fault.Stall(0), times: 1);
+        var watch = Stopwatch.StartNew();
+
+        Assert.Equal(DevServer, PatchVersion.GetIntranetServer());
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 5);
+        Assert.Equal(DevServer, PatchVersion.GetIntranetServer());
+    }
+
+    private string[] ListBases(PatchVersion svr) =>
+        svr.GetDownloadUrls().Select(b => b + svr.versionPath + "/" + global::Framework.Resource.ResourceModule.BundlesPathRelative).ToArray();
+
+    private PatchInfo? FetchList(PatchVersion svr)
+    {
+        var result = new EngineUtils.Ref<PatchInfo>();
+        Assert.True(Run(PatchUtils.GetPatchInfo(ListBases(svr), svr, result)));
+        return result.Value;
+    }
+
+    private string ZipPath => Path.Combine(global::Framework.Resource.PathUtils.GetDir(global::Framework.Resource.ProviderType.Patch), Patcher.FilesTxtFullZip);
+
+    // A second version line published without compression or signature under the special mark "plain".
+    private PatchVersion PublishPlain()
+    {
+        string package = Path.Combine(Root, "plainpkg", "bundles", "windows");
+        Directory.CreateDirectory(package);
+        File.WriteAllText(Path.Combine(package, "patch_version"), "rvn\tengineRvn\ns\ts\n9\t1\n");
+        File.WriteAllText(Path.Combine(package, "a.txt"), "plain file\n");
+        var list = new PatchInfo();
+        foreach (string name in new[] { "patch_version", "a.txt" })
+        {
+            byte[] bytes = File.ReadAllBytes(Path.Combine(package, name));
+            list.AddItem(name, new PatchInfoItem(FileUtils.CalculateMD5(bytes)!, bytes.Length));
+        }
+        File.WriteAllText(Path.Combine(package, "patch_info"), list.Dump());
+        PatchTree.Publish(Path.Combine(Root, "plainpkg"), _fx.Server.Root,
+            new PublishOptions(_fx.Server.VersionBase, _fx.Server.FileBase, VersionPath: "plain", Compress: false, SpMark: "plain"));
+        Patcher.PatchSPMark = "plain";
+        PatchVersion svr = FetchVersion("", 10f)!;
+        Patcher.PatchSPMark = "";
+        _fx.Server.ClearLog();
+        return svr;
+    }
+
+    [Fact]
+    public void TheGZipListIsDownloadedThroughTheDownloadEngineAndThenReusedFromTheCache()
+    {
+        PatchVersion svr = FetchVersion("", 10f)!;
+        _fx.Server.ClearLog();
+
+        PatchInfo list = FetchList(svr)!;
+
+        Assert.Equal(4, list.Count);
+        Assert.True(list.Contains(PatchServerFixture.BigName));
+        Assert.Equal(_fx.Md5(PatchServerFixture.SmallName), list.GetItem(PatchServerFixture.SmallName)!.md5);
+        Assert.Equal(200, PatchUtils.patchInfoRespCode);
+        Assert.Null(PatchUtils.ListDownloadManager);
+        Assert.Equal(["/files/v1/bundles/windows/patch_info_full_zip"], ServerLog().Select(r => r.Path));
+        Assert.Equal(0x1f, File.ReadAllBytes(ZipPath)[0]);
+
+        _fx.Server.ClearLog();
+        byte[] cached = PatchUtils.TryGetLocalPatchInfo(svr)!;
+        Assert.Equal(list.text, PatchInfo.Parse(cached, "cache")!.text);
+        Assert.Empty(ServerLog());
+    }
+
+    [Fact]
+    public void APlainListParsesToo()
+    {
+        PatchVersion svr = PublishPlain();
+        PatchInfo list = FetchList(svr)!;
+
+        Assert.Equal(["patch_version", "a.txt"], list.fileList);
+        Assert.Equal((byte)'p', File.ReadAllBytes(ZipPath)[0]);
+    }
+
+    [Fact]
+    public void ACachedListThatNoLongerMatchesTheTableIsIgnored()
+    {
+        PatchVersion svr = FetchVersion("", 10f)!;
+        Assert.NotNull(FetchList(svr));
+        File.AppendAllText(ZipPath, "x");
+        Assert.Null(PatchUtils.TryGetLocalPatchInfo(svr));
+        Assert.Null(PatchUtils.TryGetLocalPatchInfo(null));
+    }
+
+    [Fact]
+    public void AListThatCannotBeDownloadedShowsItsResponseCode()
+    {
+        ExpectAnyLog();
+        PatchVersion svr = FetchVersion("", 10f)!;
+        _fx.Server.Faults.Add("patch_info_full_zip", Fault.Status(503), times: 10);
+
+        Assert.Null(FetchList(svr));
+        Assert.Equal(503, PatchUtils.patchInfoRespCode);
+    }
+
+    [Fact]
+    public void WithThePublisherKeySetTheSignedListIsTakenAndAnUnsignedOneRefused()
+    {
+        ExpectLog("has no signature");
+        PatchListSignature.PublicKeyPem = _fx.SigningKey.ExportSubjectPublicKeyInfoPem();
+        PatchVersion svr = FetchVersion("", 10f)!;
+        _fx.Server.ClearLog();
+
+        Assert.NotNull(FetchList(svr));
+        Assert.Contains(ServerLog(), r => r.Path.EndsWith("/patch_info_full_zip.sig", StringComparison.Ordinal));
+        Assert.NotNull(PatchUtils.TryGetLocalPatchInfo(svr));
+
+        PatchVersion plain = PublishPlain();
+        Assert.Null(FetchList(plain));
+        Assert.Null(PatchUtils.TryGetLocalPatchInfo(plain));
     }
 }

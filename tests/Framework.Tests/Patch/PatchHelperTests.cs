@@ -29,6 +29,8 @@ public sealed class PatchHelperTests : PatchScreenTestBase
         ExpectLog("failed on its last try");
         Steward steward = StartGame();
         PatcherCanvas.SetCanvasMode(PatchCanvasType.PrePatch);
+        PatchHelper.SetBackgroundVisible(true);
+        Patcher.patchVersionRetryTimes = 5;
         string marker = MarkerInPatchFolder();
         int runs = 0;
         steward.StartTask(PatchHelper.TryUntilSucc(PatchHelper.kStepInitBundleInfoBeforePatch, () =>
@@ -51,6 +53,10 @@ public sealed class PatchHelperTests : PatchScreenTestBase
         Assert.False(File.Exists(marker));
         Assert.Equal(2, Starts());
         Assert.False(Steward.IsGameStopped);
+        // The reload's reset closed the canvas and forgot the background and the version tries.
+        Assert.Null(PatcherCanvas.Current);
+        Assert.Equal(-1, PatchHelper.backgroundID);
+        Assert.Equal(0, Patcher.patchVersionRetryTimes);
     }
 
     [Fact]

@@ -215,4 +215,18 @@ public sealed class PatcherStateTests : AppTestBase
         Patcher.obbPatchInfo = PatchInfo.Parse("b.k|0123456789abcdef0123456789abcdef|524288||")!;
         Assert.Equal(1.5f, LuaToolkit.GetPkgResSizeMB());
     }
+
+    [Fact]
+    public void TheBundleNoticesCountDamageInThePreferencesAndReadThePatchTexts()
+    {
+        Patcher.LoadPatchTexts("key\ttext\nstring\tstring\nfileDamaged\tBroken\n");
+        IPatchNotices notices = new PatcherNotices();
+        notices.SetFileDamaged("ui/a.k");
+
+        Assert.Equal(1, Preferences.GetInt(Patcher.kPatchDamagedFileCountKey, 0));
+        Assert.Equal("Broken", notices.GetPatchText("fileDamaged", ""));
+        Assert.Equal("x", notices.GetPatchText("btnCancel", "x"));
+        global::Framework.Download.DownloadConst.ShowDamageFileTip = false;
+        Assert.False(notices.ShowDamageFileTip);
+    }
 }

@@ -49,4 +49,32 @@ public sealed class SallowSDKTests : AppTestBase
         Assert.Contains("\"conversion\":null", Preferences.GetString(SallowSDK.kLogMaskKey));
         Assert.DoesNotContain("conversion|next_run", KeyEvents);
     }
+
+    [Fact]
+    public void PatchEventsJoinTheirArgumentsAfterTheName()
+    {
+        SallowSDK.LogPatchEvent("patch_version_error", "http://v/patch_version_windows", "Not Found", "404");
+        Assert.Equal(["patch|patch_version_error|http://v/patch_version_windows|Not Found|404"], KeyEvents);
+    }
+
+    [Fact]
+    public void UserDataMergesAndPlatformDataIsAnEmptyObjectUnlessSet()
+    {
+        SallowSDK.AddUserData("""{"patch_version": 12}""");
+        SallowSDK.AddUserData("""{"engine_version": "3", "download_app_url": "https://store/app"}""");
+        Assert.Equal("12", SallowSDK.GetUserValue("patch_version"));
+        Assert.Equal("https://store/app", SallowSDK.GetUserValue("download_app_url"));
+        Assert.Equal("", SallowSDK.GetUserValue("missing"));
+        Assert.Equal("{}", SallowSDK.GetPlatformData());
+
+        var data = new SallowBaseData();
+        data.StringToData("""{"sub_channel_id": "7152", "n": 3}""", true);
+        data.SetData("count", 2);
+        Assert.Equal("7152", data.GetData("sub_channel_id"));
+        Assert.Equal("3", data.GetData("n"));
+        Assert.Equal("""{"sub_channel_id":"7152","n":"3","count":"2"}""", data.DataToString());
+
+        RestartProcess();
+        Assert.Equal("", SallowSDK.GetUserValue("patch_version"));
+    }
 }

@@ -1,0 +1,113 @@
+using System.Collections;
+using Framework.Download;
+using Framework.Resource;
+using Framework.Tools;
+using Gorsel.Engine.Core;
+
+namespace Framework.Patch;
+
+// The server list: downloaded through the download engine into the patch folder, kept there as a cache.
+public static partial class PatchUtils
+{
+    /// <summary>The publisher's signature file of the server list, beside it on the server and in the patch folder.</summary>
+    public const string ListSignatureName = Patcher.FilesTxtFullZip + PatchListSignature.SignatureSuffix;
+
+    private static MiscDownloadManager? s_listManager;
+
+    /// <summary>The manager of the running list download, or null.</summary>
+    public static MiscDownloadManager? ListDownloadManager => s_listManager;
+
+    /// <summary>
+    /// Per-frame task: downloads the server list "patch_info_full_zip" from each base of
+    /// <paramref name="urlBases"/> in turn (the download engine's mirror, retry, size and MD5 rules, with
+    /// the size and MD5 of <paramref name="patchVersion"/>) into the patch folder, where it stays as the
+    /// list cache, and parses it into <paramref name="refPI"/>. With a publisher key set, the list's
+    /// signature comes along and a list it does not vouch for is refused. <see cref="patchInfoRespCode"/>
+    /// becomes the list transfer's last response code. The result stays unset on any failure.
+    /// </summary>
+    public static IEnumerator GetPatchInfo(string[] urlBases, PatchVersion patchVersion, EngineUtils.Ref<PatchInfo> refPI)
+    {
+        ArgumentNullException.ThrowIfNull(urlBases);
+        ArgumentNullException.ThrowIfNull(patchVersion);
+        ArgumentNullException.ThrowIfNull(refPI);
+        s_listManager?.Dispose();
+        var manager = new MiscDownloadManager(urlBases);
+        s_listManager = manager;
+        ResFileInfo list = PatchFolderRecord(Patcher.FilesTxtFullZip, patchVersion.patchInfoSize, patchVersion.patchInfoMD5);
+        manager.job.AddRequest(list);
+        ResFileInfo? signature = null;
+        if (PatchListSignature.PublicKeyPem != null)
+        {
+            // Unknown size and MD5: the signature is checked by its key, not by the version table.
+            signature = PatchFolderRecord(ListSignatureName, -1, "");
+            // A signature of an earlier list must never stand in for one this download failed to bring.
+            FileUtils.DelFile(signature.fullPath);
+            manager.job.AddRequest(signature);
+        }
+        long code = -1;
+        Action<DownloadItem> onFinish = item =>
+        {
+            if (ReferenceEquals(item.fileInfo, list))
+                code = item.downloadRespCode;
+        };
+        Downloader? downloader = Downloader.Instance;
+        if (downloader != null)
+            downloader.OnDownloadFinish += onFinish;
+        try
+        {
+            manager.job.Restart();
+            while (!manager.job.isDone)
+                yield return null;
+        }
+        finally
+        {
+            if (downloader != null)
+                downloader.OnDownloadFinish -= onFinish;
+            manager.Dispose();
+            if (ReferenceEquals(s_listManager, manager))
+                s_listManager = null;
+        }
+        patchInfoRespCode = code;
+        if (!list.isDone)
+        {
+            EngineLog.Log($"PATCH: the server list could not be downloaded (code {code})");
+            yield break;
+        }
+        byte[]? bytes = ReadListFile(list.fullPath);
+        if (bytes == null || !IsVouchedFor(bytes, signature is { isDone: true } ? signature.fullPath : null, "the downloaded server list"))
+            yield break;
+        try
+        {
+            refPI.Value = PatchInfo.Parse(bytes, Patcher.FilesTxtFullZip);
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Warning($"PATCH: the downloaded server list is neither text nor GZip: {e.Message}");
+        }
+    }
+
+    private static ResFileInfo PatchFolderRecord(string name, long size, string md5) =>
+        new(name, PathUtils.GetFullPath(name, ProviderType.Patch)!, ProviderType.Patch, size, md5, false);
+
+    private static byte[]? ReadListFile(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"PATCH: the server list {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    // Without a publisher key every list is taken (said once by the signature check).
+    private static bool IsVouchedFor(byte[] list, string? signaturePath, string source)
+    {
+        if (PatchListSignature.PublicKeyPem == null)
+            return PatchListSignature.Check(list, null, source);
+        byte[]? signature = signaturePath != null && File.Exists(signaturePath) ? ReadListFile(signaturePath) : null;
+        return PatchListSignature.Check(list, signature, source);
+    }
+}
