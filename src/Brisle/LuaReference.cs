@@ -106,6 +106,23 @@ public abstract class LuaReference : IDisposable
         EndCall(top, 1, 0);
     }
 
+    /// <summary>Calls the value with one byte string, discarding results; allocates nothing.</summary>
+    public void Invoke(ReadOnlySpan<byte> a)
+    {
+        int top = BeginCall();
+        LuaNative.PushBytes(State.Handle, a);
+        EndCall(top, 1, 0);
+    }
+
+    /// <summary>Calls the value with a number and a boolean, discarding results; allocates nothing.</summary>
+    public void Invoke(double a, bool b)
+    {
+        int top = BeginCall();
+        LuaNative.lua_pushnumber(State.Handle, a);
+        LuaNative.lua_pushboolean(State.Handle, b ? 1 : 0);
+        EndCall(top, 2, 0);
+    }
+
     /// <summary>
     /// Starts a typed call: pushes the value and returns the stack top to pass to <see cref="EndCall"/>
     /// after pushing the arguments. Used by generated delegates.

@@ -53,6 +53,9 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public object? ToObject(int index) => LuaArgs.ToVariant(this, _l, index);
 
+    /// <summary>The number at a stack index (numeric strings are converted as Lua does); 0 for other types. Allocates nothing.</summary>
+    public double ToNumber(int index) => LuaNative.lua_tonumber(_l, index);
+
     /// <summary>The text at a stack index (numbers are converted as Lua does); null for other types.</summary>
     public string? ToText(int index)
     {

@@ -48,6 +48,25 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(3.0, _lua.DoString("return 1 + 2")[0]);
     }
 
+    // The allocation-free calls the network layer uses: bytes arrive whole (zeros included), a number and a
+    // flag keep their types, and the stack is left as it was.
+    [Fact]
+    public void TypedInvokesPassBytesAndANumberWithAFlag()
+    {
+        _lua.DoString("function got(a, b) last = { a, b, type(a), type(b) } end", "setup");
+        LuaFunction f = _lua.GetFunction("got")!;
+        f.Invoke("a\0b"u8);
+        Assert.Equal(3.0, _lua.DoString("return #last[1]")[0]);
+        Assert.Equal(true, _lua.DoString("return last[1] == 'a\\0b' and last[4] == 'nil'")[0]);
+        f.Invoke(7, true);
+        Assert.Equal(true, _lua.DoString("return last[1] == 7 and last[2] == true and last[3] == 'number'")[0]);
+        Assert.Equal(4.5, _lua.DoString("n = 4.5; return n")[0]);
+        _lua.GetGlobal("n");
+        Assert.Equal(4.5, _lua.ToNumber(-1));
+        _lua.Pop(1);
+        Assert.Equal(0, _lua.Top);
+    }
+
     [Fact]
     public void SyntaxErrorIsALuaException()
     {

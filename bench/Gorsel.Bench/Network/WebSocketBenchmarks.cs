@@ -59,7 +59,17 @@ public class WebSocketBenchmarks
     public void ScriptSlotEcho()
     {
         BenchNet.Lua.DoString("n, target = 0, 200; WS.Send(id, msg)", "bench");
-        while ((double)BenchNet.Lua.DoString("return n", "bench")[0]! < RoundTrips)
+        while (ReceivedCount() < RoundTrips)
             _net.Host.RunFrame();
+    }
+
+    // Read without allocating, so the loop's own check does not count against the slot.
+    private static double ReceivedCount()
+    {
+        var lua = BenchNet.Lua;
+        lua.GetGlobal("n");
+        double n = lua.ToNumber(-1);
+        lua.Pop(1);
+        return n;
     }
 }

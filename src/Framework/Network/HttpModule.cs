@@ -29,6 +29,7 @@ public sealed partial class HttpModule : SingletonBehaviour<HttpModule>
     public static readonly Regex regBoundary = BoundaryRegex();
 
     private static readonly WaitRealSeconds s_retryPause = new(1f);
+    private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
 
     [GeneratedRegex("(?<=boundary=)\"\\w+\"")]
     private static partial Regex BoundaryRegex();
@@ -318,7 +319,7 @@ public sealed partial class HttpModule : SingletonBehaviour<HttpModule>
     {
         try
         {
-            return new UTF8Encoding(false, true).GetString(data);
+            return s_strictUtf8.GetString(data);
         }
         catch (DecoderFallbackException)
         {

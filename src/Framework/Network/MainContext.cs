@@ -13,13 +13,20 @@ internal static class MainContext
     public static Task Start(Func<Task> start)
     {
         ArgumentNullException.ThrowIfNull(start);
+        return Start(static f => f(), start);
+    }
+
+    /// <summary>As <see cref="Start(Func{Task})"/>, with a state for a static function (no closure per call).</summary>
+    public static Task Start<TState>(Func<TState, Task> start, TState state)
+    {
+        ArgumentNullException.ThrowIfNull(start);
         SynchronizationContext? previous = SynchronizationContext.Current;
         MainThreadContext? main = MainThread.Context;
         if (main is not null)
             SynchronizationContext.SetSynchronizationContext(main);
         try
         {
-            return start();
+            return start(state);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using Gorsel.Engine.Core;
@@ -30,6 +31,9 @@ public sealed class NetRequest : IDisposable
 
     /// <summary>Error text of a request that ran past its time-out.</summary>
     public const string TimeoutError = "Request timeout";
+
+    /// <summary>Error text of a body shorter than the length its answer declared.</summary>
+    public const string EndedEarlyError = "response ended before its declared length";
 
     private static readonly Lazy<HttpClient> s_client = new(() => MakeClient(10));
     private static readonly Lazy<HttpClient> s_singleRedirectClient = new(() => MakeClient(1));
@@ -185,7 +189,7 @@ public sealed class NetRequest : IDisposable
                 error = "Cannot resolve destination host";
                 return;
             }
-            using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+            using var message = new HttpRequestMessage(HttpMethod.Parse(Method), uri);
             if (UploadBody is not null)
                 message.Content = new ByteArrayContent(UploadBody);
             for (int i = 0; i < _headers.Count; i++)
@@ -212,7 +216,7 @@ public sealed class NetRequest : IDisposable
             if (DownloadPath is not null && statusOk)
                 error = await ReadToFileAsync(body, token).ConfigureAwait(false);
             else
-                error = await ReadToMemoryAsync(body, token).ConfigureAwait(false);
+                error = await ReadToMemoryAsync(body, length, token).ConfigureAwait(false);
             if (error is null && !statusOk)
                 error = "HTTP " + StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
@@ -243,19 +247,42 @@ public sealed class NetRequest : IDisposable
         }
     }
 
-    private async Task<string?> ReadToMemoryAsync(Stream body, CancellationToken token)
+    private async Task<string?> ReadToMemoryAsync(Stream body, long? length, CancellationToken token)
     {
-        using var buffer = new MemoryStream();
-        byte[] chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        // A declared length (already checked against the limit) is read straight into a body of that size,
+        // so the common small answer costs one array; an undeclared one grows through a pooled chunk.
+        if (length is { } declared)
         {
-            if (buffer.Length + read > MaxBodyBytes)
-                return TooLargeError;
-            buffer.Write(chunk, 0, read);
+            byte[] exact = declared == 0 ? [] : new byte[declared];
+            int filled = 0;
+            while (filled < exact.Length)
+            {
+                int got = await body.ReadAsync(exact.AsMemory(filled), token).ConfigureAwait(false);
+                if (got == 0)
+                    return EndedEarlyError;
+                filled += got;
+            }
+            Data = exact;
+            return null;
         }
-        Data = buffer.ToArray();
-        return null;
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            using var buffer = new MemoryStream();
+            int read;
+            while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > MaxBodyBytes)
+                    return TooLargeError;
+                buffer.Write(chunk, 0, read);
+            }
+            Data = buffer.ToArray();
+            return null;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 
     private async Task<string?> ReadToFileAsync(Stream body, CancellationToken token)

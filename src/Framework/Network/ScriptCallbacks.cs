@@ -35,4 +35,34 @@ internal static class ScriptCallbacks
             EngineLog.Error($"{area}: a script callback failed: {e.Message}");
         }
     }
+
+    /// <summary>Calls the function with one byte string and keeps it; allocates nothing.</summary>
+    public static void CallBytes(LuaFunction? function, string area, ReadOnlySpan<byte> bytes)
+    {
+        if (function is null || function.IsDisposed)
+            return;
+        try
+        {
+            function.Invoke(bytes);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error($"{area}: a script callback failed: {e.Message}");
+        }
+    }
+
+    /// <summary>Calls the function with a number and a flag and keeps it; allocates nothing.</summary>
+    public static void Call(LuaFunction? function, string area, int number, bool flag)
+    {
+        if (function is null || function.IsDisposed)
+            return;
+        try
+        {
+            function.Invoke(number, flag);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error($"{area}: a script callback failed: {e.Message}");
+        }
+    }
 }

@@ -164,7 +164,7 @@ public sealed class WebSocketInst
     {
         sendReqID++;
         int requestId = sendReqID % 10000;
-        _ = MainContext.Start(() => SendRoutineAsync(requestId, bytes));
+        _ = MainContext.Start(static s => s.Slot.SendRoutineAsync(s.RequestId, s.Bytes), (Slot: this, RequestId: requestId, Bytes: bytes));
         return requestId;
     }
 
@@ -216,7 +216,7 @@ public sealed class WebSocketInst
             {
                 WebSocketState state = client?.State ?? WebSocketState.None;
                 if (state == WebSocketState.Open)
-                    await ReceiveAsync(token);
+                    await ReceiveWhileOpenAsync(token);
                 else if (state == WebSocketState.Connecting)
                     await NetDelay.RealSeconds(0.1f, token);
                 else
@@ -275,65 +275,83 @@ public sealed class WebSocketInst
         }
     }
 
-    private async Task ReceiveAsync(CancellationToken token)
+    // Receives message after message for as long as this client stays the slot's open one. One method
+    // with one await per frame of a message: a nested receive call would add its own state machine and a
+    // second hop through the main-thread queue for every message.
+    private async Task ReceiveWhileOpenAsync(CancellationToken token)
     {
         ClientWebSocket c = client!;
         if (!singleBufferBag.TryTake(out byte[]? buffer))
             buffer = new byte[kSingleBufferSize];
         if (!bufferStreamBag.TryTake(out MemoryStream? stream))
             stream = new MemoryStream();
-        bool complete = false;
         try
         {
-            while (!token.IsCancellationRequested)
+            while (!token.IsCancellationRequested && ReferenceEquals(c, client) && c.State == WebSocketState.Open)
             {
-                // No token here: cancelling a receive aborts the socket, and a cancel must still send its
-                // close frame. A cancel ends the receive by closing and disposing the client instead.
-                WebSocketReceiveResult r = await c.ReceiveAsync(buffer, CancellationToken.None);
-                if (r.MessageType == WebSocketMessageType.Close)
-                    break;
-                if (stream.Length + r.Count > MaxMessageBytes)
+                bool complete = false;
+                try
                 {
-                    await CloseTooBigAsync(c);
+                    while (!token.IsCancellationRequested)
+                    {
+                        // No token here: cancelling a receive aborts the socket, and a cancel must still send
+                        // its close frame. A cancel ends the receive by closing and disposing the client instead.
+                        ValueWebSocketReceiveResult r = await c.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
+                        if (r.MessageType == WebSocketMessageType.Close)
+                            break;
+                        if (stream.Length + r.Count > MaxMessageBytes)
+                        {
+                            await CloseTooBigAsync(c);
+                            if (!token.IsCancellationRequested && ReferenceEquals(c, client))
+                            {
+                                Event(kEventRecvError);
+                                InitClient();
+                            }
+                            break;
+                        }
+                        stream.Write(buffer, 0, r.Count);
+                        Array.Clear(buffer, 0, r.Count);
+                        if (r.EndOfMessage)
+                        {
+                            complete = true;
+                            resetTrigger = 0;
+                            break;
+                        }
+                    }
+                }
+                catch (WebSocketException e)
+                {
+                    // A client already replaced (or taken by a cancel) ends its receive by being disposed; that is no failure.
                     if (!token.IsCancellationRequested && ReferenceEquals(c, client))
                     {
+                        EngineLog.Log($"WebSocket: [slot {Id}] receive failed: {e.Message}");
                         Event(kEventRecvError);
-                        InitClient();
+                        HandleWSException(Timing.Receiving, e);
                     }
-                    break;
                 }
-                stream.Write(buffer, 0, r.Count);
-                Array.Clear(buffer, 0, r.Count);
-                if (r.EndOfMessage)
+                catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or ObjectDisposedException)
                 {
-                    complete = true;
-                    resetTrigger = 0;
-                    break;
+                    if (!token.IsCancellationRequested && ReferenceEquals(c, client))
+                        HandleException(Timing.Receiving);
                 }
+                if (!complete)
+                    break;
+                if (!token.IsCancellationRequested && recvFunc is not null)
+                    ScriptCallbacks.CallBytes(recvFunc, "WebSocket", stream.GetBuffer().AsSpan(0, (int)stream.Length));
+                if (stream.Capacity > MaxPooledStreamBytes)
+                    stream = new MemoryStream();
+                else
+                    WebSocketUtils.Clear(stream);
             }
         }
-        catch (WebSocketException e)
+        finally
         {
-            // A client already replaced (or taken by a cancel) ends its receive by being disposed; that is no failure.
-            if (!token.IsCancellationRequested && ReferenceEquals(c, client))
+            singleBufferBag.Add(buffer);
+            if (stream.Capacity <= MaxPooledStreamBytes)
             {
-                EngineLog.Log($"WebSocket: [slot {Id}] receive failed: {e.Message}");
-                Event(kEventRecvError);
-                HandleWSException(Timing.Receiving, e);
+                WebSocketUtils.Clear(stream);
+                bufferStreamBag.Add(stream);
             }
-        }
-        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or ObjectDisposedException)
-        {
-            if (!token.IsCancellationRequested && ReferenceEquals(c, client))
-                HandleException(Timing.Receiving);
-        }
-        if (complete && !token.IsCancellationRequested && recvFunc is not null)
-            ScriptCallbacks.Call(recvFunc, "WebSocket", stream.ToArray());
-        singleBufferBag.Add(buffer);
-        if (stream.Capacity <= MaxPooledStreamBytes)
-        {
-            WebSocketUtils.Clear(stream);
-            bufferStreamBag.Add(stream);
         }
     }
 
@@ -360,8 +378,7 @@ public sealed class WebSocketInst
             ClientWebSocket? c = client;
             if (c is not null && c.State == WebSocketState.Open && bytes is not null)
             {
-                using var timeout = new CancellationTokenSource(OperationTimeout);
-                await c.SendAsync(bytes, WebSocketMessageType.Binary, true, timeout.Token);
+                await SendWithTimeoutAsync(c, bytes);
                 ok = true;
                 resetTrigger = 0;
             }
@@ -383,6 +400,27 @@ public sealed class WebSocketInst
         }
         if (sendFunc is not null)
             ScriptCallbacks.Call(sendFunc, "WebSocket", requestId, ok);
+    }
+
+    // A cancellable token would send every message down the client's slow path (a registration and a state
+    // machine each time), so the send runs without one and only a send still pending is timed. Running out
+    // aborts the client, as cancelling a send would; the caller sees it as a cancellation.
+    private static async ValueTask SendWithTimeoutAsync(ClientWebSocket c, byte[] bytes)
+    {
+        ValueTask pending = c.SendAsync(bytes.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None);
+        if (pending.IsCompletedSuccessfully)
+            return;
+        Task send = pending.AsTask();
+        try
+        {
+            await send.WaitAsync(OperationTimeout);
+        }
+        catch (TimeoutException)
+        {
+            c.Abort();
+            _ = send.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+            throw new OperationCanceledException("the send timed out");
+        }
     }
 
     private void HandleWSException(Timing timing, WebSocketException e)

@@ -32,7 +32,7 @@ public static partial class Patcher
     public const string kOriPatchEnableKey = "OriPatchEnableKey";
     public const string kPatchDamagedFileCountKey = "PatchDamagedFileCountKey";
     public const string kPatchIntegrityKey = "PatchIntegraty";
-    public const string kLazyResRegexStr = "LazyResRegexStr";
+    public const string kLazyResRegexStr = DownloadConst.kLazyResRegexStr;
 
     /// <summary>Resource path of the patch texts table.</summary>
     public const string PatchTxtPath = "Config/PatchTxt.txt";

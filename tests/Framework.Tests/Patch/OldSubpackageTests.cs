@@ -97,4 +97,21 @@ public sealed class OldSubpackageTests : AppTestBase
         Assert.False(File.Exists(Path.Combine(PatchRoot, "file.k")));
         Assert.Equal("secret", Read(outside, "secret.k"));
     }
+
+    [Theory]
+    [InlineData("ui/a.k", 5, true, true)]
+    [InlineData("ui/a.k", 6, true, false)]
+    [InlineData("ui/a.k", 5, false, false)]
+    [InlineData("../a.k", 5, true, false)]
+    public void ARecycledFileMovesBackOnlyWithItsSizeAndMD5(string name, long size, bool rightMd5, bool moved)
+    {
+        string recycle = ResourceModule.DocumentRecyclePathWithoutFileProtocol;
+        Write(recycle, "ui/a.k", "hello");
+        string md5 = rightMd5 ? global::Framework.Tools.EngineUtils.GetStringMD5("hello") : "0123456789abcdef0123456789abcdef";
+
+        Assert.Equal(moved, PatchUtils.TryMoveFileFromRecycle(name, PatchRoot, md5, size));
+
+        Assert.Equal(moved, File.Exists(Path.Combine(PatchRoot, "ui", "a.k")));
+        Assert.Equal(!moved, File.Exists(Path.Combine(recycle, "ui", "a.k")));
+    }
 }

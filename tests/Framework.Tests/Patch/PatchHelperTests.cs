@@ -182,4 +182,25 @@ public sealed class PatchHelperTests : PatchScreenTestBase
         Assert.Equal(-1, PatchHelper.backgroundID);
         PatchHelper.SetBackgroundVisible(false);
     }
+
+    [Fact]
+    public void ThePatchErrorCheckAsksOnlyWithTheFlagSetAndThenRunsItsAction()
+    {
+        Steward steward = StartGame();
+        PatcherCanvas.SetCanvasMode(PatchCanvasType.PrePatch);
+        int called = 0;
+        var clean = steward.StartTask(Patcher.CheckPatchError(() => called++));
+        Assert.False(clean.IsRunning);
+        Assert.Equal(0, called);
+
+        Patcher.SetPatchError();
+        var check = steward.StartTask(Patcher.CheckPatchError(() => called++));
+        Host.RunFrame();
+        Assert.Equal("Fatal Patch Error", ShownQuestion());
+        ClickConfirm();
+        Host.RunFrames(2);
+
+        Assert.False(check.IsRunning);
+        Assert.Equal(1, called);
+    }
 }
