@@ -41,6 +41,22 @@ public sealed class RecyclingScrollingTests : UITestBase
         Assert.Equal(0, f.List.itemTypeStart);
     }
 
+    [Fact]
+    public void AFrameWithoutTimeMovesNothingAndKeepsTheVelocityFinite()
+    {
+        var f = Vertical();
+        f.List.SetTotalCount(1000, 1);
+        Host.RunFrame();
+        Clock.StepPerFrame = 0;
+        f.Drag(Host, 30f, 3);
+        Assert.True(float.IsFinite(f.List.velocity.Y));
+        f.List.velocity = new Vector2(0, 500);
+        float y = f.Content.AnchoredPosition.Y;
+        Host.RunFrames(3);
+        Assert.Equal(y, f.Content.AnchoredPosition.Y);
+        Assert.Equal(500f, f.List.velocity.Y);
+    }
+
     [Theory]
     [InlineData(0f, -3f, 30f)]  // the wheel's vertical turn: down moves the content up
     [InlineData(5f, -1f, 50f)]  // a vertical-only list takes the larger, horizontal component
