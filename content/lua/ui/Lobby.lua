@@ -1,6 +1,7 @@
 -- The sample lobby: a main window (localized title, banner, coin counter, buttons), a second
--- window opened from it, the back key closing the top window, a run-time language switch and a
--- quality button that steps through the quality levels.
+-- window opened from it, the back key closing the top window, a run-time language switch, a
+-- quality button that steps through the quality levels and a rendering window (material progress
+-- bars, a loading bar, a masked sparkle effect, an outlined title, a blurred screen capture).
 local Lobby = {}
 
 local UI = Framework.UI.UIUtils
@@ -9,7 +10,7 @@ local Localization = Framework.Localization.LocalizationManager
 local Quality = Framework.Settings.GameQualitySettings
 
 -- Control types of the widget lookup.
-local TEXT, BUTTON, JUMPER = 1, 2, 20
+local TEXT, BUTTON, SLIDER, JUMPER, PROGRESS, SHOT = 1, 2, 10, 20, 26, 34
 local SHORT_NUM = 1
 
 -- Open window ids, bottom first.
@@ -28,6 +29,7 @@ end
 
 local Main = {}
 local Second = {}
+local Render = {}
 
 function Main.OnCtorEnd(self, id, controller)
     self.id = id
@@ -39,8 +41,9 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnOpen"), Main.OnClickOpen, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnLanguage"), Main.OnClickLanguage, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCoins"), Main.OnClickCoins, 0)
-    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWidgets"), Main.OnClickWidgets, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnQuality"), Main.OnClickQuality, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnRender"), Main.OnClickRender, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWidgets"), Main.OnClickWidgets, 0.3)
     self.qualityLabel = c:GetCom(TEXT, "BtnQuality/Label")
     Main.ShowQuality(self)
     self.coins = c:GetCom(JUMPER, "Coins")
@@ -50,6 +53,10 @@ end
 
 function Main.OnClickOpen(self, btn)
     Lobby.OpenSecond()
+end
+
+function Main.OnClickRender(self, btn)
+    Lobby.OpenRender()
 end
 
 function Main.OnClickWidgets(self, btn)
@@ -107,6 +114,57 @@ function Second.OnClickClose(self, btn)
     Lobby.Close(self.id)
 end
 
+function Render.OnCtorEnd(self, id, controller)
+    self.id = id
+    self.controller = controller
+end
+
+function Render.OnInitEnd(self)
+    local c = self.controller
+    self.bars = { c:GetCom(PROGRESS, "Area/Bar"), c:GetCom(PROGRESS, "Area/SymBar"), c:GetCom(PROGRESS, "Area/Ring") }
+    self.loading = c:GetCom(SLIDER, "Area/Loading")
+    self.loadState = c:GetCom(TEXT, "Area/LoadState")
+    self.shot = c:GetCom(SHOT, "Area/Shot")
+    c:AddSliderOnValueChanged(c:GetCom(SLIDER, "Area/Slider"), Render.OnSlide)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "Area/BtnLoad"), Render.OnClickLoad, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "Area/BtnCapture"), Render.OnClickCapture, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "Area/BtnBlur"), Render.OnClickBlur, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "Area/BtnClose"), Render.OnClickClose, 0.3)
+end
+
+-- The slider drives the bar, the symmetric bar and the ring together.
+function Render.OnSlide(self, slider, value)
+    for _, bar in ipairs(self.bars) do
+        bar:SetProgress(value)
+    end
+end
+
+-- A loading bar that runs ahead to 0.8 in two seconds, then on to the end, and says when it got there.
+function Render.OnClickLoad(self, btn)
+    self.loadState.Value = "Loading"
+    self.controller:InitLoadingBar(self.loading, 0.8, 2, Render.OnLoaded)
+    self.controller:SetLoadingValue(self.loading, 1)
+end
+
+function Render.OnLoaded(self)
+    self.loadState.Value = "Loaded"
+end
+
+-- The capture shows at the end of this frame; Blur then blurs what it shows.
+function Render.OnClickCapture(self, btn)
+    self.controller:StopImageBlur(self.shot)
+    self.controller:RefreshScreenshot(self.shot)
+end
+
+function Render.OnClickBlur(self, btn)
+    self.controller:SetImageBlur(self.shot, 3, 1.5)
+end
+
+function Render.OnClickClose(self, btn)
+    self.controller:CleanScreenshot(self.shot)
+    Lobby.Close(self.id)
+end
+
 Lobby.coins = 12000
 
 function Lobby.Open()
@@ -124,6 +182,12 @@ end
 
 function Lobby.OpenSecond()
     local id = UI.CreateUIWindow("Lobby/LobbySecond", setmetatable({}, { __index = Second }), true, 20)
+    push(id)
+    return id
+end
+
+function Lobby.OpenRender()
+    local id = UI.CreateUIWindow("Lobby/LobbyRender", setmetatable({}, { __index = Render }), true, 30)
     push(id)
     return id
 end

@@ -60,7 +60,26 @@ public sealed class SceneRenderer : ICameraRenderer
         UpdateSceneParameters(camera);
         Rect pixels = camera.PixelRect;
         renderer.SetViewport((int)MathF.Round(pixels.X), (int)MathF.Round(pixels.Y), (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
-        DrawList(camera, renderer, _items, 0, _items.Count);
+        DrawList(camera, renderer, _items, 0, LeavesTransparentToDrawList ? FirstTransparent(_items) : _items.Count);
+    }
+
+    /// <summary>
+    /// True: the transparent items of a camera are left to its sorted draw list, which draws them (from
+    /// <see cref="LastDrawList"/>, right after this renderer) among the camera's canvases by sorting layer and
+    /// order; the UI sets it when it hooks into the camera pass.
+    /// </summary>
+    public bool LeavesTransparentToDrawList { get; set; }
+
+    /// <summary>The index of the first transparent item of a sorted list (its count when there is none).</summary>
+    public static int FirstTransparent(List<SceneDrawItem> items)
+    {
+        ReadOnlySpan<SceneDrawItem> span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (span[i].IsTransparent)
+                return i;
+        }
+        return span.Length;
     }
 
     /// <summary>

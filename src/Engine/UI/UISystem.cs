@@ -46,13 +46,20 @@ public static class UISystem
         UIShaders.RegisterAll();
         CameraRenderPass.BeforeRendering += static _ => Canvas.ForceUpdateCanvases();
         CameraRenderPass.AddRenderer(s_cameraRenderer);
+        SceneRenderer.Instance.LeavesTransparentToDrawList = true;
         CameraRenderPass.AfterCameras += static (renderer, vp) => Draw(null, renderer, vp);
     }
 
     /// <summary>Draws the canvases of one camera (null: the overlay ones) with a view-projection matrix.</summary>
     internal static void Draw(Camera? camera, IRenderer renderer, Matrix4x4 viewProjection)
     {
-        Canvas.GetSortingCanvases(camera, s_canvases);
+        if (camera != null)
+        {
+            // A camera's canvases share its sorted list with the renderers that draw themselves (particles).
+            CameraDrawList.Draw(camera, renderer, viewProjection);
+            return;
+        }
+        Canvas.GetSortingCanvases(null, s_canvases);
         for (int i = 0; i < s_canvases.Count; i++)
             s_canvases[i].Batch.Draw(s_canvases[i], renderer, viewProjection);
         s_canvases.Clear();
@@ -67,9 +74,11 @@ public static class UISystem
         LayoutRebuilder.ResetAll();
         EventSystem.ResetAll();
         Camera.ResetAll();
+        CameraDrawList.Reset();
         RenderTexture.ReleaseAllTemporary();
         CameraRenderPass.ResetHooks();
         CameraRenderPass.RemoveRenderer(s_cameraRenderer);
+        SceneRenderer.Instance.LeavesTransparentToDrawList = false;
         s_hooked = false;
         s_canvases.Clear();
     }

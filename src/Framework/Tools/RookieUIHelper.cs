@@ -14,7 +14,7 @@ namespace Framework.Tools;
 
 /// <summary>
 /// The beginner guide's highlighter: lifts one widget of another panel above the guide's dark mask by
-/// raising its canvases to <see cref="highlightLayerOrder"/>, forwards clicks on its buttons and toggles
+/// raising its canvases and the renderer orders of its effects and models to <see cref="highlightLayerOrder"/>, forwards clicks on its buttons and toggles
 /// to the guide's table ("onClickWidget"), keeps guide objects (a hand, a frame) over it every frame,
 /// and draws a pointing arrow. Cancelling puts every canvas back as it was, its own sorting switch
 /// included. Lives on the guide's object. Main thread.
@@ -28,6 +28,7 @@ public sealed class RookieUIHelper : Component
     private readonly List<CanvasRecord> canvasOverrides = new();
     private readonly List<Transform> followUIs = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<UIRendererOrder> rendererOverrides = new();
     private readonly List<Button> _buttons = new();
     private readonly List<Toggle> _toggles = new();
     private RectTransform? hkWidget;
@@ -91,6 +92,11 @@ public sealed class RookieUIHelper : Component
             canvasOverrides.Add(new CanvasRecord(c, c.SortingOrder, c.OverrideSorting));
             c.SortingOrder = highlightLayerOrder + c.SortingOrder - baseOrder;
         }
+        // Effects and models of the widget rise with it; cancelling gives them base order 0 again.
+        rendererOverrides.Clear();
+        obj.GetComponentsInChildren(true, rendererOverrides);
+        foreach (UIRendererOrder o in rendererOverrides)
+            o.SetBaseOrder(highlightLayerOrder - baseOrder);
         widgetHasCanvas = obj.GetComponent<Canvas>() is not null;
         Canvas own = obj.GetComponent<Canvas>() ?? obj.AddComponent<Canvas>();
         if (!widgetHasCanvas && hookClick && obj.GetComponent<GraphicRaycaster>() is null)
@@ -179,6 +185,11 @@ public sealed class RookieUIHelper : Component
                 continue;
             r.Canvas.SortingOrder = r.Order;
             r.Canvas.OverrideSorting = r.OverrideSorting;
+        }
+        foreach (UIRendererOrder o in rendererOverrides)
+        {
+            if (EngineObject.IsAlive(o))
+                o.SetBaseOrder(0);
         }
         widgetNeedHook = false;
         if (!widgetHasCanvas)

@@ -2,6 +2,7 @@ using Framework.Localization;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Particles;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Tweening;
 using Gorsel.Engine.UI;
 
@@ -19,6 +20,8 @@ public static class UITemplateTypes
     {
         UIColorDataObject.Register();
         UITemplateComponents.Register();
+        // Materials of templates (particle materials) name the built-in UI shaders: findable before any loads.
+        Gorsel.Engine.UI.Shaders.UIShaders.RegisterAll();
         Gorsel.Engine.Rendering.SceneTemplateComponents.Register();
         WidgetTemplateTypes.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));
@@ -71,6 +74,7 @@ public static class UITemplateTypes
             .Int("autoStartValue", (c, v) => c.AutoStartValue = v)
             .Int("displayMode", (c, v) => c.SetDisplayMode(v)));
         RegisterRenderingHelpers();
+        RegisterMaskHelpers();
         TemplateTypeRegistration.Add<LocalText>(nameof(LocalText), t => UITemplateComponents.TextFields(t)
             .Int("textId", (c, v) => c.textId = v));
         TemplateTypeRegistration.Add<LocalizationText>(nameof(LocalizationText), t => t
@@ -131,6 +135,28 @@ public static class UITemplateTypes
                     c.Bursts.Add(new ParticleBurst(pair.X, (int)pair.Y));
                 }
             }));
+    }
+
+    // Mask layers for renderers and sorted graphics, and renderer orders.
+    private static void RegisterMaskHelpers()
+    {
+        TemplateTypeRegistration.Add<UIMask>(nameof(UIMask), t => t
+            .Bool("showMaskGraphic", (c, v) => c.ShowMaskGraphic = v)
+            .Enum<EMaskLayer>("maskLayer", (c, v) => c.MaskLayer = v));
+        TemplateTypeRegistration.Add<UIEffectMask>(nameof(UIEffectMask), t => t
+            .Enum<EMaskLayer>("maskLayer", (c, v) => c.MaskLayer = v));
+        TemplateTypeRegistration.Add<UIModelMask>(nameof(UIModelMask), t => t
+            .Enum<EMaskLayer>("maskLayer", (c, v) => c.MaskLayer = v));
+        TemplateTypeRegistration.Add<SortedMaskableImage>(nameof(SortedMaskableImage), t => UITemplateComponents.ImageFields(t)
+            .Enum<EMaskLayer>("maskLayer", (c, v) => c.MaskLayer = v));
+        TemplateTypeRegistration.Add<SortedMaskableText>(nameof(SortedMaskableText), t => UITemplateComponents.TextFields(t)
+            .Enum<EMaskLayer>("maskLayer", (c, v) => c.MaskLayer = v));
+        TemplateTypeRegistration.Add<UIRendererOrder>(nameof(UIRendererOrder), t => t
+            .Int("order", (c, v) => c.order = v));
+        TemplateTypeRegistration.Add<ParticleSystemRenderer>(nameof(ParticleSystemRenderer), t => t
+            .Asset<Material>("material", (c, v) => c.SharedMaterial = v)
+            .String("sortingLayerName", (c, v) => c.SortingLayerName = v ?? SortingLayer.DefaultName)
+            .Int("sortingOrder", (c, v) => c.SortingOrder = v));
     }
 
     private static TemplateComponentType<T> ProgressFields<T>(TemplateComponentType<T> t) where T : UIMaterialProgressBase, new() => t

@@ -104,6 +104,26 @@ public sealed class CaptureAndBlurTests : StewardTestBase
     }
 
     [Fact]
+    public void AFullScreenWidgetHidesForOneFrameAndTakesItsCanvasSize()
+    {
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<CanvasScaler>();
+        var canvasRect = (RectTransform)canvasObj.Transform;
+        canvasRect.SizeDelta = new Vector2(640, 320);
+        var obj = new SceneObject("Full");
+        obj.AddComponent<RectTransform>().SetParent(canvasObj.Transform, false);
+        obj.AddComponent<UIScreenFull>();
+        Host.RunFrame();
+        Assert.False(obj.ActiveSelf);
+        Vector2 expected = canvasRect.SizeDelta;
+        Host.RunFrames(2);
+        Assert.True(obj.ActiveSelf);
+        Assert.Equal(expected, ((RectTransform)obj.Transform).SizeDelta);
+        Assert.NotEqual(Vector2.Zero, expected);
+    }
+
+    [Fact]
     public void ABlurImageWithoutASourceMakesNoTextureAndRendersNothing()
     {
         var raw = Widget<RawImage>("Blurred");
