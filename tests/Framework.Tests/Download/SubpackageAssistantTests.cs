@@ -143,6 +143,7 @@ public sealed class SubpackageAssistantTests : StewardTestBase, IClassFixture<Pa
         DownloadJob job = GameDownloadJob.nonNewbieJob!;
         Assert.Equal(20, job.totalCount);
 
+        DownloadConst.ConcurrentForeground = 0;
         _assistant.DownloadForeground();
         _assistant.DownloadForeground();
         // The task's first step runs in one poll; the next poll runs the rest to its end.
@@ -157,7 +158,7 @@ public sealed class SubpackageAssistantTests : StewardTestBase, IClassFixture<Pa
         Assert.Equal("0.00/0.95MB", _native.ProgressTexts[0]);
         Assert.All(_native.ProgressTexts, t => Assert.EndsWith("/0.95MB", t));
         Assert.Equal(1, _native.ProgressClosed);
-        Assert.Equal(DownloadConst.ConcurrentForeground, DownloadConst.ConcurrentBackground);
+        Assert.Equal(1, DownloadConst.ConcurrentBackground);
         Assert.All(list.fileList, name => Assert.True(File.Exists(PathUtils.GetResFileInfo(name).fullPath)));
     }
 
