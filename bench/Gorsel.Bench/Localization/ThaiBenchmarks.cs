@@ -13,7 +13,8 @@ namespace Gorsel.Bench.Localization;
 /// words with a space every few words, cut into 300-character pieces: the splitter's segmentation, its line
 /// breaking measured with the default font atlas (glyphs cached), and building the index of the 25,110-word
 /// dictionary (goal under 50 ms). Goal: at least twice libthai's speed. Also laying out a 200-character Thai text
-/// again, shaped (goal: no allocation, at most twice the time) and with one glyph per character.
+/// again, shaped (goal: no allocation, at most twice the time) and with one glyph per character. The set-up prints
+/// how far the splitter's word breaks agree with libthai's on the sample's Thai texts.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class ThaiBenchmarks
@@ -70,6 +71,7 @@ public unsafe class ThaiBenchmarks
         _settings.GenerationExtents = new Vector2(600, 400);
         LayoutShaped();
         LayoutUnshaped();
+        Console.WriteLine(Agreement());
     }
 
     [GlobalCleanup]
@@ -128,6 +130,56 @@ public unsafe class ThaiBenchmarks
     {
         _generator.Populate(_layoutText, _settings, _unshaped!);
         return _generator.QuadCount;
+    }
+
+    // Breaks between two characters that are not spaces (those are the ones a dictionary decides), by both breakers.
+    private string Agreement()
+    {
+        string table = Path.Combine(FindRepository(), "content", "raw", "config", "localization", "th");
+        var texts = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(table))!.Values;
+        int both = 0, oursOnly = 0, theirsOnly = 0;
+        foreach (string text in texts)
+        {
+            var ours = new HashSet<int>();
+            int at = 0;
+            foreach (string token in _split!.SegmentByDictionary(text))
+            {
+                at = text.IndexOf(token, at, StringComparison.Ordinal);
+                if (at > 0 && text[at - 1] != ' ')
+                    ours.Add(at);
+                at += token.Length;
+            }
+            var wide = new int[text.Length + 1];
+            for (int k = 0; k < text.Length; k++)
+                wide[k] = text[k];
+            var positions = new int[text.Length + 1];
+            var theirs = new HashSet<int>();
+            fixed (int* s = wide)
+            fixed (int* pos = positions)
+            {
+                int n = LibThaiNative.BrkWcFindBreaks(_brk, s, pos, (nuint)positions.Length);
+                for (int k = 0; k < n; k++)
+                {
+                    int p = positions[k];
+                    if (p > 0 && p < text.Length && text[p - 1] != ' ' && text[p] != ' ')
+                        theirs.Add(p);
+                }
+            }
+            both += ours.Count(theirs.Contains);
+            oursOnly += ours.Count(p => !theirs.Contains(p));
+            theirsOnly += theirs.Count(p => !ours.Contains(p));
+        }
+        return $"Thai word breaks on the sample: {both} agree with libthai, {oursOnly} only the splitter's, {theirsOnly} only libthai's.";
+    }
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Gorsel.slnx")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("The repository (Gorsel.slnx) is not above " + AppContext.BaseDirectory);
     }
 
     /// <summary>The atlas as a plain glyph source: one glyph per character, no shaping.</summary>

@@ -3,6 +3,9 @@ namespace Gorsel.Engine.UI.Fonts;
 /// <summary>A glyph source whose faces can shape runs of text; glyphs are then asked for by face and glyph index.</summary>
 public interface IShapingGlyphSource : IGlyphSource
 {
+    /// <summary>Changes whenever glyphs given out before became invalid (their texture coordinates moved).</summary>
+    int Version { get; }
+
     /// <summary>The face that would draw a code point in a style, when that face can shape; else false.</summary>
     bool TryGetShapingFace(int codepoint, FontStyle style, out int face);
 

@@ -28,6 +28,10 @@ public sealed class TextGenerator
     private ShapedGlyph[] _shapeOutput = new ShapedGlyph[64];
     private char[] _runText = new char[64];
     private int[] _runItems = new int[64];
+    private Item[] _cachedItems = new Item[64];
+    private int _cachedItemCount = -1;
+    private bool _cachedComplete;
+    private ShapeKey _shapeKey;
     private readonly Color[] _colorStack = new Color[16];
     private readonly int[] _sizeStack = new int[16];
 
@@ -138,9 +142,39 @@ public sealed class TextGenerator
     {
         FontSizeUsedForBestFit = baseSize;
         float scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1f;
-        bool complete = Parse(text, s, source, baseSize, scale);
+        bool complete;
         if (source is IShapingGlyphSource shaping)
-            complete &= ShapeRuns(shaping, scale);
+        {
+            // Shaping is the costly step: the same text with the same inputs on an unchanged atlas reuses it.
+            var key = new ShapeKey(text, source, shaping.Version, baseSize, scale, s.Style, s.Color, s.RichText);
+            if (_cachedItemCount >= 0 && key == _shapeKey)
+            {
+                _itemCount = _cachedItemCount;
+                _cachedItems.AsSpan(0, _itemCount).CopyTo(_items);
+                complete = _cachedComplete;
+            }
+            else
+            {
+                complete = Parse(text, s, source, baseSize, scale);
+                complete &= ShapeRuns(shaping, scale);
+                // Glyphs added on the way may have grown the atlas, moving the UVs taken before: such a layout is
+                // not kept (its caller lays out again).
+                _cachedItemCount = -1;
+                if (shaping.Version == key.Version)
+                {
+                    _shapeKey = key;
+                    if (_cachedItems.Length < _items.Length)
+                        _cachedItems = new Item[_items.Length];
+                    _items.AsSpan(0, _itemCount).CopyTo(_cachedItems);
+                    _cachedItemCount = _itemCount;
+                    _cachedComplete = complete;
+                }
+            }
+        }
+        else
+        {
+            complete = Parse(text, s, source, baseSize, scale);
+        }
         BreakLines(s);
         PlaceLines(s, source, scale);
         return complete;
@@ -508,6 +542,8 @@ public sealed class TextGenerator
         public int GlyphStart, GlyphCount, ClusterLength;
         public bool Continues;
     }
+
+    private readonly record struct ShapeKey(string? Text, IGlyphSource? Source, int Version, int Size, float Scale, FontStyle Style, Color Color, bool RichText);
 
     private struct Shaped
     {

@@ -152,4 +152,28 @@ public sealed class ThaiShapingTests : IDisposable
         }
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void ALayoutKeptForReuseFollowsTheAtlasAndTheInputs()
+    {
+        const string text = "ร้านค้าของเรา";
+        _gen.Populate(text, Settings(), _atlas);
+        _gen.Populate(text, Settings(), _atlas);
+        int version = _atlas.Version;
+        // Growing the atlas moves every UV: the next layout must not reuse the old ones.
+        for (int size = 40; _atlas.Version == version; size += 4)
+            _atlas.RequestCharacters("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz", size, FontStyle.Normal);
+        _gen.Populate(text, Settings(), _atlas);
+        var fresh = new TextGenerator();
+        fresh.Populate(text, Settings(), _atlas);
+        Assert.Equal(fresh.Vertices.ToArray(), _gen.Vertices.ToArray());
+
+        // Another colour or text is laid out anew.
+        var red = Settings();
+        red.Color = Gorsel.Engine.Mathematics.Color.Red;
+        _gen.Populate(text, red, _atlas);
+        Assert.All(_gen.Vertices.ToArray(), v => Assert.Equal(new Gorsel.Engine.Rendering.Color32(255, 0, 0, 255), v.Color));
+        _gen.Populate("น้ำ", red, _atlas);
+        Assert.Equal(4, _gen.QuadCount);
+    }
 }

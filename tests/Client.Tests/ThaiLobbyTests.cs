@@ -1,0 +1,127 @@
+using System.Numerics;
+using Framework;
+using Framework.Localization;
+using Framework.UI;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Hosting;
+using Gorsel.Engine.Input;
+using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Rendering.Raylib;
+using Gorsel.Engine.Scene;
+using Gorsel.Engine.Tests;
+using Gorsel.Engine.Timing;
+using Gorsel.Engine.UI;
+using Gorsel.Engine.UI.Graphics;
+
+namespace Gorsel.Client.Tests;
+
+/// <summary>
+/// The sample game in Thai in a real window: the lobby shows its Thai texts, and the shop's notice is broken
+/// at words (with the dictionary the build made from the system's word list) into lines inside its box.
+/// </summary>
+public sealed class ThaiLobbyTests : IDisposable
+{
+    private static readonly Color ShopGreen = new(0.1f, 0.8f, 0.3f);
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "gorsel-thai-lobby-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = new();
+    private readonly Action<string, string, LogType> _onLog;
+    private readonly string? _savedLooseLuaDir = Environment.GetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable);
+
+    public ThaiLobbyTests()
+    {
+        _onLog = (message, _, type) => _log.Add(type + ": " + message);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, _savedLooseLuaDir);
+        EngineLog.MessageReceived -= _onLog;
+        Input.Source = null;
+        Application.SetDataDirectory(null);
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    [WindowFact]
+    public void TheShopNoticeWrapsAtThaiWordsInsideItsBox()
+    {
+        SampleGame.Prepare(_root);
+        Preferences.SetString(LocalizationManager.kCurrentLanguageKey, "th");
+        EngineLog.MessageReceived += _onLog;
+        var input = new ScriptedInput();
+        Input.Source = input;
+        using var host = new GameHost(new RaylibGraphicsDevice(1280, 720, "thai lobby test"), new ManualClock(1.0 / 60.0));
+        try
+        {
+            Play(host, input);
+        }
+        finally
+        {
+            SampleGame.Unload();
+        }
+    }
+
+    private void Play(GameHost host, ScriptedInput input)
+    {
+        host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
+        SceneObject steward = FirstScene.Build();
+        steward.AddComponent<Steward>();
+
+        Assert.True(host.RunUntil(() => Panel(1) is not null, 600), "the lobby did not open: " + string.Join("\n", _log));
+        Assert.Equal("ล็อบบี้ Gorsel", ((Text)Panel(1)!.GetCom(1, "Title")!).Value);
+        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnOpen")!));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the click opened no window: " + string.Join("\n", _log));
+        host.RunFrames(3);
+
+        var notice = (Text)Panel(2)!.GetCom(1, "Notice")!;
+        string table = LocalizationManager.Instance.GetTransStr(1008)!;
+        // Only spaces were added, and some were.
+        Assert.Equal(table.Replace(" ", ""), notice.Value.Replace(" ", ""));
+        Assert.True(notice.Value.Length > table.Length, "no line break was inserted: " + notice.Value);
+        var gen = notice.CachedTextGenerator;
+        Assert.True(gen.LineCount >= 3, $"{gen.LineCount} lines");
+        for (int i = 0; i < gen.LineCount; i++)
+            Assert.InRange(gen.GetLine(i).Width, 1f, notice.RectTransform.Rect.Width);
+
+        // Between the box's right edge and the panel's the shop stays green: no ink left the box.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        notice.RectTransform.GetWorldCorners(corners);
+        Vector2 lowerLeft = RectTransformUtility.WorldToScreenPoint(UIFactory.Instance.Camera2D, corners[0]);
+        Vector2 upperRight = RectTransformUtility.WorldToScreenPoint(UIFactory.Instance.Camera2D, corners[2]);
+        byte[] px = host.Device.CaptureFrame(out int w, out int h);
+        (byte r, byte g, byte b, _) = ShopGreen.ToBytes();
+        int inked = 0;
+        for (int x = (int)upperRight.X + 2; x < (int)upperRight.X + 20; x++)
+        {
+            for (int y = (int)lowerLeft.Y; y < (int)upperRight.Y; y++)
+            {
+                int at = ((h - 1 - y) * w + x) * 4;
+                if (Math.Abs(px[at] - r) > 10 || Math.Abs(px[at + 1] - g) > 10 || Math.Abs(px[at + 2] - b) > 10)
+                    inked++;
+            }
+        }
+        Assert.Equal(0, inked);
+
+        steward.GetComponent<Steward>()!.StopGame();
+        host.RunUntil(() => false, 60);
+        Assert.DoesNotContain(_log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
+    }
+
+    private static UIController? Panel(int id) =>
+        UIFactory.HasInstance && UIFactory.Instance.GetUI(id) is { IsLoading: false, Controller: { } c } ? c : null;
+
+    private static Vector2 ScreenCentre(Transform t)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        Vector3 centre = (corners[0] + corners[2]) * 0.5f;
+        return RectTransformUtility.WorldToScreenPoint(UIFactory.Instance.Camera2D, centre);
+    }
+}
