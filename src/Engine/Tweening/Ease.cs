@@ -2,7 +2,8 @@ namespace Gorsel.Engine.Tweening;
 
 /// <summary>
 /// Ease types of the tweening library. The numbers are a contract with scripts, which pass them as
-/// integers: 0 means "not set" (the library's default, <see cref="OutQuad"/>, applies).
+/// integers: 0 means "not set" (the library's default, <see cref="OutQuad"/>, applies); 1-31 are the
+/// classic curves and 32-35 the flashes.
 /// </summary>
 public enum Ease
 {
@@ -38,4 +39,16 @@ public enum Ease
     InBounce = 29,
     OutBounce = 30,
     InOutBounce = 31,
+
+    /// <summary>Flashes between the start and the end, peaks rising linearly, and ends at the end.</summary>
+    Flash = 32,
+
+    /// <summary>Flashes whose peaks rise slowly at first (quadratic in).</summary>
+    InFlash = 33,
+
+    /// <summary>Flashes whose peaks rise fast at first (quadratic out).</summary>
+    OutFlash = 34,
+
+    /// <summary>Flashes whose peaks rise quadratic in, then out.</summary>
+    InOutFlash = 35,
 }

@@ -15,8 +15,11 @@ public static class EaseFunctions
     private const float ElasticPeriod = 2f * MathF.PI / 3f;
     private const float ElasticInOutPeriod = 2f * MathF.PI / 4.5f;
 
-    /// <summary>True for 0 (unset) and the defined ease numbers 1-31.</summary>
-    public static bool IsDefined(int ease) => ease >= (int)Ease.Unset && ease <= (int)Ease.InOutBounce;
+    /// <summary>Full swings of a flash ease before it settles on the end.</summary>
+    public const int FlashCount = 3;
+
+    /// <summary>True for 0 (unset) and the defined ease numbers 1-35.</summary>
+    public static bool IsDefined(int ease) => ease >= (int)Ease.Unset && ease <= (int)Ease.InOutFlash;
 
     /// <summary>
     /// Eased progress at normalised time <paramref name="t"/> (clamped to 0-1). <see cref="Ease.Unset"/>
@@ -68,8 +71,23 @@ public static class EaseFunctions
             Ease.InBounce => 1f - OutBounce(1f - t),
             Ease.OutBounce => OutBounce(t),
             Ease.InOutBounce => t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f,
-            _ => throw new ArgumentOutOfRangeException(nameof(ease), (int)ease, "TWEEN: ease numbers are 0-31."),
+            Ease.Flash => Flash(t) * t,
+            Ease.InFlash => Flash(t) * t * t,
+            Ease.OutFlash => Flash(t) * OutQuad(t),
+            Ease.InOutFlash => Flash(t) * (t < 0.5f ? 2f * t * t : 1f - Pow(-2f * t + 2f, 2) / 2f),
+            _ => throw new ArgumentOutOfRangeException(nameof(ease), (int)ease, "TWEEN: ease numbers are 0-35."),
         };
+    }
+
+    // A triangle wave over an odd number of half-swings: 0 at the start, 1 at every peak and at the end.
+    // The flash eases scale it by their envelope, so the value blinks between the start and a rising peak.
+    private static float Flash(float t)
+    {
+        const int halfSwings = 2 * FlashCount + 1;
+        float u = t * halfSwings;
+        int swing = (int)u;
+        float f = u - swing;
+        return (swing & 1) == 0 ? f : 1f - f;
     }
 
     private static float OutQuad(float t) => 1f - (1f - t) * (1f - t);

@@ -93,6 +93,13 @@ public sealed class Sequence : Tween
     {
     }
 
+    private protected override void OnRewind()
+    {
+        _renderedTime = -1f;
+        for (int i = 0; i < _entries.Count; i++)
+            _entries[i].Tween?.Rewind();
+    }
+
     private protected override void Render(float time)
     {
         float previous = _renderedTime;

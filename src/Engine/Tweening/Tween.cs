@@ -86,6 +86,39 @@ public abstract class Tween
         IsKilled = true;
     }
 
+    /// <summary>
+    /// Rewinds to the start and plays from there: a tween past its delay shows its start values at once
+    /// (those it read when it first started), and a completed tween runs again. A killed tween and one
+    /// inside a sequence cannot restart.
+    /// </summary>
+    public void Restart()
+    {
+        if (IsKilled)
+            throw new InvalidOperationException("TWEEN: a killed tween cannot restart.");
+        if (Owner != null)
+            throw new InvalidOperationException("TWEEN: a tween inside a sequence restarts with its sequence.");
+        bool wasComplete = IsComplete;
+        Rewind();
+        if (Delay <= 0f)
+            MoveTo(0f);
+        if (wasComplete)
+            Tweens.Revive(this);
+    }
+
+    /// <summary>Back to time 0, playing and not complete; the start values already read are kept.</summary>
+    internal void Rewind()
+    {
+        _clock = 0f;
+        IsComplete = false;
+        IsPlaying = true;
+        OnRewind();
+    }
+
+    /// <summary>Rewinds what the tween holds (a sequence its steps).</summary>
+    private protected virtual void OnRewind()
+    {
+    }
+
     /// <summary>Jumps to the end and calls the complete hook; the tween is then done.</summary>
     public void Complete()
     {

@@ -16,6 +16,9 @@ internal static class TweenInterpolation
 
     public static readonly Func<Vector3, Vector3, float, Vector3> Vector3 = (a, b, p) => a + (b - a) * p;
 
+    // Spherical, so a rotation takes the shorter way round whatever Euler angles named its end.
+    public static readonly Func<Quaternion, Quaternion, float, Quaternion> Rotation = (a, b, p) => Quaternion.Normalize(Quaternion.Slerp(a, b, p));
+
     public static readonly Func<Color, Color, float, Color> Color = (a, b, p) =>
         new Color(a.R + (b.R - a.R) * p, a.G + (b.G - a.G) * p, a.B + (b.B - a.B) * p, a.A + (b.A - a.A) * p);
 }

@@ -7,7 +7,7 @@ public static class TweenSettings
     public static T SetEase<T>(this T tween, Ease ease) where T : Tween
     {
         if (!EaseFunctions.IsDefined((int)ease))
-            throw new ArgumentOutOfRangeException(nameof(ease), (int)ease, "TWEEN: ease numbers are 0-31.");
+            throw new ArgumentOutOfRangeException(nameof(ease), (int)ease, "TWEEN: ease numbers are 0-35.");
         tween.Ease = ease;
         tween.EaseCurve = null;
         return tween;

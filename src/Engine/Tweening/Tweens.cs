@@ -49,6 +49,10 @@ public static class Tweens
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration)
         => Add(new Tweener<Color>(getter, setter, end, duration, TweenInterpolation.Color));
 
+    /// <summary>Tweens a rotation the shortest way round.</summary>
+    public static Tweener<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration)
+        => Add(new Tweener<Quaternion>(getter, setter, end, duration, TweenInterpolation.Rotation));
+
     /// <summary>Moves a transform's world position.</summary>
     public static Tweener<Vector3> Move(Transform transform, Vector3 end, float duration)
     {
@@ -61,6 +65,39 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(transform);
         return To(() => transform.LocalPosition, v => transform.LocalPosition = v, end, duration).SetTarget(transform);
+    }
+
+    /// <summary>Moves only the X of a transform's local position; Y and Z stay free for others.</summary>
+    public static Tweener<float> LocalMoveX(Transform transform, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return To(() => transform.LocalPosition.X, x =>
+        {
+            Vector3 p = transform.LocalPosition;
+            p.X = x;
+            transform.LocalPosition = p;
+        }, end, duration).SetTarget(transform);
+    }
+
+    /// <summary>
+    /// Turns a transform to Euler angles in degrees (world, or relative to its parent with
+    /// <paramref name="local"/>), the shortest way round: 350 degrees from 0 is a 10-degree turn back.
+    /// </summary>
+    public static Tweener<Quaternion> Rotate(Transform transform, Vector3 endEulerAngles, float duration, bool local = false)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        Quaternion end = Euler.ToQuaternion(endEulerAngles);
+        Tweener<Quaternion> tween = local
+            ? To(() => transform.LocalRotation, q => transform.LocalRotation = q, end, duration)
+            : To(() => transform.Rotation, q => transform.Rotation = q, end, duration);
+        return tween.SetTarget(transform);
+    }
+
+    /// <summary>Scales a transform uniformly to <paramref name="end"/> (its local scale).</summary>
+    public static Tweener<Vector3> Scale(Transform transform, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return To(() => transform.LocalScale, v => transform.LocalScale = v, new Vector3(end), duration).SetTarget(transform);
     }
 
     /// <summary>Moves a UI rectangle's anchored position (its pivot's offset from its anchors).</summary>
@@ -86,6 +123,12 @@ public static class Tweens
         ArgumentNullException.ThrowIfNull(id);
         return KillWhere(id, byId: true, complete);
     }
+
+    /// <summary>Pauses the playing tweens whose id equals <paramref name="id"/>; returns how many were paused.</summary>
+    public static int PauseById(object id) => SetPlayingWhere(id, playing: false);
+
+    /// <summary>Resumes the paused tweens whose id equals <paramref name="id"/>; returns how many were resumed.</summary>
+    public static int PlayById(object id) => SetPlayingWhere(id, playing: true);
 
     /// <summary>Kills every running tween; returns how many.</summary>
     public static int KillAll(bool complete = false)
@@ -151,6 +194,13 @@ public static class Tweens
         s_running.Clear();
     }
 
+    /// <summary>Puts a restarted tween that had completed back into the running list.</summary>
+    internal static void Revive(Tween tween)
+    {
+        if (!s_running.Contains(tween))
+            Add(tween);
+    }
+
     /// <summary>Takes a tween out of the running list (it moved into a sequence).</summary>
     internal static void Detach(Tween tween)
     {
@@ -196,6 +246,24 @@ public static class Tweens
         if (!s_stepping)
             Compact();
         return killed;
+    }
+
+    private static int SetPlayingWhere(object id, bool playing)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        int changed = 0;
+        for (int i = 0; i < s_running.Count; i++)
+        {
+            Tween tween = s_running[i];
+            if (!tween.IsActive || tween.IsPlaying == playing || !Equals(tween.Id, id))
+                continue;
+            if (playing)
+                tween.Play();
+            else
+                tween.Pause();
+            changed++;
+        }
+        return changed;
     }
 
     // Removes ended tweens in place, keeping the order of the others.

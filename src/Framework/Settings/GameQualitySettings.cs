@@ -1,4 +1,5 @@
 using Brisle.Binding;
+using Gorsel.Engine.Assets;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Rendering;
 
@@ -69,8 +70,8 @@ public static partial class GameQualitySettings
     /// <summary>The current profile.</summary>
     internal static QualityProfileId CurQualityProfileId => m_curQualityProfileId;
 
-    /// <summary>The global maximum shader level of detail set with the last level switch.</summary>
-    internal static int GlobalShaderLOD { get; private set; }
+    /// <summary>The engine's global maximum shader level of detail (set with each level switch).</summary>
+    internal static int GlobalShaderLOD => Shader.GlobalMaximumLod;
 
     /// <summary>The engine's shadow resolution saved right after the last level switch.</summary>
     public static ShadowResolution CurShadowResolution { get; set; }
@@ -190,7 +191,7 @@ public static partial class GameQualitySettings
     {
         mQualityLevel = level;
         QualitySettings.SetQualityLevel(level);
-        GlobalShaderLOD = LowGlobalShaderLOD ? shaderLODLow : shaderLODHigh;
+        Shader.GlobalMaximumLod = LowGlobalShaderLOD ? shaderLODLow : shaderLODHigh;
     }
 
     /// <summary>Writes the saved shadow values back to the engine, so the preset being left keeps its own.</summary>
@@ -252,7 +253,6 @@ public static partial class GameQualitySettings
         CurShadowResolution = QualitySettings.ShadowResolution;
         CurShadowDistance = QualitySettings.ShadowDistance;
         CurShadowNearPlaneOffset = QualitySettings.ShadowNearPlaneOffset;
-        GlobalShaderLOD = shaderLODHigh;
         ResetShadowArbitration();
         ResetFlags();
     }

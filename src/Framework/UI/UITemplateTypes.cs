@@ -23,6 +23,7 @@ public static class UITemplateTypes
         // Materials of templates (particle materials) name the built-in UI shaders: findable before any loads.
         Gorsel.Engine.UI.Shaders.UIShaders.RegisterAll();
         Gorsel.Engine.Rendering.SceneTemplateComponents.Register();
+        Render.RenderTemplateTypes.Register();
         WidgetTemplateTypes.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));
         TemplateTypeRegistration.Add<UIAni>(nameof(UIAni));

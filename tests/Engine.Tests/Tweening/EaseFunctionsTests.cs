@@ -93,11 +93,24 @@ public sealed class EaseFunctionsTests
 
     [Theory]
     [InlineData(-1)]
-    [InlineData(32)]
+    [InlineData(36)]
     public void UndefinedEaseNumbersAreRefused(int ease)
     {
         Assert.False(EaseFunctions.IsDefined(ease));
         Assert.Throws<ArgumentOutOfRangeException>(() => EaseFunctions.Evaluate((Ease)ease, 0.5f));
+    }
+
+    [Theory]
+    [InlineData(Ease.Flash, 1f / 7f, 1f / 7f)]
+    [InlineData(Ease.Flash, 2f / 7f, 0f)]
+    [InlineData(Ease.Flash, 3f / 7f, 3f / 7f)]
+    [InlineData(Ease.InFlash, 5f / 7f, 25f / 49f)]
+    [InlineData(Ease.OutFlash, 1f / 7f, 13f / 49f)]
+    [InlineData(Ease.InOutFlash, 6f / 7f, 0f)]
+    [InlineData(Ease.InOutFlash, 1f / 7f, 2f / 49f)]
+    public void FlashesBlinkBackToTheStartBetweenPeaksThatFollowTheirEnvelope(Ease ease, float t, float expected)
+    {
+        Assert.Equal(expected, EaseFunctions.Evaluate(ease, t), 4);
     }
 
     [Fact]

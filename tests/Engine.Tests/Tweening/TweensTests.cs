@@ -219,4 +219,80 @@ public sealed class TweensTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.True(sequence.IsActive);
     }
+
+    [Fact]
+    public void PauseAndPlayByIdCountOnlyTheTweensTheyChange()
+    {
+        var a = FloatTo(10f, 1f).SetEase(Ease.Linear).SetId(7);
+        var b = FloatTo(10f, 1f).SetId(7);
+        FloatTo(10f, 1f).SetId(8);
+
+        b.Pause();
+        Assert.Equal(1, Tweens.PauseById(7));
+        Assert.Equal(0, Tweens.PauseById(7));
+        Assert.Equal(0, Tweens.PauseById(9));
+        Step(0.5f);
+        Assert.Equal(0f, a.Elapsed);
+
+        Assert.Equal(2, Tweens.PlayById(7));
+        Assert.Equal(0, Tweens.PlayById(7));
+        Step(0.5f);
+        Assert.Equal(0.5f, a.Elapsed);
+    }
+
+    [Fact]
+    public void ARestartShowsTheStartAtOnceAndACompletedTweenRunsAgain()
+    {
+        _value = 2f;
+        var tween = FloatTo(10f, 1f).SetEase(Ease.Linear).OnComplete(() => _log.Add("done"));
+        Step(0.5f);
+        Assert.Equal(6f, _value, 4);
+
+        tween.Restart();
+        Assert.Equal(2f, _value);
+        Step(1f);
+        Assert.Equal(10f, _value);
+        Assert.Equal(0, Tweens.RunningCount);
+
+        // Completed and forgotten: a restart plays it again from the start it read the first time.
+        tween.Restart();
+        Assert.Equal(2f, _value);
+        Assert.Equal(1, Tweens.RunningCount);
+        Step(0.5f);
+        Assert.Equal(6f, _value, 4);
+        Step(0.5f);
+        Assert.Equal(["done", "done"], _log);
+
+        tween.Kill();
+        Assert.Throws<InvalidOperationException>(tween.Restart);
+    }
+
+    [Fact]
+    public void ARestartReadsTheStartOfATweenNotSteppedYet()
+    {
+        _value = 3f;
+        var tween = FloatTo(10f, 1f).SetEase(Ease.Linear);
+        tween.Restart();
+        _value = 5f;
+        Step(0.5f);
+        Assert.Equal(6.5f, _value, 4);
+    }
+
+    [Fact]
+    public void ARestartedSequencePlaysItsStepsAgain()
+    {
+        _value = 0f;
+        var sequence = Tweens.Sequence();
+        sequence.Append(FloatTo(4f, 1f).SetEase(Ease.Linear)).AppendCallback(() => _log.Add("end"));
+        Step(1f);
+        Step(0.1f);
+        Assert.Equal(4f, _value);
+
+        sequence.Restart();
+        Assert.Equal(0f, _value);
+        Step(0.5f);
+        Assert.Equal(2f, _value, 4);
+        Step(0.6f);
+        Assert.Equal(["end", "end"], _log);
+    }
 }
