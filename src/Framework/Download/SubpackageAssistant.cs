@@ -145,7 +145,7 @@ public sealed class SubpackageAssistant
     }
 
     /// <summary>
-    /// Blocked seconds in the last <paramref name="seconds"/> (at most 3): the recorded hangs inside the
+    /// Blocked seconds in the last <paramref name="seconds"/> (at most 3): the finished hangs inside the
     /// window plus the whole of the hang under way. Spans older than 3 seconds are dropped.
     /// </summary>
     public float GetHangSecDuringPastSec(float seconds)
@@ -165,9 +165,15 @@ public sealed class SubpackageAssistant
             }
             sum += span.end - Math.Max(span.begin, from);
         }
-        // Only a hang that is still going on counts whole; a finished one is in the spans.
-        if (_isInHang && _curHangBeginTime > 0f)
-            sum += now - _curHangBeginTime;
+        // The hang under way counts whole. The last finished one is recorded as a span only when the
+        // next begins, so until then it counts by its own end, not by the time since it began.
+        if (_curHangBeginTime > 0f)
+        {
+            if (_isInHang)
+                sum += now - _curHangBeginTime;
+            else if (_curHangEndTime >= _curHangBeginTime && _curHangEndTime > from)
+                sum += _curHangEndTime - Math.Max(_curHangBeginTime, from);
+        }
         return sum;
     }
 

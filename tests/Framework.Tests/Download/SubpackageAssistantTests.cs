@@ -49,6 +49,18 @@ public sealed class SubpackageAssistantTests : StewardTestBase, IClassFixture<Pa
         _assistant.OnHangEnd(Subpackage.kKeyAsyncHang);
     }
 
+    [Fact]
+    public void AFinishedHangCountsItsOwnLengthInTheWindowNotTheTimeSinceItBegan()
+    {
+        Hang(0.5);
+        Clock.Advance(2);
+        Assert.Equal(0.5, _assistant.GetHangSecDuringPastSec(3), 3);
+        Clock.Advance(0.75);
+        Assert.Equal(0.25, _assistant.GetHangSecDuringPastSec(3), 3);
+        Clock.Advance(1);
+        Assert.Equal(0, _assistant.GetHangSecDuringPastSec(3), 3);
+    }
+
     [Theory]
     [InlineData(2.5, true)]
     [InlineData(2.0, false)]
