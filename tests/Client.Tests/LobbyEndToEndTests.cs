@@ -19,69 +19,20 @@ namespace Gorsel.Client.Tests;
 /// The sample game in a real window: the lobby opens from "Game.OnGameStart", a click on its button
 /// (through the scripted input) opens the shop window, the back key closes it, and the game stops once.
 /// </summary>
-public sealed class LobbyEndToEndTests : IDisposable
+public sealed class LobbyEndToEndTests : SampleLobbyWindowTest
 {
     // The shop panel's colour in its template.
     private static readonly Color ShopGreen = new(0.1f, 0.8f, 0.3f);
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "gorsel-lobby-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _log = new();
-    private readonly Action<string, string, LogType> _onLog;
-    private readonly string? _savedLooseLuaDir = Environment.GetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable);
-
-    public LobbyEndToEndTests()
-    {
-        _onLog = (message, _, type) => _log.Add(type + ": " + message);
-    }
-
-    public void Dispose()
-    {
-        // The script folder is the process's environment: the next test must not inherit this one's.
-        Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, _savedLooseLuaDir);
-        EngineLog.MessageReceived -= _onLog;
-        Input.Source = null;
-        Application.SetDataDirectory(null);
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
-
     [WindowFact]
-    public void TheLobbyButtonOpensTheShopAndTheBackKeyClosesIt()
+    public void TheLobbyButtonOpensTheShopAndTheBackKeyClosesIt() => RunLobby("lobby test", Play);
+
+    private void Play(GameHost host, ScriptedInput input, SceneObject steward)
     {
-        SampleGame.Prepare(_root);
-        EngineLog.MessageReceived += _onLog;
-
-        var input = new ScriptedInput();
-        Input.Source = input;
-        using var host = new GameHost(new RaylibGraphicsDevice(1280, 720, "lobby test"), new ManualClock(1.0 / 60.0));
-        try
-        {
-            Play(host, input);
-        }
-        finally
-        {
-            // GPU resources of this window must not outlive it into the next window test.
-            SampleGame.Unload();
-        }
-    }
-
-    private void Play(GameHost host, ScriptedInput input)
-    {
-        host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
-        SceneObject steward = FirstScene.Build();
-        steward.AddComponent<Steward>();
-
-        Assert.True(host.RunUntil(() => Panel(1) is not null, 600), "the lobby did not open: " + string.Join("\n", _log));
-        host.RunFrames(3);
         Assert.False(IsShopGreen(host, out string before), "the shop shows before the click: " + before);
 
         input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnOpen")!));
-        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the click opened no window: " + string.Join("\n", _log));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the click opened no window: " + string.Join("\n", Log));
         host.RunFrames(3);
         Assert.True(IsShopGreen(host, out string shown), "the shop window is not on screen: " + shown);
 
@@ -107,25 +58,14 @@ public sealed class LobbyEndToEndTests : IDisposable
         steward.GetComponent<Steward>()!.StopGame();
         steward.GetComponent<Steward>()!.StopGame();
         host.RunUntil(() => false, 120);
-        Assert.Single(_log, l => l.Contains("Game.OnGameStop", StringComparison.Ordinal));
-        Assert.DoesNotContain(_log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
+        Assert.Single(Log, l => l.Contains("Game.OnGameStop", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
     }
 
     private static string Title(UIController lobby) => Label(lobby, "Title");
 
     private static string Label(UIController lobby, string path) => ((Gorsel.Engine.UI.Graphics.Text)lobby.GetCom(1, path)!).Value;
 
-    private static UIController? Panel(int id) =>
-        UIFactory.HasInstance && UIFactory.Instance.GetUI(id) is { IsLoading: false, Controller: { } c } ? c : null;
-
-    // Screen position of a rect's centre as the pointer sees it.
-    private static Vector2 ScreenCentre(Transform t)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        Vector3 centre = (corners[0] + corners[2]) * 0.5f;
-        return RectTransformUtility.WorldToScreenPoint(UIFactory.Instance.Camera2D, centre);
-    }
 
     private static bool IsShopGreen(GameHost host, out string pixel)
     {

@@ -49,10 +49,11 @@ public sealed class ProcessResetTests : AppTestBase
         global::Framework.Resource.Loaders.AssetLoader.ClearManifest();
         _ = ResourceModule.AssetSource;
         _ = global::Framework.Patch.Patcher.PatchError;
+        _ = global::Framework.CameraSystem.CameraManager.HasInstance;
 
         var names = ResetRegistry.GameStepNames;
 
-        Assert.Equal(["AssetLoader.ClearManifest", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource", "Patcher.Clear"],
+        Assert.Equal(["CameraManager.DestroyInstance", "AssetLoader.ClearManifest", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource", "Patcher.Clear"],
             names.Where(n => !n.StartsWith("probe.", StringComparison.Ordinal)));
     }
 

@@ -10,7 +10,7 @@ local Localization = Framework.Localization.LocalizationManager
 local Quality = Framework.Settings.GameQualitySettings
 
 -- Control types of the widget lookup.
-local TEXT, BUTTON, SLIDER, JUMPER, PROGRESS, SHOT = 1, 2, 10, 20, 26, 34
+local TEXT, BUTTON, SLIDER, JUMPER, SCENE_OBJECT, PROGRESS, SHOT = 1, 2, 10, 20, 23, 26, 34
 local SHORT_NUM = 1
 
 -- Open window ids, bottom first.
@@ -43,6 +43,10 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCoins"), Main.OnClickCoins, 0)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnQuality"), Main.OnClickQuality, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnRender"), Main.OnClickRender, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCamera"), Main.OnClickCamera, 0.3)
+    -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
+    Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
+        Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
     self.qualityLabel = c:GetCom(TEXT, "BtnQuality/Label")
     Main.ShowQuality(self)
     self.coins = c:GetCom(JUMPER, "Coins")
@@ -56,6 +60,11 @@ end
 
 function Main.OnClickRender(self, btn)
     Lobby.OpenRender()
+end
+
+-- The camera sample over the 3D scene; the back key closes it like any window.
+function Main.OnClickCamera(self, btn)
+    push(require("ui.CameraWindow").Open(Lobby.Close))
 end
 
 function Main.OnClickCoins(self, btn)

@@ -29,6 +29,7 @@ public class Camera : Component
     private float _fieldOfView = 60f;
     private float _orthographicSize = 5f;
     private Rect _rect = new(0f, 0f, 1f, 1f);
+    private readonly float[] _layerCullDistances = new float[32];
 
     /// <summary>What is cleared before this camera draws.</summary>
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
@@ -157,6 +158,16 @@ public class Camera : Component
 
     /// <summary>World space to clip space (row vectors: v * M).</summary>
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    /// <summary>Per-layer cull distances, one per layer; 0 means the far plane.</summary>
+    public ReadOnlySpan<float> LayerCullDistances => _layerCullDistances;
+
+    /// <summary>Sets the per-layer cull distances (up to 32 values; layers past the span get 0).</summary>
+    public void SetLayerCullDistances(ReadOnlySpan<float> distances)
+    {
+        Array.Clear(_layerCullDistances);
+        distances[..Math.Min(distances.Length, 32)].CopyTo(_layerCullDistances);
+    }
 
     /// <summary>True when the camera draws objects of that layer.</summary>
     public bool SeesLayer(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;

@@ -149,21 +149,7 @@ public partial class Transform : Component
         Vector3 forward = target - Position;
         if (forward.LengthSquared() < 1e-12f)
             return;
-        forward = Vector3.Normalize(forward);
-        Vector3 right = Vector3.Cross(up, forward);
-        if (right.LengthSquared() < 1e-12f)
-        {
-            // Looking along the up axis: any right-angle axis serves as the reference instead.
-            right = Vector3.Cross(MathF.Abs(forward.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, forward);
-        }
-        right = Vector3.Normalize(right);
-        Vector3 newUp = Vector3.Cross(forward, right);
-        var basis = new Matrix4x4(
-            right.X, right.Y, right.Z, 0,
-            newUp.X, newUp.Y, newUp.Z, 0,
-            forward.X, forward.Y, forward.Z, 0,
-            0, 0, 0, 1);
-        Rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        Rotation = Mathematics.Rotations.LookRotation(forward, up);
     }
 
     /// <summary>Turns +Z towards <paramref name="target"/> with world +Y as up.</summary>

@@ -213,7 +213,7 @@ public sealed partial class UIFactory
         UIController c = state.Controller!;
         c.Transform.SetParent(UIRootEntity, true);
         FollowWorldTarget follow = c.SceneObject.GetOrAddComponent<FollowWorldTarget>();
-        follow.WorldCamera = MainCameraProvider?.Invoke() ?? Camera.Main;
+        follow.WorldCamera = GetMainCamera();
         follow.ScreenCamera = Camera2D;
         follow.Offset = new Vector3(request.Position.X, request.Position.Y, 10f);
         follow.VisibleBox = new Rect(-0.1f, -0.2f, 1.2f, 1.2f);

@@ -1,3 +1,5 @@
+using Framework.CameraSystem;
+using Framework.Device;
 using System.Numerics;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Hosting;
@@ -52,11 +54,14 @@ public sealed partial class UIFactory
     /// <summary>Colour records by colour id.</summary>
     public IReadOnlyDictionary<int, UIColorData> Colors => colors;
 
-    /// <summary>The main scene camera, for top logos (the camera system plugs it in).</summary>
+    /// <summary>Replaces where top logos get the main scene camera (the camera manager's; tests put their own).</summary>
     public static Func<Camera?>? MainCameraProvider { get; set; }
 
-    /// <summary>The engine-reported notch margin as a fraction of the width (the device layer plugs it in).</summary>
+    /// <summary>Replaces where the engine's notch margin comes from (<see cref="ScreenUtils.GetEngineNotch"/>; tests put their own).</summary>
     public static Func<float>? EngineNotchProvider { get; set; }
+
+    /// <summary>The main scene camera: the camera manager's main camera, else the tagged main camera.</summary>
+    internal static Camera? GetMainCamera() => (MainCameraProvider ?? CameraManager.GetMainCamera)() ?? Camera.Main;
 
     internal int LayerUI { get; private set; }
     internal int LayerUINoBlur { get; private set; }
@@ -75,7 +80,7 @@ public sealed partial class UIFactory
     /// <summary>Takes the engine's notch margin as the indent when above 0.001.</summary>
     public void SetScreenIndentEngine()
     {
-        float notch = EngineNotchProvider?.Invoke() ?? 0f;
+        float notch = (EngineNotchProvider ?? ScreenUtils.GetEngineNotch)();
         if (notch > 0.001f)
             ScreenIndent = notch;
     }

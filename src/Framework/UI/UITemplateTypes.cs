@@ -37,6 +37,7 @@ public static class UITemplateTypes
             .Bool("adaptNeedHide", (c, v) => c.AdaptNeedHide = v));
         TemplateTypeRegistration.Add<UIIndentAdjuster>(nameof(UIIndentAdjuster));
         TemplateTypeRegistration.Add<UIBrowser>(nameof(UIBrowser));
+        TouchTemplateTypes.Register();
         TemplateTypeRegistration.Add<LogBoard>(nameof(LogBoard));
         TemplateTypeRegistration.Add<UI2DAnimationPlayer>(nameof(UI2DAnimationPlayer));
         TemplateTypeRegistration.Add<UIUpdateClick>(nameof(UIUpdateClick), t => t

@@ -46,10 +46,10 @@ public static class UITypeDef
         [SceneObjectId] = typeof(SceneObject),
         [25] = null, // lazy effect player
         [26] = typeof(UIMaterialProgressBase),
-        [29] = null, // drag page
+        [29] = typeof(UIDragPage),
         [30] = null, // bullet comments
         [31] = null, // shared screen texture trigger
-        [32] = null, // drag and pinch panel
+        [32] = typeof(UIDragPinchPanel),
         [33] = typeof(LocalizationComponent),
         [34] = typeof(UIScreenshotImage),
         [35] = null, // rate effect player
