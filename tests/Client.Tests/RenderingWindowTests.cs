@@ -153,6 +153,18 @@ public sealed class RenderingWindowTests : IDisposable
             Assert.True(IsColour(host, Along(ring.Transform, 0.8f, 0.5f), pink), "the ring's right half is empty");
             Assert.False(IsColour(host, Along(ring.Transform, 0.2f, 0.5f), pink), "the ring's left half is filled");
 
+            // The slider drives every bar through the window's script; Load runs the loading bar to its end.
+            var slider = (Gorsel.Engine.UI.Selectables.Slider)window.GetCom(10, "Area/Slider")!;
+            slider.Value = 0.6f;
+            Assert.Equal(0.6f, ring.Progress, 4);
+            Assert.Equal(0.6f, ((UIProgressBar)window.GetCom(26, "Area/SymBar")!).Progress, 4);
+            ring.SetProgress(0.5f);
+            input.Click(ScreenCentre(window.GetParaChild("Area/BtnLoad")!));
+            var state = (Text)window.GetCom(1, "Area/LoadState")!;
+            Assert.True(host.RunUntil(() => state.Value == "Loaded", 240), "the loading bar did not finish: " + state.Value);
+            Assert.Equal(1f, ((Gorsel.Engine.UI.Selectables.Slider)window.GetCom(10, "Area/Loading")!).Value);
+            host.RunFrames(2);
+
             // The sparkle rises into the masked view: bright pixels inside it, none just below it.
             Transform view = window.GetParaChild("Area/Scroll/Viewport")!;
             bool sparkled = false;

@@ -135,6 +135,25 @@ public sealed class CaptureAndBlurTests : StewardTestBase
     }
 
     [Fact]
+    public void ABlurImageOfAnEmptySourceMakesNoTextureAndRendersNothing()
+    {
+        var raw = Widget<RawImage>("Blurred");
+        var empty = new EmptyTexture();
+        raw.Texture = empty;
+        var blur = raw.SceneObject.AddComponent<BlurImage>();
+        Host.RunFrames(2);
+        Assert.Null(blur.Result);
+        Assert.Equal(0, blur.RenderCount);
+        Assert.Same(empty, raw.Texture);
+    }
+
+    private sealed class EmptyTexture() : Texture("empty")
+    {
+        public override int Width => 0;
+        public override int Height => 0;
+    }
+
+    [Fact]
     public void TheFirstRenderHasStrengthZeroAndTinyChangesRenderNothing()
     {
         var raw = Widget<RawImage>("Blurred");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framework.UI;
+using Gorsel.Engine.Animation;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Scene;
