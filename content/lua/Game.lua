@@ -23,6 +23,7 @@ function Game.OnGameStart()
         WaitRealSeconds(1)
         log("Game: running for a second; Escape is the back key, closing the window stops the game")
     end)
+    require("Stage").Start()
     require("ui.Lobby").Open()
 end
 

@@ -53,6 +53,22 @@ public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSample
     }
 
     [Fact]
+    public void TheStagesPedestalTurnsSoonAfterTheStartAndKeepsOneTurnerOverAReload()
+    {
+        UseSampleScripts();
+        var pedestal = new Gorsel.Engine.Scene.SceneObject("Pedestal");
+        Steward steward = StartGame();
+        Host.RunFrames(60);
+
+        Assert.NotEqual(0f, pedestal.Transform.LocalEulerAngles.Y);
+        steward.RereloadGame();
+        Host.RunFrames(5);
+        var turners = new List<global::Framework.Render.AutoRotate>();
+        pedestal.GetComponents(turners);
+        Assert.Single(turners);
+    }
+
+    [Fact]
     public void ReloadStopsTheClosedStatesTasksAndStartsTheGameAgain()
     {
         UseSampleScripts();

@@ -15,6 +15,10 @@ internal sealed class ComponentTypeInfo
     private static readonly Dictionary<Type, ComponentTypeInfo> s_infos = [];
 
     private readonly Dictionary<string, MessageTarget?> _messages = new(StringComparer.Ordinal);
+    private string? _recentName0;
+    private string? _recentName1;
+    private MessageTarget? _recentTarget0;
+    private MessageTarget? _recentTarget1;
     private Func<Component>? _factory;
     private Action<Component, Component, CloneMap>? _copier;
 
@@ -57,11 +61,21 @@ internal sealed class ComponentTypeInfo
     /// <summary>The method that a message of this name calls on this type, or null when the type has none.</summary>
     public MessageTarget? GetMessageTarget(string methodName)
     {
+        // Senders pass the same few string instances over and over (a pool's spawn and despawn
+        // messages, say): two recent names compared by reference skip hashing the name.
+        if (ReferenceEquals(methodName, _recentName0))
+            return _recentTarget0;
+        if (ReferenceEquals(methodName, _recentName1))
+            return _recentTarget1;
         if (!_messages.TryGetValue(methodName, out MessageTarget? target))
         {
             target = MessageTarget.Find(Type, methodName);
             _messages.Add(methodName, target);
         }
+        _recentName1 = _recentName0;
+        _recentTarget1 = _recentTarget0;
+        _recentName0 = methodName;
+        _recentTarget0 = target;
         return target;
     }
 
