@@ -1,0 +1,168 @@
+using Brisle;
+using Brisle.Binding;
+using Framework.Network;
+using Framework.Resource;
+using Framework.Resource.Loaders;
+using Gorsel.Engine.Audio;
+using Gorsel.Engine.Core;
+
+namespace Framework.AudioSystem;
+
+/// <summary>
+/// The clip cache of the audio hub: loads sound clips by path through the loader factory, keeps one
+/// loader reference per (audio type, path) and gives them back by path, by type or all at once. Clips
+/// loaded synchronously are named after their path, so the hub can recognise the music already
+/// playing. Lazily created; main thread.
+/// </summary>
+[LuaBind]
+public sealed class AudioFactory
+{
+    private const string Area = "AUDIO";
+    private static readonly AudioType[] s_types = [AudioType.Music, AudioType.SFX, AudioType.UISfx, AudioType.Vocal, AudioType.Noise];
+    private static AudioFactory? s_instance;
+
+    static AudioFactory()
+    {
+        ResetRegistry.Register("AudioFactory.Instance", static () => s_instance = null);
+    }
+
+    private AudioFactory()
+    {
+        foreach (AudioType type in s_types)
+            audioClipDict[type] = new Dictionary<string, FileLoader>(StringComparer.Ordinal);
+    }
+
+    /// <summary>Per audio type, the loader of each cached clip path; the factory holds one reference per entry.</summary>
+    [LuaIgnore]
+    public readonly Dictionary<AudioType, Dictionary<string, FileLoader>> audioClipDict = new();
+
+    /// <summary>The cache, created on first use.</summary>
+    public static AudioFactory Instance => s_instance ??= new AudioFactory();
+
+    /// <summary>
+    /// Starts with an empty cache for each of the five types. Loaders cached before are given back
+    /// first, so calling it again loses no reference.
+    /// </summary>
+    public static void Init()
+    {
+        // Releasing first: replacing the maps alone would leave their loaders referenced for ever.
+        CleanAllAudio();
+    }
+
+    /// <summary>
+    /// The clip at <paramref name="audioPath"/>, loaded synchronously and cached under
+    /// <paramref name="audioType"/>; none for an empty path or a failed load (then nothing is cached).
+    /// The clip is named exactly <paramref name="audioPath"/>.
+    /// </summary>
+    public static AudioClip? CreateAudioClipSync(string audioPath, AudioType audioType)
+    {
+        if (string.IsNullOrEmpty(audioPath))
+            return null;
+        Dictionary<string, FileLoader> map = Instance.MapOf(audioType);
+        if (!map.TryGetValue(audioPath, out FileLoader? loader))
+        {
+            loader = LoaderFactory.LoadAudio(audioPath, LoaderMode.Sync);
+            if (loader.ResultObject is null)
+            {
+                LoaderFactory.ReleaseLoader(loader);
+                return null;
+            }
+            if (loader.ResultObject is AudioClip loaded)
+                loaded.Name = audioPath;
+            map[audioPath] = loader;
+        }
+        return loader.ResultObject as AudioClip;
+    }
+
+    /// <summary>
+    /// Loads the clip at <paramref name="audioPath"/> asynchronously, caches its loader under
+    /// <paramref name="audioType"/> at once, and calls <paramref name="loadedFunc"/> with the clip when it
+    /// is ready (at once when it is cached and loaded). A request for a clip still loading waits for
+    /// that load. A failed load calls nothing (the failed loader stays cached). Nothing for an empty path.
+    /// </summary>
+    [LuaIgnore]
+    public static void CreateAudioClipAsync(string audioPath, Action<AudioClip>? loadedFunc, AudioType audioType)
+    {
+        if (string.IsNullOrEmpty(audioPath))
+            return;
+        Dictionary<string, FileLoader> map = Instance.MapOf(audioType);
+        if (!map.TryGetValue(audioPath, out FileLoader? loader))
+        {
+            loader = LoaderFactory.LoadAudio(audioPath, LoaderMode.Async);
+            map[audioPath] = loader;
+        }
+        if (loadedFunc is null)
+            return;
+        // On a completed loader the callback runs at once; on a loading one it waits for the load,
+        // so a second request in the same frame is served too.
+        loader.AddCallback((ok, l) =>
+        {
+            if (ok && l.ResultObject is AudioClip clip)
+                loadedFunc(clip);
+        });
+    }
+
+    /// <summary>
+    /// Script form of <see cref="CreateAudioClipAsync(string, Action{AudioClip}?, AudioType)"/>: the
+    /// function is called once with the clip, then released; released uncalled when there is nothing to give.
+    /// </summary>
+    public static void CreateAudioClipAsync(string audioPath, LuaFunction? loadedFunc, AudioType audioType)
+    {
+        if (string.IsNullOrEmpty(audioPath))
+        {
+            loadedFunc?.Dispose();
+            return;
+        }
+        CreateAudioClipAsync(audioPath, (Action<AudioClip>?)null, audioType);
+        if (loadedFunc is null)
+            return;
+        Instance.MapOf(audioType)[audioPath].AddCallback((ok, l) =>
+        {
+            if (ok && l.ResultObject is AudioClip clip)
+                ScriptCallbacks.CallOnce(loadedFunc, Area, clip);
+            else
+                loadedFunc.Dispose();
+        });
+    }
+
+    /// <summary>Gives back the loader of <paramref name="audioPath"/> under every type that caches it.</summary>
+    public static void ReleaseAudio(string audioPath)
+    {
+        if (string.IsNullOrEmpty(audioPath) || s_instance is null)
+            return;
+        foreach (Dictionary<string, FileLoader> map in s_instance.audioClipDict.Values)
+        {
+            if (map.Remove(audioPath, out FileLoader? loader))
+                LoaderFactory.ReleaseLoader(loader);
+        }
+    }
+
+    /// <summary>Gives back every loader cached under <paramref name="theType"/>.</summary>
+    public static void ReleaseAudioByType(AudioType theType)
+    {
+        if (s_instance is null)
+            return;
+        ReleaseAll(s_instance.MapOf(theType));
+    }
+
+    /// <summary>Gives back every cached loader of every type.</summary>
+    public static void CleanAllAudio()
+    {
+        if (s_instance is null)
+            return;
+        foreach (Dictionary<string, FileLoader> map in s_instance.audioClipDict.Values)
+            ReleaseAll(map);
+    }
+
+    private Dictionary<string, FileLoader> MapOf(AudioType type) =>
+        audioClipDict.TryGetValue(type, out Dictionary<string, FileLoader>? map)
+            ? map
+            : throw new ArgumentOutOfRangeException(nameof(type), type, "AUDIO: no such audio type.");
+
+    private static void ReleaseAll(Dictionary<string, FileLoader> map)
+    {
+        foreach (FileLoader loader in map.Values)
+            LoaderFactory.ReleaseLoader(loader);
+        map.Clear();
+    }
+}
