@@ -1,133 +1,92 @@
 using System.Collections;
-using System.Text;
-using Framework.Localization;
+using Framework.Download;
 using Framework.Lua;
+using Framework.Patch;
 using Framework.Resource;
-using Framework.Resource.Loaders;
 using Framework.SDK;
-using Framework.Tools;
 using Gorsel.Engine.Core;
 
 namespace Framework;
 
-// The bundle-mode start-up chain. Until the hot update is built, the chain runs the steps that
-// need only the package (its file list and version table, the base assets, the file table and the
-// script host) and passes the patch steps' call sites, which are no-ops (Steward.PatchSteps.cs).
+// The bundle-mode start-up chain: the package's list and table, the expansion files, the new-install
+// check, the base assets, the patch canvas and local table, the head configuration, the server
+// version and list, the check of the patch folder, the download of what changed, the protocol files
+// and the base assets again; the scripts start only after all of it succeeded. Coded steps run under
+// the patch retry wrapper (PatchHelper.TryUntilSucc) with their retry counts.
 public sealed partial class Steward
 {
     /// <summary>The package's own file list.</summary>
-    public const string PackageFileListName = "patch_info";
+    public const string PackageFileListName = Patcher.FilesTxt;
 
     /// <summary>The version table shipped in the package.</summary>
-    public const string PackageVersionTableName = "patch_version";
+    public const string PackageVersionTableName = Patcher.VersionTxt;
 
-    private PatchInfo? packageFileList;
+    // Set by a step that stopped the start; the chain ends there even when the game had stopped before.
+    private bool startUpFailed;
 
-    /// <summary>The package's version table as the last start read it (row 1 holds the values), or null.</summary>
-    public KTabFile? PackageVersionTable { get; private set; }
+    /// <summary>The code of the coded start-up step that ran last, or "" before the first.</summary>
+    public string CurrentStep => PatchHelper.step;
 
     private IEnumerator CoBundleChain()
     {
-        EngineLog.Log(
-            "Steward: hot update is not built yet, so patching is skipped and the game starts from the package in " +
-            PathUtils.GetDir(ProviderType.App));
         startUpFailed = false;
         // Nothing has checked the patch folder, so lookups made before the file table is built leave it out.
         PathUtils.ignoreDocMode = true;
+        ResourceServices.Notices = new PatcherNotices();
 
-        yield return TryUntilSucc(StepPackageFileList, InitAppPatchVersionAndInfo, 3);
-        if (startUpFailed)
-            yield break;
-        InitOBB();
-        CheckNewInstall();
-        yield return TryUntilSucc(StepBaseAssets, ReloadBaseAssets, 1);
-        if (startUpFailed)
-            yield break;
-        HandleOldSubpackageStart();
+        yield return PatchHelper.TryUntilSucc("20", Patcher.InitAppPatchVersionAndInfo, 3);
+        yield return PatchHelper.TryUntilSucc("21", Patcher.InitOBB, 3);
+        yield return PatchHelper.TryUntilSucc("10", Patcher.CheckNewInstall, 3);
+        yield return PatchHelper.TryUntilSucc("31", Patcher.ReloadBaseAssets, 1);
+        PatchUtils.HandleOldSubpackageStart();
         if (startUpFlag)
         {
             SallowSDK.LogConversionEvent(KeyEvent.SPLASH_START);
-            ShowSplash();
+            yield return SplashScreen.ShowSplash();
         }
-        ShowPatchBackground();
+        PatchHelper.SetBackgroundVisible(true);
         SallowSDK.LogConversionEvent(KeyEvent.SPLASH_END);
-        ReadPatchTxtTabFile();
-        CheckPermissionOnGameStart();
-        PreprocessPatch();
-        OnCheckHeadConfig();
+        Patcher.ReadPatchTxtTabFile();
+        yield return new PermissionChecker().CheckPermissionOnGameStart();
+        yield return PatchHelper.TryUntilSucc("30", Patcher.PreprocessPatch, 1);
+        yield return Patcher.OnCheckHeadConfig();
         SallowSDK.LogConversionEvent(KeyEvent.HEADCODE);
-        ProcessPatchVersion();
-        ProcessPatchInfo();
-        HandleOldSubpackageEnd();
-        PathUtils.InitSrc(packageFileList!);
+        yield return Patcher.ProcessPatchVersion();
+        DownloadMonitor.DecideLogEnabled();
+        yield return Patcher.ProcessPatchInfo();
+        PatchUtils.HandleOldSubpackageEnd();
+        PatchInfo? current = Patcher.GetCurrentPatchInfo();
+        if (current == null)
+        {
+            FailStart("no file list is in force after the list step");
+            yield break;
+        }
+        PathUtils.InitSrc(current);
         PathUtils.ignoreDocMode = false;
-        ProcessDownloadManager();
-        PrepareSubpackage();
-        if (HeadLuaEnabled())
+        yield return Patcher.ProcessDownloadManager();
+        yield return Patcher.PrepareSubpackage();
+        if (Patcher.headConfig is { headLuaEnabled: true })
             yield return StartTask(LuaModule.Instance.RunHeadLua());
         LuaModule.Instance.PreInit();
-        PreparePatchJobs();
-        DoDownloadPatch();
-        ProcessProto();
-        ReloadBaseAssetsAfterPatch();
-        UpdatePkgVerDoc();
-        HidePatchBackground();
+        yield return Patcher.PreparePatchJobs();
+        yield return Patcher.DoDownloadPatch();
+        yield return PatchHelper.TryUntilSucc("60", Patcher.ProcessProto, 1);
+        yield return PatchHelper.TryUntilSucc("70", Patcher.ReloadBaseAssets, 0);
+        if (Patcher.IsNewInstall())
+            Patcher.UpdatePkgVerDoc();
+        PatchHelper.SetBackgroundVisible(false);
         yield return StartTask(CoStart());
+        // The patch canvas stands until the game has started; the game's own screens take over.
+        PatcherCanvas.Close();
         if (startUpFailed)
             yield break;
         startUpFlag = false;
     }
 
-    // Step "20": the package's own file list goes to the package store, and its version table is read.
-    private void InitAppPatchVersionAndInfo()
-    {
-        byte[] listBytes;
-        byte[] versionBytes;
-        try
-        {
-            listBytes = PathUtils.LoadBytes(PackageFileListName, ProviderType.App);
-            versionBytes = PathUtils.LoadBytes(PackageVersionTableName, ProviderType.App);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetStepError($"the package under {PathUtils.GetDir(ProviderType.App)} could not be read: {e.Message}");
-            return;
-        }
-        KTabFile table = KTabFile.LoadFromString(Encoding.UTF8.GetString(versionBytes));
-        if (!table.LoadSucc || table.GetHeight() < 1)
-        {
-            SetStepError($"the package's version table \"{PackageVersionTableName}\" has no row of values");
-            return;
-        }
-        PatchInfo? list;
-        try
-        {
-            list = PatchInfo.Parse(listBytes, PackageFileListName);
-        }
-        catch (InvalidDataException e)
-        {
-            SetStepError($"the package's file list \"{PackageFileListName}\" is neither text nor GZip: {e.Message}");
-            return;
-        }
-        if (list == null)
-        {
-            SetStepError($"the package's file list \"{PackageFileListName}\" is not a valid list");
-            return;
-        }
-        PathUtils.InitWithPatchInfo(ProviderType.App, list);
-        packageFileList = list;
-        PackageVersionTable = table;
-    }
-
-    // Step "31": the bundle manifest with the pack info, then the translation table.
-    private void ReloadBaseAssets()
-    {
-        AssetLoader.PreLoadManifest(true);
-        if (!AssetLoader.isManifestLoaded)
-        {
-            SetStepError($"the bundle manifest \"{ResourceModule.BuildPlatformName.ToLowerInvariant()}\" did not load");
-            return;
-        }
-        LocalizationManager.Instance.InitTranslateDic(true);
-    }
+    /// <summary>
+    /// Ends a start whose step <paramref name="step"/> used up its tries again after the reload its
+    /// first fatal failure caused: one error line, the start-failure exit code, the game's stop.
+    /// </summary>
+    internal void StopAfterFatalStep(string step) =>
+        FailStart($"start-up step \"{step}\" failed through all its tries again after a reload");
 }

@@ -56,10 +56,10 @@ public sealed class BundleModeClientTests : IDisposable
         // The working folder holds no loose scripts: the client can only run the package's bundles.
         var (code, output) = Run(Path.Combine(AppContext.BaseDirectory, "gorsel.dll"),
             new Dictionary<string, string> { ["GORSEL_LOAD_FROM_BUNDLE"] = "1", ["GORSEL_LUA_DIR"] = Path.Combine(_folder, "no-scripts") },
-            "--headless", "--frames", "60", "--package", package);
+            "--headless", "--frames", "240", "--package", package);
 
         Assert.True(code == 0, $"exit code {code}: {output}");
-        string[] order = ["hot update is not built yet", "Init.lua: OnLuaInit", "scripts from bundles", "Game.OnGameStart", "Game.OnGameStop"];
+        string[] order = ["patching is off for this run", "Init.lua: OnLuaInit", "scripts from bundles", "Game.OnGameStart", "Game.OnGameStop"];
         int last = -1;
         foreach (string step in order)
         {

@@ -87,7 +87,9 @@ public sealed class WholeGameSmokeTests : IDisposable
     {
         string package = BuildPackage();
         string shot = Path.Combine(_root, "lobby.png");
-        var (code, output) = RunClient(package, loadFromBundle, "--headless", "--frames", "20", "--screenshot", shot);
+        // A bundle start shows the splash (1.5 s) and runs the patch steps before the lobby.
+        string frames = loadFromBundle == "1" ? "120" : "20";
+        var (code, output) = RunClient(package, loadFromBundle, "--headless", "--frames", frames, "--screenshot", shot);
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.DoesNotContain("Warning", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Error", output, StringComparison.Ordinal);

@@ -66,14 +66,14 @@ public sealed class AssetSourceStartTests : StewardTestBase, IClassFixture<Built
         bool panels = source != AssetSource.LooseFiles;
 
         Steward steward = CreateSteward();
-        Assert.True(Host.RunUntil(() => Starts() == 1, 60), string.Join("\n", Messages));
+        Assert.True(Host.RunUntil(() => Starts() == 1, 600), string.Join("\n", Messages));
         Host.RunFrame();
         Assert.Equal(source, ResourceModule.AssetSource);
         LuaModule.Instance.MainState!.DoString("require('ui.Lobby').OpenSecond()");
         Assert.Equal(panels ? 2 : 0, LivePanels());
 
         steward.RereloadGame();
-        Assert.True(Host.RunUntil(() => Starts() == 2, 60), string.Join("\n", Messages));
+        Assert.True(Host.RunUntil(() => Starts() == 2, 600), string.Join("\n", Messages));
         Host.RunFrame();
         Assert.Equal(source, ResourceModule.AssetSource);
         Assert.Equal(panels ? 1 : 0, LivePanels());

@@ -40,7 +40,7 @@ public sealed class BuiltSamplePackage : IDisposable
         }
     }
 
-    private static string FindSampleContent()
+    public static string FindSampleContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

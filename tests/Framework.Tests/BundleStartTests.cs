@@ -13,7 +13,8 @@ namespace Gorsel.Framework.Tests;
 /// <summary>The bundle-mode start-up chain over the built sample package, with no hot update.</summary>
 public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSamplePackage>
 {
-    private const string HotUpdateSkipped = "hot update is not built yet";
+    // The splash alone lasts 1.5 s of game time.
+    private const int StartFrames = 600;
 
     public BundleStartTests(BuiltSamplePackage package)
     {
@@ -42,13 +43,13 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     public void TheSampleGameStartsFromThePackagesScriptBundles()
     {
         Steward steward = CreateSteward();
-        Assert.True(Host.RunUntil(Started, 30), string.Join("\n", Messages));
+        Assert.True(Host.RunUntil(Started, StartFrames), string.Join("\n", Messages));
         Host.RunFrame();
 
-        Assert.Equal(1, Count(HotUpdateSkipped));
+        Assert.Equal(1, Count("names no version server; patching is off"));
         Assert.Equal(1, Count(BuiltSamplePackage.Marker));
         Assert.Contains(Messages, m => m.Contains("Init.lua: release build, scripts from bundles", StringComparison.Ordinal));
-        Assert.Equal(["tavel_entry", "start_first", "lua_preinit", "splash_start", "splash_end", "headcode", "lua_start"], ConversionSteps());
+        Assert.Equal(["tavel_entry", "start_first", "lua_preinit", "splash_start", "splash_end", "create_patch_ui", "headcode", "lua_start"], ConversionSteps());
         Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
         Assert.True(LuaFileUtils.Instance.BeZip);
         Assert.Contains("game", LuaFileUtils.Instance.ZipMap.Keys);
@@ -58,7 +59,7 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
         Assert.Equal(ProviderType.App, PathUtils.GetResFileInfo("lua64/lua.luabundle.k").providerType);
         Assert.True(AssetLoader.isManifestLoaded);
         Assert.NotNull(LocalizationManager.Instance.translateDic);
-        Assert.Equal("31", steward.CurrentStep);
+        Assert.Equal("70", steward.CurrentStep);
         Assert.False(steward.StartUpFlag);
         Assert.False(Steward.IsGameStopped);
     }
@@ -67,11 +68,11 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     public void AReloadStartsTheScriptsAgainFromTheBundlesWithoutTheSplash()
     {
         Steward steward = CreateSteward();
-        Assert.True(Host.RunUntil(Started, 30));
+        Assert.True(Host.RunUntil(Started, StartFrames));
         Brisle.LuaState first = LuaModule.Instance.MainState!;
 
         steward.RereloadGame();
-        Assert.True(Host.RunUntil(() => Count("Game.OnGameStart: frame rate") == 2, 30), string.Join("\n", Messages));
+        Assert.True(Host.RunUntil(() => Count("Game.OnGameStart: frame rate") == 2, StartFrames), string.Join("\n", Messages));
 
         Assert.True(first.IsDisposed);
         Assert.Equal(2, Count(BuiltSamplePackage.Marker));
@@ -93,10 +94,10 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
 
     [Theory]
     [MemberData(nameof(BrokenPackageFiles))]
-    public void ABrokenPackageFileStopsAtItsStepAfterItsTries(string file, string? text, string step, int tries)
+    public void ABrokenPackageFileReloadsOnceAndThenStopsAtItsStep(string file, string? text, string step, int tries)
     {
         ExpectLog("the game cannot start");
-        ExpectLog("trying again");
+        ExpectLog("failed on its last try");
         // Which loads fail on the way depends on the broken file.
         ExpectAnyLog();
         string path = Path.Combine(Bundles, file);
@@ -104,12 +105,18 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
             File.Delete(path);
         else
             File.WriteAllText(path, text);
+        string marker = Path.Combine(PathUtils.GetDir(ProviderType.Patch), "stale.k");
+        Directory.CreateDirectory(Path.GetDirectoryName(marker)!);
+        File.WriteAllText(marker, "left by an earlier run");
 
         Steward steward = CreateSteward();
-        Assert.True(Host.RunUntil(() => Application.IsQuitting, 200), string.Join("\n", Messages));
+        Assert.True(Host.RunUntil(() => Application.IsQuitting, 400), string.Join("\n", Messages));
 
-        Assert.Equal(tries - 1, Log.Count(l => l.Type == LogType.Warning && l.Message.Contains($"start-up step \"{step}\" failed", StringComparison.Ordinal)));
-        Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains($"start-up step \"{step}\" failed", StringComparison.Ordinal) && l.Message.Contains("Stopping", StringComparison.Ordinal));
+        // Before the patch canvas the dialogs confirm themselves: every try, the clear and reload, every try again.
+        Assert.Equal(2 * (tries - 1), Count($"step \"{step}\" failed; asking to retry"));
+        Assert.Single(Log, l => l.Type == LogType.Warning && l.Message.Contains($"step \"{step}\" failed on its last try", StringComparison.Ordinal));
+        Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains($"start-up step \"{step}\" failed through all its tries again after a reload", StringComparison.Ordinal));
+        Assert.False(File.Exists(marker));
         Assert.Equal(step, steward.CurrentStep);
         Assert.True(Steward.IsGameStopped);
         Assert.False(LuaModule.HasInstance && LuaModule.Instance.MainState != null);
@@ -124,7 +131,8 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
         if (!starts)
         {
             ExpectLog("the game cannot start");
-            ExpectLog("trying again");
+            ExpectLog("failed on its last try");
+            ExpectLog("step \"31\" failed");
         }
         string name = "config/localization/" + LocalizationManager.Instance.currentLanguage;
         File.WriteAllText(Path.Combine(Bundles, name), table);
@@ -134,7 +142,7 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
         File.WriteAllText(listPath, list.Dump());
 
         Steward steward = CreateSteward();
-        Assert.True(Host.RunUntil(() => Started() || Application.IsQuitting, 200), string.Join("\n", Messages));
+        Assert.True(Host.RunUntil(() => Started() || Application.IsQuitting, StartFrames), string.Join("\n", Messages));
 
         Assert.Equal(starts, Started());
         if (starts)
@@ -145,38 +153,40 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
         else
         {
             Assert.Equal("31", steward.CurrentStep);
-            Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains("start-up step \"31\" failed", StringComparison.Ordinal) && l.Message.Contains(name, StringComparison.OrdinalIgnoreCase));
+            Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("step \"31\" failed", StringComparison.Ordinal) && l.Message.Contains(name, StringComparison.OrdinalIgnoreCase));
+            Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains("start-up step \"31\" failed through all its tries again", StringComparison.Ordinal));
         }
     }
 
     [Fact]
     public void AStepThatFailsOnceGoesOnWithTheNextTry()
     {
-        ExpectLog("trying again");
+        ExpectLog("PkgPatchVersion Error");
         string versionTable = Path.Combine(Bundles, Steward.PackageVersionTableName);
         byte[] bytes = File.ReadAllBytes(versionTable);
         File.Delete(versionTable);
         CreateSteward();
-        Assert.Equal(1, Count("start-up step \"20\" failed"));
+        Assert.True(Host.RunUntil(() => Count("step \"20\" failed; asking to retry") == 1, 5));
         File.WriteAllBytes(versionTable, bytes);
 
-        Assert.True(Host.RunUntil(Started, 30), string.Join("\n", Messages));
-        Assert.Equal(1, Count("start-up step \"20\" failed"));
-        Assert.DoesNotContain(Log, l => l.Type == LogType.Error);
+        Assert.True(Host.RunUntil(Started, StartFrames), string.Join("\n", Messages));
+        Assert.Equal(1, Count("step \"20\" failed; asking to retry"));
+        Assert.Single(Log, l => l.Type != LogType.Log);
     }
 
     [Fact]
     public void AFailedStepEndsTheChainEvenWhenTheGameHadStoppedBefore()
     {
         ExpectLog("the game cannot start");
-        ExpectLog("trying again");
+        ExpectLog("failed on its last try");
+        ExpectLog("could not be read");
         Steward steward = CreateSteward();
-        Assert.True(Host.RunUntil(Started, 30));
+        Assert.True(Host.RunUntil(Started, StartFrames));
         steward.StopGame();
         File.Delete(Path.Combine(Bundles, Steward.PackageFileListName));
 
         steward.RereloadGame();
-        Assert.True(Host.RunUntil(() => Log.Any(l => l.Type == LogType.Error), 30));
+        Assert.True(Host.RunUntil(() => Count("failed through all its tries again") == 1, StartFrames), string.Join("\n", Messages));
         Host.RunFrames(5);
 
         Assert.Null(LuaModule.Instance.MainState);
@@ -184,14 +194,14 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     }
 
     [Fact]
-    public void ExpansionFilesAnnouncedByThePackageAreReportedOnceAndTheGameStillStarts()
+    public void MissingExpansionFilesTheTableAnnouncesAreReportedAndTheGameStillStarts()
     {
-        ExpectLog("announces expansion files");
         File.WriteAllText(Path.Combine(Bundles, Steward.PackageVersionTableName), "rvn\tobb\t\n\t\t\n1\t1\t\n");
         CreateSteward();
-        Assert.True(Host.RunUntil(Started, 30), string.Join("\n", Messages));
-        Assert.Single(Log, l => l.Type == LogType.Warning);
-        Assert.Contains("expansion files", Log.Single(l => l.Type == LogType.Warning).Message, StringComparison.Ordinal);
+        Assert.True(Host.RunUntil(Started, StartFrames), string.Join("\n", Messages));
+        Assert.Contains("obb_init", ConversionSteps());
+        Assert.Equal(1, Count("patch|no_obb"));
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
     }
 
     [Theory]

@@ -84,11 +84,12 @@ public sealed class StewardStartFailureTests : StewardTestBase
     public void AFailedBundleStartStopsWithExitCode1()
     {
         ExpectLog("the game cannot start");
-        ExpectLog("trying again");
+        ExpectLog("failed on its last try");
+        ExpectLog("start-up step \"20\" failed");
         GameConfig.Initialize();
         Assert.True(GameConfig.IsLoadFromBundle);
         CreateSteward();
-        Assert.True(Host.RunUntil(() => Application.IsQuitting, 120));
+        Assert.True(Host.RunUntil(() => Application.IsQuitting, 400));
         Assert.Equal(Steward.StartFailureExitCode, Application.ExitCode);
     }
 }

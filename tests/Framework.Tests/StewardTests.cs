@@ -135,16 +135,16 @@ public sealed class StewardTests : StewardTestBase
     }
 
     [Fact]
-    public void BundleModeWithoutAPackageSaysHotUpdateIsMissingAndStopsCleanly()
+    public void BundleModeWithoutAPackageReloadsOnceAndStopsCleanly()
     {
         ExpectLog("the game cannot start");
-        ExpectLog("trying again");
+        ExpectLog("failed on its last try");
+        ExpectLog("start-up step \"20\" failed");
         GameConfig.Initialize();
         Assert.True(GameConfig.IsLoadFromBundle);
         CreateSteward();
-        Assert.True(Host.RunUntil(() => Application.IsQuitting, 120));
-        Assert.Single(Log, l => l.Message.Contains("hot update is not built yet", StringComparison.Ordinal));
-        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("start-up step \"20\" failed", StringComparison.Ordinal));
+        Assert.True(Host.RunUntil(() => Application.IsQuitting, 400));
+        Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains("start-up step \"20\" failed through all its tries again after a reload", StringComparison.Ordinal));
         Assert.True(Steward.IsGameStopped);
         Assert.False(LuaModule.HasInstance && LuaModule.Instance.HasInitCompleted);
     }

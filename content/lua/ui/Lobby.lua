@@ -44,6 +44,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnQuality"), Main.OnClickQuality, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnRender"), Main.OnClickRender, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCamera"), Main.OnClickCamera, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWidgets"), Main.OnClickWidgets, 0.3)
     -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
     Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
         Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
@@ -65,6 +66,10 @@ end
 -- The camera sample over the 3D scene; the back key closes it like any window.
 function Main.OnClickCamera(self, btn)
     push(require("ui.CameraWindow").Open(Lobby.Close))
+end
+
+function Main.OnClickWidgets(self, btn)
+    Lobby.OpenWidgets()
 end
 
 function Main.OnClickCoins(self, btn)
@@ -192,6 +197,12 @@ end
 
 function Lobby.OpenRender()
     local id = UI.CreateUIWindow("Lobby/LobbyRender", setmetatable({}, { __index = Render }), true, 30)
+    push(id)
+    return id
+end
+
+function Lobby.OpenWidgets()
+    local id = require("ui.LobbyWidgets").Open(30, Lobby.Close)
     push(id)
     return id
 end

@@ -45,8 +45,8 @@ public sealed class DocDownloadManager : DownloadJobManager
         {
             if (ResourceNames.IsPatchControlFile(name))
             {
-                // The patch folder's own files are written by the patch steps, never by a download.
-                EngineLog.Warning($"DOWNLOAD: the list names the patch folder's own file \"{name}\"; it is not downloaded");
+                // The patch folder's own files are written by the patch steps, never by a download;
+                // every package list names its "package_version" and "patch_version".
                 continue;
             }
             ResFileInfo info = PathUtils.GetResFileInfo(name);

@@ -192,7 +192,7 @@ public sealed class LuaModule : Singleton<LuaModule>
     }
 
     // The head configuration comes with the hot update; outside bundle mode there is none.
-    private static string HeadCode() => "";
+    private static string HeadCode() => Framework.Patch.Patcher.headConfig?.luaCode ?? "";
 
     /// <summary>
     /// Points a state at the script loader and its search folders: in bundle mode the state's own

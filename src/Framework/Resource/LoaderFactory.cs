@@ -61,7 +61,7 @@ public sealed partial class LoaderFactory
     [LuaIgnore]
     public static bool globalForceSync { get; private set; }
 
-    /// <summary>True while <see cref="DisposeAllLoaders"/> runs.</summary>
+    /// <summary>True while <see cref="DisposeAllLoaders(bool)"/> runs.</summary>
     [LuaIgnore]
     public static bool isDisposing { get; private set; }
 
@@ -152,30 +152,63 @@ public sealed partial class LoaderFactory
     }
 
     /// <summary>Disposes every pooled and idle loader; with <paramref name="unloadAssets"/> every clone is destroyed too.</summary>
-    public void DisposeAllLoaders(bool unloadAssets)
+    public void DisposeAllLoaders(bool unloadAssets) => DisposeAllLoaders(unloadAssets, null);
+
+    /// <summary>
+    /// As <see cref="DisposeAllLoaders(bool)"/>, but loaders whose path ends with <paramref name="immuneSuffix"/>
+    /// (ordinal) stay pooled and loaded.
+    /// </summary>
+    internal void DisposeAllLoaders(bool unloadAssets, string? immuneSuffix)
     {
         isDisposing = true;
         try
         {
             var pairs = new List<LoaderPair>();
             foreach (var kindPool in _loadersPool.Values)
-                pairs.AddRange(kindPool.Values);
+            {
+                var kept = new List<string>();
+                foreach (var (url, pair) in kindPool)
+                {
+                    if (IsImmune(url, immuneSuffix))
+                        kept.Add(url);
+                    else
+                        pairs.Add(pair);
+                }
+                if (kept.Count == 0)
+                {
+                    kindPool.Clear();
+                    continue;
+                }
+                foreach (string url in kindPool.Keys.ToList())
+                {
+                    if (!kept.Contains(url))
+                        kindPool.Remove(url);
+                }
+            }
             foreach (var pair in pairs)
             {
                 pair.syncLoader?.ForceDispose(false, unloadAssets);
                 pair.asyncLoader?.ForceDispose(false, unloadAssets);
             }
-            _loadersPool.Clear();
+            if (immuneSuffix == null)
+                _loadersPool.Clear();
             var idle = new List<BaseLoader>(_unUsesLoaders.Keys);
             foreach (var loader in idle)
+            {
+                if (IsImmune(loader.Url, immuneSuffix))
+                    continue;
                 loader.ForceDispose(false, unloadAssets);
-            _unUsesLoaders.Clear();
+                _unUsesLoaders.Remove(loader);
+            }
         }
         finally
         {
             isDisposing = false;
         }
     }
+
+    private static bool IsImmune(string? url, string? immuneSuffix) =>
+        immuneSuffix != null && url != null && url.EndsWith(immuneSuffix, StringComparison.Ordinal);
 
     /// <summary>The tick: runs a collection pass when one is due. The resource module calls it every frame.</summary>
     public void Update()

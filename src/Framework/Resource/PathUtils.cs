@@ -90,7 +90,8 @@ public static class PathUtils
         }
         foreach (var name in fullList.fileList)
         {
-            if (s_fullPathDict.ContainsKey(name))
+            // The patch folder's own files are written by the patch steps, never served as resources.
+            if (s_fullPathDict.ContainsKey(name) || ResourceNames.IsPatchControlFile(name))
                 continue;
             var item = fullList.GetItem(name)!;
             AddSrc(s_patchProvider, name, item.size, item.md5, false);

@@ -54,7 +54,7 @@ public static class UITypeDef
         [34] = typeof(UIScreenshotImage),
         [35] = null, // rate effect player
         [36] = null, // lazy audio player
-        [37] = null, // page-flip book
+        [37] = typeof(BookUI),
         [38] = null, // lazy live 2D player
         [39] = typeof(UIBrowser),
     };

@@ -1,3 +1,5 @@
+using Gorsel.Engine.Animation;
+using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.UI;
@@ -5,7 +7,7 @@ using Gorsel.Engine.UI.Selectables;
 
 namespace Framework.UI;
 
-/// <summary>The template types of the list and paging widgets, with the field names the content's templates use.</summary>
+/// <summary>The template types of the list, paging, pass-through, book and small widgets, with the field names the content's templates use.</summary>
 internal static class WidgetTemplateTypes
 {
     /// <summary>Registers the widgets' component types; part of <see cref="UITemplateTypes.Register"/>.</summary>
@@ -21,6 +23,50 @@ internal static class WidgetTemplateTypes
             .Float("maxDeviateScale", (c, v) => c.maxDeviateScale = v)
             .Float("maxDeviateAlpha", (c, v) => c.maxDeviateAlpha = v)
             .Float("maxDeviateDistance", (c, v) => c.maxDeviateDistance = v));
+        // The clip animation of list cells, whose "ListUp" and "ListDown" clips are their load animations.
+        TemplateTypeRegistration.Add<ClipAnimation>(nameof(ClipAnimation), t => t
+            .Field("clips", (c, v) =>
+            {
+                for (int i = 0; i < v.Count; i++)
+                {
+                    if (!v[i].IsNull && v[i].GetObject<AnimationClip>() is { } clip)
+                        c.AddClip(clip);
+                }
+            })
+            .Bool("playAutomatically", (c, v) => c.PlayAutomatically = v));
+        TemplateTypeRegistration.Add<UIEmptyRaycast>(nameof(UIEmptyRaycast), t => t
+            .Bool("raycastTarget", (c, v) => c.RaycastTarget = v)
+            .Bool("maskable", (c, v) => c.Maskable = v));
+        TemplateTypeRegistration.Add<UIEmptyMultiRaycast>(nameof(UIEmptyMultiRaycast), t => t
+            .Bool("raycastTarget", (c, v) => c.RaycastTarget = v)
+            .Bool("maskable", (c, v) => c.Maskable = v)
+            .Bool("throughToDragPage", (c, v) => c.throughToDragPage = v)
+            .Bool("throughToScrollLoop", (c, v) => c.throughToScrollLoop = v)
+            .Bool("throuthToScrollRect", (c, v) => c.throuthToScrollRect = v)
+            .Bool("throuthToScrollCorrector", (c, v) => c.throuthToScrollCorrector = v)
+            .Bool("singleDirection", (c, v) => c.singleDirection = v));
+        TemplateTypeRegistration.Add<UIClickThrough>(nameof(UIClickThrough), t => t
+            .Bool("onlyFirstClick", (c, v) => c.OnlyFirstClick = v));
+        TemplateTypeRegistration.Add<UITrapezoid>(nameof(UITrapezoid));
+        TemplateTypeRegistration.Add<UITrapezoidGroup>(nameof(UITrapezoidGroup), t => t
+            .Bool("leftFlip", (c, v) => c.LeftFlip = v)
+            .Float("flipPercent", (c, v) => c.FlipPercent = v)
+            .Float("maxTopScale", (c, v) => c.MaxTopScale = v));
+        TemplateTypeRegistration.Add<BookUI>(nameof(BookUI), t => t
+            .Float("maxTopScale", (c, v) => c.MaxTopScale = v));
+        TemplateTypeRegistration.Add<UIDrawCardShow>(nameof(UIDrawCardShow), t => t
+            .Field("qualityLogos", (c, v) =>
+            {
+                var logos = new SceneObject?[v.Count];
+                for (int i = 0; i < logos.Length; i++)
+                    logos[i] = v[i].IsNull ? null : v[i].GetObject<SceneObject>();
+                c.QualityLogos = logos;
+            }));
+        TemplateTypeRegistration.Add<VRQUIHide>(nameof(VRQUIHide));
+        TemplateTypeRegistration.Add<DynamicFontCache>(nameof(DynamicFontCache), t => t
+            .String("textsForCache", (c, v) => c.TextsForCache = v)
+            .Asset<Font>("baseFont", (c, v) => c.BaseFont = v)
+            .Int("fontSize", (c, v) => c.FontSize = v));
     }
 
     private static void List<T>(TemplateComponentType<T> t) where T : RecyclingScrollRect, new() => t

@@ -239,7 +239,6 @@ public sealed class DownloadJobTests : StewardTestBase
     [Fact]
     public void TheServerListsOwnControlFilesNeverBecomeDownloads()
     {
-        ExpectLog("patch_version");
         PreparePatchFolder(["1", "1"], ["patch_version", "ui/a.k"]);
         Assert.Equal("ui/a.k", Names(DocDownloadManager.Instance.docCollection));
     }

@@ -21,6 +21,7 @@ public static class CanvasUpdateRegistry
     private static readonly HashSet<ICanvasElement> s_layoutSet = new();
     private static readonly List<ICanvasElement> s_graphic = new();
     private static readonly HashSet<ICanvasElement> s_graphicSet = new();
+    private static readonly List<ICanvasElement> s_graphicNext = new();
     private static readonly Comparison<ICanvasElement> s_byDepth = static (a, b) => Depth(a.Transform).CompareTo(Depth(b.Transform));
     private static bool s_performingLayout;
     private static bool s_performingGraphic;
@@ -46,11 +47,19 @@ public static class CanvasUpdateRegistry
         return true;
     }
 
-    /// <summary>Queues an element for the graphic passes; false when it was already queued or graphics are rebuilding.</summary>
+    /// <summary>
+    /// Queues an element for the graphic passes; false when it was already queued. During the graphic
+    /// passes the element waits for the next update: an element rebuilt earlier in the pass and dirtied
+    /// again (a text whose glyph atlas a later text grew, moving every UV) must not keep its stale mesh.
+    /// </summary>
     public static bool RegisterCanvasElementForGraphicRebuild(ICanvasElement element)
     {
         if (s_performingGraphic)
+        {
+            if (!s_graphicNext.Contains(element))
+                s_graphicNext.Add(element);
             return false;
+        }
         if (!s_graphicSet.Add(element))
             return false;
         s_graphic.Add(element);
@@ -63,6 +72,7 @@ public static class CanvasUpdateRegistry
             s_layout.Remove(element);
         if (s_graphicSet.Remove(element))
             s_graphic.Remove(element);
+        s_graphicNext.Remove(element);
     }
 
     public static bool IsQueuedForLayout(ICanvasElement element) => s_layoutSet.Contains(element);
@@ -116,6 +126,12 @@ public static class CanvasUpdateRegistry
             s_graphic.Clear();
             s_graphicSet.Clear();
             s_performingGraphic = false;
+            for (int i = 0; i < s_graphicNext.Count; i++)
+            {
+                if (!s_graphicNext[i].IsDestroyed && s_graphicSet.Add(s_graphicNext[i]))
+                    s_graphic.Add(s_graphicNext[i]);
+            }
+            s_graphicNext.Clear();
         }
     }
 
@@ -126,6 +142,7 @@ public static class CanvasUpdateRegistry
         s_layoutSet.Clear();
         s_graphic.Clear();
         s_graphicSet.Clear();
+        s_graphicNext.Clear();
         s_performingLayout = false;
         s_performingGraphic = false;
     }

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Framework;
+using Framework.UI;
+using Gorsel.Engine.Core;
+using Gorsel.Engine.Hosting;
+using Gorsel.Engine.Input;
+using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Rendering.Raylib;
+using Gorsel.Engine.Scene;
+using Gorsel.Engine.Tests;
+using Gorsel.Engine.Timing;
+using Gorsel.Engine.UI;
+
+namespace Gorsel.Client.Tests;
+
+/// <summary>
+/// The sample's widgets screen in a real window: the lobby's "Widgets" button opens it, its list of
+/// 100,000 rows fills, and a drag on the list moves the drawn rows with the finger.
+/// </summary>
+public sealed class LobbyWidgetsWindowTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "gorsel-widgets-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = new();
+    private readonly Action<string, string, LogType> _onLog;
+    private readonly string? _savedLooseLuaDir = Environment.GetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable);
+
+    public LobbyWidgetsWindowTests()
+    {
+        _onLog = (message, _, type) => _log.Add(type + ": " + message);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, _savedLooseLuaDir);
+        EngineLog.MessageReceived -= _onLog;
+        Input.Source = null;
+        Application.SetDataDirectory(null);
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    [WindowFact]
+    public void DraggingTheLobbyListMovesItsRowsOnScreen()
+    {
+        SampleGame.Prepare(_root);
+        EngineLog.MessageReceived += _onLog;
+        var input = new ScriptedInput();
+        Input.Source = input;
+        using var host = new GameHost(new RaylibGraphicsDevice(1280, 720, "widgets test"), new ManualClock(1.0 / 60.0));
+        try
+        {
+            Play(host, input);
+        }
+        finally
+        {
+            SampleGame.Unload();
+        }
+    }
+
+    private void Play(GameHost host, ScriptedInput input)
+    {
+        host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
+        SceneObject steward = FirstScene.Build();
+        steward.AddComponent<Steward>();
+        Assert.True(host.RunUntil(() => Panel(1) is not null, 600), "the lobby did not open: " + string.Join("\n", _log));
+        host.RunFrames(3);
+
+        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnWidgets")!));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the Widgets button opened nothing: " + string.Join("\n", _log));
+        UIController screen = Panel(2)!;
+        var list = (RecyclingScrollRect)screen.GetCom(13, "List")!;
+        Assert.Equal(100_000, list.TotalCount);
+        // Staggered rows, one every 0.02 s, then their load clip of 0.25 s.
+        host.RunFrames(90);
+        Assert.Equal(0, list.itemTypeStart);
+        Assert.True(list.content!.ChildCount >= 9, "rows shown: " + list.content.ChildCount);
+
+        Vector2 centre = ScreenCentre(list.Transform);
+        int column = (int)centre.X;
+        int[] before = RowEdges(host, column);
+        Assert.True(before.Length >= 4, "row edges on screen: " + string.Join(",", before));
+        float y0 = list.content.AnchoredPosition.Y;
+
+        // A drag of 90 pixels held at its end, so no glide moves the rows further.
+        input.MoveMouse(centre).PressMouse();
+        host.RunFrame();
+        for (int i = 1; i <= 6; i++)
+        {
+            input.MoveMouse(centre + new Vector2(0, -15 * i));
+            host.RunFrame();
+        }
+        host.RunFrames(2);
+        float moved = list.content.AnchoredPosition.Y - y0;
+        Assert.True(Math.Abs(moved) > 50f, "the list did not follow the drag: " + moved);
+        int[] after = RowEdges(host, column);
+        input.ReleaseMouse();
+        host.RunFrame();
+
+        // The rows moved on screen by the content's move at the screen's scale (720 / 1080).
+        float shift = moved * 720f / 1080f;
+        bool found = before.Any(b => after.Any(a => Math.Abs(b - shift - a) <= 2f));
+        Assert.True(found, $"no row edge moved by {shift}: before {string.Join(",", before)}, after {string.Join(",", after)}");
+        Assert.DoesNotContain(_log, l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+    }
+
+    // Rows (top first) of the capture where the column turns from the list's background to a row's body.
+    private static int[] RowEdges(GameHost host, int x)
+    {
+        byte[] px = host.Device.CaptureFrame(out int w, out int h);
+        var edges = new List<int>();
+        bool wasRow = false;
+        for (int y = 0; y < h; y++)
+        {
+            int at = (y * w + x) * 4;
+            // Row bodies are (0.2, 0.26, 0.42); the list behind them is (0.08, 0.1, 0.18).
+            bool isRow = Math.Abs(px[at + 2] - 107) <= 8 && Math.Abs(px[at] - 51) <= 8;
+            if (isRow && !wasRow)
+                edges.Add(y);
+            wasRow = isRow;
+        }
+        return edges.ToArray();
+    }
+
+    private static UIController? Panel(int id) =>
+        UIFactory.HasInstance && UIFactory.Instance.GetUI(id) is { IsLoading: false, Controller: { } c } ? c : null;
+
+    private static Vector2 ScreenCentre(Transform t)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        Vector3 centre = (corners[0] + corners[2]) * 0.5f;
+        return RectTransformUtility.WorldToScreenPoint(UIFactory.Instance.Camera2D, centre);
+    }
+}
