@@ -37,6 +37,10 @@ public sealed class SallowBaseData
     /// <summary>The value text under <paramref name="key"/>, "" when absent.</summary>
     public string GetData(string key) => _data.TryGetValue(key, out string? v) ? v : "";
 
+    /// <summary>The value under <paramref name="key"/> as a 32-bit integer; 0 when absent or not an integer.</summary>
+    public int GetInt(string key) =>
+        _data.TryGetValue(key, out string? v) && int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
     /// <summary>Stores the decimal text of <paramref name="value"/>.</summary>
     public void SetData(string key, int value) => _data[key] = value.ToString(CultureInfo.InvariantCulture);
 

@@ -110,6 +110,9 @@ public sealed class SallowSDK : Component
     /// <summary>Merges the values of a JSON object text into the SDK user data.</summary>
     public static void AddUserData(string? json) => s_userData.StringToData(json, false);
 
+    /// <summary>The SDK user data as the text of a JSON object.</summary>
+    public static string GetUserData() => s_userData.DataToString();
+
     /// <summary>The SDK user value of <paramref name="key"/>, "" when absent.</summary>
     public static string GetUserValue(string key) => s_userData.GetData(key);
 
