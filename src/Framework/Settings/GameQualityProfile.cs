@@ -25,7 +25,7 @@ public sealed class GameQualityProfile
 
     public GameQualitySpec High { get; }
 
-    /// <summary>The spec of a level (0 to 5, already clamped).</summary>
+    /// <summary>The settings of a level (0 to 5, already clamped).</summary>
     public GameQualitySpec ForLevel(int level) => level switch
     {
         <= 0 => Low,

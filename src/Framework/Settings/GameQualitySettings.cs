@@ -124,7 +124,7 @@ public static partial class GameQualitySettings
             RealApplyQualityProfile(id);
     }
 
-    /// <summary>The current profile's spec at the current level.</summary>
+    /// <summary>The current profile's settings at the current level.</summary>
     public static GameQualitySpec GetCurrentQualitySpec() => GetQualitySpec(mQualityProfiles[m_curQualityProfileId]);
 
     /// <summary>The device's own resolution before any change, in landscape order; taken once and cached.</summary>
