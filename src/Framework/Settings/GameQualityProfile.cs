@@ -9,7 +9,7 @@ namespace Framework.Settings;
 [LuaBind]
 public sealed class GameQualityProfile
 {
-    public GameQualityProfile(GameQualitySpec low, GameQualitySpec fast, GameQualitySpec mid, GameQualitySpec high)
+    public GameQualityProfile(GameQualityModelKinds low, GameQualityModelKinds fast, GameQualityModelKinds mid, GameQualityModelKinds high)
     {
         Low = low ?? throw new ArgumentNullException(nameof(low));
         Fast = fast ?? throw new ArgumentNullException(nameof(fast));
@@ -17,16 +17,16 @@ public sealed class GameQualityProfile
         High = high ?? throw new ArgumentNullException(nameof(high));
     }
 
-    public GameQualitySpec Low { get; }
+    public GameQualityModelKinds Low { get; }
 
-    public GameQualitySpec Fast { get; }
+    public GameQualityModelKinds Fast { get; }
 
-    public GameQualitySpec Mid { get; }
+    public GameQualityModelKinds Mid { get; }
 
-    public GameQualitySpec High { get; }
+    public GameQualityModelKinds High { get; }
 
     /// <summary>The settings of a level (0 to 5, already clamped).</summary>
-    public GameQualitySpec ForLevel(int level) => level switch
+    public GameQualityModelKinds ForLevel(int level) => level switch
     {
         <= 0 => Low,
         1 => Fast,

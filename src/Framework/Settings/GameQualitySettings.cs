@@ -125,7 +125,7 @@ public static partial class GameQualitySettings
     }
 
     /// <summary>The current profile's settings at the current level.</summary>
-    public static GameQualitySpec GetCurrentQualitySpec() => GetQualitySpec(mQualityProfiles[m_curQualityProfileId]);
+    public static GameQualityModelKinds GetCurrentQualitySpec() => GetQualitySpec(mQualityProfiles[m_curQualityProfileId]);
 
     /// <summary>The device's own resolution before any change, in landscape order; taken once and cached.</summary>
     public static Resolution GetOrigResolution()
@@ -216,7 +216,7 @@ public static partial class GameQualitySettings
         QualitySettings.Shadows = LowShadow ? ShadowMode.Disable : ShadowMode.HardOnly;
     }
 
-    internal static GameQualitySpec GetQualitySpec(GameQualityProfile profile) => profile.ForLevel(mQualityLevel);
+    internal static GameQualityModelKinds GetQualitySpec(GameQualityProfile profile) => profile.ForLevel(mQualityLevel);
 
     private static int Clamp(int level) => Math.Clamp(level, QualityLow, QualityAwesome);
 
@@ -245,8 +245,8 @@ public static partial class GameQualitySettings
         origResolution = null;
         mQualityLevel = QualityHigh;
         mQualityProfiles.Clear();
-        var basic = new GameQualitySpec(EntityShader.Basic, EntityShadow.None);
-        var pbr = new GameQualitySpec(EntityShader.PBR, EntityShadow.AllShadow);
+        var basic = new GameQualityModelKinds(EntityShader.Basic, EntityShadow.None);
+        var pbr = new GameQualityModelKinds(EntityShader.PBR, EntityShadow.AllShadow);
         mQualityProfiles[QualityProfileId.Show] = new GameQualityProfile(basic, basic, pbr, pbr);
         mQualityProfiles[QualityProfileId.Battle] = new GameQualityProfile(basic, basic, pbr, pbr);
         m_curQualityProfileId = QualityProfileId.Show;

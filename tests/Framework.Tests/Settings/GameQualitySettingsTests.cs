@@ -103,9 +103,9 @@ public sealed class GameQualitySettingsTests : AppTestBase
 
         Assert.Equal(isHigh, GameQualitySettings.IsQualityHigh);
         Assert.Equal(QualityProfileId.Battle, GameQualitySettings.CurQualityProfileId);
-        GameQualitySpec expected = shader == EntityShader.PBR
-            ? new GameQualitySpec(EntityShader.PBR, EntityShadow.AllShadow)
-            : new GameQualitySpec(EntityShader.Basic, EntityShadow.None);
+        GameQualityModelKinds expected = shader == EntityShader.PBR
+            ? new GameQualityModelKinds(EntityShader.PBR, EntityShadow.AllShadow)
+            : new GameQualityModelKinds(EntityShader.Basic, EntityShadow.None);
         Assert.Equal(expected, GameQualitySettings.GetCurrentQualitySpec());
     }
 

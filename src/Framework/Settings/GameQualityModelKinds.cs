@@ -4,9 +4,9 @@ namespace Framework.Settings;
 
 /// <summary>What models use at one quality level: their shader and shadow kind. Immutable; compares by value.</summary>
 [LuaBind]
-public sealed class GameQualitySpec : IEquatable<GameQualitySpec>
+public sealed class GameQualityModelKinds : IEquatable<GameQualityModelKinds>
 {
-    public GameQualitySpec(EntityShader shader, EntityShadow shadow)
+    public GameQualityModelKinds(EntityShader shader, EntityShadow shadow)
     {
         this.shader = shader;
         this.shadow = shadow;
@@ -19,9 +19,9 @@ public sealed class GameQualitySpec : IEquatable<GameQualitySpec>
     public EntityShadow shadow { get; }
 
     [LuaIgnore]
-    public bool Equals(GameQualitySpec? other) => other is not null && shader == other.shader && shadow == other.shadow;
+    public bool Equals(GameQualityModelKinds? other) => other is not null && shader == other.shader && shadow == other.shadow;
 
-    public override bool Equals(object? obj) => Equals(obj as GameQualitySpec);
+    public override bool Equals(object? obj) => Equals(obj as GameQualityModelKinds);
 
     public override int GetHashCode() => HashCode.Combine(shader, shadow);
 
