@@ -17,61 +17,13 @@ namespace Gorsel.Client.Tests;
 /// The sample's widgets screen in a real window: the lobby's "Widgets" button opens it, its list of
 /// 100,000 rows fills, and a drag on the list moves the drawn rows with the finger.
 /// </summary>
-public sealed class LobbyWidgetsWindowTests : IDisposable
+public sealed class LobbyWidgetsWindowTests : SampleLobbyWindowTest
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "gorsel-widgets-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _log = new();
-    private readonly Action<string, string, LogType> _onLog;
-    private readonly string? _savedLooseLuaDir = Environment.GetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable);
-
-    public LobbyWidgetsWindowTests()
-    {
-        _onLog = (message, _, type) => _log.Add(type + ": " + message);
-    }
-
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, _savedLooseLuaDir);
-        EngineLog.MessageReceived -= _onLog;
-        Input.Source = null;
-        Application.SetDataDirectory(null);
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
-
     [WindowFact]
-    public void DraggingTheLobbyListMovesItsRowsOnScreen()
+    public void DraggingTheLobbyListMovesItsRowsOnScreen() => RunLobby("widgets test", (host, input, _) =>
     {
-        SampleGame.Prepare(_root);
-        EngineLog.MessageReceived += _onLog;
-        var input = new ScriptedInput();
-        Input.Source = input;
-        using var host = new GameHost(new RaylibGraphicsDevice(1280, 720, "widgets test"), new ManualClock(1.0 / 60.0));
-        try
-        {
-            Play(host, input);
-        }
-        finally
-        {
-            SampleGame.Unload();
-        }
-    }
-
-    private void Play(GameHost host, ScriptedInput input)
-    {
-        host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
-        SceneObject steward = FirstScene.Build();
-        steward.AddComponent<Steward>();
-        Assert.True(host.RunUntil(() => Panel(1) is not null, 600), "the lobby did not open: " + string.Join("\n", _log));
-        host.RunFrames(3);
-
         input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnWidgets")!));
-        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the Widgets button opened nothing: " + string.Join("\n", _log));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the Widgets button opened nothing: " + string.Join("\n", Log));
         UIController screen = Panel(2)!;
         var list = (RecyclingScrollRect)screen.GetCom(13, "List")!;
         Assert.Equal(100_000, list.TotalCount);
@@ -105,8 +57,8 @@ public sealed class LobbyWidgetsWindowTests : IDisposable
         float shift = moved * 720f / 1080f;
         bool found = before.Any(b => after.Any(a => Math.Abs(b - shift - a) <= 2f));
         Assert.True(found, $"no row edge moved by {shift}: before {string.Join(",", before)}, after {string.Join(",", after)}");
-        Assert.DoesNotContain(_log, l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
-    }
+        Assert.DoesNotContain(Log, l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+    });
 
     // Rows (top first) of the capture where the column turns from the list's background to a row's body.
     private static int[] RowEdges(GameHost host, int x)
@@ -124,16 +76,5 @@ public sealed class LobbyWidgetsWindowTests : IDisposable
             wasRow = isRow;
         }
         return edges.ToArray();
-    }
-
-    private static UIController? Panel(int id) =>
-        UIFactory.HasInstance && UIFactory.Instance.GetUI(id) is { IsLoading: false, Controller: { } c } ? c : null;
-
-    private static Vector2 ScreenCentre(Transform t)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        Vector3 centre = (corners[0] + corners[2]) * 0.5f;
-        return RectTransformUtility.WorldToScreenPoint(UIFactory.Instance.Camera2D, centre);
     }
 }

@@ -47,10 +47,14 @@ public abstract class SampleLobbyWindowTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Builds the sample, opens a window named <paramref name="title"/>, starts the game and plays <paramref name="play"/> once the lobby (panel 1) is up.</summary>
-    protected void RunLobby(string title, Action<GameHost, ScriptedInput, SceneObject> play)
+    /// <summary>
+    /// Builds the sample, runs <paramref name="prepared"/> (preferences to start with, say), opens a window named
+    /// <paramref name="title"/>, starts the game and plays <paramref name="play"/> once the lobby (panel 1) is up.
+    /// </summary>
+    protected void RunLobby(string title, Action<GameHost, ScriptedInput, SceneObject> play, Action? prepared = null)
     {
         SampleGame.Prepare(_root);
+        prepared?.Invoke();
         EngineLog.MessageReceived += _onLog;
         var input = new ScriptedInput();
         Input.Source = input;

@@ -20,64 +20,16 @@ namespace Gorsel.Client.Tests;
 /// The sample game in Thai in a real window: the lobby shows its Thai texts, and the shop's notice is broken
 /// at words (with the dictionary the build made from the system's word list) into lines inside its box.
 /// </summary>
-public sealed class ThaiLobbyTests : IDisposable
+public sealed class ThaiLobbyTests : SampleLobbyWindowTest
 {
     private static readonly Color ShopGreen = new(0.1f, 0.8f, 0.3f);
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "gorsel-thai-lobby-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _log = new();
-    private readonly Action<string, string, LogType> _onLog;
-    private readonly string? _savedLooseLuaDir = Environment.GetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable);
-
-    public ThaiLobbyTests()
-    {
-        _onLog = (message, _, type) => _log.Add(type + ": " + message);
-    }
-
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, _savedLooseLuaDir);
-        EngineLog.MessageReceived -= _onLog;
-        Input.Source = null;
-        Application.SetDataDirectory(null);
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
-
     [WindowFact]
-    public void TheShopNoticeWrapsAtThaiWordsInsideItsBox()
+    public void TheShopNoticeWrapsAtThaiWordsInsideItsBox() => RunLobby("thai lobby test", (host, input, steward) =>
     {
-        SampleGame.Prepare(_root);
-        Preferences.SetString(LocalizationManager.kCurrentLanguageKey, "th");
-        EngineLog.MessageReceived += _onLog;
-        var input = new ScriptedInput();
-        Input.Source = input;
-        using var host = new GameHost(new RaylibGraphicsDevice(1280, 720, "thai lobby test"), new ManualClock(1.0 / 60.0));
-        try
-        {
-            Play(host, input);
-        }
-        finally
-        {
-            SampleGame.Unload();
-        }
-    }
-
-    private void Play(GameHost host, ScriptedInput input)
-    {
-        host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
-        SceneObject steward = FirstScene.Build();
-        steward.AddComponent<Steward>();
-
-        Assert.True(host.RunUntil(() => Panel(1) is not null, 600), "the lobby did not open: " + string.Join("\n", _log));
         Assert.Equal("ล็อบบี้ Gorsel", ((Text)Panel(1)!.GetCom(1, "Title")!).Value);
         input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnOpen")!));
-        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the click opened no window: " + string.Join("\n", _log));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the click opened no window: " + string.Join("\n", Log));
         host.RunFrames(3);
 
         var notice = (Text)Panel(2)!.GetCom(1, "Notice")!;
@@ -111,17 +63,6 @@ public sealed class ThaiLobbyTests : IDisposable
 
         steward.GetComponent<Steward>()!.StopGame();
         host.RunUntil(() => false, 60);
-        Assert.DoesNotContain(_log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
-    }
-
-    private static UIController? Panel(int id) =>
-        UIFactory.HasInstance && UIFactory.Instance.GetUI(id) is { IsLoading: false, Controller: { } c } ? c : null;
-
-    private static Vector2 ScreenCentre(Transform t)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        Vector3 centre = (corners[0] + corners[2]) * 0.5f;
-        return RectTransformUtility.WorldToScreenPoint(UIFactory.Instance.Camera2D, centre);
-    }
+        Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
+    }, prepared: () => Preferences.SetString(LocalizationManager.kCurrentLanguageKey, "th"));
 }
