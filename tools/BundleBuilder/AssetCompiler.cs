@@ -228,6 +228,12 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         }
         foreach (var (materialName, material) in model.Materials)
             writer.AddSub(main, materialName, AssetKind.Material, Compact(material), "", PayloadCompression.Deflate);
+        foreach (var (clipName, clip) in model.Clips)
+        {
+            byte[] clipPayload = Compact(clip);
+            AnimationClipCodec.DecodeAll(clipPayload, display);
+            writer.AddSub(main, clipName, AssetKind.AnimationClip, clipPayload, "", PayloadCompression.Deflate);
+        }
         // The materials' shader is a content asset: its bundle must be open when they load.
         if (assetExists(GltfSource.LitShaderPath))
             deps.Add(bundleOfAsset(GltfSource.LitShaderPath));
@@ -243,7 +249,8 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         return model;
     }
 
-    // An object written {"gltf": "models/x.glb"} takes that model's node tree as children (after its own).
+    // An object written {"gltf": "models/x.glb"} takes that model's node tree as children (after its own); with
+    // "gltfMeshes": ["Body", ...] only the mesh objects of those names come along (the skeleton always does).
     private void ExpandModels(JsonNode? node, string display)
     {
         switch (node)
@@ -258,10 +265,21 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                     string file = FullPathOf?.Invoke(path) ?? throw new BuildException($"{display}: \"gltf\" models cannot be read by this build");
                     GltfSource.Model model = ImportModel(path, file, display);
                     obj.Remove("gltf");
+                    HashSet<string>? keep = null;
+                    if (obj["gltfMeshes"] is JsonNode meshList)
+                    {
+                        if (meshList is not JsonArray names || names.Any(n => n is not JsonValue nv || !nv.TryGetValue<string>(out _)))
+                            throw new BuildException($"{display}: \"gltfMeshes\" is a list of mesh object names");
+                        keep = new HashSet<string>(names.Select(n => n!.GetValue<string>()), StringComparer.Ordinal);
+                        obj.Remove("gltfMeshes");
+                    }
                     var children = obj["children"] as JsonArray ?? new JsonArray();
                     obj["children"] = null;
                     foreach (var child in (JsonArray)model.Root["children"]!)
-                        children.Add(child!.DeepClone());
+                    {
+                        if (KeepMeshes(child!, keep) is { } kept)
+                            children.Add(kept);
+                    }
                     obj["children"] = children;
                 }
                 foreach (var kv in obj.ToList())
@@ -272,6 +290,27 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                     ExpandModels(item, display);
                 break;
         }
+    }
+
+    // A copy of a model node without the mesh objects not named in the list (none: every one).
+    private static JsonNode? KeepMeshes(JsonNode node, HashSet<string>? keep)
+    {
+        var copy = (JsonObject)node.DeepClone();
+        if (keep == null)
+            return copy;
+        if (copy["components"] is JsonArray && !keep.Contains(copy["name"]?.GetValue<string>() ?? ""))
+            return null;
+        if (copy["children"] is JsonArray children)
+        {
+            var kept = new JsonArray();
+            foreach (var child in children.ToList())
+            {
+                if (KeepMeshes(child!, keep) is { } k)
+                    kept.Add(k);
+            }
+            copy["children"] = kept;
+        }
+        return copy;
     }
 
     // Authored references {"$asset": "ui/a.png", "$type": "Sprite", "$sub": "x"} gain the bundle that holds the asset.

@@ -14,6 +14,9 @@ public static class Program
         string path = Path.Combine(content, "models", "stage", "stage.glb");
         StageModel.Write(path);
         Console.WriteLine("wrote " + path);
+        string hero = Path.Combine(content, "models", "hero", "hero.glb");
+        HeroModel.Write(hero);
+        Console.WriteLine("wrote " + hero);
         return 0;
     }
 }

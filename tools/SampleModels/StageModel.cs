@@ -19,11 +19,7 @@ public static class StageModel
     /// <summary>Builds the stage and saves it as a .glb file (written to a temporary file, then moved into place).</summary>
     public static void Write(string path)
     {
-        ModelRoot model = Build();
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temp = path + ".tmp.glb";
-        model.SaveGLB(temp, new WriteSettings());
-        File.Move(temp, path, overwrite: true);
+        GlbFile.Save(Build(), path);
     }
 
     /// <summary>The stage as a glTF model.</summary>

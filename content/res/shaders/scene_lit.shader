@@ -2,7 +2,8 @@
 # the scene's directional light and its flat or three-colour ambient, with fog; a highlight unless
 # QUALITY_LOW; tone mapping with TONEMAPPING_ON; a fade through _BlendAlpha with the blend state taken from
 # _SrcBlend/_DstBlend/_ZWrite; and an outline pass (light mode "Always") that pushes the surface out along
-# its smoothed normals by _OutlineWidth (0 draws no outline).
+# its smoothed normals by _OutlineWidth (0 draws no outline). Both vertex stages take SKINNED, which the
+# renderer defines for skinned meshes: bone indices and weights per vertex and up to 64 bone matrices.
 shader GorselShader/Scene/Lit
 keywords QUALITY_LOW QUALITY_HIGH TONEMAPPING_ON _ALPHATEST_ON _ALPHABLEND_ON
 property _MainTex texture white
@@ -35,16 +36,32 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+#ifdef SKINNED
+layout(location = 6) in vec4 vertexBoneIds;
+layout(location = 7) in vec4 vertexBoneWeights;
+uniform mat4 boneMatrices[64];
+#endif
 out vec3 fragWorld;
 out vec3 fragNormal;
 out vec2 fragTexCoord;
 out vec4 fragColor;
 void main() {
-    fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+    vec4 position = vec4(vertexPosition, 1.0);
+    vec4 normal = vec4(vertexNormal, 0.0);
+#ifdef SKINNED
+    mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+              + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+    float total = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
+    if (total > 0.0) {
+        position = skin * position;
+        normal = skin * normal;
+    }
+#endif
+    fragWorld = (matModel * position).xyz;
+    fragNormal = (matNormal * normal).xyz;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * position;
 }
 --- fragment
 #version 330
@@ -113,9 +130,25 @@ in vec3 vertexPosition;
 in vec3 vertexNormal;
 uniform mat4 mvp;
 uniform float _OutlineWidth;
+#ifdef SKINNED
+layout(location = 6) in vec4 vertexBoneIds;
+layout(location = 7) in vec4 vertexBoneWeights;
+uniform mat4 boneMatrices[64];
+#endif
 vec3 safeNormalize(vec3 v) { float l = length(v); return l > 0.00001 ? v / l : vec3(0.0); }
 void main() {
-    gl_Position = mvp * vec4(vertexPosition + safeNormalize(vertexNormal) * _OutlineWidth, 1.0);
+    vec4 position = vec4(vertexPosition, 1.0);
+    vec4 normal = vec4(vertexNormal, 0.0);
+#ifdef SKINNED
+    mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+              + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+    float total = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
+    if (total > 0.0) {
+        position = skin * position;
+        normal = skin * normal;
+    }
+#endif
+    gl_Position = mvp * vec4(position.xyz + safeNormalize(normal.xyz) * _OutlineWidth, 1.0);
 }
 --- fragment
 #version 330

@@ -20,4 +20,13 @@ public enum AnimatedProperty
 
     /// <summary>The object's active flag: a value above 0.5 is active.</summary>
     Active,
+
+    /// <summary>
+    /// Local rotation as a quaternion's x; a clip's four rotation components of one path are applied together
+    /// (normalised), so curves of imported skeletons turn the shortest way without Euler flips.
+    /// </summary>
+    LocalRotationX,
+    LocalRotationY,
+    LocalRotationZ,
+    LocalRotationW,
 }

@@ -69,6 +69,12 @@ internal sealed class ClipBinding
                         _alphaTargets[a].AnimatedAlpha = value;
                     _alphaTargets.Clear();
                     break;
+                case AnimatedProperty.LocalRotationX:
+                case AnimatedProperty.LocalRotationY:
+                case AnimatedProperty.LocalRotationZ:
+                case AnimatedProperty.LocalRotationW:
+                    i = ApplyRotation(curves, i, target, time);
+                    break;
                 case AnimatedProperty.Active:
                     bool active = value > 0.5f;
                     if (target.SceneObject.ActiveSelf != active)
@@ -76,6 +82,32 @@ internal sealed class ClipBinding
                     break;
             }
         }
+    }
+
+    // The rotation components that follow one another for the same object are set as one normalised quaternion;
+    // returns the index of the last curve used.
+    private int ApplyRotation(IReadOnlyList<ClipCurve> curves, int first, Transform target, float time)
+    {
+        Quaternion q = target.LocalRotation;
+        int i = first;
+        for (; i < _targets.Length && i < curves.Count; i++)
+        {
+            ClipCurve c = curves[i];
+            if (c.Property < AnimatedProperty.LocalRotationX || !ReferenceEquals(_targets[i], target))
+                break;
+            float value = c.Curve.Evaluate(time);
+            switch (c.Property)
+            {
+                case AnimatedProperty.LocalRotationX: q.X = value; break;
+                case AnimatedProperty.LocalRotationY: q.Y = value; break;
+                case AnimatedProperty.LocalRotationZ: q.Z = value; break;
+                default: q.W = value; break;
+            }
+        }
+        float length = q.Length();
+        if (length > 1e-6f && float.IsFinite(length))
+            target.LocalRotation = Quaternion.Normalize(q);
+        return i - 1;
     }
 
     private static Vector3 With(Vector3 v, int axis, float value)

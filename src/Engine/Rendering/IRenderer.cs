@@ -58,6 +58,13 @@ public interface IRenderer
     void DrawMesh(Mesh mesh, int submesh, in MeshDrawCall call) =>
         throw new NotSupportedException($"RENDER: {GetType().Name} draws no meshes.");
 
+    /// <summary>
+    /// Draws one submesh of a skinned mesh deformed on the GPU by <paramref name="skin"/> (one matrix per bind pose,
+    /// row vectors, mesh to object space); false when this renderer or the call's program cannot skin, and the
+    /// caller then skins on the CPU and draws with <see cref="DrawMesh"/>.
+    /// </summary>
+    bool DrawSkinnedMesh(Mesh mesh, int submesh, ReadOnlySpan<System.Numerics.Matrix4x4> skin, in MeshDrawCall call) => false;
+
     /// <summary>Reads the pixels of a target (an invalid handle: the back buffer) as RGBA8 rows, top row first.</summary>
     byte[] ReadPixels(RenderTargetHandle target, out int width, out int height);
 

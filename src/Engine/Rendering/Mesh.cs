@@ -20,6 +20,8 @@ public sealed class Mesh : Asset
     private Vector2[] _uv = [];
     private Vector2[] _uv2 = [];
     private int[] _indices = [];
+    private BoneWeight[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
     // Submesh i's indices are _indices[_starts[i] .. _starts[i] + _counts[i]].
     private int[] _starts = [0];
     private int[] _counts = [0];
@@ -51,6 +53,8 @@ public sealed class Mesh : Asset
         _uv = (Vector2[])source._uv.Clone();
         _uv2 = (Vector2[])source._uv2.Clone();
         _indices = (int[])source._indices.Clone();
+        _boneWeights = (BoneWeight[])source._boneWeights.Clone();
+        _bindPoses = (Matrix4x4[])source._bindPoses.Clone();
         _starts = (int[])source._starts.Clone();
         _counts = (int[])source._counts.Clone();
         _bounds = source._bounds;
@@ -99,6 +103,39 @@ public sealed class Mesh : Asset
     /// <summary>Second texture-coordinate set (light maps); empty when none.</summary>
     public ReadOnlySpan<Vector2> Uv2 => Readable(_uv2);
 
+    /// <summary>The skin of each vertex (empty for a mesh that is not skinned).</summary>
+    public ReadOnlySpan<BoneWeight> BoneWeights => Readable(_boneWeights);
+
+    /// <summary>
+    /// Per bone, the matrix from the mesh's space into the bone's space at binding time (row vectors, v * M);
+    /// empty for a mesh that is not skinned. Readable or not: skinning needs them.
+    /// </summary>
+    public ReadOnlySpan<Matrix4x4> BindPoses => _bindPoses;
+
+    /// <summary>True when the mesh has bone weights and bind poses.</summary>
+    public bool IsSkinned => _boneWeights.Length > 0 && _bindPoses.Length > 0;
+
+    /// <summary>Sets the skin of every vertex; an empty span removes it.</summary>
+    /// <exception cref="ArgumentException">The count does not match the vertices, or a weighted bone index is negative.</exception>
+    public void SetBoneWeights(ReadOnlySpan<BoneWeight> weights)
+    {
+        foreach (var w in weights)
+        {
+            if ((w.Weight0 > 0f && w.BoneIndex0 < 0) || (w.Weight1 > 0f && w.BoneIndex1 < 0) || (w.Weight2 > 0f && w.BoneIndex2 < 0) || (w.Weight3 > 0f && w.BoneIndex3 < 0)
+                || !float.IsFinite(w.Weight0 + w.Weight1 + w.Weight2 + w.Weight3))
+                throw new ArgumentException($"MESH: '{Name}': a bone weight names a negative bone or is not finite.", nameof(weights));
+        }
+        _boneWeights = PerVertex(weights, "bone weights", nameof(weights));
+    }
+
+    /// <summary>Sets the bind poses, one per bone (row vectors); an empty span removes them.</summary>
+    public void SetBindPoses(ReadOnlySpan<Matrix4x4> bindPoses)
+    {
+        ThrowIfUnreadable();
+        _bindPoses = bindPoses.ToArray();
+        Version++;
+    }
+
     /// <summary>The triangles of every submesh, in submesh order, three vertex indices each.</summary>
     public ReadOnlySpan<int> Triangles => Readable(_indices);
 
@@ -131,10 +168,26 @@ public sealed class Mesh : Asset
             _colors = [];
             _uv = [];
             _uv2 = [];
+            _boneWeights = [];
             Rebuild([.. Enumerable.Repeat(Array.Empty<int>(), _starts.Length)]);
         }
         _vertices = vertices.ToArray();
         RecalculateBounds();
+    }
+
+    /// <summary>
+    /// Overwrites the positions and, when the mesh has them, the normals in place (same counts; nothing is
+    /// allocated), keeping the bounds as they are; for meshes rewritten every frame (skinning).
+    /// </summary>
+    /// <exception cref="ArgumentException">A count differs from the mesh's.</exception>
+    internal void OverwritePositions(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
+    {
+        if (positions.Length != _vertices.Length || (!normals.IsEmpty && normals.Length != _normals.Length))
+            throw new ArgumentException($"MESH: '{Name}': {positions.Length} positions for {_vertices.Length} vertices.", nameof(positions));
+        positions.CopyTo(_vertices);
+        if (!normals.IsEmpty)
+            normals.CopyTo(_normals);
+        Version++;
     }
 
     /// <summary>Sets the normals, one per vertex; an empty span removes them.</summary>
@@ -229,6 +282,8 @@ public sealed class Mesh : Asset
         _colors = [];
         _uv = [];
         _uv2 = [];
+        _boneWeights = [];
+        _bindPoses = [];
         Rebuild([[]]);
         _bounds = default;
     }
@@ -250,6 +305,7 @@ public sealed class Mesh : Asset
     internal ReadOnlySpan<Vector2> DrawUv => _uv;
     internal ReadOnlySpan<Vector2> DrawUv2 => _uv2;
     internal ReadOnlySpan<int> DrawIndices => _indices;
+    internal ReadOnlySpan<BoneWeight> DrawBoneWeights => _boneWeights;
 
     /// <summary>Where a submesh's indices start in <see cref="Triangles"/>, and how many it has.</summary>
     public (int Start, int Count) GetSubMeshRange(int submesh)

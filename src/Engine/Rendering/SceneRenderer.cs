@@ -108,7 +108,7 @@ public sealed class SceneRenderer : ICameraRenderer
             if (mesh == null || mesh.VertexCount == 0)
                 continue;
             Matrix4x4 model = renderer.GetRenderMatrix();
-            Bounds world = mesh.Bounds.Transform(model);
+            Bounds world = renderer.LocalBounds.Transform(model);
             if (!frustum.Intersects(world))
                 continue;
             float distance = Vector3.DistanceSquared(world.Center, eye);
@@ -156,6 +156,13 @@ public sealed class SceneRenderer : ICameraRenderer
         {
             ref readonly SceneDrawItem item = ref span[i];
             MeshDrawCall call = GpuMaterials.GetMeshDrawCall(renderer, item.Material, item.Pass, item.Model, view, projection, _scene);
+            if (item.Renderer is SkinnedMeshRenderer skinned && item.Mesh.IsSkinned)
+            {
+                // The GPU path takes the shared mesh and the bone matrices; otherwise the CPU skins a copy.
+                if (skinned.ForceCpuSkinning || !renderer.DrawSkinnedMesh(item.Mesh, item.SubMesh, skinned.GetSkinMatrices(), call))
+                    renderer.DrawMesh(skinned.GetCpuSkinnedMesh()!, item.SubMesh, call);
+                continue;
+            }
             renderer.DrawMesh(item.Mesh, item.SubMesh, call);
         }
     }

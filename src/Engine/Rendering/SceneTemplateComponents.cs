@@ -7,7 +7,8 @@ namespace Gorsel.Engine.Rendering;
 /// Registers the 3D scene components templates may name: "Camera" ("clearFlags", "backgroundColor", "depth",
 /// "cullingMask", "orthographic", "orthographicSize", "fieldOfView", "nearClipPlane", "farClipPlane"), "MeshFilter" ("mesh"), "MeshRenderer"
 /// ("materials" as an array of assets, "sortingLayerName", "sortingOrder", "castShadows",
-/// "receiveShadows", "lightmapIndex", "lightmapScaleOffset") and "Light" ("type", "color", "intensity",
+/// "receiveShadows", "lightmapIndex", "lightmapScaleOffset"), "SkinnedMeshRenderer" (the renderer fields and "mesh",
+/// "bones" as paths of names, "rootBone" as a path, "localBounds" as [centre, extents]) and "Light" ("type", "color", "intensity",
 /// "shadows", "shadowStrength", "shadowBias", "shadowNormalBias", "cullingMask", "range", "spotAngle").
 /// Repeating it changes nothing. Main thread, before templates load.
 /// </summary>
@@ -18,20 +19,25 @@ public static class SceneTemplateComponents
     {
         TemplateComponents.Register<MeshFilter>("MeshFilter")
             .Asset<Mesh>("mesh", (c, v) => c.SharedMesh = v);
-        TemplateComponents.Register<MeshRenderer>("MeshRenderer")
-            .Field("materials", (c, v) =>
+        RendererFields(TemplateComponents.Register<MeshRenderer>("MeshRenderer"));
+        RendererFields(TemplateComponents.Register<SkinnedMeshRenderer>("SkinnedMeshRenderer"))
+            .Asset<Mesh>("mesh", (c, v) => c.SharedMesh = v)
+            .Field("bones", (c, v) =>
             {
-                var list = new Material?[v.Count];
+                string?[] paths = v.GetStrings();
+                var list = new string[paths.Length];
                 for (int i = 0; i < list.Length; i++)
-                    list[i] = v[i].GetObject<Material>();
-                c.SharedMaterials = list;
+                    list[i] = paths[i] ?? "";
+                c.SetBonePaths(list, null);
             })
-            .String("sortingLayerName", (c, v) => c.SortingLayerName = v ?? SortingLayer.DefaultName)
-            .Int("sortingOrder", (c, v) => c.SortingOrder = v)
-            .Enum<ShadowCastingMode>("castShadows", (c, v) => c.ShadowCastingMode = v)
-            .Bool("receiveShadows", (c, v) => c.ReceiveShadows = v)
-            .Int("lightmapIndex", (c, v) => c.LightmapIndex = v)
-            .Vector4("lightmapScaleOffset", (c, v) => c.LightmapScaleOffset = v);
+            .String("rootBone", (c, v) => c.SetRootBonePath(v))
+            .Field("localBounds", (c, v) =>
+            {
+                float[] f = v.GetFloats();
+                if (f.Length != 6)
+                    throw new System.IO.InvalidDataException("localBounds is [centre x, y, z, extent x, y, z]");
+                c.SetLocalBounds(new Mathematics.Bounds { Center = new(f[0], f[1], f[2]), Extents = new(f[3], f[4], f[5]) });
+            });
         TemplateComponents.Register<Camera>("Camera")
             .Enum<CameraClearFlags>("clearFlags", (c, v) => c.ClearFlags = v)
             .Color("backgroundColor", (c, v) => c.BackgroundColor = v)
@@ -54,4 +60,20 @@ public static class SceneTemplateComponents
             .Float("range", (c, v) => c.Range = v)
             .Float("spotAngle", (c, v) => c.SpotAngle = v);
     }
+
+    private static TemplateComponentType<T> RendererFields<T>(TemplateComponentType<T> type)
+        where T : Renderer, new() => type
+        .Field("materials", (c, v) =>
+        {
+            var list = new Material?[v.Count];
+            for (int i = 0; i < list.Length; i++)
+                list[i] = v[i].GetObject<Material>();
+            c.SharedMaterials = list;
+        })
+        .String("sortingLayerName", (c, v) => c.SortingLayerName = v ?? SortingLayer.DefaultName)
+        .Int("sortingOrder", (c, v) => c.SortingOrder = v)
+        .Enum<ShadowCastingMode>("castShadows", (c, v) => c.ShadowCastingMode = v)
+        .Bool("receiveShadows", (c, v) => c.ReceiveShadows = v)
+        .Int("lightmapIndex", (c, v) => c.LightmapIndex = v)
+        .Vector4("lightmapScaleOffset", (c, v) => c.LightmapScaleOffset = v);
 }

@@ -7,7 +7,8 @@ namespace Gorsel.Engine.Assets.Decoding;
 /// <summary>
 /// Animation clip payloads, JSON: {"name", "length", "frameRate", "wrap", "curves": [{"path", "property",
 /// "keys": [[time, value, in?, out?], ...]}], "events": [{"time", "function", and one of "string", "float", "int"}]}.
-/// A property is "localPosition.x", "localEulerAngles.y", "localScale.z" (any axis), "alpha" or "active", or an
+/// A property is "localPosition.x", "localEulerAngles.y", "localRotation.w" (a quaternion component), "localScale.z"
+/// (any axis), "alpha" or "active", or an
 /// <see cref="AnimatedProperty"/> name; "wrap" is a <see cref="WrapMode"/> name. An animation file may hold
 /// several clips as {"clips": [...]}.
 /// </summary>
@@ -24,6 +25,10 @@ public static class AnimationClipCodec
         ["localScale.x"] = AnimatedProperty.LocalScaleX,
         ["localScale.y"] = AnimatedProperty.LocalScaleY,
         ["localScale.z"] = AnimatedProperty.LocalScaleZ,
+        ["localRotation.x"] = AnimatedProperty.LocalRotationX,
+        ["localRotation.y"] = AnimatedProperty.LocalRotationY,
+        ["localRotation.z"] = AnimatedProperty.LocalRotationZ,
+        ["localRotation.w"] = AnimatedProperty.LocalRotationW,
         ["alpha"] = AnimatedProperty.Alpha,
         ["active"] = AnimatedProperty.Active,
     };

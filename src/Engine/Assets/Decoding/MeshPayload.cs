@@ -5,15 +5,17 @@ using Gorsel.Engine.Rendering;
 namespace Gorsel.Engine.Assets.Decoding;
 
 /// <summary>
-/// Mesh payloads, little-endian binary: "GMSH", version 1, a flags byte (1 normals, 2 colours, 4 UV set 0,
-/// 8 UV set 1, 16 readable), the vertex count, the submesh count and each submesh's index count, the bounds
-/// (centre, extents), then positions, the present attributes in that order (colours as RGBA bytes) and the
-/// 32-bit indices of every submesh in order. Decoding checks every count and index.
+/// Mesh payloads, little-endian binary: "GMSH", version 2 (1 is read too), a flags byte (1 normals, 2 colours,
+/// 4 UV set 0, 8 UV set 1, 16 readable, 32 skinned), the vertex count, the submesh count and each submesh's
+/// index count, the bounds (centre, extents), then positions, the present attributes in that order (colours as
+/// RGBA bytes) and the 32-bit indices of every submesh in order; a skinned mesh then has per vertex four 32-bit
+/// bone indices and four weights, the bind-pose count and each bind pose as 16 floats (row by row). Decoding
+/// checks every count and index, and that every weighted bone has a bind pose.
 /// </summary>
 public static class MeshPayload
 {
-    private const byte Version = 1;
-    private const byte HasNormals = 1, HasColors = 2, HasUv0 = 4, HasUv1 = 8, Readable = 16;
+    private const byte Version = 2;
+    private const byte HasNormals = 1, HasColors = 2, HasUv0 = 4, HasUv1 = 8, Readable = 16, Skinned = 32;
 
     /// <summary>Encodes a readable mesh; <paramref name="readable"/> is the flag the loaded mesh gets.</summary>
     public static byte[] Encode(Mesh mesh, bool readable)
@@ -24,7 +26,7 @@ public static class MeshPayload
         w.Write("GMSH"u8);
         w.Write(Version);
         byte flags = (byte)((mesh.Normals.IsEmpty ? 0 : HasNormals) | (mesh.Colors.IsEmpty ? 0 : HasColors)
-            | (mesh.Uv.IsEmpty ? 0 : HasUv0) | (mesh.Uv2.IsEmpty ? 0 : HasUv1) | (readable ? Readable : 0));
+            | (mesh.Uv.IsEmpty ? 0 : HasUv0) | (mesh.Uv2.IsEmpty ? 0 : HasUv1) | (readable ? Readable : 0) | (mesh.IsSkinned ? Skinned : 0));
         w.Write(flags);
         w.Write(mesh.VertexCount);
         w.Write(mesh.SubMeshCount);
@@ -56,6 +58,27 @@ public static class MeshPayload
         }
         foreach (int i in mesh.Triangles)
             w.Write(i);
+        if (mesh.IsSkinned)
+        {
+            foreach (var bw in mesh.BoneWeights)
+            {
+                w.Write(bw.BoneIndex0);
+                w.Write(bw.BoneIndex1);
+                w.Write(bw.BoneIndex2);
+                w.Write(bw.BoneIndex3);
+                w.Write(bw.Weight0);
+                w.Write(bw.Weight1);
+                w.Write(bw.Weight2);
+                w.Write(bw.Weight3);
+            }
+            w.Write(mesh.BindPoses.Length);
+            foreach (var m in mesh.BindPoses)
+            {
+                for (int row = 0; row < 4; row++)
+                    for (int col = 0; col < 4; col++)
+                        w.Write(m[row, col]);
+            }
+        }
         w.Flush();
         return stream.ToArray();
     }
@@ -68,7 +91,7 @@ public static class MeshPayload
         if (!r.Take(4).SequenceEqual("GMSH"u8))
             throw new InvalidDataException($"Mesh '{what}': not a mesh payload.");
         byte version = r.Byte();
-        if (version != Version)
+        if (version is not (1 or Version))
             throw new InvalidDataException($"Mesh '{what}': version {version}, expected {Version}.");
         byte flags = r.Byte();
         int vertices = r.Count("vertex count");
@@ -103,6 +126,8 @@ public static class MeshPayload
                     indices[i] = r.Int();
                 mesh.SetTriangles(indices, s);
             }
+            if ((flags & Skinned) != 0 && version >= 2)
+                ReadSkin(ref r, mesh, vertices, what);
         }
         catch (ArgumentException ex)
         {
@@ -114,6 +139,36 @@ public static class MeshPayload
         if ((flags & Readable) == 0)
             mesh.UploadMeshData(markNoLongerReadable: true);
         return mesh;
+    }
+
+    private static void ReadSkin(ref Reader r, Mesh mesh, int vertices, string what)
+    {
+        var weights = new BoneWeight[vertices];
+        int maxBone = -1;
+        for (int i = 0; i < vertices; i++)
+        {
+            var b = new BoneWeight
+            {
+                BoneIndex0 = r.Int(), BoneIndex1 = r.Int(), BoneIndex2 = r.Int(), BoneIndex3 = r.Int(),
+                Weight0 = r.Float(), Weight1 = r.Float(), Weight2 = r.Float(), Weight3 = r.Float(),
+            };
+            weights[i] = b;
+            maxBone = Math.Max(maxBone, b.MaxUsedBone);
+        }
+        int poses = r.Count("bind-pose count");
+        if (maxBone >= poses)
+            throw new InvalidDataException($"Mesh '{what}': a vertex is weighted to bone {maxBone} of {poses} bind poses.");
+        var bindPoses = new Matrix4x4[poses];
+        for (int p = 0; p < poses; p++)
+        {
+            var m = new Matrix4x4();
+            for (int row = 0; row < 4; row++)
+                for (int col = 0; col < 4; col++)
+                    m[row, col] = r.Float();
+            bindPoses[p] = m;
+        }
+        mesh.SetBoneWeights(weights);
+        mesh.SetBindPoses(bindPoses);
     }
 
     private static void WriteVector(BinaryWriter w, Vector3 v)

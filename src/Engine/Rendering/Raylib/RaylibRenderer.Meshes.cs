@@ -35,6 +35,16 @@ public sealed unsafe partial class RaylibRenderer
         Shader shader = !call.Shader.IsDefault && _shaders.TryGetValue(call.Shader.Id, out var s) ? s : MeshFallback();
         GpuMesh gpu = Upload(mesh);
 
+        int units = BeginMeshDraw(shader, call);
+        Rlgl.EnableVertexArray(gpu.VertexArray);
+        GlDraw.DrawElements(count, start);
+        Rlgl.DisableVertexArray();
+        EndMeshDraw(units);
+    }
+
+    // The state, matrices, values and textures of a mesh draw; returns the number of texture units bound.
+    private int BeginMeshDraw(Shader shader, in MeshDrawCall call)
+    {
         ApplyStencil(call.Stencil);
         ApplyRaster(call.State);
         Rlgl.EnableShader(shader.Id);
@@ -50,12 +60,11 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.SetUniformMatrix(normalLoc, inverse);
         ApplyParameters(shader, call.SceneParameters);
         ApplyParameters(shader, call.Parameters);
-        int units = BindTextures(shader, call.Textures);
+        return BindTextures(shader, call.Textures);
+    }
 
-        Rlgl.EnableVertexArray(gpu.VertexArray);
-        GlDraw.DrawElements(count, start);
-        Rlgl.DisableVertexArray();
-
+    private void EndMeshDraw(int units)
+    {
         for (int unit = units - 1; unit >= 0; unit--)
         {
             Rlgl.ActiveTextureSlot(unit);
@@ -177,15 +186,31 @@ public sealed unsafe partial class RaylibRenderer
         return loc;
     }
 
-    private GpuMesh Upload(Mesh mesh)
+    private GpuMesh Upload(Mesh mesh) =>
+        mesh.GpuResource is GpuMesh g && g.Renderer == this && g.Version == mesh.Version ? g : Replace(mesh, new GpuMesh(this, mesh));
+
+    // The device copy of a mesh is one object: a new one (plain or skinned) replaces the old.
+    private static T Replace<T>(Mesh mesh, T created)
+        where T : IDisposable
     {
-        if (mesh.GpuResource is GpuMesh g && g.Renderer == this && g.Version == mesh.Version)
-            return g;
         mesh.GpuResource?.Dispose();
-        mesh.GpuResource = null;
-        var created = new GpuMesh(this, mesh);
         mesh.GpuResource = created;
         return created;
+    }
+
+    // Position, normal, colour and the two UV sets at the head of every vertex layout of ours.
+    private static void SetCommonAttributes(int stride)
+    {
+        Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(PositionLocation);
+        Rlgl.SetVertexAttribute(NormalLocation, 3, GlFloat, false, stride, 12);
+        Rlgl.EnableVertexAttribute(NormalLocation);
+        Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, stride, 24);
+        Rlgl.EnableVertexAttribute(ColorLocation);
+        Rlgl.SetVertexAttribute(TexCoordLocation, 2, GlFloat, false, stride, 28);
+        Rlgl.EnableVertexAttribute(TexCoordLocation);
+        Rlgl.SetVertexAttribute(TexCoord2Location, 2, GlFloat, false, stride, 36);
+        Rlgl.EnableVertexAttribute(TexCoord2Location);
     }
 
     private Shader MeshFallback()
@@ -241,16 +266,7 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.EnableVertexArray(VertexArray);
             fixed (GpuVertex* v = vertices)
                 _vbo = Rlgl.LoadVertexBuffer(v, Math.Max(1, vertices.Length) * stride, false);
-            Rlgl.SetVertexAttribute(PositionLocation, 3, GlFloat, false, stride, 0);
-            Rlgl.EnableVertexAttribute(PositionLocation);
-            Rlgl.SetVertexAttribute(NormalLocation, 3, GlFloat, false, stride, 12);
-            Rlgl.EnableVertexAttribute(NormalLocation);
-            Rlgl.SetVertexAttribute(ColorLocation, 4, GlUnsignedByte, true, stride, 24);
-            Rlgl.EnableVertexAttribute(ColorLocation);
-            Rlgl.SetVertexAttribute(TexCoordLocation, 2, GlFloat, false, stride, 28);
-            Rlgl.EnableVertexAttribute(TexCoordLocation);
-            Rlgl.SetVertexAttribute(TexCoord2Location, 2, GlFloat, false, stride, 36);
-            Rlgl.EnableVertexAttribute(TexCoord2Location);
+            SetCommonAttributes(stride);
             fixed (int* ix = indices)
                 _ebo = Rlgl.LoadVertexBufferElement(ix, Math.Max(1, indices.Length) * sizeof(int), false);
             Rlgl.DisableVertexArray();

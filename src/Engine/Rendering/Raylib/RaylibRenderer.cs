@@ -154,6 +154,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             return default;
         }
         _shaders[(int)shader.Id] = shader;
+        _programSources[(int)shader.Id] = new ProgramSource(name, vertexSource, fragmentSource);
         return new ShaderHandle((int)shader.Id);
     }
 
@@ -161,6 +162,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (shader.IsDefault || !_shaders.Remove(shader.Id, out var program))
             return;
+        _programSources.Remove(shader.Id);
+        UnloadSkinnedProgram(shader.Id);
         _locations.Clear();
         if (IsContextCurrent)
             RaylibApi.UnloadShader(program);

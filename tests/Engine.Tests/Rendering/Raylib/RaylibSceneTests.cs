@@ -69,7 +69,7 @@ public sealed class RaylibSceneTests : IDisposable
         {
             for (int x = 1; x < size - 1; x++)
             {
-                if (!IsFlat(expected, x, y))
+                if (!Scene3D.IsFlat(expected, x, y))
                     continue;
                 compared++;
                 var e = Scene3D.Pixel(expected, x, y);
@@ -80,20 +80,5 @@ public sealed class RaylibSceneTests : IDisposable
         }
         Assert.True(compared > size * size / 3, $"{compared} flat points");
         Assert.True(failures.Count == 0, $"{failures.Count} of {compared} points differ: {string.Join("; ", failures.Take(8))}");
-    }
-
-    private static bool IsFlat(byte[] rgba, int x, int y)
-    {
-        var c = Scene3D.Pixel(rgba, x, y);
-        for (int dy = -1; dy <= 1; dy++)
-        {
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                var n = Scene3D.Pixel(rgba, x + dx, y + dy);
-                if (Math.Abs(n.R - c.R) > 1 || Math.Abs(n.G - c.G) > 1 || Math.Abs(n.B - c.B) > 1)
-                    return false;
-            }
-        }
-        return true;
     }
 }

@@ -183,6 +183,22 @@ internal static class Scene3D
         return (rgba[i], rgba[i + 1], rgba[i + 2]);
     }
 
+    /// <summary>True when the pixel's eight neighbours are within 1/255 of it (away from edges, where two renderers may fall a pixel apart).</summary>
+    public static bool IsFlat(byte[] rgba, int x, int y)
+    {
+        var c = Pixel(rgba, x, y);
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                var n = Pixel(rgba, x + dx, y + dy);
+                if (Math.Abs(n.R - c.R) > 1 || Math.Abs(n.G - c.G) > 1 || Math.Abs(n.B - c.B) > 1)
+                    return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>The pixel nearest a world point (y from the bottom).</summary>
     public static (int X, int Y) PixelOf(Camera camera, Vector3 world)
     {
