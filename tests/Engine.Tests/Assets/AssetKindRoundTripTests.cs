@@ -111,7 +111,7 @@ public sealed class AssetKindRoundTripTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"curves":[{"path":"","property":"localRotation.w","keys":[[0,1]]}]}""", "unknown animated property 'localRotation.w'")]
+    [InlineData("""{"curves":[{"path":"","property":"localShear.x","keys":[[0,1]]}]}""", "unknown animated property 'localShear.x'")]
     [InlineData("""{"curves":[{"path":"","property":"3","keys":[[0,1]]}]}""", "unknown animated property '3'")]
     [InlineData("""{"events":[{"time":1,"function":"OnHit","int":1,"string":"x"}]}""", "gives 2 arguments")]
     [InlineData("""{"events":[{"time":-1,"function":"OnHit"}]}""", "event time")]
