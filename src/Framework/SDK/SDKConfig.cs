@@ -13,13 +13,13 @@ public static class SDKConfig
     public const string DO_ANY_FUNCTION_ERROR = "_error";
 
     /// <summary>The engine's Java player class, whose static "currentActivity" is the running activity.</summary>
-    public const string JAVA_PLAYER_CLASS = "com.corvex.player.CorvexPlayer";
+    public const string JAVA_PLAYER_CLASS = Plugin.AndroidHelper.PlayerClassName;
 
     /// <summary>The player class's own name: a current activity type containing it means a package without the publisher's layer.</summary>
-    public const string JAVA_PLAYER_CLASS_NAME = "CorvexPlayer";
+    public const string JAVA_PLAYER_CLASS_NAME = "GorselPlayer";
 
     /// <summary>The class name of the engine's own player activity.</summary>
-    public const string ENGINE_PLAYER_ACTIVITY = "CorvexPlayerActivity";
+    public const string ENGINE_PLAYER_ACTIVITY = "GorselPlayerActivity";
 
     /// <summary>Port of the regional production collectors.</summary>
     public const int LOG_PORT = 29885;

@@ -1,6 +1,7 @@
 using System.Text;
 using Brisle;
 using Brisle.Binding;
+using Framework.Plugin;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Input;
 using Gorsel.Engine.Scene;
@@ -93,13 +94,31 @@ public sealed class SallowSDK : Component
     }
 
     /// <summary>
-    /// Chooses the adapter and adds the receiver. Desktop builds have no Java bridge and no publisher layer,
-    /// so the desktop chooser's stand-alone adapter serves.
+    /// Chooses the adapter and adds the receiver. With Java, the Android adapter serves unless the current
+    /// activity is the engine's own player activity (a package without the publisher's layer); desktop builds
+    /// have no Java, so the desktop chooser's stand-alone adapter serves.
     /// </summary>
     protected override void OnCreate()
     {
-        bonjour = BonjourWindowsHelper.GetBonjour();
+        bonjour = AndroidHelper.Bridge.HasJava ? ChooseJavaAdapter() : BonjourWindowsHelper.GetBonjour();
         _ = notifyReceiver;
+    }
+
+    private static BonjourBase ChooseJavaAdapter()
+    {
+        var android = new BonjourAndroid();
+        try
+        {
+            return android.GetCurrentActivityType().Contains(SDKConfig.JAVA_PLAYER_CLASS_NAME, StringComparison.Ordinal)
+                ? new BonjourDummy()
+                : android;
+        }
+        catch (InvalidOperationException e)
+        {
+            // The facade must exist for the start-up; without an activity there is no publisher layer to reach.
+            EngineLog.Error($"{Area}: the current activity cannot be read ({e.Message}); using the stand-alone adapter");
+            return new BonjourDummy();
+        }
     }
 
     /// <summary>Raises event 301 for the Escape (back) key, in the frame it went down.</summary>
@@ -126,7 +145,7 @@ public sealed class SallowSDK : Component
         SallowSDK sdk = Instance;
         // On phones only the stand-alone adapter is initialised from here (the publisher's layer
         // initialises itself); every other platform initialises whatever adapter it has.
-        bool mobile = Application.Platform is "Android" or "iOS";
+        bool mobile = AndroidHelper.Bridge.HasJava || Application.Platform is "Android" or "iOS";
         if (!mobile || sdk.bonjour is BonjourDummy)
             sdk.bonjour.initSDK();
     }
