@@ -12,8 +12,8 @@ namespace Gorsel.Tools.BundleBuilder;
 
 /// <summary>
 /// Compiles one content file into bundle entries by its extension: images to decoded textures with their
-/// sprites, shaders, materials, serialized materials, fonts, audio, animation clips, templates, scenes and
-/// text. Every compiled payload is decoded again with the engine's own decoder, so a file the game could
+/// sprites, shaders, materials, serialized materials, fonts, audio, animation clips, animator controllers and
+/// overrides, navigation meshes, templates, scenes and text. Every compiled payload is decoded again with the engine's own decoder, so a file the game could
 /// not load fails the build here, naming the file.
 /// </summary>
 public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<string, bool> assetExists)
@@ -41,6 +41,9 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         ".prefab" or ".glb" or ".gltf" => AssetKind.Template,
         ".scene" => AssetKind.Scene,
         ".asset" => AssetKind.Serialized,
+        ".controller" => AssetKind.AnimatorController,
+        ".overridecontroller" => AssetKind.AnimatorOverrideController,
+        ".navmesh" => AssetKind.NavMesh,
         _ => AssetKind.Text,
     };
 
@@ -105,6 +108,22 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                 case AssetKind.AnimationClip:
                     CompileAnimation(name, display, bytes, writer);
                     break;
+                case AssetKind.AnimatorController:
+                case AssetKind.AnimatorOverrideController:
+                case AssetKind.NavMesh:
+                {
+                    // References to clips and controllers resolve when the game loads them; here the shape and the names.
+                    var payload = Rewrite(bytes, display, writer.BundleName, deps);
+                    AssetKind kind = KindOf(rel);
+                    if (kind == AssetKind.AnimatorController)
+                        AnimatorControllerCodec.DecodeController(payload, name, display);
+                    else if (kind == AssetKind.AnimatorOverrideController)
+                        AnimatorControllerCodec.DecodeOverride(payload, name, display);
+                    else
+                        NavMeshCodec.Decode(payload, name, display);
+                    writer.AddMain(name, kind, payload, "", PayloadCompression.Deflate);
+                    break;
+                }
                 case AssetKind.Template:
                 {
                     // Component type names are left to the load: the registry is filled by the running game.
@@ -353,6 +372,9 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         AssetKind.Template => "Template",
         AssetKind.SerializedMaterial => "SerializeMaterial",
         AssetKind.Serialized => "SerializedAsset",
+        AssetKind.AnimatorController => "AnimatorController",
+        AssetKind.AnimatorOverrideController => "AnimatorOverrideController",
+        AssetKind.NavMesh => "NavMeshData",
         _ => "TextAsset",
     };
 

@@ -69,6 +69,10 @@ public static class FuzzTargets
                 AsAsset(input, AssetKind.Manifest, () => Documented(() => ManifestCodec.Decode(input, "fuzz.manifest")))),
             new("mesh", _ => [MeshPayload.Encode(MeshPrimitives.CreateCube(), true), MeshPayload.Encode(MeshPrimitives.CreatePlane(), false)],
                 input => AsAsset(input, AssetKind.Mesh, () => Documented(() => MeshPayload.Decode(input, "m", "fuzz.mesh")))),
+            new("controller", r => SeedCorpus.Files(r, ".controller"), input => AsAsset(input, AssetKind.AnimatorController, () =>
+                Documented(() => AnimatorControllerCodec.DecodeController(input, "c", "fuzz.controller")))),
+            new("navmesh", r => SeedCorpus.Files(r, ".navmesh"), input => AsAsset(input, AssetKind.NavMesh, () =>
+                Documented(() => NavMeshCodec.Decode(input, "n", "fuzz.navmesh")))),
             new("sprite", _ => [SpritePayload.Encode(new Rect(0, 0, 2, 2), new(0.5f, 0.5f), new(1, 0, 1, 0), 100)], SpriteTarget),
             new("sprites-sidecar", r => SeedCorpus.Files(r, ".sprites"), SpritesSidecar),
             new("texture", _ => [TexturePayload.Encode(2, 2, TextureFormat.RGBA32, new byte[16]), TexturePayload.Encode(1, 3, TextureFormat.RGB24, new byte[9])],

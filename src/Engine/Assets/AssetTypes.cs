@@ -23,6 +23,9 @@ public static class AssetTypes
         AssetKind.Scene => typeof(Gorsel.Engine.Scene.Scene),
         AssetKind.Serialized => typeof(SerializedAsset),
         AssetKind.Mesh => typeof(Rendering.Mesh),
+        AssetKind.AnimatorController => typeof(Animation.AnimatorController),
+        AssetKind.AnimatorOverrideController => typeof(Animation.AnimatorOverrideController),
+        AssetKind.NavMesh => typeof(Navigation.NavMeshData),
         _ => typeof(Asset),
     };
 
@@ -43,6 +46,10 @@ public static class AssetTypes
         "Asset" => typeof(Asset),
         "SerializedAsset" => typeof(SerializedAsset),
         "Mesh" => typeof(Rendering.Mesh),
+        "RuntimeAnimatorController" => typeof(Animation.RuntimeAnimatorController),
+        "AnimatorController" => typeof(Animation.AnimatorController),
+        "AnimatorOverrideController" => typeof(Animation.AnimatorOverrideController),
+        "NavMeshData" => typeof(Navigation.NavMeshData),
         "" => typeof(EngineObject),
         _ => null,
     };

@@ -31,4 +31,10 @@ public enum AssetKind : byte
     Serialized = 13,
     /// <summary>A triangle mesh (<see cref="Rendering.Mesh"/>), binary (<see cref="Decoding.MeshPayload"/>); a sub-asset of an imported model.</summary>
     Mesh = 14,
+    /// <summary>An animator controller (<see cref="Animation.AnimatorController"/>), JSON (<see cref="Decoding.AnimatorControllerCodec"/>).</summary>
+    AnimatorController = 15,
+    /// <summary>An override controller (<see cref="Animation.AnimatorOverrideController"/>), JSON (<see cref="Decoding.AnimatorControllerCodec"/>).</summary>
+    AnimatorOverrideController = 16,
+    /// <summary>A navigation mesh (<see cref="Navigation.NavMeshData"/>), JSON (<see cref="Decoding.NavMeshCodec"/>).</summary>
+    NavMesh = 17,
 }

@@ -210,6 +210,12 @@ internal static class AssetDecoder
                 return ManifestCodec.Decode((byte[])p.Data, what);
             case AssetKind.Mesh:
                 return MeshPayload.Decode((byte[])p.Data, e.Name, what);
+            case AssetKind.AnimatorController:
+                return AnimatorControllerCodec.DecodeController((byte[])p.Data, e.Name, what);
+            case AssetKind.AnimatorOverrideController:
+                return AnimatorControllerCodec.DecodeOverride((byte[])p.Data, e.Name, what);
+            case AssetKind.NavMesh:
+                return NavMeshCodec.Decode((byte[])p.Data, e.Name, what);
             case AssetKind.Template:
             {
                 using var document = (TemplateDocument)p.Data;

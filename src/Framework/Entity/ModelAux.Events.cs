@@ -1,0 +1,68 @@
+namespace Framework.Entity;
+
+public sealed partial class ModelAux
+{
+    // The model contract: these names, lower case included, and nothing else.
+    bool Gorsel.Engine.Animation.IAnimationEventReceiver.ReceiveAnimationEvent(string functionName, object? argument)
+    {
+        switch (functionName)
+        {
+            case "effect":
+                OnEffectEvent(argument as string);
+                return true;
+            case "audio":
+                if (!soundMute && argument is string { Length: > 0 } path)
+                    SoundPlayer?.Invoke(path);
+                return true;
+            case "footstep":
+                if (!soundMute && footStepGroup > 0)
+                    GroupSoundPlayer?.Invoke(footStepGroup, (int)AudioSystem.AudioType.SFX);
+                return true;
+            case "vocalgroup":
+                if (!vocalMute && argument is int group)
+                    GroupSoundPlayer?.Invoke(group, (int)AudioSystem.AudioType.Vocal);
+                return true;
+            case "vocal":
+                if (!vocalMute && argument is string { Length: > 0 } voice)
+                    SoundPlayer?.Invoke(voice);
+                return true;
+            case "startwander":
+                if (argument is float length && length >= 0f && wanderRunFunc is { IsDisposed: false } run)
+                    run.Call(wanderDestX, wanderDestY, length);
+                return true;
+            case "screeneffect":
+                if (luaTable != null && argument is int cue)
+                {
+                    animEventScreenEffectFunc ??= luaTable.GetFunction("onAnimEventScreenEffect");
+                    animEventScreenEffectFunc?.Call(luaTable, cue);
+                }
+                return true;
+            case "StartRotateEvent":
+                GetComponent<Framework.Render.AutoRotate>()?.StartRotate();
+                return true;
+            case "PlayIdle":
+                if (GetComponent<Gorsel.Engine.Animation.Animator>() is { } a)
+                    a.Play("idle", -1, 0f);
+                return true;
+            case "atk" or "offset" or "turnonefx" or "turnoffefx" or "supercancel" or "comeback" or "directcamera" or "camera"
+                or "chase" or "cue" or "floattag" or "showmodel" or "VideoPause" or "PlayAnim":
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void OnEffectEvent(string? path)
+    {
+        if (luaTable != null)
+        {
+            // A bound table decides alone: no effect is spawned natively while one is bound.
+            animEventEffectFunc ??= luaTable.GetFunction("onAnimEventEffect");
+            animEventEffectFunc?.Call(luaTable, path);
+            return;
+        }
+        if (string.IsNullOrEmpty(path) || EffectSpawner is not { } spawn)
+            return;
+        effHandlers.Add(spawn(path, Transform));
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Text;
+using Framework.Entity;
+using Framework.Resource;
+using Framework.Resource.Loaders;
+using Gorsel.Engine.Animation;
+using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Assets.Decoding;
+using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Scene;
+using Gorsel.Framework.Tests.Resource;
+
+namespace Gorsel.Framework.Tests.Entity;
+
+/// <summary>Composite models: ids, the completion pass, parts on the model's own skeleton, part scaling, controllers and release.</summary>
+public sealed class ModelFactoryTests : IDisposable
+{
+    private readonly ResourceTestScope _scope = new();
+
+    // A skinned mesh of one triangle on two bones ("Bip001" and "Bip001 Head").
+    private static byte[] SkinMesh()
+    {
+        var mesh = new Mesh("skin");
+        mesh.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.SetBoneWeights([BoneWeight.Single(0), BoneWeight.Single(1), BoneWeight.Single(1)]);
+        mesh.SetBindPoses([Matrix4x4.Identity, Matrix4x4.CreateTranslation(0f, -3f, 0f)]);
+        return MeshPayload.Encode(mesh, readable: true);
+    }
+
+    private const string Skeleton = """{"name": "Bip001", "children": [{"name": "Bip001 Head", "position": [0, 3, 0]}]}""";
+
+    private static string SkinnedPart(string name, string mesh) => $$$"""
+        {"name": "{{{name}}}", "children": [{{{Skeleton}}}, {"name": "{{{name}}}_mesh", "components": [{"type": "SkinnedMeshRenderer", "fields": {
+            "mesh": {"$bundle": "models/parts.k", "$asset": "{{{mesh}}}", "$type": "Mesh"}, "bones": ["Bip001", "Bip001/Bip001 Head"]}}]}]}
+        """;
+
+    public ModelFactoryTests()
+    {
+        SceneTemplateComponents.Register();
+        var package = new PackageFixture(_scope);
+        package.AddBundle("models/parts.k", w =>
+        {
+            w.AddMain("skin", AssetKind.Mesh, SkinMesh());
+        });
+        package.AddBundle("models/hero.prefab.k", w => w.AddMain("hero.prefab", AssetKind.Template,
+            Encoding.UTF8.GetBytes($$"""{"name": "hero", "children": [{{Skeleton}}, {"name": "Bone_Base"}]}""")), "models/parts.k");
+        package.AddBundle("models/hair.prefab.k", w => w.AddMain("hair.prefab", AssetKind.Template, Encoding.UTF8.GetBytes(SkinnedPart("hair", "skin"))), "models/parts.k");
+        package.AddBundle("models/cape.prefab.k", w => w.AddMain("cape.prefab", AssetKind.Template, Encoding.UTF8.GetBytes(SkinnedPart("cape", "skin"))), "models/parts.k");
+        package.AddBundle("animators/hero.controller.k", w => w.AddMain("hero.controller", AssetKind.AnimatorController, Encoding.UTF8.GetBytes(
+            """{"parameters": [{"name": "moving", "type": "Bool"}], "layers": [{"name": "Base Layer", "states": [{"name": "idle"}]}]}""")));
+        package.Commit();
+    }
+
+    public void Dispose() => _scope.Dispose();
+
+    private static Dictionary<string, string> Parts(params (string Key, string Path)[] parts) => parts.ToDictionary(p => p.Key, p => p.Path);
+
+    [Fact]
+    public void IdsCountUpAndAreNeverHandedOutAgain()
+    {
+        int first = ModelFactory.CreateModel("models/hero", "", Parts());
+        int second = ModelFactory.CreateModel("models/hero", "", Parts());
+        ModelFactory.ReleaseModel(first);
+        int third = ModelFactory.CreateModel("models/hero", "", Parts());
+
+        Assert.Equal((1, 2, 3), (first, second, third));
+        Assert.Null(ModelFactory.GetModelObject(first));
+        Assert.Equal("models/hero", ModelFactory.GetModelObject(third)!.Name);
+    }
+
+    [Fact]
+    public void ASyncCreationCallsBackBeforeItReturnsWithABuiltModel()
+    {
+        int calledWith = 0;
+        SceneObject? seen = null;
+        var state = new ModelLoadState(99, "models/hero", "", Parts());
+
+        state.LoadModel(LoaderMode.Sync, id =>
+        {
+            calledWith = id;
+            seen = state.Obj;
+        }, true);
+
+        Assert.Equal(99, calledWith);
+        Assert.NotNull(seen!.GetComponent<ModelAux>());
+        Assert.Equal(99, seen.GetComponent<ModelAux>()!.Mid);
+        state.DoDispose();
+    }
+
+    [Fact]
+    public void WithoutAnAvatarTheModelIsAnEmptyMarkedObject()
+    {
+        int id = ModelFactory.CreateModel("", "", Parts());
+        Assert.Equal("--LoadFailed--", ModelFactory.GetModelObject(id)!.Name);
+        Assert.NotNull(ModelFactory.GetModelAux(id));
+    }
+
+    [Fact]
+    public void APartsSkinIsLiftedOntoTheModelAndFollowsTheModelsOwnBones()
+    {
+        int id = ModelFactory.CreateModel("models/hero", "", Parts(("bodyPart1", "models/hair")));
+        SceneObject model = ModelFactory.GetModelObject(id)!;
+
+        SceneObject skin = model.Transform.Find("hair_mesh")!.SceneObject;
+        var renderer = skin.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal([model.Transform.Find("Bip001"), model.Transform.Find("Bip001/Bip001 Head")], renderer.Bones);
+        Assert.Equal(2, ModelFactory.GetModelLoadState(id)!.GetPartNodes("bodyPart1")!.Count);
+    }
+
+    [Fact]
+    public void ScalingAPartTwiceScalesItsSkinByFourWithOneOwnedCopy()
+    {
+        int id = ModelFactory.CreateModel("models/hero", "", Parts(("bodyPart1", "models/hair"), ("bodyPart2", "models/cape")));
+        SceneObject model = ModelFactory.GetModelObject(id)!;
+        var hair = model.Transform.Find("hair_mesh")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        var cape = model.Transform.Find("cape_mesh")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        Mesh shared = hair.SharedMesh!;
+
+        ModelFactory.ScaleModelPart(id, "bodyPart1", 2f);
+        Mesh copy = hair.SharedMesh!;
+        ModelFactory.ScaleModelPart(id, "bodyPart1", 2f);
+
+        Assert.Same(copy, hair.SharedMesh);
+        Assert.NotSame(shared, copy);
+        Assert.Equal(4f, copy.BindPoses[0].M11, 4);
+        Assert.Equal(1f, copy.BindPoses[0].M44);
+        // The other part and the shared mesh are untouched.
+        Assert.Equal(1f, cape.SharedMesh!.BindPoses[0].M11);
+        Assert.Equal(1f, shared.BindPoses[0].M11);
+
+        ModelFactory.DelModelPart(id, "bodyPart1");
+        _scope.RunFrame();
+        Assert.True(copy.IsDestroyed);
+        Assert.Null(model.Transform.Find("hair_mesh"));
+    }
+
+    [Fact]
+    public void ReleasingGivesEveryLoaderReferenceBack()
+    {
+        int id = ModelFactory.CreateModel("models/hero", "animators/hero.controller", Parts(("bodyPart1", "models/hair")));
+        SceneObject model = ModelFactory.GetModelObject(id)!;
+        ModelFactory.AddModelPart(id, "bodyPart1", "models/cape");
+        // The old part stays on show until the new one is attached, in the same pass it goes.
+        Assert.NotNull(model.Transform.Find("hair_mesh"));
+        Assert.True(_scope.RunUntil(() => model.Transform.Find("cape_mesh") != null));
+        _scope.RunFrame();
+        Assert.Null(model.Transform.Find("hair_mesh"));
+
+        ModelFactory.ReleaseModel(id);
+
+        // The avatar and the controller are file loaders of the state's own; parts are object loaders (each holding its file loader).
+        foreach (string path in new[] { "models/hero.prefab", "animators/hero.controller" })
+            Assert.Equal(0, Refs(LoaderFactory.Instance.GetPair<FileLoader>(path)));
+        foreach (string path in new[] { "models/hair.prefab", "models/cape.prefab" })
+            Assert.Equal(0, Refs(LoaderFactory.Instance.GetPair<ObjectLoader>(path)));
+    }
+
+    private static int Refs(LoaderPair? pair) => (pair?.syncLoader?.RefCount ?? 0) + (pair?.asyncLoader?.RefCount ?? 0);
+
+    [Fact]
+    public void TheControllerIsAppliedAndParametersWorkOnceTheAnimatorIsReady()
+    {
+        int id = ModelFactory.CreateModel("models/hero", "animators/hero.controller", Parts());
+        ModelAux aux = ModelFactory.GetModelAux(id)!;
+
+        Assert.NotNull(aux.MainAnimator!.RuntimeAnimatorController);
+        _scope.RunFrames(2);
+
+        Assert.True(aux.HasParam("moving"));
+        Assert.True(aux.SetBoolParam("moving", true));
+        Assert.True(aux.GetBoolParam("moving"));
+        Assert.False(aux.SetBoolParam("missing", true));
+    }
+
+    [Fact]
+    public void ParametersBeforeTheAnimatorIsReadyAreRefused()
+    {
+        var model = new SceneObject("m");
+        model.AddComponent<Animator>().RuntimeAnimatorController = new AnimatorController("c",
+            [new AnimatorControllerLayer("Base Layer", [new AnimatorState("idle", null)])], [new AnimatorControllerParameter("moving", AnimatorControllerParameterType.Bool)]);
+        model.SetActive(false);
+        var aux = model.AddComponent<ModelAux>();
+        aux.Init(5);
+
+        Assert.False(aux.SetBoolParam("moving", true));
+        Assert.False(aux.GetBoolParam("moving"));
+    }
+}
