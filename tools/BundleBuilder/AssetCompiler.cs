@@ -41,6 +41,8 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         ".prefab" or ".glb" or ".gltf" => AssetKind.Template,
         ".scene" => AssetKind.Scene,
         ".asset" => AssetKind.Serialized,
+        ".mixer" => AssetKind.AudioMixer,
+        ".timeline" => AssetKind.Timeline,
         ".controller" => AssetKind.AnimatorController,
         ".overridecontroller" => AssetKind.AnimatorOverrideController,
         ".navmesh" => AssetKind.NavMesh,
@@ -108,6 +110,21 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                 case AssetKind.AnimationClip:
                     CompileAnimation(name, display, bytes, writer);
                     break;
+                case AssetKind.AudioMixer:
+                {
+                    var payload = Compact(Parse(bytes, display));
+                    AudioMixerCodec.Decode(payload, name, display);
+                    writer.AddMain(name, AssetKind.AudioMixer, payload, "", PayloadCompression.Deflate);
+                    break;
+                }
+                case AssetKind.Timeline:
+                {
+                    // Clip types are checked when a player reads them: the game registers them.
+                    var payload = Compact(Parse(bytes, display));
+                    TimelineCodec.Decode(payload, name, display);
+                    writer.AddMain(name, AssetKind.Timeline, payload, "", PayloadCompression.Deflate);
+                    break;
+                }
                 case AssetKind.AnimatorController:
                 case AssetKind.AnimatorOverrideController:
                 case AssetKind.NavMesh:
@@ -372,6 +389,8 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         AssetKind.Template => "Template",
         AssetKind.SerializedMaterial => "SerializeMaterial",
         AssetKind.Serialized => "SerializedAsset",
+        AssetKind.AudioMixer => "AudioMixer",
+        AssetKind.Timeline => "TimelineAsset",
         AssetKind.AnimatorController => "AnimatorController",
         AssetKind.AnimatorOverrideController => "AnimatorOverrideController",
         AssetKind.NavMesh => "NavMeshData",

@@ -87,6 +87,9 @@ public sealed partial class Animator : Component
     /// <summary>Number of layers (1 without controller).</summary>
     public int LayerCount => _layers.Count;
 
+    /// <summary>The clip of the first layer's first state, or none without states.</summary>
+    public AnimationClip? FirstClip => _layers[0].States.Count > 0 ? _layers[0].States[0].Clip : null;
+
     /// <summary>Adds (or replaces) a state of the first layer playing <paramref name="clip"/>; a clip with <see cref="WrapMode.Default"/> plays once.</summary>
     public void AddState(string name, AnimationClip clip)
     {
@@ -201,6 +204,8 @@ public sealed partial class Animator : Component
     {
         layer.EndFade();
         int i = layer.DefaultName == null ? -1 : layer.IndexOf(layer.DefaultName);
+        if (i < 0 && layer.States.Count > 0 && layer.Definition != null)
+            i = 0;
         if (i >= 0)
             Enter(layer, layer.States[i], 0f);
         else

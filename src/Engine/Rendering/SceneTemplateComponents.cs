@@ -59,6 +59,7 @@ public static class SceneTemplateComponents
             .Int("cullingMask", (c, v) => c.CullingMask = v)
             .Float("range", (c, v) => c.Range = v)
             .Float("spotAngle", (c, v) => c.SpotAngle = v);
+        Audio.AudioTemplateComponents.Register();
     }
 
     private static TemplateComponentType<T> RendererFields<T>(TemplateComponentType<T> type)

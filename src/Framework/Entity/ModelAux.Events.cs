@@ -12,19 +12,19 @@ public sealed partial class ModelAux
                 return true;
             case "audio":
                 if (!soundMute && argument is string { Length: > 0 } path)
-                    SoundPlayer?.Invoke(path);
+                    AudioSystem.AudioHub.PlayAnimSFXByPath(path);
                 return true;
             case "footstep":
                 if (!soundMute && footStepGroup > 0)
-                    GroupSoundPlayer?.Invoke(footStepGroup, (int)AudioSystem.AudioType.SFX);
+                    AudioSystem.AudioHub.RandomPlayInAudioGroup(footStepGroup, AudioSystem.AudioType.SFX);
                 return true;
             case "vocalgroup":
                 if (!vocalMute && argument is int group)
-                    GroupSoundPlayer?.Invoke(group, (int)AudioSystem.AudioType.Vocal);
+                    AudioSystem.AudioHub.RandomPlayInAudioGroup(group, AudioSystem.AudioType.Vocal);
                 return true;
             case "vocal":
                 if (!vocalMute && argument is string { Length: > 0 } voice)
-                    SoundPlayer?.Invoke(voice);
+                    AudioSystem.AudioHub.PlayVoiceByPath(voice, 0, 1f);
                 return true;
             case "startwander":
                 if (argument is float length && length >= 0f && wanderRunFunc is { IsDisposed: false } run)
@@ -61,8 +61,17 @@ public sealed partial class ModelAux
             animEventEffectFunc?.Call(luaTable, path);
             return;
         }
-        if (string.IsNullOrEmpty(path) || EffectSpawner is not { } spawn)
+        if (string.IsNullOrEmpty(path))
             return;
-        effHandlers.Add(spawn(path, Transform));
+        effHandlers.Add(EffectSystem.EffectFactory.CreateEffectAsync(path, (Action<EffectSystem.EffectController>)OnEffectReady, -1));
+    }
+
+    // The instance may be ready before the factory returns its handle; it follows the model's root.
+    private void OnEffectReady(EffectSystem.EffectController controller)
+    {
+        if (controller == null || controller.IsDestroyed || IsDestroyed)
+            return;
+        controller.SetNormalEffect(Transform);
+        controller.TurnOn();
     }
 }

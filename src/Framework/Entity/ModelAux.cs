@@ -14,25 +14,13 @@ namespace Framework.Entity;
 /// parameters once the animator is ready), its bound script table, mirroring and the clip events the model's
 /// animations send. Only the event names of the model contract are answered ("effect", "audio", "footstep",
 /// "vocal", "vocalgroup", "startwander", "screeneffect", "StartRotateEvent", "PlayIdle" and the names without an
-/// effect); no other method of the model can be reached from an animation. Effects and sounds go through
-/// <see cref="EffectSpawner"/>, <see cref="EffectReleaser"/>, <see cref="SoundPlayer"/> and
-/// <see cref="GroupSoundPlayer"/>, which the effect and audio areas set; unset, those events do nothing.
-/// Teardown releases the effects it spawned and disposes its script references once. Main thread.
+/// effect); no other method of the model can be reached from an animation. Effects come from the effect
+/// factory and follow the model's root; sounds go to the audio hub. Teardown releases the effects it spawned
+/// and disposes its script references once. Main thread.
 /// </summary>
 [LuaBind]
 public sealed partial class ModelAux : Component, IAnimationEventReceiver
 {
-    static ModelAux()
-    {
-        ResetRegistry.Register("ModelAux.hooks", static () =>
-        {
-            EffectSpawner = null;
-            EffectReleaser = null;
-            SoundPlayer = null;
-            GroupSoundPlayer = null;
-        });
-    }
-
     [NonCloned] private bool _paramsKnown;
     [NonCloned] private readonly List<string> animatorParamList = [];
     [NonCloned] private LuaTable? luaTable;
@@ -48,22 +36,6 @@ public sealed partial class ModelAux : Component, IAnimationEventReceiver
     private int wanderDestX, wanderDestY;
     private bool isMirrored;
     private float oldScaleX;
-
-    /// <summary>Spawns an effect by path following a transform and returns its handle (the effect area sets it).</summary>
-    [LuaIgnore]
-    public static Func<string, Transform, int>? EffectSpawner { get; set; }
-
-    /// <summary>Releases an effect by handle.</summary>
-    [LuaIgnore]
-    public static Action<int>? EffectReleaser { get; set; }
-
-    /// <summary>Plays an animation sound by path (the audio area sets it).</summary>
-    [LuaIgnore]
-    public static Action<string>? SoundPlayer { get; set; }
-
-    /// <summary>Plays a random sound of an audio group on a channel (group id, <see cref="AudioSystem.AudioType"/> number).</summary>
-    [LuaIgnore]
-    public static Action<int, int>? GroupSoundPlayer { get; set; }
 
     /// <summary>The model id given to <see cref="Init"/>.</summary>
     public int Mid { get; set; }
@@ -299,11 +271,8 @@ public sealed partial class ModelAux : Component, IAnimationEventReceiver
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (EffectReleaser is { } release)
-        {
-            for (int i = 0; i < effHandlers.Count; i++)
-                release(effHandlers[i]);
-        }
+        for (int i = 0; i < effHandlers.Count; i++)
+            EffectSystem.EffectFactory.ReleaseEffect(effHandlers[i]);
         effHandlers.Clear();
         luaTable?.Dispose();
         luaTable = null;

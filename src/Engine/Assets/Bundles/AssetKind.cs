@@ -31,10 +31,14 @@ public enum AssetKind : byte
     Serialized = 13,
     /// <summary>A triangle mesh (<see cref="Rendering.Mesh"/>), binary (<see cref="Decoding.MeshPayload"/>); a sub-asset of an imported model.</summary>
     Mesh = 14,
+    /// <summary>An audio mixer: groups with volumes and exposed parameters (<see cref="Audio.AudioMixer"/>), JSON.</summary>
+    AudioMixer = 15,
+    /// <summary>A timeline: tracks of typed clips and the keys they bind (<see cref="Timeline.TimelineAsset"/>), JSON.</summary>
+    Timeline = 16,
     /// <summary>An animator controller (<see cref="Animation.AnimatorController"/>), JSON (<see cref="Decoding.AnimatorControllerCodec"/>).</summary>
-    AnimatorController = 15,
+    AnimatorController = 17,
     /// <summary>An override controller (<see cref="Animation.AnimatorOverrideController"/>), JSON (<see cref="Decoding.AnimatorControllerCodec"/>).</summary>
-    AnimatorOverrideController = 16,
+    AnimatorOverrideController = 18,
     /// <summary>A navigation mesh (<see cref="Navigation.NavMeshData"/>), JSON (<see cref="Decoding.NavMeshCodec"/>).</summary>
-    NavMesh = 17,
+    NavMesh = 19,
 }
