@@ -133,9 +133,9 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                     var payload = Rewrite(bytes, display, writer.BundleName, deps);
                     AssetKind kind = KindOf(rel);
                     if (kind == AssetKind.AnimatorController)
-                        AnimatorControllerCodec.DecodeController(payload, name, display);
+                        AnimatorControllerCodec.DecodeController(payload, name, display, resolveReferences: false);
                     else if (kind == AssetKind.AnimatorOverrideController)
-                        AnimatorControllerCodec.DecodeOverride(payload, name, display);
+                        AnimatorControllerCodec.DecodeOverride(payload, name, display, resolveReferences: false);
                     else
                         NavMeshCodec.Decode(payload, name, display);
                     writer.AddMain(name, kind, payload, "", PayloadCompression.Deflate);

@@ -1,7 +1,8 @@
 -- The sample lobby: a main window (localized title, banner, coin counter, buttons), a second
 -- window opened from it, the back key closing the top window, a run-time language switch, a
 -- quality button that steps through the quality levels and a rendering window (material progress
--- bars, a loading bar, a masked sparkle effect, an outlined title, a blurred screen capture).
+-- bars, a loading bar, a masked sparkle effect, an outlined title, a blurred screen capture) and the
+-- hero window (the hero on the stage walking, waving, looking at the camera, changing its hair).
 local Lobby = {}
 
 local UI = Framework.UI.UIUtils
@@ -45,6 +46,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnRender"), Main.OnClickRender, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCamera"), Main.OnClickCamera, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWidgets"), Main.OnClickWidgets, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnHero"), Main.OnClickHero, 0.3)
     -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
     Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
         Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
@@ -70,6 +72,11 @@ end
 
 function Main.OnClickWidgets(self, btn)
     Lobby.OpenWidgets()
+end
+
+-- The hero on the stage, with its window of actions; the lobby's window hides meanwhile.
+function Main.OnClickHero(self, btn)
+    push(require("ui.HeroWindow").Open(Lobby.Close, self.id))
 end
 
 function Main.OnClickCoins(self, btn)

@@ -146,6 +146,7 @@ public sealed partial class Animator
         SyncController();
         _fadeFrom.Forget();
         _layerBase.Forget();
+        _bonesFound = false;
         for (int l = 0; l < _layers.Count; l++)
         {
             for (int s = 0; s < _layers[l].States.Count; s++)

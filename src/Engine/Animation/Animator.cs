@@ -245,6 +245,7 @@ public sealed partial class Animator : Component
             if (!fading && layer.Definitions[layer.CurrentIndex] is { } definition && layer.Current == state)
                 TakeTransition(layer, state, definition);
         }
+        RunIK();
         _initialized = _controller != null;
     }
 

@@ -247,6 +247,25 @@ public sealed partial class ModelAux : Component, IAnimationEventReceiver
         isMirrored = false;
     }
 
+    /// <summary>Turns the head toward <paramref name="target"/> (a <see cref="HeadLook"/> on the root, added when missing); none does nothing.</summary>
+    public void SetAnimatorLookAt(Transform? target)
+    {
+        if (target == null)
+            return;
+        HeadLook look = GetComponent<HeadLook>() ?? SceneObject.AddComponent<HeadLook>();
+        look.SetLookAt(target);
+    }
+
+    /// <summary>Turns the head back; the look component then switches itself off.</summary>
+    public void CancelAnimatorLookAt() => GetComponent<HeadLook>()?.CancelLookAt();
+
+    /// <summary>Looks at the main camera when there is one.</summary>
+    public void SetAnimatorLookAtCamera()
+    {
+        if ((CameraSystem.CameraManager.GetMainCamera() ?? Gorsel.Engine.Rendering.Camera.Main) is { } camera)
+            SetAnimatorLookAt(camera.Transform);
+    }
+
     /// <summary>Rebinds the root's animator to the objects as they are now.</summary>
     public void RebindAnim()
     {

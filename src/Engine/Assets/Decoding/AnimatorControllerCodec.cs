@@ -18,7 +18,11 @@ public static class AnimatorControllerCodec
 {
     /// <summary>Decodes a controller.</summary>
     /// <exception cref="InvalidDataException">The payload is not a valid controller, naming what is wrong.</exception>
-    public static AnimatorController DecodeController(ReadOnlyMemory<byte> json, string name, string what)
+    /// <param name="json">The payload.</param>
+    /// <param name="name">The controller's name.</param>
+    /// <param name="what">The file, for messages.</param>
+    /// <param name="resolveReferences">False checks the file alone (the bundle builder): clip references are left empty.</param>
+    public static AnimatorController DecodeController(ReadOnlyMemory<byte> json, string name, string what, bool resolveReferences = true)
     {
         using var doc = JsonValues.Parse(json, what);
         JsonElement root = doc.RootElement;
@@ -44,7 +48,7 @@ public static class AnimatorControllerCodec
             if (!JsonValues.Member(root, "layers", out var ls) || ls.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException("'layers' must be a list of layers");
             foreach (var l in ls.EnumerateArray())
-                layers.Add(DecodeLayer(l, names));
+                layers.Add(DecodeLayer(l, names, resolveReferences));
             return new AnimatorController(name, layers, parameters);
         }
         catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or ArgumentException or KeyNotFoundException)
@@ -55,14 +59,18 @@ public static class AnimatorControllerCodec
 
     /// <summary>Decodes an override controller.</summary>
     /// <exception cref="InvalidDataException">The payload is not a valid override, naming what is wrong.</exception>
-    public static AnimatorOverrideController DecodeOverride(ReadOnlyMemory<byte> json, string name, string what)
+    /// <param name="json">The payload.</param>
+    /// <param name="name">The override's name.</param>
+    /// <param name="what">The file, for messages.</param>
+    /// <param name="resolveReferences">False checks the file alone: the base controller and the clips are left empty.</param>
+    public static AnimatorOverrideController DecodeOverride(ReadOnlyMemory<byte> json, string name, string what, bool resolveReferences = true)
     {
         using var doc = JsonValues.Parse(json, what);
         JsonElement root = doc.RootElement;
         try
         {
             RuntimeAnimatorController? baseController = null;
-            if (JsonValues.Member(root, "controller", out var c) && JsonValues.Reference(c) is { } reference)
+            if (resolveReferences && JsonValues.Member(root, "controller", out var c) && JsonValues.Reference(c) is { } reference)
                 baseController = AssetReferences.Resolve(reference, typeof(RuntimeAnimatorController)) as RuntimeAnimatorController;
             var result = new AnimatorOverrideController(name, baseController);
             if (JsonValues.Member(root, "clips", out var clips))
@@ -70,7 +78,12 @@ public static class AnimatorControllerCodec
                 if (clips.ValueKind != JsonValueKind.Object)
                     throw new InvalidDataException("'clips' must map placeholder clip names to clips");
                 foreach (var entry in clips.EnumerateObject())
-                    result[entry.Name] = Clip(entry.Value);
+                {
+                    if (entry.Name.Length == 0)
+                        throw new InvalidDataException("a replaced clip has no placeholder name");
+                    if (resolveReferences)
+                        result[entry.Name] = Clip(entry.Value);
+                }
             }
             return result;
         }
@@ -80,14 +93,14 @@ public static class AnimatorControllerCodec
         }
     }
 
-    private static AnimatorControllerLayer DecodeLayer(JsonElement l, HashSet<string> parameters)
+    private static AnimatorControllerLayer DecodeLayer(JsonElement l, HashSet<string> parameters, bool resolve)
     {
         string name = Required(l, "name");
         var states = new List<AnimatorState>();
         if (JsonValues.Member(l, "states", out var ss))
         {
             foreach (var s in ss.EnumerateArray())
-                states.Add(DecodeState(s, parameters));
+                states.Add(DecodeState(s, parameters, resolve));
         }
         var stateNames = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in states)
@@ -109,10 +122,10 @@ public static class AnimatorControllerCodec
         return new AnimatorControllerLayer(name, states, defaultState, JsonValues.Float(l, "weight", 1f), JsonValues.Bool(l, "ikPass"));
     }
 
-    private static AnimatorState DecodeState(JsonElement s, HashSet<string> parameters)
+    private static AnimatorState DecodeState(JsonElement s, HashSet<string> parameters, bool resolve)
     {
         string name = Required(s, "name");
-        AnimationClip? clip = JsonValues.Member(s, "clip", out var c) ? Clip(c) : null;
+        AnimationClip? clip = resolve && JsonValues.Member(s, "clip", out var c) ? Clip(c) : null;
         var transitions = new List<AnimatorStateTransition>();
         if (JsonValues.Member(s, "transitions", out var ts))
         {

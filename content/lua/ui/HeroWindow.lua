@@ -1,0 +1,122 @@
+-- The hero sample: entity 1 carries the hero model (avatar, body, hair and weapon parts, the hero
+-- controller) standing on the stage's navigation mesh, with a window of buttons: Walk (to the other side
+-- of the stage; the move's result is logged), Wave (a trigger of the controller; its clip sounds and
+-- sparkles), Look (the head turns to the camera), Hair (swaps the hair part) and Close. The lobby's main
+-- window hides while it is open.
+local HeroWindow = {}
+
+local UI = Framework.UI.UIUtils
+local Toolkit = Framework.Tools.LuaToolkit
+local ModelFactory = Framework.Entity.ModelFactory
+local EntityFactory = Framework.Entity.EntityFactory
+local StageNavMesh = Framework.Entity.StageNavMesh
+
+local BUTTON, TEXT = 2, 1
+local ENTITY_ID = 1
+local SYNC = 1
+local SPOTS = { { -1.8, 0, -1.6 }, { 1.8, 0, 1.6 } }
+
+local Window = {}
+
+function Window.OnCtorEnd(self, id, controller)
+    self.id = id
+    self.controller = controller
+end
+
+function Window.OnInitEnd(self)
+    local c = self.controller
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWalk"), Window.OnClickWalk, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWave"), Window.OnClickWave, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnLook"), Window.OnClickLook, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnHair"), Window.OnClickHair, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnClose"), Window.OnClickClose, 0.3)
+    self.state = c:GetCom(TEXT, "State")
+end
+
+local function show(text)
+    Toolkit.LogEx("[lua] hero: " .. text)
+    if HeroWindow.window ~= nil and HeroWindow.window.state ~= nil then
+        HeroWindow.window.state.Value = text
+    end
+end
+
+function Window.OnClickWalk(self, btn)
+    HeroWindow.spot = HeroWindow.spot % #SPOTS + 1
+    local to = SPOTS[HeroWindow.spot]
+    local aux = HeroWindow.aux
+    if aux ~= nil then aux:SetBoolParam("moving", true) end
+    local started = HeroWindow.movement:MoveToPos(to[1], to[2], to[3], nil, function(arrived)
+        if HeroWindow.aux ~= nil then HeroWindow.aux:SetBoolParam("moving", false) end
+        show("walk ended, arrived " .. tostring(arrived))
+    end)
+    show("walk started " .. tostring(started))
+end
+
+function Window.OnClickWave(self, btn)
+    if HeroWindow.aux ~= nil then
+        HeroWindow.aux:PlayAnimatorByCondition("wave")
+        show("wave")
+    end
+end
+
+function Window.OnClickLook(self, btn)
+    if HeroWindow.aux ~= nil then
+        HeroWindow.aux:SetAnimatorLookAtCamera()
+        show("look")
+    end
+end
+
+function Window.OnClickHair(self, btn)
+    HeroWindow.hair = HeroWindow.hair == "models/hero/hero_hair" and "models/hero/hero_hair2" or "models/hero/hero_hair"
+    ModelFactory.AddModelPart(HeroWindow.modelId, "bodyPart2", HeroWindow.hair)
+    show("hair " .. HeroWindow.hair)
+end
+
+function Window.OnClickClose(self, btn)
+    HeroWindow.onClose(self.id)
+end
+
+function Window.OnDestroyStart(self)
+    HeroWindow.Teardown()
+end
+
+-- Puts the hero on the stage and opens its window.
+function HeroWindow.Open(onClose, lobbyId)
+    HeroWindow.onClose = onClose
+    HeroWindow.lobbyId = lobbyId
+    HeroWindow.spot = 1
+    HeroWindow.hair = "models/hero/hero_hair"
+    StageNavMesh.Load("navmesh/stage.navmesh")
+    local entity = EntityFactory.CreateEntity(ENTITY_ID, "Hero", "players")
+    HeroWindow.entity = entity
+    local start = SPOTS[1]
+    entity:SetRotation(0, 180, 0)
+    HeroWindow.modelId = ModelFactory.CreateModelAll({
+        avatar = "models/hero/hero",
+        animator = "animators/hero.controller",
+        parts = { bodyPart1 = "models/hero/hero_body", bodyPart2 = HeroWindow.hair, bodyPart3 = "models/hero/hero_weapon" },
+    }, function(id)
+        entity:InitModelAfterLoaded(ModelFactory.GetModelObject(id))
+        HeroWindow.aux = entity:GetModelAux()
+    end, true, SYNC)
+    entity:AddNavmeshAgent()
+    HeroWindow.movement = entity:AddMovementAux()
+    entity:Teleport(start[1], start[2], start[3])
+    if lobbyId ~= nil then UI.SetUIHide(lobbyId, true) end
+    local window = setmetatable({}, { __index = Window })
+    HeroWindow.window = window
+    return UI.CreateUIWindow("Lobby/LobbyHero", window, true, 30)
+end
+
+function HeroWindow.Teardown()
+    if HeroWindow.modelId ~= nil then
+        ModelFactory.ReleaseModel(HeroWindow.modelId)
+        HeroWindow.modelId = nil
+    end
+    EntityFactory.ReleaseEntity(ENTITY_ID)
+    HeroWindow.aux = nil
+    HeroWindow.window = nil
+    if HeroWindow.lobbyId ~= nil then UI.SetUIHide(HeroWindow.lobbyId, false) end
+end
+
+return HeroWindow
