@@ -14,7 +14,9 @@ local StageNavMesh = Framework.Entity.StageNavMesh
 local BUTTON, TEXT = 2, 1
 local ENTITY_ID = 1
 local SYNC = 1
-local SPOTS = { { -1.8, 0, -1.6 }, { 1.8, 0, 1.6 } }
+-- In front of the pedestal and behind it, on the stage as start.scene places it (its navigation mesh is in
+-- that world space too).
+local SPOTS = { { 8.631, -2.2, 5.636 }, { 12.169, -2.2, 6.364 } }
 
 local Window = {}
 
