@@ -84,7 +84,12 @@ public static class GltfSource
         foreach (var node in scene.VisualChildren)
             children.Add(ConvertNode(node, contentPath, MeshOf, paths, display));
         root["children"] = children;
-<<<<<<< HEAD
+        // Meshes no node uses are sub-assets too: other templates and scenes give them renderers of their own.
+        foreach (var mesh in model.LogicalMeshes)
+        {
+            if (!meshNames.Keys.Any(k => k.Item1 == mesh.LogicalIndex))
+                MeshOf(mesh, null);
+        }
         var clips = new List<(string, JsonObject)>();
         var usedClips = new HashSet<string>(StringComparer.Ordinal);
         foreach (var animation in model.LogicalAnimations)
@@ -93,12 +98,6 @@ public static class GltfSource
             clips.Add((name, ConvertAnimation(animation, name, paths)));
         }
         return new Model(root, meshes, materials, clips);
-=======
-        // Meshes no node uses are sub-assets too: other templates and scenes give them renderers of their own.
-        foreach (var mesh in model.LogicalMeshes)
-            MeshOf(mesh);
-        return new Model(root, meshes, materials);
->>>>>>> main
     }
 
     private static string NodeName(GltfNode node) => node.Name is { Length: > 0 } n ? n : "Node" + node.LogicalIndex;
