@@ -107,9 +107,11 @@ public class DownloadCollection
     public IReadOnlyList<ResFileInfo> files => _fileList;
 
     /// <summary>Files whose MD5 the last <see cref="CheckSameFiles"/> read from the disk (the MD5 cache spares the others).</summary>
+    [LuaIgnore]
     public int lastCheckMD5Reads { get; private set; }
 
     /// <summary>Files the last <see cref="CheckSameFiles"/> found missing or different.</summary>
+    [LuaIgnore]
     public int lastCheckRemoved { get; private set; }
 
     /// <summary>
