@@ -104,7 +104,7 @@ public sealed class DownloaderTests : StewardTestBase
     public void TheNetworkErrorBoxOpensAfterFifteenChecksWithoutANetworkAndClosesWhenItReturns()
     {
         var native = new ScriptedNative();
-        NativeUtils.Backend = native;
+        AndroidHelper.Bridge = native;
         Application.InternetReachability = NetworkReachability.NotReachable;
         _downloader.TryActive();
 
@@ -126,7 +126,7 @@ public sealed class DownloaderTests : StewardTestBase
     public void CancellingTheNetworkErrorBoxExitsTheApplication()
     {
         var native = new ScriptedNative();
-        NativeUtils.Backend = native;
+        AndroidHelper.Bridge = native;
         Application.InternetReachability = NetworkReachability.NotReachable;
         _downloader.TryActive();
         for (int i = 0; i < 15; i++)
@@ -179,9 +179,9 @@ public sealed class DownloaderTests : StewardTestBase
         yield return "not a wait";
     }
 
-    private sealed class ScriptedNative : INativeBackend
+    private sealed class ScriptedNative : Plugin.RecordingJavaBridge
     {
-        private Action<bool>? _callback;
+        private NativeUtils.AndroidBoolCallback? _callback;
 
         public List<int> Shown { get; } = [];
 
@@ -189,33 +189,24 @@ public sealed class DownloaderTests : StewardTestBase
 
         public bool Exited { get; private set; }
 
-        public void Answer(bool confirm) => _callback!(confirm);
+        public void Answer(bool confirm) => _callback!.onCallback(confirm);
 
-        public int ShowPromptBox(Action<bool> callback, string title, string message, string confirmText, string cancelText)
+        protected override object? OnCall(string className, string method, object?[] args)
         {
-            _callback = callback;
-            Shown.Add(Shown.Count);
-            return Shown.Count - 1;
-        }
-
-        public void ClosePromptBox(int id) => Closed.Add(id);
-
-        public void ExitApp(bool showConfirm) => Exited = !showConfirm;
-
-        public void SetSpinnerVisible(bool visible)
-        {
-        }
-
-        public void SetSpinnerText(string text)
-        {
-        }
-
-        public void ShowSubpkgProgress(float ratio, string text)
-        {
-        }
-
-        public void CloseSubpkgProgress()
-        {
+            switch (method)
+            {
+                case "showConfirmBox":
+                    _callback = (NativeUtils.AndroidBoolCallback)args[5]!;
+                    Shown.Add(Shown.Count);
+                    return Shown.Count - 1;
+                case "closeConfirmBox":
+                    Closed.Add((int)args[1]!);
+                    break;
+                case "exitApp":
+                    Exited = true;
+                    break;
+            }
+            return null;
         }
     }
 }

@@ -1,13 +1,14 @@
 using Framework.Plugin;
+using Gorsel.Framework.Tests.Plugin;
 
 namespace Gorsel.Framework.Tests.Download;
 
-/// <summary>A native layer that records the spinner, boxes and progress dialog, and answers boxes when told.</summary>
-internal sealed class RecordingNative : INativeBackend
+/// <summary>A plug-in side that records the spinner, boxes and progress dialog, and answers boxes when told.</summary>
+internal sealed class RecordingNative : RecordingJavaBridge
 {
-    private Action<bool>? _callback;
+    private NativeUtils.AndroidBoolCallback? _callback;
 
-    public List<string> Calls { get; } = [];
+    public new List<string> Calls { get; } = [];
 
     public List<(string Title, string Message)> Boxes { get; } = [];
 
@@ -17,29 +18,37 @@ internal sealed class RecordingNative : INativeBackend
 
     public int ProgressClosed { get; private set; }
 
-    public void Answer(bool confirm) => _callback!(confirm);
+    public void Answer(bool confirm) => _callback!.onCallback(confirm);
 
-    public int ShowPromptBox(Action<bool> callback, string title, string message, string confirmText, string cancelText)
+    protected override object? OnCall(string className, string method, object?[] args)
     {
-        _callback = callback;
-        Boxes.Add((title, message));
-        Calls.Add("box");
-        return Boxes.Count;
+        switch (method)
+        {
+            case "showConfirmBox":
+                _callback = (NativeUtils.AndroidBoolCallback)args[5]!;
+                Boxes.Add(((string)args[1]!, (string)args[2]!));
+                Calls.Add("box");
+                return Boxes.Count;
+            case "closeConfirmBox":
+                Calls.Add("close box");
+                break;
+            case "exitApp" or "showExitConfirm":
+                Calls.Add("exit");
+                break;
+            case "setSpinnerVisble":
+                SpinnerVisible = (bool)args[1]!;
+                Calls.Add(SpinnerVisible ? "spinner on" : "spinner off");
+                break;
+            case "setSpinnerText":
+                Calls.Add("spinner " + args[1]);
+                break;
+            case "showSubpkgProgressDialog":
+                ProgressTexts.Add((string)args[2]!);
+                break;
+            case "closeSubpkgProgressDialog":
+                ProgressClosed++;
+                break;
+        }
+        return null;
     }
-
-    public void ClosePromptBox(int id) => Calls.Add("close box");
-
-    public void ExitApp(bool showConfirm) => Calls.Add("exit");
-
-    public void SetSpinnerVisible(bool visible)
-    {
-        SpinnerVisible = visible;
-        Calls.Add(visible ? "spinner on" : "spinner off");
-    }
-
-    public void SetSpinnerText(string text) => Calls.Add("spinner " + text);
-
-    public void ShowSubpkgProgress(float ratio, string text) => ProgressTexts.Add(text);
-
-    public void CloseSubpkgProgress() => ProgressClosed++;
 }

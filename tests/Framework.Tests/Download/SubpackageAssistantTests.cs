@@ -17,7 +17,7 @@ public sealed class SubpackageAssistantTests : StewardTestBase, IClassFixture<Pa
         _fx.PrepareForTest();
         UseLooseScripts();
         StartGame();
-        NativeUtils.Backend = _native;
+        AndroidHelper.Bridge = _native;
         _assistant = Subpackage.Instance.assistant;
         _assistant.Init();
         Clock.Advance(10);
