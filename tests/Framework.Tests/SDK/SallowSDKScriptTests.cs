@@ -145,6 +145,10 @@ public sealed class SallowSDKScriptTests : NetTestBase
         Run("local A = Framework.SDK.AnalyticUtils\nA.SendLogOrlin('buy', '{\"item\":\"Å\",\"n\":2}')\nA.SendLogOrlin('odd', '[1]')");
         Assert.Equal(["""{"event_name":"buy","user_info":{"item":"\u00c5","n":2}}""", """{"event_name":"odd","user_info":null}"""],
             adapter.BuriedPoints);
+
+        ExpectLog("OrlinLog record 'big' is");
+        Run("Framework.SDK.AnalyticUtils.SendLogOrlin('big', '{\"t\":\"' .. string.rep('x', 8200) .. '\"}')");
+        Assert.Equal(2, adapter.BuriedPoints.Count);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Brisle;
 using Framework.SDK;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
@@ -140,6 +141,25 @@ public sealed class SallowSDKTests : AppTestBase
         Assert.Contains("SDK: stand-alone adapter Destory", Messages);
         Assert.NotSame(first, SallowSDK.Instance);
         Assert.NotNull(SallowSDK.Instance.notifyReceiver);
+    }
+
+    [Fact]
+    public void ACallbackOfAClosedScriptStateCountsAsNoneAndEventsWaitForTheNextOne()
+    {
+        NotifyReceiver receiver = SallowSDK.Instance.notifyReceiver;
+        var lua = new LuaState();
+        lua.OpenBaseLibraries();
+        SallowSDK.SetLuaEventCallback((LuaFunction)lua.DoString("return function() end")[0]!);
+        lua.Dispose();
+        receiver.NotifyLogin("kept");
+        Assert.Equal(1, receiver.CachedEventCount);
+
+        using var next = new LuaState();
+        next.OpenBaseLibraries();
+        next.DoString("got = ''");
+        SallowSDK.SetLuaEventCallback((LuaFunction)next.DoString("return function(t, s) got = got .. t .. s end")[0]!);
+        Assert.Equal("1kept", next.DoString("return got")[0]);
+        Assert.Equal(0, receiver.CachedEventCount);
     }
 
     private sealed class FakeInterface(string hex) : System.Net.NetworkInformation.NetworkInterface
