@@ -19,6 +19,7 @@ public static class UITemplateTypes
     public static void Register()
     {
         UIColorDataObject.Register();
+        Framework.PostProcessing.PostProcessingProfileAsset.Register();
         UITemplateComponents.Register();
         // Materials of templates (particle materials) name the built-in UI shaders: findable before any loads.
         Gorsel.Engine.UI.Shaders.UIShaders.RegisterAll();

@@ -1,0 +1,23 @@
+using Framework.PostProcessing;
+using Gorsel.Engine.Rendering;
+
+namespace Framework.CameraSystem;
+
+public sealed partial class CameraManager
+{
+    /// <summary>
+    /// The post-processing behaviour of a camera (the main camera when none is given), added to its object when
+    /// missing; none when there is no camera. With <paramref name="hintEnable"/> a disabled behaviour is scheduled
+    /// to wake (<see cref="PostProcessingBehaviour.HintEnableAndScheduleChecker"/>).
+    /// </summary>
+    public static PostProcessingBehaviour? EnsurePostFX(Camera? targetCam, bool hintEnable)
+    {
+        Camera? camera = targetCam ?? GetMainCamera();
+        if (camera == null || camera.IsDestroyed)
+            return null;
+        var behaviour = camera.SceneObject.GetOrAddComponent<PostProcessingBehaviour>();
+        if (hintEnable)
+            behaviour.HintEnableAndScheduleChecker();
+        return behaviour;
+    }
+}
