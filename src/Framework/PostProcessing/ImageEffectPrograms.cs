@@ -24,6 +24,9 @@ public static class ImageEffectPrograms
         CpuPrograms.Register(Prefix + "Bloom:GaussianY", new Func((in CpuFragment f, CpuShading s) => Gaussian(f, s, Vector2.UnitY)));
         CpuPrograms.Register(Prefix + "Bloom:Cheap", new Func(Cheap));
         CpuPrograms.Register(Prefix + "RadialBlur", new Func(Radial));
+        CpuPrograms.Register(Prefix + "TiltShiftBlur", new Func((in CpuFragment f, CpuShading s) => Disc(f, s, false)));
+        CpuPrograms.Register(Prefix + "TiltShiftBlur:Iris", new Func((in CpuFragment f, CpuShading s) => Disc(f, s, true)));
+        CpuPrograms.Register(Prefix + "MotionBlur", new Func(Motion));
         CpuPrograms.Register(Prefix + "LutBlend", new Func((in CpuFragment f, CpuShading s) =>
             Vector4.Lerp(s.Sample("_MainTex", f.Uv0), s.Sample("_BlentLutTex", f.Uv0), Math.Clamp(s.GetFloat("_BlendFactor", 0f), 0f, 1f))));
         CpuPrograms.Register(Prefix + "Tonemapping", new Func((in CpuFragment f, CpuShading s) =>
@@ -135,6 +138,38 @@ public static class ImageEffectPrograms
         sum /= 10f;
         float t = Math.Clamp(dir.Length() * p.W, 0f, 1f);
         return s.IsKeywordEnabled("SEPARATE_PASS") ? new Vector4(sum.X, sum.Y, sum.Z, t) : Vector4.Lerp(c, sum, t);
+    }
+
+    private static readonly Vector2[] s_taps =
+    [
+        new(1f, 0f), new(0.707f, 0.707f), new(0f, 1f), new(-0.707f, 0.707f), new(-1f, 0f), new(-0.707f, -0.707f), new(0f, -1f), new(0.707f, -0.707f),
+    ];
+
+    private static Vector4 Disc(in CpuFragment f, CpuShading s, bool iris)
+    {
+        Vector4 p = s.GetVector("_Blur_Params", new Vector4(0.5f, 0f, 1f, 5f));
+        float away = iris ? (f.Uv0 - new Vector2(0.5f)).Length() : MathF.Abs(f.Uv0.Y - p.X);
+        float mask = Math.Clamp((away - p.Y) * p.Z * 2f, 0f, 1f);
+        float r = mask * p.W;
+        Vector2 t = Texel(s);
+        Vector4 sum = s.Sample("_MainTex", f.Uv0);
+        foreach (Vector2 tap in s_taps)
+            sum += s.Sample("_MainTex", f.Uv0 + tap * r * t);
+        return new Vector4(Rgb(sum) / 9f, mask);
+    }
+
+    private static Vector4 Motion(in CpuFragment f, CpuShading s)
+    {
+        float depth = s.IsKeywordEnabled("USE_CAM_DEPTH") ? s.Sample("_CameraDepthTexture", f.Uv0).X : s.Sample("_DepthTex", f.Uv0).X;
+        var ndc = new Vector4(f.Uv0 * 2f - Vector2.One, depth * 2f - 1f, 1f);
+        Vector4 world = Vector4.Transform(ndc, s.GetMatrix("_CurrentViewProjectionInverseMatrix"));
+        world /= world.W;
+        Vector4 prev = Vector4.Transform(world, s.GetMatrix("_PreviousViewProjectionMatrix"));
+        Vector2 velocity = prev.W != 0f ? (new Vector2(ndc.X, ndc.Y) - new Vector2(prev.X, prev.Y) / prev.W) * 0.5f * s.GetFloat("_BlurSize", 0.1f) : Vector2.Zero;
+        Vector4 c = s.Sample("_MainTex", f.Uv0);
+        for (int i = 1; i < 4; i++)
+            c += s.Sample("_MainTex", f.Uv0 + velocity * (i * 0.33f));
+        return new Vector4(Rgb(c) * 0.25f, 1f);
     }
 
     private static float Luma(Vector4 c) => c.X * 0.299f + c.Y * 0.587f + c.Z * 0.114f;

@@ -8,6 +8,7 @@ using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Scene;
 using Gorsel.Tools.BundleBuilder;
+using Xunit;
 
 namespace Gorsel.Framework.Tests.PostProcessing;
 
@@ -48,25 +49,26 @@ public abstract class PostFxTestBase : AppTestBase
         return dir ?? throw new InvalidOperationException("repository root not found");
     }
 
-    /// <summary>A camera drawing into a target of the renderer's size, cleared to <paramref name="background"/>, with a behaviour.</summary>
-    protected (Camera Camera, PostProcessingBehaviour Behaviour, RenderTexture Target) NewStack(Color background)
+    /// <summary>A camera drawing to the screen, cleared to <paramref name="background"/>, with a behaviour.</summary>
+    protected (Camera Camera, PostProcessingBehaviour Behaviour, RenderTexture? Screen) NewStack(Color background)
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.BackgroundColor = background;
-        var target = new RenderTexture(Width, Height, 0, "target");
-        camera.TargetTexture = target;
         var behaviour = camera.SceneObject.AddComponent<PostProcessingBehaviour>();
-        behaviour.TargetRT = null;
-        return (camera, behaviour, target);
+        return (camera, behaviour, null);
     }
 
-    /// <summary>The target's pixel at (x, y from the top) as bytes.</summary>
-    protected (int R, int G, int B, int A) Pixel(RenderTexture target, int x, int y)
+    /// <summary>A pixel of a target (the screen for none) at (x, y from the top) as bytes.</summary>
+    protected (int R, int G, int B, int A) Pixel(RenderTexture? target, int x, int y)
     {
-        byte[] p = Renderer.ReadPixels(target.Create(Renderer), out int w, out _);
+        byte[] p = Renderer.ReadPixels(target?.Create(Renderer) ?? default, out int w, out _);
         int i = (y * w + x) * 4;
         return (p[i], p[i + 1], p[i + 2], p[i + 3]);
     }
+
+    protected static void AssertNear((int R, int G, int B, int A) expected, (int R, int G, int B, int A) actual, int tolerance = 2) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+            && Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance, $"expected {expected}, got {actual}");
 
     protected static Texture2D Solid(int width, int height, Color color)
     {
