@@ -135,6 +135,8 @@ public static class ImageEffectManager
         FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
         {
             p.IsBlending = false;
+            // The fade's own model ends disabled, as the frame after a fade would leave it.
+            component.model.enabled = false;
             component.StopBlending();
             BindProfile<UserLutComponent, UserLutModel>(ppb, pr => pr.userLut);
         });
@@ -242,6 +244,8 @@ public static class ImageEffectManager
         FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
         {
             p.IsBlending = false;
+            // The fade's own model ends disabled, as the frame after a fade would leave it.
+            component.model.enabled = false;
             component.StopBlending();
             BindProfile<RadialBlurComponent, RadialBlurModel>(ppb, pr => pr.radialBlur);
         });
@@ -321,6 +325,8 @@ public static class ImageEffectManager
         FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
         {
             p.IsBlending = false;
+            // The fade's own model ends disabled, as the frame after a fade would leave it.
+            component.model.enabled = false;
             component.StopBlending();
             BindProfile<TiltShiftBlurComponent, TiltShiftBlurModel>(ppb, pr => pr.tiltShiftBlur);
         });
@@ -433,6 +439,8 @@ public static class ImageEffectManager
         FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
         {
             p.IsBlending = false;
+            // The fade's own model ends disabled, as the frame after a fade would leave it.
+            component.model.enabled = false;
             component.StopBlending();
             BindProfile<ColorTintComponent, ColorTintModel>(ppb, pr => pr.colorTint);
         });
