@@ -10,6 +10,7 @@ public sealed partial class CameraManager
     /// missing; none when there is no camera. With <paramref name="hintEnable"/> a disabled behaviour is scheduled
     /// to wake (<see cref="PostProcessingBehaviour.HintEnableAndScheduleChecker"/>).
     /// </summary>
+    [Brisle.Binding.LuaIgnore]
     public static PostProcessingBehaviour? EnsurePostFX(Camera? targetCam, bool hintEnable)
     {
         Camera? camera = targetCam ?? GetMainCamera();
