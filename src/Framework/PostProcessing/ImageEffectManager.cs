@@ -24,7 +24,7 @@ public static class ImageEffectManager
 
     private static PostProcessingBehaviour? Find(Camera? camera)
     {
-        Camera? c = camera ?? CameraManager.GetMainCamera();
+        Camera? c = camera ?? CameraManager.GetPostFxCamera();
         return c == null || c.IsDestroyed ? null : c.SceneObject.GetComponent<PostProcessingBehaviour>();
     }
 

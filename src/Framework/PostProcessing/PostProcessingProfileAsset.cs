@@ -11,7 +11,8 @@ namespace Framework.PostProcessing;
 
 /// <summary>
 /// A ".postfx" profile asset: <c>{"type": "PostProcessingProfile", "bloom": {"enabled": true, "settings": {"ldr":
-/// {"intensity": 0.8}}}, "userLut": {"enabled": true, "lut": "res/luts/warm.png"}, ...}</c>. Each of the fourteen
+/// {"intensity": 0.8}}}, "userLut": {"enabled": true, "lut": "res/luts/warm.png"}, ...}</c>, with an optional "name"
+/// (the asset's name otherwise). Each of the fourteen
 /// models may be given; a model's members are its settings by name (numbers, booleans, enum names, colours as
 /// [r, g, b, a], vectors as [x, y]; textures as content paths, loaded through the loader factory by
 /// <see cref="LoadTextures"/>). Unknown names and non-finite numbers are errors naming the asset and the member.
@@ -26,7 +27,8 @@ public sealed class PostProcessingProfileAsset : SerializedAsset
     public PostProcessingProfileAsset(string name, PostProcessingProfile profile) : base(name)
     {
         Profile = profile;
-        profile.name = name;
+        if (profile.name.Length == 0)
+            profile.name = name;
     }
 
     public PostProcessingProfile Profile { get; }
@@ -43,12 +45,17 @@ public sealed class PostProcessingProfileAsset : SerializedAsset
     /// <exception cref="InvalidDataException">A member that does not exist or a value of the wrong kind, named.</exception>
     public static PostProcessingProfileAsset Decode(string name, JsonElement root, string what)
     {
-        var profile = new PostProcessingProfile();
+        var profile = new PostProcessingProfile { name = name };
         var asset = new PostProcessingProfileAsset(name, profile);
         foreach (var member in root.EnumerateObject())
         {
             if (member.Name == SerializedAssetTypes.TypeField)
                 continue;
+            if (member.Name == "name")
+            {
+                profile.name = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()! : throw new InvalidDataException($"Profile '{what}': \"name\" must be text.");
+                continue;
+            }
             FieldInfo model = typeof(PostProcessingProfile).GetField(member.Name)
                 ?? throw new InvalidDataException($"Profile '{what}': there is no model \"{member.Name}\".");
             if (model.FieldType.IsSubclassOf(typeof(PostProcessingModel)))

@@ -23,6 +23,7 @@ public sealed class SceneConfig : Component
     }
 
     public List<PostFxProfile> PostFxProfiles = [];
+    private readonly List<PostProcessingProfileAsset> _profileAssets = [];
     public SceneObject? BattleHideRoot;
     public SceneCharLighting? charLighting;
     public List<SceneCharLighting> extraCharLighting = [];
@@ -68,6 +69,14 @@ public sealed class SceneConfig : Component
                 return found;
         }
         return null;
+    }
+
+    /// <summary>Adds a profile asset as an entry named after its profile; its textures load when the configuration starts.</summary>
+    public void AddProfile(PostProcessingProfileAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        _profileAssets.Add(asset);
+        PostFxProfiles.Add(new PostFxProfile { name = asset.Profile.name, profile = asset.Profile });
     }
 
     /// <summary>The profile of the first entry with that name, or none.</summary>
@@ -170,6 +179,8 @@ public sealed class SceneConfig : Component
 
     protected override void OnStart()
     {
+        foreach (PostProcessingProfileAsset asset in _profileAssets)
+            asset.LoadTextures();
         if (charLighting is { mainLightPath.Length: > 0 } set)
             mainLight = FindPath(set.mainLightPath)?.GetComponent<Light>();
         if (Steward.Instance == null)
@@ -207,6 +218,8 @@ public sealed class SceneConfig : Component
 
     protected override void OnDestroy()
     {
+        foreach (PostProcessingProfileAsset asset in _profileAssets)
+            asset.ReleaseTextures();
         if (gSceneConfig == this)
             gSceneConfig = null;
     }
