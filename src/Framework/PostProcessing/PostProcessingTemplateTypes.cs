@@ -16,7 +16,8 @@ public static class PostProcessingTemplateTypes
             {
                 for (int i = 0; i < v.Count; i++)
                 {
-                    if (v[i].GetObject<PostProcessingProfileAsset>() is { } asset)
+                    // Bundles hand serialized assets out by their base type.
+                    if (v[i].GetObject<Gorsel.Engine.Assets.SerializedAsset>() is PostProcessingProfileAsset asset)
                         c.AddProfile(asset);
                 }
             }));
