@@ -60,12 +60,13 @@ public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSample
         Steward steward = StartGame();
         Assert.True(Host.RunUntil(() => StageLoads() == 1, 300), string.Join("\n", Messages));
         var firstPedestal = Pedestal();
-        Host.RunFrames(60);
+        // The lobby's intro runs the game clock at half speed for its first second.
+        Host.RunFrames(90);
         Assert.NotEqual(0f, firstPedestal.Transform.LocalEulerAngles.Y);
 
         steward.RereloadGame();
         Assert.True(Host.RunUntil(() => StageLoads() == 2, 300), string.Join("\n", Messages));
-        Host.RunFrames(60);
+        Host.RunFrames(90);
 
         // The first start's stage went with the reset: one stage, the new one, turning with one turner.
         Assert.True(firstPedestal.IsDestroyed);

@@ -133,6 +133,8 @@ public sealed class TimelinePlayer : Component
 
     protected internal override void OnDisable() => Stop();
 
+    protected internal override void OnDestroy() => Stop();
+
     /// <summary>Moves the playhead by <paramref name="seconds"/> of timeline time, as a frame does.</summary>
     internal void Advance(double seconds)
     {
