@@ -155,6 +155,8 @@ public static class UITemplateTypes
             .Enum<EMaskLayer>("maskLayer", (c, v) => c.MaskLayer = v));
         TemplateTypeRegistration.Add<SortedMaskableText>(nameof(SortedMaskableText), t => UITemplateComponents.TextFields(t)
             .Enum<EMaskLayer>("maskLayer", (c, v) => c.MaskLayer = v));
+        TemplateTypeRegistration.Add<UIEmojiText>(nameof(UIEmojiText), t => UITemplateComponents.TextFields(t));
+        TemplateTypeRegistration.Add<UIEmojiLink>(nameof(UIEmojiLink), t => UITemplateComponents.ImageFields(t));
         TemplateTypeRegistration.Add<UIRendererOrder>(nameof(UIRendererOrder), t => t
             .Int("order", (c, v) => c.order = v));
         TemplateTypeRegistration.Add<ParticleSystemRenderer>(nameof(ParticleSystemRenderer), t => t

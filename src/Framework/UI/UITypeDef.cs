@@ -39,7 +39,7 @@ public static class UITypeDef
         [14] = typeof(LayoutElement),
         [15] = typeof(UIFrameAni),
         [16] = typeof(RectMask2D),
-        [17] = null, // emoji rich text
+        [17] = typeof(UIEmojiText),
         [18] = typeof(UIAni),
         [19] = null, // message move pool
         [20] = typeof(TextNumberJumper),
