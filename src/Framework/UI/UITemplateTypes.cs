@@ -157,6 +157,13 @@ public static class UITemplateTypes
             .Enum<EMaskLayer>("maskLayer", (c, v) => c.MaskLayer = v));
         TemplateTypeRegistration.Add<UIEmojiText>(nameof(UIEmojiText), t => UITemplateComponents.TextFields(t));
         TemplateTypeRegistration.Add<UIEmojiLink>(nameof(UIEmojiLink), t => UITemplateComponents.ImageFields(t));
+        TemplateTypeRegistration.Add<BulletScreen>(nameof(BulletScreen), t => t
+            .Float("DefaultDuartion", (c, v) => c.DefaultDuartion = v)
+            .Float("SpeedRandomRatio", (c, v) => c.SpeedRandomRatio = v)
+            .Int("TextQueueCapacity", (c, v) => c.TextQueueCapacity = v)
+            .Float("HeightScale", (c, v) => c.HeightScale = v)
+            .Int("defaultRowCount", (c, v) => c.defaultRowCount = v)
+            .Asset<Gorsel.Engine.Scene.SceneObject>("BulletPrefab", (c, v) => c.BulletPrefab = v));
         TemplateTypeRegistration.Add<UIRendererOrder>(nameof(UIRendererOrder), t => t
             .Int("order", (c, v) => c.order = v));
         TemplateTypeRegistration.Add<ParticleSystemRenderer>(nameof(ParticleSystemRenderer), t => t

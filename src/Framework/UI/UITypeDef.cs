@@ -47,7 +47,7 @@ public static class UITypeDef
         [25] = null, // lazy effect player
         [26] = typeof(UIMaterialProgressBase),
         [29] = typeof(UIDragPage),
-        [30] = null, // bullet comments
+        [30] = typeof(BulletScreen),
         [31] = null, // shared screen texture trigger
         [32] = typeof(UIDragPinchPanel),
         [33] = typeof(LocalizationComponent),
