@@ -41,7 +41,7 @@ public static class UITypeDef
         [16] = typeof(RectMask2D),
         [17] = typeof(UIEmojiText),
         [18] = typeof(UIAni),
-        [19] = null, // message move pool
+        [19] = typeof(MsgMovePool),
         [20] = typeof(TextNumberJumper),
         [SceneObjectId] = typeof(SceneObject),
         [25] = null, // lazy effect player
