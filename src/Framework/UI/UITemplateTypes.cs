@@ -188,6 +188,18 @@ public static class UITemplateTypes
             .Float("ZOffset", (c, v) => c.ZOffset = v)
             .Reference<Gorsel.Engine.UI.Graphics.Image>("icon", (c, v) => c.icon = v)
             .String("FlyEndAnim", (c, v) => c.FlyEndAnim = v ?? ""));
+        TemplateTypeRegistration.Add<Framework.Live.LazyLivePlayer>(nameof(Framework.Live.LazyLivePlayer), t => t
+            .String("PrefabPath", (c, v) => c.PrefabPath = v ?? "")
+            .Bool("PlayOnAwake", (c, v) => c.PlayOnAwake = v)
+            .Bool("AdjustOrder", (c, v) => c.AdjustOrder = v)
+            .Int("SortOrder", (c, v) => c.SortOrder = v)
+            .Bool("NeedMask", (c, v) => c.NeedMask = v)
+            .Enum<EMaskLayer>("MaskLayer", (c, v) => c.MaskLayer = v)
+            .Float("Scale", (c, v) => c.Scale = v)
+            .Bool("SyncLoad", (c, v) => c.SyncLoad = v));
+        TemplateTypeRegistration.Add<Framework.Live.LiveRenderController>(nameof(Framework.Live.LiveRenderController), t => t
+            .Int("SortingOrder", (c, v) => c.SortingOrder = v)
+            .Float("Opacity", (c, v) => c.Opacity = v));
         TemplateTypeRegistration.Add<BulletScreen>(nameof(BulletScreen), t => t
             .Float("DefaultDuartion", (c, v) => c.DefaultDuartion = v)
             .Float("SpeedRandomRatio", (c, v) => c.SpeedRandomRatio = v)

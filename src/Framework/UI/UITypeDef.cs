@@ -55,7 +55,7 @@ public static class UITypeDef
         [35] = null, // rate effect player
         [36] = typeof(Framework.AudioSystem.LazyAudioPlayer),
         [37] = typeof(BookUI),
-        [38] = null, // lazy live 2D player
+        [38] = typeof(Framework.Live.LazyLivePlayer),
         [39] = typeof(UIBrowser),
     };
 
