@@ -17,11 +17,7 @@ public sealed class GameVoiceAgentTests : NetTestBase
 
     private string VoiceFolder => Path.Combine(DataDir, "GameVoice") + "/";
 
-    private static List<string> Events()
-    {
-        var t = (LuaTable)Run("return events")[0]!;
-        return Enumerable.Range(1, t.Length).Select(i => (string)t[i]!).ToList();
-    }
+    private static List<string> Events() => ScriptEvents.Read();
 
     [Theory]
     [InlineData("/data/app/files", "/data/app/files/GameVoice/")]

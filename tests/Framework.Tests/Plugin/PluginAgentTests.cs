@@ -30,6 +30,10 @@ public sealed class PluginAgentTests : NetTestBase
         new AgentCase("BugReportAgent", false, () => BugReportAgent.GetInstance().GetCurrentStrategyBase(), () => BugReportAgent.GetInstance().GetCurStratNo(), "A.Init('key')"),
         new AgentCase("CustomerServiceAgent", false, () => CustomerServiceAgent.GetInstance().GetCurrentStrategyBase(), () => CustomerServiceAgent.GetInstance().GetCurStratNo(), "A.showFAQs()"),
         new AgentCase("GameVoiceAgent", true, () => Typed(GameVoiceAgent.GetCurrentStrategy), () => GameVoiceAgent.GetInstance().GetCurStratNo(), "A.Poll()"),
+        new AgentCase("LocalNotificationAgent", true, () => Typed(LocalNotificationAgent.GetCurrentStrategy), () => LocalNotificationAgent.GetInstance().GetCurStratNo(), "A.Init()"),
+        new AgentCase("PushNotificationAgent", false, () => PushNotificationAgent.GetInstance().GetCurrentStrategyBase(), () => PushNotificationAgent.GetInstance().GetCurStratNo(), "A.BindTag('t')"),
+        new AgentCase("SocialShareAgent", true, () => Typed(SocialShareAgent.GetCurrentStrategy), () => SocialShareAgent.GetInstance().GetCurStratNo(), "A.ShareContentJson(1, false, '{}')"),
+        new AgentCase("WebViewAgent", false, () => WebViewAgent.GetInstance().GetCurrentStrategyBase(), () => WebViewAgent.GetInstance().GetCurStratNo(), "A.CloseWebView()"),
     };
 
     private static string Agent(AgentCase a) => $"local A = Framework.Plugin.{a.Name}\n";
