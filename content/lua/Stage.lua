@@ -1,15 +1,22 @@
--- The 3D stage behind the lobby: its pedestal turns slowly, and a banner with a scrolling texture
--- moves, when the scene has them.
+-- The 3D stage behind the lobby: the scene "scenes/start.scene" with its light, its ambient colours and
+-- the stage model. Once it is up the pedestal turns slowly and the banner's texture scrolls.
 local Stage = {}
 
 local AutoRotate = Framework.Render.AutoRotate
 local UVScroll = Framework.Render.UVScroll
 local SceneObject = Gorsel.Engine.Scene.SceneObject
+local LoaderFactory = Framework.Resource.LoaderFactory
+local Toolkit = Framework.Tools.LuaToolkit
 
-function Stage.Start()
+Stage.ScenePath = "scenes/start.scene"
+
+local function log(text)
+    Toolkit.LogEx("[lua] Stage: " .. text)
+end
+
+local function animate()
     local pedestal = SceneObject.Find("Pedestal")
     if pedestal ~= nil then
-        -- A reload finds the component from the previous start.
         local rotate = pedestal:GetComponent(typeof(AutoRotate)) or pedestal:AddComponent(typeof(AutoRotate))
         rotate.DelayTime = 0.5
         rotate.Speed = 20
@@ -22,6 +29,18 @@ function Stage.Start()
             scroll:TurnOn()
         end
     end
+end
+
+-- Loads the stage scene; the game's reset unloads it again before a reload starts the scripts anew.
+function Stage.Start()
+    LoaderFactory.LoadScene(Stage.ScenePath, 0, function(isOk)
+        if not isOk then
+            log("the stage scene " .. Stage.ScenePath .. " did not load; the lobby has no stage")
+            return
+        end
+        animate()
+        log("the stage is up")
+    end)
 end
 
 return Stage

@@ -62,6 +62,10 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
         Assert.Equal("70", steward.CurrentStep);
         Assert.False(steward.StartUpFlag);
         Assert.False(Steward.IsGameStopped);
+        // The stage scene comes from its own scene bundle.
+        Assert.True(Host.RunUntil(() => Count("[lua] Stage: the stage is up") == 1, StartFrames), string.Join("\n", Messages));
+        Assert.NotNull(Gorsel.Engine.Scene.SceneManager.GetSceneByName("start"));
+        Assert.NotNull(Gorsel.Engine.Scene.SceneObject.Find("Pedestal"));
     }
 
     [Fact]

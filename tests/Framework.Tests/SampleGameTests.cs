@@ -2,6 +2,7 @@ using Framework;
 using Framework.Lua;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Input;
+using Gorsel.Engine.Scene;
 
 namespace Gorsel.Framework.Tests;
 
@@ -53,20 +54,34 @@ public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSample
     }
 
     [Fact]
-    public void TheStagesPedestalTurnsSoonAfterTheStartAndKeepsOneTurnerOverAReload()
+    public void TheStageSceneLoadsWithATurningPedestalAndLoadsAgainAfterAReload()
     {
         UseSampleScripts();
-        var pedestal = new Gorsel.Engine.Scene.SceneObject("Pedestal");
         Steward steward = StartGame();
+        Assert.True(Host.RunUntil(() => StageLoads() == 1, 300), string.Join("\n", Messages));
+        var firstPedestal = Pedestal();
+        Host.RunFrames(60);
+        Assert.NotEqual(0f, firstPedestal.Transform.LocalEulerAngles.Y);
+
+        steward.RereloadGame();
+        Assert.True(Host.RunUntil(() => StageLoads() == 2, 300), string.Join("\n", Messages));
         Host.RunFrames(60);
 
+        // The first start's stage went with the reset: one stage, the new one, turning with one turner.
+        Assert.True(firstPedestal.IsDestroyed);
+        var pedestal = Pedestal();
+        Assert.Equal(1, Enumerable.Range(0, SceneManager.SceneCount).Count(i => SceneManager.GetSceneAt(i).Name == "start"));
+        Assert.Equal("start", pedestal.Scene.Name);
         Assert.NotEqual(0f, pedestal.Transform.LocalEulerAngles.Y);
-        steward.RereloadGame();
-        Host.RunFrames(5);
         var turners = new List<global::Framework.Render.AutoRotate>();
         pedestal.GetComponents(turners);
         Assert.Single(turners);
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
     }
+
+    private int StageLoads() => Messages.Count(m => m.Contains("[lua] Stage: the stage is up", StringComparison.Ordinal));
+
+    private static SceneObject Pedestal() => SceneObject.Find("Pedestal") ?? throw new InvalidOperationException("no pedestal in the loaded scenes");
 
     [Fact]
     public void ReloadStopsTheClosedStatesTasksAndStartsTheGameAgain()

@@ -31,6 +31,7 @@ public sealed class Material : Asset
             _vectors[kv.Key] = kv.Value;
         foreach (var kv in source._textures)
             _textures[kv.Key] = kv.Value;
+        ExtraValues.CopyFrom(source.ExtraValues);
         _keywords.AddRange(source._keywords);
         _disabledPasses.AddRange(source._disabledPasses);
         foreach (var kv in source._tagOverrides)
@@ -54,6 +55,7 @@ public sealed class Material : Asset
         _textures.Clear();
         foreach (var kv in source._textures)
             _textures[kv.Key] = kv.Value;
+        ExtraValues.CopyFrom(source.ExtraValues);
         bool same = _keywords.Count == source._keywords.Count;
         for (int i = 0; same && i < _keywords.Count; i++)
             same = _keywords[i] == source._keywords[i];
@@ -163,6 +165,45 @@ public sealed class Material : Asset
 
     /// <summary>True when the keyword is enabled.</summary>
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    /// <summary>Disables every keyword.</summary>
+    public void ClearKeywords()
+    {
+        if (_keywords.Count == 0)
+            return;
+        _keywords.Clear();
+        KeywordVersion++;
+    }
+
+    /// <summary>Sets a float array ("uniform float name[N]"); the values are copied. Allocates only when the array grows.</summary>
+    public void SetFloatArray(string name, ReadOnlySpan<float> values)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ExtraValues.SetFloatArray(name, values);
+    }
+
+    /// <summary>Sets a vector array ("uniform vec4 name[N]"); the values are copied.</summary>
+    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ExtraValues.SetVectorArray(name, values);
+    }
+
+    /// <summary>The float array set under the name, or an empty span.</summary>
+    public ReadOnlySpan<float> GetFloatArray(string name) => ExtraValues.TryGetArray(name, out var values) ? values : default;
+
+    /// <summary>Sets a matrix (row vectors: v * M).</summary>
+    public void SetMatrix(string name, Matrix4x4 value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ExtraValues.SetMatrix(name, value);
+    }
+
+    /// <summary>The matrix set under the name, or identity.</summary>
+    public Matrix4x4 GetMatrix(string name) => ExtraValues.TryGetMatrix(name, out var m) ? m : Matrix4x4.Identity;
+
+    /// <summary>The material's float arrays and matrices, handed to every draw of it.</summary>
+    public Rendering.ShaderParameters ExtraValues { get; } = new();
 
     /// <summary>
     /// Switches the shader's passes whose "LightMode" tag (or, for a pass without one, whose name) is

@@ -22,6 +22,7 @@ public static class ShaderGlobals
     private static readonly Dictionary<string, Texture?> s_textures = new(StringComparer.Ordinal);
     private static readonly List<string> s_keywords = [];
     private static readonly HashSet<string> s_floats = new(StringComparer.Ordinal);
+    private static readonly Rendering.ShaderParameters s_arrays = new();
 
     /// <summary>The globally enabled keywords, in the order they were enabled.</summary>
     public static IReadOnlyList<string> EnabledKeywords => s_keywords;
@@ -87,6 +88,17 @@ public static class ShaderGlobals
         ValueVersion++;
     }
 
+    /// <summary>Sets a global float array (copied; allocates only when it grows).</summary>
+    public static void SetFloatArray(string name, ReadOnlySpan<float> values)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        s_arrays.SetFloatArray(name, values);
+        ValueVersion++;
+    }
+
+    /// <summary>A global float array, or an empty span.</summary>
+    public static ReadOnlySpan<float> GetFloatArray(string name) => s_arrays.TryGetArray(name, out var v) ? v : default;
+
     /// <summary>A global float; 0 when never set.</summary>
     public static float GetFloat(string name) => s_vectors.TryGetValue(name, out var v) ? v.X : 0f;
 
@@ -105,10 +117,14 @@ public static class ShaderGlobals
     /// <summary>A global texture, or none.</summary>
     public static Texture? GetTexture(string name) => s_textures.GetValueOrDefault(name);
 
-    /// <summary>Copies every global float and vector into draw parameters (floats stay floats). Allocates nothing once the parameters hold the names.</summary>
+    /// <summary>Copies every global float, vector, float array and matrix into draw parameters (floats stay floats). Allocates nothing once the parameters hold the names.</summary>
     public static void CopyValuesTo(Rendering.ShaderParameters into)
     {
         ArgumentNullException.ThrowIfNull(into);
+        for (int i = 0; i < s_arrays.ArrayCount; i++)
+            into.CopyArrayFrom(s_arrays, i);
+        foreach (var kv in s_matrices)
+            into.SetMatrix(kv.Key, kv.Value);
         foreach (var kv in s_vectors)
         {
             if (s_floats.Contains(kv.Key))
@@ -125,6 +141,7 @@ public static class ShaderGlobals
         s_floats.Clear();
         s_matrices.Clear();
         s_textures.Clear();
+        s_arrays.CopyFrom(new Rendering.ShaderParameters());
         s_keywords.Clear();
         KeywordVersion++;
         ValueVersion++;

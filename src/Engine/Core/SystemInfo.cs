@@ -63,4 +63,12 @@ public static class SystemInfo
             return GenericDeviceModel;
         }
     }
+
+    /// <summary>
+    /// True when render textures of the format work on the current renderer. ARGB32 always does; the others need
+    /// a renderer that says so (none without a running host).
+    /// </summary>
+    public static bool SupportsRenderTextureFormat(Rendering.RenderTextureFormat format) =>
+        format == Rendering.RenderTextureFormat.ARGB32
+        || (Rendering.Renderers.Current is Rendering.IImageRenderer image && image.SupportsRenderTextureFormat(format));
 }

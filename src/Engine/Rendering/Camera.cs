@@ -14,7 +14,7 @@ namespace Gorsel.Engine.Rendering;
 /// camera's rectangle with z the distance in front of the camera; screen points are pixels from
 /// the bottom-left of the window. Enabled cameras are drawn by <see cref="CameraRenderPass"/>.
 /// </summary>
-public class Camera : Component
+public partial class Camera : Component
 {
     static Camera()
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Rendering.Headless;
+using Gorsel.Engine.Scene;
 
 namespace Gorsel.Engine.Rendering;
 
@@ -97,17 +98,7 @@ public sealed class CameraRenderPass : IRenderPass
             headless.LoadBackBuffer(headlessDevice.BackBuffer);
         BeforeRendering?.Invoke(_renderer);
         for (int i = 0; i < _cameras.Count; i++)
-        {
-            Camera camera = _cameras[i];
-            if (camera.TargetTexture != null)
-                camera.TargetTexture.Bind(_renderer);
-            else
-                _renderer.SetRenderTarget(default);
-            ClearFor(camera, device);
-            for (int r = 0; r < s_renderers.Count; r++)
-                s_renderers[r].Render(camera, device, _renderer);
-            MeshDrawQueue.Render(camera, _renderer);
-        }
+            RenderCamera(_cameras[i], device, _renderer);
         _cameras.Clear();
         MeshDrawQueue.EndFrame();
         _renderer.SetRenderTarget(default);
@@ -120,28 +111,136 @@ public sealed class CameraRenderPass : IRenderPass
             headless.StoreBackBuffer(headlessDevice.BackBuffer);
     }
 
-    private void ClearFor(Camera camera, IGraphicsDevice device)
+    /// <summary>Renders one camera now through the current host's device and renderer (<see cref="Camera.Render"/>).</summary>
+    internal static bool RenderManually(Camera camera)
+    {
+        IGraphicsDevice? device = GameHost.Current?.Device;
+        IRenderer? renderer = Renderers.Current;
+        if (device == null || renderer == null)
+            return false;
+        RenderCamera(camera, device, renderer);
+        renderer.SetRenderTarget(default);
+        return true;
+    }
+
+    // One camera: its hooks, its depth textures, the scene into its target (a source texture while an image
+    // step runs, or its colour buffer when buffers are set apart), its depth buffer, then the image step.
+    private static void RenderCamera(Camera camera, IGraphicsDevice device, IRenderer renderer)
+    {
+        SceneObject owner = camera.SceneObject;
+        IImageStep? step = null;
+        for (int c = 0; c < owner.ComponentCount; c++)
+        {
+            if (owner.GetComponentAt(c) is ICameraEvents events && ((Component)events).IsActiveAndEnabled)
+                events.OnPreCull(camera);
+        }
+        for (int c = 0; c < owner.ComponentCount; c++)
+        {
+            Component component = owner.GetComponentAt(c);
+            if (!component.IsActiveAndEnabled)
+                continue;
+            if (component is ICameraEvents events)
+                events.OnPreRender(camera);
+            if (step == null && component is IImageStep s)
+                step = s;
+        }
+        if ((camera.DepthTextureMode & DepthTextureMode.Depth) != 0)
+            RenderDepthTexture(camera, device, renderer, DepthTextureShaders.Depth, "_CameraDepthTexture", null);
+        if ((camera.DepthTextureMode & DepthTextureMode.DepthNormals) != 0)
+            RenderDepthTexture(camera, device, renderer, DepthTextureShaders.DepthNormals, "_CameraDepthNormalsTexture", null);
+
+        RenderTexture? source = null;
+        RenderTexture? target = camera.ColorBuffer ?? camera.TargetTexture;
+        if (step != null && camera.ColorBuffer == null)
+        {
+            (int w, int h) = TargetSize(camera, device);
+            source = RenderTexture.GetTemporary(w, h, 24, SourceFormat(camera));
+            target = source;
+        }
+        DrawScene(camera, device, renderer, target);
+        if (camera.DepthBuffer != null)
+            RenderDepthTexture(camera, device, renderer, DepthTextureShaders.Depth, null, camera.DepthBuffer);
+        if (step != null)
+        {
+            step.OnRenderImage(camera, source ?? camera.ColorBuffer!, camera.TargetTexture);
+            if (source != null)
+                RenderTexture.ReleaseTemporary(source);
+        }
+    }
+
+    private static void DrawScene(Camera camera, IGraphicsDevice device, IRenderer renderer, RenderTexture? target)
+    {
+        if (target != null)
+            target.Bind(renderer);
+        else
+            renderer.SetRenderTarget(default);
+        ClearFor(camera, device, renderer, target);
+        for (int r = 0; r < s_renderers.Count; r++)
+            s_renderers[r].Render(camera, device, renderer);
+        MeshDrawQueue.Render(camera, renderer);
+    }
+
+    // The scene's meshes again with a depth replacement shader, into a temporary published under a global
+    // name or into the camera's depth buffer. Only scene renderers draw: canvases have no depth.
+    private static void RenderDepthTexture(Camera camera, IGraphicsDevice device, IRenderer renderer, Assets.Shader shader, string? globalName, RenderTexture? into)
+    {
+        RenderTexture target = into ?? RenderTexture.GetTemporary(TargetSize(camera, device).Width, TargetSize(camera, device).Height, 24, DepthFormat());
+        Assets.Shader? replacement = camera.ReplacementShader;
+        string tag = camera.ReplacementTag;
+        camera.SetReplacementShader(shader, "");
+        target.Bind(renderer);
+        renderer.SetViewport(0, 0, target.Width, target.Height);
+        renderer.Clear(ClearFlags.All, Color.White);
+        for (int r = 0; r < s_renderers.Count; r++)
+        {
+            if (s_renderers[r] is SceneRenderer)
+                s_renderers[r].Render(camera, device, renderer);
+        }
+        if (replacement != null)
+            camera.SetReplacementShader(replacement, tag);
+        else
+            camera.ResetReplacementShader();
+        if (globalName != null)
+        {
+            // The previous frame's texture goes back to the pool once the new one is published.
+            if (Assets.ShaderGlobals.GetTexture(globalName) is RenderTexture old && old != target)
+                RenderTexture.ReleaseTemporary(old);
+            Assets.ShaderGlobals.SetTexture(globalName, target);
+        }
+    }
+
+    private static RenderTextureFormat DepthFormat() =>
+        SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.Depth24) ? RenderTextureFormat.Depth24 : RenderTextureFormat.ARGB32;
+
+    // An HDR camera keeps values above 1 for its image step when the renderer can.
+    private static RenderTextureFormat SourceFormat(Camera camera) =>
+        camera.AllowHdr && SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.ARGBHalf) ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32;
+
+    private static (int Width, int Height) TargetSize(Camera camera, IGraphicsDevice device) =>
+        camera.TargetTexture is { } t ? (t.Width, t.Height) : (device.Width, device.Height);
+
+    private static void ClearFor(Camera camera, IGraphicsDevice device, IRenderer renderer, RenderTexture? target)
     {
         bool colour = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
         if (!colour && camera.ClearFlags != CameraClearFlags.Depth)
             return;
-        if (_renderer == null)
-        {
-            if (colour)
-                device.Clear(camera.BackgroundColor.ToVector4());
-            return;
-        }
-
         Rect pixels = camera.PixelRect;
         int x = (int)MathF.Round(pixels.X), y = (int)MathF.Round(pixels.Y);
         int width = (int)MathF.Round(pixels.Width), height = (int)MathF.Round(pixels.Height);
-        int targetWidth = camera.TargetTexture?.Width ?? device.Width, targetHeight = camera.TargetTexture?.Height ?? device.Height;
+        int targetWidth = target?.Width ?? device.Width, targetHeight = target?.Height ?? device.Height;
         bool partial = x > 0 || y > 0 || width < targetWidth || height < targetHeight;
-        _renderer.SetViewport(x, y, width, height);
+        renderer.SetViewport(x, y, width, height);
         if (partial)
-            _renderer.SetScissor(true, x, y, width, height);
-        _renderer.Clear(colour ? ClearFlags.All : ClearFlags.Depth | ClearFlags.Stencil, camera.BackgroundColor);
+            renderer.SetScissor(true, x, y, width, height);
+        renderer.Clear(colour ? ClearFlags.All : ClearFlags.Depth | ClearFlags.Stencil, camera.BackgroundColor);
         if (partial)
-            _renderer.SetScissor(false, 0, 0, 0, 0);
+            renderer.SetScissor(false, 0, 0, 0, 0);
+    }
+
+    // Without a renderer only colour clears happen, over the whole frame.
+    private static void ClearFor(Camera camera, IGraphicsDevice device)
+    {
+        if (camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+            device.Clear(camera.BackgroundColor.ToVector4());
     }
 }

@@ -72,7 +72,8 @@ public static class GpuMaterials
             var p = props[i];
             if (p.Type == ShaderPropertyType.Texture)
             {
-                Texture? texture = material.GetTexture(p.Name);
+                // A texture the material leaves unset falls back to the global texture of that name.
+                Texture? texture = material.GetTexture(p.Name) ?? ShaderGlobals.GetTexture(p.Name);
                 Vector2 scale = material.GetTextureScale(p.Name), offset = material.GetTextureOffset(p.Name);
                 textures.Add(p.Name, GpuTextures.Get(renderer, texture), texture?.WrapMode ?? TextureWrapMode.Repeat,
                     texture?.FilterMode ?? FilterMode.Bilinear, new System.Numerics.Vector4(scale.X, scale.Y, offset.X, offset.Y));
@@ -83,6 +84,11 @@ public static class GpuMaterials
             else
                 state.Parameters.Set(p.Name, material.GetVector(p.Name));
         }
+        ShaderParameters extra = material.ExtraValues;
+        for (int i = 0; i < extra.ArrayCount; i++)
+            state.Parameters.CopyArrayFrom(extra, i);
+        for (int i = 0; i < extra.MatrixCount; i++)
+            state.Parameters.SetMatrix(extra.GetMatrixName(i), extra.GetMatrix(i));
         return new MeshDrawCall(model, view, projection, program, state.Parameters, sceneParameters, textures,
             GetRasterState(material, shader.Passes[passIndex].RenderState), GetStencil(material));
     }

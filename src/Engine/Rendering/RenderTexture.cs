@@ -11,13 +11,17 @@ public sealed class RenderTexture : Texture
 {
     private static readonly List<RenderTexture> s_free = new();
 
-    public RenderTexture(int width, int height, int depthBits = 0, string name = "RenderTexture") : base(name)
+    public RenderTexture(int width, int height, int depthBits = 0, string name = "RenderTexture",
+        RenderTextureFormat format = RenderTextureFormat.ARGB32) : base(name)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (!Enum.IsDefined(format))
+            throw new ArgumentOutOfRangeException(nameof(format), format, "RENDERTEXTURE: unknown format.");
         Width = width;
         Height = height;
         DepthBits = depthBits;
+        Format = format;
     }
 
     public override int Width { get; }
@@ -26,6 +30,9 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Depth buffer bits: 0 for none.</summary>
     public int DepthBits { get; }
+
+    /// <summary>What each texel stores.</summary>
+    public RenderTextureFormat Format { get; }
 
     /// <summary>True while the device target exists.</summary>
     public bool IsCreated => GpuResource is GpuRenderTarget;
@@ -39,7 +46,13 @@ public sealed class RenderTexture : Texture
         if (GpuResource is GpuRenderTarget t && t.Renderer == renderer)
             return t.Handle;
         ReleaseGpuResource();
-        var handle = renderer.CreateRenderTarget(Width, Height, DepthBits > 0);
+        RenderTargetHandle handle;
+        if (Format == RenderTextureFormat.ARGB32)
+            handle = renderer.CreateRenderTarget(Width, Height, DepthBits > 0);
+        else if (renderer is IImageRenderer image && image.SupportsRenderTextureFormat(Format))
+            handle = image.CreateRenderTarget(Width, Height, DepthBits > 0, Format);
+        else
+            throw new NotSupportedException($"RENDERTEXTURE: [{Name}] format {Format} is not supported by {renderer.GetType().Name}.");
         GpuResource = new GpuRenderTarget(renderer, handle);
         return handle;
     }
@@ -63,20 +76,20 @@ public sealed class RenderTexture : Texture
         return handle;
     }
 
-    /// <summary>A pooled texture of that size and depth; give it back with <see cref="ReleaseTemporary"/>.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0)
+    /// <summary>A pooled texture of that size, depth and format; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
         for (int i = 0; i < s_free.Count; i++)
         {
             var rt = s_free[i];
-            if (rt.Width == width && rt.Height == height && rt.DepthBits == depthBits && !rt.IsDestroyed)
+            if (rt.Width == width && rt.Height == height && rt.DepthBits == depthBits && rt.Format == format && !rt.IsDestroyed)
             {
                 s_free.RemoveAt(i);
                 rt.DiscardContents();
                 return rt;
             }
         }
-        return new RenderTexture(width, height, depthBits, "TempBuffer");
+        return new RenderTexture(width, height, depthBits, "TempBuffer", format);
     }
 
     /// <summary>Returns a temporary texture to the pool; a texture already in it is not added twice.</summary>
@@ -86,6 +99,9 @@ public sealed class RenderTexture : Texture
             return;
         s_free.Add(texture);
     }
+
+    /// <summary>Number of temporary textures waiting in the pool.</summary>
+    public static int PooledCount => s_free.Count;
 
     /// <summary>Destroys every pooled temporary texture (engine reset).</summary>
     public static void ReleaseAllTemporary()

@@ -166,6 +166,27 @@ public static class SceneManager
     }
 
     /// <summary>
+    /// Withdraws an asynchronous load of <see cref="LoadSceneAsync"/> that has not run yet: no scene is
+    /// loaded for it, and the operation completes when it would have run. False when it ran already
+    /// or is not a pending load.
+    /// </summary>
+    public static bool CancelLoad(AsyncOperation operation)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        for (int i = 0; i < s_pending.Count; i++)
+        {
+            PendingOperation op = s_pending[i];
+            if (ReferenceEquals(op.Operation, operation) && op.Name is not null && !operation.IsDone)
+            {
+                // Replaced in place: the list may be mid-run (a handler of a load of this frame).
+                s_pending[i] = op with { Name = null };
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Unloads a loaded scene at the start of the next frame: its objects are destroyed and
     /// <see cref="SceneUnloaded"/> is raised. The last loaded scene cannot be unloaded (null, with an error logged).
     /// </summary>
@@ -215,7 +236,7 @@ public static class SceneManager
             PendingOperation op = s_pending[i];
             if (op.Name is not null)
                 LoadScene(op.Name, op.Additive);
-            else if (op.Scene!.IsLoaded && s_loaded.Count > 1)
+            else if (op.Scene is not null && op.Scene.IsLoaded && s_loaded.Count > 1)
                 Unload(op.Scene);
             op.Operation.Complete();
         }

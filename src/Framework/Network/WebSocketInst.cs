@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Brisle;
 using Gorsel.Engine.Core;
@@ -38,9 +37,6 @@ public sealed class WebSocketInst
 
     /// <summary>Seconds to wait before a connect attempt, by back-off step (the last repeats).</summary>
     public static readonly IReadOnlyList<int> kRetryDelayList = [0, 2, 4, 6, 8, 16, 32, 64];
-
-    private static readonly ConcurrentBag<byte[]> singleBufferBag = [];
-    private static readonly ConcurrentBag<MemoryStream> bufferStreamBag = [];
 
     private readonly SemaphoreSlim sendingSemaphore = new(1, 1);
     private LuaFunction? evtFunc;
@@ -275,83 +271,47 @@ public sealed class WebSocketInst
         }
     }
 
-    // Receives message after message for as long as this client stays the slot's open one. One method
-    // with one await per frame of a message: a nested receive call would add its own state machine and a
-    // second hop through the main-thread queue for every message.
+    // Receives message after message for as long as this client stays the slot's open one. The reads
+    // run on pool threads (see WebSocketReceivePump); each message and the loop's end come back here.
     private async Task ReceiveWhileOpenAsync(CancellationToken token)
     {
         ClientWebSocket c = client!;
-        if (!singleBufferBag.TryTake(out byte[]? buffer))
-            buffer = new byte[kSingleBufferSize];
-        if (!bufferStreamBag.TryTake(out MemoryStream? stream))
-            stream = new MemoryStream();
-        try
+        WebSocketReceivePump? pump = null;
+        pump = new WebSocketReceivePump(c, SynchronizationContext.Current, message =>
         {
-            while (!token.IsCancellationRequested && ReferenceEquals(c, client) && c.State == WebSocketState.Open)
+            if (token.IsCancellationRequested || !ReferenceEquals(c, client))
             {
-                bool complete = false;
-                try
-                {
-                    while (!token.IsCancellationRequested)
-                    {
-                        // No token here: cancelling a receive aborts the socket, and a cancel must still send
-                        // its close frame. A cancel ends the receive by closing and disposing the client instead.
-                        ValueWebSocketReceiveResult r = await c.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
-                        if (r.MessageType == WebSocketMessageType.Close)
-                            break;
-                        if (stream.Length + r.Count > MaxMessageBytes)
-                        {
-                            await CloseTooBigAsync(c);
-                            if (!token.IsCancellationRequested && ReferenceEquals(c, client))
-                            {
-                                Event(kEventRecvError);
-                                InitClient();
-                            }
-                            break;
-                        }
-                        stream.Write(buffer, 0, r.Count);
-                        Array.Clear(buffer, 0, r.Count);
-                        if (r.EndOfMessage)
-                        {
-                            complete = true;
-                            resetTrigger = 0;
-                            break;
-                        }
-                    }
-                }
-                catch (WebSocketException e)
-                {
-                    // A client already replaced (or taken by a cancel) ends its receive by being disposed; that is no failure.
-                    if (!token.IsCancellationRequested && ReferenceEquals(c, client))
-                    {
-                        EngineLog.Log($"WebSocket: [slot {Id}] receive failed: {e.Message}");
-                        Event(kEventRecvError);
-                        HandleWSException(Timing.Receiving, e);
-                    }
-                }
-                catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or ObjectDisposedException)
-                {
-                    if (!token.IsCancellationRequested && ReferenceEquals(c, client))
-                        HandleException(Timing.Receiving);
-                }
-                if (!complete)
-                    break;
-                if (!token.IsCancellationRequested && recvFunc is not null)
-                    ScriptCallbacks.CallBytes(recvFunc, "WebSocket", stream.GetBuffer().AsSpan(0, (int)stream.Length));
-                if (stream.Capacity > MaxPooledStreamBytes)
-                    stream = new MemoryStream();
-                else
-                    WebSocketUtils.Clear(stream);
+                pump!.Stop();
+                return;
             }
-        }
-        finally
+            resetTrigger = 0;
+            if (recvFunc is not null)
+                ScriptCallbacks.CallBytes(recvFunc, "WebSocket", message);
+        });
+        WebSocketReceivePump.End end = await pump.Start();
+        pump.Stop();
+        pump.ReturnStreams();
+        // A client already replaced (or taken by a cancel) ends its receive by being disposed; that is no failure.
+        if (token.IsCancellationRequested || !ReferenceEquals(c, client))
+            return;
+        switch (end.Kind)
         {
-            singleBufferBag.Add(buffer);
-            if (stream.Capacity <= MaxPooledStreamBytes)
-            {
-                WebSocketUtils.Clear(stream);
-                bufferStreamBag.Add(stream);
-            }
+            case WebSocketReceivePump.EndKind.TooBig:
+                await CloseTooBigAsync(c);
+                if (!token.IsCancellationRequested && ReferenceEquals(c, client))
+                {
+                    Event(kEventRecvError);
+                    InitClient();
+                }
+                break;
+            case WebSocketReceivePump.EndKind.Failed when end.Error is WebSocketException e:
+                EngineLog.Log($"WebSocket: [slot {Id}] receive failed: {e.Message}");
+                Event(kEventRecvError);
+                HandleWSException(Timing.Receiving, e);
+                break;
+            case WebSocketReceivePump.EndKind.Failed:
+                HandleException(Timing.Receiving);
+                break;
         }
     }
 

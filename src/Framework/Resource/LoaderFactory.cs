@@ -17,7 +17,12 @@ public sealed partial class LoaderFactory
     static LoaderFactory()
     {
         ResetRegistry.Register("LoaderFactory.ResetForTests", ResetForTests);
-        ResetRegistry.RegisterGameStep("LoaderFactory.DisposeAllLoaders", static () => Instance.DisposeAllLoaders(true), GameResetOrder.Loaders);
+        // Scenes are not clones, but the reset takes them with their loaders all the same.
+        ResetRegistry.RegisterGameStep("LoaderFactory.DisposeAllLoaders", static () =>
+        {
+            SceneLoader.UnloadLoadedScenes();
+            Instance.DisposeAllLoaders(true);
+        }, GameResetOrder.Loaders);
     }
 
     /// <summary>Minimum seconds between two quiet collection passes.</summary>

@@ -71,9 +71,41 @@ public static class AnalyticJson
             case float f: AppendDouble(sb, f); break;
             case double d: AppendDouble(sb, d); break;
             case JsonNode node: AppendNode(sb, node); break;
+            case IEnumerable<KeyValuePair<string, object?>> map: AppendMap(sb, map); break;
             default: AppendString(sb, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
         }
     }
+
+    /// <summary>Appends a JSON object of the members in their order.</summary>
+    public static void AppendMap<T>(StringBuilder sb, IEnumerable<KeyValuePair<string, T>> members)
+    {
+        sb.Append('{');
+        bool first = true;
+        foreach (var (key, value) in members)
+        {
+            if (!first)
+                sb.Append(',');
+            first = false;
+            AppendName(sb, key);
+            AppendValue(sb, value);
+        }
+        sb.Append('}');
+    }
+
+    /// <summary>
+    /// Whether a record's text fits a datagram of <see cref="MaxRecordBytes"/>; a larger one is logged as
+    /// dropped. Every character beyond ASCII is escaped, so the text's length is its UTF-8 size.
+    /// </summary>
+    public static bool FitsRecord(StringBuilder text, string sender, string? eventName)
+    {
+        if (text.Length <= MaxRecordBytes)
+            return true;
+        Gorsel.Engine.Core.EngineLog.Warning($"Analytics: {sender} record '{eventName}' is {text.Length} bytes, over {MaxRecordBytes}; dropped");
+        return false;
+    }
+
+    /// <summary>Largest record sent; larger ones are dropped with a warning.</summary>
+    public const int MaxRecordBytes = 8 * 1024;
 
     /// <summary>Appends a JSON node and everything under it.</summary>
     public static void AppendNode(StringBuilder sb, JsonNode? node)
@@ -84,17 +116,7 @@ public static class AnalyticJson
                 sb.Append("null");
                 break;
             case JsonObject obj:
-                sb.Append('{');
-                bool first = true;
-                foreach (var (key, child) in obj)
-                {
-                    if (!first)
-                        sb.Append(',');
-                    first = false;
-                    AppendName(sb, key);
-                    AppendNode(sb, child);
-                }
-                sb.Append('}');
+                AppendMap(sb, obj);
                 break;
             case JsonArray array:
                 sb.Append('[');

@@ -33,6 +33,9 @@ public static class AnalyticUtils
     /// <summary>Sends a record of the event to the Korea collector.</summary>
     public static void SendLogKorea(string? eventName, string? propertiesJson) => KoreaLog.Instance.SendStrWithCommon(eventName, propertiesJson);
 
+    /// <summary>Reports the event to the partner's analytics through the SDK.</summary>
+    public static void SendLogOrlin(string? eventName, string? propertiesJson) => OrlinLog.Instance.SendStrWithCommon(eventName, propertiesJson);
+
     /// <summary>Kept for older scripts: endpoints are fixed when a sender is created.</summary>
     public static void RefreshNimblaUrl()
     {

@@ -15,7 +15,7 @@ namespace Framework.SDK;
 public abstract class NimblaLogBase
 {
     /// <summary>Largest record sent; larger ones are dropped with a warning.</summary>
-    public const int MaxRecordBytes = 8 * 1024;
+    public const int MaxRecordBytes = AnalyticJson.MaxRecordBytes;
 
     private const string Area = "Analytics";
 
@@ -156,15 +156,8 @@ public abstract class NimblaLogBase
 
     private void Send(string eventName)
     {
-        _text.Clear().Append('{');
-        for (int i = 0; i < sendCache.Count; i++)
-        {
-            if (i > 0)
-                _text.Append(',');
-            AnalyticJson.AppendName(_text, sendCache[i].Key);
-            AnalyticJson.AppendValue(_text, sendCache[i].Value);
-        }
-        _text.Append('}');
+        _text.Clear();
+        AnalyticJson.AppendMap(_text, sendCache);
         sendCache.Clear();
         if (udpServer.Length == 0)
         {
@@ -173,12 +166,8 @@ public abstract class NimblaLogBase
             _reportedNoEndpoint = true;
             return;
         }
-        // Every character beyond ASCII is escaped, so the text's length is its UTF-8 size.
-        if (_text.Length > MaxRecordBytes)
-        {
-            EngineLog.Warning($"{Area}: {Name} record '{eventName}' is {_text.Length} bytes, over {MaxRecordBytes}; dropped");
+        if (!AnalyticJson.FitsRecord(_text, Name, eventName))
             return;
-        }
         HttpUtils.UpdSend(udpServer, udpPort, _text.ToString(), null);
     }
 

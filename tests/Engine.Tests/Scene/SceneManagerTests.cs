@@ -105,6 +105,26 @@ public sealed class SceneManagerTests : EngineTestBase
     }
 
     [Fact]
+    public void AWithdrawnLoadBuildsNothingAndCompletesInTheNextFrame()
+    {
+        new SceneObject("first");
+        AsyncOperation withdrawn = SceneManager.LoadSceneAsync("level4", additive: true);
+        AsyncOperation kept = SceneManager.LoadSceneAsync("level5", additive: true);
+        Assert.True(SceneManager.CancelLoad(withdrawn));
+        Assert.False(SceneManager.CancelLoad(withdrawn));
+        Assert.False(withdrawn.IsDone);
+        Host.RunFrame();
+
+        Assert.True(withdrawn.IsDone);
+        Assert.True(kept.IsDone);
+        Assert.Null(SceneManager.GetSceneByName("level4"));
+        Assert.NotNull(SceneManager.GetSceneByName("level5"));
+        Assert.DoesNotContain("loaded level4 additive", _events);
+        // Once it ran there is nothing left to withdraw.
+        Assert.False(SceneManager.CancelLoad(kept));
+    }
+
+    [Fact]
     public void UnknownSceneAndUnloadingTheLastSceneAreErrors()
     {
         ExpectLog("no scene source knows it");

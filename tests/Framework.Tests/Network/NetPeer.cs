@@ -69,6 +69,7 @@ public sealed class NetPeer : IDisposable
         _app.Map("/img/{w:int}x{h:int}.png", (int w, int h) => Results.Bytes(TestImages.Png(w, h), "image/png"));
         _app.Map("/ws", async (HttpContext ctx) => await WebSocketPeer.EchoAsync(ctx, this));
         _app.Map("/ws/split", async (HttpContext ctx) => await WebSocketPeer.SplitAsync(ctx));
+        _app.Map("/ws/burst", async (HttpContext ctx) => await WebSocketPeer.BurstAsync(ctx));
         _app.Map("/ws/huge", async (HttpContext ctx) => await WebSocketPeer.HugeAsync(ctx));
         _app.StartAsync().GetAwaiter().GetResult();
         ICollection<string> addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;

@@ -59,6 +59,21 @@ internal static class WebSocketPeer
         }
     }
 
+    /// <summary>Sends the messages "1" to "50" back to back, then waits for the close.</summary>
+    public static async Task BurstAsync(HttpContext ctx)
+    {
+        using WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        try
+        {
+            for (int i = 1; i <= 50; i++)
+                await ws.SendAsync(System.Text.Encoding.ASCII.GetBytes(i.ToString(System.Globalization.CultureInfo.InvariantCulture)), WebSocketMessageType.Binary, true, ctx.RequestAborted);
+            await DrainAsync(ws, ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+    }
+
     /// <summary>Sends a message of 2 MiB in 64 KiB frames, then waits for the close.</summary>
     public static async Task HugeAsync(HttpContext ctx)
     {

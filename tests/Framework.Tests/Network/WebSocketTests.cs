@@ -86,6 +86,18 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
     }
 
     [Fact]
+    public void MessagesArrivingFasterThanFramesComeInOrderAndOnce()
+    {
+        Open("/ws/burst");
+        // No frame runs for a while: the reader fills its queue and must wait for room, not drop or reorder.
+        Thread.Sleep(300);
+        Assert.True(Pump(() => (double)Run("return #msgs")[0]! >= 50));
+        Host.RunFrames(10);
+        string expected = string.Join(',', Enumerable.Range(1, 50));
+        Assert.Equal(expected, Run("return table.concat(msgs, ',')")[0]);
+    }
+
+    [Fact]
     public void AnEchoComesBackAndTheSendIsReported()
     {
         Open("/ws");

@@ -1,6 +1,7 @@
 using Framework.Resource;
 using Framework.Resource.Loaders;
 using Gorsel.Engine.Assets.Bundles;
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
 
 namespace Gorsel.Framework.Tests.Resource;
@@ -8,11 +9,12 @@ namespace Gorsel.Framework.Tests.Resource;
 public sealed class SceneLoaderTests : IDisposable
 {
     private readonly ResourceTestScope _scope = new();
+    private readonly PackageFixture _package;
     private int _editorOnlyObjects = 1;
 
     public SceneLoaderTests()
     {
-        var package = new PackageFixture(_scope);
+        var package = _package = new PackageFixture(_scope);
         foreach (var name in new[] { "battle_01", "town" })
         {
             string path = "scenes/" + name + ".scene";
@@ -136,5 +138,78 @@ public sealed class SceneLoaderTests : IDisposable
         _scope.RunFrames(3);
         Assert.Equal(1, calls);
         Assert.Contains(_scope.Warnings, w => w.Contains(name) && w.Contains("not loaded"));
+    }
+
+    // The game's reset as a reload runs it, then the package's tables again as the next start builds them.
+    private void ResetGame()
+    {
+        ResetRegistry.ResetGame();
+        PathUtils.CreateProviders();
+        _scope.LoadFromBundle = true;
+        _package.Commit();
+    }
+
+    public static TheoryData<string> ResetMoments => new() { "loaded", "released", "requested" };
+
+    [Theory]
+    [MemberData(nameof(ResetMoments))]
+    public void AfterAGameResetTheSameSceneLoadsAgainOnce(string moment)
+    {
+        var first = LoaderFactory.LoadScene("scenes/battle_01.scene", LoaderMode.Async);
+        if (moment == "requested")
+        {
+            // The bundle is open and the engine has been asked for the scene, which it would build next frame.
+            Assert.True(_scope.RunUntil(() => first.loaderFile is { IsCompleted: true }));
+            Assert.Null(SceneManager.GetSceneByName("battle_01"));
+        }
+        else
+        {
+            Assert.True(_scope.RunUntil(() => first.IsCompleted));
+        }
+        Scene? before = first.scene;
+        if (moment == "released")
+        {
+            // A released loader goes, its scene stays until it is unloaded.
+            LoaderFactory.ReleaseLoader(first);
+            first.ForceDispose();
+            _scope.RunFrames(2);
+            Assert.True(before!.IsLoaded);
+        }
+
+        ResetGame();
+        var again = LoaderFactory.LoadScene("scenes/battle_01.scene", LoaderMode.Async);
+        Assert.True(_scope.RunUntil(() => again.IsCompleted));
+
+        Assert.True(again.IsSuccess);
+        Assert.True(first.IsDisposed);
+        Assert.NotSame(before, again.scene);
+        Assert.False(before?.IsLoaded ?? false);
+        Assert.Single(LoadedScenes(), s => s.Name == "battle_01");
+        Assert.Same(again.scene, SceneManager.GetSceneByName("battle_01"));
+        Assert.Same(again.scene, SceneManager.ActiveScene);
+    }
+
+    [Fact]
+    public void ALoaderDisposedBeforeTheEngineBuiltItsSceneWithdrawsTheLoadAndFails()
+    {
+        var loader = LoaderFactory.LoadScene("scenes/town.scene", LoaderMode.Async);
+        Assert.True(_scope.RunUntil(() => loader.loaderFile is { IsCompleted: true }));
+        Assert.Null(SceneManager.GetSceneByName("town"));
+        loader.ForceDispose();
+        _scope.RunFrames(3);
+
+        Assert.True(loader.IsCompleted);
+        Assert.False(loader.IsSuccess);
+        Assert.Null(loader.loaderFile);
+        Assert.DoesNotContain(LoadedScenes(), s => s.Name == "town");
+        Assert.Empty(_scope.Warnings);
+    }
+
+    private static List<Scene> LoadedScenes()
+    {
+        var scenes = new List<Scene>();
+        for (int i = 0; i < SceneManager.SceneCount; i++)
+            scenes.Add(SceneManager.GetSceneAt(i));
+        return scenes;
     }
 }

@@ -164,9 +164,12 @@ public sealed class AnalyticUtilsTests : NetTestBase
     [Fact]
     public void TheDeviceIdIsAnInstallIdKeptAcrossARestartUnlessThePlatformGivesOne()
     {
+        // The started game initialised the stand-alone adapter, whose platform data carries the install id.
         string first = (string)Run(A + "return A.GetDeviceID()")[0]!;
-        Assert.Matches("^CORVEX-[0-9a-f]{32}$", first);
+        Assert.Matches("^[0-9a-f]{32}$", first);
         RestartProcess();
+        Assert.Equal("CORVEX-" + first, AnalyticUtils.GetDeviceID());
+        SallowSDK.InitSDK();
         Assert.Equal(first, AnalyticUtils.GetDeviceID());
         SallowSDK.PlatformData = """{"native_device_id":"phone-1"}""";
         Assert.Equal("phone-1", AnalyticUtils.GetDeviceID());

@@ -33,6 +33,43 @@ public sealed class CpuShading
     /// <summary>A float value by name, or <paramref name="fallback"/>.</summary>
     public float GetFloat(string name, float fallback) => _call.TryGetValue(name, out var v) ? v.X : fallback;
 
+    /// <summary>A float array by name (the material's, then the scene's), or an empty span.</summary>
+    public ReadOnlySpan<float> GetFloatArray(string name)
+    {
+        if (_call.Parameters != null && _call.Parameters.TryGetArray(name, out var v))
+            return v;
+        if (_call.SceneParameters != null && _call.SceneParameters.TryGetArray(name, out v))
+            return v;
+        return default;
+    }
+
+    /// <summary>A matrix by name (the material's, then the scene's), or identity.</summary>
+    public Matrix4x4 GetMatrix(string name)
+    {
+        if (_call.Parameters != null && _call.Parameters.TryGetMatrix(name, out var m))
+            return m;
+        if (_call.SceneParameters != null && _call.SceneParameters.TryGetMatrix(name, out m))
+            return m;
+        return Matrix4x4.Identity;
+    }
+
+    /// <summary>The size in texels of the texture in a slot, or (1, 1) when the slot is empty.</summary>
+    public Vector2 GetTextureSize(string sampler)
+    {
+        TextureBindings? textures = _call.Textures;
+        int slot = textures?.IndexOf(sampler) ?? -1;
+        HeadlessTexture? tex = slot < 0 ? null : _texture(textures!.GetHandle(slot).Id);
+        return tex == null ? Vector2.One : new Vector2(tex.Width, tex.Height);
+    }
+
+    /// <summary>True when the slot holds a texture.</summary>
+    public bool HasTexture(string sampler)
+    {
+        TextureBindings? textures = _call.Textures;
+        int slot = textures?.IndexOf(sampler) ?? -1;
+        return slot >= 0 && _texture(textures!.GetHandle(slot).Id) != null;
+    }
+
     /// <summary>
     /// Samples a texture slot at a UV after its "_ST" (uv × tiling + offset), repeating or clamping and
     /// bilinear or nearest as the slot says; an empty or missing slot reads white.

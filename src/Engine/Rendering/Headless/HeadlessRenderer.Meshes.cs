@@ -165,6 +165,11 @@ public sealed partial class HeadlessRenderer
     private void BlendFactors(int i, Vector4 src, in RasterState state, byte colorMask)
     {
         byte[] dst = _current.Color;
+        if (_current.Floats != null)
+        {
+            BlendFloat(i, src, state, colorMask);
+            return;
+        }
         src = Vector4.Clamp(src, Vector4.Zero, Vector4.One);
         var d = new Vector4(dst[i * 4], dst[i * 4 + 1], dst[i * 4 + 2], dst[i * 4 + 3]) * (1f / 255f);
         Vector4 result = src * Factor(state.SrcBlend, src, d) + d * Factor(state.DstBlend, src, d);

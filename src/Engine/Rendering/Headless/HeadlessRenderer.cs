@@ -115,6 +115,8 @@ public sealed partial class HeadlessRenderer : IRenderer
                     _current.Color[i * 4 + 1] = g;
                     _current.Color[i * 4 + 2] = b;
                     _current.Color[i * 4 + 3] = a;
+                    if (_current.Floats != null)
+                        StoreFloat(i, color.ToVector4(), 15);
                 }
                 if ((flags & ClearFlags.Stencil) != 0)
                     _current.Stencil[i] = 0;
@@ -245,6 +247,8 @@ public sealed partial class HeadlessRenderer : IRenderer
             float o = ch == 3 ? sa + d * (1f - sa) : s * sa + d * (1f - sa);
             dst[i * 4 + ch] = (byte)MathF.Round(Math.Clamp(o, 0f, 1f) * 255f);
         }
+        if (_current.Floats != null)
+            StoreFloat(i, new Vector4(dst[i * 4], dst[i * 4 + 1], dst[i * 4 + 2], dst[i * 4 + 3]) * (1f / 255f), colorMask);
     }
 
     private static Vector4 Sample(Surface tex, Vector2 uv)
@@ -273,19 +277,25 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     private sealed class Surface
     {
-        public Surface(int width, int height)
+        public Surface(int width, int height, RenderTextureFormat format = RenderTextureFormat.ARGB32)
         {
             Width = width;
             Height = height;
+            Format = format;
             Color = new byte[width * height * 4];
             Stencil = new byte[width * height];
             Depth = new float[width * height];
             Array.Fill(Depth, 1f);
-            View = new HeadlessTexture(width, height, Color);
+            // Float formats keep their values as floats beside the clamped bytes readers of RGBA8 see.
+            if (format != RenderTextureFormat.ARGB32)
+                Floats = new float[width * height * 4];
+            View = new HeadlessTexture(width, height, Color, Floats);
         }
 
         public int Width { get; }
         public int Height { get; }
+        public RenderTextureFormat Format { get; }
+        public float[]? Floats { get; }
         public byte[] Color { get; }
         public byte[] Stencil { get; }
         public float[] Depth { get; }

@@ -2,24 +2,31 @@ using System.Numerics;
 
 namespace Gorsel.Engine.Rendering.Headless;
 
-/// <summary>The pixels of a headless texture or target as CPU programs read them: RGBA8, bottom row first.</summary>
+/// <summary>
+/// The pixels of a headless texture or target as CPU programs read them: RGBA, bottom row first; 8-bit for
+/// plain textures, floats (unclamped) for float-format targets.
+/// </summary>
 public sealed class HeadlessTexture
 {
-    internal HeadlessTexture(int width, int height, byte[] rgba)
+    internal HeadlessTexture(int width, int height, byte[] rgba, float[]? floats = null)
     {
         Width = width;
         Height = height;
         Rgba = rgba;
+        Floats = floats;
     }
 
     public int Width { get; }
     public int Height { get; }
     internal byte[] Rgba { get; }
+    internal float[]? Floats { get; }
 
-    /// <summary>One texel, 0-1 per channel; x from the left, y from the bottom.</summary>
+    /// <summary>One texel, 0-1 per channel for 8-bit textures (any value for float ones); x from the left, y from the bottom.</summary>
     public Vector4 Texel(int x, int y)
     {
         int i = (y * Width + x) * 4;
+        if (Floats is { } f)
+            return new Vector4(f[i], f[i + 1], f[i + 2], f[i + 3]);
         return new Vector4(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]) * (1f / 255f);
     }
 }

@@ -87,6 +87,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var color = CreateTexture(width, height, default, true);
         // Raylib's own render textures have no stencil buffer: masks inside them need this one.
         uint fbo = GlDraw.CreateFramebuffer((uint)color.Id, width, height, out uint rb);
+        // Making a target (e.g. a render texture first sampled mid-draw) must not unbind the current one.
+        GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
         int id = _nextTarget++;
         var handle = new RenderTargetHandle(id, color, depth);
         _targets[id] = new Target(handle, fbo, rb);
@@ -237,13 +239,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         fixed (byte* p = pixels)
             Gl.ReadPixels(0, 0, width, height, p);
         GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
-        var row = new byte[stride];
-        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
-        {
-            Array.Copy(pixels, top * stride, row, 0, stride);
-            Array.Copy(pixels, bottom * stride, pixels, top * stride, stride);
-            Array.Copy(row, 0, pixels, bottom * stride, stride);
-        }
+        FlipRows(pixels, stride, height);
         return pixels;
     }
 
@@ -294,6 +290,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             var value = parameters.GetValue(i);
             RaylibApi.SetShaderValue(shader, loc, &value, parameters.IsFloat(i) ? ShaderUniformDataType.Float : ShaderUniformDataType.Vec4);
         }
+        ApplyArraysAndMatrices(shader, parameters);
     }
 
     private sealed record Target(RenderTargetHandle Handle, uint Framebuffer, uint DepthStencil);

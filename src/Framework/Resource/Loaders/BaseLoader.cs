@@ -220,6 +220,8 @@ public abstract partial class BaseLoader
         if (IsCompleted)
             DoDispose(unloadAssets);
         IsDisposed = true;
+        if (!IsCompleted)
+            OnDisposedWhileLoading();
     }
 
     /// <summary>The same as <c>ForceDispose(true, true)</c>.</summary>
@@ -281,6 +283,14 @@ public abstract partial class BaseLoader
 
     /// <summary>Replaces the result of a completed loader (a reopened bundle).</summary>
     protected void ReplaceResult(object? result) => ResultObject = result;
+
+    /// <summary>
+    /// Called once when the loader is disposed before its load completed; the load task still runs
+    /// and completes it as failed. A kind whose load started work elsewhere withdraws it here.
+    /// </summary>
+    protected virtual void OnDisposedWhileLoading()
+    {
+    }
 
     /// <summary>The kind's release step; the base clears the result.</summary>
     protected virtual void DoDispose(bool unloadAssets) => ResultObject = null;

@@ -1,7 +1,9 @@
 using Brisle.Binding;
 using System.Collections;
 using Gorsel.Engine.Assets;
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
+using Gorsel.Engine.Tasks;
 
 namespace Framework.Resource.Loaders;
 
@@ -9,6 +11,9 @@ namespace Framework.Resource.Loaders;
 /// Loads a scene's streamed-scene bundle through a file loader, adds the scene to the running
 /// ones, waits until it is loaded, makes it the active scene and finishes; it can later unload the
 /// scene and dispose itself. Scene names are the lower-case file names of their paths.
+/// A scene stays loaded when its loader is released; the game's reset unloads every scene its
+/// loaders loaded, and a scene whose loader was disposed before it arrived is unloaded on arrival,
+/// so the restarted game can load each scene again.
 /// </summary>
 [LuaBind]
 public sealed class SceneLoader : BaseLoader
@@ -17,7 +22,11 @@ public sealed class SceneLoader : BaseLoader
     [LuaIgnore]
     public const string EditorOnlyTag = "EditorOnly";
 
+    // The scenes scene loaders loaded that the game's reset has yet to unload.
+    private static readonly List<Scene> s_loadedScenes = new();
+
     private Action? _unloadSceneDelegate;
+    private AsyncOperation? _loadOperation;
     private bool _waitingForLoad;
     private bool _waitingForUnload;
 
@@ -42,6 +51,11 @@ public sealed class SceneLoader : BaseLoader
 
     /// <summary>The result when it is an asset or a scene object; a finished scene loader's result is its file loader, so none.</summary>
     public object? Asset => ResultObject is Gorsel.Engine.Assets.Asset or EngineObject ? ResultObject : null;
+
+    static SceneLoader()
+    {
+        ResetRegistry.Register("SceneLoader.LoadedScenes", s_loadedScenes.Clear);
+    }
 
     public override void Init(LoaderFactory mgr, string url, LoaderMode loaderMode)
     {
@@ -85,14 +99,45 @@ public sealed class SceneLoader : BaseLoader
         }
         SceneManager.SceneLoaded += OnSceneLoaded;
         _waitingForLoad = true;
-        SceneManager.LoadSceneAsync(SceneName, additive: true);
+        _loadOperation = SceneManager.LoadSceneAsync(SceneName, additive: true);
+    }
+
+    /// <summary>
+    /// The game's reset: asks the engine to unload every scene a scene loader loaded that is still
+    /// loaded (it happens at the start of the next frame, before any load asked for after the reset).
+    /// </summary>
+    internal static void UnloadLoadedScenes()
+    {
+        for (int i = 0; i < s_loadedScenes.Count; i++)
+        {
+            var loaded = s_loadedScenes[i];
+            if (loaded.IsLoaded)
+            {
+                ResourceLog.Info($"game reset: unloading scene \"{loaded.Name}\"");
+                SceneManager.UnloadSceneAsync(loaded);
+            }
+        }
+        s_loadedScenes.Clear();
+    }
+
+    protected override void OnDisposedWhileLoading()
+    {
+        // Asked for but not built yet: the engine builds nothing, and the loader fails now (giving
+        // back its file loader) while the bundle is still there.
+        if (_loadOperation != null && SceneManager.CancelLoad(_loadOperation))
+        {
+            StopWaitingForLoad();
+            EndIfDisposed();
+        }
     }
 
     protected override void DoDispose(bool unloadAssets)
     {
         StopWaitingForLoad();
         StopWaitingForUnload();
-        if (ResourceModule.IsLoadFromBundle && loaderFile != null)
+        // NOTE: the file loader holds the scene bundle's loader whenever it found one, in a
+        // development start over the package's bundles too; outside bundles it holds nothing.
+        if (loaderFile != null)
             LoaderFactory.ReleaseLoader(loaderFile);
         loaderFile = null;
         base.DoDispose(unloadAssets);
@@ -102,8 +147,14 @@ public sealed class SceneLoader : BaseLoader
     {
         if (loaded.Name != SceneName)
             return;
-        scene = loaded;
         StopWaitingForLoad();
+        s_loadedScenes.Add(loaded);
+        if (IsDisposed)
+        {
+            DropOwnerless(loaded);
+            return;
+        }
+        scene = loaded;
         ResourceModule.StartTask(CheckLoaded(loaded));
     }
 
@@ -111,8 +162,11 @@ public sealed class SceneLoader : BaseLoader
     {
         while (!loaded.IsLoaded && !IsDisposed)
             yield return null;
-        if (EndIfDisposed())
+        if (IsDisposed)
+        {
+            DropOwnerless(loaded);
             yield break;
+        }
         var editorOnly = FindActiveWithTag(EditorOnlyTag);
         if (editorOnly != null)
             EngineObject.Destroy(editorOnly);
@@ -125,8 +179,21 @@ public sealed class SceneLoader : BaseLoader
         // Only this loader's own scene finishes its unload; other scenes unloading meanwhile do not.
         if (unloaded.Name != SceneName)
             return;
+        s_loadedScenes.Remove(unloaded);
         FinishUnload();
         Gorsel.Engine.Assets.Assets.UnloadUnusedAssets();
+    }
+
+    // A loader disposed while the engine built its scene: nobody owns that scene, so it goes again
+    // (unless the game's reset already asked for that), and the loader completes as failed.
+    private void DropOwnerless(Scene loaded)
+    {
+        if (s_loadedScenes.Remove(loaded) && loaded.IsLoaded)
+        {
+            ResourceLog.Info($"scene \"{loaded.Name}\" arrived after its loader was disposed; unloading it");
+            SceneManager.UnloadSceneAsync(loaded);
+        }
+        EndIfDisposed();
     }
 
     private void FinishUnload()

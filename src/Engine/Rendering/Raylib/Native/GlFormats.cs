@@ -1,0 +1,69 @@
+using System.Runtime.InteropServices;
+
+namespace Gorsel.Engine.Rendering.Raylib.Native;
+
+/// <summary>
+/// The OpenGL entry points for render targets of float formats, which rlgl cannot make: textures with a sized
+/// float internal format, framebuffer completeness probes and float read-back. Read from raylib's GL loader.
+/// </summary>
+internal static unsafe class GlFormats
+{
+    public const int Rgba8 = 0x8058, Rgba16F = 0x881A, R11G11B10F = 0x8C3A, R16F = 0x822D, R32F = 0x822E;
+    public const int Rgba = 0x1908, Rgb = 0x1907, Red = 0x1903, HalfFloat = 0x140B, Float = 0x1406, UnsignedByte = 0x1401;
+    private const int Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
+
+    private static delegate* unmanaged<int, uint*, void> genTextures;
+    private static delegate* unmanaged<int, uint*, void> deleteTextures;
+    private static delegate* unmanaged<int, uint, void> bindTexture;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
+    private static delegate* unmanaged<int, int, int, void> texParameteri;
+    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
+
+    /// <summary>Reads the entry points; call once a GL context exists.</summary>
+    public static void Load()
+    {
+        nint lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+        genTextures = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glGenTextures");
+        deleteTextures = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glDeleteTextures");
+        bindTexture = (delegate* unmanaged<int, uint, void>)Gl.Entry(lib, "glBindTexture");
+        texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Gl.Entry(lib, "glTexImage2D");
+        texParameteri = (delegate* unmanaged<int, int, int, void>)Gl.Entry(lib, "glTexParameteri");
+        readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Gl.Entry(lib, "glReadPixels");
+    }
+
+    /// <summary>The sized internal format, pixel format and type of a render texture format.</summary>
+    public static (int Internal, int Format, int Type) Describe(RenderTextureFormat format) => format switch
+    {
+        RenderTextureFormat.ARGBHalf => (Rgba16F, Rgba, HalfFloat),
+        RenderTextureFormat.RGB111110Float => (R11G11B10F, Rgb, Float),
+        RenderTextureFormat.RHalf => (R16F, Red, HalfFloat),
+        // Depth is drawn by a replacement pass as a colour value, so it needs a renderable float channel.
+        RenderTextureFormat.Depth24 => (R32F, Red, Float),
+        _ => (Rgba8, Rgba, UnsignedByte),
+    };
+
+    /// <summary>An empty linear-filtered, edge-clamped texture of the format; 0 when the driver refuses it.</summary>
+    public static uint CreateTexture(int width, int height, RenderTextureFormat format)
+    {
+        var (internalFormat, pixelFormat, type) = Describe(format);
+        uint id;
+        genTextures(1, &id);
+        bindTexture(Texture2D, id);
+        texImage2D(Texture2D, 0, internalFormat, width, height, 0, pixelFormat, type, null);
+        texParameteri(Texture2D, MinFilter, Linear);
+        texParameteri(Texture2D, MagFilter, Linear);
+        texParameteri(Texture2D, WrapS, ClampToEdge);
+        texParameteri(Texture2D, WrapT, ClampToEdge);
+        bindTexture(Texture2D, 0);
+        return id;
+    }
+
+    public static void DeleteTexture(uint id)
+    {
+        if (id != 0)
+            deleteTextures(1, &id);
+    }
+
+    /// <summary>Reads RGBA floats of the bound framebuffer, bottom row first.</summary>
+    public static void ReadPixels(int width, int height, float* into) => readPixels(0, 0, width, height, Rgba, Float, into);
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Gorsel.Engine.Rendering.Raylib.Native;
+using Raylib_cs;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Gorsel.Engine.Rendering.Raylib;
+
+public sealed unsafe partial class RaylibRenderer : IImageRenderer
+{
+    private readonly Dictionary<RenderTextureFormat, bool> _formatSupport = new();
+    private bool _formatsLoaded;
+
+    /// <summary>
+    /// Probes the format once per context: a small target of it is made and the framebuffer asked whether it is
+    /// complete, so the answer is the driver's own.
+    /// </summary>
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format)
+    {
+        if (format == RenderTextureFormat.ARGB32)
+            return true;
+        if (!Enum.IsDefined(format) || !IsContextCurrent)
+            return false;
+        if (_formatSupport.TryGetValue(format, out bool known))
+            return known;
+        EnsureFormats();
+        Rlgl.DrawRenderBatchActive();
+        uint texture = GlFormats.CreateTexture(4, 4, format);
+        bool ok = false;
+        if (texture != 0)
+        {
+            try
+            {
+                uint fbo = GlDraw.CreateFramebuffer(texture, 4, 4, out uint rb);
+                GlDraw.DeleteFramebuffer(fbo, rb);
+                ok = true;
+            }
+            catch (InvalidOperationException)
+            {
+                // An incomplete framebuffer is the driver saying no: the answer, not a failure.
+                ok = false;
+            }
+            GlFormats.DeleteTexture(texture);
+        }
+        GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
+        _formatSupport[format] = ok;
+        return ok;
+    }
+
+    public RenderTargetHandle CreateRenderTarget(int width, int height, bool depth, RenderTextureFormat format)
+    {
+        if (format == RenderTextureFormat.ARGB32)
+            return CreateRenderTarget(width, height, depth);
+        if (!SupportsRenderTextureFormat(format))
+            throw new NotSupportedException($"RENDER: the driver cannot draw into {format} targets.");
+        Rlgl.DrawRenderBatchActive();
+        uint texture = GlFormats.CreateTexture(width, height, format);
+        uint fbo = GlDraw.CreateFramebuffer(texture, width, height, out uint rb);
+        GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
+        int id = _nextTarget++;
+        var handle = new RenderTargetHandle(id, new TextureHandle((int)texture, width, height), depth);
+        _targets[id] = new Target(handle, fbo, rb);
+        return handle;
+    }
+
+    public float[] ReadPixelsFloat(RenderTargetHandle target, out int width, out int height)
+    {
+        EnsureFormats();
+        Rlgl.DrawRenderBatchActive();
+        var t = target.IsValid && _targets.TryGetValue(target.Id, out var found) ? found : null;
+        width = t?.Handle.Width ?? RaylibApi.GetRenderWidth();
+        height = t?.Handle.Height ?? RaylibApi.GetRenderHeight();
+        GlDraw.BindFramebuffer(t?.Framebuffer ?? 0);
+        var pixels = new float[width * height * 4];
+        fixed (float* p = pixels)
+            GlFormats.ReadPixels(width, height, p);
+        GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
+        FlipRows(pixels, width * 4, height);
+        return pixels;
+    }
+
+    // GL reads bottom row first; callers get the top row first.
+    private static void FlipRows<T>(T[] pixels, int stride, int height)
+    {
+        var row = new T[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            Array.Copy(pixels, top * stride, row, 0, stride);
+            Array.Copy(pixels, bottom * stride, pixels, top * stride, stride);
+            Array.Copy(row, 0, pixels, bottom * stride, stride);
+        }
+    }
+
+    private void EnsureFormats()
+    {
+        if (_formatsLoaded)
+            return;
+        GlFormats.Load();
+        _formatsLoaded = true;
+    }
+
+    // Float arrays go over as float or vec4 arrays by their width; matrices transposed like the mesh matrices.
+    private void ApplyArraysAndMatrices(Shader shader, ShaderParameters parameters)
+    {
+        for (int i = 0; i < parameters.ArrayCount; i++)
+        {
+            int loc = Location(shader, parameters.GetArrayName(i));
+            ReadOnlySpan<float> values = parameters.GetArray(i);
+            if (loc < 0 || values.IsEmpty)
+                continue;
+            int width = parameters.GetArrayWidth(i);
+            fixed (float* p = values)
+                Rlgl.SetUniform(loc, p, width == 4 ? (int)ShaderUniformDataType.Vec4 : (int)ShaderUniformDataType.Float, values.Length / width);
+        }
+        for (int i = 0; i < parameters.MatrixCount; i++)
+        {
+            int loc = Location(shader, parameters.GetMatrixName(i));
+            if (loc >= 0)
+                Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(parameters.GetMatrix(i)));
+        }
+    }
+}

@@ -1,0 +1,24 @@
+namespace Gorsel.Engine.Rendering;
+
+/// <summary>
+/// What a render texture stores per texel. <see cref="ARGB32"/> is the default 8-bit colour; the float formats
+/// keep values above 1 (HDR); <see cref="Depth24"/> holds scene depth (0 near, 1 far) in its first channel.
+/// Ask <see cref="Core.SystemInfo.SupportsRenderTextureFormat"/> before relying on one.
+/// </summary>
+public enum RenderTextureFormat
+{
+    /// <summary>8 bits per channel, RGBA.</summary>
+    ARGB32 = 0,
+
+    /// <summary>16-bit float per channel, RGBA (the engine's default HDR format).</summary>
+    ARGBHalf = 1,
+
+    /// <summary>Packed 11-11-10 bit float RGB, no alpha (alpha reads 1), no negative values.</summary>
+    RGB111110Float = 2,
+
+    /// <summary>One 16-bit float channel (red); green and blue read 0, alpha 1.</summary>
+    RHalf = 3,
+
+    /// <summary>Scene depth with 24 bits of precision or more, in the red channel.</summary>
+    Depth24 = 4,
+}
