@@ -51,10 +51,7 @@ public sealed class BugReportAgentTests : NetTestBase
         BugReportAgent.Init("k");
         var files = new List<string>();
         for (int i = 0; i < CrashReporter.MaxReports + 3; i++)
-        {
             files.Add(CrashReporter.ReportException("E" + i, "m", "s")!);
-            Thread.Sleep(2);
-        }
 
         string[] kept = Directory.GetFiles(CrashFolder);
         Assert.Equal(CrashReporter.MaxReports, kept.Length);

@@ -25,6 +25,7 @@ public static class CrashReporter
     private static string? s_channel, s_version, s_user;
     private static long s_delay;
     private static int s_type, s_logLevel;
+    private static int s_sequence;
     private static readonly Dictionary<string, string> s_sceneData = [];
 
     static CrashReporter() => ResetRegistry.Register("CrashReporter.ResetStatics", ResetStatics);
@@ -101,7 +102,7 @@ public static class CrashReporter
         };
         string folder = Folder;
         string file = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture,
-            $"crash_{DateTime.UtcNow:yyyyMMdd_HHmmss_fff}_{Guid.NewGuid():N}.json"));
+            $"crash_{DateTime.UtcNow:yyyyMMdd_HHmmss_fff}_{++s_sequence:D6}_{Guid.NewGuid():N}.json"));
         try
         {
             Directory.CreateDirectory(folder);
@@ -116,7 +117,7 @@ public static class CrashReporter
         }
     }
 
-    // Keeps the newest MaxReports reports; their names sort by time.
+    // Keeps the newest MaxReports reports; their names sort by time, then by their order in this run.
     private static void Trim(string folder)
     {
         string[] reports = Directory.GetFiles(folder, "crash_*.json");
