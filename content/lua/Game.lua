@@ -23,6 +23,11 @@ function Game.OnGameStart()
         WaitRealSeconds(1)
         log("Game: running for a second; Escape is the back key, closing the window stops the game")
     end)
+    -- The clip cache and the five sound channels (UI sounds go through the hub from now on); the lobby's
+    -- music loops from the start.
+    Framework.AudioSystem.AudioFactory.Init()
+    Framework.AudioSystem.AudioHub.Init("audio/audioroot.prefab")
+    Framework.AudioSystem.AudioHub.PlayMusicByPath("audios/music/lobby_loop.ogg", 1)
     require("Stage").Start()
     require("ui.Lobby").Open()
 end

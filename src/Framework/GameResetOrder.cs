@@ -17,6 +17,9 @@ public static class GameResetOrder
     /// <summary>Forgetting the bundle manifest.</summary>
     public const int Manifest = 300;
 
+    /// <summary>Destroying the audio channels and giving back the cached clips.</summary>
+    public const int AudioHub = 350;
+
     /// <summary>Disposing every loader, which destroys every object cloned from one (panels included).</summary>
     public const int Loaders = 400;
 

@@ -50,10 +50,11 @@ public sealed class ProcessResetTests : AppTestBase
         _ = ResourceModule.AssetSource;
         _ = global::Framework.Patch.Patcher.PatchError;
         _ = global::Framework.CameraSystem.CameraManager.HasInstance;
+        _ = global::Framework.AudioSystem.AudioHub.LoadAudioSync;
 
         var names = ResetRegistry.GameStepNames;
 
-        Assert.Equal(["CameraManager.DestroyInstance", "AssetLoader.ClearManifest", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource", "Patcher.Clear"],
+        Assert.Equal(["CameraManager.DestroyInstance", "AssetLoader.ClearManifest", "AudioHub.Destroy", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource", "Patcher.Clear"],
             names.Where(n => !n.StartsWith("probe.", StringComparison.Ordinal)));
     }
 

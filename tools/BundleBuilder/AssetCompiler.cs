@@ -41,6 +41,8 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         ".prefab" or ".glb" or ".gltf" => AssetKind.Template,
         ".scene" => AssetKind.Scene,
         ".asset" => AssetKind.Serialized,
+        ".mixer" => AssetKind.AudioMixer,
+        ".timeline" => AssetKind.Timeline,
         _ => AssetKind.Text,
     };
 
@@ -105,6 +107,21 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                 case AssetKind.AnimationClip:
                     CompileAnimation(name, display, bytes, writer);
                     break;
+                case AssetKind.AudioMixer:
+                {
+                    var payload = Compact(Parse(bytes, display));
+                    AudioMixerCodec.Decode(payload, name, display);
+                    writer.AddMain(name, AssetKind.AudioMixer, payload, "", PayloadCompression.Deflate);
+                    break;
+                }
+                case AssetKind.Timeline:
+                {
+                    // Clip types are checked when a player reads them: the game registers them.
+                    var payload = Compact(Parse(bytes, display));
+                    TimelineCodec.Decode(payload, name, display);
+                    writer.AddMain(name, AssetKind.Timeline, payload, "", PayloadCompression.Deflate);
+                    break;
+                }
                 case AssetKind.Template:
                 {
                     // Component type names are left to the load: the registry is filled by the running game.
@@ -314,6 +331,8 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         AssetKind.Template => "Template",
         AssetKind.SerializedMaterial => "SerializeMaterial",
         AssetKind.Serialized => "SerializedAsset",
+        AssetKind.AudioMixer => "AudioMixer",
+        AssetKind.Timeline => "TimelineAsset",
         _ => "TextAsset",
     };
 

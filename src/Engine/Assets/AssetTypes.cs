@@ -23,6 +23,8 @@ public static class AssetTypes
         AssetKind.Scene => typeof(Gorsel.Engine.Scene.Scene),
         AssetKind.Serialized => typeof(SerializedAsset),
         AssetKind.Mesh => typeof(Rendering.Mesh),
+        AssetKind.AudioMixer => typeof(Audio.AudioMixer),
+        AssetKind.Timeline => typeof(Timeline.TimelineAsset),
         _ => typeof(Asset),
     };
 
@@ -43,6 +45,8 @@ public static class AssetTypes
         "Asset" => typeof(Asset),
         "SerializedAsset" => typeof(SerializedAsset),
         "Mesh" => typeof(Rendering.Mesh),
+        "AudioMixer" => typeof(Audio.AudioMixer),
+        "TimelineAsset" => typeof(Timeline.TimelineAsset),
         "" => typeof(EngineObject),
         _ => null,
     };

@@ -53,5 +53,6 @@ public static class SceneTemplateComponents
             .Int("cullingMask", (c, v) => c.CullingMask = v)
             .Float("range", (c, v) => c.Range = v)
             .Float("spotAngle", (c, v) => c.SpotAngle = v);
+        Audio.AudioTemplateComponents.Register();
     }
 }

@@ -125,6 +125,17 @@ public sealed class AudioFactory
         });
     }
 
+    /// <summary>The clip cached under (<paramref name="audioType"/>, <paramref name="audioPath"/>) when its load has finished with one. Allocates nothing.</summary>
+    internal static bool TryGetLoaded(string audioPath, AudioType audioType, out AudioClip? clip)
+    {
+        clip = null;
+        if (s_instance is null || !s_instance.audioClipDict.TryGetValue(audioType, out Dictionary<string, FileLoader>? map)
+            || !map.TryGetValue(audioPath, out FileLoader? loader) || !loader.IsCompleted)
+            return false;
+        clip = loader.ResultObject as AudioClip;
+        return clip is not null;
+    }
+
     /// <summary>Gives back the loader of <paramref name="audioPath"/> under every type that caches it.</summary>
     public static void ReleaseAudio(string audioPath)
     {

@@ -83,6 +83,7 @@ public static class UITemplateTypes
             .Int("textId", (c, v) => c.textId = v)
             .Bool("close", (c, v) => c.close = v));
         Framework.Patch.PatchTemplateTypes.Register();
+        Framework.AudioSystem.AudioTemplateTypes.Register();
     }
 
     // Material progress bars, transitions, captures, blur, mesh effects and particle scaling.

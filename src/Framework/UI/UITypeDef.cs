@@ -53,7 +53,7 @@ public static class UITypeDef
         [33] = typeof(LocalizationComponent),
         [34] = typeof(UIScreenshotImage),
         [35] = null, // rate effect player
-        [36] = null, // lazy audio player
+        [36] = typeof(Framework.AudioSystem.LazyAudioPlayer),
         [37] = typeof(BookUI),
         [38] = null, // lazy live 2D player
         [39] = typeof(UIBrowser),

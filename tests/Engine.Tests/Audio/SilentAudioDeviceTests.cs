@@ -105,4 +105,45 @@ public sealed class SilentAudioDeviceTests : IDisposable
         Assert.Equal(0.5f, HalfSecond.Length, 5);
         Assert.Equal(-1f, AudioClip.FromFile("a.wav").Length);
     }
+
+    [Fact]
+    public void APausedVoiceKeepsItsPlaceUntilResumed()
+    {
+        AudioVoice voice = _device.Play(HalfSecond);
+        _device.Update(0.3f);
+        _device.Pause(voice);
+        _device.Update(10f);
+        Assert.False(_device.IsPlaying(voice));
+        Assert.True(_device.IsPaused(voice));
+
+        _device.Resume(voice);
+        _device.Update(0.15f);
+        Assert.True(_device.IsPlaying(voice));
+        _device.Update(0.1f);
+        Assert.False(_device.IsPlaying(voice));
+    }
+
+    [Fact]
+    public void APitchChangeRescalesWhatIsLeft()
+    {
+        AudioVoice voice = _device.Play(HalfSecond);
+        _device.Update(0.1f);
+        _device.SetPitch(voice, 2f);
+        _device.Update(0.19f);
+        Assert.True(_device.IsPlaying(voice));
+        _device.Update(0.02f);
+        Assert.False(_device.IsPlaying(voice));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void PitchesThatAreNotFiniteAndPositiveAreRefused(float pitch)
+    {
+        AudioVoice voice = _device.Play(HalfSecond);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _device.SetPitch(voice, pitch));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _device.Play(HalfSecond, pitch: pitch));
+    }
 }

@@ -31,4 +31,8 @@ public enum AssetKind : byte
     Serialized = 13,
     /// <summary>A triangle mesh (<see cref="Rendering.Mesh"/>), binary (<see cref="Decoding.MeshPayload"/>); a sub-asset of an imported model.</summary>
     Mesh = 14,
+    /// <summary>An audio mixer: groups with volumes and exposed parameters (<see cref="Audio.AudioMixer"/>), JSON.</summary>
+    AudioMixer = 15,
+    /// <summary>A timeline: tracks of typed clips and the keys they bind (<see cref="Timeline.TimelineAsset"/>), JSON.</summary>
+    Timeline = 16,
 }

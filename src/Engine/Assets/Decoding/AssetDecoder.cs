@@ -210,6 +210,10 @@ internal static class AssetDecoder
                 return ManifestCodec.Decode((byte[])p.Data, what);
             case AssetKind.Mesh:
                 return MeshPayload.Decode((byte[])p.Data, e.Name, what);
+            case AssetKind.AudioMixer:
+                return AudioMixerCodec.Decode((byte[])p.Data, e.Name, what);
+            case AssetKind.Timeline:
+                return TimelineCodec.Decode((byte[])p.Data, e.Name, what);
             case AssetKind.Template:
             {
                 using var document = (TemplateDocument)p.Data;

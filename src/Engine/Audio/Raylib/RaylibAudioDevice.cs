@@ -53,7 +53,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         RaylibApi.SetSoundVolume(sound, volume);
         RaylibApi.SetSoundPitch(sound, pitch);
         RaylibApi.PlaySound(sound);
-        var voice = new Voice(_nextId++, clip, slot, loop);
+        var voice = new Voice(_nextId++, clip, slot, loop, false);
         _voices.Add(voice);
         return new AudioVoice(voice.Id);
     }
@@ -62,7 +62,43 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public bool IsPlaying(AudioVoice voice)
     {
         int i = IndexOf(voice);
-        return i >= 0 && (_voices[i].Loop || RaylibApi.IsSoundPlaying(SoundOf(_voices[i])));
+        return i >= 0 && !_voices[i].Paused && (_voices[i].Loop || RaylibApi.IsSoundPlaying(SoundOf(_voices[i])));
+    }
+
+    /// <inheritdoc />
+    public void SetPitch(AudioVoice voice, float pitch)
+    {
+        AudioArguments.CheckPitch(pitch);
+        int i = IndexOf(voice);
+        if (i >= 0)
+            RaylibApi.SetSoundPitch(SoundOf(_voices[i]), pitch);
+    }
+
+    /// <inheritdoc />
+    public void Pause(AudioVoice voice)
+    {
+        int i = IndexOf(voice);
+        if (i < 0 || _voices[i].Paused)
+            return;
+        RaylibApi.PauseSound(SoundOf(_voices[i]));
+        _voices[i] = _voices[i] with { Paused = true };
+    }
+
+    /// <inheritdoc />
+    public void Resume(AudioVoice voice)
+    {
+        int i = IndexOf(voice);
+        if (i < 0 || !_voices[i].Paused)
+            return;
+        RaylibApi.ResumeSound(SoundOf(_voices[i]));
+        _voices[i] = _voices[i] with { Paused = false };
+    }
+
+    /// <inheritdoc />
+    public bool IsPaused(AudioVoice voice)
+    {
+        int i = IndexOf(voice);
+        return i >= 0 && _voices[i].Paused;
     }
 
     /// <inheritdoc />
@@ -115,7 +151,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
         {
             Voice v = _voices[i];
             Sound sound = SoundOf(v);
-            if (!RaylibApi.IsSoundPlaying(sound))
+            // NOTE: raylib reports a paused sound as not playing; it keeps its place here.
+            if (!v.Paused && !RaylibApi.IsSoundPlaying(sound))
             {
                 if (!v.Loop)
                     continue;
@@ -229,7 +266,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return -1;
     }
 
-    private readonly record struct Voice(int Id, AudioClip Clip, int Slot, bool Loop);
+    private readonly record struct Voice(int Id, AudioClip Clip, int Slot, bool Loop, bool Paused);
 
     // A clip's sound and the aliases made for voices that overlap it.
     private sealed class ClipSounds(AudioClip clip, Sound sound)
