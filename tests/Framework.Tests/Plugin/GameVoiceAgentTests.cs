@@ -35,6 +35,15 @@ public sealed class GameVoiceAgentTests : NetTestBase
     }
 
     [Fact]
+    public void AVoiceFolderThatWouldLeaveTheDataFolderStaysInIt()
+    {
+        string data = Path.Combine(Root, "数据", "data");
+        Gorsel.Engine.Core.Application.SetDataDirectory(data);
+        Assert.Equal(Path.GetFullPath(data) + "/GameVoice/", GameVoiceAgent.GetParentPath());
+        Assert.True(Directory.Exists(Path.Combine(data, "GameVoice")));
+    }
+
+    [Fact]
     public void TheSimulationAnswersEveryOperationWithItsEventInsideTheCall()
     {
         string path = VoiceFolder + "in.amr";

@@ -62,4 +62,13 @@ public sealed class SocialShareAgentTests : NetTestBase
         Run(S + "S.ShareContent(5, 1, 'T', '', '', '', '', '/no/such.png', false)");
         Assert.Equal(("T", null), (sdk.LastShare!.Value.Content.Title, sdk.LastShare.Value.Content.ImagePath));
     }
+
+    [Fact]
+    public void AServiceResultReachesTheScriptWithItsStateJsonAndRequestId()
+    {
+        Run(S + "S.SetStrategy(1); S.Init('a', 'b', '{}')");
+        ShareSdk sdk = ((SocialShareStratSdk)SocialShareAgent.GetCurrentStrategy()).ssdk!;
+        sdk.shareHandler!(17, SocialShareResponseState.Success, "{\"ok\":1}");
+        Assert.Equal(["0|1|{\"ok\":1}|17|"], Events());
+    }
 }
