@@ -43,6 +43,7 @@ public static class GameConfig
     [
         ("Default", 0), ("UI", 5), ("UIHide", 8), ("UINoBlur", 9), ("Player", 10), ("MainPlayer", 11),
         ("NPC", 12), ("Effect", 13), ("Drag", 14), ("DragField", 15), ("Preview", 16), ("Reflection", 17),
+        ("DistortionFX", 18), ("PlayerHide", 19),
     ];
 
     /// <summary>True in a release build (the engine is not a debug build).</summary>
@@ -65,6 +66,8 @@ public static class GameConfig
     public static int MainPlayerLayer { get; private set; }
     public static int NPCLayer { get; private set; }
     public static int EffectLayer { get; private set; }
+    public static int DistortionFXLayer { get; private set; }
+    public static int PlayerHideLayer { get; private set; }
     public static int DragLayer { get; private set; }
     public static int DragFieldLayer { get; private set; }
     public static int PreviewLayer { get; private set; }
@@ -99,6 +102,8 @@ public static class GameConfig
         DragFieldLayer = LayerOf("DragField");
         PreviewLayer = LayerOf("Preview");
         ReflectionLayer = LayerOf("Reflection");
+        DistortionFXLayer = LayerOf("DistortionFX");
+        PlayerHideLayer = LayerOf("PlayerHide");
         IsLoadFromBundle = getABConfig;
     }
 

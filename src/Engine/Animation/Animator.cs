@@ -54,6 +54,18 @@ public sealed class Animator : Component
     /// <summary>Number of states.</summary>
     public int StateCount => _states.Count;
 
+    /// <summary>The clip of the first state added, or none without states.</summary>
+    public AnimationClip? FirstClip => _states.Count > 0 ? _states[0].Clip : null;
+
+    /// <summary>Returns to the default state (else the first) at its start; nothing without states.</summary>
+    public void Rebind()
+    {
+        if (_states.Count == 0)
+            return;
+        int i = DefaultState == null ? -1 : IndexOf(DefaultState);
+        Enter(_states[i >= 0 ? i : 0], 0f);
+    }
+
     /// <summary>Adds (or replaces) a state playing <paramref name="clip"/>; a clip with <see cref="WrapMode.Default"/> plays once.</summary>
     public void AddState(string name, AnimationClip clip)
     {

@@ -15,7 +15,7 @@ namespace Framework.Pool;
 /// as a read-only list of its spawned instances. Main thread only; a warmed spawn and despawn pair
 /// allocates nothing. Culling, spread preloads and timed despawns run as tasks on this component.
 /// </summary>
-public sealed class SpawnPool : Component, IReadOnlyList<Transform>
+public sealed partial class SpawnPool : Component, IReadOnlyList<Transform>
 {
     internal const string SpawnedMessage = "OnSpawned";
     internal const string DespawnedMessage = "OnDespawned";

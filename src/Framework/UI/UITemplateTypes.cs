@@ -137,7 +137,8 @@ public static class UITemplateTypes
                     var pair = v[i].GetVector2();
                     c.Bursts.Add(new ParticleBurst(pair.X, (int)pair.Y));
                 }
-            }));
+            })
+            .Also(EffectSystem.EffectTemplateTypes.ParticleFields));
     }
 
     // Mask layers for renderers and sorted graphics, and renderer orders.
@@ -159,8 +160,13 @@ public static class UITemplateTypes
         TemplateTypeRegistration.Add<ParticleSystemRenderer>(nameof(ParticleSystemRenderer), t => t
             .Asset<Material>("material", (c, v) => c.SharedMaterial = v)
             .String("sortingLayerName", (c, v) => c.SortingLayerName = v ?? SortingLayer.DefaultName)
-            .Int("sortingOrder", (c, v) => c.SortingOrder = v));
+            .Int("sortingOrder", (c, v) => c.SortingOrder = v)
+            .Also(EffectSystem.EffectTemplateTypes.ParticleRendererFields));
+        EffectSystem.EffectTemplateTypes.Register();
     }
+
+    // Lets a registration chain hand its type to a helper that adds more fields.
+    private static void Also<T>(this TemplateComponentType<T> t, Action<TemplateComponentType<T>> more) where T : Gorsel.Engine.Scene.Component, new() => more(t);
 
     private static TemplateComponentType<T> ProgressFields<T>(TemplateComponentType<T> t) where T : UIMaterialProgressBase, new() => t
         .Float("progress", (c, v) => c.Progress = v)
