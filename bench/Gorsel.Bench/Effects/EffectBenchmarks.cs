@@ -1,12 +1,12 @@
 using System.Numerics;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Framework.EffectSystem;
-using Framework.UI;
-using Gorsel.Bench.Resource;
+using Framework.Resource;
+using Gorsel.Engine.Hosting;
+using Gorsel.Engine.Rendering.Headless;
+using Gorsel.Engine.Timing;
 using Gorsel.Bench.UI;
 using Gorsel.Engine.Assets;
-using Gorsel.Engine.Assets.Bundles;
 using Gorsel.Engine.Particles;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
@@ -25,7 +25,7 @@ public class EffectBenchmarks
 {
     private const int Effects = 300;
     private const string Path = "effects/bench.prefab";
-    private BenchPackage? _package;
+    private GameHost? _host;
     private readonly List<ParticleSystem> _systems = new();
     private readonly List<ParticleSystemRenderer> _renderers = new();
     private readonly CountingRenderer _counting = new();
@@ -34,31 +34,33 @@ public class EffectBenchmarks
     [GlobalSetup]
     public void SetUp()
     {
-        _package = new BenchPackage();
-        UITemplateTypes.Register();
-        _package.AddBundle(Path + ".k", w => w.AddMain("bench.prefab", AssetKind.Template, Encoding.UTF8.GetBytes(Template())));
-        // An empty pack-info file reads as missing: one blank line ends its (empty) list.
-        _package.Commit("\n");
+        _host = new GameHost(new HeadlessGraphicsDevice(64, 64), new ManualClock(1.0 / 60.0));
         EffectFactory.Init();
+        // The template comes from a loader that completes at once: these time the pool, not bundle reads.
+        TemplateLoader.Next = Template();
+        TemplateLoader loader = LoaderFactory.Instance.GetLoader<TemplateLoader>(Path, null, LoaderMode.Sync);
+        EffectFactory.CreatePoolWithLoader(Path, loader);
         _camera = new SceneObject("Camera").AddComponent<Camera>();
         _camera.Transform.Position = new Vector3(0f, 0f, -20f);
-        var material = new Material(UIShaders.Default) { Name = "bench" };
         for (int i = 0; i < Effects; i++)
         {
             EffectController c = EffectFactory.CreateEffectSync(Path, -1)!;
             c.Transform.Position = new Vector3(i % 20 - 10, i / 20 - 7, 0f);
             c.TurnOn();
-            c.SceneObject.GetComponentsInChildren(false, _systems);
+            var parts = new List<ParticleSystem>();
+            c.SceneObject.GetComponentsInChildren(false, parts);
+            _systems.AddRange(parts);
         }
         foreach (ParticleSystem ps in _systems)
-        {
-            ParticleSystemRenderer r = ps.GetComponent<ParticleSystemRenderer>()!;
-            r.SharedMaterial = material;
-            _renderers.Add(r);
-        }
+            _renderers.Add(ps.GetComponent<ParticleSystemRenderer>()!);
         // Fill every system to its steady 40 particles and grow every buffer.
         for (int f = 0; f < 240; f++)
             SimulateAndBuildFrame();
+        int live = 0;
+        foreach (ParticleSystem ps in _systems)
+            live += ps.ParticleCount;
+        if (_systems.Count != 2 * Effects || live < 2 * Effects * 38)
+            throw new InvalidOperationException($"the bench scene has {_systems.Count} systems with {live} particles");
         // Warm the pooled path: one instance waits in the pool.
         EffectFactory.ReleaseEffect(EffectFactory.CreateEffectSync(Path, -1));
     }
@@ -67,16 +69,32 @@ public class EffectBenchmarks
     public void CleanUp()
     {
         EffectFactory.Destroy();
-        _package?.Dispose();
+        _host?.Dispose();
     }
 
-    private static string Template()
+    private static SceneObject Template()
     {
-        string system = "{\"name\": \"P\", \"components\": [{\"type\": \"ParticleSystem\", \"fields\": {\"duration\": 1, \"looping\": true, "
-            + "\"startLifetime\": 1, \"rateOverTime\": 40, \"maxParticles\": 40, \"startSpeed\": 1, \"coneAngle\": 40, \"randomSeed\": 9, "
-            + "\"colorOverLifetime\": [[0, 1, 1, 1, 1], [1, 1, 1, 1, 0]], \"sizeOverLifetime\": [[0, 1], [1, 0]]}},"
-            + "{\"type\": \"ParticleSystemRenderer\", \"fields\": {}}]}";
-        return "{\"name\": \"Bench\", \"components\": [{\"type\": \"EffectController\", \"fields\": {}}], \"children\": [" + system + ", " + system + "]}";
+        var root = new SceneObject("Bench");
+        root.SetActive(false);
+        var material = new Material(UIShaders.Default) { Name = "bench" };
+        for (int i = 0; i < 2; i++)
+        {
+            var part = new SceneObject("P" + i);
+            part.Transform.SetParent(root.Transform, false);
+            var ps = part.AddComponent<ParticleSystem>();
+            ps.Duration = 1f;
+            ps.StartLifetime = 1f;
+            ps.RateOverTime = 40f;
+            ps.MaxParticles = 40;
+            ps.StartSpeed = 1f;
+            ps.ConeAngle = 40f;
+            ps.RandomSeed = 9 + i;
+            ps.ColorOverLifetime = ParticleGradient.FromKeys([(0f, Gorsel.Engine.Mathematics.Color.White), (1f, Gorsel.Engine.Mathematics.Color.Clear)]);
+            ps.SizeOverLifetime = ParticleCurve.FromKeys([(0f, 1f), (1f, 0f)]);
+            part.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
+        }
+        root.AddComponent<EffectController>();
+        return root;
     }
 
     /// <summary>One frame of the 600 systems: simulate, then build their quads for the camera.</summary>

@@ -464,7 +464,7 @@ public static class EffectFactory
         return mSpawnPool;
     }
 
-    private static bool CreatePoolWithLoader(string path, BaseLoader loader)
+    internal static bool CreatePoolWithLoader(string path, BaseLoader loader)
     {
         if (!loader.IsCompleted || !loader.IsSuccess)
             return false;

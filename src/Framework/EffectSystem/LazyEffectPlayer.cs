@@ -19,6 +19,7 @@ namespace Framework.EffectSystem;
 public class LazyEffectPlayer : Component
 {
     /// <summary>Sorting order not determined yet.</summary>
+    [LuaIgnore]
     public const int UnknownOrder = -99;
 
     [NonCloned] private FrameTask? _delayedStop;
@@ -145,6 +146,7 @@ public class LazyEffectPlayer : Component
     }
 
     /// <summary>Stores the base order, gives it to the effect's renderer-order components and re-applies the canvas order.</summary>
+    [LuaIgnore]
     public void SetEffectBaseOrder(int baseOrder)
     {
         EffectBaseOrder = baseOrder;
