@@ -1,8 +1,16 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
+using Framework.Patch;
+using Framework.Resource;
+using Gorsel.Tools.BundleBuilder;
+using Gorsel.Tools.PatchServer;
 
 namespace Gorsel.Client.Tests;
 
-/// <summary>The built client started in bundle mode over the sample package made by the bundle builder.</summary>
+/// <summary>
+/// The built client started in bundle mode over the sample package made by the bundle builder, alone
+/// and against a loopback patch server that holds a newer version.
+/// </summary>
 public sealed class BundleModeClientTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "gorsel-bundled-client-" + Guid.NewGuid().ToString("N"));
@@ -71,5 +79,70 @@ public sealed class BundleModeClientTests : IDisposable
         string[] lines = output.Split('\n');
         Assert.DoesNotContain(lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) && !l.StartsWith("Warning: FONT:", StringComparison.Ordinal));
         Assert.DoesNotContain("Error", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AHeadlessBundleRunPatchesToTheServersVersionBeforeTheGameAndASecondRunHasNothingToDo()
+    {
+        const string marker = "[lua] marker: served v2";
+        string serverRoot = Path.Combine(_folder, "server");
+        Directory.CreateDirectory(serverRoot);
+        await using PatchServerHost server = await PatchServerHost.StartAsync(serverRoot);
+        var urls = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [PatchVersion.KeyDownload] = server.FileBase,
+            [PatchVersion.KeyDownloadVersion] = server.VersionBase,
+        };
+        string platform = ResourceModule.BuildPlatformName;
+        string content = Path.Combine(RepositoryRoot(), "content");
+        string v1 = Path.Combine(_folder, "v1");
+        new Builder(new BuildOptions(content, v1, platform, Path.Combine(_folder, "records1"),
+            VersionValues: new Dictionary<string, string>(urls) { [PatchVersion.KeyLcr] = "1" })).Run();
+        string content2 = Path.Combine(_folder, "content2");
+        foreach (string file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content2, Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.AppendAllText(Path.Combine(content2, "lua", "Init.lua"), $"\nToolkit.LogEx(\"{marker}\")\n");
+        string v2 = Path.Combine(_folder, "v2");
+        new Builder(new BuildOptions(content2, v2, platform, Path.Combine(_folder, "records2"),
+            VersionValues: new Dictionary<string, string>(urls) { [PatchVersion.KeyLcr] = "2" })).Run();
+        // A signed list, as the run script's server publishes it: the client holds the public key.
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string publicKey = Path.Combine(_folder, "public.pem");
+        File.WriteAllText(publicKey, key.ExportSubjectPublicKeyInfoPem());
+        PatchTree.Publish(v2, serverRoot, new PublishOptions(server.VersionBase, server.FileBase, platform, SigningKey: key,
+            VersionValues: new Dictionary<string, string> { [PatchVersion.KeyNewbieSize] = "100000" }));
+        var environment = new Dictionary<string, string>
+        {
+            ["GORSEL_LOAD_FROM_BUNDLE"] = "1",
+            ["GORSEL_LUA_DIR"] = Path.Combine(_folder, "no-scripts"),
+            [PatchListSignature.PublicKeyVariable] = publicKey,
+        };
+        string client = Path.Combine(AppContext.BaseDirectory, "gorsel.dll");
+
+        var (code, output) = Run(client, environment, "--headless", "--frames", "60", "--package", v1);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        int last = -1;
+        foreach (string step in new[] { "conversion|patch_start", "conversion|patch_finish", marker, "Game.OnGameStart", "Game.OnGameStop" })
+        {
+            int at = output.IndexOf(step, StringComparison.Ordinal);
+            Assert.True(at > last, $"'{step}' missing or out of order:\n{output}");
+            last = at;
+        }
+        Assert.Contains(server.RequestLog, r => r.Path.Contains("/repo/", StringComparison.Ordinal));
+        Assert.DoesNotContain("Error", output, StringComparison.Ordinal);
+
+        Assert.True(server.WaitIdle(TimeSpan.FromSeconds(10)));
+        server.ClearLog();
+        (code, output) = Run(client, environment, "--headless", "--frames", "60", "--package", v1);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains(marker, output, StringComparison.Ordinal);
+        Assert.DoesNotContain("conversion|patch_start", output, StringComparison.Ordinal);
+        Assert.Contains(", 0 hashed, 0 missing or removed (MD5 cache", output, StringComparison.Ordinal);
+        Assert.DoesNotContain(server.RequestLog, r => r.Path.Contains("/repo/", StringComparison.Ordinal)
+            || r.Path.EndsWith(Patcher.FilesTxtFullZip, StringComparison.Ordinal));
     }
 }

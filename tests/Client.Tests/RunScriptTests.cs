@@ -30,6 +30,7 @@ public sealed class RunScriptTests
         { null, ["--screenshot", "shot.jpg"], "ending in .png" },
         { null, ["--package"], "--package needs a folder" },
         { null, ["--window-size", "2"], "unknown option '--window-size'" },
+        { null, ["--patch", "--package", "elsewhere"], "--patch builds its own two versions; it does not take --package" },
         { "yes", ["--headless"], "GORSEL_LOAD_FROM_BUNDLE must be 0 (loose scripts) or 1 (bundles), or unset (got 'yes')" },
         { "", ["--headless"], "(got '')" },
     };

@@ -5,6 +5,7 @@ using Gorsel.Engine.Core;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Input;
 using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Rendering.Raylib;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
@@ -49,19 +50,21 @@ public abstract class SampleLobbyWindowTest : IDisposable
 
     /// <summary>
     /// Builds the sample, runs <paramref name="prepared"/> (preferences to start with, say), opens a window named
-    /// <paramref name="title"/>, starts the game and plays <paramref name="play"/> once the lobby (panel 1) is up.
+    /// <paramref name="title"/> (or, <paramref name="headless"/>, draws on the software renderer at the same
+    /// size), starts the game and plays <paramref name="play"/> once the lobby (panel 1) is up.
     /// </summary>
-    protected void RunLobby(string title, Action<GameHost, ScriptedInput, SceneObject> play, Action? prepared = null)
+    protected void RunLobby(string title, Action<GameHost, ScriptedInput, SceneObject> play, Action? prepared = null, bool headless = false)
     {
         SampleGame.Prepare(_root);
         prepared?.Invoke();
         EngineLog.MessageReceived += _onLog;
         var input = new ScriptedInput();
         Input.Source = input;
-        using var host = new GameHost(new RaylibGraphicsDevice(1280, 720, title), new ManualClock(1.0 / 60.0));
+        IGraphicsDevice device = headless ? new HeadlessGraphicsDevice(1280, 720) : new RaylibGraphicsDevice(1280, 720, title);
+        using var host = new GameHost(device, new ManualClock(1.0 / 60.0));
         try
         {
-            host.AddRenderPass(new CameraRenderPass(new RaylibRenderer()));
+            host.AddRenderPass(new CameraRenderPass(headless ? Renderers.For(device) : new RaylibRenderer()));
             SceneObject steward = FirstScene.Build();
             steward.AddComponent<Steward>();
             Assert.True(host.RunUntil(() => Panel(1) is not null, 600), "the lobby did not open: " + string.Join("\n", Log));

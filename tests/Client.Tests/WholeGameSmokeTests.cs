@@ -23,9 +23,9 @@ public sealed class WholeGameSmokeTests : IDisposable
     private static readonly (float X, float Y, byte R, byte G, byte B, string What)[] LobbyProbes =
     [
         (0.08f, 0.90f, 31, 41, 71, "the background"),
-        (0.547f, 0.549f, 242, 140, 38, "the orange shop button"),
-        (0.547f, 0.694f, 64, 153, 230, "the blue language button"),
-        (0.547f, 0.847f, 76, 191, 89, "the green coins button"),
+        (0.40f, 0.454f, 242, 140, 38, "the orange shop button"),
+        (0.40f, 0.583f, 64, 153, 230, "the blue language button"),
+        (0.40f, 0.713f, 76, 191, 89, "the green coins button"),
         (0.141f, 0.306f, 200, 40, 30, "the banner's red corner"),
     ];
 

@@ -62,6 +62,12 @@ public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSample
         var firstPedestal = Pedestal();
         Host.RunFrames(60);
         Assert.NotEqual(0f, firstPedestal.Transform.LocalEulerAngles.Y);
+        // The banner's texture repeats and scrolls along it.
+        var banner = SceneObject.Find("Banner3D")!.GetComponent<global::Framework.Render.UVScroll>()!;
+        Assert.True(banner.isPlaying);
+        Assert.InRange(banner.CurrentMainOffset.X, 0.2f, 1f);
+        var texture = banner.GetComponent<Gorsel.Engine.Rendering.MeshRenderer>()!.Material!.GetTexture("_MainTex")!;
+        Assert.Equal(Gorsel.Engine.Assets.TextureWrapMode.Repeat, texture.WrapMode);
 
         steward.RereloadGame();
         Assert.True(Host.RunUntil(() => StageLoads() == 2, 300), string.Join("\n", Messages));

@@ -45,6 +45,26 @@ public sealed class GltfBuildTests : IDisposable
     }
 
     [Fact]
+    public void AMeshNoNodeUsesIsASubAssetForOtherTemplates()
+    {
+        _fx.Build();
+        _fx.Open("res/shaders/shaderbundle.k").LoadAllAssets();
+        AssetBundle bundle = _fx.Open("models/stage/stage.glb.k");
+
+        string name = StageModel.BannerMeshName.ToLowerInvariant();
+        Mesh banner = bundle.LoadAssetWithSubAssets("stage.glb", typeof(Mesh)).OfType<Mesh>().Single(m => m.Name == name);
+        var stage = bundle.LoadAsset<SceneObject>("stage.glb")!;
+
+        Assert.Null(stage.Transform.Find(StageModel.BannerMeshName));
+        Assert.Equal(new Vector3(StageModel.BannerSize, 0f), banner.Bounds.Size);
+        // The texture repeats along the width, and v runs up the image as the engine wants it.
+        Assert.Equal(StageModel.BannerRepeats, banner.Uv.ToArray().Max(t => t.X));
+        Vector2 top = banner.Uv[banner.Vertices.ToArray().ToList().FindIndex(v => v.Y > 0f)];
+        Assert.Equal(1f, top.Y);
+        Assert.Single(bundle.LoadAssetWithSubAssets("stage.glb", typeof(Material)), m => m.Name == name);
+    }
+
+    [Fact]
     public void ImportedTrianglesStayFrontFacingOutwards()
     {
         GltfSource.Model model = GltfSource.Import(Path.Combine(_fx.Content, "models", "stage", "stage.glb"), "models/stage/stage.glb", "stage.glb");

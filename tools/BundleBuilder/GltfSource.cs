@@ -75,6 +75,9 @@ public static class GltfSource
         foreach (var node in scene.VisualChildren)
             children.Add(ConvertNode(node, contentPath, MeshOf, display));
         root["children"] = children;
+        // Meshes no node uses are sub-assets too: other templates and scenes give them renderers of their own.
+        foreach (var mesh in model.LogicalMeshes)
+            MeshOf(mesh);
         return new Model(root, meshes, materials);
     }
 

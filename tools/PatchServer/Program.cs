@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
 namespace Gorsel.Tools.PatchServer;
@@ -5,7 +6,7 @@ namespace Gorsel.Tools.PatchServer;
 /// <summary>
 /// gorsel-patch-server: publishes a built package and serves it on 127.0.0.1 until stopped, or makes a
 /// publisher key pair.
-/// <code>gorsel-patch-server --package build/package --root build/patch-server [--port N] [--platform Windows] [--signing-key KEY.pem]</code>
+/// <code>gorsel-patch-server --package build/package --root build/patch-server [--port N] [--platform Windows] [--signing-key KEY.pem] [--version KEY=VALUE]...</code>
 /// <code>gorsel-patch-server --make-key build/patch-signing</code>
 /// </summary>
 public static class Program
@@ -16,6 +17,7 @@ public static class Program
         string? package = null, root = null, keyFile = null, makeKey = null;
         string platform = "Windows";
         int port = 0;
+        var versionValues = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -26,6 +28,19 @@ public static class Program
                 case "--platform": platform = Next() ?? ""; break;
                 case "--signing-key": keyFile = Next(); break;
                 case "--make-key": makeKey = Next(); break;
+                case "--version":
+                {
+                    // A further value of the published version table (the builder's option of the same name).
+                    string? pair = Next();
+                    int eq = pair?.IndexOf('=') ?? -1;
+                    if (pair == null || eq <= 0)
+                    {
+                        Console.Error.WriteLine($"gorsel-patch-server: --version takes KEY=VALUE, got '{pair}'");
+                        return Usage();
+                    }
+                    versionValues[pair[..eq]] = pair[(eq + 1)..];
+                    break;
+                }
                 case "--port":
                     if (!int.TryParse(Next(), out port) || port is < 0 or > 65535)
                         return Usage();
@@ -43,7 +58,7 @@ public static class Program
         try
         {
             using ECDsa? key = keyFile == null ? null : LoadKey(keyFile);
-            PatchTree.Publish(package, root, new PublishOptions(host.VersionBase, host.FileBase, platform, SigningKey: key));
+            PatchTree.Publish(package, root, new PublishOptions(host.VersionBase, host.FileBase, platform, SigningKey: key, VersionValues: versionValues));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or CryptographicException or ArgumentException)
         {
@@ -51,13 +66,17 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"gorsel-patch-server: version server {host.VersionBase}, file server {host.FileBase}; Ctrl+C stops.");
+        // Ctrl+C and a plain kill (what a script that started the server sends) both stop it cleanly;
+        // the web host's own handlers of the two signals would otherwise wait for this method to end.
         var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.TrySetResult();
-        };
-        await stop.Task;
+        }
+        using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
+        using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
+            await stop.Task;
         return 0;
     }
 
@@ -89,7 +108,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: gorsel-patch-server --package DIR --root DIR [--port N] [--platform NAME] [--signing-key KEY.pem] | --make-key DIR");
+        Console.Error.WriteLine("usage: gorsel-patch-server --package DIR --root DIR [--port N] [--platform NAME] [--signing-key KEY.pem] [--version KEY=VALUE]... | --make-key DIR");
         return 2;
     }
 }

@@ -1,6 +1,6 @@
 namespace Gorsel.Tools.SampleModels;
 
-/// <summary>Writes the sample game's .glb models: `dotnet tools/SampleModels/bin/Release/net10.0/gorsel-sample-models.dll --content content`.</summary>
+/// <summary>Writes the sample game's .glb models and the stage banner's texture: `dotnet tools/SampleModels/bin/Release/net10.0/gorsel-sample-models.dll --content content`.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -14,6 +14,9 @@ public static class Program
         string path = Path.Combine(content, "models", "stage", "stage.glb");
         StageModel.Write(path);
         Console.WriteLine("wrote " + path);
+        string banner = Path.Combine(content, "models", "stage", "banner.png");
+        BannerTexture.Write(banner);
+        Console.WriteLine("wrote " + banner);
         return 0;
     }
 }

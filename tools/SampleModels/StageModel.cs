@@ -8,13 +8,23 @@ namespace Gorsel.Tools.SampleModels;
 
 /// <summary>
 /// The sample stage: a floor, a pedestal in its middle and four pillars, each its own node and mesh with its
-/// own material colour. Meshes are made in the engine's left-handed space and written with x mirrored, as glTF
+/// own material colour, and the mesh of a banner that no node uses (the scene hangs it between the back
+/// pillars with a textured material of its own; its u runs over <see cref="BannerRepeats"/> copies of the texture). Meshes are made in the engine's left-handed space and written with x mirrored, as glTF
 /// (right-handed) wants; the importer mirrors them back.
 /// </summary>
 public static class StageModel
 {
     /// <summary>The node names, in the order the model lists them.</summary>
     public static readonly string[] NodeNames = ["Floor", "Pedestal", "PillarFrontLeft", "PillarFrontRight", "PillarBackLeft", "PillarBackRight"];
+
+    /// <summary>The banner mesh's name in the model.</summary>
+    public const string BannerMeshName = "Banner";
+
+    /// <summary>The banner's width and height in metres (it faces -z, its centre at the origin).</summary>
+    public static readonly Vector2 BannerSize = new(6f, 0.9f);
+
+    /// <summary>How many times the banner's texture repeats along its width.</summary>
+    public const float BannerRepeats = 4f;
 
     /// <summary>Builds the stage and saves it as a .glb file (written to a temporary file, then moved into place).</summary>
     public static void Write(string path)
@@ -43,6 +53,7 @@ public static class StageModel
             node.Mesh = pillarMesh;
             node.LocalMatrix = Matrix4x4.CreateTranslation(-x, 1.5f, z);
         }
+        Banner(model, Colour(model, "Banner", Vector4.One));
         return model;
     }
 
@@ -80,6 +91,44 @@ public static class StageModel
         primitive.SetIndexAccessor(IndexAccessor(model, cube.Triangles.ToArray()));
         primitive.Material = material;
         return mesh;
+    }
+
+    private static void Banner(ModelRoot model, Material material)
+    {
+        Mesh quad = MeshPrimitives.CreateQuad(1f, BannerMeshName);
+        var positions = new Vector3[quad.VertexCount];
+        var normals = new Vector3[quad.VertexCount];
+        var uv = new Vector2[quad.VertexCount];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Vector3 p = quad.Vertices[i] * new Vector3(BannerSize, 1f);
+            positions[i] = new Vector3(-p.X, p.Y, p.Z);
+            normals[i] = new Vector3(-quad.Normals[i].X, quad.Normals[i].Y, quad.Normals[i].Z);
+            // glTF's v runs down the image.
+            Vector2 t = quad.Uv[i];
+            uv[i] = new Vector2(t.X * BannerRepeats, 1f - t.Y);
+        }
+        GltfMesh mesh = model.CreateMesh(BannerMeshName);
+        MeshPrimitive primitive = mesh.CreatePrimitive();
+        primitive.SetVertexAccessor("POSITION", VertexAccessor(model, positions));
+        primitive.SetVertexAccessor("NORMAL", VertexAccessor(model, normals));
+        primitive.SetVertexAccessor("TEXCOORD_0", VertexAccessor(model, uv));
+        primitive.SetIndexAccessor(IndexAccessor(model, quad.Triangles.ToArray()));
+        primitive.Material = material;
+    }
+
+    private static Accessor VertexAccessor(ModelRoot model, Vector2[] values)
+    {
+        var bytes = new byte[values.Length * 8];
+        for (int i = 0; i < values.Length; i++)
+        {
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8), values[i].X);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8 + 4), values[i].Y);
+        }
+        BufferView view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
+        Accessor accessor = model.CreateAccessor();
+        accessor.SetVertexData(view, 0, values.Length, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC2, EncodingType.FLOAT, false));
+        return accessor;
     }
 
     private static Accessor VertexAccessor(ModelRoot model, Vector3[] values)

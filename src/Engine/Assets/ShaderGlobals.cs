@@ -20,6 +20,7 @@ public static class ShaderGlobals
     private static readonly Dictionary<string, Vector4> s_vectors = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Matrix4x4> s_matrices = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Texture?> s_textures = new(StringComparer.Ordinal);
+    private static readonly List<string> s_textureNames = [];
     private static readonly List<string> s_keywords = [];
     private static readonly HashSet<string> s_floats = new(StringComparer.Ordinal);
     private static readonly Rendering.ShaderParameters s_arrays = new();
@@ -84,6 +85,8 @@ public static class ShaderGlobals
     public static void SetTexture(string name, Texture? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!s_textures.ContainsKey(name))
+            s_textureNames.Add(name);
         s_textures[name] = value;
         ValueVersion++;
     }
@@ -114,6 +117,9 @@ public static class ShaderGlobals
     /// <summary>A global matrix, when set.</summary>
     public static bool TryGetMatrix(string name, out Matrix4x4 value) => s_matrices.TryGetValue(name, out value);
 
+    /// <summary>The names of the global textures set so far (one set to none stays listed), in the order first set.</summary>
+    public static IReadOnlyList<string> TextureNames => s_textureNames;
+
     /// <summary>A global texture, or none.</summary>
     public static Texture? GetTexture(string name) => s_textures.GetValueOrDefault(name);
 
@@ -141,6 +147,7 @@ public static class ShaderGlobals
         s_floats.Clear();
         s_matrices.Clear();
         s_textures.Clear();
+        s_textureNames.Clear();
         s_arrays.CopyFrom(new Rendering.ShaderParameters());
         s_keywords.Clear();
         KeywordVersion++;

@@ -109,8 +109,12 @@ public static class Application
     /// </summary>
     public static int ExitCode { get; set; }
 
-    /// <summary>Test hook: replaces starting the URL opener process.</summary>
-    internal static Action<ProcessStartInfo>? ProcessStarter { get; set; }
+    /// <summary>
+    /// Replaces starting the URL opener process (tests, and hosts that show web pages themselves): it is
+    /// handed the opener's start information, the checked address as its only argument. Null (the
+    /// default, and after the host's reset) starts the opener.
+    /// </summary>
+    public static Action<ProcessStartInfo>? ProcessStarter { get; set; }
 
     /// <summary>
     /// Asks to quit: every <see cref="WantsToQuit"/> handler is asked (any false refuses); when accepted,

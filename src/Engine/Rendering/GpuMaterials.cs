@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Gorsel.Engine.Assets;
+using Gorsel.Engine.Core;
 
 namespace Gorsel.Engine.Rendering;
 
@@ -12,6 +13,12 @@ namespace Gorsel.Engine.Rendering;
 public static class GpuMaterials
 {
     private static readonly ConditionalWeakTable<Material, State> s_states = new();
+    private static bool s_warnedNoSlot;
+
+    static GpuMaterials()
+    {
+        ResetRegistry.Register("GpuMaterials.WarnedNoSlot", static () => s_warnedNoSlot = false, ResetOrder.Engine);
+    }
 
     /// <summary>The draw state of a material on a renderer; null draws with the default shader and no stencil.</summary>
     public static DrawCall GetDrawCall(IRenderer renderer, Material? material, System.Numerics.Matrix4x4 transform, TextureHandle texture)
@@ -84,6 +91,7 @@ public static class GpuMaterials
             else
                 state.Parameters.Set(p.Name, material.GetVector(p.Name));
         }
+        AddGlobalTextures(renderer, textures, material);
         ShaderParameters extra = material.ExtraValues;
         for (int i = 0; i < extra.ArrayCount; i++)
             state.Parameters.CopyArrayFrom(extra, i);
@@ -91,6 +99,28 @@ public static class GpuMaterials
             state.Parameters.SetMatrix(extra.GetMatrixName(i), extra.GetMatrix(i));
         return new MeshDrawCall(model, view, projection, program, state.Parameters, sceneParameters, textures,
             GetRasterState(material, shader.Passes[passIndex].RenderState), GetStencil(material));
+    }
+
+    // A global texture reaches every sampler of its name, declared as a material property or not (a
+    // shadow map, a shared screen copy); a renderer binds only the slots its program samples.
+    private static void AddGlobalTextures(IRenderer renderer, TextureBindings textures, Material material)
+    {
+        IReadOnlyList<string> names = ShaderGlobals.TextureNames;
+        for (int i = 0; i < names.Count; i++)
+        {
+            string name = names[i];
+            Texture? texture = ShaderGlobals.GetTexture(name);
+            if (texture == null || textures.IndexOf(name) >= 0)
+                continue;
+            if (textures.Add(name, GpuTextures.Get(renderer, texture), texture.WrapMode, texture.FilterMode, new System.Numerics.Vector4(1f, 1f, 0f, 0f)))
+                continue;
+            if (!s_warnedNoSlot)
+            {
+                s_warnedNoSlot = true;
+                EngineLog.Warning($"RENDER: material '{material.Name}' uses all {TextureBindings.MaxSlots} texture slots; the global texture '{name}' and any after it are not bound (said once)");
+            }
+            return;
+        }
     }
 
     /// <summary>A pass's raster state with the material's property overrides applied.</summary>

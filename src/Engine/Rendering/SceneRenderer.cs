@@ -9,12 +9,13 @@ namespace Gorsel.Engine.Rendering;
 /// <summary>
 /// Draws the 3D scene for each camera, before the camera's canvases. For a camera it collects a draw list
 /// (<see cref="CollectDrawList"/>): every enabled renderer on a layer the camera shows whose world bounds meet
-/// the view volume, each material slot (slots beyond the mesh's submeshes draw its last submesh again), the
+/// the view volume and, when the camera gives its layer a cull distance, begin within it along the view
+/// direction; each material slot (slots beyond the mesh's submeshes draw its last submesh again), the
 /// material's shader under the level-of-detail limit (<see cref="Shader.GetEffective"/>), or the camera's
 /// replacement shader, and each pass the material has not switched off (shadow-caster passes are left to the
 /// shadow code). The list is sorted (<see cref="SceneDrawItem.Compare"/>) and drawn
 /// (<see cref="DrawList"/>) with the frame's scene values: one directional light, flat or three-colour
-/// ambient, fog, the camera position and the global shader values (<see cref="ShaderGlobals"/>).
+/// ambient, fog, the camera position and the global shader values, matrices and textures (<see cref="ShaderGlobals"/>).
 /// Scene uniforms: "_LightDirection" (xyz towards the light, w 1 with a light), "_LightColor", "_AmbientSky",
 /// "_AmbientEquator", "_AmbientGround", "_FogColor", "_FogParams" (mode 0 none, 1 linear, 2 exponential,
 /// 3 exponential squared; density; start; end) and "_WorldSpaceCameraPos". Main thread; a steady frame
@@ -95,6 +96,8 @@ public sealed class SceneRenderer : ICameraRenderer
         Matrix4x4 view = camera.WorldToCameraMatrix;
         var frustum = new Frustum(view * camera.ProjectionMatrix);
         Vector3 eye = camera.Transform.Position;
+        Vector3 forward = camera.Transform.Forward;
+        ReadOnlySpan<float> layerFar = camera.LayerCullDistances;
         Shader? replacement = camera.ReplacementShader;
         string replacementTag = camera.ReplacementTag;
         IReadOnlyList<Renderer> renderers = Renderer.GetEnabled();
@@ -110,6 +113,10 @@ public sealed class SceneRenderer : ICameraRenderer
             Matrix4x4 model = renderer.GetRenderMatrix();
             Bounds world = mesh.Bounds.Transform(model);
             if (!frustum.Intersects(world))
+                continue;
+            // A layer's cull distance is its own far plane (0: the camera's).
+            float far = layerFar[renderer.SceneObject.Layer & 31];
+            if (far > 0f && NearestDepth(world, eye, forward) > far)
                 continue;
             float distance = Vector3.DistanceSquared(world.Center, eye);
             int layerValue = SortingLayer.GetLayerValue(renderer.SortingLayerId);
@@ -191,6 +198,14 @@ public sealed class SceneRenderer : ICameraRenderer
         _scene.Set("_FogParams", new Vector4(mode, lighting.FogDensity, lighting.FogStart, lighting.FogEnd));
         _scene.Set("_WorldSpaceCameraPos", new Vector4(camera.Transform.Position, 1f));
         ShaderGlobals.CopyValuesTo(_scene);
+    }
+
+    // How far along the view direction the nearest point of a box lies.
+    private static float NearestDepth(in Bounds box, Vector3 eye, Vector3 forward)
+    {
+        Vector3 e = box.Extents;
+        float reach = MathF.Abs(e.X * forward.X) + MathF.Abs(e.Y * forward.Y) + MathF.Abs(e.Z * forward.Z);
+        return Vector3.Dot(box.Center - eye, forward) - reach;
     }
 
     private static void AddReplacement(List<SceneDrawItem> into, Renderer renderer, Mesh mesh, int subMesh, Material material, Shader replacement,

@@ -106,6 +106,14 @@ public class DownloadCollection
     /// <summary>The files in insertion order, for callers that index.</summary>
     public IReadOnlyList<ResFileInfo> files => _fileList;
 
+    /// <summary>Files whose MD5 the last <see cref="CheckSameFiles"/> read from the disk (the MD5 cache spares the others).</summary>
+    [LuaIgnore]
+    public int lastCheckMD5Reads { get; private set; }
+
+    /// <summary>Files the last <see cref="CheckSameFiles"/> found missing or different.</summary>
+    [LuaIgnore]
+    public int lastCheckRemoved { get; private set; }
+
     /// <summary>
     /// Per-frame task: compares every file on disk with its entry (workers of the file pass) and counts
     /// the identical ones as finished. <paramref name="onProgress"/> gets (done, total) each frame and
@@ -113,6 +121,8 @@ public class DownloadCollection
     /// </summary>
     public virtual IEnumerator CheckSameFiles(DownloadCheckMethod method, bool removeDiff, Action<int, int>? onProgress, Dictionary<string, string>? md5Cache)
     {
+        lastCheckMD5Reads = 0;
+        lastCheckRemoved = 0;
         if (_fileList.Count == 0)
             yield break;
         var compare = new FileInfoCompare { RemoveDiffFile = removeDiff };
@@ -125,6 +135,8 @@ public class DownloadCollection
             yield return null;
         }
         onProgress?.Invoke(total, total);
+        lastCheckMD5Reads = compare.md5Reads;
+        lastCheckRemoved = compare.diffFiles.Count;
         List<ResFileInfo> same = compare.GetResults();
         for (int i = 0; i < same.Count; i++)
             OnSucc(same[i]);

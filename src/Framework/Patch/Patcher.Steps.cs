@@ -113,11 +113,18 @@ public static partial class Patcher
 
     // ---- 3. new install ----
 
-    /// <summary>Step "10": a new install marks the patch folder not intact and resets the patch storage. Never fails.</summary>
+    /// <summary>
+    /// Step "10": a new install, or a bundle file that failed to open since the process started, marks
+    /// the patch folder not intact and resets the patch storage, so the file check hashes every file
+    /// again. Never fails.
+    /// </summary>
     public static IEnumerator CheckNewInstall()
     {
-        if (IsNewInstall())
+        int damaged = AssetBundleUtils.GetErrorBundleSinceStart();
+        if (IsNewInstall() || damaged > 0)
         {
+            if (damaged > 0)
+                EngineLog.Log($"PATCH: {damaged} bundle files failed to open since start; every patch-folder file is checked again");
             SetPatchIntegrity(false);
             yield return InitPatchStorage(false);
         }
@@ -480,6 +487,9 @@ public static partial class Patcher
         yield return DocDownloadManager.Instance.CheckSameFiles(DownloadCheckMethod.MD5, true,
             (done, all) => PatcherCanvas.UpdateProgress(done, all, string.Format(CultureInfo.InvariantCulture, "{0} {1}/{2}", prefix, done, all)),
             cache);
+        DownloadCollection checkedFiles = DocDownloadManager.Instance.docCollection;
+        EngineLog.Log($"PATCH: patch-folder check: {checkedFiles.files.Count} listed files, {checkedFiles.lastCheckMD5Reads} hashed, " +
+            $"{checkedFiles.lastCheckRemoved} missing or removed ({(cache == null ? "no MD5 cache" : "MD5 cache of the last saved list")})");
         PatcherCanvas.ShowProgress(false);
         UpdateInfoAndVersion();
     }
@@ -691,9 +701,12 @@ public static partial class Patcher
                         CopyOnePb(name, info.providerType);
                         break;
                     case ProviderType.Patch:
+                        if (info.isDone)
+                            break;
                         ResourceServices.Subpackage.EnsureReadySync(name);
                         if (!info.isDone)
                             throw new IOException($"\"{name}\" could not be fetched from the patch server");
+                        EngineLog.Log($"PATCH: the protocol file \"{name}\" was fetched from the patch server before the game start");
                         break;
                 }
             }

@@ -52,9 +52,6 @@ public sealed class SallowBaseData
             attMap[key] = value;
     }
 
-    /// <summary>Whether the map has the key (its value may be null).</summary>
-    public bool HasKey(string key) => attMap.ContainsKey(key);
-
     /// <summary>
     /// The value's text form: text unchanged, integers in decimal, floating numbers in their shortest form,
     /// booleans "True"/"False", objects and lists as JSON; "" when the key is absent or its value is null.
@@ -135,9 +132,6 @@ public sealed class SallowBaseData
 
     /// <summary>Empties the map.</summary>
     public void Clear() => attMap.Clear();
-
-    /// <summary>The keys, comma-separated: what log lines show of SDK data.</summary>
-    public string KeyNames() => string.Join(",", attMap.Keys);
 
     private static string ToJson(JsonNode node)
     {

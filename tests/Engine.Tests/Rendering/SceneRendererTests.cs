@@ -80,6 +80,68 @@ public sealed class SceneRendererTests : EngineTestBase
         Assert.Equal(["seen"], Names());
     }
 
+    public static TheoryData<float, float, bool> LayerCullCases => new()
+    {
+        // the layer's cull distance, the cube's depth along the view (its near face half a unit nearer), drawn
+        { 0f, 40f, true },
+        { 20f, 15f, true },
+        { 20f, 20.4f, true },
+        { 20f, 20.6f, false },
+        { 20f, 40f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayerCullCases))]
+    public void ALayersCullDistanceIsItsOwnFarPlane(float distance, float depth, bool drawn)
+    {
+        Camera camera = NewCamera();
+        Span<float> distances = stackalloc float[32];
+        distances[9] = distance;
+        camera.SetLayerCullDistances(distances);
+        Shader opaque = OnePass("Test/Opaque");
+        At(new Vector3(0, 0, -10 + depth), opaque, "onLayer", layer: 9);
+        At(new Vector3(0, 0, 30), opaque, "otherLayer");
+
+        SceneRenderer.Instance.CollectDrawList(camera, _list);
+
+        Assert.Equal(drawn ? ["onLayer", "otherLayer"] : ["otherLayer"], Names());
+    }
+
+    [Fact]
+    public void GlobalMatricesAndTexturesReachEveryDraw()
+    {
+        Camera camera = NewCamera();
+        var shader = new Shader("Test/Shadowed", [new ShaderPass("", "v", "f", RenderState.Opaque)], [],
+            [new ShaderProperty("_MainTex", ShaderPropertyType.Texture, default, "white")]);
+        At(Vector3.Zero, shader, "cube");
+        var own = new Texture2D("own", 2, 2, TextureFormat.RGBA32, new byte[16]);
+        var shadowMap = new Texture2D("shadow", 4, 4, TextureFormat.RGBA32, new byte[64]) { WrapMode = TextureWrapMode.Repeat };
+        var toShadow = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0f);
+        ShaderGlobals.SetMatrix("vesk_WorldToShadow", toShadow);
+        ShaderGlobals.SetTexture("_VeskShadowMapTexture", shadowMap);
+        ShaderGlobals.SetTexture("_MainTex", own);
+        ShaderGlobals.SetTexture("_Cleared", own);
+        ShaderGlobals.SetTexture("_Cleared", null);
+        var renderer = new Gorsel.Engine.Rendering.Headless.HeadlessRenderer(8, 8);
+
+        SceneRenderer.Instance.CollectDrawList(camera, _list);
+        SceneRenderer.Instance.UpdateSceneParameters(camera);
+        MeshDrawCall call = GpuMaterials.GetMeshDrawCall(renderer, _list[0].Material, 0, _list[0].Model, camera.WorldToCameraMatrix,
+            camera.ProjectionMatrix, SceneRenderer.Instance.SceneParameters);
+
+        Assert.True(call.SceneParameters!.TryGetMatrix("vesk_WorldToShadow", out Matrix4x4 m));
+        Assert.Equal(toShadow, m);
+        TextureBindings t = call.Textures!;
+        int slot = t.IndexOf("_VeskShadowMapTexture");
+        Assert.True(slot >= 0, "the global texture has no slot");
+        Assert.Equal(GpuTextures.Get(renderer, shadowMap), t.GetHandle(slot));
+        Assert.Equal(TextureWrapMode.Repeat, t.GetWrap(slot));
+        // The material's own slot of a property keeps its place; a cleared global binds nothing.
+        Assert.Equal(0, t.IndexOf("_MainTex"));
+        Assert.Equal(-1, t.IndexOf("_Cleared"));
+        Assert.Equal(2, t.Count);
+    }
+
     [Fact]
     public void SwitchedOffPassesAndShadowCasterPassesAreNotDrawn()
     {

@@ -6,6 +6,7 @@ using Framework.Threading;
 using Gorsel.Engine.Input;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Scene;
+using Gorsel.Engine.UI;
 using EngineInput = Gorsel.Engine.Input.Input;
 
 namespace Gorsel.Framework.Tests.Device;
@@ -72,6 +73,36 @@ public sealed class DeviceHelperTests : StewardTestBase
         Assert.Equal(10f, go.Transform.LocalEulerAngles.X, 3);
         Assert.False(manager.Enabled);
         Assert.False(EngineInput.GyroEnabled);
+    }
+
+    [Fact]
+    public void AUIActorDriftsAroundWhereItsAnchorsPutItWhenTheLayoutComesLater()
+    {
+        UseLooseScripts();
+        StartGame();
+        // A panel's background over the left two thirds, enabled before its canvas has a size.
+        var panel = new SceneObject("Panel");
+        var panelRect = panel.AddComponent<RectTransform>();
+        panelRect.AnchorMin = Vector2.Zero;
+        panelRect.AnchorMax = Vector2.Zero;
+        panelRect.SizeDelta = Vector2.Zero;
+        var background = new SceneObject("Background");
+        var rect = background.AddComponent<RectTransform>();
+        background.Transform.SetParent(panel.Transform, worldPositionStays: false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(2f / 3f, 1f);
+        rect.SizeDelta = Vector2.Zero;
+        GyroUtils.AddActorOnGameObject(background, GyroBehaviourType.MAIN_MENU, GyroPropertyType.POSITION, 6f, 6f);
+        panelRect.SizeDelta = new Vector2(1920, 1080);
+        _input.SetGyroRate(new Vector3(1, 0, 0));
+        Host.RunFrame();
+
+        // The offset (-1, 0) times 6, from the centre of the left two thirds.
+        Assert.Equal(new Vector2(-6f, 0f), rect.AnchoredPosition);
+        Assert.Equal(-320f - 6f, background.Transform.LocalPosition.X, 3);
+        GyroUtils.SetActorActive(background, false);
+        Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
+        Assert.Equal(-320f, background.Transform.LocalPosition.X, 3);
     }
 
     [Fact]

@@ -1,9 +1,6 @@
 using Framework.Patch;
 using Framework.Resource;
 using Framework.UI;
-using Gorsel.Engine.Scene;
-using Gorsel.Engine.UI.Graphics;
-using Gorsel.Engine.UI.Selectables;
 
 namespace Gorsel.Framework.Tests.Patch;
 
@@ -23,27 +20,16 @@ public abstract class PatchScreenTestBase : StewardTestBase, IClassFixture<Built
 
     protected string PatchDir => PathUtils.GetDir(ProviderType.Patch);
 
-    protected UIController CanvasController()
-    {
-        PatcherCanvas canvas = PatcherCanvas.Current ?? throw new InvalidOperationException("no patch canvas");
-        return UIFactory.Instance.GetUI(canvas.WindowID)!.Controller!;
-    }
+    protected UIController CanvasController() => PatchCanvasProbe.CanvasController();
 
     /// <summary>The question of the confirmation panel while it is shown, else null.</summary>
-    protected string? ShownQuestion()
-    {
-        if (PatcherCanvas.Current == null)
-            return null;
-        UIController c = CanvasController();
-        SceneObject panel = c.GetCom<SceneObject>(PatcherCanvas.kConfirmPanelPath)!;
-        return panel.ActiveInHierarchy ? c.GetCom<Text>(PatcherCanvas.kConfirmTextPath)!.Value : null;
-    }
+    protected string? ShownQuestion() => PatchCanvasProbe.ShownQuestion();
 
-    protected bool DenyShown() => CanvasController().GetCom<Button>(PatcherCanvas.kDenyButtonPath)!.SceneObject.ActiveSelf;
+    protected bool DenyShown() => PatchCanvasProbe.DenyShown();
 
-    protected void ClickConfirm() => CanvasController().GetCom<Button>(PatcherCanvas.kConfirmButtonPath)!.OnClick.Invoke();
+    protected void ClickConfirm() => PatchCanvasProbe.ClickConfirm();
 
-    protected void ClickDeny() => CanvasController().GetCom<Button>(PatcherCanvas.kDenyButtonPath)!.OnClick.Invoke();
+    protected void ClickDeny() => PatchCanvasProbe.ClickDeny();
 
     protected int Starts() => ConversionSteps().Count(s => s == "lua_preinit");
 

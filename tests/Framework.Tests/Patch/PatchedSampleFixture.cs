@@ -7,7 +7,8 @@ namespace Gorsel.Framework.Tests.Patch;
 /// <summary>
 /// The sample game as package v1, whose version table points at a loopback patch server, and v2
 /// published there: a changed entry script (its own marker), a new protocol file, a new "prepatch/"
-/// file, a new lazy file and a new configuration file.
+/// file, a new lazy file, a new lazy protocol file (which the start cannot do without) and a new
+/// configuration file.
 /// </summary>
 public sealed class PatchedSampleFixture : IAsyncLifetime
 {
@@ -16,6 +17,7 @@ public sealed class PatchedSampleFixture : IAsyncLifetime
     public const string ProtoName = "proto/game.pb";
     public const string PrePatchName = "prepatch/extra.txt";
     public const string LazyName = "config/later_lazy.txt";
+    public const string LazyProtoName = "proto/later_lazy.pb";
     public const string AddedName = "config/added.txt";
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "gorsel-patched-" + Guid.NewGuid().ToString("N"));
@@ -67,6 +69,7 @@ public sealed class PatchedSampleFixture : IAsyncLifetime
         WriteRaw(content2, ProtoName, "syntax proto v2\n");
         WriteRaw(content2, PrePatchName, "shown before the patch\n");
         WriteRaw(content2, LazyName, "fetched when first used\n");
+        WriteRaw(content2, LazyProtoName, "syntax proto fetched before the game start\n");
         WriteRaw(content2, AddedName, "added by the patch\n");
         PackageV2 = Path.Combine(_root, "v2");
         new Builder(new BuildOptions(content2, PackageV2, ResourceModule.BuildPlatformName, Path.Combine(_root, "records2"),

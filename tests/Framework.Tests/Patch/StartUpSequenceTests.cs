@@ -1,9 +1,12 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 using Framework;
 using Framework.Lua;
 using Framework.Patch;
 using Framework.Resource;
+using Framework.SDK;
 using Framework.Tools;
 using Gorsel.Engine.Core;
 using Gorsel.Framework.Tests.Download;
@@ -37,6 +40,8 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
 
     public override void Dispose()
     {
+        foreach (var (path, text) in _savedServerFiles)
+            File.WriteAllText(path, text);
         base.Dispose();
         ResetResources();
     }
@@ -65,6 +70,53 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
 
     private string Md5Of(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
 
+    // The patch-folder files that the check finds whole: listed by v2, not the folder's own, present.
+    private int PresentPatchFiles() =>
+        V2List.fileList.Count(n => !ResourceNames.IsPatchControlFile(n) && File.Exists(Path.Combine(PatchDir, n)));
+
+    // (files hashed, whether the MD5 cache was used) of each patch-folder check so far.
+    private List<(int Hashed, bool Cached)> Checks() => Messages
+        .Select(m => Regex.Match(m, @"patch-folder check: \d+ listed files, (\d+) hashed, \d+ missing or removed \((no MD5 cache|MD5 cache)"))
+        .Where(m => m.Success)
+        .Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value != "no MD5 cache"))
+        .ToList();
+
+    private string PatchText(string key) => Patcher.GetPatchText(key, "");
+
+    private readonly Dictionary<string, string> _savedServerFiles = new(StringComparer.Ordinal);
+
+    // Replaces a published server file for this test only; Dispose puts the original back.
+    private void OverrideServerFile(string path, string text)
+    {
+        _savedServerFiles.TryAdd(path, File.ReadAllText(path));
+        File.WriteAllText(path, text);
+    }
+
+    // The published version table with one value changed.
+    private void OverrideServerVersion(string column, string value)
+    {
+        string[] lines = File.ReadAllText(_server.Published.VersionTable).Split('\n');
+        List<string> names = lines[0].Split('\t').ToList();
+        List<string> defs = lines[1].Split('\t').ToList();
+        List<string> values = lines[2].Split('\t').ToList();
+        int at = names.IndexOf(column);
+        if (at < 0)
+        {
+            names.Add(column);
+            defs.Add("s");
+            values.Add(value);
+        }
+        else
+        {
+            values[at] = value;
+        }
+        OverrideServerFile(_server.Published.VersionTable,
+            string.Join("\t", names) + "\n" + string.Join("\t", defs) + "\n" + string.Join("\t", values) + "\n");
+    }
+
+    private void OverrideHeadConfig(string json) =>
+        OverrideServerFile(_server.Published.HeadConfig, AES.AESEncryptStringToBase64(json, Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)));
+
     [Fact]
     public void TheFirstStartAppliesV2BeforeAnyScriptAndTheSecondStartHasNothingToDo()
     {
@@ -86,6 +138,16 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
             Assert.Equal(v2.GetItem(name)!.md5, Md5Of(path));
         }
         Assert.False(File.Exists(Path.Combine(PatchDir, PatchedSampleFixture.LazyName)));
+        // The lazy protocol file is left to the protocol step, which fetches it after the download and before the game.
+        string lazyProto = Path.Combine(PatchDir, PatchedSampleFixture.LazyProtoName);
+        Assert.Equal(v2.GetItem(PatchedSampleFixture.LazyProtoName)!.md5, Md5Of(lazyProto));
+        List<string> order = Messages.Where(m => m.Contains("patch_finish", StringComparison.Ordinal)
+            || m.Contains($"\"{PatchedSampleFixture.LazyProtoName}\" was fetched", StringComparison.Ordinal)
+            || m.Contains("lua_start", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, order.Count);
+        Assert.Contains("was fetched", order[1], StringComparison.Ordinal);
+        // A first start has no saved list to trust: every file it finds is hashed.
+        Assert.Equal([(0, false)], Checks());
         Assert.DoesNotContain(Directory.EnumerateFiles(PatchDir, "*", SearchOption.AllDirectories), f => f.EndsWith(ResourceNames.TempSuffix, StringComparison.Ordinal));
         Assert.Equal(File.ReadAllText(Path.Combine(PathUtils.GetDir(ProviderType.App), Patcher.PackageVersion)),
             File.ReadAllText(Path.Combine(PatchDir, Patcher.PackageVersion)));
@@ -93,7 +155,7 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.True(Patcher.GetPatchIntegrity());
         Assert.Single(Requests("patch_version_"));
         Assert.Single(Requests(Patcher.FilesTxtFullZip));
-        Assert.Equal(changed.Count, Requests("/repo/").Length);
+        Assert.Equal(changed.Count + 1, Requests("/repo/").Length);
         Assert.Equal(["tavel_entry", "start_first", "lua_preinit", "splash_start", "splash_end", "create_patch_ui", "headcode",
             "patch_version", "patch_info", "patch_start", "patch_finish", "lua_start"], ConversionSteps());
         Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
@@ -110,6 +172,8 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.Equal(0, Count(PatchedSampleFixture.MarkerV1));
         Assert.Empty(Requests(Patcher.FilesTxtFullZip));
         Assert.Empty(Requests("/repo/"));
+        // The saved list vouches for every file: none is read to be hashed.
+        Assert.Equal([(0, true)], Checks().Skip(1));
         Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
     }
 
@@ -186,25 +250,18 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         PatchInfo v2 = V2List;
         foreach (string name in ChangedFiles())
             Assert.Equal(v2.GetItem(name)!.md5, Md5Of(Path.Combine(PatchDir, name)));
-        // Only what the first start did not bring is asked for again.
-        Assert.Equal([md5], Requests("/repo/").Select(r => r[(r.LastIndexOf('/') + 1)..]).Distinct());
+        // Only what the first start did not bring is asked for again (the lazy protocol file's step never ran).
+        string lazyProtoMd5 = v2.GetItem(PatchedSampleFixture.LazyProtoName)!.md5;
+        Assert.Equal(new[] { md5, lazyProtoMd5 }.Order(StringComparer.Ordinal),
+            Requests("/repo/").Select(r => r[(r.LastIndexOf('/') + 1)..]).Distinct().Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void AHeadConfigurationThatSwitchesPatchingOffFetchesNoTableNorList()
     {
-        string saved = File.ReadAllText(_server.Published.HeadConfig);
-        try
-        {
-            File.WriteAllText(_server.Published.HeadConfig,
-                AES.AESEncryptStringToBase64("[{\"patch\": \"0\", \"luacode\": \"print('head code')\"}]", Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)));
-            CreateSteward();
-            Assert.True(RunUntil(Started), string.Join("\n", Messages));
-        }
-        finally
-        {
-            File.WriteAllText(_server.Published.HeadConfig, saved);
-        }
+        OverrideHeadConfig("[{\"patch\": \"0\", \"luacode\": \"print('head code')\"}]");
+        CreateSteward();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
 
         Assert.Empty(Requests("patch_version_"));
         Assert.Empty(Requests(Patcher.FilesTxtFullZip));
@@ -212,5 +269,161 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.Equal(1, Count(PatchedSampleFixture.MarkerV1));
         Assert.Equal(0, Count(PatchedSampleFixture.MarkerV2));
         Assert.Contains(Messages, m => m.Contains("OnLuaInit (head code: given)", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APackageOlderThanTheServersEngineQuitsAfterItsDialogUnlessAStoreAddressIsOffered(bool storeAddress)
+    {
+        var opened = new List<string>();
+        Application.ProcessStarter = start => opened.Add(start.ArgumentList.Single());
+        OverrideServerVersion("minEngineRvn", "2");
+        CreateSteward();
+        if (storeAddress)
+            SallowSDK.AddUserData("{\"download_app_url\": \"https://store.example/gorsel\"}");
+        string key = storeAddress ? "oldEngineDownload" : "oldEngine";
+        Assert.True(RunUntil(() => PatchCanvasProbe.ShownQuestion() is { Length: > 0 } q && q == PatchText(key)), string.Join("\n", Messages));
+        Assert.Contains("force_updata", ConversionSteps());
+        Assert.Empty(opened);
+
+        PatchCanvasProbe.ClickConfirm();
+        if (storeAddress)
+        {
+            // The store page opens and the start goes on: the player may still play this version.
+            Assert.True(RunUntil(Started), string.Join("\n", Messages));
+            Assert.Equal(["https://store.example/gorsel"], opened);
+            Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+        }
+        else
+        {
+            Assert.True(RunUntil(() => Application.IsQuitting), string.Join("\n", Messages));
+            Assert.False(Started());
+            Assert.Empty(opened);
+            Assert.Empty(Requests(Patcher.FilesTxtFullZip));
+            Assert.Empty(Requests("/repo/"));
+        }
+    }
+
+    [Fact]
+    public void AServerVersionBelowThePackagesQuitsAfterTheAlphaVersionDialog()
+    {
+        OverrideServerVersion("rvn", "0");
+        CreateSteward();
+        Assert.True(RunUntil(() => PatchCanvasProbe.ShownQuestion() is { Length: > 0 } q && q == PatchText("alphaVersion")), string.Join("\n", Messages));
+        PatchCanvasProbe.ClickConfirm();
+        Assert.True(RunUntil(() => Application.IsQuitting), string.Join("\n", Messages));
+        Assert.False(Started());
+        Assert.Empty(Requests(Patcher.FilesTxtFullZip));
+        Assert.Empty(Requests("/repo/"));
+        Assert.Equal(0, Count(PatchedSampleFixture.MarkerV1));
+    }
+
+    [Fact]
+    public void HeadScriptsSwitchedOnByTheHeadConfigurationRunBeforeTheDownloadAndTheGame()
+    {
+        OverrideHeadConfig("[{\"patch\": \"1\", \"headlua\": \"1\"}]");
+        CreateSteward();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+
+        List<string> messages = Messages.ToList();
+        int head = messages.FindIndex(m => m.Contains("[lua] HeadInit.OnLuaInit", StringComparison.Ordinal));
+        int done = messages.FindIndex(m => m.Contains("[lua] HeadInit.IsHeadDone after", StringComparison.Ordinal));
+        int download = messages.FindIndex(m => m.Contains("patch_start", StringComparison.Ordinal));
+        int game = messages.FindIndex(m => m.Contains(PatchedSampleFixture.MarkerV2, StringComparison.Ordinal));
+        Assert.True(head >= 0 && done > head && download > done && game > download, string.Join("\n", messages));
+    }
+
+    [Fact]
+    public void ANewInstallOverAPatchedFolderHashesEveryFileKeepsTheGoodOnesAndWritesTheMarkerLast()
+    {
+        CreateSteward();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        int present = PresentPatchFiles();
+        Assert.True(present >= ChangedFiles().Count);
+
+        // A new build of the application over the same data folder: its marker differs.
+        string marker = Path.Combine(PathUtils.GetDir(ProviderType.App), Patcher.PackageVersion);
+        File.WriteAllText(marker, File.ReadAllText(marker) + "reinstalled\n");
+        _server.PrepareForTest();
+        RestartProcess();
+        ResetResources();
+        UseBundles();
+        CreateSteward();
+        Assert.True(RunUntil(() => Count("Game.OnGameStart: frame rate") == 2), string.Join("\n", Messages));
+
+        Assert.Equal((present, false), Checks().Last());
+        Assert.Empty(Requests("/repo/"));
+        Assert.Equal(File.ReadAllText(marker), File.ReadAllText(Path.Combine(PatchDir, Patcher.PackageVersion)));
+        Assert.Equal(2, Count(PatchedSampleFixture.MarkerV2));
+        Assert.True(Patcher.GetPatchIntegrity());
+    }
+
+    [Fact]
+    public void APackageBundleThatFailedToOpenMakesTheNextReloadHashEveryPatchFileAgain()
+    {
+        CreateSteward();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        int present = PresentPatchFiles();
+
+        // A package bundle: the patch folder's damage count stays 0, so only the failed-bundle count asks for the check.
+        ExpectLog("failed to open");
+        AssetBundleUtils.HandleErrorBundle(Path.Combine(PathUtils.GetDir(ProviderType.App), "lua", "damaged.k"));
+        Steward.Instance!.RereloadGame();
+        Assert.True(RunUntil(() => Count("Game.OnGameStart: frame rate") == 2), string.Join("\n", Messages));
+
+        Assert.Equal([(0, false), (present, false)], Checks());
+        Assert.Equal(2, Count(PatchedSampleFixture.MarkerV2));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnACarrierNetworkTheDownloadWaitsForThePlayerAndARefusalStopsTheGame(bool accept)
+    {
+        Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        CreateSteward();
+        Assert.True(RunUntil(() => PatchCanvasProbe.ShownQuestion() is { } q && q.Contains(" MB is available", StringComparison.Ordinal)),
+            string.Join("\n", Messages));
+        // Only the pre-patch file, which comes before the question, has been fetched.
+        string prePatch = V2List.GetItem(PatchedSampleFixture.PrePatchName)!.md5;
+        Assert.Equal(["/files/repo/" + prePatch], Requests("/repo/"));
+        Assert.Contains("patch_size", ConversionSteps());
+
+        if (accept)
+        {
+            PatchCanvasProbe.ClickConfirm();
+            Assert.True(RunUntil(Started), string.Join("\n", Messages));
+            Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+            Assert.Contains("patch_download_confirmBtn", ConversionSteps());
+        }
+        else
+        {
+            PatchCanvasProbe.ClickDeny();
+            Assert.True(RunUntil(() => Application.IsQuitting), string.Join("\n", Messages));
+            Assert.False(Started());
+            Assert.Contains("patch_download_cancelBtn", ConversionSteps());
+            Assert.Equal(["/files/repo/" + prePatch], Requests("/repo/"));
+        }
+    }
+
+    [Fact]
+    public void WithoutANetworkTheNoNetworkDialogHoldsTheVersionFetchUntilTheNetworkIsBack()
+    {
+        Application.InternetReachability = NetworkReachability.NotReachable;
+        CreateSteward();
+        Assert.True(RunUntil(() => PatchCanvasProbe.ShownQuestion() is { Length: > 0 } q && q == PatchText("noNetwork")), string.Join("\n", Messages));
+        // Confirming while the network is still away asks again after 3 seconds.
+        PatchCanvasProbe.ClickConfirm();
+        double confirmed = Clock.Seconds;
+        Assert.True(RunUntil(() => PatchCanvasProbe.ShownQuestion() is { Length: > 0 } q && q == PatchText("noNetwork")), string.Join("\n", Messages));
+        Assert.InRange(Clock.Seconds - confirmed, 3.0, 4.5);
+        Assert.Empty(Requests("patch_version_"));
+
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        PatchCanvasProbe.ClickConfirm();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        Assert.Single(Requests("patch_version_"));
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
     }
 }

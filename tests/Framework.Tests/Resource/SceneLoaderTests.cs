@@ -205,6 +205,22 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Empty(_scope.Warnings);
     }
 
+    [Fact]
+    public void DisposingGivesTheFileLoaderBackWhereverAssetsComeFromByThen()
+    {
+        var loader = LoaderFactory.LoadScene("scenes/battle_01.scene", LoaderMode.Async);
+        Assert.True(_scope.RunUntil(() => loader.IsCompleted));
+        FileLoader file = loader.loaderFile!;
+        Assert.Equal(1, file.RefCount);
+
+        // The source is forgotten before the loader goes (as the game's reset does before the next start decides).
+        _scope.LoadFromBundle = false;
+        loader.ForceDispose();
+
+        Assert.Equal(0, file.RefCount);
+        Assert.Null(loader.loaderFile);
+    }
+
     private static List<Scene> LoadedScenes()
     {
         var scenes = new List<Scene>();
