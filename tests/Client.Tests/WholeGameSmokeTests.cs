@@ -10,6 +10,7 @@ using Gorsel.Engine.Tests.Rendering;
 using Gorsel.Engine.Timing;
 using Gorsel.Engine.UI;
 using Gorsel.Tools.BundleBuilder;
+using Gorsel.Tests;
 
 namespace Gorsel.Client.Tests;
 
@@ -140,9 +141,9 @@ public sealed class WholeGameSmokeTests : IDisposable
             Assert.True(waited, "the scripts' one-second task never ended");
             host.RunFrames(120);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = AllocationCount.Start();
             host.RunFrames(300);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = AllocationCount.Since(before);
             Assert.Equal(0, allocated);
         }
         finally

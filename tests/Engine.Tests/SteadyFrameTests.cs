@@ -5,6 +5,7 @@ using Gorsel.Engine.Constraints;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tweening;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests;
 
@@ -40,9 +41,9 @@ public sealed class SteadyFrameTests : EngineTestBase
         AudioPlayback.PlayOneShot(AudioClip.FromSamples("loop", new float[441000], 1, 44100));
         Host.RunFrames(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         Host.RunFrames(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Since(before);
 
         Assert.Equal(0, allocated);
         Assert.Equal(20, Tweens.RunningCount);

@@ -1,6 +1,7 @@
 using Brisle.Looper;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
+using Gorsel.Tests;
 
 namespace Brisle.Tests.Looper;
 
@@ -77,9 +78,9 @@ public sealed class LuaLooperTests : HostedTestBase
         Lua.DoString("n = 0; UpdateBeat:Add(function(dt) n = n + dt end); LateUpdateBeat:Add(function() end)");
         Root.AddComponent<LuaLooper>().State = Lua;
         Host.RunFrames(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         Host.RunFrames(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Since(before);
         Assert.True(allocated < 1024, $"{allocated} bytes allocated over 300 frames");
         Assert.Equal(330.0 / 60.0, (double)Lua.DoString("return n")[0]!, 3);
     }

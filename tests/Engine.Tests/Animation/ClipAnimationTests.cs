@@ -2,6 +2,7 @@ using System.Numerics;
 using Gorsel.Engine.Animation;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tweening;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.Animation;
 
@@ -207,13 +208,13 @@ public sealed class ClipAnimationTests : EngineTestBase
         Assert.All(animations, a => Assert.True(a.IsPlaying));
         float before5 = animations[0].SceneObject.Transform.LocalPosition.X;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         for (int frame = 0; frame < 200; frame++)
         {
             foreach (ClipAnimation animation in animations)
                 animation.OnUpdate();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Since(before);
 
         Assert.Equal(0, allocated);
         Assert.NotEqual(before5, animations[0].SceneObject.Transform.LocalPosition.X);

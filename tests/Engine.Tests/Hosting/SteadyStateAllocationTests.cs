@@ -5,6 +5,7 @@ using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tasks;
 using Gorsel.Engine.Timing;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.Hosting;
 
@@ -58,9 +59,9 @@ public sealed class SteadyStateAllocationTests : EngineTestBase
         Host.AddRenderPass(new ClearPass());
         Host.RunFrames(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         Host.RunFrames(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Since(before);
 
         Assert.Equal(0, allocated);
     }

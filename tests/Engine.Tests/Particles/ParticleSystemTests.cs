@@ -2,6 +2,7 @@ using System.Numerics;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Particles;
 using Gorsel.Engine.Scene;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.Particles;
 
@@ -126,9 +127,9 @@ public sealed class ParticleSystemTests : EngineTestBase
         ps.Play();
         for (int i = 0; i < 120; i++)
             ps.Simulate(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         for (int i = 0; i < 600; i++)
             ps.Simulate(1f / 60f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, AllocationCount.Since(before));
     }
 }

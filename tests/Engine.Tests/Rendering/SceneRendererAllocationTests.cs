@@ -3,6 +3,7 @@ using Gorsel.Engine.Assets;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Tests.Rendering.Scenes;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.Rendering;
 
@@ -21,7 +22,7 @@ public sealed class SceneRendererAllocationTests : EngineTestBase
         var camera = Camera.AllCameras[0];
         var list = new List<SceneDrawItem>();
         SceneRenderer.Instance.CollectDrawList(camera, list);
-        long t0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = AllocationCount.Start();
         SceneRenderer.Instance.CollectDrawList(camera, list);
         long t1 = GC.GetAllocatedBytesForCurrentThread();
         SceneRenderer.Instance.UpdateSceneParameters(camera);
@@ -29,9 +30,9 @@ public sealed class SceneRendererAllocationTests : EngineTestBase
         SceneRenderer.Instance.DrawList(camera, renderer, list, 0, list.Count);
         long t3 = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal((0L, 0L, 0L), (t1 - t0, t2 - t1, t3 - t2));
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         Host.RunFrames(50);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Since(before);
 
         Assert.Equal(0, allocated);
     }

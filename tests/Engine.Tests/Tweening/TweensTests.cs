@@ -1,4 +1,5 @@
 using Gorsel.Engine.Tweening;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.Tweening;
 
@@ -212,9 +213,9 @@ public sealed class TweensTests : IDisposable
         var sequence = Tweens.Sequence().Append(Tweens.To(() => _value, v => _value = v, 1f, 500f)).AppendInterval(1f);
         Step(0.016f, 10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         Step(0.016f, 300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Since(before);
 
         Assert.Equal(0, allocated);
         Assert.True(sequence.IsActive);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gorsel.Engine.UI.Graphics;
 using Gorsel.Engine.UI.Masks;
 using Gorsel.Engine.UI.Selectables;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.UI;
 
@@ -22,9 +23,9 @@ public class SteadyFrameAllocationTests : UITestBase
         Scripted.MoveMouse(new Vector2(160, 120));
         Host.RunFrames(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         Host.RunFrames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Since(before);
 
         Assert.Equal(0, allocated);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Framework.Pool;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests.Pool;
 
@@ -296,10 +297,10 @@ public sealed class SpawnPoolTests : AppTestBase
         for (int i = 0; i < 100; i++)
             _pool.Despawn(_pool.Spawn(plain.Transform));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         for (int i = 0; i < 1000; i++)
             _pool.Despawn(_pool.Spawn(plain.Transform));
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Since(before));
     }
 }

@@ -1,5 +1,6 @@
 using Framework.Resource;
 using Framework.Resource.Loaders;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests.Resource;
 
@@ -203,10 +204,10 @@ public sealed class LoaderFactoryTests : IDisposable
         for (int i = 0; i < 10; i++)
             LoaderFactory.ReleaseLoader(Request("ui/login.prefab", LoaderMode.Sync));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         for (int i = 0; i < 100; i++)
             LoaderFactory.ReleaseLoader(Request("ui/login.prefab", LoaderMode.Sync));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Since(before));
         Assert.Equal(1, held.RefCount);
     }
 

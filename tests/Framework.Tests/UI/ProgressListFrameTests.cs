@@ -6,6 +6,7 @@ using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Graphics;
 using Gorsel.Engine.UI.Masks;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests.UI;
 
@@ -51,10 +52,10 @@ public sealed class ProgressListFrameTests : UITestBase
             Frame(f);
         int materials = Material.LiveCount;
         int stencils = StencilMaterial.Count;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         for (int f = 60; f < 660; f++)
             Frame(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Since(before));
         Assert.Equal(materials, Material.LiveCount);
         Assert.Equal(stencils, StencilMaterial.Count);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.UI.Fonts;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.UI.Fonts;
 
@@ -212,10 +213,10 @@ public class TextGeneratorTests
         var s = Settings(100, 100);
         _gen.Populate("hello <color=red>world</color> again", s, _glyphs);
         _glyphs.Requests.Capacity = 10000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         for (int i = 0; i < 10; i++)
             _gen.Populate("hello <color=red>world</color> again", s, _glyphs);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Since(before));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gorsel.Engine.UI.Fonts;
 using Gorsel.Engine.UI.Fonts.FreeType;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.UI.Fonts;
 
@@ -145,10 +146,10 @@ public sealed class ThaiShapingTests : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (allocated != 0 && clock.ElapsedMilliseconds < 5000)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = AllocationCount.Start();
             for (int i = 0; i < 20; i++)
                 _gen.Populate(text, Settings(width: 300), _atlas);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated = AllocationCount.Since(before);
         }
         Assert.Equal(0, allocated);
     }

@@ -3,6 +3,7 @@ using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Timing;
 using Gorsel.Engine.UI.Graphics;
 using Gorsel.Engine.UI.Selectables;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.UI.Selectables;
 
@@ -101,9 +102,9 @@ public class SelectableFadeTests : UITestBase
         // the 2 s fade is still running after these 30 frames and the 60 measured ones.
         Host.RunFrames(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         Host.RunFrames(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Since(before);
 
         Assert.True(Red(b) > Pressed.R + 0.05f, "the fade is still running");
         Assert.Equal(0, allocated);

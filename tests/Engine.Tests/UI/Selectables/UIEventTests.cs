@@ -1,4 +1,5 @@
 using Gorsel.Engine.UI.Selectables;
+using Gorsel.Tests;
 
 namespace Gorsel.Engine.Tests.UI.Selectables;
 
@@ -36,16 +37,16 @@ public class UIEventTests
     public void NestingCostsWhatTheListenersInFlightCostAndNothingOnceWarm()
     {
         var (ev, _) = Reentrant(24);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationCount.Start();
         ev.Invoke();
-        long first = GC.GetAllocatedBytesForCurrentThread() - before;
+        long first = AllocationCount.Since(before);
         // 25 levels of two listeners: a buffer of at most a few hundred entries, not one that doubles per level.
         Assert.InRange(first, 0, 16 * 1024);
 
-        before = GC.GetAllocatedBytesForCurrentThread();
+        before = AllocationCount.Start();
         ev.Invoke();
         ev.Invoke();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCount.Since(before));
     }
 
     [Fact]
