@@ -40,7 +40,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         ".anim" => AssetKind.AnimationClip,
         ".prefab" or ".glb" or ".gltf" => AssetKind.Template,
         ".scene" => AssetKind.Scene,
-        ".asset" => AssetKind.Serialized,
+        ".asset" or ".postfx" => AssetKind.Serialized,
         ".mixer" => AssetKind.AudioMixer,
         ".timeline" => AssetKind.Timeline,
         _ => AssetKind.Text,

@@ -158,9 +158,9 @@ public static class ShaderSource
     private static string Join(List<string> lines) => string.Join('\n', lines).Trim() + "\n";
 
     private static float Number(string s, string file, int line) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)
             ? f
-            : throw new BuildException($"{file}:{line + 1}: '{s}' is not a number");
+            : throw new BuildException($"{file}:{line + 1}: '{s}' is not a finite number");
 
     private sealed class PassText(string name, JsonObject state)
     {

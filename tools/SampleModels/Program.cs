@@ -1,6 +1,6 @@
 namespace Gorsel.Tools.SampleModels;
 
-/// <summary>Writes the sample game's .glb models and the stage banner's texture: `dotnet tools/SampleModels/bin/Release/net10.0/gorsel-sample-models.dll --content content`.</summary>
+/// <summary>Writes the sample game's .glb models, the stage banner's texture and the colour lookup strip: `dotnet tools/SampleModels/bin/Release/net10.0/gorsel-sample-models.dll --content content`.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -17,6 +17,10 @@ public static class Program
         string banner = Path.Combine(content, "models", "stage", "banner.png");
         BannerTexture.Write(banner);
         Console.WriteLine("wrote " + banner);
+        string lut = Path.Combine(content, "res", "luts", "warm.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(lut)!);
+        WarmLut.Write(lut);
+        Console.WriteLine("wrote " + lut);
         return 0;
     }
 }

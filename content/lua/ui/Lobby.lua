@@ -8,6 +8,7 @@ local UI = Framework.UI.UIUtils
 local Toolkit = Framework.Tools.LuaToolkit
 local Localization = Framework.Localization.LocalizationManager
 local Quality = Framework.Settings.GameQualitySettings
+local Effects = Framework.PostProcessing.ImageEffectManager
 
 -- Control types of the widget lookup.
 local TEXT, BUTTON, SLIDER, JUMPER, SCENE_OBJECT, LAZY_EFFECT, PROGRESS, SHOT = 1, 2, 10, 20, 23, 25, 26, 34
@@ -45,6 +46,10 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnRender"), Main.OnClickRender, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCamera"), Main.OnClickCamera, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWidgets"), Main.OnClickWidgets, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBloom"), Main.OnClickBloom, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBlur"), Main.OnClickBlur, 0.6)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnTint"), Main.OnClickTint, 0.6)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnProfile"), Main.OnClickProfile, 0.3)
     -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
     Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
         Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
@@ -67,6 +72,39 @@ end
 -- The camera sample over the 3D scene; the back key closes it like any window.
 function Main.OnClickCamera(self, btn)
     push(require("ui.CameraWindow").Open(Lobby.Close))
+end
+
+-- Image effects on the scene camera: bloom on and off; a radial blur faded in, then out, over 0.5 s;
+-- a warm tint faded in and out that leaves the actors clear; the scene's profiles in turn.
+Lobby.effects = { bloom = false, blur = false, tint = false, profile = 0 }
+local PROFILES = { "PostFxDefault", "Warm" }
+
+function Main.OnClickBloom(self, btn)
+    Lobby.effects.bloom = not Lobby.effects.bloom
+    Effects.SwitchBloom(Lobby.effects.bloom, false)
+end
+
+function Main.OnClickBlur(self, btn)
+    Lobby.effects.blur = not Lobby.effects.blur
+    if Lobby.effects.blur then
+        Effects.FadeInRadialBlur(nil, {}, 0.5, 0)
+    else
+        Effects.FadeOutRadialBlur(nil, 0.5, 0)
+    end
+end
+
+function Main.OnClickTint(self, btn)
+    Lobby.effects.tint = not Lobby.effects.tint
+    if Lobby.effects.tint then
+        Effects.FadeInTintColor(nil, { r = 1, g = 0.75, b = 0.45, a = 1 }, false, 0.5, 1)
+    else
+        Effects.FadeOutTintColor(nil, 0.5, 1)
+    end
+end
+
+function Main.OnClickProfile(self, btn)
+    Lobby.effects.profile = Lobby.effects.profile % #PROFILES + 1
+    Effects.ApplyScenePostFxProfile(nil, PROFILES[Lobby.effects.profile], true)
 end
 
 function Main.OnClickWidgets(self, btn)

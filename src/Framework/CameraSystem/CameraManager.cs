@@ -20,7 +20,7 @@ namespace Framework.CameraSystem;
 /// destroys it (<see cref="DestroyInstance"/>). Main thread.
 /// </summary>
 [LuaBind]
-public sealed class CameraManager
+public sealed partial class CameraManager
 {
     static CameraManager()
     {

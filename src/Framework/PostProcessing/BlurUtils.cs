@@ -16,6 +16,16 @@ public static class BlurUtils
     private static Material? s_horizontal;
     private static Material? s_vertical;
     private static Material? s_low;
+    private static Material? s_blurMaterial;
+
+    /// <summary>The bloom shader's Gaussian passes: across, then down.</summary>
+    public const int GaussianBlurPassX = 3, GaussianBlurPassY = 4;
+
+    /// <summary>The reduced kernel's weights and offsets of the last computation, and its 7 tap weights.</summary>
+    public static readonly float[] blurWeight = new float[4], blurOffset = new float[4], sampleWeight = new float[7];
+
+    /// <summary>Number of kernel computations so far.</summary>
+    public static int WeightComputations { get; private set; }
 
     static BlurUtils()
     {
@@ -67,13 +77,58 @@ public static class BlurUtils
         Blitter.Blit(source, destination, Prepare(ref s_low, BlurShaders.LowName));
     }
 
+    /// <summary>The Gaussian density at x for a spread theta.</summary>
+    public static float Gaussian(float x, float theta) => GaussianWeights.Gaussian(x, theta);
+
+    /// <summary>Computes the 7-tap linear-sampling kernel for <paramref name="theta"/> into the shared arrays.</summary>
+    public static void CalcGaussianBlurParams(float theta)
+    {
+        GaussianWeights.Calculate(theta, sampleWeight, blurWeight, blurOffset);
+        WeightComputations++;
+    }
+
+    /// <summary>Computes the kernel and publishes it as the global float arrays "_BlurWeight" and "_BlurOffset".</summary>
+    public static void SetGaussianBlurParams(float theta)
+    {
+        BlurMaterial();
+        CalcGaussianBlurParams(theta);
+        ShaderGlobals.SetFloatArray("_BlurWeight", blurWeight);
+        ShaderGlobals.SetFloatArray("_BlurOffset", blurOffset);
+    }
+
+    /// <summary>Blurs <paramref name="src"/> in place through <paramref name="tmp"/> with the bloom shader's Gaussian passes.</summary>
+    public static void GaussianBlur(RenderTexture src, RenderTexture tmp, float theta)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        ArgumentNullException.ThrowIfNull(tmp);
+        Material material = BlurMaterial();
+        SetGaussianBlurParams(theta);
+        tmp.DiscardContents();
+        Blitter.Blit(src, tmp, material, GaussianBlurPassX);
+        src.DiscardContents();
+        Blitter.Blit(tmp, src, material, GaussianBlurPassY);
+    }
+
+    // The bloom shader's material, made once (the shader must be registered: "Shader not found" otherwise).
+    private static Material BlurMaterial()
+    {
+        ImageEffectPrograms.Register();
+        if (s_blurMaterial is { IsDestroyed: false } m && !m.Shader.IsDestroyed)
+            return m;
+        Shader shader = Shader.Find(BloomComponent.ShaderName) is { } found && found != Shader.Diffuse
+            ? found : throw new ArgumentException($"Shader not found ({BloomComponent.ShaderName})");
+        s_blurMaterial = new Material(shader) { Name = "PostFX - Bloom" };
+        return s_blurMaterial;
+    }
+
     /// <summary>Destroys the shared materials and puts the offset scale back to 1 (reset).</summary>
     public static void Reset()
     {
         s_horizontal?.DestroyAsset();
         s_vertical?.DestroyAsset();
         s_low?.DestroyAsset();
-        s_horizontal = s_vertical = s_low = null;
+        s_blurMaterial?.DestroyAsset();
+        s_horizontal = s_vertical = s_low = s_blurMaterial = null;
         OffsetScale = 1f;
     }
 

@@ -92,13 +92,8 @@ public static class GameSettingHelper
     /// <summary>Engine near-plane offset := the saved one.</summary>
     public static void ResetShadowNearPlaneOffset() => QualitySettings.ShadowNearPlaneOffset = GameQualitySettings.CurShadowNearPlaneOffset;
 
-    /// <summary>
-    /// Meant to make sure the main camera carries the post-processing behaviour. There is no
-    /// post-processing stack yet, so this does nothing; the argument is unused as before.
-    /// </summary>
-    public static void SetHDR(bool useHDR)
-    {
-    }
+    /// <summary>Makes sure the main camera carries the post-processing behaviour (HDR then follows the quality flag); the argument is unused.</summary>
+    public static void SetHDR(bool useHDR) => Framework.CameraSystem.CameraManager.EnsurePostFX(null, false);
 
     /// <summary>Global listener volume := <paramref name="vol"/> clamped to 0-1.</summary>
     public static void SetSoundVolume(float vol)

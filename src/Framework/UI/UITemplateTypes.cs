@@ -19,11 +19,13 @@ public static class UITemplateTypes
     public static void Register()
     {
         UIColorDataObject.Register();
+        Framework.PostProcessing.PostProcessingProfileAsset.Register();
         UITemplateComponents.Register();
         // Materials of templates (particle materials) name the built-in UI shaders: findable before any loads.
         Gorsel.Engine.UI.Shaders.UIShaders.RegisterAll();
         Gorsel.Engine.Rendering.SceneTemplateComponents.Register();
         Render.RenderTemplateTypes.Register();
+        PostProcessing.PostProcessingTemplateTypes.Register();
         WidgetTemplateTypes.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));
         TemplateTypeRegistration.Add<UIAni>(nameof(UIAni));

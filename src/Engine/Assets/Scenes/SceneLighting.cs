@@ -36,6 +36,9 @@ public sealed class SceneLighting
     /// <summary>True when fog is drawn.</summary>
     public bool Fog { get; set; }
 
+    /// <summary>The scene's light probes, or none.</summary>
+    public LightProbes? LightProbes { get; set; }
+
     /// <summary>Fog colour.</summary>
     public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
 
