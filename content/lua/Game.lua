@@ -30,8 +30,23 @@ function Game.OnGameStart()
     Framework.AudioSystem.AudioHub.PlayMusicByPath("audios/music/lobby_loop.ogg", 1)
     -- The effect pools: the stage's aura and the lobby's coin burst come from them.
     Framework.EffectSystem.EffectFactory.Init()
+    Game.PlayIntro()
     require("Stage").Start()
     require("ui.Lobby").Open()
+end
+
+-- The lobby's intro timeline, on a director object of its own; its loader is kept while it plays.
+function Game.PlayIntro()
+    local LF = Framework.Resource.LoaderFactory
+    Game.introLoader = LF.LoadFile("timelines/lobby_intro.timeline", Framework.Resource.LoaderMode.Sync)
+    if Game.introLoader.ResultObject == nil then
+        log("Game: the intro timeline did not load")
+        return
+    end
+    local director = Gorsel.Engine.Scene.SceneObject.New("LobbyIntro")
+    Game.intro = director:AddComponent(typeof(Gorsel.Engine.Timeline.TimelinePlayer))
+    Game.intro.Asset = Game.introLoader.ResultObject
+    Game.intro:Play()
 end
 
 function Game.OnBackPressed()

@@ -60,7 +60,8 @@ public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSample
         Steward steward = StartGame();
         Assert.True(Host.RunUntil(() => StageLoads() == 1, 300), string.Join("\n", Messages));
         var firstPedestal = Pedestal();
-        Host.RunFrames(60);
+        // The lobby's intro runs the game clock at half speed for its first second: 120 frames are one second of game time.
+        Host.RunFrames(120);
         Assert.NotEqual(0f, firstPedestal.Transform.LocalEulerAngles.Y);
         // The banner's texture repeats and scrolls along it.
         var banner = SceneObject.Find("Banner3D")!.GetComponent<global::Framework.Render.UVScroll>()!;
@@ -71,7 +72,7 @@ public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSample
 
         steward.RereloadGame();
         Assert.True(Host.RunUntil(() => StageLoads() == 2, 300), string.Join("\n", Messages));
-        Host.RunFrames(60);
+        Host.RunFrames(120);
 
         // The first start's stage went with the reset: one stage, the new one, turning with one turner.
         Assert.True(firstPedestal.IsDestroyed);

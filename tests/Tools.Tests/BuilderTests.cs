@@ -225,7 +225,22 @@ public sealed class BuilderTests : IDisposable
         { "ui/icons/hero.png.sprites", """{"sprites":[{"name":"a","rect":{"x":1}}]}""", "ui/icons/hero.png" },
         { "ui/untyped.asset", """{"datas":[]}""", "ui/untyped.asset" },
         { "ui/broken.asset", "{ not json", "ui/broken.asset" },
+        { "audio/bad.mixer", """{"groups": [{"name": "Music", "parent": "Master"}]}""", "audio/bad.mixer" },
+        { "audio/loud.mixer", """{"groups": [{"name": "Master", "volume": 3}]}""", "audio/loud.mixer" },
+        { "timelines/bad.timeline", """{"tracks": [{"clips": [{"type": "GlobalSpeedTrack", "start": 0, "duration": 1, "fields": {"Eff": {"$key": "aura"}}}]}]}""", "timelines/bad.timeline" },
+        { "timelines/empty.timeline", """{"tracks": [{"clips": [{"start": 0, "duration": 1}]}]}""", "timelines/empty.timeline" },
     };
+
+    [Fact]
+    public void MixersAndTimelinesBecomeEntriesOfTheirKinds()
+    {
+        _fx.Put("audio/main.mixer", """{"groups": [{"name": "Master"}], "exposed": [{"name": "V", "group": "Master"}]}"""u8.ToArray());
+        _fx.Put("timelines/intro.timeline", """{"tracks": [{"clips": [{"type": "GlobalSpeedTrack", "start": 0, "duration": 1, "fields": {"Speed": 0.5}}]}]}"""u8.ToArray());
+        _fx.Build();
+
+        Assert.Equal(Gorsel.Engine.Assets.Bundles.AssetKind.AudioMixer, Assert.Single(_fx.Open("audio/main.mixer.k").Entries, e => e.Name == "main.mixer").Kind);
+        Assert.Equal(Gorsel.Engine.Assets.Bundles.AssetKind.Timeline, Assert.Single(_fx.Open("timelines/intro.timeline.k").Entries, e => e.Name == "intro.timeline").Kind);
+    }
 
     [Fact]
     public void ADataAssetBecomesASerializedEntryOfItsType()

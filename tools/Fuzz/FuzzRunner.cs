@@ -53,7 +53,6 @@ public sealed class FuzzRunner
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var findings = new List<FuzzFinding>();
         var findingKeys = new HashSet<string>(StringComparer.Ordinal);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         long count = 0, largest = 0;
         foreach (var s in seeds)
         {
@@ -63,6 +62,8 @@ public sealed class FuzzRunner
             if (o.Finding is { } f && findingKeys.Add(f.Kind + f.Description))
                 findings.Add(f);
         }
+        // The time is the mutations': a large seed corpus on a busy machine must not use it all up.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < duration && findings.Count < MaxFindings)
         {
             byte[] parent = corpus[mutator.Next(corpus.Count)];

@@ -40,7 +40,7 @@ public sealed class BenchPackage : IDisposable
         string path = Path.Combine(PathUtils.GetDir(ProviderType.App), name);
         writer.WriteFile(path, BundleOffset.For(name));
         _manifest.Add((name, "h", dependencies));
-        _list.Append(name).Append("|m|1\n");
+        List(name, path);
     }
 
     public void Commit(string packInfo)
@@ -51,12 +51,20 @@ public sealed class BenchPackage : IDisposable
         manifest.AddMain(AssetBundleManifest.AssetName, AssetKind.Manifest, ManifestCodec.Encode(_manifest));
         File.WriteAllBytes(Path.Combine(dir, platform), manifest.ToArray(0));
         File.WriteAllText(Path.Combine(dir, BundlePackInfo.FileName), packInfo);
-        _list.Append(platform).Append("|m|1\n").Append(BundlePackInfo.FileName).Append("|m|1\n");
-        var list = PatchInfo.Parse(_list.ToString(), "bench list");
+        List(platform, Path.Combine(dir, platform));
+        List(BundlePackInfo.FileName, Path.Combine(dir, BundlePackInfo.FileName));
+        var list = PatchInfo.Parse(_list.ToString() + "|", "bench list")
+            ?? throw new InvalidOperationException("BENCH: the package list is not valid");
         PathUtils.InitWithPatchInfo(ProviderType.App, list);
         AssetLoader.PreLoadManifest(true);
         PathUtils.InitSrc(list);
     }
+
+    // A list entry in the file list's form: name, MD5 (of the name: nothing checks it here) and real size.
+    private void List(string name, string path) =>
+        _list.Append(name).Append('|')
+            .Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(name)))).Append('|')
+            .Append(new FileInfo(path).Length).Append('|');
 
     public void Dispose()
     {

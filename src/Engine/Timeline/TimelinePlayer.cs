@@ -9,8 +9,8 @@ namespace Gorsel.Engine.Timeline;
 /// and runs the time on the game clock; each frame the clips the playhead leaves are told to stop, then
 /// those it enters to start, track by track. A clip passed over within one frame starts and stops in that
 /// frame. Pausing stops every clip that plays; resuming starts them again; stopping stops them and
-/// drops the behaviours. At the end the <see cref="WrapMode"/> holds, loops or stops. Main thread; a
-/// running frame allocates nothing.
+/// drops the behaviours. At the end every clip stops, and the <see cref="WrapMode"/> holds the playhead
+/// there, loops or stops. Main thread; a running frame allocates nothing.
 /// </summary>
 public sealed class TimelinePlayer : Component
 {
@@ -133,6 +133,8 @@ public sealed class TimelinePlayer : Component
 
     protected internal override void OnDisable() => Stop();
 
+    protected internal override void OnDestroy() => Stop();
+
     /// <summary>Moves the playhead by <paramref name="seconds"/> of timeline time, as a frame does.</summary>
     internal void Advance(double seconds)
     {
@@ -181,12 +183,14 @@ public sealed class TimelinePlayer : Component
         _instances.AddRange(made);
     }
 
-    // Stops first, then starts, both in track order; with passed, clips lying wholly inside (from, at) start and stop too.
+    // Stops first, then starts, both in track order; with passed, clips lying wholly inside (from, at) start and
+    // stop too (a clip that played until this evaluation is not passed over again).
     private void Evaluate(double at, bool passed, double from)
     {
         for (int i = 0; i < _instances.Count; i++)
         {
             Instance inst = _instances[i];
+            inst.WasActive = inst.Active;
             if (inst.Active && !Covers(inst.Clip, at))
             {
                 inst.Active = false;
@@ -196,7 +200,7 @@ public sealed class TimelinePlayer : Component
         for (int i = 0; i < _instances.Count && _state == TimelineState.Playing; i++)
         {
             Instance inst = _instances[i];
-            if (inst.Active)
+            if (inst.Active || inst.WasActive)
                 continue;
             if (Covers(inst.Clip, at))
             {
@@ -249,5 +253,7 @@ public sealed class TimelinePlayer : Component
         public PlayableBehaviour Behaviour { get; } = behaviour;
 
         public bool Active { get; set; }
+
+        public bool WasActive { get; set; }
     }
 }

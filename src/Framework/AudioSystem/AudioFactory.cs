@@ -36,6 +36,9 @@ public sealed class AudioFactory
     [LuaIgnore]
     public readonly Dictionary<AudioType, Dictionary<string, FileLoader>> audioClipDict = new();
 
+    // Script functions waiting for a loader still loading.
+    private readonly Dictionary<FileLoader, List<LuaFunction>> _waiting = [];
+
     /// <summary>The cache, created on first use.</summary>
     public static AudioFactory Instance => s_instance ??= new AudioFactory();
 
@@ -104,7 +107,8 @@ public sealed class AudioFactory
 
     /// <summary>
     /// Script form of <see cref="CreateAudioClipAsync(string, Action{AudioClip}?, AudioType)"/>: the
-    /// function is called once with the clip, then released; released uncalled when there is nothing to give.
+    /// function is called once with the clip, then released; released uncalled when there is nothing to give,
+    /// also when the clip is given back to the cache (or the cache cleared) before its load finished.
     /// </summary>
     public static void CreateAudioClipAsync(string audioPath, LuaFunction? loadedFunc, AudioType audioType)
     {
@@ -116,8 +120,21 @@ public sealed class AudioFactory
         CreateAudioClipAsync(audioPath, (Action<AudioClip>?)null, audioType);
         if (loadedFunc is null)
             return;
-        Instance.MapOf(audioType)[audioPath].AddCallback((ok, l) =>
+        FileLoader loader = Instance.MapOf(audioType)[audioPath];
+        // A loader disposed while loading drops its callbacks uncalled: the factory keeps the script
+        // functions it is waiting with, to release them when it gives the loader back.
+        if (!loader.IsCompleted)
         {
+            if (!Instance._waiting.TryGetValue(loader, out List<LuaFunction>? waiting))
+                Instance._waiting[loader] = waiting = [];
+            waiting.Add(loadedFunc);
+        }
+        loader.AddCallback((ok, l) =>
+        {
+            if (s_instance is not null && s_instance._waiting.TryGetValue(loader, out List<LuaFunction>? waiting) && waiting.Remove(loadedFunc) && waiting.Count == 0)
+                s_instance._waiting.Remove(loader);
+            if (loadedFunc.IsDisposed)
+                return;
             if (ok && l.ResultObject is AudioClip clip)
                 ScriptCallbacks.CallOnce(loadedFunc, Area, clip);
             else
@@ -144,7 +161,7 @@ public sealed class AudioFactory
         foreach (Dictionary<string, FileLoader> map in s_instance.audioClipDict.Values)
         {
             if (map.Remove(audioPath, out FileLoader? loader))
-                LoaderFactory.ReleaseLoader(loader);
+                s_instance.Release(loader);
         }
     }
 
@@ -173,7 +190,17 @@ public sealed class AudioFactory
     private static void ReleaseAll(Dictionary<string, FileLoader> map)
     {
         foreach (FileLoader loader in map.Values)
-            LoaderFactory.ReleaseLoader(loader);
+            Instance.Release(loader);
         map.Clear();
+    }
+
+    private void Release(FileLoader loader)
+    {
+        if (_waiting.Remove(loader, out List<LuaFunction>? waiting))
+        {
+            for (int i = 0; i < waiting.Count; i++)
+                waiting[i].Dispose();
+        }
+        LoaderFactory.ReleaseLoader(loader);
     }
 }

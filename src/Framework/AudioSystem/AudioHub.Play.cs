@@ -124,8 +124,13 @@ public sealed partial class AudioHub
                 hub.PlayClip(clip, type, prop, resVolume);
             return;
         }
-        AudioFactory.CreateAudioClipAsync(path, clip => Instance.PlayClip(clip, type, prop, resVolume), type);
+        PlayWhenLoaded(path, type, prop, resVolume);
     }
+
+    // NOTE: apart from PlayByPath, whose cached path must not pay for this closure (captured parameters
+    // are allocated on entry to the method that captures them).
+    private static void PlayWhenLoaded(string path, AudioType type, int prop, float resVolume) =>
+        AudioFactory.CreateAudioClipAsync(path, clip => Instance.PlayClip(clip, type, prop, resVolume), type);
 
     private void PlayClip(AudioClip clip, AudioType type, int prop, float resVolume)
     {

@@ -86,6 +86,7 @@ public static class UITemplateTypes
             .Bool("close", (c, v) => c.close = v));
         Framework.Patch.PatchTemplateTypes.Register();
         Framework.AudioSystem.AudioTemplateTypes.Register();
+        Framework.TimeLineTool.TimelineTrackTypes.Register();
     }
 
     // Material progress bars, transitions, captures, blur, mesh effects and particle scaling.

@@ -82,9 +82,10 @@ public sealed class TimelinePlayerTests : EngineTestBase
         _player.Asset = Load(ThreeClips);
         _player.Time = 2.2;
         _player.Play();
+        _player.WrapMode = TimelineWrapMode.None;
         _player.Advance(5);
         Assert.Equal("+c,-c", Calls());
-        Assert.Equal((TimelineState.Playing, 3.0), (_player.State, _player.Time));
+        Assert.Equal((TimelineState.Stopped, 0.0), (_player.State, _player.Time));
     }
 
     [Theory]
@@ -102,6 +103,16 @@ public sealed class TimelinePlayerTests : EngineTestBase
         Assert.Equal(state, _player.State);
         Assert.Equal(time, _player.Time, 6);
         Assert.Equal(wrap == TimelineWrapMode.Loop ? "+c,-c,+a" : "+c,-c", Calls());
+    }
+
+    [Fact]
+    public void AClipThatPlayedUntilTheEndIsNotPassedOverAgain()
+    {
+        _player.Asset = Load(ThreeClips);
+        _player.Play();
+        _player.Advance(10);
+        Assert.Equal("+a,-a,+c,-c,+b,-b", Calls());
+        Assert.Equal((TimelineState.Playing, 3.0), (_player.State, _player.Time));
     }
 
     [Fact]

@@ -129,4 +129,29 @@ public sealed class AudioFactoryTests : IDisposable
         Assert.Equal(5, AudioFactory.Instance.audioClipDict.Count);
         Assert.All(AudioFactory.Instance.audioClipDict.Values, Assert.Empty);
     }
+
+    [Fact]
+    public void AScriptCallbackWaitingForALoadIsReleasedOnceWhenTheCacheIsCleared()
+    {
+        using var lua = new Brisle.LuaState();
+        lua.OpenBaseLibraries();
+        Brisle.Generated.GorselFrameworkBindings.Register(lua);
+        lua.Start();
+        lua.DoString("calls = 0");
+        var waiting = (Brisle.LuaFunction)lua.DoString("return function() calls = calls + 1 end")[0]!;
+        var served = (Brisle.LuaFunction)lua.DoString("return function(clip) calls = calls + 10 end")[0]!;
+        AudioFactory.CreateAudioClipAsync(Hit, waiting, AudioType.SFX);
+        FileLoader loader = Cached(AudioType.SFX, Hit);
+        Assert.False(loader.IsCompleted);
+
+        AudioFactory.CleanAllAudio();
+        Assert.True(waiting.IsDisposed);
+
+        AudioFactory.CreateAudioClipAsync(Click, served, AudioType.SFX);
+        FileLoader click = Cached(AudioType.SFX, Click);
+        Assert.True(_scope.RunUntil(() => click.IsCompleted));
+        _scope.RunFrames(3);
+        Assert.True(served.IsDisposed);
+        Assert.Equal(10.0, lua.DoString("return calls")[0]);
+    }
 }
