@@ -62,12 +62,19 @@ public static class GpuMaterials
         {
             state.PassVariants = new ShaderVariant?[shader.PassCount];
             state.PassVersions = new long[shader.PassCount];
+            state.PassKeywords = new string[shader.PassCount][];
             state.PassShader = shader;
         }
         long version = ((long)material.KeywordVersion << 32) | (uint)ShaderGlobals.KeywordVersion;
         if (state.PassVariants[passIndex] == null || state.PassVersions[passIndex] != version)
         {
-            state.PassVariants[passIndex] = shader.GetVariant(material.EnabledKeywords, ShaderGlobals.EnabledKeywords, passIndex);
+            // Image effects clear and set their keywords every frame: the same set keeps its variant without a lookup.
+            ShaderVariant? kept = state.PassVariants[passIndex];
+            if (kept == null || (int)state.PassVersions[passIndex] != ShaderGlobals.KeywordVersion || !SameKeywords(state, passIndex, material.EnabledKeywords))
+            {
+                state.PassVariants[passIndex] = shader.GetVariant(material.EnabledKeywords, ShaderGlobals.EnabledKeywords, passIndex);
+                state.PassKeywords[passIndex] = [.. material.EnabledKeywords];
+            }
             state.PassVersions[passIndex] = version;
         }
         ShaderHandle program = GetProgram(renderer, state.PassVariants[passIndex]!);
@@ -158,6 +165,19 @@ public static class GpuMaterials
             (byte)Math.Clamp(colorMask, 0, 15));
     }
 
+    private static bool SameKeywords(State state, int passIndex, IReadOnlyList<string> keywords)
+    {
+        string[]? last = state.PassKeywords[passIndex];
+        if (last == null || last.Length != keywords.Count)
+            return false;
+        for (int i = 0; i < last.Length; i++)
+        {
+            if (!string.Equals(last[i], keywords[i], StringComparison.Ordinal))
+                return false;
+        }
+        return true;
+    }
+
     private static ShaderHandle GetProgram(IRenderer renderer, ShaderVariant variant)
     {
         if (variant.GpuProgram is GpuProgram p && p.Renderer == renderer)
@@ -178,6 +198,7 @@ public static class GpuMaterials
         public Shader? PassShader;
         public ShaderVariant?[] PassVariants = [];
         public long[] PassVersions = [];
+        public string[][] PassKeywords = [];
         public TextureBindings Textures { get; } = new();
         public ShaderParameters Parameters { get; } = new();
     }
