@@ -1,4 +1,6 @@
+using Framework.Resource;
 using Framework.Resource.Loaders;
+using Gorsel.Engine.Assets;
 using Gorsel.Engine.Scene;
 
 namespace Framework.UI;
@@ -14,6 +16,17 @@ public interface IUITemplateSource
 
     /// <summary>Loads a data asset synchronously; the loader is kept by the caller. <paramref name="asset"/> is null when missing.</summary>
     BaseLoader? LoadAsset(string path, out object? asset);
+
+    /// <summary>
+    /// Loads the atlas at <paramref name="atlasAddress"/> synchronously and looks up <paramref name="spriteName"/>
+    /// (null when either is missing); the loader is kept by the caller and given back with <see cref="Release"/>.
+    /// </summary>
+    BaseLoader? LoadSprite(string atlasAddress, string spriteName, out Sprite? sprite)
+    {
+        AtlasLoader loader = LoaderFactory.LoadAtlas(atlasAddress, LoaderMode.Sync);
+        sprite = loader.IsSuccess ? loader.GetSprite(spriteName) : null;
+        return loader;
+    }
 
     /// <summary>Gives a template loader back.</summary>
     void Release(BaseLoader? loader, bool gcNow);

@@ -20,6 +20,15 @@ public sealed partial class UIController
     private Dictionary<int, AnimatorRuntimeState>? animStateDict;
     private Animator? stateAnimator;
 
+    /// <summary>The object's floating-number component, added when missing.</summary>
+    /// <exception cref="ArgumentNullException">No object was given.</exception>
+    public Framework.Entity.TopNumAux AddTopNumAux(SceneObject? obj)
+    {
+        if (obj is null || !EngineObject.IsAlive(obj))
+            throw new ArgumentNullException(nameof(obj), "UIController.AddTopNumAux: the object is missing");
+        return obj.GetOrAddComponent<Framework.Entity.TopNumAux>();
+    }
+
     /// <summary>
     /// Plays the panel's clip <paramref name="aniName"/>; when it ends <paramref name="callback"/>
     /// gets (table, clip) once. False (and the callback released) when the panel has no such clip.

@@ -20,6 +20,32 @@ public sealed partial class UIController
     /// <summary>Removes the toggle's run-time value listeners.</summary>
     public void ClearToggleOnValueChanged(Toggle? toggle) { if (IsAliveObject(toggle)) toggle!.OnValueChanged.RemoveAllListeners(); }
 
+    /// <summary>Calls <paramref name="func"/>(table, text, payload) when an inline button of the emoji text is clicked.</summary>
+    public void AddEmojiButtonClick(UIEmojiText? txt, LuaFunction? func)
+    {
+        ScriptBinding? b = Begin(txt, func);
+        if (b is null)
+            return;
+        txt!.onButtonClick.AddListener(v => b.Invoke(txt, v));
+        AddClearAction(() => b.Clear(() => ClearEmojiButtonOnClick(txt)));
+    }
+
+    /// <summary>Removes the emoji text's inline-button listeners.</summary>
+    public void ClearEmojiButtonOnClick(UIEmojiText? txt) { if (IsAliveObject(txt)) txt!.onButtonClick.RemoveAllListeners(); }
+
+    /// <summary>Calls <paramref name="func"/>(table, text, payload) when an inline link of the emoji text is clicked.</summary>
+    public void AddEmojiLinkClick(UIEmojiText? txt, LuaFunction? func)
+    {
+        ScriptBinding? b = Begin(txt, func);
+        if (b is null)
+            return;
+        txt!.onLinkClick.AddListener(v => b.Invoke(txt, v));
+        AddClearAction(() => b.Clear(() => ClearEmojiLinkClick(txt)));
+    }
+
+    /// <summary>Removes the emoji text's inline-link listeners.</summary>
+    public void ClearEmojiLinkClick(UIEmojiText? txt) { if (IsAliveObject(txt)) txt!.onLinkClick.RemoveAllListeners(); }
+
     /// <summary>Calls <paramref name="func"/>(table, input, text) when the text changes.</summary>
     public void AddInputFieldOnValueChanged(InputField? input, LuaFunction? func)
     {

@@ -33,6 +33,7 @@ public sealed partial class UIFactory
     private int globalId;
     private int blurSortOrder = DefaultBlurSortOrder;
     private UIBlur? uiBlur;
+    private UIEmojiPool? emojiPool;
 
     /// <summary>Raised after a panel is bound (with no controller when its template failed).</summary>
     public static Action<UIController?>? OnInitEvent;
@@ -117,10 +118,11 @@ public sealed partial class UIFactory
         uiBlur = null;
     }
 
-    /// <summary>Clears the shared emoji pool (the pool itself comes with the rich-text widgets).</summary>
-    public void ClearEmojiPool()
-    {
-    }
+    /// <summary>The shared pool of emoji decorations, created on first use.</summary>
+    public UIEmojiPool UIEmojiPool => emojiPool ??= new UIEmojiPool(_templates);
+
+    /// <summary>Clears the shared emoji pool when it exists: its template loaders go back and its parked items are destroyed.</summary>
+    public void ClearEmojiPool() => emojiPool?.Clear();
 
     internal static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);
 

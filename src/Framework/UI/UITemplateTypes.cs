@@ -158,6 +158,56 @@ public static class UITemplateTypes
             .Enum<EMaskLayer>("maskLayer", (c, v) => c.MaskLayer = v));
         TemplateTypeRegistration.Add<SortedMaskableText>(nameof(SortedMaskableText), t => UITemplateComponents.TextFields(t)
             .Enum<EMaskLayer>("maskLayer", (c, v) => c.MaskLayer = v));
+        TemplateTypeRegistration.Add<UIEmojiText>(nameof(UIEmojiText), t => UITemplateComponents.TextFields(t));
+        TemplateTypeRegistration.Add<UIEmojiLink>(nameof(UIEmojiLink), t => UITemplateComponents.ImageFields(t));
+        TemplateTypeRegistration.Add<MsgMovePool>(nameof(MsgMovePool), t => t
+            .Asset<Gorsel.Engine.Scene.SceneObject>("Cell", (c, v) => c.Cell = v)
+            .Int("msgMaxCount", (c, v) => c.msgMaxCount = v)
+            .Int("cellHeight", (c, v) => c.cellHeight = v));
+        TemplateTypeRegistration.Add<MsgMoveCell>(nameof(MsgMoveCell), t => t
+            .Float("StartShowTime", (c, v) => c.StartShowTime = v)
+            .Int("StartMoveY", (c, v) => c.StartMoveY = v)
+            .Float("StartMoveTime", (c, v) => c.StartMoveTime = v)
+            .Float("AutoHideDelay", (c, v) => c.AutoHideDelay = v)
+            .Float("AutoHideTime", (c, v) => c.AutoHideTime = v)
+            .Float("ForceHideTime", (c, v) => c.ForceHideTime = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Text>("txt", (c, v) => c.txt = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Image>("icon", (c, v) => c.icon = v));
+        TemplateTypeRegistration.Add<FlyIconPool>(nameof(FlyIconPool), t => t
+            .Reference<Gorsel.Engine.Scene.Transform>("ContentRoot", (c, v) => c.ContentRoot = v)
+            .Reference<Gorsel.Engine.Scene.SceneObject>("CellSample", (c, v) => c.CellSample = v)
+            .Int("SpawnCellNum", (c, v) => c.SpawnCellNum = v));
+        TemplateTypeRegistration.Add<FlyIconCell>(nameof(FlyIconCell), t => t
+            .Float("FadeInDuration", (c, v) => c.FadeInDuration = v)
+            .Float("FlyTime", (c, v) => c.FlyTime = v)
+            .Enum<Gorsel.Engine.Tweening.Ease>("FlyCurve", (c, v) => c.FlyCurve = v)
+            .Float("FadeOutDuration", (c, v) => c.FadeOutDuration = v)
+            .Float("SpawnDelay", (c, v) => c.SpawnDelay = v)
+            .Float("TimeAdjustScale", (c, v) => c.TimeAdjustScale = v)
+            .Bool("NeedRandom", (c, v) => c.NeedRandom = v)
+            .Float("RandomRange", (c, v) => c.RandomRange = v)
+            .Float("ZOffset", (c, v) => c.ZOffset = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Image>("icon", (c, v) => c.icon = v)
+            .String("FlyEndAnim", (c, v) => c.FlyEndAnim = v ?? ""));
+        TemplateTypeRegistration.Add<Framework.Live.LazyLivePlayer>(nameof(Framework.Live.LazyLivePlayer), t => t
+            .String("PrefabPath", (c, v) => c.PrefabPath = v ?? "")
+            .Bool("PlayOnAwake", (c, v) => c.PlayOnAwake = v)
+            .Bool("AdjustOrder", (c, v) => c.AdjustOrder = v)
+            .Int("SortOrder", (c, v) => c.SortOrder = v)
+            .Bool("NeedMask", (c, v) => c.NeedMask = v)
+            .Enum<EMaskLayer>("MaskLayer", (c, v) => c.MaskLayer = v)
+            .Float("Scale", (c, v) => c.Scale = v)
+            .Bool("SyncLoad", (c, v) => c.SyncLoad = v));
+        TemplateTypeRegistration.Add<Framework.Live.LiveRenderController>(nameof(Framework.Live.LiveRenderController), t => t
+            .Int("SortingOrder", (c, v) => c.SortingOrder = v)
+            .Float("Opacity", (c, v) => c.Opacity = v));
+        TemplateTypeRegistration.Add<BulletScreen>(nameof(BulletScreen), t => t
+            .Float("DefaultDuartion", (c, v) => c.DefaultDuartion = v)
+            .Float("SpeedRandomRatio", (c, v) => c.SpeedRandomRatio = v)
+            .Int("TextQueueCapacity", (c, v) => c.TextQueueCapacity = v)
+            .Float("HeightScale", (c, v) => c.HeightScale = v)
+            .Int("defaultRowCount", (c, v) => c.defaultRowCount = v)
+            .Asset<Gorsel.Engine.Scene.SceneObject>("BulletPrefab", (c, v) => c.BulletPrefab = v));
         TemplateTypeRegistration.Add<UIRendererOrder>(nameof(UIRendererOrder), t => t
             .Int("order", (c, v) => c.order = v));
         TemplateTypeRegistration.Add<ParticleSystemRenderer>(nameof(ParticleSystemRenderer), t => t

@@ -39,15 +39,15 @@ public static class UITypeDef
         [14] = typeof(LayoutElement),
         [15] = typeof(UIFrameAni),
         [16] = typeof(RectMask2D),
-        [17] = null, // emoji rich text
+        [17] = typeof(UIEmojiText),
         [18] = typeof(UIAni),
-        [19] = null, // message move pool
+        [19] = typeof(MsgMovePool),
         [20] = typeof(TextNumberJumper),
         [SceneObjectId] = typeof(SceneObject),
         [25] = typeof(Framework.EffectSystem.LazyEffectPlayer),
         [26] = typeof(UIMaterialProgressBase),
         [29] = typeof(UIDragPage),
-        [30] = null, // bullet comments
+        [30] = typeof(BulletScreen),
         [31] = null, // shared screen texture trigger
         [32] = typeof(UIDragPinchPanel),
         [33] = typeof(LocalizationComponent),
@@ -55,7 +55,7 @@ public static class UITypeDef
         [35] = typeof(Framework.EffectSystem.RateEffectPlayer),
         [36] = typeof(Framework.AudioSystem.LazyAudioPlayer),
         [37] = typeof(BookUI),
-        [38] = null, // lazy live 2D player
+        [38] = typeof(Framework.Live.LazyLivePlayer),
         [39] = typeof(UIBrowser),
     };
 

@@ -42,4 +42,17 @@ public sealed class FakeTemplates : IUITemplateSource
     }
 
     public void Release(BaseLoader? loader, bool gcNow) => Releases++;
+
+    /// <summary>Sprites by atlas address and sprite name.</summary>
+    public Dictionary<(string Atlas, string Name), Sprite> Sprites { get; } = new();
+
+    /// <summary>Atlas addresses asked for, in order.</summary>
+    public List<string> AtlasLoads { get; } = new();
+
+    public BaseLoader? LoadSprite(string atlasAddress, string spriteName, out Sprite? sprite)
+    {
+        AtlasLoads.Add(atlasAddress);
+        sprite = Sprites.GetValueOrDefault((atlasAddress, spriteName));
+        return null;
+    }
 }

@@ -4,7 +4,9 @@ namespace Gorsel.Engine.UI.Fonts;
 
 /// <summary>
 /// Recognises the rich-text tags texts accept: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]|name&gt; and
-/// &lt;size=N&gt; with their closing forms. Anything else in angle brackets is shown as written.
+/// &lt;size=N&gt; with their closing forms, and the inline box &lt;quad Size=N Width=F&gt; (attributes apart by spaces
+/// or commas; a blank box N high and F × N wide, in the text's flow). Anything else in angle brackets is shown as
+/// written.
 /// </summary>
 public static class RichTextParser
 {
@@ -22,6 +24,7 @@ public static class RichTextParser
         Italic,
         Color,
         Size,
+        Quad,
     }
 
     /// <summary>
@@ -61,7 +64,51 @@ public static class RichTextParser
             kind = TagKind.Color;
         else if (body.StartsWith("size=") && int.TryParse(Unquote(body[5..]), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out size) && size > 0)
             kind = TagKind.Size;
+        else if (TryParseQuad(body, out size, out _))
+            kind = TagKind.Quad;
         return kind == TagKind.None ? 0 : end + 1;
+    }
+
+    /// <summary>
+    /// Reads the body of a quad tag ("quad Size=30 Width=1.3" or "quad Size=30, Width=4"): its size (0 when not
+    /// given: the text's size) and its width factor (1 when not given). False when the body is not a quad tag.
+    /// </summary>
+    public static bool TryParseQuad(ReadOnlySpan<char> body, out int size, out float width)
+    {
+        size = 0;
+        width = 1f;
+        if (!body.StartsWith("quad") || (body.Length > 4 && body[4] != ' '))
+            return false;
+        var rest = body[4..];
+        while (rest.Length > 0)
+        {
+            int skip = 0;
+            while (skip < rest.Length && (rest[skip] == ' ' || rest[skip] == ','))
+                skip++;
+            rest = rest[skip..];
+            if (rest.Length == 0)
+                break;
+            int stop = rest.IndexOfAny(' ', ',');
+            var attr = stop < 0 ? rest : rest[..stop];
+            rest = stop < 0 ? default : rest[stop..];
+            int eq = attr.IndexOf('=');
+            if (eq <= 0)
+                return false;
+            var name = attr[..eq];
+            var value = Unquote(attr[(eq + 1)..]);
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            if (name.Equals("size", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!int.TryParse(value, System.Globalization.NumberStyles.Integer, inv, out size) || size <= 0)
+                    return false;
+            }
+            else if (name.Equals("width", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!float.TryParse(value, System.Globalization.NumberStyles.Float, inv, out width) || !(width > 0f) || float.IsInfinity(width))
+                    return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>A colour written as #RRGGBB, #RRGGBBAA or one of the common names.</summary>

@@ -17,6 +17,9 @@ public sealed class TextGenerator
 {
     private const float ItalicShear = 0.2f;
 
+    /// <summary>The character a quad tag's item stands for (the object replacement character).</summary>
+    private const int QuadCodepoint = 0xFFFC;
+
     private Item[] _items = new Item[64];
     private int _itemCount;
     private Line[] _lines = new Line[8];
@@ -204,6 +207,11 @@ public sealed class TextGenerator
                             else if (colorDepth < _colorStack.Length)
                                 _colorStack[colorDepth++] = tagColor;
                             break;
+                        case RichTextParser.TagKind.Quad:
+                            RichTextParser.TryParseQuad(text.AsSpan(i + 1, len - 2), out int quadSize, out float quadWidth);
+                            AddQuadItem(i, quadSize > 0 ? quadSize : (sizeDepth > 0 ? _sizeStack[sizeDepth - 1] : baseSize),
+                                sizeDepth > 0 ? _sizeStack[sizeDepth - 1] : baseSize, quadWidth, scale);
+                            break;
                         case RichTextParser.TagKind.Size:
                             if (closing)
                                 sizeDepth = Math.Max(0, sizeDepth - 1);
@@ -249,6 +257,28 @@ public sealed class TextGenerator
             }
         }
         return complete;
+    }
+
+    // A quad tag is one item of its own: a box quadSize high and width × quadSize wide on the baseline, drawn with
+    // no colour, so that whatever is placed over it takes its room in the line.
+    private void AddQuadItem(int source, int quadSize, int lineSize, float width, float scale)
+    {
+        if (_itemCount == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        ref var it = ref _items[_itemCount++];
+        float w = width * quadSize;
+        it.Codepoint = QuadCodepoint;
+        it.Source = source;
+        it.Size = lineSize;
+        it.Style = FontStyle.Normal;
+        it.Color = default;
+        it.Line = -1;
+        it.HasGlyph = true;
+        it.Glyph = new GlyphInfo(w * scale, 0f, 0f, w * scale, quadSize * scale, Vector2.Zero, Vector2.Zero);
+        it.Advance = w;
+        it.GlyphCount = 0;
+        it.ClusterLength = 1;
+        it.Continues = false;
     }
 
     // Replaces the per-character glyphs of each Thai run by the shaper's: the first item of a cluster carries its
