@@ -201,6 +201,8 @@ public static class UITemplateTypes
         TemplateTypeRegistration.Add<Framework.Live.LiveRenderController>(nameof(Framework.Live.LiveRenderController), t => t
             .Int("SortingOrder", (c, v) => c.SortingOrder = v)
             .Float("Opacity", (c, v) => c.Opacity = v));
+        TemplateTypeRegistration.Add<UISequenceFramePlayer>(nameof(UISequenceFramePlayer), t => t
+            .Float("FPS", (c, v) => c.FPS = v));
         TemplateTypeRegistration.Add<BulletScreen>(nameof(BulletScreen), t => t
             .Float("DefaultDuartion", (c, v) => c.DefaultDuartion = v)
             .Float("SpeedRandomRatio", (c, v) => c.SpeedRandomRatio = v)
