@@ -76,4 +76,24 @@ public sealed class LuaTable : LuaReference
         State.Pop(1);
         return f;
     }
+
+    /// <summary>
+    /// The entries as key and value pairs in the table's traversal order (raw), values as
+    /// <see cref="LuaState.ToObject"/> gives them (nested tables and functions as references).
+    /// </summary>
+    public List<KeyValuePair<object?, object?>> GetPairs()
+    {
+        var pairs = new List<KeyValuePair<object?, object?>>();
+        Push();
+        int table = LuaNative.lua_gettop(State.Handle);
+        LuaNative.lua_pushnil(State.Handle);
+        while (LuaNative.lua_next(State.Handle, table) != 0)
+        {
+            // Reading a number key with ToObject keeps it a number on the stack, so lua_next still finds it.
+            pairs.Add(new KeyValuePair<object?, object?>(State.ToObject(-2), State.ToObject(-1)));
+            State.Pop(1);
+        }
+        State.Pop(1);
+        return pairs;
+    }
 }

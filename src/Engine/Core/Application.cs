@@ -163,8 +163,7 @@ public static class Application
     /// </summary>
     public static bool OpenUrl(string url)
     {
-        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? uri) ||
-            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
+        if (!IsWebUrl(url, out Uri? uri))
         {
             string scheme = Uri.TryCreate(url?.Trim(), UriKind.Absolute, out Uri? parsed) ? parsed.Scheme : "none";
             EngineLog.Error($"APP: OpenUrl refused an address that is not http or https (scheme: {scheme}).");
@@ -189,6 +188,17 @@ public static class Application
             EngineLog.Error($"APP: cannot start {start.FileName} to open a web page: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Whether the text is an absolute http or https address with a host, the only kind <see cref="OpenUrl"/> opens.</summary>
+    public static bool IsWebUrl(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? parsed) ||
+            (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(parsed.Host))
+            return false;
+        uri = parsed;
+        return true;
     }
 
     /// <summary>Raises <see cref="LowMemory"/> on the calling (main) thread; a failing handler is logged and the rest still run.</summary>

@@ -1,17 +1,16 @@
+using Framework.Plugin;
+
 namespace Framework.Device;
 
-/// <summary>The desktop's native queries: there is no native plug-in, so no request is ever answered.</summary>
+/// <summary>
+/// The native queries through the native utilities (<see cref="NativeUtils"/>): on a desktop the Java
+/// plug-in is missing, so no request is ever answered.
+/// </summary>
 public sealed class DesktopDeviceQueries : INativeDeviceQueries
 {
-    public void GetNotchHeightFullScreen(Action<int> completion)
-    {
-    }
+    public void GetNotchHeightFullScreen(Action<int> completion) => NativeUtils.GetNotchHeightFullScreen(completion);
 
-    public void GetNotchHeightTranslucent(Action<int> completion)
-    {
-    }
+    public void GetNotchHeightTranslucent(Action<int> completion) => NativeUtils.GetNotchHeightTranslucent(completion);
 
-    public void CheckEmulator(Action<int> completion)
-    {
-    }
+    public void CheckEmulator(Action<int> completion) => NativeUtils.CheckEmulator(completion);
 }

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Framework.Plugin;
+using Framework.Plugin.Desktop;
+using Gorsel.Framework.Tests.Network;
+
+namespace Gorsel.Framework.Tests.Plugin;
+
+public sealed class LocalNotificationAgentTests : NetTestBase
+{
+    private const string L = "local L = Framework.Plugin.LocalNotificationAgent\n";
+    private readonly List<ProcessStartInfo> _started = [];
+
+    public LocalNotificationAgentTests() => Hook();
+
+    private void Hook() => NotificationPack.Starting = _started.Add;
+
+    private void Restart()
+    {
+        RestartProcess();
+        UseLooseScripts();
+        StartGame();
+        Hook();
+    }
+
+    [Fact]
+    public void TheDummyHandsOutConsecutiveIdsAndListsWhatIsScheduled()
+    {
+        object?[] r = Run(L + """
+            local a, b = L.ScheduleLocalNotification('t', 'm', 60, false, 0), L.ScheduleLocalNotification('t', 'm', 60, false, 0, 'info')
+            local both = L.GetAllNotification()
+            L.CancelLocalNotification(a)
+            return a, b, both, L.GetAllNotification(), L.GetNotification(b)
+            """);
+
+        Assert.Equal([1.0, 2.0, """{"1":"{\"isFired\":\"0\"}","2":"{\"isFired\":\"0\"}"}""", """{"2":"{\"isFired\":\"0\"}"}""", ""], r);
+        Assert.Equal(2, Messages.Count(m => m == "ScheduleLocalNotification"));
+        Assert.Empty(_started);
+    }
+
+    [Fact]
+    public void IdsGoOnAfterARestartWhileTheDummysSetDoesNot()
+    {
+        Run(L + "L.ScheduleLocalNotification('t', 'm', 60, false, 0); L.ScheduleLocalNotification('t', 'm', 60, false, 0)");
+        Restart();
+        object?[] r = Run(L + "return L.ScheduleLocalNotification('t', 'm', 60, false, 0), L.GetAllNotification()");
+        Assert.Equal([3.0, """{"3":"{\"isFired\":\"0\"}"}"""], r);
+    }
+
+    [Fact]
+    public void ThePacksListGivesTheSecondsComponentOfTheTimeLeftAndEscapesTheTexts()
+    {
+        string json = (string)Run(L + "L.SetStrategy(1); L.Init(); L.ScheduleLocalNotification('Fête', 'a\"b\\nc', 90, false, 0); return L.GetAllNotification()")[0]!;
+
+        Assert.StartsWith("""{"1":"{\"isFired\":\"0\",\"timeLeft\":""", json, StringComparison.Ordinal);
+        var record = JsonNode.Parse((string)JsonNode.Parse(json)!["1"]!)!;
+        Assert.InRange((int)record["timeLeft"]!, 29, 30);
+        Assert.Equal(("Fête", "a\"b\nc"), ((string)record["title"]!, (string)record["message"]!));
+        Assert.Contains("F\\\\u00eate", json, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASingleQueryNamesItsFireTimeAndAnUnknownIdGivesAnEmptyObject()
+    {
+        object?[] r = Run(L + "L.SetStrategy(1); L.Init(); local id = L.ScheduleLocalNotification('T', 'M', 3600, false, 0); return L.GetNotification(id), L.GetNotification(99)");
+        JsonNode one = JsonNode.Parse((string)r[0]!)!;
+        Assert.Equal(("0", "T", "M"), ((string)one["isFired"]!, (string)one["title"]!, (string)one["message"]!));
+        Assert.Equal(DateTime.Now.AddHours(1).ToString("T"), (string)one["fireDate"]!, StringComparer.Ordinal);
+        Assert.Equal("{}", r[1]);
+    }
+
+    [Fact]
+    public void ADueNotificationStartsNotifySendWithTheTextsAsArgumentsAndIsMarkedFired()
+    {
+        Run(L + "L.SetStrategy(1); L.Init(); L.ScheduleLocalNotification('Energy full', '--help; rm -rf ~', 0, false, 0)");
+        Host.RunFrames(2);
+
+        ProcessStartInfo start = Assert.Single(_started);
+        Assert.Equal(("notify-send", false), (start.FileName, start.UseShellExecute));
+        Assert.Equal(["--app-name=Gorsel", "--", "Energy full", "--help; rm -rf ~"], start.ArgumentList);
+        Assert.Equal("1", (string)JsonNode.Parse((string)JsonNode.Parse(LocalNotificationAgent.GetAllNotification())!["1"]!)!["isFired"]!);
+    }
+
+    [Fact]
+    public void PendingNotificationsOutliveARestartAndOnesDueMeanwhileAreShownAtStart()
+    {
+        Run(L + "L.SetStrategy(1); L.Init(); L.ScheduleLocalNotification('later', 'm', 3600, false, 0); L.ScheduleLocalNotification('soon', 'm', 1, false, 0)");
+        Restart();
+        Thread.Sleep(1100);
+        Run(L + "L.SetStrategy(1); L.Init()");
+        Host.RunFrames(2);
+
+        Assert.Equal("soon", Assert.Single(_started).ArgumentList[2]);
+        Assert.Equal(["later", "soon"], NotificationPack.GetPending().Select(n => n.Title));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+    }
+
+    [Fact]
+    public void AnUnreadableListIsKeptAsideAndTheListStartsEmpty()
+    {
+        File.WriteAllText(NotificationPack.FilePath, "{ not json");
+        ExpectLog("could not be read");
+        Assert.Equal("{}", Run(L + "L.SetStrategy(1); L.Init(); return L.GetAllNotification()")[0]);
+        Assert.Equal("{ not json", File.ReadAllText(NotificationPack.FilePath + ".bad"));
+    }
+
+    [Theory]
+    [InlineData(0, "0|1|0|")]
+    [InlineData(7, "0|0|7|")]
+    public void TheIdLoadedEventReachesTheScript(int id, string expected)
+    {
+        Run(L + "L.SetStrategy(1); L.Init(); L.SetLuaEventCallback(function(t, ret, a, b) got = table.concat({ t, ret, a, b }, '|') end)");
+        NotificationPack.RaiseIdLoaded(id);
+        Assert.Equal(expected, Run("return got")[0]);
+    }
+
+    [Fact]
+    public void TheNativeStyleStartsAtItsDefaultsAndTakesTheColourAsFractions()
+    {
+        Run(L + "L.SetStrategy(1); L.SetVibration(true); L.SetWakeLockTime(5); L.SetColor(255, 128, 0)");
+        LocalNotificationStratBase s = LocalNotificationAgent.GetCurrentStrategy();
+        Assert.Equal((true, 5, 1f, 0.50196f, 0f, 1f), (s.mVibration, s.mWakeLockTime, s.mColor.R, MathF.Round(s.mColor.G, 5), s.mColor.B, s.mColor.A));
+
+        Run(L + "L.Reset()");
+        Assert.Equal((false, 10000, 0f, 0f), (s.mVibration, s.mWakeLockTime, s.mColor.R, s.mColor.A));
+    }
+}
