@@ -198,6 +198,7 @@ public static class UITemplateTypes
             .Enum<EMaskLayer>("MaskLayer", (c, v) => c.MaskLayer = v)
             .Float("Scale", (c, v) => c.Scale = v)
             .Bool("SyncLoad", (c, v) => c.SyncLoad = v));
+        TemplateTypeRegistration.Add<Framework.Live.LiveAlphaModify>(nameof(Framework.Live.LiveAlphaModify));
         TemplateTypeRegistration.Add<Framework.Live.LiveRenderController>(nameof(Framework.Live.LiveRenderController), t => t
             .Int("SortingOrder", (c, v) => c.SortingOrder = v)
             .Float("Opacity", (c, v) => c.Opacity = v));

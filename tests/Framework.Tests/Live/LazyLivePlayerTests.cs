@@ -100,4 +100,25 @@ public sealed class LazyLivePlayerTests : IDisposable
         p.StopLive();
         Assert.False(live.ActiveSelf);
     }
+
+    [Fact]
+    public void TheAlphaModifierFadesCollectedCharactersWithItsGroupAndRestoresThem()
+    {
+        var p = Player(sync: true);
+        p.PlayLive();
+        var live = p.GetLivePrefab()!;
+        var controller = live.AddComponent<LiveRenderController>();
+        var animator = live.AddComponent<Gorsel.Engine.Animation.Animator>();
+        var group = _canvas.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.25f;
+        var fade = _canvas.SceneObject.AddComponent<LiveAlphaModify>();
+        _scope.RunFrames(2);
+
+        Assert.Equal(1, fade.CollectedCount);
+        Assert.Equal(0.25f, controller.Opacity);
+        Assert.False(animator.Enabled);
+        fade.Enabled = false;
+        Assert.Equal(1f, controller.Opacity);
+        Assert.True(animator.Enabled);
+    }
 }
