@@ -28,6 +28,8 @@ function Game.OnGameStart()
     Framework.AudioSystem.AudioFactory.Init()
     Framework.AudioSystem.AudioHub.Init("audio/audioroot.prefab")
     Framework.AudioSystem.AudioHub.PlayMusicByPath("audios/music/lobby_loop.ogg", 1)
+    -- The effect pools: the stage's aura and the lobby's coin burst come from them.
+    Framework.EffectSystem.EffectFactory.Init()
     Game.PlayIntro()
     require("Stage").Start()
     require("ui.Lobby").Open()

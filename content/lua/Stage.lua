@@ -1,5 +1,6 @@
 -- The 3D stage behind the lobby: the scene "scenes/start.scene" with its light, its ambient colours and
--- the stage model. Once it is up the pedestal turns slowly and the banner's texture scrolls.
+-- the stage model. Once it is up the pedestal turns slowly with a looping aura on it, and the banner's
+-- texture scrolls.
 local Stage = {}
 
 local AutoRotate = Framework.Render.AutoRotate
@@ -7,6 +8,9 @@ local UVScroll = Framework.Render.UVScroll
 local SceneObject = Gorsel.Engine.Scene.SceneObject
 local LoaderFactory = Framework.Resource.LoaderFactory
 local Toolkit = Framework.Tools.LuaToolkit
+local EffectFactory = Framework.EffectSystem.EffectFactory
+
+Stage.AuraPath = "effects/stage/aura.prefab"
 
 Stage.ScenePath = "scenes/start.scene"
 
@@ -14,9 +18,22 @@ local function log(text)
     Toolkit.LogEx("[lua] Stage: " .. text)
 end
 
+-- The looping aura sits on the pedestal and turns with it.
+local function showAura(pedestal)
+    EffectFactory.CreateEffectAsync(Stage.AuraPath, function(effect)
+        if effect == nil or pedestal == nil then
+            return
+        end
+        effect:SetNormalEffect(pedestal.Transform)
+        effect:TurnOn()
+        log("the aura plays on the pedestal")
+    end, -1)
+end
+
 local function animate()
     local pedestal = SceneObject.Find("Pedestal")
     if pedestal ~= nil then
+        showAura(pedestal)
         local rotate = pedestal:GetComponent(typeof(AutoRotate)) or pedestal:AddComponent(typeof(AutoRotate))
         rotate.DelayTime = 0.5
         rotate.Speed = 20

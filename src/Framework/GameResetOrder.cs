@@ -20,6 +20,9 @@ public static class GameResetOrder
     /// <summary>Destroying the audio channels and giving back the cached clips.</summary>
     public const int AudioHub = 350;
 
+    /// <summary>Destroying the effect pools and giving back their templates' loaders.</summary>
+    public const int EffectFactory = 370;
+
     /// <summary>Disposing every loader, which destroys every object cloned from one (panels included).</summary>
     public const int Loaders = 400;
 

@@ -51,10 +51,11 @@ public sealed class ProcessResetTests : AppTestBase
         _ = global::Framework.Patch.Patcher.PatchError;
         _ = global::Framework.CameraSystem.CameraManager.HasInstance;
         _ = global::Framework.AudioSystem.AudioHub.LoadAudioSync;
+        _ = global::Framework.EffectSystem.EffectFactory.LastHandle;
 
         var names = ResetRegistry.GameStepNames;
 
-        Assert.Equal(["CameraManager.DestroyInstance", "AssetLoader.ClearManifest", "AudioHub.Destroy", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource", "Patcher.Clear"],
+        Assert.Equal(["CameraManager.DestroyInstance", "AssetLoader.ClearManifest", "AudioHub.Destroy", "EffectFactory.Destroy", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource", "Patcher.Clear"],
             names.Where(n => !n.StartsWith("probe.", StringComparison.Ordinal)));
     }
 

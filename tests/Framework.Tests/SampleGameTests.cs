@@ -86,6 +86,37 @@ public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSample
         Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
     }
 
+    [Fact]
+    public void TheAuraLoopsOnThePedestalAndTheCoinButtonBurstsWithItsGlintsFromQualityOne()
+    {
+        UseSampleScripts();
+        StartGame();
+        Assert.True(Host.RunUntil(() => Messages.Any(m => m.Contains("[lua] Stage: the aura plays", StringComparison.Ordinal)), 300), string.Join("\n", Messages));
+        var aura = Pedestal().GetComponentInChildren<global::Framework.EffectSystem.EffectController>()!;
+        Assert.Equal("effects/stage/aura.prefab", aura.EffectPath);
+        Assert.Equal(-1f, aura.Length);
+        Host.RunFrames(120);
+        Assert.True(aura.IsOn());
+        Assert.True(aura.GetComponentInChildren<Gorsel.Engine.Particles.ParticleSystem>()!.ParticleCount > 0);
+
+        SceneObject button = SceneObject.Find("BtnCoins") ?? throw new InvalidOperationException("no coin button");
+        var player = button.Transform.Find("CoinFx")!.SceneObject.GetComponent<global::Framework.EffectSystem.LazyEffectPlayer>()!;
+        foreach (int quality in new[] { 0, 2 })
+        {
+            global::Framework.Settings.GameQualitySettings.SetGameQuality(quality);
+            button.GetComponent<Gorsel.Engine.UI.Selectables.Button>()!.OnClick.Invoke();
+            Host.RunFrames(2);
+            var burst = player.EffController!;
+            Assert.True(burst.IsOn());
+            Assert.Same(player.Transform, burst.Transform.Parent);
+            Assert.Equal(quality > 0, burst.Transform.Find("Level_1")!.SceneObject.ActiveSelf);
+            // Over the lobby's canvas (order 10): the burst's own orders plus the canvas order.
+            Assert.Equal(10, player.SortingOrder);
+            Assert.Equal(15, burst.RootPlayControl!.ChildMeshList[0].SortingOrder);
+        }
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+    }
+
     private int StageLoads() => Messages.Count(m => m.Contains("[lua] Stage: the stage is up", StringComparison.Ordinal));
 
     private static SceneObject Pedestal() => SceneObject.Find("Pedestal") ?? throw new InvalidOperationException("no pedestal in the loaded scenes");

@@ -12,7 +12,7 @@ local Quality = Framework.Settings.GameQualitySettings
 local Effects = Framework.PostProcessing.ImageEffectManager
 
 -- Control types of the widget lookup.
-local TEXT, BUTTON, SLIDER, JUMPER, SCENE_OBJECT, PROGRESS, SHOT = 1, 2, 10, 20, 23, 26, 34
+local TEXT, BUTTON, SLIDER, JUMPER, SCENE_OBJECT, LAZY_EFFECT, PROGRESS, SHOT = 1, 2, 10, 20, 23, 25, 26, 34
 local SHORT_NUM = 1
 
 -- Open window ids, bottom first.
@@ -57,6 +57,7 @@ function Main.OnInitEnd(self)
         Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
     self.qualityLabel = c:GetCom(TEXT, "BtnQuality/Label")
     Main.ShowQuality(self)
+    self.coinFx = c:GetCom(LAZY_EFFECT, "BtnCoins/CoinFx")
     self.coins = c:GetCom(JUMPER, "Coins")
     self.coins:SetDisplayMode(SHORT_NUM)
     self.coins:SetValue(Lobby.coins, false)
@@ -120,6 +121,10 @@ end
 function Main.OnClickCoins(self, btn)
     Lobby.coins = Lobby.coins + 2500
     self.coins:SetValue(Lobby.coins, true)
+    -- A burst of coins over the button (its glints only from quality level 1).
+    if self.coinFx ~= nil then
+        self.coinFx:PlayEffect()
+    end
 end
 
 -- Steps to the next quality level (after the highest comes the lowest).

@@ -52,6 +52,9 @@ public static class EffectFactory
     static EffectFactory()
     {
         ResetRegistry.Register("EffectFactory.ResetStatics", ResetStatics);
+        // A reload disposes every loader and the templates cloned from them: the pools go first, and the
+        // scripts' next Init starts afresh. Handles keep counting.
+        ResetRegistry.RegisterGameStep("EffectFactory.Destroy", Destroy, GameResetOrder.EffectFactory);
     }
 
     /// <summary>The root of the pool and its instances ("EffectPoolRoot"), kept across scene loads; none before <see cref="Init"/>.</summary>
@@ -461,7 +464,7 @@ public static class EffectFactory
         return mSpawnPool;
     }
 
-    private static bool CreatePoolWithLoader(string path, BaseLoader loader)
+    internal static bool CreatePoolWithLoader(string path, BaseLoader loader)
     {
         if (!loader.IsCompleted || !loader.IsSuccess)
             return false;

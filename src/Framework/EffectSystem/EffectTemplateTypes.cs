@@ -8,6 +8,7 @@ namespace Framework.EffectSystem;
 /// <summary>
 /// Registers the effect components templates may name: "EffectController" (its template settings under their
 /// own names), "PlayControl" ("PlayDelay"), "ParticleColorChange" ("SetColors", an array of colours),
+/// "LazyEffectPlayer" and "RateEffectPlayer" (their settings under their own names),
 /// "LineRenderer" and "TrailRenderer" (material, widths, colours, sorting), and the particle fields beyond the
 /// core ones: "startDelay", "startLifetimeCurve" ([[t, v], ...]), "simulationSpeed", "scalingMode", "shape",
 /// "shapeRadius", "boxSize", "colorOverLifetime" ([[t, r, g, b, a], ...]), "sizeOverLifetime" ([[t, v], ...]),
@@ -33,6 +34,8 @@ internal static class EffectTemplateTypes
             .Vector2("YRange", (c, v) => c.YRange = v)
             .String("EffectPath", (c, v) => c.EffectPath = v ?? "")
             .Int("ForceQualityLevel", (c, v) => c.ForceQualityLevel = v));
+        TemplateTypeRegistration.Add<LazyEffectPlayer>(nameof(LazyEffectPlayer), t => PlayerFields(t));
+        TemplateTypeRegistration.Add<RateEffectPlayer>(nameof(RateEffectPlayer), t => PlayerFields(t));
         TemplateTypeRegistration.Add<PlayControl>(nameof(PlayControl), t => t
             .Float("PlayDelay", (c, v) => c.PlayDelay = v));
         TemplateTypeRegistration.Add<ParticleColorChange>(nameof(ParticleColorChange), t => t
@@ -84,6 +87,17 @@ internal static class EffectTemplateTypes
     public static void ParticleRendererFields(Gorsel.Engine.Assets.Templates.TemplateComponentType<ParticleSystemRenderer> t) => t
         .Enum<ParticleRenderMode>("renderMode", (c, v) => c.RenderMode = v)
         .Float("lengthScale", (c, v) => c.LengthScale = v);
+
+    private static void PlayerFields<T>(Gorsel.Engine.Assets.Templates.TemplateComponentType<T> t) where T : LazyEffectPlayer, new() => t
+        .String("EffectPath", (c, v) => c.EffectPath = v ?? "")
+        .Bool("PlayOnEnable", (c, v) => c.PlayOnEnable = v)
+        .Bool("IsSync", (c, v) => c.IsSync = v)
+        .Bool("NeedUIModelMask", (c, v) => c.NeedUIModelMask = v)
+        .Enum<EMaskLayer>("MaskLayer", (c, v) => c.MaskLayer = v)
+        .Int("EffectBaseOrder", (c, v) => c.EffectBaseOrder = v)
+        .Float("LifeTime", (c, v) => c.LifeTime = v)
+        .String("EffectGuid", (c, v) => c.EffectGuid = v ?? "")
+        .Bool("IsSetOrder", (c, v) => c.IsSetOrder = v);
 
     private static (float, float)[] Keys(Gorsel.Engine.Assets.Templates.TemplateValue v)
     {

@@ -44,7 +44,7 @@ public static class UITypeDef
         [19] = typeof(MsgMovePool),
         [20] = typeof(TextNumberJumper),
         [SceneObjectId] = typeof(SceneObject),
-        [25] = null, // lazy effect player
+        [25] = typeof(Framework.EffectSystem.LazyEffectPlayer),
         [26] = typeof(UIMaterialProgressBase),
         [29] = typeof(UIDragPage),
         [30] = typeof(BulletScreen),
@@ -52,7 +52,7 @@ public static class UITypeDef
         [32] = typeof(UIDragPinchPanel),
         [33] = typeof(LocalizationComponent),
         [34] = typeof(UIScreenshotImage),
-        [35] = null, // rate effect player
+        [35] = typeof(Framework.EffectSystem.RateEffectPlayer),
         [36] = typeof(Framework.AudioSystem.LazyAudioPlayer),
         [37] = typeof(BookUI),
         [38] = typeof(Framework.Live.LazyLivePlayer),

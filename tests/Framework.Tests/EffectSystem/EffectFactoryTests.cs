@@ -194,4 +194,19 @@ public sealed class EffectFactoryTests : IDisposable
         Assert.Same(c, again);
         Assert.Equal(2, again.Eid);
     }
+
+    [Fact]
+    public void SettingsAreWritableOnlyWithinTheirRanges()
+    {
+        EffectFactory.DefaultCullDelay = 7;
+        Assert.Equal(7, EffectFactory.DefaultCullDelay);
+        Assert.Throws<ArgumentOutOfRangeException>(() => EffectFactory.DefaultCullDelay = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => EffectFactory.PrefabPoolCleanCount = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => EffectFactory.MaxLifeTime = -5);
+        Assert.Throws<ArgumentOutOfRangeException>(() => EffectFactory.BatchProcessScaleSpeed(-1, float.NaN));
+        Assert.Equal(30, EffectFactory.PrefabPoolCleanCount);
+        // The roots and the tables have no setters at all.
+        Assert.Null(typeof(EffectFactory).GetProperty(nameof(EffectFactory.EffectPoolRoot))!.SetMethod);
+        Assert.Null(typeof(EffectFactory).GetProperty(nameof(EffectFactory.HandlerDict))!.SetMethod);
+    }
 }
