@@ -12,7 +12,8 @@ public static class CopyShader
 {
     public const string Name = "Hidden/GorselShader/Internal/Copy";
 
-    private const string Vertex = """
+    /// <summary>The vertex stage of full-screen image passes: the quad's positions as they are, its UVs passed on.</summary>
+    public const string FullScreenVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -38,7 +39,7 @@ public static class CopyShader
             CpuPrograms.Register(Name, CopyProgram.Instance);
             if (s_material is { IsDestroyed: false } m && !m.Shader.IsDestroyed)
                 return m;
-            var shader = new Shader(Name, [new ShaderPass("", Vertex, Fragment, new RenderState(ZWrite: false, ZTest: CompareFunction.Always, Cull: CullMode.Off))],
+            var shader = new Shader(Name, [new ShaderPass("", FullScreenVertex, Fragment, new RenderState(ZWrite: false, ZTest: CompareFunction.Always, Cull: CullMode.Off))],
                 [], [new ShaderProperty("_MainTex", ShaderPropertyType.Texture, Vector4.Zero)]);
             s_material = new Material(shader) { Name = "Copy" };
             return s_material;

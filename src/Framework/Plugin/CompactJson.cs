@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Framework.SDK;
 
 namespace Framework.Plugin;
 
@@ -20,38 +21,13 @@ internal static class CompactJson
             if (!first)
                 sb.Append(',');
             first = false;
-            AppendString(sb, key);
+            AnalyticJson.AppendString(sb, key, shortControlEscapes: true);
             sb.Append(':');
             if (value is int number)
                 sb.Append(number.ToString(CultureInfo.InvariantCulture));
             else
-                AppendString(sb, value as string ?? "");
+                AnalyticJson.AppendString(sb, value as string ?? "", shortControlEscapes: true);
         }
         return sb.Append('}').ToString();
-    }
-
-    private static void AppendString(StringBuilder sb, string text)
-    {
-        sb.Append('"');
-        foreach (char c in text)
-        {
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (c < ' ' || c > '~')
-                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else
-                        sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
     }
 }

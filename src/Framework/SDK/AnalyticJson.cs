@@ -35,7 +35,13 @@ public static class AnalyticJson
     }
 
     /// <summary>Appends a quoted, escaped string.</summary>
-    public static void AppendString(StringBuilder sb, string? value)
+    public static void AppendString(StringBuilder sb, string? value) => AppendString(sb, value, shortControlEscapes: false);
+
+    /// <summary>
+    /// Appends a quoted, escaped string; with <paramref name="shortControlEscapes"/> backspace and form feed
+    /// take their short escapes (\b, \f) instead of \u.
+    /// </summary>
+    public static void AppendString(StringBuilder sb, string? value, bool shortControlEscapes)
     {
         sb.Append('"');
         foreach (char c in value ?? "")
@@ -44,6 +50,8 @@ public static class AnalyticJson
             {
                 case '"': sb.Append("\\\""); break;
                 case '\\': sb.Append("\\\\"); break;
+                case '\b' when shortControlEscapes: sb.Append("\\b"); break;
+                case '\f' when shortControlEscapes: sb.Append("\\f"); break;
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
                 case '\t': sb.Append("\\t"); break;

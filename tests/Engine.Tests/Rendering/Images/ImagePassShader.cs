@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gorsel.Engine.Assets;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Headless;
 
 namespace Gorsel.Engine.Tests.Rendering.Images;
@@ -11,14 +12,6 @@ namespace Gorsel.Engine.Tests.Rendering.Images;
 internal static class ImagePassShader
 {
     public const string Name = "Test/ImagePass";
-
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        out vec2 uv;
-        void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
-        """;
 
     private const string Combine = """
         #version 330
@@ -45,7 +38,7 @@ internal static class ImagePassShader
         CpuPrograms.Register(Name, new CombineProgram());
         CpuPrograms.Register(Name + ":TexelSize", new TexelSizeProgram());
         return new Shader(Name,
-            [new ShaderPass("", Vertex, Combine, state), new ShaderPass("TexelSize", Vertex, TexelSize, state)],
+            [new ShaderPass("", CopyShader.FullScreenVertex, Combine, state), new ShaderPass("TexelSize", CopyShader.FullScreenVertex, TexelSize, state)],
             [],
             [new ShaderProperty("_MainTex", ShaderPropertyType.Texture, Vector4.Zero), new ShaderProperty("_Overlay", ShaderPropertyType.Texture, Vector4.Zero)]);
     }
