@@ -9,7 +9,7 @@ using Gorsel.Engine.Tests.Rendering.Scenes;
 namespace Gorsel.Engine.Tests.Rendering;
 
 /// <summary>Oblique projections, culling matrices, inverted culling, the sky, and the hooks around a camera's render.</summary>
-public sealed class CameraHooksTests : LitSceneTestBase
+public sealed class CameraRenderHooksTests : LitSceneTestBase
 {
     [Fact]
     public void AnObliqueNearPlaneClipsWhatLiesBehindItAndKeepsWhatLiesBeyond()
