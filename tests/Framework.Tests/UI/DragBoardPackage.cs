@@ -69,6 +69,7 @@ internal sealed class DragBoardPackage : IDisposable
             main.AddComponent<Camera>();
             return group;
         });
+        Templates.Assets[CameraGroup.ShakeControllerPath] = Gorsel.Framework.Tests.CameraSystem.CameraTestBase.ShakeController();
         CameraManager.Templates = Templates;
         CameraManager.Init("group");
         Camera camera = CameraManager.GetMainCamera()!;
