@@ -90,8 +90,13 @@ public sealed class LogWatch
     /// <summary>Whether it is recording.</summary>
     public bool IsAttached => _attached;
 
+    /// <summary>The warning the shader warm-up ends with, by design: a timing figure, kept out of the test logs.</summary>
+    public const string WarmUpTimingLine = " End WarmUpShaderTotalTime:";
+
     private void Record(string message, string stack, LogType type)
     {
+        if (type == LogType.Warning && message.StartsWith("[WarmUp]", StringComparison.Ordinal) && message.Contains(WarmUpTimingLine, StringComparison.Ordinal))
+            return;
         lock (_lock)
             _entries.Add((type, message));
     }
