@@ -1,7 +1,8 @@
 # The shadow map's replacement shader (the shadow camera draws every material tagged RenderType=Opaque with
 # it): the surface's depth as the light sees it, pushed in along the world normal by vesk_LightShadowBias.z
-# (world units) and away from the light by vesk_LightShadowBias.x (clip-space depth units), so lit surfaces
-# do not shadow themselves. The colour it writes goes nowhere: the shadow map is a depth buffer. The vertex
+# (world units) and away from the light by vesk_LightShadowBias.x (clip-space depth units). It draws the
+# faces turned away from the light (front faces culled), so the faces the light reaches do not shadow
+# themselves. The colour it writes goes nowhere: the shadow map is a depth buffer. The vertex
 # stage takes SKINNED, which the renderer defines for skinned meshes, as the lit shader's does.
 shader Hidden/GorselShader/ShadowCaster
 tags RenderType=Opaque
@@ -9,7 +10,7 @@ queue 2000
 --- pass Caster
 blend One Zero
 zwrite on
-cull back
+cull front
 --- vertex
 #version 330
 in vec3 vertexPosition;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brisle.Binding;
+using Framework.Resource;
+using Framework.Resource.Loaders;
 using Framework.Settings;
 using Framework.Tools;
 using Gorsel.Engine.Core;
@@ -29,12 +31,16 @@ public sealed class ShadowMapManager : Singleton<ShadowMapManager>
         });
     }
 
+    /// <summary>The caster shader's asset in the shader bundle: no material names it, so the manager loads it for the shadow camera.</summary>
+    public const string CasterShaderAssetName = "shadow_caster.shader";
+
     /// <summary>The smallest and largest shadow map edge, in pixels.</summary>
     public const int MinTextureSize = 256, MaxTextureSize = 4096;
 
     private readonly SceneObject _container;
     private readonly Action<int, int> _onQualityChanged;
     private ShadowCamera? _shadowCamera;
+    private AssetLoader? _casterShaderLoader;
     private bool _enabled;
 
     /// <summary>Set when the application quits (or by scripts): no shadow camera is made any more, and the light, size and refresh calls do nothing.</summary>
@@ -73,6 +79,7 @@ public sealed class ShadowMapManager : Singleton<ShadowMapManager>
                 return _shadowCamera;
             if (ApplicationStopped || Root is null)
                 return null;
+            LoadCasterShader();
             var obj = new SceneObject("ShadowCamera");
             obj.Transform.SetParent(_container.Transform, false);
             _shadowCamera = obj.AddComponent<ShadowCamera>();
@@ -236,6 +243,18 @@ public sealed class ShadowMapManager : Singleton<ShadowMapManager>
                 camera.SceneObject.SetActive(true);
         }
         _enabled = !low;
+    }
+
+    // Out of the shader bundle through the loader factory, once, while the game's resources run; the loader is
+    // kept for the process (the shader belongs to its bundle). A shader already known by its name is not loaded.
+    private void LoadCasterShader()
+    {
+        if (_casterShaderLoader is not null || Gorsel.Engine.Assets.Shader.Find(ShadowCamera.kShadowCasterShaderName) is { } known
+            && known.Name == ShadowCamera.kShadowCasterShaderName || !ResourceModule.HasInstance)
+            return;
+        _casterShaderLoader = LoaderFactory.LoadAsset(ShaderModule.ShaderBundlePath, LoaderMode.Sync);
+        // Decoding the shader registers it under its name.
+        _casterShaderLoader.Bundle?.LoadAsset<Gorsel.Engine.Assets.Shader>(CasterShaderAssetName);
     }
 
     private static ShadowCamera? Existing() => Instance._shadowCamera is { IsDestroyed: false } c ? c : null;

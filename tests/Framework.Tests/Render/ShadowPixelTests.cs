@@ -3,6 +3,7 @@ using Framework.Render;
 using Framework.Settings;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Headless;
+using Gorsel.Tests.Render;
 
 namespace Gorsel.Framework.Tests.Render;
 
@@ -17,8 +18,6 @@ public sealed class ShadowPixelTests : AppTestBase
         Host.AddRenderPass(new CameraRenderPass(_renderer));
     }
 
-    private static void Near(Vector3 expected, Vector3 actual, string what, float tolerance = 3f / 255f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance * 1.8f, $"{what}: expected {expected}, got {actual}");
 
     [Fact]
     public void ACubesShadowFallsWhereTheLightsProjectionSaysAndGoesAtLowShadow()
@@ -31,8 +30,8 @@ public sealed class ShadowPixelTests : AppTestBase
         (int sx, int sy) = scene.PixelOf(ShadowScene.ShadowCentre);
         // The other side of the cube's foot from its shadow: lit ground.
         (int lx, int ly) = scene.PixelOf(-ShadowScene.ShadowCentre);
-        Near(shadowed, scene.Read(_renderer, sx, sy), "in the shadow");
-        Near(lit, scene.Read(_renderer, lx, ly), "beside it");
+        ShadowScene.AssertNear(shadowed, scene.Read(_renderer, sx, sy), "in the shadow");
+        ShadowScene.AssertNear(lit, scene.Read(_renderer, lx, ly), "beside it");
         Assert.True(ShaderGlobalsHave(ShadowCamera.kShaderMacro));
 
         GameQualitySettings.LowShadow = true;
@@ -40,7 +39,7 @@ public sealed class ShadowPixelTests : AppTestBase
         Host.RunFrames(1);
 
         Assert.False(ShaderGlobalsHave(ShadowCamera.kShaderMacro));
-        Near(lit, scene.Read(_renderer, sx, sy), "after LowShadow");
+        ShadowScene.AssertNear(lit, scene.Read(_renderer, sx, sy), "after LowShadow");
     }
 
     private static bool ShaderGlobalsHave(string keyword) => Gorsel.Engine.Assets.ShaderGlobals.IsKeywordEnabled(keyword);

@@ -9,7 +9,7 @@ using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Tools.BundleBuilder;
 
-namespace Gorsel.Framework.Tests.Render;
+namespace Gorsel.Tests.Render;
 
 /// <summary>
 /// A small shadow scene both the CPU and the GL pixel tests draw: a lit ground plane, a cube on layer
@@ -30,7 +30,7 @@ internal sealed class ShadowScene
     public ShadowScene()
     {
         RegisterContentShaders();
-        Shader lit = Shader.Find(Headless.LitShaderName)!;
+        Shader lit = Shader.Find(Gorsel.Engine.Rendering.Headless.CpuPrograms.LitShaderName)!;
         SceneLighting lighting = SceneLighting.Active;
         lighting.AmbientMode = AmbientMode.Flat;
         lighting.AmbientColor = new Color(Ambient.X, Ambient.Y, Ambient.Z);
@@ -93,14 +93,29 @@ internal sealed class ShadowScene
         return new Vector3(p[i], p[i + 1], p[i + 2]) / 255f;
     }
 
+    /// <summary>Every channel within 3/255 (the GL picture's rounding and its filtering of the map).</summary>
+    public static void AssertNear(Vector3 expected, Vector3 actual, string what)
+    {
+        Vector3 d = Vector3.Abs(expected - actual);
+        Xunit.Assert.True(MathF.Max(d.X, MathF.Max(d.Y, d.Z)) <= 3f / 255f, $"{what}: expected {expected}, got {actual}");
+    }
+
     public static void RegisterContentShaders()
     {
         foreach (string name in new[] { "scene_lit.shader", "shadow_caster.shader" })
         {
-            string path = Path.Combine(PostProcessing.PostFxTestBase.FindRepository(), "content", "res", "shaders", name);
+            string path = Path.Combine(FindRepository(), "content", "res", "shaders", name);
             string json = ShaderSource.Compile(File.ReadAllText(path), path).ToJsonString();
             ShaderCodec.Decode(Encoding.UTF8.GetBytes(json), path).Register();
         }
+    }
+
+    private static string FindRepository()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Gorsel.slnx")))
+            dir = Path.GetDirectoryName(dir);
+        return dir ?? throw new InvalidOperationException("repository root not found");
     }
 
     private static MeshRenderer Add(Mesh mesh, Shader lit, Vector3 position, string name)
@@ -113,10 +128,5 @@ internal sealed class ShadowScene
         material.SetColor("_Color", new Color(Albedo.X, Albedo.Y, Albedo.Z));
         renderer.SharedMaterial = material;
         return renderer;
-    }
-
-    private static class Headless
-    {
-        public const string LitShaderName = Gorsel.Engine.Rendering.Headless.CpuPrograms.LitShaderName;
     }
 }
