@@ -217,6 +217,7 @@ public sealed class ReflectivePlaneHelper : Component, IWillRenderObject
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        ReflectivePrograms.Register();
         oriCatchCam = CatchCamera;
         GetComponent<Renderer>()?.AddWillRenderListener(this);
         ActiveRender(setupRefCamera());

@@ -76,6 +76,7 @@ public sealed class WaterDepth : Component, IWillRenderObject
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        ReflectivePrograms.Register();
         depthRenderer ??= GetComponent<Renderer>();
         CheckDepthEnabled();
         int ground = Layers.NameToLayer("Ground");

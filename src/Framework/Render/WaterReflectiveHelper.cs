@@ -167,6 +167,7 @@ public sealed class WaterReflectiveHelper : Component, IWillRenderObject
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        ReflectivePrograms.Register();
         uiLayer = GameConfig.UILayer;
         GetComponent<Renderer>()?.AddWillRenderListener(this);
         GameQualitySettings.GameQualityChanged.Add(_qualityChanged);
