@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brisle.Binding;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
 
@@ -11,7 +10,6 @@ namespace Framework.Entity;
 /// end marker it jumps back to the start with <see cref="Loop"/>, else stops for good. Markers at the same place
 /// give no direction and nothing moves. Main thread; allocates nothing per frame.
 /// </summary>
-[LuaBind]
 public sealed class SimpleMove : Component
 {
     [NonCloned] private Vector3 direction;
