@@ -22,7 +22,6 @@ public sealed partial class ModelAux
     [NonCloned] private readonly List<Renderer> HideRenderer = [];
     [NonCloned] private ObjectLoader? fakeShadowLoader;
     [NonCloned] private readonly List<MeshRenderer> _plain = [];
-    private ShadowCastingMode shadowMode = ShadowCastingMode.On;
     private float fakeShadowScale;
     private bool shadowReceiveEnabled = true;
     private bool _isShaderForceHigh;
@@ -72,16 +71,6 @@ public sealed partial class ModelAux
 
     /// <summary>Shadow receiving of every skinned renderer (inactive parts too).</summary>
     public void SetShadowReceiveEnabled(bool enabled) => ApplyShadowReceive(SceneObject, enabled);
-
-    /// <summary>Sets a shadow-casting mode on every skinned renderer (inactive parts too) without changing the quality's choice.</summary>
-    [Brisle.Binding.LuaIgnore]
-    public void setModelShadowMode(ShadowCastingMode mode)
-    {
-        var skinned = new List<SkinnedMeshRenderer>();
-        SceneObject.GetComponentsInChildren(true, skinned);
-        for (int i = 0; i < skinned.Count; i++)
-            skinned[i].ShadowCastingMode = mode;
-    }
 
     private void ApplyQualityOnInit()
     {
