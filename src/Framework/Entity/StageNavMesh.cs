@@ -27,7 +27,7 @@ public static class StageNavMesh
             s_loader = null;
             DestroyBuilt();
             NavMesh.Active = null;
-        }, GameResetOrder.AnimationFactory);
+        }, GameResetOrder.StageNavMesh);
     }
 
     /// <summary>The name of a model's mesh that is taken as its navigation mesh.</summary>
