@@ -22,6 +22,10 @@ public sealed partial class ModelAux
     [NonCloned] private readonly List<Renderer> HideRenderer = [];
     [NonCloned] private ObjectLoader? fakeShadowLoader;
     [NonCloned] private readonly List<MeshRenderer> _plain = [];
+    [NonCloned] private readonly List<SkinnedMeshRenderer> _shadowRenderers = [];
+
+    // The casting mode the quality chose for the skinned renderers (on until the quality says otherwise).
+    [NonCloned] private ShadowCastingMode shadowMode = ShadowCastingMode.On;
     private float fakeShadowScale;
     private bool shadowReceiveEnabled = true;
     private bool _isShaderForceHigh;
@@ -71,6 +75,17 @@ public sealed partial class ModelAux
 
     /// <summary>Shadow receiving of every skinned renderer (inactive parts too).</summary>
     public void SetShadowReceiveEnabled(bool enabled) => ApplyShadowReceive(SceneObject, enabled);
+
+    /// <summary>Sets a casting mode on every skinned renderer of the model, inactive ones included, keeping the remembered mode.</summary>
+    [Brisle.Binding.LuaIgnore]
+    public void setModelShadowMode(ShadowCastingMode mode)
+    {
+        _shadowRenderers.Clear();
+        SceneObject.GetComponentsInChildren(true, _shadowRenderers);
+        for (int i = 0; i < _shadowRenderers.Count; i++)
+            _shadowRenderers[i].ShadowCastingMode = mode;
+        _shadowRenderers.Clear();
+    }
 
     private void ApplyQualityOnInit()
     {

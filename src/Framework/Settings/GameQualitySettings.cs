@@ -214,6 +214,7 @@ public static partial class GameQualitySettings
     {
         m_curQualityProfileId = mQualityProfiles.ContainsKey(id) ? id : QualityProfileId.Show;
         QualitySettings.Shadows = LowShadow ? ShadowMode.Disable : ShadowMode.HardOnly;
+        Entity.ModelFactory.ApplyModelGameQuality();
     }
 
     /// <summary>Puts a profile in place of a built-in one (a game reset brings the built-in ones back); it takes effect when next applied.</summary>
