@@ -66,8 +66,8 @@ public sealed class AnimationOffsetAuxTests : IDisposable
     {
         (EntityController entity, ModelAux model) = Entity();
         model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
-        var offset = entity.SceneObject.AddComponent<AnimationOffsetAux>();
-        offset.InitAnimationOffsetNode(entity);
+        AnimationOffsetAux offset = entity.AddAnimationOffsetAux();
+        Assert.Same(offset, entity.GetAnimationOffsetAux());
         Assert.True(_scope.RunUntil(() => offset.AnimationNode!.GetComponent<Animator>()!.RuntimeAnimatorController != null));
 
         offset.StartAnimationOffset("clips/lunge.anim");
