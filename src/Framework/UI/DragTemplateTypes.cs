@@ -28,5 +28,7 @@ internal static class DragTemplateTypes
         TemplateTypeRegistration.Add<DragObjectSensor>(nameof(DragObjectSensor), t => t
             .Float("drag_offset", (c, v) => c.drag_offset = v));
         TemplateTypeRegistration.Add<DragUISensor>(nameof(DragUISensor));
+        TemplateTypeRegistration.Add<RearHouseDragPanel>(nameof(RearHouseDragPanel));
+        TemplateTypeRegistration.Add<RearHouseDragController>(nameof(RearHouseDragController));
     }
 }
