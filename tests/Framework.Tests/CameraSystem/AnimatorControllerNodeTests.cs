@@ -193,4 +193,15 @@ public sealed class AnimatorControllerNodeTests : IDisposable
         Assert.Same(shake, group.ShakeAnimator);
         Assert.Equal("Shake", shake.CurrentStateName);
     }
+
+    [Theory]
+    [InlineData("OffsetDummy", "OffsetDummy")]
+    [InlineData("animators/special/offsetdummy.anim", "animators/special/offsetdummy.anim")]
+    [InlineData("offsetdummy.anim", "offsetdummy.anim")]
+    [InlineData("other.anim", "OffsetDummy")]
+    public void TheSlotIsThePlaceholderClipByNameWithoutCaseOrExtension(string placeholder, string slot)
+    {
+        var offsets = new AnimatorController("Offsets", [new AnimatorControllerLayer("Base", [new AnimatorState(AnimatorControllerNode.OffsetStateName, new AnimationClip(placeholder))])]);
+        Assert.Equal(slot, AnimatorControllerNode.SlotName(new AnimatorOverrideController("o", offsets)));
+    }
 }
