@@ -78,7 +78,8 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
         host.RunFrames(2);
         Assert.Null(UIFactory.Instance.DragCenter.GridPlane);
         Assert.False(CameraManager.HasInstance);
-        Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
+        // The shader warm-up reports its time as a warning; nothing else may warn.
+        Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal) && !l.StartsWith("Warning: [WarmUp]", StringComparison.Ordinal));
     }
 
     private static bool IsRed(GameHost host, Vector2 at, out string pixel)
