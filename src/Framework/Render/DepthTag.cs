@@ -1,6 +1,9 @@
+using Brisle.Binding;
+
 namespace Framework.Render;
 
 /// <summary>The layers of renderers the custom depth draws.</summary>
+[LuaBind]
 public enum DepthTag
 {
     Ground = 0,
