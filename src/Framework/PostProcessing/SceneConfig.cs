@@ -218,6 +218,7 @@ public sealed class SceneConfig : Component
 
     protected override void OnDestroy()
     {
+        LightmapSettings.Lightmaps = [];
         foreach (PostProcessingProfileAsset asset in _profileAssets)
             asset.ReleaseTextures();
         if (gSceneConfig == this)

@@ -26,6 +26,7 @@ public static class UITemplateTypes
         Gorsel.Engine.Rendering.SceneTemplateComponents.Register();
         Render.RenderTemplateTypes.Register();
         PostProcessing.PostProcessingTemplateTypes.Register();
+        DynamicScene.DynamicSceneTemplateTypes.Register();
         WidgetTemplateTypes.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));
         TemplateTypeRegistration.Add<UIAni>(nameof(UIAni));
