@@ -116,10 +116,11 @@ public sealed class BakedLightingTests : IDisposable
         helper.SwitchDataSet(2);
         Assert.Equal(version, LightmapSettings.Version);
 
-        // A scene change replaced the list: the stage applies its set again, at the new end.
-        LightmapSettings.Lightmaps = [new LightmapData { LightmapColor = Pixel("other") }];
+        // A scene change replaced the list with the new scene's own: the stage applies its set again, at the new end.
         Gorsel.Engine.Scene.Scene other = SceneManager.CreateScene("Other");
+        SceneLighting.Of(other).Lightmaps = [new LightmapData { LightmapColor = Pixel("other") }];
         SceneManager.SetActiveScene(other);
+        Assert.Equal(1, LightmapSettings.Count);
         helper.SwitchDataSet(0);
         Assert.Equal(2, LightmapSettings.Count);
         Assert.Equal(1, helper.lightmapIndexOffset);

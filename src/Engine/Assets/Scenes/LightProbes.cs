@@ -3,18 +3,18 @@ using System.Numerics;
 namespace Gorsel.Engine.Assets.Scenes;
 
 /// <summary>
-/// A set of light probes: positions with their ambient light as second-order spherical harmonics, nine RGB
+/// A set of light probes (an asset: ".probes" files, <see cref="Decoding.LightProbesCodec"/>): positions with their ambient light as second-order spherical harmonics, nine RGB
 /// terms per probe in the order L00, L1-1, L10, L11, L2-2, L2-1, L20, L21, L22, already convolved for diffuse
 /// light (the light a surface facing n receives is Σ term × basis(n)). A renderer without a light map takes
 /// the probe nearest its centre. Read-only once made; reading allocates nothing.
 /// </summary>
-public sealed class LightProbes
+public sealed class LightProbes : Asset
 {
     /// <summary>Spherical-harmonic terms per probe.</summary>
     public const int TermCount = 9;
 
     /// <exception cref="ArgumentException">The counts do not match, or a value is not a finite number.</exception>
-    public LightProbes(Vector3[] positions, Vector3[] coefficients)
+    public LightProbes(Vector3[] positions, Vector3[] coefficients, string name = "") : base(name)
     {
         ArgumentNullException.ThrowIfNull(positions);
         ArgumentNullException.ThrowIfNull(coefficients);
