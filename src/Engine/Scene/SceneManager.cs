@@ -65,6 +65,9 @@ public static class SceneManager
         return null;
     }
 
+    /// <summary>True when <paramref name="scene"/> is the active scene (asking makes no first scene).</summary>
+    public static bool IsActiveScene(Scene? scene) => scene is not null && ReferenceEquals(s_active, scene);
+
     /// <summary>Makes a loaded scene the active one, puts its light maps in force and raises <see cref="ActiveSceneChanged"/>.</summary>
     public static void SetActiveScene(Scene scene)
     {

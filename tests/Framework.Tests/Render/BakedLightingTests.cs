@@ -242,8 +242,14 @@ public sealed class BakedLightingTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingASceneConfigurationClearsTheLightmaps()
+    public void DestroyingTheActiveScenesConfigurationClearsTheLightmapsAnotherScenesLeavesThem()
     {
+        Gorsel.Engine.Scene.Scene other = SceneManager.CreateScene("Other");
+        var elsewhere = new SceneObject("SceneConfig").AddComponent<SceneConfig>();
+        SceneManager.MoveObjectToScene(elsewhere.SceneObject, other);
+        SceneObject.DestroyImmediate(elsewhere.SceneObject);
+        Assert.Equal(3, LightmapSettings.Count);
+
         var config = new SceneObject("SceneConfig").AddComponent<SceneConfig>();
         SceneObject.DestroyImmediate(config.SceneObject);
         Assert.Equal(0, LightmapSettings.Count);
