@@ -96,12 +96,12 @@ public sealed class DynamicStage : Component
     /// layer "Player", on anchor "Anchor" + <paramref name="index"/> (or the stage root), and the callback gets its id.
     /// </summary>
     public int AddModel(LuaTable table, LuaFunction? callback, int index, bool showOnLoaded) =>
-        ModelFactory.CreateModelAll(table, id => OnModelLoaded(id, index, callback), showOnLoaded, Framework.Resource.LoaderMode.Async);
+        ModelFactory.CreateModelFromTable(table, id => OnModelLoaded(id, index, callback), showOnLoaded, Framework.Resource.LoaderMode.Async);
 
     /// <summary>The same from paths, with a native callback.</summary>
     [LuaIgnore]
     public int AddModel(string avatarPath, string animPath, IReadOnlyDictionary<string, string> partPaths, Action<int>? callback, int index, bool showOnLoaded) =>
-        ModelFactory.CreateModelAll(avatarPath, animPath, partPaths, id => OnModelLoaded(id, index, callback), showOnLoaded, Framework.Resource.LoaderMode.Async);
+        ModelFactory.CreateModelFromPaths(avatarPath, animPath, partPaths, id => OnModelLoaded(id, index, callback), showOnLoaded, Framework.Resource.LoaderMode.Async);
 
     /// <summary>Releases a model of the stage and forgets it.</summary>
     public void DelModel(int modelInsId)
