@@ -204,6 +204,18 @@ public static class UITemplateTypes
             .Float("Opacity", (c, v) => c.Opacity = v));
         TemplateTypeRegistration.Add<UISequenceFramePlayer>(nameof(UISequenceFramePlayer), t => t
             .Float("FPS", (c, v) => c.FPS = v));
+        TemplateTypeRegistration.Add<Gorsel.Engine.Video.VideoPlayer>("VideoPlayer");
+        TemplateTypeRegistration.Add<Gorsel.Engine.Video.VideoImage>("VideoImage", t => UITemplateComponents.RawImageFields(t));
+        TemplateTypeRegistration.Add<Gorsel.Engine.Video.VideoMaterialTarget>("VideoMaterialTarget");
+        TemplateTypeRegistration.Add<UIVideoPlayer>(nameof(UIVideoPlayer), t => t
+            .Bool("playOnAwake", (c, v) => c.playOnAwake = v)
+            .Bool("playLoop", (c, v) => c.playLoop = v)
+            .String("startVideoPath", (c, v) => c.startVideoPath = v ?? ""));
+        TemplateTypeRegistration.Add<MaterialVideoPlayer>(nameof(MaterialVideoPlayer), t => t
+            .Bool("playOnAwake", (c, v) => c.playOnAwake = v)
+            .Bool("playLoop", (c, v) => c.playLoop = v)
+            .String("startVideoPath", (c, v) => c.startVideoPath = v ?? "")
+            .Reference<Gorsel.Engine.UI.Graphics.RawImage>("VideoImg", (c, v) => c.VideoImg = v));
         TemplateTypeRegistration.Add<BulletScreen>(nameof(BulletScreen), t => t
             .Float("DefaultDuartion", (c, v) => c.DefaultDuartion = v)
             .Float("SpeedRandomRatio", (c, v) => c.SpeedRandomRatio = v)
