@@ -41,24 +41,6 @@ public sealed class EntityController : Component
     /// <summary>The child "topRoot".</summary>
     public Transform? TopRoot { get; private set; }
 
-    private TopNumAux? topNumAux;
-
-    /// <summary>Adds a battle-number owner to the entity's object and remembers it.</summary>
-    public TopNumAux AddTopNumAux()
-    {
-        topNumAux = SceneObject.AddComponent<TopNumAux>();
-        return topNumAux;
-    }
-
-    /// <summary>The remembered battle-number owner (or one already on the object), adding one when missing.</summary>
-    public TopNumAux GetTopNumAux()
-    {
-        if (topNumAux is not null && !topNumAux.IsDestroyed)
-            return topNumAux;
-        topNumAux = SceneObject.GetComponent<TopNumAux>();
-        return topNumAux ?? AddTopNumAux();
-    }
-
     /// <inheritdoc/>
     protected override void OnEnable() => CreateTopRoot();
 
