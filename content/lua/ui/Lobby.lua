@@ -2,7 +2,8 @@
 -- window opened from it, the back key closing the top window, a run-time language switch, a
 -- quality button that steps through the quality levels and a rendering window (material progress
 -- bars, a loading bar, a masked sparkle effect, an outlined title, a blurred screen capture) and the
--- hero window (the hero on the stage walking, waving, looking at the camera, changing its hair).
+-- hero window (the hero on the stage walking, waving, looking at the camera, changing its hair) and
+-- the rich-content window, whose chat links are answered here.
 local Lobby = {}
 
 local UI = Framework.UI.UIUtils
@@ -47,6 +48,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnRender"), Main.OnClickRender, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCamera"), Main.OnClickCamera, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWidgets"), Main.OnClickWidgets, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnRich"), Main.OnClickRich, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBloom"), Main.OnClickBloom, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBlur"), Main.OnClickBlur, 0.6)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnTint"), Main.OnClickTint, 0.6)
@@ -111,6 +113,10 @@ end
 
 function Main.OnClickWidgets(self, btn)
     Lobby.OpenWidgets()
+end
+
+function Main.OnClickRich(self, btn)
+    Lobby.OpenRich()
 end
 
 -- The hero on the stage, with its window of actions; the lobby's window hides meanwhile.
@@ -255,6 +261,18 @@ function Lobby.OpenWidgets()
     local id = require("ui.LobbyWidgets").Open(30, Lobby.Close)
     push(id)
     return id
+end
+
+function Lobby.OpenRich()
+    local id = require("ui.LobbyRich").Open(40, Lobby.Close)
+    push(id)
+    return id
+end
+
+-- A chat link's payload arrives as text only: it is remembered and answered with the notice to show.
+function Lobby.OnChatLink(payload)
+    Lobby.lastChatLink = payload
+    return "Link: " .. payload
 end
 
 function Lobby.Close(id)

@@ -79,6 +79,22 @@ public sealed class VideoPlayerTests : EngineTestBase
     }
 
     [Fact]
+    public void SteadyPlaybackAllocatesNothingPerFrame()
+    {
+        OpenPrepared(VideoClips.RedOverBlue(3));
+        _player.Play();
+        for (int i = 0; i < 12; i++)
+            Step();
+        long start = AllocationCount.Start();
+        for (int i = 0; i < 60; i++)
+            Step();
+        long allocated = AllocationCount.Since(start);
+
+        Assert.True(_player.FrameCount >= 10, $"{_player.FrameCount} frames");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void ALoopingVideoStartsOverInsteadOfFinishing()
     {
         OpenPrepared(VideoClips.RedOverBlue());
