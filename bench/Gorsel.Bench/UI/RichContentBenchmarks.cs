@@ -18,7 +18,7 @@ namespace Gorsel.Bench.UI;
 
 /// <summary>
 /// The rich UI content moving together: 100 bullet comments crossing their layer, 50 battle numbers waiting over a
-/// target and 20 fly icons in flight, for 600 frames after a warm-up of 30, beside 600 empty host frames. Goal: the
+/// target and 20 fly icons in flight, for 600 frames after a warm-up of 60 (the launches), beside 600 empty host frames. Goal: the
 /// frames allocate nothing (0 B per frame); the time per frame is the content's own cost (no rasterising: the host
 /// draws on a 16 × 16 headless device).
 /// </summary>
@@ -74,8 +74,8 @@ public class RichContentBenchmarks
         _lua = new LuaState();
         _lua.OpenBaseLibraries();
         pool.ShowFlyItem((LuaTable)_lua.DoString("return { startPos = { x = 0, y = 0 }, endPos = { x = 500, y = 300 }, iconPath = '', spriteName = '', scale = '1' }")[0]!);
-        // Every cell launched (20 × 0.01 s) and every bullet on screen before the measured frames.
-        _host.RunFrames(30);
+        // Every cell launched (one every other frame: launches allocate) before the measured frames.
+        _host.RunFrames(60);
     }
 
     [IterationCleanup]

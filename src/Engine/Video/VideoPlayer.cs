@@ -42,6 +42,7 @@ public sealed class VideoPlayer : Component
     private float _speed = 1f;
     private float _volume = 1f;
     private bool _mute;
+    private bool _heldByDisable;
 
     /// <summary>The location last opened (as given), or empty.</summary>
     public string Url { get; private set; } = "";
@@ -230,7 +231,20 @@ public sealed class VideoPlayer : Component
 
     protected internal override void OnUpdate() => Advance(Time.UnscaledDeltaTime);
 
-    protected internal override void OnDisable() => Pause();
+    // A disabled player holds where it is and goes on when enabled again (a hidden panel, say).
+    protected internal override void OnDisable()
+    {
+        _heldByDisable = IsPlaying;
+        Pause();
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (!_heldByDisable)
+            return;
+        _heldByDisable = false;
+        Play();
+    }
 
     protected internal override void OnDestroy()
     {

@@ -95,6 +95,25 @@ public sealed class VideoPlayerTests : EngineTestBase
     }
 
     [Fact]
+    public void ADisabledPlayerHoldsAndGoesOnWhenEnabledAgain()
+    {
+        OpenPrepared(VideoClips.RedOverBlue());
+        _player.Play();
+        for (int i = 0; i < 7; i++)
+            Step();
+        long shown = _player.FrameCount;
+        _player.SceneObject.SetActive(false);
+        Host.RunFrames(30);
+        Assert.Equal(shown, _player.FrameCount);
+
+        _player.SceneObject.SetActive(true);
+        Assert.True(_player.IsPlaying);
+        for (int i = 0; i < 7; i++)
+            Step();
+        Assert.True(_player.FrameCount > shown);
+    }
+
+    [Fact]
     public void ALoopingVideoStartsOverInsteadOfFinishing()
     {
         OpenPrepared(VideoClips.RedOverBlue());
