@@ -87,7 +87,7 @@ public sealed class LobbyRichWindowTests : SampleLobbyWindowTest
         var cells = new List<FlyIconCell>();
         screen.GetParaChild("CoinFly")!.SceneObject.GetComponentsInChildren(false, cells);
         Assert.True(cells.Count >= 2, "coins in flight: " + cells.Count);
-        Assert.DoesNotContain(Log, l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+        Assert.Empty(Complaints);
     });
 
     private static Vector2 Along(Transform t, float fx, float fy)
