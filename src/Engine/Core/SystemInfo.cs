@@ -30,6 +30,15 @@ public static class SystemInfo
     /// </summary>
     public static (int Major, int Minor)? GraphicsVersion { get; set; }
 
+    /// <summary>Default of <see cref="MaxTextureSize"/>: what every OpenGL 3.3 device supports at least.</summary>
+    public const int DefaultMaxTextureSize = 8192;
+
+    /// <summary>
+    /// The largest texture side the graphics accepts, in pixels (<see cref="DefaultMaxTextureSize"/> unless a
+    /// device says otherwise). Render textures sized from the screen are clamped to it.
+    /// </summary>
+    public static int MaxTextureSize { get; set; } = DefaultMaxTextureSize;
+
     /// <summary>
     /// The shader level of the graphics: 50 for OpenGL 4.3 and later (compute), 46 for 4.0-4.2
     /// (tessellation), 40 for 3.2-3.3 (geometry shaders), 35 for 3.0-3.1, 30 for 2.x, 20 below; 0

@@ -40,7 +40,12 @@ public static class ModelFactory
     /// that are not non-empty strings count as absent) and returns its id; the callback gets the id once the
     /// model is built (before this returns in Sync mode, or in Async mode when every file is loaded already).
     /// </summary>
-    public static int CreateModelAll(LuaTable table, LuaFunction? callback, bool showOnLoaded, int mode)
+    public static int CreateModelAll(LuaTable table, LuaFunction? callback, bool showOnLoaded, int mode) =>
+        CreateModelAll(table, Once(callback), showOnLoaded, mode);
+
+    /// <summary>As <see cref="CreateModelAll(LuaTable, LuaFunction?, bool, int)"/>, with a native callback (model stages).</summary>
+    [LuaIgnore]
+    public static int CreateModelAll(LuaTable table, Action<int>? callback, bool showOnLoaded, int mode)
     {
         ArgumentNullException.ThrowIfNull(table);
         var parts = new Dictionary<string, string>();
@@ -56,7 +61,7 @@ public static class ModelFactory
         string avatar = table["avatar"] is string { Length: > 0 } a ? a : "";
         string animator = table["animator"] is string { Length: > 0 } c ? c : "";
         table.Dispose();
-        return Create(avatar, animator, parts, Once(callback), showOnLoaded, mode == (int)LoaderMode.Sync ? LoaderMode.Sync : LoaderMode.Async);
+        return Create(avatar, animator, parts, callback, showOnLoaded, mode == (int)LoaderMode.Sync ? LoaderMode.Sync : LoaderMode.Async);
     }
 
     /// <summary>Creates a model in Sync mode, shown, without callback.</summary>

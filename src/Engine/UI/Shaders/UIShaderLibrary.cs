@@ -14,6 +14,8 @@ public static class UIShaderLibrary
     public const string ProgressBarName = Family + "ProgressBar";
     public const string ProgressCircleName = Family + "ProgressCircle";
     public const string OutlineName = Family + "UIOutline";
+    /// <summary>The shader of raw images showing a camera's render texture (a 3D preview): texture × colour.</summary>
+    public const string RenderTargetImageName = "UI/RenderTargetImage";
 
     public const string Vertex = """
         #version 330
@@ -168,6 +170,7 @@ public static class UIShaderLibrary
             ProgressBarName => ProgressBarFragment,
             ProgressCircleName => ProgressCircleFragment,
             OutlineName => OutlineFragment,
+            RenderTargetImageName => DefaultFragment,
             _ => string.Empty,
         };
         return fragment.Length > 0;

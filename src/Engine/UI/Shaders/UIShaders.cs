@@ -58,6 +58,7 @@ public static class UIShaders
         Find(UIShaderLibrary.ProgressBarName);
         Find(UIShaderLibrary.ProgressCircleName);
         Find(UIShaderLibrary.OutlineName);
+        Find(UIShaderLibrary.RenderTargetImageName);
     }
 
     private static string[] KeywordsOf(string name) => name switch
