@@ -70,6 +70,14 @@ public sealed class PostFxWindowTests : IDisposable
         Same(EffectPixelCases.RadialBlur(cpu), EffectPixelCases.RadialBlur(gl), byteTolerance, "radial blur");
         Same(EffectPixelCases.WhitePixelGaussian(cpu, 1f), EffectPixelCases.WhitePixelGaussian(gl, 1f), 0.002f, "Gaussian");
         Same(EffectPixelCases.WhitePixelGaussian(cpu, 3f), EffectPixelCases.WhitePixelGaussian(gl, 3f), 0.002f, "Gaussian");
+        Same(EffectPixelCases.CircleOfConfusion(cpu), EffectPixelCases.CircleOfConfusion(gl), byteTolerance, "circle of confusion");
+        Same(EffectPixelCases.DepthOfFieldCombine(cpu), EffectPixelCases.DepthOfFieldCombine(gl), byteTolerance, "depth of field combine");
+        Same(EffectPixelCases.ObscuranceMask(cpu), EffectPixelCases.ObscuranceMask(gl), byteTolerance, "obscurance");
+        Same(EffectPixelCases.DepthFog(cpu), EffectPixelCases.DepthFog(gl), byteTolerance, "depth fog");
+        Same(EffectPixelCases.HeightFogAlongCornerRays(cpu), EffectPixelCases.HeightFogAlongCornerRays(gl), byteTolerance, "height fog");
+        Same(EffectPixelCases.Distortion(cpu), EffectPixelCases.Distortion(gl), byteTolerance, "distortion");
+        Same(EffectPixelCases.Flare(cpu), EffectPixelCases.Flare(gl), byteTolerance, "flare");
+        Same(EffectPixelCases.Smaa(cpu), EffectPixelCases.Smaa(gl), byteTolerance, "SMAA");
     }
 
     [WindowFact]

@@ -31,7 +31,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
     /// <summary>The entry kind a file compiles to.</summary>
     public static AssetKind KindOf(string path) => Path.GetExtension(path) switch
     {
-        ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
+        ".png" or ".jpg" or ".jpeg" or ".tga" => AssetKind.Texture,
         ".shader" => AssetKind.Shader,
         ".mat" => AssetKind.Material,
         ".smat" => AssetKind.SerializedMaterial,
@@ -187,7 +187,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
 
     private static void CompileImage(string name, string full, string display, byte[] bytes, BundleWriter writer)
     {
-        var image = ImageDecoder.Decode(bytes, display);
+        var image = Path.GetExtension(full).Equals(".tga", StringComparison.OrdinalIgnoreCase) ? TgaDecoder.Decode(bytes, display) : ImageDecoder.Decode(bytes, display);
         string sidecar = SpritesSidecar(full);
         JsonElement? meta = null;
         JsonDocument? doc = null;

@@ -1,6 +1,6 @@
 namespace Gorsel.Tools.SampleModels;
 
-/// <summary>Writes the sample game's .glb models, the stage banner's texture and the colour lookup strip: `dotnet tools/SampleModels/bin/Release/net10.0/gorsel-sample-models.dll --content content`.</summary>
+/// <summary>Writes the sample game's .glb models, the stage banner's texture, the colour lookup strip, the anti-aliasing lookup textures: `dotnet tools/SampleModels/bin/Release/net10.0/gorsel-sample-models.dll --content content`.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -21,6 +21,10 @@ public static class Program
         Directory.CreateDirectory(Path.GetDirectoryName(lut)!);
         WarmLut.Write(lut);
         Console.WriteLine("wrote " + lut);
+        string area = Path.Combine(content, "textures", "noteximporter", "areatex.tga");
+        string search = Path.Combine(content, "textures", "noteximporter", "searchtex.tga");
+        SmaaLookupTextures.Write(area, search);
+        Console.WriteLine("wrote " + area + " and " + search);
         string hero = Path.Combine(content, "models", "hero", "hero.glb");
         HeroModel.Write(hero);
         Console.WriteLine("wrote " + hero);

@@ -145,6 +145,25 @@ public sealed class Shader : Asset
     /// <summary>Render queue of the render state.</summary>
     public int RenderQueue => RenderState.Queue;
 
+    // NOTE: ids are never forgotten, not even on an engine reset: components keep the ids they looked up once.
+    private static readonly Dictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> s_propertyNames = [];
+
+    /// <summary>A process-wide id of a property name (first 1), the same for the life of the process. Main thread.</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (s_propertyIds.TryGetValue(name, out int id))
+            return id;
+        s_propertyNames.Add(name);
+        id = s_propertyNames.Count;
+        s_propertyIds[name] = id;
+        return id;
+    }
+
+    /// <summary>The property name of an id from <see cref="PropertyToID"/>, or none for an unknown id.</summary>
+    public static string? GetPropertyName(int id) => id >= 1 && id <= s_propertyNames.Count ? s_propertyNames[id - 1] : null;
+
     /// <summary>The shader of that name, or null. Main thread.</summary>
     public static Shader? Find(string name)
     {

@@ -66,7 +66,7 @@ public static class Blitter
     }
 
     // Corners in clip space with UVs 0-1, so identity matrices draw it over the whole target.
-    private static Mesh FullScreenQuad()
+    internal static Mesh FullScreenQuad()
     {
         if (s_fullScreen is { IsDestroyed: false } quad)
             return quad;

@@ -19,6 +19,7 @@ public partial class Camera : Component
     static Camera()
     {
         ResetRegistry.Register("Camera.ResetAll", ResetAll, ResetOrder.Engine);
+        ResetRegistry.Register("Camera.PreRender", ResetPreRender, ResetOrder.Engine);
     }
 
     /// <summary>The tag that marks the main camera.</summary>
@@ -228,40 +229,53 @@ public partial class Camera : Component
         }
     }
 
-    /// <summary>World space to this camera's space: +X right, +Y up, +Z forward, in world units (scale ignored).</summary>
+    /// <summary>
+    /// World space to this camera's space: +X right, +Y up, +Z forward, in world units (scale ignored). Setting it
+    /// overrides the transform's until <see cref="ResetWorldToCameraMatrix"/> (reflection cameras).
+    /// </summary>
     public Matrix4x4 WorldToCameraMatrix
     {
         get
         {
+            if (_customView is { } custom)
+                return custom;
             Transform t = Transform;
             Matrix4x4 cameraToWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             Matrix4x4.Invert(cameraToWorld, out Matrix4x4 inverse);
             return inverse;
         }
+        set => _customView = value;
     }
 
-    /// <summary>Camera space (+Z forward) to clip space with x, y and z from -1 to 1 (row vectors: v * M).</summary>
+    /// <summary>
+    /// Camera space (+Z forward) to clip space with x, y and z from -1 to 1 (row vectors: v * M). Setting it
+    /// overrides the one the camera's settings give until <see cref="ResetProjectionMatrix"/>.
+    /// </summary>
     public Matrix4x4 ProjectionMatrix
     {
-        get
+        get => _customProjection ?? GetDefaultProjection();
+        set => _customProjection = value;
+    }
+
+    // The projection the field of view, clip planes, aspect and orthographic settings give.
+    private Matrix4x4 GetDefaultProjection()
+    {
+        float near = NearClipPlane, far = FarClipPlane, aspect = Aspect;
+        float depth = far - near;
+        if (Orthographic)
         {
-            float near = NearClipPlane, far = FarClipPlane, aspect = Aspect;
-            float depth = far - near;
-            if (Orthographic)
-            {
-                return new Matrix4x4(
-                    1f / (_orthographicSize * aspect), 0f, 0f, 0f,
-                    0f, 1f / _orthographicSize, 0f, 0f,
-                    0f, 0f, 2f / depth, 0f,
-                    0f, 0f, -(far + near) / depth, 1f);
-            }
-            float f = 1f / MathF.Tan(_fieldOfView * MathF.PI / 360f);
             return new Matrix4x4(
-                f / aspect, 0f, 0f, 0f,
-                0f, f, 0f, 0f,
-                0f, 0f, (far + near) / depth, 1f,
-                0f, 0f, -2f * far * near / depth, 0f);
+                1f / (_orthographicSize * aspect), 0f, 0f, 0f,
+                0f, 1f / _orthographicSize, 0f, 0f,
+                0f, 0f, 2f / depth, 0f,
+                0f, 0f, -(far + near) / depth, 1f);
         }
+        float f = 1f / MathF.Tan(_fieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / depth, 1f,
+            0f, 0f, -2f * far * near / depth, 0f);
     }
 
     /// <summary>A world point as a viewport point (z: distance in front of the camera; negative behind it).</summary>

@@ -26,6 +26,7 @@ public sealed class CameraRenderPass : IRenderPass
     }
 
     private static readonly List<ICameraRenderer> s_renderers = [];
+    private static readonly ShaderParameters s_sky = new();
     private readonly List<Camera> _cameras = [];
     private readonly IRenderer? _renderer;
 
@@ -124,8 +125,25 @@ public sealed class CameraRenderPass : IRenderPass
     }
 
     // One camera: its hooks, its depth textures, the scene into its target (a source texture while an image
-    // step runs, or its colour buffer when buffers are set apart), its depth buffer, then the image step.
+    // step runs, or its colour buffer when buffers are set apart), its depth buffer, then the image step. Renders
+    // started from its hooks (reflections) nest: the current camera and the temporaries are restored after each.
     private static void RenderCamera(Camera camera, IGraphicsDevice device, IRenderer renderer)
+    {
+        Camera? outer = Camera.Current;
+        int temporaries = CommandBufferExecutor.BeginCamera();
+        try
+        {
+            Camera.Current = camera;
+            RenderCameraHooked(camera, device, renderer);
+        }
+        finally
+        {
+            CommandBufferExecutor.EndCamera(temporaries);
+            Camera.Current = outer;
+        }
+    }
+
+    private static void RenderCameraHooked(Camera camera, IGraphicsDevice device, IRenderer renderer)
     {
         SceneObject owner = camera.SceneObject;
         IImageStep? step = null;
@@ -134,6 +152,8 @@ public sealed class CameraRenderPass : IRenderPass
             if (owner.GetComponentAt(c) is ICameraEvents events && ((Component)events).IsActiveAndEnabled)
                 events.OnPreCull(camera);
         }
+        Rendering.Renderer.NotifyWillRender(camera);
+        Camera.Current = camera;
         for (int c = 0; c < owner.ComponentCount; c++)
         {
             Component component = owner.GetComponentAt(c);
@@ -144,6 +164,7 @@ public sealed class CameraRenderPass : IRenderPass
             if (step == null && component is IImageStep s)
                 step = s;
         }
+        Camera.RaisePreRender(camera);
         if ((camera.DepthTextureMode & DepthTextureMode.Depth) != 0)
             RenderDepthTexture(camera, device, renderer, DepthTextureShaders.Depth, "_CameraDepthTexture", null);
         if ((camera.DepthTextureMode & DepthTextureMode.DepthNormals) != 0)
@@ -166,8 +187,15 @@ public sealed class CameraRenderPass : IRenderPass
             if (source != null)
                 RenderTexture.ReleaseTemporary(source);
         }
+        for (int c = 0; c < owner.ComponentCount; c++)
+        {
+            if (owner.GetComponentAt(c) is ICameraPostRender post && ((Component)post).IsActiveAndEnabled)
+                post.OnPostRender(camera);
+        }
     }
 
+    // Clear and sky, the before-opaque buffers, the renderers; the before-transparent buffers run after the
+    // scene's opaque geometry (the scene renderer runs them) or, at the latest, before the first other renderer.
     private static void DrawScene(Camera camera, IGraphicsDevice device, IRenderer renderer, RenderTexture? target)
     {
         if (target != null)
@@ -175,9 +203,33 @@ public sealed class CameraRenderPass : IRenderPass
         else
             renderer.SetRenderTarget(default);
         ClearFor(camera, device, renderer, target);
+        if (camera.ClearFlags == CameraClearFlags.Skybox)
+            DrawSkybox(camera, renderer);
+        camera.BeginCommandBufferEvents(target);
+        camera.RunBeforeOpaque(renderer);
         for (int r = 0; r < s_renderers.Count; r++)
+        {
+            if (s_renderers[r] is not SceneRenderer)
+                camera.RunBeforeTransparent(renderer);
             s_renderers[r].Render(camera, device, renderer);
+        }
+        camera.RunBeforeTransparent(renderer);
         MeshDrawQueue.Render(camera, renderer);
+    }
+
+    // The camera's skybox material over the whole view at the far plane, before any geometry.
+    private static void DrawSkybox(Camera camera, IRenderer renderer)
+    {
+        Skybox? sky = camera.SceneObject.GetComponent<Skybox>();
+        if (sky is not { IsActiveAndEnabled: true, Material: { IsDestroyed: false } material } || material.Shader.PassCount == 0)
+            return;
+        Matrix4x4.Invert(camera.WorldToCameraMatrix * camera.ProjectionMatrix, out Matrix4x4 inverse);
+        Assets.ShaderGlobals.CopyValuesTo(s_sky);
+        s_sky.SetMatrix("_SkyInvViewProjection", inverse);
+        // The full-screen quad lies at z 0; this projection pushes it just inside the far plane.
+        var atFar = new Matrix4x4(1f, 0f, 0f, 0f, 0f, 1f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0.99999f, 1f);
+        MeshDrawCall call = GpuMaterials.GetMeshDrawCall(renderer, material, 0, Matrix4x4.Identity, Matrix4x4.Identity, atFar, s_sky);
+        renderer.DrawMesh(Blitter.FullScreenQuad(), 0, call);
     }
 
     // The scene's meshes again with a depth replacement shader, into a temporary published under a global

@@ -147,6 +147,8 @@ public static class GpuMaterials
             ztest = RenderState.CompareFromNumber((int)material.GetFloat(zt));
         if (state.CullProperty is { } cp)
             cull = (CullMode)Math.Clamp((int)material.GetFloat(cp), 0, 2);
+        if (GraphicsState.InvertCulling && cull != CullMode.Off)
+            cull = cull == CullMode.Back ? CullMode.Front : CullMode.Back;
         return new RasterState(src, dst, zwrite, ztest, cull);
     }
 

@@ -75,6 +75,9 @@ public sealed class RenderTexture : Texture
     /// <summary>Marks the contents as not needed: the next draw into the texture starts from a clear.</summary>
     public void DiscardContents() => ContentsDiscarded = true;
 
+    /// <summary>Marks the contents as written by a copy that did not bind the texture.</summary>
+    internal void MarkWritten() => ContentsDiscarded = false;
+
     /// <summary>Binds the texture as the renderer's target, clearing it first when its contents were discarded.</summary>
     public RenderTargetHandle Bind(IRenderer renderer)
     {

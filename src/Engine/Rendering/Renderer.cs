@@ -16,11 +16,12 @@ namespace Gorsel.Engine.Rendering;
 /// world bounds. Enabled renderers on active objects are listed for the scene renderer
 /// (<see cref="GetEnabled"/>). Main thread only.
 /// </summary>
-public abstract class Renderer : Component
+public abstract partial class Renderer : Component
 {
     static Renderer()
     {
         ResetRegistry.Register("Renderer.ResetAll", ResetAll, ResetOrder.Engine);
+        ResetRegistry.Register("Renderer.WillRender", ResetWillRender, ResetOrder.Engine);
     }
 
     private static readonly List<Renderer> s_enabled = [];
@@ -192,6 +193,11 @@ public abstract class Renderer : Component
     protected internal override void OnDestroy()
     {
         Unlist();
+        if (_willRender != null)
+        {
+            _willRender = null;
+            s_listened.Remove(this);
+        }
         if (_owned == null)
             return;
         for (int i = 0; i < _owned.Count; i++)

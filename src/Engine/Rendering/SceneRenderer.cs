@@ -62,7 +62,13 @@ public sealed class SceneRenderer : ICameraRenderer
         UpdateSceneParameters(camera);
         Rect pixels = camera.PixelRect;
         renderer.SetViewport((int)MathF.Round(pixels.X), (int)MathF.Round(pixels.Y), (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
-        DrawList(camera, renderer, _items, 0, LeavesTransparentToDrawList ? FirstTransparent(_items) : _items.Count);
+        int transparent = FirstTransparent(_items);
+        DrawList(camera, renderer, _items, 0, transparent);
+        // Command buffers of the camera's before-transparent event see the opaque scene and may replace the
+        // globals the transparent items read.
+        camera.RunBeforeTransparent(renderer);
+        if (!LeavesTransparentToDrawList && transparent < _items.Count)
+            DrawList(camera, renderer, _items, transparent, _items.Count - transparent);
     }
 
     /// <summary>
@@ -93,8 +99,7 @@ public sealed class SceneRenderer : ICameraRenderer
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        Matrix4x4 view = camera.WorldToCameraMatrix;
-        var frustum = new Frustum(view * camera.ProjectionMatrix);
+        var frustum = new Frustum(camera.CullingMatrix);
         Vector3 eye = camera.Transform.Position;
         Vector3 forward = camera.Transform.Forward;
         ReadOnlySpan<float> layerFar = camera.LayerCullDistances;

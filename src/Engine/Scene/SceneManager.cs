@@ -254,6 +254,28 @@ public static class SceneManager
         return s_dontDestroyOnLoad is null ? null : FindIn(s_dontDestroyOnLoad, name);
     }
 
+    internal static SceneObject? FindActivePath(string path)
+    {
+        bool fromRoot = path.StartsWith('/');
+        string trimmed = fromRoot ? path[1..] : path;
+        int slash = trimmed.IndexOf('/');
+        if (slash <= 0 || slash == trimmed.Length - 1)
+            return null;
+        string first = trimmed[..slash], rest = trimmed[(slash + 1)..];
+        for (int i = 0; i < s_loaded.Count; i++)
+        {
+            Scene scene = s_loaded[i];
+            for (int r = 0; r < scene.RootCount; r++)
+            {
+                SceneObject root = scene.GetRootAt(r);
+                SceneObject? start = fromRoot ? (root.ActiveInHierarchy && root.Name == first ? root : null) : FindBelow(root, first);
+                if (start?.Transform.Find(rest) is { SceneObject: { ActiveInHierarchy: true } found })
+                    return found;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Destroys every object of every scene and forgets scenes, sources and handlers (the host's reset).</summary>
     internal static void Reset()
     {

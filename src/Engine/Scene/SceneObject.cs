@@ -81,11 +81,15 @@ public sealed partial class SceneObject : EngineObject
         UpdateActiveInHierarchy();
     }
 
-    /// <summary>The first active object with this name in the loaded scenes (depth first, roots in order), or null.</summary>
+    /// <summary>
+    /// The first active object with this name in the loaded scenes (depth first, roots in order), or null. When no
+    /// object has the name and it holds a '/', it is read as a hierarchy path: "/a/b" from a root named "a",
+    /// "a/b" from the first active object named "a" anywhere; every object on the path must be active.
+    /// </summary>
     public static SceneObject? Find(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return SceneManager.FindActive(name);
+        return SceneManager.FindActive(name) ?? (name.Contains('/') ? SceneManager.FindActivePath(name) : null);
     }
 
     /// <summary>Recomputes <see cref="ActiveInHierarchy"/> and, when it changed, tells the components and the children.</summary>

@@ -3,6 +3,8 @@ using System.Numerics;
 using Brisle;
 using Brisle.Binding;
 using Framework.Lua;
+using Framework.Resource.Loaders;
+using Gorsel.Engine.Animation;
 using Framework.Settings;
 using Framework.Tools;
 using Gorsel.Engine.Mathematics;
@@ -38,6 +40,12 @@ public sealed class CameraGroup
     private LuaFunction? _tweenFunc;
     private bool mainCameraBeforeMovie = true;
     private bool _destroyed;
+    private Animator? shakeAC;
+    private BaseLoader? cameraLoader;
+
+    /// <summary>The controller of the screen shake animator on "Cameras".</summary>
+    [LuaIgnore]
+    public const string ShakeControllerPath = "Animators/Special/CameraShake.controller";
 
     /// <summary>Loads the template of <paramref name="cameraPath"/> synchronously and sets the rig up.</summary>
     internal CameraGroup(string cameraPath)
@@ -51,6 +59,7 @@ public sealed class CameraGroup
             shakeGo = groupGo.Transform.Find("Cameras")?.SceneObject;
             if (shakeGo == null)
                 Gorsel.Engine.Core.EngineLog.Error($"CameraGroup: template '{cameraPath}' has no 'Cameras' child");
+            SetupShake();
             mainCamera = groupGo.Transform.Find("Cameras/MainCamera")?.SceneObject.GetComponent<Camera>();
             if (mainCamera != null)
                 preMaskValue = mainCamera.CullingMask;
@@ -95,8 +104,50 @@ public sealed class CameraGroup
         GameQualitySettings.GameQualityChanged.Remove(_qualityHandler);
         CancelFov();
         KillTween();
+        ReleaseScreenShake();
         _destroyed = true;
         EngineUtils.Destroy(groupGo);
+    }
+
+    /// <summary>The screen shake animator on "Cameras", or none (never made, or released).</summary>
+    [LuaIgnore]
+    public Animator? ShakeAnimator => shakeAC != null && !shakeAC.IsDestroyed ? shakeAC : null;
+
+    /// <summary>Plays the shake state <paramref name="shakeName"/> from its start, making the shake animator again when it was released.</summary>
+    public void ScreenShake(string shakeName)
+    {
+        ArgumentNullException.ThrowIfNull(shakeName);
+        if (ShakeAnimator == null)
+            SetupShake();
+        ShakeAnimator?.Play(shakeName, -1, 0f);
+    }
+
+    /// <summary>Clears the shake animator's controller and gives its loader back; the animator component stays on "Cameras".</summary>
+    public void ReleaseScreenShake()
+    {
+        if (shakeAC == null)
+            return;
+        if (!shakeAC.IsDestroyed)
+            shakeAC.RuntimeAnimatorController = null;
+        if (cameraLoader != null)
+            CameraManager.Templates.Release(cameraLoader, false);
+        cameraLoader = null;
+        shakeAC = null;
+    }
+
+    // The shake animator sits on "Cameras", the main camera's parent, so a shake moves every camera of the rig.
+    private void SetupShake()
+    {
+        if (shakeGo == null || shakeGo.IsDestroyed)
+            return;
+        shakeAC = shakeGo.GetOrAddComponent<Animator>();
+        if (cameraLoader != null)
+            CameraManager.Templates.Release(cameraLoader, false);
+        cameraLoader = CameraManager.Templates.LoadAsset(ShakeControllerPath, out object? asset);
+        if (asset is RuntimeAnimatorController controller)
+            shakeAC.RuntimeAnimatorController = controller;
+        else
+            Gorsel.Engine.Core.EngineLog.Log($"CameraGroup: '{ShakeControllerPath}' is no animator controller; screen shakes of '{_cameraPath}' play nothing");
     }
 
     /// <summary>Sets the battle field of view.</summary>

@@ -34,6 +34,7 @@ public sealed partial class CameraManager
     private Transform? _root;
     private readonly Dictionary<int, BaseControllerNode> controllerNodeDict = new();
     private BaseControllerNode? curActiveNode;
+    private AnimatorControllerNode? curAnimatorNode;
     private CameraGroup? cameraGroup;
     private LuaFunction? modeChangeCB;
     private int controllerNodeIndex = 1;
@@ -97,6 +98,7 @@ public sealed partial class CameraManager
         cameraGroup?.OnDestroy();
         cameraGroup = null;
         curActiveNode = null;
+        curAnimatorNode = null;
         modeChangeCB?.Dispose();
         modeChangeCB = null;
         if (_root != null && !_root.IsDestroyed)
@@ -132,8 +134,8 @@ public sealed partial class CameraManager
                 node = new TargetControllerNode(path, key);
                 break;
             case CameraControllerNodeType.AnimatorTargetController:
-                EngineLog.Error($"CameraManager: camera path nodes are not part of this client; '{path}' was not added");
-                return 0;
+                node = m.curAnimatorNode = new AnimatorControllerNode(path, key);
+                break;
             default:
                 return 0;
         }
@@ -160,6 +162,8 @@ public sealed partial class CameraManager
                 group.Transform.SetParent(Root, true);
             curActiveNode = null;
         }
+        if (ReferenceEquals(curAnimatorNode, node))
+            curAnimatorNode = null;
         node.OnDestroy();
         controllerNodeDict.Remove(index);
         if (defaultNode == index)
@@ -297,19 +301,37 @@ public sealed partial class CameraManager
     }
 
     /// <summary>
-    /// Plays a camera path on the animator node. Camera path nodes are not part of this client, so there is
-    /// never one: nothing plays and the end callback is released unanswered.
+    /// Plays the camera path clip <paramref name="path"/> on the animator node made last: the rig rides the clip on
+    /// <paramref name="trigger"/> (turned by <paramref name="fixedRotate"/> degrees, mirrored when <paramref name="isMirror"/>
+    /// is 1) after a blend of <paramref name="duration"/> seconds. At the clip's end <paramref name="endCallback"/> runs,
+    /// or, without one, the default node comes back. Without an animator node nothing plays.
     /// </summary>
     public static void PlayCameraAnimator(string path, Transform? trigger, LuaFunction? endCallback, float duration, int fixedRotate, int isMirror)
     {
-        EngineLog.Log($"CameraManager: no camera path node plays '{path}'");
-        endCallback?.Dispose();
+        if (Instance.curAnimatorNode is not { IsDeleted: false } node)
+        {
+            endCallback?.Dispose();
+            return;
+        }
+        node.playCameraAnimator(path, endCallback, trigger, duration, fixedRotate, isMirror);
     }
 
-    /// <summary>Pauses the animator node's path; without camera path nodes there is nothing to pause.</summary>
-    public static void PauseCameraAnimator(int isPause)
-    {
-    }
+    /// <summary>Freezes the animator node's path when <paramref name="isPause"/> is 1, lets it run otherwise.</summary>
+    public static void PauseCameraAnimator(int isPause) => Instance.curAnimatorNode?.PauseCameraAnimator(isPause);
+
+    /// <summary>The end of the animator node's path (its clip's "OnAnimOver" event).</summary>
+    [LuaIgnore]
+    public static void OnCameraAnimatorOver() => Instance.curAnimatorNode?.OnAnimOver();
+
+    /// <summary>The animator node made last, or null.</summary>
+    [LuaIgnore]
+    public static AnimatorControllerNode? GetAnimatorNode() => Instance.curAnimatorNode;
+
+    /// <summary>Plays the screen shake state <paramref name="shakeName"/> of the group.</summary>
+    public static void ScreenShake(string shakeName) => CameraGrp?.ScreenShake(shakeName);
+
+    /// <summary>Gives the group's shake controller back.</summary>
+    public static void ReleaseScreenShake() => CameraGrp?.ReleaseScreenShake();
 
     /// <summary>The group's main camera, or null.</summary>
     public static Camera? GetMainCamera() => Instance.cameraGroup?.MainCamera;

@@ -24,6 +24,10 @@ public sealed class EntityController : Component
     [NonCloned] private ModelAux? modelAux;
     [NonCloned] private MovementAux? movementAux;
     [NonCloned] private FrameTask? teleportTask;
+    [NonCloned] private TopNumAux? topNumAux;
+    [NonCloned] private bool _canTrigger;
+    [NonCloned] private Rigidbody? triggerBody;
+    [NonCloned] private BoxCollider? triggerBox;
 
     /// <summary>The entity id (read-only to scripts; the factory sets it).</summary>
     public int EntityId { get; internal set; }
@@ -152,6 +156,51 @@ public sealed class EntityController : Component
     }
 
     public MovementAux GetMovementAux() => movementAux is { IsDestroyed: false } m ? m : AddMovementAux();
+
+    /// <summary>Gets or adds the floating-number component.</summary>
+    public TopNumAux AddTopNumAux()
+    {
+        topNumAux = GetComponent<TopNumAux>() ?? SceneObject.AddComponent<TopNumAux>();
+        return topNumAux;
+    }
+
+    /// <summary>The floating-number component, added when missing.</summary>
+    public TopNumAux GetTopNumAux() => topNumAux is { IsDestroyed: false } t ? t : AddTopNumAux();
+
+    /// <summary>
+    /// Whether the entity is a trigger volume: true adds a physics body with gravity off (a new one after a
+    /// false) and gets or adds the box collider; false destroys the body and keeps the collider.
+    /// </summary>
+    public bool CanTrigger
+    {
+        get => _canTrigger;
+        set
+        {
+            _canTrigger = value;
+            if (value)
+            {
+                if (triggerBody is not { IsDestroyed: false })
+                {
+                    triggerBody = SceneObject.AddComponent<Rigidbody>();
+                    triggerBody.UseGravity = false;
+                }
+                triggerBox = AddBoxCollider();
+            }
+            else if (triggerBody != null)
+            {
+                if (!triggerBody.IsDestroyed)
+                    Destroy(triggerBody);
+                triggerBody = null;
+            }
+        }
+    }
+
+    /// <summary>Whether the entity object is on the layer "NPC"; setting it puts the object (not its children) on "NPC" or "Player".</summary>
+    public bool IsNpc
+    {
+        get => SceneObject.Layer == GameConfig.NPCLayer;
+        set => SceneObject.Layer = value ? GameConfig.NPCLayer : GameConfig.PlayerLayer;
+    }
 
     /// <summary>The world position (three results for scripts).</summary>
     public void GetPosition(out float x, out float y, out float z) => (x, y, z) = (Transform.Position.X, Transform.Position.Y, Transform.Position.Z);

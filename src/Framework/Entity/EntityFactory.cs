@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brisle;
 using Brisle.Binding;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
@@ -22,6 +23,9 @@ public static class EntityFactory
             s_groups.Clear();
             s_root = null;
         });
+        PostProcessing.ActorShadowModes.SetPlayersShadowOff = SetPlayersShadowOff;
+        PostProcessing.ActorShadowModes.SetPlayersShadowOnly = SetPlayersShadowOnly;
+        PostProcessing.ActorShadowModes.ResetPlayersShadowType = ResetPlayersShadowType;
     }
 
     private static readonly Dictionary<int, SceneObject> s_entities = [];
@@ -121,10 +125,73 @@ public static class EntityFactory
         (x, y, z) = (p.X, p.Y, p.Z);
     }
 
+    /// <summary>An entity's world forward unit vector (zero for an unknown id).</summary>
+    public static void GetEntityTransformForward(int entityId, out float x, out float y, out float z)
+    {
+        Vector3 v = GetEntity(entityId)?.Transform.Forward ?? Vector3.Zero;
+        (x, y, z) = (v.X, v.Y, v.Z);
+    }
+
+    /// <summary>An entity's world right unit vector (zero for an unknown id).</summary>
+    public static void GetEntityTransformRight(int entityId, out float x, out float y, out float z)
+    {
+        Vector3 v = GetEntity(entityId)?.Transform.Right ?? Vector3.Zero;
+        (x, y, z) = (v.X, v.Y, v.Z);
+    }
+
     public static void SetEntityRotation(int entityId, float x, float y, float z)
     {
         if (GetEntity(entityId) is { } obj)
             obj.Transform.EulerAngles = EntityController.Checked(x, y, z, "SetEntityRotation");
+    }
+
+    /// <summary>Accepted for joystick-driven movement, which this client does not have: the functions are released unused.</summary>
+    public static void SetMoveController(SceneObject? controllerObject, int entityId, LuaFunction? moveFunc, LuaFunction? idleFunc)
+    {
+        moveFunc?.Dispose();
+        idleFunc?.Dispose();
+    }
+
+    /// <summary>Accepted without effect (see <see cref="SetMoveController"/>).</summary>
+    public static void RemoveMoveController(int entityId, bool forceReleaseJoystick)
+    {
+    }
+
+    /// <summary>Every entity model on a layer of the mask casts no shadow.</summary>
+    [LuaIgnore]
+    public static void SetPlayersShadowOff(int layerMask)
+    {
+        foreach (SceneObject obj in s_entities.Values)
+            FirstModelAux(obj)?.SetPlayerShadowOff(layerMask);
+    }
+
+    /// <summary>Every entity model on a layer of the mask that casts shadows renders its shadow only.</summary>
+    [LuaIgnore]
+    public static void SetPlayersShadowOnly(int layerMask)
+    {
+        foreach (SceneObject obj in s_entities.Values)
+            FirstModelAux(obj)?.SetPlayerShadowOnly(layerMask);
+    }
+
+    /// <summary>Every player model gets its remembered shadow mode back.</summary>
+    [LuaIgnore]
+    public static void ResetPlayersShadowType()
+    {
+        foreach (SceneObject obj in s_entities.Values)
+            FirstModelAux(obj)?.ResetPlayerShadowType();
+    }
+
+    private static readonly List<ModelAux> s_auxScratch = [];
+
+    private static ModelAux? FirstModelAux(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return null;
+        s_auxScratch.Clear();
+        obj.GetComponentsInChildren(true, s_auxScratch);
+        ModelAux? first = s_auxScratch.Count > 0 ? s_auxScratch[0] : null;
+        s_auxScratch.Clear();
+        return first;
     }
 
     /// <summary>Switches "EntityRoot", and every entity, on or off.</summary>

@@ -8,7 +8,19 @@ public sealed partial class ModelAux
         switch (functionName)
         {
             case "effect":
-                OnEffectEvent(argument as string);
+                OnEffectEvent(argument switch
+                {
+                    string effectPath => effectPath,
+                    Gorsel.Engine.Scene.SceneObject template => template.GetComponent<EffectSystem.EffectController>()?.EffectPath,
+                    Gorsel.Engine.Scene.Component component => component.GetComponent<EffectSystem.EffectController>()?.EffectPath,
+                    _ => null,
+                }, argument is null or string);
+                return true;
+            case "turnonefx":
+                FindMountedEffect(argument)?.TurnOn();
+                return true;
+            case "turnoffefx":
+                FindMountedEffect(argument)?.TurnOff();
                 return true;
             case "audio":
                 if (!soundMute && argument is string { Length: > 0 } path)
@@ -44,7 +56,7 @@ public sealed partial class ModelAux
                 if (GetComponent<Gorsel.Engine.Animation.Animator>() is { } a)
                     a.Play("idle", -1, 0f);
                 return true;
-            case "atk" or "offset" or "turnonefx" or "turnoffefx" or "supercancel" or "comeback" or "directcamera" or "camera"
+            case "atk" or "offset" or "supercancel" or "comeback" or "directcamera" or "camera"
                 or "chase" or "cue" or "floattag" or "showmodel" or "VideoPause" or "PlayAnim":
                 return true;
             default:
@@ -52,8 +64,15 @@ public sealed partial class ModelAux
         }
     }
 
-    private void OnEffectEvent(string? path)
+    // An effect placed in the scene beforehand, by object name or hierarchy path.
+    private static EffectSystem.EffectController? FindMountedEffect(object? argument) =>
+        argument is string { Length: > 0 } mountPath ? Gorsel.Engine.Scene.SceneObject.Find(mountPath)?.GetComponent<EffectSystem.EffectController>() : null;
+
+    private void OnEffectEvent(string? path, bool byPath)
     {
+        // A template without an effect controller is no effect at all.
+        if (!byPath && path == null)
+            return;
         if (luaTable != null)
         {
             // A bound table decides alone: no effect is spawned natively while one is bound.

@@ -266,6 +266,75 @@ public sealed partial class ModelAux : Component, IAnimationEventReceiver
             SetAnimatorLookAt(camera.Transform);
     }
 
+    /// <summary>Wraps the animator's controller in a new override controller "runtimeController" and plays that, so clips can be swapped in.</summary>
+    public void AnimatorToOverride()
+    {
+        Animator a = Require();
+        a.RuntimeAnimatorController = new AnimatorOverrideController("runtimeController", a.RuntimeAnimatorController);
+    }
+
+    /// <summary>
+    /// On: the root's <see cref="IKLookAt"/> (added when missing) looks at <paramref name="target"/> and is switched
+    /// on; off: an existing one is switched off.
+    /// </summary>
+    public void EnableIKLookAt(bool enable, Transform? target)
+    {
+        if (enable)
+        {
+            IKLookAt look = GetComponent<IKLookAt>() ?? SceneObject.AddComponent<IKLookAt>();
+            look.lookTarget = target;
+            look.Enabled = true;
+        }
+        else if (GetComponent<IKLookAt>() is { } look)
+        {
+            look.Enabled = false;
+        }
+    }
+
+    /// <summary>Camera animations of models are not played here: nothing happens and the callback is released unused.</summary>
+    public void PlayCamera(string cameraPath, LuaFunction? endCallbackAction) => endCallbackAction?.Dispose();
+
+    /// <summary>Nothing (see <see cref="PlayCamera"/>).</summary>
+    public void StopCamera(float stopTime)
+    {
+    }
+
+    /// <summary>
+    /// Shows another model's skin on this one: the objects of this model's active skinned renderers are destroyed,
+    /// and each active skinned renderer of <paramref name="otherModel"/> is cloned (its own object only) under this
+    /// root with its local placement, on the "Preview" layer, without root bone, its bones moved onto this model's
+    /// bones of the same names so it follows this skeleton (bones with no namesake stay where they were); the
+    /// animator is rebound after each clone.
+    /// </summary>
+    public void CopyModelFromOtherModel(ModelAux? otherModel)
+    {
+        if (otherModel == null || otherModel.IsDestroyed)
+            throw new ArgumentNullException(nameof(otherModel), $"ModelAux: model {Mid} was given no model to copy from.");
+        if (ReferenceEquals(otherModel, this))
+            return;
+        var own = new List<SkinnedMeshRenderer>();
+        SceneObject.GetComponentsInChildren(false, own);
+        for (int i = 0; i < own.Count; i++)
+            SceneObject.Destroy(own[i].SceneObject);
+        var theirs = new List<SkinnedMeshRenderer>();
+        otherModel.SceneObject.GetComponentsInChildren(false, theirs);
+        for (int i = 0; i < theirs.Count; i++)
+        {
+            SkinnedMeshRenderer source = theirs[i];
+            SceneObject clone = SceneObject.Instantiate(source.SceneObject, Transform, false);
+            // Only the renderer's own object is wanted.
+            for (int c = clone.Transform.ChildCount - 1; c >= 0; c--)
+                SceneObject.DestroyImmediate(clone.Transform.GetChild(c).SceneObject);
+            clone.Layer = Framework.GameConfig.PreviewLayer;
+            if (clone.GetComponent<SkinnedMeshRenderer>() is { } renderer)
+            {
+                renderer.RootBone = null;
+                renderer.RemapBones(Transform);
+            }
+            RebindAnim();
+        }
+    }
+
     /// <summary>Rebinds the root's animator to the objects as they are now.</summary>
     public void RebindAnim()
     {

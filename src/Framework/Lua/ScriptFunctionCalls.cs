@@ -119,6 +119,56 @@ internal static class ScriptFunctionCalls
         }
     }
 
+    /// <summary>Calls the function stored in <paramref name="table"/> under <paramref name="name"/> with (table, <paramref name="a"/>); nothing without a live table or such a function.</summary>
+    public static void CallMethod(LuaTable? table, string name, string area, double a) => CallMethodCore(table, name, area, 1, a, 0, default);
+
+    /// <summary>Calls the function stored in <paramref name="table"/> under <paramref name="name"/> with (table, <paramref name="a"/>, <paramref name="b"/>).</summary>
+    public static void CallMethod(LuaTable? table, string name, string area, double a, double b) => CallMethodCore(table, name, area, 2, a, b, default);
+
+    /// <summary>Calls the function stored in <paramref name="table"/> under <paramref name="name"/> with (table, <paramref name="point"/>).</summary>
+    public static void CallMethod(LuaTable? table, string name, string area, Vector3 point) => CallMethodCore(table, name, area, 3, 0, 0, point);
+
+    // The field is read raw, as every table field of these callbacks; nothing is allocated for short names.
+    private static void CallMethodCore(LuaTable? table, string name, string area, int kind, double a, double b, Vector3 point)
+    {
+        if (table is null || table.IsDisposed)
+            return;
+        LuaState state = table.State;
+        int top = state.Top;
+        try
+        {
+            table.Push();
+            state.RawGetField(-1, name);
+            if (state.TypeAt(-1) != LuaType.Function)
+                return;
+            table.Push();
+            int count = 2;
+            switch (kind)
+            {
+                case 1:
+                    state.Push(a);
+                    break;
+                case 2:
+                    state.Push(a);
+                    state.Push(b);
+                    count = 3;
+                    break;
+                default:
+                    LuaPush.Vector3(state.Handle, point);
+                    break;
+            }
+            state.PCall(count, 0);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error($"{area}: script callback '{name}' failed: {e.Message}");
+        }
+        finally
+        {
+            state.Top = top;
+        }
+    }
+
     /// <summary>Stores <paramref name="function"/> in <paramref name="slot"/>, releasing the function it replaces.</summary>
     public static void Replace(ref LuaFunction? slot, LuaFunction? function)
     {

@@ -6,10 +6,10 @@ namespace Framework.PostProcessing;
 /// <summary>
 /// The headless renderer's twins of the image-effect shaders, so pixel tests run without a GPU and match the GL
 /// picture: the bloom passes (prefilter, down, up, Gaussian across and down, cheap blur), radial blur, LUT blend,
-/// stand-alone tone mapping, FXAA, the SMAA stages and the uber pass's distortion-free features (blur blend, bloom
-/// add, tone mapping, LUT, tint, vignette). Registered by <see cref="Register"/>; each does what its GLSL does.
+/// stand-alone tone mapping, FXAA, the SMAA stages, the depth effects (depth of field, obscurance, height fog) and
+/// every feature of the uber pass. Registered by <see cref="Register"/>; each does what its GLSL does.
 /// </summary>
-public static class ImageEffectPrograms
+public static partial class ImageEffectPrograms
 {
     private const string Prefix = "Hidden/GorselShader/ImageEffect/";
 
@@ -43,6 +43,7 @@ public static class ImageEffectPrograms
         CpuPrograms.Register(smaa + ":WeightsMedium", new Func(Weights));
         CpuPrograms.Register(smaa + ":WeightsHigh", new Func(Weights));
         CpuPrograms.Register(smaa + ":Blend", new Func(SmaaBlend));
+        RegisterDepthEffects();
     }
 
     private delegate Vector4 Shader(in CpuFragment fragment, CpuShading shading);
@@ -224,7 +225,13 @@ public static class ImageEffectPrograms
 
         public override bool Shade(in CpuFragment f, CpuShading s, out Vector4 color)
         {
-            Vector4 c = s.Sample("_MainTex", f.Uv0);
+            Vector2 st = f.Uv0;
+            if (s.IsKeywordEnabled("DISTORTION"))
+            {
+                Vector4 field = s.Sample("_DistortionTex", f.Uv0);
+                st += (new Vector2(field.X, field.Y) * 2f - Vector2.One) * s.GetFloat("_Distortion_Intensity", 0f) * 0.05f;
+            }
+            Vector4 c = s.Sample("_MainTex", st);
             Vector3 rgb = Rgb(c);
             if (s.IsKeywordEnabled("RADIAL_BLUR") || s.IsKeywordEnabled("TILT_SHIFT_BLUR") || s.IsKeywordEnabled("MOTION_BLUR"))
             {
@@ -245,6 +252,8 @@ public static class ImageEffectPrograms
                 rgb = Vector3.Lerp(rgb, rgb * Rgb(tint), tint.W);
             if (s.IsKeywordEnabled("TINT_BLEND_MODE"))
                 rgb = Vector3.Lerp(rgb, Rgb(tint), tint.W);
+            if (s.IsKeywordEnabled("FAKE_FLARE"))
+                rgb += Flares(f.Uv0, s);
             if (s.IsKeywordEnabled("VIGNETTE"))
             {
                 Vector4 centre = s.GetVector("_Vignette_Center", new Vector4(0.5f)), settings = s.GetVector("_Vignette_Settings", Vector4.Zero);
@@ -254,6 +263,23 @@ public static class ImageEffectPrograms
             }
             color = new Vector4(rgb, s.IsKeywordEnabled("KEEP_ALPHA") ? c.W : 1f);
             return true;
+        }
+
+        // Up to eight soft discs, each the flare texture tinted by its light's colour and faded from its centre.
+        private static Vector3 Flares(Vector2 uv, CpuShading s)
+        {
+            ReadOnlySpan<float> lights = s.GetFloatArray("_Flare_LightArr"), colors = s.GetFloatArray("_Flare_Color");
+            int count = Math.Min(Math.Min(8, lights.Length / 4), colors.Length / 4);
+            float n = s.GetFloat("_Flare_Count", 0f), intensity = s.GetFloat("_Flare_Itensity", 1f);
+            Vector3 sum = Vector3.Zero;
+            for (int i = 0; i < count && i < n; i++)
+            {
+                var at = new Vector2(lights[i * 4], lights[i * 4 + 1]);
+                float fade = Math.Clamp(1f - (uv - at).Length() * lights[i * 4 + 3] * 4f, 0f, 1f);
+                var color = new Vector3(colors[i * 4], colors[i * 4 + 1], colors[i * 4 + 2]);
+                sum += color * (colors[i * 4 + 3] * intensity * fade * fade) * Rgb(s.Sample("_FlareTex", (uv - at) * 2f + new Vector2(0.5f)));
+            }
+            return sum;
         }
 
         private static Vector3 ApplyLut(CpuShading s, Vector3 c, Vector4 so)

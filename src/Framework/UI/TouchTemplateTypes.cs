@@ -48,6 +48,12 @@ internal static class TouchTemplateTypes
             .Float("maxAngel", (c, v) => c.MaxAngel = v)
             .Float("curAngel", (c, v) => c.CurAngel = v)
             .Bool("chaseTargetBack", (c, v) => c.ChaseTargetBack = v));
+        TemplateTypeRegistration.Add<TargetFollower>(nameof(TargetFollower), t => t
+            .Float("Offset", (c, v) => c.Offset = v));
+        TemplateTypeRegistration.Add<TransformLerpComp>(nameof(TransformLerpComp));
+        TemplateTypeRegistration.Add<CameraAnimatorReceiver>(nameof(CameraAnimatorReceiver));
+        TemplateTypeRegistration.Add<Gorsel.Engine.Animation.Animator>(nameof(Gorsel.Engine.Animation.Animator), t => t
+            .Asset<Gorsel.Engine.Animation.RuntimeAnimatorController>("controller", (c, v) => c.RuntimeAnimatorController = v));
         TemplateTypeRegistration.Add<CharacterLight>(nameof(CharacterLight), t => t
             .Vector3("offset", (c, v) => c.Offset = v));
         TemplateTypeRegistration.Add<GyroActor>(nameof(GyroActor), t => t

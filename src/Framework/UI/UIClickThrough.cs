@@ -16,10 +16,14 @@ public sealed class UIClickThrough : Component, IPointerClickHandler
     [NonCloned] private readonly List<RaycastResult> _hits = new();
 
     /// <inheritdoc/>
-    public void OnPointerClick(PointerEventData eventData) => PassEvent(eventData, ExecuteEvents.PointerClickHandler);
+    public void OnPointerClick(PointerEventData eventData) => PassEvent(eventData, ExecuteEvents.PointerClickHandler, clickUnits: true);
 
     /// <summary>Delivers <paramref name="eventData"/> with <paramref name="function"/> to the hits below this object.</summary>
-    public void PassEvent<T>(PointerEventData eventData, Action<T, BaseEventData> function) where T : class, IEventSystemHandler
+    public void PassEvent<T>(PointerEventData eventData, Action<T, BaseEventData> function) where T : class, IEventSystemHandler =>
+        PassEvent(eventData, function, clickUnits: false);
+
+    // A tap passed onto a placeable unit of the drag board is that unit's tap, not a generic click.
+    private void PassEvent<T>(PointerEventData eventData, Action<T, BaseEventData> function, bool clickUnits) where T : class, IEventSystemHandler
     {
         EventSystem? system = EventSystem.Current;
         if (system is null)
@@ -40,7 +44,10 @@ public sealed class UIClickThrough : Component, IPointerClickHandler
             SceneObject? hit = _hits[i].SceneObject;
             if (hit is null || ReferenceEquals(hit, current) || ReferenceEquals(hit, SceneObject))
                 continue;
-            ExecuteEvents.Execute(hit, eventData, function);
+            if (clickUnits && hit.GetComponent<DragObjectSensor>() is { } unit)
+                unit.OnClick();
+            else
+                ExecuteEvents.Execute(hit, eventData, function);
             if (OnlyFirstClick)
                 break;
         }

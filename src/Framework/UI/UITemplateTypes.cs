@@ -40,6 +40,7 @@ public static class UITemplateTypes
         TemplateTypeRegistration.Add<UIIndentAdjuster>(nameof(UIIndentAdjuster));
         TemplateTypeRegistration.Add<UIBrowser>(nameof(UIBrowser));
         TouchTemplateTypes.Register();
+        DragTemplateTypes.Register();
         TemplateTypeRegistration.Add<LogBoard>(nameof(LogBoard));
         TemplateTypeRegistration.Add<UI2DAnimationPlayer>(nameof(UI2DAnimationPlayer));
         TemplateTypeRegistration.Add<UIUpdateClick>(nameof(UIUpdateClick), t => t

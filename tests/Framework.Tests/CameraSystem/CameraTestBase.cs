@@ -1,5 +1,7 @@
 using System.Numerics;
 using Framework.CameraSystem;
+using Gorsel.Engine.Animation;
+using Gorsel.Engine.Tweening;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Framework.Tests.UI;
@@ -43,7 +45,17 @@ public abstract class CameraTestBase : StewardTestBase
             follow.AddComponent<FreeForm>();
             return follow;
         });
+        Templates.Assets[CameraGroup.ShakeControllerPath] = ShakeController();
         CameraManager.Templates = Templates;
+    }
+
+    /// <summary>A shake controller with the states "Shake" (the rig's x from 0 to 1 and back in 0.2 s) and "Still".</summary>
+    public static AnimatorController ShakeController()
+    {
+        var shake = new AnimationClip("shake");
+        shake.SetCurve("", AnimatedProperty.LocalPositionX, AnimationCurve.Linear(0f, 0f, 0.1f, 1f));
+        var still = new AnimationClip("still");
+        return new AnimatorController("CameraShake", [new AnimatorControllerLayer("Base", [new AnimatorState("Still", still), new AnimatorState("Shake", shake)])]);
     }
 
     protected FakeTemplates Templates { get; }

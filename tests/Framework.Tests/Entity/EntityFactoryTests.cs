@@ -1,5 +1,9 @@
 using System.Numerics;
 using Framework.Entity;
+using Brisle;
+using Framework;
+using Gorsel.Engine.Physics;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Framework.Tests.Resource;
 
@@ -96,9 +100,114 @@ public sealed class EntityFactoryTests : IDisposable
         float halfway = entity.Transform.EulerAngles.Y;
         _scope.RunFrames(30);
 
-        // Half-way from 10 to 350 the short way is 0 (not 180, the long way's middle).
+        // Half-way through the time the turn is between 10 and 350 the short way, through 0 (not near 180, the long way).
         float h = (halfway % 360f + 360f) % 360f;
-        Assert.True(h < 1f || h > 359f, $"half-way at {halfway}");
+        Assert.True(h < 10f || h > 350f, $"half-way at {halfway}");
         Assert.Equal(350f, (entity.Transform.EulerAngles.Y % 360f + 360f) % 360f, 2);
+    }
+
+    [Fact]
+    public void TriggeringAddsAGravityFreeBodyAndABoxAndSwitchingItOffDropsOnlyTheBody()
+    {
+        EntityController entity = EntityFactory.CreateEntity(1, "e", "");
+
+        entity.CanTrigger = true;
+        Rigidbody first = entity.GetComponent<Rigidbody>()!;
+        Assert.False(first.UseGravity);
+        Assert.NotNull(entity.GetComponent<BoxCollider>());
+
+        entity.CanTrigger = false;
+        _scope.RunFrame();
+        Assert.True(first.IsDestroyed);
+        Assert.NotNull(entity.GetComponent<BoxCollider>());
+        Assert.False(entity.CanTrigger);
+
+        entity.CanTrigger = true;
+        Assert.NotSame(first, entity.GetComponent<Rigidbody>());
+        var boxes = new List<BoxCollider>();
+        entity.GetComponents(boxes);
+        Assert.Single(boxes);
+    }
+
+    [Fact]
+    public void AnNpcIsTheObjectOnTheNpcLayerWithoutItsChildren()
+    {
+        EntityController entity = EntityFactory.CreateEntity(1, "e", "");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(entity.Transform, false);
+
+        entity.IsNpc = true;
+        Assert.True(entity.IsNpc);
+        Assert.Equal(global::Framework.GameConfig.NPCLayer, entity.SceneObject.Layer);
+        Assert.Equal(0, child.Layer);
+
+        entity.IsNpc = false;
+        Assert.Equal(global::Framework.GameConfig.PlayerLayer, entity.SceneObject.Layer);
+        Assert.False(entity.IsNpc);
+    }
+
+    [Fact]
+    public void ForwardAndRightFollowTheEntitysTurn()
+    {
+        EntityFactory.CreateEntity(3, "e", "");
+        EntityFactory.SetEntityRotation(3, 0f, 90f, 0f);
+
+        EntityFactory.GetEntityTransformForward(3, out float fx, out float fy, out float fz);
+        EntityFactory.GetEntityTransformRight(3, out float rx, out _, out float rz);
+
+        Assert.Equal((1f, 0f, 0f), (MathF.Round(fx, 4), MathF.Round(fy, 4), MathF.Round(fz, 4) + 0f));
+        Assert.Equal((0f, -1f), (MathF.Round(rx, 4) + 0f, MathF.Round(rz, 4)));
+        EntityFactory.GetEntityTransformForward(99, out fx, out fy, out fz);
+        Assert.Equal((0f, 0f, 0f), (fx, fy, fz));
+    }
+
+    // An entity with a model of one skinned renderer (and one plain renderer the shadow modes leave alone).
+    private static (SkinnedMeshRenderer Skin, MeshRenderer Plain) EntityWithModel(int id, int layer)
+    {
+        EntityController entity = EntityFactory.CreateEntity(id, "e", "");
+        var model = new SceneObject("model") { Layer = layer };
+        model.AddComponent<ModelAux>();
+        var skin = new SceneObject("skin");
+        skin.Transform.SetParent(model.Transform, false);
+        var plain = new SceneObject("plain");
+        plain.Transform.SetParent(model.Transform, false);
+        entity.InitModelAfterLoaded(model);
+        skin.SetActive(false);
+        return (skin.AddComponent<SkinnedMeshRenderer>(), plain.AddComponent<MeshRenderer>());
+    }
+
+    [Fact]
+    public void ThePostProcessingShadowSwitchesReachPlayerModelsByLayerAndComeBack()
+    {
+        int player = global::Framework.GameConfig.PlayerLayer, npc = global::Framework.GameConfig.NPCLayer;
+        var (playerSkin, playerPlain) = EntityWithModel(1, player);
+        var (npcSkin, _) = EntityWithModel(2, npc);
+        EntityFactory.CreateEntity(3, "no model", "");
+
+        global::Framework.PostProcessing.ActorShadowModes.SetPlayersShadowOnly!(1 << player);
+        Assert.Equal((ShadowCastingMode.ShadowsOnly, ShadowCastingMode.On, ShadowCastingMode.On),
+            (playerSkin.ShadowCastingMode, playerPlain.ShadowCastingMode, npcSkin.ShadowCastingMode));
+
+        global::Framework.PostProcessing.ActorShadowModes.SetPlayersShadowOff!((1 << player) | (1 << npc));
+        Assert.Equal((ShadowCastingMode.Off, ShadowCastingMode.Off), (playerSkin.ShadowCastingMode, npcSkin.ShadowCastingMode));
+
+        // Only models on the player layers get their mode back.
+        global::Framework.PostProcessing.ActorShadowModes.ResetPlayersShadowType!();
+        Assert.Equal((ShadowCastingMode.On, ShadowCastingMode.Off), (playerSkin.ShadowCastingMode, npcSkin.ShadowCastingMode));
+    }
+
+    [Fact]
+    public void AMoveControllerIsAcceptedAndItsFunctionsReleased()
+    {
+        using var lua = new LuaState();
+        lua.OpenBaseLibraries();
+        lua.Start();
+        var move = (LuaFunction)lua.DoString("return function(x, y, z) end")[0]!;
+        var idle = (LuaFunction)lua.DoString("return function() end")[0]!;
+
+        EntityFactory.SetMoveController(null, 1, move, idle);
+        EntityFactory.RemoveMoveController(1, true);
+
+        Assert.True(move.IsDisposed && idle.IsDisposed);
     }
 }

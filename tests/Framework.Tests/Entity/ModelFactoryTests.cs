@@ -17,16 +17,7 @@ public sealed class ModelFactoryTests : IDisposable
 {
     private readonly ResourceTestScope _scope = new();
 
-    // A skinned mesh of one triangle on two bones ("Bip001" and "Bip001 Head").
-    private static byte[] SkinMesh()
-    {
-        var mesh = new Mesh("skin");
-        mesh.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
-        mesh.SetTriangles([0, 1, 2], 0);
-        mesh.SetBoneWeights([BoneWeight.Single(0), BoneWeight.Single(1), BoneWeight.Single(1)]);
-        mesh.SetBindPoses([Matrix4x4.Identity, Matrix4x4.CreateTranslation(0f, -3f, 0f)]);
-        return MeshPayload.Encode(mesh, readable: true);
-    }
+    private static byte[] SkinMesh() => ModelAuxPackage.SkinMesh();
 
     private const string Skeleton = """{"name": "Bip001", "children": [{"name": "Bip001 Head", "position": [0, 3, 0]}]}""";
 

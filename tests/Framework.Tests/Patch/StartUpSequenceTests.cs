@@ -9,6 +9,7 @@ using Framework.Resource;
 using Framework.SDK;
 using Framework.Tools;
 using Gorsel.Engine.Core;
+using Gorsel.Engine.UI.Graphics;
 using Gorsel.Framework.Tests.Download;
 using Gorsel.Tools.PatchServer;
 
@@ -55,6 +56,36 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
     }
 
     private bool RunUntil(Func<bool> done) => TransferWait.RunUntil(Host, done);
+
+    // The game time at which the first version-table try went out.
+    private double? _firstTryAt;
+
+    // Runs frames with the clock held still while a version-table try is out (its notice is shown), so
+    // the game time of the retries is the retry pauses alone, whatever the round trips cost the machine.
+    private bool RunUntilTriesTakeNoTime(Func<bool> done)
+    {
+        double step = Clock.StepPerFrame;
+        try
+        {
+            return RunUntil(() =>
+            {
+                // The patch texts are read during start-up, so the notice is asked for each frame.
+                string asking = PatchText("patchVersion");
+                bool trying = asking.Length > 0 && NoticeShown() == asking;
+                if (trying)
+                    _firstTryAt ??= Clock.Seconds;
+                Clock.StepPerFrame = trying ? 0 : step;
+                return done();
+            });
+        }
+        finally
+        {
+            Clock.StepPerFrame = step;
+        }
+    }
+
+    private static string? NoticeShown() =>
+        PatcherCanvas.Current == null ? null : PatchCanvasProbe.CanvasController().GetCom<Text>(PatcherCanvas.kNoticePath)?.Value;
 
     private string[] Requests(string fragment) =>
         _server.Server.RequestLog.Where(r => r.Path.Contains(fragment, StringComparison.Ordinal)).Select(r => r.Path).ToArray();
@@ -186,7 +217,7 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         _server.Server.Faults.Add("patch_version_windows", Fault.Status(503), 1000);
 
         CreateSteward();
-        Assert.True(RunUntil(() => Count("asking to retry the version table") == 1), string.Join("\n", Messages));
+        Assert.True(RunUntilTriesTakeNoTime(() => Count("asking to retry the version table") == 1), string.Join("\n", Messages));
 
         // Tries at 0, 3, ... 27 s of game time: the first eight with the stored mark, the last two without.
         string[] tries = Requests("patch_version_");
@@ -194,7 +225,7 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.All(tries.Take(8), t => Assert.EndsWith("patch_version_windows_blue", t, StringComparison.Ordinal));
         Assert.All(tries.Skip(8), t => Assert.EndsWith("patch_version_windows", t, StringComparison.Ordinal));
         Assert.Contains("code 503", Messages.Single(m => m.Contains("asking to retry the version table", StringComparison.Ordinal)), StringComparison.Ordinal);
-        Assert.InRange(Clock.Seconds, 30.0, 33.0);
+        Assert.InRange(Clock.Seconds - _firstTryAt!.Value, 30.0, 30.5);
         Assert.False(Started());
 
         _server.Server.Faults.Clear();

@@ -13,16 +13,23 @@ namespace Gorsel.Tests.PostProcessing;
 /// the expected values and the GL picture against the headless one. Each returns the output's texels as floats
 /// (top row first). The content's shaders must be registered (<see cref="RegisterContentShaders"/>).
 /// </summary>
-internal static class EffectPixelCases
+internal static partial class EffectPixelCases
 {
     public const int Size = 16;
 
-    public static void RegisterContentShaders()
+    /// <summary>The repository's root folder (the one holding Gorsel.slnx).</summary>
+    public static string FindRepository()
     {
         string? dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Gorsel.slnx")))
             dir = Path.GetDirectoryName(dir);
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(dir!, "content", "res", "shaders", "imageeffect"), "*.shader"))
+        return dir ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    /// <summary>Compiles and registers every shader of content/res/shaders/imageeffect, and their CPU twins.</summary>
+    public static void RegisterContentShaders()
+    {
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(FindRepository(), "content", "res", "shaders", "imageeffect"), "*.shader"))
         {
             string json = ShaderSource.Compile(File.ReadAllText(file), file).ToJsonString();
             ShaderCodec.Decode(Encoding.UTF8.GetBytes(json), file).Register();

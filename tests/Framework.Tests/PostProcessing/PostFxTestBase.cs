@@ -7,6 +7,7 @@ using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Scene;
+using Gorsel.Tests.PostProcessing;
 using Gorsel.Tools.BundleBuilder;
 using Xunit;
 
@@ -31,23 +32,9 @@ public abstract class PostFxTestBase : AppTestBase
     protected HeadlessRenderer Renderer { get; }
 
     /// <summary>Compiles and registers every shader of content/res/shaders/imageeffect.</summary>
-    public static void RegisterContentShaders()
-    {
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(FindRepository(), "content", "res", "shaders", "imageeffect"), "*.shader"))
-        {
-            string json = ShaderSource.Compile(File.ReadAllText(file), file).ToJsonString();
-            ShaderCodec.Decode(Encoding.UTF8.GetBytes(json), file).Register();
-        }
-        ImageEffectPrograms.Register();
-    }
+    public static void RegisterContentShaders() => EffectPixelCases.RegisterContentShaders();
 
-    public static string FindRepository()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Gorsel.slnx")))
-            dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("repository root not found");
-    }
+    public static string FindRepository() => EffectPixelCases.FindRepository();
 
     /// <summary>A camera drawing to the screen, cleared to <paramref name="background"/>, with a behaviour.</summary>
     protected (Camera Camera, PostProcessingBehaviour Behaviour, RenderTexture? Screen) NewStack(Color background)

@@ -104,7 +104,6 @@ public sealed class PostProcessingBehaviourTests : PostFxTestBase
 
         ppb.profile.depthOfField.enabled = true;
         ppb.profile.vignette.enabled = true;
-        ExpectLog("no CPU program");
         Host.RunFrame();
         Host.RunFrame();
         Assert.False(UberKeyword(ppb, "RADIAL_BLUR"));

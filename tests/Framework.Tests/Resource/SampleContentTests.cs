@@ -1,5 +1,6 @@
 using System.Text;
 using Framework.Lua;
+using Framework.PostProcessing;
 using Framework.Resource;
 using Framework.Resource.Loaders;
 using Gorsel.Engine.Assets;
@@ -125,6 +126,15 @@ public sealed class SampleContentTests : IDisposable
         Assert.StartsWith($"{texture.Asset!.Width}*{texture.Asset.Height}-", texture.Desc);
         Assert.NotNull(atlas.GetSprite("btn_ok"));
         Assert.NotNull(atlas.GetSprite("shadow"));
+    }
+
+    [Fact]
+    public void TheAntiAliasingLookupTexturesLoadByTheirMixedCasePaths()
+    {
+        var area = LoaderFactory.LoadTexture(PostProcessingBehaviour.AreaTexPath, LoaderMode.Sync);
+        var search = LoaderFactory.LoadTexture(PostProcessingBehaviour.SearchTexPath, LoaderMode.Sync);
+        Assert.Equal((2, 2), (area.Asset!.Width, area.Asset.Height));
+        Assert.Equal((2, 2), (search.Asset!.Width, search.Asset.Height));
     }
 
     [Fact]

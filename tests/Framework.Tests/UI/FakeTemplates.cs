@@ -35,9 +35,16 @@ public sealed class FakeTemplates : IUITemplateSource
     /// <summary>The gray material the gray switch starts from (a default-shader material).</summary>
     public Material? GrayMaterial { get; set; } = new(UIShaders.Find(UIShaderLibrary.DefaultName)) { Name = "UI2Gray" };
 
+    /// <summary>Data assets by path, answered before the gray material and the colour asset.</summary>
+    public Dictionary<string, object> Assets { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Data asset loads asked for, in order.</summary>
+    public List<string> AssetLoads { get; } = new();
+
     public BaseLoader? LoadAsset(string path, out object? asset)
     {
-        asset = path == UIUtils.GrayMaterialPath ? GrayMaterial : ColorAsset;
+        AssetLoads.Add(path);
+        asset = Assets.TryGetValue(path, out object? known) ? known : path == UIUtils.GrayMaterialPath ? GrayMaterial : ColorAsset;
         return null;
     }
 

@@ -20,6 +20,33 @@ public sealed partial class HeadlessRenderer : IImageRenderer
         return handle;
     }
 
+    public void CopyTarget(RenderTargetHandle source, RenderTargetHandle destination)
+    {
+        Surface from = source.IsValid && _textures.TryGetValue(source.Color.Id, out var a) ? a : _backBuffer;
+        Surface to = destination.IsValid && _textures.TryGetValue(destination.Color.Id, out var b) ? b : _backBuffer;
+        if (ReferenceEquals(from, to))
+            return;
+        for (int y = 0; y < to.Height; y++)
+        {
+            // Nearest texel centre of the source for each destination texel.
+            int sy = Math.Min(from.Height - 1, (int)((y + 0.5f) * from.Height / to.Height));
+            for (int x = 0; x < to.Width; x++)
+            {
+                int sx = Math.Min(from.Width - 1, (int)((x + 0.5f) * from.Width / to.Width));
+                int si = sy * from.Width + sx, di = y * to.Width + x;
+                from.Color.AsSpan(si * 4, 4).CopyTo(to.Color.AsSpan(di * 4, 4));
+                if (to.Floats != null)
+                {
+                    Vector4 v = from.View.Texel(sx, sy);
+                    to.Floats[di * 4] = v.X;
+                    to.Floats[di * 4 + 1] = v.Y;
+                    to.Floats[di * 4 + 2] = v.Z;
+                    to.Floats[di * 4 + 3] = v.W;
+                }
+            }
+        }
+    }
+
     public float[] ReadPixelsFloat(RenderTargetHandle target, out int width, out int height)
     {
         var s = target.IsValid && _textures.TryGetValue(target.Color.Id, out var t) ? t : _backBuffer;

@@ -62,6 +62,19 @@ public sealed unsafe partial class RaylibRenderer : IImageRenderer
         return handle;
     }
 
+    public void CopyTarget(RenderTargetHandle source, RenderTargetHandle destination)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var from = source.IsValid && _targets.TryGetValue(source.Id, out var a) ? a : null;
+        var to = destination.IsValid && _targets.TryGetValue(destination.Id, out var b) ? b : null;
+        if (from == to)
+            return;
+        int sw = from?.Handle.Width ?? RaylibApi.GetRenderWidth(), sh = from?.Handle.Height ?? RaylibApi.GetRenderHeight();
+        int dw = to?.Handle.Width ?? RaylibApi.GetRenderWidth(), dh = to?.Handle.Height ?? RaylibApi.GetRenderHeight();
+        GlDraw.BlitFramebuffer(from?.Framebuffer ?? 0, to?.Framebuffer ?? 0, sw, sh, dw, dh, sw != dw || sh != dh);
+        GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
+    }
+
     public float[] ReadPixelsFloat(RenderTargetHandle target, out int width, out int height)
     {
         EnsureFormats();

@@ -93,4 +93,27 @@ public sealed class RaycastPassThroughTests : WidgetHostTestBase
 
         Assert.Equal(expected, ClickLog.Clicks);
     }
+
+    [Fact]
+    public void AClickPassedOntoAPlaceableUnitIsTheUnitsTapNotAGenericClick()
+    {
+        ClickLog.Clicks.Clear();
+        using var lua = new Brisle.LuaState();
+        lua.OpenBaseLibraries();
+        lua.Start();
+        var table = (Brisle.LuaTable)lua.DoString("taps = {} return { OnDragClick = function(self, id) taps[#taps + 1] = id end }")[0]!;
+        var canvas = OverlayCanvas();
+        var unit = Widget<Image>(canvas.Transform, "Unit", Vector2.Zero, new Vector2(100, 100)).SceneObject;
+        unit.AddComponent<ClickLog>();
+        unit.AddComponent<DragObjectSensor>().LuaTable = table;
+        var top = Widget<UIEmptyRaycast>(canvas.Transform, "Top", Vector2.Zero, new Vector2(100, 100));
+        var through = top.SceneObject.AddComponent<UIClickThrough>();
+        Host.RunFrame();
+
+        through.OnPointerClick(new PointerEventData(EventSystem.Current) { Position = new Vector2(160, 120) });
+
+        Assert.Empty(ClickLog.Clicks);
+        Assert.Equal(99.0, Convert.ToDouble(lua.DoString("return taps[1]")[0]));
+        EngineObject.DestroyImmediate(unit);
+    }
 }

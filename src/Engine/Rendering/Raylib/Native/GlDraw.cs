@@ -21,6 +21,7 @@ internal static unsafe class GlDraw
     public const int FramebufferComplete = 0x8CD5;
     public const int Texture2D = 0x0DE1;
     public const int ReadFramebuffer = 0x8CA8;
+    public const int DrawFramebuffer = 0x8CA9;
     public const int DepthTest = 0x0B71;
     public const int CullFace = 0x0B44;
     public const int Blend = 0x0BE2;
@@ -50,6 +51,7 @@ internal static unsafe class GlDraw
     private static delegate* unmanaged<int, void> cullFace;
     private static delegate* unmanaged<int, int, void> blendFunc;
     private static delegate* unmanaged<int, int, int, nint, void> drawElements;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
 
     public static bool IsLoaded { get; private set; }
 
@@ -79,6 +81,7 @@ internal static unsafe class GlDraw
         cullFace = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glCullFace");
         blendFunc = (delegate* unmanaged<int, int, void>)Gl.Entry(lib, "glBlendFunc");
         drawElements = (delegate* unmanaged<int, int, int, nint, void>)Gl.Entry(lib, "glDrawElements");
+        blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Gl.Entry(lib, "glBlitFramebuffer");
         IsLoaded = true;
     }
 
@@ -133,4 +136,14 @@ internal static unsafe class GlDraw
     }
 
     public static void BindFramebuffer(uint fbo) => bindFramebuffer(Framebuffer, fbo);
+
+    /// <summary>Copies the colour of one framebuffer (0: the back buffer) over all of another, linearly filtered when scaled.</summary>
+    public static void BlitFramebuffer(uint from, uint to, int sourceWidth, int sourceHeight, int destinationWidth, int destinationHeight, bool linear)
+    {
+        bindFramebuffer(ReadFramebuffer, from);
+        bindFramebuffer(DrawFramebuffer, to);
+        const int colorBufferBit = 0x4000, nearest = 0x2600, linearFilter = 0x2601;
+        blitFramebuffer(0, 0, sourceWidth, sourceHeight, 0, 0, destinationWidth, destinationHeight, colorBufferBit, linear ? linearFilter : nearest);
+        bindFramebuffer(Framebuffer, 0);
+    }
 }
