@@ -52,6 +52,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnTint"), Main.OnClickTint, 0.6)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnProfile"), Main.OnClickProfile, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnHero"), Main.OnClickHero, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnPreview"), Main.OnClickPreview, 0.3)
     -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
     Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
         Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
@@ -116,6 +117,11 @@ end
 -- The hero on the stage, with its window of actions; the lobby's window hides meanwhile.
 function Main.OnClickHero(self, btn)
     push(require("ui.HeroWindow").Open(Lobby.Close, self.id))
+end
+
+-- The model-stage previews; the lobby's window hides meanwhile.
+function Main.OnClickPreview(self, btn)
+    push(require("ui.PreviewWindow").Open(Lobby.Close, self.id))
 end
 
 function Main.OnClickCoins(self, btn)

@@ -161,7 +161,8 @@ public partial class UIModelStage
         fadeTween = Tweens.To(() => blend.BlendFactor, blend.ApplyFactor, 1f, timeFade)
             .OnComplete(() =>
             {
-                tint.StopBlending();
+                // The effect's next frame drops the finished blend and, auto-disabling, switches the tint off.
+                blend.IsBlending = false;
                 fadeTween = null;
                 FinishFade(callback);
             });

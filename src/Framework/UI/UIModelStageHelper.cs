@@ -104,7 +104,11 @@ public sealed class UIModelStageHelper : Component
     /// </summary>
     public bool SetupRT()
     {
-        usePPB = ppb != null && !ppb.IsDestroyed && ppb.IsActiveAndEnabled;
+        // A behaviour added after the binding (a camera fade adds one) must get the texture too, or it would
+        // send the camera's picture to the screen.
+        if (ppb == null || ppb.IsDestroyed)
+            ppb = SceneObject.GetComponent<PostProcessingBehaviour>();
+        usePPB = ppb != null && ppb.IsActiveAndEnabled;
         if (!UpdateTexture())
             return false;
         UpdateFieldOfView();

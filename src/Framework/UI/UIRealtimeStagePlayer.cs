@@ -196,28 +196,12 @@ public sealed class UIRealtimeStagePlayer : Component
         if (TargetRawImage is { IsDestroyed: false } image)
             image.Enabled = true;
         if (actModel != null && !actModel.IsDestroyed && instance.GetComponentInChildren<ModelAux>(true) is { } own && own != actModel)
-            CopyModel(own, actModel);
+            own.CopyModelFromOtherModel(actModel);
         director.UpdateMode = TimelineUpdateMode.GameTime;
         director.WrapMode = TimelineWrapMode.None;
         onStopped ??= OnDirectorStopped;
         director.Stopped += onStopped;
         director.Play();
-    }
-
-    // The stage's own model takes the given model's looks: its skinned meshes, cloned under it.
-    private static void CopyModel(ModelAux own, ModelAux other)
-    {
-        var meshes = new List<SkinnedMeshRenderer>();
-        own.SceneObject.GetComponentsInChildren(true, meshes);
-        foreach (SkinnedMeshRenderer mesh in meshes)
-            EngineObject.DestroyImmediate(mesh.SceneObject);
-        other.SceneObject.GetComponentsInChildren(true, meshes);
-        foreach (SkinnedMeshRenderer mesh in meshes)
-        {
-            SceneObject copy = SceneObject.Instantiate(mesh.SceneObject, own.Transform);
-            ModelFactory.SetLayerRecursively(copy, own.SceneObject.Layer);
-        }
-        own.RebindAnim();
     }
 
     private void OnDirectorStopped(TimelinePlayer stopped)
