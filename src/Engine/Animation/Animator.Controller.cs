@@ -41,6 +41,9 @@ public sealed partial class Animator
         }
     }
 
+    /// <summary>The bone mapping the animator plays through (templates name it; shared by clones).</summary>
+    public Avatar? Avatar { get; set; }
+
     /// <summary>True once a controller is set and the animator has been updated or rebound with it.</summary>
     public bool IsInitialized => _initialized && _controller != null && !_controller.IsDestroyed;
 

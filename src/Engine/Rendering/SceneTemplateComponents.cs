@@ -9,7 +9,8 @@ namespace Gorsel.Engine.Rendering;
 /// ("materials" as an array of assets, "sortingLayerName", "sortingOrder", "castShadows",
 /// "receiveShadows", "lightmapIndex", "lightmapScaleOffset"), "SkinnedMeshRenderer" (the renderer fields and "mesh",
 /// "bones" as paths of names, "rootBone" as a path, "localBounds" as [centre, extents]) and "Light" ("type", "color", "intensity",
-/// "shadows", "shadowStrength", "shadowBias", "shadowNormalBias", "cullingMask", "range", "spotAngle").
+/// "shadows", "shadowStrength", "shadowBias", "shadowNormalBias", "cullingMask", "range", "spotAngle") and "Animator"
+/// ("avatar" as the avatar's name).
 /// Repeating it changes nothing. Main thread, before templates load.
 /// </summary>
 public static class SceneTemplateComponents
@@ -59,6 +60,8 @@ public static class SceneTemplateComponents
             .Int("cullingMask", (c, v) => c.CullingMask = v)
             .Float("range", (c, v) => c.Range = v)
             .Float("spotAngle", (c, v) => c.SpotAngle = v);
+        TemplateComponents.Register<Animation.Animator>("Animator")
+            .String("avatar", (c, v) => c.Avatar = string.IsNullOrEmpty(v) ? null : new Animation.Avatar(v));
         Audio.AudioTemplateComponents.Register();
     }
 

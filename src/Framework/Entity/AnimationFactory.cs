@@ -148,7 +148,8 @@ public static class AnimationFactory
         };
     }
 
-    private static Action? OnceAction(LuaFunction? callback)
+    /// <summary>A one-shot script callback called without arguments, then released.</summary>
+    internal static Action? OnceAction(LuaFunction? callback)
     {
         if (callback == null)
             return null;

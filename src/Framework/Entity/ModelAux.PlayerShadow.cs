@@ -1,27 +1,10 @@
 using Brisle.Binding;
 using Gorsel.Engine.Rendering;
-using Gorsel.Engine.Scene;
 
 namespace Framework.Entity;
 
 public sealed partial class ModelAux
 {
-    [NonCloned] private readonly List<SkinnedMeshRenderer> _shadowRenderers = [];
-
-    // The casting mode the quality chose for the skinned renderers (on until the quality says otherwise).
-    [NonCloned] private ShadowCastingMode shadowMode = ShadowCastingMode.On;
-
-    /// <summary>Sets a casting mode on every skinned renderer of the model, inactive ones included, keeping the remembered mode.</summary>
-    [LuaIgnore]
-    public void setModelShadowMode(ShadowCastingMode mode)
-    {
-        _shadowRenderers.Clear();
-        SceneObject.GetComponentsInChildren(true, _shadowRenderers);
-        for (int i = 0; i < _shadowRenderers.Count; i++)
-            _shadowRenderers[i].ShadowCastingMode = mode;
-        _shadowRenderers.Clear();
-    }
-
     /// <summary>When the model's layer is in the mask, its skinned renderers stop casting shadows.</summary>
     [LuaIgnore]
     public void SetPlayerShadowOff(int layerMask)

@@ -13,7 +13,7 @@ namespace Framework.Entity;
 /// and the part keys are read-only to scripts. Main thread.
 /// </summary>
 [LuaBind]
-public static class ModelFactory
+public static partial class ModelFactory
 {
     static ModelFactory()
     {
@@ -22,6 +22,7 @@ public static class ModelFactory
         {
             s_models.Clear();
             modelIdIndex = 0;
+            ForgetBases();
         });
     }
 
@@ -41,13 +42,20 @@ public static class ModelFactory
     /// model is built (before this returns in Sync mode, or in Async mode when every file is loaded already).
     /// </summary>
     public static int CreateModelAll(LuaTable table, LuaFunction? callback, bool showOnLoaded, int mode) =>
-        CreateModelAll(table, Once(callback), showOnLoaded, mode);
+        CreateModelAll(table, showOnLoaded, mode, Once(callback));
 
     /// <summary>As <see cref="CreateModelAll(LuaTable, LuaFunction?, bool, int)"/>, with a native callback (model stages).</summary>
-    [LuaIgnore]
-    public static int CreateModelAll(LuaTable table, Action<int>? callback, bool showOnLoaded, int mode)
+    internal static int CreateModelAll(LuaTable table, bool showOnLoaded, int mode, Action<int>? callback)
     {
-        ArgumentNullException.ThrowIfNull(table);
+        var (avatar, animator, parts) = ReadModelTable(table, "CreateModelAll");
+        return Create(avatar, animator, parts, callback, showOnLoaded, ToMode(mode));
+    }
+
+    // {avatar = path, animator = path, parts = {bodyPart1 = path, ...}}: values that are not non-empty strings
+    // count as absent, a "parts" value that is not a table gives no parts. The table is released.
+    private static (string Avatar, string Animator, Dictionary<string, string> Parts) ReadModelTable(LuaTable table, string member)
+    {
+        ArgumentNullException.ThrowIfNull(table, member);
         var parts = new Dictionary<string, string>();
         if (table["parts"] is LuaTable partTable)
         {
@@ -61,8 +69,10 @@ public static class ModelFactory
         string avatar = table["avatar"] is string { Length: > 0 } a ? a : "";
         string animator = table["animator"] is string { Length: > 0 } c ? c : "";
         table.Dispose();
-        return Create(avatar, animator, parts, callback, showOnLoaded, mode == (int)LoaderMode.Sync ? LoaderMode.Sync : LoaderMode.Async);
+        return (avatar, animator, parts);
     }
+
+    private static LoaderMode ToMode(int mode) => mode == (int)LoaderMode.Sync ? LoaderMode.Sync : LoaderMode.Async;
 
     /// <summary>Creates a model in Sync mode, shown, without callback.</summary>
     [LuaIgnore]
@@ -87,7 +97,10 @@ public static class ModelFactory
     public static void ReleaseModel(int modelId)
     {
         if (s_models.Remove(modelId, out var state))
+        {
+            ReleaseBase(modelId);
             state.DoDispose();
+        }
     }
 
     /// <summary>The model object, or none (unknown id, or not built yet).</summary>
@@ -101,8 +114,9 @@ public static class ModelFactory
     public static ModelLoadState? GetModelLoadState(int modelId) => s_models.GetValueOrDefault(modelId);
 
     /// <summary>
-    /// Changes one part in Async mode: "avatar" is not changed here, "animator" changes the controller, any other
-    /// key the part of that key (the callback gets the key once it is attached).
+    /// Changes one part in Async mode: "avatar" changes the avatar to the template at the path (".prefab"
+    /// added), "animator" changes the controller, any other key the part of that key (the callback gets the key
+    /// once it is attached).
     /// </summary>
     public static void AddModelPartWithCallback(int modelId, string partType, string path, LuaFunction? callback)
     {
@@ -111,10 +125,13 @@ public static class ModelFactory
             callback?.Dispose();
             return;
         }
-        if (partType == "animator")
+        if (partType is "animator" or "avatar")
         {
             callback?.Dispose();
-            state.ChangeAnimator(path, LoaderMode.Async);
+            if (partType == "animator")
+                state.ChangeAnimator(path, LoaderMode.Async);
+            else if (!string.IsNullOrEmpty(path))
+                state.ChangeAvatar(path + ".prefab", LoaderMode.Async);
             return;
         }
         Action<string>? done = null;

@@ -16,10 +16,13 @@ namespace Framework.Entity;
 /// back. Superseded loaders are parked and released at the end of the next pass. Each loader reference is
 /// released exactly once, at dispose at the latest. Main thread.
 /// </summary>
-public sealed class ModelLoadState
+public sealed partial class ModelLoadState
 {
     private readonly Dictionary<string, string> initPartPaths;
     private FileLoader? avatarLoader;
+    private FileLoader? newAvatarLoader;
+    private bool isReplacingModel;
+    private ModelLoadState? sideModelLoadState;
     private FileLoader? animLoader;
     private bool animLoaderApplied;
     private Dictionary<string, PartLoadState>? partLoadStates;
@@ -332,73 +335,6 @@ public sealed class ModelLoadState
         oldLoaders = null;
     }
 
-    /// <summary>Changes one part (the old nodes stay until the new part is attached); false when it replaced one, or when refused.</summary>
-    public bool AddPart(string partType, string partPath, Action<string>? callback, LoaderMode mode)
-    {
-        if (isDisposed || string.IsNullOrEmpty(partType) || string.IsNullOrEmpty(partPath))
-            return false;
-        partLoadStates ??= [];
-        partLoadStates.TryGetValue(partType, out PartLoadState? current);
-        var part = new PartLoadState(partPath, callback);
-        if (current != null)
-            AddOldLoader(partType, part.EmplaceFrom(current));
-        partLoadStates[partType] = part;
-        part.LoadPart(mode, EarlyLoadCheck);
-        current?.DoDispose();
-        return current == null;
-    }
-
-    /// <summary>Removes a part: its nodes go at once and its loader is released.</summary>
-    public void DelPart(string partType)
-    {
-        if (isDisposed || partLoadStates == null || !partLoadStates.Remove(partType, out PartLoadState? part))
-            return;
-        part.DoDispose();
-    }
-
-    /// <summary>Changes the controller; the next pass applies it and rebinds.</summary>
-    public void ChangeAnimator(string path, LoaderMode mode)
-    {
-        if (isDisposed || string.IsNullOrEmpty(path))
-            return;
-        AddOldLoader("animator", animLoader);
-        animLoader = null;
-        animLoaderApplied = false;
-        AnimPath = path;
-        IssueController(mode, rebind: true);
-    }
-
-    /// <summary>The part's nodes, or none.</summary>
-    public List<SceneObject>? GetPartNodes(string partType) =>
-        partLoadStates != null && partLoadStates.TryGetValue(partType, out var part) ? part.NodeList : null;
-
-    /// <summary>
-    /// Scales a part's skin by <paramref name="scale"/> relative to its bones: each renderer of the part gets one
-    /// mesh copy of its own (made at the first scaling, reused afterwards, destroyed with the part) whose bind
-    /// poses are multiplied on the right by the scale; calls compound.
-    /// </summary>
-    public void ScaleModePart(string partType, float scale)
-    {
-        if (!float.IsFinite(scale))
-            throw new ArgumentOutOfRangeException(nameof(scale), scale, "ModelFactory.ScaleModelPart: a scale is a finite number.");
-        if (partLoadStates == null || !partLoadStates.TryGetValue(partType, out var part))
-            return;
-        foreach (SceneObject node in part.NodeList)
-        {
-            if (node.IsDestroyed || node.GetComponent<SkinnedMeshRenderer>() is not { SharedMesh: not null } r)
-                continue;
-            Mesh own = part.OwnMesh(r);
-            var poses = own.BindPoses.ToArray();
-            var m = System.Numerics.Matrix4x4.CreateScale(scale);
-            for (int i = 0; i < poses.Length; i++)
-            {
-                poses[i] = poses[i] * m;
-                poses[i].M44 = 1f;
-            }
-            own.SetBindPoses(poses);
-        }
-    }
-
     /// <summary>Once: destroys the model object and releases every loader.</summary>
     public void DoDispose()
     {
@@ -415,6 +351,10 @@ public sealed class ModelLoadState
         avatarLoader = null;
         LoaderFactory.ReleaseLoader(animLoader);
         animLoader = null;
+        LoaderFactory.ReleaseLoader(newAvatarLoader);
+        newAvatarLoader = null;
+        sideModelLoadState?.DoDispose();
+        sideModelLoadState = null;
         if (partLoadStates != null)
         {
             foreach (var part in partLoadStates.Values)

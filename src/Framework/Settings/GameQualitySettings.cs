@@ -214,6 +214,7 @@ public static partial class GameQualitySettings
     {
         m_curQualityProfileId = mQualityProfiles.ContainsKey(id) ? id : QualityProfileId.Show;
         QualitySettings.Shadows = LowShadow ? ShadowMode.Disable : ShadowMode.HardOnly;
+        Entity.ModelFactory.ApplyModelGameQuality();
     }
 
     internal static GameQualityModelKinds GetQualitySpec(GameQualityProfile profile) => profile.ForLevel(mQualityLevel);

@@ -26,11 +26,11 @@ public partial class UIModelStage
     {
         ArgumentNullException.ThrowIfNull(luaPartPaths);
         int pending = 0;
-        int id = ModelFactory.CreateModelAll(luaPartPaths, built =>
+        int id = ModelFactory.CreateModelAll(luaPartPaths, showOnLoaded, loadMode, built =>
         {
             pending = built;
             OnModelBuilt(built, callback);
-        }, showOnLoaded, loadMode);
+        });
         // A model built synchronously has joined already; any other waits for its callback.
         if (pending != id)
             pendingModels.Add(id);
