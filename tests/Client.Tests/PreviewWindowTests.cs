@@ -94,7 +94,7 @@ public sealed class PreviewWindowTests : SampleLobbyWindowTest
         Assert.True(host.RunUntil(() => Logged("preview: hero stage gone"), 60), string.Join("\n", Log));
         host.RunFrames(2);
         Assert.Equal(modelsBefore, ModelFactory.ModelDict.Count);
-        Assert.DoesNotContain(Log, l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+        Assert.Empty(Complaints);
     }
 
     private bool Logged(string text) => Log.Any(l => l.Contains(text, StringComparison.Ordinal));
