@@ -133,7 +133,7 @@ public sealed class UIModelStageHelper : Component
             }
             skipFrameCount++;
         }
-        UIModelStageManager.BeforeStageRender?.Invoke(this);
+        Framework.Render.ShadowMapHelper.OnBeforeModelStageRender();
         if (usePPB && ppb != null)
             ppb.ManualRender();
         else

@@ -25,9 +25,6 @@ public static class UIModelStageManager
         ResetRegistry.Register("UIModelStageManager.maps", Reset);
     }
 
-    /// <summary>Runs before every stage render (the shadow map's model-stage pass hooks in here); none by default.</summary>
-    public static Action<UIModelStageHelper>? BeforeStageRender { get; set; }
-
     /// <summary>Raised each time the scene's lighting is put back because no stage needs its own any more.</summary>
     public static event Action? SceneReverted;
 
@@ -98,7 +95,6 @@ public static class UIModelStageManager
         s_subscribed = false;
         stageValidDict = new Dictionary<string, bool>(StringComparer.Ordinal);
         needApplyLightmap = new Dictionary<string, bool>(StringComparer.Ordinal);
-        BeforeStageRender = null;
         SceneReverted = null;
     }
 }
