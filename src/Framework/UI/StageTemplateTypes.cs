@@ -1,4 +1,3 @@
-using Gorsel.Engine.Animation;
 using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timeline;
@@ -14,8 +13,6 @@ internal static class StageTemplateTypes
         TemplateTypeRegistration.Add<TimelinePlayer>(nameof(TimelinePlayer), t => t
             .Asset<TimelineAsset>("asset", (c, v) => c.Asset = v)
             .Enum<TimelineWrapMode>("wrapMode", (c, v) => c.WrapMode = v));
-        TemplateTypeRegistration.Add<Animator>(nameof(Animator), t => t
-            .Asset<RuntimeAnimatorController>("controller", (c, v) => c.RuntimeAnimatorController = v));
         TemplateTypeRegistration.Add<UIModelStageHelper>(nameof(UIModelStageHelper), t => t
             .Float("RefVertialFoV", (c, v) => c.RefVertialFoV = v)
             .Bool("KeepHorinzonalFov", (c, v) => c.KeepHorinzonalFov = v)
