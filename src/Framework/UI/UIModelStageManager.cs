@@ -62,6 +62,9 @@ public static class UIModelStageManager
         SceneReverted?.Invoke();
     }
 
+    /// <summary>True when the named stage's lighting is recorded as applied.</summary>
+    public static bool IsStageValid(string name) => name != null && stageValidDict.TryGetValue(name, out bool v) && v;
+
     /// <summary>Whether the named stage must apply its lightmaps again (a new name: yes).</summary>
     public static bool NeedApplyLightMap(string name)
     {
