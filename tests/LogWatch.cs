@@ -15,6 +15,7 @@ public sealed class LogWatch
     private readonly Lock _lock = new();
     private readonly List<(LogType Type, string Message)> _entries;
     private readonly List<string> _expected = [];
+    private readonly List<(LogType Type, string Message)> _warmUpTimings = [];
     private bool _anyExpected;
     private bool _attached;
 
@@ -64,14 +65,14 @@ public sealed class LogWatch
         lock (_lock)
         {
             var seen = new bool[_expected.Count];
-            foreach ((LogType type, string message) in _entries)
+            foreach ((LogType type, string message) in _entries.Concat(_warmUpTimings))
             {
                 if (type == LogType.Log)
                     continue;
                 int match = _expected.FindIndex(f => message.Contains(f, StringComparison.Ordinal));
                 if (match >= 0)
                     seen[match] = true;
-                else if (!_anyExpected)
+                else if (!_anyExpected && !IsWarmUpTiming(type, message))
                     problems.Add($"unexpected {type}: {message}");
             }
             for (int i = 0; i < seen.Length; i++)
@@ -90,9 +91,18 @@ public sealed class LogWatch
     /// <summary>Whether it is recording.</summary>
     public bool IsAttached => _attached;
 
+    /// <summary>
+    /// The warning the shader warm-up ends with, by design: a timing figure. It is kept out of the test's log
+    /// list and need not be announced (a game start warms its shaders up); a test may still expect it.
+    /// </summary>
+    public const string WarmUpTimingLine = " End WarmUpShaderTotalTime:";
+
+    private static bool IsWarmUpTiming(LogType type, string message) =>
+        type == LogType.Warning && message.StartsWith("[WarmUp]", StringComparison.Ordinal) && message.Contains(WarmUpTimingLine, StringComparison.Ordinal);
+
     private void Record(string message, string stack, LogType type)
     {
         lock (_lock)
-            _entries.Add((type, message));
+            (IsWarmUpTiming(type, message) ? _warmUpTimings : _entries).Add((type, message));
     }
 }

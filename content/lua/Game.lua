@@ -23,6 +23,9 @@ function Game.OnGameStart()
         WaitRealSeconds(1)
         log("Game: running for a second; Escape is the back key, closing the window stops the game")
     end)
+    -- Every shader of the shader bundle becomes known (and its materials are drawn once), so the image
+    -- effects find theirs by name.
+    Toolkit.WarmUpShader()
     -- The clip cache and the five sound channels (UI sounds go through the hub from now on); the lobby's
     -- music loops from the start.
     Framework.AudioSystem.AudioFactory.Init()

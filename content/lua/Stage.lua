@@ -55,6 +55,12 @@ function Stage.Start()
             log("the stage scene " .. Stage.ScenePath .. " did not load; the lobby has no stage")
             return
         end
+        -- The stage's camera is the main camera from now on (the image effects go to it): the start
+        -- scene's camera keeps clearing the screen under it, untagged.
+        local start = SceneObject.Find("Main Camera")
+        if start ~= nil then
+            start.Tag = "Untagged"
+        end
         animate()
         log("the stage is up")
     end)

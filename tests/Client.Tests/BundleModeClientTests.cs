@@ -1,3 +1,4 @@
+using Gorsel.Tests;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Framework.Patch;
@@ -77,7 +78,8 @@ public sealed class BundleModeClientTests : IDisposable
         }
         // The start itself warns of nothing; which system fonts the UI toolkit can read depends on the machine.
         string[] lines = output.Split('\n');
-        Assert.DoesNotContain(lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) && !l.StartsWith("Warning: FONT:", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Warning:", StringComparison.Ordinal) && !l.StartsWith("Warning: FONT:", StringComparison.Ordinal)
+            && !l.Contains(LogWatch.WarmUpTimingLine, StringComparison.Ordinal));
         Assert.DoesNotContain("Error", output, StringComparison.Ordinal);
     }
 

@@ -60,7 +60,7 @@ public sealed class CameraWindowTests : SampleLobbyWindowTest
         Assert.True(host.RunUntil(() => UIFactory.Instance.GetUI(2) is null, 120), "the back key did not close the camera window");
         host.RunFrames(2);
         Assert.False(CameraManager.HasInstance);
-        Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
+        Assert.Empty(Complaints);
     }
 
 

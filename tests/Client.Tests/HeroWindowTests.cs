@@ -48,6 +48,6 @@ public sealed class HeroWindowTests : SampleLobbyWindowTest
 
         input.Click(ScreenCentre(window.GetParaChild("BtnClose")!));
         Assert.True(host.RunUntil(() => EntityFactory.GetEntity(1) is null, 60));
-        Assert.DoesNotContain(Log, l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+        Assert.Empty(Complaints);
     });
 }

@@ -59,7 +59,7 @@ public sealed class LobbyEndToEndTests : SampleLobbyWindowTest
         steward.GetComponent<Steward>()!.StopGame();
         host.RunUntil(() => false, 120);
         Assert.Single(Log, l => l.Contains("Game.OnGameStop", StringComparison.Ordinal));
-        Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
+        Assert.Empty(Complaints);
     }
 
     private static string Title(UIController lobby) => Label(lobby, "Title");

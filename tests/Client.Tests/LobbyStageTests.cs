@@ -51,7 +51,7 @@ public sealed class LobbyStageTests : SampleLobbyWindowTest
         byte[] later = host.Device.CaptureFrame(out _, out _);
         int[] after = Row(later, width, bx - 30, bx + 30, by);
         Assert.True(before.Zip(after).Count(p => p.First != p.Second) > 10, "the banner's stripes did not move");
-        Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
+        Assert.Empty(Complaints);
     }
 
     private static (int X, int Y) ScreenOf(Camera camera, SceneObject obj, int height, Vector3 local)

@@ -57,7 +57,7 @@ public sealed class LobbyWidgetsWindowTests : SampleLobbyWindowTest
         float shift = moved * 720f / 1080f;
         bool found = before.Any(b => after.Any(a => Math.Abs(b - shift - a) <= 2f));
         Assert.True(found, $"no row edge moved by {shift}: before {string.Join(",", before)}, after {string.Join(",", after)}");
-        Assert.DoesNotContain(Log, l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+        Assert.Empty(Complaints);
     });
 
     // Rows (top first) of the capture where the column turns from the list's background to a row's body.

@@ -7,6 +7,7 @@ using Gorsel.Engine.Rendering.Raylib;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tests;
 using Gorsel.Engine.Timing;
+using Gorsel.Tests;
 
 namespace Gorsel.Client.Tests;
 
@@ -64,7 +65,7 @@ public sealed class PatchCanvasWindowTests : IDisposable
             Assert.InRange(green[^1], 625, 655);
             Assert.Equal(green[^1] - green[0] + 1, green.Count);
             Assert.False(Green(900), "the undone half of the track shows fill");
-            Assert.DoesNotContain(log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(log, l => !l.StartsWith("Log: ", StringComparison.Ordinal) && !l.Contains(LogWatch.WarmUpTimingLine, StringComparison.Ordinal));
         }
         finally
         {

@@ -13,6 +13,7 @@ using Gorsel.Engine.Tests;
 using Gorsel.Engine.Timing;
 using Gorsel.Engine.UI;
 using Gorsel.Engine.UI.Graphics;
+using Gorsel.Tests;
 
 namespace Gorsel.Client.Tests;
 
@@ -188,7 +189,7 @@ public sealed class RenderingWindowTests : IDisposable
             Assert.Same(blur.Result, shot.Texture);
             Assert.True(blur.RenderCount >= 2);
 
-            Assert.True(!_log.Any(l => !l.StartsWith("Log: ", StringComparison.Ordinal)), string.Join("\n", _log.Where(l => !l.StartsWith("Log: ", StringComparison.Ordinal))));
+            Assert.Empty(_log.Where(l => !l.StartsWith("Log: ", StringComparison.Ordinal) && !l.Contains(LogWatch.WarmUpTimingLine, StringComparison.Ordinal)));
         }
         finally
         {

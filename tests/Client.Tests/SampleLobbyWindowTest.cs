@@ -31,6 +31,13 @@ public abstract class SampleLobbyWindowTest : IDisposable
     /// <summary>The engine log, one "Type: message" line per message.</summary>
     protected List<string> Log { get; } = new();
 
+    /// <summary>
+    /// The log's warnings and errors, less the shader warm-up's timing line (a warning by design): a clean run
+    /// has none.
+    /// </summary>
+    protected IEnumerable<string> Complaints =>
+        Log.Where(l => !l.StartsWith("Log: ", StringComparison.Ordinal) && !l.Contains(Gorsel.Tests.LogWatch.WarmUpTimingLine, StringComparison.Ordinal));
+
     public void Dispose()
     {
         // The script folder is the process's environment: the next test must not inherit this one's.

@@ -63,6 +63,6 @@ public sealed class ThaiLobbyTests : SampleLobbyWindowTest
 
         steward.GetComponent<Steward>()!.StopGame();
         host.RunUntil(() => false, 60);
-        Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal));
+        Assert.Empty(Complaints);
     }, prepared: () => Preferences.SetString(LocalizationManager.kCurrentLanguageKey, "th"));
 }

@@ -92,8 +92,10 @@ public sealed class WholeGameSmokeTests : IDisposable
         string frames = loadFromBundle == "1" ? "120" : "20";
         var (code, output) = RunClient(package, loadFromBundle, "--headless", "--frames", frames, "--screenshot", shot);
         Assert.True(code == 0, $"exit code {code}: {output}");
-        Assert.DoesNotContain("Warning", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("Error", output, StringComparison.Ordinal);
+        // The shader warm-up's closing timing line is a warning by design; nothing else may warn.
+        string complaints = string.Join('\n', output.Split('\n').Where(l => !l.Contains(LogWatch.WarmUpTimingLine, StringComparison.Ordinal)));
+        Assert.DoesNotContain("Warning", complaints, StringComparison.Ordinal);
+        Assert.DoesNotContain("Error", complaints, StringComparison.Ordinal);
 
         byte[] pixels = PngDecoder.Decode(File.ReadAllBytes(shot), out int width, out int height);
         Assert.Equal((1280, 720), (width, height));

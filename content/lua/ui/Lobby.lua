@@ -81,13 +81,19 @@ end
 Lobby.effects = { bloom = false, blur = false, tint = false, profile = 0 }
 local PROFILES = { "PostFxDefault", "Warm" }
 
+local function logEffect(name, on)
+    Toolkit.LogEx("[lua] Lobby: " .. name .. (on and " on" or " off"))
+end
+
 function Main.OnClickBloom(self, btn)
     Lobby.effects.bloom = not Lobby.effects.bloom
+    logEffect("bloom", Lobby.effects.bloom)
     Effects.SwitchBloom(Lobby.effects.bloom, false)
 end
 
 function Main.OnClickBlur(self, btn)
     Lobby.effects.blur = not Lobby.effects.blur
+    logEffect("radial blur", Lobby.effects.blur)
     if Lobby.effects.blur then
         Effects.FadeInRadialBlur(nil, {}, 0.5, 0)
     else
@@ -97,6 +103,7 @@ end
 
 function Main.OnClickTint(self, btn)
     Lobby.effects.tint = not Lobby.effects.tint
+    logEffect("tint", Lobby.effects.tint)
     if Lobby.effects.tint then
         Effects.FadeInTintColor(nil, { r = 1, g = 0.75, b = 0.45, a = 1 }, false, 0.5, 1)
     else
@@ -106,6 +113,7 @@ end
 
 function Main.OnClickProfile(self, btn)
     Lobby.effects.profile = Lobby.effects.profile % #PROFILES + 1
+    Toolkit.LogEx("[lua] Lobby: profile " .. PROFILES[Lobby.effects.profile])
     Effects.ApplyScenePostFxProfile(nil, PROFILES[Lobby.effects.profile], true)
 end
 

@@ -1,9 +1,16 @@
-# The UI's default shader: a texture times the vertex colour and a tint, optionally grey.
+# The UI's default shader: a texture times the vertex colour and a tint, optionally grey. The stencil
+# properties are the masks' (the renderer sets the stencil test from them), as the built-in one declares.
 shader GorselShader/UI/Default
 keywords UI_GRAY UI_CLIP
 property _MainTex texture white
 property _Color color 1 1 1 1
 property _Cutoff range 0 0 1
+property _Stencil float 0
+property _StencilComp float 8
+property _StencilOp float 0
+property _StencilWriteMask float 255
+property _StencilReadMask float 255
+property _ColorMask float 15
 blend SrcAlpha OneMinusSrcAlpha
 zwrite off
 cull off

@@ -96,6 +96,36 @@ public static class BlurUtils
         ShaderGlobals.SetFloatArray("_BlurOffset", blurOffset);
     }
 
+    /// <summary>Records the kernel for <paramref name="theta"/> as the global float arrays "_BlurWeight" and "_BlurOffset" (computed now, set when the buffer runs).</summary>
+    public static void SetGaussianBlurParams(CommandBuffer cmd, float theta)
+    {
+        ArgumentNullException.ThrowIfNull(cmd);
+        BlurMaterial();
+        CalcGaussianBlurParams(theta);
+        cmd.SetGlobalFloatArray("_BlurWeight", blurWeight);
+        cmd.SetGlobalFloatArray("_BlurOffset", blurOffset);
+    }
+
+    /// <summary>
+    /// Records a Gaussian blur: <paramref name="src"/> across into <paramref name="tmp"/> with spread
+    /// <paramref name="theta1"/>, then down into <paramref name="ret"/> with <paramref name="theta2"/> (the kernel is
+    /// computed once when both spreads agree within 0.0001).
+    /// </summary>
+    public static void GaussianBlur(CommandBuffer cmd, RenderTargetIdentifier src, RenderTargetIdentifier tmp, RenderTargetIdentifier ret, float theta1, float theta2)
+    {
+        ArgumentNullException.ThrowIfNull(cmd);
+        Material material = BlurMaterial();
+        SetGaussianBlurParams(cmd, theta1);
+        cmd.Blit(src, tmp, material, GaussianBlurPassX);
+        if (MathF.Abs(theta1 - theta2) > 0.0001f)
+            SetGaussianBlurParams(cmd, theta2);
+        cmd.Blit(tmp, ret, material, GaussianBlurPassY);
+    }
+
+    /// <summary>Records a Gaussian blur of <paramref name="src"/> in place through <paramref name="tmp"/> with one spread.</summary>
+    public static void GaussianBlur(CommandBuffer cmd, RenderTargetIdentifier src, RenderTargetIdentifier tmp, float theta) =>
+        GaussianBlur(cmd, src, tmp, src, theta, theta);
+
     /// <summary>Blurs <paramref name="src"/> in place through <paramref name="tmp"/> with the bloom shader's Gaussian passes.</summary>
     public static void GaussianBlur(RenderTexture src, RenderTexture tmp, float theta)
     {

@@ -107,4 +107,18 @@ public sealed partial class UIController
         UILoadingBar bar = obj.GetComponent<UILoadingBar>() ?? obj.AddComponent<UILoadingBar>();
         bar.Setting(luaTable, waitRate, minRunTime, finish);
     }
+
+    /// <summary>Sets the frozen-background delay of a shared-texture panel; nothing for nil.</summary>
+    public void SetUnionTexturePauseDelay(Framework.Render.UnionTextureTriggerUI? trigger, float delay)
+    {
+        if (IsAliveObject(trigger))
+            trigger!.pauseDelay = delay;
+    }
+
+    /// <summary>Takes a new snapshot of a shared-texture panel's frozen background; nothing for nil.</summary>
+    public void RefreshUnionTexture(Framework.Render.UnionTextureTriggerUI? trigger)
+    {
+        if (IsAliveObject(trigger))
+            trigger!.Refresh();
+    }
 }

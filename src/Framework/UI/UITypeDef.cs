@@ -48,7 +48,7 @@ public static class UITypeDef
         [26] = typeof(UIMaterialProgressBase),
         [29] = typeof(UIDragPage),
         [30] = typeof(BulletScreen),
-        [31] = null, // shared screen texture trigger
+        [31] = typeof(Framework.Render.UnionTextureTriggerUI),
         [32] = typeof(UIDragPinchPanel),
         [33] = typeof(LocalizationComponent),
         [34] = typeof(UIScreenshotImage),

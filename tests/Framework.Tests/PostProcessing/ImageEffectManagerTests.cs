@@ -161,4 +161,53 @@ public sealed class ImageEffectManagerTests : PostFxTestBase
         ImageEffectManager.StopTintColor(camera);
         Assert.Same(ppb.profile!.colorTint, ppb.GetEffectComponent<ColorTintComponent>()!.model);
     }
+
+    [Fact]
+    public void ALutFadeInOfAMissingTextureBlendsTowardsTheNeutralLutAndTheFadeOutBindsTheProfileBack()
+    {
+        var (camera, ppb, screen) = NewStack(Color.FromBytes(200, 100, 50));
+        ExpectAnyLog();
+        ImageEffectManager.FadeInLUT(camera, Table("{ LutTexture = 'res/luts/none.png' }"), 0.2f, 0);
+        var lut = ppb.GetEffectComponent<UserLutComponent>()!;
+        UserLutModel faded = lut.model;
+        for (int i = 0; i < 30 && lut.blendParams is { IsBlending: true }; i++)
+            Host.RunFrame();
+        Host.RunFrame();
+
+        Assert.True(faded.enabled);
+        Assert.Same(UserLutComponent.GetDefaultLut(), faded.lut);
+        Assert.True(ppb.Materials!.Get(PostProcessingBehaviour.uberShaderName).IsKeywordEnabled("USER_LUT"));
+        // The neutral table gives every colour back.
+        AssertNear((200, 100, 50, 255), Pixel(screen, 2, 2), 3);
+
+        ImageEffectManager.FadeOutLUT(camera, 0.2f, 0);
+        for (int i = 0; i < 30; i++)
+            Host.RunFrame();
+        Assert.False(faded.enabled);
+        Assert.Same(ppb.profile!.userLut, lut.model);
+        Assert.Null(lut.blendParams);
+    }
+
+    [Fact]
+    public void AFadeOutOfAnInactiveLutDoesNothing()
+    {
+        var (camera, ppb, _) = NewStack(Color.Black);
+        ImageEffectManager.FadeOutLUT(camera, 0.2f, 0);
+        Assert.Null(ppb.GetEffectComponent<UserLutComponent>()!.blendParams);
+        Assert.Null(ppb.GetComponent<PostProcessingChecker>());
+    }
+
+    [Fact]
+    public void StartLutOfATextureThatDoesNotLoadLeavesTheLutInactive()
+    {
+        var (camera, ppb, _) = NewStack(Color.Black);
+        ExpectAnyLog();
+        ImageEffectManager.StartLUT(camera, "res/luts/none.png", 0);
+        Host.RunFrame();
+        var lut = ppb.GetEffectComponent<UserLutComponent>()!;
+        Assert.Null(lut.model.lut);
+        Assert.False(lut.active);
+        ImageEffectManager.StopLUT(camera);
+        Assert.Same(ppb.profile!.userLut, lut.model);
+    }
 }
