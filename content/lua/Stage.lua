@@ -1,6 +1,7 @@
 -- The 3D stage behind the lobby: the scene "scenes/start.scene" with its light, its ambient colours and
 -- the stage model. Once it is up the pedestal turns slowly with a looping aura on it, and the banner's
--- texture scrolls.
+-- texture scrolls. The sun casts the shadow map's shadows of the stage's pillars and pedestal (and of the
+-- hero, HeroWindow.lua) on its floor.
 local Stage = {}
 
 local AutoRotate = Framework.Render.AutoRotate
@@ -9,6 +10,9 @@ local SceneObject = Gorsel.Engine.Scene.SceneObject
 local LoaderFactory = Framework.Resource.LoaderFactory
 local Toolkit = Framework.Tools.LuaToolkit
 local EffectFactory = Framework.EffectSystem.EffectFactory
+local ShadowMapHelper = Framework.Render.ShadowMapHelper
+local ShadowRegisterLight = Framework.Render.ShadowRegisterLight
+local ShadowRegisterCamera = Framework.Render.ShadowRegisterCamera
 
 Stage.AuraPath = "effects/stage/aura.prefab"
 
@@ -28,6 +32,30 @@ local function showAura(pedestal)
         effect:TurnOn()
         log("the aura plays on the pedestal")
     end, -1)
+end
+
+-- Enables the passive shadow registration an object of the scene carries.
+local function enableRegistration(name, type)
+    local obj = SceneObject.Find(name)
+    local registration = obj ~= nil and obj:GetComponent(typeof(type)) or nil
+    if registration ~= nil then
+        registration:ForceSetEnabled()
+    end
+end
+
+-- The scene's configured light and the camera group's camera when there are; the stage itself has no
+-- configured light and the lobby no camera group, so its sun and camera register through the passive
+-- registrations their templates carry. The stage model casts (its pillars and the pedestal on its floor),
+-- with its layer drawn into the shadow map.
+local function registerShadows()
+    ShadowMapHelper.RegisterDefaultLightAndCamera(true)
+    enableRegistration("Sun", ShadowRegisterLight)
+    enableRegistration("MainCamera", ShadowRegisterCamera)
+    local stage = SceneObject.Find("Stage")
+    if stage ~= nil then
+        ShadowMapHelper.RegisterSceneObject(stage, true, true)
+    end
+    log("the sun's shadow is on the stage")
 end
 
 local function animate()
@@ -62,6 +90,7 @@ function Stage.Start()
             start.Tag = "Untagged"
         end
         animate()
+        registerShadows()
         log("the stage is up")
     end)
 end

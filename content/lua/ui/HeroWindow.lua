@@ -3,7 +3,7 @@
 -- of the stage; the move's result is logged), Wave (a trigger of the controller; its clip sounds and
 -- sparkles), Look (the head turns to the camera), Hair (swaps the hair part), Dash (a short rush forward
 -- leaving an afterimage trail, started by the dash clip's event) and Close. The lobby's main window hides
--- while it is open.
+-- while it is open. The hero casts a shadow on the stage.
 local HeroWindow = {}
 
 local UI = Framework.UI.UIUtils
@@ -108,8 +108,11 @@ function HeroWindow.Open(onClose, lobbyId)
         animator = "animators/hero.controller",
         parts = { bodyPart2 = HeroWindow.hair, bodyPart3 = "models/hero/hero_weapon" },
     }, function(id)
-        entity:InitModelAfterLoaded(ModelFactory.GetModelObject(id))
+        local model = ModelFactory.GetModelObject(id)
+        entity:InitModelAfterLoaded(model)
         HeroWindow.aux = entity:GetModelAux()
+        -- The hero casts the sun's shadow on the stage; releasing the model withdraws it.
+        Framework.Render.ShadowMapHelper.RegisterSceneObject(model, true, true)
     end, true, SYNC)
     entity:AddNavmeshAgent()
     HeroWindow.movement = entity:AddMovementAux()

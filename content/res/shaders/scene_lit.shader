@@ -4,8 +4,11 @@
 # _SrcBlend/_DstBlend/_ZWrite; and an outline pass (light mode "Always") that pushes the surface out along
 # its smoothed normals by _OutlineWidth (0 draws no outline). Both vertex stages take SKINNED, which the
 # renderer defines for skinned meshes: bone indices and weights per vertex and up to 64 bone matrices.
+# With VESK_SHADOW_MAP (global, on while the shadow camera runs) the light is shadowed by the shadow map
+# "_VeskShadowMapTexture" through "vesk_WorldToShadow", at strength 1 - vesk_LightShadowData.x, fading out
+# towards the shadow distance around vesk_ShadowFadeCenterAndType; VESK_SHADOWS_SOFT filters it over 4 taps.
 shader GorselShader/Scene/Lit
-keywords QUALITY_LOW QUALITY_HIGH TONEMAPPING_ON _ALPHATEST_ON _ALPHABLEND_ON
+keywords QUALITY_LOW QUALITY_HIGH TONEMAPPING_ON _ALPHATEST_ON _ALPHABLEND_ON VESK_SHADOW_MAP VESK_SHADOWS_SOFT
 property _MainTex texture white
 property _Color color 1 1 1 1
 property _SpecColor color 0 0 0 1
@@ -88,12 +91,37 @@ uniform vec4 _FogParams;
 uniform vec4 _WorldSpaceCameraPos;
 out vec4 finalColor;
 vec3 safeNormalize(vec3 v) { float l = length(v); return l > 0.00001 ? v / l : vec3(0.0); }
+#ifdef VESK_SHADOW_MAP
+uniform sampler2DShadow _VeskShadowMapTexture;
+uniform mat4 vesk_WorldToShadow;
+uniform vec4 vesk_LightShadowData;
+uniform vec4 vesk_ShadowFadeCenterAndType;
+// 1 where the light reaches the point, 1 - strength where a caster hides it; 1 outside the map.
+float veskShadow(vec3 world) {
+    vec4 s = vesk_WorldToShadow * vec4(world, 1.0);
+    vec3 c = s.xyz / s.w;
+    if (c.x < 0.0 || c.x > 1.0 || c.y < 0.0 || c.y > 1.0 || c.z > 1.0) return 1.0;
+#ifdef VESK_SHADOWS_SOFT
+    vec2 t = 0.5 / vec2(textureSize(_VeskShadowMapTexture, 0));
+    float lit = 0.25 * (texture(_VeskShadowMapTexture, vec3(c.xy + vec2(-t.x, -t.y), c.z)) + texture(_VeskShadowMapTexture, vec3(c.xy + vec2(t.x, -t.y), c.z))
+                      + texture(_VeskShadowMapTexture, vec3(c.xy + vec2(-t.x, t.y), c.z)) + texture(_VeskShadowMapTexture, vec3(c.xy + vec2(t.x, t.y), c.z)));
+#else
+    float lit = texture(_VeskShadowMapTexture, c);
+#endif
+    float shadow = mix(vesk_LightShadowData.x, 1.0, lit);
+    float fade = clamp(distance(world, vesk_ShadowFadeCenterAndType.xyz) * vesk_LightShadowData.z + vesk_LightShadowData.w, 0.0, 1.0);
+    return clamp(shadow + fade, 0.0, 1.0);
+}
+#endif
 void main() {
     vec4 albedo = texture(_MainTex, fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * fragColor;
     vec3 rgb = albedo.rgb * (1.0 - 0.25 * _RainyAdjust);
     vec3 n = safeNormalize(fragNormal);
     vec3 l = _LightDirection.xyz;
     float ndl = max(dot(n, l), 0.0) * _LightDirection.w;
+#ifdef VESK_SHADOW_MAP
+    ndl *= veskShadow(fragWorld);
+#endif
     vec4 ambient = n.y >= 0.0 ? mix(_AmbientEquator, _AmbientSky, n.y) : mix(_AmbientEquator, _AmbientGround, -n.y);
     vec3 lit = rgb * (_LightColor.rgb * ndl + ambient.rgb);
     vec3 eye = _WorldSpaceCameraPos.xyz;

@@ -8,6 +8,11 @@ namespace Gorsel.Engine.Core;
 /// </summary>
 public static class SystemInfo
 {
+    static SystemInfo()
+    {
+        ResetRegistry.Register("SystemInfo.GraphicsDeviceType", static () => GraphicsDeviceType = GraphicsDeviceType.OpenGLCore, ResetOrder.Engine);
+    }
+
     /// <summary>The device model when the system names none.</summary>
     public const string GenericDeviceModel = "Desktop computer";
 
@@ -29,6 +34,16 @@ public static class SystemInfo
     /// The window's device sets it when it opens and clears it when it closes.
     /// </summary>
     public static (int Major, int Minor)? GraphicsVersion { get; set; }
+
+    /// <summary>
+    /// The graphics API the game draws with, which fixes the GPU's depth conventions (<see cref="IsOpenGLKind"/>).
+    /// Both renderers here draw with OpenGL core; tests set another kind to check code that depends on it.
+    /// </summary>
+    public static GraphicsDeviceType GraphicsDeviceType { get; set; }
+
+    /// <summary>True for the OpenGL kinds, whose clip-space depth runs from -1 (near) to 1 (far).</summary>
+    public static bool IsOpenGLKind(GraphicsDeviceType type) =>
+        type is GraphicsDeviceType.OpenGLCore or GraphicsDeviceType.OpenGLES2 or GraphicsDeviceType.OpenGLES3;
 
     /// <summary>
     /// The shader level of the graphics: 50 for OpenGL 4.3 and later (compute), 46 for 4.0-4.2

@@ -21,4 +21,11 @@ public enum RenderTextureFormat
 
     /// <summary>Scene depth with 24 bits of precision or more, in the red channel.</summary>
     Depth24 = 4,
+
+    /// <summary>
+    /// The depth buffer itself (0 near, 1 far), no colour: shaders sample it with depth comparison. In GLSL it is a
+    /// <c>sampler2DShadow</c>: <c>texture(map, vec3(uv, depth))</c> gives 1 where the stored depth is at least
+    /// <c>depth</c>, 0 where it is nearer, weighted over the four nearest texels when the filter is bilinear.
+    /// </summary>
+    Shadowmap = 5,
 }

@@ -233,9 +233,12 @@ public sealed partial class EffectController
 
     private static readonly List<ParticleSystem> s_particles = [];
 
-    // NOTE: the shadow map's scene-object registry is not part of this client yet; registration is a seam
-    // that only records the wish so the release can undo it.
-    private void RegisterShadow(bool on) => _shadowRegistered = on;
+    // The effect's object casts into the shadow map with its layer drawn there, until the release takes it back.
+    private void RegisterShadow(bool on)
+    {
+        _shadowRegistered = on;
+        Framework.Render.ShadowMapHelper.RegisterSceneObject(SceneObject, on, true);
+    }
 
     [NonCloned] private bool _shadowRegistered;
 

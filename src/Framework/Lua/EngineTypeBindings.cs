@@ -25,6 +25,9 @@ using Gorsel.Engine.UI.Selectables;
 [assembly: LuaBindType(typeof(ScreenOrientation))]
 [assembly: LuaBindType(typeof(Gorsel.Engine.Rendering.Resolution))]
 [assembly: LuaBindType(typeof(Gorsel.Engine.Rendering.ShadowResolution))]
+// The render-texture hints the shadow map's script settings take.
+[assembly: LuaBindType(typeof(Gorsel.Engine.Rendering.RenderBufferStoreAction))]
+[assembly: LuaBindType(typeof(Gorsel.Engine.Rendering.RenderTextureMemoryless))]
 
 [assembly: LuaBindType(typeof(Canvas))]
 [assembly: LuaBindType(typeof(CanvasGroup))]

@@ -4,7 +4,9 @@ namespace Framework.Render;
 
 /// <summary>
 /// Registers the scene helper components templates may name, with their fields: "UVScroll",
-/// "AutoRotate", "Rotate", "FullScreenSprite", "MaterialModifier" and "AddMatrerialCom".
+/// "AutoRotate", "Rotate", "FullScreenSprite", "MaterialModifier" and "AddMatrerialCom", and the shadow map's
+/// registration components "ShadowRegisterLight", "ShadowRegisterCamera" ("enableYConstrain", "y"),
+/// "ShadowRegisterCaster" and "ShadowRegisterConfig" (passive until enabled).
 /// Repeating it changes nothing.
 /// </summary>
 internal static class RenderTemplateTypes
@@ -29,5 +31,17 @@ internal static class RenderTemplateTypes
         TemplateTypeRegistration.Add<MaterialModifier>(nameof(MaterialModifier));
         TemplateTypeRegistration.Add<AddMatrerialCom>(nameof(AddMatrerialCom), t => t
             .Float("rate", (c, v) => c.rate = v));
+        TemplateTypeRegistration.Add<ShadowRegisterLight>(nameof(ShadowRegisterLight));
+        TemplateTypeRegistration.Add<ShadowRegisterCamera>(nameof(ShadowRegisterCamera), t => t
+            .Bool("enableYConstrain", (c, v) => c.enableYConstrain = v)
+            .Float("y", (c, v) => c.y = v));
+        TemplateTypeRegistration.Add<ShadowRegisterCaster>(nameof(ShadowRegisterCaster), t => t
+            .Float("radius", (c, v) => c.radius = v)
+            .Bool("applyLayer", (c, v) => c.applyLayer = v)
+            .Int("updateMode", (c, v) => c.updateMode = v)
+            .Float("refreshBoundsInterval", (c, v) => c.refreshBoundsInterval = v)
+            .Float("radiusScale", (c, v) => c.radiusScale = v));
+        TemplateTypeRegistration.Add<ShadowRegisterConfig>(nameof(ShadowRegisterConfig), t => t
+            .Bool("ignoreRegister", (c, v) => c.ignoreRegister = v));
     }
 }

@@ -12,6 +12,9 @@ public abstract class CpuProgram
     /// <summary>The object-space position a vertex is drawn at; the position itself unless overridden.</summary>
     public virtual Vector3 Displace(Vector3 position, Vector3 normal, CpuShading shading) => position;
 
+    /// <summary>The clip-space position a vertex ends at (a depth bias moves its z); the position itself unless overridden.</summary>
+    public virtual Vector4 AdjustClip(Vector4 clip, CpuShading shading) => clip;
+
     /// <summary>The colour (straight alpha, 0-1) of a fragment; false discards it.</summary>
     public abstract bool Shade(in CpuFragment fragment, CpuShading shading, out Vector4 color);
 }

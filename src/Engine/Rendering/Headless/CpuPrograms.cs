@@ -5,7 +5,7 @@ namespace Gorsel.Engine.Rendering.Headless;
 /// <summary>
 /// The CPU programs of the headless renderer by program name: a shader's name for its first pass, and
 /// "name:pass" for a later pass. Built in: "Diffuse", "GorselShader/UI/Default" and the lit scene shader
-/// "GorselShader/Scene/Lit" with its outline pass. A draw with an unknown program shades texture × colour and
+/// "GorselShader/Scene/Lit" with its outline pass, and the shadow map's caster shader. A draw with an unknown program shades texture × colour and
 /// warns once per name. Main thread.
 /// </summary>
 public static class CpuPrograms
@@ -20,6 +20,9 @@ public static class CpuPrograms
 
     /// <summary>The name of the lit scene shader's outline pass.</summary>
     public const string LitOutlinePassName = "Outline";
+
+    /// <summary>The name of the shadow map's caster (replacement) shader.</summary>
+    public const string ShadowCasterShaderName = "Hidden/GorselShader/ShadowCaster";
 
     private static readonly Dictionary<string, CpuProgram> s_programs = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
@@ -49,6 +52,8 @@ public static class CpuPrograms
                 return LitProgram.Instance;
             case LitShaderName + ":" + LitOutlinePassName:
                 return LitOutlineProgram.Instance;
+            case ShadowCasterShaderName:
+                return ShadowCasterProgram.Instance;
         }
         if (s_warned.Add(programName))
             EngineLog.Warning($"HEADLESS: no CPU program for '{programName}'; it draws texture × colour.");

@@ -98,5 +98,29 @@ public sealed class CpuShading
         return Vector4.Lerp(bottom, top, fy);
     }
 
+    /// <summary>
+    /// Samples a shadow map by depth comparison, as GLSL's <c>texture(sampler2DShadow, vec3(uv, depth))</c> does:
+    /// the fraction of the stored depth that is at least <c>coord.z</c>, over the four nearest texels weighted
+    /// bilinearly (the nearest texel alone with point filtering), clamped at the edges. An empty slot or a texture
+    /// that is not a shadow map gives 1 (lit).
+    /// </summary>
+    public float SampleShadow(string sampler, Vector3 coord)
+    {
+        TextureBindings? textures = _call.Textures;
+        int slot = textures?.IndexOf(sampler) ?? -1;
+        if (slot < 0 || _texture(textures!.GetHandle(slot).Id) is not { IsDepthTexture: true } tex)
+            return 1f;
+        if (textures.GetFilter(slot) == FilterMode.Point)
+            return tex.CompareDepth((int)MathF.Floor(coord.X * tex.Width), (int)MathF.Floor(coord.Y * tex.Height), coord.Z);
+        float x = coord.X * tex.Width - 0.5f, y = coord.Y * tex.Height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        float bottom = Lerp(tex.CompareDepth(x0, y0, coord.Z), tex.CompareDepth(x0 + 1, y0, coord.Z), fx);
+        float top = Lerp(tex.CompareDepth(x0, y0 + 1, coord.Z), tex.CompareDepth(x0 + 1, y0 + 1, coord.Z), fx);
+        return Lerp(bottom, top, fy);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
     private static int Wrap(int i, int size, bool repeat) => repeat ? ((i % size) + size) % size : Math.Clamp(i, 0, size - 1);
 }

@@ -43,7 +43,7 @@ public sealed partial class HeadlessRenderer
                 Vector3 position = program.Cpu!.Displace(positions[v], normal, _shading);
                 corners[k] = new Corner
                 {
-                    Clip = Vector4.Transform(new Vector4(position, 1f), mvp),
+                    Clip = program.Cpu!.AdjustClip(Vector4.Transform(new Vector4(position, 1f), mvp), _shading),
                     World = Vector3.Transform(position, model),
                     Normal = Vector3.TransformNormal(normal, normalMatrix),
                     Uv0 = uv0.IsEmpty ? Vector2.Zero : uv0[v],

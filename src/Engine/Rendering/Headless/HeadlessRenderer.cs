@@ -286,10 +286,11 @@ public sealed partial class HeadlessRenderer : IRenderer
             Stencil = new byte[width * height];
             Depth = new float[width * height];
             Array.Fill(Depth, 1f);
-            // Float formats keep their values as floats beside the clamped bytes readers of RGBA8 see.
-            if (format != RenderTextureFormat.ARGB32)
+            // Float formats keep their values as floats beside the clamped bytes readers of RGBA8 see; a shadow
+            // map is read through its depth buffer.
+            if (format is not (RenderTextureFormat.ARGB32 or RenderTextureFormat.Shadowmap))
                 Floats = new float[width * height * 4];
-            View = new HeadlessTexture(width, height, Color, Floats);
+            View = new HeadlessTexture(width, height, Color, Floats, format == RenderTextureFormat.Shadowmap ? Depth : null);
         }
 
         public int Width { get; }

@@ -6,7 +6,8 @@ namespace Gorsel.Engine.Rendering.Headless;
 /// The lit scene shader's main pass on the CPU, the same sums as its GLSL: albedo = "_MainTex" × "_Color" ×
 /// vertex colour, darkened by "_RainyAdjust"; Lambert from the directional light plus the flat or three-colour
 /// ambient; a Blinn highlight ("_SpecColor", "_Shininess") unless "QUALITY_LOW"; Reinhard tone mapping scaled
-/// by "Tonemapping" with "TONEMAPPING_ON"; fog; alpha × "_BlendAlpha", cut below "_Cutoff" with "_ALPHATEST_ON".
+/// by "Tonemapping" with "TONEMAPPING_ON"; fog; alpha × "_BlendAlpha", cut below "_Cutoff" with "_ALPHATEST_ON";
+/// with "VESK_SHADOW_MAP" the light shadowed by the shadow map (<see cref="Shadow"/>).
 /// </summary>
 internal sealed class LitProgram : CpuProgram
 {
@@ -21,6 +22,8 @@ internal sealed class LitProgram : CpuProgram
         Vector4 lightColor = s.GetVector("_LightColor", Vector4.Zero);
         var l = new Vector3(light.X, light.Y, light.Z);
         float ndl = MathF.Max(Vector3.Dot(n, l), 0f) * light.W;
+        if (s.IsKeywordEnabled("VESK_SHADOW_MAP"))
+            ndl *= Shadow(f.WorldPosition, s);
         Vector4 sky = s.GetVector("_AmbientSky", Vector4.Zero), equator = s.GetVector("_AmbientEquator", Vector4.Zero), ground = s.GetVector("_AmbientGround", Vector4.Zero);
         Vector4 ambient = n.Y >= 0f ? Vector4.Lerp(equator, sky, n.Y) : Vector4.Lerp(equator, ground, -n.Y);
         Vector3 lit = rgb * (new Vector3(lightColor.X, lightColor.Y, lightColor.Z) * ndl + new Vector3(ambient.X, ambient.Y, ambient.Z));
@@ -54,6 +57,35 @@ internal sealed class LitProgram : CpuProgram
         float alpha = albedo.W * s.GetFloat("_BlendAlpha", 1f);
         color = new Vector4(lit, alpha);
         return !s.IsKeywordEnabled("_ALPHATEST_ON") || alpha >= s.GetFloat("_Cutoff", 0.5f);
+    }
+
+    /// <summary>
+    /// The light that reaches a world point past the shadow map "_VeskShadowMapTexture": 1 lit, 1 − strength
+    /// ("vesk_LightShadowData".x) hidden, 1 outside the map, fading to 1 towards the shadow distance around
+    /// "vesk_ShadowFadeCenterAndType"; four half-texel taps with "VESK_SHADOWS_SOFT".
+    /// </summary>
+    internal static float Shadow(Vector3 world, CpuShading s)
+    {
+        Vector4 p = Vector4.Transform(new Vector4(world, 1f), s.GetMatrix("vesk_WorldToShadow"));
+        var c = new Vector3(p.X, p.Y, p.Z) / p.W;
+        if (c.X < 0f || c.X > 1f || c.Y < 0f || c.Y > 1f || c.Z > 1f)
+            return 1f;
+        float lit;
+        if (s.IsKeywordEnabled("VESK_SHADOWS_SOFT"))
+        {
+            Vector2 t = new Vector2(0.5f) / s.GetTextureSize("_VeskShadowMapTexture");
+            lit = 0.25f * (s.SampleShadow("_VeskShadowMapTexture", c + new Vector3(-t.X, -t.Y, 0f)) + s.SampleShadow("_VeskShadowMapTexture", c + new Vector3(t.X, -t.Y, 0f))
+                + s.SampleShadow("_VeskShadowMapTexture", c + new Vector3(-t.X, t.Y, 0f)) + s.SampleShadow("_VeskShadowMapTexture", c + new Vector3(t.X, t.Y, 0f)));
+        }
+        else
+        {
+            lit = s.SampleShadow("_VeskShadowMapTexture", c);
+        }
+        Vector4 data = s.GetVector("vesk_LightShadowData", Vector4.Zero);
+        Vector4 centre = s.GetVector("vesk_ShadowFadeCenterAndType", Vector4.Zero);
+        float shadow = data.X + (1f - data.X) * lit;
+        float fade = Math.Clamp(Vector3.Distance(world, new Vector3(centre.X, centre.Y, centre.Z)) * data.Z + data.W, 0f, 1f);
+        return Math.Clamp(shadow + fade, 0f, 1f);
     }
 
     internal static Vector3 Normalize(Vector3 v)

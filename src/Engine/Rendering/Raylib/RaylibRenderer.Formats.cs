@@ -24,13 +24,15 @@ public sealed unsafe partial class RaylibRenderer : IImageRenderer
             return known;
         EnsureFormats();
         Rlgl.DrawRenderBatchActive();
-        uint texture = GlFormats.CreateTexture(4, 4, format);
+        bool shadow = format == RenderTextureFormat.Shadowmap;
+        uint texture = shadow ? GlFormats.CreateShadowTexture(4, 4, 16) : GlFormats.CreateTexture(4, 4, format);
         bool ok = false;
         if (texture != 0)
         {
             try
             {
-                uint fbo = GlDraw.CreateFramebuffer(texture, 4, 4, out uint rb);
+                uint rb = 0;
+                uint fbo = shadow ? GlDraw.CreateDepthFramebuffer(texture, 4, 4) : GlDraw.CreateFramebuffer(texture, 4, 4, out rb);
                 GlDraw.DeleteFramebuffer(fbo, rb);
                 ok = true;
             }
@@ -53,8 +55,18 @@ public sealed unsafe partial class RaylibRenderer : IImageRenderer
         if (!SupportsRenderTextureFormat(format))
             throw new NotSupportedException($"RENDER: the driver cannot draw into {format} targets.");
         Rlgl.DrawRenderBatchActive();
-        uint texture = GlFormats.CreateTexture(width, height, format);
-        uint fbo = GlDraw.CreateFramebuffer(texture, width, height, out uint rb);
+        uint rb = 0, texture, fbo;
+        if (format == RenderTextureFormat.Shadowmap)
+        {
+            // The depth texture is the target's texture: it is what samplers of the shadow map read.
+            texture = GlFormats.CreateShadowTexture(width, height, 24);
+            fbo = GlDraw.CreateDepthFramebuffer(texture, width, height);
+        }
+        else
+        {
+            texture = GlFormats.CreateTexture(width, height, format);
+            fbo = GlDraw.CreateFramebuffer(texture, width, height, out rb);
+        }
         GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
         int id = _nextTarget++;
         var handle = new RenderTargetHandle(id, new TextureHandle((int)texture, width, height), depth);

@@ -17,6 +17,8 @@ internal static unsafe class GlDraw
     public const int Renderbuffer = 0x8D41;
     public const int Depth24Stencil8 = 0x88F0;
     public const int DepthStencilAttachment = 0x821A;
+    public const int DepthAttachment = 0x8D00;
+    private const int None = 0;
     public const int ColorAttachment0 = 0x8CE0;
     public const int FramebufferComplete = 0x8CD5;
     public const int Texture2D = 0x0DE1;
@@ -51,6 +53,8 @@ internal static unsafe class GlDraw
     private static delegate* unmanaged<int, void> cullFace;
     private static delegate* unmanaged<int, int, void> blendFunc;
     private static delegate* unmanaged<int, int, int, nint, void> drawElements;
+    private static delegate* unmanaged<int, void> drawBuffer;
+    private static delegate* unmanaged<int, void> readBuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
 
     public static bool IsLoaded { get; private set; }
@@ -81,6 +85,8 @@ internal static unsafe class GlDraw
         cullFace = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glCullFace");
         blendFunc = (delegate* unmanaged<int, int, void>)Gl.Entry(lib, "glBlendFunc");
         drawElements = (delegate* unmanaged<int, int, int, nint, void>)Gl.Entry(lib, "glDrawElements");
+        drawBuffer = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glDrawBuffer");
+        readBuffer = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glReadBuffer");
         blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Gl.Entry(lib, "glBlitFramebuffer");
         IsLoaded = true;
     }
@@ -129,9 +135,29 @@ internal static unsafe class GlDraw
         return fbo;
     }
 
+    /// <summary>A framebuffer whose only attachment is a depth texture (a shadow map): colour output goes nowhere.</summary>
+    public static uint CreateDepthFramebuffer(uint depthTexture, int width, int height)
+    {
+        uint fbo;
+        genFramebuffers(1, &fbo);
+        bindFramebuffer(Framebuffer, fbo);
+        framebufferTexture2D(Framebuffer, DepthAttachment, Texture2D, depthTexture, 0);
+        drawBuffer(None);
+        readBuffer(None);
+        int status = checkFramebufferStatus(Framebuffer);
+        bindFramebuffer(Framebuffer, 0);
+        if (status != FramebufferComplete)
+        {
+            deleteFramebuffers(1, &fbo);
+            throw new InvalidOperationException($"GL: shadow map {width}x{height} is incomplete (status 0x{status:X}).");
+        }
+        return fbo;
+    }
+
     public static void DeleteFramebuffer(uint fbo, uint depthStencil)
     {
-        deleteRenderbuffers(1, &depthStencil);
+        if (depthStencil != 0)
+            deleteRenderbuffers(1, &depthStencil);
         deleteFramebuffers(1, &fbo);
     }
 

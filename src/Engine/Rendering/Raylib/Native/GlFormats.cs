@@ -10,6 +10,8 @@ internal static unsafe class GlFormats
 {
     public const int Rgba8 = 0x8058, Rgba16F = 0x881A, R11G11B10F = 0x8C3A, R16F = 0x822D, R32F = 0x822E;
     public const int Rgba = 0x1908, Rgb = 0x1907, Red = 0x1903, HalfFloat = 0x140B, Float = 0x1406, UnsignedByte = 0x1401;
+    public const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, DepthComponent24 = 0x81A6, UnsignedInt = 0x1405;
+    private const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessEqual = 0x0203;
     private const int Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
 
     private static delegate* unmanaged<int, uint*, void> genTextures;
@@ -50,12 +52,35 @@ internal static unsafe class GlFormats
         genTextures(1, &id);
         bindTexture(Texture2D, id);
         texImage2D(Texture2D, 0, internalFormat, width, height, 0, pixelFormat, type, null);
+        SetLinearClamp();
+        bindTexture(Texture2D, 0);
+        return id;
+    }
+
+    /// <summary>
+    /// An empty depth texture for a shadow map (16 or 24 bits), linear-filtered, edge-clamped and compared on
+    /// sampling (a stored depth at least the reference gives 1), so shaders read it as a sampler2DShadow.
+    /// </summary>
+    public static uint CreateShadowTexture(int width, int height, int depthBits)
+    {
+        uint id;
+        genTextures(1, &id);
+        bindTexture(Texture2D, id);
+        texImage2D(Texture2D, 0, depthBits > 16 ? DepthComponent24 : DepthComponent16, width, height, 0, DepthComponent, UnsignedInt, null);
+        SetLinearClamp();
+        texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        texParameteri(Texture2D, CompareFunc, LessEqual);
+        bindTexture(Texture2D, 0);
+        return id;
+    }
+
+    // Linear filtering and edge clamping for the bound texture.
+    private static void SetLinearClamp()
+    {
         texParameteri(Texture2D, MinFilter, Linear);
         texParameteri(Texture2D, MagFilter, Linear);
         texParameteri(Texture2D, WrapS, ClampToEdge);
         texParameteri(Texture2D, WrapT, ClampToEdge);
-        bindTexture(Texture2D, 0);
-        return id;
     }
 
     public static void DeleteTexture(uint id)

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Framework.Render;
+using Framework.Settings;
+using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Rendering.Headless;
+using Gorsel.Tests.Render;
+
+namespace Gorsel.Framework.Tests.Render;
+
+/// <summary>The shadow map drawn by the CPU renderer: the cube's shadow lands where the light's projection puts it.</summary>
+public sealed class ShadowPixelTests : AppTestBase
+{
+    private readonly HeadlessRenderer _renderer = new(64, 32);
+
+    public ShadowPixelTests()
+    {
+        Renderers.Set(Host.Device, _renderer);
+        Host.AddRenderPass(new CameraRenderPass(_renderer));
+    }
+
+
+    [Fact]
+    public void ACubesShadowFallsWhereTheLightsProjectionSaysAndGoesAtLowShadow()
+    {
+        var scene = new ShadowScene();
+        scene.Register();
+        Host.RunFrames(40);
+
+        (Vector3 lit, Vector3 shadowed) = ShadowScene.GroundColours();
+        (int sx, int sy) = scene.PixelOf(ShadowScene.ShadowCentre);
+        // The other side of the cube's foot from its shadow: lit ground.
+        (int lx, int ly) = scene.PixelOf(-ShadowScene.ShadowCentre);
+        ShadowScene.AssertNear(shadowed, scene.Read(_renderer, sx, sy), "in the shadow");
+        ShadowScene.AssertNear(lit, scene.Read(_renderer, lx, ly), "beside it");
+        Assert.True(ShaderGlobalsHave(ShadowCamera.kShaderMacro));
+
+        GameQualitySettings.LowShadow = true;
+        GameQualitySettings.SetGameQuality(1);
+        Host.RunFrames(1);
+
+        Assert.False(ShaderGlobalsHave(ShadowCamera.kShaderMacro));
+        ShadowScene.AssertNear(lit, scene.Read(_renderer, sx, sy), "after LowShadow");
+    }
+
+    private static bool ShaderGlobalsHave(string keyword) => Gorsel.Engine.Assets.ShaderGlobals.IsKeywordEnabled(keyword);
+}
