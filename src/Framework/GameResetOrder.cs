@@ -14,6 +14,9 @@ public static class GameResetOrder
     /// <summary>Clearing the animation caches.</summary>
     public const int AnimationFactory = 200;
 
+    /// <summary>Forgetting the stage's navigation mesh (and destroying one built from a model).</summary>
+    public const int StageNavMesh = 210;
+
     /// <summary>Forgetting the bundle manifest.</summary>
     public const int Manifest = 300;
 

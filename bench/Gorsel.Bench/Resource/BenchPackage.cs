@@ -33,6 +33,9 @@ public sealed class BenchPackage : IDisposable
 
     public string Root { get; }
 
+    /// <summary>The headless host (frames flush deferred destroys).</summary>
+    public GameHost Host => _host;
+
     public void AddBundle(string name, Action<BundleWriter> fill, params string[] dependencies)
     {
         var writer = new BundleWriter(name);

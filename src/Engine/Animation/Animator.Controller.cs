@@ -411,10 +411,14 @@ public sealed partial class Animator
         public float FadeDuration;
         public float FadeElapsed;
 
+        // Each state's behaviour instances, made on its first entry.
+        public readonly List<StateMachineBehaviour?[]?> Behaviours = [];
+
         public void Add(AnimationState state, AnimatorState? def)
         {
             States.Add(state);
             Definitions.Add(def);
+            Behaviours.Add(null);
             Hashes.Add(StringToHash(state.Name));
             FullHashes.Add(StringToHash(Name + "." + state.Name));
         }

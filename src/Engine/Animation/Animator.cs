@@ -28,6 +28,8 @@ public sealed partial class Animator : Component
     private readonly List<IAnimationEventReceiver> _receivers = [];
     [NonCloned]
     private bool _firing;
+    [NonCloned]
+    private bool _leaving;
     private float _speed = 1f;
 
     public Animator()
@@ -169,8 +171,17 @@ public sealed partial class Animator : Component
     {
         if (KeepStateOnDisable)
             return;
-        for (int l = 0; l < _layers.Count; l++)
-            EnterDefault(_layers[l]);
+        // Going back to the defaults while switched off enters no state for the behaviours.
+        _leaving = true;
+        try
+        {
+            for (int l = 0; l < _layers.Count; l++)
+                EnterDefault(_layers[l]);
+        }
+        finally
+        {
+            _leaving = false;
+        }
     }
 
     /// <inheritdoc />
@@ -202,6 +213,29 @@ public sealed partial class Animator : Component
         state.Timeline.Mode = state.ResolvedWrapMode;
         state.Timeline.Restart(normalizedTime * state.Length);
         state.Binding.Unbind();
+        if (!_leaving)
+            RunStateEnter(layer);
+    }
+
+    // The state behaviours of the state just entered (made on its first entry).
+    private void RunStateEnter(Layer layer)
+    {
+        int index = layer.CurrentIndex;
+        if (index < 0 || layer.Definitions[index] is not { Behaviours.Count: > 0 } def)
+            return;
+        StateMachineBehaviour?[] behaviours = layer.Behaviours[index] ??= CreateBehaviours(def);
+        int layerIndex = _layers.IndexOf(layer);
+        var info = new AnimatorStateInfo(layer.FullHashes[index], layer.Hashes[index], layer.States[index].NormalizedTime, layer.States[index].Length, layer.StateSpeed(index));
+        for (int i = 0; i < behaviours.Length; i++)
+            behaviours[i]?.OnStateEnter(this, info, layerIndex);
+    }
+
+    private static StateMachineBehaviour?[] CreateBehaviours(AnimatorState def)
+    {
+        var behaviours = new StateMachineBehaviour?[def.Behaviours.Count];
+        for (int i = 0; i < behaviours.Length; i++)
+            behaviours[i] = StateMachineBehaviours.Create(def.Behaviours[i], i < def.BehaviourFields.Count ? def.BehaviourFields[i] : null, def.Name);
+        return behaviours;
     }
 
     private void EnterDefault(Layer layer)

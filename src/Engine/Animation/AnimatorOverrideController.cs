@@ -3,11 +3,12 @@ namespace Gorsel.Engine.Animation;
 /// <summary>
 /// A controller that plays another's states with some clips replaced (".overridecontroller" files): an entry
 /// maps a placeholder clip name (the name of a clip the base controller's states play) to the clip played
-/// instead. Changing an entry reaches every animator playing the override at its next update.
+/// instead. Placeholders match regardless of case (bundled clip names are lower case, authored placeholder names
+/// need not be). Changing an entry reaches every animator playing the override at its next update.
 /// </summary>
 public sealed class AnimatorOverrideController : RuntimeAnimatorController
 {
-    private readonly Dictionary<string, AnimationClip?> _overrides = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimationClip?> _overrides = new(StringComparer.OrdinalIgnoreCase);
 
     public AnimatorOverrideController(string name, RuntimeAnimatorController? baseController) : base(name)
     {

@@ -11,8 +11,9 @@ public sealed class AnimatorState
     private AnimationClip? _withEvents;
 
     public AnimatorState(string name, AnimationClip? clip, float speed = 1f, IReadOnlyList<AnimatorStateTransition>? transitions = null, IReadOnlyList<string>? behaviours = null,
-        IReadOnlyList<AnimationEvent>? events = null)
+        IReadOnlyList<AnimationEvent>? events = null, IReadOnlyList<IReadOnlyDictionary<string, string>?>? behaviourFields = null)
     {
+        BehaviourFields = behaviourFields ?? [];
         Events = events ?? [];
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (!float.IsFinite(speed))
@@ -61,4 +62,7 @@ public sealed class AnimatorState
 
     /// <summary>Names of the state behaviours of the state (the game looks them up by name).</summary>
     public IReadOnlyList<string> Behaviours { get; }
+
+    /// <summary>The authored fields of each behaviour, by index of <see cref="Behaviours"/> (shorter, or none at an index, for a behaviour without fields).</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string>?> BehaviourFields { get; }
 }

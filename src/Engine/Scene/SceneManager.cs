@@ -259,9 +259,9 @@ public static class SceneManager
         bool fromRoot = path.StartsWith('/');
         string trimmed = fromRoot ? path[1..] : path;
         int slash = trimmed.IndexOf('/');
-        if (slash <= 0 || slash == trimmed.Length - 1)
+        if (slash == 0 || slash == trimmed.Length - 1 || trimmed.Length == 0 || (slash < 0 && !fromRoot))
             return null;
-        string first = trimmed[..slash], rest = trimmed[(slash + 1)..];
+        string first = slash < 0 ? trimmed : trimmed[..slash], rest = slash < 0 ? "" : trimmed[(slash + 1)..];
         for (int i = 0; i < s_loaded.Count; i++)
         {
             Scene scene = s_loaded[i];
@@ -269,6 +269,8 @@ public static class SceneManager
             {
                 SceneObject root = scene.GetRootAt(r);
                 SceneObject? start = fromRoot ? (root.ActiveInHierarchy && root.Name == first ? root : null) : FindBelow(root, first);
+                if (start != null && rest.Length == 0)
+                    return start;
                 if (start?.Transform.Find(rest) is { SceneObject: { ActiveInHierarchy: true } found })
                     return found;
             }

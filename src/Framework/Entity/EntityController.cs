@@ -25,6 +25,7 @@ public sealed class EntityController : Component
     [NonCloned] private MovementAux? movementAux;
     [NonCloned] private FrameTask? teleportTask;
     [NonCloned] private TopNumAux? topNumAux;
+    [NonCloned] private AnimationOffsetAux? animationOffsetAux;
     [NonCloned] private bool _canTrigger;
     [NonCloned] private Rigidbody? triggerBody;
     [NonCloned] private BoxCollider? triggerBox;
@@ -166,6 +167,17 @@ public sealed class EntityController : Component
 
     /// <summary>The floating-number component, added when missing.</summary>
     public TopNumAux GetTopNumAux() => topNumAux is { IsDestroyed: false } t ? t : AddTopNumAux();
+
+    /// <summary>Gets or adds the offset-animation component and makes its node for this entity.</summary>
+    public AnimationOffsetAux AddAnimationOffsetAux()
+    {
+        animationOffsetAux = GetComponent<AnimationOffsetAux>() ?? SceneObject.AddComponent<AnimationOffsetAux>();
+        animationOffsetAux.InitAnimationOffsetNode(this);
+        return animationOffsetAux;
+    }
+
+    /// <summary>The offset-animation component, added when missing.</summary>
+    public AnimationOffsetAux GetAnimationOffsetAux() => animationOffsetAux is { IsDestroyed: false } a ? a : AddAnimationOffsetAux();
 
     /// <summary>
     /// Whether the entity is a trigger volume: true adds a physics body with gravity off (a new one after a

@@ -56,6 +56,39 @@ public sealed partial class ModelAux
                 if (GetComponent<Gorsel.Engine.Animation.Animator>() is { } a)
                     a.Play("idle", -1, 0f);
                 return true;
+            case "TurnOnOutline":
+                SetOutlineState(true);
+                return true;
+            case "TurnOffOutline":
+                SetOutlineState(false);
+                return true;
+            case "OpenTonemapping":
+                SetTonemapping(true);
+                return true;
+            case "CloseTonemapping":
+                SetTonemapping(false);
+                return true;
+            case "OpenRainy":
+                SetRainyAdjust(true);
+                return true;
+            case "CloseRainy":
+                SetRainyAdjust(false);
+                return true;
+            case "HighShader":
+                ApplyShaderLevel(SceneObject, Settings.EntityShader.PBR);
+                return true;
+            case "LowShader":
+                ApplyShaderLevel(SceneObject, Settings.EntityShader.Basic);
+                return true;
+            case "OnForceSetShader":
+                ApplyForceHigh(SceneObject);
+                return true;
+            case "SetFakeShadow":
+                SetFakeShadowScale(0f);
+                return true;
+            case "MarkMatInstanced":
+                isMatInstanced = true;
+                return true;
             case "atk" or "offset" or "supercancel" or "comeback" or "directcamera" or "camera"
                 or "chase" or "cue" or "floattag" or "showmodel" or "VideoPause" or "PlayAnim":
                 return true;

@@ -6,6 +6,7 @@ using Gorsel.Engine.Core;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tasks;
+using Framework.Resource;
 
 namespace Framework.Entity;
 
@@ -64,6 +65,7 @@ public sealed partial class ModelAux : Component, IAnimationEventReceiver
         MainAnimator = GetComponent<Animator>();
         _paramsKnown = false;
         gender = 1;
+        ApplyQualityOnInit();
     }
 
     // The animator is ready once it has played a frame with its controller (active or not, so no task is needed
@@ -346,10 +348,6 @@ public sealed partial class ModelAux : Component, IAnimationEventReceiver
     [LuaIgnore]
     public void InitAfterLoaded(EntityController controller) => entity = controller;
 
-    /// <summary>Gives a part attached after the first build the model's layer.</summary>
-    [LuaIgnore]
-    public void OnPartLoaded(SceneObject part) => ModelFactory.SetLayerRecursively(part, SceneObject.Layer);
-
     private Animator Require() =>
         MainAnimator is { IsDestroyed: false } a ? a : throw new InvalidOperationException($"ModelAux: model {Mid} has no animator.");
 
@@ -370,5 +368,32 @@ public sealed partial class ModelAux : Component, IAnimationEventReceiver
         animEventScreenEffectFunc = null;
         wanderRunFunc?.Dispose();
         wanderRunFunc = null;
+        if (alphaFadeSeq != null)
+        {
+            KillFade();
+            RevertMaterialTransparency();
+        }
+        if (isMatInstanced)
+            DestroyMaterialCopies();
+        LoaderFactory.ReleaseLoader(fakeShadowLoader);
+        fakeShadowLoader = null;
+        // The material loaders and the smoothed meshes are the model's own: they go with it.
+        ReleaseMaterialLoaders();
+        DestroySmoothedMeshes();
+    }
+
+    // Copies of shared materials ("... (Instance)") on the model's renderers, also ones a renderer does not own.
+    private void DestroyMaterialCopies()
+    {
+        CollectRenderers(includeInactive: true);
+        for (int r = 0; r < _renderers.Count; r++)
+        {
+            Renderer renderer = _renderers[r];
+            for (int i = 0; i < renderer.MaterialCount; i++)
+            {
+                if (renderer.GetSharedMaterial(i) is { IsDestroyed: false } m && m.Name.Contains("Instance", StringComparison.Ordinal))
+                    EngineObject.DestroyImmediate(m);
+            }
+        }
     }
 }

@@ -217,6 +217,10 @@ public static partial class GameQualitySettings
         Entity.ModelFactory.ApplyModelGameQuality();
     }
 
+    /// <summary>Puts a profile in place of a built-in one (a game reset brings the built-in ones back); it takes effect when next applied.</summary>
+    internal static void SetQualityProfile(QualityProfileId id, GameQualityProfile profile) =>
+        mQualityProfiles[id] = profile ?? throw new ArgumentNullException(nameof(profile));
+
     internal static GameQualityModelKinds GetQualitySpec(GameQualityProfile profile) => profile.ForLevel(mQualityLevel);
 
     private static int Clamp(int level) => Math.Clamp(level, QualityLow, QualityAwesome);

@@ -25,6 +25,7 @@ public static class UITemplateTypes
         Gorsel.Engine.UI.Shaders.UIShaders.RegisterAll();
         Gorsel.Engine.Rendering.SceneTemplateComponents.Register();
         Render.RenderTemplateTypes.Register();
+        Entity.EntityTemplateTypes.Register();
         PostProcessing.PostProcessingTemplateTypes.Register();
         WidgetTemplateTypes.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));

@@ -64,6 +64,17 @@ public sealed class SceneRendererPixelTests : EngineTestBase
     }
 
     [Fact]
+    public void TheOutlineRingsOneModelAndLeavesTheOtherWithTheSameMeshAsItWas()
+    {
+        Scene3D.Outline(_lit, out RenderTexture texture, out MeshRenderer outlined, out _);
+        byte[] both = Draw(texture);
+        outlined.Enabled = false;
+        byte[] plainAlone = Draw(texture);
+
+        Scene3D.AssertOutlineOnTheLeftOnly(both, plainAlone);
+    }
+
+    [Fact]
     public void BackFacesAreCulled()
     {
         Camera camera = Scene3D.Culling(_lit, out RenderTexture texture);

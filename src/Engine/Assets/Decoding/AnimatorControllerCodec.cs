@@ -6,7 +6,7 @@ namespace Gorsel.Engine.Assets.Decoding;
 /// <summary>
 /// Controller payloads, JSON. A controller (".controller"): {"parameters": [{"name", "type": "Float" | "Int" |
 /// "Bool" | "Trigger", "default"}], "layers": [{"name", "weight", "ikPass", "defaultState", "states": [{"name",
-/// "clip": asset reference or absent, "speed", "behaviours": [names], "events": [{"time", "function", one of
+/// "clip": asset reference or absent, "speed", "behaviours": [name or {"type": name, field: string, number or bool}], "events": [{"time", "function", one of
 /// "string", "int", "float"}], "transitions": [{"to", "duration",
 /// "exitTime", "conditions": [{"parameter", "mode": "If" | "IfNot" | "Greater" | "Less" | "Equals" | "NotEqual",
 /// "threshold"}]}]}]}]}. An override (".overridecontroller"): {"controller": reference to a controller, "clips":
@@ -152,7 +152,38 @@ public static class AnimatorControllerCodec
                 transitions.Add(new AnimatorStateTransition(Required(t, "to"), duration, exit, conditions));
             }
         }
-        string[] behaviours = JsonValues.Member(s, "behaviours", out _) ? JsonValues.Strings(s, "behaviours") : [];
+        var behaviours = new List<string>();
+        var behaviourFields = new List<IReadOnlyDictionary<string, string>?>();
+        if (JsonValues.Member(s, "behaviours", out var bs))
+        {
+            if (bs.ValueKind != JsonValueKind.Array)
+                throw new InvalidDataException($"the behaviours of state '{name}' are not a list");
+            foreach (var b in bs.EnumerateArray())
+            {
+                if (b.ValueKind == JsonValueKind.String)
+                {
+                    behaviours.Add(b.GetString()!);
+                    behaviourFields.Add(null);
+                    continue;
+                }
+                if (b.ValueKind != JsonValueKind.Object)
+                    throw new InvalidDataException($"a behaviour of state '{name}' is neither a name nor {{\"type\": name, fields}}");
+                var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var f in b.EnumerateObject())
+                {
+                    if (f.Name == "type")
+                        continue;
+                    fields[f.Name] = f.Value.ValueKind switch
+                    {
+                        JsonValueKind.String => f.Value.GetString()!,
+                        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => f.Value.GetRawText(),
+                        _ => throw new InvalidDataException($"field '{f.Name}' of a behaviour of state '{name}' is not a string, number or bool"),
+                    };
+                }
+                behaviours.Add(Required(b, "type"));
+                behaviourFields.Add(fields);
+            }
+        }
         var events = new List<AnimationEvent>();
         if (JsonValues.Member(s, "events", out var es))
         {
@@ -167,7 +198,7 @@ public static class AnimatorControllerCodec
                 events.Add(new AnimationEvent(time, Required(e, "function"), argument));
             }
         }
-        return new AnimatorState(name, clip, JsonValues.Float(s, "speed", 1f), transitions, behaviours, events);
+        return new AnimatorState(name, clip, JsonValues.Float(s, "speed", 1f), transitions, behaviours, events, behaviourFields);
     }
 
     private static AnimationClip? Clip(JsonElement value) =>

@@ -30,7 +30,7 @@ public sealed class RaylibSceneTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> Scenes => new() { "LitCube", "DepthOrder", "Culling", "NearPlane", "Checkerboard" };
+    public static TheoryData<string> Scenes => new() { "LitCube", "DepthOrder", "Culling", "NearPlane", "Checkerboard", "Outline" };
 
     private static Camera Build(string scene, Shader lit, out RenderTexture texture) => scene switch
     {
@@ -38,6 +38,7 @@ public sealed class RaylibSceneTests : IDisposable
         "DepthOrder" => Scene3D.DepthOrder(lit, out texture),
         "Culling" => Scene3D.Culling(lit, out texture),
         "NearPlane" => Scene3D.NearPlane(lit, out texture),
+        "Outline" => Scene3D.Outline(lit, out texture, out _, out _),
         _ => Scene3D.Checkerboard(lit, out texture, out _),
     };
 
@@ -80,5 +81,19 @@ public sealed class RaylibSceneTests : IDisposable
         }
         Assert.True(compared > size * size / 3, $"{compared} flat points");
         Assert.True(failures.Count == 0, $"{failures.Count} of {compared} points differ: {string.Join("; ", failures.Take(8))}");
+    }
+
+    [WindowFact]
+    public void OnGlTheOutlineRingsOneModelAndLeavesTheOtherWithTheSameMeshAsItWas()
+    {
+        Shader lit = Scene3D.LoadLitShader();
+        Camera camera = Scene3D.Outline(lit, out RenderTexture texture, out MeshRenderer outlined, out _);
+        var gl = new RaylibRenderer();
+
+        byte[] both = Draw(gl, camera, texture);
+        outlined.Enabled = false;
+        byte[] plainAlone = Draw(gl, camera, texture);
+
+        Scene3D.AssertOutlineOnTheLeftOnly(both, plainAlone);
     }
 }

@@ -118,6 +118,74 @@ internal static class Scene3D
         return NewCamera(new Vector3(0f, 0f, -2f), Vector3.Zero, out texture);
     }
 
+    /// <summary>
+    /// Two cubes of one mesh side by side, lit by a flat white ambient: the left ("Outlined") draws a copy of the mesh
+    /// with normals averaged at the corners and a red outline 0.06 wide, the right ("Plain") the shared mesh with the
+    /// outline pass switched off, as a model with its outline on and another model without it.
+    /// </summary>
+    public static Camera Outline(Shader lit, out RenderTexture texture, out MeshRenderer outlined, out MeshRenderer plain)
+    {
+        SetAmbient(trilight: false);
+        SceneLighting.Active.AmbientColor = Color.White;
+        Mesh shared = MeshPrimitives.CreateCube(0.7f);
+        Material red = Lit(lit, new Vector3(0.2f, 0.4f, 0.9f)), blue = Lit(lit, new Vector3(0.2f, 0.4f, 0.9f));
+        foreach (Material m in new[] { red, blue })
+        {
+            m.SetFloat("_OutlineWidth", 0.06f);
+            m.SetColor("_OutlineColor", new Color(1f, 0f, 0f, 1f));
+        }
+        blue.SetShaderPassEnabled("Always", false);
+        outlined = Add(SmoothedCopy(shared), red, new Vector3(-0.6f, 0f, 0f), name: "Outlined");
+        plain = Add(shared, blue, new Vector3(0.6f, 0f, 0f), name: "Plain");
+        return NewCamera(new Vector3(0f, 0.8f, -3f), Vector3.Zero, out texture);
+    }
+
+    /// <summary>
+    /// Checks an <see cref="Outline"/> picture: red outline pixels ring the left cube, none are on the right half,
+    /// and the right half equals <paramref name="plainAlone"/>, the picture with the outlined cube switched off.
+    /// </summary>
+    public static void AssertOutlineOnTheLeftOnly(byte[] pixels, byte[] plainAlone)
+    {
+        int left = 0, right = 0, changed = 0;
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                bool red = Pixel(pixels, x, y) == (255, 0, 0);
+                if (x < Size / 2)
+                    left += red ? 1 : 0;
+                else
+                {
+                    right += red ? 1 : 0;
+                    changed += Pixel(pixels, x, y) != Pixel(plainAlone, x, y) ? 1 : 0;
+                }
+            }
+        }
+        Xunit.Assert.True(left > 20, $"{left} outline pixels around the outlined cube");
+        Xunit.Assert.Equal(0, right);
+        Xunit.Assert.Equal(0, changed);
+    }
+
+    // A copy whose every vertex takes the average normal of the vertices at its position, so the outline shell closes at the corners.
+    private static Mesh SmoothedCopy(Mesh mesh)
+    {
+        var copy = new Mesh(mesh) { Name = mesh.Name + " (Smoothed)" };
+        ReadOnlySpan<Vector3> v = mesh.Vertices, n = mesh.Normals;
+        var smooth = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector3 sum = Vector3.Zero;
+            for (int j = 0; j < v.Length; j++)
+            {
+                if (Vector3.DistanceSquared(v[i], v[j]) < 1e-8f)
+                    sum += n[j];
+            }
+            smooth[i] = Vector3.Normalize(sum);
+        }
+        copy.SetNormals(smooth);
+        return copy;
+    }
+
     /// <summary>A large floor triangle that runs from far ahead to behind the camera, through the near plane.</summary>
     public static Camera NearPlane(Shader lit, out RenderTexture texture)
     {
