@@ -1,3 +1,5 @@
+using Framework.Resource;
+using Framework.Resource.Loaders;
 using System.Numerics;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Core;
@@ -10,18 +12,25 @@ public sealed class HeightFogComponent : PostProcessingComponentRenderTexture<He
 {
     public const string ShaderName = "Hidden/GorselShader/ImageEffect/HeightFog";
 
+    /// <summary>The fog material asset (of <see cref="ShaderName"/>).</summary>
+    public const string MaterialPath = "Materials/heightFog_Material.mat";
+
     /// <summary>The nearest near plane the corner rays are scaled by: a zero near plane would divide by zero.</summary>
     public const float MinNear = 0.01f;
 
     private Camera? myCamera;
     private Material? _heightFogMaterial;
     private bool _loadTried;
+    private BaseLoader? _materialLoader;
 
     public override DepthTextureMode GetCameraFlags() => DepthTextureMode.Depth;
 
     public Camera? camera => myCamera ??= context.camera;
 
-    /// <summary>The fog material: the factory's material of the height-fog shader, kept; none when the shader is missing.</summary>
+    /// <summary>
+    /// The fog material: the asset <see cref="MaterialPath"/>, loaded on first use and kept; none (the step then
+    /// copies the image) when it does not load or is not a material.
+    /// </summary>
     public Material? heightFogMaterial
     {
         get
@@ -29,10 +38,13 @@ public sealed class HeightFogComponent : PostProcessingComponentRenderTexture<He
             if (_heightFogMaterial == null && !_loadTried)
             {
                 _loadTried = true;
-                if (Shader.Find(ShaderName) is { } shader && shader != Shader.Diffuse)
-                    _heightFogMaterial = context.materialFactory!.Get(ShaderName);
-                else
-                    EngineLog.Error($"POSTFX: [{ShaderName}] not found; height fog copies the image.");
+                _materialLoader = LoaderFactory.LoadFile(MaterialPath, LoaderMode.Sync, (ok, loader) =>
+                {
+                    if (loader.ResultObject is Material material)
+                        _heightFogMaterial = material;
+                    else
+                        EngineLog.Error($"POSTFX: [{MaterialPath}] {(loader.ResultObject == null ? "did not load" : "is not a material")}; height fog copies the image.");
+                });
             }
             return _heightFogMaterial;
         }

@@ -2,6 +2,7 @@ using Framework.Resource;
 using Framework.Resource.Loaders;
 using Framework.Settings;
 using Gorsel.Engine.Assets;
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Rendering;
 
@@ -428,8 +429,14 @@ public sealed partial class PostProcessingBehaviour
             areaTexLoader = LoaderFactory.LoadTexture(AreaTexPath, LoaderMode.Sync, (ok, loader) => areaTex = loader.ResultObject as Texture);
         if (searchTex == null && searchTexLoader == null)
             searchTexLoader = LoaderFactory.LoadTexture(SearchTexPath, LoaderMode.Sync, (ok, loader) => searchTex = loader.ResultObject as Texture);
-        Material material = m_MaterialFactory!.Get(smaaShaderName);
-        if (areaTex == null || searchTex == null)
+        if (smaaMaterial == null && smaaMaterialLoader == null)
+        {
+            smaaMaterialLoader = LoaderFactory.LoadFile(SmaaMaterialPath, LoaderMode.Sync, (ok, loader) => smaaMaterial = loader.ResultObject as Material);
+            if (smaaMaterial == null)
+                EngineLog.Error($"POSTFX: [{SmaaMaterialPath}] did not load as a material; SMAA copies the image.");
+        }
+        Material? material = smaaMaterial;
+        if (material == null || areaTex == null || searchTex == null)
         {
             CopyShader.Copy(src, output);
             return;

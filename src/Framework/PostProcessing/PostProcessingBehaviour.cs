@@ -53,10 +53,13 @@ public sealed partial class PostProcessingBehaviour : Component, ICameraEvents, 
     public const string _SceneDepthTex = "_SceneDepthTex";
     public const string AreaTexPath = "Textures/NoTexImporter/AreaTex.tga";
     public const string SearchTexPath = "Textures/NoTexImporter/SearchTex.tga";
+    public const string SmaaMaterialPath = "Materials/smaa_Material.mat";
 
     public SmaaRT smaaRT;
     public Texture? areaTex, searchTex;
     public BaseLoader? areaTexLoader, searchTexLoader;
+    public Material? smaaMaterial;
+    public BaseLoader? smaaMaterialLoader;
     public AntiAliasing antiAliasingMode;
     public bool fxaaFastMode;
     public SmaaQuality smaaQuality;
@@ -356,7 +359,9 @@ public sealed partial class PostProcessingBehaviour : Component, ICameraEvents, 
         GameQualitySettings.GameQualityChanged.Remove(_onQualityChanged);
         LoaderFactory.ReleaseLoader(areaTexLoader);
         LoaderFactory.ReleaseLoader(searchTexLoader);
-        areaTexLoader = searchTexLoader = null;
+        LoaderFactory.ReleaseLoader(smaaMaterialLoader);
+        areaTexLoader = searchTexLoader = smaaMaterialLoader = null;
+        smaaMaterial = null;
         areaTex = searchTex = null;
     }
 }

@@ -63,6 +63,34 @@ public sealed class PostProcessingBehaviourTests : PostFxTestBase
         Assert.Equal(0, ppb.TextureFactory!.Count);
     }
 
+    [Fact]
+    public void HeightFogWithoutItsMaterialAssetCopiesTheImageAndSaysSoOnce()
+    {
+        var (_, ppb, target) = NewStack(Grey);
+        ppb.profile!.hightFog.enableDepthFog = true;
+        ppb.profile.hightFog.enabled = true;
+        ExpectLog("[Materials/heightFog_Material.mat] did not load");
+
+        Host.RunFrame();
+        Host.RunFrame();
+
+        Assert.Equal((100, 100, 100, 255), Pixel(target, 3, 3));
+        Assert.Single(Messages, m => m.Contains("heightFog_Material", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SmaaWithoutItsMaterialAssetCopiesTheImage()
+    {
+        var (_, ppb, target) = NewStack(Grey);
+        ppb.antiAliasingMode = PostProcessingBehaviour.AntiAliasing.SubpixelMorphologicalAntialiasing;
+        ExpectAnyLog();
+
+        Host.RunFrame();
+
+        Assert.Equal((100, 100, 100, 255), Pixel(target, 3, 3));
+        Assert.Contains(Messages, m => m.Contains("[Materials/smaa_Material.mat] did not load as a material", StringComparison.Ordinal));
+    }
+
     public static TheoryData<int, bool, bool, bool> BlurGates => new()
     {
         // quality level: radial, motion, tilt-shift may run.
@@ -198,6 +226,7 @@ public sealed class PostProcessingBehaviourTests : PostFxTestBase
     {
         var (_, ppb, target) = NewStack(Grey);
         ppb.antiAliasingMode = PostProcessingBehaviour.AntiAliasing.SubpixelMorphologicalAntialiasing;
+        ppb.smaaMaterial = new Gorsel.Engine.Assets.Material(Gorsel.Engine.Assets.Shader.Find(PostProcessingBehaviour.smaaShaderName)!);
         ppb.areaTex = Solid(4, 4, new Color(0f, 0f, 0f, 0f));
         ppb.searchTex = Solid(4, 4, Color.White);
         GameQualitySettings.LowAA = false;

@@ -137,6 +137,19 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal((2, 2), (search.Asset!.Width, search.Asset.Height));
     }
 
+    [Theory]
+    [InlineData(PostProcessingBehaviour.SmaaMaterialPath, PostProcessingBehaviour.smaaShaderName)]
+    [InlineData(HeightFogComponent.MaterialPath, HeightFogComponent.ShaderName)]
+    public void TheImageEffectMaterialsLoadWithTheirShaders(string path, string shader)
+    {
+        // The game's start warms the shader bundle up; the materials name their shaders.
+        LoaderFactory.LoadAsset(ShaderModule.ShaderBundlePath, LoaderMode.Sync).Bundle!.LoadAllAssets();
+        var loader = LoaderFactory.LoadFile(path, LoaderMode.Sync);
+        var material = Assert.IsType<Material>(loader.ResultObject);
+        Assert.Equal(shader, material.Shader.Name);
+        Assert.Same(material.Shader, Shader.Find(shader));
+    }
+
     [Fact]
     public void TheSerializedMaterialBuildsOnTheWarmedUpShader()
     {
