@@ -20,9 +20,11 @@ public sealed class ShaderContractTests : IDisposable
         {
             CpuPrograms.LitShaderName,
             ["_MainTex", "_Color", "Quality", "_BlendAlpha", "Tonemapping", "_RainyAdjust", "_Cutoff", "_SrcBlend", "_DstBlend", "_ZWrite", "_OutlineWidth", "_OutlineColor"],
-            ["QUALITY_LOW", "QUALITY_HIGH", "TONEMAPPING_ON", "_ALPHATEST_ON", "_ALPHABLEND_ON"],
+            ["QUALITY_LOW", "QUALITY_HIGH", "TONEMAPPING_ON", "_ALPHATEST_ON", "_ALPHABLEND_ON", "VESK_SHADOW_MAP", "VESK_SHADOWS_SOFT"],
             ["ForwardBase", "Always"]
         },
+        // The shadow map's caster, which the shadow camera draws every opaque material with.
+        { CpuPrograms.ShadowCasterShaderName, [], [], [""] },
         // The UI's default shader, which the UI and the grey switch drive.
         { "GorselShader/UI/Default", ["_MainTex", "_Color", "_Cutoff"], ["UI_GRAY"], [""] },
     };
@@ -55,6 +57,16 @@ public sealed class ShaderContractTests : IDisposable
         Assert.Equal(CullMode.Front, outline.RenderState.Cull);
         RenderState base0 = lit.Passes[0].RenderState;
         Assert.Equal(("_SrcBlend", "_DstBlend", "_ZWrite"), (base0.SrcBlendProperty, base0.DstBlendProperty, base0.ZWriteProperty));
+    }
+
+    [Fact]
+    public void TheShadowCasterReplacesOpaqueMaterialsAndDrawsTheFacesTurnedAwayFromTheLight()
+    {
+        Shader caster = ContentShaders().Single(s => s.Name == CpuPrograms.ShadowCasterShaderName);
+        Shader lit = ContentShaders().Single(s => s.Name == CpuPrograms.LitShaderName);
+
+        Assert.Equal(lit.GetTag("RenderType"), caster.Passes[0].GetTag("RenderType", caster.GetTag("RenderType")));
+        Assert.Equal((CullMode.Front, true), (caster.Passes[0].RenderState.Cull, caster.Passes[0].RenderState.ZWrite));
     }
 
     private static List<Shader> ContentShaders()

@@ -2,22 +2,13 @@ using System.Numerics;
 using Framework.Render;
 using Framework.Settings;
 using Gorsel.Engine.Rendering;
-using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Tests.Render;
 
 namespace Gorsel.Framework.Tests.Render;
 
 /// <summary>The shadow map drawn by the CPU renderer: the cube's shadow lands where the light's projection puts it.</summary>
-public sealed class ShadowPixelTests : AppTestBase
+public sealed class ShadowPixelTests : ShadowTestBase
 {
-    private readonly HeadlessRenderer _renderer = new(64, 32);
-
-    public ShadowPixelTests()
-    {
-        Renderers.Set(Host.Device, _renderer);
-        Host.AddRenderPass(new CameraRenderPass(_renderer));
-    }
-
 
     [Fact]
     public void ACubesShadowFallsWhereTheLightsProjectionSaysAndGoesAtLowShadow()
@@ -30,8 +21,8 @@ public sealed class ShadowPixelTests : AppTestBase
         (int sx, int sy) = scene.PixelOf(ShadowScene.ShadowCentre);
         // The other side of the cube's foot from its shadow: lit ground.
         (int lx, int ly) = scene.PixelOf(-ShadowScene.ShadowCentre);
-        ShadowScene.AssertNear(shadowed, scene.Read(_renderer, sx, sy), "in the shadow");
-        ShadowScene.AssertNear(lit, scene.Read(_renderer, lx, ly), "beside it");
+        ShadowScene.AssertNear(shadowed, scene.Read(Renderer, sx, sy), "in the shadow");
+        ShadowScene.AssertNear(lit, scene.Read(Renderer, lx, ly), "beside it");
         Assert.True(ShaderGlobalsHave(ShadowCamera.kShaderMacro));
 
         GameQualitySettings.LowShadow = true;
@@ -39,7 +30,7 @@ public sealed class ShadowPixelTests : AppTestBase
         Host.RunFrames(1);
 
         Assert.False(ShaderGlobalsHave(ShadowCamera.kShaderMacro));
-        ShadowScene.AssertNear(lit, scene.Read(_renderer, sx, sy), "after LowShadow");
+        ShadowScene.AssertNear(lit, scene.Read(Renderer, sx, sy), "after LowShadow");
     }
 
     private static bool ShaderGlobalsHave(string keyword) => Gorsel.Engine.Assets.ShaderGlobals.IsKeywordEnabled(keyword);

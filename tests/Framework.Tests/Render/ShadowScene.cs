@@ -70,12 +70,14 @@ internal sealed class ShadowScene
         return (Albedo * (Vector3.One * ndl + Ambient), Albedo * Ambient);
     }
 
-    /// <summary>Registers the sun, the camera and the cube with the shadow map.</summary>
+    /// <summary>Registers the sun, the camera and the cube with the shadow map, and a spot the map must cover too.</summary>
     public void Register()
     {
         ShadowMapHelper.RegisterLight(Sun, true);
         ShadowMapHelper.RegisterCamera(View, true);
         ShadowMapHelper.RegisterSceneObject(Cube.SceneObject, true, true);
+        // A second fitted spot keeps the cube off the map's centre, so a mirrored map would move its shadow.
+        ShadowMapManager.AddStaticBounds("corner", -4f, 0f, 3f, 1f);
     }
 
     /// <summary>The view's pixel (x, y from the bottom) at a world point.</summary>
