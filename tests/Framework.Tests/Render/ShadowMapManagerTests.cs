@@ -287,6 +287,25 @@ public sealed class ShadowMapManagerTests : AppTestBase
     }
 
     [Fact]
+    public void AnEffectWithACustomShadowCastsUntilTheFactoryTakesItBack()
+    {
+        SceneObject root = EffectSystem.EffectTrees.Root();
+        EffectSystem.EffectTrees.Particles(root.Transform, "A");
+        root.Layer = 9;
+        var effect = EffectSystem.EffectTrees.Finish(root);
+        effect.SetCustomShadow(true);
+
+        effect.TurnOn();
+        ShadowCameraAdjuster adjuster = ShadowMapManager.Instance.ShadowCameraAdjuster!;
+        Assert.NotNull(adjuster.GetSceneObject(root));
+        Assert.Equal(1 << 9, adjuster.VisibleLayerMask);
+
+        effect.FactoryRelease();
+        Assert.Null(adjuster.GetSceneObject(root));
+        Assert.Equal(0, adjuster.VisibleLayerMask);
+    }
+
+    [Fact]
     public void ScriptsRegisterCastersWithEitherFormAndReachTheManager()
     {
         SceneObject thing = Box("Thing", Vector3.One);
