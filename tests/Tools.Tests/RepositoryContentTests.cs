@@ -48,8 +48,9 @@ public sealed class RepositoryContentTests : IDisposable
         // Dependencies first: a bundle's references resolve against the bundles already open.
         var files = Directory.EnumerateFiles(bundles, "*.k*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(bundles, f).Replace('\\', '/'))
-            .OrderBy(n => n.EndsWith(".prefab.k", StringComparison.Ordinal) || n.EndsWith(".mat.k", StringComparison.Ordinal) || n.EndsWith(".glb.k", StringComparison.Ordinal) ? 1
-                : n.EndsWith(".controller.k", StringComparison.Ordinal) ? 2 : n.EndsWith(".overridecontroller.k", StringComparison.Ordinal) ? 3 : 0)
+            .OrderBy(n => n.EndsWith(".mat.k", StringComparison.Ordinal) || n.EndsWith(".glb.k", StringComparison.Ordinal) ? 1
+                : n.EndsWith(".prefab.k", StringComparison.Ordinal) ? 2
+                : n.EndsWith(".controller.k", StringComparison.Ordinal) ? 3 : n.EndsWith(".overridecontroller.k", StringComparison.Ordinal) ? 4 : 0)
             .ThenBy(n => n, StringComparer.Ordinal);
         foreach (string name in files)
         {

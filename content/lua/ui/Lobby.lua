@@ -2,7 +2,8 @@
 -- window opened from it, the back key closing the top window, a run-time language switch, a
 -- quality button that steps through the quality levels and a rendering window (material progress
 -- bars, a loading bar, a masked sparkle effect, an outlined title, a blurred screen capture) and the
--- hero window (the hero on the stage walking, waving, looking at the camera, changing its hair).
+-- hero window (the hero on the stage walking, waving, looking at the camera, changing its hair) and the
+-- board window (units dragged onto a board, a die, a camera path, a house zone).
 local Lobby = {}
 
 local UI = Framework.UI.UIUtils
@@ -52,6 +53,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnTint"), Main.OnClickTint, 0.6)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnProfile"), Main.OnClickProfile, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnHero"), Main.OnClickHero, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBoard"), Main.OnClickBoard, 0.3)
     -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
     Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
         Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
@@ -124,6 +126,11 @@ end
 -- The hero on the stage, with its window of actions; the lobby's window hides meanwhile.
 function Main.OnClickHero(self, btn)
     push(require("ui.HeroWindow").Open(Lobby.Close, self.id))
+end
+
+-- The drag-and-place board with its die, camera path and house zone; the lobby's window hides meanwhile.
+function Main.OnClickBoard(self, btn)
+    push(require("ui.BoardWindow").Open(Lobby.Close, self.id))
 end
 
 function Main.OnClickCoins(self, btn)

@@ -15,7 +15,7 @@ namespace Gorsel.Engine.Tweening;
 /// Main thread only; creating a tween allocates it (and the caller's getter and setter), stepping
 /// allocates nothing.
 /// </summary>
-public static class Tweens
+public static partial class Tweens
 {
     static Tweens()
     {

@@ -219,7 +219,7 @@ public sealed class AnimatorControllerNode : BaseControllerNode
         a.Enabled = true;
         if (a.RuntimeAnimatorController is not AnimatorOverrideController overrides)
             return;
-        overrides[DefaultAnimateName] = clip;
+        overrides[SlotName(overrides)] = clip;
         bool hasEnd = false;
         foreach (AnimationEvent e in clip.Events)
         {
@@ -239,6 +239,27 @@ public sealed class AnimatorControllerNode : BaseControllerNode
             blend.updatePos(0f);
             blend.Enabled = true;
         }
+    }
+
+    /// <summary>
+    /// The override key of the "OffsetDummy" slot: the name of the base controller's clip that is that placeholder.
+    /// NOTE: clips loaded from bundles are named after their file ("offsetdummy.anim"), so the placeholder is matched
+    /// without case and extension.
+    /// </summary>
+    internal static string SlotName(AnimatorOverrideController overrides)
+    {
+        IReadOnlyList<AnimatorControllerLayer> layers = overrides.Layers;
+        for (int l = 0; l < layers.Count; l++)
+        {
+            IReadOnlyList<AnimatorState> states = layers[l].States;
+            for (int i = 0; i < states.Count; i++)
+            {
+                string? name = states[i].Clip?.Name;
+                if (name != null && string.Equals(Path.GetFileNameWithoutExtension(name), DefaultAnimateName, StringComparison.OrdinalIgnoreCase))
+                    return name;
+            }
+        }
+        return DefaultAnimateName;
     }
 
     private void LoadController()
@@ -277,7 +298,7 @@ public sealed class AnimatorControllerNode : BaseControllerNode
         if (mCurvyPath.Length == 0)
             return;
         if (Animator is { RuntimeAnimatorController: AnimatorOverrideController overrides })
-            overrides[DefaultAnimateName] = null;
+            overrides[SlotName(overrides)] = null;
         AnimationFactory.ReleaseAnimateClip(mCurvyPath);
         mCurvyPath = "";
     }

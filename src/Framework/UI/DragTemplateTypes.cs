@@ -3,7 +3,7 @@ using Gorsel.Engine.Scene;
 
 namespace Framework.UI;
 
-/// <summary>The component types of the drag board and the placement editor that templates may name, with their template fields.</summary>
+/// <summary>The component types of the drag board, the placement editor and the die that templates may name, with their template fields.</summary>
 internal static class DragTemplateTypes
 {
     public static void Register()
@@ -28,5 +28,17 @@ internal static class DragTemplateTypes
         TemplateTypeRegistration.Add<DragObjectSensor>(nameof(DragObjectSensor), t => t
             .Float("drag_offset", (c, v) => c.drag_offset = v));
         TemplateTypeRegistration.Add<DragUISensor>(nameof(DragUISensor));
+        TemplateTypeRegistration.Add<RearHouseDragPanel>(nameof(RearHouseDragPanel));
+        TemplateTypeRegistration.Add<RearHouseDragController>(nameof(RearHouseDragController));
+        TemplateTypeRegistration.Add<GamePlay.DiceRoller>(nameof(GamePlay.DiceRoller), t => t
+            .Float("DurationTime", (c, v) => c.DurationTime = v)
+            .Float("RevolutionRadius", (c, v) => c.RevolutionRadius = v)
+            .Float("RevolutionSpeed", (c, v) => c.RevolutionSpeed = v)
+            .Bool("RevolutionInverse", (c, v) => c.RevolutionInverse = v)
+            .Float("RotationSpeed", (c, v) => c.RotationSpeed = v)
+            .Float("StopRotationSpeed", (c, v) => c.StopRotationSpeed = v)
+            .Float("StopRotationDuration", (c, v) => c.StopRotationDuration = v)
+            .Vector3("RotationAxle", (c, v) => c.RotationAxle = v)
+            .Reference<Gorsel.Engine.Scene.Transform>("DiceTransform", (c, v) => c.DiceTransform = v));
     }
 }

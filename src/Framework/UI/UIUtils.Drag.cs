@@ -42,4 +42,33 @@ public static partial class UIUtils
 
     /// <summary>Ends the drag field (the board is unloaded).</summary>
     public static void StopDragField() => UIFactory.Instance.DragCenter.Reset();
+
+    /// <summary>Makes zone <paramref name="zoneName"/> of the placement editor with its position function; returns the zone, or none.</summary>
+    public static RearHouseDragPanel? InitRearHouseDragCenter(string zoneName, LuaFunction? sendPosFunc) =>
+        UIFactory.Instance.RearHouseDragCenter.Ready(zoneName, sendPosFunc);
+
+    /// <summary>
+    /// Makes entity <paramref name="entityId"/> a placeable model with <paramref name="table"/> as its script table. A missing
+    /// entity is made ("DragObject" in group "DragState"); an existing one without a <see cref="RearHouseDragController"/> is
+    /// left alone. Returns the controller, or none when it was left alone.
+    /// </summary>
+    public static RearHouseDragController? SetRearHouseDragTarget(LuaTable? table, int entityId)
+    {
+        RearHouseDragCenter center = UIFactory.Instance.RearHouseDragCenter;
+        if (EntityFactory.GetEntity(entityId) is not { } entity)
+            return center.InitDrag(EntityFactory.CreateEntity(entityId, "DragObject", "DragState").SceneObject, table, entityId);
+        if (entity.GetComponent<RearHouseDragController>() == null)
+        {
+            table?.Dispose();
+            return null;
+        }
+        return center.InitDrag(entity, table, entityId);
+    }
+
+    /// <summary>Reports a gesture state ("click", "dragBegin", "dragEnd", "pinch", "clearDrag") at screen point (<paramref name="x"/>, <paramref name="y"/>) to the placement editor.</summary>
+    public static void RearHouseChangeState(string? eventName, float x, float y) =>
+        UIFactory.Instance.RearHouseDragCenter.ChangeEventState(eventName, x, y);
+
+    /// <summary>Ends the placement editor (its zones are removed).</summary>
+    public static void StopRearHouseDrag() => UIFactory.Instance.RearHouseDragCenter.Reset();
 }

@@ -66,4 +66,28 @@ public sealed class TransformTweensTests : EngineTestBase
     }
 
     private static float Angle(float degrees) => ((degrees % 360f) + 360f) % 360f is var a && a > 359.99f ? 0f : a;
+
+    [Theory]
+    [InlineData(1f, 2)]
+    [InlineData(0f, 2)]
+    [InlineData(0.5f, 3)]
+    public void AScalePunchSwingsAboutTheStartAndEndsOnIt(float elasticity, int vibrato)
+    {
+        var box = new SceneObject("Box");
+        box.Transform.LocalScale = new Vector3(2f);
+        Tweens.PunchScale(box.Transform, new Vector3(0.5f), 1f, vibrato, elasticity);
+        float lowest = 2f, highest = 2f;
+        for (int i = 0; i < 100; i++)
+        {
+            Step(0.01f);
+            float x = box.Transform.LocalScale.X;
+            lowest = MathF.Min(lowest, x);
+            highest = MathF.Max(highest, x);
+        }
+        Assert.Equal(new Vector3(2f), box.Transform.LocalScale);
+        Assert.InRange(highest, 2.2f, 2.5f);
+        // The swings below the start reach as far as the elasticity lets them.
+        Assert.Equal(elasticity == 0f, lowest >= 2f);
+        Assert.True(lowest >= 2f - 0.5f * elasticity);
+    }
 }

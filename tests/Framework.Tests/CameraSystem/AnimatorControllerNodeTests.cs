@@ -35,16 +35,6 @@ public sealed class AnimatorControllerNodeTests : IDisposable
         _lua.OpenBaseLibraries();
         _lua.Start();
         _lua.DoString("switches = {} ends = 0 function onSwitch(a, b) switches[#switches + 1] = a .. '>' .. b end function onEnd() ends = ends + 1 end");
-        _templates.AddAddress("group", () =>
-        {
-            var group = new SceneObject("Group");
-            var cameras = new SceneObject("Cameras");
-            cameras.Transform.SetParent(group.Transform, false);
-            var main = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
-            main.Transform.SetParent(cameras.Transform, false);
-            main.AddComponent<Camera>();
-            return group;
-        });
         _templates.AddAddress("follow", () =>
         {
             var follow = new SceneObject("Follow");
@@ -67,12 +57,10 @@ public sealed class AnimatorControllerNodeTests : IDisposable
             cameraGo.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(0, 180, 0));
             return root;
         });
-        _templates.Assets[CameraGroup.ShakeControllerPath] = CameraTestBase.ShakeController();
         var placeholder = new AnimationClip(AnimatorControllerNode.DefaultAnimateName);
         var offsets = new AnimatorController("CameraCurvyOffset", [new AnimatorControllerLayer("Base", [new AnimatorState(AnimatorControllerNode.OffsetStateName, placeholder)])]);
         _templates.Assets[AnimatorControllerNode.AnimatorControllerPath] = new AnimatorOverrideController("CameraCurvyOffsetOverride", offsets);
-        CameraManager.Templates = _templates;
-        CameraManager.Init("group");
+        DragTestRig.StartCameras(_templates);
     }
 
     public void Dispose()
@@ -204,5 +192,16 @@ public sealed class AnimatorControllerNodeTests : IDisposable
         Assert.Equal(loads + 1, _templates.AssetLoads.Count(p => p == CameraGroup.ShakeControllerPath));
         Assert.Same(shake, group.ShakeAnimator);
         Assert.Equal("Shake", shake.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData("OffsetDummy", "OffsetDummy")]
+    [InlineData("animators/special/offsetdummy.anim", "animators/special/offsetdummy.anim")]
+    [InlineData("offsetdummy.anim", "offsetdummy.anim")]
+    [InlineData("other.anim", "OffsetDummy")]
+    public void TheSlotIsThePlaceholderClipByNameWithoutCaseOrExtension(string placeholder, string slot)
+    {
+        var offsets = new AnimatorController("Offsets", [new AnimatorControllerLayer("Base", [new AnimatorState(AnimatorControllerNode.OffsetStateName, new AnimationClip(placeholder))])]);
+        Assert.Equal(slot, AnimatorControllerNode.SlotName(new AnimatorOverrideController("o", offsets)));
     }
 }

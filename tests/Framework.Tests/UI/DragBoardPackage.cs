@@ -59,19 +59,7 @@ internal sealed class DragBoardPackage : IDisposable
               return t
             end
             """);
-        Templates.AddAddress("group", () =>
-        {
-            var group = new SceneObject("Group");
-            var cameras = new SceneObject("Cameras");
-            cameras.Transform.SetParent(group.Transform, false);
-            var main = new SceneObject("MainCamera") { Tag = Camera.MainCameraTag };
-            main.Transform.SetParent(cameras.Transform, false);
-            main.AddComponent<Camera>();
-            return group;
-        });
-        Templates.Assets[CameraGroup.ShakeControllerPath] = Gorsel.Framework.Tests.CameraSystem.CameraTestBase.ShakeController();
-        CameraManager.Templates = Templates;
-        CameraManager.Init("group");
+        DragTestRig.StartCameras(Templates);
         Camera camera = CameraManager.GetMainCamera()!;
         camera.Transform.Position = new Vector3(0, 20, 0);
         camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
@@ -93,15 +81,7 @@ internal sealed class DragBoardPackage : IDisposable
     public LuaTable Unit() => (LuaTable)_lua.DoString("return unit()")[0]!;
 
     /// <summary>The events logged so far, then forgotten.</summary>
-    public string[] TakeLog()
-    {
-        var t = (LuaTable)_lua.DoString("local l = log; log = {}; return l")[0]!;
-        var lines = new string[t.Length];
-        for (int i = 0; i < lines.Length; i++)
-            lines[i] = (string)t[i + 1]!;
-        t.Dispose();
-        return lines;
-    }
+    public string[] TakeLog() => DragTestRig.TakeLog(_lua);
 
     public LuaTable Array(params int[] values) => (LuaTable)_lua.DoString("return {" + string.Join(",", values) + "}")[0]!;
 
