@@ -31,6 +31,19 @@ internal static class RenderTemplateTypes
         TemplateTypeRegistration.Add<MaterialModifier>(nameof(MaterialModifier));
         TemplateTypeRegistration.Add<AddMatrerialCom>(nameof(AddMatrerialCom), t => t
             .Float("rate", (c, v) => c.rate = v));
+        TemplateTypeRegistration.Add<ReflectivePlaneHelper>(nameof(ReflectivePlaneHelper), t => t
+            .Bool("Stable", (c, v) => c.Stable = v)
+            .Float("clipPlaneOffset", (c, v) => c.clipPlaneOffset = v)
+            .Float("reflectScale", (c, v) => c.reflectScale = v)
+            .Int("reflectLayers", (c, v) => c.reflectLayers = v));
+        TemplateTypeRegistration.Add<WaterReflectiveHelper>(nameof(WaterReflectiveHelper), t => t
+            .Float("clipPlaneOffset", (c, v) => c.clipPlaneOffset = v)
+            .Int("reflectLayers", (c, v) => c.reflectLayers = v));
+        TemplateTypeRegistration.Add<WaterDepth>(nameof(WaterDepth));
+        TemplateTypeRegistration.Add<DepthGenMark>(nameof(DepthGenMark));
+        TemplateTypeRegistration.Add<UnionTextureTrigger3D>(nameof(UnionTextureTrigger3D));
+        TemplateTypeRegistration.Add<UnionTextureTriggerUI>(nameof(UnionTextureTriggerUI), t => t
+            .Float("pauseDelay", (c, v) => c.pauseDelay = v));
         TemplateTypeRegistration.Add<ShadowRegisterLight>(nameof(ShadowRegisterLight));
         TemplateTypeRegistration.Add<ShadowRegisterCamera>(nameof(ShadowRegisterCamera), t => t
             .Bool("enableYConstrain", (c, v) => c.enableYConstrain = v)

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Gorsel.Engine.Rendering.Headless;
+
+namespace Framework.Render;
+
+/// <summary>
+/// The headless renderer's twin of the content's reflective surface shader "GorselShader/Scene/Reflective":
+/// _Color mixed with "_ReflectTex" at the fragment's screen position by _ReflectStrength, faded by "_DepthMap"
+/// with _USEDEPTHALPHA_ON. Registered by the reflection components when enabled (a map write).
+/// </summary>
+internal static class ReflectivePrograms
+{
+    public const string ShaderName = "GorselShader/Scene/Reflective";
+
+    public static void Register() => CpuPrograms.Register(ShaderName, Program.Instance);
+
+    private sealed class Program : CpuProgram
+    {
+        public static readonly Program Instance = new();
+
+        public override bool Shade(in CpuFragment fragment, CpuShading shading, out Vector4 color)
+        {
+            Vector4 clip = Vector4.Transform(new Vector4(fragment.WorldPosition, 1f), shading.Call.View * shading.Call.Projection);
+            var uv = new Vector2(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f);
+            float strength = shading.GetFloat("_ReflectStrength", 0.6f);
+            if (shading.IsKeywordEnabled("_USEDEPTHALPHA_ON"))
+                strength *= Math.Clamp(shading.Sample("_DepthMap", uv).X * 4f - 2f, 0f, 1f);
+            Vector4 reflected = shading.Sample("_ReflectTex", uv);
+            Vector4 own = shading.GetVector("_Color", new Vector4(0.2f, 0.22f, 0.25f, 1f));
+            Vector3 mixed = Vector3.Lerp(new Vector3(own.X, own.Y, own.Z), new Vector3(reflected.X, reflected.Y, reflected.Z), strength);
+            color = new Vector4(mixed, 1f);
+            return true;
+        }
+    }
+}
