@@ -27,6 +27,9 @@ public sealed class ProcessResetTests : AppTestBase
         { "the script host", () => _ = LuaModule.Instance, () => !LuaModule.HasInstance },
         { "the script loader", () => _ = LuaFileUtils.Instance, () => !LuaFileUtils.HasInstance },
         { "the path tables", () => PathUtils.inited = true, () => !PathUtils.inited },
+        { "the scripts' runtime store", () => LuaToolkit.SetRuntimeData("probe", "1"), () => LuaToolkit.GetRuntimeData("probe") is null },
+        { "the light-map list", () => Gorsel.Engine.Rendering.LightmapSettings.Lightmaps = [new()], () => Gorsel.Engine.Rendering.LightmapSettings.Count == 0 },
+        { "the stage book-keeping", () => UIModelStageManager.SetStageValid("probe", true), () => !UIModelStageManager.IsStageValid("probe") },
     };
 
     [Theory]

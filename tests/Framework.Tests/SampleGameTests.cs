@@ -117,6 +117,44 @@ public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSample
         Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
     }
 
+    [Fact]
+    public void TheGardenButtonLoadsTheLightMappedPieceAndTheShowcaseButtonPutsTheHeroOnItsStage()
+    {
+        UseSampleScripts();
+        StartGame();
+        Assert.True(Host.RunUntil(() => StageLoads() == 1, 300), string.Join("\n", Messages));
+        Assert.Equal("garden_lightmap.png", Gorsel.Engine.Rendering.LightmapSettings.GetColor(0)!.Name);
+
+        Click("BtnGarden");
+        Assert.True(Host.RunUntil(() => SceneObject.Find("Lawn") != null, 300), string.Join("\n", Messages));
+        SceneObject lawn = SceneObject.Find("Lawn")!;
+        var renderer = lawn.GetComponent<Gorsel.Engine.Rendering.MeshRenderer>()!;
+        Assert.Equal(0, renderer.LightmapIndex);
+        Assert.False(renderer.GetComponent<Gorsel.Engine.Rendering.MeshFilter>()!.SharedMesh!.Uv2.IsEmpty);
+        // The two hedges share a material: one combined mesh draws them.
+        SceneObject garden = lawn.Transform.Parent!.SceneObject;
+        Assert.False(garden.Transform.Find("HedgeWest")!.SceneObject.GetComponent<Gorsel.Engine.Rendering.MeshRenderer>()!.Enabled);
+        Assert.Equal(3, Enumerable.Range(0, garden.Transform.ChildCount).Count(i => garden.Transform.GetChild(i).Name.StartsWith(Gorsel.Engine.Rendering.StaticBatchingUtility.CombinedPrefix, StringComparison.Ordinal)));
+        // Past the button's 0.3 s guard against double clicks.
+        Host.RunFrames(90);
+        Click("BtnGarden");
+        Host.RunFrames(2);
+        Assert.True(garden.IsDestroyed);
+
+        Click("BtnShowcase");
+        var stage = SceneObject.Find("Showcase(Clone)")!.GetComponent<global::Framework.DynamicScene.DynamicStage>()!;
+        Assert.True(Host.RunUntil(() => stage.Models.Count == 1, 600), string.Join("\n", Messages));
+        Assert.Equal("Anchor0", stage.Models.Values.Single().Transform.Parent!.Name);
+        Host.RunFrames(90);
+        Click("BtnShowcase");
+        Host.RunFrames(2);
+        Assert.True(stage.IsDestroyed);
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+    }
+
+    private static void Click(string name) =>
+        (SceneObject.Find(name) ?? throw new InvalidOperationException("no button " + name)).GetComponent<Gorsel.Engine.UI.Selectables.Button>()!.OnClick.Invoke();
+
     private int StageLoads() => Messages.Count(m => m.Contains("[lua] Stage: the stage is up", StringComparison.Ordinal));
 
     private static SceneObject Pedestal() => SceneObject.Find("Pedestal") ?? throw new InvalidOperationException("no pedestal in the loaded scenes");

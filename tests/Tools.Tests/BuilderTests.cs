@@ -221,6 +221,7 @@ public sealed class BuilderTests : IDisposable
         { "ui/icons/hero.png.sprites", "[]", "ui/icons/hero.png" },
         { "ui/icons/hero.png.sprites", "5", "ui/icons/hero.png" },
         { "ui/icons/hero.png.sprites", """{"sprites":5}""", "ui/icons/hero.png" },
+        { "scenes/bad.probes", """{"positions": [[0, 0, 0]], "sh": []}""", "scenes/bad.probes" },
         { "ui/icons/hero.png.sprites", """{"sprites":[7]}""", "ui/icons/hero.png" },
         { "ui/icons/hero.png.sprites", """{"sprites":[{"name":"a","rect":{"x":1}}]}""", "ui/icons/hero.png" },
         { "ui/untyped.asset", """{"datas":[]}""", "ui/untyped.asset" },
@@ -240,6 +241,19 @@ public sealed class BuilderTests : IDisposable
 
         Assert.Equal(Gorsel.Engine.Assets.Bundles.AssetKind.AudioMixer, Assert.Single(_fx.Open("audio/main.mixer.k").Entries, e => e.Name == "main.mixer").Kind);
         Assert.Equal(Gorsel.Engine.Assets.Bundles.AssetKind.Timeline, Assert.Single(_fx.Open("timelines/intro.timeline.k").Entries, e => e.Name == "intro.timeline").Kind);
+    }
+
+    [Fact]
+    public void LightProbesAndLightMapsBecomeEntriesThatLoadBack()
+    {
+        string sh = string.Join(", ", Enumerable.Repeat("0.25", 27));
+        _fx.Put("scenes/pieces/garden.probes", System.Text.Encoding.UTF8.GetBytes($$"""{"positions": [[0, 1, 0]], "sh": [[{{sh}}]]}"""));
+        _fx.Put("scenes/pieces/garden_lightmap.png", ContentFixture.Png);
+        _fx.Build();
+
+        var probes = _fx.Open("scenes/pieces/garden.probes.k");
+        Assert.Equal(Gorsel.Engine.Assets.Bundles.AssetKind.LightProbes, Assert.Single(probes.Entries, e => e.Name == "garden.probes").Kind);
+        Assert.Equal(Gorsel.Engine.Assets.Bundles.AssetKind.Texture, Assert.Single(_fx.Open("scenes/pieces/garden_lightmap.png.k").Entries, e => e.Name == "garden_lightmap.png").Kind);
     }
 
     [Fact]

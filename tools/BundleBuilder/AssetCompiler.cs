@@ -46,6 +46,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         ".controller" => AssetKind.AnimatorController,
         ".overridecontroller" => AssetKind.AnimatorOverrideController,
         ".navmesh" => AssetKind.NavMesh,
+        ".probes" => AssetKind.LightProbes,
         _ => AssetKind.Text,
     };
 
@@ -89,6 +90,13 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                     var payload = Compact(Parse(bytes, display));
                     SerializedAssetTypes.ReadTypeName(payload, display);
                     writer.AddMain(name, AssetKind.Serialized, payload, "", PayloadCompression.Deflate);
+                    break;
+                }
+                case AssetKind.LightProbes:
+                {
+                    var payload = Compact(Parse(bytes, display));
+                    LightProbesCodec.Decode(payload, name, display);
+                    writer.AddMain(name, AssetKind.LightProbes, payload, "", PayloadCompression.Deflate);
                     break;
                 }
                 case AssetKind.SerializedMaterial:
@@ -394,6 +402,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         AssetKind.AnimatorController => "AnimatorController",
         AssetKind.AnimatorOverrideController => "AnimatorOverrideController",
         AssetKind.NavMesh => "NavMeshData",
+        AssetKind.LightProbes => "LightProbes",
         _ => "TextAsset",
     };
 

@@ -73,6 +73,8 @@ public static class FuzzTargets
                 Documented(() => AnimatorControllerCodec.DecodeController(input, "c", "fuzz.controller")))),
             new("navmesh", r => SeedCorpus.Files(r, ".navmesh"), input => AsAsset(input, AssetKind.NavMesh, () =>
                 Documented(() => NavMeshCodec.Decode(input, "n", "fuzz.navmesh")))),
+            new("probes", _ => [System.Text.Encoding.UTF8.GetBytes("{\"positions\": [[0, 1, 2]], \"sh\": [[" + string.Join(", ", Enumerable.Repeat("0.5", 27)) + "]]}")],
+                input => AsAsset(input, AssetKind.LightProbes, () => Documented(() => LightProbesCodec.Decode(input, "p", "fuzz.probes")))),
             new("sprite", _ => [SpritePayload.Encode(new Rect(0, 0, 2, 2), new(0.5f, 0.5f), new(1, 0, 1, 0), 100)], SpriteTarget),
             new("sprites-sidecar", r => SeedCorpus.Files(r, ".sprites"), SpritesSidecar),
             new("texture", _ => [TexturePayload.Encode(2, 2, TextureFormat.RGBA32, new byte[16]), TexturePayload.Encode(1, 3, TextureFormat.RGB24, new byte[9])],

@@ -1,6 +1,6 @@
 namespace Gorsel.Tools.SampleModels;
 
-/// <summary>Writes the sample game's .glb models, the stage banner's texture, the colour lookup strip, the anti-aliasing lookup textures: `dotnet tools/SampleModels/bin/Release/net10.0/gorsel-sample-models.dll --content content`.</summary>
+/// <summary>Writes the sample game's .glb models, the stage banner's texture, the colour lookup strip, the anti-aliasing lookup textures, the garden piece's meshes and light map: `dotnet tools/SampleModels/bin/Release/net10.0/gorsel-sample-models.dll --content content`.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -28,6 +28,13 @@ public static class Program
         string hero = Path.Combine(content, "models", "hero", "hero.glb");
         HeroModel.Write(hero);
         Console.WriteLine("wrote " + hero);
+        string garden = Path.Combine(content, "models", "garden", "garden.glb");
+        Directory.CreateDirectory(Path.GetDirectoryName(garden)!);
+        GardenModel.Write(garden);
+        Console.WriteLine("wrote " + garden);
+        string lightmap = Path.Combine(content, "models", "garden", "garden_lightmap.png");
+        GardenLightmap.Write(lightmap);
+        Console.WriteLine("wrote " + lightmap);
         return 0;
     }
 }

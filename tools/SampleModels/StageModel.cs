@@ -53,7 +53,7 @@ public static class StageModel
         return model;
     }
 
-    private static Material Colour(ModelRoot model, string name, Vector4 colour)
+    internal static Material Colour(ModelRoot model, string name, Vector4 colour)
     {
         Material m = model.CreateMaterial(name);
         m.InitializePBRMetallicRoughness();
@@ -69,7 +69,7 @@ public static class StageModel
         node.LocalMatrix = Matrix4x4.CreateTranslation(-position.X, position.Y, position.Z);
     }
 
-    private static GltfMesh Box(ModelRoot model, string name, Material material, Vector3 size)
+    internal static GltfMesh Box(ModelRoot model, string name, Material material, Vector3 size)
     {
         Mesh cube = MeshPrimitives.CreateCube(1f, name);
         var positions = new Vector3[cube.VertexCount];
@@ -113,7 +113,7 @@ public static class StageModel
         primitive.Material = material;
     }
 
-    private static Accessor VertexAccessor(ModelRoot model, Vector2[] values)
+    internal static Accessor VertexAccessor(ModelRoot model, Vector2[] values)
     {
         var bytes = new byte[values.Length * 8];
         for (int i = 0; i < values.Length; i++)
@@ -127,7 +127,7 @@ public static class StageModel
         return accessor;
     }
 
-    private static Accessor VertexAccessor(ModelRoot model, Vector3[] values)
+    internal static Accessor VertexAccessor(ModelRoot model, Vector3[] values)
     {
         var bytes = new byte[values.Length * 12];
         for (int i = 0; i < values.Length; i++)
@@ -142,7 +142,7 @@ public static class StageModel
         return accessor;
     }
 
-    private static Accessor IndexAccessor(ModelRoot model, int[] indices)
+    internal static Accessor IndexAccessor(ModelRoot model, int[] indices)
     {
         var bytes = new byte[indices.Length * 4];
         for (int i = 0; i < indices.Length; i++)

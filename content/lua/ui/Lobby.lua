@@ -53,6 +53,8 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnTint"), Main.OnClickTint, 0.6)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnProfile"), Main.OnClickProfile, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnHero"), Main.OnClickHero, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnGarden"), Main.OnClickGarden, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnShowcase"), Main.OnClickShowcase, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBoard"), Main.OnClickBoard, 0.3)
     -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
     Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
@@ -117,6 +119,38 @@ function Main.OnClickProfile(self, btn)
     Lobby.effects.profile = Lobby.effects.profile % #PROFILES + 1
     Toolkit.LogEx("[lua] Lobby: profile " .. PROFILES[Lobby.effects.profile])
     Effects.ApplyScenePostFxProfile(nil, PROFILES[Lobby.effects.profile], true)
+end
+
+-- A light-mapped garden piece loaded into the scene beside the stage; a second click unloads it.
+Lobby.garden = false
+
+function Main.OnClickGarden(self, btn)
+    Lobby.garden = not Lobby.garden
+    if Lobby.garden then
+        Framework.DynamicScene.DynamicSceneUtil.LoadScene("scenes/pieces/garden.prefab")
+    else
+        Framework.DynamicScene.DynamicSceneUtil.UnloadScene("scenes/pieces/garden.prefab")
+    end
+end
+
+-- A showcase stage with the hero on its first anchor; a second click takes it away.
+function Main.OnClickShowcase(self, btn)
+    local Stages = Framework.DynamicScene.DynamicStageUtils
+    if Lobby.showcase ~= nil then
+        Stages.DestroyDynamicStage(Lobby.showcase)
+        Lobby.showcase = nil
+        return
+    end
+    local stage = Stages.CreateDynamicStageSync("stages/showcase.prefab")
+    if stage == nil then
+        return
+    end
+    stage:Init()
+    stage:SetPosition(-3.2, -1.8, -2)
+    stage:SetRotation(0, 180, 0)
+    stage:AddModel({ avatar = "models/hero/hero", animator = "animators/hero.controller",
+        parts = { bodyPart3 = "models/hero/hero_weapon" } }, nil, 0, true)
+    Lobby.showcase = stage
 end
 
 function Main.OnClickWidgets(self, btn)

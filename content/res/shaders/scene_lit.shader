@@ -4,6 +4,8 @@
 # _SrcBlend/_DstBlend/_ZWrite; and an outline pass (light mode "Always") that pushes the surface out along
 # its smoothed normals by _OutlineWidth (0 draws no outline). Both vertex stages take SKINNED, which the
 # renderer defines for skinned meshes: bone indices and weights per vertex and up to 64 bone matrices.
+# Baked light: with "_LightmapOn" the light-map texel at the second UV set (through "_LightmapST") replaces
+# the direct and ambient light; else with "_ProbeOn" the nearest probe's nine terms give the ambient.
 # With VESK_SHADOW_MAP (global, on while the shadow camera runs) the light is shadowed by the shadow map
 # "_VeskShadowMapTexture" through "vesk_WorldToShadow", at strength 1 - vesk_LightShadowData.x, fading out
 # towards the shadow distance around vesk_ShadowFadeCenterAndType; VESK_SHADOWS_SOFT filters it over 4 taps.
@@ -36,6 +38,7 @@ in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec2 vertexTexCoord;
 in vec4 vertexColor;
+in vec2 vertexTexCoord2;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
@@ -48,6 +51,7 @@ out vec3 fragWorld;
 out vec3 fragNormal;
 out vec2 fragTexCoord;
 out vec4 fragColor;
+out vec2 fragLightmapUv;
 void main() {
     vec4 position = vec4(vertexPosition, 1.0);
     vec4 normal = vec4(vertexNormal, 0.0);
@@ -64,6 +68,7 @@ void main() {
     fragNormal = (matNormal * normal).xyz;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
+    fragLightmapUv = vertexTexCoord2;
     gl_Position = mvp * position;
 }
 --- fragment
@@ -72,6 +77,7 @@ in vec3 fragWorld;
 in vec3 fragNormal;
 in vec2 fragTexCoord;
 in vec4 fragColor;
+in vec2 fragLightmapUv;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_ST;
 uniform vec4 _Color;
@@ -89,8 +95,18 @@ uniform vec4 _AmbientGround;
 uniform vec4 _FogColor;
 uniform vec4 _FogParams;
 uniform vec4 _WorldSpaceCameraPos;
+uniform sampler2D _Lightmap;
+uniform vec4 _LightmapST;
+uniform float _LightmapOn;
+uniform vec4 _ProbeSH[9];
+uniform float _ProbeOn;
 out vec4 finalColor;
 vec3 safeNormalize(vec3 v) { float l = length(v); return l > 0.00001 ? v / l : vec3(0.0); }
+vec3 probeLight(vec3 n) {
+    return _ProbeSH[0].rgb * 0.282095 + _ProbeSH[1].rgb * (0.488603 * n.y) + _ProbeSH[2].rgb * (0.488603 * n.z) + _ProbeSH[3].rgb * (0.488603 * n.x)
+         + _ProbeSH[4].rgb * (1.092548 * n.x * n.y) + _ProbeSH[5].rgb * (1.092548 * n.y * n.z) + _ProbeSH[6].rgb * (0.315392 * (3.0 * n.z * n.z - 1.0))
+         + _ProbeSH[7].rgb * (1.092548 * n.x * n.z) + _ProbeSH[8].rgb * (0.546274 * (n.x * n.x - n.y * n.y));
+}
 #ifdef VESK_SHADOW_MAP
 uniform sampler2DShadow _VeskShadowMapTexture;
 uniform mat4 vesk_WorldToShadow;
@@ -123,7 +139,10 @@ void main() {
     ndl *= veskShadow(fragWorld);
 #endif
     vec4 ambient = n.y >= 0.0 ? mix(_AmbientEquator, _AmbientSky, n.y) : mix(_AmbientEquator, _AmbientGround, -n.y);
+    if (_ProbeOn > 0.5) ambient.rgb = probeLight(n);
     vec3 lit = rgb * (_LightColor.rgb * ndl + ambient.rgb);
+    // A light-mapped surface takes its light, direct and ambient, from the baked texture.
+    if (_LightmapOn > 0.5) lit = rgb * texture(_Lightmap, fragLightmapUv * _LightmapST.xy + _LightmapST.zw).rgb;
     vec3 eye = _WorldSpaceCameraPos.xyz;
 #ifndef QUALITY_LOW
     vec3 h = safeNormalize(l + safeNormalize(eye - fragWorld));

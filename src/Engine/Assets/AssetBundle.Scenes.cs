@@ -48,6 +48,7 @@ public sealed partial class AssetBundle
             using var document = TemplateDocument.ParseScene(_reader.ReadPayload(index), e.Name);
             roots = TemplateBuilder.Build(document);
             lighting = document.Lighting!;
+            lighting.Lightmaps = ResolveLightmaps(lighting.LightmapReferences);
         }
         catch (Exception ex)
         {
@@ -65,6 +66,20 @@ public sealed partial class AssetBundle
         foreach (var root in roots)
             root.UpdateActiveInHierarchy();
         return scene;
+    }
+
+    // A texture that cannot be found leaves its entry empty (the reference logs the warning).
+    private static Rendering.LightmapData[] ResolveLightmaps(AssetReference?[] references)
+    {
+        var result = new Rendering.LightmapData[references.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            result[i] = new Rendering.LightmapData
+            {
+                LightmapColor = references[i] is { } r ? AssetReferences.Resolve(r, typeof(Texture2D)) as Texture2D : null,
+            };
+        }
+        return result;
     }
 
     private static string SceneName(BundleEntry e) =>

@@ -28,6 +28,7 @@ public static class AssetTypes
         AssetKind.AnimatorController => typeof(Animation.AnimatorController),
         AssetKind.AnimatorOverrideController => typeof(Animation.AnimatorOverrideController),
         AssetKind.NavMesh => typeof(Navigation.NavMeshData),
+        AssetKind.LightProbes => typeof(Scenes.LightProbes),
         _ => typeof(Asset),
     };
 
@@ -54,6 +55,7 @@ public static class AssetTypes
         "AnimatorController" => typeof(Animation.AnimatorController),
         "AnimatorOverrideController" => typeof(Animation.AnimatorOverrideController),
         "NavMeshData" => typeof(Navigation.NavMeshData),
+        "LightProbes" => typeof(Scenes.LightProbes),
         "" => typeof(EngineObject),
         _ => null,
     };

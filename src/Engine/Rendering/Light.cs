@@ -59,6 +59,9 @@ public sealed class Light : Component
     /// <summary>Full cone angle of a spot light, in degrees.</summary>
     public float SpotAngle { get; set; } = 30f;
 
+    /// <summary>What baking recorded about the light (none baked by default).</summary>
+    public LightBakingOutput BakingOutput { get; set; } = new() { ProbeOcclusionLightIndex = -1, OcclusionMaskChannel = -1, LightmapBakeType = LightmapBakeType.Realtime };
+
     /// <summary>The direction the light travels, in world space (the object's forward axis).</summary>
     public Vector3 Direction => Vector3.Normalize(Transform.Forward);
 

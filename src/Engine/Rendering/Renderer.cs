@@ -163,6 +163,9 @@ public abstract partial class Renderer : Component
     /// <summary>Scale (x, y) and offset (z, w) of the renderer's part of its light map.</summary>
     public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
+    /// <summary>True (the default): without a light map, the renderer takes its ambient light from the nearest light probe of the active scene, when it has probes.</summary>
+    public bool UseLightProbes { get; set; } = true;
+
     /// <summary>The box around what the renderer draws, in its object's space.</summary>
     public virtual Bounds LocalBounds => GetRenderMesh()?.Bounds ?? default;
 

@@ -168,6 +168,7 @@ public sealed class SceneRenderer : ICameraRenderer
         {
             ref readonly SceneDrawItem item = ref span[i];
             MeshDrawCall call = GpuMaterials.GetMeshDrawCall(renderer, item.Material, item.Pass, item.Model, view, projection, _scene);
+            SetBakedLighting(renderer, item.Renderer, call.Textures);
             if (item.Renderer is SkinnedMeshRenderer skinned && item.Mesh.IsSkinned)
             {
                 // The GPU path takes the shared mesh and the bone matrices; otherwise the CPU skins a copy.
@@ -211,6 +212,38 @@ public sealed class SceneRenderer : ICameraRenderer
         _scene.Set("_WorldSpaceCameraPos", new Vector4(camera.Transform.Position, 1f));
         ShaderGlobals.CopyValuesTo(_scene);
     }
+
+    // Per renderer: its light-map entry ("_Lightmap" at the second UV set through "_LightmapST", "_LightmapOn" 1),
+    // else the nearest light probe of the active scene ("_ProbeSH": nine RGB terms, "_ProbeOn" 1), else neither.
+    private void SetBakedLighting(IRenderer device, Renderer renderer, TextureBindings? textures)
+    {
+        Texture2D? lightmap = LightmapSettings.GetColor(renderer.LightmapIndex);
+        if (lightmap != null && textures != null && textures.IndexOf(LightmapSampler) < 0
+            && textures.Add(LightmapSampler, GpuTextures.Get(device, lightmap), TextureWrapMode.Clamp, lightmap.FilterMode, new Vector4(1f, 1f, 0f, 0f)))
+        {
+            _scene.Set("_LightmapST", renderer.LightmapScaleOffset);
+            _scene.Set("_LightmapOn", 1f);
+            _scene.Set("_ProbeOn", 0f);
+            return;
+        }
+        _scene.Set("_LightmapOn", 0f);
+        LightProbes? probes = SceneLighting.Active.LightProbes;
+        if (probes == null || probes.Count == 0 || !renderer.UseLightProbes)
+        {
+            _scene.Set("_ProbeOn", 0f);
+            return;
+        }
+        int nearest = probes.GetNearest(renderer.Bounds.Center);
+        ReadOnlySpan<Vector3> sh = probes.GetCoefficients(nearest);
+        Span<Vector4> terms = stackalloc Vector4[LightProbes.TermCount];
+        for (int i = 0; i < terms.Length; i++)
+            terms[i] = new Vector4(sh[i], 0f);
+        _scene.SetVectorArray("_ProbeSH", terms);
+        _scene.Set("_ProbeOn", 1f);
+    }
+
+    /// <summary>The sampler name of a renderer's light-map colour texture.</summary>
+    public const string LightmapSampler = "_Lightmap";
 
     // How far along the view direction the nearest point of a box lies.
     private static float NearestDepth(in Bounds box, Vector3 eye, Vector3 forward)

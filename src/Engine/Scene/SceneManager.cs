@@ -65,7 +65,10 @@ public static class SceneManager
         return null;
     }
 
-    /// <summary>Makes a loaded scene the active one and raises <see cref="ActiveSceneChanged"/>.</summary>
+    /// <summary>True when <paramref name="scene"/> is the active scene (asking makes no first scene).</summary>
+    public static bool IsActiveScene(Scene? scene) => scene is not null && ReferenceEquals(s_active, scene);
+
+    /// <summary>Makes a loaded scene the active one, puts its light maps in force and raises <see cref="ActiveSceneChanged"/>.</summary>
     public static void SetActiveScene(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -75,7 +78,14 @@ public static class SceneManager
             return;
         Scene? previous = s_active;
         s_active = scene;
-        ActiveSceneChanged?.Invoke(previous, scene);
+        RaiseActiveSceneChanged(previous, scene);
+    }
+
+    // The light maps in force are the active scene's (pieces and stages loaded into it append their own); then the event.
+    private static void RaiseActiveSceneChanged(Scene? previous, Scene now)
+    {
+        Rendering.LightmapSettings.Lightmaps = Assets.Scenes.SceneLighting.Of(now).Lightmaps;
+        ActiveSceneChanged?.Invoke(previous, now);
     }
 
     /// <summary>Creates an empty loaded scene (it does not become active).</summary>
@@ -149,7 +159,7 @@ public static class SceneManager
                     Unload(s_loaded[i]);
             }
             if (!ReferenceEquals(previous, scene))
-                ActiveSceneChanged?.Invoke(previous, scene);
+                RaiseActiveSceneChanged(previous, scene);
             Time.MarkLevelLoaded();
         }
         SceneLoaded?.Invoke(scene, additive);
@@ -307,7 +317,7 @@ public static class SceneManager
             s_active = s_loaded.Count > 0 ? s_loaded[0] : null;
         SceneUnloaded?.Invoke(scene);
         if (wasActive && s_active is not null)
-            ActiveSceneChanged?.Invoke(scene, s_active);
+            RaiseActiveSceneChanged(scene, s_active);
     }
 
     private static SceneObject? FindIn(Scene scene, string name)

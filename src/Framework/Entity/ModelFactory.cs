@@ -70,6 +70,19 @@ public static partial class ModelFactory
 
     private static LoaderMode ToMode(int mode) => mode == (int)LoaderMode.Sync ? LoaderMode.Sync : LoaderMode.Async;
 
+    /// <summary>As the script form, with a native callback (the table is read and released at once).</summary>
+    [LuaIgnore]
+    public static int CreateModelFromTable(LuaTable table, Action<int>? callback, bool showOnLoaded, LoaderMode mode)
+    {
+        var (avatar, animator, parts) = ReadModelTable(table, "CreateModelFromTable");
+        return Create(avatar, animator, parts, callback, showOnLoaded, mode);
+    }
+
+    /// <summary>Creates a model from paths with a native callback, shown or hidden when built.</summary>
+    [LuaIgnore]
+    public static int CreateModelFromPaths(string avatarPath, string animPath, IReadOnlyDictionary<string, string> partPaths, Action<int>? callback, bool showOnLoaded, LoaderMode mode) =>
+        Create(avatarPath, animPath, partPaths, callback, showOnLoaded, mode);
+
     /// <summary>Creates a model in Sync mode, shown, without callback.</summary>
     [LuaIgnore]
     public static int CreateModel(string avatarPath, string animPath, IReadOnlyDictionary<string, string> partPaths) =>

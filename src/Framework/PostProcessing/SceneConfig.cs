@@ -218,6 +218,9 @@ public sealed class SceneConfig : Component
 
     protected override void OnDestroy()
     {
+        // The light maps in force are the active scene's: a configuration going with another scene leaves them.
+        if (SceneManager.IsActiveScene(SceneObject.Scene))
+            LightmapSettings.Lightmaps = [];
         foreach (PostProcessingProfileAsset asset in _profileAssets)
             asset.ReleaseTextures();
         if (gSceneConfig == this)

@@ -21,6 +21,12 @@ public static partial class LuaToolkit
 {
     private static readonly Dictionary<string, string?> _runtimeData = new(StringComparer.Ordinal);
 
+    // The store outlives game reloads, not the process: a process reset (a test's fresh start) empties it.
+    static LuaToolkit()
+    {
+        ResetRegistry.Register("LuaToolkit.RuntimeData", _runtimeData.Clear);
+    }
+
     /// <summary>Reloads the game: native reset, fresh script states, a new start-up chain.</summary>
     public static void ReloadGame() => Steward.Instance?.RereloadGame();
 

@@ -27,6 +27,7 @@ public static class UITemplateTypes
         Render.RenderTemplateTypes.Register();
         Entity.EntityTemplateTypes.Register();
         PostProcessing.PostProcessingTemplateTypes.Register();
+        DynamicScene.DynamicSceneTemplateTypes.Register();
         WidgetTemplateTypes.Register();
         TemplateTypeRegistration.Add<UIController>(nameof(UIController));
         TemplateTypeRegistration.Add<UIAni>(nameof(UIAni));

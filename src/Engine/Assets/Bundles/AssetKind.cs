@@ -41,4 +41,6 @@ public enum AssetKind : byte
     AnimatorOverrideController = 18,
     /// <summary>A navigation mesh (<see cref="Navigation.NavMeshData"/>), JSON (<see cref="Decoding.NavMeshCodec"/>).</summary>
     NavMesh = 19,
+    /// <summary>A set of light probes (<see cref="Scenes.LightProbes"/>), JSON (<see cref="Decoding.LightProbesCodec"/>).</summary>
+    LightProbes = 20,
 }

@@ -220,6 +220,8 @@ internal static class AssetDecoder
                 return AnimatorControllerCodec.DecodeOverride((byte[])p.Data, e.Name, what);
             case AssetKind.NavMesh:
                 return NavMeshCodec.Decode((byte[])p.Data, e.Name, what);
+            case AssetKind.LightProbes:
+                return LightProbesCodec.Decode((byte[])p.Data, e.Name, what);
             case AssetKind.Template:
             {
                 using var document = (TemplateDocument)p.Data;

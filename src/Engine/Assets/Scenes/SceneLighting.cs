@@ -5,7 +5,7 @@ using Gorsel.Engine.Scene;
 namespace Gorsel.Engine.Assets.Scenes;
 
 /// <summary>
-/// A scene's lighting settings: ambient light and fog. A scene loaded from a bundle carries the lighting it
+/// A scene's lighting settings: ambient light, fog, light probes and light maps. A scene loaded from a bundle carries the lighting it
 /// was saved with; the lighting in force is the active scene's (<see cref="Active"/>). Main thread.
 /// </summary>
 public sealed class SceneLighting
@@ -35,6 +35,12 @@ public sealed class SceneLighting
 
     /// <summary>True when fog is drawn.</summary>
     public bool Fog { get; set; }
+
+    /// <summary>The light-map list the scene was baked with; it becomes the engine's list when the scene becomes the active one.</summary>
+    public Rendering.LightmapData[] Lightmaps { get; set; } = [];
+
+    /// <summary>The light-map textures a loaded scene names, resolved into <see cref="Lightmaps"/> when it is built.</summary>
+    internal AssetReference?[] LightmapReferences { get; init; } = [];
 
     /// <summary>The scene's light probes, or none.</summary>
     public LightProbes? LightProbes { get; set; }

@@ -10,7 +10,8 @@ namespace Gorsel.Engine.Assets.Templates;
 /// <code>
 /// template: one object
 /// scene:    { "roots": [ object, ... ], "lighting": { "ambient": [r,g,b,a], "fog": false, "fogColor": [r,g,b,a],
-///             "fogMode": "Linear" | "Exponential" | "ExponentialSquared", "fogDensity": n, "fogStart": n, "fogEnd": n } }
+///             "fogMode": "Linear" | "Exponential" | "ExponentialSquared", "fogDensity": n, "fogStart": n, "fogEnd": n,
+///             "lightmaps": [ { "$asset": "scenes/x_lightmap.png" } | null, ... ] (the light-map list while the scene is active) } }
 /// object:   { "name": "OkButton", "layer": "UI" | 5, "tag": "Untagged", "active": true,
 ///             "position": [x,y,z], "rotation": [x,y,z] (Euler degrees), "scale": [x,y,z],
 ///             "components": [ { "type": "Image", "enabled": true, "fields": { "color": [1,1,1,1], ... } } ],
@@ -31,7 +32,7 @@ public sealed class TemplateDocument : IDisposable
 {
     private static readonly string[] s_objectKeys = ["name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] s_componentKeys = ["type", "enabled", "fields"];
-    private static readonly string[] s_lightingKeys = ["ambient", "ambientMode", "ambientEquator", "ambientGround", "fog", "fogColor", "fogMode", "fogDensity", "fogStart", "fogEnd"];
+    private static readonly string[] s_lightingKeys = ["ambient", "ambientMode", "ambientEquator", "ambientGround", "fog", "fogColor", "fogMode", "fogDensity", "fogStart", "fogEnd", "lightmaps"];
 
     private readonly JsonDocument _json;
 
@@ -209,6 +210,24 @@ public sealed class TemplateDocument : IDisposable
         return new TemplateComponentData(type, JsonValues.Bool(c, "enabled", true), fields);
     }
 
+    // Each entry is an asset reference (the builder has added its bundle) or null for an empty entry.
+    private static AssetReference?[] LightmapReferences(JsonElement l)
+    {
+        if (!l.TryGetProperty("lightmaps", out var list))
+            return [];
+        if (list.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException("\"lightmaps\" is not a list of texture references.");
+        var result = new AssetReference?[list.GetArrayLength()];
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            result[i] = e.ValueKind == JsonValueKind.Null ? null
+                : JsonValues.Reference(e) ?? throw new InvalidDataException($"light map {i} is neither null nor a texture reference.");
+            i++;
+        }
+        return result;
+    }
+
     private static SceneLighting ParseLighting(JsonElement l, string what)
     {
         try
@@ -235,6 +254,7 @@ public sealed class TemplateDocument : IDisposable
                 FogDensity = JsonValues.Float(l, "fogDensity", defaults.FogDensity),
                 FogStart = JsonValues.Float(l, "fogStart", defaults.FogStart),
                 FogEnd = JsonValues.Float(l, "fogEnd", defaults.FogEnd),
+                LightmapReferences = LightmapReferences(l),
             };
         }
         catch (InvalidDataException ex)

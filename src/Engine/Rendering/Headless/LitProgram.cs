@@ -5,7 +5,8 @@ namespace Gorsel.Engine.Rendering.Headless;
 /// <summary>
 /// The lit scene shader's main pass on the CPU, the same sums as its GLSL: albedo = "_MainTex" × "_Color" ×
 /// vertex colour, darkened by "_RainyAdjust"; Lambert from the directional light plus the flat or three-colour
-/// ambient; a Blinn highlight ("_SpecColor", "_Shininess") unless "QUALITY_LOW"; Reinhard tone mapping scaled
+/// ambient (or the nearest light probe's, "_ProbeOn"; a light map at the second UV set replaces both with
+/// "_LightmapOn"); a Blinn highlight ("_SpecColor", "_Shininess") unless "QUALITY_LOW"; Reinhard tone mapping scaled
 /// by "Tonemapping" with "TONEMAPPING_ON"; fog; alpha × "_BlendAlpha", cut below "_Cutoff" with "_ALPHATEST_ON";
 /// with "VESK_SHADOW_MAP" the light shadowed by the shadow map (<see cref="Shadow"/>).
 /// </summary>
@@ -26,7 +27,16 @@ internal sealed class LitProgram : CpuProgram
             ndl *= Shadow(f.WorldPosition, s);
         Vector4 sky = s.GetVector("_AmbientSky", Vector4.Zero), equator = s.GetVector("_AmbientEquator", Vector4.Zero), ground = s.GetVector("_AmbientGround", Vector4.Zero);
         Vector4 ambient = n.Y >= 0f ? Vector4.Lerp(equator, sky, n.Y) : Vector4.Lerp(equator, ground, -n.Y);
-        Vector3 lit = rgb * (new Vector3(lightColor.X, lightColor.Y, lightColor.Z) * ndl + new Vector3(ambient.X, ambient.Y, ambient.Z));
+        var ambientRgb = new Vector3(ambient.X, ambient.Y, ambient.Z);
+        if (s.GetFloat("_ProbeOn", 0f) > 0.5f)
+            ambientRgb = ProbeLight(s.GetFloatArray("_ProbeSH"), n);
+        Vector3 lit = rgb * (new Vector3(lightColor.X, lightColor.Y, lightColor.Z) * ndl + ambientRgb);
+        if (s.GetFloat("_LightmapOn", 0f) > 0.5f)
+        {
+            Vector4 st = s.GetVector("_LightmapST", new Vector4(1f, 1f, 0f, 0f));
+            Vector4 baked = s.Sample("_Lightmap", new Vector2(f.Uv1.X * st.X + st.Z, f.Uv1.Y * st.Y + st.W));
+            lit = rgb * new Vector3(baked.X, baked.Y, baked.Z);
+        }
         Vector4 eye4 = s.GetVector("_WorldSpaceCameraPos", Vector4.Zero);
         var eye = new Vector3(eye4.X, eye4.Y, eye4.Z);
         if (!s.IsKeywordEnabled("QUALITY_LOW"))
@@ -57,6 +67,17 @@ internal sealed class LitProgram : CpuProgram
         float alpha = albedo.W * s.GetFloat("_BlendAlpha", 1f);
         color = new Vector4(lit, alpha);
         return !s.IsKeywordEnabled("_ALPHATEST_ON") || alpha >= s.GetFloat("_Cutoff", 0.5f);
+    }
+
+    // The probe's nine RGB terms arrive as nine vec4s (w unused).
+    private static Vector3 ProbeLight(ReadOnlySpan<float> terms, Vector3 n)
+    {
+        if (terms.Length < 36)
+            return Vector3.Zero;
+        Span<Vector3> sh = stackalloc Vector3[9];
+        for (int i = 0; i < 9; i++)
+            sh[i] = new Vector3(terms[i * 4], terms[i * 4 + 1], terms[i * 4 + 2]);
+        return Assets.Scenes.LightProbes.Evaluate(sh, n);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Bundles;
 using Gorsel.Engine.Assets.Scenes;
@@ -148,5 +149,39 @@ public sealed class BundleSceneTests : EngineTestBase
         Assert.True(scene.IsLoaded);
         Assert.Contains(_errors, e => e.Contains("loaded already"));
         Assert.Equal(2, scene.RootCount);
+    }
+
+    [Fact]
+    public void AScenesLightMapsComeInForceWhenItBecomesActive()
+    {
+        var tex = new BundleWriter("scenes/lm.png.k");
+        tex.AddMain("lm.png", AssetKind.Texture, Gorsel.Engine.Assets.Decoding.TexturePayload.Encode(2, 2, TextureFormat.RGBA32, new byte[16]));
+        var (texPath, texOffset) = _fx.Write(tex);
+        Assert.NotNull(AssetBundle.LoadFromFile(texPath, texOffset));
+        const string json = """
+            {"roots": [{"name": "Lawn"}], "lighting": {"lightmaps": [null, {"$bundle": "scenes/lm.png.k", "$asset": "lm.png", "$type": "Texture2D"}]}}
+            """;
+        var (path, offset) = WriteScene(json, "garden");
+        Assert.NotNull(AssetBundle.LoadFromFile(path, offset));
+        Gorsel.Engine.Scene.Scene first = SceneManager.ActiveScene;
+
+        var scene = SceneManager.LoadScene("garden", additive: true)!;
+        Assert.Equal(0, Gorsel.Engine.Rendering.LightmapSettings.Count);
+        SceneManager.SetActiveScene(scene);
+        Assert.Equal(2, Gorsel.Engine.Rendering.LightmapSettings.Count);
+        Assert.Null(Gorsel.Engine.Rendering.LightmapSettings.GetColor(0));
+        Assert.Equal("lm.png", Gorsel.Engine.Rendering.LightmapSettings.GetColor(1)!.Name);
+
+        SceneManager.SetActiveScene(first);
+        Assert.Equal(0, Gorsel.Engine.Rendering.LightmapSettings.Count);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void ALightMapEntryThatIsNoReferenceFailsTheScene()
+    {
+        var ex = Assert.Throws<TemplateFormatException>(() => TemplateDocument.ParseScene(
+            """{"roots": [], "lighting": {"lightmaps": [3]}}"""u8.ToArray(), "scenes/s.scene"));
+        Assert.Contains("light map 0", ex.Message);
     }
 }

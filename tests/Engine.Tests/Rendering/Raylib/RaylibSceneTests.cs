@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Hosting;
@@ -30,7 +31,7 @@ public sealed class RaylibSceneTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> Scenes => new() { "LitCube", "DepthOrder", "Culling", "NearPlane", "Checkerboard", "Outline" };
+    public static TheoryData<string> Scenes => new() { "LitCube", "DepthOrder", "Culling", "NearPlane", "Checkerboard", "Outline", "Lightmapped", "Probed" };
 
     private static Camera Build(string scene, Shader lit, out RenderTexture texture) => scene switch
     {
@@ -39,6 +40,8 @@ public sealed class RaylibSceneTests : IDisposable
         "Culling" => Scene3D.Culling(lit, out texture),
         "NearPlane" => Scene3D.NearPlane(lit, out texture),
         "Outline" => Scene3D.Outline(lit, out texture, out _, out _),
+        "Lightmapped" => Scene3D.Lightmapped(lit, out texture),
+        "Probed" => Scene3D.Probed(lit, out texture),
         _ => Scene3D.Checkerboard(lit, out texture, out _),
     };
 
@@ -95,5 +98,23 @@ public sealed class RaylibSceneTests : IDisposable
         byte[] plainAlone = Draw(gl, camera, texture);
 
         Scene3D.AssertOutlineOnTheLeftOnly(both, plainAlone);
+    }
+
+    [WindowFact]
+    public void OnGlALightMappedQuadShowsTheLightMapsTexels()
+    {
+        Shader lit = Scene3D.LoadLitShader();
+        Camera camera = Scene3D.Lightmapped(lit, out RenderTexture texture);
+        byte[] pixels = Draw(new RaylibRenderer(), camera, texture);
+
+        Vector3[] quarters = [new(-0.25f, -0.25f, 0f), new(0.25f, -0.25f, 0f), new(-0.25f, 0.25f, 0f), new(0.25f, 0.25f, 0f)];
+        for (int i = 0; i < quarters.Length; i++)
+        {
+            var (x, y) = Scene3D.PixelOf(camera, quarters[i]);
+            var actual = Scene3D.Pixel(pixels, x, y);
+            var expected = Scene3D.LightmapTexels[i];
+            Assert.True(Math.Abs(actual.R - expected.R) <= 2 && Math.Abs(actual.G - expected.G) <= 2 && Math.Abs(actual.B - expected.B) <= 2,
+                $"quarter {i}: expected {expected}, got {actual}");
+        }
     }
 }

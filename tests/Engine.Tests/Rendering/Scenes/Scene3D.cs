@@ -225,6 +225,57 @@ internal static class Scene3D
         return tex;
     }
 
+    /// <summary>The four texels a light-mapped quad shows, bottom-left, bottom-right, top-left, top-right.</summary>
+    public static readonly (int R, int G, int B)[] LightmapTexels = [(200, 40, 30), (30, 180, 60), (40, 60, 220), (230, 210, 40)];
+
+    /// <summary>
+    /// A white quad facing the camera, light-mapped from entry 1 of the list (entry 0 is empty) with the scale-offset
+    /// (0.5, 1, 0.5, 0): the right half of a 4 × 2 light map, whose 2 × 2 texels (<see cref="LightmapTexels"/>) cover
+    /// the quad's four quarters. The left half is mid grey, and a sun and a red ambient would tint it if the light map were ignored.
+    /// </summary>
+    public static Camera Lightmapped(Shader lit, out RenderTexture texture)
+    {
+        SetAmbient(trilight: false);
+        SceneLighting.Active.AmbientColor = new Color(1f, 0f, 0f);
+        AddSun(Vector3.Normalize(new Vector3(0f, -0.5f, 1f)));
+        Mesh quad = MeshPrimitives.CreateQuad(1f, "LightmappedQuad");
+        quad.SetUVs(1, quad.Uv.ToArray());
+        MeshRenderer renderer = Add(quad, Lit(lit, Vector3.One), Vector3.Zero, name: "Lightmapped");
+        var (bl, br, tl, tr) = (LightmapTexels[0], LightmapTexels[1], LightmapTexels[2], LightmapTexels[3]);
+        byte g = 128;
+        // Rows top first.
+        byte[] rgba =
+        [
+            g, g, g, 255, g, g, g, 255, (byte)tl.R, (byte)tl.G, (byte)tl.B, 255, (byte)tr.R, (byte)tr.G, (byte)tr.B, 255,
+            g, g, g, 255, g, g, g, 255, (byte)bl.R, (byte)bl.G, (byte)bl.B, 255, (byte)br.R, (byte)br.G, (byte)br.B, 255,
+        ];
+        var lightmap = new Texture2D("lightmap", 4, 2, TextureFormat.RGBA32, rgba) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        LightmapSettings.Lightmaps = [new LightmapData(), new LightmapData { LightmapColor = lightmap }];
+        renderer.LightmapIndex = 1;
+        renderer.LightmapScaleOffset = new Vector4(0.5f, 1f, 0.5f, 0f);
+        return NewCamera(new Vector3(0f, 0f, -1.5f), Vector3.Zero, out texture);
+    }
+
+    /// <summary>The near probe's ambient on a face pointing up and on one facing the camera (see <see cref="Probed"/>).</summary>
+    public static readonly Vector3 ProbeTop = new(0.5f, 0.8f, 0.5f), ProbeFront = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>
+    /// A white cube without sun between two light probes: the near one (1 unit away) gives 0.5 grey plus 0.3 green from
+    /// above; the far one (6 units) is pure red. The scene's own ambient is blue, so the picture tells which light won.
+    /// </summary>
+    public static Camera Probed(Shader lit, out RenderTexture texture)
+    {
+        SetAmbient(trilight: false);
+        SceneLighting.Active.AmbientColor = new Color(0f, 0f, 1f);
+        var sh = new Vector3[18];
+        sh[0] = new Vector3(0.5f) / 0.282095f;
+        sh[1] = new Vector3(0f, 0.3f, 0f) / 0.488603f;
+        sh[9] = new Vector3(1f, 0f, 0f) / 0.282095f;
+        SceneLighting.Active.LightProbes = new LightProbes([new Vector3(0f, 1f, 0f), new Vector3(0f, 6f, 0f)], sh);
+        Add(MeshPrimitives.CreateCube(1f), Lit(lit, Vector3.One), Vector3.Zero, name: "Probed");
+        return NewCamera(new Vector3(0f, 1.6f, -2.4f), Vector3.Zero, out texture);
+    }
+
     /// <summary>The expected checker colour (0-1 grey) where a pixel's ray meets the floor of <see cref="Checkerboard"/>, or none near a cell edge.</summary>
     public static float? CheckerAt(Camera camera, int x, int y)
     {
