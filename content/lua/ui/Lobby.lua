@@ -150,7 +150,7 @@ function Main.OnClickShowcase(self, btn)
     stage:SetPosition(-3.2, -1.8, -2)
     stage:SetRotation(0, 180, 0)
     stage:AddModel({ avatar = "models/hero/hero", animator = "animators/hero.controller",
-        parts = { bodyPart1 = "models/hero/hero_body", bodyPart3 = "models/hero/hero_weapon" } }, nil, 0, true)
+        parts = { bodyPart3 = "models/hero/hero_weapon" } }, nil, 0, true)
     Lobby.showcase = stage
 end
 

@@ -36,12 +36,16 @@ public static partial class ModelFactory
             callback?.Dispose();
             return;
         }
-        Action? done = AnimationFactory.OnceAction(callback);
         if (state.Obj is { IsDestroyed: false })
         {
-            state.ReplaceModel(avatar, animator, parts, done);
+            // A refused replacement never calls back: its function is released now.
+            if (avatar.Length == 0 || state.IsDisposed)
+                callback?.Dispose();
+            else
+                state.ReplaceModel(avatar, animator, parts, AnimationFactory.OnceAction(callback));
             return;
         }
+        Action? done = AnimationFactory.OnceAction(callback);
         LoaderMode mode = state.Mode;
         bool show = state.ShowOnLoaded;
         state.DoDispose();

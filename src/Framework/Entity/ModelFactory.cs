@@ -165,6 +165,10 @@ public static partial class ModelFactory
     /// <summary>As <see cref="AddModelPartWithCallback"/> without callback.</summary>
     public static void AddModelPart(int modelId, string partType, string path) => AddModelPartWithCallback(modelId, partType, path, null);
 
+    /// <summary>The objects a part put on the model (its clone first, then its skinned-mesh objects), or none.</summary>
+    public static List<SceneObject>? GetModelPartNodes(int modelId, string partType) =>
+        s_models.TryGetValue(modelId, out var state) ? state.GetPartNodes(partType) : null;
+
     /// <summary>Removes a part.</summary>
     public static void DelModelPart(int modelId, string partType)
     {

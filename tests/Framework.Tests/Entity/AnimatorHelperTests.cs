@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text;
 using Framework.Entity;
+using Framework.Resource;
+using Framework.Resource.Loaders;
 using Gorsel.Engine.Animation;
+using Gorsel.Engine.Assets.Bundles;
 using Gorsel.Engine.Assets.Decoding;
 using Gorsel.Engine.Scene;
 using Gorsel.Framework.Tests.Resource;
@@ -13,7 +16,17 @@ public sealed class AnimatorHelperTests : IDisposable
 {
     private readonly ResourceTestScope _scope = new();
 
-    public AnimatorHelperTests() => EntityTemplateTypes.Register();
+    public AnimatorHelperTests()
+    {
+        EntityTemplateTypes.Register();
+        var package = new PackageFixture(_scope);
+        package.AddBundle("scenes/mover.prefab.k", w => w.AddMain("mover.prefab", AssetKind.Template, Encoding.UTF8.GetBytes(
+            """
+            {"name": "mover", "children": [{"name": "A", "position": [0, 0, 2]}, {"name": "B", "position": [3, 0, 2]},
+              {"name": "Box", "components": [{"type": "SimpleMove", "fields": {"Speed": 6, "Loop": true, "StartTransform": {"$ref": "A"}, "EndTransform": {"$ref": "B"}}}]}]}
+            """)));
+        package.Commit();
+    }
 
     public void Dispose() => _scope.Dispose();
 
@@ -130,6 +143,19 @@ public sealed class AnimatorHelperTests : IDisposable
         _scope.RunFrames(30);
         Assert.Equal(-3f, mover.Transform.Position.X, 3);
         Assert.False(mover.ReachEnd);
+    }
+
+    [Fact]
+    public void AMoverPlacedInATemplateTakesItsMarkersAndSpeed()
+    {
+        ObjectLoader loader = LoaderFactory.LoadObject("scenes/mover.prefab", LoaderMode.Sync);
+        var mover = loader.GetClone()!.Transform.Find("Box")!.SceneObject.GetComponent<SimpleMove>()!;
+
+        Assert.Equal((6f, true, "A", "B"), (mover.Speed, mover.Loop, mover.StartTransform!.SceneObject.Name, mover.EndTransform!.SceneObject.Name));
+        _scope.RunFrames(1);
+        Assert.Equal(0.1f, mover.Transform.Position.X, 4);
+        Assert.Equal(2f, mover.Transform.Position.Z);
+        LoaderFactory.ReleaseLoader(loader);
     }
 
     [Fact]
