@@ -58,6 +58,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnGarden"), Main.OnClickGarden, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnShowcase"), Main.OnClickShowcase, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBoard"), Main.OnClickBoard, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnPreview"), Main.OnClickPreview, 0.3)
     -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
     Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
         Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
@@ -151,7 +152,7 @@ function Main.OnClickShowcase(self, btn)
     stage:SetPosition(-3.2, -1.8, -2)
     stage:SetRotation(0, 180, 0)
     stage:AddModel({ avatar = "models/hero/hero", animator = "animators/hero.controller",
-        parts = { bodyPart1 = "models/hero/hero_body", bodyPart3 = "models/hero/hero_weapon" } }, nil, 0, true)
+        parts = { bodyPart3 = "models/hero/hero_weapon" } }, nil, 0, true)
     Lobby.showcase = stage
 end
 
@@ -171,6 +172,11 @@ end
 -- The drag-and-place board with its die, camera path and house zone; the lobby's window hides meanwhile.
 function Main.OnClickBoard(self, btn)
     push(require("ui.BoardWindow").Open(Lobby.Close, self.id))
+end
+
+-- The model-stage previews; the lobby's window hides meanwhile.
+function Main.OnClickPreview(self, btn)
+    push(require("ui.PreviewWindow").Open(Lobby.Close, self.id))
 end
 
 function Main.OnClickCoins(self, btn)

@@ -81,6 +81,7 @@ public static class UITemplateTypes
             .Int("autoStartValue", (c, v) => c.AutoStartValue = v)
             .Int("displayMode", (c, v) => c.SetDisplayMode(v)));
         RegisterRenderingHelpers();
+        StageTemplateTypes.Register();
         RegisterMaskHelpers();
         TemplateTypeRegistration.Add<LocalText>(nameof(LocalText), t => UITemplateComponents.TextFields(t)
             .Int("textId", (c, v) => c.textId = v));

@@ -16,6 +16,8 @@ public static class UIShaderLibrary
     public const string OutlineName = Family + "UIOutline";
     public const string VideoAlphaPackedName = Family + "VideoAlphaPacked";
     public const string VideoUnlitName = Family + "VideoUnlitTransparent";
+    /// <summary>The shader of raw images showing a camera's render texture (a 3D preview): texture × colour.</summary>
+    public const string RenderTargetImageName = "UI/RenderTargetImage";
 
     public const string Vertex = """
         #version 330
@@ -199,6 +201,7 @@ public static class UIShaderLibrary
             ProgressCircleName => ProgressCircleFragment,
             OutlineName => OutlineFragment,
             VideoAlphaPackedName or VideoUnlitName => VideoFragment,
+            RenderTargetImageName => DefaultFragment,
             _ => string.Empty,
         };
         return fragment.Length > 0;

@@ -60,6 +60,7 @@ public static class UIShaders
         Find(UIShaderLibrary.OutlineName);
         Find(UIShaderLibrary.VideoAlphaPackedName);
         Find(UIShaderLibrary.VideoUnlitName);
+        Find(UIShaderLibrary.RenderTargetImageName);
     }
 
     private static string[] KeywordsOf(string name) => name switch
