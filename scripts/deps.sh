@@ -2,7 +2,7 @@
 
 GORSEL_PACKAGES=(libluajit-5.1-2 luajit lua-cjson lua-lpeg libfreetype6 libexpat1 fonts-noto-core fonts-dejavu-core fonts-wqy-microhei
                  xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-                 xdg-utils libthai-data libdatrie1-bin libthai0 traceroute sox libsox-fmt-all libnotify-bin)
+                 xdg-utils libthai-data libdatrie1-bin libthai0 traceroute sox libsox-fmt-all libnotify-bin ffmpeg)
 
 ensure_packages() {
     local missing=() name status installed=" "

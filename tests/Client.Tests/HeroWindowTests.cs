@@ -2,6 +2,7 @@ using Framework.Entity;
 using Framework.UI;
 using Gorsel.Engine.Animation;
 using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tests;
 
 namespace Gorsel.Client.Tests;
@@ -9,12 +10,12 @@ namespace Gorsel.Client.Tests;
 /// <summary>
 /// The sample's hero in a real window: the lobby's "Hero" button puts entity 1 with the skinned hero on the
 /// stage's navigation mesh; "Walk" walks it to the other side (the move's result is logged), "Wave" waves and
-/// "Hair" swaps its hair part; closing the window releases the hero.
+/// "Hair" swaps its hair part, "Dash" leaves an afterimage trail; closing the window releases the hero.
 /// </summary>
 public sealed class HeroWindowTests : SampleLobbyWindowTest
 {
     [WindowFact]
-    public void TheHeroWalksWavesAndChangesItsHair() => RunLobby("hero test", (host, input, _) =>
+    public void TheHeroWalksWavesChangesItsHairAndDashes() => RunLobby("hero test", (host, input, _) =>
     {
         input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnHero")!));
         Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the Hero button opened nothing: " + string.Join("\n", Log));
@@ -38,6 +39,12 @@ public sealed class HeroWindowTests : SampleLobbyWindowTest
 
         input.Click(ScreenCentre(window.GetParaChild("BtnHair")!));
         Assert.True(host.RunUntil(() => aux.SceneObject.Transform.Find("Hair2") != null && aux.SceneObject.Transform.Find("Hair") == null, 120));
+
+        // The dash clip's event starts the afterimage trail; its copies fade and go.
+        Assert.True(host.RunUntil(() => aux.MainAnimator.GetCurrentAnimatorStateInfo(0).IsName("idle"), 120));
+        input.Click(ScreenCentre(window.GetParaChild("BtnDash")!));
+        Assert.True(host.RunUntil(() => SceneObject.Find("yingzi") != null, 60), "no afterimage: " + string.Join("\n", Log));
+        Assert.True(host.RunUntil(() => SceneObject.Find("yingzi") == null, 120));
 
         input.Click(ScreenCentre(window.GetParaChild("BtnClose")!));
         Assert.True(host.RunUntil(() => EntityFactory.GetEntity(1) is null, 60));

@@ -44,6 +44,9 @@ public abstract class AppTestBase : IDisposable
 
     protected ManualClock Clock { get; private set; }
 
+    /// <summary>The headless screen's size in pixels (64 × 32 unless a test class needs another).</summary>
+    protected virtual (int Width, int Height) ScreenSize => (64, 32);
+
     /// <summary>Every engine log message of the test, in order.</summary>
     protected List<(LogType Type, string Message)> Log { get; } = [];
 
@@ -69,7 +72,7 @@ public abstract class AppTestBase : IDisposable
         Application.SetDataDirectory(DataDir);
         Application.PackagePath = PackageDir;
         Clock = new ManualClock(1.0 / 60.0);
-        Host = new GameHost(new HeadlessGraphicsDevice(64, 32), Clock);
+        Host = new GameHost(new HeadlessGraphicsDevice(ScreenSize.Width, ScreenSize.Height), Clock);
         _watch.Attach();
         ResourceModule.InitResourcePath(PackageDir, Application.PersistentDataPath, Application.TemporaryCachePath);
         PathUtils.CreateProviders();

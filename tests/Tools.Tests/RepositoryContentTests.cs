@@ -45,12 +45,13 @@ public sealed class RepositoryContentTests : IDisposable
         string bundles = Path.Combine(_out, "bundles", "windows");
         int loaded = 0;
         var scenes = new List<string>();
-        // Dependencies first: a bundle's references resolve against the bundles already open.
+        // Dependencies first: a bundle's references resolve against the bundles already open (templates may name
+        // controllers, so they come last).
         var files = Directory.EnumerateFiles(bundles, "*.k*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(bundles, f).Replace('\\', '/'))
             .OrderBy(n => n.EndsWith(".mat.k", StringComparison.Ordinal) || n.EndsWith(".glb.k", StringComparison.Ordinal) ? 1
-                : n.EndsWith(".prefab.k", StringComparison.Ordinal) ? 2
-                : n.EndsWith(".controller.k", StringComparison.Ordinal) ? 3 : n.EndsWith(".overridecontroller.k", StringComparison.Ordinal) ? 4 : 0)
+                : n.EndsWith(".controller.k", StringComparison.Ordinal) ? 2 : n.EndsWith(".overridecontroller.k", StringComparison.Ordinal) ? 3
+                : n.EndsWith(".prefab.k", StringComparison.Ordinal) ? 4 : 0)
             .ThenBy(n => n, StringComparer.Ordinal);
         foreach (string name in files)
         {
@@ -63,7 +64,7 @@ public sealed class RepositoryContentTests : IDisposable
             }
             var names = bundle.GetAllAssetNames();
             var assets = bundle.LoadAllAssets();
-            Assert.Equal(names.Length, assets.Length);
+            Assert.True(names.Length == assets.Length, $"{name}: {assets.Length} of {names.Length} assets loaded; " + string.Join("; ", _problems));
             loaded += assets.Length;
             if (name.EndsWith(".k.eng", StringComparison.Ordinal))
                 bundle.Unload(true);

@@ -10,9 +10,10 @@ namespace Gorsel.Tools.BundleBuilder;
 /// <param name="Svn">The Subversion client asked for revisions; a missing one leaves revisions empty.</param>
 /// <param name="VersionValues">Version-table values that replace those of the content's version.txt, by column name.</param>
 /// <param name="TrieTool">The trietool executable that lists the Thai word trie (content with a Thai table).</param>
+/// <param name="Ffmpeg">The ffmpeg executable that makes the media of ".media" recipes.</param>
 public sealed record BuildOptions(string ContentDir, string OutDir, string Platform = "Windows", string? RecordsDir = null,
     bool Rebuild = false, string LuaJit = "luajit", string Svn = "svn", IReadOnlyDictionary<string, string>? VersionValues = null,
-    string TrieTool = "trietool")
+    string TrieTool = "trietool", string Ffmpeg = "ffmpeg")
 {
     /// <summary>Lower-case platform name, used in folder and manifest names.</summary>
     public string PlatformLower => Platform.ToLowerInvariant();

@@ -14,6 +14,7 @@ namespace Gorsel.Tools.BundleBuilder;
 /// language variants from "_variants/&lt;lang&gt;/path" into "path.k.&lt;lang&gt;";</item>
 /// <item>scripts under "lua/" into "lua64/lua[_dir].luabundle.k" as LuaJIT bytecode;</item>
 /// <item>files under "raw/" copied as they are, and with a Thai table the Thai dictionary made from the system's word trie;</item>
+/// <item>media recipes ("*.media") made by ffmpeg: a video into its raw file, frames into textures beside the recipe;</item>
 /// <item>the manifest bundle (named after the platform), "bundle_pack_info.txt", "patch_version",
 /// "package_version" and the file list "patch_info".</item>
 /// </list>
@@ -45,6 +46,7 @@ public sealed class Builder
     private readonly List<(string Lang, string Rel, string Full)> _variants = [];
     private readonly List<(string Rel, string Full)> _lua = [];
     private readonly List<(string Rel, string Full)> _raw = [];
+    private readonly List<(string Rel, string Full)> _media = [];
     private readonly List<(string Group, List<string> Assets)> _groups = [];
     private readonly Dictionary<string, string> _groupOf = new(StringComparer.Ordinal);          // asset rel → group bundle
     private string _groupsMd5 = "";
@@ -149,6 +151,11 @@ public sealed class Builder
             ContentPaths.CheckLowerCase(rel, display);
             if (rel is GroupsFile or VersionFile || rel.EndsWith(".sprites", StringComparison.Ordinal))
                 continue;
+            if (rel.EndsWith(MediaSource.Extension, StringComparison.Ordinal))
+            {
+                _media.Add((rel, full));
+                continue;
+            }
             if (rel.StartsWith(RawFolder + "/", StringComparison.Ordinal))
                 _raw.Add((rel[(RawFolder.Length + 1)..], full));
             else if (rel.StartsWith(VariantsFolder + "/", StringComparison.Ordinal))
@@ -161,6 +168,7 @@ public sealed class Builder
             else
                 _assets[rel] = full;
         }
+        ExpandMedia();
         foreach (var (lang, rel, full) in _variants)
         {
             if (!_assets.ContainsKey(rel))
@@ -168,6 +176,41 @@ public sealed class Builder
         }
         _lua.Sort((a, b) => string.CompareOrdinal(a.Rel, b.Rel));
         _raw.Sort((a, b) => string.CompareOrdinal(a.Rel, b.Rel));
+    }
+
+    // Media recipes: a video becomes the raw file the recipe names, frames become textures beside the recipe.
+    // The files are made (once per recipe text) under the records folder, never in the content.
+    private void ExpandMedia()
+    {
+        _media.Sort((a, b) => string.CompareOrdinal(a.Rel, b.Rel));
+        var maker = new MediaSource(_o.Ffmpeg);
+        foreach (var (rel, full) in _media)
+        {
+            string display = Display(rel);
+            byte[] text = File.ReadAllBytes(full);
+            var recipe = MediaSource.Parse(Encoding.UTF8.GetString(text), display);
+            string target = rel[..^MediaSource.Extension.Length];
+            bool inRaw = target.StartsWith(RawFolder + "/", StringComparison.Ordinal);
+            string folder = Path.Combine(_o.RecordsRoot, "media", FileWrites.Md5(Encoding.UTF8.GetBytes(rel + "\n" + Encoding.UTF8.GetString(text)))[..16]);
+            string name = Path.GetFileName(target);
+            if (recipe.IsVideo)
+            {
+                if (!inRaw || !target.EndsWith(".webm", StringComparison.Ordinal))
+                    throw new BuildException($"{display}: a video recipe sits under {RawFolder}/ and is named <file>.webm{MediaSource.Extension}");
+                _raw.Add((target[(RawFolder.Length + 1)..], maker.Make(recipe, name, folder, display)[0]));
+                continue;
+            }
+            if (inRaw)
+                throw new BuildException($"{display}: frames are textures; their recipe sits outside {RawFolder}/");
+            string dir = target[..(target.Length - name.Length)];
+            var files = maker.Make(recipe, name, folder, display);
+            for (int i = 0; i < files.Count; i++)
+            {
+                string png = dir + name + i.ToString(CultureInfo.InvariantCulture) + ".png";
+                if (!_assets.TryAdd(png, files[i]))
+                    throw new BuildException($"{display}: frame {png} is also a content file");
+            }
+        }
     }
 
     // Same shape as the pack info: "::bundle.k" opens a group, the following lines are asset paths or folders ending in "/".

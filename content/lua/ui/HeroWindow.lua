@@ -1,8 +1,9 @@
 -- The hero sample: entity 1 carries the hero model (avatar, body, hair and weapon parts, the hero
 -- controller) standing on the stage's navigation mesh, with a window of buttons: Walk (to the other side
 -- of the stage; the move's result is logged), Wave (a trigger of the controller; its clip sounds and
--- sparkles), Look (the head turns to the camera), Hair (swaps the hair part) and Close. The lobby's main
--- window hides while it is open. The hero casts a shadow on the stage.
+-- sparkles), Look (the head turns to the camera), Hair (swaps the hair part), Dash (a short rush forward
+-- leaving an afterimage trail, started by the dash clip's event) and Close. The lobby's main window hides
+-- while it is open. The hero casts a shadow on the stage.
 local HeroWindow = {}
 
 local UI = Framework.UI.UIUtils
@@ -31,6 +32,7 @@ function Window.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWave"), Window.OnClickWave, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnLook"), Window.OnClickLook, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnHair"), Window.OnClickHair, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnDash"), Window.OnClickDash, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnClose"), Window.OnClickClose, 0.3)
     self.state = c:GetCom(TEXT, "State")
 end
@@ -74,6 +76,14 @@ function Window.OnClickHair(self, btn)
     show("hair " .. HeroWindow.hair)
 end
 
+function Window.OnClickDash(self, btn)
+    if HeroWindow.aux == nil then return end
+    HeroWindow.aux:PlayAnimatorByCondition("dash")
+    local fx, _, fz = EntityFactory.GetEntityTransformForward(ENTITY_ID)
+    HeroWindow.movement:startMoving(fx * 4, 0, fz * 4, 0.3)
+    show("dash")
+end
+
 function Window.OnClickClose(self, btn)
     HeroWindow.onClose(self.id)
 end
@@ -96,7 +106,7 @@ function HeroWindow.Open(onClose, lobbyId)
     HeroWindow.modelId = ModelFactory.CreateModelAll({
         avatar = "models/hero/hero",
         animator = "animators/hero.controller",
-        parts = { bodyPart1 = "models/hero/hero_body", bodyPart2 = HeroWindow.hair, bodyPart3 = "models/hero/hero_weapon" },
+        parts = { bodyPart2 = HeroWindow.hair, bodyPart3 = "models/hero/hero_weapon" },
     }, function(id)
         local model = ModelFactory.GetModelObject(id)
         entity:InitModelAfterLoaded(model)

@@ -2,8 +2,9 @@
 -- window opened from it, the back key closing the top window, a run-time language switch, a
 -- quality button that steps through the quality levels and a rendering window (material progress
 -- bars, a loading bar, a masked sparkle effect, an outlined title, a blurred screen capture) and the
--- hero window (the hero on the stage walking, waving, looking at the camera, changing its hair) and the
--- board window (units dragged onto a board, a die, a camera path, a house zone).
+-- hero window (the hero on the stage walking, waving, looking at the camera, changing its hair), the
+-- board window (units dragged onto a board, a die, a camera path, a house zone) and the rich-content
+-- window, whose chat links are answered here.
 local Lobby = {}
 
 local UI = Framework.UI.UIUtils
@@ -48,6 +49,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnRender"), Main.OnClickRender, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnCamera"), Main.OnClickCamera, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnWidgets"), Main.OnClickWidgets, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnRich"), Main.OnClickRich, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBloom"), Main.OnClickBloom, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBlur"), Main.OnClickBlur, 0.6)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnTint"), Main.OnClickTint, 0.6)
@@ -56,6 +58,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnGarden"), Main.OnClickGarden, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnShowcase"), Main.OnClickShowcase, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBoard"), Main.OnClickBoard, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnPreview"), Main.OnClickPreview, 0.3)
     -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
     Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
         Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
@@ -149,12 +152,16 @@ function Main.OnClickShowcase(self, btn)
     stage:SetPosition(-3.2, -1.8, -2)
     stage:SetRotation(0, 180, 0)
     stage:AddModel({ avatar = "models/hero/hero", animator = "animators/hero.controller",
-        parts = { bodyPart1 = "models/hero/hero_body", bodyPart3 = "models/hero/hero_weapon" } }, nil, 0, true)
+        parts = { bodyPart3 = "models/hero/hero_weapon" } }, nil, 0, true)
     Lobby.showcase = stage
 end
 
 function Main.OnClickWidgets(self, btn)
     Lobby.OpenWidgets()
+end
+
+function Main.OnClickRich(self, btn)
+    Lobby.OpenRich()
 end
 
 -- The hero on the stage, with its window of actions; the lobby's window hides meanwhile.
@@ -165,6 +172,11 @@ end
 -- The drag-and-place board with its die, camera path and house zone; the lobby's window hides meanwhile.
 function Main.OnClickBoard(self, btn)
     push(require("ui.BoardWindow").Open(Lobby.Close, self.id))
+end
+
+-- The model-stage previews; the lobby's window hides meanwhile.
+function Main.OnClickPreview(self, btn)
+    push(require("ui.PreviewWindow").Open(Lobby.Close, self.id))
 end
 
 function Main.OnClickCoins(self, btn)
@@ -304,6 +316,18 @@ function Lobby.OpenWidgets()
     local id = require("ui.LobbyWidgets").Open(30, Lobby.Close)
     push(id)
     return id
+end
+
+function Lobby.OpenRich()
+    local id = require("ui.LobbyRich").Open(40, Lobby.Close)
+    push(id)
+    return id
+end
+
+-- A chat link's payload arrives as text only: it is remembered and answered with the notice to show.
+function Lobby.OnChatLink(payload)
+    Lobby.lastChatLink = payload
+    return "Link: " .. payload
 end
 
 function Lobby.Close(id)

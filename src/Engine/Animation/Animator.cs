@@ -13,8 +13,8 @@ namespace Gorsel.Engine.Animation;
 /// Each frame, while enabled, every layer's current state advances by the scaled frame time times
 /// <see cref="Speed"/> and the state's speed, transitions whose conditions hold cross-fade to their destination,
 /// the curves are applied (layers above the first blend over the pose below by their weight) and the clip
-/// events go to the object's <see cref="IAnimationEventReceiver"/> when it has one, else to methods of that
-/// name on its components. <see cref="Update"/> advances it by hand. Disabling it without
+/// events go to the object's <see cref="IAnimationEventReceiver"/>s (the first that answers the name) when it
+/// has any, else to methods of that name on its components. <see cref="Update"/> advances it by hand. Disabling it without
 /// <see cref="KeepStateOnDisable"/> returns every layer to its default state at its start. Updating allocates
 /// nothing once its pose buffers are made.
 /// </summary>
@@ -24,6 +24,10 @@ public sealed partial class Animator : Component
     private readonly List<Layer> _layers = [new Layer("Base Layer", null)];
 
     private readonly Action<AnimationEvent> _fire;
+    [NonCloned]
+    private readonly List<IAnimationEventReceiver> _receivers = [];
+    [NonCloned]
+    private bool _firing;
     [NonCloned]
     private bool _leaving;
     private float _speed = 1f;
@@ -303,13 +307,33 @@ public sealed partial class Animator : Component
 
     private void FireEvent(AnimationEvent e)
     {
-        // A receiver decides which names it answers; only objects without one take messages by method name.
-        if (SceneObject.GetComponent<IAnimationEventReceiver>() is { } receiver)
+        // Receivers decide which names they answer, in component order, the first that knows the name alone;
+        // only objects without one take messages by method name.
+        // A receiver that makes this animator fire again gets a list of its own.
+        List<IAnimationEventReceiver> receivers = _firing ? [] : _receivers;
+        receivers.Clear();
+        SceneObject.GetComponents(receivers);
+        if (receivers.Count == 0)
         {
-            receiver.ReceiveAnimationEvent(e.FunctionName, e.Argument);
+            SceneObject.SendMessage(e.FunctionName, e.Argument);
             return;
         }
-        SceneObject.SendMessage(e.FunctionName, e.Argument);
+        bool outer = !_firing;
+        _firing = true;
+        try
+        {
+            for (int i = 0; i < receivers.Count; i++)
+            {
+                if (receivers[i].ReceiveAnimationEvent(e.FunctionName, e.Argument))
+                    break;
+            }
+        }
+        finally
+        {
+            receivers.Clear();
+            if (outer)
+                _firing = false;
+        }
     }
 
     private int FindLayer(int hash, int layer)

@@ -35,6 +35,15 @@ public static class SystemInfo
     /// </summary>
     public static (int Major, int Minor)? GraphicsVersion { get; set; }
 
+    /// <summary>Default of <see cref="MaxTextureSize"/>: what every OpenGL 3.3 device supports at least.</summary>
+    public const int DefaultMaxTextureSize = 8192;
+
+    /// <summary>
+    /// The largest texture side the graphics accepts, in pixels (<see cref="DefaultMaxTextureSize"/> unless a
+    /// device says otherwise). Render textures sized from the screen are clamped to it.
+    /// </summary>
+    public static int MaxTextureSize { get; set; } = DefaultMaxTextureSize;
+
     /// <summary>
     /// The graphics API the game draws with, which fixes the GPU's depth conventions (<see cref="IsOpenGLKind"/>).
     /// Both renderers here draw with OpenGL core; tests set another kind to check code that depends on it.

@@ -3,8 +3,9 @@ using Gorsel.Engine.Assets;
 namespace Gorsel.Engine.Rendering;
 
 /// <summary>
-/// Uploads textures to a renderer on first draw and again after their pixels changed. Only the upload allocates
-/// (a bottom-row-first RGBA copy); drawing an unchanged texture costs a type check and a version compare.
+/// Uploads textures to a renderer on first draw and again after their pixels changed. The first upload allocates
+/// a bottom-row-first RGBA copy; later uploads of a changed texture (video frames, say) reuse that buffer, so they
+/// allocate nothing. Drawing an unchanged texture costs a type check and a version compare.
 /// </summary>
 public static class GpuTextures
 {
@@ -21,8 +22,9 @@ public static class GpuTextures
                 return g.Handle;
             if (texture is Texture2D t2 && g.Handle.Width == t2.Width && g.Handle.Height == t2.Height)
             {
-                var pixels = ToRgbaBottomFirst(t2);
-                renderer.UpdateTexture(g.Handle, 0, 0, t2.Width, t2.Height, pixels);
+                g.Scratch ??= new byte[t2.Width * t2.Height * 4];
+                CopyRgbaBottomFirst(t2, g.Scratch);
+                renderer.UpdateTexture(g.Handle, 0, 0, t2.Width, t2.Height, g.Scratch);
                 g.Version = texture.PixelVersion;
                 return g.Handle;
             }
@@ -38,9 +40,23 @@ public static class GpuTextures
     /// <summary>A texture's pixels as RGBA8, bottom row first (the renderer's order).</summary>
     public static byte[] ToRgbaBottomFirst(Texture2D t)
     {
+        var dst = new byte[t.Width * t.Height * 4];
+        CopyRgbaBottomFirst(t, dst);
+        return dst;
+    }
+
+    /// <summary>Writes a texture's pixels as RGBA8, bottom row first, into <paramref name="dst"/> (width × height × 4 bytes). Does not allocate.</summary>
+    public static void CopyRgbaBottomFirst(Texture2D t, Span<byte> dst)
+    {
         int w = t.Width, h = t.Height, bpp = Texture2D.BytesPerPixel(t.Format);
-        var src = t.Pixels;
-        var dst = new byte[w * h * 4];
+        ReadOnlySpan<byte> src = t.Pixels;
+        if (t.Format == TextureFormat.RGBA32)
+        {
+            int stride = w * 4;
+            for (int y = 0; y < h; y++)
+                src.Slice(y * stride, stride).CopyTo(dst.Slice((h - 1 - y) * stride, stride));
+            return;
+        }
         for (int y = 0; y < h; y++)
         {
             int s = y * w * bpp, d = (h - 1 - y) * w * 4;
@@ -67,7 +83,6 @@ public static class GpuTextures
                 }
             }
         }
-        return dst;
     }
 
     private sealed class GpuTexture(IRenderer renderer, TextureHandle handle) : IDisposable
@@ -75,6 +90,9 @@ public static class GpuTextures
         public IRenderer Renderer { get; } = renderer;
         public TextureHandle Handle { get; } = handle;
         public int Version { get; set; }
+
+        /// <summary>The reused buffer of re-uploads.</summary>
+        public byte[]? Scratch { get; set; }
 
         private bool _disposed;
 

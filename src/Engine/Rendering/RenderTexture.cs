@@ -4,24 +4,30 @@ namespace Gorsel.Engine.Rendering;
 
 /// <summary>
 /// A texture cameras and blits draw into. Its device target (colour, stencil and optionally depth) is made on first
-/// use by a renderer and kept in <see cref="Texture.GpuResource"/>. Temporary ones come from a pool keyed by size
-/// and depth. Main thread only.
+/// use by a renderer and kept in <see cref="Texture.GpuResource"/>. Temporary ones come from a pool keyed by size,
+/// depth, format and sample count. Main thread only.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
     private static readonly List<RenderTexture> s_free = new();
+    private static int s_taken;
+
+    // Handed out by GetTemporary and not given back yet.
+    private bool _taken;
 
     public RenderTexture(int width, int height, int depthBits = 0, string name = "RenderTexture",
-        RenderTextureFormat format = RenderTextureFormat.ARGB32) : base(name)
+        RenderTextureFormat format = RenderTextureFormat.ARGB32, int antiAliasing = 1) : base(name)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(antiAliasing, 1);
         if (!Enum.IsDefined(format))
             throw new ArgumentOutOfRangeException(nameof(format), format, "RENDERTEXTURE: unknown format.");
         Width = width;
         Height = height;
         DepthBits = depthBits;
         Format = format;
+        AntiAliasing = antiAliasing;
     }
 
     public override int Width { get; }
@@ -33,6 +39,12 @@ public sealed class RenderTexture : Texture
 
     /// <summary>What each texel stores.</summary>
     public RenderTextureFormat Format { get; }
+
+    /// <summary>
+    /// Samples per pixel asked for (1: none). Renderers without multisampled targets draw single-sampled; the
+    /// count still tells textures apart in the temporary pool.
+    /// </summary>
+    public int AntiAliasing { get; }
 
     /// <summary>True while the device target exists.</summary>
     public bool IsCreated => GpuResource is GpuRenderTarget;
@@ -79,20 +91,28 @@ public sealed class RenderTexture : Texture
         return handle;
     }
 
-    /// <summary>A pooled texture of that size, depth and format; give it back with <see cref="ReleaseTemporary"/>.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    /// <summary>
+    /// A pooled texture of that size, depth, format and sample count; give it back with <see cref="ReleaseTemporary"/>.
+    /// Allocates only when the pool holds no such texture.
+    /// </summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32,
+        int antiAliasing = 1)
     {
         for (int i = 0; i < s_free.Count; i++)
         {
             var rt = s_free[i];
-            if (rt.Width == width && rt.Height == height && rt.DepthBits == depthBits && rt.Format == format && !rt.IsDestroyed)
+            if (rt.Width == width && rt.Height == height && rt.DepthBits == depthBits && rt.Format == format
+                && rt.AntiAliasing == antiAliasing && !rt.IsDestroyed)
             {
                 s_free.RemoveAt(i);
                 rt.DiscardContents();
+                rt.Take();
                 return rt;
             }
         }
-        return new RenderTexture(width, height, depthBits, "TempBuffer", format);
+        var made = new RenderTexture(width, height, depthBits, "TempBuffer", format, antiAliasing);
+        made.Take();
+        return made;
     }
 
     /// <summary>Returns a temporary texture to the pool; a texture already in it is not added twice.</summary>
@@ -100,11 +120,35 @@ public sealed class RenderTexture : Texture
     {
         if (texture == null || texture.IsDestroyed || s_free.Contains(texture))
             return;
+        if (texture._taken)
+        {
+            texture._taken = false;
+            s_taken--;
+        }
         s_free.Add(texture);
     }
 
     /// <summary>Number of temporary textures waiting in the pool.</summary>
     public static int PooledCount => s_free.Count;
+
+    /// <summary>Number of temporary textures handed out and not given back (destroyed ones no longer count).</summary>
+    public static int TakenTemporaryCount => s_taken;
+
+    protected override void OnAssetDestroyed()
+    {
+        if (_taken)
+        {
+            _taken = false;
+            s_taken--;
+        }
+        base.OnAssetDestroyed();
+    }
+
+    private void Take()
+    {
+        _taken = true;
+        s_taken++;
+    }
 
     /// <summary>Destroys every pooled temporary texture (engine reset).</summary>
     public static void ReleaseAllTemporary()
@@ -112,6 +156,7 @@ public sealed class RenderTexture : Texture
         for (int i = 0; i < s_free.Count; i++)
             s_free[i].DestroyAsset();
         s_free.Clear();
+        s_taken = 0;
     }
 
     /// <summary>The device side of a render texture.</summary>

@@ -92,11 +92,19 @@ internal sealed class ComponentTypeInfo
         Check(nameof(Component.OnDestroy), LifeCycle.Destroy);
         return found;
 
+        // Walks the classes one by one: a public member that hides a hook by name (a script-facing "OnEnable",
+        // say) must not hide the override of the hook in a base class.
         void Check(string name, LifeCycle flag)
         {
-            MethodInfo? method = type.GetMethod(name, InstanceMembers, Type.EmptyTypes);
-            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component))
-                found |= flag;
+            for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            {
+                MethodInfo? method = t.GetMethod(name, InstanceMembers | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+                if (method is not null && method.IsVirtual && method.GetBaseDefinition().DeclaringType == typeof(Component))
+                {
+                    found |= flag;
+                    return;
+                }
+            }
         }
     }
 

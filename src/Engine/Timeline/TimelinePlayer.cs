@@ -38,6 +38,12 @@ public sealed class TimelinePlayer : Component
     /// <summary>What happens at the end of the timeline (hold by default).</summary>
     public TimelineWrapMode WrapMode { get; set; }
 
+    /// <summary>The clock that moves the playhead each frame (scaled game time by default).</summary>
+    public TimelineUpdateMode UpdateMode { get; set; }
+
+    /// <summary>Raised with the player each time it stops after playing or pausing (<see cref="Stop"/>, or the end without wrapping).</summary>
+    public event Action<TimelinePlayer>? Stopped;
+
     /// <summary>Where the player stands.</summary>
     public TimelineState State => _state;
 
@@ -122,13 +128,48 @@ public sealed class TimelinePlayer : Component
         _state = TimelineState.Stopped;
         StopActive();
         _instances.Clear();
+        Stopped?.Invoke(this);
+    }
+
+    /// <summary>Makes the clip behaviours afresh (clips that play stop first); the state and the time stay.</summary>
+    /// <exception cref="InvalidDataException">A clip's type is unknown or its fields are refused.</exception>
+    public void RebuildGraph()
+    {
+        StopActive();
+        _instances.Clear();
+        if (Asset is not null && _state != TimelineState.Stopped)
+            Build(Asset);
+    }
+
+    /// <summary>
+    /// Poses the timeline at <see cref="Time"/> without moving it: the clips under the playhead start, the others
+    /// stop. A stopped player builds its behaviours first and is paused there afterwards. Nothing without a timeline.
+    /// </summary>
+    public void Evaluate()
+    {
+        if (Asset is null)
+            return;
+        TimelineState was = _state;
+        if (was == TimelineState.Stopped)
+            Build(Asset);
+        _state = TimelineState.Playing;
+        Evaluate(_time, passed: false, from: _time);
+        _state = was == TimelineState.Playing ? TimelineState.Playing : TimelineState.Paused;
     }
 
     protected internal override void OnUpdate()
     {
         if (_state != TimelineState.Playing)
             return;
-        Advance(Gorsel.Engine.Timing.Time.DeltaTime);
+        switch (UpdateMode)
+        {
+            case TimelineUpdateMode.GameTime:
+                Advance(Gorsel.Engine.Timing.Time.DeltaTime);
+                break;
+            case TimelineUpdateMode.UnscaledGameTime:
+                Advance(Gorsel.Engine.Timing.Time.UnscaledDeltaTime);
+                break;
+        }
     }
 
     protected internal override void OnDisable() => Stop();

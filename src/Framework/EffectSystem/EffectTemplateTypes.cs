@@ -8,7 +8,8 @@ namespace Framework.EffectSystem;
 /// <summary>
 /// Registers the effect components templates may name: "EffectController" (its template settings under their
 /// own names), "PlayControl" ("PlayDelay"), "ParticleColorChange" ("SetColors", an array of colours),
-/// "LazyEffectPlayer" and "RateEffectPlayer" (their settings under their own names),
+/// "LazyEffectPlayer" and "RateEffectPlayer" (their settings under their own names), "chanying" (the afterimage
+/// trail: "wangge" as an array of skinned-renderer references, "chaizhi", "buzheng", "xiaosanshij", "shichang", "jiange"),
 /// "LineRenderer" and "TrailRenderer" (material, widths, colours, sorting), and the particle fields beyond the
 /// core ones: "startDelay", "startLifetimeCurve" ([[t, v], ...]), "simulationSpeed", "scalingMode", "shape",
 /// "shapeRadius", "boxSize", "colorOverLifetime" ([[t, r, g, b, a], ...]), "sizeOverLifetime" ([[t, v], ...]),
@@ -36,6 +37,19 @@ internal static class EffectTemplateTypes
             .Int("ForceQualityLevel", (c, v) => c.ForceQualityLevel = v));
         TemplateTypeRegistration.Add<LazyEffectPlayer>(nameof(LazyEffectPlayer), t => PlayerFields(t));
         TemplateTypeRegistration.Add<RateEffectPlayer>(nameof(RateEffectPlayer), t => PlayerFields(t));
+        TemplateTypeRegistration.Add<chanying>(nameof(chanying), t => t
+            .Field("wangge", (c, v) =>
+            {
+                var meshes = new SkinnedMeshRenderer?[v.Count];
+                for (int i = 0; i < meshes.Length; i++)
+                    meshes[i] = v[i].GetObject<SkinnedMeshRenderer>();
+                c.wangge = meshes;
+            })
+            .Asset<Gorsel.Engine.Assets.Material>("chaizhi", (c, v) => c.chaizhi = v)
+            .Vector3("buzheng", (c, v) => c.buzheng = v)
+            .Float("xiaosanshij", (c, v) => c.xiaosanshij = v)
+            .Float("shichang", (c, v) => c.shichang = v)
+            .Float("jiange", (c, v) => c.jiange = v));
         TemplateTypeRegistration.Add<PlayControl>(nameof(PlayControl), t => t
             .Float("PlayDelay", (c, v) => c.PlayDelay = v));
         TemplateTypeRegistration.Add<ParticleColorChange>(nameof(ParticleColorChange), t => t

@@ -24,7 +24,7 @@ public static partial class ModelFactory
     }
 
     /// <summary>
-    /// Replaces the whole model under its id from a table as for <see cref="CreateModelAll"/>: a built model
+    /// Replaces the whole model under its id from a table as for <see cref="CreateModelAll(LuaTable, LuaFunction?, bool, int)"/>: a built model
     /// keeps its object and component (the new children move onto it); one still loading starts over with the
     /// new paths in its mode, its first creation callback dropped. The callback takes no arguments.
     /// </summary>
@@ -36,12 +36,16 @@ public static partial class ModelFactory
             callback?.Dispose();
             return;
         }
-        Action? done = AnimationFactory.OnceAction(callback);
         if (state.Obj is { IsDestroyed: false })
         {
-            state.ReplaceModel(avatar, animator, parts, done);
+            // A refused replacement never calls back: its function is released now.
+            if (avatar.Length == 0 || state.IsDisposed)
+                callback?.Dispose();
+            else
+                state.ReplaceModel(avatar, animator, parts, AnimationFactory.OnceAction(callback));
             return;
         }
+        Action? done = AnimationFactory.OnceAction(callback);
         LoaderMode mode = state.Mode;
         bool show = state.ShowOnLoaded;
         state.DoDispose();

@@ -41,10 +41,14 @@ public static partial class ModelFactory
     /// that are not non-empty strings count as absent) and returns its id; the callback gets the id once the
     /// model is built (before this returns in Sync mode, or in Async mode when every file is loaded already).
     /// </summary>
-    public static int CreateModelAll(LuaTable table, LuaFunction? callback, bool showOnLoaded, int mode)
+    public static int CreateModelAll(LuaTable table, LuaFunction? callback, bool showOnLoaded, int mode) =>
+        CreateModelAll(table, showOnLoaded, mode, Once(callback));
+
+    /// <summary>As <see cref="CreateModelAll(LuaTable, LuaFunction?, bool, int)"/>, with a native callback (model stages).</summary>
+    internal static int CreateModelAll(LuaTable table, bool showOnLoaded, int mode, Action<int>? callback)
     {
         var (avatar, animator, parts) = ReadModelTable(table, "CreateModelAll");
-        return Create(avatar, animator, parts, Once(callback), showOnLoaded, ToMode(mode));
+        return Create(avatar, animator, parts, callback, showOnLoaded, ToMode(mode));
     }
 
     // {avatar = path, animator = path, parts = {bodyPart1 = path, ...}}: values that are not non-empty strings
@@ -160,6 +164,10 @@ public static partial class ModelFactory
 
     /// <summary>As <see cref="AddModelPartWithCallback"/> without callback.</summary>
     public static void AddModelPart(int modelId, string partType, string path) => AddModelPartWithCallback(modelId, partType, path, null);
+
+    /// <summary>The objects a part put on the model (its clone first, then its skinned-mesh objects), or none.</summary>
+    public static List<SceneObject>? GetModelPartNodes(int modelId, string partType) =>
+        s_models.TryGetValue(modelId, out var state) ? state.GetPartNodes(partType) : null;
 
     /// <summary>Removes a part.</summary>
     public static void DelModelPart(int modelId, string partType)

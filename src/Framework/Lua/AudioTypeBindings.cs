@@ -8,3 +8,4 @@ using Gorsel.Engine.Timeline;
 [assembly: LuaBindType(typeof(TimelinePlayer))]
 [assembly: LuaBindType(typeof(TimelineState))]
 [assembly: LuaBindType(typeof(TimelineWrapMode))]
+[assembly: LuaBindType(typeof(TimelineUpdateMode))]

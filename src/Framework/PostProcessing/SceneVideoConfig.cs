@@ -52,7 +52,6 @@ public sealed class SceneVideoConfig : Component
     private static string ResolvePath(string videoPath)
     {
         string localized = LocalizationManager.GetLocalizedRawResourcePath(videoPath).ToLowerInvariant();
-        ResourceModule.GetResourceFullPathAndEnsureSubpackageLoaded(localized, false, out string fullPath);
-        return fullPath;
+        return MediaLocation.TryResolve(localized, out string location) ? location : "";
     }
 }

@@ -137,7 +137,8 @@ public sealed class FlyIconPool : Component
         Type? kind = flyType switch
         {
             FLY_ITEM_TYPE.Icon => typeof(FlyIconCell),
-            _ => null, // effect cells come with the effect player
+            FLY_ITEM_TYPE.Effect => typeof(FlyEffectCell),
+            _ => null,
         };
         if (kind is null)
             return null;

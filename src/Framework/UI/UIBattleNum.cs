@@ -27,6 +27,10 @@ public sealed class UIBattleNum : Component
     public const string KillSprite = "100";
 
     public Font? fontLose, fontCrit, fontAdd, fontStateB, fontStateR;
+    /// <summary>Offered by the templates for equipment numbers put on or taken off; equipment numbers use <see cref="fontAdd"/>.</summary>
+    public Font? fontEquipWearAttr, fontEquipOffAttr;
+    /// <summary>The template's kind label.</summary>
+    public BATTLE_NUM_TYPE NumType;
     public Vector2 posLoseLeft, posLoseRight, posCritLeft, posCritRight, posAdd, posState;
     public float posSizeLose, posSizeCrit, posSizeAdd, posSizeState;
     public string aniLoseStartLeft = "", aniLoseEndLeft = "", aniLoseStartRight = "", aniLoseEndRight = "";
@@ -258,8 +262,9 @@ public sealed class UIBattleNum : Component
         waitTime = timeWaitState;
     }
 
-    // Over the owner: equipment numbers at its own place; others through the scene camera to the UI camera, unless
-    // the owner is a UI object or there is no scene camera, when its own place is already a UI place.
+    // Over the owner: equipment numbers at its own place; others (from an entity's top root when it has one) through
+    // the scene camera to the UI camera, unless the owner is a UI object or there is no scene camera, when its own
+    // place is already a UI place.
     private void Place(int type)
     {
         Vector3 p = entity is not null && EngineObject.IsAlive(entity) ? entity.Transform.Position : Vector3.Zero;
@@ -268,6 +273,9 @@ public sealed class UIBattleNum : Component
             Transform.Position = p;
             return;
         }
+        // Over an entity the number stands on the anchor above the head.
+        if (entity?.GetComponent<Framework.Entity.EntityController>() is { TopRoot: { IsDestroyed: false } top })
+            p = top.Position;
         bool uiOwner = entity?.GetComponent<RectTransform>() is not null;
         var cam = uiOwner ? null : CameraManager.GetCurCamera();
         var ui = UIFactory.HasInstance ? UIFactory.Instance.Camera2D : null;

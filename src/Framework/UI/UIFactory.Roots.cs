@@ -166,6 +166,7 @@ public sealed partial class UIFactory
         UIRootEntity = CreateRoot("UIRootEntity", LayerUI, -100);
         UIRootEntity.SceneObject.AddComponent<GraphicRaycaster>();
         UIRootModel = CreateRoot("UIRootModel", null, 0);
+        UIModelStageManager.Init();
     }
 
     private Transform CreateRoot(string name, int? canvasLayer, int sortingOrder)

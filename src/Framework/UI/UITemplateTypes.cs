@@ -81,6 +81,7 @@ public static class UITemplateTypes
             .Int("autoStartValue", (c, v) => c.AutoStartValue = v)
             .Int("displayMode", (c, v) => c.SetDisplayMode(v)));
         RegisterRenderingHelpers();
+        StageTemplateTypes.Register();
         RegisterMaskHelpers();
         TemplateTypeRegistration.Add<LocalText>(nameof(LocalText), t => UITemplateComponents.TextFields(t)
             .Int("textId", (c, v) => c.textId = v));
@@ -180,18 +181,11 @@ public static class UITemplateTypes
             .Reference<Gorsel.Engine.Scene.Transform>("ContentRoot", (c, v) => c.ContentRoot = v)
             .Reference<Gorsel.Engine.Scene.SceneObject>("CellSample", (c, v) => c.CellSample = v)
             .Int("SpawnCellNum", (c, v) => c.SpawnCellNum = v));
-        TemplateTypeRegistration.Add<FlyIconCell>(nameof(FlyIconCell), t => t
-            .Float("FadeInDuration", (c, v) => c.FadeInDuration = v)
-            .Float("FlyTime", (c, v) => c.FlyTime = v)
-            .Enum<Gorsel.Engine.Tweening.Ease>("FlyCurve", (c, v) => c.FlyCurve = v)
-            .Float("FadeOutDuration", (c, v) => c.FadeOutDuration = v)
-            .Float("SpawnDelay", (c, v) => c.SpawnDelay = v)
-            .Float("TimeAdjustScale", (c, v) => c.TimeAdjustScale = v)
-            .Bool("NeedRandom", (c, v) => c.NeedRandom = v)
-            .Float("RandomRange", (c, v) => c.RandomRange = v)
-            .Float("ZOffset", (c, v) => c.ZOffset = v)
+        TemplateTypeRegistration.Add<FlyIconCell>(nameof(FlyIconCell), t => FlyCellFields(t)
             .Reference<Gorsel.Engine.UI.Graphics.Image>("icon", (c, v) => c.icon = v)
             .String("FlyEndAnim", (c, v) => c.FlyEndAnim = v ?? ""));
+        TemplateTypeRegistration.Add<FlyEffectCell>(nameof(FlyEffectCell), t => FlyCellFields(t)
+            .Reference<EffectSystem.LazyEffectPlayer>("FlyEffect", (c, v) => c.FlyEffect = v));
         TemplateTypeRegistration.Add<Framework.Live.LazyLivePlayer>(nameof(Framework.Live.LazyLivePlayer), t => t
             .String("PrefabPath", (c, v) => c.PrefabPath = v ?? "")
             .Bool("PlayOnAwake", (c, v) => c.PlayOnAwake = v)
@@ -207,6 +201,19 @@ public static class UITemplateTypes
             .Float("Opacity", (c, v) => c.Opacity = v));
         TemplateTypeRegistration.Add<UISequenceFramePlayer>(nameof(UISequenceFramePlayer), t => t
             .Float("FPS", (c, v) => c.FPS = v));
+        TemplateTypeRegistration.Add<Gorsel.Engine.Video.VideoPlayer>("VideoPlayer");
+        TemplateTypeRegistration.Add<Gorsel.Engine.Video.VideoImage>("VideoImage", t => UITemplateComponents.RawImageFields(t));
+        TemplateTypeRegistration.Add<Gorsel.Engine.Video.VideoMaterialTarget>("VideoMaterialTarget");
+        TemplateTypeRegistration.Add<UIVideoPlayer>(nameof(UIVideoPlayer), t => t
+            .Bool("playOnAwake", (c, v) => c.playOnAwake = v)
+            .Bool("playLoop", (c, v) => c.playLoop = v)
+            .String("startVideoPath", (c, v) => c.startVideoPath = v ?? ""));
+        TemplateTypeRegistration.Add<MaterialVideoPlayer>(nameof(MaterialVideoPlayer), t => t
+            .Bool("playOnAwake", (c, v) => c.playOnAwake = v)
+            .Bool("playLoop", (c, v) => c.playLoop = v)
+            .String("startVideoPath", (c, v) => c.startVideoPath = v ?? "")
+            .Reference<Gorsel.Engine.UI.Graphics.RawImage>("VideoImg", (c, v) => c.VideoImg = v));
+        RegisterBattleNumbers();
         TemplateTypeRegistration.Add<BulletScreen>(nameof(BulletScreen), t => t
             .Float("DefaultDuartion", (c, v) => c.DefaultDuartion = v)
             .Float("SpeedRandomRatio", (c, v) => c.SpeedRandomRatio = v)
@@ -224,8 +231,73 @@ public static class UITemplateTypes
         EffectSystem.EffectTemplateTypes.Register();
     }
 
+    private static void RegisterBattleNumbers() =>
+        TemplateTypeRegistration.Add<UIBattleNum>(nameof(UIBattleNum), t => t
+            .Enum<BATTLE_NUM_TYPE>("NumType", (c, v) => c.NumType = v)
+            .Asset<Font>("fontLose", (c, v) => c.fontLose = v)
+            .Asset<Font>("fontCrit", (c, v) => c.fontCrit = v)
+            .Asset<Font>("fontAdd", (c, v) => c.fontAdd = v)
+            .Asset<Font>("fontStateB", (c, v) => c.fontStateB = v)
+            .Asset<Font>("fontStateR", (c, v) => c.fontStateR = v)
+            .Asset<Font>("fontEquipWearAttr", (c, v) => c.fontEquipWearAttr = v)
+            .Asset<Font>("fontEquipOffAttr", (c, v) => c.fontEquipOffAttr = v)
+            .Vector2("posLoseLeft", (c, v) => c.posLoseLeft = v)
+            .Vector2("posLoseRight", (c, v) => c.posLoseRight = v)
+            .Vector2("posCritLeft", (c, v) => c.posCritLeft = v)
+            .Vector2("posCritRight", (c, v) => c.posCritRight = v)
+            .Vector2("posAdd", (c, v) => c.posAdd = v)
+            .Vector2("posState", (c, v) => c.posState = v)
+            .Float("posSizeLose", (c, v) => c.posSizeLose = v)
+            .Float("posSizeCrit", (c, v) => c.posSizeCrit = v)
+            .Float("posSizeAdd", (c, v) => c.posSizeAdd = v)
+            .Float("posSizeState", (c, v) => c.posSizeState = v)
+            .String("aniLoseStartLeft", (c, v) => c.aniLoseStartLeft = v ?? "")
+            .String("aniLoseEndLeft", (c, v) => c.aniLoseEndLeft = v ?? "")
+            .String("aniLoseStartRight", (c, v) => c.aniLoseStartRight = v ?? "")
+            .String("aniLoseEndRight", (c, v) => c.aniLoseEndRight = v ?? "")
+            .String("aniCritStart1", (c, v) => c.aniCritStart1 = v ?? "")
+            .String("aniCritStart2", (c, v) => c.aniCritStart2 = v ?? "")
+            .String("aniCritStart3", (c, v) => c.aniCritStart3 = v ?? "")
+            .String("aniCritStart4", (c, v) => c.aniCritStart4 = v ?? "")
+            .String("aniCritStart5", (c, v) => c.aniCritStart5 = v ?? "")
+            .String("aniCritStart6", (c, v) => c.aniCritStart6 = v ?? "")
+            .String("aniCritEnd", (c, v) => c.aniCritEnd = v ?? "")
+            .String("aniAddStart", (c, v) => c.aniAddStart = v ?? "")
+            .String("aniAddEnd", (c, v) => c.aniAddEnd = v ?? "")
+            .String("aniUpStateStart", (c, v) => c.aniUpStateStart = v ?? "")
+            .String("aniUpStateEnd", (c, v) => c.aniUpStateEnd = v ?? "")
+            .String("aniDnStateStart", (c, v) => c.aniDnStateStart = v ?? "")
+            .String("aniDnStateEnd", (c, v) => c.aniDnStateEnd = v ?? "")
+            .String("aniEquipAttrStart", (c, v) => c.aniEquipAttrStart = v ?? "")
+            .String("aniEquipAttrEnd", (c, v) => c.aniEquipAttrEnd = v ?? "")
+            .Float("timeWaitLose", (c, v) => c.timeWaitLose = v)
+            .Float("timeWaitCrit", (c, v) => c.timeWaitCrit = v)
+            .Float("timeWaitAdd", (c, v) => c.timeWaitAdd = v)
+            .Float("timeWaitState", (c, v) => c.timeWaitState = v)
+            .Float("timeWaitEquipAttr", (c, v) => c.timeWaitEquipAttr = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Text>("numText", (c, v) => c.numText = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Text>("numText1", (c, v) => c.numText1 = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Text>("numText2", (c, v) => c.numText2 = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Text>("numText3", (c, v) => c.numText3 = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Text>("numText4", (c, v) => c.numText4 = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Text>("numText5", (c, v) => c.numText5 = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Image>("numImage", (c, v) => c.numImage = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Image>("numImage1", (c, v) => c.numImage1 = v)
+            .Reference<Gorsel.Engine.UI.Graphics.Image>("numImage2", (c, v) => c.numImage2 = v));
+
     // Lets a registration chain hand its type to a helper that adds more fields.
     private static void Also<T>(this TemplateComponentType<T> t, Action<TemplateComponentType<T>> more) where T : Gorsel.Engine.Scene.Component, new() => more(t);
+
+    private static TemplateComponentType<T> FlyCellFields<T>(TemplateComponentType<T> t) where T : BaseFlyCell, new() => t
+        .Float("FadeInDuration", (c, v) => c.FadeInDuration = v)
+        .Float("FlyTime", (c, v) => c.FlyTime = v)
+        .Enum<Gorsel.Engine.Tweening.Ease>("FlyCurve", (c, v) => c.FlyCurve = v)
+        .Float("FadeOutDuration", (c, v) => c.FadeOutDuration = v)
+        .Float("SpawnDelay", (c, v) => c.SpawnDelay = v)
+        .Float("TimeAdjustScale", (c, v) => c.TimeAdjustScale = v)
+        .Bool("NeedRandom", (c, v) => c.NeedRandom = v)
+        .Float("RandomRange", (c, v) => c.RandomRange = v)
+        .Float("ZOffset", (c, v) => c.ZOffset = v);
 
     private static TemplateComponentType<T> ProgressFields<T>(TemplateComponentType<T> t) where T : UIMaterialProgressBase, new() => t
         .Float("progress", (c, v) => c.Progress = v)

@@ -103,6 +103,8 @@ public sealed class SceneLightingTests : PostFxTestBase
     [Fact]
     public void SceneVideosTurnAllOrOneAndIgnoreOtherIndices()
     {
+        ExpectLog("RESOURCE: media file 'video/a.mp4' is not in the package");
+        ExpectLog("RESOURCE: media file 'video/b.mp4' is not in the package");
         var (config, _) = NewConfig();
         var videos = config.SceneObject.AddComponent<SceneVideoConfig>();
         videos.SceneVideoInfos.Add(new SceneVideoInfo { VideoPath = "Video/A.mp4", Loop = true });

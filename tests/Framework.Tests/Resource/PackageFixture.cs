@@ -42,6 +42,14 @@ internal sealed class PackageFixture
         List(name, Encoding.UTF8.GetByteCount(text));
     }
 
+    /// <summary>Copies a file into the package as a raw file.</summary>
+    public void AddRawFile(string name, string sourcePath)
+    {
+        byte[] bytes = File.ReadAllBytes(sourcePath);
+        ResourceTestScope.WriteFile(_scope.PackageBundles, name, bytes);
+        List(name, bytes.Length);
+    }
+
     /// <summary>Writes the manifest and the pack info, loads the package list and the manifest.</summary>
     public void Commit(string packInfo = "")
     {

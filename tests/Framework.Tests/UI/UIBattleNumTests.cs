@@ -140,4 +140,21 @@ public sealed class UIBattleNumTests : UITestBase
         Factory.UIRootNum.SceneObject.GetComponentsInChildren(true, all);
         Assert.Single(all);
     }
+
+    [Fact]
+    public void NumbersOverAnEntityStandOnItsTopRootAndTheEntityKeepsOneOwner()
+    {
+        var hero = new SceneObject("Hero");
+        hero.Transform.Position = new Vector3(300, 0, 0);
+        var controller = hero.AddComponent<EntityController>();
+        TopNumAux owner = controller.GetTopNumAux();
+        Assert.Same(owner, controller.GetTopNumAux());
+        Vector3 top = controller.TopRoot!.Position;
+        Assert.True(top.Y > 0f);
+
+        owner.ShowNum(12, 7, "");
+        var n = Factory.UIRootNum.SceneObject.GetComponentInChildren<UIBattleNum>()!;
+        Assert.InRange(n.Transform.Position.X, top.X - 40 - 1, top.X - 40 + 1);
+        Assert.InRange(n.Transform.Position.Y, top.Y - 1, top.Y + 1);
+    }
 }

@@ -36,6 +36,12 @@ public readonly struct TemplateValue
     public TemplateValue this[int index] =>
         (uint)index < (uint)Count ? new TemplateValue(Json[index], _context, $"{_field}[{index}]") : throw Bad($"an array with an item {index}");
 
+    /// <summary>A member of an object value (pairs written as {"name": value, ...}).</summary>
+    public TemplateValue this[string name] =>
+        Json.ValueKind == JsonValueKind.Object && Json.TryGetProperty(name, out JsonElement member)
+            ? new TemplateValue(member, _context, $"{_field}.{name}")
+            : throw Bad($"an object with a member '{name}'");
+
     /// <summary>true or false.</summary>
     public bool GetBool() => Json.ValueKind switch
     {

@@ -4,8 +4,9 @@ namespace Gorsel.Engine.Rendering.Headless;
 
 /// <summary>
 /// The CPU programs of the headless renderer by program name: a shader's name for its first pass, and
-/// "name:pass" for a later pass. Built in: "Diffuse", "GorselShader/UI/Default" and the lit scene shader
-/// "GorselShader/Scene/Lit" with its outline pass, and the shadow map's caster shader. A draw with an unknown program shades texture × colour and
+/// "name:pass" for a later pass. Built in: "Diffuse", "GorselShader/UI/Default", "UI/RenderTargetImage" and the lit
+/// scene shader "GorselShader/Scene/Lit" with its outline pass, and the shadow map's caster shader. A draw with an
+/// unknown program shades texture × colour and
 /// warns once per name. Main thread.
 /// </summary>
 public static class CpuPrograms
@@ -47,6 +48,7 @@ public static class CpuPrograms
         {
             case "Diffuse":
             case "GorselShader/UI/Default":
+            case "UI/RenderTargetImage":
                 return TextureColor;
             case LitShaderName:
                 return LitProgram.Instance;

@@ -66,6 +66,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         int major = Gl.GetInteger(Gl.MajorVersion);
         // Contexts before 3.0 do not answer the version query; raylib never asks for less than 2.1.
         Core.SystemInfo.GraphicsVersion = major > 0 ? (major, Gl.GetInteger(Gl.MinorVersion)) : (2, 1);
+        int maxTexture = Gl.GetInteger(Gl.MaxTextureSize);
+        Core.SystemInfo.MaxTextureSize = maxTexture > 0 ? maxTexture : Core.SystemInfo.DefaultMaxTextureSize;
     }
 
     /// <summary>
@@ -251,6 +253,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         RaylibApi.CloseWindow();
         _windowOpen = false;
         Core.SystemInfo.GraphicsVersion = null;
+        Core.SystemInfo.MaxTextureSize = Core.SystemInfo.DefaultMaxTextureSize;
     }
 
     private static byte ToByte(float component) => (byte)MathF.Round(Math.Clamp(component, 0f, 1f) * 255f);

@@ -14,6 +14,10 @@ public static class UIShaderLibrary
     public const string ProgressBarName = Family + "ProgressBar";
     public const string ProgressCircleName = Family + "ProgressCircle";
     public const string OutlineName = Family + "UIOutline";
+    public const string VideoAlphaPackedName = Family + "VideoAlphaPacked";
+    public const string VideoUnlitName = Family + "VideoUnlitTransparent";
+    /// <summary>The shader of raw images showing a camera's render texture (a 3D preview): texture × colour.</summary>
+    public const string RenderTargetImageName = "UI/RenderTargetImage";
 
     public const string Vertex = """
         #version 330
@@ -158,6 +162,34 @@ public static class UIShaderLibrary
         }
         """;
 
+    /// <summary>
+    /// A video frame whose "AlphaPack" float (1) says it carries its alpha packed top-bottom: the picture is the top
+    /// half, the alpha the grey level of the bottom half at the same place. "AlphaPack" 0 shows the frame as it is.
+    /// Rows arrive bottom first, so the top half is v 0.5 to 1.
+    /// </summary>
+    public const string VideoFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float AlphaPack;
+        out vec4 finalColor;
+        void main()
+        {
+            if (AlphaPack > 0.5)
+            {
+                vec2 uv = vec2(fragTexCoord.x, fragTexCoord.y * 0.5);
+                vec3 rgb = texture(texture0, uv + vec2(0.0, 0.5)).rgb;
+                float a = texture(texture0, uv).r;
+                finalColor = vec4(rgb, a) * fragColor;
+            }
+            else
+            {
+                finalColor = texture(texture0, fragTexCoord) * fragColor;
+            }
+        }
+        """;
+
     /// <summary>The fragment source of a UI shader by its full name; false for names outside this library.</summary>
     public static bool TryGetFragment(string name, out string fragment)
     {
@@ -168,6 +200,8 @@ public static class UIShaderLibrary
             ProgressBarName => ProgressBarFragment,
             ProgressCircleName => ProgressCircleFragment,
             OutlineName => OutlineFragment,
+            VideoAlphaPackedName or VideoUnlitName => VideoFragment,
+            RenderTargetImageName => DefaultFragment,
             _ => string.Empty,
         };
         return fragment.Length > 0;

@@ -58,6 +58,9 @@ public static class UIShaders
         Find(UIShaderLibrary.ProgressBarName);
         Find(UIShaderLibrary.ProgressCircleName);
         Find(UIShaderLibrary.OutlineName);
+        Find(UIShaderLibrary.VideoAlphaPackedName);
+        Find(UIShaderLibrary.VideoUnlitName);
+        Find(UIShaderLibrary.RenderTargetImageName);
     }
 
     private static string[] KeywordsOf(string name) => name switch
@@ -79,6 +82,10 @@ public static class UIShaders
             case UIShaderLibrary.ProgressCircleName:
                 list.Add(new("_Progress", ShaderPropertyType.Range, new Vector4(1, 0, 0, 0)));
                 list.Add(new("_UVRect", ShaderPropertyType.Vector, new Vector4(0, 0, 1, 1)));
+                break;
+            case UIShaderLibrary.VideoAlphaPackedName:
+            case UIShaderLibrary.VideoUnlitName:
+                list.Add(new("AlphaPack", ShaderPropertyType.Float, Vector4.Zero));
                 break;
             case UIShaderLibrary.OutlineName:
                 list.Add(new("_OutlineColor", ShaderPropertyType.Color, Vector4.One));

@@ -19,6 +19,7 @@ internal static unsafe class Gl
     public const int PackAlignment = 0x0D05;
     public const int MajorVersion = 0x821B;
     public const int MinorVersion = 0x821C;
+    public const int MaxTextureSize = 0x0D33;
 
     private static delegate* unmanaged<int, void> _clear;
     private static delegate* unmanaged<int, void> _clearStencil;

@@ -1,0 +1,214 @@
+namespace Gorsel.Engine.Video;
+
+/// <summary>
+/// Decodes one pass over a video into a small ring of RGBA frame buffers: a reader thread fills free buffers from
+/// the decoding process's output and blocks while every buffer waits to be shown, so memory stays at a few frames
+/// whatever the video's length. A stream that ends inside a frame, a process that exits with an error, or a pass
+/// that yields no frame or clearly fewer frames than its length promises (a cut file) is a failure (<see cref="Error"/>), never an early end. Taking and giving back buffers does
+/// not allocate. The consumer side is the main thread's.
+/// </summary>
+internal sealed class VideoFrameDecoder : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly VideoSource _source;
+    private readonly byte[][] _buffers;
+    private readonly int[] _ready;
+    private readonly int[] _free;
+    private readonly long _expectedFrames;
+    private int _readyHead;
+    private int _readyCount;
+    private int _freeCount;
+    private bool _stopped;
+    private bool _ended;
+    private string? _error;
+    private long _decoded;
+    private DecoderProcess? _process;
+    private Thread? _thread;
+
+    public VideoFrameDecoder(VideoSource source, VideoInfo info, int slots)
+    {
+        _source = source;
+        FrameBytes = info.Width * info.Height * 4;
+        _expectedFrames = (long)Math.Floor(info.Duration * info.FrameRate);
+        _buffers = new byte[slots][];
+        _ready = new int[slots];
+        _free = new int[slots];
+        for (int i = 0; i < slots; i++)
+        {
+            _buffers[i] = new byte[FrameBytes];
+            _free[_freeCount++] = i;
+        }
+    }
+
+    /// <summary>Bytes of one frame.</summary>
+    public int FrameBytes { get; }
+
+    /// <summary>The process id while it runs, else -1.</summary>
+    public int ProcessId { get; private set; } = -1;
+
+    /// <summary>Frames read so far.</summary>
+    public long DecodedFrames => Interlocked.Read(ref _decoded);
+
+    /// <summary>True once the pass has ended, well or not.</summary>
+    public bool IsEnded
+    {
+        get
+        {
+            lock (_gate)
+                return _ended;
+        }
+    }
+
+    /// <summary>Why the pass failed, or none.</summary>
+    public string? Error
+    {
+        get
+        {
+            lock (_gate)
+                return _error;
+        }
+    }
+
+    /// <summary>Starts the process and the reader; false with the reason when the program cannot start.</summary>
+    public bool Start(out string error)
+    {
+        if (!DecoderProcess.TryStart(_source.VideoStart(), out DecoderProcess? process, out error))
+            return false;
+        _process = process!;
+        ProcessId = _process.Id;
+        _thread = new Thread(ReadFrames) { IsBackground = true, Name = "Video decoder" };
+        _thread.Start();
+        return true;
+    }
+
+    /// <summary>The oldest decoded frame not yet taken; give it back with <see cref="Release"/>. Does not allocate.</summary>
+    public bool TryTake(out byte[] frame, out int slot)
+    {
+        lock (_gate)
+        {
+            if (_readyCount == 0)
+            {
+                frame = [];
+                slot = -1;
+                return false;
+            }
+            slot = _ready[_readyHead];
+            _readyHead = (_readyHead + 1) % _ready.Length;
+            _readyCount--;
+            frame = _buffers[slot];
+            return true;
+        }
+    }
+
+    /// <summary>True when a decoded frame waits.</summary>
+    public bool HasFrame
+    {
+        get
+        {
+            lock (_gate)
+                return _readyCount > 0;
+        }
+    }
+
+    /// <summary>Gives a taken buffer back for decoding.</summary>
+    public void Release(int slot)
+    {
+        lock (_gate)
+        {
+            _free[_freeCount++] = slot;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Blocks until a frame waits or the pass has ended; false on time-out. For tools and tests, never the frame loop.</summary>
+    public bool WaitForFrameOrEnd(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (_readyCount == 0 && !_ended)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left))
+                    return _readyCount > 0 || _ended;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Stops the reader and ends the process.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _stopped = true;
+            Monitor.PulseAll(_gate);
+        }
+        _process?.Dispose();
+        _thread?.Join(5000);
+        ProcessId = -1;
+    }
+
+    private void ReadFrames()
+    {
+        DecoderProcess process = _process!;
+        string? failure = null;
+        try
+        {
+            while (true)
+            {
+                int slot;
+                lock (_gate)
+                {
+                    while (_freeCount == 0 && !_stopped)
+                        Monitor.Wait(_gate);
+                    if (_stopped)
+                        return;
+                    slot = _free[--_freeCount];
+                }
+                int read = process.Output.ReadAtLeast(_buffers[slot], FrameBytes, throwOnEndOfStream: false);
+                if (read < FrameBytes)
+                {
+                    Release(slot);
+                    if (read > 0)
+                        failure = $"the stream ended inside frame {DecodedFrames} ({read} of {FrameBytes} bytes)";
+                    break;
+                }
+                lock (_gate)
+                {
+                    _ready[(_readyHead + _readyCount) % _ready.Length] = slot;
+                    _readyCount++;
+                    _decoded++;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+            int code = process.WaitForExit(TimeSpan.FromSeconds(5));
+            if (failure is null && code != 0)
+                failure = code == -1 ? "the decoder did not exit" : "decoding failed (" + VideoProbe.Tail(process.ErrorText, code) + ")";
+            if (failure is null && DecodedFrames == 0)
+                failure = "no frame could be decoded";
+            // A cut file decodes "well" up to its cut: the container's length tells. Some slack for
+            // containers whose length counts a longer sound track or rounds up.
+            if (failure is null && _expectedFrames > 0 && DecodedFrames < _expectedFrames * 9 / 10 - 1)
+                failure = $"the stream ended after {DecodedFrames} of {_expectedFrames} frames";
+        }
+        catch (IOException e)
+        {
+            failure = "reading the decoder failed (" + e.Message + ")";
+        }
+        catch (ObjectDisposedException)
+        {
+            // Stopped while reading.
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                if (!_stopped)
+                    _error = failure;
+                _ended = true;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+}
