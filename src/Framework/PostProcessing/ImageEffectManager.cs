@@ -43,6 +43,17 @@ public static class ImageEffectManager
         where TComponent : PostProcessingComponentRenderTexture<TModel>
         where TModel : PostProcessingModel, new() => Bind<TComponent, TModel>(ppb, new TModel());
 
+    // The end of a scripted fade-out: the fade's own model ends disabled (as the frame after a fade would leave
+    // it), its blend parameters go and the profile's model is bound again.
+    private static void EndFadeOut<TComponent, TModel>(PostProcessingBehaviour ppb, TComponent component, Action stopBlending, Func<PostProcessingProfile, TModel> pick)
+        where TComponent : PostProcessingComponentRenderTexture<TModel>
+        where TModel : PostProcessingModel
+    {
+        component.model.enabled = false;
+        stopBlending();
+        BindProfile<TComponent, TModel>(ppb, pick);
+    }
+
     private static void BindProfile<TComponent, TModel>(PostProcessingBehaviour? ppb, Func<PostProcessingProfile, TModel> pick)
         where TComponent : PostProcessingComponentRenderTexture<TModel>
         where TModel : PostProcessingModel
@@ -135,10 +146,7 @@ public static class ImageEffectManager
         FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
         {
             p.IsBlending = false;
-            // The fade's own model ends disabled, as the frame after a fade would leave it.
-            component.model.enabled = false;
-            component.StopBlending();
-            BindProfile<UserLutComponent, UserLutModel>(ppb, pr => pr.userLut);
+            EndFadeOut<UserLutComponent, UserLutModel>(ppb, component, component.StopBlending, pr => pr.userLut);
         });
     }
 
@@ -244,10 +252,7 @@ public static class ImageEffectManager
         FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
         {
             p.IsBlending = false;
-            // The fade's own model ends disabled, as the frame after a fade would leave it.
-            component.model.enabled = false;
-            component.StopBlending();
-            BindProfile<RadialBlurComponent, RadialBlurModel>(ppb, pr => pr.radialBlur);
+            EndFadeOut<RadialBlurComponent, RadialBlurModel>(ppb, component, component.StopBlending, pr => pr.radialBlur);
         });
     }
 
@@ -325,10 +330,7 @@ public static class ImageEffectManager
         FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
         {
             p.IsBlending = false;
-            // The fade's own model ends disabled, as the frame after a fade would leave it.
-            component.model.enabled = false;
-            component.StopBlending();
-            BindProfile<TiltShiftBlurComponent, TiltShiftBlurModel>(ppb, pr => pr.tiltShiftBlur);
+            EndFadeOut<TiltShiftBlurComponent, TiltShiftBlurModel>(ppb, component, component.StopBlending, pr => pr.tiltShiftBlur);
         });
     }
 
@@ -439,10 +441,7 @@ public static class ImageEffectManager
         FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
         {
             p.IsBlending = false;
-            // The fade's own model ends disabled, as the frame after a fade would leave it.
-            component.model.enabled = false;
-            component.StopBlending();
-            BindProfile<ColorTintComponent, ColorTintModel>(ppb, pr => pr.colorTint);
+            EndFadeOut<ColorTintComponent, ColorTintModel>(ppb, component, component.StopBlending, pr => pr.colorTint);
         });
     }
 

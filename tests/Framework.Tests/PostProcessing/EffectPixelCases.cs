@@ -4,6 +4,7 @@ using Framework.PostProcessing;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Decoding;
 using Gorsel.Engine.Rendering;
+using Gorsel.Engine.Scene;
 using Gorsel.Tools.BundleBuilder;
 
 namespace Gorsel.Tests.PostProcessing;
@@ -121,6 +122,30 @@ internal static partial class EffectPixelCases
         Texture2D stripes = Image((x, y) => (x + y) % 2 == 0 ? Vector4.One : new Vector4(0f, 0f, 0f, 1f));
         stripes.FilterMode = FilterMode.Bilinear;
         return Run(renderer, stripes, m);
+    }
+
+    /// <summary>A white 16 × 16 square in the middle of 64 × 64 black, through bloom (threshold 0.5, radius 8) and the uber pass.</summary>
+    public static float[] BloomOverBrightSquare(IRenderer renderer)
+    {
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        camera.TargetTexture = new RenderTexture(64, 64, 0, "target");
+        using var materials = new MaterialFactory();
+        using var textures = new RenderTextureFactory();
+        var context = new PostProcessingContext { camera = camera, materialFactory = materials, renderTextureFactory = textures };
+        var bloom = new BloomComponent();
+        var model = new BloomModel();
+        model.settings.ldr.threshold = 0.5f;
+        model.settings.ldr.intensity = 1f;
+        model.settings.ldr.radius = 8f;
+        model.enabled = true;
+        bloom.Init(context, model);
+        var source = new RenderTexture(64, 64, 0, "src");
+        CopyShader.Copy(Image((x, y) => x is >= 24 and < 40 && y is >= 24 and < 40 ? Vector4.One : new Vector4(0f, 0f, 0f, 1f), 64), source, renderer);
+        Material uber = materials.Get(PostProcessingBehaviour.uberShaderName);
+        bloom.Prepare(source, uber);
+        var output = new RenderTexture(64, 64, 0, "out");
+        Blitter.Blit(source, output, uber, 0, renderer);
+        return Read(renderer, output);
     }
 
     public static Vector4 At(float[] texels, int x, int yFromTop, int size = Size)

@@ -71,25 +71,7 @@ public sealed class EffectPixelTests : PostFxTestBase
     [Fact]
     public void BloomSpreadsPastABrightSquare()
     {
-        var camera = new SceneObject("cam").AddComponent<Camera>();
-        camera.TargetTexture = new RenderTexture(64, 64, 0, "target");
-        using var materials = new MaterialFactory();
-        using var textures = new RenderTextureFactory();
-        var context = new PostProcessingContext { camera = camera, materialFactory = materials, renderTextureFactory = textures };
-        var bloom = new BloomComponent();
-        var model = new BloomModel();
-        model.settings.ldr.threshold = 0.5f;
-        model.settings.ldr.intensity = 1f;
-        model.settings.ldr.radius = 8f;
-        model.enabled = true;
-        bloom.Init(context, model);
-        var source = new RenderTexture(64, 64, 0, "src");
-        CopyShader.Copy(EffectPixelCases.Image((x, y) => x is >= 24 and < 40 && y is >= 24 and < 40 ? Vector4.One : new Vector4(0f, 0f, 0f, 1f), 64), source, Renderer);
-        var uber = materials.Get(PostProcessingBehaviour.uberShaderName);
-        bloom.Prepare(source, uber);
-        var output = new RenderTexture(64, 64, 0, "out");
-        Gorsel.Engine.Rendering.Blitter.Blit(source, output, uber, 0, Renderer);
-        float[] px = Renderer.ReadPixelsFloat(output.Create(Renderer), out _, out _);
+        float[] px = EffectPixelCases.BloomOverBrightSquare(Renderer);
         Assert.True(EffectPixelCases.At(px, 21, 32, 64).X > 0.02f, "no bloom 3 texels past the square");
         Assert.Equal(0f, EffectPixelCases.At(px, 2, 2, 64).X, 2);
     }
