@@ -1,3 +1,4 @@
+using Brisle.Binding;
 using Gorsel.Engine.Assets;
 
 namespace Framework.Render;
@@ -5,11 +6,14 @@ namespace Framework.Render;
 /// <summary>
 /// The shared screen textures: their types, the table of how each is made (its commands' order, the keyword that
 /// asks for it, the stages it is made from, its size divisor and the global texture that holds it), the blur
-/// pipeline and the temporary texture the blurs use. Built when first used. Main thread.
+/// pipeline and the temporary texture the blurs use. Built when first used. Main thread. Scripts read the types,
+/// the texture names, the temporary's id and the pipeline at Framework.Render.UnionTextureConst.
 /// </summary>
+[LuaBind]
 public static class UnionTextureConst
 {
     /// <summary>The shared screen texture types.</summary>
+    [LuaBind]
     public enum UnionTextureType
     {
         NONE = 0,
@@ -52,6 +56,7 @@ public static class UnionTextureConst
     }
 
     /// <summary>The global texture names of the four types.</summary>
+    [LuaBind]
     public static class ShaderVariableName
     {
         public const string SCREEN_OPAQUE = "_UT_Opaque";
@@ -61,13 +66,15 @@ public static class UnionTextureConst
     }
 
     /// <summary>Property ids the producers use.</summary>
+    [LuaBind]
     public static class TextureID
     {
         /// <summary>The id of "_UT_TEMP_RT1", the blur stages' temporary texture.</summary>
         public static readonly int UT_TEMP_RT1 = Shader.PropertyToID("_UT_TEMP_RT1");
     }
 
-    /// <summary>The table, in type order.</summary>
+    /// <summary>The table, in type order. Native only: its entries are values, which scripts cannot hold.</summary>
+    [LuaIgnore]
     public static readonly Dictionary<UnionTextureType, URTInfo> UT_INFO_DICT = new()
     {
         [UnionTextureType.OPAQUE] = new URTInfo(UnionTextureType.OPAQUE, 0, [], ShaderVariableName.SCREEN_OPAQUE, 1),

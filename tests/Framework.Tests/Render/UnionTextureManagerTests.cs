@@ -236,6 +236,27 @@ public sealed class UnionTextureManagerTests : PostFxTestBase
         return max;
     }
 
+    [Fact]
+    public void ScriptsReadTheTypesTextureNamesPipelineAndTemporaryIdAtTheirNamespacePath()
+    {
+        using var lua = new Brisle.LuaState();
+        lua.OpenBaseLibraries();
+        Brisle.Generated.GorselFrameworkBindings.Register(lua);
+        lua.Start();
+
+        object?[] result = lua.DoString("""
+            local C = Framework.Render.UnionTextureConst
+            local T = C.UnionTextureType
+            local pipeline = C.BLUR_PIPELINE
+            return T.OPAQUE_BLUR_MID, T.COUNT, C.ShaderVariableName.SCREEN_OPAQUE_BLUR_MID, C.ShaderVariableName.SCREEN_OPAQUE,
+                #pipeline, pipeline[1], pipeline[4], C.TextureID.UT_TEMP_RT1, Framework.Render.DepthTag.Player
+            """);
+
+        Assert.Equal(
+            new object?[] { 3.0, 5.0, "_UT_OpaqueBlurMid", "_UT_Opaque", 4.0, 1.0, 4.0, (double)TextureID.UT_TEMP_RT1, 1.0 },
+            result.Select(v => v is string ? v : (object)Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+    }
+
     internal static Texture2D Checkerboard(int width, int height, int cell)
     {
         var pixels = new byte[width * height * 4];
