@@ -3,8 +3,8 @@
 -- quality button that steps through the quality levels and a rendering window (material progress
 -- bars, a loading bar, a masked sparkle effect, an outlined title, a blurred screen capture) and the
 -- hero window (the hero on the stage walking, waving, looking at the camera, changing its hair), the
--- board window (units dragged onto a board, a die, a camera path, a house zone) and the rich-content
--- window, whose chat links are answered here.
+-- board window (units dragged onto a board, a die, a camera path, a house zone), the rich-content
+-- window, whose chat links are answered here, and a frosted side panel over the blurred screen behind it.
 local Lobby = {}
 
 local UI = Framework.UI.UIUtils
@@ -14,7 +14,7 @@ local Quality = Framework.Settings.GameQualitySettings
 local Effects = Framework.PostProcessing.ImageEffectManager
 
 -- Control types of the widget lookup.
-local TEXT, BUTTON, SLIDER, JUMPER, SCENE_OBJECT, LAZY_EFFECT, PROGRESS, SHOT = 1, 2, 10, 20, 23, 25, 26, 34
+local TEXT, BUTTON, SLIDER, JUMPER, SCENE_OBJECT, LAZY_EFFECT, PROGRESS, FROSTED, SHOT = 1, 2, 10, 20, 23, 25, 26, 31, 34
 local SHORT_NUM = 1
 
 -- Open window ids, bottom first.
@@ -59,6 +59,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnShowcase"), Main.OnClickShowcase, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBoard"), Main.OnClickBoard, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnPreview"), Main.OnClickPreview, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnFrost"), Main.OnClickFrost, 0.3)
     -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
     Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
         Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
@@ -166,17 +167,24 @@ end
 
 -- The hero on the stage, with its window of actions; the lobby's window hides meanwhile.
 function Main.OnClickHero(self, btn)
+    Lobby.CloseFrost()
     push(require("ui.HeroWindow").Open(Lobby.Close, self.id))
 end
 
 -- The drag-and-place board with its die, camera path and house zone; the lobby's window hides meanwhile.
 function Main.OnClickBoard(self, btn)
+    Lobby.CloseFrost()
     push(require("ui.BoardWindow").Open(Lobby.Close, self.id))
 end
 
 -- The model-stage previews; the lobby's window hides meanwhile.
 function Main.OnClickPreview(self, btn)
+    Lobby.CloseFrost()
     push(require("ui.PreviewWindow").Open(Lobby.Close, self.id))
+end
+
+function Main.OnClickFrost(self, btn)
+    Lobby.ToggleFrost()
 end
 
 function Main.OnClickCoins(self, btn)
@@ -285,6 +293,46 @@ function Render.OnClickClose(self, btn)
     Lobby.Close(self.id)
 end
 
+-- The frosted side panel: a window of its own at a sort order from which windows are blur-immune, so the
+-- no-blur UI camera draws it after everything else, over the blurred copy of the screen that its consumer asks
+-- for. The copy freezes half a second after the panel opens; "Snapshot" takes a new one.
+local FROST_ORDER = 90
+local Frost = {}
+
+function Frost.OnCtorEnd(self, id, controller)
+    self.id = id
+    self.controller = controller
+end
+
+function Frost.OnInitEnd(self)
+    local c = self.controller
+    self.frosted = c:GetCom(FROSTED, "Panel")
+    c:AddButtonOnClick(c:GetCom(BUTTON, "Panel/BtnSnapshot"), Frost.OnClickSnapshot, 0.3)
+end
+
+function Frost.OnClickSnapshot(self, btn)
+    self.controller:RefreshUnionTexture(self.frosted)
+end
+
+-- Opens the frosted panel, or closes it when it is open.
+function Lobby.ToggleFrost()
+    if Lobby.frostId ~= nil then
+        Lobby.CloseFrost()
+        return
+    end
+    UI.SetBlurOrder(FROST_ORDER)
+    Lobby.frostId = UI.CreateUIWindow("Lobby/LobbyFrost", setmetatable({}, { __index = Frost }), true, FROST_ORDER)
+    -- A window made open is not yet sorted onto the no-blur camera: decide it now.
+    UI.UpdateBlurImmune(Lobby.frostId)
+end
+
+function Lobby.CloseFrost()
+    if Lobby.frostId ~= nil then
+        UI.DestroyUI(Lobby.frostId)
+        Lobby.frostId = nil
+    end
+end
+
 Lobby.coins = 12000
 
 function Lobby.Open()
@@ -337,6 +385,7 @@ end
 
 -- Closes every window and opens the main one again (after a language change).
 function Lobby.Reopen()
+    Lobby.CloseFrost()
     for i = #stack, 1, -1 do
         UI.DestroyUI(stack[i])
         stack[i] = nil

@@ -39,6 +39,13 @@ public sealed class TextureBindings
         return true;
     }
 
+    /// <summary>Replaces the texture of a slot in use, keeping its name, wrap, filter and tiling.</summary>
+    public void SetHandle(int slot, TextureHandle handle)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)slot, (uint)Count, nameof(slot));
+        _handles[slot] = handle;
+    }
+
     public string GetName(int slot) => _names[slot];
 
     public TextureHandle GetHandle(int slot) => _handles[slot];

@@ -39,6 +39,14 @@ public sealed class UnionTextureTriggerUI : UnionTextureTriggerBase
     }
 
     /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        // The headless renderer draws the content's frosted panel shader with its CPU twin.
+        FrostedUIPrograms.Register();
+        base.OnEnable();
+    }
+
+    /// <inheritdoc/>
     protected override void SetMaterial(Material material)
     {
         if (GetComponent<Image>() is { } image)

@@ -14,11 +14,20 @@ namespace Gorsel.Engine.UI.Canvases;
 /// that override sorting are left to their own batch), noting every drawn graphic with its mesh version, world
 /// matrix, group alpha and clip. When the notes match the last frame's, the built vertices are reused; otherwise
 /// the vertices are rebuilt in world space and runs of equal material, texture and clip merge into one draw.
-/// A stencil mask's pop material draws its mesh again after its children. Grow-only buffers: an unchanged frame
-/// allocates nothing.
+/// A stencil mask's pop material draws its mesh again after its children. A run whose material's shader carries the
+/// tag <see cref="MeshDrawTag"/>=<see cref="MeshDrawValue"/> is drawn as a mesh with the material's whole draw state
+/// instead (its textures and the global ones, its blend properties, the headless renderer's program of that shader):
+/// UI shaders that read more than their main texture, such as a copy of the screen behind them. Grow-only buffers:
+/// an unchanged frame allocates nothing.
 /// </summary>
 internal sealed class CanvasBatch
 {
+    /// <summary>The shader tag that asks for the mesh path.</summary>
+    public const string MeshDrawTag = "UIDraw";
+
+    /// <summary>The value of <see cref="MeshDrawTag"/> that asks for the mesh path.</summary>
+    public const string MeshDrawValue = "Mesh";
+
     private Element[] _elements = new Element[64];
     private int _count;
     private Element[] _previous = new Element[64];
@@ -30,6 +39,11 @@ internal sealed class CanvasBatch
     private Run[] _runs = new Run[16];
     private int _runCount;
     private bool _dirty = true;
+    // Meshes of the runs drawn on the mesh path, each with the build it was filled from.
+    private Mesh?[] _runMeshes = new Mesh?[4];
+    private int[] _runMeshBuilds = new int[4];
+    private int _buildCount;
+    private readonly ShaderParameters _scene = new();
     private int _gatheredFrame = -1;
     private Canvas? _canvas;
 
@@ -73,6 +87,12 @@ internal sealed class CanvasBatch
                 continue;
             var g = run.Graphic;
             var texture = g.GetTexture(renderer);
+            if (IsMeshRun(run.Material))
+            {
+                DrawAsMesh(r, run, renderer, viewProjection, texture);
+                drawn++;
+                continue;
+            }
             var call = GpuMaterials.GetDrawCall(renderer, run.Material, viewProjection, texture);
             if (run.HasClip)
             {
@@ -85,6 +105,59 @@ internal sealed class CanvasBatch
             drawn++;
         }
         canvas.LastDrawCallCount = drawn;
+    }
+
+    private static bool IsMeshRun(Material? material) =>
+        material != null && !material.IsDestroyed && material.Shader.GetTag(MeshDrawTag) == MeshDrawValue;
+
+    // The run's world-space vertices as a mesh, drawn with the canvas's view-projection as the projection.
+    private void DrawAsMesh(int r, in Run run, IRenderer renderer, in Matrix4x4 viewProjection, TextureHandle texture)
+    {
+        Mesh mesh = GetRunMesh(r, run);
+        ShaderGlobals.CopyValuesTo(_scene);
+        MeshDrawCall call = GpuMaterials.GetMeshDrawCall(renderer, run.Material!, 0, Matrix4x4.Identity, Matrix4x4.Identity, viewProjection, _scene);
+        // The graphic's own texture (its sprite) is the main texture, as on the batched path.
+        int main = call.Textures?.IndexOf("_MainTex") ?? -1;
+        if (main >= 0 && texture.IsValid)
+            call.Textures!.SetHandle(main, texture);
+        if (run.HasClip)
+        {
+            ClipToPixels(run.Clip, viewProjection, renderer, out int x, out int y, out int w, out int h);
+            renderer.SetScissor(true, x, y, w, h);
+        }
+        renderer.DrawMesh(mesh, 0, call);
+        if (run.HasClip)
+            renderer.SetScissor(false, 0, 0, 0, 0);
+    }
+
+    // Filled again only after a rebuild of the batch (allocates then, never on an unchanged frame).
+    private Mesh GetRunMesh(int r, in Run run)
+    {
+        if (_runMeshes.Length <= r)
+        {
+            Array.Resize(ref _runMeshes, Math.Max(r + 1, _runMeshes.Length * 2));
+            Array.Resize(ref _runMeshBuilds, _runMeshes.Length);
+        }
+        Mesh mesh = _runMeshes[r] ??= new Mesh("UI mesh run");
+        if (_runMeshBuilds[r] == _buildCount)
+            return mesh;
+        _runMeshBuilds[r] = _buildCount;
+        var positions = new Vector3[run.VertexCount];
+        var colors = new Color32[run.VertexCount];
+        var uv = new Vector2[run.VertexCount];
+        for (int i = 0; i < run.VertexCount; i++)
+        {
+            ref readonly MeshVertex v = ref _vertices[run.VertexStart + i];
+            positions[i] = v.Position;
+            colors[i] = v.Color;
+            uv[i] = v.Uv0;
+        }
+        mesh.Clear();
+        mesh.SetVertices(positions);
+        mesh.SetColors(colors);
+        mesh.SetUVs(0, uv);
+        mesh.SetTriangles(_indices.AsSpan(run.IndexStart, run.IndexCount), 0);
+        return mesh;
     }
 
     private void Walk(Transform t, bool isRoot, float alpha, bool hasClip, Rect clip)
@@ -171,6 +244,7 @@ internal sealed class CanvasBatch
 
     private void Build()
     {
+        _buildCount++;
         _vertexCount = 0;
         _indexCount = 0;
         _runCount = 0;

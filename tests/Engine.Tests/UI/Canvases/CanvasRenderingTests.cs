@@ -1,4 +1,6 @@
 using System.Numerics;
+using Gorsel.Engine.Assets;
+using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Graphics;
@@ -145,5 +147,52 @@ public class CanvasRenderingTests : UITestBase
         Host.RunFrame();
 
         Assert.Equal(1, canvas.LastDrawCallCount);
+    }
+
+    // Reads the global texture "_UITestGlobal" at the graphic's UV, times the vertex colour.
+    private sealed class GlobalTextureProgram : CpuProgram
+    {
+        public override bool Shade(in CpuFragment fragment, CpuShading shading, out Vector4 color)
+        {
+            color = shading.Sample("_UITestGlobal", fragment.Uv0) * fragment.Color;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void AShaderTaggedForTheMeshPathDrawsWithTheGlobalTexturesItsProgramAndTheMaterialsBlend()
+    {
+        CpuPrograms.Register("Test/UIMesh", new GlobalTextureProgram());
+        var state = new RenderState(ZWrite: false, ZTest: CompareFunction.Always, Cull: CullMode.Off, Queue: 3000)
+        {
+            SrcBlendProperty = "_SrcBlend",
+            DstBlendProperty = "_DstBlend",
+        };
+        var shader = new Shader("Test/UIMesh", [new ShaderPass("", "v", "f", state)], [],
+            [new ShaderProperty("_SrcBlend", ShaderPropertyType.Float, new Vector4(1, 0, 0, 0)),
+             new ShaderProperty("_DstBlend", ShaderPropertyType.Float, Vector4.Zero)],
+            new Dictionary<string, string> { [CanvasBatch.MeshDrawTag] = CanvasBatch.MeshDrawValue });
+        // Left texel blue, right texel green.
+        ShaderGlobals.SetTexture("_UITestGlobal", new Texture2D("global", 2, 1, TextureFormat.RGBA32,
+            [0, 0, 255, 255, 0, 255, 0, 255]) { FilterMode = FilterMode.Point });
+
+        var canvas = OverlayCanvas();
+        Widget<Image>(canvas.Transform, "Back", Vector2.Zero, new Vector2(320, 240)).Color = Color.Red;
+        var glass = Widget<Image>(canvas.Transform, "Glass", Vector2.Zero, new Vector2(100, 40));
+        glass.Material = new Material(shader);
+        glass.Color = new Color(1f, 1f, 1f, 0.5f);
+        Host.RunFrame();
+
+        // x 110-210, y 100-140: the global's texels, and blend One Zero replaces the red behind (alpha-blending would mix it in).
+        Assert.Equal((0, 0, 255, 128), Pixel(130, 120));
+        Assert.Equal((0, 255, 0, 128), Pixel(190, 120));
+        Assert.Equal((255, 0, 0, 255), Pixel(100, 120));
+        Assert.Equal((255, 0, 0, 255), Pixel(160, 145));
+
+        // Moved: the run's mesh follows the rebuilt batch.
+        glass.RectTransform.AnchoredPosition = new Vector2(0, 60);
+        Host.RunFrame();
+        Assert.Equal((255, 0, 0, 255), Pixel(130, 120));
+        Assert.Equal((0, 0, 255, 128), Pixel(130, 180));
     }
 }
