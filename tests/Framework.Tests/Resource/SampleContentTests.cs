@@ -68,6 +68,8 @@ public sealed class SampleContentTests : IDisposable
     [MemberData(nameof(Templates))]
     public void EveryTemplateLoadsAndClonesThroughTheGamesRegistration(string template)
     {
+        // As the game's start does before any window opens: the content's shaders are found by name.
+        LoaderFactory.LoadAsset(ShaderModule.ShaderBundlePath, LoaderMode.Sync).Bundle!.LoadAllAssets();
         var loader = LoaderFactory.LoadObject(template, LoaderMode.Sync);
         Assert.True(loader.IsSuccess, string.Join("\n", _scope.Warnings));
         var clone = loader.GetClone();
