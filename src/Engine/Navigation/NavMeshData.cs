@@ -21,6 +21,11 @@ public sealed partial class NavMeshData : Asset
     private readonly Vector3[] _centres;
     // Per polygon, per edge (vertex i to i + 1): the polygon across it, or -1.
     private readonly int[][] _neighbours;
+    // The same edges laid out flat for the search: polygon p's edges are _firstEdge[p] up to _firstEdge[p + 1].
+    private readonly int[] _firstEdge;
+    private readonly int[] _edgeNeighbour;
+    private readonly Vector3[] _edgeFrom, _edgeTo;
+    private readonly Vector3[] _boxMin, _boxMax;
     private readonly Bounds _bounds;
     private readonly float _cell;
     private readonly int _cellsX, _cellsZ;
@@ -95,6 +100,8 @@ public sealed partial class NavMeshData : Asset
         _cellsX = Math.Clamp((int)MathF.Ceiling(_bounds.Size.X / _cell) + 1, 1, 1024);
         _cellsZ = Math.Clamp((int)MathF.Ceiling(_bounds.Size.Z / _cell) + 1, 1, 1024);
         _grid = new List<int>[_cellsX * _cellsZ];
+        _boxMin = new Vector3[_polygons.Length];
+        _boxMax = new Vector3[_polygons.Length];
         for (int p = 0; p < _polygons.Length; p++)
         {
             Vector3 pmin = _vertices[_polygons[p][0]], pmax = pmin;
@@ -103,13 +110,33 @@ public sealed partial class NavMeshData : Asset
                 pmin = Vector3.Min(pmin, _vertices[v]);
                 pmax = Vector3.Max(pmax, _vertices[v]);
             }
+            _boxMin[p] = pmin;
+            _boxMax[p] = pmax;
             var (x0, z0) = CellOf(pmin);
             var (x1, z1) = CellOf(pmax);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                     (_grid[z * _cellsX + x] ??= []).Add(p);
         }
+        _firstEdge = new int[_polygons.Length + 1];
+        for (int p = 0; p < _polygons.Length; p++)
+            _firstEdge[p + 1] = _firstEdge[p] + _polygons[p].Length;
+        _edgeNeighbour = new int[_firstEdge[^1]];
+        _edgeFrom = new Vector3[_edgeNeighbour.Length];
+        _edgeTo = new Vector3[_edgeNeighbour.Length];
+        for (int p = 0; p < _polygons.Length; p++)
+        {
+            int[] poly = _polygons[p];
+            for (int e = 0; e < poly.Length; e++)
+            {
+                int i = _firstEdge[p] + e;
+                _edgeNeighbour[i] = _neighbours[p][e];
+                _edgeFrom[i] = _vertices[poly[e]];
+                _edgeTo[i] = _vertices[poly[(e + 1) % poly.Length]];
+            }
+        }
         _g = new float[_polygons.Length];
+        _f = new float[_polygons.Length];
         _parent = new int[_polygons.Length];
         _stamp = new int[_polygons.Length];
         _entry = new Vector3[_polygons.Length];
@@ -136,10 +163,18 @@ public sealed partial class NavMeshData : Asset
     {
         if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z) || !float.IsFinite(maxDistance) || maxDistance < 0f)
             throw new ArgumentOutOfRangeException(nameof(point), point, "NAVMESH: a sample needs a finite point and a finite distance of 0 or more.");
-        var best = new NavMeshHit(point, float.PositiveInfinity, -1, 0);
-        var (x0, z0) = CellOf(point - new Vector3(maxDistance));
-        var (x1, z1) = CellOf(point + new Vector3(maxDistance));
         _visit++;
+        var best = new NavMeshHit(point, float.PositiveInfinity, -1, 0);
+        // The point's own cell first: what it finds there narrows the box the other cells are searched in.
+        ScanCells(point, 0f, maxDistance, ref best);
+        ScanCells(point, MathF.Min(maxDistance, best.Distance), maxDistance, ref best);
+        return best.Hit ? best : new NavMeshHit(point, float.PositiveInfinity, -1, 0);
+    }
+
+    private void ScanCells(Vector3 point, float radius, float maxDistance, ref NavMeshHit best)
+    {
+        var (x0, z0) = CellOf(point - new Vector3(radius));
+        var (x1, z1) = CellOf(point + new Vector3(radius));
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
@@ -153,6 +188,9 @@ public sealed partial class NavMeshData : Asset
                     if (_stamp[p] == -_visit)
                         continue;
                     _stamp[p] = -_visit;
+                    float bound = DistanceToBox(p, point);
+                    if (bound > maxDistance || bound >= best.Distance)
+                        continue;
                     Vector3 closest = ClosestPointOnPolygon(p, point);
                     float d = Vector3.Distance(closest, point);
                     if (d <= maxDistance && d < best.Distance)
@@ -160,8 +198,10 @@ public sealed partial class NavMeshData : Asset
                 }
             }
         }
-        return best.Hit ? best : new NavMeshHit(point, float.PositiveInfinity, -1, 0);
     }
+
+    // How far the point is from the box around the polygon: never more than its distance from the polygon.
+    private float DistanceToBox(int p, Vector3 point) => Vector3.Distance(point, Vector3.Clamp(point, _boxMin[p], _boxMax[p]));
 
     private (int X, int Z) CellOf(Vector3 p)
     {
