@@ -10,11 +10,7 @@ public sealed partial class NavMeshData
     // longer corridors at worst (the funnel straightens them), for a small fraction of the polygons expanded.
     private const float HeuristicWeight = 1.1f;
 
-    private readonly float[] _g;
-    private readonly float[] _f;
-    private readonly int[] _parent;
-    private readonly int[] _stamp;
-    private readonly Vector3[] _entry;
+    private readonly NavSearchNode[] _nodes;
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _corridor = [];
     private readonly List<int> _expanded = [];
@@ -42,7 +38,7 @@ public sealed partial class NavMeshData
         Vector3 target = end.Hit ? end.Position : to;
         int reached = Search(start.Polygon, start.Position, goal, target, out bool complete);
         _corridor.Clear();
-        for (int p = reached; p >= 0; p = _parent[p])
+        for (int p = reached; p >= 0; p = _nodes[p].Parent)
             _corridor.Add(p);
         _corridor.Reverse();
         Vector3 last = complete ? target : ClosestPointOnPolygon(reached, target);
@@ -58,17 +54,15 @@ public sealed partial class NavMeshData
     {
         int search = ++_search;
         _open.Clear();
-        _stamp[startPolygon] = search;
-        _g[startPolygon] = 0f;
-        _parent[startPolygon] = -1;
-        _entry[startPolygon] = startPoint;
-        _f[startPolygon] = HeuristicWeight * Vector3.Distance(startPoint, target);
-        _open.Enqueue(startPolygon, _f[startPolygon]);
+        float startF = HeuristicWeight * Vector3.Distance(startPoint, target);
+        _nodes[startPolygon] = new NavSearchNode { Search = search, Parent = -1, Edge = -1, G = 0f, F = startF, Entry = startPoint };
+        _open.Enqueue(startPolygon, startF);
         _expanded.Clear();
         int expanded = 0;
         while (_open.TryDequeue(out int p, out float f))
         {
-            if (f != _f[p])
+            ref NavSearchNode node = ref _nodes[p];
+            if (f != node.F)
                 continue; // queued again since, at a better cost
             if (p == goal)
             {
@@ -78,9 +72,9 @@ public sealed partial class NavMeshData
             _expanded.Add(p);
             if (++expanded >= MaxSearchNodes)
                 break;
-            Vector3 entry = _entry[p];
-            float gp = _g[p];
-            int parent = _parent[p];
+            Vector3 entry = node.Entry;
+            float gp = node.G;
+            int parent = node.Parent;
             for (int e = _firstEdge[p], last = _firstEdge[p + 1]; e < last; e++)
             {
                 int n = _edgeNeighbour[e];
@@ -88,14 +82,11 @@ public sealed partial class NavMeshData
                     continue;
                 Vector3 cross = PortalPoint(entry, target, _edgeFrom[e], _edgeTo[e]);
                 float g = gp + Vector3.Distance(entry, cross);
-                if (_stamp[n] == search && _g[n] <= g)
+                ref NavSearchNode next = ref _nodes[n];
+                if (next.Search == search && next.G <= g)
                     continue;
-                _stamp[n] = search;
-                _g[n] = g;
-                _parent[n] = p;
-                _entry[n] = cross;
                 float fn = g + HeuristicWeight * Vector3.Distance(cross, target);
-                _f[n] = fn;
+                next = new NavSearchNode { Search = search, Parent = p, Edge = e, G = g, F = fn, Entry = cross };
                 _open.Enqueue(n, fn);
             }
         }
@@ -140,9 +131,8 @@ public sealed partial class NavMeshData
         for (int i = 0; i + 1 < _corridor.Count; i++)
         {
             int a = _corridor[i], b = _corridor[i + 1];
-            int[] poly = _polygons[a];
-            int e = Array.IndexOf(_neighbours[a], b);
-            Vector3 u = _vertices[poly[e]], v = _vertices[poly[(e + 1) % poly.Length]];
+            int e = _nodes[b].Edge;
+            Vector3 u = _edgeFrom[e], v = _edgeTo[e];
             // The edge's ends ordered by the side they lie on as one walks from polygon a into b, as the funnel takes them.
             Vector3 dir = _centres[b] - _centres[a];
             bool uFirst = dir.X * (u.Z - _centres[a].Z) - dir.Z * (u.X - _centres[a].X) <= 0f;

@@ -19,9 +19,8 @@ public sealed partial class NavMeshData : Asset
     private readonly int[][] _polygons;
     private readonly int[] _areas;
     private readonly Vector3[] _centres;
-    // Per polygon, per edge (vertex i to i + 1): the polygon across it, or -1.
-    private readonly int[][] _neighbours;
-    // The same edges laid out flat for the search: polygon p's edges are _firstEdge[p] up to _firstEdge[p + 1].
+    // Every polygon's edges (vertex i to i + 1) laid out flat: polygon p's are _firstEdge[p] up to _firstEdge[p + 1],
+    // each with the polygon across it (or -1) and its ends.
     private readonly int[] _firstEdge;
     private readonly int[] _edgeNeighbour;
     private readonly Vector3[] _edgeFrom, _edgeTo;
@@ -30,6 +29,8 @@ public sealed partial class NavMeshData : Asset
     private readonly float _cell;
     private readonly int _cellsX, _cellsZ;
     private readonly List<int>[] _grid;
+    // Per polygon, the sample query that last looked at it.
+    private readonly int[] _sampled;
 
     /// <exception cref="ArgumentException">A polygon has fewer than three vertices, names a vertex that does not exist, or the areas do not match the polygons.</exception>
     public NavMeshData(string name, Vector3[] vertices, int[][] polygons, int[]? areas = null) : base(name)
@@ -59,23 +60,23 @@ public sealed partial class NavMeshData : Asset
             throw new ArgumentException($"NAVMESH: '{name}': {areas.Length} areas for {polygons.Length} polygons.", nameof(areas));
         _areas = areas != null ? (int[])areas.Clone() : new int[polygons.Length];
         _centres = new Vector3[_polygons.Length];
-        _neighbours = new int[_polygons.Length][];
+        var neighbours = new int[_polygons.Length][];
         var edges = new Dictionary<(int, int), (int Polygon, int Edge)>();
         for (int p = 0; p < _polygons.Length; p++)
         {
             int[] poly = _polygons[p];
             Vector3 sum = default;
-            _neighbours[p] = new int[poly.Length];
+            neighbours[p] = new int[poly.Length];
             for (int e = 0; e < poly.Length; e++)
             {
                 sum += _vertices[poly[e]];
-                _neighbours[p][e] = -1;
+                neighbours[p][e] = -1;
                 int a = poly[e], b = poly[(e + 1) % poly.Length];
                 var key = (Math.Min(a, b), Math.Max(a, b));
                 if (edges.Remove(key, out var other))
                 {
-                    _neighbours[p][e] = other.Polygon;
-                    _neighbours[other.Polygon][other.Edge] = p;
+                    neighbours[p][e] = other.Polygon;
+                    neighbours[other.Polygon][other.Edge] = p;
                 }
                 else
                 {
@@ -130,16 +131,13 @@ public sealed partial class NavMeshData : Asset
             for (int e = 0; e < poly.Length; e++)
             {
                 int i = _firstEdge[p] + e;
-                _edgeNeighbour[i] = _neighbours[p][e];
+                _edgeNeighbour[i] = neighbours[p][e];
                 _edgeFrom[i] = _vertices[poly[e]];
                 _edgeTo[i] = _vertices[poly[(e + 1) % poly.Length]];
             }
         }
-        _g = new float[_polygons.Length];
-        _f = new float[_polygons.Length];
-        _parent = new int[_polygons.Length];
-        _stamp = new int[_polygons.Length];
-        _entry = new Vector3[_polygons.Length];
+        _nodes = new NavSearchNode[_polygons.Length];
+        _sampled = new int[_polygons.Length];
     }
 
     /// <summary>Number of polygons.</summary>
@@ -185,9 +183,9 @@ public sealed partial class NavMeshData : Asset
                 for (int i = 0; i < cell.Count; i++)
                 {
                     int p = cell[i];
-                    if (_stamp[p] == -_visit)
+                    if (_sampled[p] == _visit)
                         continue;
-                    _stamp[p] = -_visit;
+                    _sampled[p] = _visit;
                     float bound = DistanceToBox(p, point);
                     if (bound > maxDistance || bound >= best.Distance)
                         continue;
