@@ -55,7 +55,7 @@ public sealed partial class CameraManager
     }
 
     /// <summary>The camera group, or null.</summary>
-    public static CameraGroup? CameraGrp => Instance.cameraGroup;
+    public static CameraGroup? CameraGrp => _instance?.cameraGroup;
 
     /// <summary>Whether an instance exists (asking does not make one).</summary>
     [LuaIgnore]
@@ -333,8 +333,11 @@ public sealed partial class CameraManager
     /// <summary>Gives the group's shake controller back.</summary>
     public static void ReleaseScreenShake() => CameraGrp?.ReleaseScreenShake();
 
-    /// <summary>The group's main camera, or null.</summary>
-    public static Camera? GetMainCamera() => Instance.cameraGroup?.MainCamera;
+    /// <summary>
+    /// The group's main camera, or null. Asking makes no manager: per-frame callers (reflections, depth) must not
+    /// bring one back after <see cref="DestroyInstance"/>.
+    /// </summary>
+    public static Camera? GetMainCamera() => _instance?.cameraGroup?.MainCamera;
 
     /// <summary>Same as <see cref="GetMainCamera"/>.</summary>
     public static Camera? GetCurCamera() => GetMainCamera();

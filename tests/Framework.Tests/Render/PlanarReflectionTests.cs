@@ -55,6 +55,21 @@ public sealed class PlanarReflectionTests : AppTestBase
     }
 
     [Fact]
+    public void ReflectingAfterTheCameraManagerWasTakenDownDoesNotBringItBack()
+    {
+        _scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>().Stable = false;
+        _scene.Add("Water", MeshPrimitives.CreatePlane(2f), Vector3.One, new Vector3(0f, 0.01f, 0f)).SceneObject.AddComponent<WaterReflectiveHelper>();
+        global::Framework.CameraSystem.CameraManager.DestroyInstance();
+        long plane = ReflectivePlaneHelper.RenderCount, water = WaterReflectiveHelper.RenderCount;
+
+        RunFrames(2);
+
+        // Both reflected the tagged main camera without making a camera manager on the way.
+        Assert.False(global::Framework.CameraSystem.CameraManager.HasInstance);
+        Assert.True(ReflectivePlaneHelper.RenderCount > plane && WaterReflectiveHelper.RenderCount > water);
+    }
+
+    [Fact]
     public void ChangingAndRevertingTheSourceCameraRestoresTheReflectionOfTheFirst()
     {
         var plane = _scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
