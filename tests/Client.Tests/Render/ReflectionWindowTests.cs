@@ -1,11 +1,7 @@
-using Framework.Settings;
-using Gorsel.Engine.Core;
 using Gorsel.Engine.Hosting;
-using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Raylib;
 using Gorsel.Engine.Tests;
 using Gorsel.Engine.Timing;
-using Gorsel.Tests;
 using Gorsel.Tests.Render;
 
 namespace Gorsel.Client.Tests.Render;
@@ -15,16 +11,8 @@ namespace Gorsel.Client.Tests.Render;
 /// water, drawn with the content's reflective shader into render textures with an oblique near plane, show on the
 /// view's picture the same pixels as on the CPU renderer.
 /// </summary>
-public sealed class ReflectionWindowTests : IDisposable
+public sealed class ReflectionWindowTests : FreshWindowTest
 {
-    public ReflectionWindowTests()
-    {
-        FreshProcess.Begin();
-        EngineLog.EchoToConsole = false;
-    }
-
-    public void Dispose() => FreshProcess.Begin();
-
     [WindowTheory]
     [InlineData(ReflectionSurface.StableFloor)]
     [InlineData(ReflectionSurface.OnDemandFloor)]
@@ -32,15 +20,6 @@ public sealed class ReflectionWindowTests : IDisposable
     public void TheSurfaceShowsTheCubesMirrorImageAndNothingOfWhatLiesBelow(ReflectionSurface surface)
     {
         using var host = new GameHost(new RaylibGraphicsDevice(64, 32, "reflection pixel test"), new ManualClock(1.0 / 60.0));
-        var renderer = new RaylibRenderer();
-        Renderers.Set(host.Device, renderer);
-        host.AddRenderPass(new CameraRenderPass(renderer));
-        GameQualitySettings.LowReflection = false;
-        var scene = new ReflectionScene(ReflectionScene.PixelCaseSize, ReflectionScene.PixelCaseFloor);
-        scene.AddSurface(surface);
-
-        host.RunFrames(3);
-
-        scene.AssertTheFloorShowsTheCubesMirrorImageOnly(renderer, surface.ToString());
+        ReflectionScene.RunPixelCase(host, new RaylibRenderer(), surface);
     }
 }

@@ -1,6 +1,3 @@
-using Framework.Render;
-using Framework.Settings;
-using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Tests.Render;
 using Xunit;
@@ -20,15 +17,6 @@ public sealed class ReflectionPixelTests : AppTestBase
     public void TheSurfaceShowsTheCubesMirrorImageAndNothingOfWhatLiesBelow(ReflectionSurface surface)
     {
         global::Framework.GameConfig.Initialize();
-        var renderer = new HeadlessRenderer(64, 32);
-        Renderers.Set(Host.Device, renderer);
-        Host.AddRenderPass(new CameraRenderPass(renderer));
-        GameQualitySettings.LowReflection = false;
-        var scene = new ReflectionScene(ReflectionScene.PixelCaseSize, ReflectionScene.PixelCaseFloor);
-        scene.AddSurface(surface);
-
-        Host.RunFrames(3);
-
-        scene.AssertTheFloorShowsTheCubesMirrorImageOnly(renderer, surface.ToString());
+        ReflectionScene.RunPixelCase(Host, new HeadlessRenderer(64, 32), surface);
     }
 }

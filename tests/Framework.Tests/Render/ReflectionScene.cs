@@ -1,5 +1,7 @@
 using System.Numerics;
 using Framework.Render;
+using Framework.Settings;
+using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Scenes;
 using Gorsel.Engine.Mathematics;
@@ -80,6 +82,21 @@ internal sealed class ReflectionScene
         material.SetColor("_Color", new Color(color.X, color.Y, color.Z));
         renderer.SharedMaterial = material;
         return renderer;
+    }
+
+    /// <summary>
+    /// The shared pixel case: draws with <paramref name="renderer"/> on <paramref name="host"/>, gives the floor
+    /// <paramref name="surface"/>, runs three frames and checks the view's picture.
+    /// </summary>
+    public static void RunPixelCase(GameHost host, IRenderer renderer, ReflectionSurface surface)
+    {
+        Renderers.Set(host.Device, renderer);
+        host.AddRenderPass(new CameraRenderPass(renderer));
+        GameQualitySettings.LowReflection = false;
+        var scene = new ReflectionScene(PixelCaseSize, PixelCaseFloor);
+        scene.AddSurface(surface);
+        host.RunFrames(3);
+        scene.AssertTheFloorShowsTheCubesMirrorImageOnly(renderer, surface.ToString());
     }
 
     /// <summary>Gives the floor the content's reflective shader (<see cref="FloorColour"/>, <see cref="FloorStrength"/>) and <paramref name="surface"/>'s component.</summary>
