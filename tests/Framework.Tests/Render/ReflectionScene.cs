@@ -97,6 +97,9 @@ internal sealed class ReflectionScene
         scene.AddSurface(surface);
         host.RunFrames(3);
         scene.AssertTheFloorShowsTheCubesMirrorImageOnly(renderer, surface.ToString());
+        // Both renderers draw floor reflections in 16-bit colour (the water keeps the default format).
+        var reflection = (RenderTexture)scene.Floor.SharedMaterial!.GetTexture("_ReflectTex")!;
+        Xunit.Assert.Equal(surface == ReflectionSurface.Water ? RenderTextureFormat.ARGB32 : RenderTextureFormat.RGB565, reflection.Format);
     }
 
     /// <summary>Gives the floor the content's reflective shader (<see cref="FloorColour"/>, <see cref="FloorStrength"/>) and <paramref name="surface"/>'s component.</summary>
