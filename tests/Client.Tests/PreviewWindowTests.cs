@@ -33,15 +33,28 @@ public sealed class PreviewWindowTests : SampleLobbyWindowTest
         input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnPreview")!));
         Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the Preview button opened nothing: " + string.Join("\n", Log));
         UIController window = Panel(2)!;
+        // The hero's stage fades in from black through its camera's colour tint: darker first, brighter frame by
+        // frame, ending on the stage's own picture.
+        Transform heroImage = window.GetParaChild("HeroImage")!;
+        var fade = new List<(int R, int G, int B)>();
+        for (int f = 0; f < 45; f++)
+        {
+            host.RunFrames(1);
+            byte[] shot = host.Device.CaptureFrame(out int w, out int h);
+            (Vector2 c, float halfWidth) = ScreenSpan(heroImage);
+            fade.Add(Pixel(shot, w, h, c + new Vector2(-halfWidth + 12, 0)));
+        }
+        Assert.True(fade[0].B < HeroBackground.B / 3, $"the fade starts at {fade[0]}, not near black");
+        for (int f = 1; f < fade.Count; f++)
+            Assert.True(fade[f].B + 1 >= fade[f - 1].B, $"frame {f} of the fade is darker than the one before: {fade[f]} < {fade[f - 1]}");
+        Assert.Contains(fade, p => p.B > HeroBackground.B / 3 && p.B < HeroBackground.B * 4 / 5);
+        AssertNear(HeroBackground, fade[^1], "the end of the fade");
         Assert.True(host.RunUntil(() => Logged("preview: box ready") && Logged("preview: outfit 1"), 240),
             string.Join("\n", Log));
-        // The hero's image fades in over half a second.
-        host.RunFrames(40);
         UIModelStage hero = Stage("Stage_HeroStage");
         Assert.Single(hero.Models);
 
         // The hero's stage fills its image: its background at the edge, the coloured hero in the middle.
-        Transform heroImage = window.GetParaChild("HeroImage")!;
         byte[] frame = host.Device.CaptureFrame(out int width, out int height);
         (Vector2 centre, float half) = ScreenSpan(heroImage);
         AssertNear(HeroBackground, Pixel(frame, width, height, centre + new Vector2(-half + 12, 0)), "the hero stage's background");

@@ -63,9 +63,8 @@ function Window.OnInitEnd(self)
     stage:SetRawImage(heroImage)
     -- A drag across the whole screen turns the hero once around.
     stage:SetOperationInfo(nil, 360, 1)
-    -- The hero fades in with the window.
-    heroImage:CrossFadeAlpha(0, 0, true)
-    heroImage:CrossFadeAlpha(1, 0.5, true)
+    -- The hero fades in from black with the window, through the stage camera's colour tint.
+    stage:CameraFadeTo(nil, 0, 0.5)
     addOutfit(stage)
 
     local box = setmetatable({}, { __index = BoxStage })

@@ -139,25 +139,7 @@ public sealed class DynamicStage : Component
     }
 
     /// <summary>Tone mapping on or off for a registered model's materials.</summary>
-    public void SetModelTonemapping(int modelInsId, bool isOn)
-    {
-        if (Registered(modelInsId) is not { } aux)
-            return;
-        var renderers = new List<Gorsel.Engine.Rendering.Renderer>();
-        aux.SceneObject.GetComponentsInChildren(true, renderers);
-        foreach (Gorsel.Engine.Rendering.Renderer renderer in renderers)
-        {
-            foreach (Gorsel.Engine.Assets.Material? m in renderer.Materials)
-            {
-                if (m == null || !m.HasProperty("Tonemapping"))
-                    continue;
-                if (isOn)
-                    m.EnableKeyword("TONEMAPPING_ON");
-                else
-                    m.DisableKeyword("TONEMAPPING_ON");
-            }
-        }
-    }
+    public void SetModelTonemapping(int modelInsId, bool isOn) => Registered(modelInsId)?.SetTonemapping(isOn);
 
     /// <summary>Hides every registered model (a stage clip's fight-start event).</summary>
     public void startFightEvent()

@@ -20,7 +20,8 @@ internal static class StageTemplateTypes
             .Float("RenderTextureScaler", (c, v) => c.RenderTextureScaler = v)
             .Bool("HighPrecisionDepth", (c, v) => c.HighPrecisionDepth = v)
             .Int("AntiAliasing", (c, v) => c.AntiAliasing = v)
-            .Int("JumpRenderLength", (c, v) => c.JumpRenderLength = v));
+            .Int("JumpRenderLength", (c, v) => c.JumpRenderLength = v)
+            .Reference<Framework.Render.ReflectivePlaneHelper>("ReflectHelper", (c, v) => c.ReflectHelper = v));
         TemplateTypeRegistration.Add<UIModelStage>(nameof(UIModelStage), t => t
             .Field("TimelineList", (c, v) => c.TimelineList = Players(v)));
         TemplateTypeRegistration.Add<UIModelStageDraw>(nameof(UIModelStageDraw), t => t

@@ -120,14 +120,16 @@ public partial class UIModelStage
         SetLightHide(isHide);
     }
 
-    /// <summary>Switches every light of the stage off when hiding, on otherwise.</summary>
+    /// <summary>
+    /// Switches every light of the stage off when hiding, on otherwise; with baked lighting data its environment
+    /// (data set 0) is applied when showing and withdrawn when hiding, so the scene's own lighting comes back once
+    /// no stage needs its own.
+    /// </summary>
     public void SetLightHide(bool isHide)
     {
-        for (int i = 0; i < lights.Count; i++)
-        {
-            if (!lights[i].IsDestroyed)
-                lights[i].Enabled = !isHide;
-        }
+        SetLightsEnabled(!isHide);
+        if (LightData() is { } data)
+            data.EnvEnable(!isHide, 0);
     }
 
     /// <summary>The state last given to <see cref="SetHide"/> (false at first).</summary>
@@ -136,16 +138,28 @@ public partial class UIModelStage
     /// <summary>Switches the stage's baked lighting to data set <paramref name="index"/> (all lights on); nothing without lighting data.</summary>
     public void SwitchEnv(int index)
     {
+        if (LightData() is not { } data)
+            return;
+        SetLightsEnabled(true);
+        data.SwitchDataSet(index);
     }
 
     /// <summary>Re-applies the environment of the stage's lighting data set 0; nothing without lighting data.</summary>
-    public void EnsureLightmap()
-    {
-    }
+    public void EnsureLightmap() => LightData()?.CheckEnv();
 
-    /// <summary>Applies data set 0's stage shadow settings; nothing without lighting data.</summary>
-    public void ResetShadow()
+    /// <summary>Applies data set 0's stage shadow distance ("ModelStage"), resolution and near-plane offset; nothing without lighting data.</summary>
+    public void ResetShadow() => LightData()?.RuntimeResetShadow(0);
+
+    private Framework.Render.PrefabLightDataHelper? LightData() =>
+        lightData is { IsDestroyed: false } data ? data : null;
+
+    private void SetLightsEnabled(bool enabled)
     {
+        for (int i = 0; i < lights.Count; i++)
+        {
+            if (!lights[i].IsDestroyed)
+                lights[i].Enabled = enabled;
+        }
     }
 
     /// <summary>The timeline at <paramref name="index"/>, or none (no list, outside it, missing or destroyed).</summary>

@@ -14,9 +14,6 @@ namespace Framework.UI;
 // The models a stage holds: adding, placing, moving and animating them by model id and anchor number.
 public partial class UIModelStage
 {
-    private const string TonemappingProperty = "Tonemapping";
-    private const string TonemappingKeyword = "TONEMAPPING_ON";
-
     /// <summary>
     /// Asks the model factory for a composite model (table {avatar, animator, parts}) and returns its id at once; once
     /// built it joins the stage under anchor 0 (or "ModelRoot") and <paramref name="callback"/>(id) runs.
@@ -105,25 +102,7 @@ public partial class UIModelStage
     }
 
     /// <summary>Switches tone mapping on the first model component below the anchor.</summary>
-    public void SetAnchorTonemapping(int anchorIdx, bool isOn)
-    {
-        if (GetAnchorModelAux(anchorIdx) is not { } aux)
-            return;
-        var renderers = new List<Renderer>();
-        aux.SceneObject.GetComponentsInChildren(true, renderers);
-        foreach (Renderer renderer in renderers)
-        {
-            foreach (Material? material in renderer.SharedMaterials)
-            {
-                if (material == null || !material.HasProperty(TonemappingProperty))
-                    continue;
-                if (isOn)
-                    material.EnableKeyword(TonemappingKeyword);
-                else
-                    material.DisableKeyword(TonemappingKeyword);
-            }
-        }
-    }
+    public void SetAnchorTonemapping(int anchorIdx, bool isOn) => GetAnchorModelAux(anchorIdx)?.SetTonemapping(isOn);
 
     /// <summary>The first model component below the anchor, or none.</summary>
     public ModelAux? GetAnchorModelAux(int anchorIdx) =>

@@ -116,13 +116,19 @@ public partial class UIModelStage
     /// <summary>Re-targets the stage's planar reflection to <paramref name="cam"/>; nothing when the stage has no reflection.</summary>
     public void SetReflectCam(Camera? cam)
     {
-        // Stage templates carry no planar reflection in this build: nothing to re-target.
+        if (Reflection() is { } reflect)
+            reflect.ChangeCatchCam(cam);
     }
 
     /// <summary>Returns the stage's planar reflection to its own camera; nothing when the stage has no reflection.</summary>
     public void RevertReflectCam()
     {
+        if (Reflection() is { } reflect)
+            reflect.RevertCatchCam();
     }
+
+    private Framework.Render.ReflectivePlaneHelper? Reflection() =>
+        helper?.ReflectHelper is { IsDestroyed: false } reflect ? reflect : null;
 
     /// <summary>The stage camera, or none without a render helper.</summary>
     public Camera? GetStageCamera() => helper?.StageCamera;

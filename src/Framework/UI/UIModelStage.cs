@@ -36,6 +36,7 @@ public partial class UIModelStage : Component
     // Asked for with AddModel and not built yet: released with the stage when it goes first.
     [NonCloned] private readonly HashSet<int> pendingModels = new();
     [NonCloned] private UIModelStageHelper? helper;
+    [NonCloned] private Framework.Render.PrefabLightDataHelper? lightData;
     [NonCloned] private LuaTable? luaTable;
     [NonCloned] private Transform? modelRoot;
     [NonCloned] private bool hideState;
@@ -64,6 +65,10 @@ public partial class UIModelStage : Component
     [LuaIgnore]
     public IReadOnlyDictionary<int, SceneObject> Models => models;
 
+    /// <summary>The stage root's baked lighting data, or none.</summary>
+    [LuaIgnore]
+    public Framework.Render.PrefabLightDataHelper? LightingData => lightData;
+
     /// <summary>The lights below the stage, inactive ones included.</summary>
     [LuaIgnore]
     public IReadOnlyList<Light> Lights => lights;
@@ -77,6 +82,7 @@ public partial class UIModelStage : Component
         ID = id;
         luaTable = luaObj;
         SceneObject.GetComponentsInChildren(true, lights);
+        lightData = SceneObject.GetComponent<Framework.Render.PrefabLightDataHelper>();
         helper = SceneObject.GetComponentInChildren<UIModelStageHelper>(true);
         helper?.Init(this);
         FindAnchors();

@@ -43,6 +43,9 @@ public sealed class UIModelStageHelper : Component
     /// <summary>Factor on the texture's pixel size.</summary>
     public float RenderTextureScaler = 1f;
 
+    /// <summary>The stage's planar reflection, set in the stage template; may be empty.</summary>
+    public Framework.Render.ReflectivePlaneHelper? ReflectHelper;
+
     /// <summary>24-bit depth when true, 16-bit when false.</summary>
     public bool HighPrecisionDepth;
 
@@ -104,11 +107,8 @@ public sealed class UIModelStageHelper : Component
     /// </summary>
     public bool SetupRT()
     {
-        // A behaviour added after the binding (a camera fade adds one) must get the texture too, or it would
-        // send the camera's picture to the screen.
-        if (ppb == null || ppb.IsDestroyed)
-            ppb = SceneObject.GetComponent<PostProcessingBehaviour>();
-        usePPB = ppb != null && ppb.IsActiveAndEnabled;
+        // The path is chosen while routing the camera into the texture (UpdateTexture): a behaviour added
+        // after the binding (a camera fade adds one) must get the texture too.
         if (!UpdateTexture())
             return false;
         UpdateFieldOfView();
@@ -133,6 +133,10 @@ public sealed class UIModelStageHelper : Component
             }
             skipFrameCount++;
         }
+        // A behaviour added or switched off since the set-up (a camera fade adds one; an idle stack switches
+        // itself off) would send the picture to the screen or skip the effects: route the camera again first.
+        if (RoutingIsStale())
+            RouteCamera();
         Framework.Render.ShadowMapHelper.OnBeforeModelStageRender();
         if (usePPB && ppb != null)
             ppb.ManualRender();
@@ -164,11 +168,18 @@ public sealed class UIModelStageHelper : Component
         }
     }
 
-    /// <summary>Pausing gives the texture back; the next set-up takes a new one.</summary>
+    /// <summary>
+    /// Pausing gives the texture back (the next set-up takes a new one). A planar reflection that reflects this
+    /// stage's camera stops rendering while paused and renders again on resuming.
+    /// </summary>
     public void PauseUpdate(bool isPause)
     {
         if (isPause)
             Clear();
+        Framework.Render.ReflectivePlaneHelper? reflect = ReflectHelper;
+        if (reflect != null && !reflect.IsDestroyed && stageCamera != null
+            && ReferenceEquals(reflect.CatchCamera, stageCamera) && reflect.HasRefCam())
+            reflect.ActiveRender(!isPause);
     }
 
     /// <summary>Vertical to horizontal field of view in degrees at an aspect (width over height).</summary>
@@ -256,6 +267,20 @@ public sealed class UIModelStageHelper : Component
             // The memoryless buffers and load/store actions of the MSAA switch need a tile-based renderer's
             // controls; this renderer has none, so the switch is read and skipped.
         }
+        RouteCamera();
+        if (!DebugHelper.ModelStageMSAAOptimization)
+            texture.DiscardContents();
+        return true;
+    }
+
+    // The post-processing path ends its effects in the texture; the plain path draws into it directly.
+    private void RouteCamera()
+    {
+        if (ppb == null || ppb.IsDestroyed)
+            ppb = SceneObject.GetComponent<PostProcessingBehaviour>();
+        usePPB = ppb != null && ppb.IsActiveAndEnabled;
+        if (stageCamera == null)
+            return;
         if (usePPB && ppb != null)
         {
             ppb.TargetRT = texture;
@@ -269,9 +294,21 @@ public sealed class UIModelStageHelper : Component
             if (stageCamera.TargetTexture != texture)
                 stageCamera.TargetTexture = texture;
         }
-        if (!DebugHelper.ModelStageMSAAOptimization)
-            texture.DiscardContents();
-        return true;
+    }
+
+    private bool RoutingIsStale()
+    {
+        if (ppb == null || ppb.IsDestroyed)
+        {
+            PostProcessingBehaviour? current = SceneObject.GetComponent<PostProcessingBehaviour>();
+            if (current != null)
+                return true;
+            return usePPB;
+        }
+        bool active = ppb.IsActiveAndEnabled;
+        if (active != usePPB)
+            return true;
+        return active ? ppb.TargetRT != texture : stageCamera!.TargetTexture != texture;
     }
 
     private void UpdateFieldOfView()

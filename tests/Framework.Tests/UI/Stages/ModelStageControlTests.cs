@@ -193,6 +193,38 @@ public sealed class ModelStageControlTests : StageTestBase
         Assert.Equal(before, ModelFactory.ModelDict.Count);
     }
 
+    [Fact]
+    public void AnchorTonemappingGoesThroughTheModelSoAMaterialSharedWithAnotherModelIsLeftAlone()
+    {
+        var shader = new Gorsel.Engine.Assets.Shader("Test/Toned", "v", "f", ["TONEMAPPING_ON"],
+            [new Gorsel.Engine.Assets.ShaderProperty("Tonemapping", Gorsel.Engine.Assets.ShaderPropertyType.Float, default)], Gorsel.Engine.Assets.RenderState.Opaque);
+        var shared = new Gorsel.Engine.Assets.Material(shader) { Name = "skin" };
+        UIModelStage stage = OpenStage();
+        Gorsel.Engine.Rendering.MeshRenderer Model(int anchor)
+        {
+            var model = new SceneObject("Model" + anchor);
+            model.Transform.SetParent(stage.ModelAnchors[anchor], false);
+            model.AddComponent<ModelAux>();
+            var part = new SceneObject("Body");
+            part.Transform.SetParent(model.Transform, false);
+            var renderer = part.AddComponent<Gorsel.Engine.Rendering.MeshRenderer>();
+            renderer.SharedMaterial = shared;
+            return renderer;
+        }
+        Gorsel.Engine.Rendering.MeshRenderer toned = Model(1), other = Model(12);
+
+        stage.SetAnchorTonemapping(1, true);
+        Assert.True(toned.SharedMaterial!.IsKeywordEnabled("TONEMAPPING_ON"));
+        Assert.False(shared.IsKeywordEnabled("TONEMAPPING_ON"));
+        Assert.Same(shared, other.SharedMaterial);
+        stage.SetAnchorTonemapping(1, false);
+        Assert.False(toned.SharedMaterial!.IsKeywordEnabled("TONEMAPPING_ON"));
+        // An anchor without a model, or one the stage does not have: nothing.
+        stage.SetAnchorTonemapping(0, true);
+        stage.SetAnchorTonemapping(5, true);
+        Assert.False(shared.IsKeywordEnabled("TONEMAPPING_ON"));
+    }
+
     // In (-180, 180].
     private static float Yaw(SceneObject model)
     {
