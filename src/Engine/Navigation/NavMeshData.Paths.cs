@@ -6,12 +6,14 @@ public sealed partial class NavMeshData
 {
     private const float SnapDistance = 2f;
 
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _stamp;
-    private readonly Vector3[] _entry;
+    // The search favours polygons toward the target by this much over the straight-line estimate: a few percent
+    // longer corridors at worst (the funnel straightens them), for a small fraction of the polygons expanded.
+    private const float HeuristicWeight = 1.1f;
+
+    private readonly NavSearchNode[] _nodes;
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _corridor = [];
+    private readonly List<int> _expanded = [];
     private readonly List<(Vector3 Left, Vector3 Right)> _portals = [];
     private int _visit;
     private int _search;
@@ -34,9 +36,9 @@ public sealed partial class NavMeshData
         NavMeshHit end = SamplePosition(to, SnapDistance);
         int goal = end.Hit ? end.Polygon : -1;
         Vector3 target = end.Hit ? end.Position : to;
-        int reached = Search(start.Polygon, goal, target, out bool complete);
+        int reached = Search(start.Polygon, start.Position, goal, target, out bool complete);
         _corridor.Clear();
-        for (int p = reached; p >= 0; p = _parent[p])
+        for (int p = reached; p >= 0; p = _nodes[p].Parent)
             _corridor.Add(p);
         _corridor.Reverse();
         Vector3 last = complete ? target : ClosestPointOnPolygon(reached, target);
@@ -45,56 +47,80 @@ public sealed partial class NavMeshData
         return true;
     }
 
-    // A* from polygon to polygon through edge midpoints; returns the goal, or the expanded polygon nearest the target.
-    private int Search(int startPolygon, int goal, Vector3 target, out bool complete)
+    // A* from polygon to polygon. Each polygon is entered at a point of the shared edge: where the line from the
+    // previous entry point toward the target crosses it, or its nearer end, so a way across open ground costs about
+    // its straight length. Returns the goal, or the expanded polygon nearest the target.
+    private int Search(int startPolygon, Vector3 startPoint, int goal, Vector3 target, out bool complete)
     {
         int search = ++_search;
         _open.Clear();
-        _stamp[startPolygon] = search;
-        _g[startPolygon] = 0f;
-        _parent[startPolygon] = -1;
-        _entry[startPolygon] = _centres[startPolygon];
-        _open.Enqueue(startPolygon, Vector3.Distance(_centres[startPolygon], target));
-        int best = startPolygon;
-        float bestH = float.PositiveInfinity;
+        float startF = HeuristicWeight * Vector3.Distance(startPoint, target);
+        _nodes[startPolygon] = new NavSearchNode { Search = search, Parent = -1, Edge = -1, G = 0f, F = startF, Entry = startPoint };
+        _open.Enqueue(startPolygon, startF);
+        _expanded.Clear();
         int expanded = 0;
         while (_open.TryDequeue(out int p, out float f))
         {
-            if (f - Vector3.Distance(_entry[p], target) > _g[p] + 1e-4f)
-                continue;
+            ref NavSearchNode node = ref _nodes[p];
+            if (f != node.F)
+                continue; // queued again since, at a better cost
             if (p == goal)
             {
                 complete = true;
                 return p;
             }
+            _expanded.Add(p);
+            if (++expanded >= MaxSearchNodes)
+                break;
+            Vector3 entry = node.Entry;
+            float gp = node.G;
+            int parent = node.Parent;
+            for (int e = _firstEdge[p], last = _firstEdge[p + 1]; e < last; e++)
+            {
+                int n = _edgeNeighbour[e];
+                if (n < 0 || n == parent)
+                    continue;
+                Vector3 cross = PortalPoint(entry, target, _edgeFrom[e], _edgeTo[e]);
+                float g = gp + Vector3.Distance(entry, cross);
+                ref NavSearchNode next = ref _nodes[n];
+                if (next.Search == search && next.G <= g)
+                    continue;
+                float fn = g + HeuristicWeight * Vector3.Distance(cross, target);
+                next = new NavSearchNode { Search = search, Parent = p, Edge = e, G = g, F = fn, Entry = cross };
+                _open.Enqueue(n, fn);
+            }
+        }
+        complete = false;
+        return NearestExpanded(target);
+    }
+
+    // Of the polygons the failed search expanded, the one nearest the target; the box around each bounds its
+    // distance from below, so most skip the exact test.
+    private int NearestExpanded(Vector3 target)
+    {
+        int best = _expanded[0];
+        float bestH = float.PositiveInfinity;
+        foreach (int p in _expanded)
+        {
+            if (DistanceToBox(p, target) >= bestH)
+                continue;
             float h = Vector3.Distance(ClosestPointOnPolygon(p, target), target);
             if (h < bestH)
             {
                 bestH = h;
                 best = p;
             }
-            if (++expanded >= MaxSearchNodes)
-                break;
-            int[] poly = _polygons[p];
-            int[] neighbours = _neighbours[p];
-            for (int e = 0; e < neighbours.Length; e++)
-            {
-                int n = neighbours[e];
-                if (n < 0)
-                    continue;
-                Vector3 mid = (_vertices[poly[e]] + _vertices[poly[(e + 1) % poly.Length]]) * 0.5f;
-                float g = _g[p] + Vector3.Distance(_entry[p], mid);
-                if (_stamp[n] == search && _g[n] <= g)
-                    continue;
-                _stamp[n] = search;
-                _g[n] = g;
-                _parent[n] = p;
-                _entry[n] = mid;
-                _open.Enqueue(n, g + Vector3.Distance(mid, target));
-            }
         }
-        complete = false;
         return best;
+    }
+
+    // Where the line from a toward b crosses the edge u-v on the ground plane, clamped to the edge.
+    private static Vector3 PortalPoint(Vector3 a, Vector3 b, Vector3 u, Vector3 v)
+    {
+        float dx = b.X - a.X, dz = b.Z - a.Z, ex = v.X - u.X, ez = v.Z - u.Z;
+        float den = dx * ez - dz * ex;
+        float t = MathF.Abs(den) < 1e-12f ? 0.5f : ((u.X - a.X) * dz - (u.Z - a.Z) * dx) / den;
+        return u + (v - u) * Math.Clamp(t, 0f, 1f);
     }
 
     // The simple funnel over the corridor's shared edges, on the ground plane.
@@ -105,9 +131,8 @@ public sealed partial class NavMeshData
         for (int i = 0; i + 1 < _corridor.Count; i++)
         {
             int a = _corridor[i], b = _corridor[i + 1];
-            int[] poly = _polygons[a];
-            int e = Array.IndexOf(_neighbours[a], b);
-            Vector3 u = _vertices[poly[e]], v = _vertices[poly[(e + 1) % poly.Length]];
+            int e = _nodes[b].Edge;
+            Vector3 u = _edgeFrom[e], v = _edgeTo[e];
             // The edge's ends ordered by the side they lie on as one walks from polygon a into b, as the funnel takes them.
             Vector3 dir = _centres[b] - _centres[a];
             bool uFirst = dir.X * (u.Z - _centres[a].Z) - dir.Z * (u.X - _centres[a].X) <= 0f;

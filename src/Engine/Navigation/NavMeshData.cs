@@ -19,12 +19,18 @@ public sealed partial class NavMeshData : Asset
     private readonly int[][] _polygons;
     private readonly int[] _areas;
     private readonly Vector3[] _centres;
-    // Per polygon, per edge (vertex i to i + 1): the polygon across it, or -1.
-    private readonly int[][] _neighbours;
+    // Every polygon's edges (vertex i to i + 1) laid out flat: polygon p's are _firstEdge[p] up to _firstEdge[p + 1],
+    // each with the polygon across it (or -1) and its ends.
+    private readonly int[] _firstEdge;
+    private readonly int[] _edgeNeighbour;
+    private readonly Vector3[] _edgeFrom, _edgeTo;
+    private readonly Vector3[] _boxMin, _boxMax;
     private readonly Bounds _bounds;
     private readonly float _cell;
     private readonly int _cellsX, _cellsZ;
     private readonly List<int>[] _grid;
+    // Per polygon, the sample query that last looked at it.
+    private readonly int[] _sampled;
 
     /// <exception cref="ArgumentException">A polygon has fewer than three vertices, names a vertex that does not exist, or the areas do not match the polygons.</exception>
     public NavMeshData(string name, Vector3[] vertices, int[][] polygons, int[]? areas = null) : base(name)
@@ -54,23 +60,23 @@ public sealed partial class NavMeshData : Asset
             throw new ArgumentException($"NAVMESH: '{name}': {areas.Length} areas for {polygons.Length} polygons.", nameof(areas));
         _areas = areas != null ? (int[])areas.Clone() : new int[polygons.Length];
         _centres = new Vector3[_polygons.Length];
-        _neighbours = new int[_polygons.Length][];
+        var neighbours = new int[_polygons.Length][];
         var edges = new Dictionary<(int, int), (int Polygon, int Edge)>();
         for (int p = 0; p < _polygons.Length; p++)
         {
             int[] poly = _polygons[p];
             Vector3 sum = default;
-            _neighbours[p] = new int[poly.Length];
+            neighbours[p] = new int[poly.Length];
             for (int e = 0; e < poly.Length; e++)
             {
                 sum += _vertices[poly[e]];
-                _neighbours[p][e] = -1;
+                neighbours[p][e] = -1;
                 int a = poly[e], b = poly[(e + 1) % poly.Length];
                 var key = (Math.Min(a, b), Math.Max(a, b));
                 if (edges.Remove(key, out var other))
                 {
-                    _neighbours[p][e] = other.Polygon;
-                    _neighbours[other.Polygon][other.Edge] = p;
+                    neighbours[p][e] = other.Polygon;
+                    neighbours[other.Polygon][other.Edge] = p;
                 }
                 else
                 {
@@ -95,6 +101,8 @@ public sealed partial class NavMeshData : Asset
         _cellsX = Math.Clamp((int)MathF.Ceiling(_bounds.Size.X / _cell) + 1, 1, 1024);
         _cellsZ = Math.Clamp((int)MathF.Ceiling(_bounds.Size.Z / _cell) + 1, 1, 1024);
         _grid = new List<int>[_cellsX * _cellsZ];
+        _boxMin = new Vector3[_polygons.Length];
+        _boxMax = new Vector3[_polygons.Length];
         for (int p = 0; p < _polygons.Length; p++)
         {
             Vector3 pmin = _vertices[_polygons[p][0]], pmax = pmin;
@@ -103,16 +111,33 @@ public sealed partial class NavMeshData : Asset
                 pmin = Vector3.Min(pmin, _vertices[v]);
                 pmax = Vector3.Max(pmax, _vertices[v]);
             }
+            _boxMin[p] = pmin;
+            _boxMax[p] = pmax;
             var (x0, z0) = CellOf(pmin);
             var (x1, z1) = CellOf(pmax);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                     (_grid[z * _cellsX + x] ??= []).Add(p);
         }
-        _g = new float[_polygons.Length];
-        _parent = new int[_polygons.Length];
-        _stamp = new int[_polygons.Length];
-        _entry = new Vector3[_polygons.Length];
+        _firstEdge = new int[_polygons.Length + 1];
+        for (int p = 0; p < _polygons.Length; p++)
+            _firstEdge[p + 1] = _firstEdge[p] + _polygons[p].Length;
+        _edgeNeighbour = new int[_firstEdge[^1]];
+        _edgeFrom = new Vector3[_edgeNeighbour.Length];
+        _edgeTo = new Vector3[_edgeNeighbour.Length];
+        for (int p = 0; p < _polygons.Length; p++)
+        {
+            int[] poly = _polygons[p];
+            for (int e = 0; e < poly.Length; e++)
+            {
+                int i = _firstEdge[p] + e;
+                _edgeNeighbour[i] = neighbours[p][e];
+                _edgeFrom[i] = _vertices[poly[e]];
+                _edgeTo[i] = _vertices[poly[(e + 1) % poly.Length]];
+            }
+        }
+        _nodes = new NavSearchNode[_polygons.Length];
+        _sampled = new int[_polygons.Length];
     }
 
     /// <summary>Number of polygons.</summary>
@@ -136,10 +161,18 @@ public sealed partial class NavMeshData : Asset
     {
         if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z) || !float.IsFinite(maxDistance) || maxDistance < 0f)
             throw new ArgumentOutOfRangeException(nameof(point), point, "NAVMESH: a sample needs a finite point and a finite distance of 0 or more.");
-        var best = new NavMeshHit(point, float.PositiveInfinity, -1, 0);
-        var (x0, z0) = CellOf(point - new Vector3(maxDistance));
-        var (x1, z1) = CellOf(point + new Vector3(maxDistance));
         _visit++;
+        var best = new NavMeshHit(point, float.PositiveInfinity, -1, 0);
+        // The point's own cell first: what it finds there narrows the box the other cells are searched in.
+        ScanCells(point, 0f, maxDistance, ref best);
+        ScanCells(point, MathF.Min(maxDistance, best.Distance), maxDistance, ref best);
+        return best.Hit ? best : new NavMeshHit(point, float.PositiveInfinity, -1, 0);
+    }
+
+    private void ScanCells(Vector3 point, float radius, float maxDistance, ref NavMeshHit best)
+    {
+        var (x0, z0) = CellOf(point - new Vector3(radius));
+        var (x1, z1) = CellOf(point + new Vector3(radius));
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
@@ -150,9 +183,12 @@ public sealed partial class NavMeshData : Asset
                 for (int i = 0; i < cell.Count; i++)
                 {
                     int p = cell[i];
-                    if (_stamp[p] == -_visit)
+                    if (_sampled[p] == _visit)
                         continue;
-                    _stamp[p] = -_visit;
+                    _sampled[p] = _visit;
+                    float bound = DistanceToBox(p, point);
+                    if (bound > maxDistance || bound >= best.Distance)
+                        continue;
                     Vector3 closest = ClosestPointOnPolygon(p, point);
                     float d = Vector3.Distance(closest, point);
                     if (d <= maxDistance && d < best.Distance)
@@ -160,8 +196,10 @@ public sealed partial class NavMeshData : Asset
                 }
             }
         }
-        return best.Hit ? best : new NavMeshHit(point, float.PositiveInfinity, -1, 0);
     }
+
+    // How far the point is from the box around the polygon: never more than its distance from the polygon.
+    private float DistanceToBox(int p, Vector3 point) => Vector3.Distance(point, Vector3.Clamp(point, _boxMin[p], _boxMax[p]));
 
     private (int X, int Z) CellOf(Vector3 p)
     {
