@@ -102,7 +102,8 @@ public class ShadowMapBenchmarks
         return camera;
     }
 
-    private static Shader LoadContentShader(string file)
+    /// <summary>Compiles and registers one of the content's shaders (file name under content/res/shaders).</summary>
+    internal static Shader LoadContentShader(string file)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

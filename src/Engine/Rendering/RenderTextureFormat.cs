@@ -28,4 +28,10 @@ public enum RenderTextureFormat
     /// <c>depth</c>, 0 where it is nearer, weighted over the four nearest texels when the filter is bilinear.
     /// </summary>
     Shadowmap = 5,
+
+    /// <summary>
+    /// 16-bit colour: 5 bits of red, 6 of green, 5 of blue, no alpha (alpha reads 1). Half the memory and bandwidth
+    /// of <see cref="ARGB32"/> for pictures that need no alpha. The headless renderer keeps it as 8-bit colour.
+    /// </summary>
+    RGB565 = 6,
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brisle.Binding;
 using Framework.CameraSystem;
 using Framework.Settings;
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 
@@ -9,9 +10,10 @@ namespace Framework.Render;
 
 /// <summary>
 /// A reflective floor: a reflection camera renders the scene mirrored in the floor's plane (world up through the
-/// floor's position; factor <see cref="reflectScale"/> + 1) at half the source camera's resolution into "_ReflectTex",
-/// with its near plane on the floor so nothing below it shows. In stable mode the reflection camera stays enabled
-/// and renders each frame with the view refreshed at each draw of the floor; otherwise it renders once per draw.
+/// floor's position; factor <see cref="reflectScale"/> + 1) at half the source camera's resolution, in 16-bit colour
+/// where the renderer has it, into "_ReflectTex", with its near plane on the floor so nothing below it shows. In
+/// stable mode the reflection camera stays enabled and renders each frame with the view refreshed at each draw of
+/// the floor; otherwise it renders once per draw.
 /// Scripts and the UI model stages switch the source camera and pause the reflection. Off under
 /// <see cref="GameQualitySettings.LowReflection"/>. Main thread.
 /// </summary>
@@ -19,7 +21,13 @@ namespace Framework.Render;
 public sealed class ReflectivePlaneHelper : Component, IWillRenderObject
 {
     private static bool s_IsRendering;
+    private static bool s_formatReported;
     private readonly Action<int, int> _qualityChanged;
+
+    static ReflectivePlaneHelper()
+    {
+        ResetRegistry.Register("ReflectivePlaneHelper.s_formatReported", () => s_formatReported = false);
+    }
 
     public ReflectivePlaneHelper()
     {
@@ -159,11 +167,13 @@ public sealed class ReflectivePlaneHelper : Component, IWillRenderObject
             return false;
         Gorsel.Engine.Mathematics.Rect pixels = source!.PixelRect;
         int width = Math.Max(1, (int)pixels.Width / 2), height = Math.Max(1, (int)pixels.Height / 2);
-        if (m_ReflectionTexture == null || m_ReflectionTexture.IsDestroyed || m_ReflectionTexture.Width != width || m_ReflectionTexture.Height != height)
+        RenderTextureFormat format = GetReflectionFormat();
+        if (m_ReflectionTexture == null || m_ReflectionTexture.IsDestroyed || m_ReflectionTexture.Width != width || m_ReflectionTexture.Height != height
+            || m_ReflectionTexture.Format != format)
         {
             if (m_ReflectionTexture != null)
                 RenderTexture.ReleaseTemporary(m_ReflectionTexture);
-            m_ReflectionTexture = RenderTexture.GetTemporary(width, height, 16);
+            m_ReflectionTexture = RenderTexture.GetTemporary(width, height, 16, format);
             m_ReflectionTexture.Name = "__PlaneReflection" + InstanceId;
         }
         m_ReflectionTexture.DiscardContents();
@@ -189,6 +199,22 @@ public sealed class ReflectivePlaneHelper : Component, IWillRenderObject
         camera.TargetTexture = m_ReflectionTexture;
         GetComponent<Renderer>()!.SharedMaterial!.SetTexture("_ReflectTex", m_ReflectionTexture);
         return true;
+    }
+
+    /// <summary>
+    /// The reflection texture's format: 16-bit colour where the current renderer can draw into it, else the default
+    /// format (said once in the log).
+    /// </summary>
+    internal static RenderTextureFormat GetReflectionFormat()
+    {
+        if (SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.RGB565))
+            return RenderTextureFormat.RGB565;
+        if (!s_formatReported)
+        {
+            s_formatReported = true;
+            EngineLog.Log("REFLECTION: the renderer cannot draw into RGB565 textures; floor reflections use ARGB32.");
+        }
+        return RenderTextureFormat.ARGB32;
     }
 
     /// <summary>Aims the reflection camera at the mirrored view of the source; false when it cannot.</summary>

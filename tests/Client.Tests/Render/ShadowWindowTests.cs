@@ -16,16 +16,8 @@ namespace Gorsel.Client.Tests.Render;
 /// caster shader and read by the lit shader, puts the cube's shadow where the light's projection says, and the
 /// reduced-shadow quality takes it away.
 /// </summary>
-public sealed class ShadowWindowTests : IDisposable
+public sealed class ShadowWindowTests : FreshWindowTest
 {
-    public ShadowWindowTests()
-    {
-        FreshProcess.Begin();
-        EngineLog.EchoToConsole = false;
-    }
-
-    public void Dispose() => FreshProcess.Begin();
-
     [WindowFact]
     public void ACubesShadowFallsWhereTheLightsProjectionSaysAndGoesAtLowShadow()
     {

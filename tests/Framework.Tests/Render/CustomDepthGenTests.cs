@@ -5,6 +5,7 @@ using Gorsel.Engine.Assets;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Scene;
+using Gorsel.Tests.Render;
 using Xunit;
 
 namespace Gorsel.Framework.Tests.Render;

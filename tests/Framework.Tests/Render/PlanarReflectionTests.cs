@@ -4,6 +4,7 @@ using Framework.Settings;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Scene;
+using Gorsel.Tests.Render;
 using Xunit;
 
 namespace Gorsel.Framework.Tests.Render;

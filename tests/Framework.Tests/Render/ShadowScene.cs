@@ -104,12 +104,18 @@ internal sealed class ShadowScene
 
     public static void RegisterContentShaders()
     {
-        foreach (string name in new[] { "scene_lit.shader", "shadow_caster.shader" })
-        {
-            string path = Path.Combine(FindRepository(), "content", "res", "shaders", name);
-            string json = ShaderSource.Compile(File.ReadAllText(path), path).ToJsonString();
-            ShaderCodec.Decode(Encoding.UTF8.GetBytes(json), path).Register();
-        }
+        RegisterContentShader("scene_lit.shader");
+        RegisterContentShader("shadow_caster.shader");
+    }
+
+    /// <summary>Compiles and registers one of the content's shaders (file name under content/res/shaders).</summary>
+    public static Shader RegisterContentShader(string file)
+    {
+        string path = Path.Combine(FindRepository(), "content", "res", "shaders", file);
+        string json = ShaderSource.Compile(File.ReadAllText(path), path).ToJsonString();
+        Shader shader = ShaderCodec.Decode(Encoding.UTF8.GetBytes(json), path);
+        shader.Register();
+        return shader;
     }
 
     private static string FindRepository()

@@ -287,8 +287,8 @@ public sealed partial class HeadlessRenderer : IRenderer
             Depth = new float[width * height];
             Array.Fill(Depth, 1f);
             // Float formats keep their values as floats beside the clamped bytes readers of RGBA8 see; a shadow
-            // map is read through its depth buffer.
-            if (format is not (RenderTextureFormat.ARGB32 or RenderTextureFormat.Shadowmap))
+            // map is read through its depth buffer; 16-bit colour is kept as 8-bit colour.
+            if (format is not (RenderTextureFormat.ARGB32 or RenderTextureFormat.Shadowmap or RenderTextureFormat.RGB565))
                 Floats = new float[width * height * 4];
             View = new HeadlessTexture(width, height, Color, Floats, format == RenderTextureFormat.Shadowmap ? Depth : null);
         }

@@ -30,6 +30,8 @@ public sealed class ImagePassTests : EngineTestBase
     {
         // Gain 4: 0.4 × 4 + the shift + 0.3 goes above 1; only float formats keep it.
         { RenderTextureFormat.ARGB32, 4f, new Vector4(1f, 1f, 1f, 1f) },
+        // 16-bit colour is kept as 8-bit colour here.
+        { RenderTextureFormat.RGB565, 4f, new Vector4(1f, 1f, 1f, 1f) },
         { RenderTextureFormat.ARGBHalf, 4f, new Vector4(2.0f, 2.1f, 1.9f, 4.3f) },
         { RenderTextureFormat.RGB111110Float, 4f, new Vector4(2.0f, 2.1f, 1.9f, 1f) },
         { RenderTextureFormat.RHalf, 4f, new Vector4(2.0f, 0f, 0f, 1f) },

@@ -36,6 +36,33 @@ public sealed class RaylibImagePassTests
     }
 
     [WindowFact]
+    public void ASixteenBitTargetKeepsFiveBitsOfRedAndBlueAndSixOfGreen()
+    {
+        RaylibRenderer renderer = Begin();
+        // A ramp of 64 grey levels: 16-bit colour keeps 32 of them in red and blue and all 64 in green.
+        const int width = 64;
+        var ramp = new byte[width * 4];
+        for (int x = 0; x < width; x++)
+        {
+            ramp[x * 4] = ramp[x * 4 + 1] = ramp[x * 4 + 2] = (byte)(x * 4);
+            ramp[x * 4 + 3] = 255;
+        }
+        var source = new Texture2D("ramp", width, 1, TextureFormat.RGBA32, ramp) { FilterMode = FilterMode.Point };
+        var target = new RenderTexture(width, 1, 0, "rgb565", RenderTextureFormat.RGB565);
+        Assert.True(Blitter.Blit(source, target, null, renderer));
+
+        byte[] read = renderer.ReadPixels(target.Create(renderer), out _, out _);
+        var levels = new HashSet<byte>[3] { [], [], [] };
+        for (int x = 0; x < width; x++)
+        {
+            for (int ch = 0; ch < 3; ch++)
+                levels[ch].Add(read[x * 4 + ch]);
+            Assert.Equal(255, read[x * 4 + 3]);
+        }
+        Assert.Equal((32, 64, 32), (levels[0].Count, levels[1].Count, levels[2].Count));
+    }
+
+    [WindowFact]
     public void ABlitPassMatchesTheHeadlessPictureInEveryFormat()
     {
         RaylibRenderer renderer = Begin();

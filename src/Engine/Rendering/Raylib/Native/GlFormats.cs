@@ -8,8 +8,9 @@ namespace Gorsel.Engine.Rendering.Raylib.Native;
 /// </summary>
 internal static unsafe class GlFormats
 {
-    public const int Rgba8 = 0x8058, Rgba16F = 0x881A, R11G11B10F = 0x8C3A, R16F = 0x822D, R32F = 0x822E;
+    public const int Rgba8 = 0x8058, Rgba16F = 0x881A, R11G11B10F = 0x8C3A, R16F = 0x822D, R32F = 0x822E, Rgb565 = 0x8D62;
     public const int Rgba = 0x1908, Rgb = 0x1907, Red = 0x1903, HalfFloat = 0x140B, Float = 0x1406, UnsignedByte = 0x1401;
+    public const int UnsignedShort565 = 0x8363;
     public const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, DepthComponent24 = 0x81A6, UnsignedInt = 0x1405;
     private const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessEqual = 0x0203;
     private const int Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
@@ -41,6 +42,9 @@ internal static unsafe class GlFormats
         RenderTextureFormat.RHalf => (R16F, Red, HalfFloat),
         // Depth is drawn by a replacement pass as a colour value, so it needs a renderable float channel.
         RenderTextureFormat.Depth24 => (R32F, Red, Float),
+        // A sized 16-bit colour format (GL 4.1, GL ES 2 and ARB_ES2_compatibility): a driver without it leaves the
+        // texture incomplete, so the framebuffer probe answers no.
+        RenderTextureFormat.RGB565 => (Rgb565, Rgb, UnsignedShort565),
         _ => (Rgba8, Rgba, UnsignedByte),
     };
 
