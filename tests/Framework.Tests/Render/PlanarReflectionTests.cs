@@ -71,6 +71,21 @@ public sealed class PlanarReflectionTests : AppTestBase
     }
 
     [Fact]
+    public void AFloorReflectsInSixteenBitColourAndWithoutItInTheDefaultFormatSayingSoOnce()
+    {
+        var plane = _scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
+        Assert.Equal(RenderTextureFormat.RGB565, plane.m_ReflectionTexture!.Format);
+
+        // A renderer that draws into no format but the default one: the texture is taken again in that format.
+        Renderers.Set(Host.Device, new Gorsel.Bench.UI.CountingRenderer());
+        plane.RevertCatchCam();
+        plane.RevertCatchCam();
+
+        Assert.Equal(RenderTextureFormat.ARGB32, plane.m_ReflectionTexture!.Format);
+        Assert.Single(Messages, m => m.Contains("RGB565", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ChangingAndRevertingTheSourceCameraRestoresTheReflectionOfTheFirst()
     {
         var plane = _scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
