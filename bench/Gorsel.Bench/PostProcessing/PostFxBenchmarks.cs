@@ -68,9 +68,11 @@ public class PostFxBenchmarks
     public void SetUpIdleStack()
     {
         SetUp();
-        _camera!.SceneObject.AddComponent<PostProcessingBehaviour>();
+        var stack = _camera!.SceneObject.AddComponent<PostProcessingBehaviour>();
         // Three idle frames switch the stack off.
         _host!.RunFrames(5);
+        if (stack.Enabled)
+            throw new InvalidOperationException("the idle stack did not switch itself off");
     }
 
     [GlobalSetup(Target = nameof(CameraWithoutStackFrame))]

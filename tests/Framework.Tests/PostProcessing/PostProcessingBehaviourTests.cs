@@ -3,6 +3,7 @@ using Framework.Settings;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests.PostProcessing;
 
@@ -34,6 +35,24 @@ public sealed class PostProcessingBehaviourTests : PostFxTestBase
         Assert.True(ppb.Enabled);
         Host.RunFrame();
         Assert.False(checker.Enabled);
+    }
+
+    [Fact]
+    public void AStackOfBloomTintVignetteAndToneMappingAllocatesNothingInSteadyFrames()
+    {
+        var (_, ppb, _) = NewStack(Grey);
+        ppb.profile!.bloom.enabled = ppb.profile.colorTint.enabled = ppb.profile.vignette.enabled = ppb.profile.toneMapping.enabled = true;
+        ppb.RefreshProfile();
+        Host.RunFrames(10);
+        long start = AllocationCount.Start();
+        // The first frame after a full collection makes a few hundred bytes once; steady frames then make none.
+        Host.RunFrame();
+        long warm = AllocationCount.Since(start);
+
+        Host.RunFrames(200);
+
+        Assert.True(ppb.Enabled);
+        Assert.Equal(0, AllocationCount.Since(start) - warm);
     }
 
     [Fact]
