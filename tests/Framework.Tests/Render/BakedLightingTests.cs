@@ -2,6 +2,7 @@ using System.Numerics;
 using Framework.DynamicScene;
 using Framework.PostProcessing;
 using Framework.Render;
+using Framework.Resource;
 using Framework.Resource.Loaders;
 using Framework.UI;
 using Gorsel.Engine.Assets;
@@ -15,7 +16,9 @@ namespace Gorsel.Framework.Tests.Render;
 
 /// <summary>
 /// Baked lighting sets over a scene that already has 3 lightmaps: textures "lightmaps/l0.png" to "l2.png" load,
-/// "lightmaps/missing.png" does not.
+/// "lightmaps/missing.png" does not. "stages/lit.prefab" is a template written with both sets and a renderer's
+/// settings (set 1 selected, probes from "lightmaps/stage.probes"); "stages/bad_N.prefab" are the malformed ones of
+/// <see cref="BadTemplates"/>.
 /// </summary>
 public sealed class BakedLightingTests : IDisposable
 {
@@ -23,7 +26,45 @@ public sealed class BakedLightingTests : IDisposable
     {
         foreach (string name in new[] { "l0.png", "l1.png", "l2.png" })
             p.AddBundle($"lightmaps/{name}.k", w => Resource.PackageFixture.Texture(w, name));
+        string sh = string.Join(", ", Enumerable.Repeat("0.5", 27));
+        p.AddBundle("lightmaps/stage.probes.k", w => w.AddMain("stage.probes", Gorsel.Engine.Assets.Bundles.AssetKind.LightProbes,
+            System.Text.Encoding.UTF8.GetBytes($$"""{"positions": [[0, 1, 0]], "sh": [[{{sh}}]]}""")));
+        p.AddBundle("stages/lit.prefab.k", w => w.AddMain("lit.prefab", Gorsel.Engine.Assets.Bundles.AssetKind.Template,
+            System.Text.Encoding.UTF8.GetBytes(LitTemplate)), "lightmaps/stage.probes.k");
+        for (int i = 0; i < BadTemplates.Length; i++)
+            EffectPackage.Add(p, $"stages/bad_{i}.prefab", BadTemplates[i].Json);
     });
+
+    private const string LitTemplate = """
+        {"name": "Lit", "components": [{"type": "PrefabLightDataHelper", "fields": {"realName": "LitStage", "curDataIndex": 1,
+          "LightDatas": [
+            {"StageShadowDistance": 25, "StageShadowResolution": "High",
+             "ProbesData": {"$bundle": "lightmaps/stage.probes.k", "$asset": "stage.probes", "$type": "LightProbes"},
+             "LightmapColorPath": ["lightmaps/l0.png"], "LightmapDirPath": [""], "LightRoot": {"$ref": "Day"},
+             "FogData": {"isEnable": true, "fogColor": [1, 0, 0, 1], "mode": "Linear", "startDistance": 2, "endDistance": 12},
+             "EnvironmentLightingData": {"ambientMode": "Flat", "ambientColor": [0.25, 0.5, 0.75, 1]}},
+            {"LightmapColorPath": ["lightmaps/l1.png", "lightmaps/l2.png"], "LightmapDirPath": ["", null],
+             "LightmapMode": "CombinedDirectional", "LightRoot": {"$ref": "Night"}, "FogData": null}]}}],
+         "children": [{"name": "Day"}, {"name": "Night"},
+           {"name": "Rock", "components": [{"type": "MeshRenderer", "fields": {}}, {"type": "PrefabLightmapSetting", "fields": {
+             "lightmapIndex": [0, 1], "lightmapScaleOffset": [[1, 1, 0, 0], [0.5, 0.5, 0.25, 0]]}}]}]}
+        """;
+
+    // Each malformed template with what its error must name.
+    public static readonly (string Json, string Error)[] BadTemplates =
+    [
+        (Helper("""{"curDataIndex": -1}"""), "PrefabLightDataHelper.curDataIndex: must be 0 or more, not -1"),
+        (Helper("""{"LightDatas": [null, {"Lightmaps": []}]}"""), "LightDatas[1] has no member 'Lightmaps'"),
+        (Helper("""{"LightDatas": [{"FogData": {"mode": "Foggy"}}]}"""), "LightDatas[0].FogData.mode must be one of"),
+        (Helper("""{"LightDatas": [{"LightmapColorPath": ["a.png", "b.png"], "LightmapDirPath": [""]}]}"""), "LightDatas[0].LightmapDirPath has 1 entries and LightmapColorPath 2"),
+        (Helper("""{"LightDatas": [{"EnvironmentLightingData": {"ambientMode": "Flat", "skyColor": [1, 2]}}]}"""), "LightDatas[0].EnvironmentLightingData.skyColor must be"),
+        (Helper("""{"LightDatas": [{"StageShadowDistance": "far"}]}"""), "LightDatas[0].StageShadowDistance must be a number"),
+        ("""{"name": "Bad", "components": [{"type": "PrefabLightmapSetting", "fields": {"lightmapScaleOffset": [[1, 1, 0]]}}]}""", "lightmapScaleOffset[0] must be [x, y, z, w]"),
+    ];
+
+    public static TheoryData<int> BadTemplateIndices => [.. Enumerable.Range(0, BadTemplates.Length)];
+
+    private static string Helper(string fields) => $$"""{"name": "Bad", "components": [{"type": "PrefabLightDataHelper", "fields": {{fields}}}]}""";
 
     private readonly LightmapData[] _scene;
 
@@ -253,6 +294,57 @@ public sealed class BakedLightingTests : IDisposable
         var config = new SceneObject("SceneConfig").AddComponent<SceneConfig>();
         SceneObject.DestroyImmediate(config.SceneObject);
         Assert.Equal(0, LightmapSettings.Count);
+    }
+
+    [Fact]
+    public void AWrittenTemplateLoadsClonesAndSwitchesItsRendererBetweenTheSetsBlocks()
+    {
+        var loader = LoaderFactory.LoadObject("stages/lit.prefab", LoaderMode.Sync);
+        Assert.True(loader.IsSuccess);
+        SceneObject clone = loader.GetClone()!;
+        var helper = clone.GetComponent<PrefabLightDataHelper>()!;
+        Renderer rock = clone.Transform.Find("Rock")!.SceneObject.GetComponent<Renderer>()!;
+        SceneObject day = clone.Transform.Find("Day")!.SceneObject, night = clone.Transform.Find("Night")!.SceneObject;
+
+        // Enabling applied set 0's environment and the lightmaps of the selected set 1 after the scene's 3.
+        Assert.Equal(("LitStage", 1), (helper.realName, helper.curDataIndex));
+        Assert.True(UIModelStageManager.IsStageValid("LitStage"));
+        Assert.Equal(5, LightmapSettings.Count);
+        Assert.Equal("l2.png", LightmapSettings.Get(4)!.LightmapColor!.Name);
+        Assert.Equal(LightmapsMode.CombinedDirectional, LightmapSettings.LightmapsMode);
+        Assert.Equal(4, rock.LightmapIndex);
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0.25f, 0f), rock.LightmapScaleOffset);
+        Assert.Equal((false, true), (day.ActiveSelf, night.ActiveSelf));
+        Assert.Equal((true, FogMode.Linear, 12f), (SceneLighting.Active.Fog, SceneLighting.Active.FogMode, SceneLighting.Active.FogEnd));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), SceneLighting.Active.FogColor);
+        Assert.Equal((AmbientMode.Flat, new Color(0.25f, 0.5f, 0.75f, 1f)), (SceneLighting.Active.AmbientMode, SceneLighting.Active.AmbientColor));
+        Assert.Equal("stage.probes", SceneLighting.Active.LightProbes!.Name);
+        Assert.Equal((ShadowResolution.High, 25f), (helper.LightDatas[0]!.StageShadowResolution, helper.LightDatas[0]!.StageShadowDistance));
+        // The template's own light roots are not the clone's.
+        var template = (SceneObject)loader.ResultObject!;
+        Assert.Same(night, helper.LightDatas[1]!.LightRoot);
+        Assert.True(template.Transform.Find("Day")!.SceneObject.ActiveSelf);
+
+        helper.SwitchDataSet(0);
+        Assert.Equal(4, LightmapSettings.Count);
+        Assert.Equal("l0.png", LightmapSettings.Get(3)!.LightmapColor!.Name);
+        Assert.Equal(LightmapsMode.NonDirectional, LightmapSettings.LightmapsMode);
+        Assert.Equal(3, rock.LightmapIndex);
+        Assert.Equal(new Vector4(1f, 1f, 0f, 0f), rock.LightmapScaleOffset);
+        Assert.Equal((true, false), (day.ActiveSelf, night.ActiveSelf));
+
+        SceneObject.DestroyImmediate(clone);
+        Assert.Equal(3, LightmapSettings.Count);
+        Assert.Equal(0, rock.LightmapIndex);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadTemplateIndices))]
+    public void AMalformedSetOrSettingFailsTheLoadNamingTheField(int index)
+    {
+        _fx.Scope.ExpectLog(BadTemplates[index].Error);
+        var loader = LoaderFactory.LoadObject($"stages/bad_{index}.prefab", LoaderMode.Sync);
+        Assert.False(loader.IsSuccess);
     }
 
     private static Renderer AddPieceRenderer(SceneObject parent, string name, int index, bool active)
