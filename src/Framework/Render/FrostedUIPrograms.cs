@@ -27,8 +27,7 @@ internal static class FrostedUIPrograms
                 color = own;
                 return true;
             }
-            Vector4 clip = Vector4.Transform(new Vector4(fragment.WorldPosition, 1f), shading.Call.View * shading.Call.Projection);
-            var uv = new Vector2(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f);
+            Vector2 uv = shading.ScreenUv(fragment);
             Vector4 behind = shading.Sample(UnionTextureConst.ShaderVariableName.SCREEN_OPAQUE_BLUR_MID, uv);
             Vector3 mixed = Vector3.Lerp(new Vector3(behind.X, behind.Y, behind.Z), new Vector3(own.X, own.Y, own.Z), own.W);
             color = new Vector4(mixed, 1f);

@@ -20,8 +20,7 @@ internal static class ReflectivePrograms
 
         public override bool Shade(in CpuFragment fragment, CpuShading shading, out Vector4 color)
         {
-            Vector4 clip = Vector4.Transform(new Vector4(fragment.WorldPosition, 1f), shading.Call.View * shading.Call.Projection);
-            var uv = new Vector2(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f);
+            Vector2 uv = shading.ScreenUv(fragment);
             float strength = shading.GetFloat("_ReflectStrength", 0.6f);
             if (shading.IsKeywordEnabled("_USEDEPTHALPHA_ON"))
                 strength *= Math.Clamp(shading.Sample("_DepthMap", uv).X * 4f - 2f, 0f, 1f);

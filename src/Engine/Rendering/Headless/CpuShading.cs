@@ -24,6 +24,13 @@ public sealed class CpuShading
         _keywords = keywords;
     }
 
+    /// <summary>Where the fragment lies on the draw's target, 0 to 1 from the bottom left (for screen-space textures).</summary>
+    public Vector2 ScreenUv(in CpuFragment fragment)
+    {
+        Vector4 clip = Vector4.Transform(new Vector4(fragment.WorldPosition, 1f), _call.View * _call.Projection);
+        return new Vector2(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f);
+    }
+
     /// <summary>True when the program was compiled with the keyword.</summary>
     public bool IsKeywordEnabled(string keyword) => Array.IndexOf(_keywords, keyword) >= 0;
 
