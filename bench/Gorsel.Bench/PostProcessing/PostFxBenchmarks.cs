@@ -1,15 +1,12 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Framework.PostProcessing;
 using Gorsel.Engine.Assets;
-using Gorsel.Engine.Assets.Decoding;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Raylib;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
-using Gorsel.Tools.BundleBuilder;
 
 namespace Gorsel.Bench.PostProcessing;
 
@@ -41,8 +38,7 @@ public class PostFxBenchmarks
         _host = new GameHost(new RaylibGraphicsDevice(Width, Height, "postfx bench"), new ManualClock(1.0 / 60.0));
         _gl = (RaylibRenderer)Renderers.For(_host.Device);
         _host.AddRenderPass(new CameraRenderPass(_gl));
-        foreach (string file in Directory.EnumerateFiles(Path.Combine(Repository(), "content", "res", "shaders", "imageeffect"), "*.shader"))
-            ShaderCodec.Decode(Encoding.UTF8.GetBytes(ShaderSource.Compile(File.ReadAllText(file), file).ToJsonString()), file).Register();
+        ImageEffectShaders.Register();
         _source = new RenderTexture(Width, Height, 0, "source", RenderTextureFormat.ARGBHalf);
         _output = new RenderTexture(Width, Height, 0, "output");
         _probe = new RenderTexture(1, 1, 0, "probe");
@@ -129,13 +125,5 @@ public class PostFxBenchmarks
     {
         _host!.RunFrame();
         Probe();
-    }
-
-    private static string Repository()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Gorsel.slnx")))
-            dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("repository root not found");
     }
 }
