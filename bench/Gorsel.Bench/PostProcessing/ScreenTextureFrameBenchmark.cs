@@ -13,7 +13,7 @@ namespace Gorsel.Bench.PostProcessing;
 /// <summary>
 /// The three still frames the screen-texture benchmarks compare, on any renderer: the camera alone (baseline), the
 /// camera with the whole union chain (copy and three blurs), and the same camera doing by hand one full-screen copy
-/// and three blurs at 1/2, 1/4 and 1/8 size (the budget the chain must stay within). The still frames must rebuild
+/// and the same three blurs at 1/2, 1/4 and 1/8 size (the budget the chain must stay within). The still frames must rebuild
 /// no command buffer: <see cref="CleanUp"/> throws when one was rebuilt.
 /// </summary>
 public abstract class ScreenTextureFrameBenchmark
@@ -51,11 +51,13 @@ public abstract class ScreenTextureFrameBenchmark
                 high = new(width / 8, height / 8);
             int temp = Shader.PropertyToID("_ByHandTemp");
             cmd.Blit(BuiltinRenderTextureType.CurrentActive, copy);
-            (RenderTexture From, RenderTexture To, int D)[] stages = [(copy, low, 2), (low, mid, 4), (mid, high, 8)];
-            foreach (var (from, to, d) in stages)
+            // The chain's own spreads: each stage's strength (3, 8, 16) over its source's and its own divisor.
+            (RenderTexture From, RenderTexture To, int D, float First, float Second)[] stages =
+                [(copy, low, 2, 3f, 1.5f), (low, mid, 4, 4f, 2f), (mid, high, 8, 4f, 2f)];
+            foreach (var (from, to, d, first, second) in stages)
             {
                 cmd.GetTemporaryRT(temp, -d, -d, 0, FilterMode.Bilinear);
-                Framework.PostProcessing.BlurUtils.GaussianBlur(cmd, from, temp, to, 3f, 1.5f);
+                Framework.PostProcessing.BlurUtils.GaussianBlur(cmd, from, temp, to, first, second);
                 cmd.ReleaseTemporaryRT(temp);
             }
             camera.AddCommandBuffer(CameraEvent.BeforeForwardAlpha, cmd);
