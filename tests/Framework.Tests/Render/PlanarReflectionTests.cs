@@ -10,60 +10,42 @@ using Xunit;
 namespace Gorsel.Framework.Tests.Render;
 
 /// <summary>Reflective floors, water and mirrors rendering real reflections on the CPU renderer.</summary>
-public sealed class PlanarReflectionTests : AppTestBase
+public sealed class PlanarReflectionTests : ReflectionTestBase
 {
-    private readonly HeadlessRenderer _renderer = new(64, 32);
-    private readonly ReflectionScene _scene;
-
-    public PlanarReflectionTests()
-    {
-        global::Framework.GameConfig.Initialize();
-        Renderers.Set(Host.Device, _renderer);
-        Host.AddRenderPass(new CameraRenderPass(_renderer));
-        GameQualitySettings.LowReflection = false;
-        _scene = new ReflectionScene();
-    }
-
-    private void RunFrames(int n)
-    {
-        for (int i = 0; i < n; i++)
-            Host.RunFrame();
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void AFloorReflectsTheCubeAboveItAndNothingOfWhatLiesBelow(bool stable)
     {
-        var plane = _scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
+        var plane = Scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
         plane.Enabled = false;
         plane.Stable = stable;
         plane.Enabled = true;
 
-        RunFrames(2);
+        Host.RunFrames(2);
 
-        RenderTexture reflection = Assert.IsType<RenderTexture>(_scene.Floor.SharedMaterial!.GetTexture("_ReflectTex"));
+        RenderTexture reflection = Assert.IsType<RenderTexture>(Scene.Floor.SharedMaterial!.GetTexture("_ReflectTex"));
         Assert.Equal((24, 24), (reflection.Width, reflection.Height));
         // The red cube's mirror image lies below the floor where the camera looks through it.
-        Assert.Equal((255, 0, 0), _scene.ReflectionAt(_renderer, reflection, new Vector3(0f, -0.45f, 0f)));
+        Assert.Equal((255, 0, 0), Scene.ReflectionAt(Renderer, reflection, new Vector3(0f, -0.45f, 0f)));
         // The buried green cube would be mirrored above the floor: the near plane on the floor clips it away.
         var mirroredGreen = new Vector3(ReflectionScene.GreenCentre.X, -ReflectionScene.GreenCentre.Y, ReflectionScene.GreenCentre.Z);
-        Assert.Equal((0, 0, 0), _scene.ReflectionAt(_renderer, reflection, mirroredGreen));
+        Assert.Equal((0, 0, 0), Scene.ReflectionAt(Renderer, reflection, mirroredGreen));
         // Culling, fog and the floor's layer are back as they were.
         Assert.False(GraphicsState.InvertCulling);
-        Assert.Equal(0, _scene.Floor.SceneObject.Layer);
+        Assert.Equal(0, Scene.Floor.SceneObject.Layer);
         Assert.Equal(stable, plane.reflCam!.Enabled);
     }
 
     [Fact]
     public void ReflectingAfterTheCameraManagerWasTakenDownDoesNotBringItBack()
     {
-        _scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>().Stable = false;
-        _scene.Add("Water", MeshPrimitives.CreatePlane(2f), Vector3.One, new Vector3(0f, 0.01f, 0f)).SceneObject.AddComponent<WaterReflectiveHelper>();
+        Scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>().Stable = false;
+        Scene.Add("Water", MeshPrimitives.CreatePlane(2f), Vector3.One, new Vector3(0f, 0.01f, 0f)).SceneObject.AddComponent<WaterReflectiveHelper>();
         global::Framework.CameraSystem.CameraManager.DestroyInstance();
         long plane = ReflectivePlaneHelper.RenderCount, water = WaterReflectiveHelper.RenderCount;
 
-        RunFrames(2);
+        Host.RunFrames(2);
 
         // Both reflected the tagged main camera without making a camera manager on the way.
         Assert.False(global::Framework.CameraSystem.CameraManager.HasInstance);
@@ -73,7 +55,7 @@ public sealed class PlanarReflectionTests : AppTestBase
     [Fact]
     public void AFloorReflectsInSixteenBitColourAndWithoutItInTheDefaultFormatSayingSoOnce()
     {
-        var plane = _scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
+        var plane = Scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
         Assert.Equal(RenderTextureFormat.RGB565, plane.m_ReflectionTexture!.Format);
 
         // A renderer that draws into no format but the default one: the texture is taken again in that format.
@@ -88,7 +70,7 @@ public sealed class PlanarReflectionTests : AppTestBase
     [Fact]
     public void ChangingAndRevertingTheSourceCameraRestoresTheReflectionOfTheFirst()
     {
-        var plane = _scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
+        var plane = Scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
         plane.reflectLayers = 0b111;
         var stage = new SceneObject("Stage").AddComponent<Camera>();
         stage.TargetTexture = new RenderTexture(32, 16, 24);
@@ -115,7 +97,7 @@ public sealed class PlanarReflectionTests : AppTestBase
     [Fact]
     public void LowReflectionReleasesStablePlanesAtTheNextLevelSwitchAndClearingItSetsThemUpAgain()
     {
-        var plane = _scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
+        var plane = Scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
         GameQualitySettings.LowReflection = true;
         GameQualitySettings.SetGameQuality(GameQualitySettings.QualityMid);
         Assert.False(plane.HasRefCam());
@@ -128,17 +110,17 @@ public sealed class PlanarReflectionTests : AppTestBase
     [Fact]
     public void WaterRendersOnlyWhenTheCameraMovesAndMirrorsTheCube()
     {
-        var water = _scene.Floor.SceneObject.AddComponent<WaterReflectiveHelper>();
+        var water = Scene.Floor.SceneObject.AddComponent<WaterReflectiveHelper>();
         long before = WaterReflectiveHelper.RenderCount;
 
-        RunFrames(3);
+        Host.RunFrames(3);
         Assert.Equal(before + 1, WaterReflectiveHelper.RenderCount);
         RenderTexture reflection = water.m_ReflectionTexture!;
         Assert.Equal((12, 12), (reflection.Width, reflection.Height));
-        Assert.Equal(reflection, _scene.Floor.SharedMaterial!.GetTexture("_ReflectTex"));
+        Assert.Equal(reflection, Scene.Floor.SharedMaterial!.GetTexture("_ReflectTex"));
 
-        _scene.Camera.Transform.Position += new Vector3(0.01f, 0f, 0f);
-        RunFrames(2);
+        Scene.Camera.Transform.Position += new Vector3(0.01f, 0f, 0f);
+        Host.RunFrames(2);
         Assert.Equal(before + 2, WaterReflectiveHelper.RenderCount);
         Assert.Equal(Assert.Single(water.m_ReflectionCameras).Value.SceneObject.Name, "WaterReflectionCam for Main Camera");
     }
@@ -146,16 +128,16 @@ public sealed class PlanarReflectionTests : AppTestBase
     [Fact]
     public void WaterHiddenForLowReflectionShowsAgainWhenTheFlagClears()
     {
-        var water = _scene.Floor.SceneObject.AddComponent<WaterReflectiveHelper>();
+        var water = Scene.Floor.SceneObject.AddComponent<WaterReflectiveHelper>();
         GameQualitySettings.LowReflection = true;
-        RunFrames(1);
-        Assert.False(_scene.Floor.Enabled);
+        Host.RunFrames(1);
+        Assert.False(Scene.Floor.Enabled);
         Assert.Null(water.m_ReflectionTexture);
 
         GameQualitySettings.LowReflection = false;
         GameQualitySettings.SetGameQuality(GameQualitySettings.QualityMid);
-        Assert.True(_scene.Floor.Enabled);
-        RunFrames(1);
+        Assert.True(Scene.Floor.Enabled);
+        Host.RunFrames(1);
         Assert.NotNull(water.m_ReflectionTexture);
     }
 
@@ -173,14 +155,14 @@ public sealed class PlanarReflectionTests : AppTestBase
     [MemberData(nameof(MirrorSizes))]
     public void AMirrorSizesItsTextureFromTheMainCamera(bool custom, int downSample, int width, int height, (int, int) expected)
     {
-        var obj = _scene.Add("Mirror", MeshPrimitives.CreateQuad(1f), Vector3.One, new Vector3(0f, 0.5f, 2f)).SceneObject;
+        var obj = Scene.Add("Mirror", MeshPrimitives.CreateQuad(1f), Vector3.One, new Vector3(0f, 0.5f, 2f)).SceneObject;
         var mirror = obj.AddComponent<MirrorTexture>();
         mirror.CustomTextureSize = custom;
         mirror.DownSample = downSample;
         mirror.TextureSizeWidth = width;
         mirror.TextureSizeHeight = height;
 
-        RunFrames(1);
+        Host.RunFrames(1);
 
         Assert.Equal(expected, (mirror.reflectionTexture!.Width, mirror.reflectionTexture.Height));
         Assert.Same(mirror.reflectionTexture, obj.GetComponent<MeshRenderer>()!.SharedMaterial!.GetTexture("_MirrorTex"));

@@ -9,7 +9,7 @@ using Gorsel.Tests.Render;
 namespace Gorsel.Framework.Tests.Render;
 
 /// <summary>The shadow camera's shader globals: bias per graphics API, the shadow data, the uploads of a still scene.</summary>
-public sealed class ShadowCameraTests : ShadowTestBase
+public sealed class ShadowCameraTests : CpuRenderTestBase
 {
     // A registered light and a frozen frustum: the camera keeps size 5, near 0.1 and far 50.
     private (ShadowCamera Camera, Light Light) Frozen()

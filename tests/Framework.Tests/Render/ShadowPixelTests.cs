@@ -7,7 +7,7 @@ using Gorsel.Tests.Render;
 namespace Gorsel.Framework.Tests.Render;
 
 /// <summary>The shadow map drawn by the CPU renderer: the cube's shadow lands where the light's projection puts it.</summary>
-public sealed class ShadowPixelTests : ShadowTestBase
+public sealed class ShadowPixelTests : CpuRenderTestBase
 {
 
     [Fact]

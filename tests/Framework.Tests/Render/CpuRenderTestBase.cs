@@ -3,10 +3,10 @@ using Gorsel.Engine.Rendering.Headless;
 
 namespace Gorsel.Framework.Tests.Render;
 
-/// <summary>A headless host whose cameras draw through a CPU renderer, for the shadow map's tests.</summary>
-public abstract class ShadowTestBase : AppTestBase
+/// <summary>A headless host whose cameras draw through a 64 × 32 CPU renderer, for the scene rendering tests.</summary>
+public abstract class CpuRenderTestBase : AppTestBase
 {
-    protected ShadowTestBase()
+    protected CpuRenderTestBase()
     {
         Renderer = new HeadlessRenderer(64, 32);
         Renderers.Set(Host.Device, Renderer);
