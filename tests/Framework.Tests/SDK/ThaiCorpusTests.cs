@@ -1,5 +1,6 @@
 using System.Text;
 using Framework.SDK;
+using Gorsel.Bench.Localization;
 using Gorsel.Engine.UI.Fonts;
 using Gorsel.Tests.PostProcessing;
 using Gorsel.Tools.BundleBuilder;

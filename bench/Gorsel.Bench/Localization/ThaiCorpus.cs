@@ -1,12 +1,12 @@
 using System.Text;
 using Framework.SDK;
 
-namespace Gorsel.Framework.Tests.SDK;
+namespace Gorsel.Bench.Localization;
 
 /// <summary>
 /// The Thai texts under ThaiCorpus/ (prose, dialogue, UI strings, written for the project) with the word breaks
 /// a Thai reader puts in them: "|" marks a break, "~" the seam of a compound, where a line may break or not.
-/// Lines starting with "#" are comments. Shared with the benchmarks.
+/// Lines starting with "#" are comments. Shared by the benchmarks and the tests.
 /// </summary>
 internal sealed class ThaiCorpus
 {
