@@ -98,6 +98,7 @@ public static class FuzzTargets
             new("aes-text", _ => [Encoding.ASCII.GetBytes(AES.AESEncryptStringToBase64("""[{"patch":true,"version_min":"1"}]""", Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)))],
                 AesText),
             new("lua-chunk", LuaSeeds, LuaChunk),
+            new("gltf", r => SeedCorpus.Files(r, ".glb"), GltfTarget),
             new("gzip", r => [.. SeedCorpus.Files(r, "patchtxt.txt", "chts").Select(b => EngineUtils.Zip(Encoding.UTF8.GetString(b))), EngineUtils.Zip("")],
                 input => Documented(() => EngineUtils.Unzip(input, "fuzz.gz").Length.ToString())),
         ];
@@ -170,6 +171,22 @@ public static class FuzzTargets
                 throw new FuzzFault("the asset layer met an exception it does not document: " + e);
         }
         return errors.Length == 0 ? outcome : outcome + ": " + errors[0];
+    }
+
+    /// <summary>Imports the bytes as a ".glb" model, as the bundle builder does; its documented failure is a build error.</summary>
+    private static string GltfTarget(byte[] input)
+    {
+        string file = Path.Combine(Scratch(), "fuzz.glb");
+        File.WriteAllBytes(file, input);
+        try
+        {
+            var model = GltfSource.Import(file, "models/fuzz.glb", "fuzz.glb");
+            return $"{model.Meshes.Count} meshes {model.Materials.Count} materials {model.Clips.Count} clips";
+        }
+        catch (BuildException ex)
+        {
+            return ex.Message;
+        }
     }
 
     /// <summary>Parses a scene and builds its objects (as a bundle's scene load does), then destroys them.</summary>
