@@ -121,7 +121,7 @@ public sealed class BundleModeClientTests : IDisposable
         {
             ["GORSEL_LOAD_FROM_BUNDLE"] = "1",
             ["GORSEL_LUA_DIR"] = Path.Combine(_folder, "no-scripts"),
-            [PatchListSignature.PublicKeyVariable] = publicKey,
+            [PatchSignature.PublicKeyVariable] = publicKey,
         };
         string client = Path.Combine(AppContext.BaseDirectory, "gorsel.dll");
 

@@ -51,8 +51,8 @@ public static class PatchTree
         string? signature = null;
         if (options.SigningKey != null)
         {
-            signature = fullList + PatchListSignature.SignatureSuffix;
-            File.WriteAllText(signature, PatchListSignature.Sign(listBytes, options.SigningKey));
+            signature = fullList + PatchSignature.SignatureSuffix;
+            File.WriteAllText(signature, PatchSignature.Sign(listBytes, options.SigningKey));
         }
 
         string mark = options.SpMark.Length > 0 ? "_" + options.SpMark : "";

@@ -10,7 +10,7 @@ namespace Framework.Patch;
 public static partial class PatchUtils
 {
     /// <summary>The publisher's signature file of the server list, beside it on the server and in the patch folder.</summary>
-    public const string ListSignatureName = Patcher.FilesTxtFullZip + PatchListSignature.SignatureSuffix;
+    public const string ListSignatureName = Patcher.FilesTxtFullZip + PatchSignature.SignatureSuffix;
 
     private static MiscDownloadManager? s_listManager;
 
@@ -22,8 +22,9 @@ public static partial class PatchUtils
     /// <paramref name="urlBases"/> in turn (the download engine's mirror, retry, size and MD5 rules, with
     /// the size and MD5 of <paramref name="patchVersion"/>) into the patch folder, where it stays as the
     /// list cache, and parses it into <paramref name="refPI"/>. With a publisher key set, the list's
-    /// signature comes along and a list it does not vouch for is refused. <see cref="patchInfoRespCode"/>
-    /// becomes the list transfer's last response code. The result stays unset on any failure.
+    /// signature is fetched from the same bases and kept beside the list; a list it does not vouch for is
+    /// deleted. <see cref="patchInfoRespCode"/> becomes the list transfer's last response code. The
+    /// result stays unset on any failure.
     /// </summary>
     public static IEnumerator GetPatchInfo(string[] urlBases, PatchVersion patchVersion, EngineUtils.Ref<PatchInfo> refPI)
     {
@@ -34,16 +35,10 @@ public static partial class PatchUtils
         var manager = new MiscDownloadManager(urlBases);
         s_listManager = manager;
         ResFileInfo list = PatchFolderRecord(Patcher.FilesTxtFullZip, patchVersion.patchInfoSize, patchVersion.patchInfoMD5);
+        string signaturePath = list.fullPath + PatchSignature.SignatureSuffix;
+        // A signature of an earlier list must never stand in for one this download failed to bring.
+        FileUtils.DelFile(signaturePath);
         manager.job.AddRequest(list);
-        ResFileInfo? signature = null;
-        if (PatchListSignature.PublicKeyPem != null)
-        {
-            // Unknown size and MD5: the signature is checked by its key, not by the version table.
-            signature = PatchFolderRecord(ListSignatureName, -1, "");
-            // A signature of an earlier list must never stand in for one this download failed to bring.
-            FileUtils.DelFile(signature.fullPath);
-            manager.job.AddRequest(signature);
-        }
         long code = -1;
         Action<DownloadItem> onFinish = item =>
         {
@@ -74,8 +69,17 @@ public static partial class PatchUtils
             yield break;
         }
         byte[]? bytes = ReadListFile(list.fullPath);
-        if (bytes == null || !IsVouchedFor(bytes, signature is { isDone: true } ? signature.fullPath : null, "the downloaded server list"))
+        if (bytes == null)
             yield break;
+        var accepted = new EngineUtils.Ref<bool>();
+        string[] signatureUrls = Array.ConvertAll(urlBases, b => b + ListSignatureName);
+        yield return CheckSigned(bytes, signatureUrls, "the downloaded server list", signaturePath, accepted);
+        if (!accepted.Value)
+        {
+            // Nothing refused stays in the patch folder to be looked at again.
+            FileUtils.DelFile(list.fullPath);
+            yield break;
+        }
         try
         {
             refPI.Value = PatchInfo.Parse(bytes, Patcher.FilesTxtFullZip);
@@ -100,14 +104,5 @@ public static partial class PatchUtils
             EngineLog.Warning($"PATCH: the server list {path} could not be read: {e.Message}");
             return null;
         }
-    }
-
-    // Without a publisher key every list is taken (said once by the signature check).
-    private static bool IsVouchedFor(byte[] list, string? signaturePath, string source)
-    {
-        if (PatchListSignature.PublicKeyPem == null)
-            return PatchListSignature.Check(list, null, source);
-        byte[]? signature = signaturePath != null && File.Exists(signaturePath) ? ReadListFile(signaturePath) : null;
-        return PatchListSignature.Check(list, signature, source);
     }
 }

@@ -191,16 +191,16 @@ public static partial class PatchUtils
             byte[] bytes = File.ReadAllBytes(path);
             if (!expected.IsSameSize(bytes.LongLength) || !expected.IsSameMD5(FileUtils.CalculateMD5(bytes)))
                 return null;
-            if (PatchListSignature.PublicKeyPem == null)
-                return bytes;
-            string signature = path + PatchListSignature.SignatureSuffix;
-            if (!File.Exists(signature))
+            if (!PatchSignature.HasKey)
+                return PatchSignature.Check(bytes, null, "the cached server list") ? bytes : null;
+            byte[]? signature = ReadKeptSignature(path + PatchSignature.SignatureSuffix);
+            if (signature == null)
             {
                 // A cache from before the key was set: downloaded again with its signature.
                 EngineLog.Log("PATCH: the cached server list has no signature beside it; it is downloaded again");
                 return null;
             }
-            return PatchListSignature.Check(bytes, File.ReadAllBytes(signature), "the cached server list") ? bytes : null;
+            return PatchSignature.Check(bytes, signature, "the cached server list") ? bytes : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -320,11 +320,47 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         Assert.Equal(503, PatchUtils.patchInfoRespCode);
     }
 
+    private string PatchDir => global::Framework.Resource.PathUtils.GetDir(global::Framework.Resource.ProviderType.Patch);
+
+    private string ServedSignature => Path.Combine(_fx.Server.Root, PatchServerHost.FileFolder, "v1", "bundles", "windows",
+        Patcher.FilesTxtFullZip + PatchSignature.SignatureSuffix);
+
+    [Fact]
+    public void AHugeSignatureIsCutOffAtItsCapAndNeverKept()
+    {
+        ExpectAnyLog();
+        PatchSignature.PublicKeyPem = _fx.SigningKey.ExportSubjectPublicKeyInfoPem();
+        PatchVersion svr = FetchVersion("", 10f)!;
+        string good = File.ReadAllText(ServedSignature);
+        try
+        {
+            // A sparse file: 128 MiB of zeros served without filling the disk.
+            using (var huge = new FileStream(ServedSignature, FileMode.Create))
+                huge.SetLength(128L << 20);
+            _fx.Server.ClearLog();
+
+            Assert.Null(FetchList(svr));
+
+            RequestRecord[] signatures = ServerLog().Where(r => r.Path.EndsWith(".sig", StringComparison.Ordinal)).ToArray();
+            Assert.NotEmpty(signatures);
+            // The client stops reading at its cap; what the server managed to send meanwhile sits in socket buffers.
+            Assert.All(signatures, r => Assert.True(r.Bytes < 32L << 20, $"{r.Bytes} bytes of the signature were sent"));
+            Assert.Empty(Directory.GetFiles(PatchDir, "*.sig*"));
+            Assert.Null(PatchUtils.TryGetLocalPatchInfo(svr));
+        }
+        finally
+        {
+            File.WriteAllText(ServedSignature, good);
+        }
+        Assert.NotNull(FetchList(svr));
+        Assert.Single(Directory.GetFiles(PatchDir, "*.sig"));
+    }
+
     [Fact]
     public void WithThePublisherKeySetTheSignedListIsTakenAndAnUnsignedOneRefused()
     {
         ExpectLog("has no signature");
-        PatchListSignature.PublicKeyPem = _fx.SigningKey.ExportSubjectPublicKeyInfoPem();
+        PatchSignature.PublicKeyPem = _fx.SigningKey.ExportSubjectPublicKeyInfoPem();
         PatchVersion svr = FetchVersion("", 10f)!;
         _fx.Server.ClearLog();
 

@@ -12,10 +12,16 @@ namespace Framework.Patch;
 /// publisher's public key as a setting: with a key, a list whose signature is missing or wrong is
 /// refused; without one, lists are taken unsigned and that is said once per start.
 /// </summary>
-public static class PatchListSignature
+public static class PatchSignature
 {
     /// <summary>Suffix of the signature file beside the list ("patch_info_full_zip.sig").</summary>
     public const string SignatureSuffix = ".sig";
+
+    /// <summary>
+    /// Most bytes a signature file may have: a P-256 signature is 64 bytes, 88 characters of Base64, so
+    /// anything near this cap is not one and is refused without reading further.
+    /// </summary>
+    public const int MaxSignatureBytes = 4096;
 
     /// <summary>Environment variable naming a PEM file with the publisher's public key.</summary>
     public const string PublicKeyVariable = "GORSEL_PATCH_PUBLIC_KEY";
@@ -24,7 +30,7 @@ public static class PatchListSignature
     private static bool s_publicKeyRead;
     private static bool s_unsignedNoticeGiven;
 
-    static PatchListSignature() => ResetRegistry.Register("PatchListSignature.ResetStatics", ResetStatics);
+    static PatchSignature() => ResetRegistry.Register("PatchSignature.ResetStatics", ResetStatics);
 
     /// <summary>
     /// The publisher's public key (PEM "PUBLIC KEY"), or null for a server that does not sign. Read once
@@ -47,6 +53,9 @@ public static class PatchListSignature
             s_publicKeyPem = string.IsNullOrWhiteSpace(value) ? null : value;
         }
     }
+
+    /// <summary>True when a publisher key is set: what it signs must carry a valid signature.</summary>
+    public static bool HasKey => PublicKeyPem != null;
 
     /// <summary>The signature file's text for <paramref name="list"/> under <paramref name="privateKey"/>.</summary>
     public static string Sign(byte[] list, ECDsa privateKey) =>

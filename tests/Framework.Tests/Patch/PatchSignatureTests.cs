@@ -5,7 +5,7 @@ using Gorsel.Engine.Core;
 
 namespace Gorsel.Framework.Tests.Patch;
 
-public sealed class PatchListSignatureTests : AppTestBase
+public sealed class PatchSignatureTests : AppTestBase
 {
     private static readonly byte[] List = Encoding.UTF8.GetBytes("a.k|0123456789abcdef0123456789abcdef|1||");
 
@@ -19,7 +19,7 @@ public sealed class PatchListSignatureTests : AppTestBase
         base.Dispose();
     }
 
-    private static byte[] Sig(byte[] list, ECDsa key) => Encoding.ASCII.GetBytes(PatchListSignature.Sign(list, key));
+    private static byte[] Sig(byte[] list, ECDsa key) => Encoding.ASCII.GetBytes(PatchSignature.Sign(list, key));
 
     public static TheoryData<string> RefusedCases => new() { "other key", "changed list", "missing", "not base64" };
 
@@ -28,7 +28,7 @@ public sealed class PatchListSignatureTests : AppTestBase
     public void WithAKeySetABadOrMissingSignatureRefusesTheList(string kind)
     {
         ExpectLog("the list is refused");
-        PatchListSignature.PublicKeyPem = _publisher.ExportSubjectPublicKeyInfoPem();
+        PatchSignature.PublicKeyPem = _publisher.ExportSubjectPublicKeyInfoPem();
         byte[] changed = [.. List];
         changed[0] = (byte)'b';
         (byte[] list, byte[]? sig) = kind switch
@@ -39,23 +39,23 @@ public sealed class PatchListSignatureTests : AppTestBase
             _ => (List, Encoding.ASCII.GetBytes("%%%")),
         };
 
-        Assert.False(PatchListSignature.Check(list, sig, "server list"));
+        Assert.False(PatchSignature.Check(list, sig, "server list"));
         Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("server list") && l.Message.Contains("refused"));
     }
 
     [Fact]
     public void TheRightSignatureIsAccepted()
     {
-        PatchListSignature.PublicKeyPem = _publisher.ExportSubjectPublicKeyInfoPem();
-        Assert.True(PatchListSignature.Check(List, Sig(List, _publisher), "server list"));
+        PatchSignature.PublicKeyPem = _publisher.ExportSubjectPublicKeyInfoPem();
+        Assert.True(PatchSignature.Check(List, Sig(List, _publisher), "server list"));
         Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
     }
 
     [Fact]
     public void WithoutAKeyListsAreTakenAndThatIsSaidOncePerStart()
     {
-        Assert.True(PatchListSignature.Check(List, null, "server list"));
-        Assert.True(PatchListSignature.Check(List, null, "server list"));
+        Assert.True(PatchSignature.Check(List, null, "server list"));
+        Assert.True(PatchSignature.Check(List, null, "server list"));
         Assert.Single(Messages, m => m.Contains("without a signature check"));
     }
 
@@ -64,14 +64,14 @@ public sealed class PatchListSignatureTests : AppTestBase
     {
         ExpectLog("cannot be read");
         ExpectLog("is not a PEM public key");
-        Environment.SetEnvironmentVariable(PatchListSignature.PublicKeyVariable, Path.Combine(Root, "missing.pem"));
+        Environment.SetEnvironmentVariable(PatchSignature.PublicKeyVariable, Path.Combine(Root, "missing.pem"));
         try
         {
-            Assert.False(PatchListSignature.Check(List, Sig(List, _publisher), "server list"));
+            Assert.False(PatchSignature.Check(List, Sig(List, _publisher), "server list"));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(PatchListSignature.PublicKeyVariable, null);
+            Environment.SetEnvironmentVariable(PatchSignature.PublicKeyVariable, null);
         }
     }
 }
