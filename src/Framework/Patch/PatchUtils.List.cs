@@ -10,7 +10,7 @@ namespace Framework.Patch;
 public static partial class PatchUtils
 {
     /// <summary>The publisher's signature file of the server list, beside it on the server and in the patch folder.</summary>
-    public const string ListSignatureName = Patcher.FilesTxtFullZip + PatchSignature.SignatureSuffix;
+    public const string ListSignatureName = ResourceNames.FullListSignatureFile;
 
     private static MiscDownloadManager? s_listManager;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Text;
 using Framework;
+using Framework.Download;
 using Framework.Patch;
 using Framework.Resource;
 using Framework.Tools;
@@ -245,22 +246,27 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
     private string ZipPath => Path.Combine(global::Framework.Resource.PathUtils.GetDir(global::Framework.Resource.ProviderType.Patch), Patcher.FilesTxtFullZip);
 
     // A second version line published without compression or signature under the special mark "plain".
-    private PatchVersion PublishPlain()
+    private PatchVersion PublishPlain() => PublishLine("plain", new() { ["a.txt"] = "plain file\n" }, signed: false);
+
+    // A version line of its own under the special mark (also its version path): a version table and the
+    // given files, the list plain and signed with the fixture's key or not.
+    private PatchVersion PublishLine(string mark, Dictionary<string, string> files, bool signed)
     {
-        string package = Path.Combine(Root, "plainpkg", "bundles", "windows");
+        string package = Path.Combine(Root, mark + "pkg", "bundles", "windows");
         Directory.CreateDirectory(package);
         File.WriteAllText(Path.Combine(package, "patch_version"), "rvn\tengineRvn\ns\ts\n9\t1\n");
-        File.WriteAllText(Path.Combine(package, "a.txt"), "plain file\n");
         var list = new PatchInfo();
-        foreach (string name in new[] { "patch_version", "a.txt" })
+        foreach (var (name, text) in new Dictionary<string, string> { ["patch_version"] = File.ReadAllText(Path.Combine(package, "patch_version")) }.Concat(files))
         {
+            File.WriteAllText(Path.Combine(package, name), text);
             byte[] bytes = File.ReadAllBytes(Path.Combine(package, name));
             list.AddItem(name, new PatchInfoItem(FileUtils.CalculateMD5(bytes)!, bytes.Length));
         }
         File.WriteAllText(Path.Combine(package, "patch_info"), list.Dump());
-        PatchTree.Publish(Path.Combine(Root, "plainpkg"), _fx.Server.Root,
-            new PublishOptions(_fx.Server.VersionBase, _fx.Server.FileBase, VersionPath: "plain", Compress: false, SpMark: "plain"));
-        Patcher.PatchSPMark = "plain";
+        PatchTree.Publish(Path.Combine(Root, mark + "pkg"), _fx.Server.Root,
+            new PublishOptions(_fx.Server.VersionBase, _fx.Server.FileBase, VersionPath: mark, Compress: false, SpMark: mark,
+                SigningKey: signed ? _fx.SigningKey : null));
+        Patcher.PatchSPMark = mark;
         PatchVersion svr = FetchVersion("", 10f)!;
         Patcher.PatchSPMark = "";
         _fx.Server.ClearLog();
@@ -371,5 +377,21 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         PatchVersion plain = PublishPlain();
         Assert.Null(FetchList(plain));
         Assert.Null(PatchUtils.TryGetLocalPatchInfo(plain));
+    }
+
+    [Fact]
+    public void AListEntryNamedLikeTheListsSignatureIsNeverADownloadAndTheKeptSignatureStands()
+    {
+        PatchSignature.PublicKeyPem = _fx.SigningKey.ExportSubjectPublicKeyInfoPem();
+        PatchVersion svr = PublishLine("sigentry", new() { [PatchUtils.ListSignatureName] = "not the signature\n" }, signed: true);
+
+        PatchInfo list = FetchList(svr)!;
+        Assert.True(list.Contains(PatchUtils.ListSignatureName));
+        PathUtils.InitSrc(list);
+        DocDownloadManager.Instance.PrepareDownload(list);
+
+        Assert.DoesNotContain(DocDownloadManager.Instance.docCollection.files, f => f.file == PatchUtils.ListSignatureName);
+        Assert.False(PathUtils.ContainsFile(PatchUtils.ListSignatureName));
+        Assert.NotNull(PatchUtils.TryGetLocalPatchInfo(svr));
     }
 }
