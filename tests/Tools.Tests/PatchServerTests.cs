@@ -72,9 +72,7 @@ public sealed class PatchServerTests : IAsyncLifetime
         byte[] listBytes = File.ReadAllBytes(Path.Combine(_server.Root, "files", "v1", "bundles", "windows", "patch_info_full_zip"));
         Assert.Equal(0x8B, listBytes[1]);
         Assert.Equal(list.Dump(), PatchInfo.Parse(listBytes)!.text);
-        PatchSignature.PublicKeyPem = _key.ExportSubjectPublicKeyInfoPem();
-        Assert.True(PatchSignature.Check(listBytes, File.ReadAllBytes(_published.Signature!), "published list"));
-        PatchSignature.PublicKeyPem = null;
+        Assert.True(PatchSignature.Verify(listBytes, File.ReadAllBytes(_published.Signature!), _key.ExportSubjectPublicKeyInfoPem()));
 
         PatchVersion server = PatchVersion.Parse(File.ReadAllBytes(Path.Combine(_server.Root, "version", "patch_version_windows")))!;
         Assert.Equal(_server.FileBase, server.download);

@@ -1,20 +1,28 @@
 using System.Security.Cryptography;
 using System.Text;
+using Framework.Resource;
 using Gorsel.Engine.Core;
 
 namespace Framework.Patch;
 
 /// <summary>
-/// The publisher's signature of a server file list: ECDSA P-256 over SHA-256 of the list file's bytes,
-/// stored as Base64 text in a detached file beside the list (<see cref="SignatureSuffix"/>). An MD5 from
-/// the version table proves only that the list arrived as sent over the same channel; the signature
-/// proves who made it, since the list decides which downloaded scripts run. The client holds the
-/// publisher's public key as a setting: with a key, a list whose signature is missing or wrong is
-/// refused; without one, lists are taken unsigned and that is said once per start.
+/// The publisher's signatures of what the patch server sends before any download: the server file list
+/// and the head configuration. A signature is ECDSA P-256 over SHA-256 of the file's bytes as served,
+/// stored as Base64 text in a detached file beside it (<see cref="SignatureSuffix"/>). An MD5 from the
+/// version table proves only that a list arrived as sent over the same channel; the signature proves who
+/// made it, since the list decides which downloaded scripts run and the head configuration whether
+/// patching runs at all.
+/// <para>
+/// The publisher's public key travels in the application package (<see cref="ResourceNames.PublisherKeyFile"/>,
+/// written there by the bundle builder). A package that carries a key takes nothing unsigned or wrongly
+/// signed, whatever else is set. A package without one takes unsigned files only when the development
+/// setting <see cref="AllowUnsignedVariable"/> is "1", and says so once per start; otherwise it refuses
+/// them. Main thread.
+/// </para>
 /// </summary>
 public static class PatchSignature
 {
-    /// <summary>Suffix of the signature file beside the list ("patch_info_full_zip.sig").</summary>
+    /// <summary>Suffix of a signature file beside what it signs ("patch_info_full_zip.sig").</summary>
     public const string SignatureSuffix = ".sig";
 
     /// <summary>
@@ -23,63 +31,134 @@ public static class PatchSignature
     /// </summary>
     public const int MaxSignatureBytes = 4096;
 
-    /// <summary>Environment variable naming a PEM file with the publisher's public key.</summary>
-    public const string PublicKeyVariable = "GORSEL_PATCH_PUBLIC_KEY";
+    /// <summary>Most bytes of the package's key file; a PEM public key of P-256 is under 200.</summary>
+    public const int MaxKeyFileBytes = 16384;
+
+    /// <summary>Environment variable of the development setting: "1" takes unsigned files when the package carries no key.</summary>
+    public const string AllowUnsignedVariable = "GORSEL_PATCH_ALLOW_UNSIGNED";
 
     private static string? s_publicKeyPem;
+    private static bool s_keyCarried;
     private static bool s_publicKeyRead;
+    private static bool? s_allowUnsigned;
     private static bool s_unsignedNoticeGiven;
+    private static bool s_unsignedRefusalGiven;
 
     static PatchSignature() => ResetRegistry.Register("PatchSignature.ResetStatics", ResetStatics);
 
     /// <summary>
-    /// The publisher's public key (PEM "PUBLIC KEY"), or null for a server that does not sign. Read once
-    /// from the file named by <see cref="PublicKeyVariable"/> unless set.
+    /// The package's publisher key as PEM text, or null when the package carries none or an unusable one.
+    /// Read once per start.
     /// </summary>
     public static string? PublicKeyPem
     {
         get
         {
-            if (!s_publicKeyRead)
-            {
-                s_publicKeyRead = true;
-                s_publicKeyPem = ReadKeyFile(Environment.GetEnvironmentVariable(PublicKeyVariable));
-            }
+            ReadKeyOnce();
             return s_publicKeyPem;
         }
-        set
+        internal set
         {
             s_publicKeyRead = true;
-            s_publicKeyPem = string.IsNullOrWhiteSpace(value) ? null : value;
+            s_keyCarried = !string.IsNullOrWhiteSpace(value);
+            s_publicKeyPem = s_keyCarried && IsP256PublicKey(value!, out ECDsa? key) ? Dispose(key, value!) : null;
         }
     }
 
-    /// <summary>True when a publisher key is set: what it signs must carry a valid signature.</summary>
-    public static bool HasKey => PublicKeyPem != null;
+    /// <summary>
+    /// True when the package carries a key file: what it signs must carry a valid signature. A key file
+    /// that is unreadable or not a P-256 public key counts too (nothing then verifies), so a damaged key
+    /// never turns into "unsigned is fine".
+    /// </summary>
+    public static bool HasKey
+    {
+        get
+        {
+            ReadKeyOnce();
+            return s_keyCarried;
+        }
+    }
 
-    /// <summary>The signature file's text for <paramref name="list"/> under <paramref name="privateKey"/>.</summary>
-    public static string Sign(byte[] list, ECDsa privateKey) =>
-        Convert.ToBase64String(privateKey.SignData(list, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+    /// <summary>The development setting: unsigned files are taken when the package carries no key.</summary>
+    public static bool AllowUnsigned
+    {
+        get => s_allowUnsigned ??= Environment.GetEnvironmentVariable(AllowUnsignedVariable) == "1";
+        internal set => s_allowUnsigned = value;
+    }
+
+    /// <summary>The signature file's text for <paramref name="data"/> under <paramref name="privateKey"/>.</summary>
+    public static string Sign(byte[] data, ECDsa privateKey)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(privateKey);
+        return Convert.ToBase64String(privateKey.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+    }
 
     /// <summary>
-    /// Whether the list may be used: true when it carries a valid signature of the configured key, or
-    /// when no key is configured (said once per start); false, with the reason logged, otherwise.
+    /// True when <paramref name="signatureFile"/> is a valid signature of <paramref name="data"/> under the
+    /// P-256 public key <paramref name="publicKeyPem"/>; false for any malformed part. Logs nothing.
     /// </summary>
-    public static bool Check(byte[] list, byte[]? signatureFile, string source)
+    public static bool Verify(byte[] data, byte[]? signatureFile, string publicKeyPem) =>
+        Verify(data, signatureFile, publicKeyPem, out _);
+
+    /// <summary>
+    /// Whether <paramref name="data"/> may be used: true when it carries a valid signature of the package's
+    /// key, or when the package carries none and the development setting allows unsigned files (said once
+    /// per start); false otherwise, with the reason logged as an error naming <paramref name="source"/>.
+    /// </summary>
+    public static bool Check(byte[] data, byte[]? signatureFile, string source)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!HasKey)
+            return CheckUnsigned(source);
         string? pem = PublicKeyPem;
         if (pem == null)
+        {
+            EngineLog.Error($"PATCH: the package's publisher key {ResourceNames.PublisherKeyFile} is not usable; {source} is refused");
+            return false;
+        }
+        if (Verify(data, signatureFile, pem, out string? reason))
+            return true;
+        EngineLog.Error($"PATCH: {source} {reason}; it is refused");
+        return false;
+    }
+
+    private static bool CheckUnsigned(string source)
+    {
+        if (AllowUnsigned)
         {
             if (!s_unsignedNoticeGiven)
             {
                 s_unsignedNoticeGiven = true;
-                EngineLog.Log("PATCH: no publisher key is set; server file lists are taken without a signature check");
+                EngineLog.Log($"PATCH: the package carries no publisher key and {AllowUnsignedVariable}=1: server lists and the head configuration are taken without a signature check");
             }
             return true;
         }
+        // Every try of the start-up's fetch loop comes here again; the cause is said once.
+        if (!s_unsignedRefusalGiven)
+        {
+            s_unsignedRefusalGiven = true;
+            EngineLog.Error($"PATCH: the package carries no publisher key, so nothing from the patch server can be checked; {source} is refused " +
+                $"(build the package with --patch-public-key, or set {AllowUnsignedVariable}=1 while developing)");
+        }
+        else
+        {
+            EngineLog.Log($"PATCH: {source} is refused: the package carries no publisher key");
+        }
+        return false;
+    }
+
+    private static bool Verify(byte[] data, byte[]? signatureFile, string publicKeyPem, out string? reason)
+    {
+        reason = null;
         if (signatureFile == null)
         {
-            EngineLog.Error($"PATCH: {source} has no signature; the list is refused");
+            reason = "has no signature";
+            return false;
+        }
+        if (signatureFile.Length > MaxSignatureBytes)
+        {
+            reason = $"has a signature of {signatureFile.Length} bytes, more than a signature can be";
             return false;
         }
         byte[] signature;
@@ -89,46 +168,96 @@ public static class PatchSignature
         }
         catch (FormatException)
         {
-            EngineLog.Error($"PATCH: the signature of {source} is not Base64; the list is refused");
+            reason = "has a signature that is not Base64";
             return false;
         }
-        using ECDsa key = ECDsa.Create();
-        try
+        if (!IsP256PublicKey(publicKeyPem, out ECDsa? key))
         {
-            key.ImportFromPem(pem);
-        }
-        catch (Exception e) when (e is ArgumentException or CryptographicException)
-        {
-            EngineLog.Error($"PATCH: the publisher key setting is not a PEM public key ({e.GetType().Name}); {source} is refused");
+            reason = "cannot be checked: the publisher key is not a P-256 public key";
             return false;
         }
-        if (key.VerifyData(list, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
-            return true;
-        EngineLog.Error($"PATCH: the signature of {source} does not match the publisher key; the list is refused");
+        using (key)
+        {
+            if (key!.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
+                return true;
+        }
+        reason = "does not match the publisher key";
         return false;
     }
 
-    private static string? ReadKeyFile(string? path)
+    // A PEM "PUBLIC KEY" of the P-256 curve; a private key, another curve or anything else is refused.
+    private static bool IsP256PublicKey(string pem, out ECDsa? key)
     {
-        if (string.IsNullOrWhiteSpace(path))
-            return null;
+        key = null;
+        if (!PemEncoding.TryFind(pem, out PemFields fields) || pem.AsSpan()[fields.Label].ToString() != "PUBLIC KEY")
+            return false;
+        var candidate = ECDsa.Create();
         try
         {
-            return File.ReadAllText(path);
+            candidate.ImportFromPem(pem);
+            ECParameters parameters = candidate.ExportParameters(includePrivateParameters: false);
+            if (parameters.Curve.Oid?.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
+            {
+                candidate.Dispose();
+                return false;
+            }
+            key = candidate;
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
-            // A configured key that cannot be read must not turn into "unsigned lists are fine".
-            EngineLog.Error($"PATCH: the publisher key file {path} cannot be read: {e.Message}; every list is refused");
-            return "unreadable";
+            candidate.Dispose();
+            return false;
         }
     }
 
-    /// <summary>Back to the start-up state: the key setting is read again and the notice may repeat.</summary>
+    private static string Dispose(ECDsa? key, string text)
+    {
+        key?.Dispose();
+        return text;
+    }
+
+    private static void ReadKeyOnce()
+    {
+        if (s_publicKeyRead)
+            return;
+        s_publicKeyRead = true;
+        string? path = PathUtils.GetFullPath(ResourceNames.PublisherKeyFile, ProviderType.App);
+        s_keyCarried = path != null && File.Exists(path);
+        if (!s_keyCarried)
+            return;
+        string text;
+        try
+        {
+            long length = new FileInfo(path!).Length;
+            if (length > MaxKeyFileBytes)
+            {
+                EngineLog.Error($"PATCH: the package's publisher key {path} is {length} bytes, not a public key; nothing from the patch server is taken");
+                return;
+            }
+            text = File.ReadAllText(path!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"PATCH: the package's publisher key {path} cannot be read: {e.Message}; nothing from the patch server is taken");
+            return;
+        }
+        if (!IsP256PublicKey(text, out ECDsa? key))
+        {
+            EngineLog.Error($"PATCH: the package's publisher key {path} is not a PEM P-256 public key; nothing from the patch server is taken");
+            return;
+        }
+        s_publicKeyPem = Dispose(key, text);
+    }
+
+    /// <summary>Back to the start-up state: the package key and the setting are read again and the notices may repeat.</summary>
     internal static void ResetStatics()
     {
         s_publicKeyPem = null;
+        s_keyCarried = false;
         s_publicKeyRead = false;
+        s_allowUnsigned = null;
         s_unsignedNoticeGiven = false;
+        s_unsignedRefusalGiven = false;
     }
 }

@@ -33,6 +33,9 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         Preferences.SetInt(GameConfig.IsLoadFromBundleKey, 1);
         GameConfig.Initialize();
         Patcher.localPatchVersion = LocalTable(_fx.Server.VersionBase, _fx.Server.FileBase);
+        // The package carries the publisher key the fixture's server signs with.
+        Directory.CreateDirectory(PathUtils.GetDir(ProviderType.App));
+        File.WriteAllText(Path.Combine(PathUtils.GetDir(ProviderType.App), ResourceNames.PublisherKeyFile), _fx.SigningKey.ExportSubjectPublicKeyInfoPem());
     }
 
     private static PatchVersion LocalTable(string versionBase, string fileBase, string fallback = "") =>
@@ -286,7 +289,7 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         Assert.Equal(_fx.Md5(PatchServerFixture.SmallName), list.GetItem(PatchServerFixture.SmallName)!.md5);
         Assert.Equal(200, PatchUtils.patchInfoRespCode);
         Assert.Null(PatchUtils.ListDownloadManager);
-        Assert.Equal(["/files/v1/bundles/windows/patch_info_full_zip"], ServerLog().Select(r => r.Path));
+        Assert.Equal(["/files/v1/bundles/windows/patch_info_full_zip", "/files/v1/bundles/windows/patch_info_full_zip.sig"], ServerLog().Select(r => r.Path));
         Assert.Equal(0x1f, File.ReadAllBytes(ZipPath)[0]);
 
         _fx.Server.ClearLog();
@@ -298,7 +301,7 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
     [Fact]
     public void APlainListParsesToo()
     {
-        PatchVersion svr = PublishPlain();
+        PatchVersion svr = PublishLine("plainsigned", new() { ["a.txt"] = "plain file\n" }, signed: true);
         PatchInfo list = FetchList(svr)!;
 
         Assert.Equal(["patch_version", "a.txt"], list.fileList);
@@ -335,7 +338,6 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
     public void AHugeSignatureIsCutOffAtItsCapAndNeverKept()
     {
         ExpectAnyLog();
-        PatchSignature.PublicKeyPem = _fx.SigningKey.ExportSubjectPublicKeyInfoPem();
         PatchVersion svr = FetchVersion("", 10f)!;
         string good = File.ReadAllText(ServedSignature);
         try
@@ -382,7 +384,6 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
     [Fact]
     public void AListEntryNamedLikeTheListsSignatureIsNeverADownloadAndTheKeptSignatureStands()
     {
-        PatchSignature.PublicKeyPem = _fx.SigningKey.ExportSubjectPublicKeyInfoPem();
         PatchVersion svr = PublishLine("sigentry", new() { [PatchUtils.ListSignatureName] = "not the signature\n" }, signed: true);
 
         PatchInfo list = FetchList(svr)!;
@@ -393,5 +394,35 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         Assert.DoesNotContain(DocDownloadManager.Instance.docCollection.files, f => f.file == PatchUtils.ListSignatureName);
         Assert.False(PathUtils.ContainsFile(PatchUtils.ListSignatureName));
         Assert.NotNull(PatchUtils.TryGetLocalPatchInfo(svr));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutAPackageKeyAnUnsignedListIsTakenOnlyUnderTheDevelopmentSetting(bool allowed)
+    {
+        if (!allowed)
+            ExpectLog("carries no publisher key");
+        File.Delete(Path.Combine(PathUtils.GetDir(ProviderType.App), ResourceNames.PublisherKeyFile));
+        PatchSignature.AllowUnsigned = allowed;
+        PatchVersion svr = PublishPlain();
+
+        PatchInfo? list = FetchList(svr);
+
+        Assert.Equal(allowed, list != null);
+        Assert.Equal(allowed, File.Exists(ZipPath));
+        Assert.Equal(allowed, PatchUtils.TryGetLocalPatchInfo(svr) != null);
+        Assert.DoesNotContain(ServerLog(), r => r.Path.EndsWith(".sig", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithAPackageKeyTheDevelopmentSettingDoesNotLetAnUnsignedListIn()
+    {
+        ExpectLog("has no signature");
+        PatchSignature.AllowUnsigned = true;
+        PatchVersion svr = PublishPlain();
+
+        Assert.Null(FetchList(svr));
+        Assert.False(File.Exists(ZipPath));
     }
 }

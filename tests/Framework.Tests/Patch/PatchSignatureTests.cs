@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Framework.Patch;
+using Framework.Resource;
 using Gorsel.Engine.Core;
 
 namespace Gorsel.Framework.Tests.Patch;
@@ -27,7 +28,7 @@ public sealed class PatchSignatureTests : AppTestBase
     [MemberData(nameof(RefusedCases))]
     public void WithAKeySetABadOrMissingSignatureRefusesTheList(string kind)
     {
-        ExpectLog("the list is refused");
+        ExpectLog("is refused");
         PatchSignature.PublicKeyPem = _publisher.ExportSubjectPublicKeyInfoPem();
         byte[] changed = [.. List];
         changed[0] = (byte)'b';
@@ -40,7 +41,7 @@ public sealed class PatchSignatureTests : AppTestBase
         };
 
         Assert.False(PatchSignature.Check(list, sig, "server list"));
-        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("server list") && l.Message.Contains("refused"));
+        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("server list") && l.Message.Contains("is refused"));
     }
 
     [Fact]
@@ -52,26 +53,69 @@ public sealed class PatchSignatureTests : AppTestBase
     }
 
     [Fact]
-    public void WithoutAKeyListsAreTakenAndThatIsSaidOncePerStart()
+    public void WithoutAPackageKeyListsAreRefusedAndThatIsSaidOncePerStart()
     {
-        Assert.True(PatchSignature.Check(List, null, "server list"));
-        Assert.True(PatchSignature.Check(List, null, "server list"));
-        Assert.Single(Messages, m => m.Contains("without a signature check"));
+        ExpectLog("carries no publisher key");
+
+        Assert.False(PatchSignature.HasKey);
+        Assert.False(PatchSignature.Check(List, null, "server list"));
+        Assert.False(PatchSignature.Check(List, Sig(List, _publisher), "server list"));
+        Assert.Single(Log, l => l.Type == LogType.Error && l.Message.Contains("carries no publisher key"));
     }
 
     [Fact]
-    public void AKeyFileThatCannotBeReadRefusesEveryList()
+    public void WithoutAPackageKeyTheDevelopmentSettingLetsUnsignedListsInAndThatIsSaidOncePerStart()
     {
-        ExpectLog("cannot be read");
-        ExpectLog("is not a PEM public key");
-        Environment.SetEnvironmentVariable(PatchSignature.PublicKeyVariable, Path.Combine(Root, "missing.pem"));
+        Environment.SetEnvironmentVariable(PatchSignature.AllowUnsignedVariable, "1");
         try
         {
-            Assert.False(PatchSignature.Check(List, Sig(List, _publisher), "server list"));
+            Assert.True(PatchSignature.Check(List, null, "server list"));
+            Assert.True(PatchSignature.Check(List, null, "head configuration"));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(PatchSignature.PublicKeyVariable, null);
+            Environment.SetEnvironmentVariable(PatchSignature.AllowUnsignedVariable, null);
         }
+        Assert.Single(Messages, m => m.Contains("taken without a signature check"));
+    }
+
+    private string PackageKeyPath => Path.Combine(PathUtils.GetDir(ProviderType.App), ResourceNames.PublisherKeyFile);
+
+    [Fact]
+    public void TheKeyComesFromThePackageAndTheDevelopmentSettingCannotOverruleIt()
+    {
+        ExpectLog("is refused");
+        Directory.CreateDirectory(PathUtils.GetDir(ProviderType.App));
+        File.WriteAllText(PackageKeyPath, _publisher.ExportSubjectPublicKeyInfoPem());
+        PatchSignature.AllowUnsigned = true;
+
+        Assert.True(PatchSignature.HasKey);
+        Assert.True(PatchSignature.Check(List, Sig(List, _publisher), "server list"));
+        Assert.False(PatchSignature.Check(List, Sig(List, _other), "server list"));
+        Assert.False(PatchSignature.Check(List, null, "server list"));
+    }
+
+    public static TheoryData<string> UnusableKeys => new() { "private key", "other curve", "not pem", "empty" };
+
+    [Theory]
+    [MemberData(nameof(UnusableKeys))]
+    public void AnUnusablePackageKeyRefusesEveryList(string kind)
+    {
+        ExpectLog("is not a PEM P-256 public key");
+        ExpectLog("is refused");
+        using ECDsa p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        Directory.CreateDirectory(PathUtils.GetDir(ProviderType.App));
+        File.WriteAllText(PackageKeyPath, kind switch
+        {
+            "private key" => _publisher.ExportPkcs8PrivateKeyPem(),
+            "other curve" => p384.ExportSubjectPublicKeyInfoPem(),
+            "not pem" => "publisher key",
+            _ => "",
+        });
+        PatchSignature.AllowUnsigned = true;
+
+        Assert.True(PatchSignature.HasKey);
+        Assert.False(PatchSignature.Check(List, Sig(List, _publisher), "server list"));
+        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains(ResourceNames.PublisherKeyFile));
     }
 }

@@ -185,7 +185,8 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.Equal(2, Patcher.GetLocalPatchVersionLCR());
         Assert.True(Patcher.GetPatchIntegrity());
         Assert.Single(Requests("patch_version_"));
-        Assert.Single(Requests(Patcher.FilesTxtFullZip));
+        // The list and its signature, each once.
+        Assert.Equal([Patcher.FilesTxtFullZip, PatchUtils.ListSignatureName], Requests(Patcher.FilesTxtFullZip).Select(Path.GetFileName));
         Assert.Equal(changed.Count + 1, Requests("/repo/").Length);
         Assert.Equal(["tavel_entry", "start_first", "lua_preinit", "splash_start", "splash_end", "create_patch_ui", "headcode",
             "patch_version", "patch_info", "patch_start", "patch_finish", "lua_start"], ConversionSteps());
@@ -229,6 +230,28 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.False(Started());
 
         _server.Server.Faults.Clear();
+        PatcherCanvas.Current!._ConfirmCallback();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+    }
+
+    [Fact]
+    public void AListSignedWithAnotherKeyIsNeverTakenAndTheStartAsksToRetryUntilTheServerIsMended()
+    {
+        ExpectLog("does not match the publisher key");
+        using var forger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        OverrideServerFile(_server.Published.Signature!, PatchSignature.Sign(File.ReadAllBytes(_server.Published.FileList), forger));
+
+        CreateSteward();
+        Assert.True(RunUntil(() => Count("asking to retry the list") == 1), string.Join("\n", Messages));
+
+        Assert.Empty(Requests("/repo/"));
+        Assert.False(File.Exists(Path.Combine(PatchDir, Patcher.FilesTxtFullZip)));
+        Assert.False(File.Exists(Path.Combine(PatchDir, PatchUtils.ListSignatureName)));
+        Assert.False(Started());
+
+        foreach (var (path, text) in _savedServerFiles)
+            File.WriteAllText(path, text);
         PatcherCanvas.Current!._ConfirmCallback();
         Assert.True(RunUntil(Started), string.Join("\n", Messages));
         Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
