@@ -85,7 +85,9 @@ public sealed class PatchServerTests : IAsyncLifetime
         Assert.Equal(_server.FileBase, package.download);
         Assert.Equal(_server.VersionBase, package.downloadVersion);
 
-        HeadConfig head = HeadConfig.Parse(File.ReadAllBytes(_published.HeadConfig))!;
+        byte[] headBytes = File.ReadAllBytes(_published.HeadConfig);
+        Assert.True(PatchSignature.Verify(headBytes, File.ReadAllBytes(_published.HeadConfigSignature!), _key.ExportSubjectPublicKeyInfoPem()));
+        HeadConfig head = HeadConfig.Parse(headBytes)!;
         head.Resolve(1);
         Assert.True(head.isPatchEnableExist);
         Assert.False(head.patchEnable);

@@ -155,7 +155,10 @@ public static partial class PatchUtils
 
     /// <summary>
     /// Per-frame task: one no-cache GET of the head configuration with the time-out
-    /// <see cref="DownloadConst.PatchTimeout"/>, decrypted into <paramref name="refPI"/>; null on any failure.
+    /// <see cref="DownloadConst.PatchTimeout"/>, decrypted into <paramref name="refPI"/>; null on any
+    /// failure. With a publisher key its signature is fetched from beside it ("{url}.sig") and checked
+    /// over the body as served before anything is decrypted; a configuration it does not vouch for
+    /// counts as none.
     /// </summary>
     public static IEnumerator GetHeadConfig(string? url, EngineUtils.Ref<HeadConfig> refPI)
     {
@@ -163,14 +166,32 @@ public static partial class PatchUtils
         refPI.Value = null;
         if (string.IsNullOrEmpty(url))
             yield break;
-        using WebRequest request = UrlTools.RequsetGetNoCache(url);
-        request.Timeout = DownloadConst.PatchTimeout;
-        request.Send();
-        while (!request.IsDone)
-            yield return null;
-        refPI.Value = HeadConfig.GetFromRequest(request);
+        byte[]? body;
+        long code;
+        using (WebRequest request = UrlTools.RequsetGetNoCache(url))
+        {
+            request.Timeout = DownloadConst.PatchTimeout;
+            request.Send();
+            while (!request.IsDone)
+                yield return null;
+            body = PatchHelper.GetBytes(request);
+            code = request.ResponseCode;
+        }
+        if (body == null)
+        {
+            EngineLog.Log($"PATCH: no head configuration from {url} (code {code}); no switches apply");
+            yield break;
+        }
+        var accepted = new EngineUtils.Ref<bool>();
+        yield return CheckSigned(body, [url + PatchSignature.SignatureSuffix], "the head configuration", null, accepted);
+        if (!accepted.Value)
+        {
+            EngineLog.Log($"PATCH: the head configuration from {url} is not taken; no switches apply");
+            yield break;
+        }
+        refPI.Value = HeadConfig.Parse(body);
         if (refPI.Value == null)
-            EngineLog.Log($"PATCH: no head configuration from {url} (code {request.ResponseCode}); no switches apply");
+            EngineLog.Log($"PATCH: no head configuration from {url} (code {code}); no switches apply");
     }
 
     /// <summary>

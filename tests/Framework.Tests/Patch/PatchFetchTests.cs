@@ -177,8 +177,10 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
     {
         string key = "k3yN0tTheDefault";
         string json = """[{"patch": "0", "luacode": "secret()"}]""";
-        File.WriteAllText(Path.Combine(_fx.Server.Root, PatchServerHost.VersionFolder, "head_config_windows_keyed"),
-            AES.AESEncryptStringToBase64(json, Encoding.ASCII.GetBytes(key)), Encoding.ASCII);
+        string body = AES.AESEncryptStringToBase64(json, Encoding.ASCII.GetBytes(key));
+        string served = Path.Combine(_fx.Server.Root, PatchServerHost.VersionFolder, "head_config_windows_keyed");
+        File.WriteAllText(served, body, Encoding.ASCII);
+        File.WriteAllText(served + PatchSignature.SignatureSuffix, PatchSignature.Sign(Encoding.ASCII.GetBytes(body), _fx.SigningKey));
         Patcher.PatchSPMark = "keyed";
         var result = new EngineUtils.Ref<HeadConfig>();
 
@@ -424,5 +426,65 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
 
         Assert.Null(FetchList(svr));
         Assert.False(File.Exists(ZipPath));
+    }
+
+    private HeadConfig? FetchHeadConfig()
+    {
+        var result = new EngineUtils.Ref<HeadConfig>();
+        Assert.True(Run(PatchUtils.GetHeadConfig(PatchUtils.GetHeadConfigUrl(), result)));
+        return result.Value;
+    }
+
+    public static TheoryData<string> ForgedHeadConfigs => new() { "unsigned", "IV byte flipped", "other key", "huge signature" };
+
+    [Theory]
+    [MemberData(nameof(ForgedHeadConfigs))]
+    public void AHeadConfigurationIsTakenOnlyWithThePublishersSignature(string kind)
+    {
+        ExpectLog("head configuration");
+        string served = _fx.Published.HeadConfig;
+        string signature = _fx.Published.HeadConfigSignature!;
+        byte[] body = File.ReadAllBytes(served);
+        byte[] goodSignature = File.ReadAllBytes(signature);
+        Assert.NotNull(FetchHeadConfig());
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        try
+        {
+            switch (kind)
+            {
+                case "unsigned":
+                    File.Delete(signature);
+                    break;
+                case "IV byte flipped":
+                {
+                    // CBC without a MAC: the IV byte over the '1' of "patch": "1" turns it into a '0'.
+                    const string json = "[{\"patch\": \"1\"}]";
+                    Assert.Equal(json, AES.AESDecryptStringFromBase64(Encoding.ASCII.GetString(body), Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)));
+                    byte[] raw = Convert.FromBase64String(Encoding.ASCII.GetString(body));
+                    raw[json.IndexOf('1')] ^= (byte)('1' ^ '0');
+                    File.WriteAllText(served, Convert.ToBase64String(raw), Encoding.ASCII);
+                    HeadConfig forged = HeadConfig.Parse(File.ReadAllBytes(served))!;
+                    forged.Resolve(5);
+                    Assert.False(forged.patchEnable);
+                    break;
+                }
+                case "other key":
+                    File.WriteAllText(signature, PatchSignature.Sign(body, other));
+                    break;
+                default:
+                    using (var huge = new FileStream(signature, FileMode.Create))
+                        huge.SetLength(64L << 20);
+                    break;
+            }
+            _fx.Server.ClearLog();
+
+            Assert.Null(FetchHeadConfig());
+            Assert.All(ServerLog(), r => Assert.True(r.Bytes < 16L << 20, $"{r.Path}: {r.Bytes} bytes sent"));
+        }
+        finally
+        {
+            File.WriteAllBytes(served, body);
+            File.WriteAllBytes(signature, goodSignature);
+        }
     }
 }

@@ -145,8 +145,16 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
             string.Join("\t", names) + "\n" + string.Join("\t", defs) + "\n" + string.Join("\t", values) + "\n");
     }
 
-    private void OverrideHeadConfig(string json) =>
-        OverrideServerFile(_server.Published.HeadConfig, AES.AESEncryptStringToBase64(json, Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)));
+    // The published head configuration replaced, signed by the publisher unless said otherwise.
+    private void OverrideHeadConfig(string json, bool signed = true)
+    {
+        string body = AES.AESEncryptStringToBase64(json, Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey));
+        OverrideServerFile(_server.Published.HeadConfig, body);
+        string signature = _server.Published.HeadConfigSignature!;
+        OverrideServerFile(signature, PatchSignature.Sign(Encoding.ASCII.GetBytes(body), _server.SigningKey));
+        if (!signed)
+            File.Delete(signature);
+    }
 
     [Fact]
     public void TheFirstStartAppliesV2BeforeAnyScriptAndTheSecondStartHasNothingToDo()
@@ -323,6 +331,20 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.Equal(1, Count(PatchedSampleFixture.MarkerV1));
         Assert.Equal(0, Count(PatchedSampleFixture.MarkerV2));
         Assert.Contains(Messages, m => m.Contains("OnLuaInit (head code: given)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnUnsignedHeadConfigurationThatSwitchesPatchingOffIsIgnoredAndThePatchRuns()
+    {
+        ExpectLog("the head configuration has no signature");
+        OverrideHeadConfig("[{\"patch\": \"0\", \"luacode\": \"print('forged')\"}]", signed: false);
+        CreateSteward();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+
+        Assert.Single(Requests("patch_version_"));
+        Assert.NotEmpty(Requests("/repo/"));
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+        Assert.DoesNotContain(Messages, m => m.Contains("head code: given", StringComparison.Ordinal));
     }
 
     [Theory]
