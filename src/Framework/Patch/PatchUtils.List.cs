@@ -32,6 +32,14 @@ public static partial class PatchUtils
         ArgumentNullException.ThrowIfNull(patchVersion);
         ArgumentNullException.ThrowIfNull(refPI);
         s_listManager?.Dispose();
+        s_listManager = null;
+        long maxBytes = PatchListReader.MaxListBytes;
+        if (patchVersion.patchInfoSize > maxBytes)
+        {
+            // Not downloaded at all: no list of this package's scale can be that large.
+            EngineLog.Warning($"PATCH: the version table gives the server list {patchVersion.patchInfoSize} bytes, more than the {maxBytes} a list can have; it is not downloaded");
+            yield break;
+        }
         var manager = new MiscDownloadManager(urlBases);
         s_listManager = manager;
         ResFileInfo list = PatchFolderRecord(Patcher.FilesTxtFullZip, patchVersion.patchInfoSize, patchVersion.patchInfoMD5);
@@ -68,9 +76,12 @@ public static partial class PatchUtils
             EngineLog.Log($"PATCH: the server list could not be downloaded (code {code})");
             yield break;
         }
-        byte[]? bytes = ReadListFile(list.fullPath);
+        byte[]? bytes = ReadListFile(list.fullPath, maxBytes);
         if (bytes == null)
+        {
+            FileUtils.DelFile(list.fullPath);
             yield break;
+        }
         var accepted = new EngineUtils.Ref<bool>();
         string[] signatureUrls = Array.ConvertAll(urlBases, b => b + ListSignatureName);
         yield return CheckSigned(bytes, signatureUrls, "the downloaded server list", signaturePath, accepted);
@@ -82,22 +93,29 @@ public static partial class PatchUtils
         }
         try
         {
-            refPI.Value = PatchInfo.Parse(bytes, Patcher.FilesTxtFullZip);
+            refPI.Value = PatchListReader.Read(bytes, "the downloaded server list", PatchListReader.EntryLimit);
         }
         catch (InvalidDataException e)
         {
             EngineLog.Warning($"PATCH: the downloaded server list is neither text nor GZip: {e.Message}");
         }
+        if (refPI.Value == null)
+            FileUtils.DelFile(list.fullPath);
     }
 
     private static ResFileInfo PatchFolderRecord(string name, long size, string md5) =>
         new(name, PathUtils.GetFullPath(name, ProviderType.Patch)!, ProviderType.Patch, size, md5, false);
 
-    private static byte[]? ReadListFile(string path)
+    private static byte[]? ReadListFile(string path, long maxBytes)
     {
         try
         {
-            return File.ReadAllBytes(path);
+            // A table without the list's size lets any length through the download.
+            long length = new FileInfo(path).Length;
+            if (length <= maxBytes)
+                return File.ReadAllBytes(path);
+            EngineLog.Warning($"PATCH: the server list {path} is {length} bytes, more than the {maxBytes} a list can have; refused");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

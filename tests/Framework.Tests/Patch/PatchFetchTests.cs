@@ -487,4 +487,59 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
             File.WriteAllBytes(signature, goodSignature);
         }
     }
+
+    // A version line of its own whose server list is the given bytes, signed by the publisher.
+    private PatchVersion PublishRawList(string mark, byte[] list)
+    {
+        string folder = Path.Combine(_fx.Server.Root, PatchServerHost.FileFolder, mark, "bundles", "windows");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, Patcher.FilesTxtFullZip);
+        File.WriteAllBytes(path, list);
+        File.WriteAllText(path + PatchSignature.SignatureSuffix, PatchSignature.Sign(list, _fx.SigningKey));
+        File.WriteAllText(Path.Combine(_fx.Server.Root, PatchServerHost.VersionFolder, "patch_version_windows_" + mark),
+            PatchTree.VersionTableText(new Dictionary<string, string>
+            {
+                [PatchVersion.KeyLcr] = "9",
+                [PatchVersion.KeyDownload] = _fx.Server.FileBase,
+                [PatchVersion.KeyVersionPath] = mark,
+                [PatchVersion.KeyPatchInfoSize] = list.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                [PatchVersion.KeyPatchInfoMD5] = FileUtils.CalculateMD5(list)!,
+            }));
+        Patcher.PatchSPMark = mark;
+        PatchVersion svr = FetchVersion("", 10f)!;
+        Patcher.PatchSPMark = "";
+        _fx.Server.ClearLog();
+        return svr;
+    }
+
+    [Fact]
+    public void ASmallGZipListThatInflatesToHundredsOfMegabytesCostsLittleOnEveryTryAndIsNotKept()
+    {
+        ExpectLog("is refused");
+        byte[] bomb = PatchListReaderTests.Zip(Enumerable.Repeat((byte)'a', 250 << 20).ToArray(), Encoding.ASCII.GetBytes("|0123456789abcdef0123456789abcdef|1||"));
+        Assert.True(bomb.Length < 512 << 10);
+        PatchVersion svr = PublishRawList("bomb", bomb);
+
+        long start = Gorsel.Tests.AllocationCount.Start();
+        for (int i = 0; i < 3; i++)
+            Assert.Null(FetchList(svr));
+        long allocated = Gorsel.Tests.AllocationCount.Since(start);
+
+        Assert.True(allocated < 64L << 20, $"{allocated} bytes allocated on the main thread over three tries");
+        Assert.False(File.Exists(ZipPath));
+        Assert.Equal(3, ServerLog().Count(r => r.Path.EndsWith(Patcher.FilesTxtFullZip, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AListSizeNoListCanHaveIsNotDownloadedAtAll()
+    {
+        ExpectLog("it is not downloaded");
+        PatchVersion svr = PublishRawList("huge", Encoding.ASCII.GetBytes(TestListText));
+        svr.patchInfoSize = long.MaxValue - 1;
+
+        Assert.Null(FetchList(svr));
+        Assert.Empty(ServerLog());
+    }
+
+    private const string TestListText = "a.txt|0123456789abcdef0123456789abcdef|1||";
 }
