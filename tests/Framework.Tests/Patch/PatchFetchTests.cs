@@ -271,11 +271,7 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         PatchTree.Publish(Path.Combine(Root, mark + "pkg"), _fx.Server.Root,
             new PublishOptions(_fx.Server.VersionBase, _fx.Server.FileBase, VersionPath: mark, Compress: false, SpMark: mark,
                 SigningKey: signed ? _fx.SigningKey : null));
-        Patcher.PatchSPMark = mark;
-        PatchVersion svr = FetchVersion("", 10f)!;
-        Patcher.PatchSPMark = "";
-        _fx.Server.ClearLog();
-        return svr;
+        return FetchLine(mark);
     }
 
     [Fact]
@@ -488,6 +484,16 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         }
     }
 
+    // The version table of the line under the special mark; the server's log starts empty after it.
+    private PatchVersion FetchLine(string mark)
+    {
+        Patcher.PatchSPMark = mark;
+        PatchVersion svr = FetchVersion("", 10f)!;
+        Patcher.PatchSPMark = "";
+        _fx.Server.ClearLog();
+        return svr;
+    }
+
     // A version line of its own whose server list is the given bytes, signed by the publisher.
     private PatchVersion PublishRawList(string mark, byte[] list)
     {
@@ -505,11 +511,7 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
                 [PatchVersion.KeyPatchInfoSize] = list.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 [PatchVersion.KeyPatchInfoMD5] = FileUtils.CalculateMD5(list)!,
             }));
-        Patcher.PatchSPMark = mark;
-        PatchVersion svr = FetchVersion("", 10f)!;
-        Patcher.PatchSPMark = "";
-        _fx.Server.ClearLog();
-        return svr;
+        return FetchLine(mark);
     }
 
     [Fact]
