@@ -21,7 +21,7 @@ public static partial class PatchUtils
         result.Value = null;
         using WebRequest request = UrlTools.RequsetGetNoCache(url);
         request.MaxMemoryBytes = PatchSignature.MaxSignatureBytes;
-        request.Timeout = DownloadConst.PatchTimeout;
+        request.Timeout = DownloadConst.ClampTimeoutSec(DownloadConst.PatchTimeout);
         request.Send();
         while (!request.IsDone)
             yield return null;

@@ -98,9 +98,13 @@ public static partial class PatchUtils
     /// <summary>The server version table when one is set, else the local one.</summary>
     public static PatchVersion? GetRemotePatchVersion() => Patcher.svrPatchVersion ?? Patcher.LocalPatchVersion;
 
-    /// <summary>The request time-out in seconds of version-table try <paramref name="retryTime"/>.</summary>
+    /// <summary>
+    /// The request time-out in seconds of version-table try <paramref name="retryTime"/>: the patch
+    /// time-out plus one step per try, from 1 to <see cref="DownloadConst.kMaxTimeoutSec"/> (the try count
+    /// grows over a whole run and both tunables are the scripts' to set).
+    /// </summary>
     public static int GetPatchVersionTimeout(int retryTime) =>
-        DownloadConst.PatchTimeout + Math.Max(0, retryTime) * DownloadConst.PatchTimeoutAdd;
+        DownloadConst.ClampTimeoutSec(DownloadConst.PatchTimeout + Math.Max(0, retryTime) * (double)DownloadConst.PatchTimeoutAdd);
 
     /// <summary>
     /// Per-frame task: fetches the version table at <paramref name="url"/> into <paramref name="refPV"/>
@@ -170,7 +174,7 @@ public static partial class PatchUtils
         long code;
         using (WebRequest request = UrlTools.RequsetGetNoCache(url))
         {
-            request.Timeout = DownloadConst.PatchTimeout;
+            request.Timeout = DownloadConst.ClampTimeoutSec(DownloadConst.PatchTimeout);
             request.Send();
             while (!request.IsDone)
                 yield return null;
