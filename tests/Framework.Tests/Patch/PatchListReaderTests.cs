@@ -37,6 +37,7 @@ public sealed class PatchListReaderTests : AppTestBase
         { "more entries than the limit", $"more than {Limit} entries" },
         { "a trailer announcing 4 GiB", "announces" },
         { "sizes adding past 1 TiB", "add up to more than" },
+        { "sizes wrapping round to 0", "add up to more than" },
     };
 
     private static byte[] RefusedList(string kind) => kind switch
@@ -47,7 +48,8 @@ public sealed class PatchListReaderTests : AppTestBase
         "64 MiB announced honestly" => Zip(Repeated('a', 64 << 20)),
         "more entries than the limit" => Zip(Utf8(string.Concat(Enumerable.Range(0, Limit + 1).Select(i => TestLists.Entry($"f{i}", "a", 1))) + "|")),
         "a trailer announcing 4 GiB" => WithTrailerLength(Zip(Utf8(Valid)), uint.MaxValue),
-        _ => Zip(Utf8(TestLists.Entry("a", "a", 1L << 39) + TestLists.Entry("b", "b", (1L << 39) + 1) + "|")),
+        "sizes adding past 1 TiB" => Zip(Utf8(TestLists.Entry("a", "a", 1L << 39) + TestLists.Entry("b", "b", (1L << 39) + 1) + "|")),
+        _ => Zip(Utf8(TestLists.Entry("a", "a", long.MaxValue) + TestLists.Entry("b", "b", long.MaxValue) + TestLists.Entry("c", "c", 2) + "|")),
     };
 
     private static byte[] WithTrailerLength(byte[] zip, uint length)
