@@ -66,6 +66,7 @@ public static class DownloadConst
     /// <paramref name="seconds"/> as a request time-out: at least 1, at most <see cref="kMaxTimeoutSec"/>,
     /// whatever a server size or a tunable made of it (NaN counts as the most).
     /// </summary>
+    [LuaIgnore]
     public static int ClampTimeoutSec(double seconds) =>
         double.IsNaN(seconds) ? kMaxTimeoutSec : (int)Math.Clamp(Math.Ceiling(seconds), 1, kMaxTimeoutSec);
 
