@@ -44,6 +44,8 @@ public sealed partial class Steward : Component
     private static int isFirstOpenGame = -1;
 
     private bool startUpFlag = true;
+    private FrameTask? reloadTask;
+    private bool reloadIgnoreLogged;
 
     /// <summary>The live bootstrap component; set at creation, never cleared.</summary>
     public static Steward? Instance { get; private set; }
@@ -324,8 +326,25 @@ public sealed partial class Steward : Component
         StopGame();
     }
 
-    /// <summary>Starts the reload as a per-frame task on this component.</summary>
-    public void RereloadGame() => StartTask(CoReloadGame());
+    /// <summary>
+    /// Starts the reload as a per-frame task on this component. A reload asked for while one is
+    /// pending (before its reset has run and the new start-up chain has begun) is ignored, so two
+    /// requests in one frame start one game, not two in one script state.
+    /// </summary>
+    public void RereloadGame()
+    {
+        if (reloadTask is { IsRunning: true })
+        {
+            if (!reloadIgnoreLogged)
+            {
+                reloadIgnoreLogged = true;
+                EngineLog.Warning("Steward: a reload is already under way; the reload asked for now is ignored");
+            }
+            return;
+        }
+        reloadIgnoreLogged = false;
+        reloadTask = StartTask(CoReloadGame());
+    }
 
     private IEnumerator CoReloadGame()
     {
@@ -334,6 +353,8 @@ public sealed partial class Steward : Component
         // The callback is a function of the state about to close: it must not outlive it.
         wantsToQuitCallback = null;
         LuaModule.Instance.Close();
+        // From here a new request is a reload of the new game: the new chain may ask for one itself.
+        reloadTask = null;
         Init();
     }
 
