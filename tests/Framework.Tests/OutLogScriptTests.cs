@@ -9,13 +9,6 @@ public sealed class OutLogScriptTests : StewardTestBase
 {
     private static object?[] Run(string chunk) => LuaModule.Instance.MainState!.DoString(chunk, "test");
 
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
     [Fact]
     public void AReleaseBuildsScriptsReadNoConsoleLogAndNoFileIsMade()
     {
@@ -49,7 +42,7 @@ public sealed class OutLogScriptTests : StewardTestBase
 
         Assert.InRange(OutLog.LogRecords.Count, OutLog.MaxRecords, OutLog.MaxRecords + OutLog.MaxRecords / 10);
         Assert.EndsWith("line " + lines, OutLog.LogRecords[^1], StringComparison.Ordinal);
-        string file = ReadShared(log.FilePath!);
+        string file = OutLogTests.ReadShared(log.FilePath!);
         string[] fileLines = file.Split('\n');
         Assert.Equal(lines, fileLines.Count(l => l.StartsWith("[Error] script step ", StringComparison.Ordinal)));
         Assert.Contains("line 1\n", file);
@@ -61,6 +54,6 @@ public sealed class OutLogScriptTests : StewardTestBase
         Assert.EndsWith("unsaved " + lines, OutLog.LogTempRecords[^1], StringComparison.Ordinal);
         Run("Framework.OutLog.Instance:SaveTempLog()");
         log.Flush();
-        Assert.Equal(lines, ReadShared(log.FilePath!).Split('\n').Count(l => l.StartsWith("[Error] unsaved ", StringComparison.Ordinal)));
+        Assert.Equal(lines, OutLogTests.ReadShared(log.FilePath!).Split('\n').Count(l => l.StartsWith("[Error] unsaved ", StringComparison.Ordinal)));
     }
 }
