@@ -1,12 +1,8 @@
-using System.Numerics;
 using Brisle;
 using Framework.UI;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
-using Gorsel.Engine.UI;
-using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Events;
-using Gorsel.Engine.UI.Graphics;
 using Gorsel.Engine.UI.Selectables;
 
 namespace Gorsel.Framework.Tests.UI;
@@ -17,22 +13,7 @@ public sealed class ListenerErrorTests : UITestBase
     public ListenerErrorTests()
     {
         Brisle.Generated.GorselFrameworkBindings.Register(Lua);
-        Templates.Add("Win", () =>
-        {
-            var root = new SceneObject("Win");
-            root.AddComponent<RectTransform>().SizeDelta = new Vector2(1920, 1080);
-            root.AddComponent<Canvas>();
-            root.AddComponent<GraphicRaycaster>();
-            var bar = new SceneObject("Bar");
-            bar.AddComponent<RectTransform>().SetParent(root.Transform, false);
-            bar.AddComponent<Slider>();
-            var btn = new SceneObject("Btn");
-            btn.AddComponent<RectTransform>().SetParent(root.Transform, false);
-            btn.Transform.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1920, 1080);
-            btn.AddComponent<Image>();
-            btn.AddComponent<Button>();
-            return root;
-        });
+        Templates.Add("Win", ButtonWindow.Build);
         Lua.DoString("""
             Panel = {}
             Panel.__index = Panel

@@ -1,11 +1,6 @@
 using System.Numerics;
 using Gorsel.Engine.Input;
-using Gorsel.Engine.Scene;
 using Gorsel.Engine.UI;
-using Gorsel.Engine.UI.Canvases;
-using Gorsel.Engine.UI.Events;
-using Gorsel.Engine.UI.Graphics;
-using Gorsel.Engine.UI.Selectables;
 
 namespace Gorsel.Framework.Tests.UI;
 
@@ -16,20 +11,7 @@ public sealed class QuickClickScriptTests : UITestBase
     {
         UISystem.Install(Host);
         Brisle.Generated.GorselFrameworkBindings.Register(Lua);
-        Templates.Add("Win", () =>
-        {
-            var root = new SceneObject("Win");
-            root.AddComponent<RectTransform>().SizeDelta = new Vector2(1920, 1080);
-            root.AddComponent<Canvas>();
-            root.AddComponent<GraphicRaycaster>();
-            var btn = new SceneObject("Btn");
-            var rect = btn.AddComponent<RectTransform>();
-            rect.SetParent(root.Transform, false);
-            rect.SizeDelta = new Vector2(1920, 1080);
-            btn.AddComponent<Image>();
-            btn.AddComponent<Button>();
-            return root;
-        });
+        Templates.Add("Win", ButtonWindow.Build);
     }
 
     public override void Dispose()
