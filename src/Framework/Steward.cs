@@ -208,7 +208,7 @@ public sealed partial class Steward : Component
         {
             StartGame();
         }
-        catch (LuaException e)
+        catch (Exception e) when (e is LuaException or InvalidOperationException)
         {
             FailStart(Describe(e));
             yield break;
@@ -241,9 +241,17 @@ public sealed partial class Steward : Component
     }
 
     /// <summary>Runs the module "Game" and calls "Game.OnGameStart".</summary>
+    /// <exception cref="InvalidOperationException">The module defines no global function Game.OnGameStart: an empty game would start.</exception>
     public void StartGame()
     {
-        LuaModule.Instance.DoFile("Game");
+        object?[] results = LuaModule.Instance.DoFile("Game");
+        if (LuaModule.Instance.MainState!.GetFunction("Game.OnGameStart") is null)
+        {
+            string hint = results.Length > 0 && results[0] is LuaTable
+                ? "; Game.lua returns a table but does not set the global Game"
+                : "";
+            throw new InvalidOperationException($"Game.OnGameStart is missing{hint}");
+        }
         LuaModule.Instance.CallFunction("Game.OnGameStart");
     }
 
