@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using System.Text;
 using Brisle;
 using Gorsel.Engine.Assets;
@@ -29,6 +30,8 @@ public sealed partial class UIController
     private Dictionary<Image, RadialFill>? ienMap;
     private RenderTexture? captureRT;
     private Rect cachedRect;
+    private Vector4 cachedUVScaleOffset;
+    private const string UVScaleOffsetProperty = "_UVScaleOffset";
     private FrameTask? txtRunEmr;
     private FrameTask? txtStopEmr;
     private Text? _typewriterText;
@@ -173,6 +176,17 @@ public sealed partial class UIController
         cachedRect = new Rect(x, y, w, h);
         if (IsAliveObject(img))
             img!.UvRect = cachedRect;
+    }
+
+    /// <summary>
+    /// Sets the vector "_UVScaleOffset" = (x, y, z, w) on the material the raw image draws with, when that is
+    /// its own (the shared default UI material is left alone); failures are ignored.
+    /// </summary>
+    public void SetRawImageUVScaleOffset(RawImage? img, float x, float y, float z, float w)
+    {
+        cachedUVScaleOffset = new Vector4(x, y, z, w);
+        if (IsAliveObject(img) && img!.HasOwnMaterial)
+            img.Material.SetVector(UVScaleOffsetProperty, cachedUVScaleOffset);
     }
 
     /// <summary>
