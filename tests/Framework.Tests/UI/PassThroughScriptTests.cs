@@ -53,15 +53,6 @@ public sealed class PassThroughScriptTests : UITestBase
             """);
     }
 
-    private static SceneObject Node(string name, SceneObject? parent)
-    {
-        var obj = new SceneObject(name);
-        obj.AddComponent<RectTransform>();
-        if (parent is not null)
-            obj.Transform.SetParent(parent.Transform, false);
-        return obj;
-    }
-
     // A portrait whose animator idles on a looping clip and can wave once (0.5 s).
     private static void Portrait(SceneObject obj)
     {
