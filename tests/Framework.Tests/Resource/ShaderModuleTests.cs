@@ -245,7 +245,8 @@ public sealed class ShaderModuleTests : IDisposable
         try
         {
             lua.DoString("Framework.Tools.LuaToolkit.WarmUpShader()");
-            _scope.RunFrames(2);
+            // The bundle's assets load in the background first: the pass draws once they are in.
+            Assert.True(_scope.RunUntil(() => _target.Draws.Count > 0, 600));
             int first = _target.Draws.Count;
             lua.DoString("Framework.Tools.LuaToolkit.WarmUpShader()");
             _scope.RunFrames(2);
@@ -253,7 +254,7 @@ public sealed class ShaderModuleTests : IDisposable
             int stopped = _target.Draws.Count;
             _scope.RunFrames(20);
 
-            Assert.InRange(first, 1, 7);
+            Assert.InRange(first, 1, 4);
             Assert.Equal(stopped, _target.Draws.Count);
             Assert.False(shared.WarmUpCompleted);
             // No material was drawn twice: the second call did not start a pass of its own.
