@@ -37,8 +37,15 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
     /// <summary>Whether <see cref="LoadTexture"/> may read cache files.</summary>
     public bool CacheValid { get; set; }
 
-    /// <summary>The cache folder's name (one plain name, "" for the cache root).</summary>
-    public string baseFolder { get; set; } = "";
+    /// <summary>
+    /// The cache folder's name: one plain, non-empty name under the cache root. Only a fresh general cache
+    /// has "" (its files then lie in the cache root itself); a script can never set "" back.
+    /// </summary>
+    public string baseFolder
+    {
+        get;
+        set => field = CheckFolder(value, nameof(baseFolder));
+    } = "";
 
     /// <summary>Number of loaders in the table.</summary>
     public static int loaderCount => loadersDict.Count;
@@ -46,11 +53,10 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
     /// <summary>Sets <see cref="CacheValid"/>.</summary>
     public void setCacheValid(bool valid) => CacheValid = valid;
 
-    /// <summary>Sets the folder name (one plain name) and creates its directory.</summary>
+    /// <summary>Sets the folder name (one plain, non-empty name) and creates its directory.</summary>
     public void setLocalCacheFolder(string? folder)
     {
-        NetPaths.CheckSegment(folder, GetType().Name + ".setLocalCacheFolder", "folder");
-        baseFolder = folder ?? "";
+        baseFolder = CheckFolder(folder, nameof(setLocalCacheFolder));
         Directory.CreateDirectory(GetImgFilePath(baseFolder, null));
     }
 
@@ -217,14 +223,11 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
             File.Delete(path);
     }
 
-    /// <summary>Deletes every file directly in the cache folder (sub-folders stay).</summary>
+    /// <summary>Deletes every picture file the cache wrote directly in its folder; other files and sub-folders stay.</summary>
     public virtual void ClearCache()
     {
-        string folder = GetImgFilePath(baseFolder, null);
-        if (!Directory.Exists(folder))
-            return;
-        foreach (string file in Directory.GetFiles(folder))
-            File.Delete(file);
+        foreach (FileInfo file in WebCacheFiles.List(GetImgFilePath(baseFolder, null)))
+            file.Delete();
     }
 
     /// <summary>Number of entries (files and sub-folders) directly in the cache folder.</summary>
@@ -245,6 +248,15 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
     {
         ArgumentNullException.ThrowIfNull(key);
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+    }
+
+    // NOTE: "" would put the cache in the root of the cache or data folder, beside the preferences.
+    private string CheckFolder(string? folder, string member)
+    {
+        if (string.IsNullOrEmpty(folder))
+            throw new ArgumentException($"{GetType().Name}.{member}: the cache folder must be a non-empty name under the cache root.", nameof(folder));
+        NetPaths.CheckSegment(folder, GetType().Name + "." + member, "folder");
+        return folder;
     }
 
     /// <summary>The cache file path of a key.</summary>

@@ -162,18 +162,62 @@ public sealed class WebResourcesHelperTests : NetTestBase, IClassFixture<NetPeer
         DateTime start = DateTime.UtcNow.AddDays(-1);
         for (int i = 0; i < 300; i++)
         {
-            string path = head.GetImgFilePath("HeadCache", "a" + i);
+            string path = head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("a" + i));
             head.SaveTextureInFile(path, picture);
             File.SetLastAccessTimeUtc(path, start.AddMinutes(i));
         }
         Assert.Equal(300, head.GetFileCount());
-        head.SaveTextureInFile(head.GetImgFilePath("HeadCache", "a300"), picture);
+        head.SaveTextureInFile(head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("a300")), picture);
         Assert.Equal(291, head.GetFileCount());
         Assert.Equal(291, WebResourcesHelperForHead._count);
         for (int i = 0; i < 10; i++)
-            Assert.False(File.Exists(head.GetImgFilePath("HeadCache", "a" + i)));
-        Assert.True(File.Exists(head.GetImgFilePath("HeadCache", "a10")));
+            Assert.False(File.Exists(head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("a" + i))));
+        Assert.True(File.Exists(head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("a10"))));
         Assert.StartsWith(Path.Combine(Application.PersistentDataPath, "HeadCache"), head.GetImgFilePath("HeadCache", "a300"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Framework.Network.WebResourcesHelper.Instance")]
+    [InlineData("Framework.Network.WebResourcesHelperForHead.Instance")]
+    public void ACacheFolderMustBeANonEmptyNameUnderTheCacheRoot(string cache)
+    {
+        foreach (string folder in new[] { "''", "'.'", "'..'", "'a/b'" })
+        {
+            var e = Assert.ThrowsAny<Exception>(() => Run($"{cache}:setLocalCacheFolder({folder})"));
+            Assert.Contains("setLocalCacheFolder", e.Message, StringComparison.Ordinal);
+            Assert.ThrowsAny<Exception>(() => Run($"{cache}.baseFolder = {folder}"));
+        }
+        Run($"{cache}:setLocalCacheFolder('mine')");
+        Assert.Equal("mine", Run($"return {cache}.baseFolder")[0]);
+    }
+
+    [Fact]
+    public void ClearingAndPruningDeleteOnlyTheFilesTheCacheWrote()
+    {
+        Preferences.SetInt("kept", 7);
+        Preferences.Save();
+        string prefs = Path.Combine(Application.PersistentDataPath, Preferences.FileName);
+        Run("H = Framework.Network.WebResourcesHelperForHead.Instance; H:SetCacheParams(3, 2)");
+        WebResourcesHelperForHead head = WebResourcesHelperForHead.Instance;
+        string folder = head.GetImgFilePath("HeadCache", null);
+        string foreign = Path.Combine(folder, "notes.txt");
+        File.WriteAllText(foreign, "mine");
+        File.SetLastAccessTimeUtc(foreign, DateTime.UtcNow.AddDays(-30));
+        Texture2D picture = Picture(9, 9);
+        for (int i = 0; i < 4; i++)
+        {
+            string path = head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("p" + i));
+            head.SaveTextureInFile(path, picture);
+            if (File.Exists(path))
+                File.SetLastAccessTimeUtc(path, DateTime.UtcNow.AddDays(-10 + i));
+        }
+        // The fourth picture went over the limit of three: the two oldest pictures go, the older note stays.
+        Assert.True(File.Exists(foreign));
+        Assert.Equal(2, Directory.GetFiles(folder).Count(f => f != foreign));
+        Run("H:ClearCache(); W:ClearCache()");
+        Assert.Equal([foreign], Directory.GetFiles(folder));
+        Assert.True(File.Exists(prefs));
+        Assert.Equal(0, WebResourcesHelperForHead._count);
     }
 
     [Fact]
