@@ -146,6 +146,44 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
     }
 
     [Fact]
+    public void AReloadDestroysEverySlotAndTheReloadedScriptsStartAtIdZero()
+    {
+        // Made inside a frame task, as a game's login flow does: one open link, one retrying a dead address.
+        Run(Slot + $"""
+            StartFrameTask(function()
+                WaitFrames(1)
+                WS.Connect(id, '{_peer.Ws}/ws')
+                retrying = WS.Create(function(e) events[#events + 1] = 'r' .. e end, nil, nil)
+                WS.Connect(retrying, '{_peer.Ws}/status/404')
+            end)
+            """);
+        Assert.True(Pump(() => Events().Contains('4') && Events().Contains("r1")), "events: " + Events());
+        int closes = _peer.CloseStatuses.Count;
+        Run("Framework.Tools.LuaToolkit.ReloadGame()");
+        Host.RunFrames(3);
+        Assert.Empty(WebSocketFactory.Instance.instDict);
+        Assert.True(Pump(() => _peer.CloseStatuses.Count > closes), "the open link was not closed");
+        int attempts = _peer.HitsOn("/status/404").Count;
+        Clock.Advance(200);
+        Assert.False(Pump(() => _peer.HitsOn("/status/404").Count > attempts, 1.5));
+        Assert.Equal(0.0, Run("return Framework.Network.WebSocketUtils.Create(nil, nil, nil)")[0]);
+        Assert.DoesNotContain(Log, l => l.Type != Gorsel.Engine.Core.LogType.Log);
+    }
+
+    [Fact]
+    public void TwentyOpenCloseRoundsLeaveNoSlotOrLinkBehind()
+    {
+        int closes = _peer.CloseStatuses.Count;
+        for (int i = 0; i < 20; i++)
+        {
+            Open("/ws");
+            Run("WS.Destroy(id)");
+        }
+        Assert.Empty(WebSocketFactory.Instance.instDict);
+        Assert.True(Pump(() => _peer.CloseStatuses.Count >= closes + 20), $"closed {_peer.CloseStatuses.Count - closes} of 20");
+    }
+
+    [Fact]
     public void RequestIdsAndSendsOnSlotsThatAreNotConnected()
     {
         Run(Slot + "first = WS.Send(id, 'x'); unknown = WS.Send(999, 'x')");
