@@ -39,6 +39,7 @@ public sealed class WebSocketInst
     public static readonly IReadOnlyList<int> kRetryDelayList = [0, 2, 4, 6, 8, 16, 32, 64];
 
     private readonly SemaphoreSlim sendingSemaphore = new(1, 1);
+    private readonly List<KeyValuePair<string, string>> headers = [];
     private LuaFunction? evtFunc;
     private LuaFunction? recvFunc;
     private LuaFunction? sendFunc;
@@ -167,18 +168,40 @@ public sealed class WebSocketInst
     /// <summary>Whether the client exists and is open.</summary>
     public bool IsConnected() => client?.State == WebSocketState.Open;
 
-    /// <summary>Sets a request header on the current client; nothing without a client or once it connected.</summary>
+    /// <summary>
+    /// Sets a request header of the slot's handshakes (nil removes it). The slot keeps its headers and sends
+    /// them with every connect and reconnect from the next one on. A name or value the handshake cannot
+    /// carry is refused with an <see cref="ArgumentException"/>.
+    /// </summary>
     public void SetHeader(string key, string? value)
     {
-        if (client is null || string.IsNullOrEmpty(key))
+        if (string.IsNullOrEmpty(key))
+            throw new ArgumentException("WebSocketUtils.SetHeader: the header name is empty.", nameof(key));
+        int at = headers.FindIndex(h => string.Equals(h.Key, key, StringComparison.OrdinalIgnoreCase));
+        if (value is null)
+        {
+            if (at >= 0)
+                headers.RemoveAt(at);
             return;
+        }
+        CheckHeader(key, value);
+        if (at >= 0)
+            headers[at] = new(key, value);
+        else
+            headers.Add(new(key, value));
+    }
+
+    // The client's own check of names and values, on a client that never connects.
+    private static void CheckHeader(string key, string value)
+    {
+        using var probe = new ClientWebSocket();
         try
         {
-            client.Options.SetRequestHeader(key, value);
+            probe.Options.SetRequestHeader(key, value);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        catch (ArgumentException e)
         {
-            EngineLog.Log($"WebSocket: [slot {Id}] header {key} not set: {e.Message}");
+            throw new ArgumentException($"WebSocketUtils.SetHeader: the header '{key}' cannot be sent: {e.Message}", nameof(key), e);
         }
     }
 
@@ -190,12 +213,15 @@ public sealed class WebSocketInst
         resetTrigger = 0;
     }
 
-    /// <summary>Schedules the old client's disposal in a second and makes a fresh one.</summary>
+    /// <summary>Schedules the old client's disposal in a second and makes a fresh one carrying the slot's headers.</summary>
     public void InitClient()
     {
         if (client is { } old)
             DisposeLater(old);
-        client = new ClientWebSocket();
+        var fresh = new ClientWebSocket();
+        for (int i = 0; i < headers.Count; i++)
+            fresh.Options.SetRequestHeader(headers[i].Key, headers[i].Value);
+        client = fresh;
     }
 
     private static void DisposeLater(ClientWebSocket old) =>

@@ -18,7 +18,7 @@ public static class WebSocketUtils
     /// <summary>Releases the slot's callbacks, cancels it and removes it.</summary>
     public static void Destroy(int id) => WebSocketFactory.Instance.DestroyWebSocket(id);
 
-    /// <summary>Sets a request header on the slot's current client (before it connects; lost with the client).</summary>
+    /// <summary>Sets a handshake header of the slot (nil removes it), sent with every later connect and reconnect.</summary>
     public static void SetHeader(int id, string key, string? value) => WebSocketFactory.Instance.GetWebSocket(id)?.SetHeader(key, value);
 
     /// <summary>Starts the connect loop on one URL.</summary>

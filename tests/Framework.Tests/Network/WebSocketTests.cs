@@ -184,6 +184,26 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
     }
 
     [Fact]
+    public void HeadersSetBeforeTheFirstConnectGoWithEveryConnectAndReconnect()
+    {
+        string tag = Guid.NewGuid().ToString("N");
+        // The huge message closes the link and the slot reconnects on its own: that handshake carries them too.
+        Run(Slot + $"WS.SetHeader(id, 'X-Token', 'abc'); WS.SetHeader(id, 'X-Gone', 'x'); WS.SetHeader(id, 'X-Gone', nil); WS.Connect(id, '{_peer.Ws}/ws/huge?h={tag}')");
+        Assert.True(Pump(() => _peer.HitsOn("/ws/huge?h=" + tag).Count >= 2), "events: " + Events());
+        Assert.All(_peer.HitsOn("/ws/huge?h=" + tag), h =>
+        {
+            Assert.Equal("abc", h.Headers.GetValueOrDefault("X-Token"));
+            Assert.False(h.Headers.ContainsKey("X-Gone"));
+        });
+        // A header set while connected goes with the next connect.
+        Run($"WS.SetHeader(id, 'X-Late', 'late'); WS.Connect(id, '{_peer.Ws}/ws?h={tag}')");
+        Assert.True(Pump(() => _peer.HitsOn("/ws?h=" + tag).Count >= 1));
+        Assert.Equal(("abc", "late"), (_peer.HitsOn("/ws?h=" + tag)[0].Headers["X-Token"], _peer.HitsOn("/ws?h=" + tag)[0].Headers["X-Late"]));
+        var e = Assert.ThrowsAny<Exception>(() => Run("WS.SetHeader(id, 'Bad Name', 'x')"));
+        Assert.Contains("SetHeader", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void RequestIdsAndSendsOnSlotsThatAreNotConnected()
     {
         Run(Slot + "first = WS.Send(id, 'x'); unknown = WS.Send(999, 'x')");
