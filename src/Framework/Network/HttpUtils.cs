@@ -130,20 +130,12 @@ public static partial class HttpUtils
         var request = new NetRequest("GET", url) { DownloadPath = path, MaxBodyBytes = NetRequest.FileBodyLimit, TimeoutSeconds = 11 };
         module.getBytesData(request, (code, _) =>
         {
-            try
+            if (code == ResponseCode.SUCC && !request.TryCommitDownload(out string? error))
             {
-                if (code == ResponseCode.SUCC)
-                    request.CommitDownload();
-            }
-            catch (IOException e)
-            {
-                EngineLog.Log($"HTTP: GetToFile could not write {Path.GetFileName(path)}: {e.Message}");
+                EngineLog.Log($"HTTP: GetToFile could not write {Path.GetFileName(path)}: {error}");
                 code = ResponseCode.FAIL;
             }
-            finally
-            {
-                request.Dispose();
-            }
+            request.Dispose();
             ScriptCallbacks.CallOnce(cb, Area, (int)code);
         }, 10f);
     }

@@ -17,6 +17,9 @@ public sealed class NetRequest : IDisposable
     /// <summary>The time-out used when a request is given none (0 or less), in seconds.</summary>
     public const int DefaultTimeoutSeconds = 5;
 
+    /// <summary>The longest time-out a request takes, in seconds (one day); a longer one is this.</summary>
+    public const int MaxTimeoutSeconds = 24 * 60 * 60;
+
     /// <summary>Body limit of text requests: 8 MiB.</summary>
     public const long TextBodyLimit = 8L << 20;
 
@@ -63,7 +66,10 @@ public sealed class NetRequest : IDisposable
     /// <summary>The raw body to upload, or null for none.</summary>
     public byte[]? UploadBody { get; set; }
 
-    /// <summary>Whole seconds before the request is stopped with <see cref="TimeoutError"/>; 0 or less means <see cref="DefaultTimeoutSeconds"/>.</summary>
+    /// <summary>
+    /// Whole seconds before the request is stopped with <see cref="TimeoutError"/>; 0 or less means
+    /// <see cref="DefaultTimeoutSeconds"/>, more than <see cref="MaxTimeoutSeconds"/> means that.
+    /// </summary>
     public int TimeoutSeconds { get; set; }
 
     /// <summary>The largest body accepted, in bytes; a larger one fails with <see cref="TooLargeError"/>.</summary>
@@ -126,7 +132,8 @@ public sealed class NetRequest : IDisposable
         if (_sent)
             throw new InvalidOperationException($"NetRequest.Send: {Method} {SafeUrl(Url)} was already sent.");
         _sent = true;
-        _cts = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds <= 0 ? DefaultTimeoutSeconds : TimeoutSeconds));
+        int seconds = TimeoutSeconds <= 0 ? DefaultTimeoutSeconds : Math.Min(TimeoutSeconds, MaxTimeoutSeconds);
+        _cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         CancellationToken token = _cts.Token;
         _ = Task.Run(() => RunAsync(token));
     }
@@ -137,10 +144,33 @@ public sealed class NetRequest : IDisposable
     /// </summary>
     public void CommitDownload()
     {
+        if (!TryCommitDownload(out string? error))
+            throw new InvalidOperationException($"NetRequest.CommitDownload: {SafeUrl(Url)}: {error}");
+    }
+
+    /// <summary>
+    /// As <see cref="CommitDownload"/>, but answers false with the reason (no complete download, or the move
+    /// failed) instead of throwing. Main thread.
+    /// </summary>
+    public bool TryCommitDownload(out string? error)
+    {
         if (!_done || Error is not null || _tempFile is null || DownloadPath is null)
-            throw new InvalidOperationException($"NetRequest.CommitDownload: {SafeUrl(Url)} has no complete download.");
-        File.Move(_tempFile, DownloadPath, overwrite: true);
+        {
+            error = Error ?? "no complete download";
+            return false;
+        }
+        try
+        {
+            File.Move(_tempFile, DownloadPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
         _tempFile = null;
+        error = null;
+        return true;
     }
 
     /// <summary>Stops a running request and deletes an uncommitted temporary file.</summary>
@@ -224,17 +254,11 @@ public sealed class NetRequest : IDisposable
         {
             error = _disposed ? "Request aborted" : TimeoutError;
         }
-        catch (HttpRequestException e)
+        catch (Exception e)
         {
-            error = e.InnerException is IOException io ? io.Message : e.Message;
-        }
-        catch (IOException e)
-        {
-            error = e.Message;
-        }
-        catch (Exception e) when (e is UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            error = e.Message;
+            // Whatever failed, the request ends with an error text: an exception that escaped here would
+            // leave it looking like a success with no body.
+            error = Describe(e);
         }
         finally
         {
@@ -246,6 +270,13 @@ public sealed class NetRequest : IDisposable
                 DeleteTemp();
         }
     }
+
+    private static string Describe(Exception e) => e switch
+    {
+        HttpRequestException { InnerException: IOException io } => io.Message,
+        InvalidDataException => "the body is not in its declared content encoding: " + e.Message,
+        _ => e.Message,
+    };
 
     private async Task<string?> ReadToMemoryAsync(Stream body, long? length, CancellationToken token)
     {

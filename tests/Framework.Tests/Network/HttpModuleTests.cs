@@ -101,6 +101,17 @@ public sealed class HttpModuleTests : NetTestBase, IClassFixture<NetPeer>
     }
 
     [Fact]
+    public void ARequestWhoseBuildingThrowsStillEndsInOneFailure()
+    {
+        ExpectLog("a request failed unexpectedly");
+        var answers = new List<(ResponseCode, string?)>();
+        HttpModule.Instance!.getData(attempt => attempt == 0 ? new NetRequest("GET", _peer.Http + "/status/500") : throw new NotSupportedException("creator broke"), (c, t) => answers.Add((c, t)), 3, 5);
+        Assert.True(Pump(() => answers.Count > 0));
+        Host.RunFrames(5);
+        Assert.Equal([(ResponseCode.FAIL, "request failed: creator broke")], answers);
+    }
+
+    [Fact]
     public void AFormPostToAnEmptyUrlFailsAtOnceWithoutPauses()
     {
         (ResponseCode, string?)? result = null;

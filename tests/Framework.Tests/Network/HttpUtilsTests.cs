@@ -122,6 +122,57 @@ public sealed class HttpUtilsTests : NetTestBase, IClassFixture<NetPeer>
         Assert.Single(Directory.GetFiles(Application.TemporaryCachePath, "huge.bin*"));
     }
 
+    public static TheoryData<string, string> TimeOuts => new()
+    {
+        // the facade call (U = the URL, cb = the callback, T = the time-out), the time-out
+        { "H.Post(U, '{}', cb, 1, T)", "math.huge" },
+        { "H.Post(U, '{}', cb, 1, T)", "1e7" },
+        { "H.Post(U, '{}', cb, 1, T)", "0/0" },
+        { "H.Post(U, '{}', cb, 1, T)", "-math.huge" },
+        { "H.Get(Framework.Network.UrlGroup.New(U), cb, 2, T)", "1e7" },
+        { "H.Put(U, '{}', cb, 1, T)", "math.huge" },
+        { "H.Delete(U, '{}', cb, 1, T)", "1e7" },
+        { "H.GetTextureFromServer(U, cb, 1, T)", "math.huge" },
+        { "H.GetTextureFromServer(U, cb, 1, T)", "0/0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimeOuts))]
+    public void AnyTimeOutEndsInExactlyOneCallback(string call, string timeout)
+    {
+        string url = call.Contains("Texture", StringComparison.Ordinal) ? "/img/9x4.png" : "/status/200";
+        // Called from a frame task, as a game's screens do.
+        Run(H + $$"""
+            calls = 0
+            local U, T = '{{_peer.Http}}{{url}}', {{timeout}}
+            local function cb(c) calls = calls + 1; code = c end
+            StartFrameTask(function() WaitFrames(1); {{call}} end)
+            """);
+        Assert.True(Pump(() => IsSet("code")), "no callback");
+        Host.RunFrames(5);
+        Assert.Equal([1.0, 0.0], Run("return calls, code"));
+    }
+
+    public static TheoryData<string> Encodings => ["gzip", "deflate", "br"];
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void ABodyThatIsNotInItsDeclaredEncodingFailsTextAndFileRequestsOnce(string encoding)
+    {
+        string file = Path.Combine(Application.TemporaryCachePath, "enc.bin");
+        Run(H + $"""
+            answers = {"{}"}
+            H.Get('{_peer.Http}/badenc/{encoding}/200', function(c, t) answers[#answers + 1] = 'text:' .. c .. ':' .. tostring(t ~= '') end)
+            H.GetToFile('{_peer.Http}/badenc/{encoding}/200', function(c) answers[#answers + 1] = 'file200:' .. c end, [[{file}]])
+            H.GetToFile('{_peer.Http}/badenc/{encoding}/404', function(c) answers[#answers + 1] = 'file404:' .. c end, [[{file}]])
+            """);
+        Assert.True(Pump(() => (double)Run("return #answers")[0]! >= 3), "answers: " + Run("return table.concat(answers, ' ')")[0]);
+        Host.RunFrames(5);
+        Assert.Equal(["file200:1", "file404:1", "text:1:true"], ((string)Run("return table.concat(answers, ' ')")[0]!).Split(' ').Order());
+        Assert.False(File.Exists(file));
+        Assert.Empty(Directory.GetFiles(Application.TemporaryCachePath, "enc.bin*"));
+    }
+
     [Fact]
     public void TheTextureRequestReachesTheScriptWithATexture()
     {

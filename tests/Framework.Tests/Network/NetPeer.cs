@@ -66,6 +66,13 @@ public sealed class NetPeer : IDisposable
             return Results.Empty;
         });
         _app.Map("/big", (int bytes) => Results.Bytes(new byte[bytes], "application/octet-stream"));
+        // Claims a content encoding that its plain body does not have.
+        _app.Map("/badenc/{encoding}/{code:int}", async (HttpContext ctx, string encoding, int code) =>
+        {
+            ctx.Response.StatusCode = code;
+            ctx.Response.Headers.ContentEncoding = encoding;
+            await ctx.Response.Body.WriteAsync("this body is not compressed at all"u8.ToArray());
+        });
         _app.Map("/img/{w:int}x{h:int}.png", (int w, int h) => Results.Bytes(TestImages.Png(w, h), "image/png"));
         _app.Map("/ws", async (HttpContext ctx) => await WebSocketPeer.EchoAsync(ctx, this));
         _app.Map("/ws/split", async (HttpContext ctx) => await WebSocketPeer.SplitAsync(ctx));
