@@ -190,12 +190,17 @@ public sealed class NetRequest : IDisposable
             DeleteTemp();
     }
 
-    /// <summary>The address without its query or fragment, for log lines.</summary>
+    /// <summary>
+    /// The address for log lines: scheme, host, port and path only. User-info ("user:password@"), query and
+    /// fragment can carry credentials and tokens, so they never reach a log.
+    /// </summary>
     public static string SafeUrl(string? url)
     {
         if (string.IsNullOrEmpty(url))
             return "(empty)";
-        return Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? uri.GetLeftPart(UriPartial.Path) : "(not a URL)";
+        return Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
+            ? uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped)
+            : "(not a URL)";
     }
 
     private static HttpClient MakeClient(int redirects) => new(new SocketsHttpHandler

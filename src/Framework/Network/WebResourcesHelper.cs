@@ -110,7 +110,7 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
     {
         ArgumentNullException.ThrowIfNull(key);
         if (loadersDict.ContainsKey(key))
-            throw new InvalidOperationException($"{GetType().Name}.LoadTextureFromWeb: a loader for '{key}' exists; release it or use LoadTexture.");
+            throw new InvalidOperationException($"{GetType().Name}.LoadTextureFromWeb: a loader for the key {LogKey(key)} exists; release it or use LoadTexture.");
         var loader = new WebLoader(key, url);
         loader.AddCallback(callback);
         if (needCache)
@@ -259,6 +259,9 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
         return folder;
     }
 
+    /// <summary>How log lines name a key: "#" and the first 12 digits of its cache file name (keys can be personal).</summary>
+    internal static string LogKey(string key) => "#" + KeyFileName(key)[..12];
+
     /// <summary>The cache file path of a key.</summary>
     protected string KeyPath(string key) => GetImgFilePath(baseFolder, KeyFileName(key));
 
@@ -291,7 +294,7 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
             }
             catch (IOException e)
             {
-                EngineLog.Log($"WebImage: cache file for '{key}' not written: {e.Message}");
+                EngineLog.Log($"WebImage: cache file for {LogKey(key)} not written: {e.Message}");
             }
         };
     }

@@ -245,6 +245,30 @@ public sealed class HttpUtilsTests : NetTestBase, IClassFixture<NetPeer>
         Assert.Equal("?a%20b=c%26d", HttpUtils.ToQueryString(new Dictionary<string, object?> { ["a b"] = "c&d", ["n"] = 3 }));
 
     [Fact]
+    public void NoCredentialQueryFragmentOrImageKeyReachesTheLogTheBoardOrTheConsoleFile()
+    {
+        var console = new Gorsel.Engine.Scene.SceneObject("console").AddComponent<global::Framework.OutLog>();
+        string hostPort = _peer.Http["http://".Length..];
+        Run(H + $"""
+            H.Get('http://agent:PASSWORD1@{hostPort}/status/500?token=QUERY1#FRAGMENT1', function(c) code = c end)
+            ws = Framework.Network.WebSocketUtils.Create(function(e) wsEvent = e end, nil, nil)
+            Framework.Network.WebSocketUtils.Connect(ws, 'ws://agent:PASSWORD2@{hostPort}/status/404?t=QUERY2')
+            Framework.Network.WebResourcesHelper.Instance:LoadTexture('http://agent:PASSWORD3@{hostPort}/status/404', 'avatar-KEY1', function(c) image = c end, false, true)
+            """);
+        Assert.True(Pump(() => IsSet("code") && IsSet("wsEvent") && IsSet("image")));
+        console.Flush();
+        string file = File.ReadAllText(console.FilePath!);
+        string[] secrets = ["agent", "PASSWORD", "QUERY", "FRAGMENT", "KEY1"];
+        foreach (string where in new[] { string.Join("\n", Messages), string.Join("\n", global::Framework.OutLog.LogRecords), file })
+        {
+            Assert.Contains("/status/500", where, StringComparison.Ordinal);
+            Assert.Contains("/status/404", where, StringComparison.Ordinal);
+            Assert.All(secrets, secret => Assert.DoesNotContain(secret, where, StringComparison.Ordinal));
+        }
+        Assert.Contains("#" + WebResourcesHelper.KeyFileName("avatar-KEY1")[..12], file, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void NoRequestBodyOrQueryReachesTheLog()
     {
         Run(H + $"H.Post('{_peer.Http}/status/500?token=SECRET1', 'SECRET2', function(c) code = c end)");
