@@ -83,11 +83,20 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
             return;
         }
         if (loadersDict.TryGetValue(key, out WebLoader? loader))
+        {
             loader.GetResult(callback);
-        else if (CacheValid && FileExistInCache(key))
-            LoadTextureFromCache(key, callback);
-        else
-            LoadTextureFromWeb(url, key, callback, needCache);
+            return;
+        }
+        if (CacheValid && FileExistInCache(key))
+        {
+            if (ReadCacheFile(key) is { } cached)
+            {
+                AnswerFromCache(callback, cached);
+                return;
+            }
+            // The damaged file is gone now: the picture comes from the web again (and is cached anew).
+        }
+        LoadTextureFromWeb(url, key, callback, needCache);
     }
 
     /// <summary>Uses the key's loader (or a new one), queues the callback and starts it again.</summary>
@@ -127,17 +136,40 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
         LoadTextureFromWeb(url, key, callback, needCache);
     }
 
-    /// <summary>Decodes the key's cache file for the callback: (0, texture, {"code"=1002,}); nothing when there is none.</summary>
+    /// <summary>
+    /// Decodes the key's cache file for the callback: (0, texture, {"code"=1002,}); nothing when there is no
+    /// file. A damaged file is deleted and answered (1, nil, <see cref="DamagedCacheError"/>).
+    /// </summary>
     public void LoadTextureFromCache(string key, LuaFunction? callback)
     {
-        Texture2D? texture = LoadLocalTextureByFile(KeyPath(key));
-        if (texture is null)
+        if (!FileExistInCache(key))
         {
             callback?.Dispose();
             return;
         }
-        ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.SUCC, texture, HttpUtils.FormatRespMsg(new Dictionary<string, object?> { ["code"] = 1002 }));
+        if (ReadCacheFile(key) is { } texture)
+            AnswerFromCache(callback, texture);
+        else
+            ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.FAIL, null, DamagedCacheError);
     }
+
+    /// <summary>The message of a cache file that no longer decodes (it is deleted).</summary>
+    [LuaIgnore]
+    public const string DamagedCacheError = "the cached picture was damaged and is deleted";
+
+    // The key's cache file as a texture; a file that does not decode is deleted (through the cache's own
+    // DeleteCache, so the avatar count stays right) and gives null.
+    private Texture2D? ReadCacheFile(string key)
+    {
+        if (LoadLocalTextureByFile(KeyPath(key)) is { } texture)
+            return texture;
+        EngineLog.Log($"WebImage: the cache file of {LogKey(key)} is damaged; deleted");
+        DeleteCache(key);
+        return null;
+    }
+
+    private static void AnswerFromCache(LuaFunction? callback, Texture2D texture) =>
+        ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.SUCC, texture, HttpUtils.FormatRespMsg(new Dictionary<string, object?> { ["code"] = 1002 }));
 
     /// <summary>Whether the key's cache file exists.</summary>
     public bool FileExistInCache(string key) => File.Exists(KeyPath(key));

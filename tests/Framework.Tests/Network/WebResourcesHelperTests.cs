@@ -80,6 +80,43 @@ public sealed class WebResourcesHelperTests : NetTestBase, IClassFixture<NetPeer
         Assert.Single(_peer.HitsOn("/img/16x16.png?cache"));
     }
 
+    public static TheoryData<string, string, bool> DamagedFiles => new()
+    {
+        // the picture's address, the one answer, whether a good cache file is there afterwards
+        { "/img/16x16.png", "a:0:true:", true },
+        { "/status/404", "a:1:false:HTTP 404", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedCacheFileIsDeletedFetchedAgainAndAnsweredOnce(string path, string answer, bool cachedAfter)
+    {
+        string key = "damaged-" + Guid.NewGuid().ToString("N");
+        Run("W:setLocalCacheFolder('pics'); W:setCacheValid(true)");
+        string file = WebResourcesHelper.Instance.GetImgFilePath("pics", WebResourcesHelper.KeyFileName(key));
+        File.WriteAllBytes(file, [0xFF, 0xD8, 0xFF, 0x00, 1, 2, 3]);
+        Run($"StartFrameTask(function() WaitFrames(1); W:LoadTexture('{_peer.Http}{path}?k={key}', '{key}', answer('a'), true, true) end)");
+        Assert.True(Pump(() => Answers().Length > 0));
+        Host.RunFrames(5);
+        Assert.Equal(answer, Answers());
+        Assert.Single(_peer.HitsOn(path + "?k=" + key));
+        Assert.Equal(cachedAfter, File.Exists(file));
+        if (cachedAfter)
+            Assert.NotNull(WebResourcesHelper.Instance.LoadLocalTextureByFile(file));
+    }
+
+    [Fact]
+    public void ALoadFromADamagedCacheFileDeletesItAndSaysSo()
+    {
+        WebResourcesHelperForHead head = WebResourcesHelperForHead.Instance;
+        head.SaveTextureInFile(head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("good")), Picture(9, 9));
+        string file = head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("bad"));
+        File.WriteAllText(file, "no picture");
+        Run("Framework.Network.WebResourcesHelperForHead.Instance:LoadTextureFromCache('bad', answer('a'))");
+        Assert.StartsWith("a:1:false:", Answers(), StringComparison.Ordinal);
+        Assert.False(File.Exists(file));
+    }
+
     [Fact]
     public void AKeyThatLooksLikeAPathStaysInTheCacheFolder()
     {
