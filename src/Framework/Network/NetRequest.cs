@@ -29,6 +29,9 @@ public sealed class NetRequest : IDisposable
     /// <summary>Body limit of downloads to a file: 256 MiB.</summary>
     public const long FileBodyLimit = 256L << 20;
 
+    /// <summary>How much of an error answer's body a download to a file keeps (in <see cref="Data"/>): 4 KiB.</summary>
+    public const int ErrorBodyLimit = 4 << 10;
+
     /// <summary>Error text of a body over its limit.</summary>
     public const string TooLargeError = "response too large";
 
@@ -241,14 +244,19 @@ public sealed class NetRequest : IDisposable
             StatusCode = (int)response.StatusCode;
             ResponseContentType = response.Content.Headers.ContentType?.ToString();
             long? length = response.Content.Headers.ContentLength;
-            if (length > MaxBodyBytes)
+            bool statusOk = StatusCode < 400;
+            // A download to a file keeps only the head of an error answer's body: it is never the file, and
+            // buffering all of it could take the whole body limit of a file in memory.
+            bool errorOfFile = DownloadPath is not null && !statusOk;
+            if (length > MaxBodyBytes && !errorOfFile)
             {
                 error = TooLargeError;
                 return;
             }
-            bool statusOk = StatusCode < 400;
             await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            if (DownloadPath is not null && statusOk)
+            if (errorOfFile)
+                await ReadErrorHeadAsync(body, token).ConfigureAwait(false);
+            else if (DownloadPath is not null)
                 error = await ReadToFileAsync(body, token).ConfigureAwait(false);
             else
                 error = await ReadToMemoryAsync(body, length, token).ConfigureAwait(false);
@@ -319,6 +327,17 @@ public sealed class NetRequest : IDisposable
         {
             ArrayPool<byte>.Shared.Return(chunk);
         }
+    }
+
+    // The first ErrorBodyLimit bytes at most; the rest is never read (disposing the answer drops the connection).
+    private async Task ReadErrorHeadAsync(Stream body, CancellationToken token)
+    {
+        byte[] head = new byte[ErrorBodyLimit];
+        int filled = 0;
+        int got;
+        while (filled < head.Length && (got = await body.ReadAsync(head.AsMemory(filled), token).ConfigureAwait(false)) > 0)
+            filled += got;
+        Data = filled == head.Length ? head : head[..filled];
     }
 
     private async Task<string?> ReadToFileAsync(Stream body, CancellationToken token)

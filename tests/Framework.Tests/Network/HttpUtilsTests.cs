@@ -173,6 +173,23 @@ public sealed class HttpUtilsTests : NetTestBase, IClassFixture<NetPeer>
         Assert.Empty(Directory.GetFiles(Application.TemporaryCachePath, "enc.bin*"));
     }
 
+    [Theory]
+    [InlineData(false, 32 << 20)]
+    [InlineData(true, 32 << 20)]
+    [InlineData(false, 300 << 20)]
+    public void AnErrorAnswerToAFileRequestKeepsOnlyAFewKilobytesOfItsBody(bool chunked, int bytes)
+    {
+        string file = Path.Combine(Application.TemporaryCachePath, "err.bin");
+        var request = new NetRequest("GET", $"{_peer.Http}/errorbody/404?bytes={bytes}&chunked={chunked}") { DownloadPath = file, MaxBodyBytes = NetRequest.FileBodyLimit };
+        ResponseCode? code = null;
+        HttpModule.Instance!.getBytesData(request, (c, _) => code = c, 10);
+        Assert.True(Pump(() => code is not null, 15));
+        Assert.Equal((ResponseCode.FAIL, "HTTP 404"), (code, request.Error));
+        Assert.InRange(request.Data!.Length, 1, NetRequest.ErrorBodyLimit);
+        request.Dispose();
+        Assert.Empty(Directory.GetFiles(Application.TemporaryCachePath, "err.bin*"));
+    }
+
     [Fact]
     public void TheTextureRequestReachesTheScriptWithATexture()
     {

@@ -66,6 +66,22 @@ public sealed class NetPeer : IDisposable
             return Results.Empty;
         });
         _app.Map("/big", (int bytes) => Results.Bytes(new byte[bytes], "application/octet-stream"));
+        // An error status with a large body, declared ("length") or chunked.
+        _app.Map("/errorbody/{code:int}", async (HttpContext ctx, int code, int bytes, bool chunked) =>
+        {
+            ctx.Response.StatusCode = code;
+            if (!chunked)
+                ctx.Response.ContentLength = bytes;
+            byte[] block = new byte[64 * 1024];
+            try
+            {
+                for (int sent = 0; sent < bytes; sent += block.Length)
+                    await ctx.Response.Body.WriteAsync(block.AsMemory(0, Math.Min(block.Length, bytes - sent)), ctx.RequestAborted);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException)
+            {
+            }
+        });
         // Claims a content encoding that its plain body does not have.
         _app.Map("/badenc/{encoding}/{code:int}", async (HttpContext ctx, string encoding, int code) =>
         {
