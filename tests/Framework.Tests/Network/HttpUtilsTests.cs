@@ -61,17 +61,21 @@ public sealed class HttpUtilsTests : NetTestBase, IClassFixture<NetPeer>
         Assert.True(body.IndexOf("name=\"b\"", StringComparison.Ordinal) < body.IndexOf("name=\"c\"", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void PostFileOfAMissingFileAnswersAtOnceAndInfoThatIsNoObjectNever()
+    [Theory]
+    [InlineData("'[1]'")]
+    [InlineData("'not json'")]
+    [InlineData("nil")]
+    public void PostFileOfAMissingFileOrWithInfoThatIsNoObjectAnswersAtOnceAndSendsNothing(string info)
     {
         string missing = Path.Combine(Application.PersistentDataPath, "none.bin");
         string file = DataFile("small.bin", 10);
         Run(H + $"H.PostFile('{_peer.Http}/echo', [[{missing}]], 'file', '{{}}', function(c, t) code = c; text = t end, 1)");
         Assert.Equal([1.0, "file not exist"], Run("return code, text"));
-        Run(H + $"H.PostFile('{_peer.Http}/echo?arr', [[{file}]], 'file', '[1]', function(c) never = c end, 1)");
+        string tag = Guid.NewGuid().ToString("N");
+        Run(H + $"calls = 0; H.PostFile('{_peer.Http}/echo?{tag}', [[{file}]], 'file', {info}, function(c, t) calls = calls + 1; code = c; text = t end, 1)");
         Host.RunFrames(10);
-        Assert.False(IsSet("never"));
-        Assert.Empty(_peer.HitsOn("/echo?arr"));
+        Assert.Equal([1.0, 1.0, HttpUtils.InfoNotAnObjectError], Run("return calls, code, text"));
+        Assert.Empty(_peer.HitsOn("/echo?" + tag));
     }
 
     [Theory]
