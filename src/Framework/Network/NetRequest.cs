@@ -1,6 +1,10 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 using Gorsel.Engine.Core;
 
 namespace Framework.Network;
@@ -41,6 +45,7 @@ public sealed class NetRequest : IDisposable
     /// <summary>Error text of a body shorter than the length its answer declared.</summary>
     public const string EndedEarlyError = "response ended before its declared length";
 
+    private static readonly ConcurrentDictionary<string, string> s_tlsRefusals = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Lazy<HttpClient> s_client = new(() => MakeClient(10));
     private static readonly Lazy<HttpClient> s_singleRedirectClient = new(() => MakeClient(1));
 
@@ -212,6 +217,7 @@ public sealed class NetRequest : IDisposable
         MaxAutomaticRedirections = redirects,
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CheckCertificate },
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -284,12 +290,35 @@ public sealed class NetRequest : IDisposable
         }
     }
 
-    private static string Describe(Exception e) => e switch
+    // Decides exactly as the platform does (no error, no connection) and keeps the reason by host name: the
+    // callback runs for a connection, not for a request, so the request that failed looks it up.
+    private static bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
-        HttpRequestException { InnerException: IOException io } => io.Message,
-        InvalidDataException => "the body is not in its declared content encoding: " + e.Message,
-        _ => e.Message,
-    };
+        string host = (sender as SslStream)?.TargetHostName ?? "";
+        if (TlsFailure.Describe(errors, certificate, chain, host) is { } refusal)
+            s_tlsRefusals[host] = refusal;
+        else
+            s_tlsRefusals.TryRemove(host, out _);
+        return errors == SslPolicyErrors.None;
+    }
+
+    private string Describe(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is AuthenticationException auth)
+            {
+                string host = Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) ? uri.IdnHost : "";
+                return s_tlsRefusals.TryGetValue(host, out string? refusal) ? refusal : "TLS: " + auth.Message;
+            }
+        }
+        return e switch
+        {
+            HttpRequestException { InnerException: IOException io } => io.Message,
+            InvalidDataException => "the body is not in its declared content encoding: " + e.Message,
+            _ => e.Message,
+        };
+    }
 
     private async Task<string?> ReadToMemoryAsync(Stream body, long? length, CancellationToken token)
     {

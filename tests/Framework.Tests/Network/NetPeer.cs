@@ -94,6 +94,7 @@ public sealed class NetPeer : IDisposable
         _app.Map("/ws/split", async (HttpContext ctx) => await WebSocketPeer.SplitAsync(ctx));
         _app.Map("/ws/burst", async (HttpContext ctx) => await WebSocketPeer.BurstAsync(ctx));
         _app.Map("/ws/huge", async (HttpContext ctx) => await WebSocketPeer.HugeAsync(ctx));
+        _app.Map("/ws/close", async (HttpContext ctx) => await WebSocketPeer.CloseAsync(ctx));
         _app.StartAsync().GetAwaiter().GetResult();
         ICollection<string> addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         Http = addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal)).TrimEnd('/');

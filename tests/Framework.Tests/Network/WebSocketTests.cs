@@ -7,9 +7,9 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
 {
     private const string Slot = """
         WS = Framework.Network.WebSocketUtils
-        events, eventTimes, msgs, sends = {}, {}, {}, {}
+        events, eventTimes, reasons, msgs, sends = {}, {}, {}, {}, {}
         id = WS.Create(
-            function(e, x) events[#events + 1] = e; eventTimes[#eventTimes + 1] = Gorsel.Engine.Timing.Time.RealtimeSinceStartup end,
+            function(e, x) events[#events + 1] = e; reasons[#reasons + 1] = tostring(x); eventTimes[#eventTimes + 1] = Gorsel.Engine.Timing.Time.RealtimeSinceStartup end,
             function(b) msgs[#msgs + 1] = b end,
             function(r, ok) sends[#sends + 1] = tostring(r) .. ':' .. tostring(ok) end)
         """;
@@ -25,6 +25,8 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
     }
 
     private static string Events() => (string)Run("return table.concat(events, ',')")[0]!;
+
+    private static string Reason(int i) => (string)Run($"return reasons[{i}]")[0]!;
 
     private void Open(string path)
     {
@@ -107,11 +109,45 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
     }
 
     [Fact]
-    public void AMessageOverTheCapClosesWith1009ReportsAReceiveErrorAndReconnects()
+    public void AMessageOverTheCapClosesWith1009SaysSoInTheCloseEventAndReconnects()
     {
         Open("/ws/huge");
-        Assert.True(Pump(() => Events().StartsWith("4,2,4", StringComparison.Ordinal)), "events: " + Events());
+        Assert.True(Pump(() => Events().StartsWith("4,5,4", StringComparison.Ordinal)), "events: " + Events());
         Assert.Equal(0.0, Run("return #msgs")[0]);
+        Assert.Contains("message too big", Reason(2), StringComparison.Ordinal);
+        Assert.Contains("1009", Reason(2), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(4000, "4", 1.0)]
+    [InlineData(3999, "4,5", 0.0)]
+    public void ScriptsSetTheMessageCap(int cap, string events, double messages)
+    {
+        Run($"Framework.Network.WebSocketUtils.MaxMessageBytes = {cap}");
+        Open("/ws");
+        Run("WS.Send(id, string.rep('x', 4000))");
+        Assert.True(Pump(() => Events() == events && (double)Run("return #msgs")[0]! == messages), "events: " + Events());
+        Assert.Equal((double)cap, Run("return Framework.Network.WebSocketUtils.MaxMessageBytes")[0]);
+        Assert.ThrowsAny<Exception>(() => Run("Framework.Network.WebSocketUtils.MaxMessageBytes = 0"));
+    }
+
+    [Fact]
+    public void ACleanCloseFromTheServerRaisesTheCloseEventWithItsReasonAndTheSlotReconnects()
+    {
+        Open("/ws/close");
+        Assert.True(Pump(() => Events().StartsWith("4,5,4", StringComparison.Ordinal)), "events: " + Events());
+        Assert.Contains("1000", Reason(2), StringComparison.Ordinal);
+        Assert.Contains("server maintenance", Reason(2), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:1/ws")]
+    [InlineData("not an address")]
+    public void AnAddressThatCannotBeUsedRaisesAConnectErrorWithTheReason(string url)
+    {
+        Run(Slot + $"WS.Connect(id, '{url}')");
+        Assert.True(Pump(() => Events().StartsWith('1')), "events: " + Events());
+        Assert.Contains("not a WebSocket address", Reason(1), StringComparison.Ordinal);
     }
 
     [Fact]
