@@ -16,7 +16,7 @@ namespace Framework.Network;
 /// <see cref="DownloadPath"/> that only a complete download may replace the target with.
 /// Dispose stops a request that still runs.
 /// </summary>
-public sealed class NetRequest : IDisposable
+public sealed class NetRequest : IDisposable, IThreadPoolWorkItem
 {
     /// <summary>The time-out used when a request is given none (0 or less), in seconds.</summary>
     public const int DefaultTimeoutSeconds = 5;
@@ -49,7 +49,7 @@ public sealed class NetRequest : IDisposable
     private static readonly Lazy<HttpClient> s_client = new(() => MakeClient(10));
     private static readonly Lazy<HttpClient> s_singleRedirectClient = new(() => MakeClient(1));
 
-    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private List<KeyValuePair<string, string>>? _headers;
     private CancellationTokenSource? _cts;
     private string? _tempFile;
     private volatile bool _done;
@@ -105,12 +105,13 @@ public sealed class NetRequest : IDisposable
     public string? ResponseContentType { get; private set; }
 
     /// <summary>The request headers in the order they were set.</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers ?? (IReadOnlyList<KeyValuePair<string, string>>)[];
 
     /// <summary>Sets a request header, replacing an earlier value of the same name.</summary>
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        _headers ??= [];
         for (int i = 0; i < _headers.Count; i++)
         {
             if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase))
@@ -125,6 +126,8 @@ public sealed class NetRequest : IDisposable
     /// <summary>The value of a request header, or null.</summary>
     public string? GetRequestHeader(string name)
     {
+        if (_headers is null)
+            return null;
         for (int i = 0; i < _headers.Count; i++)
         {
             if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase))
@@ -142,9 +145,12 @@ public sealed class NetRequest : IDisposable
         _sent = true;
         int seconds = TimeoutSeconds <= 0 ? DefaultTimeoutSeconds : Math.Min(TimeoutSeconds, MaxTimeoutSeconds);
         _cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-        CancellationToken token = _cts.Token;
-        _ = Task.Run(() => RunAsync(token));
+        // The request itself is the pool's work item: starting it allocates nothing more on the main thread.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
+
+    /// <summary>Runs the request on a pool thread (through <see cref="Send"/> only).</summary>
+    void IThreadPoolWorkItem.Execute() => _ = RunAsync(_cts!.Token);
 
     /// <summary>
     /// After a successful download to a file: moves the complete temporary file over <see cref="DownloadPath"/>
@@ -195,7 +201,14 @@ public sealed class NetRequest : IDisposable
         {
         }
         if (_done)
-            DeleteTemp();
+            Finish();
+    }
+
+    // Once the request ended and was disposed: the time-out's timer and any uncommitted partial file go.
+    private void Finish()
+    {
+        _cts?.Dispose();
+        DeleteTemp();
     }
 
     /// <summary>
@@ -236,9 +249,9 @@ public sealed class NetRequest : IDisposable
             using var message = new HttpRequestMessage(HttpMethod.Parse(Method), uri);
             if (UploadBody is not null)
                 message.Content = new ByteArrayContent(UploadBody);
-            for (int i = 0; i < _headers.Count; i++)
+            for (int i = 0; i < (_headers?.Count ?? 0); i++)
             {
-                (string name, string value) = (_headers[i].Key, _headers[i].Value);
+                (string name, string value) = (_headers![i].Key, _headers[i].Value);
                 if (message.Headers.TryAddWithoutValidation(name, value))
                     continue;
                 message.Content ??= new ByteArrayContent([]);
@@ -286,7 +299,7 @@ public sealed class NetRequest : IDisposable
                 EngineLog.Log($"HTTP: {Method} {SafeUrl(Url)} failed: {error}");
             _done = true;
             if (_disposed)
-                DeleteTemp();
+                Finish();
         }
     }
 
