@@ -164,21 +164,25 @@ public sealed unsafe partial class LuaState
     /// Compiles a chunk onto the stack, as source text only unless <paramref name="allowBytecode"/>; on
     /// failure the message is pushed instead and the status returned.
     /// </summary>
-    internal int TryLoadBuffer(ReadOnlySpan<byte> chunk, string chunkName, bool allowBytecode)
+    internal int TryLoadBuffer(ReadOnlySpan<byte> chunk, string chunkName, bool allowBytecode) =>
+        TryLoadBuffer(_l, chunk, chunkName, allowBytecode);
+
+    /// <summary>As <see cref="TryLoadBuffer(ReadOnlySpan{byte}, string, bool)"/>, onto the stack of thread <paramref name="l"/>.</summary>
+    internal static int TryLoadBuffer(IntPtr l, ReadOnlySpan<byte> chunk, string chunkName, bool allowBytecode)
     {
         Span<byte> name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(Math.Min(chunkName.Length, 200)) + 1];
         int n = Encoding.UTF8.GetBytes(chunkName.AsSpan(0, Math.Min(chunkName.Length, 200)), name);
         name[n] = 0;
         if (!allowBytecode && chunk.Length > 0 && chunk[0] == BytecodeMark)
         {
-            PushString(chunkName.TrimStart('@', '=') + ": " + BytecodeRefused);
+            PushString(l, chunkName.TrimStart('@', '=') + ": " + BytecodeRefused);
             return LuaNative.ErrSyntax;
         }
         ReadOnlySpan<byte> mode = allowBytecode ? "bt\0"u8 : "t\0"u8;
         fixed (byte* p = chunk)
         fixed (byte* pn = name)
         fixed (byte* pm = mode)
-            return LuaNative.luaL_loadbufferx(_l, p, (nuint)chunk.Length, pn, pm);
+            return LuaNative.luaL_loadbufferx(l, p, (nuint)chunk.Length, pn, pm);
     }
 
     /// <summary>The first byte of every LuaJIT bytecode chunk (ESC).</summary>

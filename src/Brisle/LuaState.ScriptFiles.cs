@@ -44,7 +44,7 @@ public sealed unsafe partial class LuaState
         try
         {
             LuaState state = FromCallback(l);
-            string? name = state.ToText(1);
+            string? name = ToText(l, 1);
             if (name == null)
                 throw Binding.LuaArgs.BadArgument(l, 1, 1, "loadfile", "string");
             if (!ScriptName.IsInsideScriptFolders(name))
@@ -60,7 +60,7 @@ public sealed unsafe partial class LuaState
                 PushString(l, state.MissingFileMessage(name));
                 return 2;
             }
-            if (state.TryLoadBuffer(chunk, "@" + name, mayBeBytecode) != 0)
+            if (TryLoadBuffer(l, chunk, "@" + name, mayBeBytecode) != 0)
             {
                 LuaNative.lua_pushnil(l);
                 LuaNative.lua_insert(l, -2);
@@ -80,7 +80,7 @@ public sealed unsafe partial class LuaState
         try
         {
             LuaState state = FromCallback(l);
-            string module = state.ToText(1) ?? "";
+            string module = ToText(l, 1) ?? "";
             string name = module.Replace('.', '/');
             if (!ScriptName.IsInsideScriptFolders(name))
                 return LuaCallback.Fail(l, ScriptName.RefusedMessage(module));
@@ -90,8 +90,8 @@ public sealed unsafe partial class LuaState
                 PushString(l, state.ScriptLoader?.FindFileError(name) ?? $"\n\tno script '{name}'");
                 return 1;
             }
-            if (state.TryLoadBuffer(chunk, "@" + name, mayBeBytecode) != 0)
-                return LuaCallback.Fail(l, $"error loading module '{module}': {state.ToText(-1)}");
+            if (TryLoadBuffer(l, chunk, "@" + name, mayBeBytecode) != 0)
+                return LuaCallback.Fail(l, $"error loading module '{module}': {ToText(l, -1)}");
             return 1;
         }
         catch (Exception e)

@@ -57,13 +57,16 @@ public sealed unsafe partial class LuaState
     public double ToNumber(int index) => LuaNative.lua_tonumber(_l, index);
 
     /// <summary>The text at a stack index (numbers are converted as Lua does); null for other types.</summary>
-    public string? ToText(int index)
+    public string? ToText(int index) => ToText(_l, index);
+
+    /// <summary>The text at a stack index of a thread (numbers are converted as Lua does); null for other types.</summary>
+    internal static string? ToText(IntPtr l, int index)
     {
-        int t = LuaNative.lua_type(_l, index);
+        int t = LuaNative.lua_type(l, index);
         if (t != LuaNative.TString && t != LuaNative.TNumber)
             return null;
         nuint len;
-        byte* p = LuaNative.lua_tolstring(_l, index, &len);
+        byte* p = LuaNative.lua_tolstring(l, index, &len);
         return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
     }
 

@@ -260,7 +260,7 @@ public static unsafe partial class LuaArgs
             case LuaNative.TNumber:
                 return LuaNative.lua_tonumber(l, index);
             case LuaNative.TString:
-                return state.ToText(index);
+                return LuaState.ToText(l, index);
             case LuaNative.TTable:
                 LuaNative.lua_pushvalue(l, index);
                 return new LuaTable(state, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
