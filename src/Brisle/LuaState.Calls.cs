@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Runs a chunk of source text; returns its results.</summary>
     /// <exception cref="LuaException">The chunk does not compile or raises an error.</exception>
-    public object?[] DoString(string chunk, string chunkName = "chunk") => DoBuffer(Encoding.UTF8.GetBytes(chunk), chunkName);
+    public object?[] DoString(string chunk, string chunkName = "chunk") => DoBuffer(LuaText.GetBytes(chunk), chunkName);
 
     /// <summary>
     /// Runs a chunk of source text, or of bytecode when <paramref name="allowBytecode"/> is set (only for
@@ -224,7 +224,7 @@ public sealed unsafe partial class LuaState
         {
             nuint len;
             byte* p = LuaNative.lua_tolstring(thread, -1, &len);
-            message = Encoding.UTF8.GetString(p, checked((int)len));
+            message = LuaText.GetString(p, len);
         }
         try
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Brisle.Native;
 using Gorsel.Engine.Mathematics;
 
@@ -157,7 +156,7 @@ public static unsafe partial class LuaArgs
             throw BadArgument(l, index, argNo, member, "string");
         nuint len;
         byte* p = LuaNative.lua_tolstring(l, index, &len);
-        return Encoding.UTF8.GetString(p, checked((int)len));
+        return LuaText.GetString(p, len);
     }
 
     /// <summary>A byte-array argument: the bytes of a Lua string, or nil (null).</summary>
@@ -287,7 +286,7 @@ public static unsafe partial class LuaArgs
         {
             nuint len;
             byte* p = LuaNative.lua_tolstring(l, index, &len);
-            return "'" + Encoding.UTF8.GetString(p, checked((int)len)) + "'";
+            return "'" + LuaText.GetString(p, len) + "'";
         }
         return TypeName(l, index);
     }
