@@ -213,31 +213,24 @@ public sealed unsafe partial class LuaState
             LuaNative.luaL_unref(_l, LuaNative.RegistryIndex, r);
     }
 
-    /// <summary>The error of a failed coroutine with its traceback (the thread keeps its stack after the error).</summary>
+    /// <summary>The error of a failed coroutine, as text, with its traceback (the thread keeps its stack after the error).</summary>
     internal string ThreadErrorText(IntPtr thread)
     {
         IntPtr l = _l;
         int top = LuaNative.lua_gettop(l);
-        string message = "";
-        int t = LuaNative.lua_type(thread, -1);
-        if (t == LuaNative.TString || t == LuaNative.TNumber)
-        {
-            nuint len;
-            byte* p = LuaNative.lua_tolstring(thread, -1, &len);
-            message = LuaText.GetString(p, len);
-        }
         try
         {
             PushHelper("threadtraceback"u8);
             LuaNative.lua_pushthread(thread);
             LuaNative.lua_xmove(thread, l, 1);
-            PushString(message);
+            LuaNative.lua_pushvalue(thread, -1);
+            LuaNative.lua_xmove(thread, l, 1);
             PCall(2, 1);
-            return ToText(-1) ?? message;
+            return ToText(-1) ?? "";
         }
-        catch (LuaException)
+        catch (LuaException e)
         {
-            return message;
+            return e.LuaMessage;
         }
         finally
         {
@@ -248,20 +241,22 @@ public sealed unsafe partial class LuaState
     private LuaException PopError(int fnIndex, int status)
     {
         IntPtr l = _l;
-        string message;
-        string traceback = "";
+        LuaException error;
         if (LuaNative.lua_type(l, -1) == LuaNative.TTable)
         {
             LuaNative.lua_rawgeti(l, -1, 1);
-            message = ToText(-1) ?? "";
+            string message = ToText(-1) ?? "";
             LuaNative.lua_rawgeti(l, -2, 2);
-            traceback = (ToText(-1) ?? "").TrimStart('\n');
+            string traceback = (ToText(-1) ?? "").TrimStart('\n');
+            LuaNative.lua_settop(l, -3);
+            error = new LuaException(message, traceback) { Raised = new LuaTable(this, LuaNative.luaL_ref(l, LuaNative.RegistryIndex)) };
         }
         else
         {
-            message = ToText(-1) ?? (status == LuaNative.ErrMem ? "not enough memory" : "error object is not a string");
+            // The handler itself failed (out of memory, or an error inside the error handling).
+            error = new LuaException(ToText(-1) ?? (status == LuaNative.ErrMem ? "not enough memory" : "error object is not a string"));
         }
         LuaNative.lua_settop(l, fnIndex - 1);
-        return new LuaException(message, traceback);
+        return error;
     }
 }

@@ -6,26 +6,43 @@ local E = ...
 
 local H = {}
 
--- Message handler of protected calls from native code: keeps the message and the traceback apart.
-function H.handler(m)
-    if type(m) ~= "string" then
-        m = tostring(m)
+-- The text of an error value for the host: a string or number as it is, a value with __tostring as that
+-- gives it, anything else by its type.
+local function errortext(m)
+    local t = type(m)
+    if t == "string" or t == "number" then
+        return tostring(m)
     end
+    local d = debug
+    local mt = d ~= nil and d.getmetatable(m) or nil
+    if type(mt) == "table" and rawget(mt, "__tostring") ~= nil then
+        local ok, s = pcall(tostring, m)
+        if ok and type(s) == "string" then
+            return s
+        end
+    end
+    return "(error object is a " .. t .. " value)"
+end
+
+-- Message handler of protected calls from native code: { text, traceback, the value raised }. The host
+-- keeps the value, so a bound function that lets the error pass raises that very value again.
+function H.handler(m)
     local d = debug
     local tb = ""
     if d ~= nil and d.traceback ~= nil then
         tb = d.traceback("", 2)
     end
-    return { m, tb }
+    return { errortext(m), tb, m }
 end
 
--- The message of a failed coroutine followed by its traceback.
+-- The error value of a failed coroutine as text, followed by the coroutine's traceback.
 function H.threadtraceback(co, m)
+    local text = errortext(m)
     local d = debug
     if d ~= nil and d.traceback ~= nil then
-        return d.traceback(co, m)
+        return d.traceback(co, text)
     end
-    return m
+    return text
 end
 
 -- The value at a path of keys below v, or nil when a step is missing or cannot be indexed.
@@ -44,12 +61,13 @@ function H.getpath(v, ...)
     return v
 end
 
--- Turns a native function that reports failure as (E, message) into one that raises.
+-- Turns a native function that reports failure as (E, message) into one that raises. A third value true
+-- means the message is an error value a script raised further in, passed on as it is (no position added).
 local function wrap(f)
     return function(...)
-        local r, m = f(...)
+        local r, m, re = f(...)
         if r == E then
-            error(m, 2)
+            error(m, re and 0 or 2)
         end
         return r
     end
@@ -59,7 +77,8 @@ H.wrap = wrap
 -- The same for a native function with several results (a method's out parameters follow its result).
 local function passresults(r, ...)
     if r == E then
-        error((...), 2)
+        local m, re = ...
+        error(m, re and 0 or 2)
     end
     return r, ...
 end
@@ -279,7 +298,7 @@ local function guardedstub(member, ptr, sig, flagptr, takeerror, plain)
         src[#src + 1] = "end\n"
     end
     src[#src + 1] = "end\n"
-    src[#src + 1] = "local r, m = plain(...)\nif r == E then error(m, 2) end\nreturn r\nend\n"
+    src[#src + 1] = "local r, m, re = plain(...)\nif r == E then error(m, re and 0 or 2) end\nreturn r\nend\n"
     local chunk = assert(loadstring(table.concat(src), "=" .. member))
     return chunk(ffi.cast(ctype, ptr), ffi.cast("int32_t*", flagptr), takeerror, plain, E, type, error, tonumber, select)
 end
@@ -368,9 +387,9 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
         __index = function(_, k)
             local g = sgetters[k]
             if g ~= nil then
-                local r, e = g()
+                local r, e, re = g()
                 if r == E then
-                    error(e, 2)
+                    error(e, re and 0 or 2)
                 end
                 return r
             end
@@ -379,9 +398,9 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
         __newindex = function(_, k, v)
             local s = ssetters[k]
             if s ~= nil then
-                local r, e = s(v)
+                local r, e, re = s(v)
                 if r == E then
-                    error(e, 2)
+                    error(e, re and 0 or 2)
                 end
                 return
             end
@@ -423,9 +442,9 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
             end
             local g = getters[k]
             if g ~= nil then
-                local r, e = g(self)
+                local r, e, re = g(self)
                 if r == E then
-                    error(e, 2)
+                    error(e, re and 0 or 2)
                 end
                 return r
             end
@@ -434,9 +453,9 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
         __newindex = function(self, k, v)
             local s = setters[k]
             if s ~= nil then
-                local r, e = s(self, v)
+                local r, e, re = s(self, v)
                 if r == E then
-                    error(e, 2)
+                    error(e, re and 0 or 2)
                 end
                 return
             end

@@ -218,10 +218,10 @@ public sealed class BoundCallTests : IDisposable
     }
 
     [Fact]
-    public void ErrorInsideADelegateCalledByABoundMethodBecomesAScriptErrorOfThatMethod()
+    public void ErrorInsideADelegateCalledByABoundMethodReachesTheScriptAsItWasRaised()
     {
         object?[] r = _lua.DoString("return pcall(Callbacks.Run, function() error('inner', 0) end)", "test");
         Assert.Equal(false, r[0]);
-        Assert.Equal("Callbacks.Run: inner", r[1]);
+        Assert.Equal("inner", r[1]);
     }
 }
