@@ -215,18 +215,39 @@ internal static class Emitter
         sb.AppendLine("        " + Attr);
         sb.AppendLine($"        private static int {name}(global::System.IntPtr L)");
         sb.AppendLine("        {");
+        OpenCallback(sb);
+    }
+
+    /// <summary>
+    /// Makes the calling thread the one the host works on (a script function the member calls back runs on
+    /// the script's coroutine) and opens the try block.
+    /// </summary>
+    public static void OpenCallback(StringBuilder sb)
+    {
+        sb.AppendLine("            global::Brisle.LuaState __state = global::Brisle.LuaState.FromCallback(L);");
+        sb.AppendLine("            global::System.IntPtr __previous = __state.EnterCallback(L);");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
     }
 
     private static void Close(StringBuilder sb, string member)
     {
+        CloseCallback(sb, member);
+        sb.AppendLine("        }");
+    }
+
+    /// <summary>Closes the block <see cref="OpenCallback"/> opened: a failure becomes the error marker and its message.</summary>
+    public static void CloseCallback(StringBuilder sb, string member)
+    {
         sb.AppendLine("            }");
         sb.AppendLine("            catch (global::System.Exception e)");
         sb.AppendLine("            {");
         sb.AppendLine($"                return {Callback}.Fail(L, {member}, e);");
         sb.AppendLine("            }");
-        sb.AppendLine("        }");
+        sb.AppendLine("            finally");
+        sb.AppendLine("            {");
+        sb.AppendLine("                __state.LeaveCallback(__previous);");
+        sb.AppendLine("            }");
     }
 
     private static void EmitValue(StringBuilder sb, BoundType type, ISymbol member, int n, HashSet<INamedTypeSymbol> delegates, HashSet<INamedTypeSymbol> invokers)

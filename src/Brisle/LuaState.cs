@@ -24,6 +24,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _helpersRef;
     private readonly int _handlerRef;
     private readonly int _getPathRef;
+    private IntPtr _main;
+
+    // The thread the host works on: the main thread, or inside a bound function the thread that called it.
     private IntPtr _l;
 
     private static int s_nativeStates;
@@ -39,8 +42,8 @@ public sealed unsafe partial class LuaState : IDisposable
     internal LuaState(Action<LuaState>? setUp)
     {
         LuaLibrary.EnsureLoaded();
-        _l = LuaNative.luaL_newstate();
-        if (_l == IntPtr.Zero)
+        _main = _l = LuaNative.luaL_newstate();
+        if (_main == IntPtr.Zero)
             throw new OutOfMemoryException("LuaJIT: cannot create a state");
         Interlocked.Increment(ref s_nativeStates);
         _index = -1;
@@ -67,11 +70,36 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Native states created and not yet closed, process-wide.</summary>
     internal static int NativeStateCount => Volatile.Read(ref s_nativeStates);
 
-    /// <summary>The native <c>lua_State*</c>; zero once disposed.</summary>
+    /// <summary>
+    /// The native <c>lua_State*</c> the host works on: the main thread, or while a bound function runs the
+    /// thread (coroutine) that called it, so that a script function the host calls from there runs on that
+    /// thread as a C function's call would. Zero once disposed. Valid only for the call at hand.
+    /// </summary>
     public IntPtr Handle => _l;
 
     /// <summary>Whether <see cref="Dispose"/> has run.</summary>
-    public bool IsDisposed => _l == IntPtr.Zero;
+    public bool IsDisposed => _main == IntPtr.Zero;
+
+    /// <summary>
+    /// Called by a bound function before its managed call: makes <paramref name="l"/>, the thread that called
+    /// it, the one the host works on; returns the previous one for <see cref="LeaveCallback"/>. Used by generated code.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public IntPtr EnterCallback(IntPtr l)
+    {
+        IntPtr previous = _l;
+        _l = l;
+        return previous;
+    }
+
+    /// <summary>Called by a bound function after its managed call, with what <see cref="EnterCallback"/> returned.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void LeaveCallback(IntPtr previous)
+    {
+        // The managed call may have closed the state.
+        if (_main != IntPtr.Zero)
+            _l = previous;
+    }
 
     /// <summary>Where chunks come from; the base scripts of the layer answer the names it does not have.</summary>
     public IScriptLoader? ScriptLoader { get; set; }
@@ -164,7 +192,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Closes the state (collecting every object, so bound objects are released) and disposes the script loader.</summary>
     public void Dispose()
     {
-        if (_l == IntPtr.Zero)
+        if (_main == IntPtr.Zero)
             return;
         foreach (LuaFunction f in _functionCache.Values)
             f.Forget();
@@ -177,8 +205,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void CloseNative()
     {
-        LuaNative.lua_close(_l);
-        _l = IntPtr.Zero;
+        LuaNative.lua_close(_main);
+        _main = _l = IntPtr.Zero;
         Interlocked.Decrement(ref s_nativeStates);
         Translator.Clear();
         if (_index >= 0)
@@ -188,7 +216,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_l == IntPtr.Zero, this);
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_main == IntPtr.Zero, this);
 
     private static int Register(LuaState state)
     {

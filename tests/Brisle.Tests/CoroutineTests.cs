@@ -80,6 +80,45 @@ public sealed class CoroutineTests : HostedTestBase
         Assert.Equal(9.0, Run(context, "got = require('game.compiled').sum(4, 5)"));
     }
 
+    // A script function that native code calls while a script's call into it runs (an event listener, a
+    // callback argument) runs on that script's thread: it sees its coroutine and its caller's frames.
+    [Theory]
+    [InlineData(Context.Main)]
+    [InlineData(Context.Coroutine)]
+    [InlineData(Context.FrameTask)]
+    public void CallbacksRunOnTheThreadThatCalledIntoTheHost(Context context)
+    {
+        object? r = Run(context, @"
+            local function caller()
+                local here = coroutine.running()
+                local seen, trace
+                Callbacks.Run(function() seen = coroutine.running(); trace = debug.traceback() end)
+                local loader = Loader.New()
+                local renamed
+                loader.Renamed = function() renamed = coroutine.running() end
+                loader:Rename('x')
+                got = tostring(rawequal(seen, here) and rawequal(renamed, here)) .. ' ' .. tostring(trace:find(""in function 'caller'"") ~= nil)
+            end
+            caller()");
+        Assert.Equal("true true", r);
+    }
+
+    [Fact]
+    public void ANestedCoroutineHandsTheThreadBack()
+    {
+        object? r = Run(Context.Coroutine, @"
+            local outer = coroutine.running()
+            local seen = {}
+            Callbacks.Run(function()
+                seen[1] = coroutine.running()
+                coroutine.wrap(function() Callbacks.Run(function() seen[2] = coroutine.running() end) end)()
+                Callbacks.Run(function() seen[3] = coroutine.running() end)
+                seen[4] = coroutine.running()
+            end)
+            got = tostring(rawequal(seen[1], outer) and seen[2] ~= outer and seen[2] ~= nil and rawequal(seen[3], outer) and rawequal(seen[4], outer))");
+        Assert.Equal("true", r);
+    }
+
     [Fact]
     public void TheWatchdogReportsAFrameTaskWithItsTraceback()
     {
