@@ -37,6 +37,28 @@ public sealed unsafe partial class LuaState
         LuaNative.lua_settop(_l, top);
     }
 
+    /// <summary>Routes the scripts' collectgarbage through a helper that tells the state whether they stopped the collector.</summary>
+    private void InstallCollector()
+    {
+        int top = LuaNative.lua_gettop(_l);
+        PushHelper("installcollector"u8);
+        LuaNative.lua_pushlightuserdata(_l, (void*)(nint)_index);
+        LuaNative.lua_pushcclosure(_l, &CollectorChanged, 1);
+        PCall(1, 0);
+        LuaNative.lua_settop(_l, top);
+    }
+
+    /// <summary>Whether the script has stopped the collector (collectgarbage("stop") and no restart, collection or step since).</summary>
+    public bool IsCollectorStopped => _collectorStopped;
+
+    /// <summary>(stopped) -> nothing.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CollectorChanged(IntPtr l)
+    {
+        FromCallback(l)._collectorStopped = LuaNative.lua_toboolean(l, 1) != 0;
+        return 0;
+    }
+
     /// <summary>(name) -> the compiled chunk, or nil and the error text ("cannot open ...", or the compile error).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LoadFile(IntPtr l)

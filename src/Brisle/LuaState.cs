@@ -31,6 +31,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private static int s_nativeStates;
 
+    private bool _collectorStopped;
+
     /// <summary>Creates a state with no library open yet.</summary>
     /// <exception cref="DllNotFoundException">LuaJIT is not installed.</exception>
     public LuaState()
@@ -135,6 +137,7 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckJit();
         InstallSearcher();
         InstallFileFunctions();
+        InstallCollector();
         PushHelper("typeof"u8);
         SetGlobal("typeof");
     }
@@ -163,19 +166,26 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaNative.lua_settop(_l, 0);
     }
 
-    /// <summary>A full collection.</summary>
+    /// <summary>A full collection. A collector the script has stopped is stopped again afterwards.</summary>
     public void CollectGarbage()
     {
         ThrowIfDisposed();
         ReleasePendingReferences();
         LuaNative.lua_gc(_l, LuaNative.GcCollect, 0);
+        if (_collectorStopped)
+            LuaNative.lua_gc(_l, LuaNative.GcStop, 0);
     }
 
-    /// <summary>One incremental collection step of the given size (0 is the default step); true when a cycle ended.</summary>
+    /// <summary>
+    /// One incremental collection step of the given size (0 is the default step); true when a cycle ended.
+    /// Nothing while the script has stopped the collector (a step would set it running again).
+    /// </summary>
     public bool StepGarbageCollector(int size = 0)
     {
         ThrowIfDisposed();
         ReleasePendingReferences();
+        if (_collectorStopped)
+            return false;
         return LuaNative.lua_gc(_l, LuaNative.GcStep, size) != 0;
     }
 

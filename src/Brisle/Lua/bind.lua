@@ -151,6 +151,21 @@ function H.installfilefunctions(load)
     end
 end
 
+-- collectgarbage as the script's own, telling the host (notify) whether the script has stopped the collector:
+-- "stop" stops it, "restart", "collect" and "step" set it running again, as they do in LuaJIT. The host's
+-- per-frame step then leaves a stopped collector alone.
+function H.installcollector(notify)
+    local rawgc = collectgarbage
+    _G.collectgarbage = function(opt, ...)
+        if opt == "stop" then
+            notify(true)
+        elseif opt == nil or opt == "collect" or opt == "restart" or opt == "step" then
+            notify(false)
+        end
+        return rawgc(opt, ...)
+    end
+end
+
 -- The watchdog's hook: every `count` instructions check() answers nothing (go on), a message to hand to
 -- report() with the traceback of the running script, or E and a message to raise (an interrupt).
 -- Compiled code runs no hook, so the JIT goes off first.

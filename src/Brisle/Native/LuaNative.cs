@@ -29,6 +29,7 @@ internal static unsafe partial class LuaNative
     public const int ErrMem = 4;
     public const int ErrErr = 5;
 
+    public const int GcStop = 0;
     public const int GcCollect = 2;
     public const int GcCount = 3;
     public const int GcCountB = 4;
