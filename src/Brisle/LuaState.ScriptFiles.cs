@@ -12,38 +12,25 @@ public sealed unsafe partial class LuaState
     /// of package.path and package.cpath: "a.b" is read as "a/b" through the script loader; a missing
     /// module answers the loader's list of places searched.
     /// </summary>
-    private void InstallSearcher()
-    {
-        int top = LuaNative.lua_gettop(_l);
-        PushHelper("installsearcher"u8);
-        LuaNative.lua_pushlightuserdata(_l, (void*)(nint)_index);
-        LuaNative.lua_pushcclosure(_l, &SearchModule, 1);
-        PCall(1, 0);
-        LuaNative.lua_settop(_l, top);
-    }
+    private void InstallSearcher() => InstallWith("installsearcher"u8, &SearchModule);
 
     /// <summary>
     /// Routes the scripts' dofile and loadfile through the script loader too, so a chunk a script runs by
     /// name comes from the same place as DoFile and require; the scripts' own load and loadstring take
     /// source text only.
     /// </summary>
-    private void InstallFileFunctions()
-    {
-        int top = LuaNative.lua_gettop(_l);
-        PushHelper("installfilefunctions"u8);
-        LuaNative.lua_pushlightuserdata(_l, (void*)(nint)_index);
-        LuaNative.lua_pushcclosure(_l, &LoadFile, 1);
-        PCall(1, 0);
-        LuaNative.lua_settop(_l, top);
-    }
+    private void InstallFileFunctions() => InstallWith("installfilefunctions"u8, &LoadFile);
 
     /// <summary>Routes the scripts' collectgarbage through a helper that tells the state whether they stopped the collector.</summary>
-    private void InstallCollector()
+    private void InstallCollector() => InstallWith("installcollector"u8, &CollectorChanged);
+
+    /// <summary>Calls the helper <paramref name="helper"/> with a native function of this state.</summary>
+    private void InstallWith(ReadOnlySpan<byte> helper, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         int top = LuaNative.lua_gettop(_l);
-        PushHelper("installcollector"u8);
+        PushHelper(helper);
         LuaNative.lua_pushlightuserdata(_l, (void*)(nint)_index);
-        LuaNative.lua_pushcclosure(_l, &CollectorChanged, 1);
+        LuaNative.lua_pushcclosure(_l, fn, 1);
         PCall(1, 0);
         LuaNative.lua_settop(_l, top);
     }
