@@ -33,6 +33,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private bool _collectorStopped;
 
+    // Anchored scene objects checked for destruction at each collection step (one per frame).
+    private const int SweepPerStep = 64;
+
     /// <summary>Creates a state with no library open yet.</summary>
     /// <exception cref="DllNotFoundException">LuaJIT is not installed.</exception>
     public LuaState()
@@ -171,6 +174,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         ReleasePendingReferences();
+        Translator.Sweep(_l, int.MaxValue);
         LuaNative.lua_gc(_l, LuaNative.GcCollect, 0);
         if (_collectorStopped)
             LuaNative.lua_gc(_l, LuaNative.GcStop, 0);
@@ -184,6 +188,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         ReleasePendingReferences();
+        Translator.Sweep(_l, SweepPerStep);
         if (_collectorStopped)
             return false;
         return LuaNative.lua_gc(_l, LuaNative.GcStep, size) != 0;
