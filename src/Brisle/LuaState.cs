@@ -117,9 +117,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int HelpersRef => _helpersRef;
 
-    /// <summary>The state whose bound function is running; the closure's first upvalue names it.</summary>
+    /// <summary>The state whose bound function is running; the closure's first upvalue names it. Used by generated code.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static LuaState FromCallback(IntPtr l) =>
+    public static LuaState FromCallback(IntPtr l) =>
         Volatile.Read(ref s_states)[(int)(nint)LuaNative.lua_touserdata(l, LuaNative.UpvalueIndex(1))]!;
 
     internal static LuaState? FromIndex(int index)
