@@ -21,7 +21,7 @@ internal static class Emitter
         string a = "(L, " + index + ", " + argNo + ", " + member + ")";
         switch (t.Kind)
         {
-            case ValueKind.Number: return "(" + t.Name + ")" + Args + ".CheckNumber" + a;
+            case ValueKind.Number: return ReadNumber(t, a);
             case ValueKind.Int32: return Args + ".CheckInt32" + a;
             case ValueKind.Int64: return Args + ".CheckInt64" + a;
             case ValueKind.Boolean: return Args + ".CheckBoolean" + a;
@@ -45,6 +45,25 @@ internal static class Emitter
         }
     }
 
+    /// <summary>
+    /// A number of a type other than int and long: floating point as it is, ulong as a 64-bit integer (a
+    /// number or an integer cdata), the narrower integers truncated and checked against their range.
+    /// </summary>
+    private static string ReadNumber(TypeMap t, string a)
+    {
+        switch (t.Type.SpecialType)
+        {
+            case SpecialType.System_Double:
+            case SpecialType.System_Single:
+                return "(" + t.Name + ")" + Args + ".CheckNumber" + a;
+            case SpecialType.System_UInt64:
+                return Args + ".CheckUInt64" + a;
+        }
+        string type = t.Type.ToDisplayString();
+        string bounds = ", " + type + ".MinValue, " + type + ".MaxValue)";
+        return "(" + t.Name + ")" + Args + ".CheckInteger" + a.Substring(0, a.Length - 1) + bounds;
+    }
+
     /// <summary>The test that a value at a stack index fits type <paramref name="t"/>, for choosing an overload.</summary>
     public static string Test(TypeMap t, string index) => TestFunction(t) + "(L, " + index + ")";
 
@@ -53,9 +72,9 @@ internal static class Emitter
     {
         switch (t.Kind)
         {
-            case ValueKind.Number:
-            case ValueKind.Int32:
-            case ValueKind.Int64: return Args + ".IsNumber";
+            case ValueKind.Number: return t.Type.SpecialType == SpecialType.System_UInt64 ? Args + ".IsInt64" : Args + ".IsNumber";
+            case ValueKind.Int32: return Args + ".IsNumber";
+            case ValueKind.Int64: return Args + ".IsInt64";
             case ValueKind.Boolean: return Args + ".IsBoolean";
             case ValueKind.String: return Args + ".IsString";
             case ValueKind.Bytes: return Args + ".IsBytes";

@@ -32,6 +32,7 @@ public static unsafe partial class LuaArgs
         LuaNative.TTable => "table",
         LuaNative.TFunction => "function",
         LuaNative.TThread => "thread",
+        LuaNative.TCData => "cdata",
         _ => ObjectTranslator.TryGet(l, index, out object? o) ? o!.GetType().Name : "userdata",
     };
 
@@ -120,21 +121,106 @@ public static unsafe partial class LuaArgs
         return LuaNative.lua_tonumber(l, index);
     }
 
-    /// <summary>A number argument, truncated to an int as Lua does.</summary>
+    /// <summary>A number argument, truncated to an int as Lua does; NaN and numbers out of range are refused.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int CheckInt32(IntPtr l, int index, int argNo, string member)
     {
         if (LuaNative.lua_type(l, index) != LuaNative.TNumber)
             throw BadArgument(l, index, argNo, member, "number");
-        return (int)LuaNative.lua_tonumber(l, index);
+        double v = LuaNative.lua_tonumber(l, index);
+        if (!(v > -2147483649.0 && v < 2147483648.0))
+            throw NoInteger(argNo, member);
+        return (int)v;
     }
 
-    /// <summary>A number argument, truncated to a long.</summary>
+    /// <summary>
+    /// A number argument for an integer type narrower than 64 bits (byte, short, uint...), truncated as Lua
+    /// does; NaN and values outside [<paramref name="min"/>, <paramref name="max"/>] are refused.
+    /// </summary>
+    public static double CheckInteger(IntPtr l, int index, int argNo, string member, double min, double max)
+    {
+        double v = Math.Truncate(CheckNumber(l, index, argNo, member));
+        if (!(v >= min && v <= max))
+            throw NoInteger(argNo, member);
+        return v;
+    }
+
+    /// <summary>
+    /// A long argument: a number (truncated), or an int64_t or uint64_t cdata for values a double cannot
+    /// hold exactly; NaN and values out of range are refused.
+    /// </summary>
     public static long CheckInt64(IntPtr l, int index, int argNo, string member)
     {
-        if (LuaNative.lua_type(l, index) != LuaNative.TNumber)
-            throw BadArgument(l, index, argNo, member, "number");
-        return (long)LuaNative.lua_tonumber(l, index);
+        int t = LuaNative.lua_type(l, index);
+        if (t == LuaNative.TNumber)
+        {
+            double v = LuaNative.lua_tonumber(l, index);
+            if (!(v >= -Two63 && v < Two63))
+                throw NoInteger(argNo, member);
+            return (long)v;
+        }
+        if (t == LuaNative.TCData && TryInteger64(l, index, out ulong bits, out bool unsigned))
+        {
+            if (unsigned && bits > long.MaxValue)
+                throw NoInteger(argNo, member);
+            return (long)bits;
+        }
+        throw BadArgument(l, index, argNo, member, "number");
+    }
+
+    /// <summary>A ulong argument: as <see cref="CheckInt64"/>, for values from 0 to 2^64 - 1.</summary>
+    public static ulong CheckUInt64(IntPtr l, int index, int argNo, string member)
+    {
+        int t = LuaNative.lua_type(l, index);
+        if (t == LuaNative.TNumber)
+        {
+            double v = Math.Truncate(LuaNative.lua_tonumber(l, index));
+            if (!(v >= 0 && v < Two64))
+                throw NoInteger(argNo, member);
+            return (ulong)v;
+        }
+        if (t == LuaNative.TCData && TryInteger64(l, index, out ulong bits, out bool unsigned))
+        {
+            if (!unsigned && (long)bits < 0)
+                throw NoInteger(argNo, member);
+            return bits;
+        }
+        throw BadArgument(l, index, argNo, member, "number");
+    }
+
+    /// <summary>A number, or a cdata that may be a 64-bit integer (the reader tells), for choosing an overload.</summary>
+    public static bool IsInt64(IntPtr l, int index)
+    {
+        int t = LuaNative.lua_type(l, index);
+        return t == LuaNative.TNumber || t == LuaNative.TCData;
+    }
+
+    private const double Two63 = 9223372036854775808.0;
+    private const double Two64 = 18446744073709551616.0;
+
+    private static LuaArgumentException NoInteger(int argNo, string member) =>
+        new($"bad argument #{argNo} to '{member}' (number has no integer representation)");
+
+    /// <summary>The bits of an int64_t or uint64_t cdata (a base-script helper tells which); false for any other cdata.</summary>
+    private static bool TryInteger64(IntPtr l, int index, out ulong bits, out bool unsigned)
+    {
+        bits = 0;
+        unsigned = false;
+        int top = LuaNative.lua_gettop(l);
+        if (index < 0)
+            index = top + index + 1;
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, LuaState.FromCallback(l).HelpersRef);
+        LuaNative.PushBytes(l, "int64kind"u8);
+        LuaNative.lua_rawget(l, -2);
+        LuaNative.lua_pushvalue(l, index);
+        int kind = LuaNative.lua_pcall(l, 1, 1, 0) == 0 ? (int)LuaNative.lua_tonumber(l, -1) : 0;
+        LuaNative.lua_settop(l, top);
+        if (kind == 0)
+            return false;
+        // A cdata's address is its payload: the eight bytes of the integer.
+        bits = *(ulong*)LuaNative.lua_topointer(l, index);
+        unsigned = kind == 2;
+        return true;
     }
 
     /// <summary>A boolean argument.</summary>
@@ -207,9 +293,10 @@ public static unsafe partial class LuaArgs
         where TEnum : struct, Enum
     {
         int t = LuaNative.lua_type(l, index);
-        if (t == LuaNative.TNumber)
+        double number = t == LuaNative.TNumber ? LuaNative.lua_tonumber(l, index) : double.NaN;
+        if (number >= -Two63 && number < Two63)
         {
-            TEnum value = EnumOf<TEnum>.FromInt64((long)LuaNative.lua_tonumber(l, index));
+            TEnum value = EnumOf<TEnum>.FromInt64((long)number);
             if (EnumOf<TEnum>.IsFlags || Enum.IsDefined(value))
                 return value;
         }

@@ -245,6 +245,47 @@ end
 local ctypes = { v = "void", b = "int32_t", i = "int32_t", I = "uint32_t", l = "int64_t", L = "uint64_t",
                  c = "int8_t", C = "uint8_t", s = "int16_t", S = "uint16_t", f = "float", d = "double" }
 
+-- The numbers an integer code's type holds, as a condition on the named argument (NaN fails it). The native
+-- conversion truncates fractions, so the bounds lie one past the type's range.
+local inrange = { i = "(%s > -2147483649 and %s < 2147483648)", I = "(%s > -1 and %s < 4294967296)",
+                  c = "(%s > -129 and %s < 128)", C = "(%s > -1 and %s < 256)",
+                  s = "(%s > -32769 and %s < 32768)", S = "(%s > -1 and %s < 65536)",
+                  l = "(%s >= -2^63 and %s < 2^63)", L = "(%s > -1 and %s < 2^64)" }
+
+local function rangetest(code, name)
+    local f = inrange[code]
+    return f ~= nil and string.format(f, name, name) or nil
+end
+
+local int64_t, uint64_t
+
+-- 1 for an int64_t cdata, 2 for a uint64_t one, 0 for anything else (the host reads the eight bytes).
+function H.int64kind(v)
+    local ffi = require("ffi")
+    int64_t = int64_t or ffi.typeof("int64_t")
+    uint64_t = uint64_t or ffi.typeof("uint64_t")
+    if ffi.istype(int64_t, v) then
+        return 1
+    end
+    if ffi.istype(uint64_t, v) then
+        return 2
+    end
+    return 0
+end
+
+-- For a 64-bit parameter (unsigned: uint64_t): 0 when the cdata v is an integer the type holds, 1 when it
+-- is an integer out of range, 2 when it is no 64-bit integer.
+local function int64arg(v, unsigned)
+    local k = H.int64kind(v)
+    if k == 0 then
+        return 2
+    end
+    if unsigned then
+        return (k == 2 or v >= 0) and 0 or 1
+    end
+    return (k == 1 or v < 2 ^ 63) and 0 or 1
+end
+
 -- The Lua side of an FFI call: its C type, the names of its parameters, the arguments as passed (booleans
 -- as 0 or 1), the type each argument must have, and the statement returning the converted result.
 local function ffiparts(sig)
@@ -270,12 +311,28 @@ end
 local function faststub(member, ptr, sig, flagptr, takeerror)
     local ffi = require("ffi")
     local ctype, args, passed, wants, result = ffiparts(sig)
-    local src = { "local f, flag, takeerror, member, type, error, tonumber = ...\n",
+    local src = { "local f, flag, takeerror, member, type, error, tonumber, int64arg = ...\n",
                   "return function(", table.concat(args, ", "), #args > 0 and ", " or "", "extra)\n" }
+    local params = sig:sub(2)
     for i = 1, #args do
-        src[#src + 1] = string.format(
-            "if type(a%d) ~= %q then error(\"bad argument #%d to '\" .. member .. \"' (%s expected, got \" .. type(a%d) .. \")\", 2) end\n",
-            i, wants[i], i, wants[i], i)
+        local code, a = params:sub(i, i), "a" .. i
+        local badtype = string.format(
+            "error(\"bad argument #%d to '\" .. member .. \"' (%s expected, got \" .. type(%s) .. \")\", 2)", i, wants[i], a)
+        local nointeger = string.format(
+            "error(\"bad argument #%d to '\" .. member .. \"' (number has no integer representation)\", 2)", i)
+        local range = rangetest(code, a)
+        if range == nil then
+            src[#src + 1] = string.format("if type(%s) ~= %q then %s end\n", a, wants[i], badtype)
+        elseif code == "l" or code == "L" then
+            -- 64-bit integers also come as int64_t or uint64_t cdata, for values past 2^53.
+            src[#src + 1] = string.format(
+                "if type(%s) == \"number\" then if not %s then %s end elseif type(%s) == \"cdata\" then " ..
+                "local k = int64arg(%s, %s) if k == 1 then %s elseif k == 2 then %s end else %s end\n",
+                a, range, nointeger, a, a, tostring(code == "L"), nointeger, badtype, badtype)
+        else
+            src[#src + 1] = string.format("if type(%s) ~= \"number\" then %s elseif not %s then %s end\n",
+                a, badtype, range, nointeger)
+        end
     end
     src[#src + 1] = string.format(
         "if extra ~= nil then error(\"wrong number of arguments to '\" .. member .. \"' (expected %d)\", 2) end\n", #args)
@@ -286,7 +343,7 @@ local function faststub(member, ptr, sig, flagptr, takeerror)
     end
     src[#src + 1] = "end\n"
     local chunk = assert(loadstring(table.concat(src), "=" .. member))
-    return chunk(ffi.cast(ctype, ptr), ffi.cast("int32_t*", flagptr), takeerror, member, type, error, tonumber)
+    return chunk(ffi.cast(ctype, ptr), ffi.cast("int32_t*", flagptr), takeerror, member, type, error, tonumber, int64arg)
 end
 
 -- A method bound both ways: a call with exactly the arguments of the signature goes through the FFI (it
@@ -334,7 +391,10 @@ local function accessorstub(spec, setter, flagptr, takeerror)
     local src = { "local f, flag, takeerror, plain, E, boxes, getmetatable, type, tonumber = ...\n" }
     if setter then
         src[#src + 1] = "return function(self, v)\n"
-        src[#src + 1] = string.format("if boxes[getmetatable(self)] and type(v) == %q then\n", want)
+        -- Anything else (an integer out of its type's range, a cdata) goes to the plain accessor and its checks.
+        local range = rangetest(code, "v")
+        src[#src + 1] = string.format("if boxes[getmetatable(self)] and type(v) == %q%s then\n", want,
+            range ~= nil and (" and " .. range) or "")
         src[#src + 1] = code == "b" and "f(self, v and 1 or 0)\n" or "f(self, v)\n"
         src[#src + 1] = "local st = flag[0]\nif st == 0 then return end\n"
     else

@@ -46,6 +46,9 @@ internal static unsafe partial class LuaNative
     public const int TUserdata = 7;
     public const int TThread = 8;
 
+    /// <summary>LuaJIT's type code of FFI cdata.</summary>
+    public const int TCData = 10;
+
     /// <summary>The pseudo-index of a C closure's upvalue <paramref name="i"/> (1-based).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int UpvalueIndex(int i) => GlobalsIndex - i;
