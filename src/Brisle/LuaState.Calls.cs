@@ -59,7 +59,7 @@ public sealed unsafe partial class LuaState
         if (!ScriptName.IsInsideScriptFolders(name))
             throw new LuaException(ScriptName.RefusedMessage(name));
         byte[] chunk = ReadChunk(name, out bool mayBeBytecode) ?? throw new LuaException(MissingFileMessage(name));
-        return DoBuffer(chunk, "@" + name, mayBeBytecode);
+        return DoBuffer(chunk, ChunkName(name), mayBeBytecode);
     }
 
     /// <summary>

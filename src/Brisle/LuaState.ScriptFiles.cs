@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brisle.Binding;
 using Brisle.Native;
+using Gorsel.Engine.Core;
 
 namespace Brisle;
 
@@ -23,6 +24,37 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Routes the scripts' collectgarbage through a helper that tells the state whether they stopped the collector.</summary>
     private void InstallCollector() => InstallWith("installcollector"u8, &CollectorChanged);
+
+    /// <summary>Routes the scripts' print to the engine log.</summary>
+    private void InstallPrint() => InstallWith("installprint"u8, &Print);
+
+    /// <summary>(line) -> nothing: one printed line, logged as the engine's own.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Print(IntPtr l)
+    {
+        try
+        {
+            EngineLog.Log(ToText(l, 1) ?? "");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaCallback.Fail(l, "print", e);
+        }
+    }
+
+    /// <summary>
+    /// The chunk name of a script run by name: "./" and its path with "/" and ".lua", as LuaJIT names a module
+    /// it finds on "./?.lua" and as the package's compiled scripts carry it, so that an error's position
+    /// reads alike from loose files and from script bundles ("./game/main.lua:6:").
+    /// </summary>
+    internal static string ChunkName(string name)
+    {
+        string path = name.Replace('\\', '/');
+        if (path.StartsWith("./", StringComparison.Ordinal))
+            path = path[2..];
+        return path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? "@./" + path : "@./" + path + ".lua";
+    }
 
     /// <summary>Calls the helper <paramref name="helper"/> with a native function of this state.</summary>
     private void InstallWith(ReadOnlySpan<byte> helper, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
@@ -69,7 +101,7 @@ public sealed unsafe partial class LuaState
                 PushString(l, state.MissingFileMessage(name));
                 return 2;
             }
-            if (TryLoadBuffer(l, chunk, "@" + name, mayBeBytecode) != 0)
+            if (TryLoadBuffer(l, chunk, ChunkName(name), mayBeBytecode) != 0)
             {
                 LuaNative.lua_pushnil(l);
                 LuaNative.lua_insert(l, -2);
@@ -99,7 +131,7 @@ public sealed unsafe partial class LuaState
                 PushString(l, state.ScriptLoader?.FindFileError(name) ?? $"\n\tno script '{name}'");
                 return 1;
             }
-            if (TryLoadBuffer(l, chunk, "@" + name, mayBeBytecode) != 0)
+            if (TryLoadBuffer(l, chunk, ChunkName(name), mayBeBytecode) != 0)
                 return LuaCallback.Fail(l, $"error loading module '{module}': {ToText(l, -1)}");
             return 1;
         }

@@ -130,8 +130,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Opens the standard libraries (base, package, table, string, math, io, os, debug, bit, jit, ffi), with
-    /// require, dofile and loadfile reading through the script loader, and typeof(Class) answering a bound
-    /// class's native type.
+    /// require, dofile and loadfile reading through the script loader, print writing to the engine log,
+    /// debug.sethook sharing the hook with the watchdog, collectgarbage("stop") honoured by the host's
+    /// collection steps, and typeof(Class) answering a bound class's native type.
     /// </summary>
     public void OpenBaseLibraries()
     {
@@ -141,6 +142,9 @@ public sealed unsafe partial class LuaState : IDisposable
         InstallSearcher();
         InstallFileFunctions();
         InstallCollector();
+        InstallPrint();
+        PushHelper("installhooks"u8);
+        PCall(0, 0);
         PushHelper("typeof"u8);
         SetGlobal("typeof");
     }

@@ -122,16 +122,22 @@ function H.installsearcher(f)
 end
 
 -- dofile and loadfile by script name, through the loader: load(name) answers the chunk or nil and a message.
--- The scripts' own load and loadstring compile source text only, whatever mode they ask for: LuaJIT does
--- not verify bytecode, and a damaged chunk can crash the process.
+-- The scripts' own load and loadstring compile source text only: LuaJIT does not verify bytecode, and a
+-- damaged chunk can crash the process.
 function H.installfilefunctions(load)
-    local rawload, byte, type = _G.load, string.byte, type
-    local function textload(chunk, name, _, env)
+    local rawload, byte, gsub, type = _G.load, string.byte, string.gsub, type
+    local function textload(chunk, name, mode, env)
         if type(chunk) == "string" and byte(chunk, 1) == 27 then
             return nil, tostring(name or "=(load)"):gsub("^[@=]", "") ..
                 ": binary chunk refused: bytecode loads only from the package's script bundles"
         end
-        return rawload(chunk, name, "t", env)
+        -- The mode is honoured but for "b": a mode without "t" refuses text as LuaJIT does.
+        if mode == nil then
+            mode = "t"
+        elseif type(mode) == "string" then
+            mode = gsub(mode, "b", "")
+        end
+        return rawload(chunk, name, mode, env)
     end
     _G.load = textload
     _G.loadstring = textload
@@ -151,6 +157,25 @@ function H.installfilefunctions(load)
     end
 end
 
+-- print as LuaJIT's (tostring of each value, tab-separated), written through the host's log (write), so that
+-- it stands in order with the engine's lines and reaches the development console file.
+function H.installprint(write)
+    local select, concat = select, table.concat
+    _G.print = function(...)
+        local n = select("#", ...)
+        local parts = {}
+        local tostr = tostring
+        for i = 1, n do
+            local s = tostr((select(i, ...)))
+            if type(s) ~= "string" then
+                error("'tostring' must return a string to 'print'", 2)
+            end
+            parts[i] = s
+        end
+        write(concat(parts, "\t"))
+    end
+end
+
 -- collectgarbage as the script's own, telling the host (notify) whether the script has stopped the collector:
 -- "stop" stops it, "restart", "collect" and "step" set it running again, as they do in LuaJIT. The host's
 -- per-frame step then leaves a stopped collector alone.
@@ -166,6 +191,107 @@ function H.installcollector(notify)
     end
 end
 
+-- LuaJIT keeps one debug hook per state. The watchdog's count hook and the scripts' own (debug.sethook,
+-- which the profiler uses too) share it: with both set, one hook runs the watchdog's check at its count and
+-- passes every event the scripts asked for on to their function, as a tail call so that levels seen from
+-- it (debug.getinfo(2)) are the ones it would see alone. Neither switches the other off.
+local rawsethook
+local watch -- { check, report, count, traceback } while the watchdog is armed
+local user -- { fn, mask, count } as the scripts set it
+local step, watchleft, userleft
+
+-- The watchdog's check; `level` is the running function as seen from here.
+local function watchstep(level)
+    local r, m = watch[1]()
+    if r == nil then
+        return
+    end
+    if r == E then
+        error(m, level)
+    end
+    watch[2](watch[4](r, level))
+end
+
+local function watchonly()
+    watchstep(3)
+end
+
+local function both(event, line)
+    -- The scripts' hook may be gone already: removing it runs a little Lua before the raw hook changes.
+    local u = user
+    if event == "count" then
+        watchleft = watchleft - step
+        if watchleft <= 0 then
+            watchleft = watch[3]
+            watchstep(3)
+        end
+        if u == nil or u[3] <= 0 then
+            return
+        end
+        userleft = userleft - step
+        if userleft > 0 then
+            return
+        end
+        userleft = u[3]
+    elseif u == nil then
+        return
+    end
+    return u[1](event, line)
+end
+
+local function rehook()
+    local u = user
+    if u ~= nil and u[2] == "" and u[3] <= 0 then
+        u = nil
+    end
+    if watch == nil then
+        if u == nil then
+            rawsethook()
+        else
+            rawsethook(u[1], u[2], u[3])
+        end
+    elseif u == nil then
+        rawsethook(watchonly, "", watch[3])
+    else
+        step = (u[3] > 0 and u[3] < watch[3]) and u[3] or watch[3]
+        watchleft, userleft = watch[3], u[3]
+        rawsethook(both, u[2], step)
+    end
+end
+
+-- debug.sethook and debug.gethook for the scripts, as LuaJIT's (the thread argument is accepted and, as
+-- there, the hook is the whole state's). Removing the hook calls nothing before the raw one, so a profiler
+-- stopping itself sees no call of ours but this one.
+function H.installhooks()
+    local d = debug
+    rawsethook = d.sethook
+    local rawtype, select = type, select
+    d.sethook = function(...)
+        local fn, mask, count = ...
+        if rawtype(fn) == "thread" then
+            fn, mask, count = select(2, ...)
+        end
+        if fn == nil then
+            user = nil
+            return rehook()
+        end
+        if rawtype(fn) ~= "function" then
+            error("bad argument #1 to 'sethook' (function expected, got " .. rawtype(fn) .. ")", 2)
+        end
+        if rawtype(mask) ~= "string" then
+            error("bad argument #2 to 'sethook' (string expected, got " .. rawtype(mask) .. ")", 2)
+        end
+        user = { fn, mask, tonumber(count) or 0 }
+        rehook()
+    end
+    d.gethook = function()
+        if user == nil then
+            return nil, "", 0
+        end
+        return user[1], user[2], user[3]
+    end
+end
+
 -- The watchdog's hook: every `count` instructions check() answers nothing (go on), a message to hand to
 -- report() with the traceback of the running script, or E and a message to raise (an interrupt).
 -- Compiled code runs no hook, so the JIT goes off first.
@@ -175,21 +301,13 @@ function H.startwatchdog(check, report, count)
         j.off()
         j.flush()
     end
-    local traceback = debug.traceback
-    debug.sethook(function()
-        local r, m = check()
-        if r == nil then
-            return
-        end
-        if r == E then
-            error(m, 2)
-        end
-        report(traceback(r, 2))
-    end, "", count)
+    watch = { check, report, count, debug.traceback }
+    rehook()
 end
 
 function H.stopwatchdog()
-    debug.sethook()
+    watch = nil
+    rehook()
 end
 
 local classes = {}
