@@ -56,8 +56,11 @@ public sealed unsafe partial class LuaState : IDisposable
         Delegates = new DelegateCache(this);
         try
         {
+            RegistrySlots.Reserve(_main);
             _index = Register(this);
             _helpersRef = LoadHelpers();
+            PushHelper("int64kind"u8);
+            LuaNative.lua_rawseti(_l, LuaNative.RegistryIndex, RegistrySlots.Int64Kind);
             _handlerRef = RefHelper("handler"u8);
             _getPathRef = RefHelper("getpath"u8);
             Translator.Initialize();

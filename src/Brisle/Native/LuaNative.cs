@@ -105,6 +105,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LuaLibrary.Name)] public static partial int lua_setmetatable(IntPtr l, int idx);
     [LibraryImport(LuaLibrary.Name)] public static partial int lua_next(IntPtr l, int idx);
 
+    // The same calls where they cannot allocate: a key set into a table made with room for every key
+    // (lua_createtable with the count) never resizes it, and giving a table a metatable only links the two.
+    [LibraryImport(LuaLibrary.Name, EntryPoint = "lua_rawset"), SuppressGCTransition] public static partial void lua_rawset_sized(IntPtr l, int idx);
+    [LibraryImport(LuaLibrary.Name, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static partial int lua_setmetatable_table(IntPtr l, int idx);
+
     // Calls and chunks
     [LibraryImport(LuaLibrary.Name)] public static partial int lua_pcall(IntPtr l, int nargs, int nresults, int errfunc);
     [LibraryImport(LuaLibrary.Name)] public static partial int luaL_loadbufferx(IntPtr l, byte* buff, nuint size, byte* name, byte* mode);
