@@ -8,8 +8,8 @@ namespace Brisle.Generator;
 /// The body of one bound call. Arguments whose readers cannot throw (numbers, booleans, text, bound objects,
 /// enums, value types) are read first, outside any try, so their P/Invokes inline into the wrapper; a bad one
 /// leaves its failure on the stack and the wrapper returns 2. Only the managed call sits inside the try,
-/// with the reads and pushes that allocate or may throw (tables, functions, delegates, sequences, any
-/// value); the calling thread is the host's thread during the call. The other results are pushed after it.
+/// with the reads and pushes that allocate or may throw (tables, functions, delegates, sequences, maps,
+/// any value); the calling thread is the host's thread during the call. The other results are pushed after it.
 /// </summary>
 internal sealed class CallBody
 {
@@ -154,5 +154,6 @@ internal sealed class CallBody
 
     /// <summary>Whether pushing a value of this kind can throw (then the pushes run inside the try).</summary>
     private static bool PushesSafely(TypeMap t) =>
-        t.Kind != ValueKind.Variant && t.Kind != ValueKind.Delegate && t.Kind != ValueKind.Array && t.Kind != ValueKind.List;
+        t.Kind != ValueKind.Variant && t.Kind != ValueKind.Delegate && t.Kind != ValueKind.Array && t.Kind != ValueKind.List
+        && t.Kind != ValueKind.Map;
 }
