@@ -1,3 +1,5 @@
+using Gorsel.Engine.Core;
+
 namespace Gorsel.Engine.Video;
 
 /// <summary>
@@ -136,7 +138,11 @@ internal sealed class VideoFrameDecoder : IDisposable
         }
     }
 
-    /// <summary>Stops the reader and ends the process.</summary>
+    /// <summary>
+    /// Stops the reader, then the process: the stop flag first (so nothing after it counts as a failure), the kill
+    /// next (it wakes a reader blocked on the pipe), and the process object is released only once the reader has
+    /// left, so the reader never meets a released process.
+    /// </summary>
     public void Dispose()
     {
         lock (_gate)
@@ -144,8 +150,11 @@ internal sealed class VideoFrameDecoder : IDisposable
             _stopped = true;
             Monitor.PulseAll(_gate);
         }
-        _process?.Dispose();
-        _thread?.Join(5000);
+        _process?.Kill();
+        if (_thread is null || _thread.Join(5000))
+            _process?.Dispose();
+        else
+            EngineLog.Warning($"VIDEO: the reader of '{_source.Display}' did not stop within 5 s; its process was killed.");
         ProcessId = -1;
     }
 
@@ -199,6 +208,11 @@ internal sealed class VideoFrameDecoder : IDisposable
         catch (ObjectDisposedException)
         {
             // Stopped while reading.
+        }
+        catch (Exception e)
+        {
+            // A thread of its own: an exception here would end the game. It ends the pass instead.
+            failure = "the decoder's reader failed (" + e.GetType().Name + ": " + e.Message + ")";
         }
         finally
         {
