@@ -16,7 +16,7 @@ namespace Framework.UI;
 /// The render helper on a model stage's camera: it keeps the camera disabled and renders it by hand, at most once a
 /// frame and only while the stage's raw image is on screen (active, on the "UI" or "UINoBlur" layer, the stage not
 /// paused), into a temporary render texture sized from the image's on-screen pixels (times
-/// <see cref="RenderTextureScaler"/>, clamped to the device's largest texture). A changed size, depth, format or
+/// <see cref="RenderTextureScaler"/>, laid out first, clamped to the screen and to the device's largest texture). A changed size, depth, format or
 /// sample count gives a new texture at the next pass; an unchanged one is reused, so steady frames allocate nothing.
 /// With a post-processing behaviour on the camera that is active, the image goes through its effects.
 /// The texture goes back to the pool on <see cref="Clear"/>, on a pause and when the helper is destroyed.
@@ -207,21 +207,28 @@ public sealed class UIModelStageHelper : Component
         && (image.SceneObject.Layer == GameConfig.UILayer || image.SceneObject.Layer == GameConfig.UINoBlurLayer);
 
     /// <summary>
-    /// The texture size for an image: its on-screen size in pixels times the scaler, rounded half to even, clamped
-    /// to the device's largest texture; (0, 0) without the UI camera.
+    /// The texture size for an image: its laid-out on-screen size in pixels times the scaler, rounded half to even,
+    /// clamped to the screen (times a scaler above 1) and to the device's largest texture; (0, 0) without the UI
+    /// camera. Pending layout runs first: an image measured before it (a window just made) has no real size yet.
     /// </summary>
     internal static (int Width, int Height) MeasureImage(RawImage image, float scaler)
     {
         Camera? camera2D = UIFactory.Get2DCamera();
         if (camera2D == null)
             return (0, 0);
+        if (Gorsel.Engine.UI.Canvases.CanvasUpdateRegistry.HasPendingLayout && !Gorsel.Engine.UI.Canvases.CanvasUpdateRegistry.IsRebuildingLayout)
+            Gorsel.Engine.UI.Canvases.Canvas.ForceUpdateCanvases();
         Span<Vector3> corners = stackalloc Vector3[4];
         image.RectTransform.GetWorldCorners(corners);
         for (int i = 0; i < 4; i++)
             corners[i] = camera2D.WorldToViewportPoint(corners[i]);
         var widthVector = new Vector2(corners[3].X - corners[0].X, corners[3].Y - corners[0].Y);
         var heightVector = new Vector2(corners[1].X - corners[0].X, corners[1].Y - corners[0].Y);
-        return (ToPixels(scaler * widthVector.Length() * Screen.Width), ToPixels(scaler * heightVector.Length() * Screen.Height));
+        // No image shows more pixels than the screen has; a scaler above 1 (supersampling) may go that far beyond.
+        float most = MathF.Max(1f, float.IsFinite(scaler) ? scaler : 1f);
+        int width = Math.Min(ToPixels(scaler * widthVector.Length() * Screen.Width), ToPixels(most * Screen.Width));
+        int height = Math.Min(ToPixels(scaler * heightVector.Length() * Screen.Height), ToPixels(most * Screen.Height));
+        return (width, height);
     }
 
     /// <summary>Rounds to the nearest integer, halves to the even one, within 0 and the largest texture side.</summary>
