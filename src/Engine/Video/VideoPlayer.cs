@@ -107,6 +107,9 @@ public sealed class VideoPlayer : Component
     /// <summary>The index (from 0) in the current pass of the frame in the texture; -1 before the first.</summary>
     public long ShownFrameIndex => _shown;
 
+    /// <summary>Frames the reader has decoded in the current pass (for tests and benchmarks).</summary>
+    internal long DecodedFrames => _decoder?.DecodedFrames ?? 0;
+
     /// <summary>The index of the frame the clock asks for now.</summary>
     public long DueFrameIndex => _hasInfo ? (long)Math.Floor(_time * _info.FrameRate + 1e-6) : -1;
 

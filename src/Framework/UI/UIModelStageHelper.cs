@@ -8,6 +8,7 @@ using Gorsel.Engine.Core;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
+using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Graphics;
 
 namespace Framework.UI;
@@ -209,15 +210,13 @@ public sealed class UIModelStageHelper : Component
     /// <summary>
     /// The texture size for an image: its laid-out on-screen size in pixels times the scaler, rounded half to even,
     /// clamped to the screen (times a scaler above 1) and to the device's largest texture; (0, 0) without the UI
-    /// camera. Pending layout runs first: an image measured before it (a window just made) has no real size yet.
+    /// camera. Call it once the image is laid out (see <see cref="UpdateTexture"/>).
     /// </summary>
     internal static (int Width, int Height) MeasureImage(RawImage image, float scaler)
     {
         Camera? camera2D = UIFactory.Get2DCamera();
         if (camera2D == null)
             return (0, 0);
-        if (Gorsel.Engine.UI.Canvases.CanvasUpdateRegistry.HasPendingLayout && !Gorsel.Engine.UI.Canvases.CanvasUpdateRegistry.IsRebuildingLayout)
-            Gorsel.Engine.UI.Canvases.Canvas.ForceUpdateCanvases();
         Span<Vector3> corners = stackalloc Vector3[4];
         image.RectTransform.GetWorldCorners(corners);
         for (int i = 0; i < 4; i++)
@@ -245,6 +244,14 @@ public sealed class UIModelStageHelper : Component
         RawImage? image = stage?.RImage;
         if (image == null || image.IsDestroyed || stageCamera == null)
             return false;
+        // A window made this frame is placed and laid out only when the frame draws: its first texture (and
+        // any texture while layout waits) is measured after running that step now, never from a rect that has
+        // no real size yet. Steady frames measure what the last draw laid out.
+        if (texture == null || CanvasUpdateRegistry.HasPendingLayout)
+        {
+            if (!CanvasUpdateRegistry.IsRebuildingLayout)
+                Canvas.ForceUpdateCanvases();
+        }
         (int width, int height) = MeasureImage(image, RenderTextureScaler);
         if (DebugHelper.FixRTSize)
             (width, height) = (DebugHelper.FixedRTWidth, DebugHelper.FixedRTHeight);
@@ -271,6 +278,9 @@ public sealed class UIModelStageHelper : Component
             texture.Name = TextureNamePrefix + InstanceId.ToString(CultureInfo.InvariantCulture);
             texture.FilterMode = FilterMode.Bilinear;
             image.Texture = texture;
+            // Nothing is in a new texture yet (a pooled one holds another stage's picture, perhaps at another
+            // size): the image shows again once the stage has drawn into it (RealRender).
+            image.Enabled = false;
             // The memoryless buffers and load/store actions of the MSAA switch need a tile-based renderer's
             // controls; this renderer has none, so the switch is read and skipped.
         }
