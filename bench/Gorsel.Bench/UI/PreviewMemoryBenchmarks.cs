@@ -33,7 +33,7 @@ namespace Gorsel.Bench.UI;
 [Config(typeof(Columns))]
 public class PreviewMemoryBenchmarks
 {
-    private static double s_lobbyMb, s_firstMb, s_afterMb, s_texturesMb, s_managedMb;
+    private static double s_lobbyMb, s_firstMb, s_afterMb, s_texturesMb, s_managedMb, s_committedMb;
 
     // Game seconds run after the loop, so released loaders have lingered and gone (3 s, 10 a pass).
     private const int SettleFrames = 360;
@@ -115,11 +115,15 @@ public class PreviewMemoryBenchmarks
         return s_afterMb - s_lobbyMb;
     }
 
+    // After a compacting full collection (large objects too), so the figure is what the process holds, not
+    // what the collector kept committed for later.
     private static double ResidentMb()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        s_committedMb = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         using Process self = Process.GetCurrentProcess();
         self.Refresh();
         return self.WorkingSet64 / 1048576.0;
@@ -164,7 +168,7 @@ public class PreviewMemoryBenchmarks
             AddJob(Job.Dry.WithToolchain(InProcessEmitToolchain.Instance).WithStrategy(RunStrategy.Monitoring)
                 .WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1));
             AddColumn(new Figure("Lobby MB", () => s_lobbyMb), new Figure("After 1 MB", () => s_firstMb), new Figure("After 20 MB", () => s_afterMb),
-                new Figure("Growth MB", () => s_afterMb - s_lobbyMb), new Figure("Managed MB", () => s_managedMb), new Figure("Temp RT MB", () => s_texturesMb));
+                new Figure("Growth MB", () => s_afterMb - s_lobbyMb), new Figure("Managed MB", () => s_managedMb), new Figure("GC committed MB", () => s_committedMb), new Figure("Temp RT MB", () => s_texturesMb));
         }
     }
 

@@ -173,8 +173,15 @@ public sealed class VideoPlayer : Component
         VideoSource source = _source;
         _probe = Task.Run(() =>
         {
-            bool ok = VideoProbe.TryProbe(source, s_probeTimeout, out VideoInfo info, out string error);
-            return (ok, info, error);
+            try
+            {
+                bool ok = VideoProbe.TryProbe(source, s_probeTimeout, out VideoInfo info, out string error);
+                return (ok, info, error);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+            {
+                return (false, default(VideoInfo), "the probe failed (" + e.Message + ")");
+            }
         });
     }
 
