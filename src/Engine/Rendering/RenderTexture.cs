@@ -22,6 +22,9 @@ public sealed class RenderTexture : Texture
     private static long s_pooledBytes;
     private static long s_liveTemporaryBytes;
 
+    // Bumped by ReleaseAllTemporary: a texture taken before an engine reset no longer counts afterwards.
+    private static int s_generation;
+
     // Handed out by GetTemporary and not given back yet.
     private bool _taken;
 
@@ -30,6 +33,9 @@ public sealed class RenderTexture : Texture
 
     // Time.FrameCount when it went back to the pool.
     private int _pooledAtFrame;
+
+    // s_generation when it was made.
+    private int _generation;
 
     public RenderTexture(int width, int height, int depthBits = 0, string name = "RenderTexture",
         RenderTextureFormat format = RenderTextureFormat.ARGB32, int antiAliasing = 1) : base(name)
@@ -127,7 +133,7 @@ public sealed class RenderTexture : Texture
                 return rt;
             }
         }
-        var made = new RenderTexture(width, height, depthBits, "TempBuffer", format, antiAliasing) { _temporary = true };
+        var made = new RenderTexture(width, height, depthBits, "TempBuffer", format, antiAliasing) { _temporary = true, _generation = s_generation };
         s_liveTemporaryBytes += made.EstimatedBytes;
         made.Take();
         return made;
@@ -201,15 +207,18 @@ public sealed class RenderTexture : Texture
 
     protected override void OnAssetDestroyed()
     {
+        bool counted = _generation == s_generation;
         if (_taken)
         {
             _taken = false;
-            s_taken--;
+            if (counted)
+                s_taken--;
         }
         if (_temporary)
         {
             _temporary = false;
-            s_liveTemporaryBytes -= EstimatedBytes;
+            if (counted)
+                s_liveTemporaryBytes -= EstimatedBytes;
         }
         base.OnAssetDestroyed();
     }
@@ -228,6 +237,8 @@ public sealed class RenderTexture : Texture
         s_free.Clear();
         s_taken = 0;
         s_pooledBytes = 0;
+        s_liveTemporaryBytes = 0;
+        s_generation++;
     }
 
     /// <summary>The device side of a render texture.</summary>
