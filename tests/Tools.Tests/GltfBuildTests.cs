@@ -95,6 +95,35 @@ public sealed class GltfBuildTests : IDisposable
         Assert.NotNull(showcase.Transform.Find("Pedestal")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
     }
 
+    [Fact]
+    public void AModelsNodesTakeTheLayerOfTheObjectThatTakesThemIn()
+    {
+        // A model stage's camera sees only its own layer: a model taken in on it must be on that layer too.
+        _fx.Put("ui/panels/onstage.prefab", """{"name":"OnStage","layer":16,"children":[{"name":"Body","gltf":"models/stage/stage.glb"},{"name":"Kept","layer":16,"gltf":"models/stage/stage.glb","children":[{"name":"Own","layer":5}]}]}""");
+        _fx.Build();
+        _fx.Open("res/shaders/shaderbundle.k").LoadAllAssets();
+        _fx.Open("models/stage/stage.glb.k");
+
+        var onStage = _fx.Open("ui/panels/onstage.prefab.k").LoadAsset<SceneObject>("onstage.prefab")!;
+        var layers = new List<(string Name, int Layer)>();
+        void Walk(Transform t, string path)
+        {
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                Transform c = t.GetChild(i);
+                layers.Add((path + c.Name, c.SceneObject.Layer));
+                Walk(c, path + c.Name + "/");
+            }
+        }
+        Walk(onStage.Transform, "");
+
+        Assert.Equal(0, onStage.Transform.Find("Body")!.SceneObject.Layer);
+        Assert.All(layers.Where(l => l.Name.StartsWith("Body/", StringComparison.Ordinal)), l => Assert.Equal((l.Name, 0), l));
+        Assert.All(layers.Where(l => l.Name.StartsWith("Kept/", StringComparison.Ordinal) && l.Name != "Kept/Own"), l => Assert.Equal((l.Name, 16), l));
+        Assert.Contains(("Kept/Own", 5), layers);
+        Assert.Contains(layers, l => l.Name.StartsWith("Kept/Pedestal", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("""{"name":"X","gltf":"models/none.glb"}""", "models/none.glb")]
     [InlineData("""{"name":"X","gltf":"ui/icons/hero.png"}""", "not a .glb or .gltf model")]
