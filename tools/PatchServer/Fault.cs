@@ -28,7 +28,15 @@ public abstract record Fault
     /// <summary>Answers a range request with 206 from byte 0 instead of the byte asked for.</summary>
     public static Fault OffsetRange { get; } = new OffsetRangeFault();
 
+    /// <summary>
+    /// Sends the body followed by <paramref name="junkBytes"/> bytes of junk; with <paramref name="announced"/>
+    /// the Content-Length covers the junk, otherwise no length is announced.
+    /// </summary>
+    public static Fault AppendJunk(long junkBytes, bool announced) => new AppendJunkFault(junkBytes, announced);
+
     internal sealed record TruncateFault(long Bytes) : Fault;
+
+    internal sealed record AppendJunkFault(long JunkBytes, bool Announced) : Fault;
 
     internal sealed record IgnoreRangeFault : Fault;
 

@@ -228,6 +228,28 @@ public sealed class PatchServerHost : IAsyncDisposable
                 context.Abort();
                 return;
             }
+            case Fault.AppendJunkFault j:
+            {
+                if (j.Announced)
+                    context.Response.ContentLength = remaining + j.JunkBytes;
+                await SendBody(context, file, start, remaining, -1).ConfigureAwait(false);
+                byte[] junk = new byte[CopyBufferBytes];
+                Array.Fill(junk, (byte)0x5A);
+                for (long left = j.JunkBytes; left > 0 && !context.RequestAborted.IsCancellationRequested;)
+                {
+                    int n = (int)Math.Min(junk.Length, left);
+                    try
+                    {
+                        await context.Response.Body.WriteAsync(junk.AsMemory(0, n), context.RequestAborted).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException)
+                    {
+                        return;
+                    }
+                    left -= n;
+                }
+                return;
+            }
             case Fault.ResetFault r:
                 context.Response.ContentLength = remaining;
                 await SendBody(context, file, start, Math.Min(remaining, r.AfterBytes), -1).ConfigureAwait(false);

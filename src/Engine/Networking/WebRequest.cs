@@ -51,6 +51,7 @@ public sealed class WebRequest : IDisposable
     private volatile string? _error;
     private long _responseCode;
     private bool _writeError;
+    private bool _tooLong;
     private bool _disposed;
 
     private WebRequest(string url) => Url = url;
@@ -63,6 +64,14 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Most bytes of a body kept in memory; a longer body fails the request.</summary>
     public int MaxMemoryBytes { get; set; } = DefaultMaxMemoryBytes;
+
+    /// <summary>
+    /// Most bytes the downloaded file may hold (the resume offset of a continued file included); -1, the
+    /// default, sets no limit. An answer that announces more fails before its body is read, and a body that
+    /// goes on past it (no length announced, or more than announced) fails as soon as it passes, with the
+    /// bytes up to the limit kept: <see cref="IsTooLong"/>.
+    /// </summary>
+    public long MaxLength { get; set; } = -1;
 
     /// <summary>The outcome so far.</summary>
     public WebRequestResult Result => (WebRequestResult)_result;
@@ -88,8 +97,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>True when the server answered with a status of 400 or above.</summary>
     public bool IsHttpError => Result == WebRequestResult.ProtocolError;
 
-    /// <summary>True when the body could not be written (disk full, folder missing) or was longer than the memory cap.</summary>
+    /// <summary>True when the body could not be written (disk full, folder missing).</summary>
     public bool IsWriteError => Result == WebRequestResult.DataProcessingError && Volatile.Read(ref _writeError);
+
+    /// <summary>True when the body was longer than <see cref="MaxLength"/> or <see cref="MaxMemoryBytes"/>.</summary>
+    public bool IsTooLong => Result == WebRequestResult.DataProcessingError && Volatile.Read(ref _tooLong);
 
     /// <summary>Error text of a failed request; null while running or after success.</summary>
     public string? Error => _error;
@@ -260,8 +272,14 @@ public sealed class WebRequest : IDisposable
                     return;
                 }
             }
+            long limit = BodyLimit(append);
+            if (response.Content.Headers.ContentLength is long announced && announced > limit)
+            {
+                FailTooLong(limit, announced);
+                return;
+            }
             await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            if (await CopyBody(body, append, token).ConfigureAwait(false))
+            if (await CopyBody(body, append, limit, token).ConfigureAwait(false))
                 Succeed();
         }
         catch (OperationCanceledException)
@@ -289,7 +307,7 @@ public sealed class WebRequest : IDisposable
                 await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
                 Interlocked.Exchange(ref _expected, source.Length);
                 Interlocked.Exchange(ref _responseCode, 200);
-                if (await CopyBody(source, false, token).ConfigureAwait(false))
+                if (await CopyBody(source, false, BodyLimit(false), token).ConfigureAwait(false))
                     Succeed();
                 return;
             }
@@ -299,7 +317,7 @@ public sealed class WebRequest : IDisposable
             await using var body = entry.Open();
             Interlocked.Exchange(ref _expected, entry.Length);
             Interlocked.Exchange(ref _responseCode, 200);
-            if (await CopyBody(body, false, token).ConfigureAwait(false))
+            if (await CopyBody(body, false, BodyLimit(false), token).ConfigureAwait(false))
                 Succeed();
         }
         catch (OperationCanceledException)
@@ -336,8 +354,18 @@ public sealed class WebRequest : IDisposable
         throw new FileNotFoundException($"no file at {path}", path);
     }
 
-    // Copies the body to its target; false when the request has ended (written failure recorded).
-    private async Task<bool> CopyBody(Stream body, bool append, CancellationToken token)
+    // Most body bytes this answer may carry: the memory cap, or what MaxLength leaves after a kept prefix.
+    private long BodyLimit(bool append)
+    {
+        if (_filePath == null)
+            return MaxMemoryBytes;
+        if (MaxLength < 0)
+            return long.MaxValue;
+        return Math.Max(0, MaxLength - (append ? _resumeOffset : 0));
+    }
+
+    // Copies at most limit bytes of the body to its target; false when the request has ended (failure recorded).
+    private async Task<bool> CopyBody(Stream body, bool append, long limit, CancellationToken token)
     {
         Stream target;
         try
@@ -367,6 +395,7 @@ public sealed class WebRequest : IDisposable
             return false;
         }
         byte[] buffer = new byte[CopyBufferBytes];
+        long copied = 0;
         await using (target.ConfigureAwait(false))
         {
             while (true)
@@ -383,12 +412,18 @@ public sealed class WebRequest : IDisposable
                 }
                 if (read == 0)
                     break;
-                if (_memory != null && _memory.Length + read > MaxMemoryBytes)
+                if (read > limit - copied)
                 {
-                    _memory = null;
-                    Fail(WebRequestResult.DataProcessingError, $"the body is longer than {MaxMemoryBytes} bytes");
+                    // The bytes up to the limit stay (a file keeps what may be a right prefix); nothing more is read.
+                    if (_memory != null)
+                        _memory = null;
+                    else
+                        WriteKept(target, buffer, (int)(limit - copied));
+                    if (_result == (int)WebRequestResult.InProgress)
+                        FailTooLong(limit, -1);
                     return false;
                 }
+                copied += read;
                 try
                 {
                     // Unbuffered synchronous writes on this worker: what was received is on disk when the
@@ -415,6 +450,30 @@ public sealed class WebRequest : IDisposable
             }
         }
         return true;
+    }
+
+    private void WriteKept(Stream target, byte[] buffer, int count)
+    {
+        if (count <= 0)
+            return;
+        try
+        {
+            target.Write(buffer, 0, count);
+            Interlocked.Add(ref _received, count);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailWrite($"cannot write {_filePath}: {e.Message}");
+        }
+    }
+
+    private void FailTooLong(long limit, long announced)
+    {
+        Volatile.Write(ref _tooLong, true);
+        string total = MaxLength >= 0 && _filePath != null ? $"; the file may hold {MaxLength} bytes" : "";
+        Fail(WebRequestResult.DataProcessingError, announced >= 0
+            ? $"the answer announces {announced} bytes, more than the {limit} bytes allowed{total}"
+            : $"the body is longer than {limit} bytes{total}");
     }
 
     private void FailWrite(string error)

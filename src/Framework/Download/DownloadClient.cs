@@ -55,6 +55,7 @@ public sealed class DownloadClient
     private WebRequest? _request;
     private bool _enableRange;
     private bool _writeError;
+    private bool _tooLong;
 
     /// <summary>
     /// Test hook: the side file a client writes for a target path (default "&lt;path&gt;.temp"). A test
@@ -64,6 +65,9 @@ public sealed class DownloadClient
 
     /// <summary>True when the last try failed because its side file could not be written.</summary>
     public bool IsWriteError => _writeError;
+
+    /// <summary>True when the last try's body went on past the expected size (it was cut there).</summary>
+    public bool IsTooLong => _tooLong;
 
     /// <summary>The side file for <paramref name="targetPath"/>.</summary>
     public static string GetTempPath(string targetPath) =>
@@ -97,6 +101,7 @@ public sealed class DownloadClient
         isSucc = false;
         error = null;
         _writeError = false;
+        _tooLong = false;
         timeout = GetTimeout(size);
         progress = 0f;
         sendTime = -1f;
@@ -194,6 +199,9 @@ public sealed class DownloadClient
         if (realAppendOffset > 0)
             request.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-", realAppendOffset));
         request.SetDownloadFile(appendTempFile, realAppendOffset);
+        // Junk after the file's bytes never reaches the disk: reading stops at the expected size.
+        if (size >= 0)
+            request.MaxLength = size;
         request.Send();
         float now = Downloader.GetTimeStamp();
         sendTime = now;
@@ -213,6 +221,7 @@ public sealed class DownloadClient
         long code = request.ResponseCode;
         httpRespCode = code;
         _writeError = request.IsWriteError;
+        _tooLong = request.IsTooLong;
         now = Downloader.GetTimeStamp();
         if (now - sendTime + 0.1f > timeout)
         {

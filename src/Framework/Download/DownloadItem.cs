@@ -188,6 +188,7 @@ public sealed class DownloadItem
         elapsedTime = elapsed;
         downloadRespCode = respCode;
         bool writeError = client?.IsWriteError ?? false;
+        bool tooLong = client?.IsTooLong ?? false;
         string sideFile = client?.appendTempFile ?? DownloadClient.GetTempPath(fileInfo.fullPath);
         mStagingProgress = client?.progress ?? mStagingProgress;
         mDownloadClient = null;
@@ -209,6 +210,12 @@ public sealed class DownloadItem
         {
             errorCode = DownloadErrorCode.WriteError;
             EngineLog.Error($"DOWNLOAD: [{name}] the side file {sideFile} could not be written: {err}");
+            DownloadClient.DeleteSideFile(sideFile);
+        }
+        else if (tooLong)
+        {
+            // Cut at the listed size, so whatever reached the side file is not the file: start again from zero.
+            errorCode = DownloadErrorCode.SizeNotSame;
             DownloadClient.DeleteSideFile(sideFile);
         }
         if (DownloadConst.DelFileAfterFailure)

@@ -114,6 +114,24 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.False(File.Exists(Temp(PatchServerFixture.BigName)), "a side file was left behind");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodyLongerThanTheListedSizeEndsEachTryThereAndNeverReachesTheDisk(bool announced)
+    {
+        ExpectAnyLog();
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), Fault.AppendJunk(64L << 20, announced), 3);
+
+        DownloadItem item = Download(Item(PatchServerFixture.BigName));
+
+        Assert.Equal(DownloadState.Fail, item.state);
+        Assert.Equal(DownloadErrorCode.SizeNotSame, item.errorCode);
+        Assert.Contains(PatchServerFixture.BigSize.ToString(System.Globalization.CultureInfo.InvariantCulture), item.downloadError);
+        Assert.Equal(3, ServerLog().Count);
+        Assert.False(File.Exists(Temp(PatchServerFixture.BigName)));
+        Assert.False(File.Exists(Target(PatchServerFixture.BigName)));
+    }
+
     public static TheoryData<string, string> ResumeCases => new()
     {
         // fault on the first try, expected request log (status:Range:bytes)
