@@ -10,9 +10,10 @@ namespace Gorsel.Engine.Networking;
 /// bytes received so far stay there when the transfer fails, so a later range request can resume) or
 /// into memory under <see cref="MaxMemoryBytes"/>. <see cref="Timeout"/> is in whole seconds of
 /// <see cref="Time.RealtimeSinceStartup"/> and is checked at every poll of <see cref="IsDone"/>; a
-/// wall-clock backstop ends a request whose clock stands still. Only http and https addresses are
-/// sent; "file://" reads a local file, or an entry of the zip archive whose path the address begins with
-/// (expansion-file entries). A network failure, an HTTP error status
+/// wall-clock backstop ends a request whose clock stands still. <see cref="Get"/> sends only http and
+/// https addresses, so an address from a server or a script can never read a local file; a "file://"
+/// address (a local file, or an entry of the zip archive whose path the address begins with: expansion
+/// files) is read only through <see cref="GetLocal"/>. A network failure, an HTTP error status
 /// (400 and above) and a failure to write the body are told apart.
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -54,7 +55,13 @@ public sealed class WebRequest : IDisposable
     private bool _tooLong;
     private bool _disposed;
 
-    private WebRequest(string url) => Url = url;
+    private readonly bool _local;
+
+    private WebRequest(string url, bool local)
+    {
+        Url = url;
+        _local = local;
+    }
 
     /// <summary>The address asked for.</summary>
     public string Url { get; }
@@ -132,11 +139,22 @@ public sealed class WebRequest : IDisposable
     /// <summary>Where the body goes when it goes to a file, else null.</summary>
     public string? DownloadPath => _filePath;
 
-    /// <summary>A GET request for <paramref name="url"/>; not yet sent.</summary>
+    /// <summary>A GET request for the http or https address <paramref name="url"/>; not yet sent. Any other address fails at <see cref="Send"/>.</summary>
     public static WebRequest Get(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        return new WebRequest(url);
+        return new WebRequest(url, local: false);
+    }
+
+    /// <summary>
+    /// A read of the "file://" address <paramref name="fileUrl"/> (a file, or an entry inside the zip archive
+    /// the path begins with), answered like a GET; not yet sent. Any other address fails at <see cref="Send"/>.
+    /// For the application's own files only, never for an address that came from outside.
+    /// </summary>
+    public static WebRequest GetLocal(string fileUrl)
+    {
+        ArgumentNullException.ThrowIfNull(fileUrl);
+        return new WebRequest(fileUrl, local: true);
     }
 
     /// <summary>Adds a request header (before <see cref="Send"/>).</summary>
@@ -188,17 +206,20 @@ public sealed class WebRequest : IDisposable
     {
         ThrowIfSent(nameof(Send));
         _sendTime = Time.RealtimeSinceStartup;
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) ||
-            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
+        bool allowed = Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) &&
+            (_local ? uri.Scheme == Uri.UriSchemeFile : uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        if (!allowed)
         {
             string scheme = uri?.Scheme ?? "none";
-            Fail(WebRequestResult.ConnectionError, $"unsupported address (scheme: {scheme}); only http and https are sent");
+            Fail(WebRequestResult.ConnectionError, _local
+                ? $"unsupported address (scheme: {scheme}); a local read takes only file addresses"
+                : $"unsupported address (scheme: {scheme}); only http and https are sent");
             _task = Task.CompletedTask;
             return;
         }
         if (Timeout > 0)
             _cts.CancelAfter(TimeSpan.FromSeconds(Timeout + BackstopSlackSeconds));
-        _task = uri.Scheme == Uri.UriSchemeFile ? Task.Run(() => RunFile(uri)) : Task.Run(() => RunHttp(uri));
+        _task = _local ? Task.Run(() => RunFile(uri!)) : Task.Run(() => RunHttp(uri!));
     }
 
     /// <summary>Ends the request now; it reports a network error "Request aborted" unless it had already ended.</summary>

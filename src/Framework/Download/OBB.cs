@@ -188,7 +188,7 @@ public sealed class OBB : Singleton<OBB>, IExpansionFileService
     public WebRequest? LoadInfoFromOBB(bool isMain)
     {
         string? uri = GetUriBySrc(kInfoEntry, isMain, false);
-        return uri == null ? null : WebRequest.Get(uri);
+        return uri == null ? null : WebRequest.GetLocal(uri);
     }
 
     /// <summary>
@@ -212,7 +212,7 @@ public sealed class OBB : Singleton<OBB>, IExpansionFileService
             yield break;
         }
         string side = fullPath + ResourceNames.TempSuffix;
-        using (var request = WebRequest.Get(uri))
+        using (var request = WebRequest.GetLocal(uri))
         {
             request.SetDownloadFile(side);
             // An entry that inflates past its listed size never fills the disk.

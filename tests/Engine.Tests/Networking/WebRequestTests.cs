@@ -126,6 +126,8 @@ public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFix
     }
 
     [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("file:///etc/hostname")]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("javascript:alert(1)")]
     [InlineData("not an address")]
@@ -135,6 +137,25 @@ public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFix
 
         Assert.True(r.IsNetworkError);
         Assert.Contains("unsupported address", r.Error);
+        Assert.Empty(_server.RequestLog);
+    }
+
+    [Fact]
+    public void ALocalReadTakesOnlyFileAddresses()
+    {
+        Directory.CreateDirectory(_out);
+        File.WriteAllBytes(OutFile, _body);
+
+        using WebRequest file = WebRequest.GetLocal("file://" + OutFile);
+        file.Send();
+        Finish(file);
+        using WebRequest web = WebRequest.GetLocal(Url);
+        web.Send();
+        Finish(web);
+
+        Assert.Equal(_body, file.Data);
+        Assert.True(web.IsNetworkError);
+        Assert.Contains("only file addresses", web.Error);
         Assert.Empty(_server.RequestLog);
     }
 

@@ -132,6 +132,24 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.False(File.Exists(Target(PatchServerFixture.BigName)));
     }
 
+    [Fact]
+    public void AMirrorThatIsALocalFolderIsNeverRead()
+    {
+        // A version table names the mirrors; one that points into the device must not serve files.
+        ExpectAnyLog();
+        string mirror = Path.Combine(Root, "mirror");
+        WriteFile(Path.Combine(mirror, _fx.Md5(PatchServerFixture.SmallName)), _fx.Small);
+        var info = new ResFileInfo(PatchServerFixture.SmallName, Target(PatchServerFixture.SmallName), ProviderType.Patch, _fx.Small.Length,
+            _fx.Md5(PatchServerFixture.SmallName), false);
+
+        DownloadItem item = Download(new DownloadItem(PatchServerFixture.SmallName, new DownloadUrlGroup(["file://" + mirror + "/"]),
+            _fx.Md5(PatchServerFixture.SmallName), info));
+
+        Assert.Equal(DownloadState.Fail, item.state);
+        Assert.Contains("only http and https", item.downloadError);
+        Assert.False(File.Exists(Target(PatchServerFixture.SmallName)));
+    }
+
     public static TheoryData<string, string> ResumeCases => new()
     {
         // fault on the first try, expected request log (status:Range:bytes)
