@@ -22,6 +22,9 @@ public abstract record Fault
     /// <summary>Sends <paramref name="afterBytes"/> bytes, then resets the connection.</summary>
     public static Fault Reset(long afterBytes) => new ResetFault(afterBytes);
 
+    /// <summary>Closes the connection without answering, as a server that has gone away.</summary>
+    public static Fault Drop { get; } = new DropFault();
+
     /// <summary>Answers with status <paramref name="code"/> and no file.</summary>
     public static Fault Status(int code) => new StatusFault(code);
 
@@ -47,6 +50,8 @@ public abstract record Fault
     internal sealed record ResetFault(long AfterBytes) : Fault;
 
     internal sealed record StatusFault(int Code) : Fault;
+
+    internal sealed record DropFault : Fault;
 
     internal sealed record OffsetRangeFault : Fault;
 }

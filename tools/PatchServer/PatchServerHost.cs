@@ -154,6 +154,11 @@ public sealed class PatchServerHost : IAsyncDisposable
         }
         string? file = MapPath(path);
         Fault? fault = Faults.Take(path);
+        if (fault is Fault.DropFault)
+        {
+            context.Abort();
+            return;
+        }
         if (fault is Fault.StatusFault status)
         {
             context.Response.StatusCode = status.Code;

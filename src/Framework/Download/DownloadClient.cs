@@ -13,7 +13,8 @@ namespace Framework.Download;
 /// partial side file is continued through a "Range" request (only a 206 from that offset is appended; a
 /// 200 rewrites it from zero); a side file that already has the full length is checked without a
 /// request. The time-out follows the file size and <see cref="DownloadConst.TimeoutEstimateSpeed"/>;
-/// progress is sampled every 0.5 s and a transfer whose progress stands still counts as stuck. Main thread.
+/// progress is sampled every 0.5 s and a transfer whose progress stands still counts as stuck; one that
+/// receives no byte for <see cref="DownloadConst.NoProgressTimeout"/> ends at once. Main thread.
 /// </summary>
 public sealed class DownloadClient
 {
@@ -56,6 +57,7 @@ public sealed class DownloadClient
     private bool _enableRange;
     private bool _writeError;
     private bool _tooLong;
+    private bool _networkError;
 
     /// <summary>
     /// Test hook: the side file a client writes for a target path (default "&lt;path&gt;.temp"). A test
@@ -68,6 +70,12 @@ public sealed class DownloadClient
 
     /// <summary>True when the last try's body went on past the expected size (it was cut there).</summary>
     public bool IsTooLong => _tooLong;
+
+    /// <summary>
+    /// True when the last try failed below HTTP: no connection, a reset, a time-out, or no byte for
+    /// <see cref="DownloadConst.NoProgressTimeout"/>.
+    /// </summary>
+    public bool IsNetworkError => _networkError;
 
     /// <summary>The side file for <paramref name="targetPath"/>.</summary>
     public static string GetTempPath(string targetPath) =>
@@ -102,6 +110,7 @@ public sealed class DownloadClient
         error = null;
         _writeError = false;
         _tooLong = false;
+        _networkError = false;
         timeout = GetTimeout(size);
         progress = 0f;
         sendTime = -1f;
@@ -206,12 +215,21 @@ public sealed class DownloadClient
         float now = Downloader.GetTimeStamp();
         sendTime = now;
         nextCheckProgressTime = now + kCheckProgressInterval + (float)Random.Shared.NextDouble() * kCheckProgressInterval;
+        var bytes = new ByteProgressWatch(0, now);
+        bool noProgress = false;
         yield return null;
         while (true)
         {
             CheckProgress(request);
             if (request.IsDone)
                 break;
+            // A dead connection often never ends by itself: no byte for a while ends the try, large file or not.
+            if (bytes.IsStalled(request.DownloadedBytes, Downloader.GetTimeStamp(), DownloadConst.NoProgressTimeout))
+            {
+                noProgress = true;
+                request.Abort();
+                break;
+            }
             yield return null;
         }
         // The worker may still hold the side file for a moment after an abort; wait for it to let go.
@@ -222,8 +240,15 @@ public sealed class DownloadClient
         httpRespCode = code;
         _writeError = request.IsWriteError;
         _tooLong = request.IsTooLong;
+        _networkError = request.IsNetworkError;
         now = Downloader.GetTimeStamp();
-        if (now - sendTime + 0.1f > timeout)
+        if (noProgress)
+        {
+            // Stuck, not slow: the speed estimate stays as it is.
+            isProgressStuck = true;
+            err = "progress_stuck_timeout";
+        }
+        else if (now - sendTime + 0.1f > timeout)
         {
             bool stuck = isProgressStuck;
             OnTimeOut(stuck);

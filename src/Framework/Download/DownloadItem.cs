@@ -189,11 +189,13 @@ public sealed class DownloadItem
         downloadRespCode = respCode;
         bool writeError = client?.IsWriteError ?? false;
         bool tooLong = client?.IsTooLong ?? false;
+        bool connectionFailure = !succ && (client?.IsNetworkError ?? false) && !writeError && !isAborted;
         string sideFile = client?.appendTempFile ?? DownloadClient.GetTempPath(fileInfo.fullPath);
         mStagingProgress = client?.progress ?? mStagingProgress;
         mDownloadClient = null;
         DownloadClient.PutClient(client);
         urlGroup.OnUrlFinish(urlGroupIndex, succ);
+        DownloadJobManager.GetDownloader()?.OnTryEnded(this, connectionFailure, err);
         if (isAborted)
         {
             DownloadClient.DeleteSideFile(sideFile);

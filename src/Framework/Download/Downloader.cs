@@ -25,6 +25,9 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
     private DownloadMonitor? _monitor;
     private float _lastPollTime = -1f;
     private bool _enabledCache;
+    private readonly ConnectionFailureStreak _failureStreak = new();
+    private bool _unreachable;
+    private float _unreachableSince = -1f;
 
     /// <summary>Handlers of each finished item, in the order added.</summary>
     public event Action<DownloadItem>? OnDownloadFinish;
@@ -34,6 +37,20 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
 
     /// <summary>Handlers that fill the list with new items for the given number of free slots.</summary>
     public event Action<List<DownloadItem>, int>? OnFeeding;
+
+    /// <summary>
+    /// Raised once when the server is taken for unreachable (<see cref="isServerUnreachable"/>), with the
+    /// last failure. A handler owns the retry question and calls <see cref="ResumeScheduling"/> after it;
+    /// with no handler <see cref="DownloadSetting.ShowServerUnreachableBox"/> asks.
+    /// </summary>
+    public event Action<string>? OnServerUnreachable;
+
+    /// <summary>
+    /// True from the moment <see cref="DownloadConst.UnreachableFileCount"/> different files failed in a
+    /// row for a connection reason until <see cref="ResumeScheduling"/>: transfers running go on, nothing
+    /// new starts, and items due to start wait.
+    /// </summary>
+    public bool isServerUnreachable => _unreachable;
 
     /// <summary>How many items may be downloading or waiting at once; 0 until a job sets it.</summary>
     public int maxConcurrent { get; set; }
@@ -112,6 +129,43 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
     /// <summary>Queues a finished item for the next dispatch.</summary>
     public void AddToDone(DownloadItem item, bool succ) => (succ ? _succList : _failList).Add(item);
 
+    /// <summary>
+    /// Counts the end of one try of <paramref name="item"/> (main thread): a failure for a connection reason
+    /// adds to the streak, any other end clears it; a streak of enough different files stops scheduling.
+    /// </summary>
+    public void OnTryEnded(DownloadItem item, bool connectionFailure, string? reason)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (!connectionFailure)
+        {
+            _failureStreak.Clear();
+            return;
+        }
+        if (!_failureStreak.Add(item.name, reason, DownloadConst.UnreachableFileCount) || _unreachable)
+            return;
+        _unreachable = true;
+        _unreachableSince = GetTimeStamp();
+        string last = _failureStreak.Last;
+        EngineLog.Warning($"DOWNLOAD: {_failureStreak.FileCount} different files could not reach the server in a row (last {last}); no transfer starts until the retry is confirmed");
+        if (OnServerUnreachable != null)
+            OnServerUnreachable.Invoke(last);
+        else
+            DownloadSetting.ShowServerUnreachableBox();
+    }
+
+    /// <summary>Starts scheduling again after the server was taken for unreachable; the waiting items start at the next poll.</summary>
+    public void ResumeScheduling()
+    {
+        _failureStreak.Clear();
+        if (!_unreachable)
+            return;
+        _unreachable = false;
+        _unreachableSince = -1f;
+        EngineLog.Log("DOWNLOAD: scheduling resumes");
+        DownloadItem.SetDirty(true);
+        TryActive();
+    }
+
     /// <summary>Raises <see cref="OnWorking"/> now.</summary>
     public void DoUpdateWorkingProgress() => OnWorking?.Invoke(_working);
 
@@ -125,6 +179,8 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
         AdvanceTasks();
         if (!DownloadSetting.IsReachable())
             return;
+        if (_unreachable && OnServerUnreachable == null && DownloadSetting.ShouldRetryUnreachable(now - _unreachableSince))
+            ResumeScheduling();
         WorkingPass();
         OnWorking?.Invoke(_working);
         Dispatch(_succList);
@@ -197,7 +253,7 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
         for (int i = _working.Count - 1; i >= 0; i--)
         {
             DownloadItem item = _working[i];
-            if (item.state == DownloadState.NotStarted)
+            if (item.state == DownloadState.NotStarted && !_unreachable)
                 item.Start();
             DownloadState s = item.state;
             if (s is DownloadState.Succ or DownloadState.Fail)
@@ -232,7 +288,7 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
 
     private bool Fill()
     {
-        if (_working.Count >= DownloadConst.kMaxWorkingCount)
+        if (_unreachable || _working.Count >= DownloadConst.kMaxWorkingCount)
             return false;
         int free = maxConcurrent - _realDownloading;
         if (free <= 0 || OnFeeding == null)

@@ -560,6 +560,13 @@ public static partial class Patcher
     /// </summary>
     public static IEnumerator DoDownloadPatch()
     {
+        // This step asks about an unreachable server itself (below), with its own retry dialog.
+        Downloader? downloader = DownloadJobManager.GetDownloader();
+        if (downloader != null)
+        {
+            downloader.OnServerUnreachable -= OnServerUnreachableWhilePatching;
+            downloader.OnServerUnreachable += OnServerUnreachableWhilePatching;
+        }
         DownloadJob? prePatch = GameDownloadJob.prePatchJob;
         if (prePatch != null && prePatch.totalCount > 0)
         {
@@ -569,6 +576,7 @@ public static partial class Patcher
                 while (!prePatch.isDone)
                 {
                     yield return CheckWifi(null);
+                    yield return RetryIfUnreachable(prePatch);
                     yield return null;
                 }
                 if (prePatch.isSucc)
@@ -581,6 +589,7 @@ public static partial class Patcher
         if (patch == null || patch.totalCount == 0)
         {
             GameDownloadJob.DisposePatchJobs();
+            StopAskingAboutUnreachable();
             yield break;
         }
         PatcherCanvas.SetCanvasMode(PatchCanvasType.Patch);
@@ -597,6 +606,7 @@ public static partial class Patcher
             while (!patch.isDone)
             {
                 SetDownloadInfoText(patch.sizeDoneMB, patch.sizeTotalMB);
+                yield return RetryIfUnreachable(patch);
                 yield return null;
             }
             if (patch.isSucc)
@@ -609,7 +619,33 @@ public static partial class Patcher
         PatcherCanvas.UpdateProgress(1, 1, GetPatchText("loadingAsset", ""));
         SallowSDK.LogConversionEvent(KeyEvent.PATCH_FINISH);
         GameDownloadJob.DisposePatchJobs();
+        StopAskingAboutUnreachable();
         yield return null;
+    }
+
+    // Being subscribed is what counts: the downloader then leaves the question to RetryIfUnreachable.
+    private static void OnServerUnreachableWhilePatching(string last)
+    {
+    }
+
+    /// <summary>Leaves the unreachable-server question to the downloader's own box again.</summary>
+    internal static void StopAskingAboutUnreachable()
+    {
+        Downloader? downloader = DownloadJobManager.GetDownloader();
+        if (downloader != null)
+            downloader.OnServerUnreachable -= OnServerUnreachableWhilePatching;
+    }
+
+    // When the downloader has stopped for an unreachable server: the retry dialog, then every file again.
+    private static IEnumerator RetryIfUnreachable(DownloadJob job)
+    {
+        Downloader? downloader = DownloadJobManager.GetDownloader();
+        if (downloader == null || !downloader.isServerUnreachable)
+            yield break;
+        EngineLog.Log("PATCH: the server cannot be reached; asking to retry");
+        yield return PatcherCanvas.WaitForConfirmOrQuit(GetPatchText("retryPatchTitle", ""), GetPatchText("retryPatch", ""));
+        downloader.ResumeScheduling();
+        job.Restart();
     }
 
     /// <summary>

@@ -41,6 +41,14 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         return new DownloadItem(name, new DownloadUrlGroup([_fx.Server.FileBase + "repo/"]), _fx.Md5(name), info);
     }
 
+    // An item that fetches the small file under another name (and target).
+    private DownloadItem SmallAs(string name)
+    {
+        string md5 = _fx.Md5(PatchServerFixture.SmallName);
+        var info = new ResFileInfo(name, Target(name), ProviderType.Patch, _fx.Small.Length, md5, false);
+        return new DownloadItem(name, new DownloadUrlGroup([_fx.Server.FileBase + "repo/"]), md5, info);
+    }
+
     private void Feed(params DownloadItem[] items)
     {
         _pending.AddRange(items);
@@ -235,6 +243,137 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.True(RunUntil(() => _finished.Contains(item)));
         Assert.Equal(DownloadState.Succ, item.state);
         Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300_000)]
+    public void ATransferThatReceivesNoByteEndsAfterTheNoProgressTimeOutLongBeforeItsOwn(int stallAfter)
+    {
+        ExpectAnyLog();
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), Fault.Stall(stallAfter));
+        int speed = DownloadConst.TimeoutEstimateSpeed;
+        DownloadItem item = Item(PatchServerFixture.BigName);
+        double step = Clock.StepPerFrame;
+        // Frames just above the poll interval: the game clock runs only a little ahead of the transfer.
+        Clock.StepPerFrame = 0.02;
+        double start = Clock.Seconds;
+        try
+        {
+            Feed(item);
+            Assert.True(RunUntil(() => item.mTryCount > 0));
+        }
+        finally
+        {
+            Clock.StepPerFrame = step;
+        }
+        double waited = Clock.Seconds - start;
+
+        Assert.InRange(waited, DownloadConst.NoProgressTimeout, DownloadConst.NoProgressTimeout + 3);
+        Assert.True(DownloadClient.GetTimeout(PatchServerFixture.BigSize) > 4 * DownloadConst.NoProgressTimeout);
+        Assert.Equal("progress_stuck_timeout", item.downloadError);
+        Assert.Equal(speed, DownloadConst.TimeoutEstimateSpeed);
+        Assert.True(RunUntil(() => _finished.Contains(item)));
+        Assert.Equal(DownloadState.Succ, item.state);
+    }
+
+    [Fact]
+    public void DifferentFilesFailingToConnectInARowStopSchedulingUntilResumedAndThenAllArrive()
+    {
+        ExpectAnyLog();
+        _downloader.maxConcurrent = 3;
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.SmallName), Fault.Drop, 1000);
+        string? told = null;
+        _downloader.OnServerUnreachable += last => told = last;
+        DownloadItem[] items = Enumerable.Range(0, 8).Select(i => SmallAs($"ui/f{i}.txt")).ToArray();
+        Feed(items);
+
+        Assert.True(RunUntil(() => told != null));
+        Assert.True(_downloader.isServerUnreachable);
+        // The tries in flight end; then nothing new is asked for, and no file gives up.
+        Assert.True(RunUntil(() => items.All(i => i.state is DownloadState.NotStarted)));
+        int asked = ServerLog().Count;
+        Host.RunFrames(120);
+        Assert.Equal(asked, ServerLog().Count);
+        Assert.InRange(asked, DownloadConst.UnreachableFileCount, 3 + DownloadConst.UnreachableFileCount);
+        Assert.Empty(_finished);
+
+        _fx.Server.Faults.Clear();
+        _downloader.ResumeScheduling();
+
+        Assert.True(RunUntil(() => items.All(_finished.Contains)));
+        Assert.All(items, i => Assert.Equal(DownloadState.Succ, i.state));
+        Assert.False(_downloader.isServerUnreachable);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithNoStepAskingTheBoxAsksOrWithoutABoxTheDownloaderTriesAgainAfter15Seconds(bool box)
+    {
+        ExpectAnyLog();
+        var native = new RecordingNative();
+        if (box)
+            global::Framework.Plugin.AndroidHelper.Bridge = native;
+        _downloader.maxConcurrent = 3;
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.SmallName), Fault.Drop, 3);
+        DownloadItem[] items = Enumerable.Range(0, 3).Select(i => SmallAs($"ui/h{i}.txt")).ToArray();
+        Feed(items);
+        Assert.True(RunUntil(() => _downloader.isServerUnreachable));
+        double stoppedAt = Clock.Seconds;
+
+        if (box)
+        {
+            Clock.Advance(30);
+            Host.RunFrames(3);
+            Assert.True(_downloader.isServerUnreachable, "an open box is waited for");
+            Assert.Single(native.Boxes);
+            native.Answer(true);
+        }
+        else
+        {
+            Assert.True(RunUntil(() => !_downloader.isServerUnreachable));
+            Assert.True(Clock.Seconds - stoppedAt >= 15, $"tried again after {Clock.Seconds - stoppedAt} s");
+        }
+
+        Assert.True(RunUntil(() => items.All(_finished.Contains)));
+        Assert.All(items, i => Assert.Equal(DownloadState.Succ, i.state));
+    }
+
+    public static TheoryData<string, int> NotAnOutageCases => new()
+    {
+        // what fails, how many different files
+        { "drop", 1 },
+        { "404", 3 },
+        { "drop-then-success", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotAnOutageCases))]
+    public void OneFilesTroubleOrAnAnsweringServerIsNoOutage(string fault, int files)
+    {
+        ExpectAnyLog();
+        _downloader.maxConcurrent = 1;
+        DownloadItem[] items = Enumerable.Range(0, files).Select(i => SmallAs($"ui/g{i}.txt")).ToArray();
+        string md5 = _fx.Md5(PatchServerFixture.SmallName);
+        if (fault == "404")
+            _fx.Server.Faults.Add(md5, Fault.Status(404), 3 * files);
+        else if (fault == "drop")
+            _fx.Server.Faults.Add(md5, Fault.Drop, 3);
+        // One at a time: each file fails once, then arrives, so a success always stands between two failures.
+        else
+            _fx.Server.Faults.Add(md5, Fault.Drop, 1);
+        bool told = false;
+        _downloader.OnServerUnreachable += _ => told = true;
+        foreach (DownloadItem item in items)
+        {
+            if (fault == "drop-then-success" && item != items[0])
+                _fx.Server.Faults.Add(md5, Fault.Drop, 1);
+            Download(item);
+        }
+
+        Assert.False(told);
+        Assert.False(_downloader.isServerUnreachable);
     }
 
     [Fact]

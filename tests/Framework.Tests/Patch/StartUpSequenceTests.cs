@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Framework;
+using Framework.Download;
 using Framework.Lua;
 using Framework.Patch;
 using Framework.Resource;
@@ -255,6 +256,33 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.True(RunUntil(Started), string.Join("\n", Messages));
         Assert.Equal(md5, Md5Of(path));
         Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+    }
+
+    [Fact]
+    public void AServerGoneDuringThePatchIsAskedAboutAfterAFewTriesAndEveryFileArrivesAfterOK()
+    {
+        ExpectAnyLog();
+        PatchInfo v2 = V2List;
+        List<string> gone = ChangedFiles().Where(n => !n.StartsWith(Patcher.PrePatchPrefixLower, StringComparison.Ordinal)).ToList();
+        Assert.True(gone.Count >= DownloadConst.UnreachableFileCount, string.Join(", ", gone));
+        foreach (string name in gone)
+            _server.Server.Faults.Add("/repo/" + v2.GetItem(name)!.md5, Fault.Drop, 100000);
+
+        CreateSteward();
+        Assert.True(RunUntil(() => Count("the server cannot be reached; asking to retry") == 1), string.Join("\n", Messages));
+
+        Assert.Equal(0, Count("failed files; asking to retry"));
+        Assert.False(Started());
+        // Scheduling stopped after the first failures instead of every file trying three times.
+        foreach (string name in gone)
+            Assert.True(Requests("/repo/" + v2.GetItem(name)!.md5).Length <= 2, name);
+
+        _server.Server.Faults.Clear();
+        PatcherCanvas.Current!._ConfirmCallback();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+        foreach (string name in gone)
+            Assert.Equal(v2.GetItem(name)!.md5, Md5Of(Path.Combine(PatchDir, name)));
     }
 
     [Fact]
