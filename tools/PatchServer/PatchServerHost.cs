@@ -12,8 +12,9 @@ namespace Gorsel.Tools.PatchServer;
 
 /// <summary>
 /// A loopback patch server over a published tree (<see cref="PatchTree.Publish"/>): GET only, on
-/// 127.0.0.1 and a port the system picks, the query ignored, ranges answered by the framework. It logs
-/// every request (path, Range, status, bytes sent) and misbehaves on demand through <see cref="Faults"/>.
+/// 127.0.0.1 and a port the system picks, the query ignored, ranges answered by the framework. It records
+/// every request (method, path, Range, status, bytes sent), writes each as a line to its log when it has one,
+/// and misbehaves on demand through <see cref="Faults"/>.
 /// Stopping never waits for a stalled answer.
 /// </summary>
 public sealed class PatchServerHost : IAsyncDisposable
@@ -30,14 +31,16 @@ public sealed class PatchServerHost : IAsyncDisposable
     private readonly string _root;
     private readonly CancellationTokenSource _stopping = new();
     private readonly List<RequestRecord> _log = [];
+    private readonly TextWriter? _logWriter;
     private bool _stopped;
     private int _inFlight;
 
-    private PatchServerHost(WebApplication app, string root, string baseUrl)
+    private PatchServerHost(WebApplication app, string root, string baseUrl, TextWriter? logWriter)
     {
         _app = app;
         _root = root;
         BaseUrl = baseUrl;
+        _logWriter = logWriter;
     }
 
     /// <summary>"http://127.0.0.1:port/".</summary>
@@ -93,9 +96,10 @@ public sealed class PatchServerHost : IAsyncDisposable
 
     /// <summary>
     /// Starts a server over <paramref name="root"/> (its "version/" and "files/" folders) on 127.0.0.1 and
-    /// <paramref name="port"/> (0: a free port the system picks).
+    /// <paramref name="port"/> (0: a free port the system picks); each answered request is a line of
+    /// <paramref name="log"/> when one is given.
     /// </summary>
-    public static async Task<PatchServerHost> StartAsync(string root, int port = 0)
+    public static async Task<PatchServerHost> StartAsync(string root, int port = 0, TextWriter? log = null)
     {
         string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
@@ -106,7 +110,7 @@ public sealed class PatchServerHost : IAsyncDisposable
         app.Run(context => host!.Handle(context));
         await app.StartAsync().ConfigureAwait(false);
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        host = new PatchServerHost(app, fullRoot, address.TrimEnd('/') + "/");
+        host = new PatchServerHost(app, fullRoot, address.TrimEnd('/') + "/", log == null ? null : TextWriter.Synchronized(log));
         return host;
     }
 
@@ -139,8 +143,10 @@ public sealed class PatchServerHost : IAsyncDisposable
         }
         finally
         {
+            var record = new RequestRecord(path, range, context.Response.StatusCode, counter.Written, context.Request.Method);
             lock (_log)
-                _log.Add(new RequestRecord(path, range, context.Response.StatusCode, counter.Written));
+                _log.Add(record);
+            _logWriter?.WriteLine(record.ToLogLine());
             Interlocked.Decrement(ref _inFlight);
         }
     }
