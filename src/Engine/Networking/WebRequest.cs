@@ -309,7 +309,8 @@ public sealed class WebRequest : IDisposable
         }
         catch (HttpRequestException e)
         {
-            Fail(WebRequestResult.ConnectionError, e.Message);
+            // The outer text is the same for every cause; the inner one says which (refused, reset, cut short).
+            Fail(WebRequestResult.ConnectionError, e.InnerException is { } inner && inner.Message != e.Message ? $"{e.Message} ({inner.Message})" : e.Message);
         }
         catch (IOException e)
         {

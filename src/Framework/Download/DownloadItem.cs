@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using Framework.Resource;
+using Framework.Threading;
 using Framework.Tools;
 using Gorsel.Engine.Core;
 
@@ -30,6 +32,7 @@ public sealed class DownloadItem
     private int _errorCode;
     private int _tryCount;
     private int _aborted;
+    private string _failReason = "";
 
     public readonly string name;
     public readonly DownloadUrlGroup urlGroup;
@@ -199,6 +202,7 @@ public sealed class DownloadItem
         if (isAborted)
         {
             DownloadClient.DeleteSideFile(sideFile);
+            _failReason = "aborted";
             FinishAndRetry(false, false);
             return;
         }
@@ -208,16 +212,20 @@ public sealed class DownloadItem
             Task.Run(() => Verify(sideFile));
             return;
         }
+        _failReason = (err ?? "the transfer failed") +
+            (respCode != 0 && err?.Contains(respCode.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) != true
+                ? string.Create(CultureInfo.InvariantCulture, $" (code {respCode})") : "");
         if (writeError)
         {
             errorCode = DownloadErrorCode.WriteError;
-            EngineLog.Error($"DOWNLOAD: [{name}] the side file {sideFile} could not be written: {err}");
+            _failReason = $"WriteError: the side file {sideFile} could not be written: {err}";
             DownloadClient.DeleteSideFile(sideFile);
         }
         else if (tooLong)
         {
             // Cut at the listed size, so whatever reached the side file is not the file: start again from zero.
             errorCode = DownloadErrorCode.SizeNotSame;
+            _failReason = "SizeNotSame: " + err;
             DownloadClient.DeleteSideFile(sideFile);
         }
         if (DownloadConst.DelFileAfterFailure)
@@ -243,6 +251,7 @@ public sealed class DownloadItem
             else if (!fileInfo.IsSameSize(length) || length < 0)
             {
                 errorCode = DownloadErrorCode.SizeNotSame;
+                _failReason = length < 0 ? "SizeNotSame: no file arrived" : string.Create(CultureInfo.InvariantCulture, $"SizeNotSame: {length} bytes where the list gives {fileInfo.size}");
             }
             else
             {
@@ -250,6 +259,7 @@ public sealed class DownloadItem
                 if (md5.Length == 0 || !fileInfo.IsSameMD5(md5))
                 {
                     errorCode = DownloadErrorCode.MD5Mismatch;
+                    _failReason = $"MD5Mismatch: {md5} where the list gives {fileInfo.md5}";
                 }
                 else if (!isAborted)
                 {
@@ -262,7 +272,7 @@ public sealed class DownloadItem
                     {
                         errorCode = DownloadErrorCode.WriteError;
                         allowRetry = false;
-                        EngineLog.Error($"DOWNLOAD: [{name}] cannot move {sideFile} over {fileInfo.fullPath}: {e.Message}");
+                        _failReason = $"WriteError: cannot move {sideFile} over {fileInfo.fullPath}: {e.Message}";
                     }
                 }
             }
@@ -273,6 +283,7 @@ public sealed class DownloadItem
         {
             // A worker never throws into the pool; the try simply fails.
             EngineLog.Exception(e);
+            _failReason = e.Message;
         }
         FinishAndRetry(ok, allowRetry);
     }
@@ -290,11 +301,35 @@ public sealed class DownloadItem
             if (fileInfo.size >= DownloadConst.UseRangeDownloadFizeSize)
                 largeFileFailDict.AddOrUpdate(urlDetail, 1, static (_, n) => n + 1);
             next = allowRetry && tries < MaxTries && !isAborted ? DownloadState.Waiting : DownloadState.Fail;
+            LogFailedTry(tries, next);
         }
         // The target is free for a waiting item once this one pauses or ends.
         s_activePaths.TryRemove(new KeyValuePair<string, DownloadItem>(fileInfo.fullPath, this));
         DownloadMonitor.Instance.OnSingleDownloadFinish(succ, this);
         state = next;
+    }
+
+    // One line per failed try: the file, the try, the reason (a full disk as an error: nothing retries it).
+    private void LogFailedTry(int tries, DownloadState next)
+    {
+        string then = next == DownloadState.Waiting ? "trying again" : "giving up";
+        string line = string.Create(CultureInfo.InvariantCulture, $"DOWNLOAD: [{name}] try {tries} of {MaxTries} failed: {_failReason}; {then}");
+        bool error = errorCode == DownloadErrorCode.WriteError;
+        // A verification ends on a worker: the line is written on the main thread, in order with the rest.
+        if (SynchronizationContext.Current is { } context && ReferenceEquals(context, SyncContextHelper.engineSynchronizationContext))
+            WriteTryLine(line, error);
+        else if (SyncContextHelper.engineSynchronizationContext != null)
+            SyncContextHelper.Post(() => WriteTryLine(line, error));
+        else
+            WriteTryLine(line, error);
+    }
+
+    private static void WriteTryLine(string line, bool error)
+    {
+        if (error)
+            EngineLog.Error(line);
+        else
+            EngineLog.Log(line);
     }
 
     private void RetryPause()

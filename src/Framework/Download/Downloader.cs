@@ -28,6 +28,7 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
     private readonly ConnectionFailureStreak _failureStreak = new();
     private bool _unreachable;
     private float _unreachableSince = -1f;
+    private int _writeFailures;
 
     /// <summary>Handlers of each finished item, in the order added.</summary>
     public event Action<DownloadItem>? OnDownloadFinish;
@@ -51,6 +52,12 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
     /// new starts, and items due to start wait.
     /// </summary>
     public bool isServerUnreachable => _unreachable;
+
+    /// <summary>
+    /// Items that ended because their file could not be written (a full disk): a caller compares the count
+    /// before and after a job to tell the player about space rather than the network.
+    /// </summary>
+    public int writeFailureCount => _writeFailures;
 
     /// <summary>How many items may be downloading or waiting at once; 0 until a job sets it.</summary>
     public int maxConcurrent { get; set; }
@@ -258,6 +265,8 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
             DownloadState s = item.state;
             if (s is DownloadState.Succ or DownloadState.Fail)
             {
+                if (s == DownloadState.Fail && item.errorCode == DownloadErrorCode.WriteError)
+                    _writeFailures++;
                 _working.RemoveAt(i);
                 AddToDone(item, s == DownloadState.Succ);
             }

@@ -570,6 +570,7 @@ public static partial class Patcher
         DownloadJob? prePatch = GameDownloadJob.prePatchJob;
         if (prePatch != null && prePatch.totalCount > 0)
         {
+            int writeFailures = downloader?.writeFailureCount ?? 0;
             prePatch.Restart();
             while (true)
             {
@@ -581,7 +582,8 @@ public static partial class Patcher
                 }
                 if (prePatch.isSucc)
                     break;
-                yield return PatcherCanvas.WaitForConfirmOrQuit(GetPatchText("retryPatchTitle", ""), GetPatchText("retryPatch", ""));
+                yield return AskToRetryFailedJob(prePatch, writeFailures);
+                writeFailures = downloader?.writeFailureCount ?? 0;
                 prePatch.Restart();
             }
         }
@@ -599,6 +601,7 @@ public static partial class Patcher
         while (!s_downloadConfirmed)
             yield return null;
         SallowSDK.LogConversionEvent(KeyEvent.PATCH_START);
+        int patchWriteFailures = downloader?.writeFailureCount ?? 0;
         patch.Restart();
         PatcherCanvas.ShowProgress(true);
         while (true)
@@ -611,8 +614,8 @@ public static partial class Patcher
             }
             if (patch.isSucc)
                 break;
-            EngineLog.Log($"PATCH: the patch download ended with {patch.failedCount} failed files; asking to retry");
-            yield return PatcherCanvas.WaitForConfirmOrQuit(GetPatchText("retryPatchTitle", ""), GetPatchText("retryPatch", ""));
+            yield return AskToRetryFailedJob(patch, patchWriteFailures);
+            patchWriteFailures = downloader?.writeFailureCount ?? 0;
             patch.Restart();
         }
         PatcherCanvas.ShowProgress(false);
@@ -621,31 +624,6 @@ public static partial class Patcher
         GameDownloadJob.DisposePatchJobs();
         StopAskingAboutUnreachable();
         yield return null;
-    }
-
-    // Being subscribed is what counts: the downloader then leaves the question to RetryIfUnreachable.
-    private static void OnServerUnreachableWhilePatching(string last)
-    {
-    }
-
-    /// <summary>Leaves the unreachable-server question to the downloader's own box again.</summary>
-    internal static void StopAskingAboutUnreachable()
-    {
-        Downloader? downloader = DownloadJobManager.GetDownloader();
-        if (downloader != null)
-            downloader.OnServerUnreachable -= OnServerUnreachableWhilePatching;
-    }
-
-    // When the downloader has stopped for an unreachable server: the retry dialog, then every file again.
-    private static IEnumerator RetryIfUnreachable(DownloadJob job)
-    {
-        Downloader? downloader = DownloadJobManager.GetDownloader();
-        if (downloader == null || !downloader.isServerUnreachable)
-            yield break;
-        EngineLog.Log("PATCH: the server cannot be reached; asking to retry");
-        yield return PatcherCanvas.WaitForConfirmOrQuit(GetPatchText("retryPatchTitle", ""), GetPatchText("retryPatch", ""));
-        downloader.ResumeScheduling();
-        job.Restart();
     }
 
     /// <summary>

@@ -158,6 +158,45 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.False(File.Exists(Target(PatchServerFixture.SmallName)));
     }
 
+    public static TheoryData<string, string> FailedTryCases => new()
+    {
+        // fault on the first try, the reason its log line gives
+        { "truncate", "SizeNotSame: 1000 bytes where the list gives 1048576" },
+        { "wrong", "MD5Mismatch: " },
+        { "404", "HTTP/1.1 404 Not Found" },
+        { "500", "HTTP/1.1 500 Internal Server Error" },
+        { "drop", "An error occurred while sending the request. (" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedTryCases))]
+    public void EachFailedTryIsOneLogLineWithTheFileTheTryAndTheReason(string fault, string reason)
+    {
+        ExpectAnyLog();
+        string md5 = _fx.Md5(PatchServerFixture.BigName);
+        _fx.Server.Faults.Add(md5, fault switch
+        {
+            "truncate" => Fault.Truncate(1000),
+            "wrong" => Fault.WrongBytes(5000),
+            "404" => Fault.Status(404),
+            "500" => Fault.Status(500),
+            _ => Fault.Drop,
+        }, 2);
+
+        DownloadItem item = Download(Item(PatchServerFixture.BigName));
+
+        Assert.Equal(DownloadState.Succ, item.state);
+        string[] lines = Messages.Where(m => m.StartsWith("DOWNLOAD: [ui/big.k] try ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lines.Length);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.StartsWith($"DOWNLOAD: [ui/big.k] try {i + 1} of 3 failed: {reason}", lines[i]);
+            Assert.EndsWith("; trying again", lines[i]);
+        }
+        if (fault == "wrong")
+            Assert.Contains("where the list gives " + md5, lines[0]);
+    }
+
     public static TheoryData<string, string> ResumeCases => new()
     {
         // fault on the first try, expected request log (status:Range:bytes)

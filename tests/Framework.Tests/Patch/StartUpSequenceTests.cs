@@ -286,6 +286,47 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
     }
 
     [Fact]
+    public void AFullDiskDuringThePatchIsSaidAsSuchWithTheSpaceNeededAndTheRetryCompletesOnceThereIsRoom()
+    {
+        ExpectAnyLog();
+        PatchInfo v2 = V2List;
+        List<string> patchFiles = ChangedFiles().Where(n => !n.StartsWith(Patcher.PrePatchPrefixLower, StringComparison.Ordinal)).ToList();
+        var full = new HashSet<string>(patchFiles.Select(n => Path.GetFullPath(Path.Combine(PatchDir, n))), StringComparer.Ordinal);
+        string links = Path.Combine(Root, "full-disk");
+        Directory.CreateDirectory(links);
+        // The side files of the patch's files land on a device that is always full.
+        DownloadClient.TempPathOverride = target =>
+        {
+            if (!full.Contains(Path.GetFullPath(target)))
+                return target + ResourceNames.TempSuffix;
+            string link = Path.Combine(links, Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(target))));
+            if (!File.Exists(link))
+                File.CreateSymbolicLink(link, "/dev/full");
+            return link;
+        };
+
+        CreateSteward();
+        Assert.True(RunUntil(() => Count("the device is out of space") == 1), string.Join("\n", Messages));
+
+        // What the patch still needs: the files it asked the server for that did not arrive.
+        var asked = Requests("/repo/").Select(r => r[(r.LastIndexOf('/') + 1)..]).ToHashSet(StringComparer.Ordinal);
+        long needed = v2.fileList.Where(n => asked.Contains(v2.GetItem(n)!.md5) && !File.Exists(Path.Combine(PatchDir, n)))
+            .Sum(n => v2.GetItem(n)!.size);
+        Assert.True(needed > 0);
+        string? question = PatchCanvasProbe.ShownQuestion();
+        Assert.NotEqual(PatchText("retryPatch"), question);
+        Assert.StartsWith($"The update needs {Patcher.FormatSizeMB(needed)} MB of free space; ", question);
+        Assert.Contains($"({needed} bytes still to download", Messages.Single(m => m.Contains("out of space", StringComparison.Ordinal)));
+        Assert.False(Started());
+
+        DownloadClient.TempPathOverride = null;
+        PatchCanvasProbe.ClickConfirm();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        foreach (string name in patchFiles)
+            Assert.Equal(v2.GetItem(name)!.md5, Md5Of(Path.Combine(PatchDir, name)));
+    }
+
+    [Fact]
     public void ADownloadQuitAtItsDialogIsCompletedByTheNextStartIntoAConsistentV2()
     {
         ExpectAnyLog();
