@@ -178,10 +178,10 @@ public sealed class PatchServerHost : IAsyncDisposable
         switch (fault)
         {
             case null:
-                await Results.File(file, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context).ConfigureAwait(false);
+                await ServeFile(context, file, ranges: true).ConfigureAwait(false);
                 return;
             case Fault.IgnoreRangeFault:
-                await Results.File(file, "application/octet-stream", enableRangeProcessing: false).ExecuteAsync(context).ConfigureAwait(false);
+                await ServeFile(context, file, ranges: false).ConfigureAwait(false);
                 return;
             case Fault.OffsetRangeFault when range != null:
             {
@@ -193,7 +193,7 @@ public sealed class PatchServerHost : IAsyncDisposable
                 return;
             }
             case Fault.OffsetRangeFault:
-                await Results.File(file, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context).ConfigureAwait(false);
+                await ServeFile(context, file, ranges: true).ConfigureAwait(false);
                 return;
             default:
                 await SendFaulty(context, file, range, fault).ConfigureAwait(false);
@@ -201,10 +201,26 @@ public sealed class PatchServerHost : IAsyncDisposable
         }
     }
 
+    // The file with the validators a web server sends (Last-Modified, and an ETag of length and time as
+    // nginx makes it), so that "If-Range" and conditional requests are answered as on a real server.
+    private static Task ServeFile(HttpContext context, string file, bool ranges)
+    {
+        var info = new FileInfo(file);
+        return Results.File(file, "application/octet-stream", lastModified: info.LastWriteTimeUtc, entityTag: EntityTag(info),
+            enableRangeProcessing: ranges).ExecuteAsync(context);
+    }
+
+    private static Microsoft.Net.Http.Headers.EntityTagHeaderValue EntityTag(FileInfo info) =>
+        new(string.Create(CultureInfo.InvariantCulture, $"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\""));
+
     private async Task SendFaulty(HttpContext context, string file, string? range, Fault fault)
     {
-        long length = new FileInfo(file).Length;
+        var info = new FileInfo(file);
+        long length = info.Length;
         long start = 0;
+        // A faulty answer carries the file's validators all the same, as a cut answer of a real server does.
+        context.Response.Headers.ETag = EntityTag(info).ToString();
+        context.Response.Headers.LastModified = info.LastWriteTimeUtc.ToString("R", CultureInfo.InvariantCulture);
         if (range != null && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-') &&
             long.TryParse(range.AsSpan(6, range.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out long from) && from < length)
         {

@@ -21,6 +21,9 @@ public sealed class DownloadClient
     /// <summary>Seconds between two progress samples.</summary>
     public const float kCheckProgressInterval = 0.5f;
 
+    // Bytes between two writes of a transfer's resume record.
+    private const long ResumeRecordStep = 4L << 20;
+
     private static readonly ConcurrentBag<DownloadClient> s_pool = new();
 
     static DownloadClient() => ResetRegistry.Register("DownloadClient.ResetStatics", ResetStatics);
@@ -50,6 +53,12 @@ public sealed class DownloadClient
     /// <summary>Bytes already in the side file when resuming, 0 otherwise.</summary>
     public long realAppendOffset;
 
+    /// <summary>
+    /// The listed MD5 of the file, set by the item before sending, when the transfer keeps a resume record
+    /// beside its side file (files of at least <see cref="DownloadConst.UseRangeDownloadFizeSize"/>); null otherwise.
+    /// </summary>
+    public string? resumeMD5;
+
     /// <summary>The completion handler: (success, error text, response code, elapsed seconds).</summary>
     public Action<bool, string?, long, float>? OnClientCompeleted;
 
@@ -58,6 +67,7 @@ public sealed class DownloadClient
     private bool _writeError;
     private bool _tooLong;
     private bool _networkError;
+    private long _recordedPrefix;
 
     /// <summary>
     /// Test hook: the side file a client writes for a target path (default "&lt;path&gt;.temp"). A test
@@ -123,6 +133,8 @@ public sealed class DownloadClient
         appendTempFile = GetTempPath(path);
         _enableRange = enableRangeDownload;
         OnClientCompeleted = null;
+        resumeMD5 = null;
+        _recordedPrefix = -1;
         if (enableRangeDownload)
         {
             long existing = SideFileLength(appendTempFile);
@@ -206,7 +218,12 @@ public sealed class DownloadClient
         _request = request;
         request.Timeout = timeout;
         if (realAppendOffset > 0)
+        {
             request.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-", realAppendOffset));
+            // A server whose copy changed since the kept bytes came answers with the whole file instead.
+            if (resumeMD5 != null && ResumeRecord.Read(appendTempFile)?.IfRange is { } ifRange)
+                request.SetRequestHeader("If-Range", ifRange);
+        }
         request.SetDownloadFile(appendTempFile, realAppendOffset);
         // Junk after the file's bytes never reaches the disk: reading stops at the expected size.
         if (size >= 0)
@@ -221,6 +238,7 @@ public sealed class DownloadClient
         while (true)
         {
             CheckProgress(request);
+            KeepResumeRecord(request, finalWrite: false);
             if (request.IsDone)
                 break;
             // A dead connection often never ends by itself: no byte for a while ends the try, large file or not.
@@ -259,6 +277,8 @@ public sealed class DownloadClient
         float elapsed = Math.Max(0.1f, now - sendTime);
         if (code == 416)
             DeleteSideFile(appendTempFile);
+        else if (!succ)
+            KeepResumeRecord(request, finalWrite: true);
         if (succ)
             progress = 1f;
         DoCallback(succ, err, code, elapsed);
@@ -277,6 +297,32 @@ public sealed class DownloadClient
         realAppendOffset = 0;
         DeleteSideFile(appendTempFile);
         return true;
+    }
+
+    // As soon as the answer's bytes arrive, then every few MiB and at the end of a failed try, the record says
+    // how much of the side file this file's answers wrote, so that a later start (after a kill too) continues there.
+    private void KeepResumeRecord(WebRequest request, bool finalWrite)
+    {
+        if (resumeMD5 == null || size <= 0)
+            return;
+        long code = request.ResponseCode;
+        if (code is not (200 or 206))
+            return;
+        long prefix;
+        if (finalWrite)
+        {
+            prefix = SideFileLength(appendTempFile);
+        }
+        else
+        {
+            prefix = request.DownloadedBytes + (code == 206 ? realAppendOffset : 0);
+            if (_recordedPrefix >= 0 && prefix - _recordedPrefix < ResumeRecordStep)
+                return;
+        }
+        if (prefix <= 0 || prefix > size || prefix == _recordedPrefix)
+            return;
+        _recordedPrefix = prefix;
+        new ResumeRecord(size, resumeMD5, request.GetResponseHeader("ETag"), request.GetResponseHeader("Last-Modified"), prefix).Write(appendTempFile);
     }
 
     private void CheckProgress(WebRequest request)
@@ -325,9 +371,10 @@ public sealed class DownloadClient
         }
     }
 
-    /// <summary>Deletes a side file when it exists; a failure is logged.</summary>
+    /// <summary>Deletes a side file (and its resume record) when it exists; a failure is logged.</summary>
     internal static void DeleteSideFile(string file)
     {
+        ResumeRecord.Delete(file);
         try
         {
             if (File.Exists(file))

@@ -172,8 +172,15 @@ public sealed class DownloadItem
             return;
         state = DownloadState.Downloading;
         bool useRange = largeFileFailDict.TryGetValue(urlDetail, out int fails) && fails > DownloadConst.UseRangeDownloadRetryCount;
+        string listedMD5 = fileInfo.md5 ?? "";
+        bool keepsRecord = fileInfo.size >= DownloadConst.UseRangeDownloadFizeSize && listedMD5.Length > 0;
+        // A new item (a later start, or the job handing the file out again) continues what an earlier one
+        // left, when the record beside the side file vouches for those bytes.
+        if (!useRange && keepsRecord && mTryCount == 0)
+            useRange = ResumeRecord.PrepareResume(DownloadClient.GetTempPath(target), fileInfo.size, listedMD5);
         string baseUrl = urlGroupIndex < 0 ? urlGroup.GetDefaultUrl(ref urlGroupIndex) : urlGroup.ShiftUrl(ref urlGroupIndex);
         mDownloadClient = DownloadClient.GetClient(baseUrl + urlDetail, target, fileInfo.size, useRange);
+        mDownloadClient.resumeMD5 = keepsRecord ? listedMD5 : null;
         mDownloadClient.SendRequest(OnClientCompelete);
     }
 
@@ -231,7 +238,7 @@ public sealed class DownloadItem
         if (DownloadConst.DelFileAfterFailure)
         {
             DownloadClient.DeleteSideFile(sideFile);
-            DownloadClient.DeleteSideFile(fileInfo.fullPath);
+            FileUtils.DelFile(fileInfo.fullPath);
         }
         FinishAndRetry(false, errorCode is not (DownloadErrorCode.PriorityAbort or DownloadErrorCode.UserAbort or DownloadErrorCode.WriteError));
     }
@@ -266,6 +273,7 @@ public sealed class DownloadItem
                     try
                     {
                         File.Move(sideFile, fileInfo.fullPath, overwrite: true);
+                        ResumeRecord.Delete(sideFile);
                         ok = true;
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)

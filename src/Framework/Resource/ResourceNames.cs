@@ -65,11 +65,12 @@ public static class ResourceNames
     /// <summary>
     /// True for the patch folder's own files, which no downloaded entry may overwrite: the version
     /// table, the full lists, the package version marker, the hidden-channel marker and any partial
-    /// transfer ("*.temp").
+    /// transfer ("*.temp") with its resume record ("*.temp.resume").
     /// </summary>
     public static bool IsPatchControlFile(string? name) =>
         name is PatchVersionFile or FullListFile or FullListZipFile or PackageVersionFile or ChannelMarkerFile ||
-        (name != null && name.EndsWith(TempSuffix, StringComparison.Ordinal));
+        (name != null && name.EndsWith(TempSuffix, StringComparison.Ordinal)) ||
+        (name != null && name.EndsWith(ResumeRecordSuffix, StringComparison.Ordinal));
 
     /// <summary>The patch folder's version table.</summary>
     public const string PatchVersionFile = "patch_version";
@@ -88,6 +89,9 @@ public static class ResourceNames
 
     /// <summary>Suffix of a partial transfer's side file.</summary>
     public const string TempSuffix = ".temp";
+
+    /// <summary>Suffix of the resume record kept beside a partial transfer's side file.</summary>
+    public const string ResumeRecordSuffix = TempSuffix + ".resume";
 
     /// <summary>The name with control characters shown as escapes, for log lines.</summary>
     internal static string Printable(string name)

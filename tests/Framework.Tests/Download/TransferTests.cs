@@ -7,7 +7,7 @@ namespace Gorsel.Framework.Tests.Download;
 public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFixture>
 {
     private readonly PatchServerFixture _fx;
-    private readonly Downloader _downloader;
+    private Downloader _downloader;
     private readonly List<DownloadItem> _pending = [];
     private readonly List<DownloadItem> _finished = [];
 
@@ -16,10 +16,16 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         _fx = fx;
         _fx.PrepareForTest();
         UseLooseScripts();
+        _downloader = StartDownloader();
+    }
+
+    // The game and its downloader, fed from the pending list one slot at a time.
+    private Downloader StartDownloader()
+    {
         StartGame();
-        _downloader = Downloader.Instance!;
-        _downloader.maxConcurrent = 1;
-        _downloader.OnFeeding += (list, free) =>
+        Downloader downloader = Downloader.Instance!;
+        downloader.maxConcurrent = 1;
+        downloader.OnFeeding += (list, free) =>
         {
             while (free-- > 0 && _pending.Count > 0)
             {
@@ -27,7 +33,8 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
                 _pending.RemoveAt(0);
             }
         };
-        _downloader.OnDownloadFinish += _finished.Add;
+        downloader.OnDownloadFinish += _finished.Add;
+        return downloader;
     }
 
     private string Target(string name) => Path.Combine(PathUtils.GetDir(ProviderType.Patch), name);
@@ -231,6 +238,91 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.Equal(last.Status == 206 ? PatchServerFixture.BigSize - 307200 : PatchServerFixture.BigSize, last.Bytes);
         Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
         Assert.False(File.Exists(Temp(PatchServerFixture.BigName)));
+    }
+
+    public static TheoryData<string, string> RestartCases => new()
+    {
+        // what happened between the two starts, the second start's request log (status:Range, {P} the kept bytes)
+        { "nothing", "206:bytes={P}-" },
+        { "bytes-after-the-record", "206:bytes={P}-" },
+        { "record-of-another-version", "200:-" },
+        { "no-record", "200:-" },
+        { "server-ignores-range", "200:bytes={P}-" },
+        { "server-copy-changed", "200:bytes={P}-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RestartCases))]
+    public void APartialTransferIsResumedByTheNextStartOnlyWhenItsRecordVouchesForIt(string between, string log)
+    {
+        ExpectAnyLog();
+        string md5 = _fx.Md5(PatchServerFixture.BigName);
+        string temp = Temp(PatchServerFixture.BigName);
+        _fx.Server.Faults.Add(md5, Fault.Reset(600_000), 3);
+        Assert.Equal(DownloadState.Fail, Download(Item(PatchServerFixture.BigName)).state);
+        ResumeRecord record = ResumeRecord.Read(temp)!;
+        long kept = record.Prefix;
+        Assert.True(kept > 0 && kept <= 600_000, $"kept {kept}");
+        Assert.Equal(kept, new FileInfo(temp).Length);
+        Assert.Equal(_fx.Big[..(int)kept], File.ReadAllBytes(temp));
+        Assert.NotNull(record.IfRange);
+
+        RestartProcess();
+        _fx.PrepareForTest();
+        _pending.Clear();
+        _finished.Clear();
+        _downloader = StartDownloader();
+        switch (between)
+        {
+            case "bytes-after-the-record":
+                using (var stream = new FileStream(temp, FileMode.Append))
+                    stream.Write(new byte[5000]);
+                break;
+            case "record-of-another-version":
+                (record with { Md5 = _fx.Md5(PatchServerFixture.SmallName) }).Write(temp);
+                break;
+            case "no-record":
+                File.Delete(ResumeRecord.PathOf(temp));
+                break;
+            case "server-ignores-range":
+                _fx.Server.Faults.Add(md5, Fault.IgnoreRange);
+                break;
+            case "server-copy-changed":
+                File.SetLastWriteTimeUtc(Path.Combine(_fx.Server.Root, "files", "repo", md5), DateTime.UtcNow.AddHours(1));
+                break;
+        }
+
+        DownloadItem item = Download(Item(PatchServerFixture.BigName));
+
+        Assert.Equal(DownloadState.Succ, item.state);
+        Assert.Equal(log.Replace("{P}", kept.ToString(System.Globalization.CultureInfo.InvariantCulture)), Log());
+        if (log.StartsWith("206", StringComparison.Ordinal))
+            Assert.Equal(PatchServerFixture.BigSize - kept, ServerLog()[0].Bytes);
+        Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
+        Assert.False(File.Exists(temp));
+        Assert.False(File.Exists(ResumeRecord.PathOf(temp)));
+    }
+
+    [Fact]
+    public void WhileATransferRunsItsRecordAlreadyVouchesForTheBytesOnDisk()
+    {
+        // What a killed process leaves: the record of the bytes so far, for the next start to continue from.
+        ExpectAnyLog();
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), Fault.Stall(300_000));
+        string temp = Temp(PatchServerFixture.BigName);
+        DownloadItem item = Item(PatchServerFixture.BigName);
+        Feed(item);
+
+        Assert.True(RunUntil(() => ResumeRecord.Read(temp) != null));
+
+        Assert.Equal(0, item.mTryCount);
+        ResumeRecord record = ResumeRecord.Read(temp)!;
+        Assert.True(record.IsFor(PatchServerFixture.BigSize, _fx.Md5(PatchServerFixture.BigName)));
+        Assert.InRange(record.Prefix, 1, new FileInfo(temp).Length);
+        Assert.NotNull(record.IfRange);
+        Clock.Advance(DownloadConst.NoProgressTimeout + 1);
+        Assert.True(RunUntil(() => _finished.Contains(item)));
+        Assert.Equal(DownloadState.Succ, item.state);
     }
 
     [Fact]
