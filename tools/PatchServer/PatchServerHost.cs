@@ -143,7 +143,7 @@ public sealed class PatchServerHost : IAsyncDisposable
         }
         finally
         {
-            var record = new RequestRecord(path, range, context.Response.StatusCode, counter.Written, context.Request.Method);
+            var record = new RequestRecord(path, range, context.Response.StatusCode, counter.Written, context.Request.Method, context.Connection.Id);
             lock (_log)
                 _log.Add(record);
             _logWriter?.WriteLine(record.ToLogLine());

@@ -2,8 +2,11 @@ using System.Globalization;
 
 namespace Gorsel.Tools.PatchServer;
 
-/// <summary>One answered request: its path, its "Range" header (or null), the status, the body bytes sent and its method.</summary>
-public sealed record RequestRecord(string Path, string? Range, int Status, long Bytes, string Method = "GET")
+/// <summary>
+/// One answered request: its path, its "Range" header (or null), the status, the body bytes sent, its method
+/// and the id of the connection it came on.
+/// </summary>
+public sealed record RequestRecord(string Path, string? Range, int Status, long Bytes, string Method = "GET", string Connection = "")
 {
     /// <summary>The request as one line of the server's log: method, path, range, status, bytes.</summary>
     public string ToLogLine() =>

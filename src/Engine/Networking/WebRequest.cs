@@ -230,6 +230,12 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>
+    /// Completes once the worker has ended, whatever the outcome, and has let go of the body's file (a
+    /// time-out or an abort ends it soon after). A completed task before <see cref="Send"/>. Any thread.
+    /// </summary>
+    public Task Completion => _task ?? Task.CompletedTask;
+
+    /// <summary>
     /// Blocks the calling thread until the worker has let go of the body's file (after <see cref="IsDone"/>);
     /// at most <paramref name="milliseconds"/> of wall time. True when it has.
     /// </summary>

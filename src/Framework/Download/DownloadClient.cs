@@ -14,7 +14,9 @@ namespace Framework.Download;
 /// 200 rewrites it from zero); a side file that already has the full length is checked without a
 /// request. The time-out follows the file size and <see cref="DownloadConst.TimeoutEstimateSpeed"/>;
 /// progress is sampled every 0.5 s and a transfer whose progress stands still counts as stuck; one that
-/// receives no byte for <see cref="DownloadConst.NoProgressTimeout"/> ends at once. Main thread.
+/// receives no byte for <see cref="DownloadConst.NoProgressTimeout"/> ends at once. The request runs on
+/// network threads and its end is handled there (so the next transfer can start at once); the downloader's
+/// poll supervises it on the main thread. Thread-safe.
 /// </summary>
 public sealed class DownloadClient
 {
@@ -25,6 +27,7 @@ public sealed class DownloadClient
     private const long ResumeRecordStep = 4L << 20;
 
     private static readonly ConcurrentBag<DownloadClient> s_pool = new();
+    private static readonly Lock s_timeoutLock = new();
 
     static DownloadClient() => ResetRegistry.Register("DownloadClient.ResetStatics", ResetStatics);
 
@@ -68,6 +71,11 @@ public sealed class DownloadClient
     private bool _tooLong;
     private bool _networkError;
     private long _recordedPrefix;
+    private bool _noProgress;
+    private ByteProgressWatch _bytes;
+
+    // The request, its supervision by the poll and its end on a network thread meet here.
+    private readonly Lock _gate = new();
 
     /// <summary>
     /// Test hook: the side file a client writes for a target path (default "&lt;path&gt;.temp"). A test
@@ -149,55 +157,20 @@ public sealed class DownloadClient
     public static int GetTimeout(long size) =>
         (int)Math.Ceiling(Math.Max(0, size) / (double)DownloadConst.TimeoutEstimateSpeed) + DownloadConst.kMinTimoutSec;
 
-    /// <summary>Sends the transfer through the downloader's simple tasks; <paramref name="handler"/> gets the completion once.</summary>
+    /// <summary>
+    /// Sends the transfer from the calling thread; <paramref name="handler"/> gets the completion once, on
+    /// the network thread that saw the answer end (or at once, on this thread, when no request is needed or
+    /// it cannot be sent). While it runs, the downloader's poll calls <see cref="Supervise"/>.
+    /// </summary>
     public void SendRequest(Action<bool, string?, long, float> handler)
     {
         OnClientCompeleted = handler;
-        Downloader? downloader = Downloader.Instance;
-        if (downloader == null)
-        {
-            DoCallback(false, "the downloader is gone (the application is quitting)", 0, 0.1f);
-            return;
-        }
-        downloader.StartSimpleTask(DownloadFileAsync());
-    }
-
-    /// <summary>Aborts the request in flight.</summary>
-    public void Abort() => _request?.Abort();
-
-    /// <summary>Disposes the request and forgets the handler.</summary>
-    public void Clear()
-    {
-        ClearWebRequset();
-        OnClientCompeleted = null;
-    }
-
-    /// <summary>Disposes the request.</summary>
-    public void ClearWebRequset()
-    {
-        _request?.Dispose();
-        _request = null;
-    }
-
-    /// <summary>Delivers the completion once.</summary>
-    public void DoCallback(bool succ, string? err, long respCode, float elapsed)
-    {
-        if (isClientDone)
-            return;
-        isClientDone = true;
-        isSucc = succ;
-        OnClientCompeleted?.Invoke(succ, err, respCode, elapsed);
-    }
-
-    /// <summary>The transfer as a resumable task, advanced once per downloader poll.</summary>
-    public IEnumerator DownloadFileAsync()
-    {
         if (!PrepareTarget())
         {
             // The side file already holds the whole length: the check decides, no request is needed.
             progress = 1f;
             DoCallback(true, null, 0, 0.1f);
-            yield break;
+            return;
         }
         string? dir = Path.GetDirectoryName(appendTempFile);
         if (!string.IsNullOrEmpty(dir))
@@ -209,13 +182,11 @@ public sealed class DownloadClient
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _writeError = true;
-                EngineLog.Error($"DOWNLOAD: cannot create the folder of {appendTempFile}: {e.Message}");
-                DoCallback(false, e.Message, 0, 0.1f);
-                yield break;
+                DoCallback(false, $"cannot create the folder of {appendTempFile}: {e.Message}", 0, 0.1f);
+                return;
             }
         }
         var request = WebRequest.Get(url);
-        _request = request;
         request.Timeout = timeout;
         if (realAppendOffset > 0)
         {
@@ -228,60 +199,131 @@ public sealed class DownloadClient
         // Junk after the file's bytes never reaches the disk: reading stops at the expected size.
         if (size >= 0)
             request.MaxLength = size;
-        request.Send();
         float now = Downloader.GetTimeStamp();
-        sendTime = now;
-        nextCheckProgressTime = now + kCheckProgressInterval + (float)Random.Shared.NextDouble() * kCheckProgressInterval;
-        var bytes = new ByteProgressWatch(0, now);
-        bool noProgress = false;
-        yield return null;
-        while (true)
+        lock (_gate)
         {
+            _request = request;
+            sendTime = now;
+            nextCheckProgressTime = now + kCheckProgressInterval + (float)Random.Shared.NextDouble() * kCheckProgressInterval;
+            _bytes = new ByteProgressWatch(0, now);
+            _noProgress = false;
+            request.Send();
+        }
+        request.Completion.ContinueWith(static (_, state) => ((DownloadClient)state!).OnRequestEnded(), this,
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// One look at the running transfer, every downloader poll (main thread): the progress sample, the
+    /// resume record, the size-derived time-out and the no-progress time-out, which aborts it.
+    /// </summary>
+    public void Supervise()
+    {
+        lock (_gate)
+        {
+            WebRequest? request = _request;
+            if (request == null || isClientDone)
+                return;
             CheckProgress(request);
             KeepResumeRecord(request, finalWrite: false);
             if (request.IsDone)
-                break;
+                return;
             // A dead connection often never ends by itself: no byte for a while ends the try, large file or not.
-            if (bytes.IsStalled(request.DownloadedBytes, Downloader.GetTimeStamp(), DownloadConst.NoProgressTimeout))
+            if (_bytes.IsStalled(request.DownloadedBytes, Downloader.GetTimeStamp(), DownloadConst.NoProgressTimeout))
             {
-                noProgress = true;
+                _noProgress = true;
                 request.Abort();
-                break;
             }
-            yield return null;
         }
-        // The worker may still hold the side file for a moment after an abort; wait for it to let go.
-        request.WaitForWorker(5000);
-        bool succ = request.Result == WebRequestResult.Success;
-        string? err = request.Error;
-        long code = request.ResponseCode;
-        httpRespCode = code;
-        _writeError = request.IsWriteError;
-        _tooLong = request.IsTooLong;
-        _networkError = request.IsNetworkError;
-        now = Downloader.GetTimeStamp();
-        if (noProgress)
+    }
+
+    // Network thread: the worker of the request has ended; the outcome goes to the handler.
+    private void OnRequestEnded()
+    {
+        bool succ;
+        string? err;
+        long code;
+        float elapsed;
+        lock (_gate)
         {
-            // Stuck, not slow: the speed estimate stays as it is.
-            isProgressStuck = true;
-            err = "progress_stuck_timeout";
+            WebRequest? request = _request;
+            if (request == null || isClientDone)
+                return;
+            // Settles an outcome the worker left open (a time-out seen only now).
+            _ = request.IsDone;
+            succ = request.Result == WebRequestResult.Success;
+            err = request.Error;
+            code = request.ResponseCode;
+            httpRespCode = code;
+            _writeError = request.IsWriteError;
+            _tooLong = request.IsTooLong;
+            _networkError = request.IsNetworkError;
+            float now = Downloader.GetTimeStamp();
+            if (_noProgress)
+            {
+                // Stuck, not slow: the speed estimate stays as it is.
+                isProgressStuck = true;
+                err = "progress_stuck_timeout";
+            }
+            else if (now - sendTime + 0.1f > timeout)
+            {
+                bool stuck = isProgressStuck;
+                OnTimeOut(stuck);
+                err = stuck ? "progress_stuck_timeout" : "timeout";
+            }
+            error = err;
+            elapsed = Math.Max(0.1f, now - sendTime);
+            if (code == 416)
+                DeleteSideFile(appendTempFile);
+            else if (!succ)
+                KeepResumeRecord(request, finalWrite: true);
+            ClearWebRequset();
+            if (succ)
+                progress = 1f;
         }
-        else if (now - sendTime + 0.1f > timeout)
-        {
-            bool stuck = isProgressStuck;
-            OnTimeOut(stuck);
-            err = stuck ? "progress_stuck_timeout" : "timeout";
-        }
-        error = err;
-        ClearWebRequset();
-        float elapsed = Math.Max(0.1f, now - sendTime);
-        if (code == 416)
-            DeleteSideFile(appendTempFile);
-        else if (!succ)
-            KeepResumeRecord(request, finalWrite: true);
-        if (succ)
-            progress = 1f;
         DoCallback(succ, err, code, elapsed);
+    }
+
+    /// <summary>Aborts the request in flight; its completion follows on a network thread.</summary>
+    public void Abort()
+    {
+        lock (_gate)
+            _request?.Abort();
+    }
+
+    /// <summary>Disposes the request and forgets the handler.</summary>
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            ClearWebRequset();
+            OnClientCompeleted = null;
+        }
+    }
+
+    /// <summary>Disposes the request.</summary>
+    public void ClearWebRequset()
+    {
+        lock (_gate)
+        {
+            _request?.Dispose();
+            _request = null;
+        }
+    }
+
+    /// <summary>Delivers the completion once.</summary>
+    public void DoCallback(bool succ, string? err, long respCode, float elapsed)
+    {
+        Action<bool, string?, long, float>? handler;
+        lock (_gate)
+        {
+            if (isClientDone)
+                return;
+            isClientDone = true;
+            isSucc = succ;
+            handler = OnClientCompeleted;
+        }
+        handler?.Invoke(succ, err, respCode, elapsed);
     }
 
     // Keeps a side file only for a resume below the full length; true when a request is needed.
@@ -354,8 +396,12 @@ public sealed class DownloadClient
     {
         if (stuck)
             return;
-        globalTimeoutTimes++;
-        DownloadConst.TimeoutEstimateSpeed = Math.Max((int)(DownloadConst.TimeoutEstimateSpeed * 0.95), DownloadConst.MinTimeoutEstimateSpeed);
+        // Transfers end on network threads: one time-out at a time lowers the estimate.
+        lock (s_timeoutLock)
+        {
+            globalTimeoutTimes++;
+            DownloadConst.TimeoutEstimateSpeed = Math.Max((int)(DownloadConst.TimeoutEstimateSpeed * 0.95), DownloadConst.MinTimeoutEstimateSpeed);
+        }
     }
 
     private static long SideFileLength(string file)

@@ -13,7 +13,10 @@ namespace Framework.Download;
 /// match, and retries up to three tries with a one-second pause. A failed check deletes the side file;
 /// a write or rename failure (disk full) is <see cref="DownloadErrorCode.WriteError"/> and is not
 /// retried. Two items for one target never run at once: the later one waits. Every outcome goes to the
-/// telemetry. Started and completed on the main thread; verification and the pause run on the pool.
+/// telemetry, and each failed try is one log line. Started by the downloader's pump (the poll, or the
+/// network thread whose transfer just ended); a transfer ends, is verified and pauses on the pool, never
+/// on the main thread. It keeps a transfer slot of its downloader from its start until its transfer ends
+/// (through its pauses between tries).
 /// </summary>
 public sealed class DownloadItem
 {
@@ -33,6 +36,15 @@ public sealed class DownloadItem
     private int _tryCount;
     private int _aborted;
     private string _failReason = "";
+    private int _holdsSlot;
+
+    // Scheduling state kept by the downloader (under its lock, or on the main thread for inWorking).
+    internal int priority = DownloadConst.kPriorityPatch;
+    internal long feedSequence;
+    internal int readyTicket;
+    internal bool inReady;
+    internal bool inWorking;
+    internal Downloader? owner;
 
     public readonly string name;
     public readonly DownloadUrlGroup urlGroup;
@@ -136,7 +148,18 @@ public sealed class DownloadItem
             SetDirty(true);
             s_activePaths.TryRemove(new KeyValuePair<string, DownloadItem>(fileInfo.fullPath, this));
             DownloadClient.DeleteSideFile(DownloadClient.GetTempPath(fileInfo.fullPath));
+            ReleaseSlot();
         }
+    }
+
+    /// <summary>Marks that the item holds one of the downloader's transfer slots (the downloader's pump, under its lock).</summary>
+    internal void TakeSlot() => Volatile.Write(ref _holdsSlot, 1);
+
+    /// <summary>Gives the slot back once: the transfer has ended, or the item has.</summary>
+    internal void ReleaseSlot()
+    {
+        if (Interlocked.Exchange(ref _holdsSlot, 0) != 0)
+            owner?.OnSlotReleased();
     }
 
     /// <summary>Starts the item when it has not started.</summary>
@@ -158,18 +181,22 @@ public sealed class DownloadItem
 
     /// <summary>
     /// Picks the mirror (default on the first try, next in the ring afterwards) and sends a client. An
-    /// item whose target another item is transferring stays <see cref="DownloadState.NotStarted"/>.
+    /// item whose target another item is transferring stays <see cref="DownloadState.NotStarted"/>. Any thread.
     /// </summary>
-    public void Start()
+    public void Start() => TryStart();
+
+    /// <summary><see cref="Start"/>; false when the item did not start (its target is busy, or it was aborted).</summary>
+    internal bool TryStart()
     {
         if (isAborted)
         {
             state = DownloadState.Fail;
-            return;
+            ReleaseSlot();
+            return false;
         }
         string target = fileInfo.fullPath;
         if (!s_activePaths.TryAdd(target, this) && !ReferenceEquals(s_activePaths.GetValueOrDefault(target), this))
-            return;
+            return false;
         state = DownloadState.Downloading;
         bool useRange = largeFileFailDict.TryGetValue(urlDetail, out int fails) && fails > DownloadConst.UseRangeDownloadRetryCount;
         string listedMD5 = fileInfo.md5 ?? "";
@@ -182,6 +209,7 @@ public sealed class DownloadItem
         mDownloadClient = DownloadClient.GetClient(baseUrl + urlDetail, target, fileInfo.size, useRange);
         mDownloadClient.resumeMD5 = keepsRecord ? listedMD5 : null;
         mDownloadClient.SendRequest(OnClientCompelete);
+        return true;
     }
 
     /// <summary><see cref="Finish"/>, then the retry pause.</summary>
@@ -205,7 +233,7 @@ public sealed class DownloadItem
         mDownloadClient = null;
         DownloadClient.PutClient(client);
         urlGroup.OnUrlFinish(urlGroupIndex, succ);
-        DownloadJobManager.GetDownloader()?.OnTryEnded(this, connectionFailure, err);
+        owner?.OnTryEnded(this, connectionFailure, err);
         if (isAborted)
         {
             DownloadClient.DeleteSideFile(sideFile);
@@ -216,7 +244,13 @@ public sealed class DownloadItem
         if (succ)
         {
             state = DownloadState.Writing;
-            Task.Run(() => Verify(sideFile));
+            // The connection is free while the file is checked: the next transfer starts now.
+            ReleaseSlot();
+            // On a network thread the check runs right here; never on the main thread.
+            if (Thread.CurrentThread.IsThreadPoolThread)
+                Verify(sideFile);
+            else
+                Task.Run(() => Verify(sideFile));
             return;
         }
         _failReason = (err ?? "the transfer failed") +
@@ -315,6 +349,11 @@ public sealed class DownloadItem
         s_activePaths.TryRemove(new KeyValuePair<string, DownloadItem>(fileInfo.fullPath, this));
         DownloadMonitor.Instance.OnSingleDownloadFinish(succ, this);
         state = next;
+        // A pausing item keeps its slot until its next try.
+        if (next != DownloadState.Waiting)
+            ReleaseSlot();
+        else
+            owner?.OnTargetFreed();
     }
 
     // One line per failed try: the file, the try, the reason (a full disk as an error: nothing retries it).
@@ -348,7 +387,10 @@ public sealed class DownloadItem
         {
             var item = (DownloadItem)s!;
             if (Interlocked.CompareExchange(ref item._state, (int)DownloadState.NotStarted, (int)DownloadState.Waiting) == (int)DownloadState.Waiting)
+            {
                 SetDirty(true);
+                item.owner?.OnRetryDue(item);
+            }
         }, this, TaskScheduler.Default);
     }
 

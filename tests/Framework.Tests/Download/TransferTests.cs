@@ -527,6 +527,46 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
     }
 
     [Fact]
+    public void EachTransferThatEndsStartsTheNextWithoutWaitingForAFrameOnOneReusedConnection()
+    {
+        DownloadItem[] items = Enumerable.Range(0, 12).Select(i => SmallAs($"ui/n{i}.txt")).ToArray();
+        Feed(items);
+
+        // One poll hands the files out; no frame runs while they are fetched one after the other.
+        _downloader.Poll();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (items.Any(i => !i.IsDone()) && watch.Elapsed < TransferWait.WallLimit)
+            Thread.Sleep(1);
+
+        Assert.All(items, i => Assert.Equal(DownloadState.Succ, i.state));
+        IReadOnlyList<RequestRecord> log = ServerLog();
+        Assert.Equal(items.Length, log.Count);
+        Assert.Single(log.Select(r => r.Connection).Distinct());
+        Assert.True(RunUntil(() => _finished.Count == items.Length));
+    }
+
+    [Fact]
+    public void AFileOfAMoreUrgentJobStartsBeforeTheFilesHandedOutAheadOfIt()
+    {
+        ExpectAnyLog();
+        // The first transfer holds the only slot until the no-progress time-out; meanwhile ten files wait.
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.SmallName), Fault.Stall(0));
+        DownloadItem[] waiting = Enumerable.Range(0, 11).Select(i => SmallAs($"ui/w{i}.txt")).ToArray();
+        Feed(waiting);
+        Assert.True(RunUntil(() => _fx.Server.InFlight == 1 && _downloader.ReadyCount == 10));
+        DownloadItem urgent = Item(PatchServerFixture.BigName);
+        urgent.priority = DownloadConst.kPriorityInstant;
+        Feed(urgent);
+        Assert.True(RunUntil(() => _downloader.ReadyCount == 11));
+
+        Clock.Advance(DownloadConst.NoProgressTimeout + 1);
+        Assert.True(RunUntil(() => waiting.All(_finished.Contains) && _finished.Contains(urgent)));
+
+        IReadOnlyList<RequestRecord> log = ServerLog();
+        Assert.Equal(_fx.Md5(PatchServerFixture.BigName), log[1].Path[(log[1].Path.LastIndexOf('/') + 1)..]);
+    }
+
+    [Fact]
     public void TwoItemsForOneTargetNeverRunAtOnce()
     {
         _downloader.maxConcurrent = 2;
