@@ -27,7 +27,7 @@ public sealed partial class Downloader : SingletonBehaviour<Downloader>
     private float _lastPollTime = -1f;
     private bool _enabledCache;
     private readonly ConnectionFailureStreak _failureStreak = new();
-    private bool _unreachable;
+    private volatile bool _unreachable;
     private float _unreachableSince = -1f;
     private string? _outageToTell;
     private bool _destroyed;
