@@ -44,7 +44,20 @@ public static class GltfSource
         string contentRoot = fullPath.EndsWith(relative, StringComparison.Ordinal)
             ? fullPath[..^relative.Length]
             : Path.GetDirectoryName(fullPath)!;
-        GltfUris.Check(fullPath, contentRoot, display);
+        GltfPreflight.Check(full, display, contentRoot);
+        try
+        {
+            return ImportModel(full, contentPath, display);
+        }
+        catch (Exception ex) when (ex is not BuildException and not OutOfMemoryException)
+        {
+            // Whatever the glTF library or a conversion throws on a malformed model is the model's fault.
+            throw new BuildException($"{display}: the model cannot be imported ({ex.GetType().Name}: {ex.Message})", ex);
+        }
+    }
+
+    private static Model ImportModel(string full, string contentPath, string display)
+    {
         ModelRoot model;
         try
         {
