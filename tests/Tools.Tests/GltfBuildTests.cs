@@ -44,6 +44,42 @@ public sealed class GltfBuildTests : IDisposable
         Assert.Same(mesh, stage.Transform.Find("PillarBackRight")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh);
     }
 
+    public static TheoryData<string, string?> BufferUriCases => new()
+    {
+        // where the .gltf's buffer URI points ({outside}: a folder beside the content folder), the refusal
+        { "stage.bin", null },
+        { "../../../outside/stage.bin", "leaves the content folder" },
+        { "..%2F..%2F..%2Foutside%2Fstage.bin", "leaves the content folder" },
+        { "{outside}/stage.bin", "is absolute" },
+        { "file://{outside}/stage.bin", "is not a relative reference" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BufferUriCases))]
+    public void AGltfBufferIsReadOnlyFromInsideTheContentFolder(string uri, string? refusal)
+    {
+        // The model's own buffer sits outside the content folder, and a copy beside the .gltf.
+        string outside = Path.Combine(_fx.Root, "outside");
+        Directory.CreateDirectory(outside);
+        StageModel.Build().SaveGLTF(Path.Combine(outside, "stage.gltf"));
+        string folder = Path.Combine(_fx.Content, "models", "loose");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(outside, "stage.bin"), Path.Combine(folder, "stage.bin"));
+        var gltf = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(outside, "stage.gltf")))!;
+        Assert.Equal("stage.bin", (string?)gltf["buffers"]![0]!["uri"]);
+        gltf["buffers"]![0]!["uri"] = uri.Replace("{outside}", outside);
+        File.WriteAllText(Path.Combine(folder, "loose.gltf"), gltf.ToJsonString());
+
+        if (refusal == null)
+        {
+            _fx.Build();
+            return;
+        }
+        var ex = Assert.Throws<BuildException>(() => _fx.Build());
+        Assert.Contains("loose.gltf", ex.Message);
+        Assert.Contains(refusal, ex.Message);
+    }
+
     [Fact]
     public void AMeshNoNodeUsesIsASubAssetForOtherTemplates()
     {

@@ -33,6 +33,35 @@ public sealed class JobManagerTransferTests : StewardTestBase, IClassFixture<Pat
     }
 
     [Fact]
+    public void StoppingAJobStopsItsFilesThatWereHandedOutButNotStarted()
+    {
+        ExpectAnyLog();
+        string md5 = _fx.Md5(PatchServerFixture.SmallName);
+        _fx.Server.Faults.Add(md5, Fault.Stall(0));
+        DownloadJob job = _manager.CreateJob("_nonnewbie", 10);
+        for (int i = 0; i < 6; i++)
+            job.AddRequest(new ResFileInfo($"ui/s{i}.txt", Target($"ui/s{i}.txt"), ProviderType.Patch, _fx.Small.Length, md5, false));
+        job.SetMaxConcurrent(1);
+        job.Start();
+        Downloader downloader = Downloader.Instance!;
+        Assert.True(RunUntil(() => _fx.Server.InFlight == 1 && downloader.ReadyCount == 5));
+
+        job.Stop();
+
+        Assert.Equal(0, downloader.ReadyCount);
+        Clock.Advance(DownloadConst.NoProgressTimeout + 1);
+        Assert.True(RunUntil(() => job.succCount == 1));
+        Host.RunFrames(30);
+        Assert.Equal(2, RequestsFor(PatchServerFixture.SmallName));
+        Assert.False(job.isDone);
+
+        job.Start();
+        Assert.True(RunUntil(() => job.isDone));
+        Assert.True(job.isSucc);
+        Assert.Equal(7, RequestsFor(PatchServerFixture.SmallName));
+    }
+
+    [Fact]
     public void TwoJobsWantingOneFileShareOneTransferAndEachCountsItOnce()
     {
         ResFileInfo big = Record(PatchServerFixture.BigName);
