@@ -147,6 +147,58 @@ public sealed class ModelFactoryTests : IDisposable
             Assert.Equal(0, Refs(LoaderFactory.Instance.GetPair<ObjectLoader>(path)));
     }
 
+    // Every live object of the loaded scenes and of the kept one (which holds the load root), roots and children.
+    private static int LiveObjects()
+    {
+        var scenes = Enumerable.Range(0, SceneManager.SceneCount).Select(SceneManager.GetSceneAt).ToList();
+        scenes.Add(ResourceModule.GetTempLoadRoot().Scene);
+        int count = 0;
+        var roots = new List<SceneObject>();
+        foreach (Scene scene in scenes.Distinct())
+        {
+            scene.GetRootObjects(roots);
+            foreach (SceneObject root in roots)
+                count += CountBelow(root.Transform);
+            roots.Clear();
+        }
+        return count;
+    }
+
+    private static int CountBelow(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++)
+            n += CountBelow(t.GetChild(i));
+        return n;
+    }
+
+    [Fact]
+    public void MakingAndReleasingModelsFromLuaLeavesNoSceneObjectBehind()
+    {
+        using var lua = new Brisle.LuaState();
+        lua.OpenBaseLibraries();
+        Brisle.Generated.GorselFrameworkBindings.Register(lua);
+        lua.Start();
+        ResourceModule.GetTempLoadRoot();
+        _scope.RunFrame();
+        int before = LiveObjects();
+
+        for (int round = 0; round < 20; round++)
+        {
+            lua.DoString("""
+                local MF = Framework.Entity.ModelFactory
+                id = MF.CreateModelAll({avatar = "models/hero", parts = {bodyPart1 = "models/hair", bodyPart2 = "models/cape"}}, nil, true, 1)
+                """);
+            SceneObject model = ModelFactory.GetModelObject((int)(double)lua.DoString("return id")[0]!)!;
+            // The model and what it put on show are all below the model object: nothing else came to life.
+            Assert.Equal(before + CountBelow(model.Transform), LiveObjects());
+            lua.DoString("Framework.Entity.ModelFactory.ReleaseModel(id)");
+            _scope.RunFrame();
+        }
+
+        Assert.Equal(before, LiveObjects());
+    }
+
     private static int Refs(LoaderPair? pair) => (pair?.syncLoader?.RefCount ?? 0) + (pair?.asyncLoader?.RefCount ?? 0);
 
     [Fact]
