@@ -90,6 +90,36 @@ public sealed class AudioHubTests : IDisposable
         Assert.Null(AudioHub.Instance.mixer);
     }
 
+    [Theory]
+    [InlineData("AudioHub.Init(root) AudioHub.Init(root)")]
+    [InlineData("AudioHub.Init(root) AudioHub.Destroy() AudioHub.Init(root)")]
+    [InlineData("AudioHub.Init(root) AudioHub.Destroy() AudioHub.Init(root) AudioHub.Init(root)")]
+    public void EveryInitFromAScriptMakesFreshChannelsThatOutliveTheFrame(string calls)
+    {
+        using var lua = new Brisle.LuaState();
+        lua.OpenBaseLibraries();
+        Brisle.Generated.GorselFrameworkBindings.Register(lua);
+        lua.Start();
+
+        lua.DoString($"local AudioHub = Framework.AudioSystem.AudioHub local root = '{Root}' {calls}");
+        _scope.RunFrames(2);
+
+        Assert.False(AudioHub.Instance.audioRoot!.IsDestroyed);
+        foreach (AudioType type in Enum.GetValues<AudioType>())
+            Assert.NotNull(AudioHub.GetAudioSource(type));
+        lua.DoString($"Framework.AudioSystem.AudioHub.PlaySFXByPath('{Hit}', 1, 1)");
+        Assert.True(AudioHub.GetAudioSource(AudioType.SFX)!.IsPlaying);
+        // One channel root is alive: the earlier ones went.
+        Assert.Single(Roots(), r => r.Name.StartsWith("audioroot", StringComparison.Ordinal) && !r.IsDestroyed);
+    }
+
+    private static List<Gorsel.Engine.Scene.SceneObject> Roots()
+    {
+        var roots = new List<Gorsel.Engine.Scene.SceneObject>();
+        AudioHub.Instance.audioRoot!.Scene.GetRootObjects(roots);
+        return roots;
+    }
+
     [Fact]
     public void ALowerPriorityIsDroppedAnEqualOneReplacesAndAFinishedSoundNeverBlocks()
     {
