@@ -327,7 +327,10 @@ public static class EffectFactory
         {
             if (s_waiting.Remove(handlerId) && s_requests.Remove(handlerId, out EffectRequest? request))
                 request.Drop();
-            s_live.Remove(handlerId);
+            if (controller is null || !s_live.TryGetValue(handlerId, out EffectController? held) || ReferenceEquals(held, controller))
+                s_live.Remove(handlerId);
+            else
+                ForgetLiveEntryOf(controller);
         }
         if (controller is null || controller.IsDestroyed)
             return;
@@ -335,6 +338,23 @@ public static class EffectFactory
         controller.FactoryRelease();
         if (mSpawnPool is { IsDestroyed: false } pool)
             pool.Despawn(controller.Transform);
+    }
+
+    // A script rewrote the controller's Eid to another effect's handle: that effect stays live; the entry of
+    // this controller goes, so no handle is left on an instance back in the pool.
+    private static void ForgetLiveEntryOf(EffectController controller)
+    {
+        int found = 0;
+        foreach (KeyValuePair<int, EffectController> pair in s_live)
+        {
+            if (ReferenceEquals(pair.Value, controller))
+            {
+                found = pair.Key;
+                break;
+            }
+        }
+        if (found != 0)
+            s_live.Remove(found);
     }
 
     /// <summary>The live controller of the handle, or none.</summary>

@@ -96,10 +96,7 @@ public sealed class AudioHubTests : IDisposable
     [InlineData("AudioHub.Init(root) AudioHub.Destroy() AudioHub.Init(root) AudioHub.Init(root)")]
     public void EveryInitFromAScriptMakesFreshChannelsThatOutliveTheFrame(string calls)
     {
-        using var lua = new Brisle.LuaState();
-        lua.OpenBaseLibraries();
-        Brisle.Generated.GorselFrameworkBindings.Register(lua);
-        lua.Start();
+        using var lua = BoundScripts.Create();
 
         lua.DoString($"local AudioHub = Framework.AudioSystem.AudioHub local root = '{Root}' {calls}");
         _scope.RunFrames(2);
@@ -131,10 +128,7 @@ public sealed class AudioHubTests : IDisposable
         };
         AudioHub.Init(Root);
         AudioHub.LoadAudioSync = sync;
-        using var lua = new Brisle.LuaState();
-        lua.OpenBaseLibraries();
-        Brisle.Generated.GorselFrameworkBindings.Register(lua);
-        lua.Start();
+        using var lua = BoundScripts.Create();
 
         for (int i = 0; i < 4; i++)
         {

@@ -97,10 +97,7 @@ public sealed class EffectFactoryTests : IDisposable
 
     private static Brisle.LuaState ScriptState()
     {
-        var lua = new Brisle.LuaState();
-        lua.OpenBaseLibraries();
-        Brisle.Generated.GorselFrameworkBindings.Register(lua);
-        lua.Start();
+        var lua = BoundScripts.Create();
         lua.DoString("EF = Framework.EffectSystem.EffectFactory calls = 0 function count() calls = calls + 1 end");
         return lua;
     }
@@ -161,6 +158,31 @@ public sealed class EffectFactoryTests : IDisposable
         Assert.Single(complaints, c => c.Contains("effects/missing.prefab", StringComparison.Ordinal));
         Assert.Single(complaints, c => c.Contains("effects/gone.prefab", StringComparison.Ordinal));
         Assert.Equal(0.0, lua.DoString("return calls")[0]);
+    }
+
+    [Fact]
+    public void ScriptsWriteEidAndTurnOnFlagAndAReleaseAfterARewrittenEidLeavesTheOtherEffectLive()
+    {
+        using var lua = ScriptState();
+        lua.DoString("""
+            a = EF.CreateEffectSync('effects/burst_0.prefab', -1)
+            b = EF.CreateEffectSync('effects/burst_0.prefab', -1)
+            b.TurnOnFlag = true
+            on = b.TurnOnFlag
+            b.TurnOnFlag = false
+            b.Eid = a.Eid
+            """);
+        Assert.Equal(true, lua.DoString("return on")[0]);
+        var (a, b) = ((EffectController)lua.DoString("return a")[0]!, (EffectController)lua.DoString("return b")[0]!);
+        Assert.Equal((1, 1, false), (a.Eid, b.Eid, b.TurnOnFlag));
+
+        lua.DoString("EF.ReleaseEffect(b)");
+
+        // The number it was given belongs to the first effect, which stays live; the second's own handle goes.
+        Assert.Same(a, EffectFactory.GetEffectController(1));
+        Assert.Null(EffectFactory.GetEffectController(2));
+        Assert.False(b.SceneObject.ActiveSelf);
+        Assert.Single(EffectFactory.HandlerDict);
     }
 
     [Fact]

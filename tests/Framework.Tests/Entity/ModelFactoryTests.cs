@@ -175,10 +175,7 @@ public sealed class ModelFactoryTests : IDisposable
     [Fact]
     public void MakingAndReleasingModelsFromLuaLeavesNoSceneObjectBehind()
     {
-        using var lua = new Brisle.LuaState();
-        lua.OpenBaseLibraries();
-        Brisle.Generated.GorselFrameworkBindings.Register(lua);
-        lua.Start();
+        using var lua = BoundScripts.Create();
         ResourceModule.GetTempLoadRoot();
         _scope.RunFrame();
         int before = LiveObjects();
