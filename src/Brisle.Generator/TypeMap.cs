@@ -2,14 +2,15 @@ using Microsoft.CodeAnalysis;
 
 namespace Brisle.Generator;
 
-/// <summary>A C# type with its crossing kind and, for arrays and lists, its element.</summary>
+/// <summary>A C# type with its crossing kind and, for arrays and lists, its element; for maps, also their key.</summary>
 internal sealed class TypeMap
 {
-    private TypeMap(ITypeSymbol type, ValueKind kind, TypeMap element)
+    private TypeMap(ITypeSymbol type, ValueKind kind, TypeMap element, TypeMap key)
     {
         Type = type;
         Kind = kind;
         Element = element;
+        Key = key;
         Name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
         ShortName = type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
     }
@@ -17,6 +18,10 @@ internal sealed class TypeMap
     public ITypeSymbol Type { get; }
     public ValueKind Kind { get; }
     public TypeMap Element { get; }
+
+    /// <summary>The key type of a map, else null.</summary>
+    public TypeMap Key { get; }
+
     public string Name { get; }
     public string ShortName { get; }
 
@@ -26,12 +31,14 @@ internal sealed class TypeMap
     {
         if (type.NullableAnnotation == NullableAnnotation.Annotated && type.IsReferenceType)
             type = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated);
-        return new TypeMap(type, KindOf(type, out TypeMap element), element);
+        ValueKind kind = KindOf(type, out TypeMap element, out TypeMap key);
+        return new TypeMap(type, kind, element, key);
     }
 
-    private static ValueKind KindOf(ITypeSymbol type, out TypeMap element)
+    private static ValueKind KindOf(ITypeSymbol type, out TypeMap element, out TypeMap key)
     {
         element = null;
+        key = null;
         switch (type.SpecialType)
         {
             case SpecialType.System_Void: return ValueKind.Void;
@@ -81,6 +88,13 @@ internal sealed class TypeMap
                 element = Of(named.TypeArguments[0]);
                 return IsElement(element.Kind) ? ValueKind.List : ValueKind.Unsupported;
             }
+            // Maps cross as Lua tables of key = value (a copy each way).
+            if (def == "global::System.Collections.Generic.Dictionary<TKey, TValue>" || def == "global::System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>")
+            {
+                key = Of(named.TypeArguments[0]);
+                element = Of(named.TypeArguments[1]);
+                return IsKey(key.Kind) && IsElement(element.Kind) ? ValueKind.Map : ValueKind.Unsupported;
+            }
         }
         if (type.TypeKind == TypeKind.Delegate)
             return ValueKind.Delegate;
@@ -89,16 +103,30 @@ internal sealed class TypeMap
         return ValueKind.Unsupported;
     }
 
-    // Nested arrays and lists are pushed only: their item reader is null, so they cannot be read.
+    // Nested arrays, lists and maps are pushed only: their item reader is null, so they cannot be read.
     private static bool IsElement(ValueKind kind) =>
         kind != ValueKind.Unsupported && kind != ValueKind.Void && kind != ValueKind.Delegate;
+
+    // Keys a Lua table holds as themselves (a number key stays a number, an object its userdata).
+    private static bool IsKey(ValueKind kind) =>
+        kind == ValueKind.Int32 || kind == ValueKind.Int64 || kind == ValueKind.Number || kind == ValueKind.String
+        || kind == ValueKind.Enum || kind == ValueKind.Boolean || kind == ValueKind.Object;
 
     /// <summary>Whether a value of this type can be read from Lua (parameters, set values).</summary>
     public bool CanRead => Kind != ValueKind.Unsupported && Kind != ValueKind.Void
         && ((Kind != ValueKind.Array && Kind != ValueKind.List) || ItemReader != null);
 
-    /// <summary>The reader of one item of an array or list parameter (a LuaArgs check method), or null when items cannot be read.</summary>
+    /// <summary>
+    /// Whether a map is read from a table. One whose keys or values cannot be read (nested collections) is read
+    /// as the object it is, as any other class: a script can hand back the map object, not a table.
+    /// </summary>
+    public bool IsTableMap => Kind == ValueKind.Map && KeyReader != null && ItemReader != null;
+
+    /// <summary>The reader of one item of an array or list parameter, or of a map's values (a LuaArgs check method), or null when items cannot be read.</summary>
     public string ItemReader => Element == null ? null : ReaderOf(Element);
+
+    /// <summary>The reader of a map's keys, or null when they cannot be read.</summary>
+    public string KeyReader => Key == null ? null : ReaderOf(Key);
 
     /// <summary>
     /// The reader of one trailing argument of a params array of this type, or null when the array cannot be
@@ -139,7 +167,7 @@ internal sealed class TypeMap
         }
     }
 
-    /// <summary>Whether a list type is a concrete List (else a read-only list interface, still read as a List).</summary>
+    /// <summary>Whether a list type is a concrete List (else a read-only list interface, still read as a List); maps are read as a Dictionary likewise.</summary>
     public bool IsListInterface => Kind == ValueKind.List && Type.TypeKind == TypeKind.Interface;
 
     /// <summary>Whether a value of this type can be pushed to Lua (results).</summary>

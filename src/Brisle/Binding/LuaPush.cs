@@ -71,6 +71,12 @@ public static unsafe partial class LuaPush
     /// <summary>Pops the top value into the table below it at <paramref name="index"/> (1-based).</summary>
     public static void SetIndex(IntPtr l, int index) => LuaNative.lua_rawseti(l, -2, index);
 
+    /// <summary>Pushes a new table with room for <paramref name="count"/> keyed entries.</summary>
+    public static void NewMap(IntPtr l, int count) => LuaNative.lua_createtable(l, 0, count);
+
+    /// <summary>Pops a key and a value (the value on top) into the table below them.</summary>
+    public static void SetPair(IntPtr l) => LuaNative.lua_rawset(l, -3);
+
     /// <summary>The value a reference holds, nil for null.</summary>
     public static void Reference(IntPtr l, LuaReference? value)
     {
