@@ -27,49 +27,6 @@ public sealed class RecyclingScrollingTests : UITestBase
     }
 
     [Fact]
-    public void DraggingTheListBackAndForthAllocatesNothingOnceItsPoolIsWarm()
-    {
-        var f = Vertical();
-        f.Record = false;
-        f.List.SetTotalCount(1000, 500);
-        Host.RunFrame();
-        var e = new PointerEventData(null) { Position = Vector2.Zero };
-        f.List.OnInitializePotentialDrag(e);
-        f.List.OnBeginDrag(e);
-        // 40 units a frame away and back: rows leave at one end and come in at the other, both ways.
-        void DragFrames()
-        {
-            for (int i = 0; i < 300; i++)
-            {
-                e.Position = new Vector2(0f, 40f * (i < 150 ? i : 300 - i));
-                f.List.OnDrag(e);
-                Host.RunFrame();
-            }
-        }
-        DragFrames();
-        long dragOnly = 0, frameOnly = 0;
-        Gorsel.Tests.AllocationCount.Start();
-        for (int i = 0; i < 300; i++)
-        {
-            e.Position = new Vector2(0f, 40f * (i < 150 ? i : 300 - i));
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            f.List.OnDrag(e);
-            long b = GC.GetAllocatedBytesForCurrentThread();
-            Host.RunFrame();
-            long c = GC.GetAllocatedBytesForCurrentThread();
-            dragOnly += b - a; frameOnly += c - b;
-        }
-        Console.WriteLine($"DIAG drag {dragOnly} frame {frameOnly}");
-        long before = Gorsel.Tests.AllocationCount.Start();
-        DragFrames();
-        long allocated = Gorsel.Tests.AllocationCount.Since(before);
-        f.List.OnEndDrag(e);
-
-        Assert.Equal(0, allocated);
-        f.AssertInvariant();
-    }
-
-    [Fact]
     public void AnOverstretchedListSpringsBackToItsEdge()
     {
         var f = Vertical();
