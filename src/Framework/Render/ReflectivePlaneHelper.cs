@@ -137,11 +137,16 @@ public sealed class ReflectivePlaneHelper : Component, IWillRenderObject
     [LuaIgnore]
     public void OnWillRenderObject(Renderer renderer, Camera camera) => OnWillRenderObject();
 
-    /// <summary>Releases the texture and the reflection cameras.</summary>
+    /// <summary>Releases the texture (the floor's material lets go of it and shows no reflection) and the reflection cameras.</summary>
     public void Release()
     {
         if (m_ReflectionTexture != null)
+        {
+            // The pool hands a released texture to the next asker: the floor stops showing it (no reflection).
+            if (GetComponent<Renderer>()?.SharedMaterial is { } material && ReferenceEquals(material.GetTexture("_ReflectTex"), m_ReflectionTexture))
+                material.SetTexture("_ReflectTex", null);
             RenderTexture.ReleaseTemporary(m_ReflectionTexture);
+        }
         m_ReflectionTexture = null;
         reflCam = null;
         camScript = null;

@@ -108,6 +108,24 @@ public sealed class PlanarReflectionTests : ReflectionTestBase
     }
 
     [Fact]
+    public void AReleasedFloorKeepsNoPooledTextureAndShowsNoReflection()
+    {
+        var plane = Scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
+        Host.RunFrames(2);
+        var reflection = (RenderTexture)Scene.Floor.SharedMaterial!.GetTexture("_ReflectTex")!;
+
+        GameQualitySettings.LowReflection = true;
+        GameQualitySettings.SetGameQuality(GameQualitySettings.QualityMid);
+        // The pool hands the released texture to the next asker: the floor must not go on showing it.
+        RenderTexture next = RenderTexture.GetTemporary(reflection.Width, reflection.Height, 16, reflection.Format);
+        Assert.Same(reflection, next);
+        Host.RunFrames(2);
+
+        Assert.Null(Scene.Floor.SharedMaterial.GetTexture("_ReflectTex"));
+        RenderTexture.ReleaseTemporary(next);
+    }
+
+    [Fact]
     public void WaterRendersOnlyWhenTheCameraMovesAndMirrorsTheCube()
     {
         var water = Scene.Floor.SceneObject.AddComponent<WaterReflectiveHelper>();
