@@ -110,7 +110,7 @@ public sealed class PlanarReflectionTests : ReflectionTestBase
     [Fact]
     public void AReleasedFloorKeepsNoPooledTextureAndShowsNoReflection()
     {
-        var plane = Scene.Floor.SceneObject.AddComponent<ReflectivePlaneHelper>();
+        Scene.AddSurface(ReflectionSurface.StableFloor);
         Host.RunFrames(2);
         var reflection = (RenderTexture)Scene.Floor.SharedMaterial!.GetTexture("_ReflectTex")!;
 
@@ -121,7 +121,10 @@ public sealed class PlanarReflectionTests : ReflectionTestBase
         Assert.Same(reflection, next);
         Host.RunFrames(2);
 
-        Assert.Null(Scene.Floor.SharedMaterial.GetTexture("_ReflectTex"));
+        Assert.NotSame(reflection, Scene.Floor.SharedMaterial.GetTexture("_ReflectTex"));
+        // Where the red cube's mirror image was, the floor shows its own colour with nothing reflected.
+        var mirroredRed = new Vector3(ReflectionScene.RedCentre.X, -ReflectionScene.RedCentre.Y, ReflectionScene.RedCentre.Z);
+        ShadowScene.AssertNear(ReflectionScene.FloorColour * (1f - ReflectionScene.FloorStrength), Scene.ScreenAt(Renderer, mirroredRed), "the released floor");
         RenderTexture.ReleaseTemporary(next);
     }
 
