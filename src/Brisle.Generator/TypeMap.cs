@@ -2,7 +2,7 @@ using Microsoft.CodeAnalysis;
 
 namespace Brisle.Generator;
 
-/// <summary>A C# type with its crossing kind and, for arrays and lists, its element; for maps, also their key.</summary>
+/// <summary>A C# type with its crossing kind and, for arrays and lists, its element (for maps also its key).</summary>
 internal sealed class TypeMap
 {
     private TypeMap(ITypeSymbol type, ValueKind kind, TypeMap element, TypeMap key)
@@ -18,10 +18,8 @@ internal sealed class TypeMap
     public ITypeSymbol Type { get; }
     public ValueKind Kind { get; }
     public TypeMap Element { get; }
-
-    /// <summary>The key type of a map, else null.</summary>
+    /// <summary>The key of a map; null for every other kind.</summary>
     public TypeMap Key { get; }
-
     public string Name { get; }
     public string ShortName { get; }
 
@@ -88,12 +86,14 @@ internal sealed class TypeMap
                 element = Of(named.TypeArguments[0]);
                 return IsElement(element.Kind) ? ValueKind.List : ValueKind.Unsupported;
             }
-            // Maps cross as Lua tables of key = value (a copy each way).
-            if (def == "global::System.Collections.Generic.Dictionary<TKey, TValue>" || def == "global::System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>")
+            // Maps cross as a table copy of their entries (and a table reads back as a new Dictionary).
+            if (def == "global::System.Collections.Generic.Dictionary<TKey, TValue>"
+                || def == "global::System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>"
+                || def == "global::System.Collections.Generic.IDictionary<TKey, TValue>")
             {
                 key = Of(named.TypeArguments[0]);
                 element = Of(named.TypeArguments[1]);
-                return IsKey(key.Kind) && IsElement(element.Kind) ? ValueKind.Map : ValueKind.Unsupported;
+                return IsElement(key.Kind) && IsElement(element.Kind) && key.Kind != ValueKind.Variant ? ValueKind.Map : ValueKind.Unsupported;
             }
         }
         if (type.TypeKind == TypeKind.Delegate)
@@ -103,30 +103,20 @@ internal sealed class TypeMap
         return ValueKind.Unsupported;
     }
 
-    // Nested arrays, lists and maps are pushed only: their item reader is null, so they cannot be read.
+    // Nested arrays and lists are pushed only: their item reader is null, so they cannot be read.
     private static bool IsElement(ValueKind kind) =>
         kind != ValueKind.Unsupported && kind != ValueKind.Void && kind != ValueKind.Delegate;
 
-    // Keys a Lua table holds as themselves (a number key stays a number, an object its userdata).
-    private static bool IsKey(ValueKind kind) =>
-        kind == ValueKind.Int32 || kind == ValueKind.Int64 || kind == ValueKind.Number || kind == ValueKind.String
-        || kind == ValueKind.Enum || kind == ValueKind.Boolean || kind == ValueKind.Object;
-
     /// <summary>Whether a value of this type can be read from Lua (parameters, set values).</summary>
     public bool CanRead => Kind != ValueKind.Unsupported && Kind != ValueKind.Void
-        && ((Kind != ValueKind.Array && Kind != ValueKind.List) || ItemReader != null);
+        && ((Kind != ValueKind.Array && Kind != ValueKind.List && Kind != ValueKind.Map) || ItemReader != null)
+        && (Kind != ValueKind.Map || KeyReader != null);
 
-    /// <summary>
-    /// Whether a map is read from a table. One whose keys or values cannot be read (nested collections) is read
-    /// as the object it is, as any other class: a script can hand back the map object, not a table.
-    /// </summary>
-    public bool IsTableMap => Kind == ValueKind.Map && KeyReader != null && ItemReader != null;
-
-    /// <summary>The reader of one item of an array or list parameter, or of a map's values (a LuaArgs check method), or null when items cannot be read.</summary>
-    public string ItemReader => Element == null ? null : ReaderOf(Element);
-
-    /// <summary>The reader of a map's keys, or null when they cannot be read.</summary>
+    /// <summary>The reader of one key of a map parameter, or null when keys cannot be read.</summary>
     public string KeyReader => Key == null ? null : ReaderOf(Key);
+
+    /// <summary>The reader of one item of an array or list parameter (a LuaArgs check method), or null when items cannot be read.</summary>
+    public string ItemReader => Element == null ? null : ReaderOf(Element);
 
     /// <summary>
     /// The reader of one trailing argument of a params array of this type, or null when the array cannot be
@@ -167,7 +157,7 @@ internal sealed class TypeMap
         }
     }
 
-    /// <summary>Whether a list type is a concrete List (else a read-only list interface, still read as a List); maps are read as a Dictionary likewise.</summary>
+    /// <summary>Whether a list type is a concrete List (else a read-only list interface, still read as a List).</summary>
     public bool IsListInterface => Kind == ValueKind.List && Type.TypeKind == TypeKind.Interface;
 
     /// <summary>Whether a value of this type can be pushed to Lua (results).</summary>

@@ -74,8 +74,17 @@ public static unsafe partial class LuaPush
     /// <summary>Pushes a new table with room for <paramref name="count"/> keyed entries.</summary>
     public static void NewMap(IntPtr l, int count) => LuaNative.lua_createtable(l, 0, count);
 
-    /// <summary>Pops a key and a value (the value on top) into the table below them.</summary>
-    public static void SetPair(IntPtr l) => LuaNative.lua_rawset(l, -3);
+    /// <summary>Pops a key and a value (the value on top) into the table below them; a key Lua cannot take (nil, NaN) is skipped.</summary>
+    public static void SetEntry(IntPtr l)
+    {
+        int keyType = LuaNative.lua_type(l, -2);
+        if (keyType == LuaNative.TNil || (keyType == LuaNative.TNumber && double.IsNaN(LuaNative.lua_tonumber(l, -2))))
+        {
+            LuaNative.lua_settop(l, -3);
+            return;
+        }
+        LuaNative.lua_rawset(l, -3);
+    }
 
     /// <summary>The value a reference holds, nil for null.</summary>
     public static void Reference(IntPtr l, LuaReference? value)

@@ -78,15 +78,6 @@ public static class Calculator
 
     public static int CountShapes(List<Shape> shapes) => shapes.Count;
 
-    /// <summary>"a,b,a" as {a = 2, b = 1}.</summary>
-    public static Dictionary<string, int> Tally(string text) => text.Split(',').GroupBy(w => w).ToDictionary(g => g.Key, g => g.Count());
-
-    /// <summary>A map from numbers to names as "1=x;2=y", in key order.</summary>
-    public static string Names(IReadOnlyDictionary<int, string> names) => string.Join(";", names.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value));
-
-    /// <summary>A map of lists: pushed as a table of sequences, read back only as the map object itself.</summary>
-    public static Dictionary<string, List<int>> Groups { get; set; } = new() { ["odd"] = [1, 3] };
-
     public static string TypeName(Type type) => type.Name;
 
     public static void Throw(string message) => throw new InvalidOperationException(message);
