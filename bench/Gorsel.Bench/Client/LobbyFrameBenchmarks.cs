@@ -1,0 +1,31 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+
+namespace Gorsel.Bench.Client;
+
+/// <summary>
+/// One frame of the sample's lobby with its 3D stage at 1280 × 720: in the window (GL, under the display the caller
+/// provides; the baseline) and on the software renderer of headless runs and tests. Each iteration is one frame, so
+/// the percentiles are those of frames.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 60)]
+[Config(typeof(FramePercentiles))]
+public class LobbyFrameBenchmarks
+{
+    private SampleLobby? _lobby;
+
+    [GlobalSetup(Target = nameof(WindowLobbyFrame))]
+    public void SetUpWindow() => _lobby = new SampleLobby(headless: false);
+
+    [GlobalSetup(Target = nameof(HeadlessLobbyFrame))]
+    public void SetUpHeadless() => _lobby = new SampleLobby(headless: true);
+
+    [GlobalCleanup]
+    public void CleanUp() => _lobby?.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void WindowLobbyFrame() => _lobby!.Host.RunFrame();
+
+    [Benchmark]
+    public void HeadlessLobbyFrame() => _lobby!.Host.RunFrame();
+}
