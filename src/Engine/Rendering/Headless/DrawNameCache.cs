@@ -1,0 +1,64 @@
+using System.Runtime.CompilerServices;
+
+namespace Gorsel.Engine.Rendering.Headless;
+
+/// <summary>
+/// What one draw's fragments read by name (a value, a keyword, a texture slot), resolved on first read and then found
+/// by the name's reference: programs pass the same string object fragment after fragment, so a read costs one probe
+/// instead of a walk over the draw's names. Insert-only during a draw: readers on any thread probe without locking,
+/// an insert takes a lock and publishes its key after its value. <see cref="Clear"/> runs between draws on the
+/// drawing thread. When full, further names are simply not kept.
+/// </summary>
+internal sealed class DrawNameCache<T>
+{
+    private const int Size = 64;
+    private readonly string?[] _keys = new string?[Size];
+    private readonly T[] _values = new T[Size];
+    private readonly object _gate = new();
+
+    public void Clear()
+    {
+        Array.Clear(_keys);
+        // Resolved slots hold textures: a finished draw must not keep them alive.
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+            Array.Clear(_values);
+    }
+
+    public bool TryGet(string name, out T value)
+    {
+        int i = RuntimeHelpers.GetHashCode(name) & (Size - 1);
+        for (int n = 0; n < Size; n++, i = (i + 1) & (Size - 1))
+        {
+            string? key = Volatile.Read(ref _keys[i]);
+            if (key == null)
+                break;
+            if (ReferenceEquals(key, name))
+            {
+                value = _values[i];
+                return true;
+            }
+        }
+        value = default!;
+        return false;
+    }
+
+    public void Add(string name, T value)
+    {
+        lock (_gate)
+        {
+            int i = RuntimeHelpers.GetHashCode(name) & (Size - 1);
+            for (int n = 0; n < Size; n++, i = (i + 1) & (Size - 1))
+            {
+                string? key = _keys[i];
+                if (ReferenceEquals(key, name))
+                    return;
+                if (key == null)
+                {
+                    _values[i] = value;
+                    Volatile.Write(ref _keys[i], name);
+                    return;
+                }
+            }
+        }
+    }
+}
