@@ -27,6 +27,8 @@ public class LobbyFrameBenchmarks
     [GlobalCleanup]
     public void CleanUp()
     {
+        if (_lobby != null)
+            Console.WriteLine("// " + _lobby.DescribeFrames());
         _lobby?.Dispose();
         _bare?.Dispose();
     }
@@ -35,8 +37,8 @@ public class LobbyFrameBenchmarks
     public void BareWindowFrame() => _bare!.Frame();
 
     [Benchmark]
-    public void WindowLobbyFrame() => _lobby!.Host.RunFrame();
+    public void WindowLobbyFrame() => _lobby!.RunFrame();
 
     [Benchmark]
-    public void HeadlessLobbyFrame() => _lobby!.Host.RunFrame();
+    public void HeadlessLobbyFrame() => _lobby!.RunFrame();
 }

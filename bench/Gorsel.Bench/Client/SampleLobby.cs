@@ -49,6 +49,34 @@ public sealed class SampleLobby : IDisposable
 
     public GameHost Host { get; }
 
+    private readonly Dictionary<string, double> _passTotals = new();
+    private long _draws, _stateChanges, _targetSwitches;
+    private int _frames;
+
+    /// <summary>Runs one frame and adds its passes' times and its counts to the totals <see cref="DescribeFrames"/> reports.</summary>
+    public void RunFrame()
+    {
+        Host.RunFrame();
+        _frames++;
+        for (int i = 0; i < RenderStatistics.PassCount; i++)
+        {
+            PassTime pass = RenderStatistics.GetPass(i);
+            _passTotals[pass.Name] = _passTotals.GetValueOrDefault(pass.Name) + pass.Milliseconds;
+        }
+        _draws += RenderStatistics.DrawCalls;
+        _stateChanges += RenderStatistics.StateChanges;
+        _targetSwitches += RenderStatistics.TargetSwitches;
+    }
+
+    /// <summary>The mean frame's counts and pass times, one line.</summary>
+    public string DescribeFrames()
+    {
+        if (_frames == 0)
+            return "no frames";
+        var passes = string.Join(", ", _passTotals.Select(p => $"{p.Key} {p.Value / _frames:F2} ms"));
+        return $"{_frames} frames; per frame {_draws / _frames} draws, {_stateChanges / _frames} state changes, {_targetSwitches / _frames} target switches; {passes}";
+    }
+
     public IRenderer Renderer { get; }
 
     public void Dispose()

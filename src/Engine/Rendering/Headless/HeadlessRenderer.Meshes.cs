@@ -23,6 +23,7 @@ public sealed partial class HeadlessRenderer
     {
         ArgumentNullException.ThrowIfNull(mesh);
         DrawCallCount++;
+        _states.Note(call.Shader.Id, DrawStateTracker.MainTexture(call.Textures), call.Stencil, call.State);
         (int start, int count) = mesh.GetSubMeshRange(submesh);
         if (count < 3)
             return;

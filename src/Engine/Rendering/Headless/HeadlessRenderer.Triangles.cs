@@ -17,6 +17,7 @@ public sealed partial class HeadlessRenderer
     public void DrawTriangles(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call)
     {
         DrawCallCount++;
+        _states.Note(call.Shader.Id, call.Texture.Id, call.Stencil, DrawStateTracker.Batched);
         _textures.TryGetValue(call.Texture.Id, out var tex);
         if (_screen.Length < vertices.Length)
             _screen = new Vector2[Math.Max(vertices.Length, _screen.Length * 2)];

@@ -22,6 +22,7 @@ public sealed partial class HeadlessRenderer : IRenderer
     private readonly Dictionary<int, RenderTargetHandle> _targets = new();
     private readonly Surface _backBuffer;
     private Surface _current;
+    private DrawStateTracker _states;
     private int _nextId = 1;
     private int _vx, _vy, _vw, _vh;
     private bool _scissor;
@@ -38,7 +39,16 @@ public sealed partial class HeadlessRenderer : IRenderer
     public int TargetHeight => _current.Height;
     public int DrawCallCount { get; private set; }
 
-    public void ResetStatistics() => DrawCallCount = 0;
+    public int StateChangeCount => _states.Changes;
+
+    public int TargetSwitchCount { get; private set; }
+
+    public void ResetStatistics()
+    {
+        DrawCallCount = 0;
+        TargetSwitchCount = 0;
+        _states.Reset();
+    }
 
     /// <summary>Render targets made and not yet destroyed (leak checks).</summary>
     public int LiveTargetCount => _targets.Count;
@@ -84,7 +94,10 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     public void SetRenderTarget(RenderTargetHandle target)
     {
-        _current = target.IsValid && _textures.TryGetValue(target.Color.Id, out var s) ? s : _backBuffer;
+        Surface next = target.IsValid && _textures.TryGetValue(target.Color.Id, out var s) ? s : _backBuffer;
+        if (next != _current)
+            TargetSwitchCount++;
+        _current = next;
         SetViewport(0, 0, _current.Width, _current.Height);
         _scissor = false;
     }

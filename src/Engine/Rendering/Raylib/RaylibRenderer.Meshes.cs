@@ -45,6 +45,7 @@ public sealed unsafe partial class RaylibRenderer
     // The state, matrices, values and textures of a mesh draw; returns the number of texture units bound.
     private int BeginMeshDraw(Shader shader, in MeshDrawCall call)
     {
+        _states.Note((int)shader.Id, DrawStateTracker.MainTexture(call.Textures), call.Stencil, call.State);
         ApplyStencil(call.Stencil);
         ApplyRaster(call.State);
         Rlgl.EnableShader(shader.Id);

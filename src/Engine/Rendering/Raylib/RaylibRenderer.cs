@@ -42,7 +42,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public int DrawCallCount { get; private set; }
 
-    public void ResetStatistics() => DrawCallCount = 0;
+    public int StateChangeCount => _states.Changes;
+
+    public int TargetSwitchCount { get; private set; }
+
+    public void ResetStatistics()
+    {
+        DrawCallCount = 0;
+        TargetSwitchCount = 0;
+        _states.Reset();
+    }
+
+    private DrawStateTracker _states;
 
     /// <summary>Render targets made and not yet destroyed (leak checks).</summary>
     public int LiveTargetCount => _targets.Count;
@@ -108,7 +119,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     public void SetRenderTarget(RenderTargetHandle target)
     {
         Rlgl.DrawRenderBatchActive();
-        _bound = target.IsValid && _targets.TryGetValue(target.Id, out var t) ? t : null;
+        Target? next = target.IsValid && _targets.TryGetValue(target.Id, out var t) ? t : null;
+        if (next != _bound)
+            TargetSwitchCount++;
+        _bound = next;
         GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
         SetViewport(0, 0, TargetWidth, TargetHeight);
         SetScissor(false, 0, 0, 0, 0);
@@ -176,6 +190,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (indices.Length < 3)
             return;
         DrawCallCount++;
+        _states.Note(call.Shader.Id, call.Texture.Id, call.Stencil, DrawStateTracker.Batched);
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelview = Rlgl.GetMatrixModelview();
