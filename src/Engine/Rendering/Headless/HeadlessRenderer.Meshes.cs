@@ -22,8 +22,8 @@ public sealed partial class HeadlessRenderer
     public void DrawMesh(Mesh mesh, int submesh, in MeshDrawCall call)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        DrawCallCount++;
-        _states.Note(call.Shader.Id, DrawStateTracker.MainTexture(call.Textures), call.Stencil, call.State);
+        _counters.NoteDraw();
+        _counters.NoteState(call.Shader.Id, RenderCounters.MainTexture(call.Textures), call.Stencil, call.State);
         (int start, int count) = mesh.GetSubMeshRange(submesh);
         if (count < 3)
             return;

@@ -16,8 +16,8 @@ public sealed partial class HeadlessRenderer
     /// <summary>Batched draws are shaded texture × vertex colour, whatever the call's shader.</summary>
     public void DrawTriangles(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call)
     {
-        DrawCallCount++;
-        _states.Note(call.Shader.Id, call.Texture.Id, call.Stencil, DrawStateTracker.Batched);
+        _counters.NoteDraw();
+        _counters.NoteState(call.Shader.Id, call.Texture.Id, call.Stencil, RenderCounters.Batched);
         _textures.TryGetValue(call.Texture.Id, out var tex);
         if (_screen.Length < vertices.Length)
             _screen = new Vector2[Math.Max(vertices.Length, _screen.Length * 2)];

@@ -22,7 +22,7 @@ public sealed partial class HeadlessRenderer : IRenderer
     private readonly Dictionary<int, RenderTargetHandle> _targets = new();
     private readonly Surface _backBuffer;
     private Surface _current;
-    private DrawStateTracker _states;
+    private RenderCounters _counters;
     private int _nextId = 1;
     private int _vx, _vy, _vw, _vh;
     private bool _scissor;
@@ -37,18 +37,13 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     public int TargetWidth => _current.Width;
     public int TargetHeight => _current.Height;
-    public int DrawCallCount { get; private set; }
+    public int DrawCallCount => _counters.DrawCalls;
 
-    public int StateChangeCount => _states.Changes;
+    public int StateChangeCount => _counters.StateChanges;
 
-    public int TargetSwitchCount { get; private set; }
+    public int TargetSwitchCount => _counters.TargetSwitches;
 
-    public void ResetStatistics()
-    {
-        DrawCallCount = 0;
-        TargetSwitchCount = 0;
-        _states.Reset();
-    }
+    public void ResetStatistics() => _counters.Reset();
 
     /// <summary>Render targets made and not yet destroyed (leak checks).</summary>
     public int LiveTargetCount => _targets.Count;
@@ -96,7 +91,7 @@ public sealed partial class HeadlessRenderer : IRenderer
     {
         Surface next = target.IsValid && _textures.TryGetValue(target.Color.Id, out var s) ? s : _backBuffer;
         if (next != _current)
-            TargetSwitchCount++;
+            _counters.NoteTargetSwitch();
         _current = next;
         SetViewport(0, 0, _current.Width, _current.Height);
         _scissor = false;

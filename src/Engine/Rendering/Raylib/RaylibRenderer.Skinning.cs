@@ -43,7 +43,7 @@ public sealed unsafe partial class RaylibRenderer
             Chunk chunk = chunks[c];
             if (chunk.Count < 3)
                 continue;
-            DrawCallCount++;
+            _counters.NoteDraw();
             int[] palette = chunk.Palette;
             for (int i = 0; i < palette.Length; i++)
             {

@@ -40,20 +40,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public int TargetHeight => _bound?.Handle.Height ?? RaylibApi.GetRenderHeight();
 
-    public int DrawCallCount { get; private set; }
+    public int DrawCallCount => _counters.DrawCalls;
 
-    public int StateChangeCount => _states.Changes;
+    public int StateChangeCount => _counters.StateChanges;
 
-    public int TargetSwitchCount { get; private set; }
+    public int TargetSwitchCount => _counters.TargetSwitches;
 
-    public void ResetStatistics()
-    {
-        DrawCallCount = 0;
-        TargetSwitchCount = 0;
-        _states.Reset();
-    }
+    public void ResetStatistics() => _counters.Reset();
 
-    private DrawStateTracker _states;
+    private RenderCounters _counters;
 
     /// <summary>Render targets made and not yet destroyed (leak checks).</summary>
     public int LiveTargetCount => _targets.Count;
@@ -121,7 +116,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Target? next = target.IsValid && _targets.TryGetValue(target.Id, out var t) ? t : null;
         if (next != _bound)
-            TargetSwitchCount++;
+            _counters.NoteTargetSwitch();
         _bound = next;
         GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
         SetViewport(0, 0, TargetWidth, TargetHeight);
@@ -189,8 +184,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (indices.Length < 3)
             return;
-        DrawCallCount++;
-        _states.Note(call.Shader.Id, call.Texture.Id, call.Stencil, DrawStateTracker.Batched);
+        _counters.NoteDraw();
+        _counters.NoteState(call.Shader.Id, call.Texture.Id, call.Stencil, RenderCounters.Batched);
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelview = Rlgl.GetMatrixModelview();
