@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Gorsel.Engine.Assets;
 
 namespace Gorsel.Engine.Rendering.Headless;
@@ -11,11 +12,26 @@ public sealed partial class HeadlessRenderer
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-    private static uint Pack(Vector4 v) => Pack(ToByte(v.X), ToByte(v.Y), ToByte(v.Z), ToByte(v.W));
+    // The four channels clamped to 0-1 and rounded to bytes at once: the same bytes as ToByte per channel.
+    private static uint Pack(Vector4 v)
+    {
+        Vector128<float> scaled = Vector128.Min(Vector128.Max(v.AsVector128(), Vector128<float>.Zero), Vector128<float>.One) * 255f;
+        Vector128<int> whole = Vector128.ConvertToInt32(Vector128.Round(scaled));
+        Vector128<short> shorts = Vector128.Narrow(whole, whole);
+        return Vector128.Narrow(shorts, shorts).AsUInt32().ToScalar();
+    }
 
     private static void Store(byte[] color, int i, uint packed) => Unsafe.WriteUnaligned(ref color[i * 4], packed);
 
-    private static Vector4 Load(byte[] color, int i) => new(color[i * 4], color[i * 4 + 1], color[i * 4 + 2], color[i * 4 + 3]);
+    /// <summary>A pixel's channels as 0-255 floats.</summary>
+    private static Vector4 Load(byte[] color, int i) => Unpack(Unsafe.ReadUnaligned<uint>(ref color[i * 4]));
+
+    internal static Vector4 Unpack(uint packed)
+    {
+        Vector128<byte> bytes = Vector128.CreateScalar(packed).AsByte();
+        Vector128<int> ints = Vector128.WidenLower(Vector128.WidenLower(bytes)).AsInt32();
+        return Vector128.ConvertToSingle(ints).AsVector4();
+    }
 
     /// <summary>Straight alpha over the pixel, as the batched draws of the window blend (alpha: a + d × (1 − a)).</summary>
     private static void Blend(Surface target, int i, Vector4 src, byte colorMask)

@@ -15,8 +15,8 @@ public sealed partial class HeadlessRenderer
     private int _meshCount;
     private MeshRaster? _meshRaster;
 
-    // Mesh fragments cost more than batched ones, so fewer of them pay for the hand-over to the workers.
-    private const int MeshParallelPixels = 4 * 1024;
+    // Mesh fragments cost more than batched ones, so fewer of them pay for one more thread.
+    private const int MeshPixelsPerThread = 8 * 1024;
 
     /// <summary>Mesh draws since the last <see cref="IRenderer.ResetStatistics"/> count as draw calls too.</summary>
     public void DrawMesh(Mesh mesh, int submesh, in MeshDrawCall call)
@@ -81,7 +81,7 @@ public sealed partial class HeadlessRenderer
             return;
         _meshRaster ??= new MeshRaster(this);
         _meshRaster.Begin(_current, call, cpu, _shading, work);
-        RasterWorkers.Run(_meshRaster, work.BandCount, work.Pixels >= MeshParallelPixels);
+        RasterWorkers.Run(_meshRaster, work.BandCount, work.Pixels, MeshPixelsPerThread);
     }
 
     // Vertex results are kept per vertex index, stamped with the draw they belong to.

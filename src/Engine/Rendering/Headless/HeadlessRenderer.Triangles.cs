@@ -5,8 +5,8 @@ namespace Gorsel.Engine.Rendering.Headless;
 
 public sealed partial class HeadlessRenderer
 {
-    // Below this many box pixels a draw is cheaper on one thread than the hand-over to the workers.
-    private const int BatchParallelPixels = 32 * 1024;
+    // Box pixels that pay for one more thread: below this a draw is cheaper on one thread than handed over.
+    private const int BatchPixelsPerThread = 32 * 1024;
 
     private Vector2[] _screen = new Vector2[256];
     private BatchTriangle[] _batch = new BatchTriangle[64];
@@ -47,7 +47,7 @@ public sealed partial class HeadlessRenderer
             return;
         _batchRaster ??= new BatchRaster(this);
         _batchRaster.Begin(_current, tex, call.Stencil, work);
-        RasterWorkers.Run(_batchRaster, work.BandCount, work.Pixels >= BatchParallelPixels);
+        RasterWorkers.Run(_batchRaster, work.BandCount, work.Pixels, BatchPixelsPerThread);
     }
 
     private static Vector4 ToVector(Color32 c) => new Vector4(c.R, c.G, c.B, c.A) / 255f;

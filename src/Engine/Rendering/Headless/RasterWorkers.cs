@@ -30,13 +30,17 @@ internal static class RasterWorkers
     private static int s_active;
     private static ExceptionDispatchInfo? s_failure;
 
-    /// <summary>Runs every band of <paramref name="job"/>, spread over the workers when <paramref name="parallel"/>.</summary>
-    public static void Run(IBandJob job, int bandCount, bool parallel)
+    /// <summary>
+    /// Runs every band of <paramref name="job"/> on the caller's thread and helpers: a job of <paramref name="pixels"/>
+    /// gets one thread per <paramref name="pixelsPerThread"/> (up to <see cref="Count"/>), so a small draw is not handed
+    /// around.
+    /// </summary>
+    public static void Run(IBandJob job, int bandCount, long pixels, int pixelsPerThread)
     {
         if (bandCount <= 0)
             return;
-        int helpers = Math.Min(Count - 1, bandCount - 1);
-        if (!parallel || helpers <= 0 || !Monitor.TryEnter(s_gate))
+        int helpers = (int)Math.Min(Math.Min(Count - 1, bandCount - 1), pixels / pixelsPerThread - 1);
+        if (helpers <= 0 || !Monitor.TryEnter(s_gate))
         {
             for (int b = 0; b < bandCount; b++)
                 job.RunBand(b, 0);
