@@ -79,17 +79,21 @@ public static class GZipReader
                 ? $"announces {expectedSize} bytes, more than the cap of {cap}"
                 : $"truncated or damaged: the trailer announces {expectedSize} bytes from {bodyLength} compressed bytes");
 
-        byte[] output = DecompressBody(data, at, bodyLength, (int)Math.Min(expectedSize, possible), cap, source, out int total);
+        byte[] output = DecompressBody(data, at, bodyLength, (int)Math.Min(expectedSize, possible), cap, source, out int total, out uint crc);
         if ((uint)total != expectedSize)
             throw Fail(source, $"truncated or damaged: {total} bytes decompressed where the trailer records {expectedSize}");
-        if (Crc32.HashToUInt32(output.AsSpan(0, total)) != expectedCrc)
+        if (crc != expectedCrc)
             throw Fail(source, "truncated or damaged: the data does not match the trailer's CRC-32");
         return output.Length == total ? output : output.AsSpan(0, total).ToArray();
     }
 
-    private static byte[] DecompressBody(byte[] data, int at, int length, int sizeHint, long cap, string source, out int total)
+    // Inflates into an array of the trailer's length (the hint), so a sound stream allocates its output once: when the
+    // array is full, one probe byte tells the end from more data (which grows it). The CRC-32 is taken chunk by chunk
+    // as the bytes come out, while they are still in the cache.
+    private static byte[] DecompressBody(byte[] data, int at, int length, int sizeHint, long cap, string source, out int total, out uint crc)
     {
         byte[] output = GC.AllocateUninitializedArray<byte>(Math.Max(sizeHint, 16));
+        var check = new Crc32();
         total = 0;
         bool overCap = false;
         try
@@ -99,18 +103,25 @@ public static class GZipReader
             {
                 if (total == output.Length)
                 {
+                    int probe = inflater.ReadByte();
+                    if (probe < 0)
+                        break;
                     long grown = Math.Min(Math.Min((long)output.Length * 2, cap), Array.MaxLength);
                     if (grown <= output.Length)
                     {
                         // One byte more than the cap is enough to know.
-                        overCap = inflater.ReadByte() >= 0;
+                        overCap = true;
                         break;
                     }
                     Array.Resize(ref output, (int)grown);
+                    output[total] = (byte)probe;
+                    check.Append(output.AsSpan(total, 1));
+                    total++;
                 }
                 int n = inflater.Read(output, total, output.Length - total);
                 if (n == 0)
                     break;
+                check.Append(output.AsSpan(total, n));
                 total += n;
             }
         }
@@ -120,6 +131,7 @@ public static class GZipReader
         }
         if (overCap)
             throw Fail(source, $"decompresses to more than the cap of {cap} bytes");
+        crc = check.GetCurrentHashAsUInt32();
         return output;
     }
 
