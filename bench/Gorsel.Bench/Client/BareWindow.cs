@@ -6,6 +6,16 @@ namespace Gorsel.Bench.Client;
 /// <summary>The floor a window frame is measured against: a bare Raylib window of the same size that clears and draws one text.</summary>
 public sealed class BareWindow : IDisposable
 {
+    /// <summary>The benchmark program's option that makes it a bare window process of one frame.</summary>
+    public const string ProcessOption = "--bare-window-frame";
+
+    /// <summary>Opens the window, draws one frame and closes it.</summary>
+    public static void RunOneFrame()
+    {
+        using var window = new BareWindow(1280, 720);
+        window.Frame();
+    }
+
     public BareWindow(int width, int height)
     {
         RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -22,7 +22,8 @@ internal static class RasterWorkers
 
     private static readonly object s_gate = new();
     private static readonly SemaphoreSlim s_start = new(0);
-    private static readonly ManualResetEventSlim s_done = new(false);
+    // Guards the caller's wait for the last helper; a monitor, unlike an event, allocates nothing when first waited on.
+    private static readonly object s_doneGate = new();
     private static Thread[]? s_threads;
     private static IBandJob? s_job;
     private static int s_bandCount;
@@ -54,7 +55,6 @@ internal static class RasterWorkers
             s_nextBand = 0;
             s_failure = null;
             s_active = helpers;
-            s_done.Reset();
             s_start.Release(helpers);
             try
             {
@@ -65,13 +65,31 @@ internal static class RasterWorkers
                 Fail(e);
             }
             // Helpers still drawing this job must finish before the next one starts.
-            s_done.Wait();
+            WaitForHelpers();
             s_job = null;
             s_failure?.Throw();
         }
         finally
         {
             Monitor.Exit(s_gate);
+        }
+    }
+
+    private static void WaitForHelpers()
+    {
+        var spin = new SpinWait();
+        while (Volatile.Read(ref s_active) != 0)
+        {
+            if (!spin.NextSpinWillYield)
+            {
+                spin.SpinOnce();
+                continue;
+            }
+            lock (s_doneGate)
+            {
+                while (Volatile.Read(ref s_active) != 0)
+                    Monitor.Wait(s_doneGate);
+            }
         }
     }
 
@@ -115,7 +133,10 @@ internal static class RasterWorkers
                 Fail(e);
             }
             if (Interlocked.Decrement(ref s_active) == 0)
-                s_done.Set();
+            {
+                lock (s_doneGate)
+                    Monitor.PulseAll(s_doneGate);
+            }
         }
     }
 }
