@@ -110,6 +110,8 @@ public static class Program
 
             SceneObject steward = FirstScene.Build();
             var bootstrap = steward.AddComponent<Framework.Steward>();
+            if (Framework.Debug.isDebugBuild)
+                steward.AddComponent<Engine.UI.RenderStatisticsOverlay>();
             if (options.Frames is int frames)
             {
                 FrameLimit limit = steward.AddComponent<FrameLimit>();

@@ -31,7 +31,7 @@ public sealed unsafe partial class RaylibRenderer
         if (count < 3)
             return;
         _counters.NoteDraw();
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Shader shader = !call.Shader.IsDefault && _shaders.TryGetValue(call.Shader.Id, out var s) ? s : MeshFallback();
         GpuMesh gpu = Upload(mesh);
 

@@ -34,7 +34,7 @@ public sealed unsafe partial class RaylibRenderer
         int boneLoc = Location(shader, "boneMatrices");
         if (boneLoc < 0)
             return false;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         GpuSkinnedMesh gpu = UploadSkinned(mesh);
         List<Chunk> chunks = gpu.Chunks[submesh];
         int units = BeginMeshDraw(shader, call);
