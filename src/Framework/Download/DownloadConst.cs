@@ -84,7 +84,7 @@ public static class DownloadConst
     public static int MD5WorkerThreads;
 
     /// <summary>The most workers the file checks take by default: beyond it the disk, not the hashing, sets the pace.</summary>
-    public const int MaxDefaultMD5WorkerThreads = 16;
+    internal const int MaxDefaultMD5WorkerThreads = 16;
     private static int s_activeSwitchUrlFailCount;
     public static bool WindowsPartialMD5;
     public static bool OnlyNewbieRes;
