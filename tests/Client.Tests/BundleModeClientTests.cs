@@ -97,9 +97,13 @@ public sealed class BundleModeClientTests : IDisposable
         };
         string platform = ResourceModule.BuildPlatformName;
         string content = Path.Combine(RepositoryRoot(), "content");
+        // A signed list, as the run script's server publishes it: the package holds the public key.
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string publicKey = Path.Combine(_folder, "public.pem");
+        File.WriteAllText(publicKey, key.ExportSubjectPublicKeyInfoPem());
         string v1 = Path.Combine(_folder, "v1");
         new Builder(new BuildOptions(content, v1, platform, Path.Combine(_folder, "records1"),
-            VersionValues: new Dictionary<string, string>(urls) { [PatchVersion.KeyLcr] = "1" })).Run();
+            VersionValues: new Dictionary<string, string>(urls) { [PatchVersion.KeyLcr] = "1" }, PatchPublicKey: publicKey)).Run();
         string content2 = Path.Combine(_folder, "content2");
         foreach (string file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
         {
@@ -111,17 +115,12 @@ public sealed class BundleModeClientTests : IDisposable
         string v2 = Path.Combine(_folder, "v2");
         new Builder(new BuildOptions(content2, v2, platform, Path.Combine(_folder, "records2"),
             VersionValues: new Dictionary<string, string>(urls) { [PatchVersion.KeyLcr] = "2" })).Run();
-        // A signed list, as the run script's server publishes it: the client holds the public key.
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        string publicKey = Path.Combine(_folder, "public.pem");
-        File.WriteAllText(publicKey, key.ExportSubjectPublicKeyInfoPem());
         PatchTree.Publish(v2, serverRoot, new PublishOptions(server.VersionBase, server.FileBase, platform, SigningKey: key,
             VersionValues: new Dictionary<string, string> { [PatchVersion.KeyNewbieSize] = "100000" }));
         var environment = new Dictionary<string, string>
         {
             ["GORSEL_LOAD_FROM_BUNDLE"] = "1",
             ["GORSEL_LUA_DIR"] = Path.Combine(_folder, "no-scripts"),
-            [PatchListSignature.PublicKeyVariable] = publicKey,
         };
         string client = Path.Combine(AppContext.BaseDirectory, "gorsel.dll");
 

@@ -72,9 +72,7 @@ public sealed class PatchServerTests : IAsyncLifetime
         byte[] listBytes = File.ReadAllBytes(Path.Combine(_server.Root, "files", "v1", "bundles", "windows", "patch_info_full_zip"));
         Assert.Equal(0x8B, listBytes[1]);
         Assert.Equal(list.Dump(), PatchInfo.Parse(listBytes)!.text);
-        PatchListSignature.PublicKeyPem = _key.ExportSubjectPublicKeyInfoPem();
-        Assert.True(PatchListSignature.Check(listBytes, File.ReadAllBytes(_published.Signature!), "published list"));
-        PatchListSignature.PublicKeyPem = null;
+        Assert.True(PatchSignature.Verify(listBytes, File.ReadAllBytes(_published.Signature!), _key.ExportSubjectPublicKeyInfoPem()));
 
         PatchVersion server = PatchVersion.Parse(File.ReadAllBytes(Path.Combine(_server.Root, "version", "patch_version_windows")))!;
         Assert.Equal(_server.FileBase, server.download);
@@ -87,7 +85,9 @@ public sealed class PatchServerTests : IAsyncLifetime
         Assert.Equal(_server.FileBase, package.download);
         Assert.Equal(_server.VersionBase, package.downloadVersion);
 
-        HeadConfig head = HeadConfig.Parse(File.ReadAllBytes(_published.HeadConfig))!;
+        byte[] headBytes = File.ReadAllBytes(_published.HeadConfig);
+        Assert.True(PatchSignature.Verify(headBytes, File.ReadAllBytes(_published.HeadConfigSignature!), _key.ExportSubjectPublicKeyInfoPem()));
+        HeadConfig head = HeadConfig.Parse(headBytes)!;
         head.Resolve(1);
         Assert.True(head.isPatchEnableExist);
         Assert.False(head.patchEnable);

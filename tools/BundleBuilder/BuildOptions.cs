@@ -11,9 +11,11 @@ namespace Gorsel.Tools.BundleBuilder;
 /// <param name="VersionValues">Version-table values that replace those of the content's version.txt, by column name.</param>
 /// <param name="TrieTool">The trietool executable that lists the Thai word trie (content with a Thai table).</param>
 /// <param name="Ffmpeg">The ffmpeg executable that makes the media of ".media" recipes.</param>
+/// <param name="PatchPublicKey">A PEM file with the publisher's P-256 public key, put into the package so that the
+/// client takes only what the publisher signed from the patch server; null builds a package without one.</param>
 public sealed record BuildOptions(string ContentDir, string OutDir, string Platform = "Windows", string? RecordsDir = null,
     bool Rebuild = false, string LuaJit = "luajit", string Svn = "svn", IReadOnlyDictionary<string, string>? VersionValues = null,
-    string TrieTool = "trietool", string Ffmpeg = "ffmpeg")
+    string TrieTool = "trietool", string Ffmpeg = "ffmpeg", string? PatchPublicKey = null)
 {
     /// <summary>Lower-case platform name, used in folder and manifest names.</summary>
     public string PlatformLower => Platform.ToLowerInvariant();

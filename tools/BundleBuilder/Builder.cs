@@ -16,7 +16,8 @@ namespace Gorsel.Tools.BundleBuilder;
 /// <item>files under "raw/" copied as they are, and with a Thai table the Thai dictionary made from the system's word trie;</item>
 /// <item>media recipes ("*.media") made by ffmpeg: a video into its raw file, frames into textures beside the recipe;</item>
 /// <item>the manifest bundle (named after the platform), "bundle_pack_info.txt", "patch_version",
-/// "package_version" and the file list "patch_info".</item>
+/// "package_version" and the file list "patch_info";</item>
+/// <item>with a publisher key, the key file (unlisted: the package's own).</item>
 /// </list>
 /// Bundles whose inputs are unchanged are kept; build records go beside the package.
 /// </summary>
@@ -64,6 +65,8 @@ public sealed class Builder
     {
         if (!Directory.Exists(_content))
             throw new BuildException($"{_o.ContentDir}: the content folder does not exist");
+        // Checked before anything is built: a wrong key file costs nothing.
+        byte[]? publisherKey = _o.PatchPublicKey == null ? null : PublisherKeySource.Read(_o.PatchPublicKey);
         Scan();
         ReadGroups();
 
@@ -110,6 +113,12 @@ public sealed class Builder
 
         var listed = produced.Order(StringComparer.Ordinal).ToList();
         string versionSeed = string.Join("|", listed.Select(f => f + ":" + FileWrites.Md5File(Out(f))));
+        // The key is the package's own, not a resource: never listed, so never published or patched.
+        if (publisherKey != null)
+        {
+            WriteIfChanged(PublisherKeySource.PackageFile, publisherKey);
+            versionSeed += "|key:" + FileWrites.Md5(publisherKey);
+        }
         WriteIfChanged("package_version", Encoding.UTF8.GetBytes(VersionValue("engineRvn", "1") + "." + VersionValue("rvn", "1") + "-" +
             FileWrites.Md5(Encoding.UTF8.GetBytes(versionSeed))[..12]));
         listed.Add("package_version");
@@ -121,7 +130,10 @@ public sealed class Builder
         info.Append('|');
         WriteIfChanged("patch_info", Encoding.UTF8.GetBytes(info.ToString()));
         listed.Add("patch_info");
-        RemoveStale(new HashSet<string>(listed, StringComparer.Ordinal));
+        var keep = new HashSet<string>(listed, StringComparer.Ordinal);
+        if (publisherKey != null)
+            keep.Add(PublisherKeySource.PackageFile);
+        RemoveStale(keep);
         result.Files.AddRange(listed);
         return result;
     }
@@ -176,6 +188,8 @@ public sealed class Builder
         }
         _lua.Sort((a, b) => string.CompareOrdinal(a.Rel, b.Rel));
         _raw.Sort((a, b) => string.CompareOrdinal(a.Rel, b.Rel));
+        if (_raw.Exists(r => r.Rel == PublisherKeySource.PackageFile))
+            throw new BuildException($"{Display(RawFolder + "/" + PublisherKeySource.PackageFile)}: the package's publisher key has this name; it comes from --patch-public-key, never from the content");
     }
 
     // Media recipes: a video becomes the raw file the recipe names, frames become textures beside the recipe.

@@ -11,7 +11,7 @@ namespace Gorsel.Tools.PatchServer;
 /// file that is not a patch-folder control file, "files/&lt;version&gt;/bundles/&lt;platform&gt;/patch_info_full_zip"
 /// (GZip or plain) with its detached signature, "version/patch_version_&lt;platform&gt;[_mark]" with the
 /// server URLs and the list's size and MD5, and "version/head_config_&lt;platform&gt;[_mark]" encrypted under
-/// <see cref="CipherKeys.HeadConfigKey"/>.
+/// <see cref="CipherKeys.HeadConfigKey"/> with its detached signature.
 /// </summary>
 public static class PatchTree
 {
@@ -51,8 +51,8 @@ public static class PatchTree
         string? signature = null;
         if (options.SigningKey != null)
         {
-            signature = fullList + PatchListSignature.SignatureSuffix;
-            File.WriteAllText(signature, PatchListSignature.Sign(listBytes, options.SigningKey));
+            signature = fullList + PatchSignature.SignatureSuffix;
+            File.WriteAllText(signature, PatchSignature.Sign(listBytes, options.SigningKey));
         }
 
         string mark = options.SpMark.Length > 0 ? "_" + options.SpMark : "";
@@ -81,8 +81,16 @@ public static class PatchTree
         File.WriteAllText(versionTable, VersionTableText(values), Utf8NoBom);
 
         string headConfig = Path.Combine(versionDir, "head_config_" + platform + mark);
-        File.WriteAllText(headConfig, AES.AESEncryptStringToBase64(options.HeadConfigJson, Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)), Encoding.ASCII);
-        return new PublishResult(versionTable, headConfig, fullList, signature, published);
+        byte[] headBytes = Encoding.ASCII.GetBytes(AES.AESEncryptStringToBase64(options.HeadConfigJson, Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)));
+        File.WriteAllBytes(headConfig, headBytes);
+        string? headSignature = null;
+        if (options.SigningKey != null)
+        {
+            // Signed as served, over the encrypted text: the client checks it before decrypting.
+            headSignature = headConfig + PatchSignature.SignatureSuffix;
+            File.WriteAllText(headSignature, PatchSignature.Sign(headBytes, options.SigningKey));
+        }
+        return new PublishResult(versionTable, headConfig, fullList, signature, published, headSignature);
     }
 
     /// <summary>A one-row version table: column names, definitions, values.</summary>

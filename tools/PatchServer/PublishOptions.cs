@@ -9,7 +9,7 @@ namespace Gorsel.Tools.PatchServer;
 /// <param name="VersionPath">Server folder of the version under the file base.</param>
 /// <param name="Compress">GZip the published full list.</param>
 /// <param name="HeadConfigJson">Plain text of the head configuration (a JSON array).</param>
-/// <param name="SigningKey">The publisher's ECDSA P-256 key; null publishes an unsigned list.</param>
+/// <param name="SigningKey">The publisher's ECDSA P-256 key; null publishes an unsigned list and head configuration.</param>
 /// <param name="SpMark">Special mark in the version table and head configuration names ("" for none).</param>
 /// <param name="VersionValues">Further version-table values by column name.</param>
 public sealed record PublishOptions(

@@ -6,5 +6,6 @@ namespace Gorsel.Tools.PatchServer;
 /// <param name="FileList">The published full list ("patch_info_full_zip").</param>
 /// <param name="Signature">The list's signature file, or null for an unsigned list.</param>
 /// <param name="RepoFiles">Relative name → MD5 of every file published under "repo/".</param>
+/// <param name="HeadConfigSignature">The head configuration's signature file, or null when unsigned.</param>
 public sealed record PublishResult(string VersionTable, string HeadConfig, string FileList, string? Signature,
-    IReadOnlyDictionary<string, string> RepoFiles);
+    IReadOnlyDictionary<string, string> RepoFiles, string? HeadConfigSignature = null);

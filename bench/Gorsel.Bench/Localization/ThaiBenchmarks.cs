@@ -9,25 +9,29 @@ using Gorsel.Tools.BundleBuilder;
 namespace Gorsel.Bench.Localization;
 
 /// <summary>
-/// Thai word breaking against libthai's breaker (the baseline) on the same 200,000-character text of dictionary
-/// words with a space every few words, cut into 300-character pieces: the splitter's segmentation, its line
-/// breaking measured with the default font atlas (glyphs cached), and building the index of the 25,110-word
-/// dictionary (goal under 50 ms). Goal: at least twice libthai's speed. Also laying out a 200-character Thai text
-/// again, shaped (goal: no allocation, at most twice the time) and with one glyph per character. The set-up prints
-/// how far the splitter's word breaks agree with libthai's on the sample's Thai texts.
+/// Thai word breaking against libthai's breaker (the baseline) on 1 MiB of UTF-8 Thai: the project's Thai corpus
+/// (prose, dialogue, UI strings) line by line, over and over, each line broken on its own: the splitter's
+/// segmentation (as strings, and as the line breaker's tokens), its earlier greedy segmentation, its line breaking measured with the default font atlas (glyphs
+/// cached), and building the index of the 25,110-word dictionary (goal under 50 ms). Goal: at least twice
+/// libthai's speed. Also laying out a 200-character Thai text again, shaped (goal: no allocation, at most twice
+/// the time) and with one glyph per character. The set-up prints, for each kind of text of the corpus, how many
+/// break positions each breaker puts where a Thai reader does (goal for the splitter: at least 97 %).
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class ThaiBenchmarks
 {
-    private const int TextLength = 200_000;
-    private const int PieceLength = 300;
+    private const int TextBytes = 1 << 20;
 
     private string[] _words = [];
     private string[] _pieces = [];
     private int[][] _wide = [];
-    private int[] _positions = new int[PieceLength + 1];
+    private int[] _positions = [];
+    private readonly List<int> _starts = new();
     private nint _brk;
     private ThaiSplit? _split;
+    private GreedyThaiSegmenter? _greedy;
+    private ThaiSegmenter? _segmenter;
+    private readonly List<ThaiToken> _tokens = new();
     private DynamicFontAtlas? _atlas;
     private IGlyphSource? _unshaped;
     private readonly TextGenerator _generator = new();
@@ -38,40 +42,39 @@ public unsafe class ThaiBenchmarks
     public void SetUp()
     {
         _words = ThaiSplit.SplitLines(Encoding.UTF8.GetString(new ThaiDictionarySource().Make()));
-        var random = new Random(24);
-        var text = new StringBuilder(TextLength + 64);
-        while (text.Length < TextLength)
+        string corpusFolder = Path.Combine(FindRepository(), "tests", "Framework.Tests");
+        var corpora = ThaiCorpus.Kinds.ToDictionary(k => k, k => ThaiCorpus.Load(corpusFolder, k));
+        var lines = corpora.Values.SelectMany(c => c.Lines.Select(l => l.Text)).ToArray();
+        var pieces = new List<string>();
+        for (int bytes = 0, i = 0; bytes < TextBytes; i++)
         {
-            text.Append(_words[random.Next(_words.Length)]);
-            if (random.Next(6) == 0)
-                text.Append(' ');
+            pieces.Add(lines[i % lines.Length]);
+            bytes += Encoding.UTF8.GetByteCount(lines[i % lines.Length]);
         }
-        text.Length = TextLength;
-        string all = text.ToString();
-        _pieces = new string[TextLength / PieceLength + 1];
-        _wide = new int[_pieces.Length][];
-        for (int i = 0; i < _pieces.Length; i++)
-        {
-            int start = i * PieceLength;
-            _pieces[i] = all.Substring(start, Math.Min(PieceLength, all.Length - start));
-            _wide[i] = new int[_pieces[i].Length + 1];
-            for (int k = 0; k < _pieces[i].Length; k++)
-                _wide[i][k] = _pieces[i][k];
-        }
+        _pieces = pieces.ToArray();
+        _wide = _pieces.Select(Wide).ToArray();
+        _positions = new int[_pieces.Max(p => p.Length) + 1];
         _brk = LibThaiNative.BrkNew(null);
         if (_brk == 0)
             throw new InvalidOperationException("libthai has no dictionary (install libthai-data).");
         _split = new ThaiSplit(_words);
+        _greedy = new GreedyThaiSegmenter(_words);
+        _segmenter = new ThaiSegmenter(new ThaiWordTrie(_words));
         _atlas = FontAtlases.Default;
         _unshaped = new Unshaped(_atlas);
         ModifySingleSentance();
-        _layoutText = all[..200];
+        _layoutText = string.Concat(lines)[..200];
         _settings = TextGenerationSettings.Default;
         _settings.FontSize = 24;
         _settings.GenerationExtents = new Vector2(600, 400);
         LayoutShaped();
         LayoutUnshaped();
-        Console.WriteLine(Agreement());
+        Console.WriteLine($"Thai text: {_pieces.Length} lines, {_pieces.Sum(p => p.Length)} characters, {_pieces.Sum(p => Encoding.UTF8.GetByteCount(p))} UTF-8 bytes.");
+        foreach (var (kind, corpus) in corpora)
+        {
+            Console.WriteLine($"Thai breaks right on the {kind} corpus: splitter {Percent(corpus.Agreement(t => ThaiCorpus.BreaksOf(_split, t)))}, " +
+                $"earlier greedy splitter {Percent(corpus.Agreement(GreedyBreaks))}, libthai {Percent(corpus.Agreement(LibThaiBreaks))}");
+        }
     }
 
     [GlobalCleanup]
@@ -106,6 +109,28 @@ public unsafe class ThaiBenchmarks
         return n;
     }
 
+    // The same cut without making a string of each piece, as the line breaker uses it.
+    [Benchmark]
+    public int SegmentTokens()
+    {
+        int n = 0;
+        for (int i = 0; i < _pieces.Length; i++)
+        {
+            _segmenter!.Segment(_pieces[i], _tokens);
+            n += _tokens.Count;
+        }
+        return n;
+    }
+
+    [Benchmark]
+    public int GreedySegment()
+    {
+        int n = 0;
+        for (int i = 0; i < _pieces.Length; i++)
+            n += _greedy!.Segment(_pieces[i], _starts);
+        return n;
+    }
+
     [Benchmark]
     public int ModifySingleSentance()
     {
@@ -132,44 +157,41 @@ public unsafe class ThaiBenchmarks
         return _generator.QuadCount;
     }
 
-    // Breaks between two characters that are not spaces (those are the ones a dictionary decides), by both breakers.
-    private string Agreement()
+    private static string Percent((int Right, int Total) a) => $"{100.0 * a.Right / a.Total:F1} % ({a.Right}/{a.Total})";
+
+    private static int[] Wide(string text)
     {
-        string table = Path.Combine(FindRepository(), "content", "raw", "config", "localization", "th");
-        var texts = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(table))!.Values;
-        int both = 0, oursOnly = 0, theirsOnly = 0;
-        foreach (string text in texts)
+        var wide = new int[text.Length + 1];
+        for (int k = 0; k < text.Length; k++)
+            wide[k] = text[k];
+        return wide;
+    }
+
+    private IEnumerable<int> GreedyBreaks(string text)
+    {
+        var starts = new List<int>();
+        _greedy!.Segment(text, starts);
+        return starts.Where(p => p > 0 && text[p - 1] != ' ').ToList();
+    }
+
+    // libthai's breaks between two characters that are not spaces (those are the ones a dictionary decides).
+    private IEnumerable<int> LibThaiBreaks(string text)
+    {
+        var wide = Wide(text);
+        var positions = new int[text.Length + 1];
+        var found = new List<int>();
+        fixed (int* s = wide)
+        fixed (int* pos = positions)
         {
-            var ours = new HashSet<int>();
-            int at = 0;
-            foreach (string token in _split!.SegmentByDictionary(text))
+            int n = LibThaiNative.BrkWcFindBreaks(_brk, s, pos, (nuint)positions.Length);
+            for (int k = 0; k < n; k++)
             {
-                at = text.IndexOf(token, at, StringComparison.Ordinal);
-                if (at > 0 && text[at - 1] != ' ')
-                    ours.Add(at);
-                at += token.Length;
+                int p = positions[k];
+                if (p > 0 && p < text.Length && text[p - 1] != ' ' && text[p] != ' ')
+                    found.Add(p);
             }
-            var wide = new int[text.Length + 1];
-            for (int k = 0; k < text.Length; k++)
-                wide[k] = text[k];
-            var positions = new int[text.Length + 1];
-            var theirs = new HashSet<int>();
-            fixed (int* s = wide)
-            fixed (int* pos = positions)
-            {
-                int n = LibThaiNative.BrkWcFindBreaks(_brk, s, pos, (nuint)positions.Length);
-                for (int k = 0; k < n; k++)
-                {
-                    int p = positions[k];
-                    if (p > 0 && p < text.Length && text[p - 1] != ' ' && text[p] != ' ')
-                        theirs.Add(p);
-                }
-            }
-            both += ours.Count(theirs.Contains);
-            oursOnly += ours.Count(p => !theirs.Contains(p));
-            theirsOnly += theirs.Count(p => !ours.Contains(p));
         }
-        return $"Thai word breaks on the sample: {both} agree with libthai, {oursOnly} only the splitter's, {theirsOnly} only libthai's.";
+        return found;
     }
 
     private static string FindRepository()

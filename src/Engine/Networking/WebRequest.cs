@@ -25,6 +25,9 @@ public sealed class WebRequest : IDisposable
 
     private const int CopyBufferBytes = 256 * 1024;
 
+    // The longest delay a cancellation timer takes (2^32 - 2 ms, about 49.7 days).
+    private const double MaxBackstopSeconds = (uint.MaxValue - 1) / 1000.0;
+
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
@@ -185,7 +188,7 @@ public sealed class WebRequest : IDisposable
             return;
         }
         if (Timeout > 0)
-            _cts.CancelAfter(TimeSpan.FromSeconds(Timeout + BackstopSlackSeconds));
+            _cts.CancelAfter(TimeSpan.FromSeconds(Math.Min((double)Timeout + BackstopSlackSeconds, MaxBackstopSeconds)));
         _task = uri.Scheme == Uri.UriSchemeFile ? Task.Run(() => RunFile(uri)) : Task.Run(() => RunHttp(uri));
     }
 

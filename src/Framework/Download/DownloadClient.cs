@@ -119,9 +119,12 @@ public sealed class DownloadClient
         }
     }
 
-    /// <summary>Seconds a transfer of <paramref name="size"/> bytes may take: ceil(size / speed) + 4.</summary>
+    /// <summary>
+    /// Seconds a transfer of <paramref name="size"/> bytes may take: ceil(size / speed) + 4, at most
+    /// <see cref="DownloadConst.kMaxTimeoutSec"/> (a size from a server can be anything).
+    /// </summary>
     public static int GetTimeout(long size) =>
-        (int)Math.Ceiling(Math.Max(0, size) / (double)DownloadConst.TimeoutEstimateSpeed) + DownloadConst.kMinTimoutSec;
+        DownloadConst.ClampTimeoutSec(Math.Ceiling(Math.Max(0, size) / (double)DownloadConst.TimeoutEstimateSpeed) + DownloadConst.kMinTimoutSec);
 
     /// <summary>Sends the transfer through the downloader's simple tasks; <paramref name="handler"/> gets the completion once.</summary>
     public void SendRequest(Action<bool, string?, long, float> handler)

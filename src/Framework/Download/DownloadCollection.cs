@@ -40,10 +40,10 @@ public class DownloadCollection
     }
 
     /// <summary>Finished plus in-flight bytes.</summary>
-    public long sizeDone => sizeDoneInProgress + sizeDoneWithoutProgress;
+    public long sizeDone => checked(sizeDoneInProgress + sizeDoneWithoutProgress);
 
     /// <summary>Bytes still to download.</summary>
-    public long sizeLeft => sizeTotal - sizeDoneWithoutProgress - sizeDoneInProgress;
+    public long sizeLeft => checked(sizeTotal - sizeDoneWithoutProgress - sizeDoneInProgress);
 
     /// <summary><see cref="sizeTotal"/> in MiB.</summary>
     public float sizeTotalMB => sizeTotal * BytesToMB;
@@ -76,12 +76,19 @@ public class DownloadCollection
     public virtual void AddRequest(ResFileInfo fileInfo) => TryAdd(fileInfo);
 
     /// <summary>Adds a file when its name is not listed yet; true when it was added.</summary>
+    /// <exception cref="OverflowException">The sizes would add up past the largest 64-bit number; nothing is added.</exception>
     protected bool TryAdd(ResFileInfo fileInfo)
     {
         ArgumentNullException.ThrowIfNull(fileInfo);
         if (_fileDict.ContainsKey(fileInfo.file))
             return false;
-        sizeTotal += Math.Max(0, fileInfo.size);
+        long size = Math.Max(0, fileInfo.size);
+        if (size > long.MaxValue - sizeTotal)
+        {
+            // A wrapped total would read as nothing to download, and the player would not be asked.
+            throw new OverflowException($"DownloadCollection: \"{fileInfo.file}\" of {size} bytes takes the total of {sizeTotal} bytes past {long.MaxValue}; it is not added.");
+        }
+        sizeTotal += size;
         _fileList.Add(fileInfo);
         _fileDict[fileInfo.file] = fileInfo;
         _countAll = _fileList.Count;
@@ -93,7 +100,7 @@ public class DownloadCollection
     {
         ArgumentNullException.ThrowIfNull(fileInfo);
         if (_countedDone.Add(fileInfo))
-            sizeDoneWithoutProgress += Math.Max(0, fileInfo.size);
+            sizeDoneWithoutProgress = checked(sizeDoneWithoutProgress + Math.Max(0, fileInfo.size));
         fileInfo.SetDone();
     }
 

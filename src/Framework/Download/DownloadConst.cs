@@ -32,6 +32,9 @@ public static class DownloadConst
 
     public const int kDownloadItemMaxTryCount = 2;
     public const int kMinTimoutSec = 4;
+
+    /// <summary>Longest time-out any request gets, seconds (one day): a size or tunable beyond it is not believed.</summary>
+    public const int kMaxTimeoutSec = 24 * 3600;
     public const float kLowRecoverDelay = 2.0f;
     public const int kMaxWaitTime = 300;
     public const int kMaxWaitTimeDebug = 30;
@@ -58,6 +61,14 @@ public static class DownloadConst
     public const string kLazyResRegexStr = "LazyResRegexStr";
     public const string kUseMD5Url = "UseMD5Url";
     public const string kUsePatchMD5Cache = "UsePatchMD5Cache";
+
+    /// <summary>
+    /// <paramref name="seconds"/> as a request time-out: at least 1, at most <see cref="kMaxTimeoutSec"/>,
+    /// whatever a server size or a tunable made of it (NaN counts as the most).
+    /// </summary>
+    [LuaIgnore]
+    public static int ClampTimeoutSec(double seconds) =>
+        double.IsNaN(seconds) ? kMaxTimeoutSec : (int)Math.Clamp(Math.Ceiling(seconds), 1, kMaxTimeoutSec);
 
     /// <summary>Lowest transfer speed a time-out is computed from, bytes per second.</summary>
     public const int MinTimeoutEstimateSpeed = 1024;

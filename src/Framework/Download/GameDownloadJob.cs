@@ -68,7 +68,7 @@ public static class GameDownloadJob
         foreach (string name in list.fileList)
         {
             PatchInfoItem? item = list.GetItem(name);
-            sum += Math.Max(0, item?.size ?? 0);
+            sum = checked(sum + Math.Max(0, item?.size ?? 0));
             ResFileInfo? file = manager.docCollection.GetFileInfo(name);
             if (file == null)
                 continue;

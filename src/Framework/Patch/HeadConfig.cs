@@ -32,7 +32,10 @@ public sealed class HeadConfig
     {
     }
 
-    /// <summary>Decrypts and parses the body; a decryption or JSON failure leaves it invalid.</summary>
+    /// <summary>
+    /// Decrypts and parses the body, all of it at once: a decryption or JSON failure, a key that appears
+    /// twice in one object or a text with a lone surrogate escape leaves it invalid, with one error line.
+    /// </summary>
     public HeadConfig(byte[]? bytes)
     {
         if (bytes == null)
@@ -42,6 +45,7 @@ public sealed class HeadConfig
             string? plain = Decrypt(bytes);
             if (plain != null && JsonNode.Parse(plain) is JsonArray array)
             {
+                ReadWhole(array);
                 foreach (JsonNode? node in array)
                 {
                     if (node is JsonObject entry)
@@ -50,10 +54,39 @@ public sealed class HeadConfig
             }
             isValid = true;
         }
-        catch (Exception e) when (e is CryptographicException or JsonException or ArgumentException or FormatException)
+        catch (Exception e) when (e is CryptographicException or JsonException or ArgumentException or FormatException or InvalidOperationException)
         {
+            _entries.Clear();
             // The message may quote decrypted text; only the kind of failure is logged.
-            EngineLog.Warning($"PATCH: the head configuration could not be read ({e.GetType().Name}); no switches apply");
+            string reason = e switch
+            {
+                ArgumentException => "a key appears twice in one entry",
+                InvalidOperationException => "a text holds an invalid escape",
+                CryptographicException => "it does not decrypt under the head key",
+                _ => "it is not JSON",
+            };
+            EngineLog.Error($"PATCH: the head configuration could not be read ({reason}; {e.GetType().Name}); no switches apply");
+        }
+    }
+
+    // JSON nodes read lazily: an object builds its key map, and a string decodes its escapes, on first
+    // use. Touching every node here makes a duplicate key or a lone surrogate fail the parse, not a later
+    // Resolve.
+    private static void ReadWhole(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (_, value) in obj)
+                    ReadWhole(value);
+                break;
+            case JsonArray list:
+                foreach (JsonNode? value in list)
+                    ReadWhole(value);
+                break;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                value.GetValue<string>();
+                break;
         }
     }
 

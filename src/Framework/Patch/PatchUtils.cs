@@ -98,9 +98,13 @@ public static partial class PatchUtils
     /// <summary>The server version table when one is set, else the local one.</summary>
     public static PatchVersion? GetRemotePatchVersion() => Patcher.svrPatchVersion ?? Patcher.LocalPatchVersion;
 
-    /// <summary>The request time-out in seconds of version-table try <paramref name="retryTime"/>.</summary>
+    /// <summary>
+    /// The request time-out in seconds of version-table try <paramref name="retryTime"/>: the patch
+    /// time-out plus one step per try, from 1 to <see cref="DownloadConst.kMaxTimeoutSec"/> (the try count
+    /// grows over a whole run and both tunables are the scripts' to set).
+    /// </summary>
     public static int GetPatchVersionTimeout(int retryTime) =>
-        DownloadConst.PatchTimeout + Math.Max(0, retryTime) * DownloadConst.PatchTimeoutAdd;
+        DownloadConst.ClampTimeoutSec(DownloadConst.PatchTimeout + Math.Max(0, retryTime) * (double)DownloadConst.PatchTimeoutAdd);
 
     /// <summary>
     /// Per-frame task: fetches the version table at <paramref name="url"/> into <paramref name="refPV"/>
@@ -155,7 +159,10 @@ public static partial class PatchUtils
 
     /// <summary>
     /// Per-frame task: one no-cache GET of the head configuration with the time-out
-    /// <see cref="DownloadConst.PatchTimeout"/>, decrypted into <paramref name="refPI"/>; null on any failure.
+    /// <see cref="DownloadConst.PatchTimeout"/>, decrypted into <paramref name="refPI"/>; null on any
+    /// failure. With a publisher key its signature is fetched from beside it ("{url}.sig") and checked
+    /// over the body as served before anything is decrypted; a configuration it does not vouch for
+    /// counts as none.
     /// </summary>
     public static IEnumerator GetHeadConfig(string? url, EngineUtils.Ref<HeadConfig> refPI)
     {
@@ -163,14 +170,32 @@ public static partial class PatchUtils
         refPI.Value = null;
         if (string.IsNullOrEmpty(url))
             yield break;
-        using WebRequest request = UrlTools.RequsetGetNoCache(url);
-        request.Timeout = DownloadConst.PatchTimeout;
-        request.Send();
-        while (!request.IsDone)
-            yield return null;
-        refPI.Value = HeadConfig.GetFromRequest(request);
+        byte[]? body;
+        long code;
+        using (WebRequest request = UrlTools.RequsetGetNoCache(url))
+        {
+            request.Timeout = DownloadConst.ClampTimeoutSec(DownloadConst.PatchTimeout);
+            request.Send();
+            while (!request.IsDone)
+                yield return null;
+            body = PatchHelper.GetBytes(request);
+            code = request.ResponseCode;
+        }
+        if (body == null)
+        {
+            EngineLog.Log($"PATCH: no head configuration from {url} (code {code}); no switches apply");
+            yield break;
+        }
+        var accepted = new EngineUtils.Ref<bool>();
+        yield return CheckSigned(body, [url + PatchSignature.SignatureSuffix], "the head configuration", null, accepted);
+        if (!accepted.Value)
+        {
+            EngineLog.Log($"PATCH: the head configuration from {url} is not taken; no switches apply");
+            yield break;
+        }
+        refPI.Value = HeadConfig.Parse(body);
         if (refPI.Value == null)
-            EngineLog.Log($"PATCH: no head configuration from {url} (code {request.ResponseCode}); no switches apply");
+            EngineLog.Log($"PATCH: no head configuration from {url} (code {code}); no switches apply");
     }
 
     /// <summary>
@@ -191,16 +216,16 @@ public static partial class PatchUtils
             byte[] bytes = File.ReadAllBytes(path);
             if (!expected.IsSameSize(bytes.LongLength) || !expected.IsSameMD5(FileUtils.CalculateMD5(bytes)))
                 return null;
-            if (PatchListSignature.PublicKeyPem == null)
-                return bytes;
-            string signature = path + PatchListSignature.SignatureSuffix;
-            if (!File.Exists(signature))
+            if (!PatchSignature.HasKey)
+                return PatchSignature.Check(bytes, null, "the cached server list") ? bytes : null;
+            byte[]? signature = ReadKeptSignature(path + PatchSignature.SignatureSuffix);
+            if (signature == null)
             {
                 // A cache from before the key was set: downloaded again with its signature.
                 EngineLog.Log("PATCH: the cached server list has no signature beside it; it is downloaded again");
                 return null;
             }
-            return PatchListSignature.Check(bytes, File.ReadAllBytes(signature), "the cached server list") ? bytes : null;
+            return PatchSignature.Check(bytes, signature, "the cached server list") ? bytes : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -210,7 +210,7 @@ public sealed class PatchVersion
 
     private static string AskIntranetServer(string devServer)
     {
-        int timeout = DownloadConst.PatchTimeout > 0 ? DownloadConst.PatchTimeout : IntranetTimeoutSeconds;
+        int timeout = DownloadConst.PatchTimeout > 0 ? DownloadConst.ClampTimeoutSec(DownloadConst.PatchTimeout) : IntranetTimeoutSeconds;
         using WebRequest request = WebRequest.Get(string.Format(CultureInfo.InvariantCulture, "{0}/intranet", devServer));
         request.Timeout = timeout;
         request.Send();

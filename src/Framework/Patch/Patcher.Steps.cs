@@ -390,7 +390,7 @@ public static partial class Patcher
             return;
         try
         {
-            svrPatchInfo = PatchInfo.Parse(bytes, FilesTxtFullZip);
+            svrPatchInfo = PatchListReader.Read(bytes, "the cached server list", PatchListReader.EntryLimit);
         }
         catch (InvalidDataException e)
         {

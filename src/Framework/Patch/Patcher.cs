@@ -114,7 +114,7 @@ public static partial class Patcher
     public static string PatchDownloadUrl => localPatchVersion?.download ?? "";
 
     /// <summary>Total size of the package's list plus the expansion-file list.</summary>
-    public static long GetPkgResSize() => (appPatchInfo?.GetSizeTotal() ?? 0) + (obbPatchInfo?.GetSizeTotal() ?? 0);
+    public static long GetPkgResSize() => checked((appPatchInfo?.GetSizeTotal() ?? 0) + (obbPatchInfo?.GetSizeTotal() ?? 0));
 
     /// <summary>The stored patch switch.</summary>
     public static bool GetPatchConfig() => Preferences.GetInt(kOriPatchEnableKey, 0) == 1;

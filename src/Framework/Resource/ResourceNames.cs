@@ -64,11 +64,11 @@ public static class ResourceNames
 
     /// <summary>
     /// True for the patch folder's own files, which no downloaded entry may overwrite: the version
-    /// table, the full lists, the package version marker, the hidden-channel marker and any partial
-    /// transfer ("*.temp").
+    /// table, the full lists and the list's signature, the package version marker, the publisher key
+    /// (read from the package only), the hidden-channel marker and any partial transfer ("*.temp").
     /// </summary>
     public static bool IsPatchControlFile(string? name) =>
-        name is PatchVersionFile or FullListFile or FullListZipFile or PackageVersionFile or ChannelMarkerFile ||
+        name is PatchVersionFile or FullListFile or FullListZipFile or FullListSignatureFile or PackageVersionFile or PublisherKeyFile or ChannelMarkerFile ||
         (name != null && name.EndsWith(TempSuffix, StringComparison.Ordinal));
 
     /// <summary>The patch folder's version table.</summary>
@@ -80,8 +80,17 @@ public static class ResourceNames
     /// <summary>The server list's bytes as downloaded.</summary>
     public const string FullListZipFile = "patch_info_full_zip";
 
+    /// <summary>The publisher's signature of the server list, kept beside it.</summary>
+    public const string FullListSignatureFile = FullListZipFile + ".sig";
+
     /// <summary>The package version marker.</summary>
     public const string PackageVersionFile = "package_version";
+
+    /// <summary>
+    /// The publisher's public key (PEM) in the application package, written by the bundle builder; never
+    /// listed, never downloaded, never read from the patch folder.
+    /// </summary>
+    public const string PublisherKeyFile = "patch_public_key.pem";
 
     /// <summary>The hidden-channel marker file.</summary>
     public const string ChannelMarkerFile = "Lantern&Moss";

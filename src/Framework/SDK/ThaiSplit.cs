@@ -9,10 +9,12 @@ namespace Framework.SDK;
 /// <summary>
 /// Thai line breaking. Thai is written without spaces between words, so a text widget cannot wrap it at word
 /// boundaries by itself: the splitter cuts a text into words with the dictionary "Config/th/thai_dictionary.txt"
-/// (longest match), measures the words with the widget's font and inserts a plain space wherever a line must
-/// break, so the widget's own wrapping breaks there. Rich-text tags are tokens of their own and size tags change
-/// the size measured; no line breaks before a vowel sign or tone mark. The work is linear in the text's length.
-/// Main thread (it measures with the widget's glyph atlas).
+/// (maximal matching, see <see cref="ThaiSegmenter"/>), measures the words with the widget's font and inserts a
+/// plain space wherever a line must break, so the widget's own wrapping breaks there. Where a line breaks at a
+/// space the text already has, nothing is inserted: splitting a text that already holds its breaks changes
+/// nothing. Rich-text tags are tokens of their own and size tags change the size measured; no line breaks before
+/// a vowel sign, a mark or ๆ, inside a run of Latin letters or digits, or between punctuation and the word it
+/// touches. The work is linear in the text's length. Main thread (it measures with the widget's glyph atlas).
 /// </summary>
 public sealed class ThaiSplit
 {
@@ -31,11 +33,10 @@ public sealed class ThaiSplit
     internal static ThaiSplit? instance;
 
     private readonly string[] allWord;
-    private readonly ThaiWordTrie _dictionary;
+    private readonly ThaiSegmenter _segmenter;
 
     // Per call scratch, kept between calls.
-    private readonly List<Token> _tokens = new();
-    private readonly List<int> breakIndex = new();
+    private readonly List<ThaiToken> _tokens = new();
     private readonly List<int> lengthIndex = new();
     private readonly StringBuilder _result = new();
 
@@ -49,7 +50,7 @@ public sealed class ThaiSplit
     {
         ArgumentNullException.ThrowIfNull(words);
         allWord = words;
-        _dictionary = new ThaiWordTrie(words);
+        _segmenter = new ThaiSegmenter(new ThaiWordTrie(words));
     }
 
     /// <summary>The splitter of the process, made (and its dictionary loaded) on first use.</summary>
@@ -77,19 +78,29 @@ public sealed class ThaiSplit
     public static bool isVowel(char c) => c >= '\u0E30' && c <= '\u0E45';
 
     /// <summary>
-    /// Signs that belong to the character before them (vowel signs, tone marks, and the other marks written above
-    /// or below): a line never breaks before one.
+    /// Signs that belong to the character before them (vowel signs, tone marks, the other marks written above
+    /// or below, ๆ and ฯ): a line never breaks before one.
     /// </summary>
-    public static bool IsAttached(char c) => (c >= '\u0E30' && c <= '\u0E3A') || c == '\u0E45' || (c >= '\u0E47' && c <= '\u0E4E');
+    public static bool IsAttached(char c) => ThaiScript.IsAttached(c);
 
-    /// <summary>The text cut into tokens: words, runs of Latin-like characters, vowel and tone-mark runs, tags, single other characters. Allocates.</summary>
+    /// <summary>
+    /// The text cut into the pieces a line may break between: dictionary words, unknown Thai words, runs of
+    /// other characters (with the punctuation that holds on to a word), tags. Spaces make none. Allocates.
+    /// </summary>
     public List<string> SegmentByDictionary(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Segment(text);
+        _segmenter.Segment(text, _tokens);
         var list = new List<string>(_tokens.Count);
-        foreach (var t in _tokens)
-            list.Add(text.Substring(t.Start, t.Length));
+        for (int i = 0; i < _tokens.Count; i++)
+        {
+            var t = _tokens[i];
+            int start = t.Start, end = t.End;
+            // Pieces that hold together are one piece, except tags, which stay pieces of their own.
+            while (t.Kind != ThaiTokenKind.Tag && i + 1 < _tokens.Count && _tokens[i + 1].HoldsToPrevious && _tokens[i + 1].Kind != ThaiTokenKind.Tag)
+                end = _tokens[++i].End;
+            list.Add(text.Substring(start, end - start));
+        }
         return list;
     }
 
@@ -106,104 +117,72 @@ public sealed class ThaiSplit
     /// <summary>
     /// The text with a space inserted before each token that would make its line wider than <paramref name="width"/>,
     /// with glyph advances from <paramref name="glyphs"/> at <paramref name="fontSize"/> (size tags change it
-    /// when <paramref name="richText"/> is set).
+    /// when <paramref name="richText"/> is set). A break that falls on a space of the text inserts nothing.
     /// </summary>
     public string ModifySingleSentance(string text, float width, int fontSize, FontStyle style, IGlyphSource glyphs, bool richText = true)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(glyphs);
-        Segment(text);
-
-        // Running sums of the lengths of the space-separated pieces (spaces not counted).
-        breakIndex.Clear();
-        int sum = 0, piece = 0;
-        for (int i = 0; i <= text.Length; i++)
-        {
-            if (i == text.Length || text[i] == ' ')
-            {
-                sum += piece;
-                breakIndex.Add(sum);
-                piece = 0;
-            }
-            else
-            {
-                piece++;
-            }
-        }
+        _segmenter.Segment(text, _tokens);
 
         lengthIndex.Clear();
-        int breakMark = 0, wordLength = 0, myFontSize = fontSize;
+        int myFontSize = fontSize, previousEnd = 0;
         float text_width = 0f;
-        // The run of tokens no break may split (a word and the signs that follow it), and where it starts.
+        // The tokens no break may split (a word and the punctuation or tags that hold on to it): where they
+        // start, how wide they are so far, whether a space stands before them.
         int groupStart = 0;
         float groupWidth = 0f;
-        bool groupStartsLine = true;
+        bool groupAfterSpace = false, groupStartsLine = true;
         for (int t = 0; t < _tokens.Count; t++)
         {
             var token = _tokens[t];
             var span = text.AsSpan(token.Start, token.Length);
+            // Every space between the last token and this one takes its room.
+            int spaces = token.Start - previousEnd;
+            previousEnd = token.End;
+            if (spaces > 0)
+                text_width += spaces * SpaceWidth(myFontSize, style, glyphs);
+
             float single_width;
-            if (token.IsTag && richText)
+            if (token.Kind == ThaiTokenKind.Tag && richText)
             {
                 if (RichTextParser.TryParseTag(span, 0, out var kind, out bool closing, out _, out int tagSize) > 0 && kind == RichTextParser.TagKind.Size)
                     myFontSize = closing ? fontSize : Math.Clamp(tagSize, 1, DynamicFontAtlas.MaxGlyphSize);
                 single_width = 0f;
             }
-            else if (char.IsControl(span[0]))
+            else if (token.Kind == ThaiTokenKind.Control)
             {
-                // Line ends and other control characters draw nothing.
-                single_width = 0f;
+                if (span[0] == '\n')
+                {
+                    // An explicit line break starts a new line: nothing before it counts against the next one.
+                    text_width = 0f;
+                    groupStartsLine = true;
+                    groupWidth = 0f;
+                }
+                continue;
             }
             else
             {
                 single_width = Measure(span, myFontSize, style, glyphs);
                 if (single_width == 0f)
-                    single_width = IsLatinLetters(span) ? fontSize * token.Length / 2 : fontSize * token.Length / 3;
+                    single_width = MissingGlyphsWidth(span, fontSize);
             }
 
-            wordLength += token.Length;
-            bool afterSpace = false;
-            if (breakMark < breakIndex.Count && wordLength - breakMark > breakIndex[breakMark])
-            {
-                // The token begins after a space of the input text; one space is counted per token.
-                wordLength += 1;
-                breakMark += 1;
-                text_width += fontSize / 4;
-                afterSpace = true;
-            }
-            int start = wordLength - token.Length;
-
-            if (span[0] == '\n')
-            {
-                // An explicit line break starts a new line: nothing before it counts against the next one.
-                text_width = 0f;
-                groupWidth = 0f;
-                groupStart = wordLength;
-                groupStartsLine = true;
-                continue;
-            }
             text_width += single_width;
-            if (IsAttached(span[0]) && !afterSpace)
+            if (token.HoldsToPrevious && spaces == 0)
             {
-                // A sign of the word before: the line breaks before that word, or not at all.
+                // Part of the group before: the line breaks before that group, or not at all.
                 groupWidth += single_width;
                 if (text_width > width && !groupStartsLine)
-                {
-                    lengthIndex.Add(groupStart);
-                    text_width = groupWidth;
-                    groupStartsLine = true;
-                }
+                    BreakLine(groupStart, groupAfterSpace, groupWidth, ref text_width, ref groupStartsLine);
                 continue;
             }
-            groupStart = start;
+            groupStart = token.Start;
             groupWidth = single_width;
+            groupAfterSpace = spaces > 0;
             groupStartsLine = false;
             if (text_width > width)
-            {
-                lengthIndex.Add(start);
-                text_width = single_width;
-                groupStartsLine = true;
-            }
+                BreakLine(groupStart, groupAfterSpace, groupWidth, ref text_width, ref groupStartsLine);
         }
 
         if (lengthIndex.Count == 0)
@@ -212,12 +191,28 @@ public sealed class ThaiSplit
         int from = 0;
         for (int i = 0; i < lengthIndex.Count; i++)
         {
-            int at = Math.Clamp(lengthIndex[i], from, text.Length);
+            int at = lengthIndex[i];
             _result.Append(text, from, at - from).Append(' ');
             from = at;
         }
         _result.Append(text, from, text.Length - from);
         return _result.ToString();
+    }
+
+    // The line ends before the group at `at`; a space the text has there already is the break.
+    private void BreakLine(int at, bool afterSpace, float groupWidth, ref float lineWidth, ref bool groupStartsLine)
+    {
+        if (!afterSpace)
+            lengthIndex.Add(at);
+        lineWidth = groupWidth;
+        groupStartsLine = true;
+    }
+
+    private static float SpaceWidth(int size, FontStyle style, IGlyphSource glyphs)
+    {
+        if (glyphs.TryGetGlyph(' ', size, style, out var g) && g.Advance > 0f)
+            return (int)MathF.Round(g.Advance);
+        return size / 4;
     }
 
     private static float Measure(ReadOnlySpan<char> token, int size, FontStyle style, IGlyphSource glyphs)
@@ -234,77 +229,20 @@ public sealed class ThaiSplit
         return w;
     }
 
-    private static bool IsLatinLetters(ReadOnlySpan<char> s)
+    // The font has none of the token's glyphs: Latin letters count half the size, anything else a third, and
+    // marks that sit on their base count nothing.
+    private static float MissingGlyphsWidth(ReadOnlySpan<char> token, int fontSize)
     {
-        for (int i = 0; i < s.Length; i++)
+        int spacing = 0;
+        bool latin = token.Length > 0;
+        for (int i = 0; i < token.Length; i++)
         {
-            if (!char.IsAsciiLetter(s[i]))
-                return false;
+            char c = token[i];
+            latin &= char.IsAsciiLetter(c);
+            if (!ThaiScript.IsZeroWidthMark(c) && !char.IsLowSurrogate(c))
+                spacing++;
         }
-        return s.Length > 0;
-    }
-
-    private void Segment(string text)
-    {
-        _tokens.Clear();
-        int pieceStart = 0;
-        for (int i = 0; i <= text.Length; i++)
-        {
-            if (i == text.Length || text[i] == ' ')
-            {
-                SegmentPiece(text, pieceStart, i);
-                pieceStart = i + 1;
-            }
-        }
-    }
-
-    private void SegmentPiece(string text, int start, int end)
-    {
-        int i = start;
-        while (i < end)
-        {
-            char c = text[i];
-            int len;
-            if (c == '<' && (len = RichTextParser.TryParseTag(text.AsSpan(0, end), i, out _, out _, out _, out _)) > 0)
-            {
-                _tokens.Add(new Token(i, len, true));
-                i += len;
-                continue;
-            }
-            int cls = ClassOf(c);
-            if (cls <= 3)
-            {
-                int j = i + 1;
-                // A tag inside a Latin run ends the run: "<size=30>100</size>" is three tokens.
-                while (j < end && ClassOf(text[j]) == cls && !(text[j] == '<' && RichTextParser.TryParseTag(text.AsSpan(0, end), j, out _, out _, out _, out _) > 0))
-                    j++;
-                len = j - i;
-            }
-            else if (cls == 4)
-            {
-                // Longest dictionary word of two or more characters; a consonant that starts none stands alone.
-                len = Math.Max(1, _dictionary.MatchLongest(text.AsSpan(i, end - i), 2));
-            }
-            else
-            {
-                len = 1;
-            }
-            _tokens.Add(new Token(i, len, false));
-            i += len;
-        }
-    }
-
-    private static int ClassOf(char c)
-    {
-        if (IsEngCharacter(c))
-            return 1;
-        if (IsVowelNeedConsonant(c))
-            return 2;
-        if (IsToken(c))
-            return 3;
-        if (IsConsonant(c) || isVowel(c))
-            return 4;
-        return 5;
+        return latin ? fontSize * spacing / 2 : fontSize * spacing / 3;
     }
 
     private static string[] LoadDictionary()
@@ -314,7 +252,7 @@ public sealed class ThaiSplit
         LoaderFactory.ReleaseLoader(loader, false);
         if (bytes is null || bytes.Length == 0)
         {
-            EngineLog.Warning($"ThaiSplit: dictionary {DictionaryPath} is missing or empty; Thai lines break between single characters.");
+            EngineLog.Warning($"ThaiSplit: dictionary {DictionaryPath} is missing or empty; Thai lines break wherever a syllable can begin.");
             return [];
         }
         return SplitLines(Encoding.UTF8.GetString(bytes));
@@ -337,6 +275,4 @@ public sealed class ThaiSplit
             lines.Add(content[start..]);
         return lines.ToArray();
     }
-
-    private readonly record struct Token(int Start, int Length, bool IsTag);
 }

@@ -1,7 +1,7 @@
 namespace Framework.SDK;
 
 /// <summary>
-/// The dictionary words as a character trie, for the longest match at a text position. A node's children sit
+/// The dictionary words as a character trie, for the words that start at a text position. A node's children sit
 /// side by side (sorted by character), so one step is a vectorised search of a short character run, and a
 /// match never looks further than the longest word: the work per text position is bounded whatever the
 /// text. Built once from the word list (sorted, then split into runs by character); read-only afterwards.
@@ -66,6 +66,28 @@ internal sealed class ThaiWordTrie
                 best = i + 1;
         }
         return best;
+    }
+
+    /// <summary>
+    /// Writes the length of every word of at least <paramref name="minLength"/> code units that
+    /// <paramref name="text"/> starts with into <paramref name="lengths"/>, shortest first, and answers how many
+    /// there are (no more than the span holds). Looks at most <see cref="LongestWord"/> code units ahead.
+    /// </summary>
+    public int MatchAll(ReadOnlySpan<char> text, int minLength, Span<int> lengths)
+    {
+        int node = 0, found = 0;
+        int limit = Math.Min(text.Length, LongestWord);
+        for (int i = 0; i < limit && found < lengths.Length; i++)
+        {
+            int first = _first[node];
+            int k = _char.AsSpan(first, _count[node]).IndexOf(text[i]);
+            if (k < 0)
+                break;
+            node = first + k;
+            if (_isWord[node] && i + 1 >= minLength)
+                lengths[found++] = i + 1;
+        }
+        return found;
     }
 
     /// <summary>True when some word starts with <paramref name="c"/>.</summary>

@@ -169,6 +169,28 @@ public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFix
         Assert.Equal(_body[..1200], File.ReadAllBytes(OutFile));
     }
 
+    [Theory]
+    [InlineData(60 * 24 * 3600)]
+    [InlineData(int.MaxValue)]
+    public void AVeryLongTimeOutStillSendsAndStillEndsOnTheClock(int seconds)
+    {
+        _server.Faults.Add("data.bin", Fault.Stall(1200));
+        using WebRequest r = WebRequest.Get(Url);
+        r.Timeout = seconds;
+        r.Send();
+        var watch = Stopwatch.StartNew();
+        while (r.DownloadedBytes < 1200)
+        {
+            Assert.True(watch.Elapsed < WallLimit);
+            Thread.Sleep(1);
+        }
+
+        Clock.Advance(seconds * 2.0);
+
+        Assert.True(r.IsDone);
+        Assert.Equal("Request timeout", r.Error);
+    }
+
     [Fact]
     public void AbortEndsTheRequestAsANetworkError()
     {

@@ -16,6 +16,32 @@ public sealed class DownloadConstTests : AppTestBase
         Assert.Equal(seconds, DownloadClient.GetTimeout(size));
     }
 
+    [Theory]
+    [InlineData(-1L)]
+    [InlineData(1L << 40)]
+    [InlineData(1L << 62)]
+    [InlineData(long.MaxValue)]
+    public void ATimeOutFromAServerSizeIsNeverBelowTheMinimumNorAboveADay(long size)
+    {
+        foreach (int speed in new[] { DownloadConst.MinTimeoutEstimateSpeed, 25600, int.MaxValue })
+        {
+            DownloadConst.TimeoutEstimateSpeed = speed;
+            Assert.InRange(DownloadClient.GetTimeout(size), DownloadConst.kMinTimoutSec, DownloadConst.kMaxTimeoutSec);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 10, 4)]
+    [InlineData(int.MaxValue, 10, 4)]
+    [InlineData(3, int.MaxValue, int.MaxValue)]
+    [InlineData(3, -20, 4)]
+    public void TheVersionTableTimeOutGrowsWithTheTryAndStaysBounded(int retry, int timeout, int add)
+    {
+        DownloadConst.PatchTimeout = timeout;
+        DownloadConst.PatchTimeoutAdd = add;
+        Assert.InRange(global::Framework.Patch.PatchUtils.GetPatchVersionTimeout(retry), 1, DownloadConst.kMaxTimeoutSec);
+    }
+
     [Fact]
     public void TheEstimatedSpeedNeverDropsBelowTheFloorSoTimeOutsStayFinite()
     {

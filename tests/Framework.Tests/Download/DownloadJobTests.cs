@@ -237,6 +237,21 @@ public sealed class DownloadJobTests : StewardTestBase
     }
 
     [Fact]
+    public void SizesThatWouldWrapPastTheLargestNumberAreAnErrorNotATotalOfNothing()
+    {
+        var collection = new DownloadCollection();
+        collection.AddRequest(File("a", long.MaxValue));
+
+        var ex = Assert.Throws<OverflowException>(() => collection.AddRequest(File("b", long.MaxValue)));
+
+        Assert.Contains("\"b\"", ex.Message);
+        Assert.Equal(long.MaxValue, collection.sizeTotal);
+        Assert.Equal(1, collection.totalCount);
+        Assert.Null(collection.GetFileInfo("b"));
+        Assert.Equal(long.MaxValue, collection.sizeLeft);
+    }
+
+    [Fact]
     public void TheServerListsOwnControlFilesNeverBecomeDownloads()
     {
         PreparePatchFolder(["1", "1"], ["patch_version", "ui/a.k"]);

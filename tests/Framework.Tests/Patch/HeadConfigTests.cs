@@ -97,4 +97,33 @@ public sealed class HeadConfigTests : IDisposable
         CipherKeys.HeadConfigKey = null!;
         Assert.Null(HeadConfig.Parse(body));
     }
+
+    public static TheoryData<string> UnreadableJson => new()
+    {
+        """[{"patch": "1", "patch": "0"}]""",
+        """[{"spmark": "a"}, {"x": {"y": 1, "y": 2}}]""",
+        """[{"luacode": "\ud800"}]""",
+        """[{"x": ["ok", {"y": "\udc00 alone"}]}]""",
+        """[{"\ud800": "a key alone"}]""",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableJson))]
+    public void ADuplicateKeyOrALoneSurrogateRefusesTheWholeConfigurationWithOneErrorLine(string json)
+    {
+        var log = new List<(string Message, Gorsel.Engine.Core.LogType Type)>();
+        void Handler(string message, string _, Gorsel.Engine.Core.LogType type) => log.Add((message, type));
+        Gorsel.Engine.Core.EngineLog.MessageReceived += Handler;
+        try
+        {
+            Assert.Null(HeadConfig.Parse(Body(json)));
+        }
+        finally
+        {
+            Gorsel.Engine.Core.EngineLog.MessageReceived -= Handler;
+        }
+        var line = Assert.Single(log);
+        Assert.Equal(Gorsel.Engine.Core.LogType.Error, line.Type);
+        Assert.Contains("head configuration", line.Message);
+    }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Text;
 using Framework;
+using Framework.Download;
 using Framework.Patch;
 using Framework.Resource;
 using Framework.Tools;
@@ -32,6 +33,9 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         Preferences.SetInt(GameConfig.IsLoadFromBundleKey, 1);
         GameConfig.Initialize();
         Patcher.localPatchVersion = LocalTable(_fx.Server.VersionBase, _fx.Server.FileBase);
+        // The package carries the publisher key the fixture's server signs with.
+        Directory.CreateDirectory(PathUtils.GetDir(ProviderType.App));
+        File.WriteAllText(Path.Combine(PathUtils.GetDir(ProviderType.App), ResourceNames.PublisherKeyFile), _fx.SigningKey.ExportSubjectPublicKeyInfoPem());
     }
 
     private static PatchVersion LocalTable(string versionBase, string fileBase, string fallback = "") =>
@@ -173,8 +177,10 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
     {
         string key = "k3yN0tTheDefault";
         string json = """[{"patch": "0", "luacode": "secret()"}]""";
-        File.WriteAllText(Path.Combine(_fx.Server.Root, PatchServerHost.VersionFolder, "head_config_windows_keyed"),
-            AES.AESEncryptStringToBase64(json, Encoding.ASCII.GetBytes(key)), Encoding.ASCII);
+        string body = AES.AESEncryptStringToBase64(json, Encoding.ASCII.GetBytes(key));
+        string served = Path.Combine(_fx.Server.Root, PatchServerHost.VersionFolder, "head_config_windows_keyed");
+        File.WriteAllText(served, body, Encoding.ASCII);
+        File.WriteAllText(served + PatchSignature.SignatureSuffix, PatchSignature.Sign(Encoding.ASCII.GetBytes(body), _fx.SigningKey));
         Patcher.PatchSPMark = "keyed";
         var result = new EngineUtils.Ref<HeadConfig>();
 
@@ -245,26 +251,27 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
     private string ZipPath => Path.Combine(global::Framework.Resource.PathUtils.GetDir(global::Framework.Resource.ProviderType.Patch), Patcher.FilesTxtFullZip);
 
     // A second version line published without compression or signature under the special mark "plain".
-    private PatchVersion PublishPlain()
+    private PatchVersion PublishPlain() => PublishLine("plain", new() { ["a.txt"] = "plain file\n" }, signed: false);
+
+    // A version line of its own under the special mark (also its version path): a version table and the
+    // given files, the list plain and signed with the fixture's key or not.
+    private PatchVersion PublishLine(string mark, Dictionary<string, string> files, bool signed)
     {
-        string package = Path.Combine(Root, "plainpkg", "bundles", "windows");
+        string package = Path.Combine(Root, mark + "pkg", "bundles", "windows");
         Directory.CreateDirectory(package);
         File.WriteAllText(Path.Combine(package, "patch_version"), "rvn\tengineRvn\ns\ts\n9\t1\n");
-        File.WriteAllText(Path.Combine(package, "a.txt"), "plain file\n");
         var list = new PatchInfo();
-        foreach (string name in new[] { "patch_version", "a.txt" })
+        foreach (var (name, text) in new Dictionary<string, string> { ["patch_version"] = File.ReadAllText(Path.Combine(package, "patch_version")) }.Concat(files))
         {
+            File.WriteAllText(Path.Combine(package, name), text);
             byte[] bytes = File.ReadAllBytes(Path.Combine(package, name));
             list.AddItem(name, new PatchInfoItem(FileUtils.CalculateMD5(bytes)!, bytes.Length));
         }
         File.WriteAllText(Path.Combine(package, "patch_info"), list.Dump());
-        PatchTree.Publish(Path.Combine(Root, "plainpkg"), _fx.Server.Root,
-            new PublishOptions(_fx.Server.VersionBase, _fx.Server.FileBase, VersionPath: "plain", Compress: false, SpMark: "plain"));
-        Patcher.PatchSPMark = "plain";
-        PatchVersion svr = FetchVersion("", 10f)!;
-        Patcher.PatchSPMark = "";
-        _fx.Server.ClearLog();
-        return svr;
+        PatchTree.Publish(Path.Combine(Root, mark + "pkg"), _fx.Server.Root,
+            new PublishOptions(_fx.Server.VersionBase, _fx.Server.FileBase, VersionPath: mark, Compress: false, SpMark: mark,
+                SigningKey: signed ? _fx.SigningKey : null));
+        return FetchLine(mark);
     }
 
     [Fact]
@@ -280,7 +287,7 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         Assert.Equal(_fx.Md5(PatchServerFixture.SmallName), list.GetItem(PatchServerFixture.SmallName)!.md5);
         Assert.Equal(200, PatchUtils.patchInfoRespCode);
         Assert.Null(PatchUtils.ListDownloadManager);
-        Assert.Equal(["/files/v1/bundles/windows/patch_info_full_zip"], ServerLog().Select(r => r.Path));
+        Assert.Equal(["/files/v1/bundles/windows/patch_info_full_zip", "/files/v1/bundles/windows/patch_info_full_zip.sig"], ServerLog().Select(r => r.Path));
         Assert.Equal(0x1f, File.ReadAllBytes(ZipPath)[0]);
 
         _fx.Server.ClearLog();
@@ -292,7 +299,7 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
     [Fact]
     public void APlainListParsesToo()
     {
-        PatchVersion svr = PublishPlain();
+        PatchVersion svr = PublishLine("plainsigned", new() { ["a.txt"] = "plain file\n" }, signed: true);
         PatchInfo list = FetchList(svr)!;
 
         Assert.Equal(["patch_version", "a.txt"], list.fileList);
@@ -320,11 +327,46 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         Assert.Equal(503, PatchUtils.patchInfoRespCode);
     }
 
+    private string PatchDir => global::Framework.Resource.PathUtils.GetDir(global::Framework.Resource.ProviderType.Patch);
+
+    private string ServedSignature => Path.Combine(_fx.Server.Root, PatchServerHost.FileFolder, "v1", "bundles", "windows",
+        Patcher.FilesTxtFullZip + PatchSignature.SignatureSuffix);
+
+    [Fact]
+    public void AHugeSignatureIsCutOffAtItsCapAndNeverKept()
+    {
+        ExpectAnyLog();
+        PatchVersion svr = FetchVersion("", 10f)!;
+        string good = File.ReadAllText(ServedSignature);
+        try
+        {
+            // A sparse file: 128 MiB of zeros served without filling the disk.
+            using (var huge = new FileStream(ServedSignature, FileMode.Create))
+                huge.SetLength(128L << 20);
+            _fx.Server.ClearLog();
+
+            Assert.Null(FetchList(svr));
+
+            RequestRecord[] signatures = ServerLog().Where(r => r.Path.EndsWith(".sig", StringComparison.Ordinal)).ToArray();
+            Assert.NotEmpty(signatures);
+            // The client stops reading at its cap; what the server managed to send meanwhile sits in socket buffers.
+            Assert.All(signatures, r => Assert.True(r.Bytes < 32L << 20, $"{r.Bytes} bytes of the signature were sent"));
+            Assert.Empty(Directory.GetFiles(PatchDir, "*.sig*"));
+            Assert.Null(PatchUtils.TryGetLocalPatchInfo(svr));
+        }
+        finally
+        {
+            File.WriteAllText(ServedSignature, good);
+        }
+        Assert.NotNull(FetchList(svr));
+        Assert.Single(Directory.GetFiles(PatchDir, "*.sig"));
+    }
+
     [Fact]
     public void WithThePublisherKeySetTheSignedListIsTakenAndAnUnsignedOneRefused()
     {
         ExpectLog("has no signature");
-        PatchListSignature.PublicKeyPem = _fx.SigningKey.ExportSubjectPublicKeyInfoPem();
+        PatchSignature.PublicKeyPem = _fx.SigningKey.ExportSubjectPublicKeyInfoPem();
         PatchVersion svr = FetchVersion("", 10f)!;
         _fx.Server.ClearLog();
 
@@ -336,4 +378,170 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         Assert.Null(FetchList(plain));
         Assert.Null(PatchUtils.TryGetLocalPatchInfo(plain));
     }
+
+    [Fact]
+    public void AListEntryNamedLikeTheListsSignatureIsNeverADownloadAndTheKeptSignatureStands()
+    {
+        PatchVersion svr = PublishLine("sigentry", new() { [PatchUtils.ListSignatureName] = "not the signature\n" }, signed: true);
+
+        PatchInfo list = FetchList(svr)!;
+        Assert.True(list.Contains(PatchUtils.ListSignatureName));
+        PathUtils.InitSrc(list);
+        DocDownloadManager.Instance.PrepareDownload(list);
+
+        Assert.DoesNotContain(DocDownloadManager.Instance.docCollection.files, f => f.file == PatchUtils.ListSignatureName);
+        Assert.False(PathUtils.ContainsFile(PatchUtils.ListSignatureName));
+        Assert.NotNull(PatchUtils.TryGetLocalPatchInfo(svr));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutAPackageKeyAnUnsignedListIsTakenOnlyUnderTheDevelopmentSetting(bool allowed)
+    {
+        if (!allowed)
+            ExpectLog("carries no publisher key");
+        File.Delete(Path.Combine(PathUtils.GetDir(ProviderType.App), ResourceNames.PublisherKeyFile));
+        PatchSignature.AllowUnsigned = allowed;
+        PatchVersion svr = PublishPlain();
+
+        PatchInfo? list = FetchList(svr);
+
+        Assert.Equal(allowed, list != null);
+        Assert.Equal(allowed, File.Exists(ZipPath));
+        Assert.Equal(allowed, PatchUtils.TryGetLocalPatchInfo(svr) != null);
+        Assert.DoesNotContain(ServerLog(), r => r.Path.EndsWith(".sig", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithAPackageKeyTheDevelopmentSettingDoesNotLetAnUnsignedListIn()
+    {
+        ExpectLog("has no signature");
+        PatchSignature.AllowUnsigned = true;
+        PatchVersion svr = PublishPlain();
+
+        Assert.Null(FetchList(svr));
+        Assert.False(File.Exists(ZipPath));
+    }
+
+    private HeadConfig? FetchHeadConfig()
+    {
+        var result = new EngineUtils.Ref<HeadConfig>();
+        Assert.True(Run(PatchUtils.GetHeadConfig(PatchUtils.GetHeadConfigUrl(), result)));
+        return result.Value;
+    }
+
+    public static TheoryData<string> ForgedHeadConfigs => new() { "unsigned", "IV byte flipped", "other key", "huge signature" };
+
+    [Theory]
+    [MemberData(nameof(ForgedHeadConfigs))]
+    public void AHeadConfigurationIsTakenOnlyWithThePublishersSignature(string kind)
+    {
+        ExpectLog("head configuration");
+        string served = _fx.Published.HeadConfig;
+        string signature = _fx.Published.HeadConfigSignature!;
+        byte[] body = File.ReadAllBytes(served);
+        byte[] goodSignature = File.ReadAllBytes(signature);
+        Assert.NotNull(FetchHeadConfig());
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        try
+        {
+            switch (kind)
+            {
+                case "unsigned":
+                    File.Delete(signature);
+                    break;
+                case "IV byte flipped":
+                {
+                    // CBC without a MAC: the IV byte over the '1' of "patch": "1" turns it into a '0'.
+                    const string json = "[{\"patch\": \"1\"}]";
+                    Assert.Equal(json, AES.AESDecryptStringFromBase64(Encoding.ASCII.GetString(body), Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)));
+                    byte[] raw = Convert.FromBase64String(Encoding.ASCII.GetString(body));
+                    raw[json.IndexOf('1')] ^= (byte)('1' ^ '0');
+                    File.WriteAllText(served, Convert.ToBase64String(raw), Encoding.ASCII);
+                    HeadConfig forged = HeadConfig.Parse(File.ReadAllBytes(served))!;
+                    forged.Resolve(5);
+                    Assert.False(forged.patchEnable);
+                    break;
+                }
+                case "other key":
+                    File.WriteAllText(signature, PatchSignature.Sign(body, other));
+                    break;
+                default:
+                    using (var huge = new FileStream(signature, FileMode.Create))
+                        huge.SetLength(64L << 20);
+                    break;
+            }
+            _fx.Server.ClearLog();
+
+            Assert.Null(FetchHeadConfig());
+            Assert.All(ServerLog(), r => Assert.True(r.Bytes < 16L << 20, $"{r.Path}: {r.Bytes} bytes sent"));
+        }
+        finally
+        {
+            File.WriteAllBytes(served, body);
+            File.WriteAllBytes(signature, goodSignature);
+        }
+    }
+
+    // The version table of the line under the special mark; the server's log starts empty after it.
+    private PatchVersion FetchLine(string mark)
+    {
+        Patcher.PatchSPMark = mark;
+        PatchVersion svr = FetchVersion("", 10f)!;
+        Patcher.PatchSPMark = "";
+        _fx.Server.ClearLog();
+        return svr;
+    }
+
+    // A version line of its own whose server list is the given bytes, signed by the publisher.
+    private PatchVersion PublishRawList(string mark, byte[] list)
+    {
+        string folder = Path.Combine(_fx.Server.Root, PatchServerHost.FileFolder, mark, "bundles", "windows");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, Patcher.FilesTxtFullZip);
+        File.WriteAllBytes(path, list);
+        File.WriteAllText(path + PatchSignature.SignatureSuffix, PatchSignature.Sign(list, _fx.SigningKey));
+        File.WriteAllText(Path.Combine(_fx.Server.Root, PatchServerHost.VersionFolder, "patch_version_windows_" + mark),
+            PatchTree.VersionTableText(new Dictionary<string, string>
+            {
+                [PatchVersion.KeyLcr] = "9",
+                [PatchVersion.KeyDownload] = _fx.Server.FileBase,
+                [PatchVersion.KeyVersionPath] = mark,
+                [PatchVersion.KeyPatchInfoSize] = list.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                [PatchVersion.KeyPatchInfoMD5] = FileUtils.CalculateMD5(list)!,
+            }));
+        return FetchLine(mark);
+    }
+
+    [Fact]
+    public void ASmallGZipListThatInflatesToHundredsOfMegabytesCostsLittleOnEveryTryAndIsNotKept()
+    {
+        ExpectLog("is refused");
+        byte[] bomb = PatchListReaderTests.Zip(Enumerable.Repeat((byte)'a', 250 << 20).ToArray(), Encoding.ASCII.GetBytes("|0123456789abcdef0123456789abcdef|1||"));
+        Assert.True(bomb.Length < 512 << 10);
+        PatchVersion svr = PublishRawList("bomb", bomb);
+
+        long start = Gorsel.Tests.AllocationCount.Start();
+        for (int i = 0; i < 3; i++)
+            Assert.Null(FetchList(svr));
+        long allocated = Gorsel.Tests.AllocationCount.Since(start);
+
+        Assert.True(allocated < 64L << 20, $"{allocated} bytes allocated on the main thread over three tries");
+        Assert.False(File.Exists(ZipPath));
+        Assert.Equal(3, ServerLog().Count(r => r.Path.EndsWith(Patcher.FilesTxtFullZip, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AListSizeNoListCanHaveIsNotDownloadedAtAll()
+    {
+        ExpectLog("it is not downloaded");
+        PatchVersion svr = PublishRawList("huge", Encoding.ASCII.GetBytes(TestListText));
+        svr.patchInfoSize = long.MaxValue - 1;
+
+        Assert.Null(FetchList(svr));
+        Assert.Empty(ServerLog());
+    }
+
+    private const string TestListText = "a.txt|0123456789abcdef0123456789abcdef|1||";
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Framework.Resource;
 using Gorsel.Tools.BundleBuilder;
 using Gorsel.Tools.PatchServer;
@@ -32,6 +33,9 @@ public sealed class PatchedSampleFixture : IAsyncLifetime
 
     public PublishResult Published { get; private set; } = null!;
 
+    /// <summary>The publisher's key: its public half is in both packages, the server signs with it.</summary>
+    public ECDsa SigningKey { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
     /// <summary>The v2 bundle folder.</summary>
     public string BundlesV2 => Path.Combine(PackageV2, "bundles", ResourceModule.BuildPlatformName.ToLowerInvariant());
 
@@ -59,9 +63,12 @@ public sealed class PatchedSampleFixture : IAsyncLifetime
         string init = Path.Combine(content1, "lua", "Init.lua");
         string original = File.ReadAllText(init);
         File.WriteAllText(init, original + $"\nToolkit.LogEx(\"{MarkerV1}\")\n");
+        // The package carries the publisher key; the server signs the list and the head configuration with it.
+        string publicKey = Path.Combine(_root, "publisher.pem");
+        File.WriteAllText(publicKey, SigningKey.ExportSubjectPublicKeyInfoPem());
         PackageV1 = Path.Combine(_root, "v1");
         new Builder(new BuildOptions(content1, PackageV1, ResourceModule.BuildPlatformName, Path.Combine(_root, "records1"),
-            VersionValues: new Dictionary<string, string>(urls) { ["rvn"] = "1" })).Run();
+            VersionValues: new Dictionary<string, string>(urls) { ["rvn"] = "1" }, PatchPublicKey: publicKey)).Run();
 
         string content2 = Path.Combine(_root, "content2");
         BuiltSamplePackage.CopyFolder(content1, content2);
@@ -73,9 +80,9 @@ public sealed class PatchedSampleFixture : IAsyncLifetime
         WriteRaw(content2, AddedName, "added by the patch\n");
         PackageV2 = Path.Combine(_root, "v2");
         new Builder(new BuildOptions(content2, PackageV2, ResourceModule.BuildPlatformName, Path.Combine(_root, "records2"),
-            VersionValues: new Dictionary<string, string>(urls) { ["rvn"] = "2" })).Run();
+            VersionValues: new Dictionary<string, string>(urls) { ["rvn"] = "2" }, PatchPublicKey: publicKey)).Run();
         Published = PatchTree.Publish(PackageV2, serverRoot,
-            new PublishOptions(Server.VersionBase, Server.FileBase, VersionPath: "v2", HeadConfigJson: "[{\"patch\": \"1\"}]",
+            new PublishOptions(Server.VersionBase, Server.FileBase, VersionPath: "v2", HeadConfigJson: "[{\"patch\": \"1\"}]", SigningKey: SigningKey,
                 // Every file belongs to the start-up download (the rest would wait for the background job).
                 VersionValues: new Dictionary<string, string> { ["newbieSize"] = "100000" }));
         Directory.Delete(content1, recursive: true);
@@ -85,6 +92,7 @@ public sealed class PatchedSampleFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Server.StopAsync();
+        SigningKey.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 

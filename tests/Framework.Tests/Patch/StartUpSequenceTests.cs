@@ -11,6 +11,7 @@ using Framework.Tools;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.UI.Graphics;
 using Gorsel.Framework.Tests.Download;
+using Gorsel.Framework.Tests.Resource;
 using Gorsel.Tools.PatchServer;
 
 namespace Gorsel.Framework.Tests.Patch;
@@ -41,8 +42,7 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
 
     public override void Dispose()
     {
-        foreach (var (path, text) in _savedServerFiles)
-            File.WriteAllText(path, text);
+        RestoreServerFiles();
         base.Dispose();
         ResetResources();
     }
@@ -114,13 +114,22 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
 
     private string PatchText(string key) => Patcher.GetPatchText(key, "");
 
-    private readonly Dictionary<string, string> _savedServerFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _savedServerFiles = new(StringComparer.Ordinal);
 
     // Replaces a published server file for this test only; Dispose puts the original back.
-    private void OverrideServerFile(string path, string text)
+    private void OverrideServerFile(string path, string text) => OverrideServerFile(path, Encoding.UTF8.GetBytes(text));
+
+    private void OverrideServerFile(string path, byte[] bytes)
     {
-        _savedServerFiles.TryAdd(path, File.ReadAllText(path));
-        File.WriteAllText(path, text);
+        _savedServerFiles.TryAdd(path, File.ReadAllBytes(path));
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private void RestoreServerFiles()
+    {
+        foreach (var (path, bytes) in _savedServerFiles)
+            File.WriteAllBytes(path, bytes);
+        _savedServerFiles.Clear();
     }
 
     // The published version table with one value changed.
@@ -145,8 +154,16 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
             string.Join("\t", names) + "\n" + string.Join("\t", defs) + "\n" + string.Join("\t", values) + "\n");
     }
 
-    private void OverrideHeadConfig(string json) =>
-        OverrideServerFile(_server.Published.HeadConfig, AES.AESEncryptStringToBase64(json, Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)));
+    // The published head configuration replaced, signed by the publisher unless said otherwise.
+    private void OverrideHeadConfig(string json, bool signed = true)
+    {
+        string body = AES.AESEncryptStringToBase64(json, Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey));
+        OverrideServerFile(_server.Published.HeadConfig, body);
+        string signature = _server.Published.HeadConfigSignature!;
+        OverrideServerFile(signature, PatchSignature.Sign(Encoding.ASCII.GetBytes(body), _server.SigningKey));
+        if (!signed)
+            File.Delete(signature);
+    }
 
     [Fact]
     public void TheFirstStartAppliesV2BeforeAnyScriptAndTheSecondStartHasNothingToDo()
@@ -185,7 +202,8 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.Equal(2, Patcher.GetLocalPatchVersionLCR());
         Assert.True(Patcher.GetPatchIntegrity());
         Assert.Single(Requests("patch_version_"));
-        Assert.Single(Requests(Patcher.FilesTxtFullZip));
+        // The list and its signature, each once.
+        Assert.Equal([Patcher.FilesTxtFullZip, PatchUtils.ListSignatureName], Requests(Patcher.FilesTxtFullZip).Select(Path.GetFileName));
         Assert.Equal(changed.Count + 1, Requests("/repo/").Length);
         Assert.Equal(["tavel_entry", "start_first", "lua_preinit", "splash_start", "splash_end", "create_patch_ui", "headcode",
             "patch_version", "patch_info", "patch_start", "patch_finish", "lua_start"], ConversionSteps());
@@ -229,6 +247,27 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.False(Started());
 
         _server.Server.Faults.Clear();
+        PatcherCanvas.Current!._ConfirmCallback();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+    }
+
+    [Fact]
+    public void AListSignedWithAnotherKeyIsNeverTakenAndTheStartAsksToRetryUntilTheServerIsMended()
+    {
+        ExpectLog("does not match the publisher key");
+        using var forger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        OverrideServerFile(_server.Published.Signature!, PatchSignature.Sign(File.ReadAllBytes(_server.Published.FileList), forger));
+
+        CreateSteward();
+        Assert.True(RunUntil(() => Count("asking to retry the list") == 1), string.Join("\n", Messages));
+
+        Assert.Empty(Requests("/repo/"));
+        Assert.False(File.Exists(Path.Combine(PatchDir, Patcher.FilesTxtFullZip)));
+        Assert.False(File.Exists(Path.Combine(PatchDir, PatchUtils.ListSignatureName)));
+        Assert.False(Started());
+
+        RestoreServerFiles();
         PatcherCanvas.Current!._ConfirmCallback();
         Assert.True(RunUntil(Started), string.Join("\n", Messages));
         Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
@@ -300,6 +339,20 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.Equal(1, Count(PatchedSampleFixture.MarkerV1));
         Assert.Equal(0, Count(PatchedSampleFixture.MarkerV2));
         Assert.Contains(Messages, m => m.Contains("OnLuaInit (head code: given)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnUnsignedHeadConfigurationThatSwitchesPatchingOffIsIgnoredAndThePatchRuns()
+    {
+        ExpectLog("the head configuration has no signature");
+        OverrideHeadConfig("[{\"patch\": \"0\", \"luacode\": \"print('forged')\"}]", signed: false);
+        CreateSteward();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+
+        Assert.Single(Requests("patch_version_"));
+        Assert.NotEmpty(Requests("/repo/"));
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+        Assert.DoesNotContain(Messages, m => m.Contains("head code: given", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -405,6 +458,37 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
 
         Assert.Equal([(0, false), (present, false)], Checks());
         Assert.Equal(2, Count(PatchedSampleFixture.MarkerV2));
+    }
+
+    [Fact]
+    public void AfterAReloadTheKeyStillGuardsTheListAndTheHeadConfigurationTheServerNowSends()
+    {
+        CreateSteward();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        int downloads = Requests("/repo/").Length;
+
+        // The server now sends a list with one more file and a head configuration that turns patching
+        // off, both signed by another key; the version table names the new list.
+        ExpectLog("does not match the publisher key");
+        using var forger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        byte[] forged = EngineUtils.Zip(V2List.Dump()[..^1] + TestLists.Entry("ui/forged.k", "forged", 5) + "|");
+        OverrideServerFile(_server.Published.FileList, forged);
+        OverrideServerFile(_server.Published.Signature!, PatchSignature.Sign(forged, forger));
+        OverrideServerVersion("patchInfoSize", forged.Length.ToString(CultureInfo.InvariantCulture));
+        OverrideServerVersion("patchInfoMD5", FileUtils.CalculateMD5(forged)!);
+        string head = AES.AESEncryptStringToBase64("[{\"patch\": \"0\"}]", Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey));
+        OverrideServerFile(_server.Published.HeadConfig, head);
+        OverrideServerFile(_server.Published.HeadConfigSignature!, PatchSignature.Sign(Encoding.ASCII.GetBytes(head), forger));
+
+        // Past the version table's cache age, so the reload asks the server again.
+        Host.RunFrames(60 * 11);
+        Steward.Instance!.RereloadGame();
+        Assert.True(RunUntil(() => Count("asking to retry the list") == 1), string.Join("\n", Messages));
+
+        Assert.Equal(downloads, Requests("/repo/").Length);
+        Assert.Equal(2, Requests("patch_version_").Length);
+        Assert.Equal(1, Count("Game.OnGameStart: frame rate"));
+        Assert.False(File.Exists(Path.Combine(PatchDir, Patcher.FilesTxtFullZip)));
     }
 
     [Theory]

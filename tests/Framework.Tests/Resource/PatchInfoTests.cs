@@ -181,6 +181,8 @@ public sealed class PatchInfoTests : IDisposable
     [InlineData("patch_version", true)]
     [InlineData("patch_info_full", true)]
     [InlineData("patch_info_full_zip", true)]
+    [InlineData("patch_info_full_zip.sig", true)]
+    [InlineData("patch_public_key.pem", true)]
     [InlineData("package_version", true)]
     [InlineData("Lantern&Moss", true)]
     [InlineData("ui/a.k.temp", true)]
