@@ -60,10 +60,9 @@ public class ClientStartBenchmarks
         start.ArgumentList.Add(assembly);
         foreach (string a in arguments)
             start.ArgumentList.Add(a);
-        // As ./run starts it: loose scripts, the build's patch key, a data folder of the benchmark's own.
+        // As ./run starts it: loose scripts, and a data folder of the benchmark's own.
         start.Environment["GORSEL_LOAD_FROM_BUNDLE"] = "0";
         start.Environment["GORSEL_DATA_DIR"] = _data;
-        start.Environment["GORSEL_PATCH_PUBLIC_KEY"] = Path.Combine(_repository, "build", "patch-signing", "public.pem");
         using Process process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync(), errors = process.StandardError.ReadToEndAsync();
         process.WaitForExit();
