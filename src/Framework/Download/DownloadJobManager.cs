@@ -115,7 +115,7 @@ public class DownloadJobManager
         _isLive = false;
         AbortInFlight(downloader);
         foreach (DownloadJob job in workingJobsLast)
-            job.OnWorking(0);
+            job.ReportWorking(0);
         workingJobsLast.Clear();
         workingSizeDict.Clear();
     }
@@ -269,11 +269,11 @@ public class DownloadJobManager
             }
         }
         foreach (KeyValuePair<DownloadJob, long> pair in workingSizeDict)
-            pair.Key.OnWorking(pair.Value);
+            pair.Key.ReportWorking(pair.Value);
         foreach (DownloadJob job in workingJobsLast)
         {
             if (!workingSizeDict.ContainsKey(job))
-                job.OnWorking(0);
+                job.ReportWorking(0);
         }
         workingJobsLast.Clear();
         foreach (KeyValuePair<DownloadJob, long> pair in workingSizeDict)

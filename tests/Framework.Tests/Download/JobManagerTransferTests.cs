@@ -81,6 +81,30 @@ public sealed class JobManagerTransferTests : StewardTestBase, IClassFixture<Pat
         Assert.Equal(0, job.sizeDoneInProgress);
     }
 
+    // A script's working callback runs at every poll: when it fails, the download goes on and the failure
+    // is logged once; a script calling the job's report itself catches the error it raised.
+    [Fact]
+    public void AFailingScriptCallbackNeitherStopsTheDownloadNorFloodsTheLog()
+    {
+        ExpectLog("DownloadJob 'j': the working callback failed: progress broke");
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), Fault.Stall(200_000));
+        _manager.Init(true, [_fx.Server.FileBase + "repo/"]);
+        DownloadJob job = _manager.CreateJob("j", 10);
+        Brisle.LuaState lua = global::Framework.Lua.LuaModule.Instance.MainState!;
+        lua.PushObject(job);
+        lua.SetGlobal("job");
+        lua.DoString("broken = setmetatable({}, { __tostring = function() return 'progress broke' end })" +
+            " job:SetWorkingCallback(function() error(broken) end)");
+        job.AddRequest(Record(PatchServerFixture.BigName));
+        job.Start();
+
+        Assert.True(RunUntil(() => job.isDone));
+
+        Assert.True(job.isSucc);
+        Assert.Single(Log, e => e.Message.Contains("the working callback failed", StringComparison.Ordinal));
+        Assert.Equal(true, lua.DoString("local ok, e = pcall(job.OnWorking, job, 5) return rawequal(e, broken)")[0]);
+    }
+
     [Fact]
     public void AResetAbortsTheTransferDeletesItsSideFileAndTellsNoJob()
     {
