@@ -55,6 +55,7 @@ public static class Program
             Console.Error.WriteLine($"gorsel: {dataProblem}.");
             return RunError;
         }
+        StartUpProfile.Begin();
 
         try
         {
@@ -79,6 +80,8 @@ public static class Program
     {
         if (options.PackagePath != null)
             Application.PackagePath = options.PackagePath;
+        // The first screen's text needs the system faces: they are read while the window opens.
+        Engine.UI.Fonts.FontAtlases.BeginLoadDefault();
 
         IGraphicsDevice device = options.Headless
             ? new HeadlessGraphicsDevice { KeepLastFrame = options.ScreenshotPath != null }
@@ -107,6 +110,8 @@ public static class Program
 
             SceneObject steward = FirstScene.Build();
             var bootstrap = steward.AddComponent<Framework.Steward>();
+            if (Framework.Debug.isDebugBuild)
+                steward.AddComponent<Engine.UI.RenderStatisticsOverlay>();
             if (options.Frames is int frames)
             {
                 FrameLimit limit = steward.AddComponent<FrameLimit>();
