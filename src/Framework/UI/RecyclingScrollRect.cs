@@ -26,14 +26,6 @@ namespace Framework.UI;
 public abstract partial class RecyclingScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler,
     IEndDragHandler, IScrollHandler, ICanvasElement, ILayoutElement, ILayoutGroup, IRectSizeChangedHandler
 {
-    /// <summary>Behaviour at the content's edges.</summary>
-    public enum MovementType
-    {
-        Unrestricted = 0,
-        Elastic = 1,
-        Clamped = 2,
-    }
-
     /// <summary>When a linked scrollbar shows.</summary>
     public enum ScrollbarVisibility
     {
@@ -357,15 +349,7 @@ public abstract partial class RecyclingScrollRect : Component, IInitializePotent
         UpdateBounds();
         Vector2 position = m_ContentStartPosition + (local - m_PointerStartLocalCursor);
         Vector2 offset = CalculateOffset(position - m_Content!.AnchoredPosition);
-        position += offset;
-        if (m_MovementType == MovementType.Elastic)
-        {
-            if (offset.X != 0f)
-                position.X -= RubberDelta(offset.X, m_ViewBounds.Width) * rubberScale;
-            if (offset.Y != 0f)
-                position.Y -= RubberDelta(offset.Y, m_ViewBounds.Height) * rubberScale;
-        }
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollPhysics.DragPosition(m_MovementType, position, offset, m_ViewBounds.Size, rubberScale));
     }
 
     /// <summary>Drag end.</summary>
@@ -382,20 +366,7 @@ public abstract partial class RecyclingScrollRect : Component, IInitializePotent
             return;
         EnsureLayoutHasRebuilt();
         UpdateBounds();
-        Vector2 delta = data.ScrollDelta;
-        delta.Y *= -1f;
-        if (m_Vertical && !m_Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
-                delta.Y = delta.X;
-            delta.X = 0f;
-        }
-        if (m_Horizontal && !m_Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X))
-                delta.X = delta.Y;
-            delta.Y = 0f;
-        }
+        Vector2 delta = ScrollPhysics.WheelDelta(data.ScrollDelta, m_Horizontal, m_Vertical);
         Vector2 position = m_Content!.AnchoredPosition + delta * m_ScrollSensitivity;
         if (m_MovementType == MovementType.Clamped)
             position += CalculateOffset(position - m_Content.AnchoredPosition);
@@ -562,50 +533,13 @@ public abstract partial class RecyclingScrollRect : Component, IInitializePotent
         // A frame without time (a paused clock) moves nothing: every step below divides by or scales with dt.
         if (dt > 0f && !m_Dragging && (offset != Vector2.Zero || m_Velocity != Vector2.Zero))
         {
-            Vector2 position = m_Content.AnchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                float o = axis == 0 ? offset.X : offset.Y;
-                float v = axis == 0 ? m_Velocity.X : m_Velocity.Y;
-                float p = axis == 0 ? position.X : position.Y;
-                if (m_MovementType == MovementType.Elastic && o != 0f)
-                {
-                    p = Damping.SmoothDamp(p, p + o, ref v, m_Elasticity, float.PositiveInfinity, dt);
-                }
-                else if (m_Inertia)
-                {
-                    v *= MathF.Pow(m_DecelerationRate, dt);
-                    if (MathF.Abs(v) < 1f)
-                        v = 0f;
-                    p += v * dt;
-                }
-                else
-                {
-                    v = 0f;
-                }
-                if (axis == 0)
-                {
-                    position.X = p;
-                    m_Velocity.X = v;
-                }
-                else
-                {
-                    position.Y = p;
-                    m_Velocity.Y = v;
-                }
-            }
-            if (MathF.Abs(m_Velocity.X) > 1f || MathF.Abs(m_Velocity.Y) > 1f)
-            {
-                if (m_MovementType == MovementType.Clamped)
-                    position += CalculateOffset(position - m_Content.AnchoredPosition);
-                SetContentAnchoredPosition(position);
-            }
+            Vector2 position = ScrollPhysics.Glide(m_MovementType, m_Content.AnchoredPosition, offset, ref m_Velocity, m_Elasticity, m_Inertia, m_DecelerationRate, dt);
+            if (m_MovementType == MovementType.Clamped)
+                position += CalculateOffset(position - m_Content.AnchoredPosition);
+            SetContentAnchoredPosition(position);
         }
-        if (dt > 0f && m_Dragging && m_Inertia)
-        {
-            Vector2 newVelocity = (m_Content.AnchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, Math.Clamp(dt * 10f, 0f, 1f));
-        }
+        if (m_Dragging && m_Inertia)
+            m_Velocity = ScrollPhysics.DragVelocity(m_Velocity, m_Content.AnchoredPosition, m_PrevPosition, dt);
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
         {
             UpdateScrollbars(offset);
@@ -631,41 +565,9 @@ public abstract partial class RecyclingScrollRect : Component, IInitializePotent
         }
     }
 
-    /// <summary>
-    /// The rubber band: how far content dragged <paramref name="overStretching"/> past an edge of a view
-    /// <paramref name="viewSize"/> long is let go past it. A view without length has no band.
-    /// </summary>
-    internal static float RubberDelta(float overStretching, float viewSize)
-    {
-        if (viewSize <= 0f)
-            return 0f;
-        return (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
-    }
-
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to keep its edges.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta)
-    {
-        Vector2 offset = Vector2.Zero;
-        if (m_MovementType == MovementType.Unrestricted)
-            return offset;
-        float minX = m_ContentBounds.XMin + delta.X, maxX = m_ContentBounds.XMax + delta.X;
-        float minY = m_ContentBounds.YMin + delta.Y, maxY = m_ContentBounds.YMax + delta.Y;
-        if (m_Horizontal)
-        {
-            if (minX > m_ViewBounds.XMin)
-                offset.X = m_ViewBounds.XMin - minX;
-            else if (maxX < m_ViewBounds.XMax)
-                offset.X = m_ViewBounds.XMax - maxX;
-        }
-        if (m_Vertical)
-        {
-            if (maxY < m_ViewBounds.YMax)
-                offset.Y = m_ViewBounds.YMax - maxY;
-            else if (minY > m_ViewBounds.YMin)
-                offset.Y = m_ViewBounds.YMin - minY;
-        }
-        return offset;
-    }
+    protected Vector2 CalculateOffset(Vector2 delta) =>
+        ScrollPhysics.CalculateOffset(m_MovementType, m_Horizontal, m_Vertical, m_ViewBounds, m_ContentBounds, delta);
 
     /// <summary>View and content boxes; with <paramref name="updateItems"/> the cells are recycled first.</summary>
     protected void UpdateBounds(bool updateItems = false)
