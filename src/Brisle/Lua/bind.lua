@@ -194,6 +194,7 @@ end
 -- "stop" stops it, "restart", "collect" and "step" set it running again, as they do in LuaJIT. The host's
 -- per-frame step then leaves a stopped collector alone.
 function H.installcollector(notify)
+    notify = wrap(notify)
     local rawgc = collectgarbage
     _G.collectgarbage = function(opt, ...)
         if opt == "stop" then
