@@ -7,7 +7,7 @@ namespace Framework;
 /// <summary>
 /// Base of the components a script table drives (panels, for example): the native object lives on
 /// a scene object, the behaviour in a script table bound once by <see cref="OnInitLua"/>. Calls into
-/// the table follow <see cref="TableCallback"/>. Lookups search the component's own object tree by
+/// the table follow <see cref="ScriptCall.CallMethod(LuaTable?, string, string)"/>. Lookups search the component's own object tree by
 /// exact, case-sensitive names and give null when nothing matches. Main thread.
 /// </summary>
 [LuaBind]
@@ -39,7 +39,6 @@ public class BaseController : Component
     public SceneObject CachedGameObject => cacheGameObject ??= SceneObject;
 
     /// <summary>Binds the table and calls its "OnCtorEnd" with (table, id, controller); nothing for a null table.</summary>
-    /// <exception cref="LuaException">"OnCtorEnd" is not a function or raised.</exception>
     [LuaIgnore]
     public void OnInitLua(LuaTable? table, int id, string path)
     {
@@ -48,12 +47,12 @@ public class BaseController : Component
         luaTable = table;
         ID = id;
         PrefabPath = path ?? "";
-        TableCallback.Call(table, "OnCtorEnd", id, this);
+        ScriptCall.CallMethod(table, "OnCtorEnd", "UI", id, this);
     }
 
     /// <summary>Calls the bound table's function of that name with the table as its only argument.</summary>
     [LuaIgnore]
-    public void CallLuaFunc(string name) => TableCallback.Call(luaTable, name);
+    public void CallLuaFunc(string name) => ScriptCall.CallMethod(luaTable, name, "UI");
 
     /// <summary>Forgets the bound table.</summary>
     public void ReloadLua() => luaTable = null;

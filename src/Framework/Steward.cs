@@ -300,17 +300,7 @@ public sealed partial class Steward : Component
     }
 
     // A script error in a game hook is reported and does not stop the host (quitting included).
-    private static void CallGuarded(string function)
-    {
-        try
-        {
-            LuaModule.Instance.CallFunction(function);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error($"Steward: {function} failed: {e.Message}");
-        }
-    }
+    private static void CallGuarded(string function) => ScriptCall.CallGlobal(LuaModule.RunningMainState, function, "APP");
 
     private bool OnWantsToQuit()
     {

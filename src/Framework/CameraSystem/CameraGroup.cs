@@ -277,7 +277,7 @@ public sealed class CameraGroup
             if (!ReferenceEquals(tweenFov, tween))
                 return;
             tweenFov = null;
-            _tweenFunc = ScriptFunctionCalls.Release(_tweenFunc);
+            _tweenFunc = ScriptCall.Release(_tweenFunc);
         });
         tweenFov = tween;
     }
@@ -285,9 +285,9 @@ public sealed class CameraGroup
     private static void Report(LuaFunction? f, Vector4 v, int count)
     {
         if (count == 3)
-            ScriptFunctionCalls.Call(f, Area, v.X, v.Y, v.Z);
+            ScriptCall.Call(f, Area, v.X, v.Y, v.Z);
         else
-            ScriptFunctionCalls.Call(f, Area, v.X, v.Y, v.Z, v.W);
+            ScriptCall.Call(f, Area, v.X, v.Y, v.Z, v.W);
     }
 
     private void KillTween()
@@ -295,7 +295,7 @@ public sealed class CameraGroup
         Tween? running = tweenFov;
         tweenFov = null;
         running?.Kill();
-        _tweenFunc = ScriptFunctionCalls.Release(_tweenFunc);
+        _tweenFunc = ScriptCall.Release(_tweenFunc);
     }
 
     /// <summary>

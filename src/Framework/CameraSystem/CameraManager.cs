@@ -186,17 +186,7 @@ public sealed partial class CameraManager
             return;
         if (m.curActiveNode is { } active)
         {
-            if (m.modeChangeCB is { IsDisposed: false } cb)
-            {
-                try
-                {
-                    cb.Invoke(active.key, index);
-                }
-                catch (LuaException e)
-                {
-                    EngineLog.Error($"CameraManager: the mode change callback ({active.key} to {index}) failed: {e.Message}");
-                }
-            }
+            ScriptCall.Call(m.modeChangeCB, "CAMERA", active.key, index);
             active.deactive();
         }
         m.curActiveNode = node;

@@ -52,6 +52,9 @@ public sealed class LuaModule : Singleton<LuaModule>
     /// <summary>Whether the host has been created (reading <see cref="Singleton{T}.Instance"/> would create it).</summary>
     public static bool HasInstance => _created;
 
+    /// <summary>The main state of the host when there is a host and its state is open; null otherwise. Never creates the host.</summary>
+    public static LuaState? RunningMainState => _created ? Instance.MainState : null;
+
     /// <summary>"lua64" in a 64-bit process, "lua32" in a 32-bit one: script bundle names begin with it.</summary>
     public static string LuaBundleFolder => _luaBundleFolder ??= LuaToolkit.GetLuaBundleFolder(LuaToolkit.Is64Bit());
 

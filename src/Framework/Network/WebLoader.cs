@@ -79,7 +79,7 @@ public sealed class WebLoader
                 break;
             case WebLoaderState.LOADEND:
                 lastUseStamp = Time.RealtimeSinceStartup;
-                ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.SUCC, texture, "");
+                ScriptCall.CallOnce(callback, "WebImage", (int)ResponseCode.SUCC, texture, "");
                 break;
             default:
                 AddCallback(callback);
@@ -152,7 +152,7 @@ public sealed class WebLoader
         DelegateTextureResponseCallBack[] natives = [.. nativeWaiters];
         nativeWaiters.Clear();
         for (int i = 0; i < scripts.Length; i++)
-            ScriptCallbacks.CallOnce(scripts[i], "WebImage", (int)code, tex, message);
+            ScriptCall.CallOnce(scripts[i], "WebImage", (int)code, tex, message);
         for (int i = 0; i < natives.Length; i++)
             natives[i](code, tex, message);
     }

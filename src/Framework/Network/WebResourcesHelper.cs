@@ -150,7 +150,7 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
         if (ReadCacheFile(key) is { } texture)
             AnswerFromCache(callback, texture);
         else
-            ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.FAIL, null, DamagedCacheError);
+            ScriptCall.CallOnce(callback, "WebImage", (int)ResponseCode.FAIL, (object?)null, DamagedCacheError);
     }
 
     /// <summary>The message of a cache file that no longer decodes (it is deleted).</summary>
@@ -169,7 +169,7 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
     }
 
     private static void AnswerFromCache(LuaFunction? callback, Texture2D texture) =>
-        ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.SUCC, texture, HttpUtils.FormatRespMsg(new Dictionary<string, object?> { ["code"] = 1002 }));
+        ScriptCall.CallOnce(callback, "WebImage", (int)ResponseCode.SUCC, texture, HttpUtils.FormatRespMsg(new Dictionary<string, object?> { ["code"] = 1002 }));
 
     /// <summary>Whether the key's cache file exists.</summary>
     public bool FileExistInCache(string key) => File.Exists(KeyPath(key));

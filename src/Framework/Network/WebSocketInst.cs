@@ -348,7 +348,7 @@ public sealed class WebSocketInst
             }
             resetTrigger = 0;
             if (recvFunc is not null)
-                ScriptCallbacks.CallBytes(recvFunc, "WebSocket", message);
+                ScriptCall.CallBytes(recvFunc, "WebSocket", message);
         });
         WebSocketReceivePump.End end = await pump.Start();
         pump.Stop();
@@ -432,7 +432,7 @@ public sealed class WebSocketInst
             sendingSemaphore.Release();
         }
         if (sendFunc is not null)
-            ScriptCallbacks.Call(sendFunc, "WebSocket", requestId, ok);
+            ScriptCall.Call(sendFunc, "WebSocket", requestId, ok);
     }
 
     // A cancellable token would send every message down the client's slow path (a registration and a state
@@ -498,6 +498,6 @@ public sealed class WebSocketInst
     private void Event(int evt, string? reason)
     {
         if (evtFunc is not null)
-            ScriptCallbacks.Call(evtFunc, "WebSocket", evt, reason);
+            ScriptCall.Call(evtFunc, "WebSocket", evt, reason);
     }
 }

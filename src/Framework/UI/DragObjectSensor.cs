@@ -93,7 +93,7 @@ public sealed class DragObjectSensor : Component, IPointerDownHandler, IPointerU
     public void OnClick() => Raise("OnDragClick");
 
     /// <summary>Calls the table's function <paramref name="name"/> with (table, <see cref="CurPos"/>).</summary>
-    internal void Raise(string name) => ScriptFunctionCalls.CallMethod(LuaTable, name, Area, CurPos);
+    internal void Raise(string name) => ScriptCall.CallMethod(LuaTable, name, Area, CurPos);
 
     /// <inheritdoc />
     protected override void OnStart() => center ??= UIFactory.Instance.DragCenter;

@@ -300,17 +300,7 @@ public sealed partial class UIController
         ienMap?.Remove(fill.Image);
         LuaFunction? cb = fill.Callback;
         fill.Callback = null;
-        if (cb is not null)
-        {
-            try
-            {
-                cb.Call();
-            }
-            finally
-            {
-                cb.Dispose();
-            }
-        }
+        ScriptCall.CallOnce(cb, Area);
     }
 
     private IEnumerator runAVG(Text txt, string content, float interval)
