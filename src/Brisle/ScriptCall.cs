@@ -294,6 +294,58 @@ public static class ScriptCall
     }
 
     /// <summary>
+    /// As <see cref="CallWith"/>, for an event raised inside a script's own call (a listener of a value the
+    /// script set, a plug-in event of the operation it started): the error belongs to that script, so it is not
+    /// logged but thrown, and the bound member raises it again in the calling script. The stack is put back.
+    /// </summary>
+    /// <exception cref="LuaException">The function raised.</exception>
+    public static void CallInCall(LuaFunction? function, params object?[] args)
+    {
+        if (!IsLive(function))
+            return;
+        LuaState state = function.State;
+        int top = state.Top;
+        try
+        {
+            function.Push();
+            for (int i = 0; i < args.Length; i++)
+                state.PushObject(args[i]);
+            state.PCall(args.Length, 0);
+        }
+        finally
+        {
+            Restore(state, top);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="CallMethodWith"/>, for a hook that runs inside a script's own call (a constructor hook):
+    /// the error belongs to that script, so it is not logged but thrown, and the bound member that ran the hook
+    /// raises it again in the calling script. The stack is put back either way.
+    /// </summary>
+    /// <exception cref="LuaException">The field is not a function, or the function raised.</exception>
+    public static void CallMethodInCall(LuaTable? table, string name, params object?[] args)
+    {
+        if (table is null || table.IsDisposed)
+            return;
+        LuaState state = table.State;
+        int top = state.Top;
+        try
+        {
+            state.PushHelper("callmethod"u8);
+            table.Push();
+            state.Push(name);
+            for (int i = 0; i < args.Length; i++)
+                state.PushObject(args[i]);
+            state.PCall(args.Length + 2, 0);
+        }
+        finally
+        {
+            Restore(state, top);
+        }
+    }
+
+    /// <summary>
     /// Calls the global function at a dotted path ("Game.OnGameStop") in <paramref name="state"/>; nothing when
     /// there is no state or no such function.
     /// </summary>

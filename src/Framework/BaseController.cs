@@ -39,6 +39,7 @@ public class BaseController : Component
     public SceneObject CachedGameObject => cacheGameObject ??= SceneObject;
 
     /// <summary>Binds the table and calls its "OnCtorEnd" with (table, id, controller); nothing for a null table.</summary>
+    /// <exception cref="LuaException">"OnCtorEnd" is not a function or raised.</exception>
     [LuaIgnore]
     public void OnInitLua(LuaTable? table, int id, string path)
     {
@@ -47,7 +48,7 @@ public class BaseController : Component
         luaTable = table;
         ID = id;
         PrefabPath = path ?? "";
-        ScriptCall.CallMethod(table, "OnCtorEnd", "UI", id, this);
+        ScriptCall.CallMethodInCall(table, "OnCtorEnd", id, this);
     }
 
     /// <summary>Calls the bound table's function of that name with the table as its only argument.</summary>
