@@ -271,7 +271,7 @@ public sealed class AnimatorControllerNode : BaseControllerNode
         }
         else
         {
-            EngineLog.Error($"AnimatorControllerNode: [{key}] '{AnimatorControllerPath}' is no animator controller; the node plays no path");
+            EngineLog.Error($"CAMERA: [{key}] '{AnimatorControllerPath}' is no animator controller; the node plays no path");
             ReleaseController();
         }
         if (Animator is { } disabled)

@@ -26,7 +26,7 @@ namespace Framework.CameraSystem;
 [LuaBind]
 public sealed class CameraGroup
 {
-    private const string Area = "CameraGroup";
+    private const string Area = "CAMERA";
     private const float designScale = 1.7777778f;
 
     private readonly string _cameraPath;
@@ -58,7 +58,7 @@ public sealed class CameraGroup
         {
             shakeGo = groupGo.Transform.Find("Cameras")?.SceneObject;
             if (shakeGo == null)
-                Gorsel.Engine.Core.EngineLog.Error($"CameraGroup: template '{cameraPath}' has no 'Cameras' child");
+                Gorsel.Engine.Core.EngineLog.Error($"CAMERA: template '{cameraPath}' has no 'Cameras' child");
             SetupShake();
             mainCamera = groupGo.Transform.Find("Cameras/MainCamera")?.SceneObject.GetComponent<Camera>();
             if (mainCamera != null)
@@ -147,7 +147,7 @@ public sealed class CameraGroup
         if (asset is RuntimeAnimatorController controller)
             shakeAC.RuntimeAnimatorController = controller;
         else
-            Gorsel.Engine.Core.EngineLog.Log($"CameraGroup: '{ShakeControllerPath}' is no animator controller; screen shakes of '{_cameraPath}' play nothing");
+            Gorsel.Engine.Core.EngineLog.Log($"CAMERA: '{ShakeControllerPath}' is no animator controller; screen shakes of '{_cameraPath}' play nothing");
     }
 
     /// <summary>Sets the battle field of view.</summary>

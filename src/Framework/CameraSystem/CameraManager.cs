@@ -435,7 +435,7 @@ public sealed partial class CameraManager
             Instance._loaders.Add(loader);
         SceneObject? clone = s_templates.Instantiate(loader, path);
         if (clone == null)
-            EngineLog.Error($"CameraManager: template '{path}' could not be loaded");
+            EngineLog.Error($"CAMERA: template '{path}' could not be loaded");
         return clone;
     }
 

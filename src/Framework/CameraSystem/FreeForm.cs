@@ -22,7 +22,7 @@ namespace Framework.CameraSystem;
 /// </summary>
 public sealed class FreeForm : Component
 {
-    private const string Area = "FreeForm";
+    private const string Area = "CAMERA";
 
     public bool cameraEnabled = true;
     public CameraMode cameraMode = CameraMode.Hold;

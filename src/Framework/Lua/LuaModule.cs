@@ -395,7 +395,7 @@ public sealed class LuaModule : Singleton<LuaModule>
         Gorsel.Engine.Assets.AssetBundle? bundle = Gorsel.Engine.Assets.AssetBundle.LoadFromMemory(bytes);
         if (bundle == null)
         {
-            EngineLog.Error($"LuaModule: script bundle {bundleName} could not be opened from memory.");
+            EngineLog.Error($"LUA: script bundle {bundleName} could not be opened from memory.");
             return;
         }
         try
@@ -427,7 +427,7 @@ public sealed class LuaModule : Singleton<LuaModule>
             }
             catch (AggregateException e)
             {
-                EngineLog.Warning($"LuaModule: the main state's set-up had failed: {e.InnerException?.Message}");
+                EngineLog.Warning($"LUA: the main state's set-up had failed: {e.InnerException?.Message}");
             }
             preInitTask = null;
         }

@@ -224,7 +224,7 @@ public static partial class HttpUtils
     /// <summary>Calls a script function with (code, texture, msg) and keeps it (the caller owns it).</summary>
     [LuaIgnore]
     public static void CallTextureLoadedLuaFunction(LuaFunction? func, int code, Texture2D? texture, string? msg) =>
-        ScriptCall.Call(func, "WebImage", code, texture, msg);
+        ScriptCall.Call(func, "WEBIMAGE", code, texture, msg);
 
     /// <summary>"" for no entries; else "?" and URL-escaped key=value pairs of the string values, joined by "&amp;".</summary>
     [LuaIgnore]

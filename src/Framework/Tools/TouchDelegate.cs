@@ -16,7 +16,7 @@ namespace Framework.Tools;
 [LuaBind]
 public sealed class TouchDelegate
 {
-    private const string Area = "TouchDelegate";
+    private const string Area = "INPUT";
 
     static TouchDelegate()
     {

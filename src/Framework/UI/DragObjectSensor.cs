@@ -19,7 +19,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed class DragObjectSensor : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private const string Area = "DragObjectSensor";
+    private const string Area = "UI";
 
     /// <summary>Pixels the pointer must move from the press to pick the unit up.</summary>
     public const float DRAG_DIS = 10.0f;

@@ -15,7 +15,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed class RearHouseDragObjectSensor : Component
 {
-    private const string Area = "RearHouseDragObjectSensor";
+    private const string Area = "UI";
 
     [NonCloned] private RearHouseDragCenter? center;
     [NonCloned] private bool isDrag;

@@ -28,7 +28,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed partial class RearHouseDragPanel : Component
 {
-    private const string Area = "RearHouseDragPanel";
+    private const string Area = "UI";
 
     /// <summary>The main texture property.</summary>
     internal const string MainTex = "_MainTex";

@@ -116,7 +116,7 @@ public sealed partial class UIController
     {
         if (SceneObject.ActiveInHierarchy)
             return true;
-        EngineLog.Warning($"UIController.{operation}: panel '{SceneObject.Name}' is not active; its animation does not run");
+        EngineLog.Warning($"UI: UIController.{operation}: panel '{SceneObject.Name}' is not active; its animation does not run");
         return false;
     }
 

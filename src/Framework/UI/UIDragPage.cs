@@ -20,7 +20,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed class UIDragPage : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private const string Area = "UIDragPage";
+    private const string Area = "UI";
 
     [NonCloned] private LuaFunction? mOnNextPage;
     [NonCloned] private LuaFunction? mOnDragOpera;

@@ -15,7 +15,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed class UIDragPinchPanel : Component
 {
-    private const string Area = "UIDragPinchPanel";
+    private const string Area = "UI";
 
     [NonCloned] private UIDragPinchHandler? oprHandler;
     [NonCloned] private LuaFunction? dragFunc, clickFunc, dragBeginFunc, dragEndFunc, pinchFunc, longPressFunc, touchEndFunc, rotateFunc, doubleMoveFunc;

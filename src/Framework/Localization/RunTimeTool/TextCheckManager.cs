@@ -243,7 +243,7 @@ public sealed partial class TextCheckManager : Component
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Error($"TextCheckManager: writing the findings failed, checking stops: {e.Message}");
+                EngineLog.Error($"DEBUG: TextCheckManager: writing the findings failed, checking stops: {e.Message}");
                 yield break;
             }
         }
