@@ -46,7 +46,7 @@ public sealed class StaticStateTests : StewardTestBase, IClassFixture<BuiltSampl
         "Gorsel.Engine.UI.Fonts.FontAtlases.s_default",
         "Gorsel.Engine.UI.Fonts.FontAtlases.s_fallbacks",
         "Gorsel.Engine.UI.Fonts.FontAtlases.s_boldFallbacks",
-        // Wiring installed once: the scene renderer's hook, the entity shadow hooks.
+        // Wiring installed once: the scene renderer's hook, the start-up composition's entity shadow hooks.
         "Gorsel.Engine.Rendering.SceneRenderer.s_hooked",
         "Gorsel.Engine.Rendering.CameraRenderPass.s_renderers",
         "Framework.PostProcessing.ActorShadowModes.<ResetPlayersShadowType>k__BackingField",
