@@ -4,6 +4,7 @@ using Framework.UI;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Input;
 using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tests;
 
@@ -80,6 +81,52 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
         Assert.False(CameraManager.HasInstance);
         // The shader warm-up reports its time as a warning; nothing else may warn.
         Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal) && !l.StartsWith("Warning: [WarmUp]", StringComparison.Ordinal));
+    }
+
+    // The board puts its die beside the board; a roll circles it about that spot, within its radius, and it stays
+    // in sight all the way (a resting point taken before the move sent it circling 40 units away, off screen).
+    [Fact]
+    public void TheRolledDieCirclesWhereTheBoardPutItAndStaysInSight() => RunLobby("die test", PlayDie, headless: true);
+
+    private void PlayDie(GameHost host, ScriptedInput input, SceneObject steward)
+    {
+        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnBoard")!));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the board button opened no window: " + string.Join("\n", Log));
+        host.RunFrames(3);
+        var die = (GamePlay.DiceRoller)Framework.Lua.LuaModule.Instance.MainState!.DoString("return require('ui.BoardWindow').die")[0]!;
+        Vector3 placed = die.Transform.Position;
+        Camera camera = CameraManager.GetMainCamera()!;
+        Assert.True(IsDie(host, camera, placed, out string resting), "the resting die is not in sight: " + resting);
+
+        input.Click(ScreenCentre(Panel(2)!.GetParaChild("BtnRoll")!));
+        float farthest = 0;
+        for (int frame = 0; frame < 130; frame++)
+        {
+            host.RunFrame();
+            Vector3 at = die.Transform.Position;
+            farthest = MathF.Max(farthest, new Vector2(at.X - placed.X, at.Z - placed.Z).Length());
+            if (frame == 20)
+                Assert.True(IsDie(host, camera, at, out string rolling), "the rolling die is not in sight: " + rolling);
+        }
+        Assert.True(farthest <= die.RevolutionRadius + 1e-3f, $"the die circled {farthest} units from where the board put it (radius {die.RevolutionRadius})");
+        Assert.True(IsDie(host, camera, die.Transform.Position, out string settled), "the settled die is not in sight: " + settled);
+        Assert.Empty(Complaints);
+    }
+
+    // The die's pale body, lit, where the camera sees the die's centre.
+    private static bool IsDie(GameHost host, Camera camera, Vector3 world, out string pixel)
+    {
+        Vector3 screen = camera.WorldToScreenPoint(world);
+        byte[] px = host.Device.CaptureFrame(out int w, out int h);
+        int x = (int)screen.X, y = (int)screen.Y;
+        if (x < 0 || x >= w || y < 0 || y >= h || screen.Z <= 0)
+        {
+            pixel = $"off screen at {screen}";
+            return false;
+        }
+        int i = ((h - 1 - y) * w + x) * 4;
+        pixel = $"{px[i]},{px[i + 1]},{px[i + 2]} at {x},{y}";
+        return px[i] > 150 && px[i + 1] > 150 && px[i + 2] > 140 && Math.Abs(px[i] - px[i + 2]) < 50;
     }
 
     private static bool IsRed(GameHost host, Vector2 at, out string pixel)

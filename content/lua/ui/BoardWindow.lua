@@ -162,8 +162,11 @@ function BoardWindow.Open(onClose, lobbyId)
     UI.SetDragFieldBound(3, -3, 3, -3)
     BoardWindow.unitLoader = LF.LoadObject("drag/unit.prefab", Mode.Sync)
     BoardWindow.dieLoader = LF.LoadObject("drag/die.prefab", Mode.Sync)
+    -- The die's template is inactive: the roller takes its resting point when it wakes, so the die is put
+    -- beside the board first and woken there.
     local die = BoardWindow.dieLoader:GetClone(nil)
     die.Transform.Position = Vector3.New(CENTRE[1] + 4.5, CENTRE[2] + 0.4, CENTRE[3] - 2)
+    die:SetActive(true)
     BoardWindow.die = die:GetComponent(typeof(GamePlay.DiceRoller))
     if lobbyId ~= nil then UI.SetUIHide(lobbyId, true) end
     return UI.CreateUIWindow("Board/BoardWindow", setmetatable({}, { __index = Window }), true, 30)
