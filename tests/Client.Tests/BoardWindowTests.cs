@@ -83,6 +83,36 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
         Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal) && !l.StartsWith("Warning: [WarmUp]", StringComparison.Ordinal));
     }
 
+    // A quick flick: the press and the pointer's first move, already 5 px past the icon's edge, come in one frame (as
+    // a window's events do when the finger is fast); the drag starts at the press, and the unit lands where it lifts.
+    [Fact]
+    public void AFastDragWhoseFirstMoveLeavesTheIconStillLandsItsUnit() => RunLobby("fast drag test", PlayFastDrag, headless: true);
+
+    private void PlayFastDrag(GameHost host, ScriptedInput input, SceneObject steward)
+    {
+        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnBoard")!));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the board button opened no window: " + string.Join("\n", Log));
+        host.RunFrames(3);
+        DragPlane plane = UIFactory.Instance.DragCenter.GridPlane!;
+        Vector3 cell = CameraManager.GetMainCamera()!.WorldToScreenPoint(plane.GetGridPos(2));
+        var drop = new Vector2(cell.X, cell.Y);
+
+        (Vector2 icon, float half) = ScreenSpan(Panel(2)!.GetParaChild("Units/Icon2")!);
+        var past = new Vector2(icon.X + half + 5, icon.Y);
+        input.MoveMouse(icon).PressMouse().MoveMouse(past);
+        host.RunFrame();
+        for (int i = 1; i <= 6; i++)
+        {
+            input.MoveMouse(Vector2.Lerp(past, drop, i / 6f));
+            host.RunFrame();
+        }
+        Assert.True(UIFactory.Instance.DragCenter.IsCarrying, "the flick dragged no unit out: " + string.Join("\n", Log));
+        input.ReleaseMouse();
+        host.RunFrames(3);
+        Assert.Contains(Log, l => l.Contains("board: unit 2 put on 2", StringComparison.Ordinal));
+        Assert.Empty(Complaints);
+    }
+
     // The board puts its die beside the board; a roll circles it about that spot, within its radius, and it stays
     // in sight all the way (a resting point taken before the move sent it circling 40 units away, off screen).
     [Fact]
