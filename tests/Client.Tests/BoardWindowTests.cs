@@ -22,10 +22,8 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
 
     private void Play(GameHost host, ScriptedInput input, SceneObject steward)
     {
-        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnBoard")!));
-        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the board button opened no window: " + string.Join("\n", Log));
-        host.RunFrames(5);
-        UIController window = Panel(2)!;
+        UIController window = OpenBoard(host, input);
+        host.RunFrames(2);
         DragPlane plane = UIFactory.Instance.DragCenter.GridPlane!;
         Assert.NotNull(plane);
 
@@ -90,9 +88,7 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
 
     private void PlayFastDrag(GameHost host, ScriptedInput input, SceneObject steward)
     {
-        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnBoard")!));
-        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the board button opened no window: " + string.Join("\n", Log));
-        host.RunFrames(3);
+        OpenBoard(host, input);
         DragPlane plane = UIFactory.Instance.DragCenter.GridPlane!;
         Vector3 cell = CameraManager.GetMainCamera()!.WorldToScreenPoint(plane.GetGridPos(2));
         var drop = new Vector2(cell.X, cell.Y);
@@ -120,9 +116,7 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
 
     private void PlayDie(GameHost host, ScriptedInput input, SceneObject steward)
     {
-        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnBoard")!));
-        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the board button opened no window: " + string.Join("\n", Log));
-        host.RunFrames(3);
+        OpenBoard(host, input);
         var die = (GamePlay.DiceRoller)Framework.Lua.LuaModule.Instance.MainState!.DoString("return require('ui.BoardWindow').die")[0]!;
         Vector3 placed = die.Transform.Position;
         Camera camera = CameraManager.GetMainCamera()!;
@@ -157,6 +151,14 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
         int i = ((h - 1 - y) * w + x) * 4;
         pixel = $"{px[i]},{px[i + 1]},{px[i + 2]} at {x},{y}";
         return px[i] > 150 && px[i + 1] > 150 && px[i + 2] > 140 && Math.Abs(px[i] - px[i + 2]) < 50;
+    }
+
+    private UIController OpenBoard(GameHost host, ScriptedInput input)
+    {
+        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnBoard")!));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the board button opened no window: " + string.Join("\n", Log));
+        host.RunFrames(3);
+        return Panel(2)!;
     }
 
     private static bool IsRed(GameHost host, Vector2 at, out string pixel)
