@@ -41,6 +41,7 @@ internal static class Emitter
             case ValueKind.Object: return Args + ".CheckObject<" + t.Name + ">" + a;
             case ValueKind.Array: return Args + ".CheckArray<" + t.Element.Name + ">(L, " + index + ", " + argNo + ", " + member + ", " + t.ItemReader + ")";
             case ValueKind.List: return Args + ".CheckList<" + t.Element.Name + ">(L, " + index + ", " + argNo + ", " + member + ", " + t.ItemReader + ")";
+            case ValueKind.Map: return Args + ".CheckMap<" + t.Key.Name + ", " + t.Element.Name + ">(L, " + index + ", " + argNo + ", " + member + ", " + t.KeyReader + ", " + t.ItemReader + ")";
             default: return "default";
         }
     }
@@ -68,7 +69,8 @@ internal static class Emitter
             case ValueKind.Rect: return Args + ".IsTable";
             case ValueKind.Table:
             case ValueKind.Array:
-            case ValueKind.List: return Args + ".IsTableOrNil";
+            case ValueKind.List:
+            case ValueKind.Map: return Args + ".IsTableOrNil";
             case ValueKind.Function:
             case ValueKind.Delegate: return Args + ".IsFunctionOrNil";
             case ValueKind.Object: return Args + ".IsObject<" + t.Name + ">";
@@ -109,6 +111,12 @@ internal static class Emitter
                 return "{ var " + list + " = " + value + "; if (" + list + " == null) " + PushT + ".Nil(L); else { " + PushT + ".NewArray(L, " + list + "." + count
                     + "); for (int " + i + " = 0; " + i + " < " + list + "." + count + "; " + i + "++) { " + Push(t.Element, list + "[" + i + "]", state, depth + 1)
                     + " " + PushT + ".SetIndex(L, " + i + " + 1); } } }";
+            case ValueKind.Map:
+                // A copy of the entries, key to value: scripts index it and walk it with pairs.
+                string map = "map" + depth.ToString(CultureInfo.InvariantCulture);
+                string kv = "kv" + depth.ToString(CultureInfo.InvariantCulture);
+                return "{ var " + map + " = " + value + "; if (" + map + " == null) " + PushT + ".Nil(L); else { " + PushT + ".NewMap(L, " + map + ".Count); foreach (var " + kv + " in " + map + ") { "
+                    + Push(t.Key, kv + ".Key", state, depth + 1) + " " + Push(t.Element, kv + ".Value", state, depth + 1) + " " + PushT + ".SetEntry(L); } } }";
             default: return PushT + ".Nil(L);";
         }
     }

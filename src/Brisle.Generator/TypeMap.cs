@@ -2,14 +2,15 @@ using Microsoft.CodeAnalysis;
 
 namespace Brisle.Generator;
 
-/// <summary>A C# type with its crossing kind and, for arrays and lists, its element.</summary>
+/// <summary>A C# type with its crossing kind and, for arrays and lists, its element (for maps also its key).</summary>
 internal sealed class TypeMap
 {
-    private TypeMap(ITypeSymbol type, ValueKind kind, TypeMap element)
+    private TypeMap(ITypeSymbol type, ValueKind kind, TypeMap element, TypeMap key)
     {
         Type = type;
         Kind = kind;
         Element = element;
+        Key = key;
         Name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
         ShortName = type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
     }
@@ -17,6 +18,8 @@ internal sealed class TypeMap
     public ITypeSymbol Type { get; }
     public ValueKind Kind { get; }
     public TypeMap Element { get; }
+    /// <summary>The key of a map; null for every other kind.</summary>
+    public TypeMap Key { get; }
     public string Name { get; }
     public string ShortName { get; }
 
@@ -26,12 +29,14 @@ internal sealed class TypeMap
     {
         if (type.NullableAnnotation == NullableAnnotation.Annotated && type.IsReferenceType)
             type = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated);
-        return new TypeMap(type, KindOf(type, out TypeMap element), element);
+        ValueKind kind = KindOf(type, out TypeMap element, out TypeMap key);
+        return new TypeMap(type, kind, element, key);
     }
 
-    private static ValueKind KindOf(ITypeSymbol type, out TypeMap element)
+    private static ValueKind KindOf(ITypeSymbol type, out TypeMap element, out TypeMap key)
     {
         element = null;
+        key = null;
         switch (type.SpecialType)
         {
             case SpecialType.System_Void: return ValueKind.Void;
@@ -81,6 +86,15 @@ internal sealed class TypeMap
                 element = Of(named.TypeArguments[0]);
                 return IsElement(element.Kind) ? ValueKind.List : ValueKind.Unsupported;
             }
+            // Maps cross as a table copy of their entries (and a table reads back as a new Dictionary).
+            if (def == "global::System.Collections.Generic.Dictionary<TKey, TValue>"
+                || def == "global::System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>"
+                || def == "global::System.Collections.Generic.IDictionary<TKey, TValue>")
+            {
+                key = Of(named.TypeArguments[0]);
+                element = Of(named.TypeArguments[1]);
+                return IsElement(key.Kind) && IsElement(element.Kind) && key.Kind != ValueKind.Variant ? ValueKind.Map : ValueKind.Unsupported;
+            }
         }
         if (type.TypeKind == TypeKind.Delegate)
             return ValueKind.Delegate;
@@ -95,7 +109,11 @@ internal sealed class TypeMap
 
     /// <summary>Whether a value of this type can be read from Lua (parameters, set values).</summary>
     public bool CanRead => Kind != ValueKind.Unsupported && Kind != ValueKind.Void
-        && ((Kind != ValueKind.Array && Kind != ValueKind.List) || ItemReader != null);
+        && ((Kind != ValueKind.Array && Kind != ValueKind.List && Kind != ValueKind.Map) || ItemReader != null)
+        && (Kind != ValueKind.Map || KeyReader != null);
+
+    /// <summary>The reader of one key of a map parameter, or null when keys cannot be read.</summary>
+    public string KeyReader => Key == null ? null : ReaderOf(Key);
 
     /// <summary>The reader of one item of an array or list parameter (a LuaArgs check method), or null when items cannot be read.</summary>
     public string ItemReader => Element == null ? null : ReaderOf(Element);

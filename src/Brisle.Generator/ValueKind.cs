@@ -25,4 +25,5 @@ internal enum ValueKind
     Object,
     Array,
     List,
+    Map,
 }

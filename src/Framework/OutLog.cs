@@ -13,7 +13,7 @@ namespace Framework;
 /// message of the engine log, with its stack trace, into a file named after the minute of start
 /// ("console_log_Y_M_D__Hh_Mm.log" under the persistent folder's "log/console"), flushed at most
 /// every 2 seconds of real time. A file left by an earlier run of the same minute is kept: the new
-/// run takes the next free name. Its records also feed the on-screen board.
+/// run takes the next free name. Its records (the newest <see cref="MaxRecords"/>) also feed the on-screen board.
 /// </summary>
 [LuaBind]
 public sealed class OutLog : SingletonBehaviour<OutLog>
@@ -27,6 +27,14 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
         "There are 2 audio listeners in the scene. Please ensure there is always exactly one audio listener in the scene.";
 
     private const float FlushIntervalSeconds = 2f;
+
+    /// <summary>
+    /// How many records each list keeps in memory: past this (and a tenth more) the oldest board records
+    /// are dropped and the oldest unsaved ones are written to the file at once, so a long development
+    /// session does not grow without bound and the file still gets every line.
+    /// </summary>
+    [LuaIgnore]
+    public const int MaxRecords = 10_000;
 
     // Messages arrive on any thread: both record lists are only touched under this lock.
     private static readonly Lock s_recordsLock = new();
@@ -89,6 +97,12 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
             Board = LogBoard.Create(Transform);
     }
 
+    /// <summary>
+    /// The console log: in a development build the one on the bootstrap object (made on first use); in a
+    /// release build only one a scene carries, never a new one, so reading it makes no log file.
+    /// </summary>
+    public static new OutLog? Instance => Debug.isDebugBuild ? SingletonBehaviour<OutLog>.Instance : Live;
+
     /// <summary>The console log component that lives now, or null; reading it never creates one.</summary>
     [LuaIgnore]
     public static OutLog? Live { get; private set; }
@@ -125,7 +139,7 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
             return;
         string record = "[[" + type + "] " + message;
         lock (s_recordsLock)
-            _logRecords.Add(record);
+            AddBounded(_logRecords, record);
         lock (_fileLock)
         {
             if (_fileWriter == null)
@@ -153,15 +167,42 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
             _fileWriter?.Flush();
     }
 
-    /// <summary>Adds "[Error] " and the text to the board and to the records saved by <see cref="SaveTempLog"/>.</summary>
+    /// <summary>Adds "[Error] " and the text to the board and to the records saved by <see cref="SaveTempLog"/> (past <see cref="MaxRecords"/> unsaved ones, the oldest are written at once).</summary>
     public static void LogError(string text)
     {
         string record = "[Error] " + text;
+        string[]? spilled = null;
         lock (s_recordsLock)
         {
-            _logRecords.Add(record);
+            AddBounded(_logRecords, record);
             _logTempRecords.Add(record);
+            if (_logTempRecords.Count > MaxRecords + MaxRecords / 10)
+            {
+                // Too many unsaved records to keep: the oldest go to the file now rather than be lost.
+                int n = _logTempRecords.Count - MaxRecords;
+                spilled = _logTempRecords.GetRange(0, n).ToArray();
+                _logTempRecords.RemoveRange(0, n);
+            }
         }
+        if (spilled is not null)
+            Live?.WriteLines(spilled);
+    }
+
+    private void WriteLines(string[] records)
+    {
+        lock (_fileLock)
+        {
+            foreach (string record in records)
+                _fileWriter?.WriteLine(record);
+        }
+    }
+
+    // Trimmed in batches of a tenth, so each record costs amortized constant time. Under s_recordsLock.
+    private static void AddBounded(List<string> records, string record)
+    {
+        records.Add(record);
+        if (records.Count > MaxRecords + MaxRecords / 10)
+            records.RemoveRange(0, records.Count - MaxRecords);
     }
 
     /// <summary>Marks the first timing point.</summary>
@@ -187,11 +228,7 @@ public sealed class OutLog : SingletonBehaviour<OutLog>
             records = _logTempRecords.ToArray();
             _logTempRecords.Clear();
         }
-        lock (_fileLock)
-        {
-            foreach (string record in records)
-                _fileWriter?.WriteLine(record);
-        }
+        WriteLines(records);
     }
 
     /// <summary>Drops the records kept across instances, as a fresh process start has none.</summary>

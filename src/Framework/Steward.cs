@@ -44,6 +44,8 @@ public sealed partial class Steward : Component
     private static int isFirstOpenGame = -1;
 
     private bool startUpFlag = true;
+    private FrameTask? reloadTask;
+    private bool reloadIgnoreLogged;
 
     /// <summary>The live bootstrap component; set at creation, never cleared.</summary>
     public static Steward? Instance { get; private set; }
@@ -206,7 +208,7 @@ public sealed partial class Steward : Component
         {
             StartGame();
         }
-        catch (LuaException e)
+        catch (Exception e) when (e is LuaException or InvalidOperationException)
         {
             FailStart(Describe(e));
             yield break;
@@ -239,9 +241,17 @@ public sealed partial class Steward : Component
     }
 
     /// <summary>Runs the module "Game" and calls "Game.OnGameStart".</summary>
+    /// <exception cref="InvalidOperationException">The module defines no global function Game.OnGameStart: an empty game would start.</exception>
     public void StartGame()
     {
-        LuaModule.Instance.DoFile("Game");
+        object?[] results = LuaModule.Instance.DoFile("Game");
+        if (LuaModule.Instance.MainState!.GetFunction("Game.OnGameStart") is null)
+        {
+            string hint = results.Length > 0 && results[0] is LuaTable
+                ? "; Game.lua returns a table but does not set the global Game"
+                : "";
+            throw new InvalidOperationException($"Game.OnGameStart is missing{hint}");
+        }
         LuaModule.Instance.CallFunction("Game.OnGameStart");
     }
 
@@ -324,8 +334,25 @@ public sealed partial class Steward : Component
         StopGame();
     }
 
-    /// <summary>Starts the reload as a per-frame task on this component.</summary>
-    public void RereloadGame() => StartTask(CoReloadGame());
+    /// <summary>
+    /// Starts the reload as a per-frame task on this component. A reload asked for while one is
+    /// pending (before its reset has run and the new start-up chain has begun) is ignored, so two
+    /// requests in one frame start one game, not two in one script state.
+    /// </summary>
+    public void RereloadGame()
+    {
+        if (reloadTask is { IsRunning: true })
+        {
+            if (!reloadIgnoreLogged)
+            {
+                reloadIgnoreLogged = true;
+                EngineLog.Warning("Steward: a reload is already under way; the reload asked for now is ignored");
+            }
+            return;
+        }
+        reloadIgnoreLogged = false;
+        reloadTask = StartTask(CoReloadGame());
+    }
 
     private IEnumerator CoReloadGame()
     {
@@ -334,6 +361,8 @@ public sealed partial class Steward : Component
         // The callback is a function of the state about to close: it must not outlive it.
         wantsToQuitCallback = null;
         LuaModule.Instance.Close();
+        // From here a new request is a reload of the new game: the new chain may ask for one itself.
+        reloadTask = null;
         Init();
     }
 

@@ -109,7 +109,7 @@ public sealed class OutLogTests : AppTestBase
         Assert.Equal("plain\n<color=\"red\">an EXCEPTION here</color>\n<color=\"red\">Error: x</color>\n", text);
     }
 
-    private static string ReadShared(string path)
+    internal static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(stream);

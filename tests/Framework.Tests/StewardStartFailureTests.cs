@@ -17,6 +17,8 @@ public sealed class StewardStartFailureTests : StewardTestBase
         { "missing Game.lua", RecordingInit, null, "Game" },
         { "Init.lua without OnLuaInit", "x = 1", RecordingGame, "OnLuaInit" },
         { "error while Init.lua runs", "error('init broke')", RecordingGame, "init broke" },
+        { "Game.lua returning a local table", RecordingInit, "local Game = {} function Game.OnGameStart() end return Game", "Game.OnGameStart is missing; Game.lua returns a table but does not set the global Game" },
+        { "Game without OnGameStart", RecordingInit, "Game = {} return Game", "Game.OnGameStart is missing" },
     };
 
     [Theory]

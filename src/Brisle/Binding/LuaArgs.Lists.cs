@@ -31,6 +31,36 @@ public static unsafe partial class LuaArgs
     }
 
     /// <summary>
+    /// A table argument as a new dictionary of its entries (every key and value read with its reader, so a bad
+    /// one reports like a bad argument), or nil (null).
+    /// </summary>
+    public static Dictionary<TKey, TValue>? CheckMap<TKey, TValue>(IntPtr l, int index, int argNo, string member,
+        delegate*<IntPtr, int, int, string, TKey> readKey, delegate*<IntPtr, int, int, string, TValue> readValue)
+        where TKey : notnull
+    {
+        int t = LuaNative.lua_type(l, index);
+        if (t == LuaNative.TNil)
+            return null;
+        if (t != LuaNative.TTable)
+            throw BadArgument(l, index, argNo, member, "table");
+        if (index < 0)
+            index = LuaNative.lua_gettop(l) + index + 1;
+        var map = new Dictionary<TKey, TValue>();
+        LuaNative.lua_pushnil(l);
+        while (LuaNative.lua_next(l, index) != 0)
+        {
+            int top = LuaNative.lua_gettop(l);
+            // The key is read from a copy: reading a number key as text would change it under lua_next.
+            LuaNative.lua_pushvalue(l, top - 1);
+            TKey key = readKey(l, top + 1, argNo, member);
+            TValue value = readValue(l, top, argNo, member);
+            map[key] = value;
+            LuaNative.lua_settop(l, top - 1);
+        }
+        return map;
+    }
+
+    /// <summary>
     /// The arguments from stack index <paramref name="first"/> to <paramref name="last"/> as the array of a
     /// params parameter (empty, and not allocated, when there are none); <paramref name="argNo"/> is the
     /// argument number of the first, so a bad one reports its own position.

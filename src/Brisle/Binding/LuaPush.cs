@@ -71,6 +71,21 @@ public static unsafe partial class LuaPush
     /// <summary>Pops the top value into the table below it at <paramref name="index"/> (1-based).</summary>
     public static void SetIndex(IntPtr l, int index) => LuaNative.lua_rawseti(l, -2, index);
 
+    /// <summary>Pushes a new table with room for <paramref name="count"/> keyed entries.</summary>
+    public static void NewMap(IntPtr l, int count) => LuaNative.lua_createtable(l, 0, count);
+
+    /// <summary>Pops a key and a value (the value on top) into the table below them; a key Lua cannot take (nil, NaN) is skipped.</summary>
+    public static void SetEntry(IntPtr l)
+    {
+        int keyType = LuaNative.lua_type(l, -2);
+        if (keyType == LuaNative.TNil || (keyType == LuaNative.TNumber && double.IsNaN(LuaNative.lua_tonumber(l, -2))))
+        {
+            LuaNative.lua_settop(l, -3);
+            return;
+        }
+        LuaNative.lua_rawset(l, -3);
+    }
+
     /// <summary>The value a reference holds, nil for null.</summary>
     public static void Reference(IntPtr l, LuaReference? value)
     {

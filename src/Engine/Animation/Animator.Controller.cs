@@ -137,6 +137,10 @@ public sealed partial class Animator
         return new AnimatorStateInfo(l.FullHashes[l.CurrentIndex], l.Hashes[l.CurrentIndex], state.NormalizedTime, state.Length, l.StateSpeed(l.CurrentIndex));
     }
 
+    /// <summary>True when the state a layer plays now starts again at its end (loops or runs back and forth).</summary>
+    public bool IsCurrentStateLooping(int layer) =>
+        _layers[layer].Current is { } state && state.ResolvedWrapMode is WrapMode.Loop or WrapMode.PingPong;
+
     /// <summary>True while a layer cross-fades.</summary>
     public bool IsInTransition(int layer) => _layers[layer].FadeDuration > 0f;
 

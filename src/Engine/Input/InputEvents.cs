@@ -12,13 +12,22 @@ public sealed class InputEvents
 {
     internal const int MouseButtons = 3;
 
+    // Button edges that came while the button already had one this frame, delivered one per frame in
+    // order: a quick series of clicks (several inside one frame) stays a series of clicks. A backlog
+    // beyond this many edges is dropped (the button's state stays consistent).
+    private const int PendingCapacity = 64;
+
     internal readonly bool[] KeysHeld = new bool[Input.KeyCount];
     internal readonly bool[] KeysDown = new bool[Input.KeyCount];
     internal readonly bool[] KeysUp = new bool[Input.KeyCount];
     internal readonly bool[] ButtonsHeld = new bool[MouseButtons];
     internal readonly bool[] ButtonsDown = new bool[MouseButtons];
     internal readonly bool[] ButtonsUp = new bool[MouseButtons];
-    internal readonly bool[] ButtonsReleaseLater = new bool[MouseButtons];
+    private readonly bool[] _pending = new bool[MouseButtons * PendingCapacity];
+    private readonly int[] _pendingHead = new int[MouseButtons];
+    private readonly int[] _pendingCount = new int[MouseButtons];
+    // The button's state once every pending edge is delivered: what the next edge changes.
+    private readonly bool[] _heldAfterPending = new bool[MouseButtons];
     internal readonly StringBuilder Text = new();
     internal Vector2 MousePosition;
     internal Vector2 Scroll;
@@ -56,27 +65,48 @@ public sealed class InputEvents
         KeysUp[k] = true;
     }
 
-    /// <summary>A mouse button went down.</summary>
+    /// <summary>A mouse button went down. A button that already had an edge this frame takes this one in a later frame.</summary>
     public void MouseButtonDown(int button)
     {
-        if ((uint)button >= MouseButtons || ButtonsHeld[button])
+        if ((uint)button >= MouseButtons || _heldAfterPending[button])
             return;
-        ButtonsHeld[button] = true;
-        ButtonsDown[button] = true;
+        ButtonEdge(button, true);
     }
 
-    /// <summary>A mouse button went up. A button that went down in the same frame is released in the next one, so its touch still begins and ends.</summary>
+    /// <summary>
+    /// A mouse button went up. A button that went down in the same frame is released in the next one, so its
+    /// touch still begins and ends; each press and release of a quick series gets a frame of its own, in order.
+    /// </summary>
     public void MouseButtonUp(int button)
     {
-        if ((uint)button >= MouseButtons || !ButtonsHeld[button])
+        if ((uint)button >= MouseButtons || !_heldAfterPending[button])
             return;
-        if (ButtonsDown[button])
+        ButtonEdge(button, false);
+    }
+
+    private void ButtonEdge(int button, bool down)
+    {
+        if (ButtonsDown[button] || ButtonsUp[button] || _pendingCount[button] > 0)
         {
-            ButtonsReleaseLater[button] = true;
-            return;
+            if (_pendingCount[button] == PendingCapacity)
+                return;
+            _pending[button * PendingCapacity + (_pendingHead[button] + _pendingCount[button]) % PendingCapacity] = down;
+            _pendingCount[button]++;
         }
-        ButtonsHeld[button] = false;
-        ButtonsUp[button] = true;
+        else
+        {
+            Apply(button, down);
+        }
+        _heldAfterPending[button] = down;
+    }
+
+    private void Apply(int button, bool down)
+    {
+        ButtonsHeld[button] = down;
+        if (down)
+            ButtonsDown[button] = true;
+        else
+            ButtonsUp[button] = true;
     }
 
     /// <summary>
@@ -123,7 +153,7 @@ public sealed class InputEvents
     /// <summary>A character was typed.</summary>
     public void TextTyped(char character) => Text.Append(character);
 
-    /// <summary>Clears the per-frame edges before a new frame's events; deferred releases happen now.</summary>
+    /// <summary>Clears the per-frame edges before a new frame's events; each button's next deferred edge happens now.</summary>
     internal void BeginFrame()
     {
         Array.Clear(KeysDown);
@@ -140,17 +170,20 @@ public sealed class InputEvents
         }
         for (int b = 0; b < MouseButtons; b++)
         {
-            if (ButtonsReleaseLater[b])
-            {
-                ButtonsReleaseLater[b] = false;
-                ButtonsHeld[b] = false;
-                ButtonsUp[b] = true;
-            }
+            if (_pendingCount[b] == 0)
+                continue;
+            bool down = _pending[b * PendingCapacity + _pendingHead[b]];
+            _pendingHead[b] = (_pendingHead[b] + 1) % PendingCapacity;
+            _pendingCount[b]--;
+            Apply(b, down);
         }
     }
 
     internal void Reset()
     {
+        Array.Clear(_pendingCount);
+        Array.Clear(_pendingHead);
+        Array.Clear(_heldAfterPending);
         BeginFrame();
         Array.Clear(KeysHeld);
         Array.Clear(ButtonsHeld);

@@ -89,11 +89,16 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
     /// <summary>Draws of the materials themselves in the last or running warm-up.</summary>
     public int MaterialDrawCount { get; private set; }
 
-    /// <summary>Starts the warm-up as a per-frame task on the bootstrap component.</summary>
+    /// <summary>
+    /// Starts the warm-up as a per-frame task on the bootstrap component. While a pass runs, a second call
+    /// joins it (nothing new starts), so <see cref="StopWarmUp"/> always stops the one pass there is.
+    /// </summary>
     /// <exception cref="InvalidOperationException">No bootstrap component exists.</exception>
     public void StartWarmUp()
     {
         var host = Steward.Instance ?? throw new InvalidOperationException($"{nameof(ShaderModule)}.{nameof(StartWarmUp)}: no bootstrap component hosts the warm-up");
+        if (_coWarmUpShader is { IsRunning: true })
+            return;
         // A new pass: it has not completed until it finishes.
         WarmUpCompleted = false;
         _coWarmUpShader = host.StartTask(CoWarmUp());

@@ -170,6 +170,24 @@ public static partial class LuaToolkit
             obj.SetActive(on);
     }
 
+    /// <summary>
+    /// Plays the timeline of the active object found by <paramref name="path"/> (a name or a path) from
+    /// <paramref name="startTime"/> seconds, following game time; answers its duration in seconds, or 0
+    /// when there is no such object or it has no timeline player.
+    /// </summary>
+    public static float PlayGoTimeLine(string? path, float startTime)
+    {
+        if (string.IsNullOrEmpty(path) || SceneObject.Find(path) is not { } obj
+            || obj.GetComponent<Gorsel.Engine.Timeline.TimelinePlayer>() is not { } director)
+            return 0f;
+        // A start outside the timeline is clamped into it rather than refused.
+        director.Time = float.IsFinite(startTime) ? Math.Max(0f, startTime) : 0f;
+        director.UpdateMode = Gorsel.Engine.Timeline.TimelineUpdateMode.GameTime;
+        director.Enabled = true;
+        director.Play();
+        return (float)director.Duration;
+    }
+
     /// <summary>Stores a text under a key for the rest of the process; a null key is ignored.</summary>
     public static void SetRuntimeData(string? key, string? value)
     {

@@ -18,6 +18,8 @@ internal readonly struct PanelRequest
     public Vector2 Size { get; init; }
     /// <summary>The recycling list that receives a new cell.</summary>
     public IRecyclingList? List { get; init; }
-    /// <summary>The world object a top logo follows.</summary>
+    /// <summary>The world object a top logo follows (null: the entity's top root).</summary>
     public Transform? FollowTarget { get; init; }
+    /// <summary>The entity a top logo belongs to: it keeps the logo's id and destroys the logo with itself.</summary>
+    public Framework.Entity.EntityController? Entity { get; init; }
 }

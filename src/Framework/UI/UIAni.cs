@@ -141,7 +141,6 @@ public sealed class UIAni : Component
     public void OnAnimateCue(string key) => onCue.Invoke(key);
 
     /// <summary>Called by a clip's event with "child,seconds": runs the child's progress bar from 0 to 1.</summary>
-    [LuaIgnore]
     public void StartZeroToOne(string arg)
     {
         if (FindProgressBar(arg, out float v) is { } bar)
@@ -149,7 +148,6 @@ public sealed class UIAni : Component
     }
 
     /// <summary>Called by a clip's event with "child,seconds": runs the child's progress bar from 1 to 0.</summary>
-    [LuaIgnore]
     public void StartOneToZero(string arg)
     {
         if (FindProgressBar(arg, out float v) is { } bar)
@@ -157,7 +155,6 @@ public sealed class UIAni : Component
     }
 
     /// <summary>Called by a clip's event with "child,value": a value above 0 makes the child's progress bar symmetric.</summary>
-    [LuaIgnore]
     public void SetSymmetry(string arg)
     {
         if (FindProgressBar(arg, out float v) is { } bar)
@@ -168,7 +165,6 @@ public sealed class UIAni : Component
     }
 
     /// <summary>Called by a clip's event with "child,value": a value above 0 makes the child's progress bar vertical.</summary>
-    [LuaIgnore]
     public void SetVertical(string arg)
     {
         if (FindProgressBar(arg, out float v) is { } bar)
@@ -179,7 +175,6 @@ public sealed class UIAni : Component
     }
 
     /// <summary>Called by a clip's event with "child,value": a value above 0 reverses the child's progress bar.</summary>
-    [LuaIgnore]
     public void SetReverse(string arg)
     {
         if (FindProgressBar(arg, out float v) is { } bar)

@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Numerics;
 using System.Text;
 using Brisle;
 using Gorsel.Engine.Assets;
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
@@ -28,6 +30,8 @@ public sealed partial class UIController
     private Dictionary<Image, RadialFill>? ienMap;
     private RenderTexture? captureRT;
     private Rect cachedRect;
+    private Vector4 cachedUVScaleOffset;
+    private const string UVScaleOffsetProperty = "_UVScaleOffset";
     private FrameTask? txtRunEmr;
     private FrameTask? txtStopEmr;
     private Text? _typewriterText;
@@ -97,9 +101,39 @@ public sealed partial class UIController
         if (ienMap.ContainsKey(img!))
             ResetImageRadialRate(img);
         img!.FillAmount = startRate;
-        var fill = new RadialFill(img, startRate, endRate, costTime, callback);
+        // A time that is no number would never be reached: such a fill ends at once, as one of no time.
+        var fill = new RadialFill(img, startRate, endRate, float.IsNaN(costTime) ? 0f : costTime, callback);
         ienMap[img] = fill;
+        // No task runs on an inactive panel: the fill stays at its start, recorded (its callback with it)
+        // until it is reset, replaced or the panel is cleared.
+        if (!CanRunTasks(nameof(SetImageRadialRate)))
+            return;
         fill.Task = StartTask(RunRadialFill(fill));
+    }
+
+    // The engine starts no per-frame task on an inactive object; the call is reported instead of raised.
+    private bool CanRunTasks(string operation)
+    {
+        if (SceneObject.ActiveInHierarchy)
+            return true;
+        EngineLog.Warning($"UIController.{operation}: panel '{SceneObject.Name}' is not active; its animation does not run");
+        return false;
+    }
+
+    // The panel's clear: running fills stop, and their callbacks, which can never run now, are released.
+    private void clearFills()
+    {
+        if (ienMap is null || ienMap.Count == 0)
+            return;
+        RadialFill[] fills = [.. ienMap.Values];
+        ienMap.Clear();
+        foreach (RadialFill fill in fills)
+        {
+            if (fill.Task is { } t)
+                StopTask(t);
+            fill.Callback?.Dispose();
+            fill.Callback = null;
+        }
     }
 
     /// <summary>Stops the image's fill animation without its callback and sets the fill to 0.</summary>
@@ -142,6 +176,17 @@ public sealed partial class UIController
         cachedRect = new Rect(x, y, w, h);
         if (IsAliveObject(img))
             img!.UvRect = cachedRect;
+    }
+
+    /// <summary>
+    /// Sets the vector "_UVScaleOffset" = (x, y, z, w) on the material the raw image draws with, when that is
+    /// its own (the shared default UI material is left alone); failures are ignored.
+    /// </summary>
+    public void SetRawImageUVScaleOffset(RawImage? img, float x, float y, float z, float w)
+    {
+        cachedUVScaleOffset = new Vector4(x, y, z, w);
+        if (IsAliveObject(img) && img!.HasOwnMaterial)
+            img.Material.SetVector(UVScaleOffsetProperty, cachedUVScaleOffset);
     }
 
     /// <summary>
@@ -197,9 +242,13 @@ public sealed partial class UIController
         if (!IsAliveObject(txt) || string.IsNullOrEmpty(content) || interval <= 0f || !SceneObject.ActiveSelf)
             return;
         clearText();
+        if (!CanRunTasks(nameof(ShowAVGText)))
+            return;
         _typewriterText = txt;
         _typewriterContent = content;
-        txtRunEmr = StartTask(runAVG(txt!, content, interval));
+        FrameTask task = StartTask(runAVG(txt!, content, interval));
+        // Content with nothing to type ends in the first step, before the task is even returned.
+        txtRunEmr = task.IsRunning ? task : null;
     }
 
     /// <summary>Completes the running typewriter at once; false when none runs. The argument is not used.</summary>

@@ -156,7 +156,8 @@ public sealed partial class UIController : BaseController
 
     /// <summary>
     /// Clears the panel before its object is destroyed: "OnDestroyStart", the clear actions (a failing
-    /// one stops the clear and reaches the caller), waiting clip callbacks, image loaders, the running text.
+    /// one stops the clear and reaches the caller), waiting clip callbacks, image loaders, the running text
+    /// and the radial fills with their callbacks.
     /// </summary>
     [LuaIgnore]
     public void DoClear()
@@ -171,6 +172,7 @@ public sealed partial class UIController : BaseController
         clearImage();
         clearCapture();
         clearText();
+        clearFills();
         isAlive = false;
         ReloadLua();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisle;
+using Framework.Entity;
 using Gorsel.Engine.Constraints;
 using Gorsel.Engine.Mathematics;
 using Gorsel.Engine.Rendering;
@@ -58,11 +59,27 @@ public sealed partial class UIFactory
         return state.ID;
     }
 
-    /// <summary>Creates a label under "UIRootEntity" that follows <paramref name="entityTop"/> on screen.</summary>
-    public int CreateToplogo(string path, LuaTable? table, Transform? entityTop, float x, float y)
+    /// <summary>
+    /// Creates a label under "UIRootEntity" that follows <paramref name="entity"/>'s top root on
+    /// screen; the entity keeps the logo's id (its <see cref="EntityController.LogoID"/>), so
+    /// releasing the entity destroys the logo.
+    /// </summary>
+    public int CreateToplogo(string path, LuaTable? table, EntityController? entity, float x, float y)
     {
         UIState state = Register(path, table, true, PanelKind.TopLogo);
-        LoadUISync(state, new PanelRequest { Position = new Vector2(x, y), FollowTarget = entityTop }, "", false);
+        LoadUISync(state, new PanelRequest { Position = new Vector2(x, y), Entity = entity }, "", false);
+        return state.ID;
+    }
+
+    /// <summary>
+    /// Creates a label under "UIRootEntity" that follows <paramref name="target"/> on screen. When the
+    /// target lies inside an entity, that entity keeps the logo's id as with the entity form.
+    /// </summary>
+    public int CreateToplogo(string path, LuaTable? table, Transform? target, float x, float y)
+    {
+        UIState state = Register(path, table, true, PanelKind.TopLogo);
+        EntityController? entity = target is not null && IsAlive(target) ? target.SceneObject.GetComponentInParent<EntityController>() : null;
+        LoadUISync(state, new PanelRequest { Position = new Vector2(x, y), FollowTarget = target, Entity = entity }, "", false);
         return state.ID;
     }
 
@@ -219,8 +236,12 @@ public sealed partial class UIFactory
         follow.VisibleBox = new Rect(-0.1f, -0.2f, 1.2f, 1.2f);
         follow.OffScreenMode = OffScreenMode.AutoHide;
         c.Transform.LocalScale = Vector3.One;
-        if (request.FollowTarget is { } target && IsAlive(target))
+        EntityController? entity = IsAlive(request.Entity) ? request.Entity : null;
+        Transform? target = request.FollowTarget ?? entity?.TopRoot;
+        if (target is not null && IsAlive(target))
             follow.Target = target;
+        if (entity is not null)
+            entity.LogoID = state.ID;
     }
 
     /// <summary>Makes <paramref name="target"/> the followed transform of top logo <paramref name="id"/>.</summary>

@@ -18,8 +18,9 @@ public sealed partial class UIFactory
     private readonly List<GraphicRaycaster> _raycasters = new();
 
     /// <summary>
-    /// Shows (open callbacks, animation, sound) or hides (close animation or immediate deactivation)
-    /// panel <paramref name="id"/>; while it is loading only records whether it ends open.
+    /// Shows (open callbacks, animation, sound, then every lazy effect player below switched on) or hides
+    /// (the active lazy effect players stopped and switched off, then the close animation or immediate
+    /// deactivation) panel <paramref name="id"/>; while it is loading only records whether it ends open.
     /// </summary>
     public void SetUIVisible(int id, bool visible, bool noAni)
     {
@@ -37,10 +38,13 @@ public sealed partial class UIFactory
         {
             c!.DoOpen(noAni);
             OnOpenEvent?.Invoke(c);
+            if (IsAlive(c))
+                UIUtils.EnableAllLazyEffect(c.Transform, true, true);
         }
         else
         {
-            if (c!.SceneObject.ActiveSelf)
+            UIUtils.EnableAllLazyEffect(c!.Transform, false, false);
+            if (c.SceneObject.ActiveSelf)
                 c.DoClose(noAni);
             OnCloseEvent?.Invoke(c);
         }
@@ -81,13 +85,14 @@ public sealed partial class UIFactory
         _raycasters.Clear();
     }
 
-    /// <summary>Hides panel <paramref name="id"/> by scaling it to 0 (or back to 1).</summary>
+    /// <summary>Hides panel <paramref name="id"/> by scaling it to 0 (or back to 1), switching its lazy effect players with it.</summary>
     public void ScaleHideUI(int id, bool isHide)
     {
         if (!uiDict.TryGetValue(id, out UIState? state) || state.IsLoading || !IsAlive(state.Controller))
             return;
         UIController c = state.Controller!;
         c.Transform.LocalScale = isHide ? Vector3.Zero : Vector3.One;
+        UIUtils.EnableTransformLazyEffect(c.Transform, !isHide);
         if (c.SceneObject.GetComponent<FollowWorldTarget>() is { } follow)
             follow.ScaleHide = isHide;
     }

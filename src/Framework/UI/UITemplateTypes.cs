@@ -45,6 +45,8 @@ public static class UITemplateTypes
         DragTemplateTypes.Register();
         TemplateTypeRegistration.Add<LogBoard>(nameof(LogBoard));
         TemplateTypeRegistration.Add<UI2DAnimationPlayer>(nameof(UI2DAnimationPlayer));
+        TemplateTypeRegistration.Add<UIPortraitAnimation>(nameof(UIPortraitAnimation), t => t
+            .Int("sortingOrder", (c, v) => c.SortingOrder = v));
         TemplateTypeRegistration.Add<UIUpdateClick>(nameof(UIUpdateClick), t => t
             .Field("clickEffect", (c, v) => c.ClickEffect = v.GetObject<Gorsel.Engine.Scene.SceneObject>())
             .Float("clickEffectDuration", (c, v) => c.ClickEffectDuration = v)

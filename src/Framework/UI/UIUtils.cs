@@ -97,6 +97,10 @@ public static partial class UIUtils
     public static int CreateUIChild(string path, LuaTable? table, int parentUID, string? parentUrl, int x, int y, bool needOpen, int siblingIdx, string? extraName)
         => UIFactory.Instance.CreateChild(path, table, parentUID, parentUrl, x, y, needOpen, siblingIdx, extraName);
 
+    /// <summary>Creates a top logo over the entity's top root, destroyed with the entity; returns its id.</summary>
+    public static int CreateToplogo(string path, LuaTable? table, Framework.Entity.EntityController? entity, float x, float y)
+        => UIFactory.Instance.CreateToplogo(path, table, entity, x, y);
+
     /// <summary>Creates a top logo over <paramref name="target"/>; returns its id.</summary>
     public static int CreateToplogo(string path, LuaTable? table, Transform? target, float x, float y)
         => UIFactory.Instance.CreateToplogo(path, table, target, x, y);

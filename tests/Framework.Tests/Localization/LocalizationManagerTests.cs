@@ -178,4 +178,25 @@ public sealed class LocalizationManagerTests
         using var f = new LocalizationFixture { DeviceLanguage = device };
         Assert.Equal(code, LocalizationManager.GetSystemLanguage());
     }
+
+    [Fact]
+    public void ScriptsReadTheTranslationTableAsATableAndCanReplaceIt()
+    {
+        using var f = new LocalizationFixture();
+        f.Files["Config/Localization/chts"] = """{"1001": "開始", "7": "seven"}""";
+        f.Manager.InitTranslateDic(false);
+        using var lua = new Brisle.LuaState();
+        lua.OpenBaseLibraries();
+        Brisle.Generated.GorselFrameworkBindings.Register(lua);
+        object?[] r = lua.DoString("""
+            local M = Framework.Localization.LocalizationManager.Instance
+            local t = M.translateDic
+            local n = 0
+            for id, text in pairs(t) do n = n + 1 end
+            M.translateDic = { [5] = "five" }
+            return t[1001], t[7], n, M:GetTransStr(5)
+            """, "test");
+        Assert.Equal(["開始", "seven", 2.0, "five"], r);
+        Assert.Equal("five", Assert.Single(f.Manager.translateDic!).Value);
+    }
 }

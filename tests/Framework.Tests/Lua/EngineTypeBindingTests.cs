@@ -206,13 +206,12 @@ public sealed class EngineTypeBindingTests : IDisposable
     }
 
     // A listener invoking its own event (or two events invoking each other) without end: the recursion
-    // stops at Lua's own stack limit, that one error is logged, and the outer script carries on.
+    // stops at Lua's own stack limit, and that one error reaches the script call that fired the event.
     [Theory]
     [InlineData("a:AddListener(function() depth = depth + 1; a:Invoke() end)")]
     [InlineData("a:AddListener(function() depth = depth + 1; b:Invoke() end) b:AddListener(function() depth = depth + 1; a:Invoke() end)")]
     public void RunawayReentryOfAnEventEndsInOneStackOverflowError(string listeners)
     {
-        _scope.ExpectLog("stack overflow");
         var log = new List<(Gorsel.Engine.Core.LogType Type, string Message)>();
         Action<string, string, Gorsel.Engine.Core.LogType> record = (m, _, t) => log.Add((t, m));
         Gorsel.Engine.Core.EngineLog.EchoToConsole = false;
@@ -224,15 +223,16 @@ public sealed class EngineTypeBindingTests : IDisposable
                 local a, b = E.New(), E.New()
                 depth = 0
                 " + listeners + @"
-                a:Invoke()
-                return depth");
+                local ok, err = pcall(function() a:Invoke() end)
+                return depth, ok, err");
             Assert.True((double)r[0]! > 1000);
+            Assert.Equal(false, r[1]);
+            Assert.Contains("stack overflow", (string)r[2]!);
         }
         finally
         {
             Gorsel.Engine.Core.EngineLog.MessageReceived -= record;
         }
-        var error = Assert.Single(log, l => l.Type != Gorsel.Engine.Core.LogType.Log);
-        Assert.Contains("stack overflow", error.Message);
+        Assert.DoesNotContain(log, l => l.Type != Gorsel.Engine.Core.LogType.Log);
     }
 }

@@ -162,4 +162,24 @@ public sealed class LoaderScriptTests : IDisposable
         _scope.RunFrame();
         Assert.True(((SceneObject)Global("keep")!).IsDestroyed || Global("keep") == null);
     }
+
+    [Fact]
+    public void ScriptsReadTheIdleLoadersAndTheTemplateLoadersAsTables()
+    {
+        object?[] r = Run(@"
+            local id = Utils.LoadPrefabSync('ui/panel.prefab')
+            local templates = Utils.LoaderDict
+            local held = templates['ui/panel.prefab']
+            local n = 0
+            for path, loader in pairs(templates) do n = n + 1 end
+            local l = LF.LoadObject('ui/other.prefab', Mode.Sync)
+            LF.ReleaseLoader(l)
+            local idle = LF.Instance.UnUsesLoaders
+            local count = 0
+            for loader, time in pairs(idle) do count = count + 1 end
+            Utils.unLoadPrefab(id)
+            return held.Url, n, type(idle[l]), count >= 1, held.RefCount");
+        Assert.Equal(["ui/panel.prefab", 1.0, "number", true, 0.0], r);
+        Assert.Equal((double)LoaderFactory.Instance.UnUsesLoaders.Values.Max(), (double)Run("local t = 0 for _, v in pairs(LF.Instance.UnUsesLoaders) do t = math.max(t, v) end return t")[0]!, 3);
+    }
 }

@@ -232,4 +232,37 @@ public sealed class ShaderModuleTests : IDisposable
         RunWarmUp();
         Assert.True(_module.GetShader("Game/Same")!.HasKeyword("SECOND"));
     }
+
+    [Fact]
+    public void ASecondWarmUpFromAScriptJoinsTheRunningPassWhichTheScriptCanStillStop()
+    {
+        ShaderBundle(("Game/A", "a.mat"), ("Game/B", "b.mat"), ("Game/C", "c.mat"), ("Game/D", "d.mat"));
+        ShaderModule shared = ShaderModule.Instance;
+        shared.Target = _target;
+        using var lua = new Brisle.LuaState();
+        lua.OpenBaseLibraries();
+        Brisle.Generated.GorselFrameworkBindings.Register(lua);
+        try
+        {
+            lua.DoString("Framework.Tools.LuaToolkit.WarmUpShader()");
+            // The bundle's assets load in the background first: the pass draws once they are in.
+            Assert.True(_scope.RunUntil(() => _target.Draws.Count > 0, 600));
+            int first = _target.Draws.Count;
+            lua.DoString("Framework.Tools.LuaToolkit.WarmUpShader()");
+            _scope.RunFrames(2);
+            lua.DoString("Framework.Tools.LuaToolkit.StopWarmUpShader()");
+            int stopped = _target.Draws.Count;
+            _scope.RunFrames(20);
+
+            Assert.InRange(first, 1, 4);
+            Assert.Equal(stopped, _target.Draws.Count);
+            Assert.False(shared.WarmUpCompleted);
+            // No material was drawn twice: the second call did not start a pass of its own.
+            Assert.Equal(_target.Draws.Count, _target.Draws.Select(d => d.Material).Distinct().Count());
+        }
+        finally
+        {
+            shared.UnloadAllShader();
+        }
+    }
 }

@@ -32,15 +32,6 @@ public sealed class UIControllerTests : UITestBase
         });
     }
 
-    private static SceneObject Node(string name, SceneObject? parent)
-    {
-        var obj = new SceneObject(name);
-        obj.AddComponent<RectTransform>();
-        if (parent is not null)
-            obj.Transform.SetParent(parent.Transform, false);
-        return obj;
-    }
-
     private UIController Open(string tag = "w")
     {
         int id = Factory.CreateWindow("Win", Table(tag), true, 0);

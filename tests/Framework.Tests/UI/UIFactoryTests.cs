@@ -57,7 +57,7 @@ public sealed class UIFactoryTests : UITestBase
         {
             PanelKind.Window => Factory.CreateWindow("Child", Table("x"), true, 0),
             PanelKind.ChildPanel => Factory.CreateChild("Child", Table("x"), parent, "Slot", 3, 4, true, -1, "_2"),
-            _ => Factory.CreateToplogo("Child", Table("x"), null, 0, 0),
+            _ => Factory.CreateToplogo("Child", Table("x"), (global::Framework.Entity.EntityController?)null, 0, 0),
         };
         UIState state = Factory.GetUI(id)!;
         Assert.Equal(kind, state.Kind);

@@ -44,6 +44,16 @@ public abstract class UITestBase : AppTestBase
     /// <summary>A recording table tagged <paramref name="tag"/>.</summary>
     protected LuaTable Table(string tag) => (LuaTable)Lua.DoString($"return newPanel('{tag}')")[0]!;
 
+    /// <summary>A scene object with a rect transform, under <paramref name="parent"/> when given.</summary>
+    protected static SceneObject Node(string name, SceneObject? parent)
+    {
+        var obj = new SceneObject(name);
+        obj.AddComponent<Gorsel.Engine.UI.RectTransform>();
+        if (parent is not null)
+            obj.Transform.SetParent(parent.Transform, false);
+        return obj;
+    }
+
     /// <summary>The callbacks recorded so far.</summary>
     protected List<string> Calls()
     {

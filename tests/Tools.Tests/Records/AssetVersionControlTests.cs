@@ -78,4 +78,31 @@ public sealed class AssetVersionControlTests : IDisposable
         Assert.Equal(FileWrites.Md5File(Path.Combine(Content, "a.txt")), again.GetAssetLastBuildMd5("a.txt"));
         Assert.Equal("", again.GetAssetLastBuildMd5("b.txt"));
     }
+
+    [Fact]
+    public void RebuildsOfAnUnchangedFileWithACompanionLeaveTheRecordTableAsItWas()
+    {
+        File.WriteAllText(Path.Combine(Content, "a.txt.meta"), "guid: 1");
+        string table = Path.Combine(_root, "ResourcesBuildInfos", "Windows", "ArtBuildResource.log");
+        var sizes = new List<long>();
+        for (int run = 0; run < 4; run++)
+        {
+            using (var records = new AssetVersionControl(Content, null, "Windows", svn: _noSvn))
+                records.MarkBuildVersion(["a.txt"]);
+            sizes.Add(File.ReadAllLines(table).Length);
+        }
+        Assert.All(sizes, n => Assert.Equal(sizes[0], n));
+        using (var records = new AssetVersionControl(Content, null, "Windows", svn: _noSvn))
+        {
+            Assert.Single(records.BuildRecords["a.txt"]);
+            Assert.Single(records.BuildRecords["a.txt.meta"]);
+            // A changed companion is marked in place: still one record, counted twice.
+            File.WriteAllText(Path.Combine(Content, "a.txt.meta"), "guid: 2");
+            records.MarkBuildVersion(["a.txt"]);
+        }
+        using var after = new AssetVersionControl(Content, null, "Windows", svn: _noSvn);
+        BuildRecord meta = Assert.Single(after.BuildRecords["a.txt.meta"]);
+        Assert.Equal(2, meta.ChangeCount);
+        Assert.Equal(FileWrites.Md5File(Path.Combine(Content, "a.txt.meta")), meta.MD5);
+    }
 }

@@ -187,7 +187,12 @@ public class AssetVersionControl : IDisposable
                     m.Mark(metaMd5);
                 }
                 InstanceBuildVersion[meta] = m;
-                Append(meta, m);
+                // A companion's record is marked in place; appending it again would write one more
+                // identical row to the table on every rebuild.
+                if (StoreBuildVersion.TryGetValue(meta, out var history) && history.Contains(m))
+                    m.LastChangedRevision = _svn.LastChangedRevision(Full(meta)) ?? m.LastChangedRevision;
+                else
+                    Append(meta, m);
             }
             BuildedList.Add(key);
         }

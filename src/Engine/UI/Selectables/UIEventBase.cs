@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Gorsel.Engine.Core;
 
 namespace Gorsel.Engine.UI.Selectables;
@@ -6,7 +7,9 @@ namespace Gorsel.Engine.UI.Selectables;
 /// A widget event's listeners, kept in two lists: the ones a template set up (persistent) and the ones code added at
 /// run time. <see cref="RemoveAllListeners"/> removes only run-time ones. Invocation runs persistent listeners first,
 /// then the template's calls, then run-time ones, each in the order added, over a snapshot (a listener may add or remove listeners). A listener
-/// that throws is logged and the rest still run. Allocates nothing once the snapshot buffer has grown.
+/// that throws does not stop the others: once all have run, the first failure is rethrown to whatever fired the event (the
+/// pointer handling logs it; a script call that set a value gets it as its error) and any later ones are logged.
+/// Allocates nothing once the snapshot buffer has grown.
 /// </summary>
 public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 {
@@ -65,6 +68,7 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         _calls.CopyTo(_snapshot, start + _persistent.Count);
         _runtime.CopyTo(_snapshot, start + _persistent.Count + _calls.Count);
         _used = start + n;
+        Exception? first = null;
         try
         {
             for (int i = 0; i < n; i++)
@@ -76,7 +80,12 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Exception(e);
+                    // The first failure goes to whatever fired the event, once every listener has run;
+                    // later ones have no caller left to reach.
+                    if (first is null)
+                        first = e;
+                    else
+                        EngineLog.Exception(e);
                 }
             }
         }
@@ -85,5 +94,7 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
             Array.Clear(_snapshot, start, n);
             _used = start;
         }
+        if (first is not null)
+            ExceptionDispatchInfo.Throw(first);
     }
 }
