@@ -1,6 +1,7 @@
 -- The camera sample: a stand-in 3D scene of world-space cards at several depths with a "hero" card
 -- circling, followed by a target camera node (dragging orbits it, the wheel zooms); over it a window
--- with a gesture pad whose drags turn a picture and a three-card swipe pager.
+-- with a gesture pad whose drags turn a picture and a three-card swipe pager. The lobby's main window hides
+-- while it is open.
 local CameraWindow = {}
 
 local UI = Framework.UI.UIUtils
@@ -48,8 +49,9 @@ function Window.OnDestroyStart(self)
     CameraWindow.Teardown()
 end
 
-function CameraWindow.Open(onClose)
+function CameraWindow.Open(onClose, lobbyId)
     CameraWindow.onClose = onClose
+    CameraWindow.lobbyId = lobbyId
     CM.Init("camera/cameragroup.prefab")
     CameraWindow.sceneLoader = LF.LoadObject("camera/camerascene.prefab", Mode.Sync)
     local scene = CameraWindow.sceneLoader:GetClone()
@@ -72,6 +74,7 @@ function CameraWindow.Open(onClose)
             WaitFrames(1)
         end
     end)
+    if lobbyId ~= nil then UI.SetUIHide(lobbyId, true) end
     return UI.CreateUIWindow("Camera/CameraWindow", setmetatable({}, { __index = Window }), true, 30)
 end
 
@@ -85,6 +88,10 @@ function CameraWindow.Teardown()
         LF.ReleaseLoader(CameraWindow.sceneLoader, false)
         CameraWindow.sceneLoader = nil
         CameraWindow.scene = nil
+    end
+    if CameraWindow.lobbyId ~= nil then
+        UI.SetUIHide(CameraWindow.lobbyId, false)
+        CameraWindow.lobbyId = nil
     end
 end
 

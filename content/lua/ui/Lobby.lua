@@ -79,9 +79,10 @@ function Main.OnClickRender(self, btn)
     Lobby.OpenRender()
 end
 
--- The camera sample over the 3D scene; the back key closes it like any window.
+-- The camera sample over the 3D scene; the lobby's window hides meanwhile, and the back key closes it like any window.
 function Main.OnClickCamera(self, btn)
-    push(require("ui.CameraWindow").Open(Lobby.Close))
+    Lobby.CloseFrost()
+    push(require("ui.CameraWindow").Open(Lobby.Close, self.id))
 end
 
 -- Image effects on the scene camera: bloom on and off; a radial blur faded in, then out, over 0.5 s;
@@ -125,7 +126,8 @@ function Main.OnClickProfile(self, btn)
     Effects.ApplyScenePostFxProfile(nil, PROFILES[Lobby.effects.profile], true)
 end
 
--- A light-mapped garden piece loaded into the scene beside the stage; a second click unloads it.
+-- A light-mapped garden piece loaded into the scene in front of the stage (where the scene's loader root stands); a
+-- second click unloads it.
 Lobby.garden = false
 
 function Main.OnClickGarden(self, btn)
@@ -150,7 +152,8 @@ function Main.OnClickShowcase(self, btn)
         return
     end
     stage:Init()
-    stage:SetPosition(-3.2, -1.8, -2)
+    -- In front of the stage, in the lobby's open third, where the main camera shows it.
+    stage:SetPosition(5.2, -1.8, -2.5)
     stage:SetRotation(0, 180, 0)
     stage:AddModel({ avatar = "models/hero/hero", animator = "animators/hero.controller",
         parts = { bodyPart3 = "models/hero/hero_weapon" } }, nil, 0, true)
