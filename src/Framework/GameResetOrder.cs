@@ -8,6 +8,9 @@ namespace Framework;
 /// </summary>
 public static class GameResetOrder
 {
+    /// <summary>Destroying the WebSocket slots (their callbacks belong to the state about to close).</summary>
+    public const int WebSockets = 50;
+
     /// <summary>Destroying the camera manager.</summary>
     public const int CameraManager = 100;
 

@@ -28,6 +28,9 @@ public abstract class SampleLobbyWindowTest : IDisposable
         _onLog = (message, _, type) => Log.Add(type + ": " + message);
     }
 
+    /// <summary>The clock of the running lobby (1/60 s a frame), for tests that wait on real time.</summary>
+    protected ManualClock Clock { get; private set; } = new();
+
     /// <summary>The engine log, one "Type: message" line per message.</summary>
     protected List<string> Log { get; } = new();
 
@@ -68,7 +71,8 @@ public abstract class SampleLobbyWindowTest : IDisposable
         var input = new ScriptedInput();
         Input.Source = input;
         IGraphicsDevice device = headless ? new HeadlessGraphicsDevice(1280, 720) : new RaylibGraphicsDevice(1280, 720, title);
-        using var host = new GameHost(device, new ManualClock(1.0 / 60.0));
+        Clock = new ManualClock(1.0 / 60.0);
+        using var host = new GameHost(device, Clock);
         try
         {
             host.AddRenderPass(new CameraRenderPass(headless ? Renderers.For(device) : new RaylibRenderer()));

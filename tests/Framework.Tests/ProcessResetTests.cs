@@ -57,10 +57,11 @@ public sealed class ProcessResetTests : AppTestBase
         _ = global::Framework.EffectSystem.EffectFactory.LastHandle;
         _ = global::Framework.Entity.AnimationFactory.CachedCount;
         global::Framework.Entity.StageNavMesh.Unload();
+        _ = global::Framework.Network.WebSocketFactory.Instance;
 
         var names = ResetRegistry.GameStepNames;
 
-        Assert.Equal(["CameraManager.DestroyInstance", "AnimationFactory.Clear", "StageNavMesh.Forget", "AssetLoader.ClearManifest", "AudioHub.Destroy", "EffectFactory.Destroy", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource", "Patcher.Clear"],
+        Assert.Equal(["WebSocketFactory.Destroy", "CameraManager.DestroyInstance", "AnimationFactory.Clear", "StageNavMesh.Forget", "AssetLoader.ClearManifest", "AudioHub.Destroy", "EffectFactory.Destroy", "LoaderFactory.DisposeAllLoaders", "PathUtils.Clear", "ResourceModule.ClearAssetSource", "Patcher.Clear"],
             names.Where(n => !n.StartsWith("probe.", StringComparison.Ordinal)));
     }
 

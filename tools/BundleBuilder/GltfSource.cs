@@ -39,6 +39,20 @@ public static class GltfSource
     /// <exception cref="BuildException">The file is not a glTF model this importer can take, naming it and why.</exception>
     public static Model Import(string full, string contentPath, string display)
     {
+        GltfPreflight.Check(full, display);
+        try
+        {
+            return ImportModel(full, contentPath, display);
+        }
+        catch (Exception ex) when (ex is not BuildException and not OutOfMemoryException)
+        {
+            // Whatever the glTF library or a conversion throws on a malformed model is the model's fault.
+            throw new BuildException($"{display}: the model cannot be imported ({ex.GetType().Name}: {ex.Message})", ex);
+        }
+    }
+
+    private static Model ImportModel(string full, string contentPath, string display)
+    {
         ModelRoot model;
         try
         {

@@ -53,7 +53,7 @@ public sealed class FuzzRunner
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var findings = new List<FuzzFinding>();
         var findingKeys = new HashSet<string>(StringComparer.Ordinal);
-        long count = 0, largest = 0;
+        long count = 0, largest = 0, repaired = 0;
         foreach (var s in seeds)
         {
             count++;
@@ -68,8 +68,10 @@ public sealed class FuzzRunner
         {
             byte[] parent = corpus[mutator.Next(corpus.Count)];
             byte[] input = mutator.Mutate(parent, corpus[mutator.Next(corpus.Count)]);
-            if (target.IsBundle)
-                Gorsel.Engine.Assets.Bundles.BundleRehash.Rehash(input);
+            // Three mutations in four get fresh checksums, so the damage reaches what lies behind them; the
+            // others keep testing the checks themselves.
+            if (mutator.Next(4) != 0 && ChecksumRepair.Repair(input, target.IsBundle))
+                repaired++;
             count++;
             var outcome = RunOne(target, input);
             largest = Math.Max(largest, outcome.Allocated);
@@ -82,7 +84,7 @@ public sealed class FuzzRunner
             if (seen.Add(outcome.Signature) && corpus.Count < 4000)
                 corpus.Add(input);
         }
-        return new FuzzResult(target.Name, count, clock.Elapsed, findings, largest);
+        return new FuzzResult(target.Name, count, clock.Elapsed, findings, largest, repaired);
     }
 
     private (FuzzFinding? Finding, string Signature, long Allocated) RunOne(FuzzTarget target, byte[] input)

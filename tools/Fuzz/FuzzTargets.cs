@@ -97,7 +97,10 @@ public static class FuzzTargets
             new("preferences", _ => SeedCorpus.Texts("""{"a": {"int": 7}, "b": {"float": 1.5}, "c": {"string": "x"}}"""), PreferencesTarget),
             new("aes-text", _ => [Encoding.ASCII.GetBytes(AES.AESEncryptStringToBase64("""[{"patch":true,"version_min":"1"}]""", Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)))],
                 AesText),
+            new("head-config", _ => SeedCorpus.Texts("""[{"patch":"1","version_min":"1"},{"spmark":"x","version_max":5,"headlua":0,"luacode":"return 1"}]""",
+                """[{"patch":true}]"""), HeadConfigTarget),
             new("lua-chunk", LuaSeeds, LuaChunk),
+            new("gltf", r => SeedCorpus.Files(r, ".glb"), GltfTarget),
             new("gzip", r => [.. SeedCorpus.Files(r, "patchtxt.txt", "chts").Select(b => EngineUtils.Zip(Encoding.UTF8.GetString(b))), EngineUtils.Zip("")],
                 input => Documented(() => EngineUtils.Unzip(input, "fuzz.gz").Length.ToString())),
         ];
@@ -170,6 +173,22 @@ public static class FuzzTargets
                 throw new FuzzFault("the asset layer met an exception it does not document: " + e);
         }
         return errors.Length == 0 ? outcome : outcome + ": " + errors[0];
+    }
+
+    /// <summary>Imports the bytes as a ".glb" model, as the bundle builder does; its documented failure is a build error.</summary>
+    private static string GltfTarget(byte[] input)
+    {
+        string file = Path.Combine(Scratch(), "fuzz.glb");
+        File.WriteAllBytes(file, input);
+        try
+        {
+            var model = GltfSource.Import(file, "models/fuzz.glb", "fuzz.glb");
+            return $"{model.Meshes.Count} meshes {model.Materials.Count} materials {model.Clips.Count} clips";
+        }
+        catch (BuildException ex)
+        {
+            return ex.Message;
+        }
     }
 
     /// <summary>Parses a scene and builds its objects (as a bundle's scene load does), then destroys them.</summary>
@@ -246,6 +265,22 @@ public static class FuzzTargets
         var lua = new Brisle.LuaState();
         lua.OpenBaseLibraries();
         return lua;
+    }
+
+    /// <summary>
+    /// The bytes as the head configuration's plain text, encrypted under the head key as the server does, so
+    /// the mutations reach the JSON reading and the merge behind the cipher; then resolved for a few versions.
+    /// </summary>
+    private static string HeadConfigTarget(byte[] input)
+    {
+        string text = Encoding.UTF8.GetString(input);
+        byte[] served = Encoding.ASCII.GetBytes(AES.AESEncryptStringToBase64(text, Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)));
+        var config = HeadConfig.Parse(served);
+        if (config is null)
+            return "refused";
+        foreach (int version in new[] { 0, 1, 7, int.MaxValue })
+            config.Resolve(version);
+        return $"{config.Entries.Count} entries, {config.Merged.Count} merged, patch {config.patchEnable}";
     }
 
     private static string AesText(byte[] input)

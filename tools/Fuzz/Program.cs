@@ -95,7 +95,7 @@ public static class Program
             File.WriteAllText(Path.ChangeExtension(file, ".txt"), f.Description + "\n");
         }
         Console.WriteLine($"{target.Name}: {result.Inputs} inputs in {result.Elapsed.TotalSeconds:F0} s (seed {seed}), " +
-            $"largest allocation {result.LargestAllocation >> 20} MiB, {result.Findings.Count} findings");
+            $"{result.Repaired} with checksums written fresh, largest allocation {result.LargestAllocation >> 20} MiB, {result.Findings.Count} findings");
         foreach (var f in result.Findings)
             Console.WriteLine($"  {f.Kind}: {f.Description.Split('\n')[0]}");
         return result.Findings.Count == 0 ? 0 : 1;

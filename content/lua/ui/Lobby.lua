@@ -60,6 +60,7 @@ function Main.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnBoard"), Main.OnClickBoard, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnPreview"), Main.OnClickPreview, 0.3)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnFrost"), Main.OnClickFrost, 0.3)
+    c:AddButtonOnClick(c:GetCom(BUTTON, "BtnNetwork"), Main.OnClickNetwork, 0.3)
     -- The background drifts a little with the phone's rotation (it stays put without a gyroscope).
     Framework.Device.GyroUtils.AddActorOnGameObject(c:GetCom(SCENE_OBJECT, "Background"),
         Framework.Device.GyroBehaviourType.MAIN_MENU, Framework.Device.GyroPropertyType.POSITION, 6, 6)
@@ -188,6 +189,11 @@ end
 
 function Main.OnClickFrost(self, btn)
     Lobby.ToggleFrost()
+end
+
+-- A text and a picture from the loopback patch server (ui/NetworkWindow.lua); the back key closes it.
+function Main.OnClickNetwork(self, btn)
+    push(require("ui.NetworkWindow").Open(Lobby.Close))
 end
 
 function Main.OnClickCoins(self, btn)

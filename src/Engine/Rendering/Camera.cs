@@ -131,6 +131,12 @@ public partial class Camera : Component
 
     public bool AllowMsaa { get; set; } = true;
 
+    /// <summary>
+    /// The samples per pixel the camera renders with: the quality settings' level when it allows multisampling and
+    /// the level is on, else 1. NOTE: neither renderer here draws multisampled yet; this is the count one would use.
+    /// </summary>
+    public int MsaaSampleCount => AllowMsaa && QualitySettings.AntiAliasing > 1 ? QualitySettings.AntiAliasing : 1;
+
     public bool UseOcclusionCulling { get; set; } = true;
 
     /// <summary>The shader every object is drawn with instead of its own, or none (<see cref="SetReplacementShader"/>).</summary>

@@ -74,6 +74,23 @@ public static class QualitySettings
         set => field = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "QUALITY: the shadow near-plane offset must be a finite number.");
     }
 
+    /// <summary>How the shadow map is fitted to the view; <see cref="ShadowProjection.CloseFit"/> at start.</summary>
+    public static ShadowProjection ShadowProjection
+    {
+        get;
+        set => field = Enum.IsDefined(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), (int)value, "QUALITY: a shadow projection is 0 (close fit) or 1 (stable fit).");
+    }
+
+    /// <summary>
+    /// The multisample anti-aliasing level: 0 (off), 2, 4 or 8 samples; anything else throws. Cameras that allow
+    /// multisampling take it (<see cref="Camera.MsaaSampleCount"/>). 0 at start.
+    /// </summary>
+    public static int AntiAliasing
+    {
+        get;
+        set => field = value is 0 or 2 or 4 or 8 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "QUALITY: the anti-aliasing level is 0, 2, 4 or 8 samples.");
+    }
+
     /// <summary>Milliseconds per frame given to asynchronous texture uploads (stored).</summary>
     public static int AsyncUploadTimeSlice { get; set; }
 
@@ -102,6 +119,8 @@ public static class QualitySettings
     private static void Reset()
     {
         SetQualityLevel(DefaultLevel);
+        ShadowProjection = ShadowProjection.CloseFit;
+        AntiAliasing = 0;
         AsyncUploadTimeSlice = DefaultAsyncUploadTimeSlice;
         AsyncUploadBufferSize = DefaultAsyncUploadBufferSize;
     }

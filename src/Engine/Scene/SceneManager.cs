@@ -253,6 +253,27 @@ public static class SceneManager
         s_pending.RemoveRange(0, count);
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the components of type <typeparamref name="T"/> on active
+    /// objects of every loaded scene and of the objects kept across loads, scene by scene, each depth first.
+    /// Enabled and disabled components alike. Main thread; allocates only when the list grows.
+    /// </summary>
+    public static void GetActiveComponents<T>(List<T> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        for (int i = 0; i < s_loaded.Count; i++)
+            CollectActive(s_loaded[i], into);
+        if (s_dontDestroyOnLoad is not null)
+            CollectActive(s_dontDestroyOnLoad, into);
+    }
+
+    private static void CollectActive<T>(Scene scene, List<T> into)
+    {
+        for (int r = 0; r < scene.RootCount; r++)
+            scene.GetRootAt(r).CollectInChildren(false, into);
+    }
+
     internal static SceneObject? FindActive(string name)
     {
         for (int i = 0; i < s_loaded.Count; i++)

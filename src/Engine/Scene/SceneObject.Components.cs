@@ -142,7 +142,7 @@ public sealed partial class SceneObject
         }
     }
 
-    private void CollectInChildren<T>(bool includeInactive, List<T> into)
+    internal void CollectInChildren<T>(bool includeInactive, List<T> into)
     {
         if (!includeInactive && !_activeInHierarchy)
             return;

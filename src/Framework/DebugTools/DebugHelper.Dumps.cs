@@ -3,14 +3,13 @@ using System.Globalization;
 using System.Text;
 using Framework.Resource;
 using Framework.Tools;
-using Framework.UI;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 
 namespace Framework.DebugTools;
 
-// The switches of unbuilt subsystems and the testers' dumps.
+// The testers' dumps and the log viewer.
 public static partial class DebugHelper
 {
     /// <summary>Longest developer log file in bytes; later lines are dropped with one warning.</summary>
@@ -44,61 +43,8 @@ public static partial class DebugHelper
         }
     }
 
-    /// <summary>Sets the render-texture scale of every unpaused model stage.</summary>
-    public static void SetRTScale(float scale) => DebugRenderSettings.ModelStageRTScale = scale;
-
-    /// <summary>Allows or forbids HDR on the UI's 2D camera; nothing without one.</summary>
-    public static void Set2DHDR(bool useHdr)
-    {
-        if (UIFactory.HasInstance && UIFactory.Instance.Camera2D is { } camera && EngineObject.IsAlive(camera))
-            camera.AllowHdr = useHdr;
-    }
-
-    /// <summary>Selects the HDR render-texture format by its exact, case-sensitive name; any other text changes nothing.</summary>
-    public static void SetHdrRenderTexture(string? formatString)
-    {
-        switch (formatString)
-        {
-            case "RGB111110Float":
-                DebugRenderSettings.HdrFormat = HdrTextureFormat.RGB111110Float;
-                break;
-            case "ARGBHalf":
-                DebugRenderSettings.HdrFormat = HdrTextureFormat.ARGBHalf;
-                break;
-            case "ARGB32":
-                DebugRenderSettings.HdrFormat = HdrTextureFormat.ARGB32;
-                break;
-        }
-    }
-
-    /// <summary>The active graphics tier (0 = tier 1, 1 = tier 2, 2 = tier 3).</summary>
-    public static int GetActiveTier() => DebugRenderSettings.ActiveTier;
-
-    /// <summary>Sets the active graphics tier.</summary>
-    public static void SetActiveTier(int lv) => DebugRenderSettings.ActiveTier = lv;
-
     /// <summary>Forces a full garbage collection.</summary>
     public static void GCCShap() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
-
-    /// <summary>All shadows with soft lights when <paramref name="isSoft"/>, else hard shadows only.</summary>
-    public static void SetSoftShadow(bool isSoft)
-    {
-        DebugRenderSettings.Shadows = isSoft ? ShadowQuality.All : ShadowQuality.HardOnly;
-        DebugRenderSettings.SoftShadowLights = isSoft;
-    }
-
-    /// <summary>Close-fit shadow projection when true, stable fit when false.</summary>
-    public static void SetShadowCloseFit(bool isCloseFit) => DebugRenderSettings.ShadowCloseFit = isCloseFit;
-
-    /// <summary>Sets the shadow mode: 0 disabled, 1 hard only, 2 all; other numbers change nothing.</summary>
-    public static void SetShadows(int shadowQuality)
-    {
-        if (shadowQuality is >= 0 and <= 2)
-            DebugRenderSettings.Shadows = (ShadowQuality)shadowQuality;
-    }
-
-    /// <summary>Stops every auto-rotation.</summary>
-    public static void StopAutoRotate() => DebugRenderSettings.AutoRotateStopped = true;
 
     /// <summary>Shows the in-game log viewer (the developer console's log board); nothing without one.</summary>
     public static void OpenDebugLogUI()
@@ -116,9 +62,6 @@ public static partial class DebugHelper
     public static void SetLoadDelay(float delay)
     {
     }
-
-    /// <summary>Sets the multisample anti-aliasing sample count (0, 2, 4 or 8).</summary>
-    public static void SetQualitySettingAntiAliasing(int aaLevel) => DebugRenderSettings.MsaaSampleCount = aaLevel;
 
     /// <summary>
     /// Saves the render texture as "{folder}/{name}.png" inside the data or cache folder (a relative folder

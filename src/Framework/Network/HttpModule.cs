@@ -83,7 +83,8 @@ public sealed partial class HttpModule : SingletonBehaviour<HttpModule>
     public void getData(RequestCreator webRequestCreator, DelegateResponseCallBack? callback, int retryTimes, float timeOut)
     {
         ArgumentNullException.ThrowIfNull(webRequestCreator);
-        StartTask(DataTask(webRequestCreator, callback, retryTimes, timeOut));
+        RequestAnswer answer = RequestAnswer.For(callback);
+        StartTask(answer.Runs(DataTask(webRequestCreator, answer, retryTimes, ClampTimeout(timeOut))));
     }
 
     /// <summary>
@@ -93,7 +94,8 @@ public sealed partial class HttpModule : SingletonBehaviour<HttpModule>
     public void getBytesData(NetRequest request, DelegateResponseCallBack? callback, float timeOut)
     {
         ArgumentNullException.ThrowIfNull(request);
-        StartTask(BytesTask(request, callback, timeOut));
+        RequestAnswer answer = RequestAnswer.For(callback);
+        StartTask(answer.Runs(BytesTask(request, answer, ClampTimeout(timeOut))));
     }
 
     /// <summary>
@@ -101,8 +103,11 @@ public sealed partial class HttpModule : SingletonBehaviour<HttpModule>
     /// (SUCC, texture); an error status gives "HTTP n", bytes that are no image "not an image", both
     /// without a texture; the own real-time timer gives (TIME_OUT, null, "Request time out.").
     /// </summary>
-    public void getTexture(string? url, DelegateTextureResponseCallBack? callback, int retryTimes, float timeOut) =>
-        StartTask(TextureTask(url, callback, retryTimes, timeOut));
+    public void getTexture(string? url, DelegateTextureResponseCallBack? callback, int retryTimes, float timeOut)
+    {
+        RequestAnswer answer = RequestAnswer.For(callback);
+        StartTask(answer.Runs(TextureTask(url, answer, retryTimes, ClampTimeout(timeOut))));
+    }
 
     /// <summary>A texture GET for the URL with at most one redirect; null for a missing or empty URL.</summary>
     public static NetRequest? CreateRequestTexture(string? url)
@@ -179,9 +184,16 @@ public sealed partial class HttpModule : SingletonBehaviour<HttpModule>
             request.SetRequestHeader(headers[i].Key, headers[i].Value);
     }
 
-    private static int WholeSeconds(float timeOut) => (int)Math.Ceiling(timeOut);
+    /// <summary>
+    /// A time-out any request can take: NaN is the default <see cref="TIME_OUT"/>, anything above
+    /// <see cref="NetRequest.MaxTimeoutSeconds"/> (math.huge included) is that. 0 or less stays: the request
+    /// itself then takes its default, and the module's own timers run out at once.
+    /// </summary>
+    internal static float ClampTimeout(float timeOut) => float.IsNaN(timeOut) ? TIME_OUT : Math.Min(timeOut, NetRequest.MaxTimeoutSeconds);
 
-    private static IEnumerator DataTask(RequestCreator creator, DelegateResponseCallBack? callback, int retryTimes, float timeOut)
+    private static int WholeSeconds(float timeOut) => timeOut <= 0f ? 0 : (int)Math.Ceiling(timeOut);
+
+    private static IEnumerator DataTask(RequestCreator creator, RequestAnswer answer, int retryTimes, float timeOut)
     {
         int tries = Math.Max(1, retryTimes);
         string? error = null;
@@ -197,24 +209,30 @@ public sealed partial class HttpModule : SingletonBehaviour<HttpModule>
                 continue;
             }
             request.TimeoutSeconds = WholeSeconds(timeOut);
-            request.Send();
-            while (!request.IsDone)
-                yield return null;
-            if (request.Data is { Length: > 0 } data)
-                body = DecodeText(data);
-            error = request.Error;
-            request.Dispose();
+            try
+            {
+                request.Send();
+                while (!request.IsDone)
+                    yield return null;
+                if (request.Data is { Length: > 0 } data)
+                    body = DecodeText(data);
+                error = request.Error;
+            }
+            finally
+            {
+                request.Dispose();
+            }
             if (error is null)
             {
-                Answer(callback, ResponseCode.SUCC, body);
+                answer.Answer(ResponseCode.SUCC, body);
                 yield break;
             }
             yield return s_retryPause;
         }
-        Answer(callback, ResponseCode.FAIL, error);
+        answer.Answer(ResponseCode.FAIL, error);
     }
 
-    private static IEnumerator BytesTask(NetRequest request, DelegateResponseCallBack? callback, float timeOut)
+    private static IEnumerator BytesTask(NetRequest request, RequestAnswer answer, float timeOut)
     {
         float timer = 0f;
         bool timedOut = false;
@@ -235,15 +253,15 @@ public sealed partial class HttpModule : SingletonBehaviour<HttpModule>
         {
             // The caller owns the request; stopping it here keeps a late body from landing anywhere.
             request.Dispose();
-            Answer(callback, ResponseCode.TIME_OUT, null);
+            answer.Answer(ResponseCode.TIME_OUT, null);
         }
         else if (request.Error is { } error)
-            Answer(callback, ResponseCode.FAIL, error);
+            answer.Answer(ResponseCode.FAIL, error);
         else
-            Answer(callback, ResponseCode.SUCC, "");
+            answer.Answer(ResponseCode.SUCC, "");
     }
 
-    private static IEnumerator TextureTask(string? url, DelegateTextureResponseCallBack? callback, int retryTimes, float timeOut)
+    private static IEnumerator TextureTask(string? url, RequestAnswer answer, int retryTimes, float timeOut)
     {
         bool timedOut = false;
         string message = "";
@@ -258,39 +276,46 @@ public sealed partial class HttpModule : SingletonBehaviour<HttpModule>
                 continue;
             }
             request.TimeoutSeconds = WholeSeconds(timeOut) + 1;
-            request.Send();
-            while (!request.IsDone)
-            {
-                if (timer > timeOut)
-                {
-                    timedOut = true;
-                    break;
-                }
-                timer += Time.UnscaledDeltaTime;
-                yield return null;
-            }
             Texture2D? texture = null;
+            try
+            {
+                request.Send();
+                while (!request.IsDone)
+                {
+                    if (timer > timeOut)
+                    {
+                        timedOut = true;
+                        break;
+                    }
+                    timer += Time.UnscaledDeltaTime;
+                    yield return null;
+                }
+                if (timedOut)
+                    message = "Request time out.";
+                else if (request.Error is { } error)
+                    message = error;
+                else if (request.StatusCode is < 200 or > 299)
+                    message = "HTTP " + request.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                else
+                    texture = DecodeTexture(request, out message);
+            }
+            finally
+            {
+                // Also stops a request still running after the timer ran out.
+                request.Dispose();
+            }
             if (timedOut)
             {
-                message = "Request time out.";
-                request.Dispose();
                 yield return s_retryPause;
                 continue;
             }
-            if (request.Error is { } error)
-                message = error;
-            else if (request.StatusCode is < 200 or > 299)
-                message = "HTTP " + request.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            else
-                texture = DecodeTexture(request, out message);
-            request.Dispose();
             if (texture is not null)
             {
-                AnswerTexture(callback, ResponseCode.SUCC, texture, message);
+                answer.AnswerTexture(ResponseCode.SUCC, texture, message);
                 yield break;
             }
         }
-        AnswerTexture(callback, timedOut ? ResponseCode.TIME_OUT : ResponseCode.FAIL, null, message);
+        answer.AnswerTexture(timedOut ? ResponseCode.TIME_OUT : ResponseCode.FAIL, null, message);
     }
 
     private static Texture2D? DecodeTexture(NetRequest request, out string message)
@@ -324,34 +349,6 @@ public sealed partial class HttpModule : SingletonBehaviour<HttpModule>
         catch (DecoderFallbackException)
         {
             return "";
-        }
-    }
-
-    private static void Answer(DelegateResponseCallBack? callback, ResponseCode code, string? text)
-    {
-        if (callback is null)
-            return;
-        try
-        {
-            callback(code, text);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            EngineLog.Error($"HTTP: a result callback failed: {e.Message}");
-        }
-    }
-
-    private static void AnswerTexture(DelegateTextureResponseCallBack? callback, ResponseCode code, Texture2D? texture, string? text)
-    {
-        if (callback is null)
-            return;
-        try
-        {
-            callback(code, texture, text);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            EngineLog.Error($"HTTP: a texture callback failed: {e.Message}");
         }
     }
 }

@@ -22,6 +22,10 @@ public static partial class HttpUtils
     [LuaIgnore]
     public const long MaxUploadBytes = 4L << 20;
 
+    /// <summary>The answer to a <see cref="PostFile"/> whose info is missing or not a JSON object (nothing is sent).</summary>
+    [LuaIgnore]
+    public const string InfoNotAnObjectError = "the upload's info is not a JSON object";
+
     private const string Area = "HTTP";
 
     /// <summary>GET with one try and the default time-out; cb(code, text).</summary>
@@ -69,7 +73,8 @@ public static partial class HttpUtils
     /// <summary>
     /// Uploads one file as a form: the members of the JSON object <paramref name="infoJason"/> as text
     /// fields, then the file under <paramref name="fileField"/>. cb(1, "file not exist") for a missing
-    /// file, cb(4, {"status"=1001,}) for one over 4 MiB, no call for info that is no JSON object.
+    /// file, cb(1, <see cref="InfoNotAnObjectError"/>) for info that is no JSON object, cb(4, {"status"=1001,}) for a
+    /// file over 4 MiB; nothing is sent in those cases.
     /// </summary>
     public static void PostFile(string url, string filePath, string fileField, string? infoJason, LuaFunction? cb, int retryTimes)
     {
@@ -83,7 +88,7 @@ public static partial class HttpUtils
         }
         if (JsonHelper.TryParseObject(infoJason) is not { } info)
         {
-            cb?.Dispose();
+            ScriptCallbacks.CallOnce(cb, Area, (int)ResponseCode.FAIL, InfoNotAnObjectError);
             return;
         }
         // The size is checked before reading, so a huge file is never loaded.
@@ -130,20 +135,12 @@ public static partial class HttpUtils
         var request = new NetRequest("GET", url) { DownloadPath = path, MaxBodyBytes = NetRequest.FileBodyLimit, TimeoutSeconds = 11 };
         module.getBytesData(request, (code, _) =>
         {
-            try
+            if (code == ResponseCode.SUCC && !request.TryCommitDownload(out string? error))
             {
-                if (code == ResponseCode.SUCC)
-                    request.CommitDownload();
-            }
-            catch (IOException e)
-            {
-                EngineLog.Log($"HTTP: GetToFile could not write {Path.GetFileName(path)}: {e.Message}");
+                EngineLog.Log($"HTTP: GetToFile could not write {Path.GetFileName(path)}: {error}");
                 code = ResponseCode.FAIL;
             }
-            finally
-            {
-                request.Dispose();
-            }
+            request.Dispose();
             ScriptCallbacks.CallOnce(cb, Area, (int)code);
         }, 10f);
     }

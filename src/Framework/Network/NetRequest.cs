@@ -1,6 +1,10 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 using Gorsel.Engine.Core;
 
 namespace Framework.Network;
@@ -12,10 +16,13 @@ namespace Framework.Network;
 /// <see cref="DownloadPath"/> that only a complete download may replace the target with.
 /// Dispose stops a request that still runs.
 /// </summary>
-public sealed class NetRequest : IDisposable
+public sealed class NetRequest : IDisposable, IThreadPoolWorkItem
 {
     /// <summary>The time-out used when a request is given none (0 or less), in seconds.</summary>
     public const int DefaultTimeoutSeconds = 5;
+
+    /// <summary>The longest time-out a request takes, in seconds (one day); a longer one is this.</summary>
+    public const int MaxTimeoutSeconds = 24 * 60 * 60;
 
     /// <summary>Body limit of text requests: 8 MiB.</summary>
     public const long TextBodyLimit = 8L << 20;
@@ -26,6 +33,9 @@ public sealed class NetRequest : IDisposable
     /// <summary>Body limit of downloads to a file: 256 MiB.</summary>
     public const long FileBodyLimit = 256L << 20;
 
+    /// <summary>How much of an error answer's body a download to a file keeps (in <see cref="Data"/>): 4 KiB.</summary>
+    public const int ErrorBodyLimit = 4 << 10;
+
     /// <summary>Error text of a body over its limit.</summary>
     public const string TooLargeError = "response too large";
 
@@ -35,10 +45,11 @@ public sealed class NetRequest : IDisposable
     /// <summary>Error text of a body shorter than the length its answer declared.</summary>
     public const string EndedEarlyError = "response ended before its declared length";
 
+    private static readonly ConcurrentDictionary<string, string> s_tlsRefusals = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Lazy<HttpClient> s_client = new(() => MakeClient(10));
     private static readonly Lazy<HttpClient> s_singleRedirectClient = new(() => MakeClient(1));
 
-    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private List<KeyValuePair<string, string>>? _headers;
     private CancellationTokenSource? _cts;
     private string? _tempFile;
     private volatile bool _done;
@@ -63,7 +74,10 @@ public sealed class NetRequest : IDisposable
     /// <summary>The raw body to upload, or null for none.</summary>
     public byte[]? UploadBody { get; set; }
 
-    /// <summary>Whole seconds before the request is stopped with <see cref="TimeoutError"/>; 0 or less means <see cref="DefaultTimeoutSeconds"/>.</summary>
+    /// <summary>
+    /// Whole seconds before the request is stopped with <see cref="TimeoutError"/>; 0 or less means
+    /// <see cref="DefaultTimeoutSeconds"/>, more than <see cref="MaxTimeoutSeconds"/> means that.
+    /// </summary>
     public int TimeoutSeconds { get; set; }
 
     /// <summary>The largest body accepted, in bytes; a larger one fails with <see cref="TooLargeError"/>.</summary>
@@ -91,12 +105,13 @@ public sealed class NetRequest : IDisposable
     public string? ResponseContentType { get; private set; }
 
     /// <summary>The request headers in the order they were set.</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers;
+    public IReadOnlyList<KeyValuePair<string, string>> Headers => _headers ?? (IReadOnlyList<KeyValuePair<string, string>>)[];
 
     /// <summary>Sets a request header, replacing an earlier value of the same name.</summary>
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        _headers ??= [];
         for (int i = 0; i < _headers.Count; i++)
         {
             if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase))
@@ -111,6 +126,8 @@ public sealed class NetRequest : IDisposable
     /// <summary>The value of a request header, or null.</summary>
     public string? GetRequestHeader(string name)
     {
+        if (_headers is null)
+            return null;
         for (int i = 0; i < _headers.Count; i++)
         {
             if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase))
@@ -126,10 +143,14 @@ public sealed class NetRequest : IDisposable
         if (_sent)
             throw new InvalidOperationException($"NetRequest.Send: {Method} {SafeUrl(Url)} was already sent.");
         _sent = true;
-        _cts = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds <= 0 ? DefaultTimeoutSeconds : TimeoutSeconds));
-        CancellationToken token = _cts.Token;
-        _ = Task.Run(() => RunAsync(token));
+        int seconds = TimeoutSeconds <= 0 ? DefaultTimeoutSeconds : Math.Min(TimeoutSeconds, MaxTimeoutSeconds);
+        _cts = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        // The request itself is the pool's work item: starting it allocates nothing more on the main thread.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
+
+    /// <summary>Runs the request on a pool thread (through <see cref="Send"/> only).</summary>
+    void IThreadPoolWorkItem.Execute() => _ = RunAsync(_cts!.Token);
 
     /// <summary>
     /// After a successful download to a file: moves the complete temporary file over <see cref="DownloadPath"/>
@@ -137,10 +158,33 @@ public sealed class NetRequest : IDisposable
     /// </summary>
     public void CommitDownload()
     {
+        if (!TryCommitDownload(out string? error))
+            throw new InvalidOperationException($"NetRequest.CommitDownload: {SafeUrl(Url)}: {error}");
+    }
+
+    /// <summary>
+    /// As <see cref="CommitDownload"/>, but answers false with the reason (no complete download, or the move
+    /// failed) instead of throwing. Main thread.
+    /// </summary>
+    public bool TryCommitDownload(out string? error)
+    {
         if (!_done || Error is not null || _tempFile is null || DownloadPath is null)
-            throw new InvalidOperationException($"NetRequest.CommitDownload: {SafeUrl(Url)} has no complete download.");
-        File.Move(_tempFile, DownloadPath, overwrite: true);
+        {
+            error = Error ?? "no complete download";
+            return false;
+        }
+        try
+        {
+            File.Move(_tempFile, DownloadPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
         _tempFile = null;
+        error = null;
+        return true;
     }
 
     /// <summary>Stops a running request and deletes an uncommitted temporary file.</summary>
@@ -157,15 +201,27 @@ public sealed class NetRequest : IDisposable
         {
         }
         if (_done)
-            DeleteTemp();
+            Finish();
     }
 
-    /// <summary>The address without its query or fragment, for log lines.</summary>
+    // Once the request ended and was disposed: the time-out's timer and any uncommitted partial file go.
+    private void Finish()
+    {
+        _cts?.Dispose();
+        DeleteTemp();
+    }
+
+    /// <summary>
+    /// The address for log lines: scheme, host, port and path only. User-info ("user:password@"), query and
+    /// fragment can carry credentials and tokens, so they never reach a log.
+    /// </summary>
     public static string SafeUrl(string? url)
     {
         if (string.IsNullOrEmpty(url))
             return "(empty)";
-        return Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? uri.GetLeftPart(UriPartial.Path) : "(not a URL)";
+        return Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
+            ? uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped)
+            : "(not a URL)";
     }
 
     private static HttpClient MakeClient(int redirects) => new(new SocketsHttpHandler
@@ -174,6 +230,7 @@ public sealed class NetRequest : IDisposable
         MaxAutomaticRedirections = redirects,
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CheckCertificate },
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -192,9 +249,9 @@ public sealed class NetRequest : IDisposable
             using var message = new HttpRequestMessage(HttpMethod.Parse(Method), uri);
             if (UploadBody is not null)
                 message.Content = new ByteArrayContent(UploadBody);
-            for (int i = 0; i < _headers.Count; i++)
+            for (int i = 0; i < (_headers?.Count ?? 0); i++)
             {
-                (string name, string value) = (_headers[i].Key, _headers[i].Value);
+                (string name, string value) = (_headers![i].Key, _headers[i].Value);
                 if (message.Headers.TryAddWithoutValidation(name, value))
                     continue;
                 message.Content ??= new ByteArrayContent([]);
@@ -206,14 +263,19 @@ public sealed class NetRequest : IDisposable
             StatusCode = (int)response.StatusCode;
             ResponseContentType = response.Content.Headers.ContentType?.ToString();
             long? length = response.Content.Headers.ContentLength;
-            if (length > MaxBodyBytes)
+            bool statusOk = StatusCode < 400;
+            // A download to a file keeps only the head of an error answer's body: it is never the file, and
+            // buffering all of it could take the whole body limit of a file in memory.
+            bool errorOfFile = DownloadPath is not null && !statusOk;
+            if (length > MaxBodyBytes && !errorOfFile)
             {
                 error = TooLargeError;
                 return;
             }
-            bool statusOk = StatusCode < 400;
             await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            if (DownloadPath is not null && statusOk)
+            if (errorOfFile)
+                await ReadErrorHeadAsync(body, token).ConfigureAwait(false);
+            else if (DownloadPath is not null)
                 error = await ReadToFileAsync(body, token).ConfigureAwait(false);
             else
                 error = await ReadToMemoryAsync(body, length, token).ConfigureAwait(false);
@@ -224,17 +286,11 @@ public sealed class NetRequest : IDisposable
         {
             error = _disposed ? "Request aborted" : TimeoutError;
         }
-        catch (HttpRequestException e)
+        catch (Exception e)
         {
-            error = e.InnerException is IOException io ? io.Message : e.Message;
-        }
-        catch (IOException e)
-        {
-            error = e.Message;
-        }
-        catch (Exception e) when (e is UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            error = e.Message;
+            // Whatever failed, the request ends with an error text: an exception that escaped here would
+            // leave it looking like a success with no body.
+            error = Describe(e);
         }
         finally
         {
@@ -243,8 +299,38 @@ public sealed class NetRequest : IDisposable
                 EngineLog.Log($"HTTP: {Method} {SafeUrl(Url)} failed: {error}");
             _done = true;
             if (_disposed)
-                DeleteTemp();
+                Finish();
         }
+    }
+
+    // Decides exactly as the platform does (no error, no connection) and keeps the reason by host name: the
+    // callback runs for a connection, not for a request, so the request that failed looks it up.
+    private static bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        string host = (sender as SslStream)?.TargetHostName ?? "";
+        if (TlsFailure.Describe(errors, certificate, chain, host) is { } refusal)
+            s_tlsRefusals[host] = refusal;
+        else
+            s_tlsRefusals.TryRemove(host, out _);
+        return errors == SslPolicyErrors.None;
+    }
+
+    private string Describe(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is AuthenticationException auth)
+            {
+                string host = Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) ? uri.IdnHost : "";
+                return s_tlsRefusals.TryGetValue(host, out string? refusal) ? refusal : "TLS: " + auth.Message;
+            }
+        }
+        return e switch
+        {
+            HttpRequestException { InnerException: IOException io } => io.Message,
+            InvalidDataException => "the body is not in its declared content encoding: " + e.Message,
+            _ => e.Message,
+        };
     }
 
     private async Task<string?> ReadToMemoryAsync(Stream body, long? length, CancellationToken token)
@@ -283,6 +369,17 @@ public sealed class NetRequest : IDisposable
         {
             ArrayPool<byte>.Shared.Return(chunk);
         }
+    }
+
+    // The first ErrorBodyLimit bytes at most; the rest is never read (disposing the answer drops the connection).
+    private async Task ReadErrorHeadAsync(Stream body, CancellationToken token)
+    {
+        byte[] head = new byte[ErrorBodyLimit];
+        int filled = 0;
+        int got;
+        while (filled < head.Length && (got = await body.ReadAsync(head.AsMemory(filled), token).ConfigureAwait(false)) > 0)
+            filled += got;
+        Data = filled == head.Length ? head : head[..filled];
     }
 
     private async Task<string?> ReadToFileAsync(Stream body, CancellationToken token)

@@ -36,6 +36,30 @@ internal static class ScriptCallbacks
         }
     }
 
+    /// <summary>Calls the function once with (code, text), then releases it; allocates nothing (the HTTP answers).</summary>
+    public static void CallOnce(LuaFunction? function, string area, int code, string? text)
+    {
+        if (function is null)
+            return;
+        try
+        {
+            if (function.IsDisposed)
+                return;
+            int top = function.BeginCall();
+            function.State.Push(code);
+            function.State.Push(text);
+            function.EndCall(top, 2, 0);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error($"{area}: a script callback failed: {e.Message}");
+        }
+        finally
+        {
+            function.Dispose();
+        }
+    }
+
     /// <summary>Calls the function with one byte string and keeps it; allocates nothing.</summary>
     public static void CallBytes(LuaFunction? function, string area, ReadOnlySpan<byte> bytes)
     {

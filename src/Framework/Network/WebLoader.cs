@@ -62,7 +62,7 @@ public sealed class WebLoader
         if (string.IsNullOrEmpty(url) || disposed)
             return;
         state = WebLoaderState.LOADTEXTURE;
-        HttpModule module = HttpModule.Instance ?? throw new InvalidOperationException($"WebLoader.StartLoad: the application is quitting; '{resKey}' cannot load.");
+        HttpModule module = HttpModule.Instance ?? throw new InvalidOperationException($"WebLoader.StartLoad: the application is quitting; {WebResourcesHelper.LogKey(resKey)} cannot load.");
         module.getTexture(url, OnResult, WebResourcesHelper.retry, WebResourcesHelper.timeOut);
     }
 
@@ -133,7 +133,7 @@ public sealed class WebLoader
                 code = ResponseCode.FAIL;
             errMsg = message ?? "";
             state = WebLoaderState.ERROR;
-            EngineLog.Log($"WebImage: '{resKey}' failed: {errMsg}");
+            EngineLog.Log($"WebImage: {WebResourcesHelper.LogKey(resKey)} failed: {errMsg}");
             Answer(code, null, errMsg);
             return;
         }

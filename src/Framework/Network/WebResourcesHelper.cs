@@ -37,8 +37,15 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
     /// <summary>Whether <see cref="LoadTexture"/> may read cache files.</summary>
     public bool CacheValid { get; set; }
 
-    /// <summary>The cache folder's name (one plain name, "" for the cache root).</summary>
-    public string baseFolder { get; set; } = "";
+    /// <summary>
+    /// The cache folder's name: one plain, non-empty name under the cache root. Only a fresh general cache
+    /// has "" (its files then lie in the cache root itself); a script can never set "" back.
+    /// </summary>
+    public string baseFolder
+    {
+        get;
+        set => field = CheckFolder(value, nameof(baseFolder));
+    } = "";
 
     /// <summary>Number of loaders in the table.</summary>
     public static int loaderCount => loadersDict.Count;
@@ -46,11 +53,10 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
     /// <summary>Sets <see cref="CacheValid"/>.</summary>
     public void setCacheValid(bool valid) => CacheValid = valid;
 
-    /// <summary>Sets the folder name (one plain name) and creates its directory.</summary>
+    /// <summary>Sets the folder name (one plain, non-empty name) and creates its directory.</summary>
     public void setLocalCacheFolder(string? folder)
     {
-        NetPaths.CheckSegment(folder, GetType().Name + ".setLocalCacheFolder", "folder");
-        baseFolder = folder ?? "";
+        baseFolder = CheckFolder(folder, nameof(setLocalCacheFolder));
         Directory.CreateDirectory(GetImgFilePath(baseFolder, null));
     }
 
@@ -77,11 +83,20 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
             return;
         }
         if (loadersDict.TryGetValue(key, out WebLoader? loader))
+        {
             loader.GetResult(callback);
-        else if (CacheValid && FileExistInCache(key))
-            LoadTextureFromCache(key, callback);
-        else
-            LoadTextureFromWeb(url, key, callback, needCache);
+            return;
+        }
+        if (CacheValid && FileExistInCache(key))
+        {
+            if (ReadCacheFile(key) is { } cached)
+            {
+                AnswerFromCache(callback, cached);
+                return;
+            }
+            // The damaged file is gone now: the picture comes from the web again (and is cached anew).
+        }
+        LoadTextureFromWeb(url, key, callback, needCache);
     }
 
     /// <summary>Uses the key's loader (or a new one), queues the callback and starts it again.</summary>
@@ -104,7 +119,7 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
     {
         ArgumentNullException.ThrowIfNull(key);
         if (loadersDict.ContainsKey(key))
-            throw new InvalidOperationException($"{GetType().Name}.LoadTextureFromWeb: a loader for '{key}' exists; release it or use LoadTexture.");
+            throw new InvalidOperationException($"{GetType().Name}.LoadTextureFromWeb: a loader for the key {LogKey(key)} exists; release it or use LoadTexture.");
         var loader = new WebLoader(key, url);
         loader.AddCallback(callback);
         if (needCache)
@@ -121,17 +136,40 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
         LoadTextureFromWeb(url, key, callback, needCache);
     }
 
-    /// <summary>Decodes the key's cache file for the callback: (0, texture, {"code"=1002,}); nothing when there is none.</summary>
+    /// <summary>
+    /// Decodes the key's cache file for the callback: (0, texture, {"code"=1002,}); nothing when there is no
+    /// file. A damaged file is deleted and answered (1, nil, <see cref="DamagedCacheError"/>).
+    /// </summary>
     public void LoadTextureFromCache(string key, LuaFunction? callback)
     {
-        Texture2D? texture = LoadLocalTextureByFile(KeyPath(key));
-        if (texture is null)
+        if (!FileExistInCache(key))
         {
             callback?.Dispose();
             return;
         }
-        ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.SUCC, texture, HttpUtils.FormatRespMsg(new Dictionary<string, object?> { ["code"] = 1002 }));
+        if (ReadCacheFile(key) is { } texture)
+            AnswerFromCache(callback, texture);
+        else
+            ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.FAIL, null, DamagedCacheError);
     }
+
+    /// <summary>The message of a cache file that no longer decodes (it is deleted).</summary>
+    [LuaIgnore]
+    public const string DamagedCacheError = "the cached picture was damaged and is deleted";
+
+    // The key's cache file as a texture; a file that does not decode is deleted (through the cache's own
+    // DeleteCache, so the avatar count stays right) and gives null.
+    private Texture2D? ReadCacheFile(string key)
+    {
+        if (LoadLocalTextureByFile(KeyPath(key)) is { } texture)
+            return texture;
+        EngineLog.Log($"WebImage: the cache file of {LogKey(key)} is damaged; deleted");
+        DeleteCache(key);
+        return null;
+    }
+
+    private static void AnswerFromCache(LuaFunction? callback, Texture2D texture) =>
+        ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.SUCC, texture, HttpUtils.FormatRespMsg(new Dictionary<string, object?> { ["code"] = 1002 }));
 
     /// <summary>Whether the key's cache file exists.</summary>
     public bool FileExistInCache(string key) => File.Exists(KeyPath(key));
@@ -217,14 +255,11 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
             File.Delete(path);
     }
 
-    /// <summary>Deletes every file directly in the cache folder (sub-folders stay).</summary>
+    /// <summary>Deletes every picture file the cache wrote directly in its folder; other files and sub-folders stay.</summary>
     public virtual void ClearCache()
     {
-        string folder = GetImgFilePath(baseFolder, null);
-        if (!Directory.Exists(folder))
-            return;
-        foreach (string file in Directory.GetFiles(folder))
-            File.Delete(file);
+        foreach (FileInfo file in WebCacheFiles.List(GetImgFilePath(baseFolder, null)))
+            file.Delete();
     }
 
     /// <summary>Number of entries (files and sub-folders) directly in the cache folder.</summary>
@@ -246,6 +281,18 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
         ArgumentNullException.ThrowIfNull(key);
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
     }
+
+    // NOTE: "" would put the cache in the root of the cache or data folder, beside the preferences.
+    private string CheckFolder(string? folder, string member)
+    {
+        if (string.IsNullOrEmpty(folder))
+            throw new ArgumentException($"{GetType().Name}.{member}: the cache folder must be a non-empty name under the cache root.", nameof(folder));
+        NetPaths.CheckSegment(folder, GetType().Name + "." + member, "folder");
+        return folder;
+    }
+
+    /// <summary>How log lines name a key: "#" and the first 12 digits of its cache file name (keys can be personal).</summary>
+    internal static string LogKey(string key) => "#" + KeyFileName(key)[..12];
 
     /// <summary>The cache file path of a key.</summary>
     protected string KeyPath(string key) => GetImgFilePath(baseFolder, KeyFileName(key));
@@ -279,7 +326,7 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
             }
             catch (IOException e)
             {
-                EngineLog.Log($"WebImage: cache file for '{key}' not written: {e.Message}");
+                EngineLog.Log($"WebImage: cache file for {LogKey(key)} not written: {e.Message}");
             }
         };
     }

@@ -7,7 +7,8 @@ namespace Framework.Network;
 /// <summary>
 /// The avatar cache: the web image cache with its files under the persistent data folder
 /// ("HeadCache"), at most <see cref="maxCacheNum"/> of them; the file over the limit prunes the
-/// <see cref="removeCount"/> least recently used. Files are only ever added, never overwritten. Main thread.
+/// <see cref="removeCount"/> least recently used. Files are only ever added, never overwritten; clearing and
+/// pruning touch only the pictures the cache wrote. Main thread.
 /// </summary>
 [LuaBind]
 public sealed class WebResourcesHelperForHead : WebResourcesHelper
@@ -56,6 +57,11 @@ public sealed class WebResourcesHelperForHead : WebResourcesHelper
         string full = NetPaths.InDataFolders(path, "WebResourcesHelperForHead.SaveTextureInFile");
         if (File.Exists(full))
             return;
+        if (!IsOwnPicture(full))
+        {
+            WriteJpeg(full, texture);
+            return;
+        }
         EnsureCounted();
         WriteJpeg(full, texture);
         _count++;
@@ -90,16 +96,20 @@ public sealed class WebResourcesHelperForHead : WebResourcesHelper
         return string.IsNullOrEmpty(fileName) ? path : path + "/" + fileName;
     }
 
+    private bool IsOwnPicture(string full) =>
+        string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(GetImgFilePath(baseFolder, null)), StringComparison.Ordinal)
+        && WebCacheFiles.IsCacheFileName(Path.GetFileName(full));
+
+    // Only the cache's own pictures count towards the limit: other files in the folder are not its to prune.
     private void EnsureCounted()
     {
         if (_count < 0)
-            _count = GetFileCount();
+            _count = WebCacheFiles.List(GetImgFilePath(baseFolder, null)).Length;
     }
 
     private void Prune()
     {
-        string folder = GetImgFilePath(baseFolder, null);
-        FileInfo[] files = new DirectoryInfo(folder).GetFiles();
+        FileInfo[] files = WebCacheFiles.List(GetImgFilePath(baseFolder, null));
         Array.Sort(files, (a, b) => a.LastAccessTimeUtc.CompareTo(b.LastAccessTimeUtc));
         int target = Math.Max(1, removeCount);
         for (int i = 0; i < files.Length && i < target; i++)

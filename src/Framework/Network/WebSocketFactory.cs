@@ -4,13 +4,22 @@ using Gorsel.Engine.Core;
 
 namespace Framework.Network;
 
-/// <summary>The table of WebSocket slots by id; ids count from 0 and are reused only after <see cref="Destroy"/>. Main thread.</summary>
+/// <summary>
+/// The table of WebSocket slots by id; ids count from 0 and are reused only after <see cref="Destroy"/>, which a
+/// game reload runs as well. Main thread.
+/// </summary>
 public sealed class WebSocketFactory : Singleton<WebSocketFactory>
 {
     private static WebSocketFactory? s_live;
 
-    // Before the script hosts close, so the slots' functions are released while their state lives.
-    static WebSocketFactory() => ResetRegistry.Register("WebSocketFactory.Destroy", static () => s_live?.Destroy(), ResetOrder.ScriptHosts - 1);
+    // Before the script hosts close, so the slots' functions are released while their state lives. A reload
+    // destroys every slot too: its callbacks are functions of the closing state, and the reloaded scripts
+    // could never reach it by id.
+    static WebSocketFactory()
+    {
+        ResetRegistry.Register("WebSocketFactory.Destroy", static () => s_live?.Destroy(), ResetOrder.ScriptHosts - 1);
+        ResetRegistry.RegisterGameStep("WebSocketFactory.Destroy", static () => s_live?.Destroy(), GameResetOrder.WebSockets);
+    }
 
     public WebSocketFactory() => s_live = this;
 

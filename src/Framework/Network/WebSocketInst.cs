@@ -8,10 +8,12 @@ namespace Framework.Network;
 /// <summary>
 /// One WebSocket slot. Once asked to connect it walks its URL group, waits a growing back-off of real
 /// time before each attempt, receives one whole message after another while open and replaces its
-/// client after certain failures, until cancelled or destroyed. Messages are capped
-/// (<see cref="MaxMessageBytes"/>): a longer one closes the link with 1009, reports a receive error and
-/// reconnects. Connects and sends time out after 10 s. All fields are touched on the main thread only;
-/// every await resumes there.
+/// client after certain failures, until cancelled or destroyed. Every failure a script can act on raises an
+/// event with its reason (an unusable address, a refused certificate, a time-out); a clean close by the
+/// server raises the close event and the slot reconnects. Messages are capped (<see cref="MaxMessageBytes"/>):
+/// a longer one closes the link with 1009, raises the close event saying so and reconnects. The slot's
+/// headers go with every handshake. Connects and sends time out after 10 s. All fields are touched on the
+/// main thread only; every await resumes there.
 /// </summary>
 public sealed class WebSocketInst
 {
@@ -29,6 +31,9 @@ public sealed class WebSocketInst
     public const int kEventSendError = 3;
     public const int kEventConnectSuccess = 4;
 
+    /// <summary>Event: the link closed, by the server or because a message was too large; the reason says which.</summary>
+    public const int kEventClosed = 5;
+
     /// <summary>Streams that grew beyond this are dropped after use instead of pooled.</summary>
     public const int MaxPooledStreamBytes = 64 * 1024;
 
@@ -39,6 +44,7 @@ public sealed class WebSocketInst
     public static readonly IReadOnlyList<int> kRetryDelayList = [0, 2, 4, 6, 8, 16, 32, 64];
 
     private readonly SemaphoreSlim sendingSemaphore = new(1, 1);
+    private readonly List<KeyValuePair<string, string>> headers = [];
     private LuaFunction? evtFunc;
     private LuaFunction? recvFunc;
     private LuaFunction? sendFunc;
@@ -46,6 +52,8 @@ public sealed class WebSocketInst
     private float lastConnectTime = -1f;
     private int sendReqID;
     private int resetTrigger;
+    private readonly System.Net.Security.RemoteCertificateValidationCallback tlsCheck;
+    private volatile string? tlsRefusal;
 
     static WebSocketInst() => ResetRegistry.Register("WebSocketInst.MaxMessageBytes", static () => MaxMessageBytes = DefaultMaxMessageBytes);
 
@@ -54,6 +62,12 @@ public sealed class WebSocketInst
         evtFunc = evt;
         recvFunc = recv;
         sendFunc = send;
+        // Decides as the platform does (no error, no link) and keeps the reason for the connect error event.
+        tlsCheck = (_, certificate, chain, errors) =>
+        {
+            tlsRefusal = TlsFailure.Describe(errors, certificate, chain, HostOf(connectingUrl));
+            return errors == System.Net.Security.SslPolicyErrors.None;
+        };
     }
 
     /// <summary>Phase of a failure.</summary>
@@ -167,18 +181,40 @@ public sealed class WebSocketInst
     /// <summary>Whether the client exists and is open.</summary>
     public bool IsConnected() => client?.State == WebSocketState.Open;
 
-    /// <summary>Sets a request header on the current client; nothing without a client or once it connected.</summary>
+    /// <summary>
+    /// Sets a request header of the slot's handshakes (nil removes it). The slot keeps its headers and sends
+    /// them with every connect and reconnect from the next one on. A name or value the handshake cannot
+    /// carry is refused with an <see cref="ArgumentException"/>.
+    /// </summary>
     public void SetHeader(string key, string? value)
     {
-        if (client is null || string.IsNullOrEmpty(key))
+        if (string.IsNullOrEmpty(key))
+            throw new ArgumentException("WebSocketUtils.SetHeader: the header name is empty.", nameof(key));
+        int at = headers.FindIndex(h => string.Equals(h.Key, key, StringComparison.OrdinalIgnoreCase));
+        if (value is null)
+        {
+            if (at >= 0)
+                headers.RemoveAt(at);
             return;
+        }
+        CheckHeader(key, value);
+        if (at >= 0)
+            headers[at] = new(key, value);
+        else
+            headers.Add(new(key, value));
+    }
+
+    // The client's own check of names and values, on a client that never connects.
+    private static void CheckHeader(string key, string value)
+    {
+        using var probe = new ClientWebSocket();
         try
         {
-            client.Options.SetRequestHeader(key, value);
+            probe.Options.SetRequestHeader(key, value);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        catch (ArgumentException e)
         {
-            EngineLog.Log($"WebSocket: [slot {Id}] header {key} not set: {e.Message}");
+            throw new ArgumentException($"WebSocketUtils.SetHeader: the header '{key}' cannot be sent: {e.Message}", nameof(key), e);
         }
     }
 
@@ -190,12 +226,16 @@ public sealed class WebSocketInst
         resetTrigger = 0;
     }
 
-    /// <summary>Schedules the old client's disposal in a second and makes a fresh one.</summary>
+    /// <summary>Schedules the old client's disposal in a second and makes a fresh one carrying the slot's headers.</summary>
     public void InitClient()
     {
         if (client is { } old)
             DisposeLater(old);
-        client = new ClientWebSocket();
+        var fresh = new ClientWebSocket();
+        fresh.Options.RemoteCertificateValidationCallback = tlsCheck;
+        for (int i = 0; i < headers.Count; i++)
+            fresh.Options.SetRequestHeader(headers[i].Key, headers[i].Value);
+        client = fresh;
     }
 
     private static void DisposeLater(ClientWebSocket old) =>
@@ -242,34 +282,56 @@ public sealed class WebSocketInst
             retryTimes++;
         lastConnectTime = now;
         ClientWebSocket? c = client;
+        if (!Uri.TryCreate(connectingUrl, UriKind.Absolute, out Uri? uri) || (uri.Scheme != "ws" && uri.Scheme != "wss"))
+        {
+            // The attempt still counts for the back-off, so a bad address is reported at a growing interval.
+            Event(kEventConnectError, "not a WebSocket address: " + NetRequest.SafeUrl(connectingUrl));
+            return;
+        }
+        tlsRefusal = null;
         try
         {
-            if (c is null || !Uri.TryCreate(connectingUrl, UriKind.Absolute, out Uri? uri))
-                throw new ArgumentException("not a WebSocket address");
+            if (c is null)
+                throw new InvalidOperationException("the slot has no client");
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(token);
             linked.CancelAfter(OperationTimeout);
-            await c.ConnectAsync(uri, linked.Token);
+            try
+            {
+                await c.ConnectAsync(uri, linked.Token);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                throw new TimeoutException($"no answer within {OperationTimeout.TotalSeconds:0} s");
+            }
             if (token.IsCancellationRequested || !ReferenceEquals(c, client))
                 return;
             resetTrigger = 0;
-            Event(kEventConnectSuccess);
+            Event(kEventConnectSuccess, null);
         }
-        catch (WebSocketException e)
+        catch (Exception e) when (e is WebSocketException or TimeoutException or ArgumentException)
         {
-            EngineLog.Log($"WebSocket: [slot {Id}] connect to {NetRequest.SafeUrl(connectingUrl)} failed: {e.Message}");
+            string reason = tlsRefusal ?? Describe(e);
+            EngineLog.Log($"WebSocket: [slot {Id}] connect to {NetRequest.SafeUrl(connectingUrl)} failed: {reason}");
             if (token.IsCancellationRequested)
                 return;
             InitClient();
-            Event(kEventConnectError);
+            Event(kEventConnectError, reason);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OperationCanceledException or ObjectDisposedException or UriFormatException)
+        catch (Exception e) when (e is InvalidOperationException or OperationCanceledException or ObjectDisposedException)
         {
+            // A client that cannot connect again (or a cancel): replaced without an event.
             if (token.IsCancellationRequested)
                 return;
             EngineLog.Log($"WebSocket: [slot {Id}] cannot connect to {NetRequest.SafeUrl(connectingUrl)}: {e.Message}");
             InitClient();
         }
     }
+
+    // The platform's message with its cause ("Unable to connect to the remote server: Connection refused").
+    private static string Describe(Exception e) =>
+        e.InnerException is { } inner && inner.Message != e.Message ? e.Message + ": " + inner.Message : e.Message;
+
+    private static string? HostOf(string? url) => Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? uri.Host : null;
 
     // Receives message after message for as long as this client stays the slot's open one. The reads
     // run on pool threads (see WebSocketReceivePump); each message and the loop's end come back here.
@@ -297,16 +359,27 @@ public sealed class WebSocketInst
         switch (end.Kind)
         {
             case WebSocketReceivePump.EndKind.TooBig:
-                await CloseTooBigAsync(c);
+                EngineLog.Log($"WebSocket: [slot {Id}] a message over {MaxMessageBytes} bytes; closing with 1009.");
+                await CloseQuietlyAsync(c, WebSocketCloseStatus.MessageTooBig, "message too big");
                 if (!token.IsCancellationRequested && ReferenceEquals(c, client))
                 {
-                    Event(kEventRecvError);
+                    Event(kEventClosed, $"message too big: over {MaxMessageBytes} bytes; closed with 1009");
+                    InitClient();
+                }
+                break;
+            case WebSocketReceivePump.EndKind.Closed when c.State == WebSocketState.CloseReceived:
+                string reason = $"closed by the server: {(int?)c.CloseStatus ?? 1005} {c.CloseStatusDescription}".TrimEnd();
+                EngineLog.Log($"WebSocket: [slot {Id}] {reason}");
+                await CloseQuietlyAsync(c, WebSocketCloseStatus.NormalClosure, null);
+                if (!token.IsCancellationRequested && ReferenceEquals(c, client))
+                {
+                    Event(kEventClosed, reason);
                     InitClient();
                 }
                 break;
             case WebSocketReceivePump.EndKind.Failed when end.Error is WebSocketException e:
                 EngineLog.Log($"WebSocket: [slot {Id}] receive failed: {e.Message}");
-                Event(kEventRecvError);
+                Event(kEventRecvError, Describe(e));
                 HandleWSException(Timing.Receiving, e);
                 break;
             case WebSocketReceivePump.EndKind.Failed:
@@ -315,17 +388,17 @@ public sealed class WebSocketInst
         }
     }
 
-    private async Task CloseTooBigAsync(ClientWebSocket c)
+    // Answers or sends a close frame, waiting at most a second; a link that is already gone is no failure.
+    private async Task CloseQuietlyAsync(ClientWebSocket c, WebSocketCloseStatus status, string? description)
     {
-        EngineLog.Log($"WebSocket: [slot {Id}] a message over {MaxMessageBytes} bytes; closing with 1009.");
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-            await c.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", timeout.Token);
+            await c.CloseOutputAsync(status, description, timeout.Token);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException or ObjectDisposedException)
         {
-            EngineLog.Log($"WebSocket: [slot {Id}] close after an oversized message failed: {e.Message}");
+            EngineLog.Log($"WebSocket: [slot {Id}] close ({(int)status}) failed: {e.Message}");
         }
     }
 
@@ -346,7 +419,7 @@ public sealed class WebSocketInst
         catch (WebSocketException e)
         {
             EngineLog.Log($"WebSocket: [slot {Id}] send failed: {e.Message}");
-            Event(kEventSendError);
+            Event(kEventSendError, Describe(e));
             HandleWSException(Timing.Sending, e);
         }
         catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or ObjectDisposedException)
@@ -422,9 +495,9 @@ public sealed class WebSocketInst
         }
     }
 
-    private void Event(int evt)
+    private void Event(int evt, string? reason)
     {
         if (evtFunc is not null)
-            ScriptCallbacks.Call(evtFunc, "WebSocket", evt, null);
+            ScriptCallbacks.Call(evtFunc, "WebSocket", evt, reason);
     }
 }

@@ -6,11 +6,26 @@ namespace Framework.Network;
 /// <summary>
 /// The scripts' WebSocket facade: slots made with three callbacks (events, messages, send results)
 /// and driven by id. A connected slot keeps itself connected with a growing back-off until it is
-/// cancelled or destroyed. Main thread; every callback comes on the main thread.
+/// cancelled or destroyed. Events reach evtFunc(event, reason): 1 a connect failed, 2 a receive failed,
+/// 3 a send failed (each with the reason, a refused certificate's among them), 4 connected (no reason), 5 the
+/// link closed (by the server, with its status and text, or over a message larger than
+/// <see cref="MaxMessageBytes"/>). Main thread; every callback comes on the main thread.
 /// </summary>
 [LuaBind]
 public static class WebSocketUtils
 {
+    /// <summary>
+    /// The largest message a slot accepts, in bytes, for every slot (default 1 MiB); a larger one closes the
+    /// link with 1009 and raises event 5. Must be above 0.
+    /// </summary>
+    public static int MaxMessageBytes
+    {
+        get => WebSocketInst.MaxMessageBytes;
+        set => WebSocketInst.MaxMessageBytes = value > 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "WebSocketUtils.MaxMessageBytes must be above 0.");
+    }
+
     /// <summary>A new slot; returns its id (0, 1, 2, ... in creation order).</summary>
     public static int Create(LuaFunction? evtFunc, LuaFunction? recvFunc, LuaFunction? sendFunc) =>
         WebSocketFactory.Instance.CreateWebSocket(evtFunc, recvFunc, sendFunc);
@@ -18,7 +33,7 @@ public static class WebSocketUtils
     /// <summary>Releases the slot's callbacks, cancels it and removes it.</summary>
     public static void Destroy(int id) => WebSocketFactory.Instance.DestroyWebSocket(id);
 
-    /// <summary>Sets a request header on the slot's current client (before it connects; lost with the client).</summary>
+    /// <summary>Sets a handshake header of the slot (nil removes it), sent with every later connect and reconnect.</summary>
     public static void SetHeader(int id, string key, string? value) => WebSocketFactory.Instance.GetWebSocket(id)?.SetHeader(key, value);
 
     /// <summary>Starts the connect loop on one URL.</summary>

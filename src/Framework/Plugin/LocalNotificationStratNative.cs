@@ -87,7 +87,7 @@ public sealed class LocalNotificationStratNative : LocalNotificationStratBase
         return "{}";
     }
 
-    /// <summary>Every pending notification by id; "timeLeft" is the seconds component (-59 to 59) of the time to its fire date.</summary>
+    /// <summary>Every pending notification by id; "timeLeft" is the whole seconds to its fire date (negative once past).</summary>
     public override string GetAllNotification()
     {
         DateTime now = DateTime.UtcNow;
@@ -96,7 +96,7 @@ public sealed class LocalNotificationStratNative : LocalNotificationStratBase
         {
             byId[n.Id.ToString(CultureInfo.InvariantCulture)] = CompactJson.Object([
                 new("isFired", n.Fired ? "1" : "0"),
-                new("timeLeft", (n.FireDate - now).Seconds),
+                new("timeLeft", (int)Math.Clamp(Math.Truncate((n.FireDate - now).TotalSeconds), int.MinValue, int.MaxValue)),
                 new("title", n.Title),
                 new("message", n.Message)]);
         }

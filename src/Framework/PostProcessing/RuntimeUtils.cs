@@ -19,8 +19,8 @@ public static class RuntimeUtils
     private static RenderTextureFormat s_hdrSupportFormat = RenderTextureFormat.RGB111110Float;
 
     /// <summary>
-    /// The HDR colour format of the stack (RGB111110Float at start). Only RGB111110Float and ARGB32 are taken:
-    /// they are the two the developer tools and the recording component switch between.
+    /// The HDR colour format of the stack (RGB111110Float at start). Only RGB111110Float, ARGBHalf and ARGB32 are
+    /// taken: they are the ones the developer tools and the recording component switch between.
     /// </summary>
     /// <exception cref="ArgumentException">Another format.</exception>
     public static RenderTextureFormat HdrSupportFormat
@@ -28,8 +28,8 @@ public static class RuntimeUtils
         get => s_hdrSupportFormat;
         set
         {
-            if (value is not (RenderTextureFormat.RGB111110Float or RenderTextureFormat.ARGB32))
-                throw new ArgumentException($"POSTFX: the HDR format is RGB111110Float or ARGB32, not {value}.", nameof(value));
+            if (value is not (RenderTextureFormat.RGB111110Float or RenderTextureFormat.ARGBHalf or RenderTextureFormat.ARGB32))
+                throw new ArgumentException($"POSTFX: the HDR format is RGB111110Float, ARGBHalf or ARGB32, not {value}.", nameof(value));
             s_hdrSupportFormat = value;
         }
     }

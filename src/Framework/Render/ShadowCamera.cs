@@ -142,10 +142,33 @@ public sealed class ShadowCamera : Component
     public void SetSoftShadow(bool isOn)
     {
         _softShadow = isOn;
-        if (isOn)
-            ShaderGlobals.EnableKeyword(kSoftShadowMacro);
+        ApplyQuality(IsActiveAndEnabled);
+    }
+
+    // With the quality settings' shadows off there is no map at all: its camera stops drawing and the
+    // receivers stop reading it. (Its light's own shadows are off while it is registered, so the light's soft
+    // or hard setting never reaches this map; the soft choice is the manager's.)
+    private void ApplyQuality(bool enabled)
+    {
+        bool drawn = QualitySettings.Shadows != ShadowMode.Disable;
+        // In model-stage mode the stages render the camera by hand (ShadowMapHelper); it stays off then.
+        bool cameraOn = drawn && !ShadowMapHelper.IsInModelStage;
+        if (_camera is not null && _camera.Enabled != cameraOn)
+            _camera.Enabled = cameraOn;
+        if (enabled)
+            SetKeyword(kShaderMacro, drawn);
+        SetKeyword(kSoftShadowMacro, _softShadow);
+    }
+
+    // Only a change touches the globals: every change makes the materials pick their variants again.
+    private static void SetKeyword(string keyword, bool on)
+    {
+        if (ShaderGlobals.IsKeywordEnabled(keyword) == on)
+            return;
+        if (on)
+            ShaderGlobals.EnableKeyword(keyword);
         else
-            ShaderGlobals.DisableKeyword(kSoftShadowMacro);
+            ShaderGlobals.DisableKeyword(keyword);
     }
 
     protected override void OnCreate()
@@ -159,8 +182,8 @@ public sealed class ShadowCamera : Component
 
     protected override void OnEnable()
     {
-        ShaderGlobals.EnableKeyword(kShaderMacro);
         CreateShadowRT();
+        ApplyQuality(true);
     }
 
     protected override void OnDisable()
@@ -181,6 +204,7 @@ public sealed class ShadowCamera : Component
     // After every update, so the view camera and the casters have moved for this frame.
     protected override void OnLateUpdate()
     {
+        ApplyQuality(true);
         if (light is null || _adjuster is null)
             return;
         UpdateLightDir();

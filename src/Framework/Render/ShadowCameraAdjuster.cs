@@ -404,5 +404,21 @@ public sealed class ShadowCameraAdjuster
         float newSize = MathF.Max(0.01f, s * size);
         if (MathF.Abs(size - newSize) > 0.1f)
             _shadowCamera.OrthographicSize = newSize;
+        if (QualitySettings.ShadowProjection == ShadowProjection.StableFit)
+            SnapToTexels();
+    }
+
+    // Stable fit: the camera sits on whole texels of its map across the light's view, so a view that moves
+    // by part of a texel leaves the shadows' edges where they were instead of making them crawl.
+    private void SnapToTexels()
+    {
+        int pixels = _shadowCamera.TargetTexture?.Width ?? 0;
+        float size = _shadowCamera.OrthographicSize;
+        if (pixels <= 0 || !(size > 0f))
+            return;
+        float texel = 2f * size / pixels;
+        Vector3 p = _shadowCameraTrans.Position, right = _shadowCameraTrans.Right, up = _shadowCameraTrans.Up;
+        float r = Vector3.Dot(p, right), u = Vector3.Dot(p, up);
+        _shadowCameraTrans.Position = p + right * (MathF.Round(r / texel) * texel - r) + up * (MathF.Round(u / texel) * texel - u);
     }
 }

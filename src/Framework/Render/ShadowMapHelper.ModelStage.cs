@@ -35,7 +35,7 @@ public static partial class ShadowMapHelper
     /// <summary>In model-stage mode, renders the shadow camera once now (each stage calls it right before it renders).</summary>
     public static void OnBeforeModelStageRender()
     {
-        if (_isInModeStage && ShadowMapManager.Instance.ShadowCamera is { IsActiveAndEnabled: true } shadow)
+        if (_isInModeStage && QualitySettings.Shadows != ShadowMode.Disable && ShadowMapManager.Instance.ShadowCamera is { IsActiveAndEnabled: true } shadow)
             shadow.LightCamera.Render();
     }
 

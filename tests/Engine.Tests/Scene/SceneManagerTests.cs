@@ -1,3 +1,4 @@
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tasks;
 using Gorsel.Engine.Timing;
@@ -34,6 +35,30 @@ public sealed class SceneManagerTests : EngineTestBase
         var roots = new List<SceneObject>();
         o.Scene.GetRootObjects(roots);
         Assert.Equal([o], roots);
+    }
+
+    [Fact]
+    public void ActiveComponentsComeFromEveryLoadedSceneAndTheKeptObjectsButNotFromInactiveOnes()
+    {
+        var kept = new SceneObject("kept");
+        kept.AddComponent<Camera>().Enabled = false;
+        SceneManager.DontDestroyOnLoad(kept);
+        Gorsel.Engine.Scene.Scene level = SceneManager.LoadScene("level2", additive: true)!;
+        var inLevel = new SceneObject("in-level");
+        SceneManager.MoveObjectToScene(inLevel, level);
+        Camera shown = inLevel.AddComponent<Camera>();
+        var hiddenParent = new SceneObject("hidden");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(hiddenParent.Transform);
+        child.AddComponent<Camera>();
+        hiddenParent.SetActive(false);
+
+        var found = new List<Camera>();
+        SceneManager.GetActiveComponents(found);
+
+        Assert.Equal(2, found.Count);
+        Assert.Contains(shown, found);
+        Assert.Contains(kept.GetComponent<Camera>()!, found);
     }
 
     [Fact]

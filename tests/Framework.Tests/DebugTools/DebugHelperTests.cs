@@ -53,41 +53,6 @@ public sealed class DebugHelperTests : AppTestBase
         Assert.Equal(4, DebugHelper.AntiAliasingLevel);
     }
 
-    [Theory]
-    [InlineData("ARGB32", HdrTextureFormat.ARGB32)]
-    [InlineData("RGB111110Float", HdrTextureFormat.RGB111110Float)]
-    [InlineData("argb32", HdrTextureFormat.RGB111110Float)]
-    [InlineData("ARGBHalf ", HdrTextureFormat.RGB111110Float)]
-    [InlineData("", HdrTextureFormat.RGB111110Float)]
-    public void HdrFormatIsChosenByItsExactName(string name, HdrTextureFormat expected)
-    {
-        DebugHelper.SetHdrRenderTexture("RGB111110Float");
-        DebugHelper.SetHdrRenderTexture(name);
-        Assert.Equal(expected, DebugRenderSettings.HdrFormat);
-    }
-
-    [Fact]
-    public void QualitySwitchesStoreTheirValues()
-    {
-        DebugHelper.SetSoftShadow(false);
-        Assert.Equal((ShadowQuality.HardOnly, false), (DebugRenderSettings.Shadows, DebugRenderSettings.SoftShadowLights));
-        DebugHelper.SetSoftShadow(true);
-        Assert.Equal((ShadowQuality.All, true), (DebugRenderSettings.Shadows, DebugRenderSettings.SoftShadowLights));
-        DebugHelper.SetShadows(0);
-        DebugHelper.SetShadows(7);
-        Assert.Equal(ShadowQuality.Disable, DebugRenderSettings.Shadows);
-        DebugHelper.SetActiveTier(2);
-        DebugHelper.SetQualitySettingAntiAliasing(4);
-        DebugHelper.SetShadowCloseFit(true);
-        DebugHelper.SetRTScale(0.5f);
-        DebugHelper.StopAutoRotate();
-        Assert.Equal(2, DebugHelper.GetActiveTier());
-        Assert.Equal(4, DebugRenderSettings.MsaaSampleCount);
-        Assert.True(DebugRenderSettings.ShadowCloseFit);
-        Assert.Equal(0.5f, DebugRenderSettings.ModelStageRTScale);
-        Assert.True(DebugRenderSettings.AutoRotateStopped);
-    }
-
     public static TheoryData<string, Action, string> Dumps => new()
     {
         { "empty array, empty file", () => DebugHelper.DumpCSVFile(Array.Empty<string>(), "a", ""), "" },

@@ -101,6 +101,46 @@ public sealed class HttpModuleTests : NetTestBase, IClassFixture<NetPeer>
     }
 
     [Fact]
+    public void ARequestLeavesInTheFrameItIsAskedForAndIsAnsweredInTheFirstFrameAfterItCompletes()
+    {
+        var made = new List<NetRequest>();
+        var answers = new List<ResponseCode>();
+        DelegateResponseCallBack? chain = null;
+        chain = (code, _) =>
+        {
+            answers.Add(code);
+            if (answers.Count < 3)
+                HttpModule.Instance!.getData(_ => Made(), chain, 1, 5);
+        };
+        NetRequest Made()
+        {
+            var r = new NetRequest("GET", _peer.Http + "/status/200");
+            made.Add(r);
+            return r;
+        }
+        HttpModule.Instance!.getData(_ => Made(), chain, 1, 5);
+        for (int i = 0; i < 3; i++)
+        {
+            // No frame runs while the request travels: it was sent when it was asked for.
+            Assert.True(SpinWait.SpinUntil(() => made[i].IsDone, 5000), $"request {i} never finished");
+            Host.RunFrame();
+            Assert.Equal(i + 1, answers.Count);
+        }
+        Assert.All(answers, a => Assert.Equal(ResponseCode.SUCC, a));
+    }
+
+    [Fact]
+    public void ARequestWhoseBuildingThrowsStillEndsInOneFailure()
+    {
+        ExpectLog("a request failed unexpectedly");
+        var answers = new List<(ResponseCode, string?)>();
+        HttpModule.Instance!.getData(attempt => attempt == 0 ? new NetRequest("GET", _peer.Http + "/status/500") : throw new NotSupportedException("creator broke"), (c, t) => answers.Add((c, t)), 3, 5);
+        Assert.True(Pump(() => answers.Count > 0));
+        Host.RunFrames(5);
+        Assert.Equal([(ResponseCode.FAIL, "request failed: creator broke")], answers);
+    }
+
+    [Fact]
     public void AFormPostToAnEmptyUrlFailsAtOnceWithoutPauses()
     {
         (ResponseCode, string?)? result = null;

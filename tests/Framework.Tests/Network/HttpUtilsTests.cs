@@ -61,17 +61,21 @@ public sealed class HttpUtilsTests : NetTestBase, IClassFixture<NetPeer>
         Assert.True(body.IndexOf("name=\"b\"", StringComparison.Ordinal) < body.IndexOf("name=\"c\"", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void PostFileOfAMissingFileAnswersAtOnceAndInfoThatIsNoObjectNever()
+    [Theory]
+    [InlineData("'[1]'")]
+    [InlineData("'not json'")]
+    [InlineData("nil")]
+    public void PostFileOfAMissingFileOrWithInfoThatIsNoObjectAnswersAtOnceAndSendsNothing(string info)
     {
         string missing = Path.Combine(Application.PersistentDataPath, "none.bin");
         string file = DataFile("small.bin", 10);
         Run(H + $"H.PostFile('{_peer.Http}/echo', [[{missing}]], 'file', '{{}}', function(c, t) code = c; text = t end, 1)");
         Assert.Equal([1.0, "file not exist"], Run("return code, text"));
-        Run(H + $"H.PostFile('{_peer.Http}/echo?arr', [[{file}]], 'file', '[1]', function(c) never = c end, 1)");
+        string tag = Guid.NewGuid().ToString("N");
+        Run(H + $"calls = 0; H.PostFile('{_peer.Http}/echo?{tag}', [[{file}]], 'file', {info}, function(c, t) calls = calls + 1; code = c; text = t end, 1)");
         Host.RunFrames(10);
-        Assert.False(IsSet("never"));
-        Assert.Empty(_peer.HitsOn("/echo?arr"));
+        Assert.Equal([1.0, 1.0, HttpUtils.InfoNotAnObjectError], Run("return calls, code, text"));
+        Assert.Empty(_peer.HitsOn("/echo?" + tag));
     }
 
     [Theory]
@@ -120,6 +124,74 @@ public sealed class HttpUtilsTests : NetTestBase, IClassFixture<NetPeer>
         request.Dispose();
         Assert.Equal("old", File.ReadAllText(file));
         Assert.Single(Directory.GetFiles(Application.TemporaryCachePath, "huge.bin*"));
+    }
+
+    public static TheoryData<string, string> TimeOuts => new()
+    {
+        // the facade call (U = the URL, cb = the callback, T = the time-out), the time-out
+        { "H.Post(U, '{}', cb, 1, T)", "math.huge" },
+        { "H.Post(U, '{}', cb, 1, T)", "1e7" },
+        { "H.Post(U, '{}', cb, 1, T)", "0/0" },
+        { "H.Post(U, '{}', cb, 1, T)", "-math.huge" },
+        { "H.Get(Framework.Network.UrlGroup.New(U), cb, 2, T)", "1e7" },
+        { "H.Put(U, '{}', cb, 1, T)", "math.huge" },
+        { "H.Delete(U, '{}', cb, 1, T)", "1e7" },
+        { "H.GetTextureFromServer(U, cb, 1, T)", "math.huge" },
+        { "H.GetTextureFromServer(U, cb, 1, T)", "0/0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimeOuts))]
+    public void AnyTimeOutEndsInExactlyOneCallback(string call, string timeout)
+    {
+        string url = call.Contains("Texture", StringComparison.Ordinal) ? "/img/9x4.png" : "/status/200";
+        // Called from a frame task, as a game's screens do.
+        Run(H + $$"""
+            calls = 0
+            local U, T = '{{_peer.Http}}{{url}}', {{timeout}}
+            local function cb(c) calls = calls + 1; code = c end
+            StartFrameTask(function() WaitFrames(1); {{call}} end)
+            """);
+        Assert.True(Pump(() => IsSet("code")), "no callback");
+        Host.RunFrames(5);
+        Assert.Equal([1.0, 0.0], Run("return calls, code"));
+    }
+
+    public static TheoryData<string> Encodings => ["gzip", "deflate", "br"];
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void ABodyThatIsNotInItsDeclaredEncodingFailsTextAndFileRequestsOnce(string encoding)
+    {
+        string file = Path.Combine(Application.TemporaryCachePath, "enc.bin");
+        Run(H + $"""
+            answers = {"{}"}
+            H.Get('{_peer.Http}/badenc/{encoding}/200', function(c, t) answers[#answers + 1] = 'text:' .. c .. ':' .. tostring(t ~= '') end)
+            H.GetToFile('{_peer.Http}/badenc/{encoding}/200', function(c) answers[#answers + 1] = 'file200:' .. c end, [[{file}]])
+            H.GetToFile('{_peer.Http}/badenc/{encoding}/404', function(c) answers[#answers + 1] = 'file404:' .. c end, [[{file}]])
+            """);
+        Assert.True(Pump(() => (double)Run("return #answers")[0]! >= 3), "answers: " + Run("return table.concat(answers, ' ')")[0]);
+        Host.RunFrames(5);
+        Assert.Equal(["file200:1", "file404:1", "text:1:true"], ((string)Run("return table.concat(answers, ' ')")[0]!).Split(' ').Order());
+        Assert.False(File.Exists(file));
+        Assert.Empty(Directory.GetFiles(Application.TemporaryCachePath, "enc.bin*"));
+    }
+
+    [Theory]
+    [InlineData(false, 32 << 20)]
+    [InlineData(true, 32 << 20)]
+    [InlineData(false, 300 << 20)]
+    public void AnErrorAnswerToAFileRequestKeepsOnlyAFewKilobytesOfItsBody(bool chunked, int bytes)
+    {
+        string file = Path.Combine(Application.TemporaryCachePath, "err.bin");
+        var request = new NetRequest("GET", $"{_peer.Http}/errorbody/404?bytes={bytes}&chunked={chunked}") { DownloadPath = file, MaxBodyBytes = NetRequest.FileBodyLimit };
+        ResponseCode? code = null;
+        HttpModule.Instance!.getBytesData(request, (c, _) => code = c, 10);
+        Assert.True(Pump(() => code is not null, 15));
+        Assert.Equal((ResponseCode.FAIL, "HTTP 404"), (code, request.Error));
+        Assert.InRange(request.Data!.Length, 1, NetRequest.ErrorBodyLimit);
+        request.Dispose();
+        Assert.Empty(Directory.GetFiles(Application.TemporaryCachePath, "err.bin*"));
     }
 
     [Fact]
@@ -192,6 +264,30 @@ public sealed class HttpUtilsTests : NetTestBase, IClassFixture<NetPeer>
     [Fact]
     public void QueryStringsEscapeAndSkipNonTextValues() =>
         Assert.Equal("?a%20b=c%26d", HttpUtils.ToQueryString(new Dictionary<string, object?> { ["a b"] = "c&d", ["n"] = 3 }));
+
+    [Fact]
+    public void NoCredentialQueryFragmentOrImageKeyReachesTheLogTheBoardOrTheConsoleFile()
+    {
+        var console = new Gorsel.Engine.Scene.SceneObject("console").AddComponent<global::Framework.OutLog>();
+        string hostPort = _peer.Http["http://".Length..];
+        Run(H + $"""
+            H.Get('http://agent:PASSWORD1@{hostPort}/status/500?token=QUERY1#FRAGMENT1', function(c) code = c end)
+            ws = Framework.Network.WebSocketUtils.Create(function(e) wsEvent = e end, nil, nil)
+            Framework.Network.WebSocketUtils.Connect(ws, 'ws://agent:PASSWORD2@{hostPort}/status/404?t=QUERY2')
+            Framework.Network.WebResourcesHelper.Instance:LoadTexture('http://agent:PASSWORD3@{hostPort}/status/404', 'avatar-KEY1', function(c) image = c end, false, true)
+            """);
+        Assert.True(Pump(() => IsSet("code") && IsSet("wsEvent") && IsSet("image")));
+        console.Flush();
+        string file = File.ReadAllText(console.FilePath!);
+        string[] secrets = ["agent", "PASSWORD", "QUERY", "FRAGMENT", "KEY1"];
+        foreach (string where in new[] { string.Join("\n", Messages), string.Join("\n", global::Framework.OutLog.LogRecords), file })
+        {
+            Assert.Contains("/status/500", where, StringComparison.Ordinal);
+            Assert.Contains("/status/404", where, StringComparison.Ordinal);
+            Assert.All(secrets, secret => Assert.DoesNotContain(secret, where, StringComparison.Ordinal));
+        }
+        Assert.Contains("#" + WebResourcesHelper.KeyFileName("avatar-KEY1")[..12], file, StringComparison.Ordinal);
+    }
 
     [Fact]
     public void NoRequestBodyOrQueryReachesTheLog()

@@ -66,11 +66,35 @@ public sealed class NetPeer : IDisposable
             return Results.Empty;
         });
         _app.Map("/big", (int bytes) => Results.Bytes(new byte[bytes], "application/octet-stream"));
+        // An error status with a large body, declared ("length") or chunked.
+        _app.Map("/errorbody/{code:int}", async (HttpContext ctx, int code, int bytes, bool chunked) =>
+        {
+            ctx.Response.StatusCode = code;
+            if (!chunked)
+                ctx.Response.ContentLength = bytes;
+            byte[] block = new byte[64 * 1024];
+            try
+            {
+                for (int sent = 0; sent < bytes; sent += block.Length)
+                    await ctx.Response.Body.WriteAsync(block.AsMemory(0, Math.Min(block.Length, bytes - sent)), ctx.RequestAborted);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException)
+            {
+            }
+        });
+        // Claims a content encoding that its plain body does not have.
+        _app.Map("/badenc/{encoding}/{code:int}", async (HttpContext ctx, string encoding, int code) =>
+        {
+            ctx.Response.StatusCode = code;
+            ctx.Response.Headers.ContentEncoding = encoding;
+            await ctx.Response.Body.WriteAsync("this body is not compressed at all"u8.ToArray());
+        });
         _app.Map("/img/{w:int}x{h:int}.png", (int w, int h) => Results.Bytes(TestImages.Png(w, h), "image/png"));
         _app.Map("/ws", async (HttpContext ctx) => await WebSocketPeer.EchoAsync(ctx, this));
         _app.Map("/ws/split", async (HttpContext ctx) => await WebSocketPeer.SplitAsync(ctx));
         _app.Map("/ws/burst", async (HttpContext ctx) => await WebSocketPeer.BurstAsync(ctx));
         _app.Map("/ws/huge", async (HttpContext ctx) => await WebSocketPeer.HugeAsync(ctx));
+        _app.Map("/ws/close", async (HttpContext ctx) => await WebSocketPeer.CloseAsync(ctx));
         _app.StartAsync().GetAwaiter().GetResult();
         ICollection<string> addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         Http = addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal)).TrimEnd('/');

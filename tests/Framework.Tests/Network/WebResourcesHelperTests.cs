@@ -80,6 +80,43 @@ public sealed class WebResourcesHelperTests : NetTestBase, IClassFixture<NetPeer
         Assert.Single(_peer.HitsOn("/img/16x16.png?cache"));
     }
 
+    public static TheoryData<string, string, bool> DamagedFiles => new()
+    {
+        // the picture's address, the one answer, whether a good cache file is there afterwards
+        { "/img/16x16.png", "a:0:true:", true },
+        { "/status/404", "a:1:false:HTTP 404", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedCacheFileIsDeletedFetchedAgainAndAnsweredOnce(string path, string answer, bool cachedAfter)
+    {
+        string key = "damaged-" + Guid.NewGuid().ToString("N");
+        Run("W:setLocalCacheFolder('pics'); W:setCacheValid(true)");
+        string file = WebResourcesHelper.Instance.GetImgFilePath("pics", WebResourcesHelper.KeyFileName(key));
+        File.WriteAllBytes(file, [0xFF, 0xD8, 0xFF, 0x00, 1, 2, 3]);
+        Run($"StartFrameTask(function() WaitFrames(1); W:LoadTexture('{_peer.Http}{path}?k={key}', '{key}', answer('a'), true, true) end)");
+        Assert.True(Pump(() => Answers().Length > 0));
+        Host.RunFrames(5);
+        Assert.Equal(answer, Answers());
+        Assert.Single(_peer.HitsOn(path + "?k=" + key));
+        Assert.Equal(cachedAfter, File.Exists(file));
+        if (cachedAfter)
+            Assert.NotNull(WebResourcesHelper.Instance.LoadLocalTextureByFile(file));
+    }
+
+    [Fact]
+    public void ALoadFromADamagedCacheFileDeletesItAndSaysSo()
+    {
+        WebResourcesHelperForHead head = WebResourcesHelperForHead.Instance;
+        head.SaveTextureInFile(head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("good")), Picture(9, 9));
+        string file = head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("bad"));
+        File.WriteAllText(file, "no picture");
+        Run("Framework.Network.WebResourcesHelperForHead.Instance:LoadTextureFromCache('bad', answer('a'))");
+        Assert.StartsWith("a:1:false:", Answers(), StringComparison.Ordinal);
+        Assert.False(File.Exists(file));
+    }
+
     [Fact]
     public void AKeyThatLooksLikeAPathStaysInTheCacheFolder()
     {
@@ -162,18 +199,62 @@ public sealed class WebResourcesHelperTests : NetTestBase, IClassFixture<NetPeer
         DateTime start = DateTime.UtcNow.AddDays(-1);
         for (int i = 0; i < 300; i++)
         {
-            string path = head.GetImgFilePath("HeadCache", "a" + i);
+            string path = head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("a" + i));
             head.SaveTextureInFile(path, picture);
             File.SetLastAccessTimeUtc(path, start.AddMinutes(i));
         }
         Assert.Equal(300, head.GetFileCount());
-        head.SaveTextureInFile(head.GetImgFilePath("HeadCache", "a300"), picture);
+        head.SaveTextureInFile(head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("a300")), picture);
         Assert.Equal(291, head.GetFileCount());
         Assert.Equal(291, WebResourcesHelperForHead._count);
         for (int i = 0; i < 10; i++)
-            Assert.False(File.Exists(head.GetImgFilePath("HeadCache", "a" + i)));
-        Assert.True(File.Exists(head.GetImgFilePath("HeadCache", "a10")));
+            Assert.False(File.Exists(head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("a" + i))));
+        Assert.True(File.Exists(head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("a10"))));
         Assert.StartsWith(Path.Combine(Application.PersistentDataPath, "HeadCache"), head.GetImgFilePath("HeadCache", "a300"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Framework.Network.WebResourcesHelper.Instance")]
+    [InlineData("Framework.Network.WebResourcesHelperForHead.Instance")]
+    public void ACacheFolderMustBeANonEmptyNameUnderTheCacheRoot(string cache)
+    {
+        foreach (string folder in new[] { "''", "'.'", "'..'", "'a/b'" })
+        {
+            var e = Assert.ThrowsAny<Exception>(() => Run($"{cache}:setLocalCacheFolder({folder})"));
+            Assert.Contains("setLocalCacheFolder", e.Message, StringComparison.Ordinal);
+            Assert.ThrowsAny<Exception>(() => Run($"{cache}.baseFolder = {folder}"));
+        }
+        Run($"{cache}:setLocalCacheFolder('mine')");
+        Assert.Equal("mine", Run($"return {cache}.baseFolder")[0]);
+    }
+
+    [Fact]
+    public void ClearingAndPruningDeleteOnlyTheFilesTheCacheWrote()
+    {
+        Preferences.SetInt("kept", 7);
+        Preferences.Save();
+        string prefs = Path.Combine(Application.PersistentDataPath, Preferences.FileName);
+        Run("H = Framework.Network.WebResourcesHelperForHead.Instance; H:SetCacheParams(3, 2)");
+        WebResourcesHelperForHead head = WebResourcesHelperForHead.Instance;
+        string folder = head.GetImgFilePath("HeadCache", null);
+        string foreign = Path.Combine(folder, "notes.txt");
+        File.WriteAllText(foreign, "mine");
+        File.SetLastAccessTimeUtc(foreign, DateTime.UtcNow.AddDays(-30));
+        Texture2D picture = Picture(9, 9);
+        for (int i = 0; i < 4; i++)
+        {
+            string path = head.GetImgFilePath("HeadCache", WebResourcesHelper.KeyFileName("p" + i));
+            head.SaveTextureInFile(path, picture);
+            if (File.Exists(path))
+                File.SetLastAccessTimeUtc(path, DateTime.UtcNow.AddDays(-10 + i));
+        }
+        // The fourth picture went over the limit of three: the two oldest pictures go, the older note stays.
+        Assert.True(File.Exists(foreign));
+        Assert.Equal(2, Directory.GetFiles(folder).Count(f => f != foreign));
+        Run("H:ClearCache(); W:ClearCache()");
+        Assert.Equal([foreign], Directory.GetFiles(folder));
+        Assert.True(File.Exists(prefs));
+        Assert.Equal(0, WebResourcesHelperForHead._count);
     }
 
     [Fact]

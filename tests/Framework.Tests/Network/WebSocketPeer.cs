@@ -90,6 +90,22 @@ internal static class WebSocketPeer
         }
     }
 
+    /// <summary>Closes at once, cleanly, with 1000 and "server maintenance".</summary>
+    public static async Task CloseAsync(HttpContext ctx)
+    {
+        using WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        try
+        {
+            await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "server maintenance", ctx.RequestAborted);
+            byte[] buffer = new byte[1024];
+            while (ws.State == WebSocketState.CloseSent)
+                await ws.ReceiveAsync(buffer, ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+    }
+
     /// <summary>Bytes 0, 1, 2, ... 250, 0, 1, ... (mod 251, so frame edges are visible).</summary>
     public static byte[] Pattern(int length)
     {

@@ -7,9 +7,9 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
 {
     private const string Slot = """
         WS = Framework.Network.WebSocketUtils
-        events, eventTimes, msgs, sends = {}, {}, {}, {}
+        events, eventTimes, reasons, msgs, sends = {}, {}, {}, {}, {}
         id = WS.Create(
-            function(e, x) events[#events + 1] = e; eventTimes[#eventTimes + 1] = Gorsel.Engine.Timing.Time.RealtimeSinceStartup end,
+            function(e, x) events[#events + 1] = e; reasons[#reasons + 1] = tostring(x); eventTimes[#eventTimes + 1] = Gorsel.Engine.Timing.Time.RealtimeSinceStartup end,
             function(b) msgs[#msgs + 1] = b end,
             function(r, ok) sends[#sends + 1] = tostring(r) .. ':' .. tostring(ok) end)
         """;
@@ -25,6 +25,8 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
     }
 
     private static string Events() => (string)Run("return table.concat(events, ',')")[0]!;
+
+    private static string Reason(int i) => (string)Run($"return reasons[{i}]")[0]!;
 
     private void Open(string path)
     {
@@ -107,11 +109,45 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
     }
 
     [Fact]
-    public void AMessageOverTheCapClosesWith1009ReportsAReceiveErrorAndReconnects()
+    public void AMessageOverTheCapClosesWith1009SaysSoInTheCloseEventAndReconnects()
     {
         Open("/ws/huge");
-        Assert.True(Pump(() => Events().StartsWith("4,2,4", StringComparison.Ordinal)), "events: " + Events());
+        Assert.True(Pump(() => Events().StartsWith("4,5,4", StringComparison.Ordinal)), "events: " + Events());
         Assert.Equal(0.0, Run("return #msgs")[0]);
+        Assert.Contains("message too big", Reason(2), StringComparison.Ordinal);
+        Assert.Contains("1009", Reason(2), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(4000, "4", 1.0)]
+    [InlineData(3999, "4,5", 0.0)]
+    public void ScriptsSetTheMessageCap(int cap, string events, double messages)
+    {
+        Run($"Framework.Network.WebSocketUtils.MaxMessageBytes = {cap}");
+        Open("/ws");
+        Run("WS.Send(id, string.rep('x', 4000))");
+        Assert.True(Pump(() => Events() == events && (double)Run("return #msgs")[0]! == messages), "events: " + Events());
+        Assert.Equal((double)cap, Run("return Framework.Network.WebSocketUtils.MaxMessageBytes")[0]);
+        Assert.ThrowsAny<Exception>(() => Run("Framework.Network.WebSocketUtils.MaxMessageBytes = 0"));
+    }
+
+    [Fact]
+    public void ACleanCloseFromTheServerRaisesTheCloseEventWithItsReasonAndTheSlotReconnects()
+    {
+        Open("/ws/close");
+        Assert.True(Pump(() => Events().StartsWith("4,5,4", StringComparison.Ordinal)), "events: " + Events());
+        Assert.Contains("1000", Reason(2), StringComparison.Ordinal);
+        Assert.Contains("server maintenance", Reason(2), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:1/ws")]
+    [InlineData("not an address")]
+    public void AnAddressThatCannotBeUsedRaisesAConnectErrorWithTheReason(string url)
+    {
+        Run(Slot + $"WS.Connect(id, '{url}')");
+        Assert.True(Pump(() => Events().StartsWith('1')), "events: " + Events());
+        Assert.Contains("not a WebSocket address", Reason(1), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -143,6 +179,64 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
         Clock.Advance(10);
         Assert.False(Pump(() => (double)Run("return #msgs + #events")[0]! > 0, 1));
         Assert.Equal(false, Run("return WS.IsConnected(id)")[0]);
+    }
+
+    [Fact]
+    public void AReloadDestroysEverySlotAndTheReloadedScriptsStartAtIdZero()
+    {
+        // Made inside a frame task, as a game's login flow does: one open link, one retrying a dead address.
+        Run(Slot + $"""
+            StartFrameTask(function()
+                WaitFrames(1)
+                WS.Connect(id, '{_peer.Ws}/ws')
+                retrying = WS.Create(function(e) events[#events + 1] = 'r' .. e end, nil, nil)
+                WS.Connect(retrying, '{_peer.Ws}/status/404')
+            end)
+            """);
+        Assert.True(Pump(() => Events().Contains('4') && Events().Contains("r1")), "events: " + Events());
+        int closes = _peer.CloseStatuses.Count;
+        Run("Framework.Tools.LuaToolkit.ReloadGame()");
+        Host.RunFrames(3);
+        Assert.Empty(WebSocketFactory.Instance.instDict);
+        Assert.True(Pump(() => _peer.CloseStatuses.Count > closes), "the open link was not closed");
+        int attempts = _peer.HitsOn("/status/404").Count;
+        Clock.Advance(200);
+        Assert.False(Pump(() => _peer.HitsOn("/status/404").Count > attempts, 1.5));
+        Assert.Equal(0.0, Run("return Framework.Network.WebSocketUtils.Create(nil, nil, nil)")[0]);
+        Assert.DoesNotContain(Log, l => l.Type != Gorsel.Engine.Core.LogType.Log);
+    }
+
+    [Fact]
+    public void TwentyOpenCloseRoundsLeaveNoSlotOrLinkBehind()
+    {
+        int closes = _peer.CloseStatuses.Count;
+        for (int i = 0; i < 20; i++)
+        {
+            Open("/ws");
+            Run("WS.Destroy(id)");
+        }
+        Assert.Empty(WebSocketFactory.Instance.instDict);
+        Assert.True(Pump(() => _peer.CloseStatuses.Count >= closes + 20), $"closed {_peer.CloseStatuses.Count - closes} of 20");
+    }
+
+    [Fact]
+    public void HeadersSetBeforeTheFirstConnectGoWithEveryConnectAndReconnect()
+    {
+        string tag = Guid.NewGuid().ToString("N");
+        // The huge message closes the link and the slot reconnects on its own: that handshake carries them too.
+        Run(Slot + $"WS.SetHeader(id, 'X-Token', 'abc'); WS.SetHeader(id, 'X-Gone', 'x'); WS.SetHeader(id, 'X-Gone', nil); WS.Connect(id, '{_peer.Ws}/ws/huge?h={tag}')");
+        Assert.True(Pump(() => _peer.HitsOn("/ws/huge?h=" + tag).Count >= 2), "events: " + Events());
+        Assert.All(_peer.HitsOn("/ws/huge?h=" + tag), h =>
+        {
+            Assert.Equal("abc", h.Headers.GetValueOrDefault("X-Token"));
+            Assert.False(h.Headers.ContainsKey("X-Gone"));
+        });
+        // A header set while connected goes with the next connect.
+        Run($"WS.SetHeader(id, 'X-Late', 'late'); WS.Connect(id, '{_peer.Ws}/ws?h={tag}')");
+        Assert.True(Pump(() => _peer.HitsOn("/ws?h=" + tag).Count >= 1));
+        Assert.Equal(("abc", "late"), (_peer.HitsOn("/ws?h=" + tag)[0].Headers["X-Token"], _peer.HitsOn("/ws?h=" + tag)[0].Headers["X-Late"]));
+        var e = Assert.ThrowsAny<Exception>(() => Run("WS.SetHeader(id, 'Bad Name', 'x')"));
+        Assert.Contains("SetHeader", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

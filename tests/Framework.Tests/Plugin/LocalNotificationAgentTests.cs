@@ -47,14 +47,16 @@ public sealed class LocalNotificationAgentTests : NetTestBase
         Assert.Equal([3.0, """{"3":"{\"isFired\":\"0\"}"}"""], r);
     }
 
-    [Fact]
-    public void ThePacksListGivesTheSecondsComponentOfTheTimeLeftAndEscapesTheTexts()
+    [Theory]
+    [InlineData(90)]
+    [InlineData(3 * 3600 + 5)]
+    public void ThePacksListGivesTheWholeSecondsLeftAndEscapesTheTexts(int seconds)
     {
-        string json = (string)Run(L + "L.SetStrategy(1); L.Init(); L.ScheduleLocalNotification('Fête', 'a\"b\\nc', 90, false, 0); return L.GetAllNotification()")[0]!;
+        string json = (string)Run(L + $"L.SetStrategy(1); L.Init(); L.ScheduleLocalNotification('Fête', 'a\"b\\nc', {seconds}, false, 0); return L.GetAllNotification()")[0]!;
 
         Assert.StartsWith("""{"1":"{\"isFired\":\"0\",\"timeLeft\":""", json, StringComparison.Ordinal);
         var record = JsonNode.Parse((string)JsonNode.Parse(json)!["1"]!)!;
-        Assert.InRange((int)record["timeLeft"]!, 29, 30);
+        Assert.InRange((int)record["timeLeft"]!, seconds - 1, seconds);
         Assert.Equal(("Fête", "a\"b\nc"), ((string)record["title"]!, (string)record["message"]!));
         Assert.Contains("F\\\\u00eate", json, StringComparison.Ordinal);
     }
@@ -62,10 +64,13 @@ public sealed class LocalNotificationAgentTests : NetTestBase
     [Fact]
     public void ASingleQueryNamesItsFireTimeAndAnUnknownIdGivesAnEmptyObject()
     {
+        DateTime before = DateTime.Now.AddHours(1);
         object?[] r = Run(L + "L.SetStrategy(1); L.Init(); local id = L.ScheduleLocalNotification('T', 'M', 3600, false, 0); return L.GetNotification(id), L.GetNotification(99)");
+        DateTime after = DateTime.Now.AddHours(1);
         JsonNode one = JsonNode.Parse((string)r[0]!)!;
         Assert.Equal(("0", "T", "M"), ((string)one["isFired"]!, (string)one["title"]!, (string)one["message"]!));
-        Assert.Equal(DateTime.Now.AddHours(1).ToString("T"), (string)one["fireDate"]!, StringComparer.Ordinal);
+        // The call may cross a second boundary.
+        Assert.Contains((string)one["fireDate"]!, new[] { before.ToString("T"), after.ToString("T") });
         Assert.Equal("{}", r[1]);
     }
 

@@ -78,10 +78,10 @@ public sealed class PostProcessingContractTests : PostFxTestBase
     }
 
     [Theory]
-    [InlineData(RenderTextureFormat.ARGBHalf)]
     [InlineData(RenderTextureFormat.RHalf)]
     [InlineData(RenderTextureFormat.Depth24)]
-    public void TheHdrFormatTakesOnlyTheTwoFormatsTheToolsSwitchBetween(RenderTextureFormat format)
+    [InlineData(RenderTextureFormat.RGB565)]
+    public void TheHdrFormatTakesOnlyTheFormatsTheToolsSwitchBetween(RenderTextureFormat format)
     {
         Assert.Throws<ArgumentException>(() => RuntimeUtils.HdrSupportFormat = format);
         RuntimeUtils.HdrSupportFormat = RenderTextureFormat.ARGB32;

@@ -4,10 +4,14 @@ namespace Gorsel.Engine.Assets.Decoding;
 
 /// <summary>
 /// Checks an Ogg Vorbis file before the Vorbis decoder sees it: the file is whole pages back to back, each
-/// inside the file and matching its CRC, and the first logical stream opens with an identification header
-/// and a comment header whose counts and lengths fit inside the packet. The decoder trusts what pages and
-/// headers announce (it can wait forever for a page the file does not hold, or size an array from a comment
-/// count before reading any comment), so such files are refused here. Thread-safe.
+/// inside the file and matching its CRC; the first logical stream opens with an identification header, a
+/// comment header whose counts and lengths fit inside the packet, and a setup header whose codebooks, floors,
+/// residues, mappings and modes fit inside it and within a work budget (<see cref="VorbisHeaders"/>); and its
+/// granule positions never go back, never claim more than the packets can yield, and never end before the
+/// samples of all but the last packet. The decoder trusts what pages and headers announce (it can wait forever
+/// for a page the file does not hold, loop for ever trimming more than the last packet, build tables of millions
+/// of entries from a few bytes, or size an array from a comment count before reading any comment), so such files
+/// are refused here. Work and memory are linear in the file's size. Thread-safe.
 /// </summary>
 public static class OggStructure
 {
@@ -16,18 +20,26 @@ public static class OggStructure
     private const long MaxSamplesPerPacket = 4096;
     private static readonly uint[] CrcTable = MakeCrcTable();
 
-    /// <summary>Checks the page structure and the first two Vorbis headers.</summary>
+    /// <summary>Checks the page structure, the three Vorbis headers and the granule positions.</summary>
+    /// <returns>The stream's channel count and the samples per channel its packets yield.</returns>
     /// <exception cref="InvalidDataException">Names the file and the first fault found.</exception>
-    public static void Check(ReadOnlySpan<byte> ogg, string what)
+    public static OggSummary Check(ReadOnlySpan<byte> ogg, string what)
     {
         if (ogg.Length == 0)
             throw Bad(what, "the file is empty");
         uint serial = 0;
         int packetsDone = 0;
         var packet = new List<byte>();
+        byte[]? identification = null;
+        VorbisHeaders? headers = null;
         int at = 0, pages = 0;
         byte lastFlags = 0;
         long packets = 0, lastGranule = 0;
+        // Samples per channel the audio packets yield: after every packet so far, and before the last one.
+        long samples = 0, samplesBeforeLast = 0;
+        int previousBlock = 0;
+        bool packetOpen = false;
+        byte packetFirst = 0;
         while (at < ogg.Length)
         {
             if (ogg.Length - at < PageHeaderSize || !ogg[at..].StartsWith("OggS"u8))
@@ -51,23 +63,48 @@ public static class OggStructure
             uint pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(page[14..]);
             if (pages == 0)
                 serial = pageSerial;
-            if (packetsDone < 2 && pageSerial == serial)
+            if (pageSerial == serial)
             {
                 int body = PageHeaderSize + segments;
                 foreach (byte s in table)
                 {
-                    for (int i = 0; i < s; i++)
-                        packet.Add(page[body + i]);
+                    var segment = page.Slice(body, s);
                     body += s;
-                    if (s < 255 && packetsDone < 2)
+                    if (packetsDone < 3)
                     {
-                        CheckHeader(packet, ++packetsDone, what);
+                        for (int i = 0; i < segment.Length; i++)
+                            packet.Add(segment[i]);
+                        if (s == 255)
+                            continue;
+                        packetsDone++;
+                        var whole = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(packet);
+                        if (packetsDone <= 2)
+                            CheckHeader(packet, packetsDone, what);
+                        if (packetsDone == 1)
+                            identification = whole.ToArray();
+                        else if (packetsDone == 3)
+                            headers = ReadHeaders(identification!, whole, what);
                         packet.Clear();
+                        continue;
                     }
+                    // An audio packet: its first byte names its mode, so its block size.
+                    if (!packetOpen && s > 0)
+                        packetFirst = segment[0];
+                    packetOpen |= s > 0;
+                    if (s == 255)
+                        continue;
+                    int block = packetOpen ? headers!.BlockSizeOf([packetFirst]) : 0;
+                    if (block > 0)
+                    {
+                        // A packet yields the second half of the block before it and the first half of its own.
+                        samplesBeforeLast = samples;
+                        if (previousBlock > 0)
+                            samples += previousBlock / 4 + block / 4;
+                        previousBlock = block;
+                    }
+                    packetOpen = false;
                 }
-            }
-            if (pageSerial == serial)
-            {
+
                 lastFlags = page[5];
                 foreach (byte seg in table)
                 {
@@ -82,17 +119,34 @@ public static class OggStructure
                 {
                     if (granule < lastGranule || granule > packets * MaxSamplesPerPacket)
                         throw Bad(what, $"the page at byte {at} gives the granule position {granule}, which its {packets} packets cannot reach");
+                    // The last page may trim the end of the stream, but only within its last packet: a trim
+                    // into the packets before makes the decoder loop for ever.
+                    if ((lastFlags & EndOfStream) != 0 && headers != null && granule < samplesBeforeLast)
+                        throw Bad(what, $"the last page gives the granule position {granule}, before the {samplesBeforeLast} samples of the packets ahead of its last");
                     lastGranule = granule;
                 }
             }
             pages++;
             at += pageLength;
         }
-        if (packetsDone < 2)
+        if (packetsDone < 3)
             throw Bad(what, "the file ends before its Vorbis headers do");
         // A file cut at a page boundary is whole pages, but its stream never ends.
         if ((lastFlags & EndOfStream) == 0)
             throw Bad(what, "the file is cut off (its last page does not end the stream)");
+        return new OggSummary(headers!.Channels, samples);
+    }
+
+    private static VorbisHeaders ReadHeaders(byte[] identification, ReadOnlySpan<byte> setup, string what)
+    {
+        try
+        {
+            return VorbisHeaders.Read(identification, setup);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw Bad(what, ex.Message);
+        }
     }
 
     private static void CheckHeader(List<byte> packet, int number, string what)

@@ -103,6 +103,106 @@ public sealed class OggStructureTests : IDisposable
         Rejects(ogg, "comments");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ALastGranuleTrimmingIntoThePacketsBeforeTheLastIsRefused(int samplesBack)
+    {
+        // The sample's audio packets yield 512 samples each after the first; trimming more than the last
+        // packet's samples made the decoder loop for ever.
+        byte[] ogg = (byte[])Sound.Clone();
+        int last = Pages(ogg)[^1];
+        long granule = BinaryPrimitives.ReadInt64LittleEndian(ogg.AsSpan(last + 6));
+        long beforeLast = granule / 512 * 512 - (granule % 512 == 0 ? 512 : 0);
+        BinaryPrimitives.WriteInt64LittleEndian(ogg.AsSpan(last + 6), samplesBack == 0 ? 0 : beforeLast - samplesBack);
+        FixCrc(ogg, last);
+        Rejects(ogg, "before the");
+    }
+
+    [Fact]
+    public void ALastGranuleTrimmingWithinTheLastPacketDecodesToIt()
+    {
+        byte[] ogg = (byte[])Sound.Clone();
+        int last = Pages(ogg)[^1];
+        long granule = BinaryPrimitives.ReadInt64LittleEndian(ogg.AsSpan(last + 6));
+        long trimmed = granule / 512 * 512 + 1;
+        BinaryPrimitives.WriteInt64LittleEndian(ogg.AsSpan(last + 6), trimmed);
+        FixCrc(ogg, last);
+        Assert.Equal(trimmed, OggDecoder.Decode(ogg, "x").Samples.Length);
+    }
+
+    [Theory]
+    [InlineData(0xFFFFFF, false)]
+    [InlineData(0xFFFFFF, true)]
+    [InlineData(0x100000, true)]
+    public void ACodebookAskingForMoreEntriesThanItsPacketHoldsIsRefusedBeforeTablesAreBuilt(int entries, bool ordered)
+    {
+        byte[] ogg = (byte[])Sound.Clone();
+        var (page, setup) = SetupPacket(ogg);
+        // The first codebook: sync (3 bytes), dimensions (2), entries (3), then the ordered flag.
+        int book = setup + 8;
+        ogg[book + 5] = (byte)entries;
+        ogg[book + 6] = (byte)(entries >> 8);
+        ogg[book + 7] = (byte)(entries >> 16);
+        if (ordered)
+            ogg[book + 8] |= 1;
+        FixCrc(ogg, page);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rejects(ogg, "codebook 0");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
+    [Theory]
+    [InlineData(0x5B, "block sizes")] // 2^11 short, 2^5 long
+    [InlineData(0xE6, "block sizes")] // 2^6 short, 2^14 long
+    public void AnIdentificationHeaderWithImpossibleBlockSizesIsRefused(byte exponents, string reason)
+    {
+        byte[] ogg = (byte[])Sound.Clone();
+        ogg[28 + 28] = exponents;
+        FixCrc(ogg, 0);
+        Rejects(ogg, reason);
+    }
+
+    [Fact]
+    public void FilesOfTheEncoderAtItsQualityExtremesDecode()
+    {
+        // Real encoder output, mono to 5.1 and 8 to 96 kHz: the header checks refuse none of it.
+        string dir = Directory.CreateTempSubdirectory("gorsel-ogg").FullName;
+        try
+        {
+            foreach (var (quality, channels, rate) in new[] { (-1, 1, 8000), (10, 2, 44100), (3, 6, 96000) })
+            {
+                string file = Path.Combine(dir, $"q{quality}.ogg");
+                var ffmpeg = System.Diagnostics.Process.Start("ffmpeg", ["-v", "quiet", "-f", "lavfi", "-i", $"anoisesrc=d=1.2:c=pink:r={rate}",
+                    "-ac", $"{channels}", "-c:a", "libvorbis", "-q:a", $"{quality}", "-y", file])!;
+                ffmpeg.WaitForExit();
+                Assert.Equal(0, ffmpeg.ExitCode);
+                var audio = OggDecoder.Decode(File.ReadAllBytes(file), file);
+                Assert.Equal(channels, audio.Channels);
+                Assert.InRange(audio.Samples.Length, (int)(rate * channels * 1.1), (int)(rate * channels * 1.3));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    // The page holding the setup header (the third packet, after the comment header on the second page) and
+    // where the packet starts.
+    private static (int Page, int Setup) SetupPacket(byte[] ogg)
+    {
+        int page = Pages(ogg)[1];
+        int segments = ogg[page + 26];
+        int body = page + 27 + segments;
+        int comment = 0, i = 0;
+        while (ogg[page + 27 + i] == 255)
+            comment += ogg[page + 27 + i++];
+        comment += ogg[page + 27 + i];
+        Assert.Equal(5, ogg[body + comment]);
+        return (page, body + comment);
+    }
+
     [Fact]
     public void TheSampleCapIsASetting()
     {
