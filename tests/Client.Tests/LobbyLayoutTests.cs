@@ -21,7 +21,7 @@ public sealed class LobbyLayoutTests : SampleLobbyWindowTest
     private static readonly (string Button, string[] Then)[] Windows =
     [
         ("BtnOpen", []), ("BtnRender", []), ("BtnCamera", []), ("BtnWidgets", []), ("BtnRich", ["BtnNotice", "BtnNotice", "BtnNotice", "BtnNotice", "BtnNotice"]),
-        ("BtnHero", []), ("BtnBoard", ["BtnHouse"]), ("BtnPreview", []), ("BtnFrost", []),
+        ("BtnHero", []), ("BtnBoard", ["BtnHouse"]), ("BtnPreview", []), ("BtnFrost", []), ("BtnNetwork", []),
     ];
 
     [Fact]
