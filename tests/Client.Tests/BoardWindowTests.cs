@@ -54,7 +54,7 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
         input.Click(ScreenCentre(window.GetParaChild("BtnRoll")!));
         host.RunFrames(3);
         string shown = ((Gorsel.Engine.UI.Graphics.Text)window.GetCom(1, "Result")!).Value;
-        Assert.Matches("^点数 [1-6]$", shown);
+        Assert.Contains(shown, Enumerable.Range(1, 6).Select(face => SampleGame.Text(SampleGame.FirstLanguage, 1086, face)));
 
         // The camera path rides its clip and comes back to the board camera at its end.
         int board = CameraManager.GetActiveNode()!.key;

@@ -17,12 +17,12 @@ namespace Gorsel.Client.Tests;
 /// </summary>
 public sealed class LobbyLayoutTests : SampleLobbyWindowTest
 {
-    // The lobby's buttons that open a window, with the window's buttons that show more of it (a notice, the house zone).
-    private static readonly (string Button, string[] Then)[] Windows =
-    [
-        ("BtnOpen", []), ("BtnRender", []), ("BtnCamera", []), ("BtnWidgets", []), ("BtnRich", ["BtnNotice", "BtnNotice", "BtnNotice", "BtnNotice", "BtnNotice"]),
-        ("BtnHero", []), ("BtnBoard", ["BtnHouse"]), ("BtnPreview", []), ("BtnFrost", []), ("BtnNetwork", []),
-    ];
+    // Buttons of a window that show more of it: notices stacking up, the house zone.
+    private static readonly Dictionary<string, string[]> Presses = new()
+    {
+        ["BtnRich"] = ["BtnNotice", "BtnNotice", "BtnNotice", "BtnNotice", "BtnNotice"],
+        ["BtnBoard"] = ["BtnHouse"],
+    };
 
     [Fact]
     public void TheLobbysControlsLeaveTheStageFreeAndStandApart() => RunLobby("layout test", (host, _, _) =>
@@ -48,14 +48,11 @@ public sealed class LobbyLayoutTests : SampleLobbyWindowTest
     [Fact]
     public void EveryWindowKeepsItsControlsApartAndUncovered() => RunLobby("layout test", (host, input, _) =>
     {
-        foreach (var (button, then) in Windows)
+        foreach (string button in WindowButtons)
         {
-            int before = TopId();
-            input.Click(ScreenCentre(Panel(1)!.GetParaChild(button)!));
-            Assert.True(host.RunUntil(() => TopId() > before, 240), $"{button} opened no window: " + string.Join("\n", Log));
-            host.RunFrames(30);
+            UIController window = OpenWindow(host, input, button);
             AssertNothingCovered(host, button);
-            UIController window = Panel(TopId())!;
+            string[] then = Presses.TryGetValue(button, out string[]? more) ? more : [];
             for (int i = 0; i < then.Length; i++)
             {
                 input.Click(ScreenCentre(window.GetParaChild(then[i])!));
@@ -66,14 +63,7 @@ public sealed class LobbyLayoutTests : SampleLobbyWindowTest
                     AssertNothingCovered(host, $"{button}, {then[i]} {i + 1}");
                 }
             }
-
-            if (button == "BtnFrost")
-                input.Click(ScreenCentre(Panel(1)!.GetParaChild(button)!));
-            else
-                input.TapKey(Key.Escape);
-            int top = TopId();
-            Assert.True(host.RunUntil(() => UIFactory.Instance.GetUI(top) is null, 240), $"the window of {button} did not close");
-            host.RunFrames(5);
+            CloseWindow(host, input, button);
         }
         Assert.Empty(Complaints);
     }, headless: true);
@@ -218,17 +208,6 @@ public sealed class LobbyLayoutTests : SampleLobbyWindowTest
         }
         shown.Sort((a, b) => b.Order.CompareTo(a.Order));
         return shown.ConvertAll(s => (s.Id, s.Panel));
-    }
-
-    private static int TopId()
-    {
-        int top = 0;
-        for (int id = 1; id < 200; id++)
-        {
-            if (UIFactory.Instance.GetUI(id) is not null)
-                top = id;
-        }
-        return top;
     }
 
     private static bool IsControl(Component c) => c is IPointerClickHandler or IPointerDownHandler or IBeginDragHandler;

@@ -83,7 +83,7 @@ public sealed class LobbyRichWindowTests : SampleLobbyWindowTest
         input.Click(ScreenCentre(screen.GetParaChild("BtnCoins")!));
         host.RunFrames(20);
         var notices = (MsgMovePool)screen.GetCom(19, "Notices")!;
-        Assert.Equal("Notice 1: the raid starts soon", notices.SceneObject.GetComponentInChildren<MsgMoveCell>()!.txt!.Value);
+        Assert.Equal(SampleGame.Text(SampleGame.FirstLanguage, 1066, 1), notices.SceneObject.GetComponentInChildren<MsgMoveCell>()!.txt!.Value);
         var cells = new List<FlyIconCell>();
         screen.GetParaChild("CoinFly")!.SceneObject.GetComponentsInChildren(false, cells);
         Assert.True(cells.Count >= 2, "coins in flight: " + cells.Count);
@@ -102,7 +102,7 @@ public sealed class LobbyRichWindowTests : SampleLobbyWindowTest
         var bullets = (BulletScreen)screen.GetCom(30, "Bullets")!;
         input.Click(ScreenCentre(screen.GetParaChild("BtnSend")!));
         host.RunFrames(60);
-        Bullet sent = bullets.ShowingBullets.Single(b => b.mEmojiText.Value.StartsWith("Player4", StringComparison.Ordinal));
+        Bullet sent = bullets.ShowingBullets.Single(b => b.mEmojiText.Value.StartsWith(SampleGame.Text(SampleGame.FirstLanguage, 1060, 4), StringComparison.Ordinal));
 
         byte[] px = host.Device.CaptureFrame(out int w, out int h);
         Vector2 left = Along(sent.mEmojiText.Transform, 0f, 0.5f), right = Along(sent.mEmojiText.Transform, 1f, 0.5f);

@@ -9,11 +9,14 @@ local CM = Framework.CameraSystem.CameraManager
 local NodeType = Framework.CameraSystem.CameraControllerNodeType
 local LF = Framework.Resource.LoaderFactory
 local Mode = Framework.Resource.LoaderMode
+local Texts = require("ui.Texts")
 
 -- Control types of the widget lookup.
 local TEXT, BUTTON, SCENE_OBJECT, DRAG_PAGE, DRAG_PINCH = 1, 2, 23, 29, 32
 local CARDS = 3
 local RADIUS, TURNS_PER_SECOND = 5, 0.1
+-- The pager's label in the localization tables: "card n/3".
+local CARD_TEXT = 1040
 
 local Window = {}
 
@@ -27,11 +30,12 @@ function Window.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnClose"), Window.OnClickClose, 0.3)
     self.label = c:GetCom(TEXT, "Pages/Content/Label")
     self.card = 1
+    self.label.Value = Texts.Get(CARD_TEXT, self.card, CARDS)
     local page = c:GetCom(DRAG_PAGE, "Pages/Content")
     page:SetNextPageFunction(function(dir)
         -- 0: swiped towards the right, the card before; 1: the card after.
         self.card = (self.card - 1 + (dir == 0 and -1 or 1)) % CARDS + 1
-        self.label.Value = "卡片 " .. self.card .. "/" .. CARDS
+        self.label.Value = Texts.Get(CARD_TEXT, self.card, CARDS)
         page:BackToOri()
     end)
     self.pad = c:GetCom(DRAG_PINCH, "Pad")
