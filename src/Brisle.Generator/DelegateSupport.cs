@@ -114,8 +114,7 @@ internal static class DelegateSupport
         sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
         sb.AppendLine($"        internal static int {InvokerName(type)}(global::System.IntPtr L)");
         sb.AppendLine("        {");
-        sb.AppendLine("            try");
-        sb.AppendLine("            {");
+        Emitter.OpenCallback(sb);
         sb.AppendLine($"                {name} d = global::Brisle.Binding.LuaArgs.Upvalue<{name}>(L, 2);");
         sb.AppendLine("                int argc = global::Brisle.Binding.LuaArgs.Count(L);");
         sb.AppendLine($"                if (argc > {n})");
@@ -139,11 +138,7 @@ internal static class DelegateSupport
             sb.AppendLine("                " + Emitter.Push(ret, "r", null));
             sb.AppendLine("                return 1;");
         }
-        sb.AppendLine("            }");
-        sb.AppendLine("            catch (global::System.Exception e)");
-        sb.AppendLine("            {");
-        sb.AppendLine($"                return global::Brisle.Binding.LuaCallback.Fail(L, {label}, e);");
-        sb.AppendLine("            }");
+        Emitter.CloseCallback(sb, label);
         sb.AppendLine("        }");
         sb.AppendLine();
     }

@@ -21,7 +21,7 @@ internal static class Emitter
         string a = "(L, " + index + ", " + argNo + ", " + member + ")";
         switch (t.Kind)
         {
-            case ValueKind.Number: return "(" + t.Name + ")" + Args + ".CheckNumber" + a;
+            case ValueKind.Number: return ReadNumber(t, a);
             case ValueKind.Int32: return Args + ".CheckInt32" + a;
             case ValueKind.Int64: return Args + ".CheckInt64" + a;
             case ValueKind.Boolean: return Args + ".CheckBoolean" + a;
@@ -46,6 +46,25 @@ internal static class Emitter
         }
     }
 
+    /// <summary>
+    /// A number of a type other than int and long: floating point as it is, ulong as a 64-bit integer (a
+    /// number or an integer cdata), the narrower integers truncated and checked against their range.
+    /// </summary>
+    private static string ReadNumber(TypeMap t, string a)
+    {
+        switch (t.Type.SpecialType)
+        {
+            case SpecialType.System_Double:
+            case SpecialType.System_Single:
+                return "(" + t.Name + ")" + Args + ".CheckNumber" + a;
+            case SpecialType.System_UInt64:
+                return Args + ".CheckUInt64" + a;
+        }
+        string type = t.Type.ToDisplayString();
+        string bounds = ", " + type + ".MinValue, " + type + ".MaxValue)";
+        return "(" + t.Name + ")" + Args + ".CheckInteger" + a.Substring(0, a.Length - 1) + bounds;
+    }
+
     /// <summary>The test that a value at a stack index fits type <paramref name="t"/>, for choosing an overload.</summary>
     public static string Test(TypeMap t, string index) => TestFunction(t) + "(L, " + index + ")";
 
@@ -54,9 +73,9 @@ internal static class Emitter
     {
         switch (t.Kind)
         {
-            case ValueKind.Number:
-            case ValueKind.Int32:
-            case ValueKind.Int64: return Args + ".IsNumber";
+            case ValueKind.Number: return t.Type.SpecialType == SpecialType.System_UInt64 ? Args + ".IsInt64" : Args + ".IsNumber";
+            case ValueKind.Int32: return Args + ".IsNumber";
+            case ValueKind.Int64: return Args + ".IsInt64";
             case ValueKind.Boolean: return Args + ".IsBoolean";
             case ValueKind.String: return Args + ".IsString";
             case ValueKind.Bytes: return Args + ".IsBytes";
@@ -223,18 +242,34 @@ internal static class Emitter
         sb.AppendLine("        " + Attr);
         sb.AppendLine($"        private static int {name}(global::System.IntPtr L)");
         sb.AppendLine("        {");
+    }
+
+    private static void Close(StringBuilder sb) => sb.AppendLine("        }");
+
+    /// <summary>
+    /// Makes the calling thread the one the host works on (a script function the callback calls back runs
+    /// on the script's coroutine) and opens a try block around the whole body (delegate invokers).
+    /// </summary>
+    public static void OpenCallback(StringBuilder sb)
+    {
+        sb.AppendLine("            global::Brisle.LuaState __state = global::Brisle.LuaState.FromCallback(L);");
+        sb.AppendLine("            global::System.IntPtr __previous = __state.EnterCallback(L);");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
     }
 
-    private static void Close(StringBuilder sb, string member)
+    /// <summary>Closes the block <see cref="OpenCallback"/> opened: a failure becomes the error marker and its message.</summary>
+    public static void CloseCallback(StringBuilder sb, string member)
     {
         sb.AppendLine("            }");
         sb.AppendLine("            catch (global::System.Exception e)");
         sb.AppendLine("            {");
         sb.AppendLine($"                return {Callback}.Fail(L, {member}, e);");
         sb.AppendLine("            }");
-        sb.AppendLine("        }");
+        sb.AppendLine("            finally");
+        sb.AppendLine("            {");
+        sb.AppendLine("                __state.LeaveCallback(__previous);");
+        sb.AppendLine("            }");
     }
 
     private static void EmitValue(StringBuilder sb, BoundType type, ISymbol member, int n, HashSet<INamedTypeSymbol> delegates, HashSet<INamedTypeSymbol> invokers)
@@ -252,25 +287,30 @@ internal static class Emitter
         if (canGet)
         {
             Open(sb, "G" + n + "_" + member.Name);
+            var body = new CallBody();
             if (!member.IsStatic)
-                sb.AppendLine($"                var self = {Args}.CheckSelf<{type.FullName}>(L, {label});");
+                body.Self(type.FullName, label);
+            body.Local($"{t.Name} r;");
+            body.Call($"r = {target}.{member.Name};");
             if (isDelegate)
-                sb.AppendLine($"                {PushT}.Delegate(L, {target}.{member.Name}, &{DelegateSupport.InvokerName((INamedTypeSymbol)t.Type)});");
+                body.PushLine($"{PushT}.Delegate(L, r, &{DelegateSupport.InvokerName((INamedTypeSymbol)t.Type)});", false);
             else
-                sb.AppendLine("                " + Push(t, target + "." + member.Name, null));
-            sb.AppendLine("                return 1;");
-            Close(sb, label);
+                body.Push(t, "r");
+            body.Write(sb, "            ", label);
+            Close(sb);
             if (FastValue.CanGet(type, member))
                 FastValue.EmitGetter(sb, type, member, "G" + n + "_" + member.Name + "_Ffi", label);
         }
         if (canSet)
         {
             Open(sb, "S" + n + "_" + member.Name);
+            var body = new CallBody();
             if (!member.IsStatic)
-                sb.AppendLine($"                var self = {Args}.CheckSelf<{type.FullName}>(L, {label});");
-            sb.AppendLine($"                {target}.{member.Name} = {Read(t, member.IsStatic ? "1" : "2", "1", label)};");
-            sb.AppendLine("                return 0;");
-            Close(sb, label);
+                body.Self(type.FullName, label);
+            string value = body.Argument(t, "v", member.IsStatic ? "1" : "2", "1", label, null);
+            body.Call($"{target}.{member.Name} = {value};");
+            body.Write(sb, "            ", label);
+            Close(sb);
             if (FastValue.CanSet(type, member))
                 FastValue.EmitSetter(sb, type, member, "S" + n + "_" + member.Name + "_Ffi", label);
         }
@@ -289,7 +329,7 @@ internal static class Emitter
             }
         }
         Open(sb, fn);
-        sb.AppendLine($"                int top = {Args}.Count(L);");
+        sb.AppendLine($"            int top = {Args}.Count(L);");
         // A Lua string fits both a string and a byte[] parameter: a form that takes bytes where another
         // form of an overlapping arity takes text is tried last, so strings reach the text form. Forms with
         // a params array come after every fixed form, those with more fixed arguments (more to test) first.
@@ -303,13 +343,13 @@ internal static class Emitter
             IMethodSymbol m = ordered[0];
             int off = IsInstance(m) ? 1 : 0;
             int total = Fixed(m).Count;
-            sb.AppendLine($"                int argc = top - {off};");
+            sb.AppendLine($"            int argc = top - {off};");
             if (!HasParams(m))
             {
-                sb.AppendLine($"                if (argc > {total})");
-                sb.AppendLine($"                    return {Callback}.WrongCount(L, {label}, {Required(m)}, {total}, argc);");
+                sb.AppendLine($"            if (argc > {total})");
+                sb.AppendLine($"                return {Callback}.WrongCount(L, {label}, {Required(m)}, {total}, argc);");
             }
-            EmitCall(sb, type, m, label, "                ");
+            EmitCall(sb, type, m, label, "            ");
         }
         else
         {
@@ -338,15 +378,15 @@ internal static class Emitter
                 TypeMap element = ParamsArray(m)?.Element;
                 if (element != null && k < ordered.Count - 1 && element.Kind != ValueKind.Variant)
                     cond.Add($"{Args}.AreAll(L, {total + 1 + off}, top, &{TestFunction(element)})");
-                sb.AppendLine($"                if ({string.Join(" && ", cond)})");
-                sb.AppendLine("                {");
-                sb.AppendLine($"                    int argc = top - {off};");
-                EmitCall(sb, type, m, label, "                    ");
-                sb.AppendLine("                }");
+                sb.AppendLine($"            if ({string.Join(" && ", cond)})");
+                sb.AppendLine("            {");
+                sb.AppendLine($"                int argc = top - {off};");
+                EmitCall(sb, type, m, label, "                ");
+                sb.AppendLine("            }");
             }
-            sb.AppendLine($"                return {Callback}.NoOverload(L, {label}, {(allInstance ? 2 : 1)});");
+            sb.AppendLine($"            return {Callback}.NoOverload(L, {label}, {(allInstance ? 2 : 1)});");
         }
-        Close(sb, label);
+        Close(sb);
     }
 
     /// <summary>Whether a form takes byte[] at a position where another form, callable with as many arguments, takes a string.</summary>
@@ -392,8 +432,9 @@ internal static class Emitter
     private static void EmitCall(StringBuilder sb, BoundType type, IMethodSymbol m, string label, string indent)
     {
         int off = IsInstance(m) ? 1 : 0;
+        var body = new CallBody();
         if (off == 1)
-            sb.AppendLine($"{indent}var self = {Args}.CheckSelf<{type.FullName}>(L, {label});");
+            body.Self(type.FullName, label);
         var args = new List<string>();
         var outs = new List<int>();
         int argNo = 0;
@@ -403,44 +444,47 @@ internal static class Emitter
             TypeMap t = TypeMap.Of(p.Type);
             if (p.RefKind == RefKind.Out)
             {
-                sb.AppendLine($"{indent}{t.Name} a{i};");
+                body.Local($"{t.Name} a{i};");
                 args.Add("out a" + i);
                 outs.Add(i);
                 continue;
             }
             argNo++;
-            string read = p.IsParams
-                ? $"{Args}.CheckParams<{t.Element.Name}>(L, {argNo + off}, top, {argNo}, {label}, {t.ParamsReader})"
-                : Read(t, (argNo + off).ToString(CultureInfo.InvariantCulture), argNo.ToString(CultureInfo.InvariantCulture), label);
-            if (p.HasExplicitDefaultValue)
-                read = $"argc >= {argNo} ? {read} : {DefaultValue(p)}";
-            sb.AppendLine($"{indent}{t.Name} a{i} = {read};");
-            args.Add("a" + i);
+            string no = argNo.ToString(CultureInfo.InvariantCulture);
+            if (p.IsParams)
+            {
+                body.Inside($"{t.Name} a{i};", $"a{i} = {Args}.CheckParams<{t.Element.Name}>(L, {argNo + off}, top, {argNo}, {label}, {t.ParamsReader});");
+                args.Add("a" + i);
+                continue;
+            }
+            string index = (argNo + off).ToString(CultureInfo.InvariantCulture);
+            args.Add(body.Argument(t, "a" + i, index, no, label, p.HasExplicitDefaultValue ? DefaultValue(p) : null));
         }
         string call = string.Join(", ", args);
         if (m.MethodKind == MethodKind.Constructor)
         {
-            sb.AppendLine($"{indent}{PushT}.Object(L, new {type.FullName}({call}));");
-            sb.AppendLine($"{indent}return 1;");
+            body.Local($"{type.FullName} r;");
+            body.Call($"r = new {type.FullName}({call});");
+            body.PushLine($"{PushT}.Object(L, r);", true);
+            body.Write(sb, indent, label);
             return;
         }
         string target = m.IsStatic ? m.ContainingType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) : "self";
         TypeMap ret = TypeMap.Of(m.ReturnType);
-        int results = outs.Count;
         if (ret.Kind == ValueKind.Void)
         {
-            sb.AppendLine($"{indent}{target}.{m.Name}({call});");
+            body.Call($"{target}.{m.Name}({call});");
         }
         else
         {
-            sb.AppendLine($"{indent}{ret.Name} r = {target}.{m.Name}({call});");
-            sb.AppendLine($"{indent}{Push(ret, "r", null)}");
-            results++;
+            body.Local($"{ret.Name} r;");
+            body.Call($"r = {target}.{m.Name}({call});");
+            body.Push(ret, "r");
         }
         // Out values follow the return value, in parameter order.
         foreach (int i in outs)
-            sb.AppendLine($"{indent}{Push(TypeMap.Of(m.Parameters[i].Type), "a" + i, null)}");
-        sb.AppendLine($"{indent}return {results};");
+            body.Push(TypeMap.Of(m.Parameters[i].Type), "a" + i);
+        body.Write(sb, indent, label);
     }
 
     private static string DefaultValue(IParameterSymbol p)

@@ -11,9 +11,18 @@ public sealed class LuaException : Exception
         LuaTraceback = luaTraceback;
     }
 
-    /// <summary>The error value as Lua gave it (converted to text).</summary>
+    /// <summary>
+    /// The error value as text: a string or number as it is, a value with __tostring as that gives it,
+    /// anything else as "(error object is a table value)" and the like.
+    /// </summary>
     public string LuaMessage { get; }
 
     /// <summary>"stack traceback:" and the frames at the raise; empty when none was taken.</summary>
     public string LuaTraceback { get; }
+
+    /// <summary>
+    /// The handler's record of the raise ({ text, traceback, value }), kept so that a bound function this
+    /// exception leaves raises the very value again in its script (released once it has).
+    /// </summary>
+    internal LuaTable? Raised { get; init; }
 }

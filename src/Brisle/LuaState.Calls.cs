@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Runs a chunk of source text; returns its results.</summary>
     /// <exception cref="LuaException">The chunk does not compile or raises an error.</exception>
-    public object?[] DoString(string chunk, string chunkName = "chunk") => DoBuffer(Encoding.UTF8.GetBytes(chunk), chunkName);
+    public object?[] DoString(string chunk, string chunkName = "chunk") => DoBuffer(LuaText.GetBytes(chunk), chunkName);
 
     /// <summary>
     /// Runs a chunk of source text, or of bytecode when <paramref name="allowBytecode"/> is set (only for
@@ -59,7 +59,7 @@ public sealed unsafe partial class LuaState
         if (!ScriptName.IsInsideScriptFolders(name))
             throw new LuaException(ScriptName.RefusedMessage(name));
         byte[] chunk = ReadChunk(name, out bool mayBeBytecode) ?? throw new LuaException(MissingFileMessage(name));
-        return DoBuffer(chunk, "@" + name, mayBeBytecode);
+        return DoBuffer(chunk, ChunkName(name), mayBeBytecode);
     }
 
     /// <summary>
@@ -164,21 +164,25 @@ public sealed unsafe partial class LuaState
     /// Compiles a chunk onto the stack, as source text only unless <paramref name="allowBytecode"/>; on
     /// failure the message is pushed instead and the status returned.
     /// </summary>
-    internal int TryLoadBuffer(ReadOnlySpan<byte> chunk, string chunkName, bool allowBytecode)
+    internal int TryLoadBuffer(ReadOnlySpan<byte> chunk, string chunkName, bool allowBytecode) =>
+        TryLoadBuffer(_l, chunk, chunkName, allowBytecode);
+
+    /// <summary>As <see cref="TryLoadBuffer(ReadOnlySpan{byte}, string, bool)"/>, onto the stack of thread <paramref name="l"/>.</summary>
+    internal static int TryLoadBuffer(IntPtr l, ReadOnlySpan<byte> chunk, string chunkName, bool allowBytecode)
     {
         Span<byte> name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(Math.Min(chunkName.Length, 200)) + 1];
         int n = Encoding.UTF8.GetBytes(chunkName.AsSpan(0, Math.Min(chunkName.Length, 200)), name);
         name[n] = 0;
         if (!allowBytecode && chunk.Length > 0 && chunk[0] == BytecodeMark)
         {
-            PushString(chunkName.TrimStart('@', '=') + ": " + BytecodeRefused);
+            PushString(l, chunkName.TrimStart('@', '=') + ": " + BytecodeRefused);
             return LuaNative.ErrSyntax;
         }
         ReadOnlySpan<byte> mode = allowBytecode ? "bt\0"u8 : "t\0"u8;
         fixed (byte* p = chunk)
         fixed (byte* pn = name)
         fixed (byte* pm = mode)
-            return LuaNative.luaL_loadbufferx(_l, p, (nuint)chunk.Length, pn, pm);
+            return LuaNative.luaL_loadbufferx(l, p, (nuint)chunk.Length, pn, pm);
     }
 
     /// <summary>The first byte of every LuaJIT bytecode chunk (ESC).</summary>
@@ -209,31 +213,24 @@ public sealed unsafe partial class LuaState
             LuaNative.luaL_unref(_l, LuaNative.RegistryIndex, r);
     }
 
-    /// <summary>The error of a failed coroutine with its traceback (the thread keeps its stack after the error).</summary>
+    /// <summary>The error of a failed coroutine, as text, with its traceback (the thread keeps its stack after the error).</summary>
     internal string ThreadErrorText(IntPtr thread)
     {
         IntPtr l = _l;
         int top = LuaNative.lua_gettop(l);
-        string message = "";
-        int t = LuaNative.lua_type(thread, -1);
-        if (t == LuaNative.TString || t == LuaNative.TNumber)
-        {
-            nuint len;
-            byte* p = LuaNative.lua_tolstring(thread, -1, &len);
-            message = Encoding.UTF8.GetString(p, checked((int)len));
-        }
         try
         {
             PushHelper("threadtraceback"u8);
             LuaNative.lua_pushthread(thread);
             LuaNative.lua_xmove(thread, l, 1);
-            PushString(message);
+            LuaNative.lua_pushvalue(thread, -1);
+            LuaNative.lua_xmove(thread, l, 1);
             PCall(2, 1);
-            return ToText(-1) ?? message;
+            return ToText(-1) ?? "";
         }
-        catch (LuaException)
+        catch (LuaException e)
         {
-            return message;
+            return e.LuaMessage;
         }
         finally
         {
@@ -244,20 +241,22 @@ public sealed unsafe partial class LuaState
     private LuaException PopError(int fnIndex, int status)
     {
         IntPtr l = _l;
-        string message;
-        string traceback = "";
+        LuaException error;
         if (LuaNative.lua_type(l, -1) == LuaNative.TTable)
         {
             LuaNative.lua_rawgeti(l, -1, 1);
-            message = ToText(-1) ?? "";
+            string message = ToText(-1) ?? "";
             LuaNative.lua_rawgeti(l, -2, 2);
-            traceback = (ToText(-1) ?? "").TrimStart('\n');
+            string traceback = (ToText(-1) ?? "").TrimStart('\n');
+            LuaNative.lua_settop(l, -3);
+            error = new LuaException(message, traceback) { Raised = new LuaTable(this, LuaNative.luaL_ref(l, LuaNative.RegistryIndex)) };
         }
         else
         {
-            message = ToText(-1) ?? (status == LuaNative.ErrMem ? "not enough memory" : "error object is not a string");
+            // The handler itself failed (out of memory, or an error inside the error handling).
+            error = new LuaException(ToText(-1) ?? (status == LuaNative.ErrMem ? "not enough memory" : "error object is not a string"));
         }
         LuaNative.lua_settop(l, fnIndex - 1);
-        return new LuaException(message, traceback);
+        return error;
     }
 }

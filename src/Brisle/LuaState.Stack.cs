@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text;
 using Brisle.Binding;
 using Brisle.Native;
 
@@ -57,14 +56,17 @@ public sealed unsafe partial class LuaState
     public double ToNumber(int index) => LuaNative.lua_tonumber(_l, index);
 
     /// <summary>The text at a stack index (numbers are converted as Lua does); null for other types.</summary>
-    public string? ToText(int index)
+    public string? ToText(int index) => ToText(_l, index);
+
+    /// <summary>The text at a stack index of a thread (numbers are converted as Lua does); null for other types.</summary>
+    internal static string? ToText(IntPtr l, int index)
     {
-        int t = LuaNative.lua_type(_l, index);
+        int t = LuaNative.lua_type(l, index);
         if (t != LuaNative.TString && t != LuaNative.TNumber)
             return null;
         nuint len;
-        byte* p = LuaNative.lua_tolstring(_l, index, &len);
-        return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
+        byte* p = LuaNative.lua_tolstring(l, index, &len);
+        return p == null ? null : LuaText.GetString(p, len);
     }
 
     /// <summary>Gets the global of a name onto the stack, without metamethods.</summary>
@@ -102,24 +104,24 @@ public sealed unsafe partial class LuaState
         LuaNative.lua_rawget(_l, abs);
     }
 
-    /// <summary>Pushes UTF-8 text without allocating for short texts.</summary>
+    /// <summary>Pushes a text as a Lua string (see <see cref="LuaText"/>), without allocating for short texts.</summary>
     internal void PushString(ReadOnlySpan<char> text) => PushString(_l, text);
 
     internal static void PushString(IntPtr l, ReadOnlySpan<char> text)
     {
-        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        int max = LuaText.GetMaxByteCount(text.Length);
         if (max <= 512)
         {
             Span<byte> buffer = stackalloc byte[max];
-            int n = Encoding.UTF8.GetBytes(text, buffer);
+            int n = LuaText.GetBytes(text, buffer);
             fixed (byte* p = buffer)
                 LuaNative.lua_pushlstring(l, p, (nuint)n);
             return;
         }
-        byte[] rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
+        byte[] rented = ArrayPool<byte>.Shared.Rent(LuaText.GetByteCount(text));
         try
         {
-            int n = Encoding.UTF8.GetBytes(text, rented);
+            int n = LuaText.GetBytes(text, rented);
             fixed (byte* p = rented)
                 LuaNative.lua_pushlstring(l, p, (nuint)n);
         }

@@ -141,7 +141,7 @@ public sealed unsafe partial class LuaState
         try
         {
             LuaState state = FromCallback(l);
-            state._onOverrun?.Invoke(state.ToText(1) ?? "");
+            state._onOverrun?.Invoke(ToText(l, 1) ?? "");
             return 0;
         }
         catch (Exception e)

@@ -24,9 +24,17 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _helpersRef;
     private readonly int _handlerRef;
     private readonly int _getPathRef;
+    private IntPtr _main;
+
+    // The thread the host works on: the main thread, or inside a bound function the thread that called it.
     private IntPtr _l;
 
     private static int s_nativeStates;
+
+    private bool _collectorStopped;
+
+    // Anchored scene objects checked for destruction at each collection step (one per frame).
+    private const int SweepPerStep = 64;
 
     /// <summary>Creates a state with no library open yet.</summary>
     /// <exception cref="DllNotFoundException">LuaJIT is not installed.</exception>
@@ -39,8 +47,8 @@ public sealed unsafe partial class LuaState : IDisposable
     internal LuaState(Action<LuaState>? setUp)
     {
         LuaLibrary.EnsureLoaded();
-        _l = LuaNative.luaL_newstate();
-        if (_l == IntPtr.Zero)
+        _main = _l = LuaNative.luaL_newstate();
+        if (_main == IntPtr.Zero)
             throw new OutOfMemoryException("LuaJIT: cannot create a state");
         Interlocked.Increment(ref s_nativeStates);
         _index = -1;
@@ -48,8 +56,11 @@ public sealed unsafe partial class LuaState : IDisposable
         Delegates = new DelegateCache(this);
         try
         {
+            RegistrySlots.Reserve(_main);
             _index = Register(this);
             _helpersRef = LoadHelpers();
+            PushHelper("int64kind"u8);
+            LuaNative.lua_rawseti(_l, LuaNative.RegistryIndex, RegistrySlots.Int64Kind);
             _handlerRef = RefHelper("handler"u8);
             _getPathRef = RefHelper("getpath"u8);
             Translator.Initialize();
@@ -67,11 +78,36 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Native states created and not yet closed, process-wide.</summary>
     internal static int NativeStateCount => Volatile.Read(ref s_nativeStates);
 
-    /// <summary>The native <c>lua_State*</c>; zero once disposed.</summary>
+    /// <summary>
+    /// The native <c>lua_State*</c> the host works on: the main thread, or while a bound function runs the
+    /// thread (coroutine) that called it, so that a script function the host calls from there runs on that
+    /// thread as a C function's call would. Zero once disposed. Valid only for the call at hand.
+    /// </summary>
     public IntPtr Handle => _l;
 
     /// <summary>Whether <see cref="Dispose"/> has run.</summary>
-    public bool IsDisposed => _l == IntPtr.Zero;
+    public bool IsDisposed => _main == IntPtr.Zero;
+
+    /// <summary>
+    /// Called by a bound function before its managed call: makes <paramref name="l"/>, the thread that called
+    /// it, the one the host works on; returns the previous one for <see cref="LeaveCallback"/>. Used by generated code.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public IntPtr EnterCallback(IntPtr l)
+    {
+        IntPtr previous = _l;
+        _l = l;
+        return previous;
+    }
+
+    /// <summary>Called by a bound function after its managed call, with what <see cref="EnterCallback"/> returned.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void LeaveCallback(IntPtr previous)
+    {
+        // The managed call may have closed the state.
+        if (_main != IntPtr.Zero)
+            _l = previous;
+    }
 
     /// <summary>Where chunks come from; the base scripts of the layer answer the names it does not have.</summary>
     public IScriptLoader? ScriptLoader { get; set; }
@@ -84,9 +120,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int HelpersRef => _helpersRef;
 
-    /// <summary>The state whose bound function is running; the closure's first upvalue names it.</summary>
+    /// <summary>The state whose bound function is running; the closure's first upvalue names it. Used by generated code.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static LuaState FromCallback(IntPtr l) =>
+    public static LuaState FromCallback(IntPtr l) =>
         Volatile.Read(ref s_states)[(int)(nint)LuaNative.lua_touserdata(l, LuaNative.UpvalueIndex(1))]!;
 
     internal static LuaState? FromIndex(int index)
@@ -97,8 +133,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Opens the standard libraries (base, package, table, string, math, io, os, debug, bit, jit, ffi), with
-    /// require, dofile and loadfile reading through the script loader, and typeof(Class) answering a bound
-    /// class's native type.
+    /// require, dofile and loadfile reading through the script loader, print writing to the engine log,
+    /// debug.sethook sharing the hook with the watchdog, collectgarbage("stop") honoured by the host's
+    /// collection steps, and typeof(Class) answering a bound class's native type.
     /// </summary>
     public void OpenBaseLibraries()
     {
@@ -107,6 +144,10 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckJit();
         InstallSearcher();
         InstallFileFunctions();
+        InstallCollector();
+        InstallPrint();
+        PushHelper("installhooks"u8);
+        PCall(0, 0);
         PushHelper("typeof"u8);
         SetGlobal("typeof");
     }
@@ -135,19 +176,28 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaNative.lua_settop(_l, 0);
     }
 
-    /// <summary>A full collection.</summary>
+    /// <summary>A full collection. A collector the script has stopped is stopped again afterwards.</summary>
     public void CollectGarbage()
     {
         ThrowIfDisposed();
         ReleasePendingReferences();
+        Translator.Sweep(_l, int.MaxValue);
         LuaNative.lua_gc(_l, LuaNative.GcCollect, 0);
+        if (_collectorStopped)
+            LuaNative.lua_gc(_l, LuaNative.GcStop, 0);
     }
 
-    /// <summary>One incremental collection step of the given size (0 is the default step); true when a cycle ended.</summary>
+    /// <summary>
+    /// One incremental collection step of the given size (0 is the default step); true when a cycle ended.
+    /// Nothing while the script has stopped the collector (a step would set it running again).
+    /// </summary>
     public bool StepGarbageCollector(int size = 0)
     {
         ThrowIfDisposed();
         ReleasePendingReferences();
+        Translator.Sweep(_l, SweepPerStep);
+        if (_collectorStopped)
+            return false;
         return LuaNative.lua_gc(_l, LuaNative.GcStep, size) != 0;
     }
 
@@ -164,7 +214,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Closes the state (collecting every object, so bound objects are released) and disposes the script loader.</summary>
     public void Dispose()
     {
-        if (_l == IntPtr.Zero)
+        if (_main == IntPtr.Zero)
             return;
         foreach (LuaFunction f in _functionCache.Values)
             f.Forget();
@@ -177,8 +227,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void CloseNative()
     {
-        LuaNative.lua_close(_l);
-        _l = IntPtr.Zero;
+        LuaNative.lua_close(_main);
+        _main = _l = IntPtr.Zero;
         Interlocked.Decrement(ref s_nativeStates);
         Translator.Clear();
         if (_index >= 0)
@@ -188,7 +238,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_l == IntPtr.Zero, this);
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_main == IntPtr.Zero, this);
 
     private static int Register(LuaState state)
     {

@@ -30,6 +30,36 @@ public sealed class ScriptLoaderTests : IDisposable
         Assert.Equal("cannot open Init.lua: No such file or directory\n\tno file 'Init.lua' in test", e.LuaMessage);
     }
 
+    // One chunk name for a script run by name, whichever way: "./" and its path, as LuaJIT names a module
+    // found on "./?.lua" and as the package's compiled scripts are named.
+    [Theory]
+    [InlineData("require('game.broken')")]
+    [InlineData("dofile('game/broken')")]
+    [InlineData("dofile('game/broken.lua')")]
+    [InlineData("loadfile('game/broken')()")]
+    public void AnErrorNamesTheScriptByItsPath(string run)
+    {
+        _loader.Files["game/broken"] = "local x = 1\nerror('broken here')";
+        _loader.Files["game/broken.lua"] = _loader.Files["game/broken"];
+        object?[] r = _lua.DoString($"return select(2, pcall(function() {run} end))");
+        Assert.Equal("./game/broken.lua:2: broken here", r[0]);
+        var e = Assert.Throws<LuaException>(() => _lua.DoFile("game/broken"));
+        Assert.Equal("./game/broken.lua:2: broken here", e.LuaMessage);
+    }
+
+    [Theory]
+    [InlineData("return load('return 1', 'x', 'b')", null, "attempt to load chunk with wrong mode")]
+    [InlineData("return load('return 1', 'x', 'bt')()", 1.0, null)]
+    [InlineData("return load('return 1', 'x', 't')()", 1.0, null)]
+    [InlineData("return load('return 1')()", 1.0, null)]
+    [InlineData("local n = 0 return load(function() n = n + 1 if n == 1 then return 'return 1' end end, '=r', 'b')", null, "attempt to load chunk with wrong mode")]
+    public void LoadHonoursItsMode(string script, object? value, string? error)
+    {
+        object?[] r = _lua.DoString(script);
+        Assert.Equal(value, r.ElementAtOrDefault(0));
+        Assert.Equal(error, r.ElementAtOrDefault(1));
+    }
+
     [Fact]
     public void RequireReadsDottedModulesThroughTheLoader()
     {

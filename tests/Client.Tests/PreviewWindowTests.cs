@@ -20,6 +20,7 @@ public sealed class PreviewWindowTests : SampleLobbyWindowTest
     private static readonly (int R, int G, int B) HeroBackground = (33, 41, 61);
     private static readonly (int R, int G, int B) ClipBackground = (26, 56, 51);
     private static readonly (int R, int G, int B) WindowBackground = (20, 23, 31);
+    private static readonly (int R, int G, int B) BoxBackground = (51, 31, 56);
 
     [WindowFact]
     public void ThePreviewStagesDrawIntoTheirImagesInAWindow() => RunLobby("preview test", Check);
@@ -31,6 +32,9 @@ public sealed class PreviewWindowTests : SampleLobbyWindowTest
     {
         int modelsBefore = ModelFactory.ModelDict.Count;
         input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnPreview")!));
+        // The window loads what it builds before it shows, while the lobby's frames go on.
+        Assert.True(host.RunUntil(() => Logged("preview: loading"), 30), string.Join("\n", Log));
+        Assert.Null(Panel(2));
         Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the Preview button opened nothing: " + string.Join("\n", Log));
         UIController window = Panel(2)!;
         // The hero's stage fades in from black through its camera's colour tint: darker first, brighter frame by
@@ -61,6 +65,12 @@ public sealed class PreviewWindowTests : SampleLobbyWindowTest
         AssertNear(WindowBackground, Pixel(frame, width, height, centre + new Vector2(-half - 12, 0)), "the window beside the image");
         Assert.Contains(Column(frame, width, height, centre), p => Distance(p, HeroBackground) > 40);
 
+        // The draw box stands in its image: the box's own pixels, not only its stage's background (the box's
+        // model parts must be on the stage camera's layer).
+        (Vector2 boxMiddle, float boxHalfWidth) = ScreenSpan(window.GetParaChild("BoxImage")!);
+        AssertNear(BoxBackground, Pixel(frame, width, height, boxMiddle + new Vector2(-boxHalfWidth + 6, 0)), "the box stage's background");
+        Assert.Contains(Inside(frame, width, height, boxMiddle, boxHalfWidth), p => Distance(p, BoxBackground) > 40);
+
         // Dragging across the image turns the hero about the vertical.
         SceneObject model = hero.Models.Values.Single();
         float yaw = Euler.FromQuaternion(model.Transform.Rotation).Y;
@@ -89,6 +99,7 @@ public sealed class PreviewWindowTests : SampleLobbyWindowTest
         frame = host.Device.CaptureFrame(out width, out height);
         (Vector2 clipCentre, float clipHalf) = ScreenSpan(clipImage);
         AssertNear(ClipBackground, Pixel(frame, width, height, clipCentre + new Vector2(-clipHalf + 12, 0)), "the clip's background");
+        Assert.Contains(Inside(frame, width, height, clipCentre, clipHalf), p => Distance(p, ClipBackground) > 40);
         Assert.True(host.RunUntil(() => Logged("preview: clip ended"), 240), string.Join("\n", Log));
 
         // A hidden window's stage draws nothing and keeps its texture.
@@ -144,6 +155,19 @@ public sealed class PreviewWindowTests : SampleLobbyWindowTest
         for (int dy = -200; dy <= 200; dy += 4)
             column.Add(Pixel(rgba, width, height, centre + new Vector2(0, dy)));
         return column;
+    }
+
+    // A grid of pixels inside a square image of that centre and half width (the stage images are square).
+    private static List<(int R, int G, int B)> Inside(byte[] rgba, int width, int height, Vector2 centre, float half)
+    {
+        var inside = new List<(int, int, int)>();
+        float step = half / 8f;
+        for (float dy = -half * 0.9f; dy <= half * 0.9f; dy += step)
+        {
+            for (float dx = -half * 0.9f; dx <= half * 0.9f; dx += step)
+                inside.Add(Pixel(rgba, width, height, centre + new Vector2(dx, dy)));
+        }
+        return inside;
     }
 
     private static int Distance((int R, int G, int B) a, (int R, int G, int B) b) =>

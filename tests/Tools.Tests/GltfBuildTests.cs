@@ -44,6 +44,42 @@ public sealed class GltfBuildTests : IDisposable
         Assert.Same(mesh, stage.Transform.Find("PillarBackRight")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh);
     }
 
+    public static TheoryData<string, string?> BufferUriCases => new()
+    {
+        // where the .gltf's buffer URI points ({outside}: a folder beside the content folder), the refusal
+        { "stage.bin", null },
+        { "../../../outside/stage.bin", "leaves the content folder" },
+        { "..%2F..%2F..%2Foutside%2Fstage.bin", "leaves the content folder" },
+        { "{outside}/stage.bin", "is absolute" },
+        { "file://{outside}/stage.bin", "is not a relative reference" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BufferUriCases))]
+    public void AGltfBufferIsReadOnlyFromInsideTheContentFolder(string uri, string? refusal)
+    {
+        // The model's own buffer sits outside the content folder, and a copy beside the .gltf.
+        string outside = Path.Combine(_fx.Root, "outside");
+        Directory.CreateDirectory(outside);
+        StageModel.Build().SaveGLTF(Path.Combine(outside, "stage.gltf"));
+        string folder = Path.Combine(_fx.Content, "models", "loose");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(outside, "stage.bin"), Path.Combine(folder, "stage.bin"));
+        var gltf = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(outside, "stage.gltf")))!;
+        Assert.Equal("stage.bin", (string?)gltf["buffers"]![0]!["uri"]);
+        gltf["buffers"]![0]!["uri"] = uri.Replace("{outside}", outside);
+        File.WriteAllText(Path.Combine(folder, "loose.gltf"), gltf.ToJsonString());
+
+        if (refusal == null)
+        {
+            _fx.Build();
+            return;
+        }
+        var ex = Assert.Throws<BuildException>(() => _fx.Build());
+        Assert.Contains("loose.gltf", ex.Message);
+        Assert.Contains(refusal, ex.Message);
+    }
+
     [Fact]
     public void AMeshNoNodeUsesIsASubAssetForOtherTemplates()
     {
@@ -93,6 +129,35 @@ public sealed class GltfBuildTests : IDisposable
 
         Assert.Equal(["Own", .. StageModel.NodeNames], Enumerable.Range(0, showcase.Transform.ChildCount).Select(i => showcase.Transform.GetChild(i).Name));
         Assert.NotNull(showcase.Transform.Find("Pedestal")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
+
+    [Fact]
+    public void AModelsNodesTakeTheLayerOfTheObjectThatTakesThemIn()
+    {
+        // A model stage's camera sees only its own layer: a model taken in on it must be on that layer too.
+        _fx.Put("ui/panels/onstage.prefab", """{"name":"OnStage","layer":16,"children":[{"name":"Body","gltf":"models/stage/stage.glb"},{"name":"Kept","layer":16,"gltf":"models/stage/stage.glb","children":[{"name":"Own","layer":5}]}]}""");
+        _fx.Build();
+        _fx.Open("res/shaders/shaderbundle.k").LoadAllAssets();
+        _fx.Open("models/stage/stage.glb.k");
+
+        var onStage = _fx.Open("ui/panels/onstage.prefab.k").LoadAsset<SceneObject>("onstage.prefab")!;
+        var layers = new List<(string Name, int Layer)>();
+        void Walk(Transform t, string path)
+        {
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                Transform c = t.GetChild(i);
+                layers.Add((path + c.Name, c.SceneObject.Layer));
+                Walk(c, path + c.Name + "/");
+            }
+        }
+        Walk(onStage.Transform, "");
+
+        Assert.Equal(0, onStage.Transform.Find("Body")!.SceneObject.Layer);
+        Assert.All(layers.Where(l => l.Name.StartsWith("Body/", StringComparison.Ordinal)), l => Assert.Equal((l.Name, 0), l));
+        Assert.All(layers.Where(l => l.Name.StartsWith("Kept/", StringComparison.Ordinal) && l.Name != "Kept/Own"), l => Assert.Equal((l.Name, 16), l));
+        Assert.Contains(("Kept/Own", 5), layers);
+        Assert.Contains(layers, l => l.Name.StartsWith("Kept/Pedestal", StringComparison.Ordinal));
     }
 
     [Theory]

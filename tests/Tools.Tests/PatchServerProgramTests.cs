@@ -32,6 +32,30 @@ public sealed class PatchServerProgramTests : IDisposable
             Assert.True(column >= 0, table);
             Assert.Equal("7", lines[2].Split('\t')[column]);
 
+            // Every request is a line of the log (standard output): method, path, range, status, bytes.
+            using (var ranged = new HttpRequestMessage(HttpMethod.Get, versionBase.Groups[1].Value + "patch_version_windows"))
+            {
+                ranged.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(0, 9);
+                using HttpResponseMessage answer = await http.SendAsync(ranged);
+                Assert.Equal(System.Net.HttpStatusCode.PartialContent, answer.StatusCode);
+            }
+            using (HttpResponseMessage missing = await http.GetAsync(versionBase.Groups[1].Value + "no%0Asuch"))
+                Assert.Equal(System.Net.HttpStatusCode.NotFound, missing.StatusCode);
+            var logged = new List<string>();
+            while (logged.Count < 3)
+            {
+                string? line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+                Assert.NotNull(line);
+                if (line.StartsWith("request: ", StringComparison.Ordinal))
+                    logged.Add(line);
+            }
+            Assert.Equal(
+                [
+                    $"request: GET /version/patch_version_windows range=- status=200 bytes={System.Text.Encoding.UTF8.GetByteCount(table)}",
+                    "request: GET /version/patch_version_windows range=bytes=0-9 status=206 bytes=10",
+                    "request: GET /version/no%0Asuch range=- status=404 bytes=0",
+                ], logged);
+
             // What a script's exit trap sends: SIGTERM, not the terminal's Ctrl+C.
             using (Process kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
                 await kill.WaitForExitAsync();

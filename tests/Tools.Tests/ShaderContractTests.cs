@@ -20,7 +20,8 @@ public sealed class ShaderContractTests : IDisposable
         {
             CpuPrograms.LitShaderName,
             ["_MainTex", "_Color", "Quality", "_BlendAlpha", "Tonemapping", "_RainyAdjust", "_Cutoff", "_SrcBlend", "_DstBlend", "_ZWrite", "_OutlineWidth", "_OutlineColor"],
-            ["QUALITY_LOW", "QUALITY_HIGH", "TONEMAPPING_ON", "_ALPHATEST_ON", "_ALPHABLEND_ON", "VESK_SHADOW_MAP", "VESK_SHADOWS_SOFT"],
+            ["QUALITY_LOW", "QUALITY_HIGH", "TONEMAPPING_ON", "_ALPHATEST_ON", "_ALPHABLEND_ON", "VESK_SHADOW_MAP", "VESK_SHADOWS_SOFT",
+                global::Framework.UI.RearHouseDragController.setGrayKey],
             ["ForwardBase", "Always"]
         },
         // The shadow map's caster, which the shadow camera draws every opaque material with.

@@ -319,10 +319,17 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                     }
                     var children = obj["children"] as JsonArray ?? new JsonArray();
                     obj["children"] = null;
+                    // The model's objects are on the layer of the object that takes them in: a stage camera
+                    // that draws only its own layer must see them.
+                    JsonNode? layer = obj["layer"];
                     foreach (var child in (JsonArray)model.Root["children"]!)
                     {
                         if (KeepMeshes(child!, keep) is { } kept)
+                        {
+                            if (layer is not null)
+                                SetLayer(kept, layer);
                             children.Add(kept);
+                        }
                     }
                     obj["children"] = children;
                 }
@@ -333,6 +340,21 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                 foreach (var item in array)
                     ExpandModels(item, display);
                 break;
+        }
+    }
+
+    private static void SetLayer(JsonNode node, JsonNode layer)
+    {
+        if (node is not JsonObject obj)
+            return;
+        obj["layer"] = layer.DeepClone();
+        if (obj["children"] is JsonArray children)
+        {
+            foreach (var child in children)
+            {
+                if (child is not null)
+                    SetLayer(child, layer);
+            }
         }
     }
 

@@ -25,9 +25,12 @@ public static class GltfPreflight
     private const uint GlbMagic = 0x46546C67;
     private const uint JsonChunk = 0x4E4F534A;
 
-    /// <summary>Checks the file at <paramref name="full"/>.</summary>
+    /// <summary>
+    /// Checks the file at <paramref name="full"/>; with <paramref name="contentRoot"/> also that the files it
+    /// names stay inside that folder (<see cref="GltfUris"/>).
+    /// </summary>
     /// <exception cref="BuildException">Names <paramref name="display"/> and what is wrong.</exception>
-    public static void Check(string full, string display)
+    public static void Check(string full, string display, string? contentRoot = null)
     {
         byte[] file;
         try
@@ -55,6 +58,8 @@ public static class GltfPreflight
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new BuildException($"{display}: not a readable glTF model (the document is not an object)");
             CheckNodes(doc.RootElement, display);
+            if (contentRoot != null)
+                GltfUris.Check(doc.RootElement, full, contentRoot, display);
         }
     }
 

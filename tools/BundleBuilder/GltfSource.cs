@@ -21,7 +21,7 @@ namespace Gorsel.Tools.BundleBuilder;
 /// joints below the model's root; its mesh carries the four strongest weights of each vertex (renormalised) and
 /// the skin's inverse bind matrices as bind poses. Every animation becomes a looping clip sub-asset named after
 /// it, with position, rotation (quaternion) and scale curves of the nodes it moves (linear keys; cubic ones keep
-/// their values).
+/// their values). Files the model names must lie inside the content folder (<see cref="GltfUris"/>).
 /// </summary>
 public static class GltfSource
 {
@@ -39,7 +39,12 @@ public static class GltfSource
     /// <exception cref="BuildException">The file is not a glTF model this importer can take, naming it and why.</exception>
     public static Model Import(string full, string contentPath, string display)
     {
-        GltfPreflight.Check(full, display);
+        string fullPath = Path.GetFullPath(full);
+        string relative = contentPath.Replace('/', Path.DirectorySeparatorChar);
+        string contentRoot = fullPath.EndsWith(relative, StringComparison.Ordinal)
+            ? fullPath[..^relative.Length]
+            : Path.GetDirectoryName(fullPath)!;
+        GltfPreflight.Check(full, display, contentRoot);
         try
         {
             return ImportModel(full, contentPath, display);

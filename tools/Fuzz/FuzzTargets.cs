@@ -101,6 +101,8 @@ public static class FuzzTargets
                 """[{"patch":true}]"""), HeadConfigTarget),
             new("lua-chunk", LuaSeeds, LuaChunk),
             new("gltf", r => SeedCorpus.Files(r, ".glb"), GltfTarget),
+            new("http-response", NetworkTargets.HttpSeeds, NetworkTargets.Http),
+            new("websocket-frames", NetworkTargets.WebSocketSeeds, NetworkTargets.WebSocket),
             new("gzip", r => [.. SeedCorpus.Files(r, "patchtxt.txt", "chts").Select(b => EngineUtils.Zip(Encoding.UTF8.GetString(b))), EngineUtils.Zip("")],
                 input => Documented(() => EngineUtils.Unzip(input, "fuzz.gz").Length.ToString())),
         ];

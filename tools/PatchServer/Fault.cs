@@ -22,13 +22,24 @@ public abstract record Fault
     /// <summary>Sends <paramref name="afterBytes"/> bytes, then resets the connection.</summary>
     public static Fault Reset(long afterBytes) => new ResetFault(afterBytes);
 
+    /// <summary>Closes the connection without answering, as a server that has gone away.</summary>
+    public static Fault Drop { get; } = new DropFault();
+
     /// <summary>Answers with status <paramref name="code"/> and no file.</summary>
     public static Fault Status(int code) => new StatusFault(code);
 
     /// <summary>Answers a range request with 206 from byte 0 instead of the byte asked for.</summary>
     public static Fault OffsetRange { get; } = new OffsetRangeFault();
 
+    /// <summary>
+    /// Sends the body followed by <paramref name="junkBytes"/> bytes of junk; with <paramref name="announced"/>
+    /// the Content-Length covers the junk, otherwise no length is announced.
+    /// </summary>
+    public static Fault AppendJunk(long junkBytes, bool announced) => new AppendJunkFault(junkBytes, announced);
+
     internal sealed record TruncateFault(long Bytes) : Fault;
+
+    internal sealed record AppendJunkFault(long JunkBytes, bool Announced) : Fault;
 
     internal sealed record IgnoreRangeFault : Fault;
 
@@ -39,6 +50,8 @@ public abstract record Fault
     internal sealed record ResetFault(long AfterBytes) : Fault;
 
     internal sealed record StatusFault(int Code) : Fault;
+
+    internal sealed record DropFault : Fault;
 
     internal sealed record OffsetRangeFault : Fault;
 }

@@ -12,8 +12,9 @@ namespace Gorsel.Tools.PatchServer;
 
 /// <summary>
 /// A loopback patch server over a published tree (<see cref="PatchTree.Publish"/>): GET only, on
-/// 127.0.0.1 and a port the system picks, the query ignored, ranges answered by the framework. It logs
-/// every request (path, Range, status, bytes sent) and misbehaves on demand through <see cref="Faults"/>.
+/// 127.0.0.1 and a port the system picks, the query ignored, ranges answered by the framework. It records
+/// every request (method, path, Range, status, bytes sent), writes each as a line to its log when it has one,
+/// and misbehaves on demand through <see cref="Faults"/>.
 /// Stopping never waits for a stalled answer.
 /// </summary>
 public sealed class PatchServerHost : IAsyncDisposable
@@ -30,14 +31,16 @@ public sealed class PatchServerHost : IAsyncDisposable
     private readonly string _root;
     private readonly CancellationTokenSource _stopping = new();
     private readonly List<RequestRecord> _log = [];
+    private readonly TextWriter? _logWriter;
     private bool _stopped;
     private int _inFlight;
 
-    private PatchServerHost(WebApplication app, string root, string baseUrl)
+    private PatchServerHost(WebApplication app, string root, string baseUrl, TextWriter? logWriter)
     {
         _app = app;
         _root = root;
         BaseUrl = baseUrl;
+        _logWriter = logWriter;
     }
 
     /// <summary>"http://127.0.0.1:port/".</summary>
@@ -93,9 +96,10 @@ public sealed class PatchServerHost : IAsyncDisposable
 
     /// <summary>
     /// Starts a server over <paramref name="root"/> (its "version/" and "files/" folders) on 127.0.0.1 and
-    /// <paramref name="port"/> (0: a free port the system picks).
+    /// <paramref name="port"/> (0: a free port the system picks); each answered request is a line of
+    /// <paramref name="log"/> when one is given.
     /// </summary>
-    public static async Task<PatchServerHost> StartAsync(string root, int port = 0)
+    public static async Task<PatchServerHost> StartAsync(string root, int port = 0, TextWriter? log = null)
     {
         string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
@@ -106,7 +110,7 @@ public sealed class PatchServerHost : IAsyncDisposable
         app.Run(context => host!.Handle(context));
         await app.StartAsync().ConfigureAwait(false);
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        host = new PatchServerHost(app, fullRoot, address.TrimEnd('/') + "/");
+        host = new PatchServerHost(app, fullRoot, address.TrimEnd('/') + "/", log == null ? null : TextWriter.Synchronized(log));
         return host;
     }
 
@@ -139,8 +143,10 @@ public sealed class PatchServerHost : IAsyncDisposable
         }
         finally
         {
+            var record = new RequestRecord(path, range, context.Response.StatusCode, counter.Written, context.Request.Method, context.Connection.Id);
             lock (_log)
-                _log.Add(new RequestRecord(path, range, context.Response.StatusCode, counter.Written));
+                _log.Add(record);
+            _logWriter?.WriteLine(record.ToLogLine());
             Interlocked.Decrement(ref _inFlight);
         }
     }
@@ -154,6 +160,11 @@ public sealed class PatchServerHost : IAsyncDisposable
         }
         string? file = MapPath(path);
         Fault? fault = Faults.Take(path);
+        if (fault is Fault.DropFault)
+        {
+            context.Abort();
+            return;
+        }
         if (fault is Fault.StatusFault status)
         {
             context.Response.StatusCode = status.Code;
@@ -167,10 +178,10 @@ public sealed class PatchServerHost : IAsyncDisposable
         switch (fault)
         {
             case null:
-                await Results.File(file, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context).ConfigureAwait(false);
+                await ServeFile(context, file, ranges: true).ConfigureAwait(false);
                 return;
             case Fault.IgnoreRangeFault:
-                await Results.File(file, "application/octet-stream", enableRangeProcessing: false).ExecuteAsync(context).ConfigureAwait(false);
+                await ServeFile(context, file, ranges: false).ConfigureAwait(false);
                 return;
             case Fault.OffsetRangeFault when range != null:
             {
@@ -182,7 +193,7 @@ public sealed class PatchServerHost : IAsyncDisposable
                 return;
             }
             case Fault.OffsetRangeFault:
-                await Results.File(file, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context).ConfigureAwait(false);
+                await ServeFile(context, file, ranges: true).ConfigureAwait(false);
                 return;
             default:
                 await SendFaulty(context, file, range, fault).ConfigureAwait(false);
@@ -190,10 +201,26 @@ public sealed class PatchServerHost : IAsyncDisposable
         }
     }
 
+    // The file with the validators a web server sends (Last-Modified, and an ETag of length and time as
+    // nginx makes it), so that "If-Range" and conditional requests are answered as on a real server.
+    private static Task ServeFile(HttpContext context, string file, bool ranges)
+    {
+        var info = new FileInfo(file);
+        return Results.File(file, "application/octet-stream", lastModified: info.LastWriteTimeUtc, entityTag: EntityTag(info),
+            enableRangeProcessing: ranges).ExecuteAsync(context);
+    }
+
+    private static Microsoft.Net.Http.Headers.EntityTagHeaderValue EntityTag(FileInfo info) =>
+        new(string.Create(CultureInfo.InvariantCulture, $"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\""));
+
     private async Task SendFaulty(HttpContext context, string file, string? range, Fault fault)
     {
-        long length = new FileInfo(file).Length;
+        var info = new FileInfo(file);
+        long length = info.Length;
         long start = 0;
+        // A faulty answer carries the file's validators all the same, as a cut answer of a real server does.
+        context.Response.Headers.ETag = EntityTag(info).ToString();
+        context.Response.Headers.LastModified = info.LastWriteTimeUtc.ToString("R", CultureInfo.InvariantCulture);
         if (range != null && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-') &&
             long.TryParse(range.AsSpan(6, range.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out long from) && from < length)
         {
@@ -226,6 +253,28 @@ public sealed class PatchServerHost : IAsyncDisposable
                 {
                 }
                 context.Abort();
+                return;
+            }
+            case Fault.AppendJunkFault j:
+            {
+                if (j.Announced)
+                    context.Response.ContentLength = remaining + j.JunkBytes;
+                await SendBody(context, file, start, remaining, -1).ConfigureAwait(false);
+                byte[] junk = new byte[CopyBufferBytes];
+                Array.Fill(junk, (byte)0x5A);
+                for (long left = j.JunkBytes; left > 0 && !context.RequestAborted.IsCancellationRequested;)
+                {
+                    int n = (int)Math.Min(junk.Length, left);
+                    try
+                    {
+                        await context.Response.Body.WriteAsync(junk.AsMemory(0, n), context.RequestAborted).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException)
+                    {
+                        return;
+                    }
+                    left -= n;
+                }
                 return;
             }
             case Fault.ResetFault r:

@@ -54,7 +54,8 @@ public static class Program
             return MakeKey(makeKey);
         if (package is null || root is null || platform.Length == 0)
             return Usage();
-        await using PatchServerHost host = await PatchServerHost.StartAsync(root, port);
+        // Each request is a line of standard output, which a script keeps as the server's log.
+        await using PatchServerHost host = await PatchServerHost.StartAsync(root, port, Console.Out);
         try
         {
             using ECDsa? key = keyFile == null ? null : LoadKey(keyFile);

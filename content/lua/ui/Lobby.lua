@@ -188,7 +188,7 @@ end
 -- The model-stage previews; the lobby's window hides meanwhile.
 function Main.OnClickPreview(self, btn)
     Lobby.CloseFrost()
-    push(require("ui.PreviewWindow").Open(Lobby.Close, self.id))
+    require("ui.PreviewWindow").Open(Lobby.Close, self.id, push)
 end
 
 function Main.OnClickFrost(self, btn)

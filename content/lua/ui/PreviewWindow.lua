@@ -6,6 +6,18 @@ local PreviewWindow = {}
 local UI = Framework.UI.UIUtils
 local Toolkit = Framework.Tools.LuaToolkit
 local Texts = require("ui.Texts")
+local LF = Framework.Resource.LoaderFactory
+local Mode = Framework.Resource.LoaderMode
+
+-- What the window builds in its first frame, loaded before it shows (asynchronously, while the lobby goes on),
+-- so opening it never stops the game to read bundles; the loaders are held until the window closes.
+local PRELOAD = {
+    "ui/lobby/lobbypreview.prefab",
+    "ui/stage/herostage.prefab",
+    "ui/stage/drawstage.prefab",
+    "ui/stage/drawbox.prefab",
+    "ui/stage/clipstage.prefab",
+}
 
 local BUTTON, TEXT, RAW_IMAGE = 2, 1, 6
 local SYNC = 1
@@ -104,18 +116,36 @@ function Window.OnDestroyStart(self)
     UI.DestroyModelStage(self.heroStageId)
     UI.DestroyModelStage(self.boxStageId)
     PreviewWindow.window = nil
+    PreviewWindow.ReleasePreloads()
     if PreviewWindow.lobbyId ~= nil then UI.SetUIHide(PreviewWindow.lobbyId, false) end
 end
 
--- Opens the preview window over the hidden lobby; returns its id.
-function PreviewWindow.Open(onClose, lobbyId)
+function PreviewWindow.ReleasePreloads()
+    for _, loader in ipairs(PreviewWindow.preloads or {}) do LF.ReleaseLoader(loader, false) end
+    PreviewWindow.preloads = nil
+end
+
+-- Loads what the window needs, then opens it over the hidden lobby and gives its id to opened(id). A click
+-- while it loads does nothing more.
+function PreviewWindow.Open(onClose, lobbyId, opened)
+    if PreviewWindow.preloads ~= nil then return end
     PreviewWindow.onClose = onClose
     PreviewWindow.lobbyId = lobbyId
     PreviewWindow.outfit = 1
-    if lobbyId ~= nil then UI.SetUIHide(lobbyId, true) end
-    local window = setmetatable({}, { __index = Window })
-    PreviewWindow.window = window
-    return UI.CreateUIWindow("Lobby/LobbyPreview", window, true, 30)
+    PreviewWindow.preloads = {}
+    local waiting = #PRELOAD
+    local function loaded()
+        waiting = waiting - 1
+        if waiting > 0 or PreviewWindow.preloads == nil then return end
+        if lobbyId ~= nil then UI.SetUIHide(lobbyId, true) end
+        local window = setmetatable({}, { __index = Window })
+        PreviewWindow.window = window
+        opened(UI.CreateUIWindow("Lobby/LobbyPreview", window, true, 30))
+    end
+    show("loading")
+    for i, path in ipairs(PRELOAD) do
+        PreviewWindow.preloads[i] = LF.LoadObject(path, Mode.Async, function(ok, loader) loaded() end)
+    end
 end
 
 return PreviewWindow

@@ -9,8 +9,9 @@
 # With VESK_SHADOW_MAP (global, on while the shadow camera runs) the light is shadowed by the shadow map
 # "_VeskShadowMapTexture" through "vesk_WorldToShadow", at strength 1 - vesk_LightShadowData.x, fading out
 # towards the shadow distance around vesk_ShadowFadeCenterAndType; VESK_SHADOWS_SOFT filters it over 4 taps.
+# _SETGRAY_ON (a dragged placement piece) shows the lit colour as its grey (Rec. 601 luma).
 shader GorselShader/Scene/Lit
-keywords QUALITY_LOW QUALITY_HIGH TONEMAPPING_ON _ALPHATEST_ON _ALPHABLEND_ON VESK_SHADOW_MAP VESK_SHADOWS_SOFT
+keywords QUALITY_LOW QUALITY_HIGH TONEMAPPING_ON _ALPHATEST_ON _ALPHABLEND_ON VESK_SHADOW_MAP VESK_SHADOWS_SOFT _SETGRAY_ON
 property _MainTex texture white
 property _Color color 1 1 1 1
 property _SpecColor color 0 0 0 1
@@ -160,6 +161,9 @@ void main() {
                 : exp(-(_FogParams.y * d) * (_FogParams.y * d));
         lit = mix(_FogColor.rgb, lit, clamp(k, 0.0, 1.0));
     }
+#ifdef _SETGRAY_ON
+    lit = vec3(dot(lit, vec3(0.299, 0.587, 0.114)));
+#endif
     float alpha = albedo.a * _BlendAlpha;
 #ifdef _ALPHATEST_ON
     if (alpha < _Cutoff) discard;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Brisle.Native;
 using Gorsel.Engine.Mathematics;
 
@@ -8,9 +7,11 @@ namespace Brisle.Binding;
 
 /// <summary>
 /// Reading arguments inside bound functions: type tests for choosing an overload (no conversion, no
-/// raise) and checks that convert or throw a <see cref="LuaArgumentException"/> worded like Lua's own
-/// ("bad argument #2 to 'Class.Method' (number expected, got nil)"). Used by generated code; nothing
-/// here calls a raising Lua API function.
+/// raise); checks that convert or throw a <see cref="LuaArgumentException"/> worded like Lua's own
+/// ("bad argument #2 to 'Class.Method' (number expected, got nil)"); and, for the common kinds, Try forms
+/// that never throw: on a bad value they leave the failure (the error marker and that message) on the
+/// stack and answer false, so a generated wrapper reads them outside its try block and returns 2. Used by
+/// generated code; nothing here calls a raising Lua API function.
 /// </summary>
 public static unsafe partial class LuaArgs
 {
@@ -33,6 +34,7 @@ public static unsafe partial class LuaArgs
         LuaNative.TTable => "table",
         LuaNative.TFunction => "function",
         LuaNative.TThread => "thread",
+        LuaNative.TCData => "cdata",
         _ => ObjectTranslator.TryGet(l, index, out object? o) ? o!.GetType().Name : "userdata",
     };
 
@@ -110,118 +112,7 @@ public static unsafe partial class LuaArgs
     /// <summary>Any value (for object parameters).</summary>
     public static bool IsAny(IntPtr l, int index) => LuaNative.lua_type(l, index) != LuaNative.TNone;
 
-    // Checks
-
-    /// <summary>A number argument.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static double CheckNumber(IntPtr l, int index, int argNo, string member)
-    {
-        if (LuaNative.lua_type(l, index) != LuaNative.TNumber)
-            throw BadArgument(l, index, argNo, member, "number");
-        return LuaNative.lua_tonumber(l, index);
-    }
-
-    /// <summary>A number argument, truncated to an int as Lua does.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int CheckInt32(IntPtr l, int index, int argNo, string member)
-    {
-        if (LuaNative.lua_type(l, index) != LuaNative.TNumber)
-            throw BadArgument(l, index, argNo, member, "number");
-        return (int)LuaNative.lua_tonumber(l, index);
-    }
-
-    /// <summary>A number argument, truncated to a long.</summary>
-    public static long CheckInt64(IntPtr l, int index, int argNo, string member)
-    {
-        if (LuaNative.lua_type(l, index) != LuaNative.TNumber)
-            throw BadArgument(l, index, argNo, member, "number");
-        return (long)LuaNative.lua_tonumber(l, index);
-    }
-
-    /// <summary>A boolean argument.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool CheckBoolean(IntPtr l, int index, int argNo, string member)
-    {
-        if (LuaNative.lua_type(l, index) != LuaNative.TBoolean)
-            throw BadArgument(l, index, argNo, member, "boolean");
-        return LuaNative.lua_toboolean(l, index) != 0;
-    }
-
-    /// <summary>A text argument: a string, a number (as Lua converts it) or nil (null).</summary>
-    public static string? CheckString(IntPtr l, int index, int argNo, string member)
-    {
-        int t = LuaNative.lua_type(l, index);
-        if (t == LuaNative.TNil)
-            return null;
-        if (t != LuaNative.TString && t != LuaNative.TNumber)
-            throw BadArgument(l, index, argNo, member, "string");
-        nuint len;
-        byte* p = LuaNative.lua_tolstring(l, index, &len);
-        return Encoding.UTF8.GetString(p, checked((int)len));
-    }
-
-    /// <summary>A byte-array argument: the bytes of a Lua string, or nil (null).</summary>
-    public static byte[]? CheckBytes(IntPtr l, int index, int argNo, string member)
-    {
-        int t = LuaNative.lua_type(l, index);
-        if (t == LuaNative.TNil)
-            return null;
-        if (t != LuaNative.TString)
-            throw BadArgument(l, index, argNo, member, "string");
-        nuint len;
-        byte* p = LuaNative.lua_tolstring(l, index, &len);
-        return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
-    }
-
-    /// <summary>
-    /// A bound object argument of type <typeparamref name="T"/>, or nil (null). A destroyed engine object
-    /// is passed as it is: the engine's own checks (IsAlive, Destroy, ==) take it for gone, and refusing
-    /// it here would make "is this still alive?" unanswerable from a script.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T? CheckObject<T>(IntPtr l, int index, int argNo, string member)
-        where T : class
-    {
-        if (ObjectTranslator.TryGet(l, index, out object? o) && o is T value)
-            return value;
-        if (LuaNative.lua_type(l, index) == LuaNative.TNil)
-            return null;
-        throw BadArgument(l, index, argNo, member, typeof(T).Name);
-    }
-
-    /// <summary>The object a method is called on (the first value); never null, never destroyed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T CheckSelf<T>(IntPtr l, string member)
-        where T : class
-    {
-        if (ObjectTranslator.TryGet(l, 1, out object? o) && o is T value)
-        {
-            if (EngineObjects.IsDestroyed(value))
-                throw new LuaArgumentException($"calling '{member}' on a destroyed {typeof(T).Name}");
-            return value;
-        }
-        throw new LuaArgumentException($"calling '{member}' on bad self ({typeof(T).Name} expected, got {TypeName(l, 1)})");
-    }
-
-    /// <summary>An enum argument, as its number or its name.</summary>
-    public static TEnum CheckEnum<TEnum>(IntPtr l, int index, int argNo, string member)
-        where TEnum : struct, Enum
-    {
-        int t = LuaNative.lua_type(l, index);
-        if (t == LuaNative.TNumber)
-        {
-            TEnum value = EnumOf<TEnum>.FromInt64((long)LuaNative.lua_tonumber(l, index));
-            if (EnumOf<TEnum>.IsFlags || Enum.IsDefined(value))
-                return value;
-        }
-        else if (t == LuaNative.TString && Enum.TryParse(CheckString(l, index, argNo, member), false, out TEnum named)
-                 && Enum.IsDefined(named))
-        {
-            return named;
-        }
-        throw new LuaArgumentException(
-            $"bad argument #{argNo} to '{member}' ({typeof(TEnum).Name} expected: one of {string.Join(", ", Enum.GetNames<TEnum>())}; got {Describe(l, index)})");
-    }
+    // Checks of the kinds that hold a reference or allocate (read inside the managed call's try)
 
     /// <summary>A table argument as a reference, or nil (null).</summary>
     public static LuaTable? CheckTable(IntPtr l, int index, int argNo, string member)
@@ -260,7 +151,7 @@ public static unsafe partial class LuaArgs
             case LuaNative.TNumber:
                 return LuaNative.lua_tonumber(l, index);
             case LuaNative.TString:
-                return state.ToText(index);
+                return LuaState.ToText(l, index);
             case LuaNative.TTable:
                 LuaNative.lua_pushvalue(l, index);
                 return new LuaTable(state, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
@@ -287,7 +178,7 @@ public static unsafe partial class LuaArgs
         {
             nuint len;
             byte* p = LuaNative.lua_tolstring(l, index, &len);
-            return "'" + Encoding.UTF8.GetString(p, checked((int)len)) + "'";
+            return "'" + LuaText.GetString(p, len) + "'";
         }
         return TypeName(l, index);
     }

@@ -21,8 +21,26 @@ public static unsafe class LuaCallback
         return 2;
     }
 
-    /// <summary>Returns a failure for an exception thrown inside the bound member <paramref name="member"/> ("Class.Method").</summary>
-    public static int Fail(IntPtr l, string member, Exception exception) => Fail(l, Describe(member, exception));
+    /// <summary>
+    /// Returns a failure for an exception thrown inside the bound member <paramref name="member"/> ("Class.Method").
+    /// A script error of this state that the member let pass is raised again as the value the script raised
+    /// (the marker, the value and true), so the script's pcall catches it unchanged.
+    /// </summary>
+    public static int Fail(IntPtr l, string member, Exception exception)
+    {
+        if (exception is LuaException { Raised: { IsDisposed: false } raised } && raised.State == LuaState.FromCallback(l))
+        {
+            LuaNative.lua_settop(l, 0);
+            LuaNative.lua_pushlightuserdata(l, ErrorMarker);
+            raised.Push(l);
+            LuaNative.lua_rawgeti(l, -1, 3);
+            LuaNative.lua_remove(l, -2);
+            LuaNative.lua_pushboolean(l, 1);
+            raised.Dispose();
+            return 3;
+        }
+        return Fail(l, Describe(member, exception));
+    }
 
     /// <summary>The script error text of an exception thrown inside a bound member.</summary>
     internal static string Describe(string member, Exception exception) => exception switch

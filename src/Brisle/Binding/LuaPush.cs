@@ -100,53 +100,53 @@ public static unsafe partial class LuaPush
 
     public static void Vector2(IntPtr l, Vector2 v)
     {
-        Begin(l, 2, "brisle.Vector2"u8);
-        Set(l, "x"u8, v.X);
-        Set(l, "y"u8, v.Y);
+        Begin(l, 2, RegistrySlots.Vector2Metatable, "brisle.Vector2"u8);
+        Set(l, RegistrySlots.X, v.X);
+        Set(l, RegistrySlots.Y, v.Y);
     }
 
     public static void Vector3(IntPtr l, Vector3 v)
     {
-        Begin(l, 3, "brisle.Vector3"u8);
-        Set(l, "x"u8, v.X);
-        Set(l, "y"u8, v.Y);
-        Set(l, "z"u8, v.Z);
+        Begin(l, 3, RegistrySlots.Vector3Metatable, "brisle.Vector3"u8);
+        Set(l, RegistrySlots.X, v.X);
+        Set(l, RegistrySlots.Y, v.Y);
+        Set(l, RegistrySlots.Z, v.Z);
     }
 
     public static void Vector4(IntPtr l, Vector4 v)
     {
-        Begin(l, 4, "brisle.Vector4"u8);
-        Set(l, "x"u8, v.X);
-        Set(l, "y"u8, v.Y);
-        Set(l, "z"u8, v.Z);
-        Set(l, "w"u8, v.W);
+        Begin(l, 4, RegistrySlots.Vector4Metatable, "brisle.Vector4"u8);
+        Set(l, RegistrySlots.X, v.X);
+        Set(l, RegistrySlots.Y, v.Y);
+        Set(l, RegistrySlots.Z, v.Z);
+        Set(l, RegistrySlots.W, v.W);
     }
 
     public static void Quaternion(IntPtr l, Quaternion v)
     {
-        Begin(l, 4, "brisle.Quaternion"u8);
-        Set(l, "x"u8, v.X);
-        Set(l, "y"u8, v.Y);
-        Set(l, "z"u8, v.Z);
-        Set(l, "w"u8, v.W);
+        Begin(l, 4, RegistrySlots.QuaternionMetatable, "brisle.Quaternion"u8);
+        Set(l, RegistrySlots.X, v.X);
+        Set(l, RegistrySlots.Y, v.Y);
+        Set(l, RegistrySlots.Z, v.Z);
+        Set(l, RegistrySlots.W, v.W);
     }
 
     public static void Color(IntPtr l, Color v)
     {
-        Begin(l, 4, "brisle.Color"u8);
-        Set(l, "r"u8, v.R);
-        Set(l, "g"u8, v.G);
-        Set(l, "b"u8, v.B);
-        Set(l, "a"u8, v.A);
+        Begin(l, 4, RegistrySlots.ColorMetatable, "brisle.Color"u8);
+        Set(l, RegistrySlots.R, v.R);
+        Set(l, RegistrySlots.G, v.G);
+        Set(l, RegistrySlots.B, v.B);
+        Set(l, RegistrySlots.A, v.A);
     }
 
     public static void Rect(IntPtr l, Rect v)
     {
-        Begin(l, 4, "brisle.Rect"u8);
-        Set(l, "x"u8, v.X);
-        Set(l, "y"u8, v.Y);
-        Set(l, "width"u8, v.Width);
-        Set(l, "height"u8, v.Height);
+        Begin(l, 4, RegistrySlots.RectMetatable, "brisle.Rect"u8);
+        Set(l, RegistrySlots.X, v.X);
+        Set(l, RegistrySlots.Y, v.Y);
+        Set(l, RegistrySlots.Width, v.Width);
+        Set(l, RegistrySlots.Height, v.Height);
     }
 
     internal static void Variant(LuaState state, IntPtr l, object? value)
@@ -213,21 +213,42 @@ public static unsafe partial class LuaPush
         }
     }
 
-    private static void Begin(IntPtr l, int fields, ReadOnlySpan<byte> metatableKey)
+    // A value table: room for its fields from the start (so setting them never resizes it), the type's
+    // metatable from its registry slot, the field names from theirs; one allocation in all.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Begin(IntPtr l, int fields, int metatableSlot, ReadOnlySpan<byte> metatableName)
     {
         LuaNative.lua_createtable(l, 0, fields);
-        LuaNative.PushBytes(l, metatableKey);
-        LuaNative.lua_rawget(l, LuaNative.RegistryIndex);
-        if (LuaNative.lua_type(l, -1) == LuaNative.TTable)
-            LuaNative.lua_setmetatable(l, -2);
-        else
-            LuaNative.lua_settop(l, -2);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, metatableSlot);
+        if (LuaNative.lua_type(l, -1) == LuaNative.TTable || FindMetatable(l, metatableSlot, metatableName))
+            LuaNative.lua_setmetatable_table(l, -2);
     }
 
-    private static void Set(IntPtr l, ReadOnlySpan<byte> key, float value)
+    /// <summary>
+    /// Replaces the false on the stack by the type's metatable, which the base scripts register by name, and
+    /// keeps it in its slot; false, with the stack as it was before, when there is none yet.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool FindMetatable(IntPtr l, int slot, ReadOnlySpan<byte> name)
     {
-        LuaNative.PushBytes(l, key);
+        LuaNative.lua_settop(l, -2);
+        LuaNative.PushBytes(l, name);
+        LuaNative.lua_rawget(l, LuaNative.RegistryIndex);
+        if (LuaNative.lua_type(l, -1) != LuaNative.TTable)
+        {
+            LuaNative.lua_settop(l, -2);
+            return false;
+        }
+        LuaNative.lua_pushvalue(l, -1);
+        LuaNative.lua_rawseti(l, LuaNative.RegistryIndex, slot);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Set(IntPtr l, int keySlot, float value)
+    {
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, keySlot);
         LuaNative.lua_pushnumber(l, value);
-        LuaNative.lua_rawset(l, -3);
+        LuaNative.lua_rawset_sized(l, -3);
     }
 }

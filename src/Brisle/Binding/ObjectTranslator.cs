@@ -12,6 +12,12 @@ namespace Brisle.Binding;
 /// (a == b works in scripts) and pushing an object seen before allocates nothing. The userdata's
 /// finalizer frees the handle once Lua has collected it.
 /// </summary>
+/// <remarks>
+/// Scene objects and components live in the scene until they are destroyed, whoever else holds them, so
+/// their userdata is anchored (a strong registry table) until then: a weak-keyed script table keyed by one
+/// keeps its entry however often the collector runs. <see cref="Sweep"/> drops the anchors of destroyed
+/// objects a few at a time. Any other object's userdata lives only while a script holds it.
+/// </remarks>
 internal sealed unsafe class ObjectTranslator
 {
     private readonly LuaState _state;
@@ -22,7 +28,11 @@ internal sealed unsafe class ObjectTranslator
     private int _freeCount;
     private int _next = 1;
     private int _cacheRef;
+    private int _anchorRef;
     private int _objectMetatableRef;
+    private int[] _anchored = new int[64];
+    private int _anchoredCount;
+    private int _sweepAt;
 
     public ObjectTranslator(LuaState state)
     {
@@ -43,6 +53,8 @@ internal sealed unsafe class ObjectTranslator
         LuaNative.lua_rawset(l, -3);
         LuaNative.lua_setmetatable(l, -2);
         _cacheRef = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
+        LuaNative.lua_createtable(l, 0, 0);
+        _anchorRef = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
 
         _state.PushHelper("objectmt"u8);
         PushMetamethods(l);
@@ -127,9 +139,40 @@ internal sealed unsafe class ObjectTranslator
         return false;
     }
 
+    /// <summary>Scene objects and components whose userdata is anchored.</summary>
+    public int AnchoredCount => _anchoredCount;
+
+    /// <summary>
+    /// Drops the anchors of destroyed objects among the next <paramref name="budget"/> anchored ones (all of
+    /// them with <see cref="int.MaxValue"/>); their userdata is then collected once no script holds it.
+    /// Allocates nothing.
+    /// </summary>
+    public void Sweep(IntPtr l, int budget)
+    {
+        int checks = Math.Min(budget, _anchoredCount);
+        for (int i = 0; i < checks && _anchoredCount > 0; i++)
+        {
+            if (_sweepAt >= _anchoredCount)
+                _sweepAt = 0;
+            int id = _anchored[_sweepAt];
+            if (Get(id) is { } value && !EngineObjects.IsDestroyed(value))
+            {
+                _sweepAt++;
+                continue;
+            }
+            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _anchorRef);
+            LuaNative.lua_pushnil(l);
+            LuaNative.lua_rawseti(l, -2, id);
+            LuaNative.lua_settop(l, -2);
+            _anchored[_sweepAt] = _anchored[--_anchoredCount];
+        }
+    }
+
     /// <summary>Forgets every object (the state is closed).</summary>
     public void Clear()
     {
+        _anchoredCount = 0;
+        _sweepAt = 0;
         _ids.Clear();
         _metatables.Clear();
         Array.Clear(_objects);
@@ -154,6 +197,19 @@ internal sealed unsafe class ObjectTranslator
         LuaNative.lua_pushvalue(l, -2);
         LuaNative.lua_rawseti(l, -2, id);
         LuaNative.lua_settop(l, -2);
+        if (EngineObjects.LivesInScene(value))
+            Anchor(l, id);
+    }
+
+    private void Anchor(IntPtr l, int id)
+    {
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _anchorRef);
+        LuaNative.lua_pushvalue(l, -2);
+        LuaNative.lua_rawseti(l, -2, id);
+        LuaNative.lua_settop(l, -2);
+        if (_anchoredCount == _anchored.Length)
+            Array.Resize(ref _anchored, _anchored.Length * 2);
+        _anchored[_anchoredCount++] = id;
     }
 
     private int MetatableFor(Type type)

@@ -6,26 +6,43 @@ local E = ...
 
 local H = {}
 
--- Message handler of protected calls from native code: keeps the message and the traceback apart.
-function H.handler(m)
-    if type(m) ~= "string" then
-        m = tostring(m)
+-- The text of an error value for the host: a string or number as it is, a value with __tostring as that
+-- gives it, anything else by its type.
+local function errortext(m)
+    local t = type(m)
+    if t == "string" or t == "number" then
+        return tostring(m)
     end
+    local d = debug
+    local mt = d ~= nil and d.getmetatable(m) or nil
+    if type(mt) == "table" and rawget(mt, "__tostring") ~= nil then
+        local ok, s = pcall(tostring, m)
+        if ok and type(s) == "string" then
+            return s
+        end
+    end
+    return "(error object is a " .. t .. " value)"
+end
+
+-- Message handler of protected calls from native code: { text, traceback, the value raised }. The host
+-- keeps the value, so a bound function that lets the error pass raises that very value again.
+function H.handler(m)
     local d = debug
     local tb = ""
     if d ~= nil and d.traceback ~= nil then
         tb = d.traceback("", 2)
     end
-    return { m, tb }
+    return { errortext(m), tb, m }
 end
 
--- The message of a failed coroutine followed by its traceback.
+-- The error value of a failed coroutine as text, followed by the coroutine's traceback.
 function H.threadtraceback(co, m)
+    local text = errortext(m)
     local d = debug
     if d ~= nil and d.traceback ~= nil then
-        return d.traceback(co, m)
+        return d.traceback(co, text)
     end
-    return m
+    return text
 end
 
 -- The value at a path of keys below v, or nil when a step is missing or cannot be indexed.
@@ -44,12 +61,13 @@ function H.getpath(v, ...)
     return v
 end
 
--- Turns a native function that reports failure as (E, message) into one that raises.
+-- Turns a native function that reports failure as (E, message) into one that raises. A third value true
+-- means the message is an error value a script raised further in, passed on as it is (no position added).
 local function wrap(f)
     return function(...)
-        local r, m = f(...)
+        local r, m, re = f(...)
         if r == E then
-            error(m, 2)
+            error(m, re and 0 or 2)
         end
         return r
     end
@@ -59,7 +77,8 @@ H.wrap = wrap
 -- The same for a native function with several results (a method's out parameters follow its result).
 local function passresults(r, ...)
     if r == E then
-        error((...), 2)
+        local m, re = ...
+        error(m, re and 0 or 2)
     end
     return r, ...
 end
@@ -103,16 +122,22 @@ function H.installsearcher(f)
 end
 
 -- dofile and loadfile by script name, through the loader: load(name) answers the chunk or nil and a message.
--- The scripts' own load and loadstring compile source text only, whatever mode they ask for: LuaJIT does
--- not verify bytecode, and a damaged chunk can crash the process.
+-- The scripts' own load and loadstring compile source text only: LuaJIT does not verify bytecode, and a
+-- damaged chunk can crash the process.
 function H.installfilefunctions(load)
-    local rawload, byte, type = _G.load, string.byte, type
-    local function textload(chunk, name, _, env)
+    local rawload, byte, gsub, type = _G.load, string.byte, string.gsub, type
+    local function textload(chunk, name, mode, env)
         if type(chunk) == "string" and byte(chunk, 1) == 27 then
             return nil, tostring(name or "=(load)"):gsub("^[@=]", "") ..
                 ": binary chunk refused: bytecode loads only from the package's script bundles"
         end
-        return rawload(chunk, name, "t", env)
+        -- The mode is honoured but for "b": a mode without "t" refuses text as LuaJIT does.
+        if mode == nil then
+            mode = "t"
+        elseif type(mode) == "string" then
+            mode = gsub(mode, "b", "")
+        end
+        return rawload(chunk, name, mode, env)
     end
     _G.load = textload
     _G.loadstring = textload
@@ -132,6 +157,141 @@ function H.installfilefunctions(load)
     end
 end
 
+-- print as LuaJIT's (tostring of each value, tab-separated), written through the host's log (write), so that
+-- it stands in order with the engine's lines and reaches the development console file.
+function H.installprint(write)
+    local select, concat = select, table.concat
+    _G.print = function(...)
+        local n = select("#", ...)
+        local parts = {}
+        local tostr = tostring
+        for i = 1, n do
+            local s = tostr((select(i, ...)))
+            if type(s) ~= "string" then
+                error("'tostring' must return a string to 'print'", 2)
+            end
+            parts[i] = s
+        end
+        write(concat(parts, "\t"))
+    end
+end
+
+-- collectgarbage as the script's own, telling the host (notify) whether the script has stopped the collector:
+-- "stop" stops it, "restart", "collect" and "step" set it running again, as they do in LuaJIT. The host's
+-- per-frame step then leaves a stopped collector alone.
+function H.installcollector(notify)
+    local rawgc = collectgarbage
+    _G.collectgarbage = function(opt, ...)
+        if opt == "stop" then
+            notify(true)
+        elseif opt == nil or opt == "collect" or opt == "restart" or opt == "step" then
+            notify(false)
+        end
+        return rawgc(opt, ...)
+    end
+end
+
+-- LuaJIT keeps one debug hook per state. The watchdog's count hook and the scripts' own (debug.sethook,
+-- which the profiler uses too) share it: with both set, one hook runs the watchdog's check at its count and
+-- passes every event the scripts asked for on to their function, as a tail call so that levels seen from
+-- it (debug.getinfo(2)) are the ones it would see alone. Neither switches the other off.
+local rawsethook
+local watch -- { check, report, count, traceback } while the watchdog is armed
+local user -- { fn, mask, count } as the scripts set it
+local step, watchleft, userleft
+
+-- The watchdog's check; `level` is the running function as seen from here.
+local function watchstep(level)
+    local r, m = watch[1]()
+    if r == nil then
+        return
+    end
+    if r == E then
+        error(m, level)
+    end
+    watch[2](watch[4](r, level))
+end
+
+local function watchonly()
+    watchstep(3)
+end
+
+local function both(event, line)
+    -- The scripts' hook may be gone already: removing it runs a little Lua before the raw hook changes.
+    local u = user
+    if event == "count" then
+        watchleft = watchleft - step
+        if watchleft <= 0 then
+            watchleft = watch[3]
+            watchstep(3)
+        end
+        if u == nil or u[3] <= 0 then
+            return
+        end
+        userleft = userleft - step
+        if userleft > 0 then
+            return
+        end
+        userleft = u[3]
+    elseif u == nil then
+        return
+    end
+    return u[1](event, line)
+end
+
+local function rehook()
+    local u = user
+    if u ~= nil and u[2] == "" and u[3] <= 0 then
+        u = nil
+    end
+    if watch == nil then
+        if u == nil then
+            rawsethook()
+        else
+            rawsethook(u[1], u[2], u[3])
+        end
+    elseif u == nil then
+        rawsethook(watchonly, "", watch[3])
+    else
+        step = (u[3] > 0 and u[3] < watch[3]) and u[3] or watch[3]
+        watchleft, userleft = watch[3], u[3]
+        rawsethook(both, u[2], step)
+    end
+end
+
+-- debug.sethook and debug.gethook for the scripts, as LuaJIT's (the thread argument is accepted and, as
+-- there, the hook is the whole state's). Removing the hook calls nothing before the raw one, so a profiler
+-- stopping itself sees no call of ours but this one.
+function H.installhooks()
+    local d = debug
+    rawsethook = d.sethook
+    local rawtype, select = type, select
+    d.sethook = function(...)
+        local fn, mask, count = ...
+        if rawtype(fn) == "thread" then
+            fn, mask, count = select(2, ...)
+        end
+        if fn == nil then
+            user = nil
+            return rehook()
+        end
+        if rawtype(fn) ~= "function" then
+            error("bad argument #1 to 'sethook' (function expected, got " .. rawtype(fn) .. ")", 2)
+        end
+        if rawtype(mask) ~= "string" then
+            error("bad argument #2 to 'sethook' (string expected, got " .. rawtype(mask) .. ")", 2)
+        end
+        user = { fn, mask, tonumber(count) or 0 }
+        rehook()
+    end
+    d.gethook = function()
+        if user == nil then
+            return nil, "", 0
+        end
+        return user[1], user[2], user[3]
+    end
+end
+
 -- The watchdog's hook: every `count` instructions check() answers nothing (go on), a message to hand to
 -- report() with the traceback of the running script, or E and a message to raise (an interrupt).
 -- Compiled code runs no hook, so the JIT goes off first.
@@ -141,21 +301,13 @@ function H.startwatchdog(check, report, count)
         j.off()
         j.flush()
     end
-    local traceback = debug.traceback
-    debug.sethook(function()
-        local r, m = check()
-        if r == nil then
-            return
-        end
-        if r == E then
-            error(m, 2)
-        end
-        report(traceback(r, 2))
-    end, "", count)
+    watch = { check, report, count, debug.traceback }
+    rehook()
 end
 
 function H.stopwatchdog()
-    debug.sethook()
+    watch = nil
+    rehook()
 end
 
 local classes = {}
@@ -211,6 +363,47 @@ end
 local ctypes = { v = "void", b = "int32_t", i = "int32_t", I = "uint32_t", l = "int64_t", L = "uint64_t",
                  c = "int8_t", C = "uint8_t", s = "int16_t", S = "uint16_t", f = "float", d = "double" }
 
+-- The numbers an integer code's type holds, as a condition on the named argument (NaN fails it). The native
+-- conversion truncates fractions, so the bounds lie one past the type's range.
+local inrange = { i = "(%s > -2147483649 and %s < 2147483648)", I = "(%s > -1 and %s < 4294967296)",
+                  c = "(%s > -129 and %s < 128)", C = "(%s > -1 and %s < 256)",
+                  s = "(%s > -32769 and %s < 32768)", S = "(%s > -1 and %s < 65536)",
+                  l = "(%s >= -2^63 and %s < 2^63)", L = "(%s > -1 and %s < 2^64)" }
+
+local function rangetest(code, name)
+    local f = inrange[code]
+    return f ~= nil and string.format(f, name, name) or nil
+end
+
+local int64_t, uint64_t
+
+-- 1 for an int64_t cdata, 2 for a uint64_t one, 0 for anything else (the host reads the eight bytes).
+function H.int64kind(v)
+    local ffi = require("ffi")
+    int64_t = int64_t or ffi.typeof("int64_t")
+    uint64_t = uint64_t or ffi.typeof("uint64_t")
+    if ffi.istype(int64_t, v) then
+        return 1
+    end
+    if ffi.istype(uint64_t, v) then
+        return 2
+    end
+    return 0
+end
+
+-- For a 64-bit parameter (unsigned: uint64_t): 0 when the cdata v is an integer the type holds, 1 when it
+-- is an integer out of range, 2 when it is no 64-bit integer.
+local function int64arg(v, unsigned)
+    local k = H.int64kind(v)
+    if k == 0 then
+        return 2
+    end
+    if unsigned then
+        return (k == 2 or v >= 0) and 0 or 1
+    end
+    return (k == 1 or v < 2 ^ 63) and 0 or 1
+end
+
 -- The Lua side of an FFI call: its C type, the names of its parameters, the arguments as passed (booleans
 -- as 0 or 1), the type each argument must have, and the statement returning the converted result.
 local function ffiparts(sig)
@@ -236,12 +429,28 @@ end
 local function faststub(member, ptr, sig, flagptr, takeerror)
     local ffi = require("ffi")
     local ctype, args, passed, wants, result = ffiparts(sig)
-    local src = { "local f, flag, takeerror, member, type, error, tonumber = ...\n",
+    local src = { "local f, flag, takeerror, member, type, error, tonumber, int64arg = ...\n",
                   "return function(", table.concat(args, ", "), #args > 0 and ", " or "", "extra)\n" }
+    local params = sig:sub(2)
     for i = 1, #args do
-        src[#src + 1] = string.format(
-            "if type(a%d) ~= %q then error(\"bad argument #%d to '\" .. member .. \"' (%s expected, got \" .. type(a%d) .. \")\", 2) end\n",
-            i, wants[i], i, wants[i], i)
+        local code, a = params:sub(i, i), "a" .. i
+        local badtype = string.format(
+            "error(\"bad argument #%d to '\" .. member .. \"' (%s expected, got \" .. type(%s) .. \")\", 2)", i, wants[i], a)
+        local nointeger = string.format(
+            "error(\"bad argument #%d to '\" .. member .. \"' (number has no integer representation)\", 2)", i)
+        local range = rangetest(code, a)
+        if range == nil then
+            src[#src + 1] = string.format("if type(%s) ~= %q then %s end\n", a, wants[i], badtype)
+        elseif code == "l" or code == "L" then
+            -- 64-bit integers also come as int64_t or uint64_t cdata, for values past 2^53.
+            src[#src + 1] = string.format(
+                "if type(%s) == \"number\" then if not %s then %s end elseif type(%s) == \"cdata\" then " ..
+                "local k = int64arg(%s, %s) if k == 1 then %s elseif k == 2 then %s end else %s end\n",
+                a, range, nointeger, a, a, tostring(code == "L"), nointeger, badtype, badtype)
+        else
+            src[#src + 1] = string.format("if type(%s) ~= \"number\" then %s elseif not %s then %s end\n",
+                a, badtype, range, nointeger)
+        end
     end
     src[#src + 1] = string.format(
         "if extra ~= nil then error(\"wrong number of arguments to '\" .. member .. \"' (expected %d)\", 2) end\n", #args)
@@ -252,7 +461,7 @@ local function faststub(member, ptr, sig, flagptr, takeerror)
     end
     src[#src + 1] = "end\n"
     local chunk = assert(loadstring(table.concat(src), "=" .. member))
-    return chunk(ffi.cast(ctype, ptr), ffi.cast("int32_t*", flagptr), takeerror, member, type, error, tonumber)
+    return chunk(ffi.cast(ctype, ptr), ffi.cast("int32_t*", flagptr), takeerror, member, type, error, tonumber, int64arg)
 end
 
 -- A method bound both ways: a call with exactly the arguments of the signature goes through the FFI (it
@@ -279,7 +488,7 @@ local function guardedstub(member, ptr, sig, flagptr, takeerror, plain)
         src[#src + 1] = "end\n"
     end
     src[#src + 1] = "end\n"
-    src[#src + 1] = "local r, m = plain(...)\nif r == E then error(m, 2) end\nreturn r\nend\n"
+    src[#src + 1] = "local r, m, re = plain(...)\nif r == E then error(m, re and 0 or 2) end\nreturn r\nend\n"
     local chunk = assert(loadstring(table.concat(src), "=" .. member))
     return chunk(ffi.cast(ctype, ptr), ffi.cast("int32_t*", flagptr), takeerror, plain, E, type, error, tonumber, select)
 end
@@ -300,7 +509,10 @@ local function accessorstub(spec, setter, flagptr, takeerror)
     local src = { "local f, flag, takeerror, plain, E, boxes, getmetatable, type, tonumber = ...\n" }
     if setter then
         src[#src + 1] = "return function(self, v)\n"
-        src[#src + 1] = string.format("if boxes[getmetatable(self)] and type(v) == %q then\n", want)
+        -- Anything else (an integer out of its type's range, a cdata) goes to the plain accessor and its checks.
+        local range = rangetest(code, "v")
+        src[#src + 1] = string.format("if boxes[getmetatable(self)] and type(v) == %q%s then\n", want,
+            range ~= nil and (" and " .. range) or "")
         src[#src + 1] = code == "b" and "f(self, v and 1 or 0)\n" or "f(self, v)\n"
         src[#src + 1] = "local st = flag[0]\nif st == 0 then return end\n"
     else
@@ -368,9 +580,9 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
         __index = function(_, k)
             local g = sgetters[k]
             if g ~= nil then
-                local r, e = g()
+                local r, e, re = g()
                 if r == E then
-                    error(e, 2)
+                    error(e, re and 0 or 2)
                 end
                 return r
             end
@@ -379,9 +591,9 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
         __newindex = function(_, k, v)
             local s = ssetters[k]
             if s ~= nil then
-                local r, e = s(v)
+                local r, e, re = s(v)
                 if r == E then
-                    error(e, 2)
+                    error(e, re and 0 or 2)
                 end
                 return
             end
@@ -423,9 +635,9 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
             end
             local g = getters[k]
             if g ~= nil then
-                local r, e = g(self)
+                local r, e, re = g(self)
                 if r == E then
-                    error(e, 2)
+                    error(e, re and 0 or 2)
                 end
                 return r
             end
@@ -434,9 +646,9 @@ function H.defineclass(path, methods, getters, setters, sgetters, ssetters, base
         __newindex = function(self, k, v)
             local s = setters[k]
             if s ~= nil then
-                local r, e = s(self, v)
+                local r, e, re = s(self, v)
                 if r == E then
-                    error(e, 2)
+                    error(e, re and 0 or 2)
                 end
                 return
             end

@@ -29,6 +29,7 @@ internal static unsafe partial class LuaNative
     public const int ErrMem = 4;
     public const int ErrErr = 5;
 
+    public const int GcStop = 0;
     public const int GcCollect = 2;
     public const int GcCount = 3;
     public const int GcCountB = 4;
@@ -44,6 +45,9 @@ internal static unsafe partial class LuaNative
     public const int TFunction = 6;
     public const int TUserdata = 7;
     public const int TThread = 8;
+
+    /// <summary>LuaJIT's type code of FFI cdata.</summary>
+    public const int TCData = 10;
 
     /// <summary>The pseudo-index of a C closure's upvalue <paramref name="i"/> (1-based).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -100,6 +104,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LuaLibrary.Name), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr l, int idx);
     [LibraryImport(LuaLibrary.Name)] public static partial int lua_setmetatable(IntPtr l, int idx);
     [LibraryImport(LuaLibrary.Name)] public static partial int lua_next(IntPtr l, int idx);
+
+    // The same calls where they cannot allocate: a key set into a table made with room for every key
+    // (lua_createtable with the count) never resizes it, and giving a table a metatable only links the two.
+    [LibraryImport(LuaLibrary.Name, EntryPoint = "lua_rawset"), SuppressGCTransition] public static partial void lua_rawset_sized(IntPtr l, int idx);
+    [LibraryImport(LuaLibrary.Name, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static partial int lua_setmetatable_table(IntPtr l, int idx);
 
     // Calls and chunks
     [LibraryImport(LuaLibrary.Name)] public static partial int lua_pcall(IntPtr l, int nargs, int nresults, int errfunc);

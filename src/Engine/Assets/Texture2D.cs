@@ -47,7 +47,40 @@ public sealed class Texture2D : Texture
     public Span<byte> Pixels => PixelMemory.Span;
 
     /// <summary>The pixels as memory (for uploads that outlive a stack frame), rows top first.</summary>
-    public Memory<byte> PixelMemory { get; }
+    public Memory<byte> PixelMemory { get; private set; }
+
+    /// <summary>
+    /// The same pixels already in the renderer's order (RGBA8, bottom row first) for the version
+    /// <see cref="PreparedUploadVersion"/>, made off the main thread by a producer that swaps whole frames in
+    /// (video); none for ordinary textures.
+    /// </summary>
+    internal byte[]? PreparedUpload { get; private set; }
+
+    /// <summary>The <see cref="Texture.PixelVersion"/> that <see cref="PreparedUpload"/> holds.</summary>
+    internal int PreparedUploadVersion { get; private set; } = -1;
+
+    /// <summary>
+    /// Swaps in a whole new frame without copying: <paramref name="pixels"/> (top row first, this texture's size
+    /// and format) and the same picture in the renderer's order, <paramref name="upload"/>. The arrays the
+    /// texture held come back through the same arguments, for the producer to fill again. Marks the texture
+    /// changed. Main thread; allocates nothing.
+    /// </summary>
+    internal void SwapFrame(ref byte[] pixels, ref byte[]? upload)
+    {
+        if (pixels.Length != PixelMemory.Length || Format != TextureFormat.RGBA32 || (upload is not null && upload.Length != pixels.Length))
+            throw new ArgumentException($"Texture '{Name}': a swapped frame must be {PixelMemory.Length} bytes of RGBA32.", nameof(pixels));
+        if (!System.Runtime.InteropServices.MemoryMarshal.TryGetArray<byte>(PixelMemory, out ArraySegment<byte> held)
+            || held.Offset != 0 || held.Array!.Length != PixelMemory.Length)
+            throw new InvalidOperationException($"Texture '{Name}': only a texture that owns a whole array can swap frames.");
+        byte[] oldPixels = held.Array;
+        byte[]? oldUpload = PreparedUpload;
+        PixelMemory = pixels;
+        PreparedUpload = upload;
+        Apply();
+        PreparedUploadVersion = upload is null ? -1 : PixelVersion;
+        pixels = oldPixels;
+        upload = oldUpload;
+    }
 
     /// <summary>Decodes a PNG or JPEG image into an RGBA32 or RGB24 texture.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a readable PNG or JPEG image.</exception>

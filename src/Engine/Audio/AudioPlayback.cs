@@ -36,8 +36,12 @@ public static class AudioPlayback
             return;
         IAudioDevice old = s_device;
         s_device = device;
+        device.ListenerMuted = AudioListener.MutesTheScene;
         old.Dispose();
     }
+
+    /// <summary>Tells the current device whether the scene's listeners mute it (no device is made for it).</summary>
+    internal static void ApplyListener(bool muted) => s_device.ListenerMuted = muted;
 
     /// <summary>Plays a clip once; an invalid voice when it could not start.</summary>
     public static AudioVoice PlayOneShot(AudioClip clip, float volume = 1f) => Device.Play(clip, volume);

@@ -13,6 +13,12 @@ public interface IAudioDevice : IDisposable
     /// <summary>Volume applied on top of every voice's own, 0-1.</summary>
     float MasterVolume { get; set; }
 
+    /// <summary>
+    /// True while the scene has listeners and none of them is enabled (<see cref="AudioListener"/>): nothing is
+    /// heard, whatever <see cref="MasterVolume"/> says.
+    /// </summary>
+    bool ListenerMuted { get; set; }
+
     /// <summary>Starts a clip; <paramref name="volume"/> 0-1, <paramref name="pitch"/> a speed factor above 0.</summary>
     AudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false);
 

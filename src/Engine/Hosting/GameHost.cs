@@ -86,6 +86,7 @@ public sealed class GameHost : IDisposable
         Render();
 
         FrameTaskScheduler.RunEndOfFrame();
+        Rendering.RenderTexture.EvictUnusedTemporary(Time.FrameCount);
         DestroyQueue.Flush();
         Preferences.SaveIfChanged();
 

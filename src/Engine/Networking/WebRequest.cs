@@ -10,9 +10,10 @@ namespace Gorsel.Engine.Networking;
 /// bytes received so far stay there when the transfer fails, so a later range request can resume) or
 /// into memory under <see cref="MaxMemoryBytes"/>. <see cref="Timeout"/> is in whole seconds of
 /// <see cref="Time.RealtimeSinceStartup"/> and is checked at every poll of <see cref="IsDone"/>; a
-/// wall-clock backstop ends a request whose clock stands still. Only http and https addresses are
-/// sent; "file://" reads a local file, or an entry of the zip archive whose path the address begins with
-/// (expansion-file entries). A network failure, an HTTP error status
+/// wall-clock backstop ends a request whose clock stands still. <see cref="Get"/> sends only http and
+/// https addresses, so an address from a server or a script can never read a local file; a "file://"
+/// address (a local file, or an entry of the zip archive whose path the address begins with: expansion
+/// files) is read only through <see cref="GetLocal"/>. A network failure, an HTTP error status
 /// (400 and above) and a failure to write the body are told apart.
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -54,9 +55,16 @@ public sealed class WebRequest : IDisposable
     private volatile string? _error;
     private long _responseCode;
     private bool _writeError;
+    private bool _tooLong;
     private bool _disposed;
 
-    private WebRequest(string url) => Url = url;
+    private readonly bool _local;
+
+    private WebRequest(string url, bool local)
+    {
+        Url = url;
+        _local = local;
+    }
 
     /// <summary>The address asked for.</summary>
     public string Url { get; }
@@ -66,6 +74,14 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Most bytes of a body kept in memory; a longer body fails the request.</summary>
     public int MaxMemoryBytes { get; set; } = DefaultMaxMemoryBytes;
+
+    /// <summary>
+    /// Most bytes the downloaded file may hold (the resume offset of a continued file included); -1, the
+    /// default, sets no limit. An answer that announces more fails before its body is read, and a body that
+    /// goes on past it (no length announced, or more than announced) fails as soon as it passes, with the
+    /// bytes up to the limit kept: <see cref="IsTooLong"/>.
+    /// </summary>
+    public long MaxLength { get; set; } = -1;
 
     /// <summary>The outcome so far.</summary>
     public WebRequestResult Result => (WebRequestResult)_result;
@@ -91,8 +107,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>True when the server answered with a status of 400 or above.</summary>
     public bool IsHttpError => Result == WebRequestResult.ProtocolError;
 
-    /// <summary>True when the body could not be written (disk full, folder missing) or was longer than the memory cap.</summary>
+    /// <summary>True when the body could not be written (disk full, folder missing).</summary>
     public bool IsWriteError => Result == WebRequestResult.DataProcessingError && Volatile.Read(ref _writeError);
+
+    /// <summary>True when the body was longer than <see cref="MaxLength"/> or <see cref="MaxMemoryBytes"/>.</summary>
+    public bool IsTooLong => Result == WebRequestResult.DataProcessingError && Volatile.Read(ref _tooLong);
 
     /// <summary>Error text of a failed request; null while running or after success.</summary>
     public string? Error => _error;
@@ -123,11 +142,22 @@ public sealed class WebRequest : IDisposable
     /// <summary>Where the body goes when it goes to a file, else null.</summary>
     public string? DownloadPath => _filePath;
 
-    /// <summary>A GET request for <paramref name="url"/>; not yet sent.</summary>
+    /// <summary>A GET request for the http or https address <paramref name="url"/>; not yet sent. Any other address fails at <see cref="Send"/>.</summary>
     public static WebRequest Get(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        return new WebRequest(url);
+        return new WebRequest(url, local: false);
+    }
+
+    /// <summary>
+    /// A read of the "file://" address <paramref name="fileUrl"/> (a file, or an entry inside the zip archive
+    /// the path begins with), answered like a GET; not yet sent. Any other address fails at <see cref="Send"/>.
+    /// For the application's own files only, never for an address that came from outside.
+    /// </summary>
+    public static WebRequest GetLocal(string fileUrl)
+    {
+        ArgumentNullException.ThrowIfNull(fileUrl);
+        return new WebRequest(fileUrl, local: true);
     }
 
     /// <summary>Adds a request header (before <see cref="Send"/>).</summary>
@@ -179,17 +209,20 @@ public sealed class WebRequest : IDisposable
     {
         ThrowIfSent(nameof(Send));
         _sendTime = Time.RealtimeSinceStartup;
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) ||
-            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
+        bool allowed = Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) &&
+            (_local ? uri.Scheme == Uri.UriSchemeFile : uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        if (!allowed)
         {
             string scheme = uri?.Scheme ?? "none";
-            Fail(WebRequestResult.ConnectionError, $"unsupported address (scheme: {scheme}); only http and https are sent");
+            Fail(WebRequestResult.ConnectionError, _local
+                ? $"unsupported address (scheme: {scheme}); a local read takes only file addresses"
+                : $"unsupported address (scheme: {scheme}); only http and https are sent");
             _task = Task.CompletedTask;
             return;
         }
         if (Timeout > 0)
             _cts.CancelAfter(TimeSpan.FromSeconds(Math.Min((double)Timeout + BackstopSlackSeconds, MaxBackstopSeconds)));
-        _task = uri.Scheme == Uri.UriSchemeFile ? Task.Run(() => RunFile(uri)) : Task.Run(() => RunHttp(uri));
+        _task = _local ? Task.Run(() => RunFile(uri!)) : Task.Run(() => RunHttp(uri!));
     }
 
     /// <summary>Ends the request now; it reports a network error "Request aborted" unless it had already ended.</summary>
@@ -198,6 +231,12 @@ public sealed class WebRequest : IDisposable
         Fail(WebRequestResult.ConnectionError, "Request aborted");
         _cts.Cancel();
     }
+
+    /// <summary>
+    /// Completes once the worker has ended, whatever the outcome, and has let go of the body's file (a
+    /// time-out or an abort ends it soon after). A completed task before <see cref="Send"/>. Any thread.
+    /// </summary>
+    public Task Completion => _task ?? Task.CompletedTask;
 
     /// <summary>
     /// Blocks the calling thread until the worker has let go of the body's file (after <see cref="IsDone"/>);
@@ -263,8 +302,14 @@ public sealed class WebRequest : IDisposable
                     return;
                 }
             }
+            long limit = BodyLimit(append);
+            if (response.Content.Headers.ContentLength is long announced && announced > limit)
+            {
+                FailTooLong(limit, announced);
+                return;
+            }
             await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            if (await CopyBody(body, append, token).ConfigureAwait(false))
+            if (await CopyBody(body, append, limit, token).ConfigureAwait(false))
                 Succeed();
         }
         catch (OperationCanceledException)
@@ -273,7 +318,8 @@ public sealed class WebRequest : IDisposable
         }
         catch (HttpRequestException e)
         {
-            Fail(WebRequestResult.ConnectionError, e.Message);
+            // The outer text is the same for every cause; the inner one says which (refused, reset, cut short).
+            Fail(WebRequestResult.ConnectionError, e.InnerException is { } inner && inner.Message != e.Message ? $"{e.Message} ({inner.Message})" : e.Message);
         }
         catch (IOException e)
         {
@@ -292,7 +338,7 @@ public sealed class WebRequest : IDisposable
                 await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
                 Interlocked.Exchange(ref _expected, source.Length);
                 Interlocked.Exchange(ref _responseCode, 200);
-                if (await CopyBody(source, false, token).ConfigureAwait(false))
+                if (await CopyBody(source, false, BodyLimit(false), token).ConfigureAwait(false))
                     Succeed();
                 return;
             }
@@ -302,7 +348,7 @@ public sealed class WebRequest : IDisposable
             await using var body = entry.Open();
             Interlocked.Exchange(ref _expected, entry.Length);
             Interlocked.Exchange(ref _responseCode, 200);
-            if (await CopyBody(body, false, token).ConfigureAwait(false))
+            if (await CopyBody(body, false, BodyLimit(false), token).ConfigureAwait(false))
                 Succeed();
         }
         catch (OperationCanceledException)
@@ -339,8 +385,18 @@ public sealed class WebRequest : IDisposable
         throw new FileNotFoundException($"no file at {path}", path);
     }
 
-    // Copies the body to its target; false when the request has ended (written failure recorded).
-    private async Task<bool> CopyBody(Stream body, bool append, CancellationToken token)
+    // Most body bytes this answer may carry: the memory cap, or what MaxLength leaves after a kept prefix.
+    private long BodyLimit(bool append)
+    {
+        if (_filePath == null)
+            return MaxMemoryBytes;
+        if (MaxLength < 0)
+            return long.MaxValue;
+        return Math.Max(0, MaxLength - (append ? _resumeOffset : 0));
+    }
+
+    // Copies at most limit bytes of the body to its target; false when the request has ended (failure recorded).
+    private async Task<bool> CopyBody(Stream body, bool append, long limit, CancellationToken token)
     {
         Stream target;
         try
@@ -370,6 +426,7 @@ public sealed class WebRequest : IDisposable
             return false;
         }
         byte[] buffer = new byte[CopyBufferBytes];
+        long copied = 0;
         await using (target.ConfigureAwait(false))
         {
             while (true)
@@ -386,12 +443,18 @@ public sealed class WebRequest : IDisposable
                 }
                 if (read == 0)
                     break;
-                if (_memory != null && _memory.Length + read > MaxMemoryBytes)
+                if (read > limit - copied)
                 {
-                    _memory = null;
-                    Fail(WebRequestResult.DataProcessingError, $"the body is longer than {MaxMemoryBytes} bytes");
+                    // The bytes up to the limit stay (a file keeps what may be a right prefix); nothing more is read.
+                    if (_memory != null)
+                        _memory = null;
+                    else
+                        WriteKept(target, buffer, (int)(limit - copied));
+                    if (_result == (int)WebRequestResult.InProgress)
+                        FailTooLong(limit, -1);
                     return false;
                 }
+                copied += read;
                 try
                 {
                     // Unbuffered synchronous writes on this worker: what was received is on disk when the
@@ -418,6 +481,30 @@ public sealed class WebRequest : IDisposable
             }
         }
         return true;
+    }
+
+    private void WriteKept(Stream target, byte[] buffer, int count)
+    {
+        if (count <= 0)
+            return;
+        try
+        {
+            target.Write(buffer, 0, count);
+            Interlocked.Add(ref _received, count);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailWrite($"cannot write {_filePath}: {e.Message}");
+        }
+    }
+
+    private void FailTooLong(long limit, long announced)
+    {
+        Volatile.Write(ref _tooLong, true);
+        string total = MaxLength >= 0 && _filePath != null ? $"; the file may hold {MaxLength} bytes" : "";
+        Fail(WebRequestResult.DataProcessingError, announced >= 0
+            ? $"the answer announces {announced} bytes, more than the {limit} bytes allowed{total}"
+            : $"the body is longer than {limit} bytes{total}");
     }
 
     private void FailWrite(string error)

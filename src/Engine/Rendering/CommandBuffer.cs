@@ -44,7 +44,14 @@ public sealed class CommandBuffer
     /// <summary>Binds a target for the following commands, with what a tile-based GPU should load and store.</summary>
     public void SetRenderTarget(RenderTargetIdentifier target, RenderBufferLoadAction loadAction = RenderBufferLoadAction.Load,
         RenderBufferStoreAction storeAction = RenderBufferStoreAction.Store) =>
-        _commands.Add(new CommandBufferCommand { Kind = CommandBufferCommandKind.SetRenderTarget, Destination = target, LoadAction = loadAction, StoreAction = storeAction });
+        _commands.Add(new CommandBufferCommand { Kind = CommandBufferCommandKind.SetRenderTarget, Destination = target, LoadAction = loadAction, StoreAction = storeAction,
+            DepthLoadAction = loadAction, DepthStoreAction = storeAction });
+
+    /// <summary>Binds a target with separate load and store actions for its colour and its depth (tile-based GPUs).</summary>
+    public void SetRenderTarget(RenderTargetIdentifier target, RenderBufferLoadAction colorLoadAction, RenderBufferStoreAction colorStoreAction,
+        RenderBufferLoadAction depthLoadAction, RenderBufferStoreAction depthStoreAction) =>
+        _commands.Add(new CommandBufferCommand { Kind = CommandBufferCommandKind.SetRenderTarget, Destination = target, LoadAction = colorLoadAction,
+            StoreAction = colorStoreAction, DepthLoadAction = depthLoadAction, DepthStoreAction = depthStoreAction });
 
     /// <summary>Clears depth and/or colour of the bound target (all of it).</summary>
     public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor)

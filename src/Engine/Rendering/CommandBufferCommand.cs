@@ -54,6 +54,12 @@ public readonly struct CommandBufferCommand
 
     public RenderBufferStoreAction StoreAction { get; init; }
 
+    /// <summary>What a tile-based GPU does with the depth buffer's old contents when it is bound.</summary>
+    public RenderBufferLoadAction DepthLoadAction { get; init; }
+
+    /// <summary>What a tile-based GPU does with the depth buffer when drawing into it ends.</summary>
+    public RenderBufferStoreAction DepthStoreAction { get; init; }
+
     /// <summary>The renderer of a draw command and its submesh.</summary>
     public Renderer? Renderer { get; init; }
 

@@ -22,6 +22,13 @@ public static class GpuTextures
                 return g.Handle;
             if (texture is Texture2D t2 && g.Handle.Width == t2.Width && g.Handle.Height == t2.Height)
             {
+                if (t2.PreparedUpload is { } prepared && t2.PreparedUploadVersion == texture.PixelVersion)
+                {
+                    // Put in the renderer's order off the main thread already (video frames).
+                    renderer.UpdateTexture(g.Handle, 0, 0, t2.Width, t2.Height, prepared);
+                    g.Version = texture.PixelVersion;
+                    return g.Handle;
+                }
                 g.Scratch ??= new byte[t2.Width * t2.Height * 4];
                 CopyRgbaBottomFirst(t2, g.Scratch);
                 renderer.UpdateTexture(g.Handle, 0, 0, t2.Width, t2.Height, g.Scratch);

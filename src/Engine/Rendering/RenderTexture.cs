@@ -5,15 +5,37 @@ namespace Gorsel.Engine.Rendering;
 /// <summary>
 /// A texture cameras and blits draw into. Its device target (colour, stencil and optionally depth) is made on first
 /// use by a renderer and kept in <see cref="Texture.GpuResource"/>. Temporary ones come from a pool keyed by size,
-/// depth, format and sample count. Main thread only.
+/// depth, format and sample count; a pooled texture that no one took again for <see cref="PoolFramesKept"/> frames
+/// is destroyed at the end of a frame, and the pool never holds more than <see cref="PoolByteLimit"/> bytes
+/// (the oldest go first), so sizes used once (a window resized, a scale changed) do not stay. Main thread only.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
+    /// <summary>Frames a pooled temporary texture waits to be taken again before it is destroyed.</summary>
+    public const int PoolFramesKept = 15;
+
+    /// <summary>Most bytes (estimated device memory) the pool of free temporary textures holds.</summary>
+    public const long PoolByteLimit = 96L << 20;
+
     private static readonly List<RenderTexture> s_free = new();
     private static int s_taken;
+    private static long s_pooledBytes;
+    private static long s_liveTemporaryBytes;
+
+    // Bumped by ReleaseAllTemporary: a texture taken before an engine reset no longer counts afterwards.
+    private static int s_generation;
 
     // Handed out by GetTemporary and not given back yet.
     private bool _taken;
+
+    // Made by GetTemporary (its bytes count in the temporaries' total until destroyed).
+    private bool _temporary;
+
+    // Time.FrameCount when it went back to the pool.
+    private int _pooledAtFrame;
+
+    // s_generation when it was made.
+    private int _generation;
 
     public RenderTexture(int width, int height, int depthBits = 0, string name = "RenderTexture",
         RenderTextureFormat format = RenderTextureFormat.ARGB32, int antiAliasing = 1) : base(name)
@@ -105,12 +127,14 @@ public sealed class RenderTexture : Texture
                 && rt.AntiAliasing == antiAliasing && !rt.IsDestroyed)
             {
                 s_free.RemoveAt(i);
+                s_pooledBytes -= rt.EstimatedBytes;
                 rt.DiscardContents();
                 rt.Take();
                 return rt;
             }
         }
-        var made = new RenderTexture(width, height, depthBits, "TempBuffer", format, antiAliasing);
+        var made = new RenderTexture(width, height, depthBits, "TempBuffer", format, antiAliasing) { _temporary = true, _generation = s_generation };
+        s_liveTemporaryBytes += made.EstimatedBytes;
         made.Take();
         return made;
     }
@@ -125,21 +149,76 @@ public sealed class RenderTexture : Texture
             texture._taken = false;
             s_taken--;
         }
+        texture._pooledAtFrame = Timing.Time.FrameCount;
         s_free.Add(texture);
+        s_pooledBytes += texture.EstimatedBytes;
+        while (s_pooledBytes > PoolByteLimit && s_free.Count > 0)
+            DestroyPooled(0);
+    }
+
+    /// <summary>
+    /// Destroys pooled textures no one took again for <see cref="PoolFramesKept"/> frames. Run by the host at the
+    /// end of each frame; allocates nothing.
+    /// </summary>
+    public static void EvictUnusedTemporary(int frame)
+    {
+        for (int i = s_free.Count - 1; i >= 0; i--)
+        {
+            if (frame - s_free[i]._pooledAtFrame > PoolFramesKept || s_free[i].IsDestroyed)
+                DestroyPooled(i);
+        }
+    }
+
+    private static void DestroyPooled(int index)
+    {
+        RenderTexture texture = s_free[index];
+        s_free.RemoveAt(index);
+        s_pooledBytes -= texture.EstimatedBytes;
+        texture.DestroyAsset();
+    }
+
+    /// <summary>Device memory the texture takes, estimated from its size, format, depth and samples.</summary>
+    public long EstimatedBytes
+    {
+        get
+        {
+            int colour = Format switch
+            {
+                RenderTextureFormat.ARGBHalf => 8,
+                RenderTextureFormat.RHalf or RenderTextureFormat.RGB565 => 2,
+                _ => 4,
+            };
+            int depth = DepthBits > 0 ? 4 : 1; // depth-stencil, or the stencil alone
+            return (long)Width * Height * (colour + depth) * AntiAliasing;
+        }
     }
 
     /// <summary>Number of temporary textures waiting in the pool.</summary>
     public static int PooledCount => s_free.Count;
+
+    /// <summary>Estimated bytes of the temporary textures waiting in the pool.</summary>
+    public static long PooledBytes => s_pooledBytes;
+
+    /// <summary>Estimated bytes of every temporary texture not yet destroyed, taken or pooled.</summary>
+    public static long TemporaryBytes => s_liveTemporaryBytes;
 
     /// <summary>Number of temporary textures handed out and not given back (destroyed ones no longer count).</summary>
     public static int TakenTemporaryCount => s_taken;
 
     protected override void OnAssetDestroyed()
     {
+        bool counted = _generation == s_generation;
         if (_taken)
         {
             _taken = false;
-            s_taken--;
+            if (counted)
+                s_taken--;
+        }
+        if (_temporary)
+        {
+            _temporary = false;
+            if (counted)
+                s_liveTemporaryBytes -= EstimatedBytes;
         }
         base.OnAssetDestroyed();
     }
@@ -157,6 +236,9 @@ public sealed class RenderTexture : Texture
             s_free[i].DestroyAsset();
         s_free.Clear();
         s_taken = 0;
+        s_pooledBytes = 0;
+        s_liveTemporaryBytes = 0;
+        s_generation++;
     }
 
     /// <summary>The device side of a render texture.</summary>

@@ -10,7 +10,7 @@ namespace Gorsel.Engine.Rendering;
 /// "receiveShadows", "lightmapIndex", "lightmapScaleOffset"), "SkinnedMeshRenderer" (the renderer fields and "mesh",
 /// "bones" as paths of names, "rootBone" as a path, "localBounds" as [centre, extents]) and "Light" ("type", "color", "intensity",
 /// "shadows", "shadowStrength", "shadowBias", "shadowNormalBias", "cullingMask", "range", "spotAngle") and "Animator"
-/// ("avatar" as the avatar's name).
+/// ("avatar" as the avatar's name) and "FlareLayer" (no fields).
 /// Repeating it changes nothing. Main thread, before templates load.
 /// </summary>
 public static class SceneTemplateComponents
@@ -62,6 +62,7 @@ public static class SceneTemplateComponents
             .Float("spotAngle", (c, v) => c.SpotAngle = v);
         TemplateComponents.Register<Animation.Animator>("Animator")
             .String("avatar", (c, v) => c.Avatar = string.IsNullOrEmpty(v) ? null : new Animation.Avatar(v));
+        TemplateComponents.Register<FlareLayer>("FlareLayer");
         Audio.AudioTemplateComponents.Register();
     }
 

@@ -40,13 +40,27 @@ internal sealed class VideoAudioDecoder : IDisposable
 
     public void Dispose()
     {
+        // The decoding task owns the process and releases it; this only ends it, which wakes the task's read.
         _cancel.Cancel();
-        Volatile.Read(ref _process)?.Dispose();
+        Volatile.Read(ref _process)?.Kill();
         ((IAsyncResult)_task).AsyncWaitHandle.WaitOne(5000);
+        Volatile.Read(ref _process)?.Kill();
         _cancel.Dispose();
     }
 
     private (AudioClip?, string) Decode(double duration)
+    {
+        try
+        {
+            return DecodeProcess(duration);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return (null, _cancel.IsCancellationRequested ? "stopped" : "the sound decoder failed (" + e.GetType().Name + ": " + e.Message + ")");
+        }
+    }
+
+    private (AudioClip?, string) DecodeProcess(double duration)
     {
         if (!DecoderProcess.TryStart(_source.AudioStart(), out DecoderProcess? process, out string error))
             return (null, error);

@@ -1,3 +1,5 @@
+using Gorsel.Engine.Core;
+
 namespace Gorsel.Engine.Video;
 
 /// <summary>
@@ -5,13 +7,16 @@ namespace Gorsel.Engine.Video;
 /// the decoding process's output and blocks while every buffer waits to be shown, so memory stays at a few frames
 /// whatever the video's length. A stream that ends inside a frame, a process that exits with an error, or a pass
 /// that yields no frame or clearly fewer frames than its length promises (a cut file) is a failure (<see cref="Error"/>), never an early end. Taking and giving back buffers does
-/// not allocate. The consumer side is the main thread's.
+/// not allocate. The reader also puts each frame in the renderer's row order, so showing one on the main thread
+/// is a swap of arrays (<see cref="SwapInto"/>) and an upload, never a copy. The consumer side is the main thread's.
 /// </summary>
 internal sealed class VideoFrameDecoder : IDisposable
 {
     private readonly object _gate = new();
     private readonly VideoSource _source;
     private readonly byte[][] _buffers;
+    private readonly byte[]?[] _uploads;
+    private readonly int _width;
     private readonly int[] _ready;
     private readonly int[] _free;
     private readonly long _expectedFrames;
@@ -31,11 +36,14 @@ internal sealed class VideoFrameDecoder : IDisposable
         FrameBytes = info.Width * info.Height * 4;
         _expectedFrames = (long)Math.Floor(info.Duration * info.FrameRate);
         _buffers = new byte[slots][];
+        _uploads = new byte[]?[slots];
+        _width = info.Width;
         _ready = new int[slots];
         _free = new int[slots];
         for (int i = 0; i < slots; i++)
         {
             _buffers[i] = new byte[FrameBytes];
+            _uploads[i] = new byte[FrameBytes];
             _free[_freeCount++] = i;
         }
     }
@@ -110,6 +118,20 @@ internal sealed class VideoFrameDecoder : IDisposable
         }
     }
 
+    /// <summary>
+    /// Shows a taken frame in <paramref name="texture"/> (RGBA32, the video's size) by swapping arrays with it; the
+    /// slot keeps the texture's old arrays for the next frame. Give the slot back with <see cref="Release"/>.
+    /// Main thread; allocates nothing once every slot has been shown.
+    /// </summary>
+    public void SwapInto(Assets.Texture2D texture, int slot)
+    {
+        byte[] pixels = _buffers[slot];
+        byte[]? upload = _uploads[slot];
+        texture.SwapFrame(ref pixels, ref upload);
+        _buffers[slot] = pixels;
+        _uploads[slot] = upload;
+    }
+
     /// <summary>Gives a taken buffer back for decoding.</summary>
     public void Release(int slot)
     {
@@ -136,7 +158,11 @@ internal sealed class VideoFrameDecoder : IDisposable
         }
     }
 
-    /// <summary>Stops the reader and ends the process.</summary>
+    /// <summary>
+    /// Stops the reader, then the process: the stop flag first (so nothing after it counts as a failure), the kill
+    /// next (it wakes a reader blocked on the pipe), and the process object is released only once the reader has
+    /// left, so the reader never meets a released process.
+    /// </summary>
     public void Dispose()
     {
         lock (_gate)
@@ -144,9 +170,20 @@ internal sealed class VideoFrameDecoder : IDisposable
             _stopped = true;
             Monitor.PulseAll(_gate);
         }
-        _process?.Dispose();
-        _thread?.Join(5000);
+        _process?.Kill();
+        if (_thread is null || _thread.Join(5000))
+            _process?.Dispose();
+        else
+            EngineLog.Warning($"VIDEO: the reader of '{_source.Display}' did not stop within 5 s; its process was killed.");
         ProcessId = -1;
+    }
+
+    // Top row first (the decoder's order) to bottom row first (the renderer's).
+    private static void FlipRows(byte[] source, byte[] destination, int stride)
+    {
+        int rows = source.Length / stride;
+        for (int y = 0; y < rows; y++)
+            Buffer.BlockCopy(source, y * stride, destination, (rows - 1 - y) * stride, stride);
     }
 
     private void ReadFrames()
@@ -174,6 +211,9 @@ internal sealed class VideoFrameDecoder : IDisposable
                         failure = $"the stream ended inside frame {DecodedFrames} ({read} of {FrameBytes} bytes)";
                     break;
                 }
+                // A texture's first swap may hand this slot a texture without an upload copy.
+                byte[] upload = _uploads[slot] ??= new byte[FrameBytes];
+                FlipRows(_buffers[slot], upload, _width * 4);
                 lock (_gate)
                 {
                     _ready[(_readyHead + _readyCount) % _ready.Length] = slot;
@@ -199,6 +239,11 @@ internal sealed class VideoFrameDecoder : IDisposable
         catch (ObjectDisposedException)
         {
             // Stopped while reading.
+        }
+        catch (Exception e)
+        {
+            // A thread of its own: an exception here would end the game. It ends the pass instead.
+            failure = "the decoder's reader failed (" + e.GetType().Name + ": " + e.Message + ")";
         }
         finally
         {

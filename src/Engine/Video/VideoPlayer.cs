@@ -9,9 +9,12 @@ namespace Gorsel.Engine.Video;
 /// <summary>
 /// Plays a video file or an http(s) URL into <see cref="Texture"/> (RGBA, the video's size), with its sound
 /// through the audio device. Decoding runs in child processes of Debian's ffmpeg (frames and samples come
-/// through pipes); a worker probes the file and a reader thread keeps a few frames ready, so the frame loop only
-/// copies the due frame into the texture, allocating nothing. <see cref="Open"/> prepares (metadata, first frame
-/// in the texture); <see cref="Play"/> starts the clock; frames follow unscaled time × <see cref="PlaybackSpeed"/>.
+/// through pipes); a worker probes the file and a reader thread keeps a few frames ready, already in the
+/// renderer's row order, so the frame loop only swaps the due frame into the texture (no copy, no allocation) and
+/// the renderer uploads it once. <see cref="Open"/> prepares (metadata, first frame in the texture);
+/// <see cref="Play"/> starts the clock; frames follow unscaled time × <see cref="PlaybackSpeed"/>, and frames that
+/// are already late when they arrive are dropped unseen, so the picture keeps to the clock (and the sound) and a
+/// frame of the game shows at most one new video frame.
 /// A file that cannot be read, a decode that fails or stops inside a frame sets <see cref="Error"/>, logs it once
 /// and ends playback: a failure is never taken for the end of the video. Stopping or destroying the player ends
 /// its processes. Main thread only.
@@ -98,6 +101,18 @@ public sealed class VideoPlayer : Component
     /// <summary>Frames put into the texture since the last open or stop (the first one at preparation).</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Frames passed over unseen because a later one was already due, since the last open or stop.</summary>
+    public long DroppedFrames { get; private set; }
+
+    /// <summary>The index (from 0) in the current pass of the frame in the texture; -1 before the first.</summary>
+    public long ShownFrameIndex => _shown;
+
+    /// <summary>Frames the reader has decoded in the current pass (for tests and benchmarks).</summary>
+    internal long DecodedFrames => _decoder?.DecodedFrames ?? 0;
+
+    /// <summary>The index of the frame the clock asks for now.</summary>
+    public long DueFrameIndex => _hasInfo ? (long)Math.Floor(_time * _info.FrameRate + 1e-6) : -1;
+
     /// <summary>True while the clock runs (not while paused).</summary>
     public bool IsPlaying => _playing && !_paused;
 
@@ -158,8 +173,15 @@ public sealed class VideoPlayer : Component
         VideoSource source = _source;
         _probe = Task.Run(() =>
         {
-            bool ok = VideoProbe.TryProbe(source, s_probeTimeout, out VideoInfo info, out string error);
-            return (ok, info, error);
+            try
+            {
+                bool ok = VideoProbe.TryProbe(source, s_probeTimeout, out VideoInfo info, out string error);
+                return (ok, info, error);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+            {
+                return (false, default(VideoInfo), "the probe failed (" + e.Message + ")");
+            }
         });
     }
 
@@ -199,6 +221,7 @@ public sealed class VideoPlayer : Component
         _paused = false;
         _finished = false;
         FrameCount = 0;
+        DroppedFrames = 0;
     }
 
     /// <summary>
@@ -299,10 +322,7 @@ public sealed class VideoPlayer : Component
         if (!_playing || _paused)
             return;
         _time += unscaledDelta * _speed;
-        long due = (long)Math.Floor(_time * _info.FrameRate + 1e-6);
-        while (_shown < due && ShowNext())
-        {
-        }
+        ShowDue(DueFrameIndex);
         if (CheckFailed())
             return;
         if (_decoder.IsEnded && !_decoder.HasFrame && _time >= (_shown + 1) / _info.FrameRate)
@@ -341,14 +361,38 @@ public sealed class VideoPlayer : Component
 
     private bool ShowNext()
     {
-        if (_decoder is null || !_decoder.TryTake(out byte[] frame, out int slot))
+        if (_decoder is null || !_decoder.TryTake(out _, out int slot))
             return false;
-        frame.AsSpan().CopyTo(_texture!.Pixels);
+        Show(slot);
+        return true;
+    }
+
+    // Every frame up to the due one is taken; only the newest reaches the texture, the late ones are given back unseen.
+    private void ShowDue(long due)
+    {
+        int newest = -1;
+        while (_shown < due && _decoder!.TryTake(out _, out int slot))
+        {
+            if (newest >= 0)
+            {
+                _decoder.Release(newest);
+                DroppedFrames++;
+            }
+            newest = slot;
+            _shown++;
+        }
+        if (newest < 0)
+            return;
+        _shown--;
+        Show(newest);
+    }
+
+    private void Show(int slot)
+    {
+        _decoder!.SwapInto(_texture!, slot);
         _decoder.Release(slot);
-        _texture.Apply();
         _shown++;
         FrameCount++;
-        return true;
     }
 
     private bool CheckFailed()

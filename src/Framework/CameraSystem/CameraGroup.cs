@@ -299,10 +299,16 @@ public sealed class CameraGroup
     }
 
     /// <summary>
-    /// Enables or disables an audio listener on the "Cameras" object; false when there is none. This client
-    /// hears the scene without a listener component, so the answer is false.
+    /// Enables or disables the audio listener on the "Cameras" object and answers true; false (nothing changed)
+    /// when that object or its listener is missing. While the scene's only listener is off, nothing is heard.
     /// </summary>
-    public bool SetAudioListener(bool enable) => false;
+    public bool SetAudioListener(bool enable)
+    {
+        if (shakeGo is not { IsDestroyed: false } cameras || cameras.GetComponent<Gorsel.Engine.Audio.AudioListener>() is not { } listener)
+            return false;
+        listener.Enabled = enable;
+        return true;
+    }
 
     /// <summary>Sets the main camera's orthographic flag.</summary>
     public void SetCameraOrthographic(bool v)
@@ -322,9 +328,18 @@ public sealed class CameraGroup
         }
     }
 
-    /// <summary>Lens flare above quality level 2; no lens-flare layer exists in this client, so the answer is false.</summary>
+    /// <summary>
+    /// Lens flare only above quality level 2: the main camera's <see cref="FlareLayer"/> is enabled exactly at
+    /// levels 3 to 5, and that is the answer; false, with nothing changed, without a main camera or flare layer.
+    /// </summary>
     [LuaIgnore]
-    public bool CheckEnableFlare() => false;
+    public bool CheckEnableFlare()
+    {
+        if (MainCamera is not { } camera || camera.SceneObject.GetComponent<FlareLayer>() is not { } flare)
+            return false;
+        flare.Enabled = GameQualitySettings.QualityLevel > 2;
+        return flare.Enabled;
+    }
 
     /// <summary>Actor-only view over a solid colour (on), or the loaded culling mask with skybox clearing (off).</summary>
     [LuaIgnore]

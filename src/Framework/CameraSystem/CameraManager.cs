@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brisle;
 using Brisle.Binding;
+using Framework.DebugTools;
 using Framework.Tools;
 using Framework.Resource.Loaders;
 using Framework.UI;
@@ -385,14 +386,46 @@ public sealed partial class CameraManager
     }
 
     /// <summary>
-    /// MSAA allowed exactly when <paramref name="b"/> is not 1 (1 forbids it, the reverse sense of <see cref="AllowHDR"/>).
-    /// No command buffers exist in this client, so only the switch is stored.
+    /// MSAA allowed exactly when <paramref name="b"/> is not 1 (1 forbids it, the reverse sense of <see cref="AllowHDR"/>);
+    /// then the load/store step: with the developer switch <see cref="DebugHelper.MainCameraMSAAOptimization"/> on, the
+    /// shared buffer "RTLoadStoreOptimizationMainCamera" (made on first need, kept across resets) is refilled (bind
+    /// the camera target: colour not loaded and resolved, depth neither loaded nor stored; clear the colour alone to
+    /// (1, 1, 1, 0)) and put on the main camera before its opaque geometry; with it off, the buffer is taken off.
+    /// Desktop GL has no load or store actions: the buffer binds and clears, the actions are recorded only.
     /// </summary>
     public static void AllowMSAA(int b)
     {
-        if (GetMainCamera() is { } camera)
-            camera.AllowMsaa = b != 1;
+        if (GetMainCamera() is not { } camera)
+            return;
+        camera.AllowMsaa = b != 1;
+        CommandBuffer? buffer = cbMainCameraMSAAOptimization;
+        if (!DebugHelper.MainCameraMSAAOptimization)
+        {
+            if (buffer != null)
+                camera.RemoveCommandBuffer(CameraEvent.BeforeForwardOpaque, buffer);
+            return;
+        }
+        if (buffer != null)
+            camera.RemoveCommandBuffer(CameraEvent.BeforeForwardOpaque, buffer);
+        else
+            buffer = cbMainCameraMSAAOptimization = new CommandBuffer(MainCameraMSAABufferName);
+        buffer.Clear();
+        buffer.SetRenderTarget(BuiltinRenderTextureType.CameraTarget, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Resolve,
+            RenderBufferLoadAction.DontCare, RenderBufferStoreAction.DontCare);
+        buffer.ClearRenderTarget(false, true, new Color(1f, 1f, 1f, 0f));
+        camera.AddCommandBuffer(CameraEvent.BeforeForwardOpaque, buffer);
     }
+
+    /// <summary>Name of the main camera's shared load/store buffer.</summary>
+    [LuaIgnore]
+    public const string MainCameraMSAABufferName = "RTLoadStoreOptimizationMainCamera";
+
+    // Shared by every manager and kept across resets, as the camera it was last put on is gone with its group.
+    private static CommandBuffer? cbMainCameraMSAAOptimization;
+
+    /// <summary>The shared load/store buffer, once made.</summary>
+    [LuaIgnore]
+    public static CommandBuffer? MainCameraMSAABuffer => cbMainCameraMSAAOptimization;
 
     /// <summary>HDR of the UI's 2D camera.</summary>
     public static void Set2DHDR(bool useHdr) => Get2DCamera().AllowHdr = useHdr;

@@ -111,6 +111,19 @@ public static class DownloadConst
     /// </summary>
     public static float SyncWaitTimeout;
 
+    /// <summary>
+    /// Seconds of real time a transfer may go without receiving a byte (from its request on) before its try
+    /// ends as "progress_stuck_timeout", whatever its size-derived time-out says.
+    /// </summary>
+    public static float NoProgressTimeout;
+
+    /// <summary>
+    /// Different files whose tries fail in a row for a connection reason (no connection, reset, no byte
+    /// for <see cref="NoProgressTimeout"/>) before the downloader takes the server for unreachable and
+    /// stops starting transfers until the retry is confirmed.
+    /// </summary>
+    public static int UnreachableFileCount;
+
     static DownloadConst()
     {
         Reset();
@@ -171,6 +184,8 @@ public static class DownloadConst
         PollCheckInterval = true;
         PollInterval = 0.01f;
         SyncWaitTimeout = Preferences.GetInt(kSyncWaitTimeoutKey, 60);
+        NoProgressTimeout = 10f;
+        UnreachableFileCount = 3;
     }
 
     private static bool Flag(string key, int fallback) => Preferences.GetInt(key, fallback) != 0;

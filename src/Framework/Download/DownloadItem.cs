@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using Framework.Resource;
+using Framework.Threading;
 using Framework.Tools;
 using Gorsel.Engine.Core;
 
@@ -11,7 +13,10 @@ namespace Framework.Download;
 /// match, and retries up to three tries with a one-second pause. A failed check deletes the side file;
 /// a write or rename failure (disk full) is <see cref="DownloadErrorCode.WriteError"/> and is not
 /// retried. Two items for one target never run at once: the later one waits. Every outcome goes to the
-/// telemetry. Started and completed on the main thread; verification and the pause run on the pool.
+/// telemetry, and each failed try is one log line. Started by the downloader's pump (the poll, or the
+/// network thread whose transfer just ended); a transfer ends, is verified and pauses on the pool, never
+/// on the main thread. It keeps a transfer slot of its downloader from its start until its transfer ends
+/// (through its pauses between tries).
 /// </summary>
 public sealed class DownloadItem
 {
@@ -30,6 +35,16 @@ public sealed class DownloadItem
     private int _errorCode;
     private int _tryCount;
     private int _aborted;
+    private string _failReason = "";
+    private int _holdsSlot;
+
+    // Scheduling state kept by the downloader (under its lock, or on the main thread for inWorking).
+    internal int priority = DownloadConst.kPriorityPatch;
+    internal long feedSequence;
+    internal int readyTicket;
+    internal bool inReady;
+    internal bool inWorking;
+    internal Downloader? owner;
 
     public readonly string name;
     public readonly DownloadUrlGroup urlGroup;
@@ -133,7 +148,18 @@ public sealed class DownloadItem
             SetDirty(true);
             s_activePaths.TryRemove(new KeyValuePair<string, DownloadItem>(fileInfo.fullPath, this));
             DownloadClient.DeleteSideFile(DownloadClient.GetTempPath(fileInfo.fullPath));
+            ReleaseSlot();
         }
+    }
+
+    /// <summary>Marks that the item holds one of the downloader's transfer slots (the downloader's pump, under its lock).</summary>
+    internal void TakeSlot() => Volatile.Write(ref _holdsSlot, 1);
+
+    /// <summary>Gives the slot back once: the transfer has ended, or the item has.</summary>
+    internal void ReleaseSlot()
+    {
+        if (Interlocked.Exchange(ref _holdsSlot, 0) != 0)
+            owner?.OnSlotReleased();
     }
 
     /// <summary>Starts the item when it has not started.</summary>
@@ -155,23 +181,35 @@ public sealed class DownloadItem
 
     /// <summary>
     /// Picks the mirror (default on the first try, next in the ring afterwards) and sends a client. An
-    /// item whose target another item is transferring stays <see cref="DownloadState.NotStarted"/>.
+    /// item whose target another item is transferring stays <see cref="DownloadState.NotStarted"/>. Any thread.
     /// </summary>
-    public void Start()
+    public void Start() => TryStart();
+
+    /// <summary><see cref="Start"/>; false when the item did not start (its target is busy, or it was aborted).</summary>
+    internal bool TryStart()
     {
         if (isAborted)
         {
             state = DownloadState.Fail;
-            return;
+            ReleaseSlot();
+            return false;
         }
         string target = fileInfo.fullPath;
         if (!s_activePaths.TryAdd(target, this) && !ReferenceEquals(s_activePaths.GetValueOrDefault(target), this))
-            return;
+            return false;
         state = DownloadState.Downloading;
         bool useRange = largeFileFailDict.TryGetValue(urlDetail, out int fails) && fails > DownloadConst.UseRangeDownloadRetryCount;
+        string listedMD5 = fileInfo.md5 ?? "";
+        bool keepsRecord = fileInfo.size >= DownloadConst.UseRangeDownloadFizeSize && listedMD5.Length > 0;
+        // A new item (a later start, or the job handing the file out again) continues what an earlier one
+        // left, when the record beside the side file vouches for those bytes.
+        if (!useRange && keepsRecord && mTryCount == 0)
+            useRange = ResumeRecord.PrepareResume(DownloadClient.GetTempPath(target), fileInfo.size, listedMD5);
         string baseUrl = urlGroupIndex < 0 ? urlGroup.GetDefaultUrl(ref urlGroupIndex) : urlGroup.ShiftUrl(ref urlGroupIndex);
         mDownloadClient = DownloadClient.GetClient(baseUrl + urlDetail, target, fileInfo.size, useRange);
+        mDownloadClient.resumeMD5 = keepsRecord ? listedMD5 : null;
         mDownloadClient.SendRequest(OnClientCompelete);
+        return true;
     }
 
     /// <summary><see cref="Finish"/>, then the retry pause.</summary>
@@ -188,33 +226,53 @@ public sealed class DownloadItem
         elapsedTime = elapsed;
         downloadRespCode = respCode;
         bool writeError = client?.IsWriteError ?? false;
+        bool tooLong = client?.IsTooLong ?? false;
+        bool connectionFailure = !succ && (client?.IsNetworkError ?? false) && !writeError && !isAborted;
         string sideFile = client?.appendTempFile ?? DownloadClient.GetTempPath(fileInfo.fullPath);
         mStagingProgress = client?.progress ?? mStagingProgress;
         mDownloadClient = null;
         DownloadClient.PutClient(client);
         urlGroup.OnUrlFinish(urlGroupIndex, succ);
+        owner?.OnTryEnded(this, connectionFailure, err);
         if (isAborted)
         {
             DownloadClient.DeleteSideFile(sideFile);
+            _failReason = "aborted";
             FinishAndRetry(false, false);
             return;
         }
         if (succ)
         {
             state = DownloadState.Writing;
-            Task.Run(() => Verify(sideFile));
+            // The connection is free while the file is checked: the next transfer starts now.
+            ReleaseSlot();
+            // On a network thread the check runs right here; never on the main thread.
+            if (Thread.CurrentThread.IsThreadPoolThread)
+                Verify(sideFile);
+            else
+                Task.Run(() => Verify(sideFile));
             return;
         }
+        _failReason = (err ?? "the transfer failed") +
+            (respCode != 0 && err?.Contains(respCode.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) != true
+                ? string.Create(CultureInfo.InvariantCulture, $" (code {respCode})") : "");
         if (writeError)
         {
             errorCode = DownloadErrorCode.WriteError;
-            EngineLog.Error($"DOWNLOAD: [{name}] the side file {sideFile} could not be written: {err}");
+            _failReason = $"WriteError: the side file {sideFile} could not be written: {err}";
+            DownloadClient.DeleteSideFile(sideFile);
+        }
+        else if (tooLong)
+        {
+            // Cut at the listed size, so whatever reached the side file is not the file: start again from zero.
+            errorCode = DownloadErrorCode.SizeNotSame;
+            _failReason = "SizeNotSame: " + err;
             DownloadClient.DeleteSideFile(sideFile);
         }
         if (DownloadConst.DelFileAfterFailure)
         {
             DownloadClient.DeleteSideFile(sideFile);
-            DownloadClient.DeleteSideFile(fileInfo.fullPath);
+            FileUtils.DelFile(fileInfo.fullPath);
         }
         FinishAndRetry(false, errorCode is not (DownloadErrorCode.PriorityAbort or DownloadErrorCode.UserAbort or DownloadErrorCode.WriteError));
     }
@@ -234,6 +292,7 @@ public sealed class DownloadItem
             else if (!fileInfo.IsSameSize(length) || length < 0)
             {
                 errorCode = DownloadErrorCode.SizeNotSame;
+                _failReason = length < 0 ? "SizeNotSame: no file arrived" : string.Create(CultureInfo.InvariantCulture, $"SizeNotSame: {length} bytes where the list gives {fileInfo.size}");
             }
             else
             {
@@ -241,19 +300,21 @@ public sealed class DownloadItem
                 if (md5.Length == 0 || !fileInfo.IsSameMD5(md5))
                 {
                     errorCode = DownloadErrorCode.MD5Mismatch;
+                    _failReason = $"MD5Mismatch: {md5} where the list gives {fileInfo.md5}";
                 }
                 else if (!isAborted)
                 {
                     try
                     {
                         File.Move(sideFile, fileInfo.fullPath, overwrite: true);
+                        ResumeRecord.Delete(sideFile);
                         ok = true;
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         errorCode = DownloadErrorCode.WriteError;
                         allowRetry = false;
-                        EngineLog.Error($"DOWNLOAD: [{name}] cannot move {sideFile} over {fileInfo.fullPath}: {e.Message}");
+                        _failReason = $"WriteError: cannot move {sideFile} over {fileInfo.fullPath}: {e.Message}";
                     }
                 }
             }
@@ -264,6 +325,7 @@ public sealed class DownloadItem
         {
             // A worker never throws into the pool; the try simply fails.
             EngineLog.Exception(e);
+            _failReason = e.Message;
         }
         FinishAndRetry(ok, allowRetry);
     }
@@ -281,11 +343,40 @@ public sealed class DownloadItem
             if (fileInfo.size >= DownloadConst.UseRangeDownloadFizeSize)
                 largeFileFailDict.AddOrUpdate(urlDetail, 1, static (_, n) => n + 1);
             next = allowRetry && tries < MaxTries && !isAborted ? DownloadState.Waiting : DownloadState.Fail;
+            LogFailedTry(tries, next);
         }
         // The target is free for a waiting item once this one pauses or ends.
         s_activePaths.TryRemove(new KeyValuePair<string, DownloadItem>(fileInfo.fullPath, this));
         DownloadMonitor.Instance.OnSingleDownloadFinish(succ, this);
         state = next;
+        // A pausing item keeps its slot until its next try.
+        if (next != DownloadState.Waiting)
+            ReleaseSlot();
+        else
+            owner?.OnTargetFreed();
+    }
+
+    // One line per failed try: the file, the try, the reason (a full disk as an error: nothing retries it).
+    private void LogFailedTry(int tries, DownloadState next)
+    {
+        string then = next == DownloadState.Waiting ? "trying again" : "giving up";
+        string line = string.Create(CultureInfo.InvariantCulture, $"DOWNLOAD: [{name}] try {tries} of {MaxTries} failed: {_failReason}; {then}");
+        bool error = errorCode == DownloadErrorCode.WriteError;
+        // A verification ends on a worker: the line is written on the main thread, in order with the rest.
+        if (SynchronizationContext.Current is { } context && ReferenceEquals(context, SyncContextHelper.engineSynchronizationContext))
+            WriteTryLine(line, error);
+        else if (SyncContextHelper.engineSynchronizationContext != null)
+            SyncContextHelper.Post(() => WriteTryLine(line, error));
+        else
+            WriteTryLine(line, error);
+    }
+
+    private static void WriteTryLine(string line, bool error)
+    {
+        if (error)
+            EngineLog.Error(line);
+        else
+            EngineLog.Log(line);
     }
 
     private void RetryPause()
@@ -296,7 +387,10 @@ public sealed class DownloadItem
         {
             var item = (DownloadItem)s!;
             if (Interlocked.CompareExchange(ref item._state, (int)DownloadState.NotStarted, (int)DownloadState.Waiting) == (int)DownloadState.Waiting)
+            {
                 SetDirty(true);
+                item.owner?.OnRetryDue(item);
+            }
         }, this, TaskScheduler.Default);
     }
 

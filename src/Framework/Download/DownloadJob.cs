@@ -1,5 +1,7 @@
+using Brisle;
 using Brisle.Binding;
 using Framework.Resource;
+using Gorsel.Engine.Core;
 
 namespace Framework.Download;
 
@@ -24,6 +26,7 @@ public class DownloadJob : DownloadCollection
     private readonly Dictionary<ResFileInfo, LinkedListNode<ResFileInfo>> _failedNodes = new();
 
     private Action<long>? _onWorkingEvent;
+    private bool _workingFailureLogged;
 
     /// <summary>A job of <paramref name="manager"/> (may be null: it is then never fed).</summary>
     public DownloadJob(string name, int priority, DownloadJobManager? manager)
@@ -186,13 +189,37 @@ public class DownloadJob : DownloadCollection
     public void SetAutoRecover(bool autoRecover) => isAutoRecover = autoRecover;
 
     /// <summary>Sets the callable that receives the in-flight bytes at every working report.</summary>
-    public void SetWorkingCallback(Action<long>? onWorking) => _onWorkingEvent = onWorking;
+    public void SetWorkingCallback(Action<long>? onWorking)
+    {
+        _onWorkingEvent = onWorking;
+        _workingFailureLogged = false;
+    }
 
     /// <summary>The manager's working report: the bytes of this job's files in flight.</summary>
     public void OnWorking(long bytes)
     {
         SetInProgress(bytes);
         _onWorkingEvent?.Invoke(bytes);
+    }
+
+    /// <summary>
+    /// <see cref="OnWorking"/> for the manager's poll, which has no script to report to: a failing callback
+    /// is logged at its first failure (the poll runs every few milliseconds) and the poll goes on.
+    /// </summary>
+    internal void ReportWorking(long bytes)
+    {
+        try
+        {
+            OnWorking(bytes);
+        }
+        catch (Exception e)
+        {
+            if (!_workingFailureLogged)
+            {
+                _workingFailureLogged = true;
+                EngineLog.Error($"DownloadJob '{name}': the working callback failed: {(e is LuaException le ? le.Message : e.ToString())}");
+            }
+        }
     }
 
     private bool IsInFlight(ResFileInfo file) => jobManager != null && jobManager.IsSourceOf(file, this);

@@ -115,7 +115,7 @@ public class DownloadJobManager
         _isLive = false;
         AbortInFlight(downloader);
         foreach (DownloadJob job in workingJobsLast)
-            job.OnWorking(0);
+            job.ReportWorking(0);
         workingJobsLast.Clear();
         workingSizeDict.Clear();
     }
@@ -161,13 +161,53 @@ public class DownloadJobManager
     }
 
     /// <summary>Removes the job from the feed order; false when it was not registered.</summary>
-    public bool UnregisterJob(DownloadJob job) => priorityList.Remove(job);
+    public bool UnregisterJob(DownloadJob job)
+    {
+        if (!priorityList.Remove(job))
+            return false;
+        WithdrawUnstarted(job);
+        return true;
+    }
 
     /// <summary>Removes the registered job at <paramref name="index"/>; an index out of range does nothing.</summary>
     public void UnregisterJob(int index)
     {
-        if (index >= 0 && index < priorityList.Count)
-            priorityList.RemoveAt(index);
+        if (index < 0 || index >= priorityList.Count)
+            return;
+        DownloadJob job = priorityList[index];
+        priorityList.RemoveAt(index);
+        WithdrawUnstarted(job);
+    }
+
+    // The downloader is fed ahead of its slots: files of a stopped job that have not started yet go back to
+    // the front of its queue (in their order), so that stopping a job stops its transfers.
+    private void WithdrawUnstarted(DownloadJob job)
+    {
+        var downloader = GetDownloader();
+        if (downloader == null || _inFlight.Count == 0)
+            return;
+        List<DownloadItem>? back = null;
+        foreach (KeyValuePair<ResFileInfo, DownloadItem> pair in _inFlight)
+        {
+            if (!requestSource.TryGetValue(pair.Key, out List<DownloadJob>? jobs) || jobs.Count != 1 || !ReferenceEquals(jobs[0], job))
+                continue;
+            if (downloader.Withdraw(pair.Value))
+                (back ??= []).Add(pair.Value);
+        }
+        if (back == null)
+            return;
+        back.Sort(static (a, b) => b.feedSequence.CompareTo(a.feedSequence));
+        foreach (DownloadItem item in back)
+        {
+            _inFlight.Remove(item.fileInfo);
+            List<DownloadJob>? jobs = GetAndRemoveSource(item.fileInfo, true);
+            if (jobs != null)
+            {
+                jobs.Clear();
+                _sourceListPool.Push(jobs);
+            }
+            job.Requeue(item.fileInfo);
+        }
     }
 
     /// <summary>The job is registered.</summary>
@@ -230,11 +270,15 @@ public class DownloadJobManager
                 ResFileInfo? file = job.PopToDownload();
                 if (file == null)
                     break;
-                bool inFlight = _inFlight.ContainsKey(file);
+                bool inFlight = _inFlight.TryGetValue(file, out DownloadItem? shared);
                 AddSource(file, job);
                 if (inFlight)
+                {
+                    // A file handed out ahead for a later job starts as early as the most urgent job wants it.
+                    downloader?.Prioritize(shared!, job.priority);
                     continue;
-                var item = new DownloadItem(file.file, _urlBase!, useMD5FileName ? file.md5 ?? "" : file.file, file);
+                }
+                var item = new DownloadItem(file.file, _urlBase!, useMD5FileName ? file.md5 ?? "" : file.file, file) { priority = job.priority };
                 _inFlight[file] = item;
                 feedList.Add(item);
                 slots--;
@@ -269,11 +313,11 @@ public class DownloadJobManager
             }
         }
         foreach (KeyValuePair<DownloadJob, long> pair in workingSizeDict)
-            pair.Key.OnWorking(pair.Value);
+            pair.Key.ReportWorking(pair.Value);
         foreach (DownloadJob job in workingJobsLast)
         {
             if (!workingSizeDict.ContainsKey(job))
-                job.OnWorking(0);
+                job.ReportWorking(0);
         }
         workingJobsLast.Clear();
         foreach (KeyValuePair<DownloadJob, long> pair in workingSizeDict)

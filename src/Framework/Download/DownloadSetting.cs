@@ -25,6 +25,9 @@ public static class DownloadSetting
     public static float lastNetworkUpdateTime = -1f;
     public static int netErrorTimes;
 
+    /// <summary>Id of the box that asks to retry an unreachable server, -1 when none is open.</summary>
+    public static int serverErrorBoxID = -1;
+
     static DownloadSetting()
     {
         ResetStatics();
@@ -98,6 +101,39 @@ public static class DownloadSetting
         netErrorTimes = 0;
     }
 
+    /// <summary>
+    /// Asks whether to retry a server the downloader takes for unreachable (the network-error box's texts):
+    /// confirm starts scheduling again, cancel exits the application. Main thread.
+    /// </summary>
+    public static void ShowServerUnreachableBox()
+    {
+        if (serverErrorBoxID >= 0)
+            return;
+        serverErrorBoxID = NativeUtils.ShowPromptBox(
+            static confirm => SyncContextHelper.Post(() => OnHandleServerError(confirm)),
+            Patcher.GetPatchText("tipTitle", ""), Patcher.GetPatchText("retryDownload", ""),
+            Patcher.GetPatchText("btnConfirm", ""), Patcher.GetPatchText("btnCancel", ""));
+    }
+
+    /// <summary>The unreachable-server box's answer: confirm resumes the downloads, cancel exits.</summary>
+    public static void OnHandleServerError(bool confirm)
+    {
+        serverErrorBoxID = -1;
+        if (!confirm)
+        {
+            NativeUtils.ExitApp(false);
+            return;
+        }
+        DownloadJobManager.GetDownloader()?.ResumeScheduling();
+    }
+
+    /// <summary>
+    /// Whether a pause for an unreachable server that nobody asks about should end: only where the
+    /// platform shows no box, after <see cref="kShowTipErrorTimes"/> seconds.
+    /// </summary>
+    public static bool ShouldRetryUnreachable(float pausedSeconds) =>
+        serverErrorBoxID < 0 && pausedSeconds > kShowTipErrorTimes * kNetworkUpdatePeriod;
+
     /// <summary>On carrier data while the user has not accepted carrier data.</summary>
     public static bool CanImproveReachability() =>
         GetNetworkReachability() == NetworkReachability.ReachableViaCarrierDataNetwork && userReachability != ReachabilityType.DataNetwork;
@@ -125,5 +161,6 @@ public static class DownloadSetting
         cachedNetworkReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         lastNetworkUpdateTime = -1f;
         netErrorTimes = 0;
+        serverErrorBoxID = -1;
     }
 }

@@ -3,7 +3,8 @@ namespace Framework.Download;
 /// <summary>
 /// The ordered mirror base URLs of one job, with per-mirror success and failure counts and the choice
 /// of the default mirror (fewest failures, lowest index on a tie), re-chosen every
-/// <see cref="DownloadConst.ActiveSwitchUrlFailCount"/> failures of the whole list. Main thread.
+/// <see cref="DownloadConst.ActiveSwitchUrlFailCount"/> failures of the whole list. Thread-safe: transfers
+/// start and end on network threads.
 /// </summary>
 public sealed class DownloadUrlGroup
 {
@@ -15,6 +16,7 @@ public sealed class DownloadUrlGroup
     private readonly int[] _succCountList;
     private int _defaultIndex;
     private string _defaultUrl = "";
+    private readonly Lock _gate = new();
 
     /// <summary>A group over <paramref name="urls"/> (at least one mirror), counts zeroed.</summary>
     public DownloadUrlGroup(string[] urls)
@@ -41,8 +43,11 @@ public sealed class DownloadUrlGroup
     /// <summary>Sets <paramref name="index"/> to the default mirror and returns its URL.</summary>
     public string GetDefaultUrl(ref int index)
     {
-        index = _defaultIndex;
-        return _defaultUrl;
+        lock (_gate)
+        {
+            index = _defaultIndex;
+            return _defaultUrl;
+        }
     }
 
     /// <summary>Moves <paramref name="index"/> to the next mirror in the ring and returns it.</summary>
@@ -57,18 +62,21 @@ public sealed class DownloadUrlGroup
     {
         if (index < 0 || index >= _len)
             return;
-        if (succ)
+        lock (_gate)
         {
-            _succCountList[index]++;
-            _succCountTotal++;
+            if (succ)
+            {
+                _succCountList[index]++;
+                _succCountTotal++;
+            }
+            else
+            {
+                _failCountList[index]++;
+                _failCountTotal++;
+            }
+            if (_failCountTotal % DownloadConst.ActiveSwitchUrlFailCount == 0)
+                RefreshDefaultUrl();
         }
-        else
-        {
-            _failCountList[index]++;
-            _failCountTotal++;
-        }
-        if (_failCountTotal % DownloadConst.ActiveSwitchUrlFailCount == 0)
-            RefreshDefaultUrl();
     }
 
     /// <summary>Records against the first mirror that <paramref name="url"/> begins with; no match, no record.</summary>
@@ -87,14 +95,17 @@ public sealed class DownloadUrlGroup
     /// <summary>Makes the mirror with the fewest failures the default (lowest index on a tie).</summary>
     public void RefreshDefaultUrl()
     {
-        int best = 0;
-        for (int i = 1; i < _len; i++)
+        lock (_gate)
         {
-            if (_failCountList[i] < _failCountList[best])
-                best = i;
+            int best = 0;
+            for (int i = 1; i < _len; i++)
+            {
+                if (_failCountList[i] < _failCountList[best])
+                    best = i;
+            }
+            _defaultIndex = best;
+            _defaultUrl = _urls[best];
         }
-        _defaultIndex = best;
-        _defaultUrl = _urls[best];
     }
 
     /// <summary>No text: mirror addresses stay out of log lines that print the group.</summary>

@@ -7,12 +7,13 @@ namespace Framework.Download;
 
 /// <summary>
 /// The download engine: a component on the bootstrap object that, while switched on, polls every frame.
-/// A poll advances the simple tasks (each client's transfer), starts and collects items, asks the job
-/// managers for work when slots are free (<see cref="OnFeeding"/>), reports progress and gives the
-/// telemetry its turn. It switches itself off when it has nothing to do, so an idle game pays nothing.
-/// Main thread; blocking waits may call <see cref="Poll"/> directly.
+/// A poll advances the simple tasks, supervises the transfers (progress, time-outs), collects finished
+/// items, asks the job managers for work ahead of the free slots (<see cref="OnFeeding"/>), reports
+/// progress and gives the telemetry its turn. Transfers run on network threads, and each one that ends
+/// starts the next ready item there, without waiting for a frame. It switches itself off when it has
+/// nothing to do, so an idle game pays nothing. Main thread; blocking waits may call <see cref="Poll"/> directly.
 /// </summary>
-public sealed class Downloader : SingletonBehaviour<Downloader>
+public sealed partial class Downloader : SingletonBehaviour<Downloader>
 {
     private readonly List<DownloadItem> _feedList = new();
     private readonly List<DownloadItem> _working = new();
@@ -25,6 +26,12 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
     private DownloadMonitor? _monitor;
     private float _lastPollTime = -1f;
     private bool _enabledCache;
+    private readonly ConnectionFailureStreak _failureStreak = new();
+    private volatile bool _unreachable;
+    private float _unreachableSince = -1f;
+    private string? _outageToTell;
+    private bool _destroyed;
+    private int _writeFailures;
 
     /// <summary>Handlers of each finished item, in the order added.</summary>
     public event Action<DownloadItem>? OnDownloadFinish;
@@ -35,8 +42,38 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
     /// <summary>Handlers that fill the list with new items for the given number of free slots.</summary>
     public event Action<List<DownloadItem>, int>? OnFeeding;
 
+    /// <summary>
+    /// Raised once when the server is taken for unreachable (<see cref="isServerUnreachable"/>), with the
+    /// last failure. A handler owns the retry question and calls <see cref="ResumeScheduling"/> after it;
+    /// with no handler <see cref="DownloadSetting.ShowServerUnreachableBox"/> asks.
+    /// </summary>
+    public event Action<string>? OnServerUnreachable;
+
+    /// <summary>
+    /// True from the moment <see cref="DownloadConst.UnreachableFileCount"/> different files failed in a
+    /// row for a connection reason until <see cref="ResumeScheduling"/>: transfers running go on, nothing
+    /// new starts, and items due to start wait.
+    /// </summary>
+    public bool isServerUnreachable => _unreachable;
+
+    /// <summary>
+    /// Items that ended because their file could not be written (a full disk): a caller compares the count
+    /// before and after a job to tell the player about space rather than the network.
+    /// </summary>
+    public int writeFailureCount => _writeFailures;
+
     /// <summary>How many items may be downloading or waiting at once; 0 until a job sets it.</summary>
-    public int maxConcurrent { get; set; }
+    public int maxConcurrent
+    {
+        get => _maxConcurrent;
+        set
+        {
+            if (_maxConcurrent == value)
+                return;
+            _maxConcurrent = value;
+            Pump();
+        }
+    }
 
     /// <summary>The last enabled state given to the component; setting a new value switches it.</summary>
     public bool enabledCache
@@ -63,6 +100,7 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
     /// <inheritdoc />
     protected override void OnCreate()
     {
+        _mainThreadId = Environment.CurrentManagedThreadId;
         _monitor = DownloadMonitor.Instance;
         _enabledCache = false;
         Enabled = false;
@@ -70,6 +108,22 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
 
     /// <inheritdoc />
     protected override void OnUpdate() => Poll();
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        // Transfers still running end on their own; nothing more starts from this downloader.
+        lock (_gate)
+        {
+            _destroyed = true;
+            _mayStart = false;
+            _ready.Clear();
+            _readyCount = 0;
+            _readyBytes = 0;
+            _blocked.Clear();
+        }
+        base.OnDestroy();
+    }
 
     /// <summary>Adds a resumable task advanced once per poll and switches the component on.</summary>
     public void StartSimpleTask(IEnumerator task)
@@ -103,19 +157,84 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
     /// <summary>The working list is not empty.</summary>
     public bool IsWorking() => _working.Count > 0;
 
-    /// <summary>No working item and no simple task.</summary>
-    public bool IsEmpty() => _working.Count == 0 && _tasks.Count == 0;
+    /// <summary>No working item, no simple task and nothing ready, running or starting.</summary>
+    public bool IsEmpty() => _working.Count == 0 && _tasks.Count == 0 && IsSchedulingEmpty();
 
     /// <summary>Removes the item from the working list.</summary>
-    public void RemoveDownloading(DownloadItem item) => _working.Remove(item);
+    public void RemoveDownloading(DownloadItem item)
+    {
+        if (_working.Remove(item))
+            item.inWorking = false;
+    }
 
     /// <summary>Queues a finished item for the next dispatch.</summary>
     public void AddToDone(DownloadItem item, bool succ) => (succ ? _succList : _failList).Add(item);
 
+    /// <summary>
+    /// Counts the end of one try of <paramref name="item"/> (any thread): a failure for a connection reason
+    /// adds to the streak, any other end clears it; a streak of enough different files stops scheduling,
+    /// and the next poll says so.
+    /// </summary>
+    public void OnTryEnded(DownloadItem item, bool connectionFailure, string? reason)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        lock (_gate)
+        {
+            if (!connectionFailure)
+            {
+                _failureStreak.Clear();
+                return;
+            }
+            if (!_failureStreak.Add(item.name, reason, DownloadConst.UnreachableFileCount) || _unreachable)
+                return;
+            _unreachable = true;
+            _mayStart = false;
+            _outageToTell = $"{_failureStreak.FileCount} different files could not reach the server in a row (last {_failureStreak.Last})";
+        }
+    }
+
+    /// <summary>Starts scheduling again after the server was taken for unreachable; the waiting items start at once. Main thread.</summary>
+    public void ResumeScheduling()
+    {
+        lock (_gate)
+        {
+            _failureStreak.Clear();
+            if (!_unreachable)
+                return;
+            _unreachable = false;
+            _unreachableSince = -1f;
+            _outageToTell = null;
+            _mayStart = !_destroyed && DownloadSetting.cachedNetworkReachability != NetworkReachability.NotReachable;
+        }
+        EngineLog.Log("DOWNLOAD: scheduling resumes");
+        DownloadItem.SetDirty(true);
+        TryActive();
+        Pump();
+    }
+
+    // Main thread: the stop for an unreachable server is said once, and asked about by a handler or the box.
+    private void TellOutage()
+    {
+        string? outage;
+        lock (_gate)
+        {
+            outage = _outageToTell;
+            _outageToTell = null;
+        }
+        if (outage == null)
+            return;
+        _unreachableSince = GetTimeStamp();
+        EngineLog.Warning($"DOWNLOAD: {outage}; no transfer starts until the retry is confirmed");
+        if (OnServerUnreachable != null)
+            OnServerUnreachable.Invoke(outage);
+        else
+            DownloadSetting.ShowServerUnreachableBox();
+    }
+
     /// <summary>Raises <see cref="OnWorking"/> now.</summary>
     public void DoUpdateWorkingProgress() => OnWorking?.Invoke(_working);
 
-    /// <summary>One poll: tasks, items, dispatch, feed, telemetry. At most one per <see cref="DownloadConst.PollInterval"/>.</summary>
+    /// <summary>One poll: tasks, supervision, items, dispatch, feed, telemetry. At most one per <see cref="DownloadConst.PollInterval"/>.</summary>
     public void Poll()
     {
         float now = GetTimeStamp();
@@ -123,17 +242,42 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
             return;
         _lastPollTime = now;
         AdvanceTasks();
+        DrainStarted();
+        Supervise();
         if (!DownloadSetting.IsReachable())
+        {
+            _mayStart = false;
             return;
+        }
+        TellOutage();
+        if (_unreachable && OnServerUnreachable == null && DownloadSetting.ShouldRetryUnreachable(now - _unreachableSince))
+            ResumeScheduling();
+        lock (_gate)
+            _mayStart = !_unreachable && !_destroyed;
         WorkingPass();
         OnWorking?.Invoke(_working);
         Dispatch(_succList);
         Dispatch(_failList);
-        bool fed = Fill();
+        bool fed = FillReady();
+        if (fed)
+            DownloadItem.SetDirty(true);
+        Pump();
+        DrainStarted();
         TryDeactive();
         if (fed)
             WorkingPass();
         (_monitor ??= DownloadMonitor.Instance).Poll();
+    }
+
+    // The transfers' time-outs and progress run on the game clock, so they are looked at here.
+    private void Supervise()
+    {
+        for (int i = 0; i < _working.Count; i++)
+        {
+            DownloadItem item = _working[i];
+            if (item.state == DownloadState.Downloading)
+                item.mDownloadClient?.Supervise();
+        }
     }
 
     private void AdvanceTasks()
@@ -197,12 +341,13 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
         for (int i = _working.Count - 1; i >= 0; i--)
         {
             DownloadItem item = _working[i];
-            if (item.state == DownloadState.NotStarted)
-                item.Start();
             DownloadState s = item.state;
             if (s is DownloadState.Succ or DownloadState.Fail)
             {
+                if (s == DownloadState.Fail && item.errorCode == DownloadErrorCode.WriteError)
+                    _writeFailures++;
                 _working.RemoveAt(i);
+                item.inWorking = false;
                 AddToDone(item, s == DownloadState.Succ);
             }
             else if (s is DownloadState.Waiting or DownloadState.Downloading)
@@ -228,23 +373,5 @@ public sealed class Downloader : SingletonBehaviour<Downloader>
             }
         }
         list.Clear();
-    }
-
-    private bool Fill()
-    {
-        if (_working.Count >= DownloadConst.kMaxWorkingCount)
-            return false;
-        int free = maxConcurrent - _realDownloading;
-        if (free <= 0 || OnFeeding == null)
-            return false;
-        _feedList.Clear();
-        OnFeeding.Invoke(_feedList, free);
-        if (_feedList.Count == 0)
-            return false;
-        _working.AddRange(_feedList);
-        _feedList.Clear();
-        DownloadItem.SetDirty(true);
-        TryActive();
-        return true;
     }
 }

@@ -188,7 +188,7 @@ public sealed class OBB : Singleton<OBB>, IExpansionFileService
     public WebRequest? LoadInfoFromOBB(bool isMain)
     {
         string? uri = GetUriBySrc(kInfoEntry, isMain, false);
-        return uri == null ? null : WebRequest.Get(uri);
+        return uri == null ? null : WebRequest.GetLocal(uri);
     }
 
     /// <summary>
@@ -206,10 +206,17 @@ public sealed class OBB : Singleton<OBB>, IExpansionFileService
         if (uri == null)
             yield break;
         PatchInfoItem? expected = (GetProvider(true)?.ExistInBin(relPath) == true ? GetProvider(true) : GetProvider(false))?.GetBinInfoItem(relPath);
+        if (expected == null)
+        {
+            EngineLog.Warning($"OBB: copy of \"{relPath}\" refused: the list has no entry for it");
+            yield break;
+        }
         string side = fullPath + ResourceNames.TempSuffix;
-        using (var request = WebRequest.Get(uri))
+        using (var request = WebRequest.GetLocal(uri))
         {
             request.SetDownloadFile(side);
+            // An entry that inflates past its listed size never fills the disk.
+            request.MaxLength = expected.size;
             request.Send();
             while (!request.IsDone)
                 yield return null;
@@ -292,10 +299,8 @@ public sealed class OBB : Singleton<OBB>, IExpansionFileService
         return !checkMD5 || string.Equals(EngineUtils.GetFileMD5(path), item.md5, StringComparison.Ordinal);
     }
 
-    private static string? CheckCopy(string side, PatchInfoItem? expected)
+    private static string? CheckCopy(string side, PatchInfoItem expected)
     {
-        if (expected == null)
-            return "the list has no entry for it";
         long length = new FileInfo(side).Length;
         if (length != expected.size)
             return $"{length} bytes where the list gives {expected.size}";

@@ -86,5 +86,6 @@ public static partial class Patcher
         PatcherCanvas.Close();
         PatchHelper.ForgetBackground();
         patchVersionRetryTimes = 0;
+        StopAskingAboutUnreachable();
     }
 }

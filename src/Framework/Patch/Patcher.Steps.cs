@@ -560,20 +560,30 @@ public static partial class Patcher
     /// </summary>
     public static IEnumerator DoDownloadPatch()
     {
+        // This step asks about an unreachable server itself (below), with its own retry dialog.
+        Downloader? downloader = DownloadJobManager.GetDownloader();
+        if (downloader != null)
+        {
+            downloader.OnServerUnreachable -= OnServerUnreachableWhilePatching;
+            downloader.OnServerUnreachable += OnServerUnreachableWhilePatching;
+        }
         DownloadJob? prePatch = GameDownloadJob.prePatchJob;
         if (prePatch != null && prePatch.totalCount > 0)
         {
+            int writeFailures = downloader?.writeFailureCount ?? 0;
             prePatch.Restart();
             while (true)
             {
                 while (!prePatch.isDone)
                 {
                     yield return CheckWifi(null);
+                    yield return RetryIfUnreachable(prePatch);
                     yield return null;
                 }
                 if (prePatch.isSucc)
                     break;
-                yield return PatcherCanvas.WaitForConfirmOrQuit(GetPatchText("retryPatchTitle", ""), GetPatchText("retryPatch", ""));
+                yield return AskToRetryFailedJob(prePatch, writeFailures);
+                writeFailures = downloader?.writeFailureCount ?? 0;
                 prePatch.Restart();
             }
         }
@@ -581,6 +591,7 @@ public static partial class Patcher
         if (patch == null || patch.totalCount == 0)
         {
             GameDownloadJob.DisposePatchJobs();
+            StopAskingAboutUnreachable();
             yield break;
         }
         PatcherCanvas.SetCanvasMode(PatchCanvasType.Patch);
@@ -590,6 +601,7 @@ public static partial class Patcher
         while (!s_downloadConfirmed)
             yield return null;
         SallowSDK.LogConversionEvent(KeyEvent.PATCH_START);
+        int patchWriteFailures = downloader?.writeFailureCount ?? 0;
         patch.Restart();
         PatcherCanvas.ShowProgress(true);
         while (true)
@@ -597,18 +609,20 @@ public static partial class Patcher
             while (!patch.isDone)
             {
                 SetDownloadInfoText(patch.sizeDoneMB, patch.sizeTotalMB);
+                yield return RetryIfUnreachable(patch);
                 yield return null;
             }
             if (patch.isSucc)
                 break;
-            EngineLog.Log($"PATCH: the patch download ended with {patch.failedCount} failed files; asking to retry");
-            yield return PatcherCanvas.WaitForConfirmOrQuit(GetPatchText("retryPatchTitle", ""), GetPatchText("retryPatch", ""));
+            yield return AskToRetryFailedJob(patch, patchWriteFailures);
+            patchWriteFailures = downloader?.writeFailureCount ?? 0;
             patch.Restart();
         }
         PatcherCanvas.ShowProgress(false);
         PatcherCanvas.UpdateProgress(1, 1, GetPatchText("loadingAsset", ""));
         SallowSDK.LogConversionEvent(KeyEvent.PATCH_FINISH);
         GameDownloadJob.DisposePatchJobs();
+        StopAskingAboutUnreachable();
         yield return null;
     }
 

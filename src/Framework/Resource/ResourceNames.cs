@@ -65,11 +65,13 @@ public static class ResourceNames
     /// <summary>
     /// True for the patch folder's own files, which no downloaded entry may overwrite: the version
     /// table, the full lists and the list's signature, the package version marker, the publisher key
-    /// (read from the package only), the hidden-channel marker and any partial transfer ("*.temp").
+    /// (read from the package only), the hidden-channel marker and any partial transfer ("*.temp") with
+    /// its resume record ("*.temp.resume").
     /// </summary>
     public static bool IsPatchControlFile(string? name) =>
         name is PatchVersionFile or FullListFile or FullListZipFile or FullListSignatureFile or PackageVersionFile or PublisherKeyFile or ChannelMarkerFile ||
-        (name != null && name.EndsWith(TempSuffix, StringComparison.Ordinal));
+        (name != null && name.EndsWith(TempSuffix, StringComparison.Ordinal)) ||
+        (name != null && name.EndsWith(ResumeRecordSuffix, StringComparison.Ordinal));
 
     /// <summary>The patch folder's version table.</summary>
     public const string PatchVersionFile = "patch_version";
@@ -97,6 +99,9 @@ public static class ResourceNames
 
     /// <summary>Suffix of a partial transfer's side file.</summary>
     public const string TempSuffix = ".temp";
+
+    /// <summary>Suffix of the resume record kept beside a partial transfer's side file.</summary>
+    public const string ResumeRecordSuffix = TempSuffix + ".resume";
 
     /// <summary>The name with control characters shown as escapes, for log lines.</summary>
     internal static string Printable(string name)

@@ -1,3 +1,4 @@
+using Brisle;
 using Brisle.Binding;
 using System.Security.Cryptography;
 using System.Text;
@@ -13,9 +14,13 @@ namespace Framework.Tools;
 public static class AES
 {
     private const int BlockBytes = 16;
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>Encrypts the text's UTF-8 bytes; returns the vector followed by the ciphertext.</summary>
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// Encrypts the text's bytes (UTF-8; bytes of a script's string that are not UTF-8 as they were, see
+    /// <see cref="LuaText"/>); returns the vector followed by the ciphertext.
+    /// </summary>
     /// <exception cref="CryptographicException">The key length is not one AES accepts.</exception>
     public static byte[] AESEncryptStringToBytes(string plainText, byte[] key)
     {
@@ -24,7 +29,7 @@ public static class AES
         using Aes aes = Aes.Create();
         aes.Key = key;
         byte[] iv = RandomNumberGenerator.GetBytes(BlockBytes);
-        byte[] cipher = aes.EncryptCbc(Utf8NoBom.GetBytes(plainText), iv, PaddingMode.PKCS7);
+        byte[] cipher = aes.EncryptCbc(LuaText.GetBytes(plainText), iv, PaddingMode.PKCS7);
         byte[] combined = new byte[BlockBytes + cipher.Length];
         iv.CopyTo(combined, 0);
         cipher.CopyTo(combined, BlockBytes);
@@ -50,9 +55,9 @@ public static class AES
         using Aes aes = Aes.Create();
         aes.Key = key;
         byte[] plain = aes.DecryptCbc(combined.AsSpan(BlockBytes), combined.AsSpan(0, BlockBytes), PaddingMode.PKCS7);
-        // The reader honours and skips a byte-order mark at the start of the plaintext.
-        using var reader = new StreamReader(new MemoryStream(plain), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        // A UTF-8 byte-order mark at the start is skipped; every other byte is the script's own (LuaText).
+        ReadOnlySpan<byte> text = plain;
+        return LuaText.GetString(text.StartsWith(Utf8Bom) ? text[Utf8Bom.Length..] : text);
     }
 
     /// <summary>Decodes Base64 and decrypts; null when the text is null or not valid Base64.</summary>
@@ -62,13 +67,13 @@ public static class AES
         return combined == null ? null : AESDecryptStringFromBytes(combined, key);
     }
 
-    /// <summary>As <see cref="AESDecryptStringFromBase64"/> with the key text's UTF-8 bytes as the key.</summary>
+    /// <summary>As <see cref="AESDecryptStringFromBase64"/> with the key text's bytes as the key.</summary>
     public static string? AESDecryptStringFromBase64StrKey(string? base64, string? key) =>
-        key == null ? null : AESDecryptStringFromBase64(base64, Utf8NoBom.GetBytes(key));
+        key == null ? null : AESDecryptStringFromBase64(base64, LuaText.GetBytes(key));
 
-    /// <summary>Decrypts the text's own UTF-8 bytes as combined bytes (no Base64 step).</summary>
+    /// <summary>Decrypts the text's own bytes as combined bytes (no Base64 step): a script's binary string as it is.</summary>
     public static string? AESDecryptStringFromStringStrKey(string? text, string? key) =>
-        text == null || key == null ? null : AESDecryptStringFromBytes(Utf8NoBom.GetBytes(text), Utf8NoBom.GetBytes(key));
+        text == null || key == null ? null : AESDecryptStringFromBytes(LuaText.GetBytes(text), LuaText.GetBytes(key));
 
     private static byte[]? TryFromBase64(string? text)
     {

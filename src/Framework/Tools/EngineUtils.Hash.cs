@@ -1,3 +1,4 @@
+using Brisle;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -60,8 +61,8 @@ public static partial class EngineUtils
 
     private const int HashBlockBytes = 1 << 20;
 
-    /// <summary>MD5 text of the text's UTF-8 bytes.</summary>
-    public static string GetStringMD5(string text) => ToMd5Text(Utf8NoBom.GetBytes(text));
+    /// <summary>MD5 text of the text's bytes (UTF-8; a script's bytes that are not UTF-8 as they were, see <see cref="LuaText"/>).</summary>
+    public static string GetStringMD5(string text) => ToMd5Text(LuaText.GetBytes(text));
 
     /// <summary>The text's UTF-8 bytes as a GZip stream.</summary>
     public static byte[] Zip(string text)

@@ -1,3 +1,4 @@
+using Brisle;
 using Brisle.Binding;
 using Framework.Resource;
 using Gorsel.Engine.Core;
@@ -164,6 +165,9 @@ public static class FileUtils
     {
         if (string.IsNullOrEmpty(path))
             throw new ArgumentException($"FileUtils.{operation}: the path is empty.", nameof(path));
+        // A script's bytes that are not UTF-8 have no file name of their own: the file system would be asked for another one.
+        if (LuaText.HoldsRawBytes(path))
+            throw new ArgumentException($"FileUtils.{operation}: the path is not valid UTF-8.", nameof(path));
         foreach (string segment in path.Split('/', '\\'))
         {
             if (segment == "..")

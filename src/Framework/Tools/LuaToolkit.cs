@@ -205,7 +205,7 @@ public static partial class LuaToolkit
         return value;
     }
 
-    /// <summary>MD5 text of the text's UTF-8 bytes.</summary>
+    /// <summary>MD5 text of the string's bytes, exactly as the script holds them.</summary>
     public static string md5(string text) => EngineUtils.GetStringMD5(text);
 
     /// <summary>A new random GUID, 36 characters, hyphenated, lower case.</summary>

@@ -3,6 +3,7 @@ using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
 using Gorsel.Engine.UI.Events;
+using Gorsel.Engine.Input;
 using EngineInput = Gorsel.Engine.Input.Input;
 
 namespace Framework.UI;
@@ -12,10 +13,17 @@ namespace Framework.UI;
 /// begin-drag, drag and end-drag notifications of every finger on it, and a per-frame check, into named
 /// gestures on <see cref="onEventActive"/>: finger down and up, click, touch end, drag start, drag, drag end,
 /// pinch, rotate, two-finger move and long press (0.5 s of real time). Drag, pinch and two-finger values are
-/// normalised by the display's size; click, touch end and drag start are pixels; rotate is degrees. Main thread.
+/// normalised by the size of the game's window (on a phone the game fills the display; on the desktop the window
+/// is what the player sees, whatever the monitor's size); click, touch end and drag start are pixels; rotate is
+/// degrees. A mouse has stand-ins for two fingers: the wheel over the element and a drag with Ctrl held raise
+/// "Pinch" (a wheel notch is a change of <see cref="WheelPinchStep"/>; Ctrl+drag up spreads the fingers), and a
+/// drag with the right button raises "DoubleMove" (a two-finger pan). Main thread.
 /// </summary>
-public sealed class UIDragPinchHandler : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class UIDragPinchHandler : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    /// <summary>The change of finger distance (normalised) one mouse-wheel notch stands for.</summary>
+    public const float WheelPinchStep = 0.05f;
+
     /// <summary>The cosine of 70 degrees: a finger moving within 20 degrees of across the line between the fingers rotates.</summary>
     public const float angleThreshold = 0.342f;
     public const string EVENT_CLICK = "Click";
@@ -128,7 +136,14 @@ public sealed class UIDragPinchHandler : Component, IPointerDownHandler, IPointe
         isDraging = true;
         if (fingers.Count == 1)
         {
-            onEventActive.Invoke(EVENT_DRAG, fingers[0].CurPos - fingers[0].PrePos);
+            Vector2 step = fingers[0].CurPos - fingers[0].PrePos;
+            // The mouse's stand-ins for two fingers (a touch is never the mouse's pointer).
+            if (eventData.PointerId <= 0 && eventData.Button == PointerButton.Right)
+                onEventActive.Invoke(EVENT_DOUBLE_MOVE, step);
+            else if (eventData.PointerId <= 0 && (EngineInput.GetKey(Key.LeftControl) || EngineInput.GetKey(Key.RightControl)))
+                onEventActive.Invoke(EVENT_PINCH, new Vector2(step.Y, step.Y));
+            else
+                onEventActive.Invoke(EVENT_DRAG, step);
             return;
         }
         FingerInfo a = fingers[0], b = fingers[1];
@@ -140,6 +155,14 @@ public sealed class UIDragPinchHandler : Component, IPointerDownHandler, IPointe
         Vector2 nA = Unit(stepA), nB = Unit(stepB), n = Unit(a.PrePos - b.PrePos);
         if (MathF.Abs(Vector2.Dot(nA, n)) < angleThreshold || MathF.Abs(Vector2.Dot(nB, n)) < angleThreshold)
             onEventActive.Invoke(EVENT_ROTATE, new Vector2(SignedAngle(n, a.CurPos - b.CurPos), 0f));
+    }
+
+    /// <summary>The mouse wheel over the element: "Pinch" by <see cref="WheelPinchStep"/> a notch (up spreads).</summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        float d = eventData.ScrollDelta.Y * WheelPinchStep;
+        if (d != 0f && float.IsFinite(d))
+            onEventActive.Invoke(EVENT_PINCH, new Vector2(d, d));
     }
 
     /// <inheritdoc />
@@ -183,15 +206,12 @@ public sealed class UIDragPinchHandler : Component, IPointerDownHandler, IPointe
         return l < 1e-12f ? Vector2.Zero : v / l;
     }
 
-    /// <summary>A pixel position divided by the display's own resolution (not the game's rendering size), as read at the latest press.</summary>
+    /// <summary>A pixel position divided by the game window's size, as read at the latest press.</summary>
     private Vector2 Normalise(Vector2 pixels) => new(pixels.X / _displaySize.X, pixels.Y / _displaySize.Y);
 
-    // The display does not change under a finger; asking for it can allocate, so it is read once per press.
-    private void ReadDisplaySize()
-    {
-        var display = Screen.Display;
-        _displaySize = new Vector2(Math.Max(1, display.Width), Math.Max(1, display.Height));
-    }
+    // A phone's game fills its display, so the display's size and the window's are one; on the desktop the
+    // monitor may be far larger than the window, and a slide across the window must count as across the screen.
+    private void ReadDisplaySize() => _displaySize = new Vector2(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
 
     // The input system's pointer now: the latest touch while there are touches, else the mouse.
     private static Vector2 CurrentPointerPosition()

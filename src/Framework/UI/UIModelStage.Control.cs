@@ -22,6 +22,13 @@ public partial class UIModelStage
     [NonCloned] private int oprModelID = -1;
     [NonCloned] private Action<string, Vector2>? onGesture;
     [NonCloned] private ModelStageOptDelgate? modelYaw;
+    [NonCloned] private ModelStageOptDelgate? modelZoom;
+
+    // The zoom of a pinch keeps the model between these multiples of the scale it had when the zoom began.
+    private const float MinZoom = 0.5f;
+    private const float MaxZoom = 2.5f;
+    [NonCloned] private SceneObject? zoomedModel;
+    [NonCloned] private float zoomBaseScale = 1f;
 
     /// <summary>The gesture set-up last chosen.</summary>
     [LuaIgnore]
@@ -55,13 +62,17 @@ public partial class UIModelStage
         pinchFunc = null;
     }
 
-    /// <summary>Listens to the gestures on <paramref name="oprObject"/> (or the stage image); a horizontal drag turns the operated model.</summary>
+    /// <summary>
+    /// Listens to the gestures on <paramref name="oprObject"/> (or the stage image); a horizontal drag turns the
+    /// operated model and a pinch (on the desktop: the mouse wheel or a Ctrl+drag) zooms it, by
+    /// <paramref name="zoomSpeed"/> × the pinch's change of finger distance, within 0.5 to 2.5 times its size.
+    /// </summary>
     public void SetOperationInfo(SceneObject? oprObject, float rotateSpeed, float zoomSpeed)
     {
         AttachGestures(oprObject);
         operationMode = ModelStageMode.ShowModel;
         dragFunc = modelYaw ??= RotateModel;
-        pinchFunc = null;
+        pinchFunc = modelZoom ??= ZoomModel;
         this.rotateSpeed = rotateSpeed;
         this.zoomSpeed = zoomSpeed * 0.01f;
     }
@@ -239,6 +250,23 @@ public partial class UIModelStage
         else if (name == UIDragPinchHandler.EVENT_PINCH)
             pinchFunc?.Invoke(model, value);
         CallTable("OnOprEvent", name, value);
+    }
+
+    // Scales the model by the pinch: (1 + d × zoom speed × 100), d the change of finger distance (a wheel notch
+    // counts as 0.05), kept within MinZoom..MaxZoom of its scale when this zoom began.
+    private void ZoomModel(SceneObject? model, Vector2 value)
+    {
+        if (model == null || model.IsDestroyed || !float.IsFinite(value.X))
+            return;
+        Vector3 scale = model.Transform.LocalScale;
+        if (!ReferenceEquals(model, zoomedModel))
+        {
+            zoomedModel = model;
+            zoomBaseScale = MathF.Max(1e-4f, scale.X);
+        }
+        float factor = 1f + value.X * zoomSpeed * 100f;
+        float next = Math.Clamp(scale.X * MathF.Max(0.01f, factor), zoomBaseScale * MinZoom, zoomBaseScale * MaxZoom);
+        model.Transform.LocalScale = new Vector3(next, next, next);
     }
 
     // Turns the model about the vertical by the horizontal drag, only for drags within 60 degrees of horizontal.

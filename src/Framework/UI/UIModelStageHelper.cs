@@ -8,6 +8,7 @@ using Gorsel.Engine.Core;
 using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Timing;
+using Gorsel.Engine.UI.Canvases;
 using Gorsel.Engine.UI.Graphics;
 
 namespace Framework.UI;
@@ -16,7 +17,7 @@ namespace Framework.UI;
 /// The render helper on a model stage's camera: it keeps the camera disabled and renders it by hand, at most once a
 /// frame and only while the stage's raw image is on screen (active, on the "UI" or "UINoBlur" layer, the stage not
 /// paused), into a temporary render texture sized from the image's on-screen pixels (times
-/// <see cref="RenderTextureScaler"/>, clamped to the device's largest texture). A changed size, depth, format or
+/// <see cref="RenderTextureScaler"/>, laid out first, clamped to the screen and to the device's largest texture). A changed size, depth, format or
 /// sample count gives a new texture at the next pass; an unchanged one is reused, so steady frames allocate nothing.
 /// With a post-processing behaviour on the camera that is active, the image goes through its effects.
 /// The texture goes back to the pool on <see cref="Clear"/>, on a pause and when the helper is destroyed.
@@ -207,8 +208,9 @@ public sealed class UIModelStageHelper : Component
         && (image.SceneObject.Layer == GameConfig.UILayer || image.SceneObject.Layer == GameConfig.UINoBlurLayer);
 
     /// <summary>
-    /// The texture size for an image: its on-screen size in pixels times the scaler, rounded half to even, clamped
-    /// to the device's largest texture; (0, 0) without the UI camera.
+    /// The texture size for an image: its laid-out on-screen size in pixels times the scaler, rounded half to even,
+    /// clamped to the screen (times a scaler above 1) and to the device's largest texture; (0, 0) without the UI
+    /// camera. Call it once the image is laid out (see <see cref="UpdateTexture"/>).
     /// </summary>
     internal static (int Width, int Height) MeasureImage(RawImage image, float scaler)
     {
@@ -221,7 +223,11 @@ public sealed class UIModelStageHelper : Component
             corners[i] = camera2D.WorldToViewportPoint(corners[i]);
         var widthVector = new Vector2(corners[3].X - corners[0].X, corners[3].Y - corners[0].Y);
         var heightVector = new Vector2(corners[1].X - corners[0].X, corners[1].Y - corners[0].Y);
-        return (ToPixels(scaler * widthVector.Length() * Screen.Width), ToPixels(scaler * heightVector.Length() * Screen.Height));
+        // No image shows more pixels than the screen has; a scaler above 1 (supersampling) may go that far beyond.
+        float most = MathF.Max(1f, float.IsFinite(scaler) ? scaler : 1f);
+        int width = Math.Min(ToPixels(scaler * widthVector.Length() * Screen.Width), ToPixels(most * Screen.Width));
+        int height = Math.Min(ToPixels(scaler * heightVector.Length() * Screen.Height), ToPixels(most * Screen.Height));
+        return (width, height);
     }
 
     /// <summary>Rounds to the nearest integer, halves to the even one, within 0 and the largest texture side.</summary>
@@ -238,6 +244,14 @@ public sealed class UIModelStageHelper : Component
         RawImage? image = stage?.RImage;
         if (image == null || image.IsDestroyed || stageCamera == null)
             return false;
+        // A window made this frame is placed and laid out only when the frame draws: its first texture (and
+        // any texture while layout waits) is measured after running that step now, never from a rect that has
+        // no real size yet. Steady frames measure what the last draw laid out.
+        if (texture == null || CanvasUpdateRegistry.HasPendingLayout)
+        {
+            if (!CanvasUpdateRegistry.IsRebuildingLayout)
+                Canvas.ForceUpdateCanvases();
+        }
         (int width, int height) = MeasureImage(image, RenderTextureScaler);
         if (DebugHelper.FixRTSize)
             (width, height) = (DebugHelper.FixedRTWidth, DebugHelper.FixedRTHeight);
@@ -264,6 +278,9 @@ public sealed class UIModelStageHelper : Component
             texture.Name = TextureNamePrefix + InstanceId.ToString(CultureInfo.InvariantCulture);
             texture.FilterMode = FilterMode.Bilinear;
             image.Texture = texture;
+            // Nothing is in a new texture yet (a pooled one holds another stage's picture, perhaps at another
+            // size): the image shows again once the stage has drawn into it (RealRender).
+            image.Enabled = false;
             // The memoryless buffers and load/store actions of the MSAA switch need a tile-based renderer's
             // controls; this renderer has none, so the switch is read and skipped.
         }

@@ -183,6 +183,20 @@ public sealed class BoundCallTests : IDisposable
         Assert.Equal([2.0, 3.0, 4.0, 1.0, 3.0, 8.0, 1.0], r);
     }
 
+    // The value types' script-side metatables are made by the base scripts; a result pushed before them is
+    // a plain table with the same fields.
+    [Fact]
+    public void ValueResultsTakeTheirScriptTypeOnceTheBaseScriptsRan()
+    {
+        const string Probe = "local c = Counter.New() local p = c:Move({ x = 1, y = 2, z = 3 }) return getmetatable(p) == Vector3, p.x + p.y + p.z, tostring(c.Tint)";
+        object?[] before = _lua.DoString(Probe, "test");
+        _lua.Start();
+        object?[] after = _lua.DoString(Probe, "test");
+        Assert.Equal(6.0, before[1]);
+        Assert.StartsWith("table: ", (string)before[2]!);
+        Assert.Equal([true, 6.0, "Color(1.000, 1.000, 1.000, 1.000)"], after);
+    }
+
     [Fact]
     public void SingletonInstanceIsReachedThroughTheClass()
     {
@@ -218,10 +232,10 @@ public sealed class BoundCallTests : IDisposable
     }
 
     [Fact]
-    public void ErrorInsideADelegateCalledByABoundMethodBecomesAScriptErrorOfThatMethod()
+    public void ErrorInsideADelegateCalledByABoundMethodReachesTheScriptAsItWasRaised()
     {
         object?[] r = _lua.DoString("return pcall(Callbacks.Run, function() error('inner', 0) end)", "test");
         Assert.Equal(false, r[0]);
-        Assert.Equal("Callbacks.Run: inner", r[1]);
+        Assert.Equal("inner", r[1]);
     }
 }

@@ -38,6 +38,43 @@ public sealed class LuaLooperTests : HostedTestBase
         }
     }
 
+    // Garbage the update beat makes every frame: a collector the script stopped collects none of it until
+    // the script restarts it, however many frames the looper runs.
+    [Theory]
+    [InlineData("collectgarbage('stop')", true)]
+    [InlineData("collectgarbage('stop'); collectgarbage('restart')", false)]
+    [InlineData("collectgarbage('stop'); collectgarbage('step')", false)]
+    [InlineData("collectgarbage('stop'); collectgarbage()", false)]
+    public void TheLoopersCollectionStepLeavesACollectorTheScriptStopped(string calls, bool stays)
+    {
+        Lua.Start();
+        Lua.DoString(@"
+            sink = {}
+            UpdateBeat:Add(function() for i = 1, 2000 do sink[i % 8] = { i, i, i, i } end end)");
+        LuaLooper looper = Root.AddComponent<LuaLooper>();
+        looper.State = Lua;
+        Host.RunFrames(2);
+        Lua.DoString(calls);
+        long before = Lua.MemoryInUse;
+
+        Host.RunFrames(40);
+
+        // 40 frames of 2000 tables of four numbers are well over 4 MB; a running collector keeps a fraction.
+        long grown = Lua.MemoryInUse - before;
+        if (stays)
+            Assert.True(grown > 4_000_000, $"grew {grown} bytes");
+        else
+            Assert.True(grown < 2_000_000, $"grew {grown} bytes");
+        Assert.Equal(stays, Lua.IsCollectorStopped);
+        if (!stays)
+            return;
+        // A full collection the host asks for (a reload's clean-up) leaves it stopped too.
+        Lua.CollectGarbage();
+        before = Lua.MemoryInUse;
+        Host.RunFrames(40);
+        Assert.True(Lua.MemoryInUse - before > 4_000_000, "the host's collection set the collector running");
+    }
+
     [Theory]
     [InlineData("UpdateBeat")]
     [InlineData("LateUpdateBeat")]

@@ -60,6 +60,19 @@ public sealed class LuaFrameTasksTests : HostedTestBase
         Assert.Contains("stack traceback", error.Message);
     }
 
+    [Theory]
+    [InlineData("error({})", "Lua frame task failed: (error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'custom text' end }))", "Lua frame task failed: custom text")]
+    [InlineData("error()", "Lua frame task failed: (error object is a nil value)")]
+    public void ATaskFailingWithAValueThatIsNoStringLogsItReadably(string raise, string line)
+    {
+        ExpectLog("Lua frame task failed");
+        Lua.DoString($"StartFrameTask(function() WaitFrames(1); {raise} end)");
+        Host.RunFrames(3);
+        var error = Assert.Single(Log, e => e.Type == LogType.Error);
+        Assert.StartsWith(line + "\nstack traceback:", error.Message);
+    }
+
     [Fact]
     public void StartingWithANonFunctionIsAScriptError()
     {

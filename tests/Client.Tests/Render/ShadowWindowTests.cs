@@ -41,4 +41,20 @@ public sealed class ShadowWindowTests : FreshWindowTest
 
         ShadowScene.AssertNear(lit, scene.Read(renderer, sx, sy), "after LowShadow");
     }
+
+    [WindowFact]
+    public void TheGreySwitchOfAPlacementPieceGreysItsLitColour()
+    {
+        using var host = new GameHost(new RaylibGraphicsDevice(64, 32, "grey pixel test"), new ManualClock(1.0 / 60.0));
+        var renderer = new RaylibRenderer();
+        Renderers.Set(host.Device, renderer);
+        host.AddRenderPass(new CameraRenderPass(renderer));
+        var scene = new ShadowScene();
+        scene.Ground.SharedMaterial!.EnableKeyword(global::Framework.UI.RearHouseDragController.setGrayKey);
+        host.RunFrames(2);
+
+        (Vector3 lit, _) = ShadowScene.GroundColours();
+        (int lx, int ly) = scene.PixelOf(-ShadowScene.ShadowCentre);
+        ShadowScene.AssertNear(ShadowScene.Grey(lit), scene.Read(renderer, lx, ly), "greyed");
+    }
 }

@@ -78,7 +78,56 @@ public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFix
         Assert.Contains("1000 bytes", r.Error);
     }
 
+    public static TheoryData<bool, long, long, int> OverLongCases => new()
+    {
+        // junk announced in the Content-Length, bytes already in the file (a range request), the cap, file length after
+        { false, 0, 5000, 5000 },
+        { true, 0, 5000, 0 },
+        { false, 1000, 5000, 5000 },
+        { true, 1000, 5000, 1000 },
+        { false, 0, 3000, 3000 },
+    };
+
     [Theory]
+    [MemberData(nameof(OverLongCases))]
+    public void AFileBodyThatWouldPassTheMaxLengthEndsTheRequestThere(bool announced, long offset, long cap, int length)
+    {
+        const long junk = 64L << 20;
+        _server.Faults.Add("data.bin", Fault.AppendJunk(junk, announced));
+        Directory.CreateDirectory(Path.GetDirectoryName(OutFile)!);
+        if (offset > 0)
+            File.WriteAllBytes(OutFile, _body[..(int)offset]);
+
+        using WebRequest r = Send(Url, q =>
+        {
+            if (offset > 0)
+                q.SetRequestHeader("Range", $"bytes={offset}-");
+            q.SetDownloadFile(OutFile, offset);
+            q.MaxLength = cap;
+        });
+
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.True(r.IsTooLong);
+        Assert.False(r.IsWriteError);
+        Assert.Contains($"{cap} bytes", r.Error);
+        Assert.Equal(_body[..length], File.Exists(OutFile) ? File.ReadAllBytes(OutFile) : []);
+        Assert.Equal(length - offset, r.DownloadedBytes);
+    }
+
+    [Fact]
+    public void AnAnnouncedMemoryBodyOverTheCapFailsBeforeItIsRead()
+    {
+        _server.Faults.Add("data.bin", Fault.AppendJunk(64L << 20, announced: true));
+
+        using WebRequest r = Send(Url);
+
+        Assert.True(r.IsTooLong);
+        Assert.Equal(0, r.DownloadedBytes);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("file:///etc/hostname")]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("javascript:alert(1)")]
     [InlineData("not an address")]
@@ -88,6 +137,25 @@ public sealed class WebRequestTests : EngineTestBase, IClassFixture<WebServerFix
 
         Assert.True(r.IsNetworkError);
         Assert.Contains("unsupported address", r.Error);
+        Assert.Empty(_server.RequestLog);
+    }
+
+    [Fact]
+    public void ALocalReadTakesOnlyFileAddresses()
+    {
+        Directory.CreateDirectory(_out);
+        File.WriteAllBytes(OutFile, _body);
+
+        using WebRequest file = WebRequest.GetLocal("file://" + OutFile);
+        file.Send();
+        Finish(file);
+        using WebRequest web = WebRequest.GetLocal(Url);
+        web.Send();
+        Finish(web);
+
+        Assert.Equal(_body, file.Data);
+        Assert.True(web.IsNetworkError);
+        Assert.Contains("only file addresses", web.Error);
         Assert.Empty(_server.RequestLog);
     }
 

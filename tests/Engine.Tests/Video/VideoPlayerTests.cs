@@ -60,6 +60,26 @@ public sealed class VideoPlayerTests : EngineTestBase
         Assert.Null(_player.Error);
     }
 
+    [Theory]
+    [InlineData(0.35f, 3, 2)]
+    [InlineData(0.1f, 1, 0)]
+    public void FramesAlreadyLateAreDroppedAndAGameFrameShowsAtMostOneNewFrame(float step, long shown, long dropped)
+    {
+        OpenPrepared(VideoClips.RedOverBlue(3));
+        _player.Play();
+        Host.RunFrame();
+        Assert.True(SpinWait.SpinUntil(() => _player.DecodedFrames >= 5, s_wait), "the reader did not fill its frames");
+        int version = _player.Texture!.PixelVersion;
+
+        _player.Advance(step);
+
+        Assert.Equal(shown, _player.ShownFrameIndex);
+        Assert.Equal(_player.DueFrameIndex, _player.ShownFrameIndex);
+        Assert.Equal(version + 1, _player.Texture.PixelVersion);
+        Assert.Equal(dropped, _player.DroppedFrames);
+        AssertNear(new Color32Bytes(255, 0, 0), _player.Texture, 16, 4);
+    }
+
     [Fact]
     public void PauseHoldsThePictureAndSpeedScalesTheClock()
     {

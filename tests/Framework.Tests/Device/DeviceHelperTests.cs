@@ -157,13 +157,22 @@ public sealed class DeviceHelperTests : StewardTestBase
     }
 
     [Fact]
-    public void OnTheDesktopANotchRequestIsNeverAnswered()
+    public void OnTheDesktopNotchAndEmulatorRequestsFromLuaAnswerNoNotchAndNoEmulatorOnce()
     {
         using var lua = new LuaState();
         lua.OpenBaseLibraries();
-        var f = (LuaFunction)lua.DoString("return function(v) error('answered') end")[0]!;
-        ScreenUtils.GetNativeNotchFullScreen(f);
+        Brisle.Generated.GorselFrameworkBindings.Register(lua);
+        lua.Start();
+        lua.DoString("""
+            got = {}
+            local function note(s) got[#got + 1] = s end
+            Framework.Device.ScreenUtils.GetNativeNotchFullScreen(function(v) note('full' .. v) end)
+            Framework.Device.ScreenUtils.GetNativeNotchTranslucent(function(v) note('translucent' .. v) end)
+            Framework.Device.EmulatorUtils.CheckEmulator(function(v) note('emulator' .. v) end)
+            """);
+        Assert.Equal("", (string)lua.DoString("return table.concat(got, ',')")[0]!);
         Host.RunFrames(3);
-        Assert.False(f.IsDisposed);
+        // The second notch request released the first, as on a phone.
+        Assert.Equal("translucent0,emulator0", (string)lua.DoString("return table.concat(got, ',')")[0]!);
     }
 }

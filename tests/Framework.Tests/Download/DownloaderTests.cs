@@ -13,9 +13,11 @@ public sealed class DownloaderTests : StewardTestBase
     private int _workingCalls;
     private int _itemsMade;
     private int _feedLimit = int.MaxValue;
+    private readonly System.Net.Sockets.TcpListener _silent = new(System.Net.IPAddress.Loopback, 0);
 
     public DownloaderTests()
     {
+        _silent.Start(backlog: 64);
         UseLooseScripts();
         StartGame();
         _downloader = Downloader.Instance!;
@@ -28,12 +30,19 @@ public sealed class DownloaderTests : StewardTestBase
         };
     }
 
-    // Items aimed at a port nobody listens on: they start, and stay downloading within one poll.
+    // Items aimed at a peer that takes the connection and never answers: they start, and stay downloading
+    // (transfers end on network threads, so a refused connection could already be pausing).
     private DownloadItem NewItem()
     {
         string name = "ui/item" + _itemsMade++ + ".k";
         var info = new ResFileInfo(name, Path.Combine(Root, "dl", name), ProviderType.Patch, 10, "", false);
-        return new DownloadItem(name, new DownloadUrlGroup(["http://127.0.0.1:9/"]), name, info);
+        return new DownloadItem(name, new DownloadUrlGroup([$"http://127.0.0.1:{((System.Net.IPEndPoint)_silent.LocalEndpoint).Port}/"]), name, info);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _silent.Stop();
     }
 
     private void PollAfter(double seconds)

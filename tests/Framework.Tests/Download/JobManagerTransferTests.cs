@@ -33,6 +33,35 @@ public sealed class JobManagerTransferTests : StewardTestBase, IClassFixture<Pat
     }
 
     [Fact]
+    public void StoppingAJobStopsItsFilesThatWereHandedOutButNotStarted()
+    {
+        ExpectAnyLog();
+        string md5 = _fx.Md5(PatchServerFixture.SmallName);
+        _fx.Server.Faults.Add(md5, Fault.Stall(0));
+        DownloadJob job = _manager.CreateJob("_nonnewbie", 10);
+        for (int i = 0; i < 6; i++)
+            job.AddRequest(new ResFileInfo($"ui/s{i}.txt", Target($"ui/s{i}.txt"), ProviderType.Patch, _fx.Small.Length, md5, false));
+        job.SetMaxConcurrent(1);
+        job.Start();
+        Downloader downloader = Downloader.Instance!;
+        Assert.True(RunUntil(() => _fx.Server.InFlight == 1 && downloader.ReadyCount == 5));
+
+        job.Stop();
+
+        Assert.Equal(0, downloader.ReadyCount);
+        Clock.Advance(DownloadConst.NoProgressTimeout + 1);
+        Assert.True(RunUntil(() => job.succCount == 1));
+        Host.RunFrames(30);
+        Assert.Equal(2, RequestsFor(PatchServerFixture.SmallName));
+        Assert.False(job.isDone);
+
+        job.Start();
+        Assert.True(RunUntil(() => job.isDone));
+        Assert.True(job.isSucc);
+        Assert.Equal(7, RequestsFor(PatchServerFixture.SmallName));
+    }
+
+    [Fact]
     public void TwoJobsWantingOneFileShareOneTransferAndEachCountsItOnce()
     {
         ResFileInfo big = Record(PatchServerFixture.BigName);
@@ -79,6 +108,30 @@ public sealed class JobManagerTransferTests : StewardTestBase, IClassFixture<Pat
         Assert.Equal(reports[0], job.sizeDone);
         _manager.Dispose();
         Assert.Equal(0, job.sizeDoneInProgress);
+    }
+
+    // A script's working callback runs at every poll: when it fails, the download goes on and the failure
+    // is logged once; a script calling the job's report itself catches the error it raised.
+    [Fact]
+    public void AFailingScriptCallbackNeitherStopsTheDownloadNorFloodsTheLog()
+    {
+        ExpectLog("DownloadJob 'j': the working callback failed: progress broke");
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), Fault.Stall(200_000));
+        _manager.Init(true, [_fx.Server.FileBase + "repo/"]);
+        DownloadJob job = _manager.CreateJob("j", 10);
+        Brisle.LuaState lua = global::Framework.Lua.LuaModule.Instance.MainState!;
+        lua.PushObject(job);
+        lua.SetGlobal("job");
+        lua.DoString("broken = setmetatable({}, { __tostring = function() return 'progress broke' end })" +
+            " job:SetWorkingCallback(function() error(broken) end)");
+        job.AddRequest(Record(PatchServerFixture.BigName));
+        job.Start();
+
+        Assert.True(RunUntil(() => job.isDone));
+
+        Assert.True(job.isSucc);
+        Assert.Single(Log, e => e.Message.Contains("the working callback failed", StringComparison.Ordinal));
+        Assert.Equal(true, lua.DoString("local ok, e = pcall(job.OnWorking, job, 5) return rawequal(e, broken)")[0]);
     }
 
     [Fact]

@@ -240,4 +240,22 @@ public sealed class OBBTests : AppTestBase
         Assert.Equal("older", File.ReadAllText(target));
         Assert.False(File.Exists(target + ".temp"));
     }
+
+    [Fact]
+    public void AnEntryThatInflatesPastItsListedSizeIsCutThereAndRefused()
+    {
+        ExpectLog("OBB: copy of \"a.txt\" failed: the body is longer than 5 bytes");
+        string main = WriteArchive("main.1.x.obb", ("a.txt", new string('a', 32 << 20)));
+        UseArchives(main, null);
+        var list = new PatchInfo();
+        list.AddItem("a.txt", new PatchInfoItem(Md5("alpha"), 5));
+        list.isValid = true;
+        PathUtils.InitWithPatchInfo(ProviderType.OBBMain, list);
+        string target = _obb.GetProvider(true)!.GetFullPathInExt("a.txt");
+
+        Run(_obb.CopyFromOBB("a.txt", target));
+
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(target + ".temp"));
+    }
 }

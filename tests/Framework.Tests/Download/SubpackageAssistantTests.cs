@@ -161,11 +161,12 @@ public sealed class SubpackageAssistantTests : StewardTestBase, IClassFixture<Pa
         // The task's first step runs in one poll; the next poll runs the rest to its end.
         Host.RunFrames(1);
         Assert.True(_assistant.inForegroundDownloading);
-        float before = Downloader.GetTimeStamp();
+        // Transfers end between frames on network threads, but the job counts them only in a poll: one frame,
+        // blocked until the job is done, must take it from nothing counted to all of it.
+        Assert.Equal(0, job.succCount);
         Host.RunFrames(1);
 
         Assert.True(job.isSucc, $"{job.succCount} of 20 arrived");
-        Assert.True(Downloader.GetTimeStamp() - before > 0.05f, "the frame did not block");
         Assert.False(_assistant.inForegroundDownloading);
         Assert.Equal("0.00/0.95MB", _native.ProgressTexts[0]);
         Assert.All(_native.ProgressTexts, t => Assert.EndsWith("/0.95MB", t));

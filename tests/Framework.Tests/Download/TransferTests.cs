@@ -7,7 +7,7 @@ namespace Gorsel.Framework.Tests.Download;
 public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFixture>
 {
     private readonly PatchServerFixture _fx;
-    private readonly Downloader _downloader;
+    private Downloader _downloader;
     private readonly List<DownloadItem> _pending = [];
     private readonly List<DownloadItem> _finished = [];
 
@@ -16,10 +16,16 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         _fx = fx;
         _fx.PrepareForTest();
         UseLooseScripts();
+        _downloader = StartDownloader();
+    }
+
+    // The game and its downloader, fed from the pending list one slot at a time.
+    private Downloader StartDownloader()
+    {
         StartGame();
-        _downloader = Downloader.Instance!;
-        _downloader.maxConcurrent = 1;
-        _downloader.OnFeeding += (list, free) =>
+        Downloader downloader = Downloader.Instance!;
+        downloader.maxConcurrent = 1;
+        downloader.OnFeeding += (list, free) =>
         {
             while (free-- > 0 && _pending.Count > 0)
             {
@@ -27,7 +33,8 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
                 _pending.RemoveAt(0);
             }
         };
-        _downloader.OnDownloadFinish += _finished.Add;
+        downloader.OnDownloadFinish += _finished.Add;
+        return downloader;
     }
 
     private string Target(string name) => Path.Combine(PathUtils.GetDir(ProviderType.Patch), name);
@@ -39,6 +46,14 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         long size = name == PatchServerFixture.BigName ? PatchServerFixture.BigSize : _fx.Small.Length;
         var info = new ResFileInfo(name, Target(name), ProviderType.Patch, size, _fx.Md5(name), false);
         return new DownloadItem(name, new DownloadUrlGroup([_fx.Server.FileBase + "repo/"]), _fx.Md5(name), info);
+    }
+
+    // An item that fetches the small file under another name (and target).
+    private DownloadItem SmallAs(string name)
+    {
+        string md5 = _fx.Md5(PatchServerFixture.SmallName);
+        var info = new ResFileInfo(name, Target(name), ProviderType.Patch, _fx.Small.Length, md5, false);
+        return new DownloadItem(name, new DownloadUrlGroup([_fx.Server.FileBase + "repo/"]), md5, info);
     }
 
     private void Feed(params DownloadItem[] items)
@@ -114,6 +129,81 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.False(File.Exists(Temp(PatchServerFixture.BigName)), "a side file was left behind");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodyLongerThanTheListedSizeEndsEachTryThereAndNeverReachesTheDisk(bool announced)
+    {
+        ExpectAnyLog();
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), Fault.AppendJunk(64L << 20, announced), 3);
+
+        DownloadItem item = Download(Item(PatchServerFixture.BigName));
+
+        Assert.Equal(DownloadState.Fail, item.state);
+        Assert.Equal(DownloadErrorCode.SizeNotSame, item.errorCode);
+        Assert.Contains(PatchServerFixture.BigSize.ToString(System.Globalization.CultureInfo.InvariantCulture), item.downloadError);
+        Assert.Equal(3, ServerLog().Count);
+        Assert.False(File.Exists(Temp(PatchServerFixture.BigName)));
+        Assert.False(File.Exists(Target(PatchServerFixture.BigName)));
+    }
+
+    [Fact]
+    public void AMirrorThatIsALocalFolderIsNeverRead()
+    {
+        // A version table names the mirrors; one that points into the device must not serve files.
+        ExpectAnyLog();
+        string mirror = Path.Combine(Root, "mirror");
+        WriteFile(Path.Combine(mirror, _fx.Md5(PatchServerFixture.SmallName)), _fx.Small);
+        var info = new ResFileInfo(PatchServerFixture.SmallName, Target(PatchServerFixture.SmallName), ProviderType.Patch, _fx.Small.Length,
+            _fx.Md5(PatchServerFixture.SmallName), false);
+
+        DownloadItem item = Download(new DownloadItem(PatchServerFixture.SmallName, new DownloadUrlGroup(["file://" + mirror + "/"]),
+            _fx.Md5(PatchServerFixture.SmallName), info));
+
+        Assert.Equal(DownloadState.Fail, item.state);
+        Assert.Contains("only http and https", item.downloadError);
+        Assert.False(File.Exists(Target(PatchServerFixture.SmallName)));
+    }
+
+    public static TheoryData<string, string> FailedTryCases => new()
+    {
+        // fault on the first try, the reason its log line gives
+        { "truncate", "SizeNotSame: 1000 bytes where the list gives 1048576" },
+        { "wrong", "MD5Mismatch: " },
+        { "404", "HTTP/1.1 404 Not Found" },
+        { "500", "HTTP/1.1 500 Internal Server Error" },
+        { "drop", "An error occurred while sending the request. (" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedTryCases))]
+    public void EachFailedTryIsOneLogLineWithTheFileTheTryAndTheReason(string fault, string reason)
+    {
+        ExpectAnyLog();
+        string md5 = _fx.Md5(PatchServerFixture.BigName);
+        _fx.Server.Faults.Add(md5, fault switch
+        {
+            "truncate" => Fault.Truncate(1000),
+            "wrong" => Fault.WrongBytes(5000),
+            "404" => Fault.Status(404),
+            "500" => Fault.Status(500),
+            _ => Fault.Drop,
+        }, 2);
+
+        DownloadItem item = Download(Item(PatchServerFixture.BigName));
+
+        Assert.Equal(DownloadState.Succ, item.state);
+        string[] lines = Messages.Where(m => m.StartsWith("DOWNLOAD: [ui/big.k] try ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lines.Length);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.StartsWith($"DOWNLOAD: [ui/big.k] try {i + 1} of 3 failed: {reason}", lines[i]);
+            Assert.EndsWith("; trying again", lines[i]);
+        }
+        if (fault == "wrong")
+            Assert.Contains("where the list gives " + md5, lines[0]);
+    }
+
     public static TheoryData<string, string> ResumeCases => new()
     {
         // fault on the first try, expected request log (status:Range:bytes)
@@ -148,6 +238,91 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.Equal(last.Status == 206 ? PatchServerFixture.BigSize - 307200 : PatchServerFixture.BigSize, last.Bytes);
         Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
         Assert.False(File.Exists(Temp(PatchServerFixture.BigName)));
+    }
+
+    public static TheoryData<string, string> RestartCases => new()
+    {
+        // what happened between the two starts, the second start's request log (status:Range, {P} the kept bytes)
+        { "nothing", "206:bytes={P}-" },
+        { "bytes-after-the-record", "206:bytes={P}-" },
+        { "record-of-another-version", "200:-" },
+        { "no-record", "200:-" },
+        { "server-ignores-range", "200:bytes={P}-" },
+        { "server-copy-changed", "200:bytes={P}-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RestartCases))]
+    public void APartialTransferIsResumedByTheNextStartOnlyWhenItsRecordVouchesForIt(string between, string log)
+    {
+        ExpectAnyLog();
+        string md5 = _fx.Md5(PatchServerFixture.BigName);
+        string temp = Temp(PatchServerFixture.BigName);
+        _fx.Server.Faults.Add(md5, Fault.Reset(600_000), 3);
+        Assert.Equal(DownloadState.Fail, Download(Item(PatchServerFixture.BigName)).state);
+        ResumeRecord record = ResumeRecord.Read(temp)!;
+        long kept = record.Prefix;
+        Assert.True(kept > 0 && kept <= 600_000, $"kept {kept}");
+        Assert.Equal(kept, new FileInfo(temp).Length);
+        Assert.Equal(_fx.Big[..(int)kept], File.ReadAllBytes(temp));
+        Assert.NotNull(record.IfRange);
+
+        RestartProcess();
+        _fx.PrepareForTest();
+        _pending.Clear();
+        _finished.Clear();
+        _downloader = StartDownloader();
+        switch (between)
+        {
+            case "bytes-after-the-record":
+                using (var stream = new FileStream(temp, FileMode.Append))
+                    stream.Write(new byte[5000]);
+                break;
+            case "record-of-another-version":
+                (record with { Md5 = _fx.Md5(PatchServerFixture.SmallName) }).Write(temp);
+                break;
+            case "no-record":
+                File.Delete(ResumeRecord.PathOf(temp));
+                break;
+            case "server-ignores-range":
+                _fx.Server.Faults.Add(md5, Fault.IgnoreRange);
+                break;
+            case "server-copy-changed":
+                File.SetLastWriteTimeUtc(Path.Combine(_fx.Server.Root, "files", "repo", md5), DateTime.UtcNow.AddHours(1));
+                break;
+        }
+
+        DownloadItem item = Download(Item(PatchServerFixture.BigName));
+
+        Assert.Equal(DownloadState.Succ, item.state);
+        Assert.Equal(log.Replace("{P}", kept.ToString(System.Globalization.CultureInfo.InvariantCulture)), Log());
+        if (log.StartsWith("206", StringComparison.Ordinal))
+            Assert.Equal(PatchServerFixture.BigSize - kept, ServerLog()[0].Bytes);
+        Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
+        Assert.False(File.Exists(temp));
+        Assert.False(File.Exists(ResumeRecord.PathOf(temp)));
+    }
+
+    [Fact]
+    public void WhileATransferRunsItsRecordAlreadyVouchesForTheBytesOnDisk()
+    {
+        // What a killed process leaves: the record of the bytes so far, for the next start to continue from.
+        ExpectAnyLog();
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), Fault.Stall(300_000));
+        string temp = Temp(PatchServerFixture.BigName);
+        DownloadItem item = Item(PatchServerFixture.BigName);
+        Feed(item);
+
+        Assert.True(RunUntil(() => ResumeRecord.Read(temp) != null));
+
+        Assert.Equal(0, item.mTryCount);
+        ResumeRecord record = ResumeRecord.Read(temp)!;
+        Assert.True(record.IsFor(PatchServerFixture.BigSize, _fx.Md5(PatchServerFixture.BigName)));
+        Assert.InRange(record.Prefix, 1, new FileInfo(temp).Length);
+        Assert.NotNull(record.IfRange);
+        Clock.Advance(DownloadConst.NoProgressTimeout + 1);
+        Assert.True(RunUntil(() => _finished.Contains(item)));
+        Assert.Equal(DownloadState.Succ, item.state);
     }
 
     [Fact]
@@ -201,6 +376,137 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300_000)]
+    public void ATransferThatReceivesNoByteEndsAfterTheNoProgressTimeOutLongBeforeItsOwn(int stallAfter)
+    {
+        ExpectAnyLog();
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.BigName), Fault.Stall(stallAfter));
+        int speed = DownloadConst.TimeoutEstimateSpeed;
+        DownloadItem item = Item(PatchServerFixture.BigName);
+        double step = Clock.StepPerFrame;
+        // Frames just above the poll interval: the game clock runs only a little ahead of the transfer.
+        Clock.StepPerFrame = 0.02;
+        double start = Clock.Seconds;
+        try
+        {
+            Feed(item);
+            Assert.True(RunUntil(() => item.mTryCount > 0));
+        }
+        finally
+        {
+            Clock.StepPerFrame = step;
+        }
+        double waited = Clock.Seconds - start;
+
+        Assert.InRange(waited, DownloadConst.NoProgressTimeout, DownloadConst.NoProgressTimeout + 3);
+        Assert.True(DownloadClient.GetTimeout(PatchServerFixture.BigSize) > 4 * DownloadConst.NoProgressTimeout);
+        Assert.Equal("progress_stuck_timeout", item.downloadError);
+        Assert.Equal(speed, DownloadConst.TimeoutEstimateSpeed);
+        Assert.True(RunUntil(() => _finished.Contains(item)));
+        Assert.Equal(DownloadState.Succ, item.state);
+    }
+
+    [Fact]
+    public void DifferentFilesFailingToConnectInARowStopSchedulingUntilResumedAndThenAllArrive()
+    {
+        ExpectAnyLog();
+        _downloader.maxConcurrent = 3;
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.SmallName), Fault.Drop, 1000);
+        string? told = null;
+        _downloader.OnServerUnreachable += last => told = last;
+        DownloadItem[] items = Enumerable.Range(0, 8).Select(i => SmallAs($"ui/f{i}.txt")).ToArray();
+        Feed(items);
+
+        Assert.True(RunUntil(() => told != null));
+        Assert.True(_downloader.isServerUnreachable);
+        // The tries in flight end; then nothing new is asked for, and no file gives up.
+        Assert.True(RunUntil(() => items.All(i => i.state is DownloadState.NotStarted)));
+        int asked = ServerLog().Count;
+        Host.RunFrames(120);
+        Assert.Equal(asked, ServerLog().Count);
+        Assert.InRange(asked, DownloadConst.UnreachableFileCount, 3 + DownloadConst.UnreachableFileCount);
+        Assert.Empty(_finished);
+
+        _fx.Server.Faults.Clear();
+        _downloader.ResumeScheduling();
+
+        Assert.True(RunUntil(() => items.All(_finished.Contains)));
+        Assert.All(items, i => Assert.Equal(DownloadState.Succ, i.state));
+        Assert.False(_downloader.isServerUnreachable);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithNoStepAskingTheBoxAsksOrWithoutABoxTheDownloaderTriesAgainAfter15Seconds(bool box)
+    {
+        ExpectAnyLog();
+        var native = new RecordingNative();
+        if (box)
+            global::Framework.Plugin.AndroidHelper.Bridge = native;
+        _downloader.maxConcurrent = 3;
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.SmallName), Fault.Drop, 3);
+        DownloadItem[] items = Enumerable.Range(0, 3).Select(i => SmallAs($"ui/h{i}.txt")).ToArray();
+        Feed(items);
+        Assert.True(RunUntil(() => _downloader.isServerUnreachable));
+        double stoppedAt = Clock.Seconds;
+
+        if (box)
+        {
+            Clock.Advance(30);
+            Host.RunFrames(3);
+            Assert.True(_downloader.isServerUnreachable, "an open box is waited for");
+            Assert.Single(native.Boxes);
+            native.Answer(true);
+        }
+        else
+        {
+            Assert.True(RunUntil(() => !_downloader.isServerUnreachable));
+            Assert.True(Clock.Seconds - stoppedAt >= 15, $"tried again after {Clock.Seconds - stoppedAt} s");
+        }
+
+        Assert.True(RunUntil(() => items.All(_finished.Contains)));
+        Assert.All(items, i => Assert.Equal(DownloadState.Succ, i.state));
+    }
+
+    public static TheoryData<string, int> NotAnOutageCases => new()
+    {
+        // what fails, how many different files
+        { "drop", 1 },
+        { "404", 3 },
+        { "drop-then-success", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotAnOutageCases))]
+    public void OneFilesTroubleOrAnAnsweringServerIsNoOutage(string fault, int files)
+    {
+        ExpectAnyLog();
+        _downloader.maxConcurrent = 1;
+        DownloadItem[] items = Enumerable.Range(0, files).Select(i => SmallAs($"ui/g{i}.txt")).ToArray();
+        string md5 = _fx.Md5(PatchServerFixture.SmallName);
+        if (fault == "404")
+            _fx.Server.Faults.Add(md5, Fault.Status(404), 3 * files);
+        else if (fault == "drop")
+            _fx.Server.Faults.Add(md5, Fault.Drop, 3);
+        // One at a time: each file fails once, then arrives, so a success always stands between two failures.
+        else
+            _fx.Server.Faults.Add(md5, Fault.Drop, 1);
+        bool told = false;
+        _downloader.OnServerUnreachable += _ => told = true;
+        foreach (DownloadItem item in items)
+        {
+            if (fault == "drop-then-success" && item != items[0])
+                _fx.Server.Faults.Add(md5, Fault.Drop, 1);
+            Download(item);
+        }
+
+        Assert.False(told);
+        Assert.False(_downloader.isServerUnreachable);
+    }
+
     [Fact]
     public void ASideFileThatCannotBeWrittenFailsWithAWriteErrorAndIsNotRetried()
     {
@@ -218,6 +524,46 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         Assert.Single(ServerLog());
         Assert.False(File.Exists(Target(PatchServerFixture.BigName)));
         Assert.False(File.Exists(link), "the side file stays behind");
+    }
+
+    [Fact]
+    public void EachTransferThatEndsStartsTheNextWithoutWaitingForAFrameOnOneReusedConnection()
+    {
+        DownloadItem[] items = Enumerable.Range(0, 12).Select(i => SmallAs($"ui/n{i}.txt")).ToArray();
+        Feed(items);
+
+        // One poll hands the files out; no frame runs while they are fetched one after the other.
+        _downloader.Poll();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (items.Any(i => !i.IsDone()) && watch.Elapsed < TransferWait.WallLimit)
+            Thread.Sleep(1);
+
+        Assert.All(items, i => Assert.Equal(DownloadState.Succ, i.state));
+        IReadOnlyList<RequestRecord> log = ServerLog();
+        Assert.Equal(items.Length, log.Count);
+        Assert.Single(log.Select(r => r.Connection).Distinct());
+        Assert.True(RunUntil(() => _finished.Count == items.Length));
+    }
+
+    [Fact]
+    public void AFileOfAMoreUrgentJobStartsBeforeTheFilesHandedOutAheadOfIt()
+    {
+        ExpectAnyLog();
+        // The first transfer holds the only slot until the no-progress time-out; meanwhile ten files wait.
+        _fx.Server.Faults.Add(_fx.Md5(PatchServerFixture.SmallName), Fault.Stall(0));
+        DownloadItem[] waiting = Enumerable.Range(0, 11).Select(i => SmallAs($"ui/w{i}.txt")).ToArray();
+        Feed(waiting);
+        Assert.True(RunUntil(() => _fx.Server.InFlight == 1 && _downloader.ReadyCount == 10));
+        DownloadItem urgent = Item(PatchServerFixture.BigName);
+        urgent.priority = DownloadConst.kPriorityInstant;
+        Feed(urgent);
+        Assert.True(RunUntil(() => _downloader.ReadyCount == 11));
+
+        Clock.Advance(DownloadConst.NoProgressTimeout + 1);
+        Assert.True(RunUntil(() => waiting.All(_finished.Contains) && _finished.Contains(urgent)));
+
+        IReadOnlyList<RequestRecord> log = ServerLog();
+        Assert.Equal(_fx.Md5(PatchServerFixture.BigName), log[1].Path[(log[1].Path.LastIndexOf('/') + 1)..]);
     }
 
     [Fact]

@@ -127,7 +127,7 @@ public sealed class LuaModuleTests : StewardTestBase
         }
         var report = Assert.Single(Log, l => l.Type == LogType.Error);
         Assert.StartsWith("LUA: [main state] a script has run for ", report.Message);
-        Assert.Contains("stack traceback:\n\tInit.lua:5: in function", report.Message);
+        Assert.Contains("stack traceback:\n\t./Init.lua:5: in function", report.Message);
         Assert.False(host.IsRunningScript);
         Assert.Equal("OnLuaInit()", Calls());
     }

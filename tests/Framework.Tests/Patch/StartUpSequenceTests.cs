@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Framework;
+using Framework.Download;
 using Framework.Lua;
 using Framework.Patch;
 using Framework.Resource;
@@ -294,6 +295,74 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         Assert.True(RunUntil(Started), string.Join("\n", Messages));
         Assert.Equal(md5, Md5Of(path));
         Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+    }
+
+    [Fact]
+    public void AServerGoneDuringThePatchIsAskedAboutAfterAFewTriesAndEveryFileArrivesAfterOK()
+    {
+        ExpectAnyLog();
+        PatchInfo v2 = V2List;
+        List<string> gone = ChangedFiles().Where(n => !n.StartsWith(Patcher.PrePatchPrefixLower, StringComparison.Ordinal)).ToList();
+        Assert.True(gone.Count >= DownloadConst.UnreachableFileCount, string.Join(", ", gone));
+        foreach (string name in gone)
+            _server.Server.Faults.Add("/repo/" + v2.GetItem(name)!.md5, Fault.Drop, 100000);
+
+        CreateSteward();
+        Assert.True(RunUntil(() => Count("the server cannot be reached; asking to retry") == 1), string.Join("\n", Messages));
+
+        Assert.Equal(0, Count("failed files; asking to retry"));
+        Assert.False(Started());
+        // Scheduling stopped after the first failures instead of every file trying three times.
+        foreach (string name in gone)
+            Assert.True(Requests("/repo/" + v2.GetItem(name)!.md5).Length <= 2, name);
+
+        _server.Server.Faults.Clear();
+        PatcherCanvas.Current!._ConfirmCallback();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        Assert.Equal(1, Count(PatchedSampleFixture.MarkerV2));
+        foreach (string name in gone)
+            Assert.Equal(v2.GetItem(name)!.md5, Md5Of(Path.Combine(PatchDir, name)));
+    }
+
+    [Fact]
+    public void AFullDiskDuringThePatchIsSaidAsSuchWithTheSpaceNeededAndTheRetryCompletesOnceThereIsRoom()
+    {
+        ExpectAnyLog();
+        PatchInfo v2 = V2List;
+        List<string> patchFiles = ChangedFiles().Where(n => !n.StartsWith(Patcher.PrePatchPrefixLower, StringComparison.Ordinal)).ToList();
+        var full = new HashSet<string>(patchFiles.Select(n => Path.GetFullPath(Path.Combine(PatchDir, n))), StringComparer.Ordinal);
+        string links = Path.Combine(Root, "full-disk");
+        Directory.CreateDirectory(links);
+        // The side files of the patch's files land on a device that is always full.
+        DownloadClient.TempPathOverride = target =>
+        {
+            if (!full.Contains(Path.GetFullPath(target)))
+                return target + ResourceNames.TempSuffix;
+            string link = Path.Combine(links, Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(target))));
+            if (!File.Exists(link))
+                File.CreateSymbolicLink(link, "/dev/full");
+            return link;
+        };
+
+        CreateSteward();
+        Assert.True(RunUntil(() => Count("the device is out of space") == 1), string.Join("\n", Messages));
+
+        // What the patch still needs: the files it asked the server for that did not arrive.
+        var asked = Requests("/repo/").Select(r => r[(r.LastIndexOf('/') + 1)..]).ToHashSet(StringComparer.Ordinal);
+        long needed = v2.fileList.Where(n => asked.Contains(v2.GetItem(n)!.md5) && !File.Exists(Path.Combine(PatchDir, n)))
+            .Sum(n => v2.GetItem(n)!.size);
+        Assert.True(needed > 0);
+        string? question = PatchCanvasProbe.ShownQuestion();
+        Assert.NotEqual(PatchText("retryPatch"), question);
+        Assert.StartsWith($"The update needs {Patcher.FormatSizeMB(needed)} MB of free space; ", question);
+        Assert.Contains($"({needed} bytes still to download", Messages.Single(m => m.Contains("out of space", StringComparison.Ordinal)));
+        Assert.False(Started());
+
+        DownloadClient.TempPathOverride = null;
+        PatchCanvasProbe.ClickConfirm();
+        Assert.True(RunUntil(Started), string.Join("\n", Messages));
+        foreach (string name in patchFiles)
+            Assert.Equal(v2.GetItem(name)!.md5, Md5Of(Path.Combine(PatchDir, name)));
     }
 
     [Fact]

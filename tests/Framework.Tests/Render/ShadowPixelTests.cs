@@ -33,5 +33,20 @@ public sealed class ShadowPixelTests : CpuRenderTestBase
         ShadowScene.AssertNear(lit, scene.Read(Renderer, sx, sy), "after LowShadow");
     }
 
+    [Fact]
+    public void TheGreySwitchOfAPlacementPieceGreysItsLitColour()
+    {
+        var scene = new ShadowScene();
+        Host.RunFrames(2);
+        (Vector3 lit, _) = ShadowScene.GroundColours();
+        (int lx, int ly) = scene.PixelOf(-ShadowScene.ShadowCentre);
+        ShadowScene.AssertNear(lit, scene.Read(Renderer, lx, ly), "before");
+
+        scene.Ground.SharedMaterial!.EnableKeyword(global::Framework.UI.RearHouseDragController.setGrayKey);
+        Host.RunFrames(1);
+
+        ShadowScene.AssertNear(ShadowScene.Grey(lit), scene.Read(Renderer, lx, ly), "greyed");
+    }
+
     private static bool ShaderGlobalsHave(string keyword) => Gorsel.Engine.Assets.ShaderGlobals.IsKeywordEnabled(keyword);
 }

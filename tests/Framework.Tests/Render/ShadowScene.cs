@@ -70,6 +70,9 @@ internal sealed class ShadowScene
         return (Albedo * (Vector3.One * ndl + Ambient), Albedo * Ambient);
     }
 
+    /// <summary>The grey (Rec. 601 luma) a material with the grey keyword shows for a colour.</summary>
+    public static Vector3 Grey(Vector3 colour) => new(Vector3.Dot(colour, new Vector3(0.299f, 0.587f, 0.114f)));
+
     /// <summary>Registers the sun, the camera and the cube with the shadow map, and a spot the map must cover too.</summary>
     public void Register()
     {

@@ -186,6 +186,8 @@ public sealed class PatchInfoTests : IDisposable
     [InlineData("package_version", true)]
     [InlineData("Lantern&Moss", true)]
     [InlineData("ui/a.k.temp", true)]
+    [InlineData("ui/a.k.temp.resume", true)]
+    [InlineData("ui/a.resume", false)]
     [InlineData("patch_info", false)]
     [InlineData("ui/patch_version", false)]
     [InlineData("ui/a.k", false)]

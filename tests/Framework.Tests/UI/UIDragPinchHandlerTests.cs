@@ -193,6 +193,53 @@ public sealed class UIDragPinchHandlerTests : AppTestBase
     }
 
     [Fact]
+    public void DragsAreDividedByTheWindowsSizeNotTheMonitors()
+    {
+        // A 64 × 32 window on a 1920 × 1080 monitor: a slide across half the window is half a screen.
+        ((Gorsel.Engine.Rendering.Headless.HeadlessGraphicsDevice)Host.Device).Display = new Gorsel.Engine.Rendering.Resolution(1920, 1080, 60);
+        Down(1, 16, 16);
+        Move(1, 48, 8);
+        Assert.Equal(new Vector2(0.5f, -0.25f), ValueOf("Drag"));
+    }
+
+    public static TheoryData<int, PointerButton, bool, string, Vector2> MouseStandIns => new()
+    {
+        // The mouse (pointer 0) with the right button pans as two fingers would.
+        { 0, PointerButton.Right, false, "DoubleMove", new Vector2(0.25f, 0.125f) },
+        // Ctrl+drag pinches: up spreads the fingers.
+        { 0, PointerButton.Left, true, "Pinch", new Vector2(0.125f, 0.125f) },
+        { 0, PointerButton.Left, false, "Drag", new Vector2(0.25f, 0.125f) },
+        // A finger is never a stand-in, whatever keys are held.
+        { 1, PointerButton.Left, true, "Drag", new Vector2(0.25f, 0.125f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MouseStandIns))]
+    public void TheMouseStandsInForTwoFingersWithTheRightButtonOrCtrl(int pointer, PointerButton button, bool ctrl, string gesture, Vector2 value)
+    {
+        if (ctrl)
+        {
+            _input.PressKey(Key.LeftControl);
+            Host.RunFrame();
+        }
+        _handler.OnPointerDown(new PointerEventData(null) { PointerId = pointer, Button = button, Position = new Vector2(16, 16) });
+        _handler.OnDrag(new PointerEventData(null) { PointerId = pointer, Button = button, Position = new Vector2(32, 20) });
+
+        Assert.Equal(["FingerDown", gesture], _events);
+        Assert.Equal(value, ValueOf(gesture));
+    }
+
+    [Theory]
+    [InlineData(2f, 0.1f)]
+    [InlineData(-1f, -0.05f)]
+    public void TheWheelPinchesByAStepANotch(float notches, float change)
+    {
+        _handler.OnScroll(new PointerEventData(null) { ScrollDelta = new Vector2(0f, notches) });
+        Assert.Equal(["Pinch"], _events);
+        Assert.Equal(new Vector2(change, change), ValueOf("Pinch"));
+    }
+
+    [Fact]
     public void ListenersRunInOrderAndChangesDuringARaiseCountFromTheNext()
     {
         var e = new UIDragPinchEvent();

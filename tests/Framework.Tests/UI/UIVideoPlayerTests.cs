@@ -107,6 +107,35 @@ public sealed class UIVideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void APanelWithAPlayingVideoOpenedAndClosedTwentyTimesLeavesNoDecoderAndNeverCallsBackAfterItsClose()
+    {
+        var random = new Random(46);
+        var pids = new List<int>();
+        int ends = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            var player = NewPlayer<UIVideoPlayer>(out _);
+            player.Ended = () => ends++;
+            player.PlayVideo("video/long.webm", null);
+            // Closed while loading, just after it started playing, or a few frames in.
+            int frames = random.Next(0, 12);
+            for (int f = 0; f < frames; f++)
+            {
+                if (f == 2)
+                    player.Player!.WaitUntilPrepared(s_wait);
+                _scope.RunFrame();
+            }
+            if (player.Player!.DecoderProcessId > 0)
+                pids.Add(player.Player.DecoderProcessId);
+            EngineObject.DestroyImmediate(player.SceneObject);
+        }
+        _scope.RunFrames(5);
+
+        Assert.DoesNotContain(pids, VideoClips.IsRunning);
+        Assert.Equal(0, ends);
+    }
+
+    [Fact]
     public void DestroyingThePlayingObjectEndsItsProcess()
     {
         var player = NewPlayer<UIVideoPlayer>(out _);

@@ -1,11 +1,12 @@
 -- A call profiler over debug hooks: profiler.start() begins counting calls and inclusive time per
 -- function (the JIT is off while it runs, since compiled code fires no hooks); profiler.stop() ends
--- it and returns the report text, slowest first, and the raw table { [name] = { calls, seconds } }.
+-- it, puts the JIT back as it found it, and returns the report text, slowest first, and the raw table
+-- { [name] = { calls, seconds } }. Its hook is the scripts' own: a watchdog the host armed keeps running.
 local clock, sethook, getinfo = os.clock, debug.sethook, debug.getinfo
 local format, sort, concat = string.format, table.sort, table.concat
 
 local profiler = {}
-local stats, stack, depth, running
+local stats, stack, depth, running, jitwason
 
 local function nameof(info)
     local name = info.name or "?"
@@ -43,6 +44,7 @@ function profiler.start()
         return false
     end
     stats, stack, depth, running = {}, {}, 0, true
+    jitwason = jit ~= nil and jit.status()
     if jit then
         jit.off()
         jit.flush()
@@ -56,12 +58,18 @@ function profiler.stop()
         return "", {}
     end
     sethook()
-    if jit then
+    if jitwason then
         jit.on()
     end
     running = false
     stats[nameof(getinfo(1, "nS"))] = nil
     stats["sethook [C]"] = nil
+    -- The host's own sethook, seen on the way out.
+    for name in pairs(stats) do
+        if name:find("(brisle.bind:", 1, true) then
+            stats[name] = nil
+        end
+    end
     local rows = {}
     for name, s in pairs(stats) do
         rows[#rows + 1] = { name = name, calls = s.calls, seconds = s.seconds }

@@ -19,6 +19,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private bool _disposed;
     private int _nextId = 1;
     private float _masterVolume = 1f;
+    private bool _listenerMuted;
 
     /// <inheritdoc />
     public bool IsSilent => _failed;
@@ -31,9 +32,23 @@ public sealed class RaylibAudioDevice : IAudioDevice
         {
             _masterVolume = AudioArguments.Volume(value);
             if (_opened)
-                RaylibApi.SetMasterVolume(_masterVolume);
+                RaylibApi.SetMasterVolume(HeardMasterVolume);
         }
     }
+
+    /// <inheritdoc />
+    public bool ListenerMuted
+    {
+        get => _listenerMuted;
+        set
+        {
+            _listenerMuted = value;
+            if (_opened)
+                RaylibApi.SetMasterVolume(HeardMasterVolume);
+        }
+    }
+
+    private float HeardMasterVolume => _listenerMuted ? 0f : _masterVolume;
 
     /// <inheritdoc />
     public AudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
@@ -206,7 +221,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             return false;
         }
         _opened = true;
-        RaylibApi.SetMasterVolume(_masterVolume);
+        RaylibApi.SetMasterVolume(HeardMasterVolume);
         return true;
     }
 

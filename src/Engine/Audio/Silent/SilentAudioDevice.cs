@@ -26,6 +26,9 @@ public sealed class SilentAudioDevice : IAudioDevice
         set => _masterVolume = AudioArguments.Volume(value);
     }
 
+    /// <inheritdoc />
+    public bool ListenerMuted { get; set; }
+
     /// <summary>Number of voices sounding.</summary>
     public int PlayingCount => _voices.Count;
 

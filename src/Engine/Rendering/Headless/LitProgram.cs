@@ -8,7 +8,8 @@ namespace Gorsel.Engine.Rendering.Headless;
 /// ambient (or the nearest light probe's, "_ProbeOn"; a light map at the second UV set replaces both with
 /// "_LightmapOn"); a Blinn highlight ("_SpecColor", "_Shininess") unless "QUALITY_LOW"; Reinhard tone mapping scaled
 /// by "Tonemapping" with "TONEMAPPING_ON"; fog; alpha × "_BlendAlpha", cut below "_Cutoff" with "_ALPHATEST_ON";
-/// with "VESK_SHADOW_MAP" the light shadowed by the shadow map (<see cref="Shadow"/>).
+/// with "VESK_SHADOW_MAP" the light shadowed by the shadow map (<see cref="Shadow"/>); with "_SETGRAY_ON" the
+/// colour's grey (Rec. 601 luma).
 /// </summary>
 internal sealed class LitProgram : CpuProgram
 {
@@ -64,6 +65,8 @@ internal sealed class LitProgram : CpuProgram
             Vector4 fc = s.GetVector("_FogColor", Vector4.Zero);
             lit = Vector3.Lerp(new Vector3(fc.X, fc.Y, fc.Z), lit, Math.Clamp(k, 0f, 1f));
         }
+        if (s.IsKeywordEnabled("_SETGRAY_ON"))
+            lit = new Vector3(Vector3.Dot(lit, new Vector3(0.299f, 0.587f, 0.114f)));
         float alpha = albedo.W * s.GetFloat("_BlendAlpha", 1f);
         color = new Vector4(lit, alpha);
         return !s.IsKeywordEnabled("_ALPHATEST_ON") || alpha >= s.GetFloat("_Cutoff", 0.5f);

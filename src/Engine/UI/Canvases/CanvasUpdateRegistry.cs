@@ -77,6 +77,9 @@ public static class CanvasUpdateRegistry
 
     public static bool IsQueuedForLayout(ICanvasElement element) => s_layoutSet.Contains(element);
 
+    /// <summary>True while some element waits for the layout passes (a rect read now may not be laid out yet).</summary>
+    public static bool HasPendingLayout => s_layout.Count > 0;
+
     public static bool IsQueuedForGraphic(ICanvasElement element) => s_graphicSet.Contains(element);
 
     /// <summary>Runs the queued rebuilds now.</summary>

@@ -76,6 +76,26 @@ public sealed class ModelStageControlTests : StageTestBase
     }
 
     [Fact]
+    public void APinchOrItsWheelStandInZoomsTheShownModelWithinItsLimits()
+    {
+        UIModelStage stage = OpenStage();
+        int id = stage.AddModel(EmptyTable(), null, true, 1);
+        stage.SetOperationInfo(null, 360f, 1f);
+        stage.SetOperationModel(id);
+        Transform model = stage.Models[id].Transform;
+
+        stage.OperationHandler!.OnScroll(new Gorsel.Engine.UI.Events.PointerEventData(null) { ScrollDelta = new Vector2(0f, 2f) });
+        Assert.Equal(1.1f, model.LocalScale.X, 3);
+        Assert.Contains("OnOprEvent:Pinch", Calls());
+        for (int i = 0; i < 40; i++)
+            stage.OperationHandler.onEventActive.Invoke("Pinch", new Vector2(0.1f, 0.1f));
+        Assert.Equal(2.5f, model.LocalScale.X, 3);
+        for (int i = 0; i < 80; i++)
+            stage.OperationHandler.onEventActive.Invoke("Pinch", new Vector2(-0.1f, -0.1f));
+        Assert.Equal(0.5f, model.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void WithoutAnOperatedModelADragTurnsNothingButIsReported()
     {
         UIModelStage stage = OpenStage();

@@ -4,6 +4,7 @@ using Framework.DebugTools;
 using Framework.UI;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Rendering;
+using Gorsel.Engine.UI.Graphics;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.UI;
 
@@ -57,6 +58,37 @@ public sealed class ModelStageRenderingTests : StageTestBase
         Assert.Same(texture, stage.GetStageCamera()!.TargetTexture);
         Assert.Equal(UIModelStageHelper.TextureNamePrefix + stage.Helper.InstanceId, texture.Name);
         Assert.Equal((16, 1), (texture.DepthBits, texture.AntiAliasing));
+    }
+
+    [Fact]
+    public void AStageBoundInTheFrameItsWindowIsMadeIsSizedFromTheLaidOutImageAndShownOnlyOnceRendered()
+    {
+        // As a window script does in its OnInitEnd: the window, its stage and the binding in one frame, before
+        // any layout ran.
+        int win = Factory.CreateWindow("Win", Table("w"), true, 0);
+        Factory.SetUIVisible(win, true, true);
+        RawImage image = Factory.GetUI(win)!.Controller!.Transform.Find("Img")!.SceneObject.GetComponent<RawImage>()!;
+        UIModelStage stage = Factory.GetModelStage(Factory.CreateModelStage("Stage", new Vector3(1000, 0, 0), Table("s"), 0))!;
+        stage.SetRawImage(image);
+
+        RenderTexture first = stage.Helper!.Texture!;
+        Assert.Equal((384, 270), (first.Width, first.Height));
+        Assert.False(image.Enabled, "the image showed a texture nothing had drawn into yet");
+        Host.RunFrames(1);
+        Assert.Equal(1, RendersOf(stage));
+        Assert.True(image.Enabled);
+        Assert.Same(first, stage.Helper.Texture);
+    }
+
+    [Theory]
+    [InlineData(3f, 1f, 1920, 1080)]
+    [InlineData(0.5f, 4f, 960, 1080)]
+    public void AnImageLargerThanTheScreenGetsATextureNoLargerThanTheScreen(float width, float height, int pixelsWide, int pixelsHigh)
+    {
+        UIModelStage stage = OpenStage();
+        ((RectTransform)stage.RImage!.Transform).AnchorMax = new Vector2(width, height);
+        Host.RunFrames(2);
+        Assert.Equal((pixelsWide, pixelsHigh), (stage.Helper!.Texture!.Width, stage.Helper.Texture.Height));
     }
 
     [Theory]
