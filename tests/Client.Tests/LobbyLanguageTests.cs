@@ -14,8 +14,6 @@ namespace Gorsel.Client.Tests;
 /// </summary>
 public sealed class LobbyLanguageTests : SampleLobbyWindowTest
 {
-    private static readonly string[] Languages = ["chts", "chs", "chf", "th"];
-
     // Buttons of a window whose texts only show once pressed (a roll, a notice, a state line, the house zone's lock).
     private static readonly Dictionary<string, string[]> Presses = new()
     {
@@ -30,34 +28,34 @@ public sealed class LobbyLanguageTests : SampleLobbyWindowTest
     // house zone's stage-level labels, whose "LV." the placement editor writes.
     private static readonly Regex Untranslated = new(@"^([\p{N}\p{P}\p{S}\s]*|\d+(\.\d+)?[KMB]|LV\.\d+)$", RegexOptions.CultureInvariant);
 
-    [Fact]
-    public void EveryWindowInEveryLanguageShowsOnlyTextsOfItsTable() => RunLobby("language test", (host, input, _) =>
+    [Theory]
+    [InlineData("chts")]
+    [InlineData("chs")]
+    [InlineData("chf")]
+    [InlineData("th")]
+    public void EveryWindowShowsOnlyTextsOfTheLanguagesTable(string language) => RunLobby("language test", (host, input, _) =>
     {
-        s_host = host;
-        foreach (string language in Languages)
+        // As the lobby's language button does, to the language asked for.
+        LuaModule.Instance.MainState!.DoString(
+            $"Framework.Tools.LuaToolkit.SetCurLanguage('{language}') Framework.Localization.LocalizationManager.Instance:InitTranslateDic(true) require('ui.Lobby').Reopen()",
+            "test");
+        host.RunFrames(5);
+        Regex[] table = Patterns(language);
+        AssertShownTextsIn(table, language, "the lobby");
+        foreach (string button in WindowButtons)
         {
-            // As the lobby's language button does, to the language asked for.
-            LuaModule.Instance.MainState!.DoString(
-                $"Framework.Tools.LuaToolkit.SetCurLanguage('{language}') Framework.Localization.LocalizationManager.Instance:InitTranslateDic(true) require('ui.Lobby').Reopen()",
-                "test");
-            host.RunFrames(5);
-            Regex[] table = Patterns(language);
-            AssertShownTextsIn(table, language, "the lobby");
-            foreach (string button in WindowButtons)
+            UIController window = OpenWindow(host, input, button);
+            AssertShownTextsIn(table, language, button);
+            foreach (string inner in Presses.TryGetValue(button, out string[]? more) ? more : [])
             {
-                UIController window = OpenWindow(host, input, button);
-                AssertShownTextsIn(table, language, button);
-                foreach (string inner in Presses.TryGetValue(button, out string[]? more) ? more : [])
-                {
-                    input.Click(ScreenCentre(window.GetParaChild(inner)!));
-                    host.RunFrames(20);
-                    AssertShownTextsIn(table, language, $"{button}, {inner}");
-                }
-                CloseWindow(host, input, button);
+                input.Click(ScreenCentre(window.GetParaChild(inner)!));
+                host.RunFrames(20);
+                AssertShownTextsIn(table, language, $"{button}, {inner}");
             }
+            CloseWindow(host, input, button);
         }
         Assert.Empty(Complaints);
-    }, headless: true);
+    }, headless: true, width: 640, height: 360);
 
     // Each text of the table as a whole-text pattern, its fields ("%d", "%s") standing for what fills them. Thai
     // texts are compared without their spaces: line breaking puts one wherever a line may break.
@@ -70,10 +68,8 @@ public sealed class LobbyLanguageTests : SampleLobbyWindowTest
 
     // Every text on screen (active, enabled, not on the hiding layer, not empty) is a text of the table; a bullet
     // comment is two of them, its sender and what was said.
-    private static GameHost? s_host;
     private static void AssertShownTextsIn(Regex[] table, string language, string where)
     {
-        if (s_host != null && (language == "chf" || language == "th")) { byte[] px = s_host.Device.CaptureFrame(out int sw, out int sh); Gorsel.Engine.Rendering.PngWriter.Save("/tmp/i47/shots/" + language + " " + where + ".png", px, sw, sh); }
         var texts = new List<Text>();
         SceneManager.GetActiveComponents(texts);
         int hidden = Layers.NameToLayer("UIHide");
