@@ -26,10 +26,11 @@ internal static class SampleGame
     /// <summary>
     /// Builds the package under <paramref name="root"/> and points the application at it: its own
     /// data folder, loose scripts from the content (the caller puts the variable back), no bundle mode.
+    /// <paramref name="content"/> names another content folder than the sample's.
     /// </summary>
-    public static void Prepare(string root)
+    public static void Prepare(string root, string? content = null)
     {
-        string content = Content();
+        content ??= Content();
         string package = Path.Combine(root, "package");
         new Builder(new BuildOptions(content, package, Framework.Resource.ResourceModule.BuildPlatformName, Path.Combine(root, "records"))).Run();
         Application.SetDataDirectory(Path.Combine(root, "data"));

@@ -31,6 +31,12 @@ public abstract class SampleLobbyWindowTest : IDisposable
     /// <summary>The clock of the running lobby (1/60 s a frame), for tests that wait on real time.</summary>
     protected ManualClock Clock { get; private set; } = new();
 
+    /// <summary>The content folder the lobby is built from: the sample's unless a test sets another.</summary>
+    protected string? Content { get; set; }
+
+    /// <summary>A private folder of the test, deleted with it.</summary>
+    protected string Root => _root;
+
     /// <summary>The engine log, one "Type: message" line per message.</summary>
     protected List<string> Log { get; } = new();
 
@@ -66,7 +72,7 @@ public abstract class SampleLobbyWindowTest : IDisposable
     /// </summary>
     protected void RunLobby(string title, Action<GameHost, ScriptedInput, SceneObject> play, Action? prepared = null, bool headless = false, int width = 1280, int height = 720)
     {
-        SampleGame.Prepare(_root);
+        SampleGame.Prepare(_root, Content);
         prepared?.Invoke();
         EngineLog.MessageReceived += _onLog;
         var input = new ScriptedInput();
