@@ -4,7 +4,7 @@ using Gorsel.Engine.Scene;
 
 namespace Gorsel.Client;
 
-/// <summary>The scene the client starts with: the bootstrap object, the camera and the manager objects.</summary>
+/// <summary>The scene the client starts with: the bootstrap object, the clearing camera and the manager objects.</summary>
 public static class FirstScene
 {
     /// <summary>Name of the object that carries the bootstrap component for the whole run.</summary>
@@ -27,6 +27,10 @@ public static class FirstScene
         view.ClearFlags = CameraClearFlags.SolidColor;
         view.BackgroundColor = BackgroundColor;
         view.Depth = -1f;
+        // It only clears: the game's 3D is drawn by the cameras its scenes bring (the sample's stage camera), and
+        // the whole scene drawn again under them, out of sight behind the lobby, would cost a full-screen pass
+        // (and a reflection rendered for it) every frame.
+        view.CullingMask = 0;
 
         // Hosts of run-wide components that scripts switch on (the touch report lives on RunOnce).
         var managers = new SceneObject(GameManagersName);

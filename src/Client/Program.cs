@@ -63,6 +63,7 @@ public static class Program
             Console.Error.WriteLine($"gorsel: {packageProblem}.");
             return UsageError;
         }
+        StartUpProfile.Begin();
 
         try
         {
@@ -85,6 +86,9 @@ public static class Program
 
     private static int Run(ClientOptions options)
     {
+        // The first screen's text needs the system faces: they are read while the window opens.
+        Engine.UI.Fonts.FontAtlases.BeginLoadDefault();
+
         IGraphicsDevice device = options.Headless
             ? new HeadlessGraphicsDevice { KeepLastFrame = options.ScreenshotPath != null }
             : new RaylibGraphicsDevice { KeepLastFrame = options.ScreenshotPath != null };
@@ -112,6 +116,8 @@ public static class Program
 
             SceneObject steward = FirstScene.Build();
             var bootstrap = steward.AddComponent<Framework.Steward>();
+            if (Framework.Debug.isDebugBuild)
+                steward.AddComponent<Engine.UI.RenderStatisticsOverlay>();
             if (options.Frames is int frames)
             {
                 FrameLimit limit = steward.AddComponent<FrameLimit>();

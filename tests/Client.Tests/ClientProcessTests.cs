@@ -140,6 +140,22 @@ public sealed class ClientProcessTests : IDisposable
         Assert.DoesNotContain("Warning", output, StringComparison.OrdinalIgnoreCase);
     }
 
+    [Fact]
+    public void TheStartLeavesItsJitProfileInTheCacheFolderAndADamagedOneIsIgnored()
+    {
+        var (code, output) = RunLoose(ReportingGame, "--headless", "--frames", "2", "--package", _folder);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        string profile = Assert.Single(Directory.GetFiles(_folder, StartUpProfile.FileName, SearchOption.AllDirectories));
+        Assert.StartsWith(Path.Combine(_folder, "data"), profile, StringComparison.Ordinal);
+
+        File.WriteAllBytes(profile, Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray());
+        (code, output) = RunLoose(ReportingGame, "--headless", "--frames", "2", "--package", _folder);
+
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains("[test] started", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Warning", output, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(":987")]

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Framework.EffectSystem;
 using Framework.Entity;
 using Framework.UI;
 using Gorsel.Engine.Animation;
@@ -36,6 +38,10 @@ public sealed class HeroWindowTests : SampleLobbyWindowTest
 
         input.Click(ScreenCentre(window.GetParaChild("BtnWave")!));
         Assert.True(host.RunUntil(() => aux.MainAnimator.GetCurrentAnimatorStateInfo(0).IsName("wave"), 60));
+        // The wave clip's event sparkles on the hero: a live effect, turned on, following the model.
+        Assert.True(host.RunUntil(() => WaveSparkle() is not null, 90), "no sparkle: " + string.Join("\n", Log));
+        EffectController sparkle = WaveSparkle()!;
+        Assert.True(Vector3.Distance(aux.Transform.Position, sparkle.Transform.Position) < 3f, $"the sparkle is at {sparkle.Transform.Position}, the hero at {aux.Transform.Position}");
 
         input.Click(ScreenCentre(window.GetParaChild("BtnHair")!));
         Assert.True(host.RunUntil(() => aux.SceneObject.Transform.Find("Hair2") != null && aux.SceneObject.Transform.Find("Hair") == null, 120));
@@ -50,4 +56,7 @@ public sealed class HeroWindowTests : SampleLobbyWindowTest
         Assert.True(host.RunUntil(() => EntityFactory.GetEntity(1) is null, 60));
         Assert.Empty(Complaints);
     });
+
+    private static EffectController? WaveSparkle() =>
+        EffectFactory.HandlerDict.Values.FirstOrDefault(c => !c.IsDestroyed && c.EffectPath == "effects/hero/wave_sparkle.prefab" && c.IsOn());
 }

@@ -15,7 +15,7 @@ namespace Gorsel.Client.Tests;
 
 /// <summary>
 /// The sample's widgets screen in a real window: the lobby's "Widgets" button opens it, its list of
-/// 100,000 rows fills, and a drag on the list moves the drawn rows with the finger.
+/// 100,000 rows fills, a drag on the list moves the drawn rows with the finger, and the mouse wheel scrolls it.
 /// </summary>
 public sealed class LobbyWidgetsWindowTests : SampleLobbyWindowTest
 {
@@ -57,6 +57,17 @@ public sealed class LobbyWidgetsWindowTests : SampleLobbyWindowTest
         float shift = moved * 720f / 1080f;
         bool found = before.Any(b => after.Any(a => Math.Abs(b - shift - a) <= 2f));
         Assert.True(found, $"no row edge moved by {shift}: before {string.Join(",", before)}, after {string.Join(",", after)}");
+
+        // Two wheel notches toward the user over the list bring later rows up, as a desktop list does.
+        host.RunFrames(120);
+        int first = list.itemTypeStart;
+        float y1 = list.content.AnchoredPosition.Y;
+        input.MoveMouse(centre).Scroll(new Vector2(0, -1));
+        host.RunFrame();
+        input.Scroll(new Vector2(0, -1));
+        host.RunFrames(30);
+        float rows = (list.itemTypeStart - first) + (list.content.AnchoredPosition.Y - y1) / 80f;
+        Assert.True(rows > 1f, $"two wheel notches moved the list by {rows} rows");
         Assert.Empty(Complaints);
     });
 

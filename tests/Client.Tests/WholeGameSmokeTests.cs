@@ -120,6 +120,29 @@ public sealed class WholeGameSmokeTests : IDisposable
         Assert.True(glyphs > 200, $"the title shows {glyphs} glyph pixels");
     }
 
+    // Runs frames until no method has been compiled for a second of real time (the tier-up delay is far shorter).
+    private static bool RunUntilTheJitSettles(GameHost host, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quiet = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            host.RunFrame();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet.Restart();
+            }
+            else if (quiet.Elapsed >= TimeSpan.FromSeconds(1))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     [Fact]
     public void AnIdleLobbyAllocatesNothingOver300Frames()
     {
@@ -142,6 +165,9 @@ public sealed class WholeGameSmokeTests : IDisposable
             EngineLog.MessageReceived -= onLog;
             Assert.True(waited, "the scripts' one-second task never ended");
             host.RunFrames(120);
+            // And past the runtime's own warm-up: tiered PGO promotes hot methods in the background, and the first runs
+            // of the newly compiled code can allocate once. Fast frames reach the measurement before that settles.
+            Assert.True(RunUntilTheJitSettles(host, TimeSpan.FromSeconds(60)), "the JIT kept compiling for 60 s");
 
             long before = AllocationCount.Start();
             host.RunFrames(300);

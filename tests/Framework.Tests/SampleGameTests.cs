@@ -87,6 +87,25 @@ public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSample
     }
 
     [Fact]
+    public void TheSoundChannelsOfTheGameStartAreThereAgainAfterEachReload()
+    {
+        UseSampleScripts();
+        Steward steward = StartGame();
+        for (int start = 1; start <= 3; start++)
+        {
+            // The reload destroys the channels, and the restarted game makes them again in the same frame.
+            Assert.True(Host.RunUntil(() => global::Framework.AudioSystem.AudioHub.GetAudioSource(global::Framework.AudioSystem.AudioType.Music) is not null, 300), $"start {start}: no music channel");
+            Host.RunFrames(3);
+            foreach (global::Framework.AudioSystem.AudioType type in Enum.GetValues<global::Framework.AudioSystem.AudioType>())
+                Assert.True(global::Framework.AudioSystem.AudioHub.GetAudioSource(type) is not null, $"start {start}: no {type} channel");
+            Assert.True(global::Framework.AudioSystem.AudioHub.HasMusic(), $"start {start}: the lobby's music does not play");
+            if (start < 3)
+                steward.RereloadGame();
+        }
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+    }
+
+    [Fact]
     public void TheAuraLoopsOnThePedestalAndTheCoinButtonBurstsWithItsGlintsFromQualityOne()
     {
         UseSampleScripts();

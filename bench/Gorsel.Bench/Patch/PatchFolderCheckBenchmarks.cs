@@ -9,7 +9,7 @@ namespace Gorsel.Bench.Patch;
 /// <summary>
 /// The start-up check of the patch folder over 500 unchanged files of 1 MiB: every file hashed (a new
 /// install, or a check after an interrupted one) against the MD5 cache of the last saved list, which
-/// trusts a file whose size matches. The workers are the check's default five.
+/// trusts a file whose size matches. The workers are the check's default (one per processor).
 /// </summary>
 [SimpleJob(warmupCount: 1, iterationCount: 6)]
 public class PatchFolderCheckBenchmarks

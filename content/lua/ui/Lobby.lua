@@ -209,9 +209,9 @@ function Main.OnClickCoins(self, btn)
     end
 end
 
--- Steps to the next quality level (after the highest comes the lowest).
+-- Steps to the next quality level (after the highest comes the lowest), with that level's flags.
 function Main.OnClickQuality(self, btn)
-    Quality.SetGameQuality((Quality.QualityLevel + 1) % (Quality.QualityAwesome + 1))
+    require("QualityStep").Next()
     Main.ShowQuality(self)
 end
 

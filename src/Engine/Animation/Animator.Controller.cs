@@ -107,13 +107,20 @@ public sealed partial class Animator
 
     /// <summary>
     /// Cross-fades to a state over <paramref name="duration"/> seconds (unscaled by the state's speed), starting it
-    /// <paramref name="fixedTimeOffset"/> seconds in; -1 for the first layer holding the state. False for an
-    /// unknown state. A duration of 0 or less switches at once.
+    /// <paramref name="fixedTimeOffset"/> seconds in; -1 for the first layer holding the state. An unknown state
+    /// is reported, as by <see cref="Play(string, int, float)"/>, and changes nothing (false). A duration of 0 or
+    /// less switches at once.
     /// </summary>
-    public bool CrossFadeInFixedTime(string stateName, float duration, int layer = -1, float fixedTimeOffset = 0f) =>
-        CrossFadeInFixedTime(StringToHash(stateName ?? throw new ArgumentNullException(nameof(stateName))), duration, layer, fixedTimeOffset);
+    public bool CrossFadeInFixedTime(string stateName, float duration, int layer = -1, float fixedTimeOffset = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(stateName);
+        if (CrossFadeInFixedTime(StringToHash(stateName), duration, layer, fixedTimeOffset))
+            return true;
+        Core.EngineLog.Warning($"ANIMATOR: '{SceneObject.Name}' has no state '{stateName}'.", this);
+        return false;
+    }
 
-    /// <summary>As <see cref="CrossFadeInFixedTime(string, float, int, float)"/> by name hash.</summary>
+    /// <summary>As <see cref="CrossFadeInFixedTime(string, float, int, float)"/> by name hash; false (not logged) for an unknown hash.</summary>
     public bool CrossFadeInFixedTime(int stateNameHash, float duration, int layer = -1, float fixedTimeOffset = 0f)
     {
         if (!float.IsFinite(duration) || !float.IsFinite(fixedTimeOffset))

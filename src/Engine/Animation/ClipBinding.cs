@@ -27,7 +27,9 @@ internal sealed class ClipBinding
         if (ReferenceEquals(root, _root) && _targets.Length == curves.Count)
             return;
         _root = root;
-        _targets = new Transform?[curves.Count];
+        // Replaying a clip rebinds it (children may have changed): the array is kept, so a replay allocates nothing.
+        if (_targets.Length != curves.Count)
+            _targets = new Transform?[curves.Count];
         for (int i = 0; i < curves.Count; i++)
             _targets[i] = curves[i].Path.Length == 0 ? root : root.Find(curves[i].Path);
     }

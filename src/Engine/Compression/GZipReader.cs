@@ -7,8 +7,9 @@ namespace Gorsel.Engine.Compression;
 
 /// <summary>
 /// Decompresses one whole GZip member held in memory and proves it whole: the header is parsed, the
-/// deflate data decompressed under a size cap, and the trailer's CRC-32 and length must match what came
-/// out. A cut-off stream, a header alone, a missing trailer or a damaged body is an error naming the
+/// deflate data decompressed under a size cap into one array of the announced length, and the trailer's CRC-32
+/// and length must match what came out (zlib checks them as it inflates; a stream it rejects goes through a
+/// checking pass of our own, which names what is wrong). A cut-off stream, a header alone, a missing trailer or a damaged body is an error naming the
 /// input, never a shorter result. Any thread; allocates the result.
 /// </summary>
 public static class GZipReader
@@ -79,47 +80,91 @@ public static class GZipReader
                 ? $"announces {expectedSize} bytes, more than the cap of {cap}"
                 : $"truncated or damaged: the trailer announces {expectedSize} bytes from {bodyLength} compressed bytes");
 
-        byte[] output = DecompressBody(data, at, bodyLength, (int)Math.Min(expectedSize, possible), cap, source, out int total);
+        int sizeHint = (int)Math.Min(expectedSize, possible);
+        byte[] output;
+        int total;
+        bool overCap;
+        try
+        {
+            // zlib checks the member's CRC-32 and length as it inflates, and the runtime a cut-off end: one pass.
+            using var gzip = new GZipStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
+            output = Inflate(gzip, sizeHint, cap, null, out total, out overCap);
+        }
+        catch (InvalidDataException)
+        {
+            // The checking pass says precisely what is wrong: the body, the CRC or the length.
+            output = InflateChecked(data, at, bodyLength, sizeHint, cap, source, out total, out overCap, out uint crc);
+            if (!overCap)
+            {
+                CheckTrailer(source, total, expectedSize, crc, expectedCrc);
+                throw Fail(source, "damaged: the GZip decoder rejects it");
+            }
+        }
+        if (overCap)
+            throw Fail(source, $"decompresses to more than the cap of {cap} bytes");
+        // zlib checked the trailer that ends the member; this one ends the data, so they must be the same.
         if ((uint)total != expectedSize)
             throw Fail(source, $"truncated or damaged: {total} bytes decompressed where the trailer records {expectedSize}");
-        if (Crc32.HashToUInt32(output.AsSpan(0, total)) != expectedCrc)
-            throw Fail(source, "truncated or damaged: the data does not match the trailer's CRC-32");
         return output.Length == total ? output : output.AsSpan(0, total).ToArray();
     }
 
-    private static byte[] DecompressBody(byte[] data, int at, int length, int sizeHint, long cap, string source, out int total)
+    private static void CheckTrailer(string source, int total, uint expectedSize, uint crc, uint expectedCrc)
     {
-        byte[] output = GC.AllocateUninitializedArray<byte>(Math.Max(sizeHint, 16));
-        total = 0;
-        bool overCap = false;
+        if ((uint)total != expectedSize)
+            throw Fail(source, $"truncated or damaged: {total} bytes decompressed where the trailer records {expectedSize}");
+        if (crc != expectedCrc)
+            throw Fail(source, "truncated or damaged: the data does not match the trailer's CRC-32");
+    }
+
+    // The body alone through a raw inflater, with the CRC-32 taken as the bytes come out.
+    private static byte[] InflateChecked(byte[] data, int at, int length, int sizeHint, long cap, string source, out int total, out bool overCap, out uint crc)
+    {
+        var check = new Crc32();
         try
         {
             using var inflater = new DeflateStream(new MemoryStream(data, at, length, writable: false), CompressionMode.Decompress);
-            while (true)
-            {
-                if (total == output.Length)
-                {
-                    long grown = Math.Min(Math.Min((long)output.Length * 2, cap), Array.MaxLength);
-                    if (grown <= output.Length)
-                    {
-                        // One byte more than the cap is enough to know.
-                        overCap = inflater.ReadByte() >= 0;
-                        break;
-                    }
-                    Array.Resize(ref output, (int)grown);
-                }
-                int n = inflater.Read(output, total, output.Length - total);
-                if (n == 0)
-                    break;
-                total += n;
-            }
+            byte[] output = Inflate(inflater, sizeHint, cap, check, out total, out overCap);
+            crc = check.GetCurrentHashAsUInt32();
+            return output;
         }
         catch (InvalidDataException ex)
         {
             throw Fail(source, $"damaged deflate data ({ex.Message})", ex);
         }
-        if (overCap)
-            throw Fail(source, $"decompresses to more than the cap of {cap} bytes");
+    }
+
+    // Inflates into an array of the trailer's length (the hint), so a sound stream allocates its output once: when the
+    // array is full, one probe byte tells the end from more data (which grows it, up to the cap).
+    private static byte[] Inflate(Stream inflater, int sizeHint, long cap, Crc32? check, out int total, out bool overCap)
+    {
+        byte[] output = GC.AllocateUninitializedArray<byte>(Math.Max(sizeHint, 16));
+        total = 0;
+        overCap = false;
+        while (true)
+        {
+            if (total == output.Length)
+            {
+                int probe = inflater.ReadByte();
+                if (probe < 0)
+                    break;
+                long grown = Math.Min(Math.Min((long)output.Length * 2, cap), Array.MaxLength);
+                if (grown <= output.Length)
+                {
+                    // One byte more than the cap is enough to know.
+                    overCap = true;
+                    break;
+                }
+                Array.Resize(ref output, (int)grown);
+                output[total] = (byte)probe;
+                check?.Append(output.AsSpan(total, 1));
+                total++;
+            }
+            int n = inflater.Read(output, total, output.Length - total);
+            if (n == 0)
+                break;
+            check?.Append(output.AsSpan(total, n));
+            total += n;
+        }
         return output;
     }
 

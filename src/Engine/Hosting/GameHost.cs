@@ -199,6 +199,9 @@ public sealed class GameHost : IDisposable
                 EngineLog.Exception(e);
             }
         }
+        long present = RenderStatistics.BeginPass();
         Device.EndFrame();
+        RenderStatistics.EndPass(RenderStatistics.PresentPass, present);
+        RenderStatistics.EndFrame();
     }
 }

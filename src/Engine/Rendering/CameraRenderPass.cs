@@ -97,19 +97,28 @@ public sealed class CameraRenderPass : IRenderPass
         var headlessDevice = device is HeadlessGraphicsDevice { KeepLastFrame: true } kept ? kept : null;
         if (headless != null && headlessDevice != null)
             headless.LoadBackBuffer(headlessDevice.BackBuffer);
+        RenderStatistics.UseRenderer(_renderer);
+        long started = RenderStatistics.BeginPass();
         BeforeRendering?.Invoke(_renderer);
+        RenderStatistics.EndPass(RenderStatistics.LayoutPass, started);
         for (int i = 0; i < _cameras.Count; i++)
+        {
+            started = RenderStatistics.BeginPass();
             RenderCamera(_cameras[i], device, _renderer);
+            RenderStatistics.EndPass(_cameras[i].SceneObject.Name, started);
+        }
         _cameras.Clear();
         MeshDrawQueue.EndFrame();
         _renderer.SetRenderTarget(default);
         int w = _renderer.TargetWidth, h = _renderer.TargetHeight;
         _renderer.SetViewport(0, 0, w, h);
+        started = RenderStatistics.BeginPass();
         // Overlay drawing starts from a clean stencil, whatever the cameras' masks left.
         _renderer.Clear(ClearFlags.Stencil, default);
         AfterCameras?.Invoke(_renderer, Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -10000f, 10000f));
         if (headless != null && headlessDevice != null)
             headless.StoreBackBuffer(headlessDevice.BackBuffer);
+        RenderStatistics.EndPass(RenderStatistics.OverlayPass, started);
     }
 
     /// <summary>Renders one camera now through the current host's device and renderer (<see cref="Camera.Render"/>).</summary>

@@ -70,7 +70,7 @@ public static class DepthTextureShaders
     // The depth a fragment at a world position has in the draw's view and projection.
     private static float DepthOf(in CpuFragment fragment, CpuShading shading)
     {
-        Vector4 clip = Vector4.Transform(new Vector4(fragment.WorldPosition, 1f), shading.Call.View * shading.Call.Projection);
+        Vector4 clip = Vector4.Transform(new Vector4(fragment.WorldPosition, 1f), shading.ViewProjection);
         return clip.W == 0f ? 1f : clip.Z / clip.W * 0.5f + 0.5f;
     }
 

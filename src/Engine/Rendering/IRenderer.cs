@@ -71,5 +71,11 @@ public interface IRenderer
     /// <summary>Number of draw submissions since the last <see cref="ResetStatistics"/>.</summary>
     int DrawCallCount { get; }
 
+    /// <summary>Changes of program, texture, stencil, blend or depth state between draws since the last <see cref="ResetStatistics"/>.</summary>
+    int StateChangeCount => 0;
+
+    /// <summary>Binds of a different render target (the back buffer included) since the last <see cref="ResetStatistics"/>.</summary>
+    int TargetSwitchCount => 0;
+
     void ResetStatistics();
 }

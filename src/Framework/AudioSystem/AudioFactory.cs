@@ -39,6 +39,9 @@ public sealed class AudioFactory
     // Script functions waiting for a loader still loading.
     private readonly Dictionary<FileLoader, List<LuaFunction>> _waiting = [];
 
+    // Paths already reported as not loading: each is said once.
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
     /// <summary>The cache, created on first use.</summary>
     public static AudioFactory Instance => s_instance ??= new AudioFactory();
 
@@ -68,6 +71,7 @@ public sealed class AudioFactory
             if (loader.ResultObject is null)
             {
                 LoaderFactory.ReleaseLoader(loader);
+                Instance.ReportMissing(audioPath, audioType);
                 return null;
             }
             if (loader.ResultObject is AudioClip loaded)
@@ -93,6 +97,11 @@ public sealed class AudioFactory
         {
             loader = LoaderFactory.LoadAudio(audioPath, LoaderMode.Async);
             map[audioPath] = loader;
+            loader.AddCallback((ok, _) =>
+            {
+                if (!ok)
+                    s_instance?.ReportMissing(audioPath, audioType);
+            });
         }
         if (loadedFunc is null)
             return;
@@ -180,6 +189,12 @@ public sealed class AudioFactory
             return;
         foreach (Dictionary<string, FileLoader> map in s_instance.audioClipDict.Values)
             ReleaseAll(map);
+    }
+
+    private void ReportMissing(string path, AudioType type)
+    {
+        if (_reported.Add(path))
+            EngineLog.Warning($"{Area}: {type} clip '{path}' did not load (no such file in the package?); it is not played");
     }
 
     private Dictionary<string, FileLoader> MapOf(AudioType type) =>

@@ -185,12 +185,10 @@ public sealed partial class AudioHub
     // Starts a looping clip on music or noise; gives back the path now playing (the old one when the load fails).
     private string StartLoop(SoundSource source, AudioType type, string path, string previous, float resVolume)
     {
+        // A clip that does not load is reported by the cache, once.
         AudioClip? clip = AudioFactory.CreateAudioClipSync(path, type);
         if (clip is null)
-        {
-            EngineLog.Warning($"{Area}: {type} '{path}' did not load; it is not played");
             return previous;
-        }
         if (source.IsPlaying)
         {
             source.Stop();

@@ -119,17 +119,16 @@ public sealed partial class AudioHub
 
         ObjectLoader loader = LoaderFactory.LoadObject(rootPrefabPath, LoaderMode.Sync);
         hub.rootLoader = loader;
-        SceneObject? root = loader.IsSuccess ? loader.Asset : null;
+        // A clone of our own each time: the loader of a previous Init may be the same lingering loader, whose
+        // earlier root is already on its way out.
+        SceneObject? root = loader.IsSuccess && loader.ResultObject is SceneObject ? loader.GetClone() : null;
         if (root is null)
         {
             EngineLog.Warning($"{Area}: channel root '{rootPrefabPath}' did not load; the channels are plain sources");
             root = CreateFallbackRoot();
         }
         else
-        {
-            root.Transform.SetParent(null, worldPositionStays: false);
             root.SetActive(true);
-        }
         // The channels outlive scene changes, as the hub does.
         SceneManager.DontDestroyOnLoad(root);
         hub.audioRoot = root;

@@ -88,7 +88,14 @@ public static class DownloadConst
     public static int PatchAutoDownloadSizeData;
     public static int ActiveRepaireFileCountPatch;
     public static bool ShowDamageFileTip;
+    /// <summary>
+    /// Workers of the multi-threaded file checks (<see cref="Patch.FileInfoJobBase"/>): the preference when set, else
+    /// one per processor up to <see cref="MaxDefaultMD5WorkerThreads"/>.
+    /// </summary>
     public static int MD5WorkerThreads;
+
+    /// <summary>The most workers the file checks take by default: beyond it the disk, not the hashing, sets the pace.</summary>
+    internal const int MaxDefaultMD5WorkerThreads = 16;
     private static int s_activeSwitchUrlFailCount;
     public static bool WindowsPartialMD5;
     public static bool OnlyNewbieRes;
@@ -168,7 +175,7 @@ public static class DownloadConst
         PatchAutoDownloadSizeData = Preferences.GetInt(kPatchAutoDownloadSizeDataKey, 0);
         ActiveRepaireFileCountPatch = Preferences.GetInt(kActiveRepaireFileCountPatchKey, 1);
         ShowDamageFileTip = Flag(kShowDamageFileTipKey, 1);
-        MD5WorkerThreads = Preferences.GetInt(kMD5WorkerThreads, 5);
+        MD5WorkerThreads = Preferences.GetInt(kMD5WorkerThreads, Math.Clamp(Environment.ProcessorCount, 1, MaxDefaultMD5WorkerThreads));
         s_activeSwitchUrlFailCount = Preferences.GetInt(kActiveSwitchUrlFailCount, 20);
         WindowsPartialMD5 = Flag(kWindowsPartialMD5, 1);
         OnlyNewbieRes = Flag(kOnlyNewbieRes, 1);

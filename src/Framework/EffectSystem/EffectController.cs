@@ -125,14 +125,14 @@ public sealed partial class EffectController : Component
         }
     }
 
-    /// <summary>The effect handle, 0 when none; set by the factory.</summary>
-    public int Eid { get; internal set; }
+    /// <summary>The effect handle, 0 when none; set by the factory at each spawn. Scripts may write it.</summary>
+    public int Eid { get; set; }
 
     /// <summary>Group tag, -1 for none.</summary>
     public int LogicTag { get; set; } = -1;
 
-    /// <summary>The effect is on.</summary>
-    public bool TurnOnFlag { get; private set; }
+    /// <summary>The effect is on (its time runs and it ends after its length); scripts may write it.</summary>
+    public bool TurnOnFlag { get; set; }
 
     /// <summary>Release the effect through the factory when its length is over (set when the component initialises).</summary>
     public bool DespawnWhenEnd { get; set; }

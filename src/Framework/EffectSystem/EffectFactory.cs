@@ -35,6 +35,8 @@ public static class EffectFactory
     private static readonly Dictionary<int, int> s_waiting = new();
     private static readonly Dictionary<int, EffectRequest> s_requests = new();
     private static readonly List<int> s_handleScratch = new();
+    // Paths already reported as missing or as no effect template: each is said once.
+    private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
     private static readonly Action<int, int> s_qualityHandler = OnQualityChanged;
     private static int globalId;
     private static FrameTask? s_frameEndTask;
@@ -197,6 +199,7 @@ public static class EffectFactory
                 if (fresh.ResultObject is null)
                 {
                     LoaderFactory.ReleaseLoader(fresh);
+                    ReportMissing(prefabPath);
                     return null;
                 }
                 if (loader is not null && !ReferenceEquals(loader, fresh))
@@ -324,7 +327,10 @@ public static class EffectFactory
         {
             if (s_waiting.Remove(handlerId) && s_requests.Remove(handlerId, out EffectRequest? request))
                 request.Drop();
-            s_live.Remove(handlerId);
+            if (controller is null || !s_live.TryGetValue(handlerId, out EffectController? held) || ReferenceEquals(held, controller))
+                s_live.Remove(handlerId);
+            else
+                ForgetLiveEntryOf(controller);
         }
         if (controller is null || controller.IsDestroyed)
             return;
@@ -332,6 +338,23 @@ public static class EffectFactory
         controller.FactoryRelease();
         if (mSpawnPool is { IsDestroyed: false } pool)
             pool.Despawn(controller.Transform);
+    }
+
+    // A script rewrote the controller's Eid to another effect's handle: that effect stays live; the entry of
+    // this controller goes, so no handle is left on an instance back in the pool.
+    private static void ForgetLiveEntryOf(EffectController controller)
+    {
+        int found = 0;
+        foreach (KeyValuePair<int, EffectController> pair in s_live)
+        {
+            if (ReferenceEquals(pair.Value, controller))
+            {
+                found = pair.Key;
+                break;
+            }
+        }
+        if (found != 0)
+            s_live.Remove(found);
     }
 
     /// <summary>The live controller of the handle, or none.</summary>
@@ -472,6 +495,12 @@ public static class EffectFactory
             return false;
         if (pool.Prefabs.ContainsKey(path))
             return true;
+        if (loader.ResultObject is not SceneObject)
+        {
+            if (s_reported.Add(path))
+                EngineLog.Warning($"{Area}: '{path}' is not an effect template (it loads as a {loader.ResultObject?.GetType().Name}); no effect is made from it");
+            return false;
+        }
         SceneObject? template = loader.GetClone(s_objectRoot!.Transform);
         if (template is null)
             return false;
@@ -528,14 +557,18 @@ public static class EffectFactory
     {
         if (!ok)
         {
-            // The handle stays waiting for ever (no controller will come), so its script function goes now.
-            if (s_requests.Remove(handle, out EffectRequest? failed))
-                failed.Drop();
+            // The handle stays waiting (a later request for the path loads again); no controller will come
+            // for this one, so its script function goes now.
+            DropRequest(handle);
+            ReportMissing(path);
             return;
         }
         s_loaders.TryAdd(path, loader);
         if (!CreatePoolWithLoader(path, loader))
+        {
+            GiveUpWaiting(handle);
             return;
+        }
         TakeWaiting(handle, path);
     }
 
@@ -543,14 +576,35 @@ public static class EffectFactory
     {
         if (!ok)
         {
-            if (s_requests.Remove(handle, out EffectRequest? failed))
-                failed.Drop();
+            DropRequest(handle);
             return;
         }
-        if (mSpawnPool is { IsDestroyed: false } pool && !pool.Prefabs.ContainsKey(path))
-            CreatePoolWithLoader(path, loader);
+        if (mSpawnPool is { IsDestroyed: false } pool && !pool.Prefabs.ContainsKey(path) && !CreatePoolWithLoader(path, loader))
+        {
+            GiveUpWaiting(handle);
+            return;
+        }
         if (mSpawnPool is { IsDestroyed: false } p && p.Prefabs.ContainsKey(path))
             TakeWaiting(handle, path);
+    }
+
+    private static void DropRequest(int handle)
+    {
+        if (s_requests.Remove(handle, out EffectRequest? request))
+            request.Drop();
+    }
+
+    // A loaded result that is no effect template will never give an effect: the handle stops waiting.
+    private static void GiveUpWaiting(int handle)
+    {
+        s_waiting.Remove(handle);
+        DropRequest(handle);
+    }
+
+    private static void ReportMissing(string path)
+    {
+        if (s_reported.Add(path))
+            EngineLog.Warning($"{Area}: '{path}' did not load (no such file in the package?); no effect is made from it");
     }
 
     private static void TakeWaiting(int handle, string path)
@@ -613,6 +667,7 @@ public static class EffectFactory
         s_live.Clear();
         s_waiting.Clear();
         s_handleScratch.Clear();
+        s_reported.Clear();
         if (s_subscribed)
             GameQualitySettings.GameQualityChanged.Remove(s_qualityHandler);
         s_subscribed = false;

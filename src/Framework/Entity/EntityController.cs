@@ -30,8 +30,8 @@ public sealed class EntityController : Component
     [NonCloned] private Rigidbody? triggerBody;
     [NonCloned] private BoxCollider? triggerBox;
 
-    /// <summary>The entity id (read-only to scripts; the factory sets it).</summary>
-    public int EntityId { get; internal set; }
+    /// <summary>The entity id the factory created it under; scripts may write it, which changes only this field (the registry keeps its id).</summary>
+    public int EntityId { get; set; }
 
     /// <summary>The group the entity was created in.</summary>
     public string GroupName { get; internal set; } = "";

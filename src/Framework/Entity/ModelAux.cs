@@ -110,6 +110,16 @@ public sealed partial class ModelAux : Component, IAnimationEventReceiver
     /// <summary>Plays a state from a normalized time (any layer).</summary>
     public void PlayAnimatorWithNTime(string name, float normalizedTime) => Require().Play(name, -1, Finite(normalizedTime, "normalizedTime"));
 
+    // NOTE: the hash form is declared before the name form: a script's number fits both (a Lua number reads as
+    // text), and the binding tries the forms of one arity in the order they are declared.
+
+    /// <summary>Cross-fades to the state of that name hash (short or full path) over <paramref name="duration"/> seconds when the animator is active and enabled.</summary>
+    public void PlayAnimatorByDuration(int nameHash, float duration)
+    {
+        if (MainAnimator is { IsActiveAndEnabled: true } a)
+            a.CrossFadeInFixedTime(nameHash, Finite(duration, "duration"), -1, 0f);
+    }
+
     /// <summary>Cross-fades to a state over <paramref name="duration"/> seconds when the animator is active and enabled.</summary>
     public void PlayAnimatorByDuration(string name, float duration) => PlayAnimatorByDuration(name, duration, 0f);
 
@@ -118,13 +128,6 @@ public sealed partial class ModelAux : Component, IAnimationEventReceiver
     {
         if (MainAnimator is { IsActiveAndEnabled: true } a)
             a.CrossFadeInFixedTime(name, Finite(duration, "duration"), -1, Finite(startOffset, "startOffset"));
-    }
-
-    /// <summary>The same by state hash.</summary>
-    public void PlayAnimatorByHash(int nameHash, float duration)
-    {
-        if (MainAnimator is { IsActiveAndEnabled: true } a)
-            a.CrossFadeInFixedTime(nameHash, Finite(duration, "duration"), -1, 0f);
     }
 
     /// <summary>Sets the trigger parameter <paramref name="cond"/>.</summary>

@@ -9,8 +9,8 @@ namespace Framework.Entity;
 /// <summary>
 /// The registry of composite models by id: scripts ask for a model (avatar, controller, up to ten parts) and
 /// get its id at once; the model is built when its files have loaded (<see cref="ModelLoadState"/>). Ids start
-/// at 1, grow by one and are never handed out again, not even after a release or a game reset. The registry
-/// and the part keys are read-only to scripts. Main thread.
+/// at 1, grow by one and are never handed out again, not even after a release or a game reset. Scripts read
+/// and write the registry and the part keys as tables (a copy each way). Main thread.
 /// </summary>
 [LuaBind]
 public static partial class ModelFactory
@@ -21,20 +21,68 @@ public static partial class ModelFactory
         ResetRegistry.Register("ModelFactory.registry", static () =>
         {
             s_models.Clear();
+            s_partNames = [.. DefaultPartNames];
             modelIdIndex = 0;
             ForgetBases();
         });
     }
 
     private static readonly Dictionary<int, ModelLoadState> s_models = [];
-    private static readonly string[] s_partNames = ["bodyPart1", "bodyPart2", "bodyPart3", "bodyPart4", "bodyPart5", "bodyPart6", "bodyPart7", "bodyPart8", "bodyPart9", "bodyPart10"];
+    private static readonly string[] DefaultPartNames = ["bodyPart1", "bodyPart2", "bodyPart3", "bodyPart4", "bodyPart5", "bodyPart6", "bodyPart7", "bodyPart8", "bodyPart9", "bodyPart10"];
+    private static List<string> s_partNames = [.. DefaultPartNames];
     private static int modelIdIndex;
 
-    /// <summary>The models by id (read-only).</summary>
-    public static IReadOnlyDictionary<int, ModelLoadState> ModelDict => s_models;
+    /// <summary>
+    /// The models by id. Scripts get a table {id = state} and may set one: the registry then holds exactly its
+    /// entries, and a model left out of it is released (nothing could release it any more).
+    /// </summary>
+    public static IReadOnlyDictionary<int, ModelLoadState> ModelDict
+    {
+        get => s_models;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value, nameof(ModelDict));
+            if (ReferenceEquals(value, s_models))
+                return;
+            var kept = new HashSet<ModelLoadState>(ReferenceEqualityComparer.Instance);
+            foreach ((int id, ModelLoadState state) in value)
+                kept.Add(state ?? throw new ArgumentException($"ModelFactory.ModelDict: id {id} has no model state.", nameof(value)));
+            var dropped = new List<(int Id, ModelLoadState State)>();
+            foreach ((int id, ModelLoadState state) in s_models)
+            {
+                if (!kept.Contains(state))
+                    dropped.Add((id, state));
+            }
+            s_models.Clear();
+            foreach ((int id, ModelLoadState state) in value)
+                s_models[id] = state;
+            foreach ((int id, ModelLoadState state) in dropped)
+            {
+                if (!s_models.ContainsKey(id))
+                    ReleaseBase(id);
+                state.DoDispose();
+            }
+        }
+    }
 
-    /// <summary>The part keys read from script tables, in order (read-only).</summary>
-    public static IReadOnlyList<string> BodyPartNames => s_partNames;
+    /// <summary>
+    /// The part keys read from script tables, in order ("bodyPart1" to "bodyPart10" at start). Scripts get a copy
+    /// and may set a list of keys (none empty), which later creations and replacements read.
+    /// </summary>
+    public static List<string> BodyPartNames
+    {
+        get => [.. s_partNames];
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value, nameof(BodyPartNames));
+            for (int i = 0; i < value.Count; i++)
+            {
+                if (string.IsNullOrEmpty(value[i]))
+                    throw new ArgumentException($"ModelFactory.BodyPartNames: key #{i + 1} is empty.", nameof(value));
+            }
+            s_partNames = [.. value];
+        }
+    }
 
     /// <summary>
     /// Creates a model from a table {avatar = path, animator = path, parts = {bodyPart1 = path, ...}} (values

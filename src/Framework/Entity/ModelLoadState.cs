@@ -246,7 +246,8 @@ public sealed partial class ModelLoadState
 
     private void OnPartLoaded(PartLoadState part, bool firstBuild, ModelAux aux)
     {
-        if (part.Loader is not { IsSuccess: true } loader || loader.Asset is not SceneObject)
+        // The template itself, not ObjectLoader.Asset: that makes a live clone of its own, which nothing would parent or release.
+        if (part.Loader is not { IsSuccess: true } loader || loader.ResultObject is not SceneObject)
             return;
         part.DestroyNodes(hide: true);
         SceneObject clone = loader.GetClone(modelObject!.Transform)!;

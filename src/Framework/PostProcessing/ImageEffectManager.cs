@@ -395,6 +395,7 @@ public static class ImageEffectManager
 
     public static void StartTintColor(Camera? camera, Color tintColor, bool blendMode, int excludeActors)
     {
+        Finite(tintColor, nameof(StartTintColor), "the tint colour");
         if (Ensure(camera) is not { } ppb)
             return;
         ppb.HintEnableAndScheduleChecker();
@@ -408,6 +409,7 @@ public static class ImageEffectManager
 
     public static void FadeInTintColor(Camera? camera, Color tintColor, bool blendMode, float duration, int excludeActors)
     {
+        Finite(tintColor, nameof(FadeInTintColor), "the tint colour");
         duration = Duration(duration, nameof(FadeInTintColor));
         if (Ensure(camera) is not { } ppb)
             return;

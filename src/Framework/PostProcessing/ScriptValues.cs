@@ -1,4 +1,5 @@
 using Brisle;
+using Gorsel.Engine.Mathematics;
 
 namespace Framework.PostProcessing;
 
@@ -9,6 +10,14 @@ internal static class ScriptValues
     {
         if (!float.IsFinite(value))
             throw new ArgumentException($"ImageEffectManager.{member}: {what} must be a finite number, got {value}.");
+        return value;
+    }
+
+    /// <summary>A colour whose four channels are finite numbers.</summary>
+    public static Color Finite(Color value, string member, string what)
+    {
+        if (!float.IsFinite(value.R) || !float.IsFinite(value.G) || !float.IsFinite(value.B) || !float.IsFinite(value.A))
+            throw new ArgumentException($"ImageEffectManager.{member}: {what} must have finite channels, got {value}.");
         return value;
     }
 

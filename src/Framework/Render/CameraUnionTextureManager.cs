@@ -27,6 +27,7 @@ public sealed class CameraUnionTextureManager
     private readonly List<UnionTextureType> toRemoveTypeCache = [];
     private readonly List<UnionTextureType> toRemoveTypeListCache = [];
     private (int Width, int Height) _startedSize;
+    private bool _waitingForShader;
 
     /// <summary>How many times the buffers were rebuilt (each registration, pause or size change).</summary>
     public int RebuildCount { get; private set; }
@@ -102,13 +103,16 @@ public sealed class CameraUnionTextureManager
     public int GetActivedTypeCount() => activeObjectDict.Count;
 
     /// <summary>
-    /// Before the camera renders: a changed pixel size restarts the producers at the new size; then every active
-    /// producer declares its texture's old contents discardable.
+    /// Before the camera renders: a changed pixel size restarts the producers at the new size, and the blur shader
+    /// arriving after a blur stage was recorded without it records the buffers again; then every active producer
+    /// declares its texture's old contents discardable.
     /// </summary>
     public void HandlePreRender()
     {
         if (activedImpList.Count > 0 && CameraPixelSize() != _startedSize)
             RestartAll();
+        else if (_waitingForShader && Gorsel.Engine.Assets.Shader.Find(Framework.PostProcessing.BloomComponent.ShaderName) is not null)
+            UpdateAll();
         for (int i = 0; i < activedImpList.Count; i++)
             activedImpList[i].HandlePreRender();
     }
@@ -216,6 +220,7 @@ public sealed class CameraUnionTextureManager
     {
         activedCommandBuffers.Clear();
         bool recorded = false;
+        _waitingForShader = false;
         foreach (UnionTextureImp imp in activedImpList)
         {
             CommandBuffer buffer = GetCommandBuffer(imp.CameraEvent());
@@ -223,6 +228,7 @@ public sealed class CameraUnionTextureManager
             {
                 imp.SetupCommand(buffer);
                 recorded = true;
+                _waitingForShader |= imp is UnionTextureImpOpaqueBlurBase { IsWaitingForShader: true };
             }
             if (recorded && activedCommandBuffers.Add(buffer))
                 Camera.AddCommandBuffer(imp.CameraEvent(), buffer);

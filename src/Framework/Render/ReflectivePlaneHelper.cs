@@ -137,11 +137,17 @@ public sealed class ReflectivePlaneHelper : Component, IWillRenderObject
     [LuaIgnore]
     public void OnWillRenderObject(Renderer renderer, Camera camera) => OnWillRenderObject();
 
-    /// <summary>Releases the texture and the reflection cameras.</summary>
+    /// <summary>Releases the texture (the floor's material lets go of it and shows no reflection) and the reflection cameras.</summary>
     public void Release()
     {
         if (m_ReflectionTexture != null)
+        {
+            // The pool hands a released texture to the next asker: the floor stops showing it and reflects
+            // nothing (black, the property's default; a missing texture would sample as white).
+            if (GetComponent<Renderer>()?.SharedMaterial is { } material && ReferenceEquals(material.GetTexture("_ReflectTex"), m_ReflectionTexture))
+                material.SetTexture("_ReflectTex", NoReflection());
             RenderTexture.ReleaseTemporary(m_ReflectionTexture);
+        }
         m_ReflectionTexture = null;
         reflCam = null;
         camScript = null;
@@ -151,6 +157,15 @@ public sealed class ReflectivePlaneHelper : Component, IWillRenderObject
                 DestroyImmediate(camera.SceneObject);
         }
         m_ReflectionCameras.Clear();
+    }
+
+    private static Gorsel.Engine.Assets.Texture2D? s_noReflection;
+
+    private static Gorsel.Engine.Assets.Texture2D NoReflection()
+    {
+        if (s_noReflection is null || s_noReflection.IsDestroyed)
+            s_noReflection = new Gorsel.Engine.Assets.Texture2D("NoReflection", 1, 1, Gorsel.Engine.Assets.TextureFormat.RGBA32, [0, 0, 0, 255]);
+        return s_noReflection;
     }
 
     private Camera? Source => CatchCamera ?? CameraManager.GetMainCamera() ?? Camera.Main;

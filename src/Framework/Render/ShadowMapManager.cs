@@ -147,6 +147,8 @@ public sealed class ShadowMapManager : Singleton<ShadowMapManager>
     /// <summary>The part of the view camera's rectangle whose frustum is fitted.</summary>
     public static void SetViewCameraViewport(float x, float y, float width, float height)
     {
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(width) || !float.IsFinite(height))
+            throw new ArgumentOutOfRangeException(nameof(x), $"SHADOW: ShadowMapManager.SetViewCameraViewport takes finite numbers, not ({x}, {y}, {width}, {height}).");
         if (Adjuster() is { } adjuster)
             adjuster.cullViewport = new Rect(x, y, width, height);
     }
@@ -176,6 +178,8 @@ public sealed class ShadowMapManager : Singleton<ShadowMapManager>
     /// <summary>The static caster <paramref name="name"/> at (x, y, z) with <paramref name="radius"/>.</summary>
     public static void AddStaticBounds(string name, float x, float y, float z, float radius)
     {
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z) || !float.IsFinite(radius) || radius < 0f)
+            throw new ArgumentOutOfRangeException(nameof(radius), $"SHADOW: ShadowMapManager.AddStaticBounds('{name}') takes a finite position and a finite radius of 0 or more, not ({x}, {y}, {z}) and {radius}.");
         if (name is not null)
             Adjuster()?.AddStaticBounds(name, new Vector3(x, y, z), radius);
     }

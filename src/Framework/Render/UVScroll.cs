@@ -11,8 +11,9 @@ namespace Framework.Render;
 /// Scrolls the texture offsets of one of its renderer's materials (the renderer's own instance): the
 /// main texture, and "_Cutout" and "_Mask" when the material has them, each at its own speed in units
 /// per second, scaled by <see cref="speedScale"/>. It starts stopped; the effect that carries it turns
-/// it on. Offsets grow without wrapping. Scripts reach only the playing switches. Main thread only; a
-/// frame allocates nothing.
+/// it on. Offsets are kept within one tile (0 to 1; a tiled texture looks the same a whole tile on), so
+/// a frame's step stays exact however long it scrolls. Scripts reach only the playing switches. Main
+/// thread only; a frame allocates nothing.
 /// </summary>
 [LuaBind]
 public sealed class UVScroll : Component
@@ -117,20 +118,30 @@ public sealed class UVScroll : Component
         float dt = (ignoreTimescale ? Time.UnscaledDeltaTime : Time.DeltaTime) * speedScale;
         if (IsMoving(maintexSpeed))
         {
-            _curMaintexOffset += maintexSpeed * dt;
+            _curMaintexOffset = Wrap(_curMaintexOffset + maintexSpeed * dt);
             _mat.SetTextureOffset(MainTexture, _curMaintexOffset);
         }
         if (hasCutout && IsMoving(cutoutSpeed))
         {
-            _curCutoutOffset += cutoutSpeed * dt;
+            _curCutoutOffset = Wrap(_curCutoutOffset + cutoutSpeed * dt);
             _mat.SetTextureOffset(CutoutTexture, _curCutoutOffset);
         }
         if (hasMask && IsMoving(maskSpeed))
         {
-            _curMaskOffset += maskSpeed * dt;
+            _curMaskOffset = Wrap(_curMaskOffset + maskSpeed * dt);
             _mat.SetTextureOffset(MaskTexture, _curMaskOffset);
         }
     }
 
     private static bool IsMoving(Vector2 speed) => speed.LengthSquared() >= 1e-10f;
+
+    // Into [0, 1) on each axis: an unbounded offset loses the bits of its small per-frame steps.
+    private static Vector2 Wrap(Vector2 offset) => new(Wrap(offset.X), Wrap(offset.Y));
+
+    private static float Wrap(float v)
+    {
+        float w = v - MathF.Floor(v);
+        // A tiny negative value rounds up to exactly 1.
+        return w < 1f ? w : 0f;
+    }
 }

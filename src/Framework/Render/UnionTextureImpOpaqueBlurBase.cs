@@ -20,21 +20,28 @@ public abstract class UnionTextureImpOpaqueBlurBase(CameraUnionTextureManager ma
     /// <summary>How many Gaussian blurs the stage runs.</summary>
     public abstract int GetBlurTimes();
 
-    private static bool s_warnedNoShader;
+    private static bool s_saidNoShader;
 
     static UnionTextureImpOpaqueBlurBase()
     {
-        Gorsel.Engine.Core.ResetRegistry.Register("UnionTextureImpOpaqueBlurBase.Warned", static () => s_warnedNoShader = false);
+        Gorsel.Engine.Core.ResetRegistry.Register("UnionTextureImpOpaqueBlurBase.Warned", static () => s_saidNoShader = false);
     }
+
+    /// <summary>
+    /// True when the last recording found no blur shader (it loads with the shader warm-up, which a panel may
+    /// open before): the camera's manager records again once the shader is there.
+    /// </summary>
+    public bool IsWaitingForShader { get; private set; }
 
     protected override void DoSetupCommand(CommandBuffer cmd)
     {
-        // Without the blur shader the stage records nothing (its texture keeps whatever it holds), said once.
-        if (Gorsel.Engine.Assets.Shader.Find(BloomComponent.ShaderName) is null)
+        // Without the blur shader the stage records nothing (its texture keeps whatever it holds) until it comes.
+        IsWaitingForShader = Gorsel.Engine.Assets.Shader.Find(BloomComponent.ShaderName) is null;
+        if (IsWaitingForShader)
         {
-            if (!s_warnedNoShader)
-                Gorsel.Engine.Core.EngineLog.Error($"UNIONTEXTURE: [{URTType()}] the blur shader '{BloomComponent.ShaderName}' is not loaded; the stage is not drawn (said once).");
-            s_warnedNoShader = true;
+            if (!s_saidNoShader)
+                Gorsel.Engine.Core.EngineLog.Log($"UNIONTEXTURE: [{URTType()}] the blur shader '{BloomComponent.ShaderName}' is not loaded yet; the stage is drawn once it is (said once).");
+            s_saidNoShader = true;
             return;
         }
         int at = BLUR_PIPELINE.IndexOf(URTType());

@@ -110,8 +110,17 @@ public static partial class GameQualitySettings
     {
         int width = Preferences.GetInt(GamePrefResWidth, 0);
         int height = Preferences.GetInt(GamePrefResHeight, 0);
-        if (width > 0 && height > 0)
-            ApplyResolution(width, height);
+        if (width <= 0 || height <= 0)
+            return;
+        // A size no screen can have (stored before sizes were checked) would shrink every later start: it goes.
+        if (!IsDrawableSize(width, height))
+        {
+            EngineLog.Warning($"QUALITY: the stored resolution {width}x{height} is larger than any frame can be drawn ({SystemInfo.MaxTextureSize} pixels a side); it is dropped and the screen keeps its size.");
+            Preferences.DeleteKey(GamePrefResWidth);
+            Preferences.DeleteKey(GamePrefResHeight);
+            return;
+        }
+        ApplyResolution(width, height);
     }
 
     /// <summary>Switches to another level (clamped to 0 to 5); the same level again does nothing.</summary>
@@ -142,12 +151,15 @@ public static partial class GameQualitySettings
 
     /// <summary>
     /// Changes the screen resolution when it differs from the current size, and stores it. A side of 0
-    /// or less is ignored; a size beyond the display is brought down to the display's, keeping the shape.
+    /// or less is ignored; a size beyond the display is brought down to the display's, keeping the shape; a side
+    /// beyond the largest texture the graphics takes is refused (an error, nothing changed or stored).
     /// </summary>
     public static void SetResoluation(int width, int height)
     {
         if (width <= 0 || height <= 0)
             return;
+        if (!IsDrawableSize(width, height))
+            throw new ArgumentOutOfRangeException(nameof(width), $"GameQualitySettings.SetResoluation: {width}x{height} is larger than any frame can be drawn ({SystemInfo.MaxTextureSize} pixels a side); nothing changed or stored.");
         (width, height) = FitDisplay(width, height);
         if (width != Screen.Width || height != Screen.Height)
             Screen.SetResolution(width, height, true);
@@ -229,6 +241,9 @@ public static partial class GameQualitySettings
         float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, $"GameQualitySettings.{name} must be a finite number.");
 
     // A stored or asked size beyond the display shrinks to fit it, keeping its shape.
+    // The frame is drawn into textures of the screen's size: a side beyond the largest texture cannot be drawn.
+    private static bool IsDrawableSize(int width, int height) => width <= SystemInfo.MaxTextureSize && height <= SystemInfo.MaxTextureSize;
+
     private static (int Width, int Height) FitDisplay(int width, int height)
     {
         Resolution display = Screen.Display;

@@ -31,7 +31,7 @@ public sealed class BookUI : Component
     private bool inAutoFlip;
     [NonCloned] private Action? flipEndCallback;
 
-    /// <summary>A tweened turn is running.</summary>
+    /// <summary>A tweened turn (automatic or scripted) is running.</summary>
     [LuaIgnore]
     public bool InAutoFlip => inAutoFlip;
 
@@ -98,9 +98,19 @@ public sealed class BookUI : Component
             });
     }
 
-    /// <summary>Moves <see cref="FlipPercent"/> to <paramref name="targetPercent"/> over <paramref name="duration"/> seconds (at once for 0 or less); with <paramref name="triggerCallback"/> the end callback then runs.</summary>
+    /// <summary>
+    /// Moves <see cref="FlipPercent"/> to <paramref name="targetPercent"/> over <paramref name="duration"/> seconds (at
+    /// once for 0 or less); with <paramref name="triggerCallback"/> the end callback then runs. The scripted turn takes
+    /// over: a turn still tweening stops where it is (its end is not called), so only this one moves the page.
+    /// Both numbers must be finite.
+    /// </summary>
     public void ManualFlipPage(float targetPercent, float duration, bool triggerCallback)
     {
+        if (!float.IsFinite(targetPercent) || !float.IsFinite(duration))
+            throw new ArgumentOutOfRangeException(nameof(targetPercent), $"BookUI.ManualFlipPage: the target and the duration are finite numbers (got {targetPercent} and {duration}).");
+        // Two tweens on the one value would fight, and the first to end would clear the flag of the other.
+        Tweens.Kill(this);
+        inAutoFlip = false;
         if (duration <= 0f)
         {
             FlipPercent = targetPercent;

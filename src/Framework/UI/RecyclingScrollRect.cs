@@ -88,7 +88,9 @@ public abstract partial class RecyclingScrollRect : Component, IInitializePotent
     private float m_Elasticity = 0.1f;
     private bool m_Inertia = true;
     private float m_DecelerationRate = 0.135f;
-    private float m_ScrollSensitivity = 1f;
+    // NOTE: the desktop wheel reports notches (1 each), not pixels: at 1 a notch would move the list by one
+    // unit, which no one sees. 60 units a notch is about a short row, as desktop lists scroll.
+    private float m_ScrollSensitivity = DefaultScrollSensitivity;
     private RectTransform? m_Viewport;
     private Scrollbar? m_HorizontalScrollbar;
     private Scrollbar? m_VerticalScrollbar;
@@ -149,7 +151,11 @@ public abstract partial class RecyclingScrollRect : Component, IInitializePotent
     /// <summary>Share of the velocity left after one second.</summary>
     public float decelerationRate { get => m_DecelerationRate; set => m_DecelerationRate = value; }
 
-    /// <summary>Wheel delta multiplier.</summary>
+    /// <summary>Units the list moves per wheel notch when no template or script sets <see cref="scrollSensitivity"/>.</summary>
+    [LuaIgnore]
+    public const float DefaultScrollSensitivity = 60f;
+
+    /// <summary>Wheel delta multiplier: units the list moves per wheel notch (<see cref="DefaultScrollSensitivity"/> unless set).</summary>
     public float scrollSensitivity { get => m_ScrollSensitivity; set => m_ScrollSensitivity = value; }
 
     /// <summary>The view; the list's own rect when none.</summary>

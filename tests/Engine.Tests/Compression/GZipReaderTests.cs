@@ -91,4 +91,28 @@ public sealed class GZipReaderTests : IDisposable
         Assert.Contains("1048576", Rejects(bomb).Message);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20);
     }
+
+    [Theory]
+    [InlineData(8 << 20)]
+    [InlineData((8 << 20) + 12345)]
+    public void AStreamIsDecompressedIntoOneArrayOfItsOwnLength(int length)
+    {
+        var random = new Random(length);
+        byte[] original = new byte[length];
+        // Half random, half runs: compressible, but not to nothing.
+        for (int i = 0; i < length; i += 64)
+        {
+            if (i / 64 % 2 == 0)
+                random.NextBytes(original.AsSpan(i, Math.Min(64, length - i)));
+        }
+        byte[] packed = Pack(original);
+        GZipReader.Decompress(Pack(Text), "warm-up");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        byte[] result = GZipReader.Decompress(packed, "x");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(original, result);
+        Assert.True(allocated <= length * 105L / 100, $"{allocated} bytes allocated for {length} bytes of output ({(double)allocated / length:F2}x)");
+    }
 }

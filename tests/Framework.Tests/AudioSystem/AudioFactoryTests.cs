@@ -50,6 +50,7 @@ public sealed class AudioFactoryTests : IDisposable
     [Fact]
     public void EmptyOrMissingPathsGiveNoneAndCacheNothing()
     {
+        _scope.ExpectLog("'audios/sfx/none.wav' did not load");
         Assert.Null(AudioFactory.CreateAudioClipSync("", AudioType.SFX));
         Assert.Null(AudioFactory.CreateAudioClipSync("audios/sfx/none.wav", AudioType.SFX));
         Assert.Empty(AudioFactory.Instance.audioClipDict[AudioType.SFX]);
@@ -75,6 +76,7 @@ public sealed class AudioFactoryTests : IDisposable
     [Fact]
     public void AFailedAsyncLoadCallsNothingAndStaysCached()
     {
+        _scope.ExpectLog("'audios/sfx/none.wav' did not load");
         bool called = false;
         AudioFactory.CreateAudioClipAsync("audios/sfx/none.wav", _ => called = true, AudioType.SFX);
         FileLoader loader = Cached(AudioType.SFX, "audios/sfx/none.wav");

@@ -90,6 +90,65 @@ public sealed class AudioHubTests : IDisposable
         Assert.Null(AudioHub.Instance.mixer);
     }
 
+    [Theory]
+    [InlineData("AudioHub.Init(root) AudioHub.Init(root)")]
+    [InlineData("AudioHub.Init(root) AudioHub.Destroy() AudioHub.Init(root)")]
+    [InlineData("AudioHub.Init(root) AudioHub.Destroy() AudioHub.Init(root) AudioHub.Init(root)")]
+    public void EveryInitFromAScriptMakesFreshChannelsThatOutliveTheFrame(string calls)
+    {
+        using var lua = BoundScripts.Create();
+
+        lua.DoString($"local AudioHub = Framework.AudioSystem.AudioHub local root = '{Root}' {calls}");
+        _scope.RunFrames(2);
+
+        Assert.False(AudioHub.Instance.audioRoot!.IsDestroyed);
+        foreach (AudioType type in Enum.GetValues<AudioType>())
+            Assert.NotNull(AudioHub.GetAudioSource(type));
+        lua.DoString($"Framework.AudioSystem.AudioHub.PlaySFXByPath('{Hit}', 1, 1)");
+        Assert.True(AudioHub.GetAudioSource(AudioType.SFX)!.IsPlaying);
+        // One channel root is alive: the earlier ones went.
+        Assert.Single(Roots(), r => r.Name.StartsWith("audioroot", StringComparison.Ordinal) && !r.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("PlaySFXByPath('audios/sfx/none.wav', 1, 1)", "audios/sfx/none.wav", false)]
+    [InlineData("PlaySFXByPath('audios/sfx/none.wav', 1, 1)", "audios/sfx/none.wav", true)]
+    [InlineData("PlayUISfxByPath('audios/ui/none.wav', 0, 1)", "audios/ui/none.wav", false)]
+    [InlineData("PlayVoiceByPath('audios/Vocal/none.wav', 2, 1)", "audios/Vocal/none.wav", true)]
+    [InlineData("PlayAnimSFXByPath('audios/sfx/none.wav')", "audios/sfx/none.wav", false)]
+    [InlineData("PlayMusicByPath('audios/music/none.wav', 1)", "audios/music/none.wav", false)]
+    public void AClipThatDoesNotLoadIsReportedOnceHoweverOftenItIsPlayed(string call, string path, bool sync)
+    {
+        _scope.ExpectLog(path);
+        var complaints = new List<string>();
+        Gorsel.Engine.Core.EngineLog.MessageReceived += (message, _, type) =>
+        {
+            if (type != Gorsel.Engine.Core.LogType.Log)
+                complaints.Add(message);
+        };
+        AudioHub.Init(Root);
+        AudioHub.LoadAudioSync = sync;
+        using var lua = BoundScripts.Create();
+
+        for (int i = 0; i < 4; i++)
+        {
+            lua.DoString("Framework.AudioSystem.AudioHub." + call);
+            _scope.RunUntil(() => complaints.Count > 0, 60);
+            _scope.RunFrames(2);
+        }
+
+        string line = Assert.Single(complaints);
+        Assert.Contains(path, line, StringComparison.Ordinal);
+        Assert.Contains("did not load", line, StringComparison.Ordinal);
+    }
+
+    private static List<Gorsel.Engine.Scene.SceneObject> Roots()
+    {
+        var roots = new List<Gorsel.Engine.Scene.SceneObject>();
+        AudioHub.Instance.audioRoot!.Scene.GetRootObjects(roots);
+        return roots;
+    }
+
     [Fact]
     public void ALowerPriorityIsDroppedAnEqualOneReplacesAndAFinishedSoundNeverBlocks()
     {

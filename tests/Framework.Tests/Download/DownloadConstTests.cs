@@ -1,4 +1,5 @@
 using Framework.Download;
+using Framework.Patch;
 using Gorsel.Engine.Core;
 
 namespace Gorsel.Framework.Tests.Download;
@@ -66,5 +67,19 @@ public sealed class DownloadConstTests : AppTestBase
         Assert.Equal(3, DownloadConst.PatchTimeout);
         Assert.False(DownloadConst.EnableCheckNetworkError);
         Assert.Equal(1, DownloadConst.ActiveSwitchUrlFailCount);
+    }
+
+    [Fact]
+    public void FileChecksUseEveryProcessorUnlessThePreferenceSaysOtherwise()
+    {
+        int processors = Math.Clamp(Environment.ProcessorCount, 1, DownloadConst.MaxDefaultMD5WorkerThreads);
+        Assert.Equal(processors, DownloadConst.MD5WorkerThreads);
+        Assert.Equal(processors, new MD5Collector().maxWorker);
+
+        Preferences.SetInt(DownloadConst.kMD5WorkerThreads, 3);
+        Preferences.Save();
+        RestartProcess();
+
+        Assert.Equal(3, new MD5Collector().maxWorker);
     }
 }

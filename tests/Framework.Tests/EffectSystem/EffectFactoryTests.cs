@@ -2,6 +2,8 @@ using Framework.EffectSystem;
 using Framework.Resource;
 using Framework.Resource.Loaders;
 using Framework.Settings;
+using Gorsel.Framework.Tests.Resource;
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Particles;
 using Gorsel.Engine.Scene;
 
@@ -77,6 +79,110 @@ public sealed class EffectFactoryTests : IDisposable
         Assert.Null(EffectFactory.CreateEffectSync("effects/missing.prefab", -1));
         Assert.Null(EffectFactory.CreateEffectSync("", -1));
         Assert.Equal(-1, EffectFactory.CreateEffectAsync(null, (Action<EffectController>?)null, -1));
+    }
+
+    private const string Picture = "ui/effects/sparkle.png";
+
+    // The warnings and errors logged from now on.
+    private static List<string> Complaints()
+    {
+        var lines = new List<string>();
+        EngineLog.MessageReceived += (message, _, type) =>
+        {
+            if (type != LogType.Log)
+                lines.Add(message);
+        };
+        return lines;
+    }
+
+    private static Brisle.LuaState ScriptState()
+    {
+        var lua = BoundScripts.Create();
+        lua.DoString("EF = Framework.EffectSystem.EffectFactory calls = 0 function count() calls = calls + 1 end");
+        return lua;
+    }
+
+    [Fact]
+    public void APathThatIsNoTemplateAnswersNothingToScriptsAndIsReportedOnce()
+    {
+        _fx.Dispose();
+        _fx = new EffectPackage(more: p => p.AddBundle(Picture + ".k", w => PackageFixture.Texture(w, "sparkle.png")));
+        _fx.Scope.ExpectLog(Picture);
+        List<string> complaints = Complaints();
+        using var lua = ScriptState();
+
+        var first = (double)lua.DoString($"return EF.CreateEffectAsync('{Picture}', count, -1)")[0]!;
+        Assert.True(RunUntil(() => EffectFactory.LoaderDict[Picture].IsCompleted));
+        _fx.Scope.RunFrames(2);
+        // The waiting handle is given up, its function released uncalled; later requests answer at once.
+        Assert.False(EffectFactory.WaitingHandlerDict.ContainsKey((int)first));
+        Assert.Empty(EffectFactory.WaitingHandlerDict);
+        object?[] later = lua.DoString($"return EF.CreateEffectSync('{Picture}', -1), EF.CreateEffectAsync('{Picture}', count, -1), calls");
+        Assert.Equal([null, -1.0, 0.0], later);
+        _fx.Scope.RunFrames(3);
+
+        Assert.Single(complaints);
+        Assert.Contains(Picture, complaints[0], StringComparison.Ordinal);
+        Assert.Contains("not an effect template", complaints[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASyncRequestForAPathThatIsNoTemplateAnswersNilToAScript()
+    {
+        _fx.Dispose();
+        _fx = new EffectPackage(more: p => p.AddBundle(Picture + ".k", w => PackageFixture.Texture(w, "sparkle.png")));
+        _fx.Scope.ExpectLog(Picture);
+        using var lua = ScriptState();
+
+        Assert.Equal([null, null], lua.DoString($"return EF.CreateEffectSync('{Picture}', -1), EF.CreateEffectSync('{Picture}', 5)"));
+        Assert.Equal(0, EffectFactory.EffectSpawnPool!.PrefabPoolsCount);
+    }
+
+    [Fact]
+    public void AMissingEffectIsReportedOncePerPath()
+    {
+        _fx.Scope.ExpectLog("effects/missing.prefab");
+        _fx.Scope.ExpectLog("effects/gone.prefab");
+        List<string> complaints = Complaints();
+        using var lua = ScriptState();
+
+        lua.DoString("EF.CreateEffectAsync('effects/missing.prefab', count, -1) EF.CreateEffectAsync('effects/missing.prefab', nil, 1)");
+        Assert.True(RunUntil(() => EffectFactory.LoaderDict["effects/missing.prefab"].IsCompleted));
+        _fx.Scope.RunFrames(2);
+        lua.DoString("EF.CreateEffectSync('effects/missing.prefab', -1) EF.CreateEffectAsync('effects/missing.prefab', count, -1)");
+        lua.DoString("EF.CreateEffectSync('effects/gone.prefab', -1) EF.CreateEffectSync('effects/gone.prefab', -1)");
+        Assert.True(RunUntil(() => EffectFactory.LoaderDict["effects/missing.prefab"].IsCompleted));
+        _fx.Scope.RunFrames(2);
+
+        Assert.Equal(2, complaints.Count);
+        Assert.Single(complaints, c => c.Contains("effects/missing.prefab", StringComparison.Ordinal));
+        Assert.Single(complaints, c => c.Contains("effects/gone.prefab", StringComparison.Ordinal));
+        Assert.Equal(0.0, lua.DoString("return calls")[0]);
+    }
+
+    [Fact]
+    public void ScriptsWriteEidAndTurnOnFlagAndAReleaseAfterARewrittenEidLeavesTheOtherEffectLive()
+    {
+        using var lua = ScriptState();
+        lua.DoString("""
+            a = EF.CreateEffectSync('effects/burst_0.prefab', -1)
+            b = EF.CreateEffectSync('effects/burst_0.prefab', -1)
+            b.TurnOnFlag = true
+            on = b.TurnOnFlag
+            b.TurnOnFlag = false
+            b.Eid = a.Eid
+            """);
+        Assert.Equal(true, lua.DoString("return on")[0]);
+        var (a, b) = ((EffectController)lua.DoString("return a")[0]!, (EffectController)lua.DoString("return b")[0]!);
+        Assert.Equal((1, 1, false), (a.Eid, b.Eid, b.TurnOnFlag));
+
+        lua.DoString("EF.ReleaseEffect(b)");
+
+        // The number it was given belongs to the first effect, which stays live; the second's own handle goes.
+        Assert.Same(a, EffectFactory.GetEffectController(1));
+        Assert.Null(EffectFactory.GetEffectController(2));
+        Assert.False(b.SceneObject.ActiveSelf);
+        Assert.Single(EffectFactory.HandlerDict);
     }
 
     [Fact]

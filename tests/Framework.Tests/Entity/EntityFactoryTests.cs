@@ -32,6 +32,25 @@ public sealed class EntityFactoryTests : IDisposable
     }
 
     [Fact]
+    public void AScriptThatWritesEntityIdChangesOnlyTheField()
+    {
+        using var lua = BoundScripts.Create();
+        lua.DoString("""
+            local EF = Framework.Entity.EntityFactory
+            local e = EF.CreateEntity(5, "Hero", "A")
+            e.EntityId = 9
+            seen = e.EntityId
+            """);
+
+        Assert.Equal(9.0, lua.DoString("return seen")[0]);
+        Assert.Null(EntityFactory.GetEntity(9));
+        SceneObject five = EntityFactory.GetEntity(5)!;
+        Assert.Equal(9, five.GetComponent<EntityController>()!.EntityId);
+        lua.DoString("Framework.Entity.EntityFactory.ReleaseEntity(5)");
+        Assert.Null(EntityFactory.GetEntity(5));
+    }
+
+    [Fact]
     public void ReleasingAGroupReleasesEveryEntityOfIt()
     {
         EntityFactory.CreateEntity(1, "a", "npc");

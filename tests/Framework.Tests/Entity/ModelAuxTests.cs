@@ -71,6 +71,27 @@ public sealed class ModelAuxTests : IDisposable
     }
 
     [Fact]
+    public void AScriptCrossFadesByAStatesHashOrItsNameAndAnUnknownNameIsReported()
+    {
+        _fx.Scope.ExpectLog("has no state 'nosuch'");
+        ModelAux aux = Hero();
+        _fx.Scope.RunFrames(2);
+        using var lua = BoundScripts.Create(("aux", aux));
+
+        lua.DoString("""
+            aux:PlayAnimatorNow("wave")
+            wave = aux:GetCurStateNamehash()
+            aux:PlayAnimatorNow("idle")
+            aux:PlayAnimatorByDuration(wave, 0)
+            """);
+        Assert.True(aux.MainAnimator!.GetCurrentAnimatorStateInfo(0).IsName("wave"));
+        lua.DoString("aux:PlayAnimatorByDuration('idle', 0)");
+        Assert.True(aux.MainAnimator.GetCurrentAnimatorStateInfo(0).IsName("idle"));
+        lua.DoString("aux:PlayAnimatorByDuration('nosuch', 0.2)");
+        Assert.True(aux.MainAnimator.GetCurrentAnimatorStateInfo(0).IsName("idle"));
+    }
+
+    [Fact]
     public void TheIKLookAtLooksAtItsTargetAndDropsTheWeightWithoutOne()
     {
         ModelAux aux = Hero();

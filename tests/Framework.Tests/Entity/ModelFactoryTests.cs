@@ -61,6 +61,58 @@ public sealed class ModelFactoryTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsReadTheRegistryAsATableAndAModelLeftOutOfAWrittenOneIsReleased()
+    {
+        using var lua = BoundScripts.Create();
+        lua.DoString("""
+            MF = Framework.Entity.ModelFactory
+            a = MF.CreateModelAll({avatar = "models/hero"}, nil, true, 1)
+            b = MF.CreateModelAll({avatar = "models/hero", parts = {bodyPart1 = "models/hair"}}, nil, true, 1)
+            local d = MF.ModelDict
+            n = 0
+            for id, state in pairs(d) do n = n + 1 end
+            bothThere = d[a] ~= nil and d[b] ~= nil and d[b] ~= d[a]
+            """);
+        Assert.Equal((2.0, true), (lua.DoString("return n")[0], lua.DoString("return bothThere")[0]));
+        int a = (int)(double)lua.DoString("return a")[0]!, b = (int)(double)lua.DoString("return b")[0]!;
+        SceneObject first = ModelFactory.GetModelObject(a)!;
+
+        lua.DoString("local d = MF.ModelDict d[a] = nil MF.ModelDict = d");
+        _scope.RunFrame();
+
+        Assert.True(first.IsDestroyed);
+        // Only the second model holds the avatar now.
+        Assert.Equal(1, Refs(LoaderFactory.Instance.GetPair<FileLoader>("models/hero.prefab")));
+        Assert.Equal([b], ModelFactory.ModelDict.Keys);
+        Assert.NotNull(ModelFactory.GetModelObject(b)!.Transform.Find("hair_mesh"));
+        var error = Assert.Throws<Brisle.LuaException>(() => lua.DoString("MF.ModelDict = {[3] = 'not a model'}"));
+        Assert.Contains("ModelLoadState expected", error.Message);
+        Assert.Equal([b], ModelFactory.ModelDict.Keys);
+    }
+
+    [Fact]
+    public void AScriptThatReplacesBodyPartNamesChangesWhichKeysLaterModelsRead()
+    {
+        using var lua = BoundScripts.Create();
+        lua.DoString("""
+            MF = Framework.Entity.ModelFactory
+            before = table.concat(MF.BodyPartNames, ",")
+            MF.BodyPartNames = {"hat", "bodyPart2"}
+            after = table.concat(MF.BodyPartNames, ",")
+            id = MF.CreateModelAll({avatar = "models/hero", parts = {hat = "models/hair", bodyPart1 = "models/cape"}}, nil, true, 1)
+            """);
+
+        Assert.Equal("bodyPart1,bodyPart2,bodyPart3,bodyPart4,bodyPart5,bodyPart6,bodyPart7,bodyPart8,bodyPart9,bodyPart10", lua.DoString("return before")[0]);
+        Assert.Equal("hat,bodyPart2", lua.DoString("return after")[0]);
+        SceneObject model = ModelFactory.GetModelObject((int)(double)lua.DoString("return id")[0]!)!;
+        Assert.NotNull(model.Transform.Find("hair_mesh"));
+        Assert.Null(model.Transform.Find("cape_mesh"));
+        var error = Assert.Throws<Brisle.LuaException>(() => lua.DoString("MF.BodyPartNames = {'hat', ''}"));
+        Assert.Contains("key #2 is empty", error.Message);
+        Assert.Equal(["hat", "bodyPart2"], ModelFactory.BodyPartNames);
+    }
+
+    [Fact]
     public void ASyncCreationCallsBackBeforeItReturnsWithABuiltModel()
     {
         int calledWith = 0;
@@ -145,6 +197,55 @@ public sealed class ModelFactoryTests : IDisposable
             Assert.Equal(0, Refs(LoaderFactory.Instance.GetPair<FileLoader>(path)));
         foreach (string path in new[] { "models/hair.prefab", "models/cape.prefab" })
             Assert.Equal(0, Refs(LoaderFactory.Instance.GetPair<ObjectLoader>(path)));
+    }
+
+    // Every live object of the loaded scenes and of the kept one (which holds the load root), roots and children.
+    private static int LiveObjects()
+    {
+        var scenes = Enumerable.Range(0, SceneManager.SceneCount).Select(SceneManager.GetSceneAt).ToList();
+        scenes.Add(ResourceModule.GetTempLoadRoot().Scene);
+        int count = 0;
+        var roots = new List<SceneObject>();
+        foreach (Scene scene in scenes.Distinct())
+        {
+            scene.GetRootObjects(roots);
+            foreach (SceneObject root in roots)
+                count += CountBelow(root.Transform);
+            roots.Clear();
+        }
+        return count;
+    }
+
+    private static int CountBelow(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++)
+            n += CountBelow(t.GetChild(i));
+        return n;
+    }
+
+    [Fact]
+    public void MakingAndReleasingModelsFromLuaLeavesNoSceneObjectBehind()
+    {
+        using var lua = BoundScripts.Create();
+        ResourceModule.GetTempLoadRoot();
+        _scope.RunFrame();
+        int before = LiveObjects();
+
+        for (int round = 0; round < 20; round++)
+        {
+            lua.DoString("""
+                local MF = Framework.Entity.ModelFactory
+                id = MF.CreateModelAll({avatar = "models/hero", parts = {bodyPart1 = "models/hair", bodyPart2 = "models/cape"}}, nil, true, 1)
+                """);
+            SceneObject model = ModelFactory.GetModelObject((int)(double)lua.DoString("return id")[0]!)!;
+            // The model and what it put on show are all below the model object: nothing else came to life.
+            Assert.Equal(before + CountBelow(model.Transform), LiveObjects());
+            lua.DoString("Framework.Entity.ModelFactory.ReleaseModel(id)");
+            _scope.RunFrame();
+        }
+
+        Assert.Equal(before, LiveObjects());
     }
 
     private static int Refs(LoaderPair? pair) => (pair?.syncLoader?.RefCount ?? 0) + (pair?.asyncLoader?.RefCount ?? 0);

@@ -136,6 +136,26 @@ public sealed class ImageEffectManagerTests : PostFxTestBase
         Assert.Throws<ArgumentException>(() => ImageEffectManager.StartBloom(camera, Table("{ intensity = 1/0 }")));
     }
 
+    [Theory]
+    [InlineData("StartTintColor", float.NaN, 1f)]
+    [InlineData("StartTintColor", 1f, float.PositiveInfinity)]
+    [InlineData("FadeInTintColor", float.NaN, 1f)]
+    [InlineData("FadeInTintColor", 0.5f, float.NaN)]
+    public void ATintColourThatIsNotFiniteIsRefusedAndTheTintStaysAsItWas(string member, float red, float alpha)
+    {
+        var (camera, ppb, _) = NewStack(Color.Black);
+        var bad = new Color(red, 0.2f, 0.3f, alpha);
+        Action call = member == "StartTintColor"
+            ? () => ImageEffectManager.StartTintColor(camera, bad, false, 0)
+            : () => ImageEffectManager.FadeInTintColor(camera, bad, false, 0.5f, 0);
+
+        var error = Assert.Throws<ArgumentException>(call);
+
+        Assert.Contains(member, error.Message);
+        Assert.Contains("tint colour", error.Message);
+        Assert.False(ppb.GetEffectComponent<ColorTintComponent>() is { model.enabled: true });
+    }
+
     [Fact]
     public void StopPostOutlineLeavesTheProfilesOwnModelAsItWas()
     {

@@ -108,6 +108,27 @@ public sealed class PlanarReflectionTests : ReflectionTestBase
     }
 
     [Fact]
+    public void AReleasedFloorKeepsNoPooledTextureAndShowsNoReflection()
+    {
+        Scene.AddSurface(ReflectionSurface.StableFloor);
+        Host.RunFrames(2);
+        var reflection = (RenderTexture)Scene.Floor.SharedMaterial!.GetTexture("_ReflectTex")!;
+
+        GameQualitySettings.LowReflection = true;
+        GameQualitySettings.SetGameQuality(GameQualitySettings.QualityMid);
+        // The pool hands the released texture to the next asker: the floor must not go on showing it.
+        RenderTexture next = RenderTexture.GetTemporary(reflection.Width, reflection.Height, 16, reflection.Format);
+        Assert.Same(reflection, next);
+        Host.RunFrames(2);
+
+        Assert.NotSame(reflection, Scene.Floor.SharedMaterial.GetTexture("_ReflectTex"));
+        // Where the red cube's mirror image was, the floor shows its own colour with nothing reflected.
+        var mirroredRed = new Vector3(ReflectionScene.RedCentre.X, -ReflectionScene.RedCentre.Y, ReflectionScene.RedCentre.Z);
+        ShadowScene.AssertNear(ReflectionScene.FloorColour * (1f - ReflectionScene.FloorStrength), Scene.ScreenAt(Renderer, mirroredRed), "the released floor");
+        RenderTexture.ReleaseTemporary(next);
+    }
+
+    [Fact]
     public void WaterRendersOnlyWhenTheCameraMovesAndMirrorsTheCube()
     {
         var water = Scene.Floor.SceneObject.AddComponent<WaterReflectiveHelper>();

@@ -66,6 +66,33 @@ public sealed class SceneHelperTests : AppTestBase
     }
 
     [Fact]
+    public void ADayOfScrollingKeepsTheOffsetsInOneTileAndTheStepExact()
+    {
+        MeshRenderer renderer = RendererWith("Banner", new Material(s_scrolling) { Name = "water" });
+        var scroll = renderer.SceneObject.AddComponent<UVScroll>();
+        scroll.maintexSpeed = new Vector2(0.3f, -0.7f);
+        scroll.cutoutSpeed = new Vector2(0f, 1.1f);
+        Material own = renderer.GetSharedMaterial(0)!;
+        Host.RunFrame();
+        scroll.TurnOn();
+
+        // One frame a day long, then frames of 1/60 s.
+        scroll.SetSpeedScale(86400f * 60f);
+        Host.RunFrame();
+        scroll.SetSpeedScale(1f);
+        Vector2 main = own.GetTextureOffset("_MainTex"), cutout = own.GetTextureOffset("_Cutout");
+        Host.RunFrame();
+        Vector2 mainStep = own.GetTextureOffset("_MainTex") - main, cutoutStep = own.GetTextureOffset("_Cutout") - cutout;
+
+        foreach (Vector2 offset in new[] { main, cutout, own.GetTextureOffset("_MainTex"), own.GetTextureOffset("_Cutout") })
+            Assert.True(offset.X is >= 0f and < 1f && offset.Y is >= 0f and < 1f, $"offset {offset} is outside the first tile");
+        // The step of a frame is the speed over 60, unless it crossed a tile's edge.
+        Assert.Equal(0.3f / 60f, mainStep.X, 5);
+        Assert.Equal(-0.7f / 60f, mainStep.Y - (mainStep.Y > 0.5f ? 1f : 0f), 5);
+        Assert.Equal(1.1f / 60f, cutoutStep.Y + (cutoutStep.Y < -0.5f ? 1f : 0f), 5);
+    }
+
+    [Fact]
     public void ADelayedRotationEndedBeforeItsDelayNeverTurns()
     {
         var pedestal = new SceneObject("Pedestal");

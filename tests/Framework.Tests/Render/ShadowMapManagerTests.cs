@@ -330,4 +330,24 @@ public sealed class ShadowMapManagerTests : AppTestBase
         Assert.Equal(new[] { 2.0, 256.0, 0.25 }, result.Select(v => Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
         Assert.Equal(80f, ShadowMapHelper.cameraFarPlane);
     }
+
+    [Theory]
+    [InlineData("M.SetViewCameraViewport(0/0, 0, 1, 1)")]
+    [InlineData("M.SetViewCameraViewport(0, 0, 1, 1/0)")]
+    [InlineData("M.AddStaticBounds('rock', 0, 0/0, 0, 2)")]
+    [InlineData("M.AddStaticBounds('rock', 0, 0, 0, 0/0)")]
+    [InlineData("M.AddStaticBounds('rock', 0, 0, 0, -1)")]
+    public void NumbersThatCannotPlaceTheShadowAreRefusedAndChangeNothing(string call)
+    {
+        ShadowMapManager.SetLight(NewLight(), true);
+        ShadowCameraAdjuster adjuster = ShadowMapManager.Instance.ShadowCameraAdjuster!;
+        var viewport = adjuster.cullViewport;
+        using var lua = BoundScripts.Create();
+
+        var error = Assert.Throws<Brisle.LuaException>(() => lua.DoString("local M = Framework.Render.ShadowMapManager " + call));
+
+        Assert.Contains("ShadowMapManager.", error.Message);
+        Assert.Equal(viewport, adjuster.cullViewport);
+        Assert.Equal(0, adjuster.StaticElementCount);
+    }
 }

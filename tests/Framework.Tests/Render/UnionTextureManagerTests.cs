@@ -219,6 +219,33 @@ public sealed class UnionTextureManagerTests : PostFxTestBase
         Assert.InRange(mean, 96, 160);
     }
 
+    [Fact]
+    public void ABlurRegisteredBeforeItsShaderLoadsBlursOnceTheShaderArrives()
+    {
+        Shader.ResetRegistry();
+        Camera camera = NewCamera(Width, Height);
+        var background = new CommandBuffer("Checker");
+        background.Blit(Checkerboard(Width, Height, 8), BuiltinRenderTextureType.CurrentActive);
+        camera.AddCommandBuffer(CameraEvent.BeforeForwardOpaque, background);
+        Registry.RegisterUnionTexture(new object(), camera, UnionTextureType.OPAQUE_BLUR_MID);
+        Host.RunFrames(2);
+        var mid = (RenderTexture)ShaderGlobals.GetTexture(ShaderVariableName.SCREEN_OPAQUE_BLUR_MID)!;
+        Assert.InRange(MeanRed(mid), 0, 8);
+        int rebuilds = Registry.cameraDict[camera].RebuildCount;
+
+        // The shader warm-up finishes: the next frame records the blur stages, once.
+        RegisterContentShaders();
+        Host.RunFrames(3);
+
+        Assert.Equal(rebuilds + 1, Registry.cameraDict[camera].RebuildCount);
+        Assert.InRange(MeanRed(mid), 96, 160);
+        Assert.True(MaxNeighbourStep(mid) <= 64);
+        Assert.Single(Messages, m => m.Contains("is not loaded yet", StringComparison.Ordinal));
+    }
+
+    private double MeanRed(RenderTexture texture) =>
+        Renderer.ReadPixels(texture.Create(Renderer), out _, out _).Where((_, i) => i % 4 == 0).Average(v => (double)v);
+
     private int MaxNeighbourStep(RenderTexture texture)
     {
         byte[] p = Renderer.ReadPixels(texture.Create(Renderer), out int w, out int h);

@@ -183,6 +183,36 @@ public sealed class GameQualitySettingsTests : AppTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetResolution(129, 10, true));
     }
 
+    [Theory]
+    [InlineData(100000, 100000)]
+    [InlineData(64, 100000)]
+    [InlineData(8193, 32)]
+    public void AResolutionNoScreenCanHaveIsRefusedFromAScriptAndNotStored(int width, int height)
+    {
+        ((Gorsel.Engine.Rendering.Headless.HeadlessGraphicsDevice)Host.Device).Display = new Resolution(128, 64, 60);
+        GameSettingHelper.SetResoluation(128, 64);
+        using var lua = BoundScripts.Create();
+
+        var error = Assert.Throws<Brisle.LuaException>(() => lua.DoString($"Framework.Settings.GameSettingHelper.SetResoluation({width}, {height})"));
+
+        Assert.Contains($"{width}x{height}", error.Message);
+        Assert.Equal((128, 64), (Preferences.GetInt(GameQualitySettings.GamePrefResWidth), Preferences.GetInt(GameQualitySettings.GamePrefResHeight)));
+        Assert.Equal((64, 32), (Screen.Width, Screen.Height));
+    }
+
+    [Fact]
+    public void AStoredResolutionNoScreenCanHaveIsDroppedAtStartUp()
+    {
+        ExpectLog("100000x100000");
+        Preferences.SetInt(GameQualitySettings.GamePrefResWidth, 100000);
+        Preferences.SetInt(GameQualitySettings.GamePrefResHeight, 100000);
+
+        GameQualitySettings.Initialize();
+
+        Assert.DoesNotContain(Messages, m => m.StartsWith("SCREEN:", StringComparison.Ordinal));
+        Assert.False(Preferences.HasKey(GameQualitySettings.GamePrefResWidth) || Preferences.HasKey(GameQualitySettings.GamePrefResHeight));
+    }
+
     [Fact]
     public void AnOddLowMemoryRegistrationCallsOnlyTheLastFunctionOncePerWarning()
     {

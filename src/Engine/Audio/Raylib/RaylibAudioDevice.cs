@@ -1,3 +1,4 @@
+using Gorsel.Engine.Audio.Silent;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 
@@ -6,7 +7,8 @@ namespace Gorsel.Engine.Audio.Raylib;
 /// <summary>
 /// Sound through raylib's mixer. The sound card is opened at the first play, so a run that plays
 /// nothing never touches it; when it cannot be opened (no device, as on servers) this is reported
-/// once and every play returns an invalid voice. One clip can sound several times at once: each
+/// once and sounds play on a timing-only voice from then on: they are heard by nobody, yet they play
+/// for their length, so priorities and "is playing" answer as with a sound card. One clip can sound several times at once: each
 /// extra voice plays an alias of the clip's sound, kept for reuse. Main thread only.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice
@@ -14,12 +16,26 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private readonly Dictionary<AudioClip, ClipSounds> _clips = [];
     private readonly List<Voice> _voices = [];
     private readonly HashSet<AudioClip> _reported = [];
+    private readonly bool _noDevice;
     private bool _opened;
     private bool _failed;
+    // The timing-only voices once the sound card could not be opened (made before any voice of ours, so ids never meet).
+    private SilentAudioDevice? _timing;
     private bool _disposed;
     private int _nextId = 1;
     private float _masterVolume = 1f;
     private bool _listenerMuted;
+
+    /// <summary>A device that opens the sound card at the first play.</summary>
+    public RaylibAudioDevice()
+    {
+    }
+
+    /// <summary>A device that finds no sound card (<paramref name="noDevice"/> true), as on a server; for tests.</summary>
+    internal RaylibAudioDevice(bool noDevice)
+    {
+        _noDevice = noDevice;
+    }
 
     /// <inheritdoc />
     public bool IsSilent => _failed;
@@ -31,6 +47,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
         set
         {
             _masterVolume = AudioArguments.Volume(value);
+            if (_timing != null)
+                _timing.MasterVolume = _masterVolume;
             if (_opened)
                 RaylibApi.SetMasterVolume(HeardMasterVolume);
         }
@@ -58,7 +76,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         volume = AudioArguments.Volume(volume);
         AudioArguments.CheckPitch(pitch);
         if (!Open())
-            return default;
+            return _timing!.Play(clip, volume, pitch, loop);
         ClipSounds? sounds = GetSounds(clip);
         if (sounds == null)
             return default;
@@ -76,6 +94,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc />
     public bool IsPlaying(AudioVoice voice)
     {
+        if (_timing != null)
+            return _timing.IsPlaying(voice);
         int i = IndexOf(voice);
         return i >= 0 && !_voices[i].Paused && (_voices[i].Loop || RaylibApi.IsSoundPlaying(SoundOf(_voices[i])));
     }
@@ -83,6 +103,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc />
     public void SetPitch(AudioVoice voice, float pitch)
     {
+        if (_timing != null)
+        {
+            _timing.SetPitch(voice, pitch);
+            return;
+        }
         AudioArguments.CheckPitch(pitch);
         int i = IndexOf(voice);
         if (i >= 0)
@@ -92,6 +117,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc />
     public void Pause(AudioVoice voice)
     {
+        if (_timing != null)
+        {
+            _timing.Pause(voice);
+            return;
+        }
         int i = IndexOf(voice);
         if (i < 0 || _voices[i].Paused)
             return;
@@ -102,6 +132,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc />
     public void Resume(AudioVoice voice)
     {
+        if (_timing != null)
+        {
+            _timing.Resume(voice);
+            return;
+        }
         int i = IndexOf(voice);
         if (i < 0 || !_voices[i].Paused)
             return;
@@ -112,6 +147,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc />
     public bool IsPaused(AudioVoice voice)
     {
+        if (_timing != null)
+            return _timing.IsPaused(voice);
         int i = IndexOf(voice);
         return i >= 0 && _voices[i].Paused;
     }
@@ -119,6 +156,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc />
     public void SetVolume(AudioVoice voice, float volume)
     {
+        if (_timing != null)
+        {
+            _timing.SetVolume(voice, volume);
+            return;
+        }
         volume = AudioArguments.Volume(volume);
         int i = IndexOf(voice);
         if (i >= 0)
@@ -128,6 +170,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc />
     public void Stop(AudioVoice voice)
     {
+        if (_timing != null)
+        {
+            _timing.Stop(voice);
+            return;
+        }
         int i = IndexOf(voice);
         if (i < 0)
             return;
@@ -138,6 +185,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc />
     public void StopAll()
     {
+        if (_timing != null)
+        {
+            _timing.StopAll();
+            return;
+        }
         for (int i = 0; i < _voices.Count; i++)
             RaylibApi.StopSound(SoundOf(_voices[i]));
         _voices.Clear();
@@ -147,6 +199,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public void Unload(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        _timing?.Unload(clip);
         _reported.Remove(clip);
         if (!_clips.Remove(clip, out ClipSounds? sounds))
             return;
@@ -161,6 +214,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <inheritdoc />
     public void Update(float unscaledDeltaTime)
     {
+        if (_timing != null)
+        {
+            _timing.Update(unscaledDeltaTime);
+            return;
+        }
         int kept = 0;
         for (int i = 0; i < _voices.Count; i++)
         {
@@ -185,6 +243,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             return;
         _disposed = true;
         _voices.Clear();
+        _timing?.Dispose();
         foreach (ClipSounds sounds in _clips.Values)
             sounds.Unload();
         _clips.Clear();
@@ -207,17 +266,19 @@ public sealed class RaylibAudioDevice : IAudioDevice
         Rendering.Raylib.Native.RaylibLog.WarningsCollectedOnly = true;
         try
         {
-            RaylibApi.InitAudioDevice();
+            if (!_noDevice)
+                RaylibApi.InitAudioDevice();
         }
         finally
         {
             Rendering.Raylib.Native.RaylibLog.WarningsCollectedOnly = false;
         }
-        if (!RaylibApi.IsAudioDeviceReady())
+        if (_noDevice || !RaylibApi.IsAudioDeviceReady())
         {
             _failed = true;
+            _timing = new SilentAudioDevice { MasterVolume = _masterVolume };
             string reason = Rendering.Raylib.Native.RaylibLog.Problems is { } problems ? $" ({problems})" : "";
-            Core.EngineLog.Log($"AUDIO: no playback device could be opened{reason}; sounds stay silent.");
+            Core.EngineLog.Log($"AUDIO: no playback device could be opened{reason}; sounds stay silent and keep their time.");
             return false;
         }
         _opened = true;

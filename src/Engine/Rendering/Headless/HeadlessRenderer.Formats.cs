@@ -69,19 +69,19 @@ public sealed partial class HeadlessRenderer : IImageRenderer
     }
 
     // Blending into a float target happens in float: no clamping of the source or the result.
-    private void BlendFloat(int i, Vector4 src, in RasterState state, byte colorMask)
+    private static void BlendFloat(Surface target, int i, Vector4 src, in RasterState state, byte colorMask)
     {
-        float[] f = _current.Floats!;
+        float[] f = target.Floats!;
         var d = new Vector4(f[i * 4], f[i * 4 + 1], f[i * 4 + 2], f[i * 4 + 3]);
         Vector4 result = state.Blends ? src * Factor(state.SrcBlend, src, d) + d * Factor(state.DstBlend, src, d) : src;
-        StoreFloat(i, result, colorMask);
+        StoreFloat(target, i, result, colorMask);
     }
 
     // Stores a value the way the target's format keeps it, and the clamped bytes beside it.
-    private void StoreFloat(int i, Vector4 value, byte colorMask)
+    private static void StoreFloat(Surface target, int i, Vector4 value, byte colorMask)
     {
-        float[] f = _current.Floats!;
-        value = _current.Format switch
+        float[] f = target.Floats!;
+        value = target.Format switch
         {
             RenderTextureFormat.ARGBHalf => new Vector4(ToHalf(value.X), ToHalf(value.Y), ToHalf(value.Z), ToHalf(value.W)),
             RenderTextureFormat.RGB111110Float => new Vector4(ToPacked(value.X, 6), ToPacked(value.Y, 6), ToPacked(value.Z, 5), 1f),
@@ -95,7 +95,7 @@ public sealed partial class HeadlessRenderer : IImageRenderer
                 continue;
             float v = ch switch { 0 => value.X, 1 => value.Y, 2 => value.Z, _ => value.W };
             f[i * 4 + ch] = v;
-            _current.Color[i * 4 + ch] = (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+            target.Color[i * 4 + ch] = ToByte(v);
         }
     }
 

@@ -8,12 +8,22 @@ public sealed partial class HeadlessRenderer
     // Triangle corners after the vertex stage; clipping at the near plane makes at most four from three.
     private readonly Corner[] _polygon = new Corner[4];
     private CpuShading? _shading;
+    private Corner[] _corners = new Corner[64];
+    private int[] _cornerStamps = new int[64];
+    private int _stamp;
+    private MeshTriangle[] _meshTriangles = new MeshTriangle[64];
+    private int _meshCount;
+    private MeshRaster? _meshRaster;
+
+    // Mesh fragments cost more than batched ones, so fewer of them pay for one more thread.
+    private const int MeshPixelsPerThread = 8 * 1024;
 
     /// <summary>Mesh draws since the last <see cref="IRenderer.ResetStatistics"/> count as draw calls too.</summary>
     public void DrawMesh(Mesh mesh, int submesh, in MeshDrawCall call)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        DrawCallCount++;
+        _counters.NoteDraw();
+        _counters.NoteState(call.Shader.Id, RenderCounters.MainTexture(call.Textures), call.Stencil, call.State);
         (int start, int count) = mesh.GetSubMeshRange(submesh);
         if (count < 3)
             return;
@@ -25,7 +35,9 @@ public sealed partial class HeadlessRenderer
             program = program with { Cpu = CpuPrograms.Get(program.Name) };
             _programs[call.Shader.Id] = program;
         }
+        CpuProgram cpu = program.Cpu!;
         _shading.Begin(call, program.Keywords);
+        cpu.BeginDraw(_shading);
         Matrix4x4 model = call.Model, mvp = call.ModelViewProjection;
         Matrix4x4.Invert(model, out Matrix4x4 inverse);
         Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
@@ -33,27 +45,57 @@ public sealed partial class HeadlessRenderer
         ReadOnlySpan<Color32> colors = mesh.DrawColors;
         ReadOnlySpan<Vector2> uv0 = mesh.DrawUv, uv1 = mesh.DrawUv2;
         ReadOnlySpan<int> indices = mesh.DrawIndices.Slice(start, count - count % 3);
+        BeginVertexStage(positions.Length);
         Span<Corner> corners = stackalloc Corner[3];
+        int clipMinX = ClipMinX(), clipMinY = ClipMinY(), clipMaxX = ClipMaxX(), clipMaxY = ClipMaxY();
+        _meshCount = 0;
+        var work = new RowRange();
         for (int t = 0; t < indices.Length; t += 3)
         {
             for (int k = 0; k < 3; k++)
             {
+                // Each vertex goes through the vertex stage once per draw, however many triangles share it.
                 int v = indices[t + k];
-                Vector3 normal = normals.IsEmpty ? Vector3.Zero : normals[v];
-                Vector3 position = program.Cpu!.Displace(positions[v], normal, _shading);
-                corners[k] = new Corner
+                if (_cornerStamps[v] != _stamp)
                 {
-                    Clip = program.Cpu!.AdjustClip(Vector4.Transform(new Vector4(position, 1f), mvp), _shading),
-                    World = Vector3.Transform(position, model),
-                    Normal = Vector3.TransformNormal(normal, normalMatrix),
-                    Uv0 = uv0.IsEmpty ? Vector2.Zero : uv0[v],
-                    Uv1 = uv1.IsEmpty ? Vector2.Zero : uv1[v],
-                    Color = colors.IsEmpty ? Vector4.One : ToVector(colors[v]),
-                };
+                    Vector3 normal = normals.IsEmpty ? Vector3.Zero : normals[v];
+                    Vector3 position = cpu.Displace(positions[v], normal, _shading);
+                    _corners[v] = new Corner
+                    {
+                        Clip = cpu.AdjustClip(Vector4.Transform(new Vector4(position, 1f), mvp), _shading),
+                        World = Vector3.Transform(position, model),
+                        Normal = Vector3.TransformNormal(normal, normalMatrix),
+                        Uv0 = uv0.IsEmpty ? Vector2.Zero : uv0[v],
+                        Uv1 = uv1.IsEmpty ? Vector2.Zero : uv1[v],
+                        Color = colors.IsEmpty ? Vector4.One : ToVector(colors[v]),
+                    };
+                    _cornerStamps[v] = _stamp;
+                }
+                corners[k] = _corners[v];
             }
             int n = ClipNear(corners);
             for (int k = 1; k + 1 < n; k++)
-                RasteriseMesh(_polygon[0], _polygon[k], _polygon[k + 1], call, program.Cpu!);
+                SetUpMeshTriangle(_polygon[0], _polygon[k], _polygon[k + 1], call.State.Cull, clipMinX, clipMinY, clipMaxX, clipMaxY, ref work);
+        }
+        if (_meshCount == 0)
+            return;
+        _meshRaster ??= new MeshRaster(this);
+        _meshRaster.Begin(_current, call, cpu, _shading, work);
+        RasterWorkers.Run(_meshRaster, work.BandCount, work.Pixels, MeshPixelsPerThread);
+    }
+
+    // Vertex results are kept per vertex index, stamped with the draw they belong to.
+    private void BeginVertexStage(int vertexCount)
+    {
+        if (_corners.Length < vertexCount)
+        {
+            _corners = new Corner[Math.Max(vertexCount, _corners.Length * 2)];
+            _cornerStamps = new int[_corners.Length];
+        }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_cornerStamps);
+            _stamp = 1;
         }
     }
 
@@ -74,74 +116,28 @@ public sealed partial class HeadlessRenderer
         return n;
     }
 
-    private void RasteriseMesh(in Corner a, in Corner b, in Corner c, in MeshDrawCall call, CpuProgram program)
+    private void SetUpMeshTriangle(in Corner a, in Corner b, in Corner c, CullMode cull, int clipMinX, int clipMinY, int clipMaxX, int clipMaxY, ref RowRange work)
     {
         if (a.Clip.W <= 0f || b.Clip.W <= 0f || c.Clip.W <= 0f)
             return;
         Vector3 sa = ToScreen(a.Clip), sb = ToScreen(b.Clip), sc = ToScreen(c.Clip);
-        var pa = new Vector2(sa.X, sa.Y);
-        var pb = new Vector2(sb.X, sb.Y);
-        var pc = new Vector2(sc.X, sc.Y);
-        float area = Edge(pa, pb, pc);
-        if (MathF.Abs(area) < 1e-8f)
+        if (_meshCount == _meshTriangles.Length)
+            Array.Resize(ref _meshTriangles, _meshTriangles.Length * 2);
+        ref MeshTriangle t = ref _meshTriangles[_meshCount];
+        if (!t.Coverage.Setup(new Vector2(sa.X, sa.Y), new Vector2(sb.X, sb.Y), new Vector2(sc.X, sc.Y), clipMinX, clipMinY, clipMaxX, clipMaxY, out bool clockwise))
             return;
-        // Front faces wind clockwise on screen (y up), as the viewer sees them: a negative area here.
-        bool front = area < 0f;
-        RasterState state = call.State;
-        if ((state.Cull == CullMode.Back && !front) || (state.Cull == CullMode.Front && front))
+        // Front faces wind clockwise on screen (y up), as the viewer sees them.
+        if ((cull == CullMode.Back && !clockwise) || (cull == CullMode.Front && clockwise))
             return;
-        Vector3 depths = new(sa.Z, sb.Z, sc.Z);
-        Vector3 invW = new(1f / a.Clip.W, 1f / b.Clip.W, 1f / c.Clip.W);
-        // Work counter-clockwise so the edge functions are positive inside.
-        bool swapped = area < 0f;
-        if (swapped)
-        {
-            (pb, pc) = (pc, pb);
-            area = -area;
-        }
-        var (minX, maxX, minY, maxY) = PixelBox(pa, pb, pc);
-        bool own0 = Owns(pb, pc), own1 = Owns(pc, pa), own2 = Owns(pa, pb);
-        StencilState stencil = call.Stencil;
-        for (int y = minY; y < maxY; y++)
-        {
-            for (int x = minX; x < maxX; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float e0 = Edge(pb, pc, p), e1 = Edge(pc, pa, p), e2 = Edge(pa, pb, p);
-                if (e0 < 0 || e1 < 0 || e2 < 0 || (e0 == 0 && !own0) || (e1 == 0 && !own1) || (e2 == 0 && !own2))
-                    continue;
-                float w0 = e0 / area, w1 = e1 / area, w2 = e2 / area;
-                if (swapped)
-                    (w1, w2) = (w2, w1);
-                // Depth is linear on screen; everything else is interpolated over 1/w.
-                float depth = w0 * depths.X + w1 * depths.Y + w2 * depths.Z;
-                if (depth < 0f || depth > 1f)
-                    continue;
-                int i = y * _current.Width + x;
-                if (!DepthPasses(state.ZTest, depth, _current.Depth[i]) || !stencil.Test(_current.Stencil[i]))
-                    continue;
-                float q0 = w0 * invW.X, q1 = w1 * invW.Y, q2 = w2 * invW.Z;
-                float sum = q0 + q1 + q2;
-                q0 /= sum;
-                q1 /= sum;
-                q2 /= sum;
-                var fragment = new CpuFragment
-                {
-                    WorldPosition = a.World * q0 + b.World * q1 + c.World * q2,
-                    WorldNormal = a.Normal * q0 + b.Normal * q1 + c.Normal * q2,
-                    Uv0 = a.Uv0 * q0 + b.Uv0 * q1 + c.Uv0 * q2,
-                    Uv1 = a.Uv1 * q0 + b.Uv1 * q1 + c.Uv1 * q2,
-                    Color = a.Color * q0 + b.Color * q1 + c.Color * q2,
-                };
-                if (!program.Shade(fragment, _shading!, out Vector4 color))
-                    continue;
-                _current.Stencil[i] = stencil.Apply(_current.Stencil[i]);
-                if (state.ZWrite)
-                    _current.Depth[i] = depth;
-                if (stencil.ColorMask != 0)
-                    BlendFactors(i, color, state, stencil.ColorMask);
-            }
-        }
+        // Depth is linear on screen; everything else is interpolated over 1/w.
+        float wa = 1f / a.Clip.W, wb = 1f / b.Clip.W, wc = 1f / c.Clip.W;
+        t.DepthAndInverseW = AttributePlane.Through(new Vector4(sa.Z, wa, 0f, 0f), new Vector4(sb.Z, wb, 0f, 0f), new Vector4(sc.Z, wc, 0f, 0f), t.Coverage);
+        t.WorldAndU = AttributePlane.Through(new Vector4(a.World, a.Uv0.X) * wa, new Vector4(b.World, b.Uv0.X) * wb, new Vector4(c.World, c.Uv0.X) * wc, t.Coverage);
+        t.NormalAndV = AttributePlane.Through(new Vector4(a.Normal, a.Uv0.Y) * wa, new Vector4(b.Normal, b.Uv0.Y) * wb, new Vector4(c.Normal, c.Uv0.Y) * wc, t.Coverage);
+        t.Uv1 = AttributePlane.Through(new Vector4(a.Uv1, 0f, 0f) * wa, new Vector4(b.Uv1, 0f, 0f) * wb, new Vector4(c.Uv1, 0f, 0f) * wc, t.Coverage);
+        t.Color = AttributePlane.Through(a.Color * wa, b.Color * wb, c.Color * wc, t.Coverage);
+        work.Add(t.Coverage);
+        _meshCount++;
     }
 
     private Vector3 ToScreen(Vector4 clip)
@@ -160,40 +156,6 @@ public sealed partial class HeadlessRenderer
         CompareFunction.NotEqual => depth != stored,
         CompareFunction.GreaterEqual => depth >= stored,
         _ => true,
-    };
-
-    private void BlendFactors(int i, Vector4 src, in RasterState state, byte colorMask)
-    {
-        byte[] dst = _current.Color;
-        if (_current.Floats != null)
-        {
-            BlendFloat(i, src, state, colorMask);
-            return;
-        }
-        src = Vector4.Clamp(src, Vector4.Zero, Vector4.One);
-        var d = new Vector4(dst[i * 4], dst[i * 4 + 1], dst[i * 4 + 2], dst[i * 4 + 3]) * (1f / 255f);
-        Vector4 result = src * Factor(state.SrcBlend, src, d) + d * Factor(state.DstBlend, src, d);
-        for (int ch = 0; ch < 4; ch++)
-        {
-            if ((colorMask & (1 << (3 - ch))) == 0)
-                continue;
-            float v = ch switch { 0 => result.X, 1 => result.Y, 2 => result.Z, _ => result.W };
-            dst[i * 4 + ch] = (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
-        }
-    }
-
-    private static Vector4 Factor(BlendFactor f, Vector4 src, Vector4 dst) => f switch
-    {
-        BlendFactor.Zero => Vector4.Zero,
-        BlendFactor.SrcColor => src,
-        BlendFactor.OneMinusSrcColor => Vector4.One - src,
-        BlendFactor.SrcAlpha => new Vector4(src.W),
-        BlendFactor.OneMinusSrcAlpha => new Vector4(1f - src.W),
-        BlendFactor.DstColor => dst,
-        BlendFactor.OneMinusDstColor => Vector4.One - dst,
-        BlendFactor.DstAlpha => new Vector4(dst.W),
-        BlendFactor.OneMinusDstAlpha => new Vector4(1f - dst.W),
-        _ => Vector4.One,
     };
 
     // The #define lines the shader class puts after #version name the program's keywords.

@@ -1,15 +1,19 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Gorsel.Engine.Mathematics;
 
 namespace Gorsel.Engine.Rendering.Headless;
 
 /// <summary>
-/// A renderer that rasterises on the CPU. Batched (UI) draws: nearest-texel sampling, straight alpha blending,
-/// stencil test and write, scissor and colour mask, every draw shaded as texture × vertex colour, which is
-/// what the UI's default shader does. Mesh draws (<see cref="DrawMesh"/>): a depth buffer, clipping at the
-/// near plane, perspective-correct interpolation, face culling, blend factors, bilinear or nearest sampling
-/// with repeat or clamp, and CPU programs chosen by the program's name (<see cref="CpuPrograms"/>) with the
-/// keywords its source defines. Slow, exact enough for pixel checks in tests.
+/// A renderer that rasterises on the CPU. Batched (UI) draws: the texture sampled as the window samples it (bilinear
+/// for textures made with linear filtering, nearest otherwise, clamped), straight alpha blending, stencil test and
+/// write, scissor and colour mask, every draw shaded as texture × vertex colour, which is what the UI's default
+/// shader does. Mesh draws (<see cref="DrawMesh"/>): a depth buffer, clipping at the near plane, perspective-correct
+/// interpolation, face culling, blend factors, bilinear or nearest sampling with repeat or clamp, and CPU programs
+/// chosen by the program's name (<see cref="CpuPrograms"/>) with the keywords its source defines. Triangles are set
+/// up once per draw; a large draw is rasterised in bands of rows on several threads (<see cref="RasterWorkers"/>),
+/// each row as spans of covered pixels, so the picture does not depend on how the work was split. Exact enough for
+/// pixel checks in tests, and fast enough to run the game headless. Main thread.
 /// </summary>
 public sealed partial class HeadlessRenderer : IRenderer
 {
@@ -18,6 +22,7 @@ public sealed partial class HeadlessRenderer : IRenderer
     private readonly Dictionary<int, RenderTargetHandle> _targets = new();
     private readonly Surface _backBuffer;
     private Surface _current;
+    private RenderCounters _counters;
     private int _nextId = 1;
     private int _vx, _vy, _vw, _vh;
     private bool _scissor;
@@ -32,9 +37,13 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     public int TargetWidth => _current.Width;
     public int TargetHeight => _current.Height;
-    public int DrawCallCount { get; private set; }
+    public int DrawCallCount => _counters.DrawCalls;
 
-    public void ResetStatistics() => DrawCallCount = 0;
+    public int StateChangeCount => _counters.StateChanges;
+
+    public int TargetSwitchCount => _counters.TargetSwitches;
+
+    public void ResetStatistics() => _counters.Reset();
 
     /// <summary>Render targets made and not yet destroyed (leak checks).</summary>
     public int LiveTargetCount => _targets.Count;
@@ -43,7 +52,7 @@ public sealed partial class HeadlessRenderer : IRenderer
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        var s = new Surface(width, height);
+        var s = new Surface(width, height) { Linear = linearFilter };
         if (!rgba.IsEmpty)
             rgba[..Math.Min(rgba.Length, s.Color.Length)].CopyTo(s.Color);
         int id = _nextId++;
@@ -80,7 +89,10 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     public void SetRenderTarget(RenderTargetHandle target)
     {
-        _current = target.IsValid && _textures.TryGetValue(target.Color.Id, out var s) ? s : _backBuffer;
+        Surface next = target.IsValid && _textures.TryGetValue(target.Color.Id, out var s) ? s : _backBuffer;
+        if (next != _current)
+            _counters.NoteTargetSwitch();
+        _current = next;
         SetViewport(0, 0, _current.Width, _current.Height);
         _scissor = false;
     }
@@ -102,27 +114,28 @@ public sealed partial class HeadlessRenderer : IRenderer
     public void Clear(ClearFlags flags, Color color)
     {
         var (r, g, b, a) = color.ToBytes();
+        uint packed = Pack(r, g, b, a);
         int x0 = Math.Max(0, _vx), y0 = Math.Max(0, _vy);
         int x1 = Math.Min(_current.Width, _vx + _vw), y1 = Math.Min(_current.Height, _vy + _vh);
+        if (x0 >= x1)
+            return;
+        Span<uint> pixels = MemoryMarshal.Cast<byte, uint>(_current.Color.AsSpan());
         for (int y = y0; y < y1; y++)
         {
-            for (int x = x0; x < x1; x++)
+            int row = y * _current.Width;
+            if ((flags & ClearFlags.Color) != 0)
             {
-                int i = y * _current.Width + x;
-                if ((flags & ClearFlags.Color) != 0)
+                pixels.Slice(row + x0, x1 - x0).Fill(packed);
+                if (_current.Floats != null)
                 {
-                    _current.Color[i * 4] = r;
-                    _current.Color[i * 4 + 1] = g;
-                    _current.Color[i * 4 + 2] = b;
-                    _current.Color[i * 4 + 3] = a;
-                    if (_current.Floats != null)
-                        StoreFloat(i, color.ToVector4(), 15);
+                    for (int x = x0; x < x1; x++)
+                        StoreFloat(_current, row + x, color.ToVector4(), 15);
                 }
-                if ((flags & ClearFlags.Stencil) != 0)
-                    _current.Stencil[i] = 0;
-                if ((flags & ClearFlags.Depth) != 0)
-                    _current.Depth[i] = 1f;
             }
+            if ((flags & ClearFlags.Stencil) != 0)
+                _current.Stencil.AsSpan(row + x0, x1 - x0).Clear();
+            if ((flags & ClearFlags.Depth) != 0)
+                _current.Depth.AsSpan(row + x0, x1 - x0).Fill(1f);
         }
     }
 
@@ -137,14 +150,6 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     /// <summary>Programs loaded and not yet unloaded.</summary>
     public int LiveShaderCount => _programs.Count;
-
-    public void DrawTriangles(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call)
-    {
-        DrawCallCount++;
-        _textures.TryGetValue(call.Texture.Id, out var tex);
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-            Rasterise(vertices[indices[i]], vertices[indices[i + 1]], vertices[indices[i + 2]], call, tex);
-    }
 
     /// <summary>Takes a device's back buffer (RGBA rows, top first) as this renderer's back buffer.</summary>
     public void LoadBackBuffer(ReadOnlySpan<byte> topRowFirst)
@@ -179,127 +184,8 @@ public sealed partial class HeadlessRenderer : IRenderer
         return result;
     }
 
-    private void Rasterise(in MeshVertex a, in MeshVertex b, in MeshVertex c, in DrawCall call, Surface? tex)
-    {
-        Vector2 pa = ToPixel(a.Position, call.Transform), pb = ToPixel(b.Position, call.Transform), pc = ToPixel(c.Position, call.Transform);
-        float area = Edge(pa, pb, pc);
-        if (MathF.Abs(area) < 1e-8f)
-            return;
-        // Work counter-clockwise so the edge functions are positive inside; weights follow the swap.
-        bool swapped = area < 0;
-        if (swapped)
-        {
-            (pb, pc) = (pc, pb);
-            area = -area;
-        }
-        var (minX, maxX, minY, maxY) = PixelBox(pa, pb, pc);
-        bool own0 = Owns(pb, pc), own1 = Owns(pc, pa), own2 = Owns(pa, pb);
-        var stencil = call.Stencil;
-        for (int y = minY; y < maxY; y++)
-        {
-            for (int x = minX; x < maxX; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float e0 = Edge(pb, pc, p), e1 = Edge(pc, pa, p), e2 = Edge(pa, pb, p);
-                // A pixel centre exactly on an edge belongs to one of the two triangles sharing it.
-                if (e0 < 0 || e1 < 0 || e2 < 0 || (e0 == 0 && !own0) || (e1 == 0 && !own1) || (e2 == 0 && !own2))
-                    continue;
-                int i = y * _current.Width + x;
-                if (!stencil.Test(_current.Stencil[i]))
-                    continue;
-                _current.Stencil[i] = stencil.Apply(_current.Stencil[i]);
-                if (stencil.ColorMask == 0)
-                    continue;
-                float w0 = e0 / area, w1 = e1 / area, w2 = e2 / area;
-                if (swapped)
-                    (w1, w2) = (w2, w1);
-                Vector4 col = (ToVector(a.Color) * w0) + (ToVector(b.Color) * w1) + (ToVector(c.Color) * w2);
-                if (tex != null)
-                {
-                    Vector2 uv = (a.Uv0 * w0) + (b.Uv0 * w1) + (c.Uv0 * w2);
-                    col *= Sample(tex, uv);
-                }
-                Blend(i, col, stencil.ColorMask);
-            }
-        }
-    }
-
-    // The pixels a triangle's box covers inside the viewport and scissor.
-    private (int MinX, int MaxX, int MinY, int MaxY) PixelBox(Vector2 pa, Vector2 pb, Vector2 pc) => (
-        Math.Max(ClipMinX(), (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X)))),
-        Math.Min(ClipMaxX(), (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X)))),
-        Math.Max(ClipMinY(), (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)))),
-        Math.Min(ClipMaxY(), (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y)))));
-
-    // Counter-clockwise with y up: left edges run downwards, top edges run towards -x.
-    private static bool Owns(Vector2 from, Vector2 to) => to.Y < from.Y || (to.Y == from.Y && to.X < from.X);
-
-    private void Blend(int i, Vector4 src, byte colorMask)
-    {
-        var dst = _current.Color;
-        float sa = Math.Clamp(src.W, 0f, 1f);
-        for (int ch = 0; ch < 4; ch++)
-        {
-            if ((colorMask & (1 << (3 - ch))) == 0)
-                continue;
-            float d = dst[i * 4 + ch] / 255f;
-            float s = ch == 3 ? sa : Math.Clamp(ch == 0 ? src.X : ch == 1 ? src.Y : src.Z, 0f, 1f);
-            float o = ch == 3 ? sa + d * (1f - sa) : s * sa + d * (1f - sa);
-            dst[i * 4 + ch] = (byte)MathF.Round(Math.Clamp(o, 0f, 1f) * 255f);
-        }
-        if (_current.Floats != null)
-            StoreFloat(i, new Vector4(dst[i * 4], dst[i * 4 + 1], dst[i * 4 + 2], dst[i * 4 + 3]) * (1f / 255f), colorMask);
-    }
-
-    private static Vector4 Sample(Surface tex, Vector2 uv)
-    {
-        int x = Math.Clamp((int)MathF.Floor(uv.X * tex.Width), 0, tex.Width - 1);
-        int y = Math.Clamp((int)MathF.Floor(uv.Y * tex.Height), 0, tex.Height - 1);
-        int i = (y * tex.Width + x) * 4;
-        return new Vector4(tex.Color[i], tex.Color[i + 1], tex.Color[i + 2], tex.Color[i + 3]) / 255f;
-    }
-
-    private static Vector4 ToVector(Color32 c) => new Vector4(c.R, c.G, c.B, c.A) / 255f;
-
-    private Vector2 ToPixel(Vector3 p, Matrix4x4 m)
-    {
-        var clip = Vector4.Transform(new Vector4(p, 1f), m);
-        float w = clip.W == 0 ? 1f : clip.W;
-        return new Vector2(_vx + (clip.X / w * 0.5f + 0.5f) * _vw, _vy + (clip.Y / w * 0.5f + 0.5f) * _vh);
-    }
-
-    private static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-
     private int ClipMinX() => Math.Max(Math.Max(0, _vx), _scissor ? _sx : int.MinValue);
     private int ClipMinY() => Math.Max(Math.Max(0, _vy), _scissor ? _sy : int.MinValue);
     private int ClipMaxX() => Math.Min(Math.Min(_current.Width, _vx + _vw), _scissor ? _sx + _sw : int.MaxValue);
     private int ClipMaxY() => Math.Min(Math.Min(_current.Height, _vy + _vh), _scissor ? _sy + _sh : int.MaxValue);
-
-    private sealed class Surface
-    {
-        public Surface(int width, int height, RenderTextureFormat format = RenderTextureFormat.ARGB32)
-        {
-            Width = width;
-            Height = height;
-            Format = format;
-            Color = new byte[width * height * 4];
-            Stencil = new byte[width * height];
-            Depth = new float[width * height];
-            Array.Fill(Depth, 1f);
-            // Float formats keep their values as floats beside the clamped bytes readers of RGBA8 see; a shadow
-            // map is read through its depth buffer; 16-bit colour is kept as 8-bit colour.
-            if (format is not (RenderTextureFormat.ARGB32 or RenderTextureFormat.Shadowmap or RenderTextureFormat.RGB565))
-                Floats = new float[width * height * 4];
-            View = new HeadlessTexture(width, height, Color, Floats, format == RenderTextureFormat.Shadowmap ? Depth : null);
-        }
-
-        public int Width { get; }
-        public int Height { get; }
-        public RenderTextureFormat Format { get; }
-        public float[]? Floats { get; }
-        public byte[] Color { get; }
-        public byte[] Stencil { get; }
-        public float[] Depth { get; }
-        public HeadlessTexture View { get; }
-    }
 }

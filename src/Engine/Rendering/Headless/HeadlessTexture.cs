@@ -45,6 +45,6 @@ public sealed class HeadlessTexture
         int i = (y * Width + x) * 4;
         if (Floats is { } f)
             return new Vector4(f[i], f[i + 1], f[i + 2], f[i + 3]);
-        return new Vector4(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]) * (1f / 255f);
+        return HeadlessRenderer.Unpack(System.Runtime.CompilerServices.Unsafe.ReadUnaligned<uint>(ref Rgba[i])) * (1f / 255f);
     }
 }

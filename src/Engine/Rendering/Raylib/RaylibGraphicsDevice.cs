@@ -175,6 +175,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         // Draws queued in raylib's batch belong before the clear.
+        RaylibRenderer.FlushOpenRun();
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(ToByte(colour.X), ToByte(colour.Y), ToByte(colour.Z), ToByte(colour.W));
         Gl.ClearStencil(0);
@@ -185,6 +186,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public void ClearDepth()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        RaylibRenderer.FlushOpenRun();
         Rlgl.DrawRenderBatchActive();
         Gl.ClearStencil(0);
         Gl.Clear(Gl.DepthBufferBit | Gl.StencilBufferBit);
@@ -197,6 +199,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (!_inFrame)
             throw new InvalidOperationException($"{nameof(EndFrame)}: no frame was begun.");
         _inFrame = false;
+        RaylibRenderer.FlushOpenRun();
         if (KeepLastFrame)
         {
             Rlgl.DrawRenderBatchActive();
@@ -245,6 +248,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_disposed)
             return;
         _disposed = true;
+        RaylibRenderer.FlushOpenRun();
         if (_inFrame)
         {
             _inFrame = false;

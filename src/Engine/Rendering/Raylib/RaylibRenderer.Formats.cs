@@ -23,7 +23,7 @@ public sealed unsafe partial class RaylibRenderer : IImageRenderer
         if (_formatSupport.TryGetValue(format, out bool known))
             return known;
         EnsureFormats();
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         bool shadow = format == RenderTextureFormat.Shadowmap;
         uint texture = shadow ? GlFormats.CreateShadowTexture(4, 4, 16) : GlFormats.CreateTexture(4, 4, format);
         bool ok = false;
@@ -54,7 +54,7 @@ public sealed unsafe partial class RaylibRenderer : IImageRenderer
             return CreateRenderTarget(width, height, depth);
         if (!SupportsRenderTextureFormat(format))
             throw new NotSupportedException($"RENDER: the driver cannot draw into {format} targets.");
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         uint rb = 0, texture, fbo;
         if (format == RenderTextureFormat.Shadowmap)
         {
@@ -76,7 +76,7 @@ public sealed unsafe partial class RaylibRenderer : IImageRenderer
 
     public void CopyTarget(RenderTargetHandle source, RenderTargetHandle destination)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var from = source.IsValid && _targets.TryGetValue(source.Id, out var a) ? a : null;
         var to = destination.IsValid && _targets.TryGetValue(destination.Id, out var b) ? b : null;
         if (from == to)
@@ -90,7 +90,7 @@ public sealed unsafe partial class RaylibRenderer : IImageRenderer
     public float[] ReadPixelsFloat(RenderTargetHandle target, out int width, out int height)
     {
         EnsureFormats();
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var t = target.IsValid && _targets.TryGetValue(target.Id, out var found) ? found : null;
         width = t?.Handle.Width ?? RaylibApi.GetRenderWidth();
         height = t?.Handle.Height ?? RaylibApi.GetRenderHeight();

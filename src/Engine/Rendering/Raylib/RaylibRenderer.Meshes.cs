@@ -30,8 +30,8 @@ public sealed unsafe partial class RaylibRenderer
         count -= count % 3;
         if (count < 3)
             return;
-        DrawCallCount++;
-        Rlgl.DrawRenderBatchActive();
+        _counters.NoteDraw();
+        Flush();
         Shader shader = !call.Shader.IsDefault && _shaders.TryGetValue(call.Shader.Id, out var s) ? s : MeshFallback();
         GpuMesh gpu = Upload(mesh);
 
@@ -45,6 +45,7 @@ public sealed unsafe partial class RaylibRenderer
     // The state, matrices, values and textures of a mesh draw; returns the number of texture units bound.
     private int BeginMeshDraw(Shader shader, in MeshDrawCall call)
     {
+        _counters.NoteState((int)shader.Id, RenderCounters.MainTexture(call.Textures), call.Stencil, call.State);
         ApplyStencil(call.Stencil);
         ApplyRaster(call.State);
         Rlgl.EnableShader(shader.Id);

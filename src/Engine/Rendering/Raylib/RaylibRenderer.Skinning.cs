@@ -34,7 +34,7 @@ public sealed unsafe partial class RaylibRenderer
         int boneLoc = Location(shader, "boneMatrices");
         if (boneLoc < 0)
             return false;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         GpuSkinnedMesh gpu = UploadSkinned(mesh);
         List<Chunk> chunks = gpu.Chunks[submesh];
         int units = BeginMeshDraw(shader, call);
@@ -43,7 +43,7 @@ public sealed unsafe partial class RaylibRenderer
             Chunk chunk = chunks[c];
             if (chunk.Count < 3)
                 continue;
-            DrawCallCount++;
+            _counters.NoteDraw();
             int[] palette = chunk.Palette;
             for (int i = 0; i < palette.Length; i++)
             {

@@ -40,9 +40,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public int TargetHeight => _bound?.Handle.Height ?? RaylibApi.GetRenderHeight();
 
-    public int DrawCallCount { get; private set; }
+    public int DrawCallCount => _counters.DrawCalls;
 
-    public void ResetStatistics() => DrawCallCount = 0;
+    public int StateChangeCount => _counters.StateChanges;
+
+    public int TargetSwitchCount => _counters.TargetSwitches;
+
+    public void ResetStatistics() => _counters.Reset();
+
+    private RenderCounters _counters;
 
     /// <summary>Render targets made and not yet destroyed (leak checks).</summary>
     public int LiveTargetCount => _targets.Count;
@@ -70,13 +76,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void UpdateTexture(TextureHandle texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         fixed (byte* p = rgba)
             Rlgl.UpdateTexture((uint)texture.Id, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
     public void DestroyTexture(TextureHandle texture)
     {
+        // Draws still in the batch may sample it.
+        if (_runOpen)
+            Flush();
         // After the window closed there is no context to delete in (and nothing left to free).
         if (texture.IsValid && RaylibApi.IsWindowReady())
             Rlgl.UnloadTexture((uint)texture.Id);
@@ -97,6 +106,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void DestroyRenderTarget(RenderTargetHandle target)
     {
+        if (_runOpen)
+            Flush();
         if (!_targets.Remove(target.Id, out var t) || !RaylibApi.IsWindowReady())
             return;
         if (_bound == t)
@@ -107,8 +118,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void SetRenderTarget(RenderTargetHandle target)
     {
-        Rlgl.DrawRenderBatchActive();
-        _bound = target.IsValid && _targets.TryGetValue(target.Id, out var t) ? t : null;
+        Flush();
+        Target? next = target.IsValid && _targets.TryGetValue(target.Id, out var t) ? t : null;
+        if (next != _bound)
+            _counters.NoteTargetSwitch();
+        _bound = next;
         GlDraw.BindFramebuffer(_bound?.Framebuffer ?? 0);
         SetViewport(0, 0, TargetWidth, TargetHeight);
         SetScissor(false, 0, 0, 0, 0);
@@ -116,13 +130,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void SetViewport(int x, int y, int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.Viewport(x, y, width, height);
     }
 
     public void Clear(ClearFlags flags, Color color)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var (r, g, b, a) = color.ToBytes();
         Rlgl.ClearColor(r, g, b, a);
         GlDraw.StencilMask(0xFF);
@@ -135,7 +149,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void SetScissor(bool enabled, int x, int y, int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (enabled)
         {
             GlDraw.Enable(GlDraw.ScissorTest);
@@ -175,8 +189,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (indices.Length < 3)
             return;
-        DrawCallCount++;
-        Rlgl.DrawRenderBatchActive();
+        _counters.NoteDraw();
+        _counters.NoteState(call.Shader.Id, call.Texture.Id, call.Stencil, RenderCounters.Batched);
+        if (!call.Shader.IsDefault && _shaders.TryGetValue(call.Shader.Id, out var shader))
+        {
+            DrawStreamed(vertices, indices, call, shader);
+            return;
+        }
+        AddToRun(vertices, indices, call);
+    }
+
+    // A draw with a shader of ours: its own vertex stream and values, flushed at once.
+    private void DrawStreamed(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call, Shader shader)
+    {
+        Flush();
         var projection = Rlgl.GetMatrixProjection();
         var modelview = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -184,52 +210,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         ApplyStencil(call.Stencil);
         // UI meshes wind either way (a quad's vertices run up the left edge first): no face culling.
         Rlgl.DisableBackfaceCulling();
-        if (!call.Shader.IsDefault && _shaders.TryGetValue(call.Shader.Id, out var shader))
-        {
-            ApplyParameters(shader, call.Parameters);
-            _stream.Draw(vertices, indices, call.Transform, shader, call.Texture);
-        }
-        else
-        {
-            DrawBatched(vertices, indices, call);
-        }
+        ApplyParameters(shader, call.Parameters);
+        _stream.Draw(vertices, indices, call.Transform, shader, call.Texture);
         ApplyStencil(StencilState.Default);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
     }
 
-    /// <summary>Position, colour and first UV through rlgl's batch, for draws with its default shader.</summary>
-    private static void DrawBatched(ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, in DrawCall call)
-    {
-        // NOTE: rlBegin resets the batch's texture when the draw mode changes, so the texture is set after it.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(call.Texture.IsValid ? (uint)call.Texture.Id : Rlgl.GetTextureIdDefault());
-        var m = call.Transform;
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-        {
-            // Raylib's batch may flush between vertices; checking per triangle keeps triangles whole (a flush
-            // starts a new draw, which needs the texture again).
-            if (Rlgl.CheckRenderBatchLimit(3))
-                Rlgl.SetTexture(call.Texture.IsValid ? (uint)call.Texture.Id : Rlgl.GetTextureIdDefault());
-            for (int k = 0; k < 3; k++)
-            {
-                ref readonly var v = ref vertices[indices[i + k]];
-                var clip = Vector4.Transform(new Vector4(v.Position, 1f), m);
-                float w = clip.W == 0 ? 1f : clip.W;
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
-                Rlgl.Vertex3f(clip.X / w, clip.Y / w, clip.Z / w);
-            }
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-    }
-
     public byte[] ReadPixels(RenderTargetHandle target, out int width, out int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var t = target.IsValid && _targets.TryGetValue(target.Id, out var found) ? found : null;
         width = t?.Handle.Width ?? RaylibApi.GetRenderWidth();
         height = t?.Handle.Height ?? RaylibApi.GetRenderHeight();

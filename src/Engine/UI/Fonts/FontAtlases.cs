@@ -7,13 +7,14 @@ namespace Gorsel.Engine.UI.Fonts;
 /// <summary>
 /// The glyph atlas of each font: a font asset's atlas lives in its <see cref="Font.GpuResource"/> slot and falls back
 /// to the system's default faces for characters it lacks; texts without a font use the system default atlas.
-/// Faces are read once and kept. Main thread only.
+/// Faces are read once and kept. Main thread only, except <see cref="BeginLoadDefault"/>.
 /// </summary>
 public static class FontAtlases
 {
     private static DynamicFontAtlas? s_default;
     private static List<IGlyphRasterizer>? s_fallbacks;
     private static List<IGlyphRasterizer>? s_boldFallbacks;
+    private static Task<DefaultFaces>? s_defaultLoading;
 
     /// <summary>Makes a face from font file bytes; FreeType unless replaced (tests).</summary>
     public static Func<string, byte[], IGlyphRasterizer> CreateRasterizer { get; set; } = static (name, data) => new FreeTypeGlyphRasterizer(name, data);
@@ -51,6 +52,9 @@ public static class FontAtlases
         {
             if (s_default != null)
                 return s_default;
+            TakeLoadedDefault();
+            if (s_default != null)
+                return s_default;
             var faces = Fallbacks(false);
             if (faces.Count == 0)
                 throw new InvalidOperationException("FONT: no default font found under " + string.Join(", ", SystemFonts.Folders) + "; install fonts-noto-core or fonts-dejavu-core.");
@@ -59,19 +63,64 @@ public static class FontAtlases
         }
     }
 
+    /// <summary>
+    /// Starts reading and parsing the system's default faces on a worker (they are several megabytes, and the first
+    /// text would wait for them), so they are ready when <see cref="Default"/> is first asked: the client calls it while
+    /// its window opens. Does nothing once the faces are read. Any thread; each face has its own FreeType library, so
+    /// nothing is shared with the main thread until the faces are taken.
+    /// </summary>
+    public static void BeginLoadDefault()
+    {
+        if (s_default != null || s_fallbacks != null || s_defaultLoading != null)
+            return;
+        Func<string, byte[], IGlyphRasterizer> create = CreateRasterizer;
+        s_defaultLoading = Task.Run(() =>
+        {
+            var regular = new List<IGlyphRasterizer>();
+            Load(SystemFonts.DefaultChain, regular, create);
+            var bold = new List<IGlyphRasterizer>();
+            Load(SystemFonts.BoldChain, bold, create);
+            bold.AddRange(regular);
+            return new DefaultFaces(regular, bold);
+        });
+    }
+
+    // The faces read by BeginLoadDefault, once they are done (waiting for the rest of the read, which the main thread
+    // would otherwise do itself); a failed read is left to the main thread's own, which reports it.
+    private static void TakeLoadedDefault()
+    {
+        if (s_defaultLoading is not { } loading)
+            return;
+        s_defaultLoading = null;
+        try
+        {
+            DefaultFaces faces = loading.GetAwaiter().GetResult();
+            (s_fallbacks, s_boldFallbacks) = (faces.Regular, faces.Bold);
+            if (faces.Regular.Count > 0)
+                s_default = new DynamicFontAtlas(faces.Regular, faces.Bold);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            EngineLog.Log($"FONT: reading the default faces ahead failed ({e.Message}); reading them now.");
+        }
+    }
+
     private static List<IGlyphRasterizer> Fallbacks(bool bold)
     {
+        TakeLoadedDefault();
         ref var list = ref bold ? ref s_boldFallbacks : ref s_fallbacks;
         if (list != null)
             return list;
         list = new List<IGlyphRasterizer>();
         if (bold)
-            Load(SystemFonts.BoldChain, list);
-        Load(SystemFonts.DefaultChain, list);
+            Load(SystemFonts.BoldChain, list, CreateRasterizer);
+        Load(SystemFonts.DefaultChain, list, CreateRasterizer);
         return list;
     }
 
-    private static void Load(IReadOnlyList<SystemFontSlot> chain, List<IGlyphRasterizer> into)
+    private sealed record DefaultFaces(List<IGlyphRasterizer> Regular, List<IGlyphRasterizer> Bold);
+
+    private static void Load(IReadOnlyList<SystemFontSlot> chain, List<IGlyphRasterizer> into, Func<string, byte[], IGlyphRasterizer> create)
     {
         foreach (var slot in chain)
         {
@@ -80,7 +129,7 @@ public static class FontAtlases
                 continue;
             try
             {
-                into.Add(CreateRasterizer(Path.GetFileName(path), File.ReadAllBytes(path)));
+                into.Add(create(Path.GetFileName(path), File.ReadAllBytes(path)));
             }
             catch (InvalidDataException e)
             {

@@ -68,7 +68,11 @@ public static class SystemFonts
             if (path != null)
                 return path;
         }
-        if (s_reported.Add(slot.Script))
+        bool first;
+        // The client reads the default faces on a worker at start (FontAtlases.BeginLoadDefault).
+        lock (s_reported)
+            first = s_reported.Add(slot.Script);
+        if (first)
         {
             EngineLog.Warning($"FONT: no {slot.Script} font found ({string.Join(", ", slot.Files)} under {string.Join(", ", Folders)}); " +
                 $"its characters fall back to later faces or are not drawn. Install {slot.Package}.");
@@ -77,5 +81,9 @@ public static class SystemFonts
     }
 
     /// <summary>Lets missing fonts be reported again (tests).</summary>
-    public static void ResetReports() => s_reported.Clear();
+    public static void ResetReports()
+    {
+        lock (s_reported)
+            s_reported.Clear();
+    }
 }

@@ -17,8 +17,8 @@ public sealed class RaylibAudioDeviceTests : EngineTestBase
 
         if (device.IsSilent)
         {
-            // No sound card (servers, CI): said once, as a message rather than a warning.
-            Assert.False(first.IsValid || second.IsValid);
+            // No sound card (servers, CI): said once, as a message rather than a warning; the plays keep their time.
+            Assert.True(device.IsPlaying(first) && device.IsPlaying(second));
             // Raylib's own reason comes in that one line.
             var line = Assert.Single(Log);
             Assert.Equal(LogType.Log, line.Type);
@@ -33,6 +33,34 @@ public sealed class RaylibAudioDeviceTests : EngineTestBase
             Assert.False(device.IsPlaying(first));
             Assert.True(device.IsPlaying(second));
         }
+    }
+
+    [Fact]
+    public void WithoutASoundCardSoundsPlayForTheirLengthAndAnswerLikeHeardOnes()
+    {
+        using var device = new RaylibAudioDevice(noDevice: true);
+        var half = AudioClip.FromSamples("half", new float[22050], 1, 44100);
+        var tone = AudioClip.FromSamples("tone", new float[44100], 1, 44100);
+
+        AudioVoice a = device.Play(half);
+        AudioVoice b = device.Play(tone, 0.5f, 2f);
+        AudioVoice loop = device.Play(half, loop: true);
+        Assert.True(device.IsSilent);
+        Assert.True(a.IsValid && b.IsValid && loop.IsValid);
+        Assert.Equal(3, new[] { a, b, loop }.Distinct().Count());
+        Assert.Single(Log, l => l.Message.StartsWith("AUDIO: no playback device", StringComparison.Ordinal));
+
+        device.Update(0.4f);
+        device.Pause(loop);
+        Assert.True(device.IsPlaying(a) && device.IsPlaying(b) && device.IsPaused(loop));
+        device.Update(0.2f);
+        // Half a second for the first, one second at double speed for the second; the loop waits, paused.
+        Assert.False(device.IsPlaying(a) || device.IsPlaying(b));
+        device.Resume(loop);
+        device.Update(5f);
+        Assert.True(device.IsPlaying(loop));
+        device.Stop(loop);
+        Assert.False(device.IsPlaying(loop));
     }
 
     [Fact]

@@ -94,6 +94,51 @@ public sealed class BookUITests : WidgetHostTestBase
         Assert.Equal(0, ColumnHeight(205));
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void AScriptedTurnTakesOverARunningAutomaticOneAndTheFlagSaysWhatRuns(float duration)
+    {
+        Build(2);
+        Host.RunFrames(125);
+        using var lua = BoundScripts.Create(("book", _book));
+        lua.DoString("ends = 0 book:AutoFlipPage(1, 2, function() ends = ends + 1 end)");
+        Host.RunFrames(30);
+        Assert.True(_book.InAutoFlip);
+
+        lua.DoString($"book:ManualFlipPage(0.2, {duration.ToString(System.Globalization.CultureInfo.InvariantCulture)}, true)");
+        Host.RunFrames(15);
+        // Running while its tween runs, and only then.
+        Assert.Equal(duration > 0f, _book.InAutoFlip);
+        Host.RunFrames(30);
+        Assert.False(_book.InAutoFlip);
+        Assert.Equal(0.2f, _book.FlipPercent, 4);
+
+        // The automatic turn was stopped: nothing moves the page any more, and the end was called once, by the scripted turn.
+        Host.RunFrames(120);
+        Assert.Equal(0.2f, _book.FlipPercent, 4);
+        Assert.False(_book.InAutoFlip);
+        Assert.Equal(1.0, lua.DoString("return ends")[0]);
+    }
+
+    [Theory]
+    [InlineData("0/0, 0.5")]
+    [InlineData("0.5, 0/0")]
+    [InlineData("1/0, 0")]
+    public void AScriptedTurnToANumberThatIsNotFiniteIsRefused(string arguments)
+    {
+        Build(2);
+        Host.RunFrames(125);
+        using var lua = BoundScripts.Create(("book", _book));
+
+        var error = Assert.Throws<Brisle.LuaException>(() => lua.DoString($"book:ManualFlipPage({arguments}, false)"));
+        Host.RunFrames(40);
+
+        Assert.Contains("finite", error.Message);
+        Assert.Equal(1f, _book.FlipPercent, 4);
+        Assert.False(_book.InAutoFlip);
+    }
+
     [Fact]
     public void AnAutomaticTurnIgnoresASecondRequestAndCallsItsEndOnce()
     {

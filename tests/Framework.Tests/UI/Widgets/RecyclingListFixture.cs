@@ -91,6 +91,9 @@ public sealed class RecyclingListFixture
     /// <summary>Every (index, had a cell) the list announced, in order.</summary>
     public List<(int Index, bool HadCell)> Announced { get; } = new();
 
+    /// <summary>Runs on every cell made, before the list takes it (a load clip, say).</summary>
+    public Action<SceneObject>? Dress { get; set; }
+
     /// <summary>Records announcements only while set (the long scrolls keep it off).</summary>
     public bool Record { get; set; } = true;
 
@@ -117,6 +120,7 @@ public sealed class RecyclingListFixture
         var layout = cell.AddComponent<LayoutElement>();
         layout.PreferredHeight = CellSize;
         layout.PreferredWidth = CellSize;
+        Dress?.Invoke(cell);
         return cell;
     }
 
