@@ -16,7 +16,8 @@ local templateTable
 local function templateText(id)
     if templateTable == nil then
         local loader = LF.LoadBytes("Config/Localization/" .. TEMPLATE_LANGUAGE, Mode.Sync)
-        local bytes = loader.Bytes
+        -- The loader's result is the file's bytes, as a Lua string (nil when no store holds the file).
+        local bytes = loader.ResultObject
         LF.ReleaseLoader(loader, false)
         templateTable = bytes ~= nil and cjson.decode(bytes) or {}
     end
