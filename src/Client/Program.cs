@@ -86,6 +86,7 @@ public static class Program
 
     private static int Run(ClientOptions options)
     {
+        Framework.GameComposition.Compose();
         // The first screen's text needs the system faces: they are read while the window opens.
         Engine.UI.Fonts.FontAtlases.BeginLoadDefault();
 
