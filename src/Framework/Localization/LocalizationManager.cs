@@ -268,7 +268,8 @@ public sealed class LocalizationManager
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"Localization: '{path}' is not valid JSON: {e.Message}", e);
+            JsonSyntaxError error = JsonSyntaxError.Of(e, span);
+            throw new InvalidDataException($"Localization: '{path}' is not valid JSON{error.At}: {error.Reason}", e);
         }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {

@@ -98,7 +98,7 @@ public static class GpuMaterials
             else
                 state.Parameters.Set(p.Name, material.GetVector(p.Name));
         }
-        AddGlobalTextures(renderer, textures, material);
+        AddGlobalTextures(renderer, textures, material, state.PassVariants[passIndex]!);
         ShaderParameters extra = material.ExtraValues;
         for (int i = 0; i < extra.ArrayCount; i++)
             state.Parameters.CopyArrayFrom(extra, i);
@@ -109,15 +109,16 @@ public static class GpuMaterials
     }
 
     // A global texture reaches every sampler of its name, declared as a material property or not (a
-    // shadow map, a shared screen copy); a renderer binds only the slots its program samples.
-    private static void AddGlobalTextures(IRenderer renderer, TextureBindings textures, Material material)
+    // shadow map, a shared screen copy). Only the globals the program declares take a slot: globals pile up
+    // (every effect's screen copies and temporaries stay set), and binding them all ran out of slots.
+    private static void AddGlobalTextures(IRenderer renderer, TextureBindings textures, Material material, ShaderVariant variant)
     {
         IReadOnlyList<string> names = ShaderGlobals.TextureNames;
         for (int i = 0; i < names.Count; i++)
         {
             string name = names[i];
             Texture? texture = ShaderGlobals.GetTexture(name);
-            if (texture == null || textures.IndexOf(name) >= 0)
+            if (texture == null || textures.IndexOf(name) >= 0 || !variant.SamplesTexture(name))
                 continue;
             if (textures.Add(name, GpuTextures.Get(renderer, texture), texture.WrapMode, texture.FilterMode, new System.Numerics.Vector4(1f, 1f, 0f, 0f)))
                 continue;

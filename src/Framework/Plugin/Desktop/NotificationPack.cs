@@ -43,6 +43,12 @@ public static class NotificationPack
     /// <summary>Sees (and replaces) each start of the program (tests).</summary>
     internal static Action<ProcessStartInfo>? Starting { get; set; }
 
+    /// <summary>The program started for a notification (tests name a stand-in).</summary>
+    internal static string ProgramPath { get; set; } = Program;
+
+    /// <summary>The watch of the newest started program: done once it exited and its failure was logged (tests).</summary>
+    internal static Task LastStarted { get; private set; } = Task.CompletedTask;
+
     /// <summary>A new id: the stored one plus 1 (1 on a fresh install), stored at once.</summary>
     public static int NextId()
     {
@@ -132,7 +138,7 @@ public static class NotificationPack
 
     private static void Show(PackNotification n)
     {
-        var start = new ProcessStartInfo(Program) { UseShellExecute = false, CreateNoWindow = true };
+        var start = new ProcessStartInfo(ProgramPath) { UseShellExecute = false, CreateNoWindow = true };
         foreach (string arg in (string[])["--app-name=Gorsel", "--", n.Title, n.Message])
             start.ArgumentList.Add(arg);
         try
@@ -140,7 +146,7 @@ public static class NotificationPack
             if (Starting is not null)
                 Starting(start);
             else
-                Process.Start(start)?.Dispose();
+                LastStarted = QuietProcess.Start(start, Area);
             EngineLog.Log($"{Area}: notification {n.Id} shown");
         }
         catch (Win32Exception e)
@@ -261,5 +267,6 @@ public static class NotificationPack
         s_reportedMissing = false;
         IdLoadedHandler = null;
         Starting = null;
+        ProgramPath = Program;
     }
 }

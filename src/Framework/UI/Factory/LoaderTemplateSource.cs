@@ -17,9 +17,11 @@ internal sealed class LoaderTemplateSource : IUITemplateSource
     {
         if (loader is null || !loader.IsSuccess)
         {
+            // A misspelled window name is found by the script line that asked for it.
+            string caller = Framework.Lua.ScriptCaller.Where() is { } where ? $" (asked for by {where})" : "";
             EngineLog.Error(ResourceModule.IsLoadFromBundle
-                ? $"UI: template '{address}' could not be loaded; no panel was made"
-                : $"UI: template '{address}' could not be loaded: assets come from {ResourceModule.AssetSource} (no built package); no panel was made");
+                ? $"UI: template '{address}' could not be loaded; no panel was made{caller}"
+                : $"UI: template '{address}' could not be loaded: assets come from {ResourceModule.AssetSource} (no built package); no panel was made{caller}");
             return null;
         }
         try
