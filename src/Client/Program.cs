@@ -80,12 +80,12 @@ public static class Program
     {
         if (options.PackagePath != null)
             Application.PackagePath = options.PackagePath;
-        // The first screen's text needs the system faces: they are read while the window opens.
-        Engine.UI.Fonts.FontAtlases.BeginLoadDefault();
-
+        // What needs no window is done on workers while it opens.
+        WindowOverlap.Begin();
         IGraphicsDevice device = options.Headless
             ? new HeadlessGraphicsDevice { KeepLastFrame = options.ScreenshotPath != null }
             : new RaylibGraphicsDevice { KeepLastFrame = options.ScreenshotPath != null };
+        WindowOverlap.End();
         using var host = new GameHost(device);
         try
         {

@@ -13,8 +13,8 @@ namespace Framework.Lua;
 /// <summary>
 /// The Lua host: the main script state, in which the game's scripts run for the whole run, and the
 /// short-lived head state of the optional pre-patch script. It sets a state up (the main one on a
-/// worker, so that the set-up overlaps the start-up chain), points it at the script loader
-/// (<see cref="LuaFileUtils"/>), runs the entry scripts, calls script functions by name for the
+/// worker, so that the set-up overlaps the window's opening and the start-up chain), points it at
+/// the script loader (<see cref="LuaFileUtils"/>), runs the entry scripts, calls script functions by name for the
 /// native side, and closes both states on a reload. Main thread, except the main state's set-up.
 /// </summary>
 public sealed class LuaModule : Singleton<LuaModule>
@@ -42,7 +42,7 @@ public sealed class LuaModule : Singleton<LuaModule>
     private LuaState? headLua;
     private LuaLooper? loop;
     private Component? _host;
-    private Task? preInitTask;
+    private Task<LuaState>? preInitTask;
     private volatile bool hasLuaBindDone;
     private int _generation;
 
@@ -120,27 +120,45 @@ public sealed class LuaModule : Singleton<LuaModule>
         return key;
     }
 
-    /// <summary>Creates the main state and starts its set-up on a worker; nothing when it exists.</summary>
+    /// <summary>
+    /// Starts creating the main state and opening its libraries and bindings on a worker; nothing when it
+    /// exists or is being made. Needs no host component and no window, so the client calls it before its window
+    /// opens and the two overlap. <see cref="MainState"/> is set by <see cref="Init"/>, which also binds the
+    /// scripts' frame tasks to <see cref="Host"/>.
+    /// </summary>
     public void PreInit()
     {
-        if (lua != null)
+        if (lua != null || preInitTask != null)
             return;
-        LuaState state = new();
-        lua = state;
-        Component? host = Host;
         preInitTask = Task.Run(() =>
         {
-            InitLuaState(state, host);
+            LuaState state = new();
+            try
+            {
+                OpenLibraries(state);
+            }
+            catch
+            {
+                state.Dispose();
+                throw;
+            }
             Interlocked.MemoryBarrier();
             hasLuaBindDone = true;
+            return state;
         });
     }
 
     /// <summary>Whether the main state's set-up has finished (the head state's never sets it).</summary>
     internal bool HasLuaBindDone => hasLuaBindDone;
 
-    // Touches no engine API, so it may run on a worker.
     private static void InitLuaState(LuaState state, Component? host)
+    {
+        OpenLibraries(state);
+        RegisterFrameTasks(state, host);
+    }
+
+    // Touches no engine API, so it may run on a worker.
+    private static void OpenLibraries(LuaState state)
     {
         state.OpenBaseLibraries();
         state.ClearStack();
@@ -153,42 +171,48 @@ public sealed class LuaModule : Singleton<LuaModule>
         LuaLibraries.OpenProfiler(state);
         state.ClearStack();
         Brisle.Generated.GorselFrameworkBindings.Register(state);
+    }
+
+    // Main thread: the tasks run on the host's object.
+    private static void RegisterFrameTasks(LuaState state, Component? host)
+    {
         if (host != null)
             LuaFrameTasks.Register(state, host);
     }
 
     /// <summary>
-    /// Finishes the main state as a per-frame task: waits for its set-up, registers the script
-    /// folders, runs "Init.lua" and calls "OnLuaInit" with the head configuration's code ("" when
-    /// there is none). Ends with <see cref="HasInitCompleted"/> true.
+    /// Finishes the main state as a per-frame task: waits for its set-up, binds its frame tasks to
+    /// <see cref="Host"/>, registers the script folders, runs "Init.lua" and calls "OnLuaInit" with
+    /// the head configuration's code ("" when there is none). Ends with <see cref="HasInitCompleted"/> true.
     /// </summary>
     public IEnumerator Init()
     {
-        if (lua == null)
+        if (lua == null && preInitTask == null)
             throw new InvalidOperationException("LuaModule.Init: PreInit has not created the main state.");
-        if (preInitTask != null && !hasLuaBindDone)
-            preInitTask.Wait();
-        // A set-up failure reaches the start-up chain here.
-        preInitTask?.GetAwaiter().GetResult();
-        preInitTask = null;
-
-        while (!hasLuaBindDone)
-            yield return null;
+        if (preInitTask != null)
+        {
+            // A set-up failure reaches the start-up chain here.
+            lua = preInitTask.GetAwaiter().GetResult();
+            preInitTask = null;
+        }
+        LuaState state = lua!;
+        RegisterFrameTasks(state, Host);
 
         if (LuaFileUtils.Instance.BeZip)
             InitLuaBundle(null);
-        InitLuaPath(lua);
-        WatchInDevelopment(lua, "main");
-        lua.Start();
-        lua.DoFile(EntryScript);
-        using (LuaFunction? onInit = lua.GetFunction("OnLuaInit"))
+        InitLuaPath(state);
+        WatchInDevelopment(state, "main");
+        state.Start();
+        state.DoFile(EntryScript);
+        using (LuaFunction? onInit = state.GetFunction("OnLuaInit"))
         {
             if (onInit == null)
                 throw new InvalidOperationException($"LuaModule: {EntryScript} defines no global function OnLuaInit; the game cannot start.");
             onInit.Invoke(HeadCode());
         }
-        BeginLooper(lua);
+        BeginLooper(state);
         HasInitCompleted = true;
+        yield break;
     }
 
     // The head configuration comes with the hot update; outside bundle mode there is none.
@@ -229,6 +253,10 @@ public sealed class LuaModule : Singleton<LuaModule>
         {
             if (headLua == null)
             {
+                // One state is set up at a time: a main state begun before the window opened finishes first
+                // (a failure of it is Init's to report).
+                if (preInitTask is { IsCompleted: false } pending)
+                    ((IAsyncResult)pending).AsyncWaitHandle.WaitOne();
                 headLua = new LuaState();
                 InitLuaState(headLua, Host);
             }
@@ -420,7 +448,8 @@ public sealed class LuaModule : Singleton<LuaModule>
         {
             try
             {
-                preInitTask.Wait();
+                // A state made and never taken by Init is closed with the rest.
+                lua ??= preInitTask.Result;
             }
             catch (AggregateException e)
             {
