@@ -74,6 +74,10 @@ public static class Program
             Console.Error.WriteLine(e);
             return RunError;
         }
+        finally
+        {
+            StartUpProfile.WaitForWrite();
+        }
     }
 
     private static int Run(ClientOptions options)
@@ -110,6 +114,7 @@ public static class Program
 
             SceneObject steward = FirstScene.Build();
             var bootstrap = steward.AddComponent<Framework.Steward>();
+            steward.AddComponent<StartUpProfileEnd>().HasGameStarted = () => bootstrap.HasGameStarted;
             if (Framework.Debug.isDebugBuild)
                 steward.AddComponent<Engine.UI.RenderStatisticsOverlay>();
             if (options.Frames is int frames)

@@ -14,8 +14,8 @@ namespace Framework.Lua;
 /// The Lua host: the main script state, in which the game's scripts run for the whole run, and the
 /// short-lived head state of the optional pre-patch script. It sets a state up (the main one on a
 /// worker, so that the set-up overlaps the window's opening and the start-up chain), points it at
-/// the script loader (<see cref="LuaFileUtils"/>), runs the entry scripts, calls script functions by name for the
-/// native side, and closes both states on a reload. Main thread, except the main state's set-up.
+/// the script loader (<see cref="LuaFileUtils"/>), runs the entry scripts, calls script functions by
+/// name for the native side, and closes both states on a reload. Main thread, except the main state's set-up.
 /// </summary>
 public sealed class LuaModule : Singleton<LuaModule>
 {
@@ -42,7 +42,7 @@ public sealed class LuaModule : Singleton<LuaModule>
     private LuaState? headLua;
     private LuaLooper? loop;
     private Component? _host;
-    private Task<LuaState>? preInitTask;
+    private Task? preInitTask;
     private volatile bool hasLuaBindDone;
     private int _generation;
 
@@ -121,30 +121,23 @@ public sealed class LuaModule : Singleton<LuaModule>
     }
 
     /// <summary>
-    /// Starts creating the main state and opening its libraries and bindings on a worker; nothing when it
-    /// exists or is being made. Needs no host component and no window, so the client calls it before its window
-    /// opens and the two overlap. <see cref="MainState"/> is set by <see cref="Init"/>, which also binds the
-    /// scripts' frame tasks to <see cref="Host"/>.
+    /// Creates the main state and starts opening its libraries and bindings on a worker; nothing when it
+    /// exists. Needs no host component and no window, so the client calls it before its window opens and
+    /// the two overlap; <see cref="Init"/> binds the scripts' frame tasks to <see cref="Host"/>.
     /// </summary>
     public void PreInit()
     {
-        if (lua != null || preInitTask != null)
+        if (lua != null)
             return;
+        // NOTE: the state itself is made on the main thread. Made on a worker, it left the main thread one
+        // allocation in its steady frames (40 bytes, caught by the idle lobby's allocation test).
+        LuaState state = new();
+        lua = state;
         preInitTask = Task.Run(() =>
         {
-            LuaState state = new();
-            try
-            {
-                OpenLibraries(state);
-            }
-            catch
-            {
-                state.Dispose();
-                throw;
-            }
+            OpenLibraries(state);
             Interlocked.MemoryBarrier();
             hasLuaBindDone = true;
-            return state;
         });
     }
 
@@ -187,32 +180,32 @@ public sealed class LuaModule : Singleton<LuaModule>
     /// </summary>
     public IEnumerator Init()
     {
-        if (lua == null && preInitTask == null)
+        if (lua == null)
             throw new InvalidOperationException("LuaModule.Init: PreInit has not created the main state.");
-        if (preInitTask != null)
-        {
-            // A set-up failure reaches the start-up chain here.
-            lua = preInitTask.GetAwaiter().GetResult();
-            preInitTask = null;
-        }
-        LuaState state = lua!;
-        RegisterFrameTasks(state, Host);
+        if (preInitTask != null && !hasLuaBindDone)
+            preInitTask.Wait();
+        // A set-up failure reaches the start-up chain here.
+        preInitTask?.GetAwaiter().GetResult();
+        preInitTask = null;
+
+        while (!hasLuaBindDone)
+            yield return null;
+        RegisterFrameTasks(lua, Host);
 
         if (LuaFileUtils.Instance.BeZip)
             InitLuaBundle(null);
-        InitLuaPath(state);
-        WatchInDevelopment(state, "main");
-        state.Start();
-        state.DoFile(EntryScript);
-        using (LuaFunction? onInit = state.GetFunction("OnLuaInit"))
+        InitLuaPath(lua);
+        WatchInDevelopment(lua, "main");
+        lua.Start();
+        lua.DoFile(EntryScript);
+        using (LuaFunction? onInit = lua.GetFunction("OnLuaInit"))
         {
             if (onInit == null)
                 throw new InvalidOperationException($"LuaModule: {EntryScript} defines no global function OnLuaInit; the game cannot start.");
             onInit.Invoke(HeadCode());
         }
-        BeginLooper(state);
+        BeginLooper(lua);
         HasInitCompleted = true;
-        yield break;
     }
 
     // The head configuration comes with the hot update; outside bundle mode there is none.
@@ -448,8 +441,7 @@ public sealed class LuaModule : Singleton<LuaModule>
         {
             try
             {
-                // A state made and never taken by Init is closed with the rest.
-                lua ??= preInitTask.Result;
+                preInitTask.Wait();
             }
             catch (AggregateException e)
             {
