@@ -82,6 +82,7 @@ public static class Program
 
     private static int Run(ClientOptions options)
     {
+        Framework.GameComposition.Compose();
         if (options.PackagePath != null)
             Application.PackagePath = options.PackagePath;
         // What needs no window is done on workers while it opens.

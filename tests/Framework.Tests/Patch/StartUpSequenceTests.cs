@@ -13,7 +13,7 @@ using Gorsel.Engine.Core;
 using Gorsel.Engine.UI.Graphics;
 using Gorsel.Framework.Tests.Download;
 using Gorsel.Framework.Tests.Resource;
-using Gorsel.Tools.PatchServer;
+using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Framework.Tests.Patch;
 
