@@ -74,7 +74,7 @@ internal static class WidgetTemplateTypes
         .Reference<RectTransform>("viewport", (c, v) => c.viewport = v)
         .Bool("horizontal", (c, v) => c.horizontal = v)
         .Bool("vertical", (c, v) => c.vertical = v)
-        .Enum<RecyclingScrollRect.MovementType>("movementType", (c, v) => c.movementType = v)
+        .Enum<MovementType>("movementType", (c, v) => c.movementType = v)
         .Float("elasticity", (c, v) => c.elasticity = v)
         .Bool("inertia", (c, v) => c.inertia = v)
         .Float("decelerationRate", (c, v) => c.decelerationRate = v)
