@@ -129,8 +129,8 @@ public sealed class LuaModule : Singleton<LuaModule>
     {
         if (lua != null)
             return;
-        // NOTE: the state itself is made on the main thread. Made on a worker, it left the main thread one
-        // allocation in its steady frames (40 bytes, caught by the idle lobby's allocation test).
+        // NOTE: the state itself stays on the main thread. Made on a worker, the idle lobby's allocation
+        // test failed more often (40 bytes once in steady frames); the cause was not found.
         LuaState state = new();
         lua = state;
         preInitTask = Task.Run(() =>
