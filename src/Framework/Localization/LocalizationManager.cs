@@ -99,7 +99,7 @@ public sealed class LocalizationManager
                 // code set names is taken; anything else was not written by us.
                 if (languageList.Contains(stored) || Language.IsKnown(stored))
                     return _currentLanguage = stored;
-                _sources.Warn($"Localization: ignoring stored language '{stored}', which names no known language");
+                _sources.Warn($"LOCALIZATION: ignoring stored language '{stored}', which names no known language");
             }
             return _currentLanguage = defaultLanguage;
         }

@@ -183,7 +183,7 @@ public sealed partial class UIController
             _calling++;
             try
             {
-                f.Call(args);
+                ScriptCall.CallInCall(f, args);
             }
             finally
             {

@@ -116,7 +116,7 @@ public sealed partial class UIController
     {
         if (SceneObject.ActiveInHierarchy)
             return true;
-        EngineLog.Warning($"UIController.{operation}: panel '{SceneObject.Name}' is not active; its animation does not run");
+        EngineLog.Warning($"UI: UIController.{operation}: panel '{SceneObject.Name}' is not active; its animation does not run");
         return false;
     }
 
@@ -300,17 +300,7 @@ public sealed partial class UIController
         ienMap?.Remove(fill.Image);
         LuaFunction? cb = fill.Callback;
         fill.Callback = null;
-        if (cb is not null)
-        {
-            try
-            {
-                cb.Call();
-            }
-            finally
-            {
-                cb.Dispose();
-            }
-        }
+        ScriptCall.CallOnce(cb, Area);
     }
 
     private IEnumerator runAVG(Text txt, string content, float interval)

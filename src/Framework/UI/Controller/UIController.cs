@@ -22,6 +22,8 @@ namespace Framework.UI;
 [LuaBind]
 public sealed partial class UIController : BaseController
 {
+    private const string Area = "UI";
+
     /// <summary>Default sound of opening a window.</summary>
     public const string AUDIO_DEF_OPEN_NAME = UISoundNames.Open;
     /// <summary>Default sound of closing a window.</summary>
@@ -96,7 +98,7 @@ public sealed partial class UIController : BaseController
             audioNameOpen = AUDIO_DEF_OPEN_NAME;
             audioNameClose = AUDIO_DEF_CLOSE_NAME;
         }
-        TableCallback.Call(luaTable, "OnInitEnd");
+        ScriptCall.CallMethod(luaTable, "OnInitEnd", Area);
     }
 
     /// <summary>Activates the panel, calls "OnOpenStart", plays the open clip (or finishes at once) and the open sound.</summary>
@@ -105,7 +107,7 @@ public sealed partial class UIController : BaseController
     {
         if (!SceneObject.ActiveSelf)
             SceneObject.SetActive(true);
-        TableCallback.Call(luaTable, "OnOpenStart");
+        ScriptCall.CallMethod(luaTable, "OnOpenStart", Area);
         if (noAni || !TryPlay(aniNameOpen, true))
             OnOpenFinish();
         PlayAudio(audioNameOpen);
@@ -136,7 +138,7 @@ public sealed partial class UIController : BaseController
 
     /// <summary>Calls "OnOpenEnd".</summary>
     [LuaIgnore]
-    public void OnOpenFinish() => TableCallback.Call(luaTable, "OnOpenEnd");
+    public void OnOpenFinish() => ScriptCall.CallMethod(luaTable, "OnOpenEnd", Area);
 
     /// <summary>Deactivates the panel, then calls "OnCloseEnd".</summary>
     [LuaIgnore]
@@ -144,7 +146,7 @@ public sealed partial class UIController : BaseController
     {
         if (SceneObject.ActiveSelf)
             SceneObject.SetActive(false);
-        TableCallback.Call(luaTable, "OnCloseEnd");
+        ScriptCall.CallMethod(luaTable, "OnCloseEnd", Area);
     }
 
     /// <summary>Plays <paramref name="path"/> on the UI sound channel; nothing for an empty path.</summary>
@@ -162,7 +164,7 @@ public sealed partial class UIController : BaseController
     [LuaIgnore]
     public void DoClear()
     {
-        TableCallback.Call(luaTable, "OnDestroyStart");
+        ScriptCall.CallMethod(luaTable, "OnDestroyStart", Area);
         // Taken out first so that an action adding another one cannot grow the list under the loop.
         Action[] actions = _clearActions.ToArray();
         _clearActions.Clear();
@@ -179,11 +181,11 @@ public sealed partial class UIController : BaseController
 
     /// <summary>Tells a recycled list cell it went back to its pool ("OnClearStart").</summary>
     [LuaIgnore]
-    public void DoLoopClear() => TableCallback.Call(luaTable, "OnClearStart");
+    public void DoLoopClear() => ScriptCall.CallMethod(luaTable, "OnClearStart", Area);
 
     /// <summary>Tells a list cell it now shows item <paramref name="index"/> ("OnIndexChanged").</summary>
     [LuaIgnore]
-    public void DoChangeLoopIndex(int index) => TableCallback.Call(luaTable, "OnIndexChanged", index);
+    public void DoChangeLoopIndex(int index) => ScriptCall.CallMethod(luaTable, "OnIndexChanged", Area, index);
 
     /// <summary>
     /// The root canvas's sorting order (-1 without a canvas). Writing a non-zero order also re-applies
@@ -223,14 +225,7 @@ public sealed partial class UIController : BaseController
             OnCloseFinish();
         else if (thisAniFinishCbs is not null && thisAniFinishCbs.Remove(clip, out LuaFunction? cb))
         {
-            try
-            {
-                cb.Call(luaTable, clip);
-            }
-            finally
-            {
-                cb.Dispose();
-            }
+            ScriptCall.CallOnce(cb, Area, luaTable, clip);
         }
     }
 

@@ -24,7 +24,7 @@ namespace Framework.UI;
 /// </summary>
 public sealed class DragCenter
 {
-    private const string Area = "DragCenter";
+    private const string Area = "UI";
 
     private readonly int mask;
     private RaycastHit posPoint;

@@ -19,7 +19,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed class DragObjectSensor : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private const string Area = "DragObjectSensor";
+    private const string Area = "UI";
 
     /// <summary>Pixels the pointer must move from the press to pick the unit up.</summary>
     public const float DRAG_DIS = 10.0f;
@@ -93,7 +93,7 @@ public sealed class DragObjectSensor : Component, IPointerDownHandler, IPointerU
     public void OnClick() => Raise("OnDragClick");
 
     /// <summary>Calls the table's function <paramref name="name"/> with (table, <see cref="CurPos"/>).</summary>
-    internal void Raise(string name) => ScriptFunctionCalls.CallMethod(LuaTable, name, Area, CurPos);
+    internal void Raise(string name) => ScriptCall.CallMethod(LuaTable, name, Area, CurPos);
 
     /// <inheritdoc />
     protected override void OnStart() => center ??= UIFactory.Instance.DragCenter;

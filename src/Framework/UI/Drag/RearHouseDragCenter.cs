@@ -24,7 +24,7 @@ namespace Framework.UI;
 /// </summary>
 public sealed class RearHouseDragCenter
 {
-    private const string Area = "RearHouseDragCenter";
+    private const string Area = "UI";
 
     /// <summary>The template of a zone's grid.</summary>
     public const string GridPlanePath = "Drag/RearHouse/GridPlane.prefab";

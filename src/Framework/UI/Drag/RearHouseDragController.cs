@@ -20,7 +20,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed class RearHouseDragController : Component
 {
-    private const string Area = "RearHouseDragController";
+    private const string Area = "UI";
 
     /// <summary>The template of one back plane.</summary>
     public const string ModelBackPath = "Drag/RearHouse/ModelBack.prefab";

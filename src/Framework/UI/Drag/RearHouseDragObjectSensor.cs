@@ -15,7 +15,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed class RearHouseDragObjectSensor : Component
 {
-    private const string Area = "RearHouseDragObjectSensor";
+    private const string Area = "UI";
 
     [NonCloned] private RearHouseDragCenter? center;
     [NonCloned] private bool isDrag;
@@ -40,7 +40,7 @@ public sealed class RearHouseDragObjectSensor : Component
             bool changed = !ReferenceEquals(model, value);
             model = value;
             if (changed && CurModel != null)
-                ScriptFunctionCalls.CallMethod(LuaTable, "OnDragEnter", Area, CurPos, 0);
+                ScriptCall.CallMethod(LuaTable, "OnDragEnter", Area, CurPos, 0);
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class RearHouseDragObjectSensor : Component
         putFlag = Advance(putFlag, "OnDragPut");
     }
 
-    internal void Raise(string name, Vector3 point) => ScriptFunctionCalls.CallMethod(LuaTable, name, Area, point);
+    internal void Raise(string name, Vector3 point) => ScriptCall.CallMethod(LuaTable, name, Area, point);
 
     /// <inheritdoc />
     protected override void OnStart() => center ??= UIFactory.Instance.RearHouseDragCenter;
@@ -117,7 +117,7 @@ public sealed class RearHouseDragObjectSensor : Component
             return 2;
         if (flag == 2)
         {
-            ScriptFunctionCalls.CallMethod(LuaTable, name, Area, CurPos, 0);
+            ScriptCall.CallMethod(LuaTable, name, Area, CurPos, 0);
             return 0;
         }
         return flag;

@@ -28,7 +28,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed partial class RearHouseDragPanel : Component
 {
-    private const string Area = "RearHouseDragPanel";
+    private const string Area = "UI";
 
     /// <summary>The main texture property.</summary>
     internal const string MainTex = "_MainTex";
@@ -58,6 +58,7 @@ public sealed partial class RearHouseDragPanel : Component
     [NonCloned] internal Material? backMaterial;
     [NonCloned] private Transform? dragModelRoot, staticModelRoot;
     [NonCloned] private string zoneName = "";
+    [NonCloned] private string _logArea = Area;
     [NonCloned] private LuaFunction? sendPosFunc;
     [NonCloned] private SceneObject? lockRoot, stageRoot;
     [NonCloned] private readonly List<LockData> lockList = new();
@@ -165,7 +166,8 @@ public sealed partial class RearHouseDragPanel : Component
     {
         center = owner;
         zoneName = name;
-        ScriptFunctionCalls.Replace(ref sendPosFunc, function);
+        _logArea = $"{Area}: zone '{name}'";
+        ScriptCall.Replace(ref sendPosFunc, function);
         if (Alive(checkRayField) is { } field)
             field.Name = name + RearHouseDragCenter.FieldSuffix;
     }
@@ -187,20 +189,7 @@ public sealed partial class RearHouseDragPanel : Component
     /// <summary>Calls the zone's position function with (<paramref name="point"/>, <paramref name="eventName"/>). Allocates nothing.</summary>
     internal void CheckPos(Vector3 point, string eventName)
     {
-        LuaFunction? f = sendPosFunc;
-        if (f is null || f.IsDisposed)
-            return;
-        try
-        {
-            int top = f.BeginCall();
-            LuaPush.Vector3(f.State.Handle, point);
-            f.State.Push(eventName);
-            f.EndCall(top, 2, 0);
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"{Area}: zone '{zoneName}': the position function failed: {e.Message}");
-        }
+        ScriptCall.Call(sendPosFunc, _logArea, point, eventName);
     }
 
     /// <inheritdoc />
@@ -218,7 +207,7 @@ public sealed partial class RearHouseDragPanel : Component
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        sendPosFunc = ScriptFunctionCalls.Release(sendPosFunc);
+        sendPosFunc = ScriptCall.Release(sendPosFunc);
         foreach (int id in loaderIds)
             LoaderUtils.unLoadPrefab(id);
         loaderIds.Clear();

@@ -20,7 +20,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed class UIDragPage : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private const string Area = "UIDragPage";
+    private const string Area = "UI";
 
     [NonCloned] private LuaFunction? mOnNextPage;
     [NonCloned] private LuaFunction? mOnDragOpera;
@@ -43,10 +43,10 @@ public sealed class UIDragPage : Component, IBeginDragHandler, IDragHandler, IEn
     [LuaIgnore]
     public bool IsTweening => durTweener is { IsActive: true };
 
-    public void SetNextPageFunction(LuaFunction? func) => ScriptFunctionCalls.Replace(ref mOnNextPage, func);
-    public void ClearNextPageFunc() => mOnNextPage = ScriptFunctionCalls.Release(mOnNextPage);
-    public void SetOnDragFunction(LuaFunction? func) => ScriptFunctionCalls.Replace(ref mOnDragOpera, func);
-    public void ClearOnDragFunc() => mOnDragOpera = ScriptFunctionCalls.Release(mOnDragOpera);
+    public void SetNextPageFunction(LuaFunction? func) => ScriptCall.Replace(ref mOnNextPage, func);
+    public void ClearNextPageFunc() => mOnNextPage = ScriptCall.Release(mOnNextPage);
+    public void SetOnDragFunction(LuaFunction? func) => ScriptCall.Replace(ref mOnDragOpera, func);
+    public void ClearOnDragFunc() => mOnDragOpera = ScriptCall.Release(mOnDragOpera);
 
     /// <inheritdoc />
     protected override void OnCreate()
@@ -76,7 +76,7 @@ public sealed class UIDragPage : Component, IBeginDragHandler, IDragHandler, IEn
             return;
         if (LocalPoint(eventData, out Vector2 p))
             mStartFingerPos = p;
-        ScriptFunctionCalls.Call(mOnDragOpera, Area, 1);
+        ScriptCall.Call(mOnDragOpera, Area, 1);
     }
 
     /// <inheritdoc />
@@ -92,12 +92,12 @@ public sealed class UIDragPage : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnEndDrag(PointerEventData eventData)
     {
         bool have = LocalPoint(eventData, out Vector2 p);
-        ScriptFunctionCalls.Call(mOnDragOpera, Area, 0);
+        ScriptCall.Call(mOnDragOpera, Area, 0);
         if (!have)
             return;
         float diff = IsVertical ? p.Y - mStartFingerPos.Y : p.X - mStartFingerPos.X;
         if (MathF.Abs(diff) >= NextPixel)
-            ScriptFunctionCalls.Call(mOnNextPage, Area, diff > 0f ? 0 : 1);
+            ScriptCall.Call(mOnNextPage, Area, diff > 0f ? 0 : 1);
         else
             BackToOri();
     }

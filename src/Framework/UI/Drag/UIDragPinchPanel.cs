@@ -15,7 +15,7 @@ namespace Framework.UI;
 [LuaBind]
 public sealed class UIDragPinchPanel : Component
 {
-    private const string Area = "UIDragPinchPanel";
+    private const string Area = "UI";
 
     [NonCloned] private UIDragPinchHandler? oprHandler;
     [NonCloned] private LuaFunction? dragFunc, clickFunc, dragBeginFunc, dragEndFunc, pinchFunc, longPressFunc, touchEndFunc, rotateFunc, doubleMoveFunc;
@@ -25,15 +25,15 @@ public sealed class UIDragPinchPanel : Component
     [LuaIgnore]
     public UIDragPinchHandler? Handler => oprHandler;
 
-    public void setDragFunc(LuaFunction? func) => ScriptFunctionCalls.Replace(ref dragFunc, func);
-    public void setClickFunc(LuaFunction? func) => ScriptFunctionCalls.Replace(ref clickFunc, func);
-    public void setDragBeginFunc(LuaFunction? func) => ScriptFunctionCalls.Replace(ref dragBeginFunc, func);
-    public void setDragEndFunc(LuaFunction? func) => ScriptFunctionCalls.Replace(ref dragEndFunc, func);
-    public void setPinchFunc(LuaFunction? func) => ScriptFunctionCalls.Replace(ref pinchFunc, func);
-    public void setLongPressFunc(LuaFunction? func) => ScriptFunctionCalls.Replace(ref longPressFunc, func);
-    public void setTouchEndFunc(LuaFunction? func) => ScriptFunctionCalls.Replace(ref touchEndFunc, func);
-    public void setRotateFunc(LuaFunction? func) => ScriptFunctionCalls.Replace(ref rotateFunc, func);
-    public void setDoubleMoveFunc(LuaFunction? func) => ScriptFunctionCalls.Replace(ref doubleMoveFunc, func);
+    public void setDragFunc(LuaFunction? func) => ScriptCall.Replace(ref dragFunc, func);
+    public void setClickFunc(LuaFunction? func) => ScriptCall.Replace(ref clickFunc, func);
+    public void setDragBeginFunc(LuaFunction? func) => ScriptCall.Replace(ref dragBeginFunc, func);
+    public void setDragEndFunc(LuaFunction? func) => ScriptCall.Replace(ref dragEndFunc, func);
+    public void setPinchFunc(LuaFunction? func) => ScriptCall.Replace(ref pinchFunc, func);
+    public void setLongPressFunc(LuaFunction? func) => ScriptCall.Replace(ref longPressFunc, func);
+    public void setTouchEndFunc(LuaFunction? func) => ScriptCall.Replace(ref touchEndFunc, func);
+    public void setRotateFunc(LuaFunction? func) => ScriptCall.Replace(ref rotateFunc, func);
+    public void setDoubleMoveFunc(LuaFunction? func) => ScriptCall.Replace(ref doubleMoveFunc, func);
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -46,30 +46,30 @@ public sealed class UIDragPinchPanel : Component
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        dragFunc = ScriptFunctionCalls.Release(dragFunc);
-        clickFunc = ScriptFunctionCalls.Release(clickFunc);
-        dragBeginFunc = ScriptFunctionCalls.Release(dragBeginFunc);
-        dragEndFunc = ScriptFunctionCalls.Release(dragEndFunc);
-        pinchFunc = ScriptFunctionCalls.Release(pinchFunc);
-        longPressFunc = ScriptFunctionCalls.Release(longPressFunc);
-        touchEndFunc = ScriptFunctionCalls.Release(touchEndFunc);
-        rotateFunc = ScriptFunctionCalls.Release(rotateFunc);
-        doubleMoveFunc = ScriptFunctionCalls.Release(doubleMoveFunc);
+        dragFunc = ScriptCall.Release(dragFunc);
+        clickFunc = ScriptCall.Release(clickFunc);
+        dragBeginFunc = ScriptCall.Release(dragBeginFunc);
+        dragEndFunc = ScriptCall.Release(dragEndFunc);
+        pinchFunc = ScriptCall.Release(pinchFunc);
+        longPressFunc = ScriptCall.Release(longPressFunc);
+        touchEndFunc = ScriptCall.Release(touchEndFunc);
+        rotateFunc = ScriptCall.Release(rotateFunc);
+        doubleMoveFunc = ScriptCall.Release(doubleMoveFunc);
     }
 
     private void OnEvent(string name, Vector2 value)
     {
         switch (name)
         {
-            case UIDragPinchHandler.EVENT_CLICK: ScriptFunctionCalls.Call(clickFunc, Area, value); break;
-            case UIDragPinchHandler.EVENT_LONG_PRESS: ScriptFunctionCalls.Call(longPressFunc, Area); break;
-            case UIDragPinchHandler.EVENT_DRAG: ScriptFunctionCalls.Call(dragFunc, Area, value); break;
-            case UIDragPinchHandler.EVENT_DRAG_START: ScriptFunctionCalls.Call(dragBeginFunc, Area, value); break;
-            case UIDragPinchHandler.EVENT_DOUBLE_MOVE: ScriptFunctionCalls.Call(doubleMoveFunc, Area, value); break;
-            case UIDragPinchHandler.EVENT_TOUCH_END: ScriptFunctionCalls.Call(touchEndFunc, Area); break;
-            case UIDragPinchHandler.EVENT_DRAG_END: ScriptFunctionCalls.Call(dragEndFunc, Area, value); break;
-            case UIDragPinchHandler.EVENT_ROTATE: ScriptFunctionCalls.Call(rotateFunc, Area, value); break;
-            case UIDragPinchHandler.EVENT_PINCH: ScriptFunctionCalls.Call(pinchFunc, Area, value); break;
+            case UIDragPinchHandler.EVENT_CLICK: ScriptCall.Call(clickFunc, Area, value); break;
+            case UIDragPinchHandler.EVENT_LONG_PRESS: ScriptCall.Call(longPressFunc, Area); break;
+            case UIDragPinchHandler.EVENT_DRAG: ScriptCall.Call(dragFunc, Area, value); break;
+            case UIDragPinchHandler.EVENT_DRAG_START: ScriptCall.Call(dragBeginFunc, Area, value); break;
+            case UIDragPinchHandler.EVENT_DOUBLE_MOVE: ScriptCall.Call(doubleMoveFunc, Area, value); break;
+            case UIDragPinchHandler.EVENT_TOUCH_END: ScriptCall.Call(touchEndFunc, Area); break;
+            case UIDragPinchHandler.EVENT_DRAG_END: ScriptCall.Call(dragEndFunc, Area, value); break;
+            case UIDragPinchHandler.EVENT_ROTATE: ScriptCall.Call(rotateFunc, Area, value); break;
+            case UIDragPinchHandler.EVENT_PINCH: ScriptCall.Call(pinchFunc, Area, value); break;
         }
     }
 }

@@ -192,16 +192,7 @@ public sealed class FlyIconPool : Component
     private void RaiseEnd()
     {
         BatchEnded?.Invoke();
-        if (allFlyEndCallback is null)
-            return;
-        try
-        {
-            allFlyEndCallback.Call();
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"UI: fly icon batch-end callback failed: {e.Message}");
-        }
+        ScriptCall.Call(allFlyEndCallback, "UI");
     }
 
     private static FlyRequest Read(LuaTable t)

@@ -172,21 +172,8 @@ public partial class UIModelStage
     private void FinishFade(LuaFunction? callback)
     {
         fadeTask = null;
-        if (callback == null)
-            return;
-        try
-        {
-            if (!callback.IsDisposed)
-                callback.Call();
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"UI: model stage {ID}: the camera fade callback failed: {e.Message}");
-        }
-        finally
-        {
-            callback.Dispose();
-        }
+        if (callback != null)
+            ScriptCall.CallOnce(callback, $"UI: model stage {ID}");
     }
 
     // A fade still waiting stops with the stage; one already blending runs on its tween and ends with it.

@@ -135,12 +135,8 @@ public partial class UIModelStage
                 return;
             models[id] = obj;
             ModelJumpTo(id, 0, 0f, 0f, 0f, 1f);
-            if (callback != null && !callback.IsDisposed)
-                callback.Call(id);
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"UI: model stage {ID}: the callback of model {id} failed: {e.Message}");
+            if (callback != null)
+                ScriptCall.Call(callback, $"UI: model stage {ID}: model {id}", id);
         }
         finally
         {

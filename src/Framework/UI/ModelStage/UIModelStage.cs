@@ -145,14 +145,7 @@ public partial class UIModelStage : Component
     {
         if (luaTable == null || luaTable.IsDisposed)
             return;
-        try
-        {
-            TableCallback.Call(luaTable, name, args);
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"UI: model stage {ID} '{SceneObject.Name}': \"{name}\" failed: {e.Message}");
-        }
+        ScriptCall.CallMethodWith(luaTable, name, $"UI: model stage {ID} '{SceneObject.Name}'", args);
     }
 
     protected override void OnDestroy()

@@ -244,21 +244,8 @@ public sealed class UIModelStageDraw : UIModelStage
         animatorSlider = box.GetOrAddComponent<UIAnimatorSlider>();
         animatorSlider.Init();
         curSlideValue = 0f;
-        if (loadEndCallback == null)
-            return;
-        try
-        {
-            if (!loadEndCallback.IsDisposed)
-                loadEndCallback.Call();
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"UI: draw stage {ID}: the box callback failed: {e.Message}");
-        }
-        finally
-        {
-            loadEndCallback.Dispose();
-        }
+        if (loadEndCallback != null)
+            ScriptCall.CallOnce(loadEndCallback, $"UI: draw stage {ID}");
     }
 
     private void PlaceCell(int position, string path)
@@ -322,17 +309,8 @@ public sealed class UIModelStageDraw : UIModelStage
         foreach (EffectController effect in effects)
             effect.TurnOn();
         DragReaction = null;
-        if (slideEndCallback == null)
-            return;
-        try
-        {
-            if (!slideEndCallback.IsDisposed)
-                slideEndCallback.Call();
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"UI: draw stage {ID}: the slide-end callback failed: {e.Message}");
-        }
+        if (slideEndCallback != null)
+            ScriptCall.Call(slideEndCallback, $"UI: draw stage {ID}");
     }
 
     private void StartEndWait(TimelinePlayer director, float seconds, bool intro)

@@ -208,17 +208,8 @@ public sealed class UIRealtimeStagePlayer : Component
     {
         stopped.Stopped -= onStopped;
         Revert();
-        LuaFunction? callback = endCallback;
-        if (callback == null || callback.IsDisposed)
-            return;
-        try
-        {
-            callback.Call();
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"UI: real-time stage on '{SceneObject.Name}': the end callback failed: {e.Message}");
-        }
+        if (endCallback is { IsDisposed: false } callback)
+            ScriptCall.Call(callback, $"UI: real-time stage on '{SceneObject.Name}'");
     }
 
     private TimelinePlayer? FirstDirector() =>

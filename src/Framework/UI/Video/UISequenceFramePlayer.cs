@@ -128,15 +128,6 @@ public sealed class UISequenceFramePlayer : Component
     private void RaiseEnd()
     {
         Ended?.Invoke();
-        if (endCallback is null)
-            return;
-        try
-        {
-            endCallback.Call();
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"UI: frame sequence end callback failed: {e.Message}");
-        }
+        ScriptCall.Call(endCallback, "UI");
     }
 }

@@ -238,6 +238,6 @@ public class UIVideoPlayer : UIVideoPlayerBase
     protected void RaiseEnd()
     {
         Ended?.Invoke();
-        ScriptFunctionCalls.Call(endCallback, "UI: video");
+        ScriptCall.Call(endCallback, "UI: video");
     }
 }

@@ -121,17 +121,7 @@ public sealed class UILoadingBar : Component
     {
         LuaFunction? f = finishFunc;
         finishFunc = null;
-        if (f is null)
-            return;
-        try
-        {
-            if (!f.IsDisposed)
-                f.Call(luaObj);
-        }
-        finally
-        {
-            f.Dispose();
-        }
+        ScriptCall.CallOnce(f, "UI", luaObj);
     }
 
     private void Show(float value)
