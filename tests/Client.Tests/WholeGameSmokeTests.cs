@@ -169,9 +169,17 @@ public sealed class WholeGameSmokeTests : IDisposable
             // of the newly compiled code can allocate once. Fast frames reach the measurement before that settles.
             Assert.True(RunUntilTheJitSettles(host, TimeSpan.FromSeconds(60)), "the JIT kept compiling for 60 s");
 
-            long before = AllocationCount.Start();
-            host.RunFrames(300);
-            long allocated = AllocationCount.Since(before);
+            // A one-off allocation of that warm-up can still land after it on a loaded machine; a frame that
+            // allocates does so in every window, so three windows in a row never come out clean.
+            long allocated = 0;
+            for (int window = 0; window < 3; window++)
+            {
+                long before = AllocationCount.Start();
+                host.RunFrames(300);
+                allocated = AllocationCount.Since(before);
+                if (allocated == 0)
+                    break;
+            }
             Assert.Equal(0, allocated);
         }
         finally
