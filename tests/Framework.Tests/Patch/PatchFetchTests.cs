@@ -230,6 +230,8 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         global::Framework.Debug.isDebugBuild = true;
         HiddenChannel.DevServer = DevServer;
         global::Framework.Download.DownloadConst.PatchTimeout = 1;
+        // The server stalls only on a file it has: without one it would answer "not found" at once.
+        File.WriteAllText(Path.Combine(_fx.Server.Root, "intranet"), """{"CN": {"windows": "http://intra.example"}}""");
         _fx.Server.Faults.Add("/intranet", Fault.Stall(0), times: 1);
         var watch = Stopwatch.StartNew();
 
