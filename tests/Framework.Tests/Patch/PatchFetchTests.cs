@@ -117,12 +117,12 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         // Long after start-up, as when a script asks for the table again later in the game.
         Host.RunFrames(60 * 100);
         PatchVersion first = FetchVersion("", 10f)!;
-        Assert.Equal(1, ServerLog().Count);
+        Assert.Single(ServerLog());
         Assert.Equal(200, PatchUtils.patchVersionRespCode);
 
         Host.RunFrames(60 * 5);
         Assert.Same(first, FetchVersion("", 10f));
-        Assert.Equal(1, ServerLog().Count);
+        Assert.Single(ServerLog());
 
         Host.RunFrames(60 * 6);
         PatchVersion third = FetchVersion("", 10f)!;

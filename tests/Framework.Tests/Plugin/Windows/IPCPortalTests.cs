@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Runtime.Versioning;
 using System.Text;
 using Framework.Plugin.Windows;
 
@@ -9,6 +10,7 @@ namespace Gorsel.Framework.Tests.Plugin.Windows;
 /// The launcher link end to end over Unix-domain sockets, with the other end played by the test and
 /// link time running 100 times faster than real time.
 /// </summary>
+[UnsupportedOSPlatform("windows")]
 public sealed class IPCPortalTests : AppTestBase
 {
     private const string Name = "launcher";
