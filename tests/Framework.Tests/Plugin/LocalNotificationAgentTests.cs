@@ -10,10 +10,15 @@ public sealed class LocalNotificationAgentTests : NetTestBase
 {
     private const string L = "local L = Framework.Plugin.LocalNotificationAgent\n";
     private readonly List<ProcessStartInfo> _started = [];
+    private readonly SkippingClock _clock = new();
 
     public LocalNotificationAgentTests() => Hook();
 
-    private void Hook() => NotificationPack.Starting = _started.Add;
+    private void Hook()
+    {
+        NotificationPack.Starting = _started.Add;
+        NotificationPack.Clock = _clock;
+    }
 
     private void Restart()
     {
@@ -91,7 +96,7 @@ public sealed class LocalNotificationAgentTests : NetTestBase
     {
         Run(L + "L.SetStrategy(1); L.Init(); L.ScheduleLocalNotification('later', 'm', 3600, false, 0); L.ScheduleLocalNotification('soon', 'm', 1, false, 0)");
         Restart();
-        Thread.Sleep(1100);
+        _clock.Skip(TimeSpan.FromSeconds(1.1));
         Run(L + "L.SetStrategy(1); L.Init()");
         Host.RunFrames(2);
 
@@ -128,5 +133,15 @@ public sealed class LocalNotificationAgentTests : NetTestBase
 
         Run(L + "L.Reset()");
         Assert.Equal((false, 10000, 0f, 0f), (s.mVibration, s.mWakeLockTime, s.mColor.R, s.mColor.A));
+    }
+
+    // The system's time plus what the test skipped.
+    private sealed class SkippingClock : TimeProvider
+    {
+        private TimeSpan _skipped;
+
+        public void Skip(TimeSpan time) => _skipped += time;
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + _skipped;
     }
 }

@@ -43,6 +43,12 @@ public static class NotificationPack
     /// <summary>Sees (and replaces) each start of the program (tests).</summary>
     internal static Action<ProcessStartInfo>? Starting { get; set; }
 
+    /// <summary>The clock fire dates are set and compared by (the system's; tests skip ahead).</summary>
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Now by <see cref="Clock"/>, in UTC.</summary>
+    internal static DateTime UtcNow => Clock.GetUtcNow().UtcDateTime;
+
     /// <summary>A new id: the stored one plus 1 (1 on a fresh install), stored at once.</summary>
     public static int NextId()
     {
@@ -261,5 +267,6 @@ public static class NotificationPack
         s_reportedMissing = false;
         IdLoadedHandler = null;
         Starting = null;
+        Clock = TimeProvider.System;
     }
 }
