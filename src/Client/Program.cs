@@ -78,6 +78,7 @@ public static class Program
 
     private static int Run(ClientOptions options)
     {
+        Framework.GameComposition.Compose();
         if (options.PackagePath != null)
             Application.PackagePath = options.PackagePath;
         // The first screen's text needs the system faces: they are read while the window opens.

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using Framework.Patch;
 using Framework.Resource;
 using Gorsel.Tools.BundleBuilder;
+using Gorsel.Tools.LoopbackServer;
 using Gorsel.Tools.PatchServer;
 
 namespace Gorsel.Client.Tests;

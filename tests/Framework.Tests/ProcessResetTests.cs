@@ -17,7 +17,6 @@ public sealed class ProcessResetTests : AppTestBase
     {
         { "loose script folder", () => LuaConst.LooseLuaDir = "/elsewhere", () => LuaConst.LooseLuaDir != "/elsewhere" },
         { "UI sound player", () => UISound.Player = _ => { }, () => UISound.Player is null },
-        { "UI camera provider", () => UIFactory.MainCameraProvider = () => null, () => UIFactory.MainCameraProvider is null },
         { "patch notices", () => ResourceServices.Notices = s_otherNotices, () => !ReferenceEquals(ResourceServices.Notices, s_otherNotices) },
         { "forced sync bundle opens", () => AssetParser.ForceSyncMode = true, () => !AssetParser.ForceSyncMode },
         { "loader disposal budget", () => LoaderFactory.MaxDisposeCountPerFrame = 1, () => LoaderFactory.MaxDisposeCountPerFrame == 10 },

@@ -5,6 +5,7 @@ using System.Text;
 using Framework.Patch;
 using Framework.Resource;
 using Framework.Tools;
+using Gorsel.Tools.LoopbackServer;
 using Gorsel.Tools.PatchServer;
 
 namespace Gorsel.Tools.Tests;

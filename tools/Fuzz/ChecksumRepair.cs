@@ -47,7 +47,7 @@ public static class ChecksumRepair
             long offset = BinaryPrimitives.ReadInt64LittleEndian(bundle.AsSpan(at));
             long stored = BinaryPrimitives.ReadInt64LittleEndian(bundle.AsSpan(at + 8));
             // Stored payloads only: a compressed one cannot be edited in place.
-            if (bundle[at + 24] == 0 && offset >= 0 && stored >= 0 && dataStart + offset <= bundle.Length && stored <= bundle.Length - dataStart - offset)
+            if (bundle[at + 24] == 0 && BundleRehash.LiesInside(bundle.Length, dataStart, offset, stored))
                 RepairFile(bundle.AsSpan((int)(dataStart + offset), (int)stored));
         }
         BundleRehash.Rehash(bundle);

@@ -19,6 +19,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        global::Framework.GameComposition.Compose();
         if (args.Length == 0)
             return Usage();
         string? target = args.Length > 1 ? args[1] : null;

@@ -3,6 +3,7 @@ using System.Text;
 using Framework.Patch;
 using Framework.Resource;
 using Framework.Tools;
+using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Tools.PatchServer;
 
@@ -23,14 +24,15 @@ public static class PatchTree
     {
         string platform = options.Platform.ToLowerInvariant();
         string bundles = Path.Combine(package, "bundles", platform);
-        string listPath = Path.Combine(bundles, Patcher.FilesTxt);
+        string listPath = Path.Combine(bundles, ResourceNames.ListFile);
         PatchInfo list = PatchInfo.Parse(File.ReadAllBytes(listPath), listPath)
             ?? throw new InvalidDataException($"{listPath}: not a valid file list");
-        PatchVersion package_ = PatchVersion.Parse(File.ReadAllBytes(Path.Combine(bundles, Patcher.VersionTxt)))
-            ?? throw new InvalidDataException($"{Path.Combine(bundles, Patcher.VersionTxt)}: not a valid version table");
+        var package_ = new PatchVersionFields(File.ReadAllBytes(Path.Combine(bundles, ResourceNames.PatchVersionFile)));
+        if (!package_.isValid)
+            throw new InvalidDataException($"{Path.Combine(bundles, ResourceNames.PatchVersionFile)}: not a valid version table");
 
         string files = Path.Combine(root, PatchServerHost.FileFolder);
-        string repo = Path.Combine(files, Patcher.MD5CollectionFolder);
+        string repo = Path.Combine(files, ResourceNames.RepositoryFolder);
         Directory.CreateDirectory(repo);
         var published = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string name in list.Keys)
@@ -45,14 +47,14 @@ public static class PatchTree
         string listDir = Path.Combine(files, options.VersionPath, "bundles", platform);
         Directory.CreateDirectory(listDir);
         string text = list.Dump();
-        byte[] listBytes = options.Compress ? EngineUtils.Zip(text) : Utf8NoBom.GetBytes(text);
-        string fullList = Path.Combine(listDir, Patcher.FilesTxtFullZip);
+        byte[] listBytes = options.Compress ? GZipText.Zip(text) : Utf8NoBom.GetBytes(text);
+        string fullList = Path.Combine(listDir, ResourceNames.FullListZipFile);
         File.WriteAllBytes(fullList, listBytes);
         string? signature = null;
         if (options.SigningKey != null)
         {
-            signature = fullList + PatchSignature.SignatureSuffix;
-            File.WriteAllText(signature, PatchSignature.Sign(listBytes, options.SigningKey));
+            signature = fullList + SignatureFile.Suffix;
+            File.WriteAllText(signature, SignatureFile.Sign(listBytes, options.SigningKey));
         }
 
         string mark = options.SpMark.Length > 0 ? "_" + options.SpMark : "";
@@ -60,17 +62,17 @@ public static class PatchTree
         Directory.CreateDirectory(versionDir);
         var values = new Dictionary<string, string>(StringComparer.Ordinal)
         {
-            [PatchVersion.KeyLcr] = package_.lcr.ToString(CultureInfo.InvariantCulture),
-            [PatchVersion.KeyLuaRvn] = package_.luaRvn.ToString(CultureInfo.InvariantCulture),
-            [PatchVersion.KeyEngineRvn] = package_.engineRvn.ToString(CultureInfo.InvariantCulture),
-            [PatchVersion.KeyMinEngineRvn] = package_.minEngineRvn.ToString(CultureInfo.InvariantCulture),
-            [PatchVersion.KeyDownload] = options.FileBase,
-            [PatchVersion.KeyDownloadVersion] = options.VersionBase,
-            [PatchVersion.KeySpMark] = options.SpMark,
-            [PatchVersion.KeyVersionPath] = options.VersionPath,
-            [PatchVersion.KeyDownloadLog] = "1",
-            [PatchVersion.KeyPatchInfoSize] = listBytes.LongLength.ToString(CultureInfo.InvariantCulture),
-            [PatchVersion.KeyPatchInfoMD5] = FileUtils.CalculateMD5(listBytes)!,
+            [PatchVersionFields.KeyLcr] = package_.lcr.ToString(CultureInfo.InvariantCulture),
+            [PatchVersionFields.KeyLuaRvn] = package_.luaRvn.ToString(CultureInfo.InvariantCulture),
+            [PatchVersionFields.KeyEngineRvn] = package_.engineRvn.ToString(CultureInfo.InvariantCulture),
+            [PatchVersionFields.KeyMinEngineRvn] = package_.minEngineRvn.ToString(CultureInfo.InvariantCulture),
+            [PatchVersionFields.KeyDownload] = options.FileBase,
+            [PatchVersionFields.KeyDownloadVersion] = options.VersionBase,
+            [PatchVersionFields.KeySpMark] = options.SpMark,
+            [PatchVersionFields.KeyVersionPath] = options.VersionPath,
+            [PatchVersionFields.KeyDownloadLog] = "1",
+            [PatchVersionFields.KeyPatchInfoSize] = listBytes.LongLength.ToString(CultureInfo.InvariantCulture),
+            [PatchVersionFields.KeyPatchInfoMD5] = Md5Text.Of(listBytes),
         };
         if (options.VersionValues != null)
         {
@@ -81,14 +83,14 @@ public static class PatchTree
         File.WriteAllText(versionTable, VersionTableText(values), Utf8NoBom);
 
         string headConfig = Path.Combine(versionDir, "head_config_" + platform + mark);
-        byte[] headBytes = Encoding.ASCII.GetBytes(AES.AESEncryptStringToBase64(options.HeadConfigJson, Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey)));
+        byte[] headBytes = Encoding.ASCII.GetBytes(Convert.ToBase64String(AesCipher.Encrypt(Encoding.UTF8.GetBytes(options.HeadConfigJson), Encoding.ASCII.GetBytes(CipherKeys.HeadConfigKey))));
         File.WriteAllBytes(headConfig, headBytes);
         string? headSignature = null;
         if (options.SigningKey != null)
         {
             // Signed as served, over the encrypted text: the client checks it before decrypting.
-            headSignature = headConfig + PatchSignature.SignatureSuffix;
-            File.WriteAllText(headSignature, PatchSignature.Sign(headBytes, options.SigningKey));
+            headSignature = headConfig + SignatureFile.Suffix;
+            File.WriteAllText(headSignature, SignatureFile.Sign(headBytes, options.SigningKey));
         }
         return new PublishResult(versionTable, headConfig, fullList, signature, published, headSignature);
     }

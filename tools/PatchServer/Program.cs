@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Tools.PatchServer;
 

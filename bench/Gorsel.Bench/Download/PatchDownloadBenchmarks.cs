@@ -12,7 +12,7 @@ using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Rendering.Headless;
 using Gorsel.Engine.Rendering.Raylib;
 using Gorsel.Engine.Scene;
-using Gorsel.Tools.PatchServer;
+using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Bench.Download;
 

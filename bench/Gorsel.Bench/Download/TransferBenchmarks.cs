@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Gorsel.Engine.Networking;
-using Gorsel.Tools.PatchServer;
+using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Bench.Download;
 

@@ -4,13 +4,16 @@ namespace Gorsel.Engine.Assets;
 
 /// <summary>
 /// Resolves references between assets when a template, material or scene is loaded. By default the
-/// referenced bundle must already be loaded (the resource layer loads a bundle's dependencies first); a
-/// loader layer may install its own <see cref="Resolver"/>. Main thread.
+/// referenced bundle must already be loaded (the resource layer loads a bundle's dependencies first).
+/// Main thread.
 /// </summary>
 public static class AssetReferences
 {
-    /// <summary>Replaces the default lookup; null restores it.</summary>
-    public static Func<AssetReference, Type, EngineObject?>? Resolver { get; set; }
+    /// <summary>
+    /// Replaces the default lookup; null restores it. NOTE: only the engine's own tests set it, to stand a
+    /// failing lookup in for a decoder fault nobody foresaw; nothing in the system does.
+    /// </summary>
+    internal static Func<AssetReference, Type, EngineObject?>? Resolver { get; set; }
 
     /// <summary>The referenced asset, or null (with a warning) when it cannot be found.</summary>
     public static EngineObject? Resolve(AssetReference reference, Type expected)

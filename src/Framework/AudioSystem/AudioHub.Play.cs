@@ -218,7 +218,4 @@ public sealed partial class AudioHub
         cache[path] = result;
         return result;
     }
-
-    /// <summary>Makes the hub play the UI's sounds (clicks, panels) on its UI channel.</summary>
-    internal static void TakeUISound() => UISound.Player = static path => PlayUISfxByPath(path, 1, 1f);
 }

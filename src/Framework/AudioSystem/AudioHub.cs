@@ -41,6 +41,9 @@ public sealed partial class AudioHub
     {
     }
 
+    /// <summary>Called each time <see cref="Init(string)"/> has made the channels (the start-up composition hands the UI's sounds to the hub here).</summary>
+    internal static Action? ChannelsReady { get; set; }
+
     /// <summary>The loader of the channel root template, or none.</summary>
     [LuaIgnore]
     public ObjectLoader? rootLoader;
@@ -139,7 +142,7 @@ public sealed partial class AudioHub
         hub.noiseSource = FindSource(root, NoiseName);
         if (hub.musicSource?.OutputAudioMixerGroup is { } group)
             hub.mixer = group.Mixer;
-        TakeUISound();
+        ChannelsReady?.Invoke();
     }
 
     /// <summary>Destroys the channels and releases the root's loader. Settings, paths, the mute list and the voice caches stay.</summary>

@@ -65,7 +65,7 @@ public sealed class DownloadMonitor
 
     internal static void DecideLogEnabled(DateTime now)
     {
-        PatchVersion? table = Patcher.svrPatchVersion ?? Patcher.LocalPatchVersion;
+        PatchVersionFields? table = DownloadServices.Patch.VersionTable;
         float share = table?.downloadLog ?? 1f;
         double t = (now - new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified)).TotalMilliseconds;
         _logEnabled = (t % 1000.0) / 1000.0 < share;

@@ -88,8 +88,8 @@ public static class DownloadSetting
     {
         netErrorBoxID = NativeUtils.ShowPromptBox(
             static confirm => SyncContextHelper.Post(() => OnHandleNetError(confirm)),
-            Patcher.GetPatchText("tipTitle", ""), Patcher.GetPatchText("retryDownload", ""),
-            Patcher.GetPatchText("btnConfirm", ""), Patcher.GetPatchText("btnCancel", ""));
+            DownloadServices.Patch.GetPatchText("tipTitle", ""), DownloadServices.Patch.GetPatchText("retryDownload", ""),
+            DownloadServices.Patch.GetPatchText("btnConfirm", ""), DownloadServices.Patch.GetPatchText("btnCancel", ""));
     }
 
     /// <summary>The box's answer: cancel exits the application; either way the count starts again.</summary>
@@ -111,8 +111,8 @@ public static class DownloadSetting
             return;
         serverErrorBoxID = NativeUtils.ShowPromptBox(
             static confirm => SyncContextHelper.Post(() => OnHandleServerError(confirm)),
-            Patcher.GetPatchText("tipTitle", ""), Patcher.GetPatchText("retryDownload", ""),
-            Patcher.GetPatchText("btnConfirm", ""), Patcher.GetPatchText("btnCancel", ""));
+            DownloadServices.Patch.GetPatchText("tipTitle", ""), DownloadServices.Patch.GetPatchText("retryDownload", ""),
+            DownloadServices.Patch.GetPatchText("btnConfirm", ""), DownloadServices.Patch.GetPatchText("btnCancel", ""));
     }
 
     /// <summary>The unreachable-server box's answer: confirm resumes the downloads, cancel exits.</summary>

@@ -46,7 +46,7 @@ public static class GameDownloadJob
     /// table's newbie size and every later one go to "_nonnewbie", the others to "_patch". Files the lazy
     /// pattern matches are left to on-demand fetching.
     /// </summary>
-    public static void PreparePatchJobs(PatchVersion? version, string? prepatchPattern, string? lazyPattern)
+    public static void PreparePatchJobs(PatchVersionFields? version, string? prepatchPattern, string? lazyPattern)
     {
         Regex? lazy = string.IsNullOrEmpty(lazyPattern) ? null : new Regex(lazyPattern, RegexOptions.CultureInvariant);
         DocDownloadManager manager = DocDownloadManager.Instance;
@@ -60,7 +60,7 @@ public static class GameDownloadJob
         nonNewbieJob = nonNewbie;
         // 64-bit: a newbie size of 2048 MiB or more must not wrap around.
         long limit = (version?.newbieSize ?? 0) * BytesPerMB;
-        PatchInfo? list = Patcher.GetCurrentPatchInfo();
+        PatchInfo? list = DownloadServices.Patch.CurrentList;
         if (list == null)
             return;
         DownloadJob target = patch;

@@ -46,6 +46,9 @@ public sealed class OBB : Singleton<OBB>, IExpansionFileService
         ResetRegistry.Register("OBB.CreateDownloader", static () => CreateDownloader = static () => new FolderExpansionDownloader());
     }
 
+    /// <summary>Called by each <see cref="Init"/> (the start-up composition makes the started files resource loading's expansion service).</summary>
+    internal static Action<OBB>? Started { get; set; }
+
     /// <summary>Full path of the main expansion file found, or null.</summary>
     public string? obbFileFullPathMain { get; private set; }
 
@@ -60,7 +63,7 @@ public sealed class OBB : Singleton<OBB>, IExpansionFileService
     public void Init()
     {
         _obbDownloader = CreateDownloader();
-        ResourceServices.Expansion = this;
+        Started?.Invoke(this);
     }
 
     /// <summary>

@@ -78,6 +78,9 @@ public sealed class Subpackage : ISubpackageService
     /// <summary>The "_instant" job taken at <see cref="Init"/>, or null.</summary>
     public DownloadJob? instantJob { get; private set; }
 
+    /// <summary>Called by each <see cref="Init"/> (the start-up composition makes the started service resource loading's on-demand service).</summary>
+    internal static Action<Subpackage>? Started { get; set; }
+
     /// <summary>The hang assistant.</summary>
     public SubpackageAssistant assistant => _assistant;
 
@@ -90,7 +93,7 @@ public sealed class Subpackage : ISubpackageService
         instantJob = GameDownloadJob.InstantJob;
         instantJob?.SetWorkingCallback(OnWorking);
         _assistant.Init();
-        ResourceServices.Subpackage = this;
+        Started?.Invoke(this);
         Steward? steward = Steward.Instance;
         if (steward != null)
         {

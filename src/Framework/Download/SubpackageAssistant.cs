@@ -198,7 +198,7 @@ public sealed class SubpackageAssistant
         if (Math.Abs(mb - _lastSpinnerMB) <= 0.005f)
             return;
         _lastSpinnerMB = mb;
-        NativeUtils.SetSpinnerText(string.Format(CultureInfo.InvariantCulture, "{0}（{1:F2}MB）", Patcher.GetPatchText("subpkgSpinner", "Downloading"), mb));
+        NativeUtils.SetSpinnerText(string.Format(CultureInfo.InvariantCulture, "{0}（{1:F2}MB）", DownloadServices.Patch.GetPatchText("subpkgSpinner", "Downloading"), mb));
     }
 
     /// <summary>Shows or hides the spinner at once.</summary>

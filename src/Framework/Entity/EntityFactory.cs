@@ -23,9 +23,6 @@ public static class EntityFactory
             s_groups.Clear();
             s_root = null;
         });
-        PostProcessing.ActorShadowModes.SetPlayersShadowOff = SetPlayersShadowOff;
-        PostProcessing.ActorShadowModes.SetPlayersShadowOnly = SetPlayersShadowOnly;
-        PostProcessing.ActorShadowModes.ResetPlayersShadowType = ResetPlayersShadowType;
     }
 
     private static readonly Dictionary<int, SceneObject> s_entities = [];

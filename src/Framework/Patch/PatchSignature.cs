@@ -23,13 +23,13 @@ namespace Framework.Patch;
 public static class PatchSignature
 {
     /// <summary>Suffix of a signature file beside what it signs ("patch_info_full_zip.sig").</summary>
-    public const string SignatureSuffix = ".sig";
+    public const string SignatureSuffix = SignatureFile.Suffix;
 
     /// <summary>
     /// Most bytes a signature file may have: a P-256 signature is 64 bytes, 88 characters of Base64, so
     /// anything near this cap is not one and is refused without reading further.
     /// </summary>
-    public const int MaxSignatureBytes = 4096;
+    public const int MaxSignatureBytes = SignatureFile.MaxBytes;
 
     /// <summary>Most bytes of the package's key file; a PEM public key of P-256 is under 200.</summary>
     public const int MaxKeyFileBytes = 16384;
@@ -61,7 +61,7 @@ public static class PatchSignature
         {
             s_publicKeyRead = true;
             s_keyCarried = !string.IsNullOrWhiteSpace(value);
-            s_publicKeyPem = s_keyCarried && IsP256PublicKey(value!, out ECDsa? key) ? Dispose(key, value!) : null;
+            s_publicKeyPem = s_keyCarried && SignatureFile.IsP256PublicKey(value!, out ECDsa? key) ? Dispose(key, value!) : null;
         }
     }
 
@@ -87,19 +87,14 @@ public static class PatchSignature
     }
 
     /// <summary>The signature file's text for <paramref name="data"/> under <paramref name="privateKey"/>.</summary>
-    public static string Sign(byte[] data, ECDsa privateKey)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(privateKey);
-        return Convert.ToBase64String(privateKey.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
-    }
+    public static string Sign(byte[] data, ECDsa privateKey) => SignatureFile.Sign(data, privateKey);
 
     /// <summary>
     /// True when <paramref name="signatureFile"/> is a valid signature of <paramref name="data"/> under the
     /// P-256 public key <paramref name="publicKeyPem"/>; false for any malformed part. Logs nothing.
     /// </summary>
     public static bool Verify(byte[] data, byte[]? signatureFile, string publicKeyPem) =>
-        Verify(data, signatureFile, publicKeyPem, out _);
+        SignatureFile.Verify(data, signatureFile, publicKeyPem, out _);
 
     /// <summary>
     /// Whether <paramref name="data"/> may be used: true when it carries a valid signature of the package's
@@ -117,7 +112,7 @@ public static class PatchSignature
             EngineLog.Error($"PATCH: the package's publisher key {ResourceNames.PublisherKeyFile} is not usable; {source} is refused");
             return false;
         }
-        if (Verify(data, signatureFile, pem, out string? reason))
+        if (SignatureFile.Verify(data, signatureFile, pem, out string? reason))
             return true;
         EngineLog.Error($"PATCH: {source} {reason}; it is refused");
         return false;
@@ -146,69 +141,6 @@ public static class PatchSignature
             EngineLog.Log($"PATCH: {source} is refused: the package carries no publisher key");
         }
         return false;
-    }
-
-    private static bool Verify(byte[] data, byte[]? signatureFile, string publicKeyPem, out string? reason)
-    {
-        reason = null;
-        if (signatureFile == null)
-        {
-            reason = "has no signature";
-            return false;
-        }
-        if (signatureFile.Length > MaxSignatureBytes)
-        {
-            reason = $"has a signature of {signatureFile.Length} bytes, more than a signature can be";
-            return false;
-        }
-        byte[] signature;
-        try
-        {
-            signature = Convert.FromBase64String(Encoding.ASCII.GetString(signatureFile).Trim());
-        }
-        catch (FormatException)
-        {
-            reason = "has a signature that is not Base64";
-            return false;
-        }
-        if (!IsP256PublicKey(publicKeyPem, out ECDsa? key))
-        {
-            reason = "cannot be checked: the publisher key is not a P-256 public key";
-            return false;
-        }
-        using (key)
-        {
-            if (key!.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
-                return true;
-        }
-        reason = "does not match the publisher key";
-        return false;
-    }
-
-    // A PEM "PUBLIC KEY" of the P-256 curve; a private key, another curve or anything else is refused.
-    private static bool IsP256PublicKey(string pem, out ECDsa? key)
-    {
-        key = null;
-        if (!PemEncoding.TryFind(pem, out PemFields fields) || pem.AsSpan()[fields.Label].ToString() != "PUBLIC KEY")
-            return false;
-        var candidate = ECDsa.Create();
-        try
-        {
-            candidate.ImportFromPem(pem);
-            ECParameters parameters = candidate.ExportParameters(includePrivateParameters: false);
-            if (parameters.Curve.Oid?.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
-            {
-                candidate.Dispose();
-                return false;
-            }
-            key = candidate;
-            return true;
-        }
-        catch (Exception e) when (e is ArgumentException or CryptographicException)
-        {
-            candidate.Dispose();
-            return false;
-        }
     }
 
     private static string Dispose(ECDsa? key, string text)
@@ -242,7 +174,7 @@ public static class PatchSignature
             EngineLog.Error($"PATCH: the package's publisher key {path} cannot be read: {e.Message}; nothing from the patch server is taken");
             return;
         }
-        if (!IsP256PublicKey(text, out ECDsa? key))
+        if (!SignatureFile.IsP256PublicKey(text, out ECDsa? key))
         {
             EngineLog.Error($"PATCH: the package's publisher key {path} is not a PEM P-256 public key; nothing from the patch server is taken");
             return;

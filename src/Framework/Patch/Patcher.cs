@@ -16,13 +16,13 @@ namespace Framework.Patch;
 public static partial class Patcher
 {
     public const string HeadConfig = "head_config";
-    public const string FilesTxt = "patch_info";
+    public const string FilesTxt = ResourceNames.ListFile;
     public const string FilesTxtFull = ResourceNames.FullListFile;
     public const string FilesTxtFullZip = ResourceNames.FullListZipFile;
     public const string OBBFiles = "obb_info";
     public const string VersionTxt = ResourceNames.PatchVersionFile;
     public const string PackageVersion = ResourceNames.PackageVersionFile;
-    public const string MD5CollectionFolder = "repo";
+    public const string MD5CollectionFolder = ResourceNames.RepositoryFolder;
     public const string PrePatchPrefixLower = "prepatch/";
     public const string DefaultSvrMark = "";
     public const string DefaultSPMark = "";

@@ -1,9 +1,9 @@
 namespace Framework.PostProcessing;
 
 /// <summary>
-/// How the stack reaches the models' shadow modes while it keeps actors out of an effect: the model factory
-/// installs its three operations here (players' shadows only, off, and back to what they were, each by layer
-/// mask). Until it does, the calls do nothing. Main thread.
+/// How the stack reaches the models' shadow modes while it keeps actors out of an effect: the start-up
+/// composition (GameComposition) installs the entity factory's three operations here (players' shadows
+/// only, off, and back to what they were, each by layer mask). Until it does, the calls do nothing. Main thread.
 /// </summary>
 public static class ActorShadowModes
 {

@@ -4,7 +4,8 @@ namespace Framework.Resource;
 /// <summary>
 /// The services of other subsystems that resource loading calls: the on-demand file service,
 /// expansion files, patch notices and the language source. Each starts as a stand-in that serves
-/// what is on disk; the owning subsystem replaces it when it starts.
+/// what is on disk; the owning subsystem replaces it when it starts (as the start-up composition,
+/// GameComposition, arranges).
 /// </summary>
 public static class ResourceServices
 {

@@ -81,7 +81,10 @@ public sealed class ShaderModule : NonMonoSingleton<ShaderModule>
         [0, 1, 2]);
 
     /// <summary>Where the draws go: the UI's 2D camera.</summary>
-    public IShaderWarmUpTarget Target { get; set; } = new UICameraWarmUpTarget();
+    public IShaderWarmUpTarget Target { get; set; } = new UICameraWarmUpTarget(static () => FindUICamera?.Invoke());
+
+    /// <summary>Finds the UI's 2D camera for the default target; given by the start-up composition (no camera until then).</summary>
+    internal static Func<Camera?>? FindUICamera { get; set; }
 
     /// <summary>Copy draws of the last or running warm-up (for diagnostics).</summary>
     public int CopyDrawCount { get; private set; }

@@ -1,20 +1,17 @@
 using Brisle;
 using Brisle.Binding;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Framework.Tools;
 
 /// <summary>
-/// Text cipher: AES-CBC with PKCS#7 padding under the caller's key (16, 24 or 32 bytes), a fresh
-/// random 16-byte initialisation vector written before the ciphertext, optionally as Base64.
+/// Text cipher over <see cref="AesCipher"/> (AES-CBC, PKCS#7, a fresh 16-byte vector before the
+/// ciphertext), optionally as Base64.
 /// Stateless; any thread may call.
 /// </summary>
 [LuaBind]
 public static class AES
 {
-    private const int BlockBytes = 16;
-
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>
@@ -26,14 +23,7 @@ public static class AES
     {
         ArgumentNullException.ThrowIfNull(plainText);
         ArgumentNullException.ThrowIfNull(key);
-        using Aes aes = Aes.Create();
-        aes.Key = key;
-        byte[] iv = RandomNumberGenerator.GetBytes(BlockBytes);
-        byte[] cipher = aes.EncryptCbc(LuaText.GetBytes(plainText), iv, PaddingMode.PKCS7);
-        byte[] combined = new byte[BlockBytes + cipher.Length];
-        iv.CopyTo(combined, 0);
-        cipher.CopyTo(combined, BlockBytes);
-        return combined;
+        return AesCipher.Encrypt(LuaText.GetBytes(plainText), key);
     }
 
     /// <summary>As <see cref="AESEncryptStringToBytes"/>, as standard Base64 without line breaks.</summary>
@@ -50,11 +40,7 @@ public static class AES
     {
         if (combined == null || key == null)
             return null;
-        if (combined.Length < BlockBytes)
-            throw new ArgumentException($"AES: {combined.Length} bytes is shorter than the {BlockBytes}-byte initialisation vector.", nameof(combined));
-        using Aes aes = Aes.Create();
-        aes.Key = key;
-        byte[] plain = aes.DecryptCbc(combined.AsSpan(BlockBytes), combined.AsSpan(0, BlockBytes), PaddingMode.PKCS7);
+        byte[] plain = AesCipher.Decrypt(combined, key);
         // A UTF-8 byte-order mark at the start is skipped; every other byte is the script's own (LuaText).
         ReadOnlySpan<byte> text = plain;
         return LuaText.GetString(text.StartsWith(Utf8Bom) ? text[Utf8Bom.Length..] : text);

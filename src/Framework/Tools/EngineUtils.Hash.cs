@@ -1,9 +1,4 @@
 using Brisle;
-using System.IO.Compression;
-using System.Security.Cryptography;
-using System.Text;
-using Gorsel.Engine.Compression;
-using Gorsel.Engine.Core;
 
 namespace Framework.Tools;
 
@@ -14,17 +9,11 @@ namespace Framework.Tools;
 /// </summary>
 public static partial class EngineUtils
 {
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
-
-    // Header, an empty final deflate block, CRC-32 0 and length 0.
-    private static readonly byte[] EmptyGZip = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 0xFF, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
-
     /// <summary>Prefixes removed by <see cref="StripAssetPrefixForBundle"/>, tested in this order.</summary>
     public static readonly string[] bundlePrefixToRemove = ["Assets/BundleResources/", "Assets/"];
 
     /// <summary>The MD5 text of a digest or of bytes: 32 lower-case hexadecimal digits.</summary>
-    internal static string ToMd5Text(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(MD5.HashData(data));
+    internal static string ToMd5Text(ReadOnlySpan<byte> data) => Md5Text.Of(data);
 
     /// <summary>MD5 text of a file's content, opened with read sharing; "" on any error.</summary>
     public static string GetFileMD5(string path)
@@ -42,52 +31,20 @@ public static partial class EngineUtils
     }
 
     /// <summary>MD5 text of the stream from its current position to its end.</summary>
-    public static string GetStreamMD5(Stream stream)
-    {
-        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(HashBlockBytes);
-        try
-        {
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            int read;
-            while ((read = stream.Read(buffer, 0, HashBlockBytes)) > 0)
-                md5.AppendData(buffer, 0, read);
-            return Convert.ToHexStringLower(md5.GetHashAndReset());
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private const int HashBlockBytes = 1 << 20;
+    public static string GetStreamMD5(Stream stream) => Md5Text.Of(stream);
 
     /// <summary>MD5 text of the text's bytes (UTF-8; a script's bytes that are not UTF-8 as they were, see <see cref="LuaText"/>).</summary>
     public static string GetStringMD5(string text) => ToMd5Text(LuaText.GetBytes(text));
 
     /// <summary>The text's UTF-8 bytes as a GZip stream.</summary>
-    public static byte[] Zip(string text)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
-            gzip.Write(Utf8NoBom.GetBytes(text));
-        // The stream writes nothing at all for no input; other readers expect a whole GZip member.
-        return output.Length == 0 ? [.. EmptyGZip] : output.ToArray();
-    }
+    public static byte[] Zip(string text) => GZipText.Zip(text);
 
     /// <summary>A GZip stream decompressed and decoded as UTF-8 (a leading byte-order mark is dropped).</summary>
-    /// <exception cref="InvalidDataException">
-    /// The bytes are not one whole GZip stream (cut off, no trailer, CRC or size mismatch), or they decompress
-    /// to more than <see cref="InputLimits.MaxDecompressedBytes"/>.
-    /// </exception>
-    public static string Unzip(byte[] bytes) => Unzip(bytes, $"{bytes.Length} bytes");
+    /// <exception cref="InvalidDataException">The bytes are not one whole GZip stream, or decompress past the input limit.</exception>
+    public static string Unzip(byte[] bytes) => GZipText.Unzip(bytes, $"{bytes.Length} bytes");
 
     /// <summary>As <see cref="Unzip(byte[])"/>; errors name <paramref name="source"/> (a file name or address).</summary>
-    public static string Unzip(byte[] bytes, string source)
-    {
-        byte[] text = GZipReader.Decompress(bytes, source);
-        int start = text.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
-        return Encoding.UTF8.GetString(text, start, text.Length - start);
-    }
+    public static string Unzip(byte[] bytes, string source) => GZipText.Unzip(bytes, source);
 
     /// <summary>Removes the first of <see cref="bundlePrefixToRemove"/> the path starts with.</summary>
     public static string StripAssetPrefixForBundle(string assetPath)

@@ -54,14 +54,11 @@ public sealed partial class UIFactory
     /// <summary>Colour records by colour id.</summary>
     public IReadOnlyDictionary<int, UIColorData> Colors => colors;
 
-    /// <summary>Replaces where top logos get the main scene camera (the camera manager's; tests put their own).</summary>
-    public static Func<Camera?>? MainCameraProvider { get; set; }
-
     /// <summary>Replaces where the engine's notch margin comes from (<see cref="ScreenUtils.GetEngineNotch"/>; tests put their own).</summary>
     public static Func<float>? EngineNotchProvider { get; set; }
 
     /// <summary>The main scene camera: the camera manager's main camera, else the tagged main camera.</summary>
-    internal static Camera? GetMainCamera() => (MainCameraProvider ?? CameraManager.GetMainCamera)() ?? Camera.Main;
+    internal static Camera? GetMainCamera() => CameraManager.GetMainCamera() ?? Camera.Main;
 
     internal int LayerUI { get; private set; }
     internal int LayerUINoBlur { get; private set; }

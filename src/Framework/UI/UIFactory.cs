@@ -97,7 +97,6 @@ public sealed partial class UIFactory
         OnInitEvent = null;
         OnOpenEvent = null;
         OnCloseEvent = null;
-        MainCameraProvider = null;
         EngineNotchProvider = null;
     }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Gorsel.Engine.Networking;
-using Gorsel.Tools.PatchServer;
+using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Engine.Tests.Networking;
 

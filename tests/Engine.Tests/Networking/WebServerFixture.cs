@@ -1,4 +1,4 @@
-using Gorsel.Tools.PatchServer;
+using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Engine.Tests.Networking;
 

@@ -1,7 +1,7 @@
 using Framework;
 using Framework.Download;
 using Framework.Resource;
-using Gorsel.Tools.PatchServer;
+using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Framework.Tests.Download;
 

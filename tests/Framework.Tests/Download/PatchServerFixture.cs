@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Framework.Resource;
 using Framework.Tools;
+using Gorsel.Tools.LoopbackServer;
 using Gorsel.Tools.PatchServer;
 
 namespace Gorsel.Framework.Tests.Download;

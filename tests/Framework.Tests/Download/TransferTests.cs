@@ -1,6 +1,6 @@
 using Framework.Download;
 using Framework.Resource;
-using Gorsel.Tools.PatchServer;
+using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Framework.Tests.Download;
 

@@ -9,6 +9,7 @@ using Framework.Tools;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Timing;
 using Gorsel.Framework.Tests.Download;
+using Gorsel.Tools.LoopbackServer;
 using Gorsel.Tools.PatchServer;
 
 namespace Gorsel.Framework.Tests.Patch;

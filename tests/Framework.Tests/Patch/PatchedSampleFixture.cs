@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Framework.Resource;
 using Gorsel.Tests;
 using Gorsel.Tools.BundleBuilder;
+using Gorsel.Tools.LoopbackServer;
 using Gorsel.Tools.PatchServer;
 
 namespace Gorsel.Framework.Tests.Patch;

@@ -14,7 +14,7 @@ using Gorsel.Engine.UI.Graphics;
 using Gorsel.Framework.Tests.Download;
 using Gorsel.Framework.Tests.Resource;
 using Gorsel.Tests;
-using Gorsel.Tools.PatchServer;
+using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Framework.Tests.Patch;
 

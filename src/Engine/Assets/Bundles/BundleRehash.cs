@@ -47,7 +47,7 @@ internal static class BundleRehash
         {
             long offset = BinaryPrimitives.ReadInt64LittleEndian(bundle[at..]);
             long stored = BinaryPrimitives.ReadInt64LittleEndian(bundle[(at + 8)..]);
-            if (offset >= 0 && stored >= 0 && dataStart + offset <= bundle.Length && stored <= bundle.Length - dataStart - offset)
+            if (LiesInside(bundle.Length, dataStart, offset, stored))
             {
                 ulong hash = XxHash3.HashToUInt64(bundle.Slice((int)(dataStart + offset), (int)stored));
                 BinaryPrimitives.WriteUInt64LittleEndian(bundle[(at + HashFromOffsetField)..], hash);
@@ -56,6 +56,13 @@ internal static class BundleRehash
         if (dataStart <= bundle.Length)
             BinaryPrimitives.WriteUInt64LittleEndian(bundle[24..], XxHash3.HashToUInt64(bundle[BundleFormat.HeaderSize..(int)dataStart]));
     }
+
+    /// <summary>
+    /// Whether an entry's payload lies within a file of <paramref name="length"/> bytes, its data area at
+    /// <paramref name="dataStart"/>; compared without sums that could wrap round for hostile fields.
+    /// </summary>
+    public static bool LiesInside(long length, long dataStart, long offset, long stored) =>
+        dataStart <= length && offset >= 0 && stored >= 0 && offset <= length - dataStart && stored <= length - dataStart - offset;
 
     private static bool SkipString(ReadOnlySpan<byte> bytes, ref int at, long end)
     {

@@ -16,8 +16,8 @@ public static class FontAtlases
     private static List<IGlyphRasterizer>? s_boldFallbacks;
     private static Task<DefaultFaces>? s_defaultLoading;
 
-    /// <summary>Makes a face from font file bytes; FreeType unless replaced (tests).</summary>
-    public static Func<string, byte[], IGlyphRasterizer> CreateRasterizer { get; set; } = static (name, data) => new FreeTypeGlyphRasterizer(name, data);
+    /// <summary>Makes a face from font file bytes.</summary>
+    private static IGlyphRasterizer CreateRasterizer(string name, byte[] data) => new FreeTypeGlyphRasterizer(name, data);
 
     /// <summary>The atlas of a font, or the default atlas for null.</summary>
     public static DynamicFontAtlas For(Font? font)

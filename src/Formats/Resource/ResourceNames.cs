@@ -73,6 +73,12 @@ public static class ResourceNames
         (name != null && name.EndsWith(TempSuffix, StringComparison.Ordinal)) ||
         (name != null && name.EndsWith(ResumeRecordSuffix, StringComparison.Ordinal));
 
+    /// <summary>The package's file list.</summary>
+    public const string ListFile = "patch_info";
+
+    /// <summary>The file server's folder of listed files, each stored under its MD5 text.</summary>
+    public const string RepositoryFolder = "repo";
+
     /// <summary>The patch folder's version table.</summary>
     public const string PatchVersionFile = "patch_version";
 

@@ -83,7 +83,7 @@ public sealed class PatchInfo : IEnumerable<string>
         catch (DecoderFallbackException)
         {
             // A GZip stream's second byte (0x8B) never starts a UTF-8 sequence, so no flag is needed.
-            return EngineUtils.Unzip(bytes, source);
+            return GZipText.Unzip(bytes, source);
         }
     }
 

@@ -8,10 +8,10 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Gorsel.Tools.PatchServer;
+namespace Gorsel.Tools.LoopbackServer;
 
 /// <summary>
-/// A loopback patch server over a published tree (<see cref="PatchTree.Publish"/>): GET only, on
+/// A loopback patch server over a folder (the patch server tool publishes its tree into one): GET only, on
 /// 127.0.0.1 and a port the system picks, the query ignored, ranges answered by the framework. It records
 /// every request (method, path, Range, status, bytes sent), writes each as a line to its log when it has one,
 /// and misbehaves on demand through <see cref="Faults"/>.

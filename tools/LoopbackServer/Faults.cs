@@ -1,4 +1,4 @@
-namespace Gorsel.Tools.PatchServer;
+namespace Gorsel.Tools.LoopbackServer;
 
 /// <summary>
 /// Faults waiting for requests: each applies to the next <c>times</c> GET requests whose path ends with

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Gorsel.Tools.PatchServer;
+namespace Gorsel.Tools.LoopbackServer;
 
 /// <summary>
 /// One answered request: its path, its "Range" header (or null), the status, the body bytes sent, its method

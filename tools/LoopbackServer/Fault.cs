@@ -1,4 +1,4 @@
-namespace Gorsel.Tools.PatchServer;
+namespace Gorsel.Tools.LoopbackServer;
 
 /// <summary>A misbehaviour the server shows on chosen requests (see <see cref="Faults"/>).</summary>
 public abstract record Fault

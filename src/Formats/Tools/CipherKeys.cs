@@ -2,7 +2,7 @@ using Gorsel.Engine.Core;
 namespace Framework.Tools;
 
 /// <summary>
-/// Keys the system passes to <see cref="AES"/>, held as settings rather than in code paths:
+/// Keys the system passes to <see cref="AesCipher"/> (scripts: AES), held as settings rather than in code paths:
 /// the environment variable named by <see cref="HeadConfigKeyVariable"/> overrides the built-in
 /// default, and code (tests, a deployment's start-up) may set the value directly. Never logged.
 /// </summary>
