@@ -74,8 +74,15 @@ public sealed unsafe partial class LuaState
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CollectorChanged(IntPtr l)
     {
-        FromCallback(l)._collectorStopped = LuaNative.lua_toboolean(l, 1) != 0;
-        return 0;
+        try
+        {
+            FromCallback(l)._collectorStopped = LuaNative.lua_toboolean(l, 1) != 0;
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaCallback.Fail(l, "collectgarbage", e);
+        }
     }
 
     /// <summary>(name) -> the compiled chunk, or nil and the error text ("cannot open ...", or the compile error).</summary>

@@ -20,8 +20,10 @@ public sealed unsafe partial class LuaState
         ThrowIfDisposed();
         if (IsStarted)
             return;
+        PushHelper("wrap"u8);
         LuaNative.lua_pushlightuserdata(_l, (void*)(nint)_index);
         LuaNative.lua_pushcclosure(_l, &IsNull, 1);
+        PCall(1, 1);
         SetGlobal("IsNull");
         DoFile("brisle");
         IsStarted = true;
@@ -30,10 +32,17 @@ public sealed unsafe partial class LuaState
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IsNull(IntPtr l)
     {
-        int t = LuaNative.lua_type(l, 1);
-        bool isNull = t == LuaNative.TNil || t == LuaNative.TNone
-            || (t == LuaNative.TUserdata && ObjectTranslator.TryGet(l, 1, out object? o) && EngineObjects.IsDestroyed(o!));
-        LuaNative.lua_pushboolean(l, isNull ? 1 : 0);
-        return 1;
+        try
+        {
+            int t = LuaNative.lua_type(l, 1);
+            bool isNull = t == LuaNative.TNil || t == LuaNative.TNone
+                || (t == LuaNative.TUserdata && ObjectTranslator.TryGet(l, 1, out object? o) && EngineObjects.IsDestroyed(o!));
+            LuaNative.lua_pushboolean(l, isNull ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaCallback.Fail(l, "IsNull", e);
+        }
     }
 }

@@ -164,7 +164,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaNative.lua_pop(_l, 1);
         if (!placed && Interlocked.Exchange(ref s_jitOffLogged, 1) == 0)
         {
-            EngineLog.Warning("brisle: LuaJIT cannot place machine code near its library " +
+            EngineLog.Warning("LUA: LuaJIT cannot place machine code near its library " +
                 $"({LuaJitPlacement.FreeSpaceNear(LuaLibrary.CodeAddress) >> 20} MB free within reach); " +
                 "scripts run with the JIT off");
         }

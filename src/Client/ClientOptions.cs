@@ -10,7 +10,7 @@ public sealed class ClientOptions
         """
         Usage: gorsel [options]
           --headless         run without a window (nothing is shown; the frame loop runs as usual)
-          --frames N         stop after N frames of the started game (N at least 1), through the normal quit request
+          --frames N         stop after N frames of the started game (N from 1 to 2147483647), through the normal quit request
           --screenshot FILE  after the last frame, save it as a PNG file (FILE ends in .png)
           --package DIR      the built content tree to run (default: the program's folder)
           --help             print this text
@@ -54,7 +54,7 @@ public sealed class ClientOptions
                 case "--frames":
                     string count = Value(args, ref i, arg, "a number of frames");
                     if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        throw new FormatException($"--frames needs a whole number of frames, 1 or more (got '{count}').");
+                        throw new FormatException($"--frames needs a whole number of frames from 1 to {int.MaxValue} (got '{count}').");
                     options.Frames = frames;
                     break;
                 case "--screenshot":

@@ -39,9 +39,9 @@ public static class Program
             Console.WriteLine(ClientOptions.Usage);
             return 0;
         }
-        if (Framework.GameConfig.LoadFromBundleVariableProblem() is { } modeProblem)
+        if ((Framework.GameConfig.LoadFromBundleVariableProblem() ?? Framework.Debug.DevelopmentBuildVariableProblem()) is { } settingProblem)
         {
-            Console.Error.WriteLine($"gorsel: {modeProblem}.");
+            Console.Error.WriteLine($"gorsel: {settingProblem}.");
             return UsageError;
         }
         // A screenshot that cannot be saved is known now, not after every frame has run.
@@ -54,6 +54,14 @@ public static class Program
         {
             Console.Error.WriteLine($"gorsel: {dataProblem}.");
             return RunError;
+        }
+        if (options.PackagePath != null)
+            Application.PackagePath = options.PackagePath;
+        // Bundle mode is the stored preference (the data folder is known to work by now).
+        if (StartChecks.PackageProblem(Application.PackagePath, Framework.GameConfig.getABConfig) is { } packageProblem)
+        {
+            Console.Error.WriteLine($"gorsel: {packageProblem}.");
+            return UsageError;
         }
         StartUpProfile.Begin();
 
@@ -79,8 +87,6 @@ public static class Program
     private static int Run(ClientOptions options)
     {
         Framework.GameComposition.Compose();
-        if (options.PackagePath != null)
-            Application.PackagePath = options.PackagePath;
         // The first screen's text needs the system faces: they are read while the window opens.
         Engine.UI.Fonts.FontAtlases.BeginLoadDefault();
 

@@ -7,7 +7,7 @@ namespace Framework;
 /// <summary>
 /// Base of the components a script table drives (panels, for example): the native object lives on
 /// a scene object, the behaviour in a script table bound once by <see cref="OnInitLua"/>. Calls into
-/// the table follow <see cref="TableCallback"/>. Lookups search the component's own object tree by
+/// the table follow <see cref="ScriptCall.CallMethod(LuaTable?, string, string)"/>. Lookups search the component's own object tree by
 /// exact, case-sensitive names and give null when nothing matches. Main thread.
 /// </summary>
 [LuaBind]
@@ -48,12 +48,12 @@ public class BaseController : Component
         luaTable = table;
         ID = id;
         PrefabPath = path ?? "";
-        TableCallback.Call(table, "OnCtorEnd", id, this);
+        ScriptCall.CallMethodInCall(table, "OnCtorEnd", id, this);
     }
 
     /// <summary>Calls the bound table's function of that name with the table as its only argument.</summary>
     [LuaIgnore]
-    public void CallLuaFunc(string name) => TableCallback.Call(luaTable, name);
+    public void CallLuaFunc(string name) => ScriptCall.CallMethod(luaTable, name, "UI");
 
     /// <summary>Forgets the bound table.</summary>
     public void ReloadLua() => luaTable = null;

@@ -212,6 +212,20 @@ public static class Debug
     /// <summary>Environment variable that marks a development run of a release build ("1").</summary>
     public const string DevelopmentBuildVariable = "GORSEL_DEVELOPMENT_BUILD";
 
+    /// <summary>
+    /// Why the value of <see cref="DevelopmentBuildVariable"/> cannot be used, or null when it is unset, "0"
+    /// or "1". Any other value ("true", an empty one) is a mistake to report: read as it stands it would
+    /// quietly mean a release build.
+    /// </summary>
+    [LuaIgnore]
+    public static string? DevelopmentBuildVariableProblem()
+    {
+        string? value = Environment.GetEnvironmentVariable(DevelopmentBuildVariable);
+        return value is null or "0" or "1"
+            ? null
+            : $"{DevelopmentBuildVariable} must be 0 (release) or 1 (development build), or unset (got '{value}')";
+    }
+
     private static bool? _isDebugBuild;
 
     static Debug()

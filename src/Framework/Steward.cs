@@ -152,7 +152,7 @@ public sealed partial class Steward : Component
         if (!GameConfig.IsLoadFromBundle)
         {
             string scripts = LuaConst.LooseLuaDir;
-            EngineLog.Log($"Steward: start-up without asset bundles; scripts from {scripts}");
+            EngineLog.Log($"APP: start-up without asset bundles; scripts from {scripts}");
             if (!Directory.Exists(scripts))
             {
                 FailStart($"the script folder {scripts} does not exist (set {LuaConst.LooseLuaDirVariable}, or start from the folder that holds content/lua)");
@@ -224,7 +224,7 @@ public sealed partial class Steward : Component
         int newline = message.IndexOf('\n', StringComparison.Ordinal);
         if (newline < 0)
             return message;
-        EngineLog.Log("Steward: " + message);
+        EngineLog.Log("APP: " + message);
         return message[..newline].TrimEnd();
     }
 
@@ -234,7 +234,7 @@ public sealed partial class Steward : Component
     /// </summary>
     private void FailStart(string reason)
     {
-        EngineLog.Error($"Steward: the game cannot start: {reason.TrimEnd('.')}. Stopping.");
+        EngineLog.Error($"APP: the game cannot start: {reason.TrimEnd('.')}. Stopping.");
         startUpFailed = true;
         Application.ExitCode = StartFailureExitCode;
         StopGame();
@@ -300,17 +300,7 @@ public sealed partial class Steward : Component
     }
 
     // A script error in a game hook is reported and does not stop the host (quitting included).
-    private static void CallGuarded(string function)
-    {
-        try
-        {
-            LuaModule.Instance.CallFunction(function);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error($"Steward: {function} failed: {e.Message}");
-        }
-    }
+    private static void CallGuarded(string function) => ScriptCall.CallGlobal(LuaModule.RunningMainState, function, "APP");
 
     private bool OnWantsToQuit()
     {
@@ -323,7 +313,7 @@ public sealed partial class Steward : Component
         }
         catch (Exception e)
         {
-            EngineLog.Error($"Steward: the scripts' quit callback failed, quitting anyway: {e.Message}");
+            EngineLog.Error($"APP: the scripts' quit callback failed, quitting anyway: {e.Message}");
             return true;
         }
     }
@@ -346,7 +336,7 @@ public sealed partial class Steward : Component
             if (!reloadIgnoreLogged)
             {
                 reloadIgnoreLogged = true;
-                EngineLog.Warning("Steward: a reload is already under way; the reload asked for now is ignored");
+                EngineLog.Warning("APP: a reload is already under way; the reload asked for now is ignored");
             }
             return;
         }
@@ -390,7 +380,7 @@ public sealed partial class Steward : Component
         }
         catch (Exception e)
         {
-            EngineLog.Error($"Steward: reset step {step} failed: {e}");
+            EngineLog.Error($"APP: reset step {step} failed: {e}");
         }
     }
 

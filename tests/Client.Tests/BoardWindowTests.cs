@@ -4,6 +4,7 @@ using Framework.UI;
 using Gorsel.Engine.Hosting;
 using Gorsel.Engine.Input;
 using Gorsel.Engine.Mathematics;
+using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tests;
 
@@ -21,10 +22,8 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
 
     private void Play(GameHost host, ScriptedInput input, SceneObject steward)
     {
-        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnBoard")!));
-        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the board button opened no window: " + string.Join("\n", Log));
-        host.RunFrames(5);
-        UIController window = Panel(2)!;
+        UIController window = OpenBoard(host, input);
+        host.RunFrames(2);
         DragPlane plane = UIFactory.Instance.DragCenter.GridPlane!;
         Assert.NotNull(plane);
 
@@ -55,7 +54,7 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
         input.Click(ScreenCentre(window.GetParaChild("BtnRoll")!));
         host.RunFrames(3);
         string shown = ((Gorsel.Engine.UI.Graphics.Text)window.GetCom(1, "Result")!).Value;
-        Assert.Matches("^点数 [1-6]$", shown);
+        Assert.Contains(shown, Enumerable.Range(1, 6).Select(face => SampleGame.Text(SampleGame.FirstLanguage, 1086, face)));
 
         // The camera path rides its clip and comes back to the board camera at its end.
         int board = CameraManager.GetActiveNode()!.key;
@@ -80,6 +79,86 @@ public sealed class BoardWindowTests : SampleLobbyWindowTest
         Assert.False(CameraManager.HasInstance);
         // The shader warm-up reports its time as a warning; nothing else may warn.
         Assert.DoesNotContain(Log, l => !l.StartsWith("Log: ", StringComparison.Ordinal) && !l.StartsWith("Warning: [WarmUp]", StringComparison.Ordinal));
+    }
+
+    // A quick flick: the press and the pointer's first move, already 5 px past the icon's edge, come in one frame (as
+    // a window's events do when the finger is fast); the drag starts at the press, and the unit lands where it lifts.
+    [Fact]
+    public void AFastDragWhoseFirstMoveLeavesTheIconStillLandsItsUnit() => RunLobby("fast drag test", PlayFastDrag, headless: true);
+
+    private void PlayFastDrag(GameHost host, ScriptedInput input, SceneObject steward)
+    {
+        OpenBoard(host, input);
+        DragPlane plane = UIFactory.Instance.DragCenter.GridPlane!;
+        Vector3 cell = CameraManager.GetMainCamera()!.WorldToScreenPoint(plane.GetGridPos(2));
+        var drop = new Vector2(cell.X, cell.Y);
+
+        (Vector2 icon, float half) = ScreenSpan(Panel(2)!.GetParaChild("Units/Icon2")!);
+        var past = new Vector2(icon.X + half + 5, icon.Y);
+        input.MoveMouse(icon).PressMouse().MoveMouse(past);
+        host.RunFrame();
+        for (int i = 1; i <= 6; i++)
+        {
+            input.MoveMouse(Vector2.Lerp(past, drop, i / 6f));
+            host.RunFrame();
+        }
+        Assert.True(UIFactory.Instance.DragCenter.IsCarrying, "the flick dragged no unit out: " + string.Join("\n", Log));
+        input.ReleaseMouse();
+        host.RunFrames(3);
+        Assert.Contains(Log, l => l.Contains("board: unit 2 put on 2", StringComparison.Ordinal));
+        Assert.Empty(Complaints);
+    }
+
+    // The board puts its die beside the board; a roll circles it about that spot, within its radius, and it stays
+    // in sight all the way (a resting point taken before the move sent it circling 40 units away, off screen).
+    [Fact]
+    public void TheRolledDieCirclesWhereTheBoardPutItAndStaysInSight() => RunLobby("die test", PlayDie, headless: true);
+
+    private void PlayDie(GameHost host, ScriptedInput input, SceneObject steward)
+    {
+        OpenBoard(host, input);
+        var die = (GamePlay.DiceRoller)Framework.Lua.LuaModule.Instance.MainState!.DoString("return require('ui.BoardWindow').die")[0]!;
+        Vector3 placed = die.Transform.Position;
+        Camera camera = CameraManager.GetMainCamera()!;
+        Assert.True(IsDie(host, camera, placed, out string resting), "the resting die is not in sight: " + resting);
+
+        input.Click(ScreenCentre(Panel(2)!.GetParaChild("BtnRoll")!));
+        float farthest = 0;
+        for (int frame = 0; frame < 130; frame++)
+        {
+            host.RunFrame();
+            Vector3 at = die.Transform.Position;
+            farthest = MathF.Max(farthest, new Vector2(at.X - placed.X, at.Z - placed.Z).Length());
+            if (frame == 20)
+                Assert.True(IsDie(host, camera, at, out string rolling), "the rolling die is not in sight: " + rolling);
+        }
+        Assert.True(farthest <= die.RevolutionRadius + 1e-3f, $"the die circled {farthest} units from where the board put it (radius {die.RevolutionRadius})");
+        Assert.True(IsDie(host, camera, die.Transform.Position, out string settled), "the settled die is not in sight: " + settled);
+        Assert.Empty(Complaints);
+    }
+
+    // The die's pale body, lit, where the camera sees the die's centre.
+    private static bool IsDie(GameHost host, Camera camera, Vector3 world, out string pixel)
+    {
+        Vector3 screen = camera.WorldToScreenPoint(world);
+        byte[] px = host.Device.CaptureFrame(out int w, out int h);
+        int x = (int)screen.X, y = (int)screen.Y;
+        if (x < 0 || x >= w || y < 0 || y >= h || screen.Z <= 0)
+        {
+            pixel = $"off screen at {screen}";
+            return false;
+        }
+        int i = ((h - 1 - y) * w + x) * 4;
+        pixel = $"{px[i]},{px[i + 1]},{px[i + 2]} at {x},{y}";
+        return px[i] > 150 && px[i + 1] > 150 && px[i + 2] > 140 && Math.Abs(px[i] - px[i + 2]) < 50;
+    }
+
+    private UIController OpenBoard(GameHost host, ScriptedInput input)
+    {
+        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnBoard")!));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the board button opened no window: " + string.Join("\n", Log));
+        host.RunFrames(3);
+        return Panel(2)!;
     }
 
     private static bool IsRed(GameHost host, Vector2 at, out string pixel)

@@ -25,10 +25,11 @@ public sealed class ClientOptionsTests
 
     [Theory]
     [InlineData("--frames", "--frames needs")]
-    [InlineData("--frames 0", "1 or more")]
+    [InlineData("--frames 0", "from 1 to 2147483647 (got '0')")]
     [InlineData("--frames -3", "--frames needs")]
     [InlineData("--frames 2x", "got '2x'")]
     [InlineData("--frames 99999999999", "got '99999999999'")]
+    [InlineData("--frames 99999999999", "from 1 to 2147483647")]
     [InlineData("--screenshot shot.bmp", "must end in .png")]
     [InlineData("--screenshot --headless", "--screenshot needs")]
     [InlineData("--package", "--package needs")]

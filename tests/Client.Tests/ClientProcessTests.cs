@@ -17,8 +17,6 @@ public sealed class ClientProcessTests : IDisposable
 
     private (int Code, string Output) RunClientWithBundleSwitch(string loadFromBundle, params string[] args) => StartClient(null, loadFromBundle, args);
 
-    private (int Code, string Output) RunClientOn(string? display, params string[] args) => StartClient(display, null, args);
-
     private const string QuietInit = "function OnLuaInit() end";
 
     private const string ReportingGame = """
@@ -132,6 +130,8 @@ public sealed class ClientProcessTests : IDisposable
     public void HeadlessRunsStopAfterTheirFramesAndSaveTheLastOne()
     {
         string shot = Path.Combine(_folder, "sub", "headless.png");
+        // The folder must exist: a screenshot never makes one.
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         // The folder holds no package, so the run does not ask for bundles; its game draws nothing.
         var (code, output) = RunLoose(ReportingGame, "--headless", "--frames", "5", "--screenshot", shot, "--package", _folder);
 
@@ -161,7 +161,8 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData(":987")]
     public void WithoutADisplayTheWindowFailsWithAClearErrorInsteadOfCrashing(string display)
     {
-        var (code, output) = RunClientOn(display, "--frames", "3");
+        // A folder that serves the loose scripts, so the display is what the run lacks.
+        var (code, output) = StartClient(display, "0", ["--frames", "3", "--package", _folder], new Dictionary<string, string> { ["GORSEL_LUA_DIR"] = Scripts(ReportingGame) });
         Assert.Equal(1, code);
         Assert.Contains("WINDOW: no X display", output);
         Assert.Contains("--headless", output);
@@ -218,6 +219,58 @@ public sealed class ClientProcessTests : IDisposable
         Assert.Contains("--screenshot cannot save", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[test] started", output, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+    }
+
+    // A missing folder is never made for the screenshot (a mistyped path would otherwise grow folders from the root).
+    [Fact]
+    public void AScreenshotIntoAMissingFolderIsRefusedAndNoFolderIsMade()
+    {
+        string missing = Path.Combine(_folder, "no-such-folder", "deeper");
+        var (code, output) = RunLoose(ReportingGame, "--headless", "--frames", "1", "--package", _folder, "--screenshot", Path.Combine(missing, "shot.png"));
+        Assert.True(code == Program.UsageError, $"exit code {code}: {output}");
+        Assert.Contains($"the folder {missing} does not exist", output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_folder, "no-such-folder")), "the run made the screenshot's folder");
+        Assert.DoesNotContain("[test] started", output, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, string> PackagesThatCannotWork => new()
+    {
+        // GORSEL_LOAD_FROM_BUNDLE, the package folder below the test's folder ("" its own), what the line says
+        { "1", "missing", "does not exist" },
+        { "0", "missing", "does not exist" },
+        { "1", "empty", "holds no built package" },
+        { "0", "empty", "holds no built package" },
+        { "1", "", "holds no built package (no bundles/windows/patch_info)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PackagesThatCannotWork))]
+    public void APackageThatIsMissingOrEmptyIsNamedWithAHintAndTheRunExits2(string loadFromBundle, string folder, string message)
+    {
+        string package = Path.Combine(_folder, folder);
+        if (folder == "empty")
+            Directory.CreateDirectory(package);
+        var (code, output) = StartClient(null, loadFromBundle, ["--headless", "--frames", "1", "--package", package],
+            new Dictionary<string, string> { ["GORSEL_LUA_DIR"] = Scripts(ReportingGame) });
+        Assert.True(code == Program.UsageError, $"exit code {code}: {output}");
+        string line = Assert.Single(output.Split('\n'), l => l.StartsWith("gorsel: ", StringComparison.Ordinal));
+        Assert.Contains(Path.GetFullPath(package).TrimEnd('/'), line, StringComparison.Ordinal);
+        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.Contains("--package", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Steward", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("true")]
+    [InlineData("yes")]
+    [InlineData("")]
+    public void ADevelopmentSwitchOtherThan0Or1IsAClearError(string value)
+    {
+        var (code, output) = StartClient(null, "0", ["--headless", "--frames", "1", "--package", _folder],
+            new Dictionary<string, string> { ["GORSEL_LUA_DIR"] = Scripts(ReportingGame), ["GORSEL_DEVELOPMENT_BUILD"] = value });
+        Assert.True(code == Program.UsageError, $"exit code {code}: {output}");
+        Assert.Contains($"GORSEL_DEVELOPMENT_BUILD must be 0 (release) or 1 (development build), or unset (got '{value}')", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[test] started", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -50,10 +50,10 @@ public sealed class LobbyEndToEndTests : SampleLobbyWindowTest
         Assert.Equal("Gorsel 大厅", Title(Panel(3)!));
 
         // The quality button steps to the next level and shows it.
-        Assert.Equal("Quality 3", Label(Panel(3)!, "BtnQuality/Label"));
+        Assert.Equal(SampleGame.Text("chs", 1009, 3), Label(Panel(3)!, "BtnQuality/Label"));
         input.Click(ScreenCentre(Panel(3)!.GetParaChild("BtnQuality")!));
         Assert.True(host.RunUntil(() => Framework.Settings.GameQualitySettings.QualityLevel == 4, 120), "the quality button changed no level");
-        Assert.Equal("Quality 4", Label(Panel(3)!, "BtnQuality/Label"));
+        Assert.Equal(SampleGame.Text("chs", 1009, 4), Label(Panel(3)!, "BtnQuality/Label"));
 
         steward.GetComponent<Steward>()!.StopGame();
         steward.GetComponent<Steward>()!.StopGame();

@@ -83,12 +83,40 @@ public sealed class LobbyRichWindowTests : SampleLobbyWindowTest
         input.Click(ScreenCentre(screen.GetParaChild("BtnCoins")!));
         host.RunFrames(20);
         var notices = (MsgMovePool)screen.GetCom(19, "Notices")!;
-        Assert.Equal("Notice 1: the raid starts soon", notices.SceneObject.GetComponentInChildren<MsgMoveCell>()!.txt!.Value);
+        Assert.Equal(SampleGame.Text(SampleGame.FirstLanguage, 1066, 1), notices.SceneObject.GetComponentInChildren<MsgMoveCell>()!.txt!.Value);
         var cells = new List<FlyIconCell>();
         screen.GetParaChild("CoinFly")!.SceneObject.GetComponentsInChildren(false, cells);
         Assert.True(cells.Count >= 2, "coins in flight: " + cells.Count);
         Assert.Empty(Complaints);
     });
+
+    // A comment sent once the screen is up enters at the right edge and crosses the screen on its row: its text
+    // stands inside the window, lit, a second later.
+    [Fact]
+    public void ACommentSentAfterTheScreenOpensCrossesTheScreen() => RunLobby("bullet test", (host, input, _) =>
+    {
+        input.Click(ScreenCentre(Panel(1)!.GetParaChild("BtnRich")!));
+        Assert.True(host.RunUntil(() => Panel(2) is not null, 120), "the Rich button opened nothing: " + string.Join("\n", Log));
+        host.RunFrames(10);
+        UIController screen = Panel(2)!;
+        var bullets = (BulletScreen)screen.GetCom(30, "Bullets")!;
+        input.Click(ScreenCentre(screen.GetParaChild("BtnSend")!));
+        host.RunFrames(60);
+        Bullet sent = bullets.ShowingBullets.Single(b => b.mEmojiText.Value.StartsWith(SampleGame.Text(SampleGame.FirstLanguage, 1060, 4), StringComparison.Ordinal));
+
+        byte[] px = host.Device.CaptureFrame(out int w, out int h);
+        Vector2 left = Along(sent.mEmojiText.Transform, 0f, 0.5f), right = Along(sent.mEmojiText.Transform, 1f, 0.5f);
+        Assert.True(left.X > 0 && left.X < w && left.Y > 0 && left.Y < h, $"the comment's left end is at {left}, off the {w} x {h} screen");
+        int lit = 0;
+        for (int x = (int)left.X; x < Math.Min(w, (int)right.X); x++)
+        {
+            int i = ((h - 1 - (int)left.Y) * w + x) * 4;
+            if (px[i] > 200 && px[i + 1] > 200 && px[i + 2] > 200)
+                lit++;
+        }
+        Assert.True(lit > 3, $"no white text along the comment's row at y {left.Y}");
+        Assert.Empty(Complaints);
+    }, headless: true);
 
     private static Vector2 Along(Transform t, float fx, float fy)
     {

@@ -30,6 +30,10 @@ public sealed class NetworkWindowTests : SampleLobbyWindowTest
 {
     private static readonly (int R, int G, int B) Disc = (30, 170, 160), Ground = (240, 200, 80);
 
+    // How the window's lines begin once an answer came, in the language of a fresh start.
+    private static readonly string TextDone = SampleGame.Texts(SampleGame.FirstLanguage)["1114"].Split('%')[0];
+    private static readonly string PictureDone = SampleGame.Texts(SampleGame.FirstLanguage)["1116"].Split('%')[0];
+
     [Fact]
     public void TheWindowShowsTheServersTextAndPictureAndTheErrorsWithoutIt()
     {
@@ -49,8 +53,8 @@ public sealed class NetworkWindowTests : SampleLobbyWindowTest
     {
         LuaModule.Instance.MainState!.DoString($"require('ui.NetworkWindow').server = '{url}'", "test");
         UIController window = Open(host, input);
-        Assert.True(Pump(host, () => State(window, "TextState").StartsWith("Text (", StringComparison.Ordinal)
-            && State(window, "ImageState").StartsWith("Picture: loaded", StringComparison.Ordinal)),
+        Assert.True(Pump(host, () => State(window, "TextState").StartsWith(TextDone, StringComparison.Ordinal)
+            && State(window, "ImageState").StartsWith(PictureDone, StringComparison.Ordinal)),
             $"no answers: '{State(window, "TextState")}' / '{State(window, "ImageState")}'\n" + string.Join("\n", Log));
         Assert.Contains("Hello from the patch server", State(window, "TextState"), StringComparison.Ordinal);
         host.RunFrames(2);
@@ -63,8 +67,8 @@ public sealed class NetworkWindowTests : SampleLobbyWindowTest
         // No server: "Fetch again" shows what each request ended with, and the picture goes.
         LuaModule.Instance.MainState!.DoString($"require('ui.NetworkWindow').server = '{DeadServer()}'", "test");
         input.Click(ScreenCentre(window.GetParaChild("Panel/BtnFetch")!));
-        Assert.True(Pump(host, () => State(window, "TextState").StartsWith("Text failed (code 1)", StringComparison.Ordinal)
-            && State(window, "ImageState").StartsWith("Picture failed (code 1)", StringComparison.Ordinal)),
+        Assert.True(Pump(host, () => State(window, "TextState").StartsWith(SampleGame.Text(SampleGame.FirstLanguage, 1115, 1, ""), StringComparison.Ordinal)
+            && State(window, "ImageState").StartsWith(SampleGame.Text(SampleGame.FirstLanguage, 1117, 1, ""), StringComparison.Ordinal)),
             $"no errors: '{State(window, "TextState")}' / '{State(window, "ImageState")}'");
         Assert.Contains("refused", State(window, "TextState"), StringComparison.OrdinalIgnoreCase);
         Assert.Null(window.GetParaChild("Panel/Picture")!.SceneObject.GetComponent<RawImage>()!.Texture);
@@ -77,8 +81,8 @@ public sealed class NetworkWindowTests : SampleLobbyWindowTest
         for (int i = 0; i < 20; i++)
         {
             UIController again = Open(host, input);
-            Assert.True(Pump(host, () => State(again, "TextState").StartsWith("Text (", StringComparison.Ordinal)
-                && State(again, "ImageState").StartsWith("Picture: loaded", StringComparison.Ordinal)),
+            Assert.True(Pump(host, () => State(again, "TextState").StartsWith(TextDone, StringComparison.Ordinal)
+                && State(again, "ImageState").StartsWith(PictureDone, StringComparison.Ordinal)),
                 $"round {i}: '{State(again, "TextState")}' / '{State(again, "ImageState")}'");
             input.TapKey(Key.Escape);
             host.RunFrames(2);

@@ -162,7 +162,7 @@ public sealed class RenderingWindowTests : IDisposable
             ring.SetProgress(0.5f);
             input.Click(ScreenCentre(window.GetParaChild("Area/BtnLoad")!));
             var state = (Text)window.GetCom(1, "Area/LoadState")!;
-            Assert.True(host.RunUntil(() => state.Value == "Loaded", 240), "the loading bar did not finish: " + state.Value);
+            Assert.True(host.RunUntil(() => state.Value == SampleGame.Text(SampleGame.FirstLanguage, 1035), 240), "the loading bar did not finish: " + state.Value);
             Assert.Equal(1f, ((Gorsel.Engine.UI.Selectables.Slider)window.GetCom(10, "Area/Loading")!).Value);
             host.RunFrames(2);
 

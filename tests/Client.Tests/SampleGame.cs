@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Framework;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.UI;
@@ -14,10 +17,11 @@ internal static class SampleGame
     /// <summary>
     /// Copies the package (built once per test process) under <paramref name="root"/> and points the application at it: its own
     /// data folder, loose scripts from the content (the caller puts the variable back), no bundle mode.
+    /// <paramref name="content"/> names another content folder than the sample's.
     /// </summary>
-    public static void Prepare(string root)
+    public static void Prepare(string root, string? content = null)
     {
-        string content = Content();
+        content ??= Content();
         string package = Path.Combine(root, "package");
         SamplePackage.Plain.CopyTo(package);
         Application.SetDataDirectory(Path.Combine(root, "data"));
@@ -26,6 +30,21 @@ internal static class SampleGame
         GameConfig.SetABConfig(false);
         EngineLog.EchoToConsole = false;
     }
+
+    /// <summary>A language's table of the sample's texts (raw/config/localization/), text by id.</summary>
+    public static Dictionary<string, string> Texts(string language) =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(Content(), "raw", "config", "localization", language)))!;
+
+    /// <summary>The sample's text <paramref name="id"/> in <paramref name="language"/>, its fields ("%d", "%s") filled in turn.</summary>
+    public static string Text(string language, int id, params object[] fields)
+    {
+        int next = 0;
+        return Regex.Replace(Texts(language)[id.ToString(CultureInfo.InvariantCulture)], "%[ds]",
+            _ => Convert.ToString(fields[next++], CultureInfo.InvariantCulture)!);
+    }
+
+    /// <summary>The language a fresh start shows: the first of the configured ones.</summary>
+    public const string FirstLanguage = "chts";
 
     /// <summary>Closes the scripts and releases every loader, bundle and UI state of the run (before its host goes).</summary>
     public static void Unload()

@@ -31,6 +31,12 @@ public abstract class SampleLobbyWindowTest : IDisposable
     /// <summary>The clock of the running lobby (1/60 s a frame), for tests that wait on real time.</summary>
     protected ManualClock Clock { get; private set; } = new();
 
+    /// <summary>The content folder the lobby is built from: the sample's unless a test sets another.</summary>
+    protected string? Content { get; set; }
+
+    /// <summary>A private folder of the test, deleted with it.</summary>
+    protected string Root => _root;
+
     /// <summary>The engine log, one "Type: message" line per message.</summary>
     protected List<string> Log { get; } = new();
 
@@ -61,16 +67,17 @@ public abstract class SampleLobbyWindowTest : IDisposable
     /// <summary>
     /// Builds the sample, runs <paramref name="prepared"/> (preferences to start with, say), opens a window named
     /// <paramref name="title"/> (or, <paramref name="headless"/>, draws on the software renderer at the same
-    /// size), starts the game and plays <paramref name="play"/> once the lobby (panel 1) is up.
+    /// size), starts the game and plays <paramref name="play"/> once the lobby (panel 1) is up. A headless run may draw
+    /// a smaller picture (<paramref name="width"/> x <paramref name="height"/>) when the test reads no pixels.
     /// </summary>
-    protected void RunLobby(string title, Action<GameHost, ScriptedInput, SceneObject> play, Action? prepared = null, bool headless = false)
+    protected void RunLobby(string title, Action<GameHost, ScriptedInput, SceneObject> play, Action? prepared = null, bool headless = false, int width = 1280, int height = 720)
     {
-        SampleGame.Prepare(_root);
+        SampleGame.Prepare(_root, Content);
         prepared?.Invoke();
         EngineLog.MessageReceived += _onLog;
         var input = new ScriptedInput();
         Input.Source = input;
-        IGraphicsDevice device = headless ? new HeadlessGraphicsDevice(1280, 720) : new RaylibGraphicsDevice(1280, 720, title);
+        IGraphicsDevice device = headless ? new HeadlessGraphicsDevice(width, height) : new RaylibGraphicsDevice(1280, 720, title);
         Clock = new ManualClock(1.0 / 60.0);
         using var host = new GameHost(device, Clock);
         try
@@ -87,6 +94,55 @@ public abstract class SampleLobbyWindowTest : IDisposable
             // GPU resources of this window must not outlive it into the next window test.
             SampleGame.Unload();
         }
+    }
+
+    /// <summary>The lobby's buttons that open a window (the Frost button opens and closes its panel).</summary>
+    protected static readonly string[] WindowButtons =
+        ["BtnOpen", "BtnRender", "BtnCamera", "BtnWidgets", "BtnRich", "BtnHero", "BtnBoard", "BtnPreview", "BtnFrost", "BtnNetwork"];
+
+    /// <summary>The lobby's main window (panel 1 until the lobby is made again, after a language change).</summary>
+    protected static UIController Lobby()
+    {
+        for (int id = TopId(); id > 0; id--)
+        {
+            if (UIFactory.Instance.GetUI(id) is { } state && state.PrefabPath.Contains("lobbymain", StringComparison.OrdinalIgnoreCase) && Panel(id) is { } lobby)
+                return lobby;
+        }
+        throw new InvalidOperationException("the lobby is not open");
+    }
+
+    /// <summary>The newest panel's id (0 without one).</summary>
+    protected static int TopId()
+    {
+        int top = 0;
+        for (int id = 1; id < 200; id++)
+        {
+            if (UIFactory.Instance.GetUI(id) is not null)
+                top = id;
+        }
+        return top;
+    }
+
+    /// <summary>Presses the lobby's <paramref name="button"/>, waits for its window and half a second more; returns the window.</summary>
+    protected UIController OpenWindow(GameHost host, ScriptedInput input, string button)
+    {
+        int before = TopId();
+        input.Click(ScreenCentre(Lobby().GetParaChild(button)!));
+        Assert.True(host.RunUntil(() => TopId() > before && Panel(TopId()) is not null, 240), $"{button} opened no window: " + string.Join("\n", Log));
+        host.RunFrames(30);
+        return Panel(TopId())!;
+    }
+
+    /// <summary>Closes the newest window as a player does (the back key; the Frost button again for its panel).</summary>
+    protected void CloseWindow(GameHost host, ScriptedInput input, string button)
+    {
+        int top = TopId();
+        if (button == "BtnFrost")
+            input.Click(ScreenCentre(Lobby().GetParaChild(button)!));
+        else
+            input.TapKey(Key.Escape);
+        Assert.True(host.RunUntil(() => UIFactory.Instance.GetUI(top) is null, 240), $"the window of {button} did not close");
+        host.RunFrames(5);
     }
 
     /// <summary>The controller of panel <paramref name="id"/> once it has loaded, or null.</summary>

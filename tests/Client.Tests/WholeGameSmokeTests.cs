@@ -22,11 +22,11 @@ public sealed class WholeGameSmokeTests : IDisposable
     // Points of the lobby as fractions of the frame, and the colour each shows (from the lobby's template).
     private static readonly (float X, float Y, byte R, byte G, byte B, string What)[] LobbyProbes =
     [
-        (0.08f, 0.90f, 31, 41, 71, "the background"),
-        (0.40f, 0.454f, 242, 140, 38, "the orange shop button"),
-        (0.40f, 0.583f, 64, 153, 230, "the blue language button"),
-        (0.40f, 0.713f, 76, 191, 89, "the green coins button"),
-        (0.141f, 0.306f, 200, 40, 30, "the banner's red corner"),
+        (0.015f, 0.97f, 31, 41, 71, "the background"),
+        (0.36f, 0.347f, 242, 140, 38, "the orange shop button"),
+        (0.36f, 0.454f, 64, 153, 230, "the blue language button"),
+        (0.36f, 0.56f, 76, 191, 89, "the green coins button"),
+        (0.068f, 0.186f, 200, 40, 30, "the banner's red corner"),
     ];
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "gorsel-smoke-" + Guid.NewGuid().ToString("N"));
@@ -107,9 +107,9 @@ public sealed class WholeGameSmokeTests : IDisposable
         }
         // The title's text is drawn: bright yellow glyph pixels in its band.
         int glyphs = 0;
-        for (int y = (int)(0.07f * height); y < (int)(0.14f * height); y++)
+        for (int y = (int)(0.03f * height); y < (int)(0.13f * height); y++)
         {
-            for (int x = (int)(0.4f * width); x < (int)(0.6f * width); x++)
+            for (int x = (int)(0.25f * width); x < (int)(0.45f * width); x++)
             {
                 int at = (y * width + x) * 4;
                 if (pixels[at] > 200 && pixels[at + 1] > 170 && pixels[at + 2] < 140)

@@ -41,7 +41,7 @@ public sealed class StewardStartFailureTests : StewardTestBase
         Assert.Equal(Steward.StartFailureExitCode, Application.ExitCode);
         var errors = Log.Where(l => l.Type is LogType.Error or LogType.Exception).ToList();
         var line = Assert.Single(errors);
-        Assert.StartsWith("Steward: the game cannot start: ", line.Message, StringComparison.Ordinal);
+        Assert.StartsWith("APP: the game cannot start: ", line.Message, StringComparison.Ordinal);
         Assert.Contains(names, line.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', line.Message);
     }

@@ -1,3 +1,4 @@
+using Gorsel.Engine.Core;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Assets.Templates;
 using Gorsel.Engine.Scene;
@@ -38,6 +39,52 @@ public sealed class TemplateBuildTests : IDisposable
         Assert.True(bundle.IsStreamedSceneAssetBundle);
         Assert.Equal(["scenes/battle_01.scene"], bundle.GetAllScenePaths());
         Assert.Equal(["ui/icons/hero.png.k"], _fx.Manifest().GetDirectDependencies("scenes/battle_01.scene.k"));
+    }
+
+    // Places as an editor shows them: lines and columns from 1, columns in characters (the second case's
+    // Chinese name is six bytes, two characters).
+    public static TheoryData<string, string, string> SyntaxErrors => new()
+    {
+        { "ui/panels/bad.prefab", "{\n  \"name\": \"Bad\"\n  \"layer\": \"UI\"\n}", "ui/panels/bad.prefab:3:3: not valid JSON: '\"' is invalid after a value." },
+        { "ui/panels/bad.prefab", "// a comment\n{\n  \"name\": \"漢字\" \"x\"\n}", "ui/panels/bad.prefab:3:16: not valid JSON" },
+        { "scenes/bad.scene", "{\"roots\": [\n  {\"name\": \"A\"},\n  ]x\n}", "scenes/bad.scene:3:4: not valid JSON" },
+        { "materials/bad.mat", "{\n\"shader\": 'x'\n}", "materials/bad.mat:2:11: not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SyntaxErrors))]
+    public void AJsonSyntaxErrorNamesTheFileLineAndColumnAsAnEditorShowsThem(string rel, string text, string expected)
+    {
+        _fx.Put(rel, text);
+
+        var ex = Assert.Throws<BuildException>(() => _fx.Build());
+
+        Assert.Contains(expected, ex.Message.Replace('\\', '/'), StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnUnknownComponentFieldAtLoadNamesTheContentFileNotTheBundle()
+    {
+        _fx.Put("ui/panels/bad.prefab", """{"name":"Bad","children":[{"name":"Icon","components":[{"type":"Image","fields":{"colr":[1,1,1,1]}}]}]}""");
+        _fx.Build();
+        var errors = new List<string>();
+        void OnMessage(string message, string stack, LogType type)
+        {
+            if (type != LogType.Log)
+                errors.Add(message);
+        }
+        EngineLog.MessageReceived += OnMessage;
+        try
+        {
+            Assert.Null(_fx.Open("ui/panels/bad.prefab.k").LoadAsset<SceneObject>("bad.prefab"));
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnMessage;
+        }
+
+        Assert.Contains("'content/ui/panels/bad.prefab', object 'Bad/Icon': Image.colr: Image has no field 'colr'", Assert.Single(errors), StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string, string> Malformed => new()

@@ -154,7 +154,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
                     // Component type names are left to the load: the registry is filled by the running game.
                     var payload = Rewrite(bytes, display, writer.BundleName, deps);
                     TemplateDocument.ParseTemplate(payload, display, Path.GetFileNameWithoutExtension(name)).Dispose();
-                    writer.AddMain(name, AssetKind.Template, payload, "", PayloadCompression.Deflate);
+                    writer.AddMain(name, AssetKind.Template, payload, SourceName(rel), PayloadCompression.Deflate);
                     break;
                 }
                 case AssetKind.Scene:
@@ -263,7 +263,7 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         Walk(root, display, deps);
         byte[] payload = Compact(root);
         TemplateDocument.ParseTemplate(payload, display, Path.GetFileNameWithoutExtension(name)).Dispose();
-        int main = writer.AddMain(name, AssetKind.Template, payload, "", PayloadCompression.Deflate);
+        int main = writer.AddMain(name, AssetKind.Template, payload, SourceName(rel), PayloadCompression.Deflate);
         foreach (var (meshName, mesh) in model.Meshes)
         {
             byte[] meshPayload = MeshPayload.Encode(mesh, readable: true);
@@ -428,6 +428,11 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         _ => "TextAsset",
     };
 
+    // A template's name inside the engine is its source file, so that a load error (an unknown component field,
+    // checked only when the game has registered its types) names the file a developer edits, not the bundle. The
+    // same whichever folder the build read, so builds of one content stay alike.
+    private static string SourceName(string rel) => "content/" + rel.Replace(Path.DirectorySeparatorChar, '/');
+
     private static JsonNode Parse(byte[] bytes, string display)
     {
         try
@@ -437,7 +442,8 @@ public sealed class AssetCompiler(Func<string, string> bundleOfAsset, Func<strin
         }
         catch (JsonException ex)
         {
-            throw new BuildException($"{display}: not valid JSON: {ex.Message}", ex);
+            JsonSyntaxError error = JsonSyntaxError.Of(ex, bytes);
+            throw new BuildException((error with { Reason = "not valid JSON: " + error.Reason }).Describe(display), ex);
         }
     }
 

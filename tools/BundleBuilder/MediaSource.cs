@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Gorsel.Engine.Assets.Decoding;
 
 namespace Gorsel.Tools.BundleBuilder;
 
@@ -42,7 +43,7 @@ public sealed class MediaSource(string ffmpeg = "ffmpeg")
         }
         catch (JsonException e)
         {
-            throw new BuildException($"{display}: {e.Message}", e);
+            throw new BuildException(JsonSyntaxError.Of(e, System.Text.Encoding.UTF8.GetBytes(json)).Describe(display), e);
         }
         foreach (var (key, _) in o)
         {

@@ -11,11 +11,14 @@ local NodeType = Framework.CameraSystem.CameraControllerNodeType
 local LF = Framework.Resource.LoaderFactory
 local Mode = Framework.Resource.LoaderMode
 local Toolkit = Framework.Tools.LuaToolkit
+local Texts = require("ui.Texts")
 
 local TEXT, BUTTON, SCENE_OBJECT, DRAG_PINCH = 1, 2, 23, 32
 local CENTRE = { 0, -40, 0 }
 local FIRST_UNIT = 100
 local HOUSE_MODEL = 200
+-- Texts of the localization tables: a unit's name, the rolled face, the house zone's lock.
+local UNIT_TEXT, FACE_TEXT, LOCKED_TEXT = 1081, 1086, 1087
 
 local Window = {}
 
@@ -46,8 +49,9 @@ function Window.OnInitEnd(self)
     BoardWindow.window = self
     for i = 1, 3 do
         local icon = c:GetCom(SCENE_OBJECT, "Units/Icon" .. i)
+        c:GetCom(TEXT, "Units/Icon" .. i .. "/Label").Value = Texts.Get(UNIT_TEXT, i)
         c:AddDragOnGet(icon, function(t, go) BoardWindow.DragOut(i) end)
-        c:AddDragOnClick(icon, function(t, go) t.hint.Value = "兵 " .. i end)
+        c:AddDragOnClick(icon, function(t, go) t.hint.Value = Texts.Get(UNIT_TEXT, i) end)
     end
 end
 
@@ -82,7 +86,7 @@ end
 function Window.OnClickRoll(self, btn)
     local face = math.random(1, 6)
     local seconds = BoardWindow.die:RollDice(face)
-    self.result.Value = seconds >= 0 and ("点数 " .. face) or "-"
+    self.result.Value = seconds >= 0 and Texts.Get(FACE_TEXT, face) or "-"
     log("rolled " .. face .. " for " .. seconds .. " s")
 end
 
@@ -122,7 +126,7 @@ function BoardWindow.OpenHouse()
     if zone == nil then return end
     BoardWindow.house = zone
     zone:SetGridCount(3, 4, 1)
-    zone:InitCreation({ size = { x = 4, y = 3 }, lock = { { pos = { x = 3, y = 2, z = 2 }, desc = "未解锁" } },
+    zone:InitCreation({ size = { x = 4, y = 3 }, lock = { { pos = { x = 3, y = 2, z = 2 }, desc = Texts.Get(LOCKED_TEXT) } },
         stageLevel = { levelPos = { { x = 7.5, y = -38, z = 4 } }, forbidInfo = { x = 9, y = 1, z = 1 } } })
     zone:SetStageLevel({ { level = 2, color = { r = 1, g = 0.9, b = 0.4, a = 1 } } })
     zone:SetUnLockArea(0, { x = 0, y = 0, z = 0, w = 0 })
@@ -162,8 +166,11 @@ function BoardWindow.Open(onClose, lobbyId)
     UI.SetDragFieldBound(3, -3, 3, -3)
     BoardWindow.unitLoader = LF.LoadObject("drag/unit.prefab", Mode.Sync)
     BoardWindow.dieLoader = LF.LoadObject("drag/die.prefab", Mode.Sync)
+    -- The die's template is inactive: the roller takes its resting point when it wakes, so the die is put
+    -- beside the board first and woken there.
     local die = BoardWindow.dieLoader:GetClone(nil)
     die.Transform.Position = Vector3.New(CENTRE[1] + 4.5, CENTRE[2] + 0.4, CENTRE[3] - 2)
+    die:SetActive(true)
     BoardWindow.die = die:GetComponent(typeof(GamePlay.DiceRoller))
     if lobbyId ~= nil then UI.SetUIHide(lobbyId, true) end
     return UI.CreateUIWindow("Board/BoardWindow", setmetatable({}, { __index = Window }), true, 30)

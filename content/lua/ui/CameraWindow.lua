@@ -1,6 +1,7 @@
 -- The camera sample: a stand-in 3D scene of world-space cards at several depths with a "hero" card
 -- circling, followed by a target camera node (dragging orbits it, the wheel zooms); over it a window
--- with a gesture pad whose drags turn a picture and a three-card swipe pager.
+-- with a gesture pad whose drags turn a picture and a three-card swipe pager. The lobby's main window hides
+-- while it is open.
 local CameraWindow = {}
 
 local UI = Framework.UI.UIUtils
@@ -8,11 +9,14 @@ local CM = Framework.CameraSystem.CameraManager
 local NodeType = Framework.CameraSystem.CameraControllerNodeType
 local LF = Framework.Resource.LoaderFactory
 local Mode = Framework.Resource.LoaderMode
+local Texts = require("ui.Texts")
 
 -- Control types of the widget lookup.
 local TEXT, BUTTON, SCENE_OBJECT, DRAG_PAGE, DRAG_PINCH = 1, 2, 23, 29, 32
 local CARDS = 3
 local RADIUS, TURNS_PER_SECOND = 5, 0.1
+-- The pager's label in the localization tables: "card n/3".
+local CARD_TEXT = 1040
 
 local Window = {}
 
@@ -26,11 +30,12 @@ function Window.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnClose"), Window.OnClickClose, 0.3)
     self.label = c:GetCom(TEXT, "Pages/Content/Label")
     self.card = 1
+    self.label.Value = Texts.Get(CARD_TEXT, self.card, CARDS)
     local page = c:GetCom(DRAG_PAGE, "Pages/Content")
     page:SetNextPageFunction(function(dir)
         -- 0: swiped towards the right, the card before; 1: the card after.
         self.card = (self.card - 1 + (dir == 0 and -1 or 1)) % CARDS + 1
-        self.label.Value = "卡片 " .. self.card .. "/" .. CARDS
+        self.label.Value = Texts.Get(CARD_TEXT, self.card, CARDS)
         page:BackToOri()
     end)
     self.pad = c:GetCom(DRAG_PINCH, "Pad")
@@ -48,8 +53,9 @@ function Window.OnDestroyStart(self)
     CameraWindow.Teardown()
 end
 
-function CameraWindow.Open(onClose)
+function CameraWindow.Open(onClose, lobbyId)
     CameraWindow.onClose = onClose
+    CameraWindow.lobbyId = lobbyId
     CM.Init("camera/cameragroup.prefab")
     CameraWindow.sceneLoader = LF.LoadObject("camera/camerascene.prefab", Mode.Sync)
     local scene = CameraWindow.sceneLoader:GetClone()
@@ -72,6 +78,7 @@ function CameraWindow.Open(onClose)
             WaitFrames(1)
         end
     end)
+    if lobbyId ~= nil then UI.SetUIHide(lobbyId, true) end
     return UI.CreateUIWindow("Camera/CameraWindow", setmetatable({}, { __index = Window }), true, 30)
 end
 
@@ -85,6 +92,10 @@ function CameraWindow.Teardown()
         LF.ReleaseLoader(CameraWindow.sceneLoader, false)
         CameraWindow.sceneLoader = nil
         CameraWindow.scene = nil
+    end
+    if CameraWindow.lobbyId ~= nil then
+        UI.SetUIHide(CameraWindow.lobbyId, false)
+        CameraWindow.lobbyId = nil
     end
 end
 

@@ -11,6 +11,7 @@ local Toolkit = Framework.Tools.LuaToolkit
 local ModelFactory = Framework.Entity.ModelFactory
 local EntityFactory = Framework.Entity.EntityFactory
 local StageNavMesh = Framework.Entity.StageNavMesh
+local Texts = require("ui.Texts")
 
 local BUTTON, TEXT = 2, 1
 local ENTITY_ID = 1
@@ -18,6 +19,8 @@ local SYNC = 1
 -- In front of the pedestal and behind it, on the stage as start.scene places it (its navigation mesh is in
 -- that world space too).
 local SPOTS = { { 8.631, -2.2, 5.636 }, { 12.169, -2.2, 6.364 } }
+-- What the state line shows, by the ids of the localization tables.
+local WAVE, LOOK, DASH, WALKING, NO_WAY, ARRIVED, NOT_ARRIVED, HAIR = 1071, 1072, 1074, 1075, 1076, 1077, 1078, 1079
 
 local Window = {}
 
@@ -37,10 +40,11 @@ function Window.OnInitEnd(self)
     self.state = c:GetCom(TEXT, "State")
 end
 
-local function show(text)
+-- The log line for developers; the state line in the player's language.
+local function show(text, shown)
     Toolkit.LogEx("[lua] hero: " .. text)
     if HeroWindow.window ~= nil and HeroWindow.window.state ~= nil then
-        HeroWindow.window.state.Value = text
+        HeroWindow.window.state.Value = shown
     end
 end
 
@@ -51,29 +55,29 @@ function Window.OnClickWalk(self, btn)
     if aux ~= nil then aux:SetBoolParam("moving", true) end
     local started = HeroWindow.movement:MoveToPos(to[1], to[2], to[3], nil, function(arrived)
         if HeroWindow.aux ~= nil then HeroWindow.aux:SetBoolParam("moving", false) end
-        show("walk ended, arrived " .. tostring(arrived))
+        show("walk ended, arrived " .. tostring(arrived), Texts.Get(arrived and ARRIVED or NOT_ARRIVED))
     end)
-    show("walk started " .. tostring(started))
+    show("walk started " .. tostring(started), Texts.Get(started and WALKING or NO_WAY))
 end
 
 function Window.OnClickWave(self, btn)
     if HeroWindow.aux ~= nil then
         HeroWindow.aux:PlayAnimatorByCondition("wave")
-        show("wave")
+        show("wave", Texts.Get(WAVE))
     end
 end
 
 function Window.OnClickLook(self, btn)
     if HeroWindow.aux ~= nil then
         HeroWindow.aux:SetAnimatorLookAtCamera()
-        show("look")
+        show("look", Texts.Get(LOOK))
     end
 end
 
 function Window.OnClickHair(self, btn)
     HeroWindow.hair = HeroWindow.hair == "models/hero/hero_hair" and "models/hero/hero_hair2" or "models/hero/hero_hair"
     ModelFactory.AddModelPart(HeroWindow.modelId, "bodyPart2", HeroWindow.hair)
-    show("hair " .. HeroWindow.hair)
+    show("hair " .. HeroWindow.hair, Texts.Get(HAIR, HeroWindow.hair == "models/hero/hero_hair" and 1 or 2))
 end
 
 function Window.OnClickDash(self, btn)
@@ -81,7 +85,7 @@ function Window.OnClickDash(self, btn)
     HeroWindow.aux:PlayAnimatorByCondition("dash")
     local fx, _, fz = EntityFactory.GetEntityTransformForward(ENTITY_ID)
     HeroWindow.movement:startMoving(fx * 4, 0, fz * 4, 0.3)
-    show("dash")
+    show("dash", Texts.Get(DASH))
 end
 
 function Window.OnClickClose(self, btn)

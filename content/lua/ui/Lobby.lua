@@ -12,10 +12,14 @@ local Toolkit = Framework.Tools.LuaToolkit
 local Localization = Framework.Localization.LocalizationManager
 local Quality = Framework.Settings.GameQualitySettings
 local Effects = Framework.PostProcessing.ImageEffectManager
+local Texts = require("ui.Texts")
 
 -- Control types of the widget lookup.
 local TEXT, BUTTON, SLIDER, JUMPER, SCENE_OBJECT, LAZY_EFFECT, PROGRESS, FROSTED, SHOT = 1, 2, 10, 20, 23, 25, 26, 31, 34
 local SHORT_NUM = 1
+
+-- Texts of the localization tables that the scripts fill in.
+local QUALITY, LOADING, LOADED, LINK = 1009, 1034, 1035, 1068
 
 -- Open window ids, bottom first.
 local stack = {}
@@ -80,9 +84,10 @@ function Main.OnClickRender(self, btn)
     Lobby.OpenRender()
 end
 
--- The camera sample over the 3D scene; the back key closes it like any window.
+-- The camera sample over the 3D scene; the lobby's window hides meanwhile, and the back key closes it like any window.
 function Main.OnClickCamera(self, btn)
-    push(require("ui.CameraWindow").Open(Lobby.Close))
+    Lobby.CloseFrost()
+    push(require("ui.CameraWindow").Open(Lobby.Close, self.id))
 end
 
 -- Image effects on the scene camera: bloom on and off; a radial blur faded in, then out, over 0.5 s;
@@ -126,7 +131,8 @@ function Main.OnClickProfile(self, btn)
     Effects.ApplyScenePostFxProfile(nil, PROFILES[Lobby.effects.profile], true)
 end
 
--- A light-mapped garden piece loaded into the scene beside the stage; a second click unloads it.
+-- A light-mapped garden piece loaded into the scene in front of the stage (where the scene's loader root stands); a
+-- second click unloads it.
 Lobby.garden = false
 
 function Main.OnClickGarden(self, btn)
@@ -151,7 +157,8 @@ function Main.OnClickShowcase(self, btn)
         return
     end
     stage:Init()
-    stage:SetPosition(-3.2, -1.8, -2)
+    -- In front of the stage, in the lobby's open third, where the main camera shows it.
+    stage:SetPosition(5.2, -1.8, -2.5)
     stage:SetRotation(0, 180, 0)
     stage:AddModel({ avatar = "models/hero/hero", animator = "animators/hero.controller",
         parts = { bodyPart3 = "models/hero/hero_weapon" } }, nil, 0, true)
@@ -210,7 +217,7 @@ end
 
 function Main.ShowQuality(self)
     if self.qualityLabel ~= nil then
-        self.qualityLabel.Value = "Quality " .. Quality.QualityLevel
+        self.qualityLabel.Value = Texts.Get(QUALITY, Quality.QualityLevel)
     end
 end
 
@@ -275,13 +282,13 @@ end
 
 -- A loading bar that runs ahead to 0.8 in two seconds, then on to the end, and says when it got there.
 function Render.OnClickLoad(self, btn)
-    self.loadState.Value = "Loading"
+    self.loadState.Value = Texts.Get(LOADING)
     self.controller:InitLoadingBar(self.loading, 0.8, 2, Render.OnLoaded)
     self.controller:SetLoadingValue(self.loading, 1)
 end
 
 function Render.OnLoaded(self)
-    self.loadState.Value = "Loaded"
+    self.loadState.Value = Texts.Get(LOADED)
 end
 
 -- The capture shows at the end of this frame; Blur then blurs what it shows.
@@ -381,7 +388,7 @@ end
 -- A chat link's payload arrives as text only: it is remembered and answered with the notice to show.
 function Lobby.OnChatLink(payload)
     Lobby.lastChatLink = payload
-    return "Link: " .. payload
+    return Texts.Get(LINK, payload)
 end
 
 function Lobby.Close(id)

@@ -5,6 +5,7 @@
 local LobbyRich = {}
 
 local UI = Framework.UI.UIUtils
+local Texts = require("ui.Texts")
 
 -- Control types of the widget lookup.
 local TEXT, BUTTON, SCENE_OBJECT, EMOJI, NOTICES, BULLETS = 1, 2, 23, 17, 19, 30
@@ -15,13 +16,11 @@ local FLY_ICON = 1
 local Screen = {}
 Screen.__index = Screen
 
-local CHAT = {
-    "Welcome to the lobby <01coin> <2|smile>",
-    "Daily gift: press <3|01|ok> to claim it",
-    "Read the <4|event rules|rules:event|ffcc33> before the raid",
-}
-
-local COMMENTS = { "Nice run! <01star>", "gg", "Who wants a raid?", "<2|smile> hello", "Coins for everyone <01coin>" }
+-- Ids of the localization tables: the chat lines, the comments sent in turn, a comment's sender, a notice, the
+-- answer to the gift button.
+local CHAT = { 1057, 1058, 1059 }
+local COMMENTS = { 1061, 1062, 1063, 1064, 1065 }
+local SENDER, NOTICE, GIFT = 1060, 1066, 1067
 
 function Screen.OnCtorEnd(self, id, controller)
     self.id = id
@@ -37,7 +36,7 @@ function Screen.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnNotice"), Screen.OnClickNotice, 0)
     for i = 1, #CHAT do
         local line = c:GetCom(EMOJI, "Chat/Line" .. i)
-        line.text = CHAT[i]
+        line.text = Texts.Get(CHAT[i])
         c:AddEmojiLinkClick(line, Screen.OnChatLink)
         c:AddEmojiButtonClick(line, Screen.OnChatButton)
     end
@@ -71,12 +70,12 @@ function Screen.OnChatLink(self, text, payload)
 end
 
 function Screen.OnChatButton(self, text, payload)
-    self.notices:ShowMsg("Gift claimed (" .. payload .. ")", "", "", "")
+    self.notices:ShowMsg(Texts.Get(GIFT, payload), "", "", "")
 end
 
 function Screen.OnClickSend(self, btn)
     self.sent = self.sent + 1
-    self.bullets:AddBullet("Player" .. self.sent .. ": ", COMMENTS[(self.sent - 1) % #COMMENTS + 1], 0, false)
+    self.bullets:AddBullet(Texts.Get(SENDER, self.sent), Texts.Get(COMMENTS[(self.sent - 1) % #COMMENTS + 1]), 0, false)
 end
 
 function Screen.OnClickCoins(self, btn)
@@ -96,7 +95,7 @@ end
 
 function Screen.OnClickNotice(self, btn)
     self.noticeCount = (self.noticeCount or 0) + 1
-    self.notices:ShowMsg("Notice " .. self.noticeCount .. ": the raid starts soon", "", "", "")
+    self.notices:ShowMsg(Texts.Get(NOTICE, self.noticeCount), "", "", "")
 end
 
 function Screen.OnClickClose(self, btn)

@@ -4,11 +4,14 @@
 local LobbyWidgets = {}
 
 local UI = Framework.UI.UIUtils
+local Texts = require("ui.Texts")
 
 -- Control types of the widget lookup.
 local TEXT, BUTTON, SCROLL, HLIST, VLIST, BOOK = 1, 2, 8, 12, 13, 37
 
 local ROWS, TILES, PAGES = 100000, 60, 5
+-- Texts of the localization tables: a row's label, the carousel's page.
+local ROW, PAGE = 1048, 1045
 
 local Screen = {}
 Screen.__index = Screen
@@ -41,6 +44,7 @@ function Screen.OnInitEnd(self)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnGo"), Screen.OnClickGo, 0.2)
     c:AddButtonOnClick(c:GetCom(BUTTON, "BtnClose"), Screen.OnClickClose, 0.3)
     self.pageLabel = c:GetCom(TEXT, "PageLabel")
+    self.pageLabel.Value = Texts.Get(PAGE, 1, PAGES)
     self.carousel = c:GetCom(SCROLL, "Carousel")
     c:AddScrollCorrectOnChanged(self.carousel, Screen.OnPage)
     c:SetScrollCorrectPage(self.carousel, 1, true)
@@ -61,7 +65,7 @@ function Screen.OnRow(self, list, cell, index)
         cell = setmetatable({}, Cell)
         UI.CreateUILoopCell("Lobby/LobbyWidgetRow", cell, 544, 72, list, self.id)
     end
-    cell:Show("Row " .. index)
+    cell:Show(Texts.Get(ROW, index))
 end
 
 function Screen.OnTile(self, list, cell, index)
@@ -79,7 +83,7 @@ function Screen.OnClickBottom(self, btn) self.list:GoToBottom() end
 function Screen.OnClickGo(self, btn) self.list:SetPosToCell(4999) end
 
 function Screen.OnPage(self, scroll, page)
-    self.pageLabel.Value = "page " .. page .. "/" .. PAGES
+    self.pageLabel.Value = Texts.Get(PAGE, page, PAGES)
 end
 
 -- The book starts on its own turn from page 1 to 2; page 3 joins at the first turn asked for.

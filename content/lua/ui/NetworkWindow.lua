@@ -7,11 +7,14 @@ local UI = Framework.UI.UIUtils
 local Toolkit = Framework.Tools.LuaToolkit
 local Http = Framework.Network.HttpUtils
 local Images = Framework.Network.WebResourcesHelper.Instance
+local Texts = require("ui.Texts")
 
 local TEXT, BUTTON, RAW_IMAGE = 1, 2, 6
 -- The patch server's default address, when the package names no server of its own.
 local DEFAULT_SERVER = "http://127.0.0.1:47615"
 local TRIES = 1
+-- The window's lines, by the ids of the localization tables.
+local SERVER, TEXT_ASKING, PICTURE_ASKING, TEXT_DONE, TEXT_FAILED, PICTURE_DONE, PICTURE_FAILED = 1111, 1112, 1113, 1114, 1115, 1116, 1117
 
 -- Where to fetch from: set this before opening to use another server (tests do).
 NetworkWindow.server = nil
@@ -51,15 +54,15 @@ end
 -- Each answer comes once, in a later frame; a window closed meanwhile ignores it.
 function Window.Fetch(self, again)
     local root = serverRoot()
-    self.server.Value = "Server: " .. root
-    self.textState.Value = "Text: asking..."
-    self.imageState.Value = "Picture: asking..."
+    self.server.Value = Texts.Get(SERVER, root)
+    self.textState.Value = Texts.Get(TEXT_ASKING)
+    self.imageState.Value = Texts.Get(PICTURE_ASKING)
     Http.Get(root .. "/sample/hello.txt", function(code, text)
         if self.closed then return end
         if code == 0 then
-            self.textState.Value = "Text (" .. #text .. " bytes): " .. text
+            self.textState.Value = Texts.Get(TEXT_DONE, #text, text)
         else
-            self.textState.Value = "Text failed (code " .. code .. "): " .. tostring(text)
+            self.textState.Value = Texts.Get(TEXT_FAILED, code, tostring(text))
         end
         log("text answered " .. code)
     end, TRIES)
@@ -69,11 +72,11 @@ function Window.Fetch(self, again)
         if texture ~= nil then
             self.picture.Texture = texture
             self.picture.Enabled = true
-            self.imageState.Value = "Picture: loaded from " .. url
+            self.imageState.Value = Texts.Get(PICTURE_DONE, url)
         else
             self.picture.Texture = nil
             self.picture.Enabled = false
-            self.imageState.Value = "Picture failed (code " .. code .. "): " .. tostring(message)
+            self.imageState.Value = Texts.Get(PICTURE_FAILED, code, tostring(message))
         end
         log("picture answered " .. code)
     end

@@ -5,6 +5,7 @@ local PreviewWindow = {}
 
 local UI = Framework.UI.UIUtils
 local Toolkit = Framework.Tools.LuaToolkit
+local Texts = require("ui.Texts")
 local LF = Framework.Resource.LoaderFactory
 local Mode = Framework.Resource.LoaderMode
 
@@ -32,10 +33,17 @@ local Window = {}
 local HeroStage = {}
 local BoxStage = {}
 
+-- What the state line shows in the player's language for each developer log line, by the ids of the
+-- localization tables ("outfit n" reads the outfit's number).
+local SHOWN = { ["loading"] = 1034, ["box ready"] = 1094, ["box opened"] = 1095, ["clip started"] = 1096,
+    ["clip ended"] = 1097, ["hero stage gone"] = 1098 }
+local OUTFIT_TEXT = 1093
+
 local function show(text)
     Toolkit.LogEx("[lua] preview: " .. text)
     if PreviewWindow.window ~= nil and PreviewWindow.window.state ~= nil then
-        PreviewWindow.window.state.Value = text
+        local outfit = text:match("^outfit (%d+)$")
+        PreviewWindow.window.state.Value = outfit ~= nil and Texts.Get(OUTFIT_TEXT, tonumber(outfit)) or Texts.Get(SHOWN[text] or 0)
     end
 end
 

@@ -52,7 +52,15 @@ public static unsafe class LuaFastCall
         string message = s_message ?? "unknown error";
         s_message = null;
         *ErrorFlag = 0;
-        LuaState.PushString(l, message);
+        try
+        {
+            LuaState.PushString(l, message);
+        }
+        catch (Exception)
+        {
+            // The stub raises whatever this answers: the failure still reaches the script, without its text.
+            LuaNative.PushBytes(l, "the native failure's message could not be passed on"u8);
+        }
         return 1;
     }
 }

@@ -278,7 +278,7 @@ internal sealed unsafe class ObjectTranslator
         catch (Exception e)
         {
             // A finalizer has no caller to report to; the handle stays allocated.
-            EngineLog.Error($"brisle: releasing a userdata failed: {e.Message}");
+            EngineLog.Error($"LUA: releasing a userdata failed: {e.Message}");
         }
         return 0;
     }

@@ -34,7 +34,7 @@ public sealed class LuaLooper : Component
         LuaState? state = State;
         if (state == null || state.IsDisposed)
         {
-            EngineLog.Error("LuaLooper: no Lua state to drive", this);
+            EngineLog.Error("LUA: no Lua state to drive", this);
             Destroy(this);
             return;
         }

@@ -74,6 +74,20 @@ local function wrap(f)
 end
 H.wrap = wrap
 
+-- How native code calls a method of a bound script table: t[name] with ordinary access (an inherited method
+-- counts), nil skipped, any other kind of value an error; the function gets the table, then the arguments.
+function H.callmethod(t, name, ...)
+    local f = t[name]
+    if f == nil then
+        return
+    end
+    local tf = type(f)
+    if tf ~= "function" then
+        error("table field '" .. tostring(name) .. "' is a " .. tf .. ", not a function", 2)
+    end
+    f(t, ...)
+end
+
 -- The same for a native function with several results (a method's out parameters follow its result).
 local function passresults(r, ...)
     if r == E then
@@ -180,6 +194,7 @@ end
 -- "stop" stops it, "restart", "collect" and "step" set it running again, as they do in LuaJIT. The host's
 -- per-frame step then leaves a stopped collector alone.
 function H.installcollector(notify)
+    notify = wrap(notify)
     local rawgc = collectgarbage
     _G.collectgarbage = function(opt, ...)
         if opt == "stop" then

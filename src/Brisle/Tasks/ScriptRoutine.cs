@@ -108,6 +108,6 @@ internal sealed unsafe class ScriptRoutine : IEnumerator, IDisposable
     private void ReportError()
     {
         string message = _state.ThreadErrorText(_thread);
-        EngineLog.Error("Lua frame task failed: " + message);
+        EngineLog.Error("LUA: a frame task failed: " + message);
     }
 }

@@ -91,7 +91,7 @@ public static class ResetRegistry
             }
             catch (Exception e)
             {
-                EngineLog.Error($"Reset: {what} {entry.Name} failed: {e}");
+                EngineLog.Error($"RESET: {what} {entry.Name} failed: {e}");
             }
         }
     }

@@ -31,6 +31,8 @@ public sealed class InputEvents
     internal readonly StringBuilder Text = new();
     internal Vector2 MousePosition;
     internal Vector2 Scroll;
+    private Vector2 _moveLater;
+    private bool _hasMoveLater;
 
     /// <summary>Number of gamepad axes reported (see <see cref="GamepadAxisMoved"/>).</summary>
     public const int GamepadAxes = 8;
@@ -107,8 +109,21 @@ public sealed class InputEvents
             ButtonsUp[button] = true;
     }
 
-    /// <summary>The mouse is now at this position.</summary>
-    public void MouseMoved(Vector2 position) => MousePosition = position;
+    /// <summary>
+    /// The mouse is now at this position. After a button went down in this frame the move waits for the next
+    /// frame: a quick press-and-move that reaches one frame is pressed where it happened, and what lay under
+    /// the press takes it.
+    /// </summary>
+    public void MouseMoved(Vector2 position)
+    {
+        if (ButtonsDown[0] || ButtonsDown[1] || ButtonsDown[2])
+        {
+            _moveLater = position;
+            _hasMoveLater = true;
+            return;
+        }
+        MousePosition = position;
+    }
 
     /// <summary>The wheel turned (y: notches away from the user are positive).</summary>
     public void Scrolled(Vector2 delta) => Scroll += delta;
@@ -148,6 +163,11 @@ public sealed class InputEvents
         Text.Clear();
         Touches.Clear();
         Scroll = Vector2.Zero;
+        if (_hasMoveLater)
+        {
+            _hasMoveLater = false;
+            MousePosition = _moveLater;
+        }
         for (int b = 0; b < MouseButtons; b++)
         {
             if (_pendingCount[b] == 0)
@@ -170,6 +190,7 @@ public sealed class InputEvents
         Array.Clear(ButtonsUp);
         Array.Clear(Axes);
         MousePosition = Vector2.Zero;
+        _hasMoveLater = false;
         GyroRotationRate = Vector3.Zero;
         SafeArea = null;
     }

@@ -304,7 +304,7 @@ public sealed class KTabFile : IDisposable, IEnumerable<KTabFile.RowInterator>
     {
         if (cell is not null && cell.AsSpan().IndexOfAny('\t', '\n', '\r') >= 0)
         {
-            Gorsel.Engine.Core.EngineLog.Error($"KTabFile: cannot save '{path}': {where}, column {column} holds a tab or a line break; nothing was written.");
+            Gorsel.Engine.Core.EngineLog.Error($"FILE: KTabFile cannot save '{path}': {where}, column {column} holds a tab or a line break; nothing was written.");
             return false;
         }
         sb.Append(cell).Append('\t');

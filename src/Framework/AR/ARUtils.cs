@@ -17,5 +17,5 @@ public static class ARUtils
     public static bool IsSurfaceTrackerAvailable() => false;
 
     /// <summary>Asks for the alternative Android camera interface; nothing to switch here.</summary>
-    public static void UseOtherAndroidCamera() => EngineLog.Log("ARUtils: no AR SDK in this client; UseOtherAndroidCamera changes nothing");
+    public static void UseOtherAndroidCamera() => EngineLog.Log("AR: no AR SDK in this client; UseOtherAndroidCamera changes nothing");
 }

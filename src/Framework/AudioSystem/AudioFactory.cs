@@ -145,7 +145,7 @@ public sealed class AudioFactory
             if (loadedFunc.IsDisposed)
                 return;
             if (ok && l.ResultObject is AudioClip clip)
-                ScriptCallbacks.CallOnce(loadedFunc, Area, clip);
+                ScriptCall.CallOnce(loadedFunc, Area, clip);
             else
                 loadedFunc.Dispose();
         });

@@ -196,14 +196,7 @@ public sealed class AnimatorControllerNode : BaseControllerNode
             return;
         if (endCallback is { IsDisposed: false } callback)
         {
-            try
-            {
-                callback.Invoke();
-            }
-            catch (LuaException e)
-            {
-                EngineLog.Error($"AnimatorControllerNode: [{key}] the end callback of '{mCurvyPath}' failed: {e.Message}");
-            }
+            ScriptCall.Call(callback, $"CAMERA: [{key}] '{mCurvyPath}'");
         }
         else
         {
@@ -278,7 +271,7 @@ public sealed class AnimatorControllerNode : BaseControllerNode
         }
         else
         {
-            EngineLog.Error($"AnimatorControllerNode: [{key}] '{AnimatorControllerPath}' is no animator controller; the node plays no path");
+            EngineLog.Error($"CAMERA: [{key}] '{AnimatorControllerPath}' is no animator controller; the node plays no path");
             ReleaseController();
         }
         if (Animator is { } disabled)

@@ -26,7 +26,7 @@ namespace Framework.CameraSystem;
 [LuaBind]
 public sealed class CameraGroup
 {
-    private const string Area = "CameraGroup";
+    private const string Area = "CAMERA";
     private const float designScale = 1.7777778f;
 
     private readonly string _cameraPath;
@@ -58,7 +58,7 @@ public sealed class CameraGroup
         {
             shakeGo = groupGo.Transform.Find("Cameras")?.SceneObject;
             if (shakeGo == null)
-                Gorsel.Engine.Core.EngineLog.Error($"CameraGroup: template '{cameraPath}' has no 'Cameras' child");
+                Gorsel.Engine.Core.EngineLog.Error($"CAMERA: template '{cameraPath}' has no 'Cameras' child");
             SetupShake();
             mainCamera = groupGo.Transform.Find("Cameras/MainCamera")?.SceneObject.GetComponent<Camera>();
             if (mainCamera != null)
@@ -147,7 +147,7 @@ public sealed class CameraGroup
         if (asset is RuntimeAnimatorController controller)
             shakeAC.RuntimeAnimatorController = controller;
         else
-            Gorsel.Engine.Core.EngineLog.Log($"CameraGroup: '{ShakeControllerPath}' is no animator controller; screen shakes of '{_cameraPath}' play nothing");
+            Gorsel.Engine.Core.EngineLog.Log($"CAMERA: '{ShakeControllerPath}' is no animator controller; screen shakes of '{_cameraPath}' play nothing");
     }
 
     /// <summary>Sets the battle field of view.</summary>
@@ -277,7 +277,7 @@ public sealed class CameraGroup
             if (!ReferenceEquals(tweenFov, tween))
                 return;
             tweenFov = null;
-            _tweenFunc = ScriptFunctionCalls.Release(_tweenFunc);
+            _tweenFunc = ScriptCall.Release(_tweenFunc);
         });
         tweenFov = tween;
     }
@@ -285,9 +285,9 @@ public sealed class CameraGroup
     private static void Report(LuaFunction? f, Vector4 v, int count)
     {
         if (count == 3)
-            ScriptFunctionCalls.Call(f, Area, v.X, v.Y, v.Z);
+            ScriptCall.Call(f, Area, v.X, v.Y, v.Z);
         else
-            ScriptFunctionCalls.Call(f, Area, v.X, v.Y, v.Z, v.W);
+            ScriptCall.Call(f, Area, v.X, v.Y, v.Z, v.W);
     }
 
     private void KillTween()
@@ -295,7 +295,7 @@ public sealed class CameraGroup
         Tween? running = tweenFov;
         tweenFov = null;
         running?.Kill();
-        _tweenFunc = ScriptFunctionCalls.Release(_tweenFunc);
+        _tweenFunc = ScriptCall.Release(_tweenFunc);
     }
 
     /// <summary>

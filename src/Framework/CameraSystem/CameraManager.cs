@@ -186,17 +186,7 @@ public sealed partial class CameraManager
             return;
         if (m.curActiveNode is { } active)
         {
-            if (m.modeChangeCB is { IsDisposed: false } cb)
-            {
-                try
-                {
-                    cb.Invoke(active.key, index);
-                }
-                catch (LuaException e)
-                {
-                    EngineLog.Error($"CameraManager: the mode change callback ({active.key} to {index}) failed: {e.Message}");
-                }
-            }
+            ScriptCall.Call(m.modeChangeCB, "CAMERA", active.key, index);
             active.deactive();
         }
         m.curActiveNode = node;
@@ -445,7 +435,7 @@ public sealed partial class CameraManager
             Instance._loaders.Add(loader);
         SceneObject? clone = s_templates.Instantiate(loader, path);
         if (clone == null)
-            EngineLog.Error($"CameraManager: template '{path}' could not be loaded");
+            EngineLog.Error($"CAMERA: template '{path}' could not be loaded");
         return clone;
     }
 

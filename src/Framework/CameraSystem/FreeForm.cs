@@ -22,7 +22,7 @@ namespace Framework.CameraSystem;
 /// </summary>
 public sealed class FreeForm : Component
 {
-    private const string Area = "FreeForm";
+    private const string Area = "CAMERA";
 
     public bool cameraEnabled = true;
     public CameraMode cameraMode = CameraMode.Hold;
@@ -172,7 +172,7 @@ public sealed class FreeForm : Component
             ToNearDist = monitorMin;
         if (monitorMax >= 0f)
             ToFarDist = monitorMax;
-        ScriptFunctionCalls.Replace(ref MonitorEvent, cb);
+        ScriptCall.Replace(ref MonitorEvent, cb);
     }
 
     /// <summary>Runs the orbit correction once.</summary>
@@ -255,7 +255,7 @@ public sealed class FreeForm : Component
                 cameraController.desiredDistance -= cameraController.zoomOutStepValue;
             cameraController.desiredDistance = CurDistance = MathF.Max(MinDistance, cameraController.desiredDistance);
             if (canNearCallBack && MonitorEvent != null && ToNearDist > 0f && CurDistance < ToNearDist)
-                ScriptFunctionCalls.Call(MonitorEvent, Area, CurDistance, 0);
+                ScriptCall.Call(MonitorEvent, Area, CurDistance, 0);
         }
         else
         {
@@ -299,7 +299,7 @@ public sealed class FreeForm : Component
         }
         ChaseStep();
         if (MonitorEvent != null && ToFarDist > 0f && CurDistance > ToFarDist)
-            ScriptFunctionCalls.Call(MonitorEvent, Area, CurDistance, 1);
+            ScriptCall.Call(MonitorEvent, Area, CurDistance, 1);
     }
 
     private void OrbitCorrection()
@@ -483,6 +483,6 @@ public sealed class FreeForm : Component
     protected override void OnDestroy()
     {
         UnregEvent();
-        MonitorEvent = ScriptFunctionCalls.Release(MonitorEvent);
+        MonitorEvent = ScriptCall.Release(MonitorEvent);
     }
 }

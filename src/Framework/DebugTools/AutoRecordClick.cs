@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Brisle;
 using Brisle.Binding;
+using Framework.Lua;
 using Framework.Tools;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Hosting;
@@ -21,6 +23,8 @@ namespace Framework.DebugTools;
 [LuaBind]
 public static class AutoRecordClick
 {
+    private const string Area = "DEBUG";
+
     /// <summary>The file name of a recording, without its ".txt".</summary>
     [LuaIgnore]
     public const string FileName = "auto_record_click";
@@ -108,8 +112,8 @@ public static class AutoRecordClick
     {
         if (!isInit)
             return;
-        DebugScripts.Run("Debug/AutoTest/AutoTestModule");
-        DebugScripts.Call("AutoTestModule.setShortId");
+        ScriptCall.RunFile(LuaModule.RunningMainState, "Debug/AutoTest/AutoTestModule", Area);
+        ScriptCall.CallGlobal(LuaModule.RunningMainState, "AutoTestModule.setShortId", Area);
         if (s_userId.Length == 0 || s_serverId.Length == 0 || s_serverId == " ")
         {
             EngineLog.Error("some id is null, open failed");
@@ -189,8 +193,8 @@ public static class AutoRecordClick
     /// <summary>Runs "Debug/Modules/DebugWebGM" and calls "DebugWebGM.SendOperation_Usecase" with the text.</summary>
     public static void SendOperation_Usecase_Brisle(string? writeStr)
     {
-        DebugScripts.Run("Debug/Modules/DebugWebGM");
-        DebugScripts.Call("DebugWebGM.SendOperation_Usecase", writeStr);
+        ScriptCall.RunFile(LuaModule.RunningMainState, "Debug/Modules/DebugWebGM", Area);
+        ScriptCall.CallGlobal(LuaModule.RunningMainState, "DebugWebGM.SendOperation_Usecase", Area, writeStr);
     }
 
     /// <summary>Whole seconds since 1970-01-01 UTC (rounded, halves to even), as decimal digits.</summary>

@@ -148,7 +148,7 @@ public sealed class CallCountPerFrameDataManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"CallCountPerFrameDataManager: writing '{CsvPath}' failed: {e.Message}");
+            EngineLog.Warning($"DEBUG: CallCountPerFrameDataManager: writing '{CsvPath}' failed: {e.Message}");
         }
     }
 
@@ -181,7 +181,7 @@ public sealed class CallCountPerFrameDataManager : Component
         string? full = DataFolderPath.Resolve(path.Replace('/', Path.DirectorySeparatorChar), out string? error);
         if (full is null)
         {
-            EngineLog.Warning($"CallCountPerFrameDataManager.ScaleTheTexture: {error}; nothing scaled");
+            EngineLog.Warning($"DEBUG: CallCountPerFrameDataManager.ScaleTheTexture: {error}; nothing scaled");
             yield break;
         }
         for (int attempt = 1; attempt <= MaxScaleTries; attempt++)
@@ -195,7 +195,7 @@ public sealed class CallCountPerFrameDataManager : Component
             if (attempt < MaxScaleTries)
                 yield return s_retryWait;
         }
-        EngineLog.Warning($"CallCountPerFrameDataManager.ScaleTheTexture: '{full}' could not be loaded in {MaxScaleTries} tries; given up");
+        EngineLog.Warning($"DEBUG: CallCountPerFrameDataManager.ScaleTheTexture: '{full}' could not be loaded in {MaxScaleTries} tries; given up");
     }
 
     /// <summary>The picture file decoded and rescaled, or null when it is missing or not a picture.</summary>

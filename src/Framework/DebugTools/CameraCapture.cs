@@ -82,7 +82,7 @@ public sealed class CameraCapture : Component
         string? folder = DataFolderPath.Resolve("HeroFrameSequence/" + SpriteName, out string? error);
         if (folder is null || string.IsNullOrEmpty(SpriteName))
         {
-            EngineLog.Warning($"CameraCapture '{SceneObject.Name}': bad sprite name '{SpriteName}': {error ?? "empty"}; no capture");
+            EngineLog.Warning($"DEBUG: CameraCapture '{SceneObject.Name}': bad sprite name '{SpriteName}': {error ?? "empty"}; no capture");
             return;
         }
         StartPreview();
@@ -200,7 +200,7 @@ public sealed class CameraCapture : Component
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 FailedCount++;
-                EngineLog.Warning($"CameraCapture '{SceneObject.Name}': writing '{path}' failed: {e.Message}");
+                EngineLog.Warning($"DEBUG: CameraCapture '{SceneObject.Name}': writing '{path}' failed: {e.Message}");
             }
         }
         _pictures.Clear();

@@ -74,13 +74,13 @@ public static partial class DebugHelper
             return;
         if (rt is null || Renderers.Current is not { } renderer)
         {
-            EngineLog.Warning("DebugHelper.SaveRT: no render texture or no renderer; nothing saved");
+            EngineLog.Warning("DEBUG: DebugHelper.SaveRT: no render texture or no renderer; nothing saved");
             return;
         }
         string? path = DataFolderPath.Resolve(string.IsNullOrEmpty(folder) ? name + ".png" : folder + "/" + name + ".png", out string? error);
         if (path is null)
         {
-            EngineLog.Warning($"DebugHelper.SaveRT: {error}; nothing saved");
+            EngineLog.Warning($"DEBUG: DebugHelper.SaveRT: {error}; nothing saved");
             return;
         }
         try
@@ -90,7 +90,7 @@ public static partial class DebugHelper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"DebugHelper.SaveRT: writing '{path}' failed: {e.Message}");
+            EngineLog.Warning($"DEBUG: DebugHelper.SaveRT: writing '{path}' failed: {e.Message}");
         }
         finally
         {
@@ -126,12 +126,12 @@ public static partial class DebugHelper
         string? full = DataFolderPath.Resolve(folder + "/" + file, out string? error);
         if (full is null)
         {
-            EngineLog.Warning($"DebugHelper.DumpCSVFile: {error}; nothing written");
+            EngineLog.Warning($"DEBUG: DebugHelper.DumpCSVFile: {error}; nothing written");
             return;
         }
         if (!Directory.Exists(Path.GetDirectoryName(full)))
         {
-            EngineLog.Warning($"DebugHelper.DumpCSVFile: the folder of '{full}' does not exist; nothing written");
+            EngineLog.Warning($"DEBUG: DebugHelper.DumpCSVFile: the folder of '{full}' does not exist; nothing written");
             return;
         }
         try
@@ -140,7 +140,7 @@ public static partial class DebugHelper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"DebugHelper.DumpCSVFile: writing '{full}' failed: {e.Message}");
+            EngineLog.Warning($"DEBUG: DebugHelper.DumpCSVFile: writing '{full}' failed: {e.Message}");
         }
     }
 
@@ -180,7 +180,7 @@ public static partial class DebugHelper
             }
         }
         if (warnFull)
-            EngineLog.Warning($"DebugHelper.LogToFile: '{path}' reached {MaxLogFileBytes} bytes; later lines are dropped");
+            EngineLog.Warning($"DEBUG: DebugHelper.LogToFile: '{path}' reached {MaxLogFileBytes} bytes; later lines are dropped");
     }
 
     /// <summary>The names of the object and its ancestors, root first, joined by "/"; "" for none.</summary>

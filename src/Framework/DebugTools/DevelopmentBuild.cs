@@ -30,7 +30,7 @@ public static class DevelopmentBuild
         lock (s_lock)
             first = s_warned.Add(tool);
         if (first)
-            EngineLog.Warning($"{tool}: developer tool refused in a release build; nothing is written or created");
+            EngineLog.Warning($"DEBUG: {tool}: developer tool refused in a release build; nothing is written or created");
         return false;
     }
 }

@@ -41,7 +41,7 @@ internal sealed class NativeRequest
         _pending = null;
         try
         {
-            ScriptFunctionCalls.Call(function, _area, value);
+            ScriptCall.Call(function, _area, value);
         }
         finally
         {

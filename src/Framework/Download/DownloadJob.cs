@@ -217,7 +217,7 @@ public class DownloadJob : DownloadCollection
             if (!_workingFailureLogged)
             {
                 _workingFailureLogged = true;
-                EngineLog.Error($"DownloadJob '{name}': the working callback failed: {(e is LuaException le ? le.Message : e.ToString())}");
+                EngineLog.Error($"DOWNLOAD: DownloadJob '{name}': the working callback failed: {(e is LuaException le ? le.Message : e.ToString())}");
             }
         }
     }

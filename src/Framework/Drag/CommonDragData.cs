@@ -35,7 +35,7 @@ public sealed class CommonDragData : Component
         if (string.IsNullOrEmpty(key) || table == null)
             return;
         using LuaFunction? function = table.GetFunction(key);
-        function?.Call(table);
+        ScriptCall.Call(function, "DRAG", table);
     }
 
     /// <summary>The table's field <paramref name="key"/> when it is a string; none otherwise.</summary>

@@ -158,7 +158,7 @@ public sealed class DynamicStage : Component
     {
         try
         {
-            OnModelLoaded(id, index, callback == null ? null : (Action<int>)(i => callback.Call(i)));
+            OnModelLoaded(id, index, callback == null ? null : (Action<int>)(i => ScriptCall.Call(callback, "SCENE", i)));
         }
         finally
         {

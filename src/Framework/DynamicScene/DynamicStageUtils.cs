@@ -38,17 +38,7 @@ public static class DynamicStageUtils
     public static void CreateDynamicStageAsync(string path, LuaFunction? callback)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        CreateDynamicStageAsync(path, callback == null ? null : stage =>
-        {
-            try
-            {
-                callback.Call(stage);
-            }
-            finally
-            {
-                callback.Dispose();
-            }
-        });
+        CreateDynamicStageAsync(path, callback == null ? null : stage => ScriptCall.CallOnce(callback, "SCENE", stage));
     }
 
     /// <summary>The same with a native callback.</summary>

@@ -30,7 +30,7 @@ internal sealed class EffectRequest
         _native = null;
         _script = null;
         native?.Invoke(controller);
-        ScriptCallbacks.CallOnce(script, "EFFECT", controller);
+        ScriptCall.CallOnce(script, "EFFECT", controller);
     }
 
     /// <summary>Forgets the completion uncalled, releasing a script function.</summary>

@@ -27,22 +27,8 @@ internal sealed class TweenCallback
     public void Fire()
     {
         LuaFunction? function = _function;
-        if (function is null)
-            return;
         _function = null;
-        try
-        {
-            if (!function.IsDisposed)
-                function.Invoke();
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"TWEEN: a script end callback failed: {e.Message}");
-        }
-        finally
-        {
-            function.Dispose();
-        }
+        ScriptCall.CallOnce(function, "TWEEN");
     }
 
     /// <summary>Releases the function without calling it; nothing when it was called or released already.</summary>

@@ -17,6 +17,8 @@ namespace Framework.Entity;
 [LuaBind]
 public static class AnimationFactory
 {
+    private const string Area = "ANIMATOR";
+
     static AnimationFactory()
     {
         ResetRegistry.Register("AnimationFactory.caches", ResetStatics);
@@ -139,13 +141,7 @@ public static class AnimationFactory
     {
         if (callback == null)
             return null;
-        return clip =>
-        {
-            if (callback.IsDisposed)
-                return;
-            callback.Call(clip);
-            callback.Dispose();
-        };
+        return clip => ScriptCall.CallOnce(callback, Area, clip);
     }
 
     /// <summary>A one-shot script callback called without arguments, then released.</summary>
@@ -153,13 +149,7 @@ public static class AnimationFactory
     {
         if (callback == null)
             return null;
-        return () =>
-        {
-            if (callback.IsDisposed)
-                return;
-            callback.Invoke();
-            callback.Dispose();
-        };
+        return () => ScriptCall.CallOnce(callback, Area);
     }
 
     private static void ResetStatics()

@@ -18,6 +18,8 @@ namespace Framework.Entity;
 [LuaBind]
 public sealed class EntityController : Component
 {
+    private const string Area = "ENTITY";
+
     private const float DefaultTopHeight = 2.2f;
 
     [NonCloned] private readonly Dictionary<ENTITY_DELEGATE_EVENT, LuaFunction> CallbackDict = [];
@@ -48,8 +50,8 @@ public sealed class EntityController : Component
     /// <inheritdoc/>
     protected override void OnDisable()
     {
-        if (CallbackDict.TryGetValue(ENTITY_DELEGATE_EVENT.OnDisable, out var cb) && !cb.IsDisposed)
-            cb.Invoke("");
+        if (CallbackDict.TryGetValue(ENTITY_DELEGATE_EVENT.OnDisable, out var cb))
+            ScriptCall.Call(cb, Area, "");
     }
 
     /// <inheritdoc/>
@@ -134,8 +136,8 @@ public sealed class EntityController : Component
 
     public void TriggerDelegateEvent(int eventId, string param)
     {
-        if (CallbackDict.TryGetValue((ENTITY_DELEGATE_EVENT)eventId, out var cb) && !cb.IsDisposed)
-            cb.Invoke(param);
+        if (CallbackDict.TryGetValue((ENTITY_DELEGATE_EVENT)eventId, out var cb))
+            ScriptCall.Call(cb, Area, param);
     }
 
     /// <summary>Gets or adds the navigation agent.</summary>
@@ -259,8 +261,7 @@ public sealed class EntityController : Component
             }
             Transform.Position = target;
             teleportTask = null;
-            if (done is { IsDisposed: false })
-                done.Invoke();
+            ScriptCall.Call(done, Area);
         }
         finally
         {

@@ -1,3 +1,5 @@
+using Brisle;
+
 namespace Framework.Entity;
 
 public sealed partial class ModelAux
@@ -40,13 +42,13 @@ public sealed partial class ModelAux
                 return true;
             case "startwander":
                 if (argument is float length && length >= 0f && wanderRunFunc is { IsDisposed: false } run)
-                    run.Call(wanderDestX, wanderDestY, length);
+                    ScriptCall.Call(run, Area, wanderDestX, wanderDestY, length);
                 return true;
             case "screeneffect":
                 if (luaTable != null && argument is int cue)
                 {
                     animEventScreenEffectFunc ??= luaTable.GetFunction("onAnimEventScreenEffect");
-                    animEventScreenEffectFunc?.Call(luaTable, cue);
+                    ScriptCall.Call(animEventScreenEffectFunc, Area, luaTable, cue);
                 }
                 return true;
             case "StartRotateEvent":
@@ -110,7 +112,7 @@ public sealed partial class ModelAux
         {
             // A bound table decides alone: no effect is spawned natively while one is bound.
             animEventEffectFunc ??= luaTable.GetFunction("onAnimEventEffect");
-            animEventEffectFunc?.Call(luaTable, path);
+            ScriptCall.Call(animEventEffectFunc, Area, luaTable, path);
             return;
         }
         if (string.IsNullOrEmpty(path))

@@ -190,19 +190,7 @@ public sealed partial class ModelAux
         _fadeCallback = null;
     }
 
-    private static void CallOnce(LuaFunction? callback)
-    {
-        if (callback is not { IsDisposed: false })
-            return;
-        try
-        {
-            callback.Call();
-        }
-        finally
-        {
-            callback.Dispose();
-        }
-    }
+    private static void CallOnce(LuaFunction? callback) => ScriptCall.CallOnce(callback, Area);
 
     private void SetBlendAlpha(float alpha)
     {

@@ -22,6 +22,8 @@ namespace Framework.Entity;
 [LuaBind]
 public sealed partial class ModelAux : Component, IAnimationEventReceiver
 {
+    private const string Area = "ENTITY";
+
     [NonCloned] private bool _paramsKnown;
     [NonCloned] private readonly List<string> animatorParamList = [];
     [NonCloned] private LuaTable? luaTable;

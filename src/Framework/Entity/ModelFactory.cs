@@ -15,6 +15,8 @@ namespace Framework.Entity;
 [LuaBind]
 public static partial class ModelFactory
 {
+    private const string Area = "ENTITY";
+
     static ModelFactory()
     {
         // Tests start fresh; a game reset keeps the counter (ids are never reused in a process).
@@ -198,13 +200,7 @@ public static partial class ModelFactory
         Action<string>? done = null;
         if (callback != null)
         {
-            done = key =>
-            {
-                if (callback.IsDisposed)
-                    return;
-                callback.Invoke(key);
-                callback.Dispose();
-            };
+            done = key => ScriptCall.CallOnce(callback, Area, key);
         }
         if (!state.AddPart(partType, path, done, LoaderMode.Async) && done == null)
             return;
@@ -272,12 +268,6 @@ public static partial class ModelFactory
     {
         if (callback == null)
             return null;
-        return id =>
-        {
-            if (callback.IsDisposed)
-                return;
-            callback.Call(id);
-            callback.Dispose();
-        };
+        return id => ScriptCall.CallOnce(callback, Area, id);
     }
 }

@@ -298,14 +298,7 @@ public sealed partial class MovementAux : Component
         Finish(cb, arrived);
     }
 
-    private static void Finish(LuaFunction? callback, bool arrived)
-    {
-        if (callback == null)
-            return;
-        if (!callback.IsDisposed)
-            callback.Call(arrived);
-        callback.Dispose();
-    }
+    private static void Finish(LuaFunction? callback, bool arrived) => ScriptCall.CallOnce(callback, "ENTITY", arrived);
 
     /// <summary>True while the agent is under way: a path pending, distance left, or (with a path) a velocity.</summary>
     public bool IsMoving()

@@ -99,7 +99,7 @@ public sealed class LocalizationManager
                 // code set names is taken; anything else was not written by us.
                 if (languageList.Contains(stored) || Language.IsKnown(stored))
                     return _currentLanguage = stored;
-                _sources.Warn($"Localization: ignoring stored language '{stored}', which names no known language");
+                _sources.Warn($"LOCALIZATION: ignoring stored language '{stored}', which names no known language");
             }
             return _currentLanguage = defaultLanguage;
         }
@@ -268,7 +268,8 @@ public sealed class LocalizationManager
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"Localization: '{path}' is not valid JSON: {e.Message}", e);
+            JsonSyntaxError error = JsonSyntaxError.Of(e, span);
+            throw new InvalidDataException($"Localization: '{path}' is not valid JSON{error.At}: {error.Reason}", e);
         }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {

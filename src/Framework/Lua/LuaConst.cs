@@ -97,5 +97,7 @@ public static class LuaConst
     {
         isInited = false;
         _looseLuaDir = null;
+        Application_dataPath = "";
+        Application_persistentDataPath = "";
     }
 }

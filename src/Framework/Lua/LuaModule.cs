@@ -52,6 +52,9 @@ public sealed class LuaModule : Singleton<LuaModule>
     /// <summary>Whether the host has been created (reading <see cref="Singleton{T}.Instance"/> would create it).</summary>
     public static bool HasInstance => _created;
 
+    /// <summary>The main state of the host when there is a host and its state is open; null otherwise. Never creates the host.</summary>
+    public static LuaState? RunningMainState => _created ? Instance.MainState : null;
+
     /// <summary>"lua64" in a 64-bit process, "lua32" in a 32-bit one: script bundle names begin with it.</summary>
     public static string LuaBundleFolder => _luaBundleFolder ??= LuaToolkit.GetLuaBundleFolder(LuaToolkit.Is64Bit());
 
@@ -392,7 +395,7 @@ public sealed class LuaModule : Singleton<LuaModule>
         Gorsel.Engine.Assets.AssetBundle? bundle = Gorsel.Engine.Assets.AssetBundle.LoadFromMemory(bytes);
         if (bundle == null)
         {
-            EngineLog.Error($"LuaModule: script bundle {bundleName} could not be opened from memory.");
+            EngineLog.Error($"LUA: script bundle {bundleName} could not be opened from memory.");
             return;
         }
         try
@@ -424,7 +427,7 @@ public sealed class LuaModule : Singleton<LuaModule>
             }
             catch (AggregateException e)
             {
-                EngineLog.Warning($"LuaModule: the main state's set-up had failed: {e.InnerException?.Message}");
+                EngineLog.Warning($"LUA: the main state's set-up had failed: {e.InnerException?.Message}");
             }
             preInitTask = null;
         }

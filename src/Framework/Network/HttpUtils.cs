@@ -83,24 +83,24 @@ public static partial class HttpUtils
         var file = new FileInfo(path);
         if (!file.Exists)
         {
-            ScriptCallbacks.CallOnce(cb, Area, (int)ResponseCode.FAIL, "file not exist");
+            ScriptCall.CallOnce(cb, Area, (int)ResponseCode.FAIL, "file not exist");
             return;
         }
         if (JsonHelper.TryParseObject(infoJason) is not { } info)
         {
-            ScriptCallbacks.CallOnce(cb, Area, (int)ResponseCode.FAIL, InfoNotAnObjectError);
+            ScriptCall.CallOnce(cb, Area, (int)ResponseCode.FAIL, InfoNotAnObjectError);
             return;
         }
         // The size is checked before reading, so a huge file is never loaded.
         if (file.Length > MaxUploadBytes)
         {
-            ScriptCallbacks.CallOnce(cb, Area, (int)ResponseCode.UNKNOWN, FormatRespMsg(new Dictionary<string, object?> { ["status"] = 1001 }));
+            ScriptCall.CallOnce(cb, Area, (int)ResponseCode.UNKNOWN, FormatRespMsg(new Dictionary<string, object?> { ["status"] = 1001 }));
             return;
         }
         byte[] bytes = File.ReadAllBytes(path);
         if (bytes.Length > MaxUploadBytes)
         {
-            ScriptCallbacks.CallOnce(cb, Area, (int)ResponseCode.UNKNOWN, FormatRespMsg(new Dictionary<string, object?> { ["status"] = 1001 }));
+            ScriptCall.CallOnce(cb, Area, (int)ResponseCode.UNKNOWN, FormatRespMsg(new Dictionary<string, object?> { ["status"] = 1001 }));
             return;
         }
         var form = new WebForm();
@@ -141,13 +141,13 @@ public static partial class HttpUtils
                 code = ResponseCode.FAIL;
             }
             request.Dispose();
-            ScriptCallbacks.CallOnce(cb, Area, (int)code);
+            ScriptCall.CallOnce(cb, Area, (int)code);
         }, 10f);
     }
 
     /// <summary>Texture download; cb(code, texture or nil, text).</summary>
     public static void GetTextureFromServer(string url, LuaFunction? cb, int retry, float timeOut) =>
-        Module(nameof(GetTextureFromServer)).getTexture(url, cb is null ? null : (code, texture, text) => ScriptCallbacks.CallOnce(cb, Area, (int)code, texture, text), retry, timeOut);
+        Module(nameof(GetTextureFromServer)).getTexture(url, cb is null ? null : (code, texture, text) => ScriptCall.CallOnce(cb, Area, (int)code, texture, text), retry, timeOut);
 
     /// <summary>Texture download with a native callback.</summary>
     public static void GetTexture(string url, DelegateTextureResponseCallBack? cb, int retry, float timeOut) =>
@@ -224,7 +224,7 @@ public static partial class HttpUtils
     /// <summary>Calls a script function with (code, texture, msg) and keeps it (the caller owns it).</summary>
     [LuaIgnore]
     public static void CallTextureLoadedLuaFunction(LuaFunction? func, int code, Texture2D? texture, string? msg) =>
-        ScriptCallbacks.Call(func, "WebImage", code, texture, msg);
+        ScriptCall.Call(func, "WEBIMAGE", code, texture, msg);
 
     /// <summary>"" for no entries; else "?" and URL-escaped key=value pairs of the string values, joined by "&amp;".</summary>
     [LuaIgnore]
@@ -295,7 +295,7 @@ public static partial class HttpUtils
         new($"HttpUtils.{member}: the application is quitting; no request can start.");
 
     private static DelegateResponseCallBack? Once(LuaFunction? cb) =>
-        cb is null ? null : (code, text) => ScriptCallbacks.CallOnce(cb, Area, (int)code, text);
+        cb is null ? null : (code, text) => ScriptCall.CallOnce(cb, Area, (int)code, text);
 
     private static string FieldText(JsonElement value) => value.ValueKind switch
     {

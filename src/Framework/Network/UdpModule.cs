@@ -81,7 +81,7 @@ public sealed class UdpModule : SingletonBehaviour<UdpModule>
             EngineLog.Log($"{Area}: send to {server}:{port} failed: {e.Message}");
             ok = false;
         }
-        ScriptCallbacks.CallOnce(luaFunc, Area, ok);
+        ScriptCall.CallOnce(luaFunc, Area, ok);
         _lastSendTime = Time.RealtimeSinceStartup;
     }
 
@@ -122,7 +122,7 @@ public sealed class UdpModule : SingletonBehaviour<UdpModule>
             ok = false;
             reply = null;
         }
-        ScriptCallbacks.CallOnce(luaFunc, Area, ok, reply);
+        ScriptCall.CallOnce(luaFunc, Area, ok, reply);
     }
 
     /// <summary>The address of a numeric IP text, else the first address of a DNS lookup; null when none.</summary>

@@ -79,7 +79,7 @@ public sealed class WebLoader
                 break;
             case WebLoaderState.LOADEND:
                 lastUseStamp = Time.RealtimeSinceStartup;
-                ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.SUCC, texture, "");
+                ScriptCall.CallOnce(callback, "WEBIMAGE", (int)ResponseCode.SUCC, texture, "");
                 break;
             default:
                 AddCallback(callback);
@@ -133,7 +133,7 @@ public sealed class WebLoader
                 code = ResponseCode.FAIL;
             errMsg = message ?? "";
             state = WebLoaderState.ERROR;
-            EngineLog.Log($"WebImage: {WebResourcesHelper.LogKey(resKey)} failed: {errMsg}");
+            EngineLog.Log($"WEBIMAGE: {WebResourcesHelper.LogKey(resKey)} failed: {errMsg}");
             Answer(code, null, errMsg);
             return;
         }
@@ -152,7 +152,7 @@ public sealed class WebLoader
         DelegateTextureResponseCallBack[] natives = [.. nativeWaiters];
         nativeWaiters.Clear();
         for (int i = 0; i < scripts.Length; i++)
-            ScriptCallbacks.CallOnce(scripts[i], "WebImage", (int)code, tex, message);
+            ScriptCall.CallOnce(scripts[i], "WEBIMAGE", (int)code, tex, message);
         for (int i = 0; i < natives.Length; i++)
             natives[i](code, tex, message);
     }

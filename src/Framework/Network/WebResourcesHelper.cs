@@ -150,7 +150,7 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
         if (ReadCacheFile(key) is { } texture)
             AnswerFromCache(callback, texture);
         else
-            ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.FAIL, null, DamagedCacheError);
+            ScriptCall.CallOnce(callback, "WEBIMAGE", (int)ResponseCode.FAIL, (object?)null, DamagedCacheError);
     }
 
     /// <summary>The message of a cache file that no longer decodes (it is deleted).</summary>
@@ -163,13 +163,13 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
     {
         if (LoadLocalTextureByFile(KeyPath(key)) is { } texture)
             return texture;
-        EngineLog.Log($"WebImage: the cache file of {LogKey(key)} is damaged; deleted");
+        EngineLog.Log($"WEBIMAGE: the cache file of {LogKey(key)} is damaged; deleted");
         DeleteCache(key);
         return null;
     }
 
     private static void AnswerFromCache(LuaFunction? callback, Texture2D texture) =>
-        ScriptCallbacks.CallOnce(callback, "WebImage", (int)ResponseCode.SUCC, texture, HttpUtils.FormatRespMsg(new Dictionary<string, object?> { ["code"] = 1002 }));
+        ScriptCall.CallOnce(callback, "WEBIMAGE", (int)ResponseCode.SUCC, texture, HttpUtils.FormatRespMsg(new Dictionary<string, object?> { ["code"] = 1002 }));
 
     /// <summary>Whether the key's cache file exists.</summary>
     public bool FileExistInCache(string key) => File.Exists(KeyPath(key));
@@ -234,7 +234,7 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
         }
         catch (InvalidDataException e)
         {
-            EngineLog.Log($"WebImage: cache file {Path.GetFileName(path)} is no image: {e.Message}");
+            EngineLog.Log($"WEBIMAGE: cache file {Path.GetFileName(path)} is no image: {e.Message}");
             return null;
         }
     }
@@ -326,7 +326,7 @@ public class WebResourcesHelper : Singleton<WebResourcesHelper>
             }
             catch (IOException e)
             {
-                EngineLog.Log($"WebImage: cache file for {LogKey(key)} not written: {e.Message}");
+                EngineLog.Log($"WEBIMAGE: cache file for {LogKey(key)} not written: {e.Message}");
             }
         };
     }

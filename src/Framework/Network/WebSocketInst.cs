@@ -160,7 +160,7 @@ public sealed class WebSocketInst
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException)
             {
-                EngineLog.Log($"WebSocket: [slot {Id}] close on cancel failed: {e.Message}");
+                EngineLog.Log($"WEBSOCKET: [slot {Id}] close on cancel failed: {e.Message}");
             }
             // Disposing at once can reset the connection before the peer has read the close frame.
             DisposeLater(c);
@@ -311,7 +311,7 @@ public sealed class WebSocketInst
         catch (Exception e) when (e is WebSocketException or TimeoutException or ArgumentException)
         {
             string reason = tlsRefusal ?? Describe(e);
-            EngineLog.Log($"WebSocket: [slot {Id}] connect to {NetRequest.SafeUrl(connectingUrl)} failed: {reason}");
+            EngineLog.Log($"WEBSOCKET: [slot {Id}] connect to {NetRequest.SafeUrl(connectingUrl)} failed: {reason}");
             if (token.IsCancellationRequested)
                 return;
             InitClient();
@@ -322,7 +322,7 @@ public sealed class WebSocketInst
             // A client that cannot connect again (or a cancel): replaced without an event.
             if (token.IsCancellationRequested)
                 return;
-            EngineLog.Log($"WebSocket: [slot {Id}] cannot connect to {NetRequest.SafeUrl(connectingUrl)}: {e.Message}");
+            EngineLog.Log($"WEBSOCKET: [slot {Id}] cannot connect to {NetRequest.SafeUrl(connectingUrl)}: {e.Message}");
             InitClient();
         }
     }
@@ -348,7 +348,7 @@ public sealed class WebSocketInst
             }
             resetTrigger = 0;
             if (recvFunc is not null)
-                ScriptCallbacks.CallBytes(recvFunc, "WebSocket", message);
+                ScriptCall.CallBytes(recvFunc, "WEBSOCKET", message);
         });
         WebSocketReceivePump.End end = await pump.Start();
         pump.Stop();
@@ -359,7 +359,7 @@ public sealed class WebSocketInst
         switch (end.Kind)
         {
             case WebSocketReceivePump.EndKind.TooBig:
-                EngineLog.Log($"WebSocket: [slot {Id}] a message over {MaxMessageBytes} bytes; closing with 1009.");
+                EngineLog.Log($"WEBSOCKET: [slot {Id}] a message over {MaxMessageBytes} bytes; closing with 1009.");
                 await CloseQuietlyAsync(c, WebSocketCloseStatus.MessageTooBig, "message too big");
                 if (!token.IsCancellationRequested && ReferenceEquals(c, client))
                 {
@@ -369,7 +369,7 @@ public sealed class WebSocketInst
                 break;
             case WebSocketReceivePump.EndKind.Closed when c.State == WebSocketState.CloseReceived:
                 string reason = $"closed by the server: {(int?)c.CloseStatus ?? 1005} {c.CloseStatusDescription}".TrimEnd();
-                EngineLog.Log($"WebSocket: [slot {Id}] {reason}");
+                EngineLog.Log($"WEBSOCKET: [slot {Id}] {reason}");
                 await CloseQuietlyAsync(c, WebSocketCloseStatus.NormalClosure, null);
                 if (!token.IsCancellationRequested && ReferenceEquals(c, client))
                 {
@@ -378,7 +378,7 @@ public sealed class WebSocketInst
                 }
                 break;
             case WebSocketReceivePump.EndKind.Failed when end.Error is WebSocketException e:
-                EngineLog.Log($"WebSocket: [slot {Id}] receive failed: {e.Message}");
+                EngineLog.Log($"WEBSOCKET: [slot {Id}] receive failed: {e.Message}");
                 Event(kEventRecvError, Describe(e));
                 HandleWSException(Timing.Receiving, e);
                 break;
@@ -398,7 +398,7 @@ public sealed class WebSocketInst
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException or ObjectDisposedException)
         {
-            EngineLog.Log($"WebSocket: [slot {Id}] close ({(int)status}) failed: {e.Message}");
+            EngineLog.Log($"WEBSOCKET: [slot {Id}] close ({(int)status}) failed: {e.Message}");
         }
     }
 
@@ -418,13 +418,13 @@ public sealed class WebSocketInst
         }
         catch (WebSocketException e)
         {
-            EngineLog.Log($"WebSocket: [slot {Id}] send failed: {e.Message}");
+            EngineLog.Log($"WEBSOCKET: [slot {Id}] send failed: {e.Message}");
             Event(kEventSendError, Describe(e));
             HandleWSException(Timing.Sending, e);
         }
         catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or ObjectDisposedException)
         {
-            EngineLog.Log($"WebSocket: [slot {Id}] send failed: {e.Message}");
+            EngineLog.Log($"WEBSOCKET: [slot {Id}] send failed: {e.Message}");
             HandleException(Timing.Sending);
         }
         finally
@@ -432,7 +432,7 @@ public sealed class WebSocketInst
             sendingSemaphore.Release();
         }
         if (sendFunc is not null)
-            ScriptCallbacks.Call(sendFunc, "WebSocket", requestId, ok);
+            ScriptCall.Call(sendFunc, "WEBSOCKET", requestId, ok);
     }
 
     // A cancellable token would send every message down the client's slow path (a registration and a state
@@ -498,6 +498,6 @@ public sealed class WebSocketInst
     private void Event(int evt, string? reason)
     {
         if (evtFunc is not null)
-            ScriptCallbacks.Call(evtFunc, "WebSocket", evt, reason);
+            ScriptCall.Call(evtFunc, "WEBSOCKET", evt, reason);
     }
 }

@@ -26,6 +26,6 @@ internal static class PluginEvents
         args[0] = eventType;
         args[1] = ret;
         Array.Copy(texts, 0, args, 2, texts.Length);
-        callback.Call(args);
+        ScriptCall.CallInCall(callback, args);
     }
 }

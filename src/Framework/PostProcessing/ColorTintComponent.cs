@@ -4,18 +4,15 @@ using Gorsel.Engine.Mathematics;
 namespace Framework.PostProcessing;
 
 /// <summary>The colour tint in the uber pass, with blend parameters the scripted fades drive.</summary>
-public sealed class ColorTintComponent : PostProcessingComponentRenderTexture<ColorTintModel>
+public sealed class ColorTintComponent : PostProcessingComponentRenderTexture<ColorTintModel>, IBlendedEffect<ColorTintComponent.BlendParams>
 {
     /// <summary>A running tint fade.</summary>
-    public sealed class BlendParams
+    public sealed class BlendParams : EffectBlend
     {
-        public bool IsBlending;
-        public bool AutoDisable;
-        public float BlendFactor;
         public BlendColor TintColor = new(Color.White);
 
         /// <summary>The fade's step: stores the factor and moves the tint (factor clamped for the colour).</summary>
-        public void ApplyFactor(float x)
+        public override void ApplyFactor(float x)
         {
             BlendFactor = x;
             TintColor.ApplyFactor(x);

@@ -43,15 +43,62 @@ public static class ImageEffectManager
         where TComponent : PostProcessingComponentRenderTexture<TModel>
         where TModel : PostProcessingModel, new() => Bind<TComponent, TModel>(ppb, new TModel());
 
-    // The end of a scripted fade-out: the fade's own model ends disabled (as the frame after a fade would leave
-    // it), its blend parameters go and the profile's model is bound again.
-    private static void EndFadeOut<TComponent, TModel>(PostProcessingBehaviour ppb, TComponent component, Action stopBlending, Func<PostProcessingProfile, TModel> pick)
+    // What every Start and FadeIn begins with: the behaviour hinted on, a fresh model bound to the effect's
+    // component (so the profile's own model is never edited) and the component's actor exclusions. None without
+    // a behaviour or a ready component.
+    private static TComponent? BindFresh<TComponent, TModel>(Camera? camera, int excludeActors)
         where TComponent : PostProcessingComponentRenderTexture<TModel>
-        where TModel : PostProcessingModel
+        where TModel : PostProcessingModel, new()
     {
-        component.model.enabled = false;
-        stopBlending();
-        BindProfile<TComponent, TModel>(ppb, pick);
+        if (Ensure(camera) is not { } ppb)
+            return null;
+        ppb.HintEnableAndScheduleChecker();
+        if (BindNew<TComponent, TModel>(ppb) is not { } component)
+            return null;
+        ppb.SetEffectComponentExcludeActors<TComponent>(excludeActors);
+        return component;
+    }
+
+    // Attaches the fade's parameters and tweens their factor to 1 over the duration; then the fade stops blending
+    // and `ended` runs.
+    private static void RunFade<TBlend>(IBlendedEffect<TBlend> component, TBlend p, float duration, Action? ended = null)
+        where TBlend : EffectBlend
+    {
+        component.StartBlending(p);
+        float from = p.BlendFactor;
+        Tweens.To(() => from, p.ApplyFactor, 1f, duration).OnComplete(() =>
+        {
+            p.IsBlending = false;
+            ended?.Invoke();
+        });
+    }
+
+    // A scripted fade-out of a running effect (nothing when it is not running): parameters from its settings, their
+    // ends set by `setEnd`; at the end the fade's own model ends disabled (as the frame after a fade would leave it),
+    // its blend parameters go and the profile's model is bound again.
+    private static void FadeOut<TComponent, TModel, TBlend>(Camera? camera, float duration, int excludeActors, string member,
+        Action<TBlend> setEnd, Func<PostProcessingProfile, TModel> pick)
+        where TComponent : PostProcessingComponentRenderTexture<TModel>, IBlendedEffect<TBlend>
+        where TModel : PostProcessingModel
+        where TBlend : EffectBlend
+    {
+        duration = Duration(duration, member);
+        if (Ensure(camera) is not { } ppb)
+            return;
+        TComponent? component = ppb.SetEffectComponentExcludeActors<TComponent>(excludeActors);
+        if (component?.context == null || !component.active)
+            return;
+        ppb.HintEnableAndScheduleChecker();
+        TBlend p = component.CreateBlendParams();
+        p.AutoDisable = true;
+        setEnd(p);
+        component.model.enabled = true;
+        RunFade(component, p, duration, () =>
+        {
+            component.model.enabled = false;
+            component.StopBlending();
+            BindProfile<TComponent, TModel>(ppb, pick);
+        });
     }
 
     private static void BindProfile<TComponent, TModel>(PostProcessingBehaviour? ppb, Func<PostProcessingProfile, TModel> pick)
@@ -61,9 +108,6 @@ public static class ImageEffectManager
         if (ppb?.profile is { } profile)
             Bind<TComponent, TModel>(ppb, pick(profile));
     }
-
-    private static Tweener<float> FadeToOne(float from, float duration, Action<float> apply, Action complete) =>
-        Tweens.To(() => from, apply, 1f, duration).OnComplete(complete);
 
     private static float Duration(float duration, string member) => Math.Max(0f, Finite(duration, member, "the duration"));
 
@@ -91,14 +135,9 @@ public static class ImageEffectManager
 
     public static void StartLUT(Camera? camera, string lutTexture, int excludeActors)
     {
-        if (Ensure(camera) is not { } ppb)
+        if (BindFresh<UserLutComponent, UserLutModel>(camera, excludeActors) is not { } component)
             return;
-        ppb.HintEnableAndScheduleChecker();
-        var model = new UserLutModel();
-        if (BindNew<UserLutComponent, UserLutModel>(ppb) is not { } component)
-            return;
-        component.SetModel(model);
-        ppb.SetEffectComponentExcludeActors<UserLutComponent>(excludeActors);
+        UserLutModel model = component.model;
         LoaderFactory.LoadTexture(lutTexture, LoaderMode.Async, (ok, loader) =>
         {
             model.lut = loader.ResultObject as Texture;
@@ -111,12 +150,8 @@ public static class ImageEffectManager
         if (config["LutTexture"] is not string path)
             return;
         duration = Duration(duration, nameof(FadeInLUT));
-        if (Ensure(camera) is not { } ppb)
+        if (BindFresh<UserLutComponent, UserLutModel>(camera, excludeActors) is not { } component)
             return;
-        ppb.HintEnableAndScheduleChecker();
-        if (BindNew<UserLutComponent, UserLutModel>(ppb) is not { } component)
-            return;
-        ppb.SetEffectComponentExcludeActors<UserLutComponent>(excludeActors);
         UserLutModel model = component.model;
         if (!component.active)
             model.lut = UserLutComponent.GetDefaultLut();
@@ -124,31 +159,14 @@ public static class ImageEffectManager
         {
             var p = component.CreateBlendParams();
             p.LutTexture = loader.ResultObject as Texture ?? UserLutComponent.GetDefaultLut();
-            component.StartBlending(p);
-            FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () => p.IsBlending = false);
+            RunFade(component, p, duration);
             model.enabled = true;
         });
     }
 
-    public static void FadeOutLUT(Camera? camera, float duration, int excludeActors)
-    {
-        duration = Duration(duration, nameof(FadeOutLUT));
-        if (Ensure(camera) is not { } ppb)
-            return;
-        UserLutComponent? component = ppb.SetEffectComponentExcludeActors<UserLutComponent>(excludeActors);
-        if (component?.context == null || !component.active)
-            return;
-        ppb.HintEnableAndScheduleChecker();
-        var p = component.CreateBlendParams();
-        p.AutoDisable = true;
-        p.LutTexture = UserLutComponent.GetDefaultLut();
-        component.StartBlending(p);
-        FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
-        {
-            p.IsBlending = false;
-            EndFadeOut<UserLutComponent, UserLutModel>(ppb, component, component.StopBlending, pr => pr.userLut);
-        });
-    }
+    public static void FadeOutLUT(Camera? camera, float duration, int excludeActors) =>
+        FadeOut<UserLutComponent, UserLutModel, UserLutComponent.BlendParams>(camera, duration, excludeActors, nameof(FadeOutLUT),
+            static p => p.LutTexture = UserLutComponent.GetDefaultLut(), static pr => pr.userLut);
 
     public static void StopLUT(Camera? camera) => BindProfile<UserLutComponent, UserLutModel>(Find(camera), p => p.userLut);
 
@@ -189,12 +207,8 @@ public static class ImageEffectManager
         Finite(sampleDist, member, "sampleDist");
         Finite(blurCenterU, member, "blurCenterU");
         Finite(blurCenterV, member, "blurCenterV");
-        if (Ensure(camera) is not { } ppb)
+        if (BindFresh<RadialBlurComponent, RadialBlurModel>(camera, excludeActors) is not { } component)
             return;
-        ppb.HintEnableAndScheduleChecker();
-        if (BindNew<RadialBlurComponent, RadialBlurModel>(ppb) is not { } component)
-            return;
-        ppb.SetEffectComponentExcludeActors<RadialBlurComponent>(excludeActors);
         var s = component.model.settings;
         s.blurStrength = blurStrength;
         s.sampleDist = sampleDist;
@@ -208,12 +222,8 @@ public static class ImageEffectManager
     {
         const string member = nameof(FadeInRadialBlur);
         duration = Duration(duration, member);
-        if (Ensure(camera) is not { } ppb)
+        if (BindFresh<RadialBlurComponent, RadialBlurModel>(camera, excludeActors) is not { } component)
             return;
-        ppb.HintEnableAndScheduleChecker();
-        if (BindNew<RadialBlurComponent, RadialBlurModel>(ppb) is not { } component)
-            return;
-        ppb.SetEffectComponentExcludeActors<RadialBlurComponent>(excludeActors);
         var p = component.CreateBlendParams();
         if (Has(config, "BlurCenterU"))
             p.BlurCenterU.end = Number(config, "BlurCenterU", member);
@@ -231,42 +241,20 @@ public static class ImageEffectManager
             p.BlurStrength.begin = p.BlurStrength.cur = 0f;
         }
         component.model.enabled = true;
-        component.StartBlending(p);
-        FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () => p.IsBlending = false);
+        RunFade(component, p, duration);
     }
 
-    public static void FadeOutRadialBlur(Camera? camera, float duration, int excludeActors)
-    {
-        duration = Duration(duration, nameof(FadeOutRadialBlur));
-        if (Ensure(camera) is not { } ppb)
-            return;
-        RadialBlurComponent? component = ppb.SetEffectComponentExcludeActors<RadialBlurComponent>(excludeActors);
-        if (component?.context == null || !component.active)
-            return;
-        ppb.HintEnableAndScheduleChecker();
-        var p = component.CreateBlendParams();
-        p.AutoDisable = true;
-        p.BlurStrength.end = 0f;
-        component.model.enabled = true;
-        component.StartBlending(p);
-        FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
-        {
-            p.IsBlending = false;
-            EndFadeOut<RadialBlurComponent, RadialBlurModel>(ppb, component, component.StopBlending, pr => pr.radialBlur);
-        });
-    }
+    public static void FadeOutRadialBlur(Camera? camera, float duration, int excludeActors) =>
+        FadeOut<RadialBlurComponent, RadialBlurModel, RadialBlurComponent.BlendParams>(camera, duration, excludeActors, nameof(FadeOutRadialBlur),
+            static p => p.BlurStrength.end = 0f, static pr => pr.radialBlur);
 
     public static void StopRadialBlur(Camera? camera) => BindProfile<RadialBlurComponent, RadialBlurModel>(Find(camera), p => p.radialBlur);
 
     public static void StartMotionBlur(Camera? camera, float blurSize, int excludeActors)
     {
         Finite(blurSize, nameof(StartMotionBlur), "blurSize");
-        if (Ensure(camera) is not { } ppb)
+        if (BindFresh<MotionBlurComponent, MotionBlurModel>(camera, excludeActors) is not { } component)
             return;
-        ppb.HintEnableAndScheduleChecker();
-        if (BindNew<MotionBlurComponent, MotionBlurModel>(ppb) is not { } component)
-            return;
-        ppb.SetEffectComponentExcludeActors<MotionBlurComponent>(excludeActors);
         component.model.BlurSize = blurSize;
         component.model.enabled = true;
     }
@@ -277,12 +265,8 @@ public static class ImageEffectManager
     {
         Finite(blurArea, nameof(StartTiltShift), "blurArea");
         Finite(maxBlurSize, nameof(StartTiltShift), "maxBlurSize");
-        if (Ensure(camera) is not { } ppb)
+        if (BindFresh<TiltShiftBlurComponent, TiltShiftBlurModel>(camera, excludeActors) is not { } component)
             return;
-        ppb.HintEnableAndScheduleChecker();
-        if (BindNew<TiltShiftBlurComponent, TiltShiftBlurModel>(ppb) is not { } component)
-            return;
-        ppb.SetEffectComponentExcludeActors<TiltShiftBlurComponent>(excludeActors);
         component.model.settings.blurArea = blurArea;
         component.model.settings.maxBlurSize = maxBlurSize;
         component.model.enabled = true;
@@ -292,12 +276,8 @@ public static class ImageEffectManager
     {
         const string member = nameof(FadeInTiltShift);
         duration = Duration(duration, member);
-        if (Ensure(camera) is not { } ppb)
+        if (BindFresh<TiltShiftBlurComponent, TiltShiftBlurModel>(camera, excludeActors) is not { } component)
             return;
-        ppb.HintEnableAndScheduleChecker();
-        if (BindNew<TiltShiftBlurComponent, TiltShiftBlurModel>(ppb) is not { } component)
-            return;
-        ppb.SetEffectComponentExcludeActors<TiltShiftBlurComponent>(excludeActors);
         var p = component.CreateBlendParams();
         if (Has(config, "BlurArea"))
             p.BlurArea.end = Number(config, "BlurArea", member);
@@ -309,30 +289,12 @@ public static class ImageEffectManager
             p.MaxBlurSize.begin = p.MaxBlurSize.cur = p.MaxBlurSize.end;
         }
         component.model.enabled = true;
-        component.StartBlending(p);
-        FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () => p.IsBlending = false);
+        RunFade(component, p, duration);
     }
 
-    public static void FadeOutTiltShift(Camera? camera, float duration, int excludeActors)
-    {
-        duration = Duration(duration, nameof(FadeOutTiltShift));
-        if (Ensure(camera) is not { } ppb)
-            return;
-        TiltShiftBlurComponent? component = ppb.SetEffectComponentExcludeActors<TiltShiftBlurComponent>(excludeActors);
-        if (component?.context == null || !component.active)
-            return;
-        ppb.HintEnableAndScheduleChecker();
-        var p = component.CreateBlendParams();
-        p.AutoDisable = true;
-        p.BlurArea.end = 0f;
-        component.model.enabled = true;
-        component.StartBlending(p);
-        FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
-        {
-            p.IsBlending = false;
-            EndFadeOut<TiltShiftBlurComponent, TiltShiftBlurModel>(ppb, component, component.StopBlending, pr => pr.tiltShiftBlur);
-        });
-    }
+    public static void FadeOutTiltShift(Camera? camera, float duration, int excludeActors) =>
+        FadeOut<TiltShiftBlurComponent, TiltShiftBlurModel, TiltShiftBlurComponent.BlendParams>(camera, duration, excludeActors, nameof(FadeOutTiltShift),
+            static p => p.BlurArea.end = 0f, static pr => pr.tiltShiftBlur);
 
     public static void StopTiltShift(Camera? camera) => BindProfile<TiltShiftBlurComponent, TiltShiftBlurModel>(Find(camera), p => p.tiltShiftBlur);
 
@@ -396,12 +358,8 @@ public static class ImageEffectManager
     public static void StartTintColor(Camera? camera, Color tintColor, bool blendMode, int excludeActors)
     {
         Finite(tintColor, nameof(StartTintColor), "the tint colour");
-        if (Ensure(camera) is not { } ppb)
+        if (BindFresh<ColorTintComponent, ColorTintModel>(camera, excludeActors) is not { } component)
             return;
-        ppb.HintEnableAndScheduleChecker();
-        if (BindNew<ColorTintComponent, ColorTintModel>(ppb) is not { } component)
-            return;
-        ppb.SetEffectComponentExcludeActors<ColorTintComponent>(excludeActors);
         component.model.tintColor = tintColor;
         component.model.blendMode = blendMode;
         component.model.enabled = true;
@@ -411,41 +369,19 @@ public static class ImageEffectManager
     {
         Finite(tintColor, nameof(FadeInTintColor), "the tint colour");
         duration = Duration(duration, nameof(FadeInTintColor));
-        if (Ensure(camera) is not { } ppb)
+        if (BindFresh<ColorTintComponent, ColorTintModel>(camera, excludeActors) is not { } component)
             return;
-        ppb.HintEnableAndScheduleChecker();
-        if (BindNew<ColorTintComponent, ColorTintModel>(ppb) is not { } component)
-            return;
-        ppb.SetEffectComponentExcludeActors<ColorTintComponent>(excludeActors);
         var p = component.CreateBlendParams();
         p.TintColor.begin = p.TintColor.begin with { A = 0f };
         p.TintColor.end = tintColor;
         component.model.blendMode = blendMode;
         component.model.enabled = true;
-        component.StartBlending(p);
-        FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () => p.IsBlending = false);
+        RunFade(component, p, duration);
     }
 
-    public static void FadeOutTintColor(Camera? camera, float duration, int excludeActors)
-    {
-        duration = Duration(duration, nameof(FadeOutTintColor));
-        if (Ensure(camera) is not { } ppb)
-            return;
-        ColorTintComponent? component = ppb.SetEffectComponentExcludeActors<ColorTintComponent>(excludeActors);
-        if (component?.context == null || !component.active)
-            return;
-        ppb.HintEnableAndScheduleChecker();
-        var p = component.CreateBlendParams();
-        p.AutoDisable = true;
-        p.TintColor.end = new Color(1f, 1f, 1f, 0f);
-        component.model.enabled = true;
-        component.StartBlending(p);
-        FadeToOne(p.BlendFactor, duration, p.ApplyFactor, () =>
-        {
-            p.IsBlending = false;
-            EndFadeOut<ColorTintComponent, ColorTintModel>(ppb, component, component.StopBlending, pr => pr.colorTint);
-        });
-    }
+    public static void FadeOutTintColor(Camera? camera, float duration, int excludeActors) =>
+        FadeOut<ColorTintComponent, ColorTintModel, ColorTintComponent.BlendParams>(camera, duration, excludeActors, nameof(FadeOutTintColor),
+            static p => p.TintColor.end = new Color(1f, 1f, 1f, 0f), static pr => pr.colorTint);
 
     public static void StopTintColor(Camera? camera)
     {

@@ -5,19 +5,16 @@ using Gorsel.Engine.Rendering;
 namespace Framework.PostProcessing;
 
 /// <summary>Radial blur into a half-size texture the uber pass blends in; scripted fades drive its four settings.</summary>
-public sealed class RadialBlurComponent : PostProcessingComponentRenderTexture<RadialBlurModel>
+public sealed class RadialBlurComponent : PostProcessingComponentRenderTexture<RadialBlurModel>, IBlendedEffect<RadialBlurComponent.BlendParams>
 {
     public const string ShaderName = "Hidden/GorselShader/ImageEffect/RadialBlur";
 
     /// <summary>A running radial-blur fade.</summary>
-    public sealed class BlendParams
+    public sealed class BlendParams : EffectBlend
     {
-        public bool IsBlending;
-        public bool AutoDisable;
-        public float BlendFactor;
         public BlendFloat BlurCenterU = new(), BlurCenterV = new(), SampleDist = new(), BlurStrength = new();
 
-        public void ApplyFactor(float x)
+        public override void ApplyFactor(float x)
         {
             BlendFactor = x;
             BlurCenterU.ApplyFactor(x);

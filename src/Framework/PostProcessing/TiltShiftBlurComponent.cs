@@ -5,19 +5,16 @@ using Gorsel.Engine.Rendering;
 namespace Framework.PostProcessing;
 
 /// <summary>Tilt-shift (pass 0) or iris (pass 1) blur into a half-size texture the uber pass blends in.</summary>
-public sealed class TiltShiftBlurComponent : PostProcessingComponentRenderTexture<TiltShiftBlurModel>
+public sealed class TiltShiftBlurComponent : PostProcessingComponentRenderTexture<TiltShiftBlurModel>, IBlendedEffect<TiltShiftBlurComponent.BlendParams>
 {
     public const string ShaderName = "Hidden/GorselShader/ImageEffect/TiltShiftBlur";
 
     /// <summary>A running tilt-shift fade.</summary>
-    public sealed class BlendParams
+    public sealed class BlendParams : EffectBlend
     {
-        public bool IsBlending;
-        public bool AutoDisable;
-        public float BlendFactor;
         public BlendFloat BlurArea = new(), MaxBlurSize = new();
 
-        public void ApplyFactor(float x)
+        public override void ApplyFactor(float x)
         {
             BlendFactor = x;
             BlurArea.ApplyFactor(x);

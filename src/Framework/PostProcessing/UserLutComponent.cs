@@ -6,7 +6,7 @@ using Gorsel.Engine.Rendering;
 namespace Framework.PostProcessing;
 
 /// <summary>A colour lookup strip applied in the uber pass; a fade blends two strips into a factory texture.</summary>
-public sealed class UserLutComponent : PostProcessingComponentRenderTexture<UserLutModel>
+public sealed class UserLutComponent : PostProcessingComponentRenderTexture<UserLutModel>, IBlendedEffect<UserLutComponent.BlendParams>
 {
     /// <summary>The LUT-blend shader.</summary>
     public const string LutBlendShaderName = "Hidden/GorselShader/ImageEffect/LutBlend";
@@ -23,14 +23,11 @@ public sealed class UserLutComponent : PostProcessingComponentRenderTexture<User
     }
 
     /// <summary>A running LUT fade.</summary>
-    public sealed class BlendParams
+    public sealed class BlendParams : EffectBlend
     {
-        public bool IsBlending;
-        public bool AutoDisable;
-        public float BlendFactor;
         public Texture? LutTexture;
 
-        public void ApplyFactor(float x) => BlendFactor = x;
+        public override void ApplyFactor(float x) => BlendFactor = x;
     }
 
     /// <summary>The attached parameters, or none.</summary>

@@ -268,11 +268,14 @@ public static class CustomDepthGen
     {
         if (hasInit)
             SceneManager.ActiveSceneChanged -= OnActiveSceneChanged;
-        DepthCache.Clear();
+        // The items' cameras and textures, the material and the white texture are ours: destroyed, not dropped.
+        ClearCache();
         rdRegistry.Clear();
         hasInit = supportRHalf = supportDepth = false;
         depthGenShader = null;
+        depthGenMaterial?.DestroyAsset();
         depthGenMaterial = null;
+        s_white?.DestroyAsset();
         s_white = null;
         CommandBufferBuilds = 0;
     }

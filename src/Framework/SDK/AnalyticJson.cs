@@ -108,7 +108,7 @@ public static class AnalyticJson
     {
         if (text.Length <= MaxRecordBytes)
             return true;
-        Gorsel.Engine.Core.EngineLog.Warning($"Analytics: {sender} record '{eventName}' is {text.Length} bytes, over {MaxRecordBytes}; dropped");
+        Gorsel.Engine.Core.EngineLog.Warning($"ANALYTICS: {sender} record '{eventName}' is {text.Length} bytes, over {MaxRecordBytes}; dropped");
         return false;
     }
 

@@ -17,7 +17,7 @@ public abstract class NimblaLogBase
     /// <summary>Largest record sent; larger ones are dropped with a warning.</summary>
     public const int MaxRecordBytes = AnalyticJson.MaxRecordBytes;
 
-    private const string Area = "Analytics";
+    private const string Area = "ANALYTICS";
 
     /// <summary>Collector host; "" when no endpoint is configured (nothing is sent then).</summary>
     public string udpServer { get; private set; } = "";

@@ -68,7 +68,7 @@ public sealed class NotifyReceiver : Component
 
     private bool HasCallback => _luaEventCallBack is { IsDisposed: false };
 
-    private void Deliver(SallowEventType type, string text) => ScriptCallbacks.Call(_luaEventCallBack, Area, (int)type, text);
+    private void Deliver(SallowEventType type, string text) => ScriptCall.Call(_luaEventCallBack, Area, (int)type, text);
 
     /// <inheritdoc/>
     protected override void OnDestroy()

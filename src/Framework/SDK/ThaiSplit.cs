@@ -252,7 +252,7 @@ public sealed class ThaiSplit
         LoaderFactory.ReleaseLoader(loader, false);
         if (bytes is null || bytes.Length == 0)
         {
-            EngineLog.Warning($"ThaiSplit: dictionary {DictionaryPath} is missing or empty; Thai lines break wherever a syllable can begin.");
+            EngineLog.Warning($"TEXT: dictionary {DictionaryPath} is missing or empty; Thai lines break wherever a syllable can begin.");
             return [];
         }
         return SplitLines(Encoding.UTF8.GetString(bytes));

@@ -147,17 +147,7 @@ public static class GameSettingHelper
 
     private static void CallLowMemoryCallback()
     {
-        LuaFunction? callback = lowMemoryCallback;
-        if (callback is null || callback.IsDisposed)
-            return;
-        try
-        {
-            callback.Invoke();
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"QUALITY: the low-memory callback failed: {e.Message}");
-        }
+        ScriptCall.Call(lowMemoryCallback, "QUALITY");
     }
 
     private static void Reset()

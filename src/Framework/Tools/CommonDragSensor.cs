@@ -103,14 +103,7 @@ public sealed class CommonDragSensor : Component, IPointerDownHandler, IPointerU
     {
         if (Vector2.Distance(pressPos, CurrentPointer()) >= DRAG_DIS)
             return;
-        try
-        {
-            TableCallback.Call(luaTable, "OnClick", 0);
-        }
-        catch (LuaException e)
-        {
-            EngineLog.Error($"CommonDragSensor: OnClick of '{SceneObject.Name}' failed: {e.Message}");
-        }
+        ScriptCall.CallMethod(luaTable, "OnClick", "UI", 0);
     }
 
     /// <inheritdoc />

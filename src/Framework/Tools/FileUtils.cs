@@ -86,7 +86,7 @@ public static class FileUtils
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"FileUtils.DelFile: '{p}' could not be deleted: {e.Message}");
+            EngineLog.Warning($"FILE: FileUtils.DelFile: '{p}' could not be deleted: {e.Message}");
         }
     }
 

@@ -43,7 +43,7 @@ public static partial class LuaToolkit
         Steward steward = Steward.Instance
             ?? throw new InvalidOperationException("LuaToolkit.GetPatchVersionForLua: no boot component runs; the fetch cannot start");
         steward.StartTask(PatchUtils.GetPatchVersionWithCallback(mark, refreshSec,
-            table => ScriptCallbacks.CallOnce(function, "LuaToolkit.GetPatchVersionForLua", mark, table), retries));
+            table => ScriptCall.CallOnce(function, "PATCH", mark, table), retries));
     }
 
     /// <summary>The package's resource size (its list plus the expansion-file list) in MiB.</summary>

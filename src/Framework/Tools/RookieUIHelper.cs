@@ -229,9 +229,9 @@ public sealed class RookieUIHelper : Component
         }
     }
 
-    private void OnClickWidget() => TableCallback.Call(luaTable, "onClickWidget");
+    private void OnClickWidget() => ScriptCall.CallMethod(luaTable, "onClickWidget", "UI");
 
-    private void OnToggleWidget(bool isOn) => TableCallback.Call(luaTable, "onClickWidget");
+    private void OnToggleWidget(bool isOn) => ScriptCall.CallMethod(luaTable, "onClickWidget", "UI");
 
     private static void DestroyPart(Component part, bool immediate)
     {

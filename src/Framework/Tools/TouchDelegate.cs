@@ -16,7 +16,7 @@ namespace Framework.Tools;
 [LuaBind]
 public sealed class TouchDelegate
 {
-    private const string Area = "TouchDelegate";
+    private const string Area = "INPUT";
 
     static TouchDelegate()
     {
@@ -33,14 +33,14 @@ public sealed class TouchDelegate
     public TouchDelegate(LuaTable? table)
     {
         TouchManager = table;
-        _onTouchStart = g => ScriptFunctionCalls.CallObject(_TouchDownFunc, Area, g);
-        _onTouchUp = g => ScriptFunctionCalls.CallObject(_TouchUpFunc, Area, g);
-        _onSimpleTap = g => ScriptFunctionCalls.CallObject(_SimpleTapFunc, Area, g);
-        _onPinchIn = g => ScriptFunctionCalls.CallObject(_PinchInFunc, Area, g);
-        _onPinchOut = g => ScriptFunctionCalls.CallObject(_PinchOutFunc, Area, g);
-        _onSwipe = g => ScriptFunctionCalls.CallObject(_SwipeFunc, Area, g);
-        _onDragStart = g => ScriptFunctionCalls.CallObject(_DragStartFunc, Area, g);
-        _onLongTap = g => ScriptFunctionCalls.CallObject(_LongTapFunc, Area, g);
+        _onTouchStart = g => ScriptCall.Call(_TouchDownFunc, Area, g);
+        _onTouchUp = g => ScriptCall.Call(_TouchUpFunc, Area, g);
+        _onSimpleTap = g => ScriptCall.Call(_SimpleTapFunc, Area, g);
+        _onPinchIn = g => ScriptCall.Call(_PinchInFunc, Area, g);
+        _onPinchOut = g => ScriptCall.Call(_PinchOutFunc, Area, g);
+        _onSwipe = g => ScriptCall.Call(_SwipeFunc, Area, g);
+        _onDragStart = g => ScriptCall.Call(_DragStartFunc, Area, g);
+        _onLongTap = g => ScriptCall.Call(_LongTapFunc, Area, g);
     }
 
     /// <summary>The table the functions are read from.</summary>

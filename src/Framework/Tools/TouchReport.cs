@@ -75,7 +75,7 @@ public sealed class TouchReport : Component
             Transform? runOnce = managers?.Transform.Find("RunOnce");
             if (runOnce is null)
             {
-                EngineLog.Log("TouchReport: no __GameManagers__/RunOnce object; reporting stays off.");
+                EngineLog.Log("TOUCH: no __GameManagers__/RunOnce object; reporting stays off.");
                 return;
             }
             instance = runOnce.SceneObject.GetComponent<TouchReport>() ?? runOnce.SceneObject.AddComponent<TouchReport>();

@@ -62,7 +62,7 @@ public static class HallSettings
         if (IsUsable(v, minLength))
             return v;
         // The value itself stays out of the log.
-        EngineLog.Warning($"ZVGame: {variable} must be at least {minLength} ASCII characters; the built-in value is used");
+        EngineLog.Warning($"ZVGAME: {variable} must be at least {minLength} ASCII characters; the built-in value is used");
         return fallback;
     }
 

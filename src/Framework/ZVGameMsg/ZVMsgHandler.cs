@@ -76,7 +76,7 @@ public sealed partial class ZVMsgHandler : IZVNamedPipeClientCallBack
             return;
         }
         isInited = true;
-        EngineLog.Log($"ZVGame: connected to {client.Name}");
+        EngineLog.Log($"ZVGAME: connected to {client.Name}");
     }
 
     /// <summary>The "ID" value of the command line; "" until read.</summary>
@@ -120,7 +120,7 @@ public sealed partial class ZVMsgHandler : IZVNamedPipeClientCallBack
 
     void IZVNamedPipeClientCallBack.OnReceiveMsg(int command, byte[] data)
     {
-        EngineLog.Log($"ZVGame: command {command}, {data.Length} bytes");
+        EngineLog.Log($"ZVGAME: command {command}, {data.Length} bytes");
         if (callback is null)
             return;
         switch (command)
@@ -129,7 +129,7 @@ public sealed partial class ZVMsgHandler : IZVNamedPipeClientCallBack
                 if (data.Length >= 4)
                     callback.OnBossKey(BinaryPrimitives.ReadInt32LittleEndian(data) != 0);
                 else
-                    EngineLog.Warning($"ZVGame: boss-key command with {data.Length} data bytes ignored");
+                    EngineLog.Warning($"ZVGAME: boss-key command with {data.Length} data bytes ignored");
                 break;
             case kBringToTop:
                 callback.OnBringToTop();

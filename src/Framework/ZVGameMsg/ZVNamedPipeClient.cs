@@ -133,7 +133,7 @@ public sealed class ZVNamedPipeClient
             return;
         _outbox.Enqueue(CreateFrame(PipeFrames.CreateBody(command, data)));
         _wake.Set();
-        EngineLog.Log($"ZVGame: {m_pipeName} command {command} queued, {data.Length} bytes");
+        EngineLog.Log($"ZVGAME: {m_pipeName} command {command} queued, {data.Length} bytes");
     }
 
     /// <summary>Writes what is queued, then closes the pipe and reports the end of the link.</summary>
@@ -209,14 +209,14 @@ public sealed class ZVNamedPipeClient
         _wake.Set();
         Thread? worker = _worker;
         if (worker is not null && worker != Thread.CurrentThread && !worker.Join(WorkerJoinMs))
-            EngineLog.Warning($"ZVGame: {m_pipeName} worker did not stop within {WorkerJoinMs} ms; closing under it");
+            EngineLog.Warning($"ZVGAME: {m_pipeName} worker did not stop within {WorkerJoinMs} ms; closing under it");
         _worker = null;
     }
 
     private void OnException(string message)
     {
         m_readyForNewMsg = false;
-        EngineLog.Warning($"ZVGame: {m_pipeName} failed: {message}");
+        EngineLog.Warning($"ZVGAME: {m_pipeName} failed: {message}");
         if (!IsConnected)
             return;
         StopWorker();

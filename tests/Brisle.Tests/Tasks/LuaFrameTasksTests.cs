@@ -61,12 +61,12 @@ public sealed class LuaFrameTasksTests : HostedTestBase
     }
 
     [Theory]
-    [InlineData("error({})", "Lua frame task failed: (error object is a table value)")]
-    [InlineData("error(setmetatable({}, { __tostring = function() return 'custom text' end }))", "Lua frame task failed: custom text")]
-    [InlineData("error()", "Lua frame task failed: (error object is a nil value)")]
+    [InlineData("error({})", "LUA: a frame task failed: (error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'custom text' end }))", "LUA: a frame task failed: custom text")]
+    [InlineData("error()", "LUA: a frame task failed: (error object is a nil value)")]
     public void ATaskFailingWithAValueThatIsNoStringLogsItReadably(string raise, string line)
     {
-        ExpectLog("Lua frame task failed");
+        ExpectLog("LUA: a frame task failed");
         Lua.DoString($"StartFrameTask(function() WaitFrames(1); {raise} end)");
         Host.RunFrames(3);
         var error = Assert.Single(Log, e => e.Type == LogType.Error);

@@ -47,7 +47,7 @@ public sealed class ResetRegistryTests : EngineTestBase
     [Fact]
     public void AFailingResetIsLoggedByNameAndTheOthersStillRun()
     {
-        ExpectLog("Reset: reset probe.broken failed");
+        ExpectLog("RESET: reset probe.broken failed");
         Probe("probe.broken", 0, () => throw new InvalidOperationException("broken on purpose"));
         Probe("probe.after", 1);
 

@@ -75,6 +75,28 @@ public sealed class InputTests : EngineTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => EngineInput.GetTouch(0));
     }
 
+    // A quick press-and-move reaches the frame as both edges at once: the press is seen where it happened, the
+    // move one frame later, so what was under the press takes it (and the drag starts from there).
+    [Fact]
+    public void AMoveAfterAPressInTheSameFrameIsSeenInTheNextFrame()
+    {
+        _script.MoveMouse(new Vector2(10, 10)).PressMouse().MoveMouse(new Vector2(40, 10));
+        Host.RunFrame();
+        Assert.True(EngineInput.GetMouseButtonDown(0));
+        Assert.Equal(new Vector2(10, 10), EngineInput.MousePosition);
+        Assert.Equal((TouchPhase.Began, new Vector2(10, 10)), (EngineInput.GetTouch(0).Phase, EngineInput.GetTouch(0).Position));
+
+        Host.RunFrame();
+        Assert.Equal(new Vector2(40, 10), EngineInput.MousePosition);
+        Touch moved = EngineInput.GetTouch(0);
+        Assert.Equal((TouchPhase.Moved, new Vector2(30, 0)), (moved.Phase, moved.DeltaPosition));
+
+        // Without a press the last move of the frame counts at once.
+        _script.MoveMouse(new Vector2(50, 10)).MoveMouse(new Vector2(60, 20));
+        Host.RunFrame();
+        Assert.Equal(new Vector2(60, 20), EngineInput.MousePosition);
+    }
+
     [Fact]
     public void ClickWithinOneFrameStillBeginsAndEnds()
     {

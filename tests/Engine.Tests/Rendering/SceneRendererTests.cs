@@ -111,7 +111,8 @@ public sealed class SceneRendererTests : EngineTestBase
     public void GlobalMatricesAndTexturesReachEveryDraw()
     {
         Camera camera = NewCamera();
-        var shader = new Shader("Test/Shadowed", [new ShaderPass("", "v", "f", RenderState.Opaque)], [],
+        // A global reaches the samplers the program declares.
+        var shader = new Shader("Test/Shadowed", [new ShaderPass("", "v", "uniform sampler2D _MainTex;\nuniform sampler2D _VeskShadowMapTexture;\nuniform sampler2D _Cleared;", RenderState.Opaque)], [],
             [new ShaderProperty("_MainTex", ShaderPropertyType.Texture, default, "white")]);
         At(Vector3.Zero, shader, "cube");
         var own = new Texture2D("own", 2, 2, TextureFormat.RGBA32, new byte[16]);
@@ -247,5 +248,26 @@ public sealed class SceneRendererTests : EngineTestBase
         RasterState raster = GpuMaterials.GetRasterState(material, state);
 
         Assert.Equal(new RasterState(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, false, CompareFunction.LessEqual, CullMode.Off), raster);
+    }
+
+    [Fact]
+    public void AMaterialBindsOnlyTheGlobalTexturesItsShaderSamples()
+    {
+        // Six textures of its own, as the image-effect combiner has, and one global its fragment stage samples; the
+        // other globals (screen copies and temporaries of other effects) must not take its slots.
+        string[] own = ["_MainTex", "_BloomTex", "_BlurredTex", "_DistortionTex", "_UserLut", "_FlareTex"];
+        string fragment = "#version 330\n" + string.Concat(own.Select(n => $"uniform sampler2D {n};\n")) + "uniform highp sampler2D _SharedShadow;\nvoid main() {}";
+        var shader = new Shader("Test/ManyTextures", "#version 330\nvoid main() {}", fragment, [],
+            own.Select(n => new ShaderProperty(n, ShaderPropertyType.Texture, Vector4.Zero)).ToArray(), RenderState.Opaque);
+        string[] others = ["_GrabA", "_GrabB", "_GrabC"];
+        foreach (string name in others)
+            ShaderGlobals.SetTexture(name, new RenderTexture(2, 2));
+        ShaderGlobals.SetTexture("_SharedShadow", new RenderTexture(2, 2));
+        var renderer = new Gorsel.Engine.Rendering.Headless.HeadlessRenderer(8, 8);
+
+        MeshDrawCall call = GpuMaterials.GetMeshDrawCall(renderer, new Material(shader), 0, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, null);
+
+        TextureBindings bound = call.Textures!;
+        Assert.Equal([.. own, "_SharedShadow"], Enumerable.Range(0, bound.Count).Select(bound.GetName));
     }
 }

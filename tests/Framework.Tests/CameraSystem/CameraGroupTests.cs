@@ -91,7 +91,7 @@ public sealed class CameraGroupTests : CameraTestBase
     [Fact]
     public void WithoutATemplateTheGroupHasNoCamera()
     {
-        ExpectLog("CameraManager: template 'missing'");
+        ExpectLog("CAMERA: template 'missing'");
         CameraManager.Init("missing");
         CameraGroup group = CameraManager.CameraGrp!;
         Assert.Null(CameraManager.GetMainCamera());

@@ -278,4 +278,32 @@ public sealed class ModelFactoryTests : IDisposable
         Assert.False(aux.SetBoolParam("moving", true));
         Assert.False(aux.GetBoolParam("moving"));
     }
+
+    // The script's own callbacks, each raising; the weak table tells whether the host still holds the function.
+    public static TheoryData<string, string> RaisingOneShotCallbacks => new()
+    {
+        { "a built model", "MF.CreateModelAll({avatar = 'models/hero'}, cb, true, 1)" },
+        { "changed parts", "MF.ChangeModelParts(MF.CreateModelAll({avatar = 'models/hero'}, nil, true, 1), {bodyPart1 = 'models/hair'}, false, cb, 1)" },
+        { "an added part", "MF.AddModelPartWithCallback(MF.CreateModelAll({avatar = 'models/hero'}, nil, true, 1), 'bodyPart1', 'models/hair', cb)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RaisingOneShotCallbacks))]
+    public void AOneShotCallbackThatRaisesIsLoggedAndReleased(string what, string call)
+    {
+        _scope.ExpectLog("a script callback failed: [string \"probe\"]:5: the callback broke");
+        using var lua = BoundScripts.Create();
+        lua.DoString($$"""
+            MF = Framework.Entity.ModelFactory
+            held = setmetatable({}, {__mode = "k"})
+            calls = 0
+            local cb = function() calls = calls + 1
+                error("the callback broke") end
+            held[cb] = true
+            {{call}}
+            """, "probe");
+        _scope.RunUntil(() => lua.DoString("return calls")[0] is 1.0, 300);
+
+        Assert.True(lua.DoString("collectgarbage() collectgarbage() return calls == 1 and next(held) == nil")[0] is true, what);
+    }
 }

@@ -109,6 +109,28 @@ public sealed class MovementAuxTests : IDisposable
         Assert.Equal(followed ? target.Transform.Position : new Vector3(15f, 0f, 15f), movement.TargetPosition);
     }
 
+    [Theory]
+    [InlineData(-30f, 0)]
+    [InlineData(2f, 600)]
+    public void AMoveCallbackThatRaisesIsLoggedAndReleased(float start, int frames)
+    {
+        _scope.ExpectLog("a script callback failed: [string \"probe\"]:4: the callback broke");
+        var (_, _, movement) = Walker(start, start);
+        _lua.PushObject(movement);
+        _lua.SetGlobal("movement");
+        _lua.DoString("""
+            held = setmetatable({}, {__mode = "k"})
+            calls = 0
+            local cb = function(ok) calls = calls + 1
+                error("the callback broke") end
+            held[cb] = true
+            movement:MoveToPos(5, 0, 5, nil, cb)
+            """, "probe");
+        _scope.RunUntil(() => _lua.DoString("return calls")[0] is 1.0, Math.Max(frames, 1));
+
+        Assert.True(_lua.DoString("collectgarbage() collectgarbage() return calls == 1 and next(held) == nil")[0] is true);
+    }
+
     [Fact]
     public void ANewMoveDropsThePreviousCallbackUncalled()
     {

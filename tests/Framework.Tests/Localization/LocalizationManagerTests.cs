@@ -109,6 +109,7 @@ public sealed class LocalizationManagerTests
     [InlineData("""{"abc": "x"}""", "'abc'")]
     [InlineData("""{"1": 5}""", "text 1")]
     [InlineData("""{"1": "x" """, "not valid JSON")]
+    [InlineData("{\n  \"1\": \"Carte\"\n  \"2\": \"é\"}", "not valid JSON at line 3, column 3: '\"' is invalid after a value.")]
     [InlineData("""{"1": "\ud800"}""", "lone surrogate")]
     [InlineData("""{"\udc00": "x"}""", "lone surrogate")]
     public void MalformedTranslationTablesFailNamingTheFile(string content, string detail)

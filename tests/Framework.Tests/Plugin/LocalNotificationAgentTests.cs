@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using System.Text.Json.Nodes;
 using Framework.Plugin;
 using Framework.Plugin.Desktop;
@@ -6,6 +7,8 @@ using Gorsel.Framework.Tests.Network;
 
 namespace Gorsel.Framework.Tests.Plugin;
 
+// The stand-in program is a shell script.
+[UnsupportedOSPlatform("windows")]
 public sealed class LocalNotificationAgentTests : NetTestBase
 {
     private const string L = "local L = Framework.Plugin.LocalNotificationAgent\n";
@@ -89,6 +92,31 @@ public sealed class LocalNotificationAgentTests : NetTestBase
         Assert.Equal(("notify-send", false), (start.FileName, start.UseShellExecute));
         Assert.Equal(["--app-name=Gorsel", "--", "Energy full", "--help; rm -rf ~"], start.ArgumentList);
         Assert.Equal("1", (string)JsonNode.Parse((string)JsonNode.Parse(LocalNotificationAgent.GetAllNotification())!["1"]!)!["isFired"]!);
+    }
+
+    // A stand-in for notify-send that writes to standard error (as notify-send does without a D-Bus session) and
+    // ends with the exit code given: its errors reach the log only when it fails.
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(3, "notify-send-stand-in failed (exit code 3): no D-Bus session")]
+    public void TheProgramsErrorsAreLoggedOnlyWhenItFails(int exitCode, string? logged)
+    {
+        string folder = Path.Combine(DataDir, "bin");
+        Directory.CreateDirectory(folder);
+        string program = Path.Combine(folder, "notify-send-stand-in");
+        File.WriteAllText(program, $"#!/bin/sh\necho 'no D-Bus session' >&2\necho shown\nexit {exitCode}\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        NotificationPack.Starting = null;
+        NotificationPack.ProgramPath = program;
+        if (logged != null)
+            ExpectLog(logged);
+
+        Run(L + "L.SetStrategy(1); L.Init(); L.ScheduleLocalNotification('t', 'm', 0, false, 0)");
+        Host.RunFrames(2);
+
+        Assert.True(NotificationPack.LastStarted.Wait(TimeSpan.FromSeconds(30)), "the stand-in did not end");
+        Assert.Contains("NOTIFY: notification 1 shown", Messages);
+        Assert.Equal(logged != null, Messages.Any(m => m.Contains("D-Bus", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -274,7 +274,7 @@ public sealed class ThaiSplitTests
     public void AMissingDictionaryIsSaidAndLinesBreakWhereASyllableCanBegin()
     {
         using var scope = new ResourceTestScope();
-        scope.ExpectLog("ThaiSplit: dictionary Config/th/thai_dictionary.txt is missing");
+        scope.ExpectLog("TEXT: dictionary Config/th/thai_dictionary.txt is missing");
         Assert.Equal(["ค", "รับ", "เก็บ"], ThaiSplit.Instance.SegmentByDictionary("ครับเก็บ"));
     }
 

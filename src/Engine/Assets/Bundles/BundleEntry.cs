@@ -29,7 +29,10 @@ public sealed class BundleEntry
     /// <summary>True for a main asset (found by name alone).</summary>
     public bool IsMain => Parent < 0;
 
-    /// <summary>A name the asset is known by inside the engine: a shader's "GorselShader/..." name, a scene's name; else "".</summary>
+    /// <summary>
+    /// A name the asset is known by inside the engine: a shader's "GorselShader/..." name, a scene's name, a template's
+    /// source file ("content/ui/lobby/lobbymain.prefab", for its errors); else "".
+    /// </summary>
     public string InternalName { get; }
 
     /// <summary>Offset of the payload from the start of the data area.</summary>

@@ -67,7 +67,8 @@ internal static class AssetDecoder
                 return new PreparedAsset(audio.Samples, audio.Channels, audio.Frequency);
             }
             case AssetKind.Template:
-                return new PreparedAsset(TemplateDocument.ParseTemplate(payload, what, Path.GetFileNameWithoutExtension(e.Name)));
+                // A template's internal name is the source file it was built from, the one to name in an error.
+                return new PreparedAsset(TemplateDocument.ParseTemplate(payload, e.InternalName.Length > 0 ? e.InternalName : what, Path.GetFileNameWithoutExtension(e.Name)));
             default:
                 return new PreparedAsset(payload);
         }

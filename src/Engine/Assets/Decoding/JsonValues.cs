@@ -26,7 +26,8 @@ public static class JsonValues
         }
         catch (JsonException ex)
         {
-            throw new InvalidDataException($"'{what}' is not valid JSON: {ex.Message}", ex);
+            JsonSyntaxError error = JsonSyntaxError.Of(ex, json.Span);
+            throw new InvalidDataException($"'{what}' is not valid JSON{error.At}: {error.Reason}", ex);
         }
     }
 

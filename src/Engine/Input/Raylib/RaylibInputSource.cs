@@ -20,18 +20,18 @@ public sealed class RaylibInputSource : IInputSource
     public void Poll(InputEvents events)
     {
         ArgumentNullException.ThrowIfNull(events);
+        // Raylib gives window coordinates from the top; the engine counts framebuffer pixels from the
+        // bottom, which differ from window coordinates on high-density screens.
+        int screenWidth = Math.Max(1, RaylibApi.GetScreenWidth()), screenHeight = Math.Max(1, RaylibApi.GetScreenHeight());
+        var window = new WindowToPixels(screenHeight, (float)RaylibApi.GetRenderWidth() / screenWidth, (float)RaylibApi.GetRenderHeight() / screenHeight);
         bool queued = GlfwInputQueue.EnsureInstalled();
         if (queued)
-            TakeEdges(events);
+            TakeEdges(events, window);
         else
             PollKeyStates(events);
 
-        // Raylib gives window coordinates from the top; the engine counts framebuffer pixels from the
-        // bottom, which differ from window coordinates on high-density screens.
         Vector2 mouse = RaylibApi.GetMousePosition();
-        int screenWidth = Math.Max(1, RaylibApi.GetScreenWidth()), screenHeight = Math.Max(1, RaylibApi.GetScreenHeight());
-        float scaleX = (float)RaylibApi.GetRenderWidth() / screenWidth, scaleY = (float)RaylibApi.GetRenderHeight() / screenHeight;
-        events.MouseMoved(new Vector2(mouse.X * scaleX, (screenHeight - mouse.Y) * scaleY));
+        events.MouseMoved(window.ToPixels(mouse.X, mouse.Y));
         if (!queued)
             PollButtonStates(events);
         Vector2 wheel = RaylibApi.GetMouseWheelMoveV();
@@ -50,8 +50,15 @@ public sealed class RaylibInputSource : IInputSource
             TypeCodepoint(events, codepoint);
     }
 
-    // Mouse buttons 0 left, 1 right, 2 middle are GLFW's and the engine's numbers alike.
-    internal static void TakeEdges(InputEvents events)
+    /// <summary>Window coordinates from the top-left to framebuffer pixels from the bottom-left.</summary>
+    internal readonly record struct WindowToPixels(int ScreenHeight, float ScaleX, float ScaleY)
+    {
+        public Vector2 ToPixels(float x, float y) => new(x * ScaleX, (ScreenHeight - y) * ScaleY);
+    }
+
+    // Mouse buttons 0 left, 1 right, 2 middle are GLFW's and the engine's numbers alike. A press is
+    // reported where the pointer was when it happened; the frame's later moves follow it.
+    internal static void TakeEdges(InputEvents events, WindowToPixels window)
     {
         Key[] keys = RaylibKeyMap.Keys;
         while (GlfwInputQueue.TryTake(out GlfwInputQueue.Edge edge))
@@ -67,6 +74,8 @@ public sealed class RaylibInputSource : IInputSource
             }
             else if (edge.Down)
             {
+                if (edge.HasPosition)
+                    events.MouseMoved(window.ToPixels(edge.X, edge.Y));
                 events.MouseButtonDown(edge.Code);
             }
             else

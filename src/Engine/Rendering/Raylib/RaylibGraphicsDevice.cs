@@ -61,7 +61,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         WindowGeneration++;
         RaylibApi.SetExitKey(KeyboardKey.Null);
         FitToScreen(width, height);
-        Gl.Load();
+        GlEntryPoints.Load();
         StencilBits = Gl.GetInteger(Gl.StencilBits);
         int major = Gl.GetInteger(Gl.MajorVersion);
         // Contexts before 3.0 do not answer the version query; raylib never asks for less than 2.1.
@@ -255,6 +255,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             RaylibApi.EndDrawing();
         }
         RaylibApi.CloseWindow();
+        GlEntryPoints.Unload();
         _windowOpen = false;
         Core.SystemInfo.GraphicsVersion = null;
         Core.SystemInfo.MaxTextureSize = Core.SystemInfo.DefaultMaxTextureSize;

@@ -8,7 +8,6 @@ namespace Gorsel.Engine.Rendering.Raylib;
 public sealed unsafe partial class RaylibRenderer : IImageRenderer
 {
     private readonly Dictionary<RenderTextureFormat, bool> _formatSupport = new();
-    private bool _formatsLoaded;
 
     /// <summary>
     /// Probes the format once per context: a small target of it is made and the framebuffer asked whether it is
@@ -22,7 +21,6 @@ public sealed unsafe partial class RaylibRenderer : IImageRenderer
             return false;
         if (_formatSupport.TryGetValue(format, out bool known))
             return known;
-        EnsureFormats();
         Flush();
         bool shadow = format == RenderTextureFormat.Shadowmap;
         uint texture = shadow ? GlFormats.CreateShadowTexture(4, 4, 16) : GlFormats.CreateTexture(4, 4, format);
@@ -89,7 +87,6 @@ public sealed unsafe partial class RaylibRenderer : IImageRenderer
 
     public float[] ReadPixelsFloat(RenderTargetHandle target, out int width, out int height)
     {
-        EnsureFormats();
         Flush();
         var t = target.IsValid && _targets.TryGetValue(target.Id, out var found) ? found : null;
         width = t?.Handle.Width ?? RaylibApi.GetRenderWidth();
@@ -113,14 +110,6 @@ public sealed unsafe partial class RaylibRenderer : IImageRenderer
             Array.Copy(pixels, bottom * stride, pixels, top * stride, stride);
             Array.Copy(row, 0, pixels, bottom * stride, stride);
         }
-    }
-
-    private void EnsureFormats()
-    {
-        if (_formatsLoaded)
-            return;
-        GlFormats.Load();
-        _formatsLoaded = true;
     }
 
     // Float arrays go over as float or vec4 arrays by their width; matrices transposed like the mesh matrices.

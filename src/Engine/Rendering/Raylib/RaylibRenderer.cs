@@ -29,7 +29,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public RaylibRenderer()
     {
-        GlDraw.Load();
+        // The open window's device loads the GL entry points; without one every call would go through a null pointer.
+        if (!GlEntryPoints.IsLoaded)
+            throw new InvalidOperationException("GL: a renderer needs an open window; open the graphics device first.");
         _window = RaylibGraphicsDevice.WindowGeneration;
     }
 

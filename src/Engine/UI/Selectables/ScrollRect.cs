@@ -132,15 +132,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         UpdateBounds();
         var position = _contentStart + (local - _pointerStart);
         var offset = CalculateOffset(position - Content.AnchoredPosition);
-        position += offset;
-        if (MovementType == MovementType.Elastic)
-        {
-            if (offset.X != 0)
-                position.X -= RubberDelta(offset.X, _viewBounds.Width);
-            if (offset.Y != 0)
-                position.Y -= RubberDelta(offset.Y, _viewBounds.Height);
-        }
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollPhysics.DragPosition(MovementType, position, offset, _viewBounds.Size));
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)
@@ -154,21 +146,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (!IsActiveAndEnabled || Content == null)
             return;
         UpdateBounds();
-        var delta = eventData.ScrollDelta;
-        // The wheel turned down (negative) scrolls content up, as pages do.
-        delta.Y *= -1f;
-        if (Vertical && !Horizontal)
-        {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
-                delta.Y = delta.X;
-            delta.X = 0;
-        }
-        if (Horizontal && !Vertical)
-        {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X))
-                delta.X = delta.Y;
-            delta.Y = 0;
-        }
+        var delta = ScrollPhysics.WheelDelta(eventData.ScrollDelta, Horizontal, Vertical);
         var position = Content.AnchoredPosition + delta * ScrollSensitivity;
         if (MovementType == MovementType.Clamped)
             position += CalculateOffset(position - Content.AnchoredPosition);
@@ -195,51 +173,15 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && (offset != Vector2.Zero || Velocity != Vector2.Zero))
         {
-            var position = Content.AnchoredPosition;
             var velocity = Velocity;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                float o = axis == 0 ? offset.X : offset.Y;
-                float v = axis == 0 ? velocity.X : velocity.Y;
-                float p = axis == 0 ? position.X : position.Y;
-                if (MovementType == MovementType.Elastic && o != 0)
-                {
-                    p = Damping.SmoothDamp(p, p + o, ref v, Elasticity, float.PositiveInfinity, dt);
-                    if (MathF.Abs(v) < 1f)
-                        v = 0f;
-                }
-                else if (Inertia)
-                {
-                    v *= MathF.Pow(DecelerationRate, dt);
-                    if (MathF.Abs(v) < 1f)
-                        v = 0f;
-                    p += v * dt;
-                }
-                else
-                {
-                    v = 0f;
-                }
-                if (axis == 0)
-                {
-                    position.X = p;
-                    velocity.X = v;
-                }
-                else
-                {
-                    position.Y = p;
-                    velocity.Y = v;
-                }
-            }
+            var position = ScrollPhysics.Glide(MovementType, Content.AnchoredPosition, offset, ref velocity, Elasticity, Inertia, DecelerationRate, dt);
             Velocity = velocity;
             if (MovementType == MovementType.Clamped)
                 position += CalculateOffset(position - Content.AnchoredPosition);
             SetContentAnchoredPosition(position);
         }
-        if (_dragging && Inertia && dt > 0)
-        {
-            var newVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
-            Velocity = Vector2.Lerp(Velocity, newVelocity, MathF.Min(1f, dt * 10f));
-        }
+        if (_dragging && Inertia)
+            Velocity = ScrollPhysics.DragVelocity(Velocity, Content.AnchoredPosition, _prevPosition, dt);
         if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || Content.AnchoredPosition != _prevPosition)
         {
             UpdateScrollbars();
@@ -342,31 +284,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         _contentBounds = Rect.MinMax(x0, y0, x1, y1);
     }
 
-    private Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.Zero;
-        if (MovementType == MovementType.Unrestricted)
-            return offset;
-        float minX = _contentBounds.XMin + delta.X, maxX = _contentBounds.XMax + delta.X;
-        float minY = _contentBounds.YMin + delta.Y, maxY = _contentBounds.YMax + delta.Y;
-        if (Horizontal)
-        {
-            float maxOffset = _viewBounds.XMax - maxX, minOffset = _viewBounds.XMin - minX;
-            if (minOffset < -0.001f)
-                offset.X = minOffset;
-            else if (maxOffset > 0.001f)
-                offset.X = maxOffset;
-        }
-        if (Vertical)
-        {
-            float maxOffset = _viewBounds.YMax - maxY, minOffset = _viewBounds.YMin - minY;
-            if (maxOffset > 0.001f)
-                offset.Y = maxOffset;
-            else if (minOffset < -0.001f)
-                offset.Y = minOffset;
-        }
-        return offset;
-    }
+    private Vector2 CalculateOffset(Vector2 delta) =>
+        ScrollPhysics.CalculateOffset(MovementType, Horizontal, Vertical, _viewBounds, _contentBounds, delta);
 
     // Dragging a scrollbar scrolls the view: listen to the bars currently set.
     private void HookScrollbars(Scrollbar? horizontal, Scrollbar? vertical)
@@ -384,9 +303,6 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             _hookedVertical = vertical;
         }
     }
-
-    private static float RubberDelta(float overStretching, float viewSize) =>
-        viewSize <= 0 ? 0f : (1f - (1f / ((MathF.Abs(overStretching) * 0.55f / viewSize) + 1f))) * viewSize * MathF.Sign(overStretching);
 
     private void UpdateScrollbars()
     {

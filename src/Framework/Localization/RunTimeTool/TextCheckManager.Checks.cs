@@ -219,7 +219,7 @@ public sealed partial class TextCheckManager
         {
             for (int i = 0; i < batch.Count; i++)
                 list[i + 1] = batch[i].Key;
-            DebugScripts.Call("DebugProgramTemp.logTextCheckInfo", list);
+            ScriptCall.CallGlobal(LuaModule.RunningMainState, "DebugProgramTemp.logTextCheckInfo", "DEBUG", list);
         }
         finally
         {

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Brisle;
 using Brisle.Binding;
 using Framework.DebugTools;
+using Framework.Lua;
 using Framework.UI;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Hosting;
@@ -112,7 +114,7 @@ public sealed partial class TextCheckManager : Component
             var holder = new SceneObject(ObjectName);
             s_instance = holder.AddComponent<TextCheckManager>();
             TextCheckUtil.InitPath();
-            DebugScripts.Run("Debug/Modules/DebugProgramTemp");
+            ScriptCall.RunFile(LuaModule.RunningMainState, "Debug/Modules/DebugProgramTemp", "DEBUG");
             return s_instance;
         }
     }
@@ -241,7 +243,7 @@ public sealed partial class TextCheckManager : Component
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Error($"TextCheckManager: writing the findings failed, checking stops: {e.Message}");
+                EngineLog.Error($"DEBUG: TextCheckManager: writing the findings failed, checking stops: {e.Message}");
                 yield break;
             }
         }

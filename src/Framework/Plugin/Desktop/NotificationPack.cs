@@ -49,6 +49,12 @@ public static class NotificationPack
     /// <summary>Now by <see cref="Clock"/>, in UTC.</summary>
     internal static DateTime UtcNow => Clock.GetUtcNow().UtcDateTime;
 
+    /// <summary>The program started for a notification (tests name a stand-in).</summary>
+    internal static string ProgramPath { get; set; } = Program;
+
+    /// <summary>The watch of the newest started program: done once it exited and its failure was logged (tests).</summary>
+    internal static Task LastStarted { get; private set; } = Task.CompletedTask;
+
     /// <summary>A new id: the stored one plus 1 (1 on a fresh install), stored at once.</summary>
     public static int NextId()
     {
@@ -138,7 +144,7 @@ public static class NotificationPack
 
     private static void Show(PackNotification n)
     {
-        var start = new ProcessStartInfo(Program) { UseShellExecute = false, CreateNoWindow = true };
+        var start = new ProcessStartInfo(ProgramPath) { UseShellExecute = false, CreateNoWindow = true };
         foreach (string arg in (string[])["--app-name=Gorsel", "--", n.Title, n.Message])
             start.ArgumentList.Add(arg);
         try
@@ -146,7 +152,7 @@ public static class NotificationPack
             if (Starting is not null)
                 Starting(start);
             else
-                Process.Start(start)?.Dispose();
+                LastStarted = QuietProcess.Start(start, Area);
             EngineLog.Log($"{Area}: notification {n.Id} shown");
         }
         catch (Win32Exception e)
@@ -268,5 +274,6 @@ public static class NotificationPack
         IdLoadedHandler = null;
         Starting = null;
         Clock = TimeProvider.System;
+        ProgramPath = Program;
     }
 }

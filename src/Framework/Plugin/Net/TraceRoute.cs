@@ -25,7 +25,7 @@ public static class TraceRoute
     /// <summary>How long a trace may run before it is killed.</summary>
     public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(45);
 
-    private const string Area = "TraceRoute";
+    private const string Area = "NET";
 
     static TraceRoute()
     {

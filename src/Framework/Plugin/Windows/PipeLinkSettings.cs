@@ -41,7 +41,7 @@ public static class PipeLinkSettings
         if (ok)
             return mask;
         // The value itself stays out of the log.
-        EngineLog.Warning($"PipeLink: {HeaderMaskVariable} is not a 32-bit number; the built-in mask is used");
+        EngineLog.Warning($"IPC: {HeaderMaskVariable} is not a 32-bit number; the built-in mask is used");
         return DefaultHeaderMask;
     }
 }

@@ -89,7 +89,7 @@ public sealed class CustomSynchronizationContext : SynchronizationContext
                 return;
             }
         }
-        EngineLog.Warning($"Threading: work posted to the stopped context of thread {m_MainThreadID} was dropped");
+        EngineLog.Warning($"THREADING: work posted to the stopped context of thread {m_MainThreadID} was dropped");
     }
 
     /// <summary>
@@ -115,7 +115,7 @@ public sealed class CustomSynchronizationContext : SynchronizationContext
                 posts++;
         }
         if (posts > 0)
-            EngineLog.Warning($"Threading: {posts} work item(s) posted to the context of thread {m_MainThreadID} were dropped when it stopped");
+            EngineLog.Warning($"THREADING: {posts} work item(s) posted to the context of thread {m_MainThreadID} were dropped when it stopped");
     }
 
     /// <inheritdoc/>

@@ -82,4 +82,29 @@ public sealed class RaylibInputWindowTests
         Assert.True(EngineInput.GetKeyUp(Key.A));
         Assert.False(EngineInput.GetKey(Key.A));
     }
+
+    [WindowFact]
+    public void APressAndAMoveInsideOneFrameArePressedWhereThePressWas()
+    {
+        EngineLog.EchoToConsole = false;
+        IGraphicsDevice device = SharedWindow.Borrow();
+        using var host = new GameHost(device, new ManualClock(1.0 / 60.0));
+        EngineInput.Source = new RaylibInputSource();
+        using var x = new XEventSender(SharedWindow.Title);
+        x.Move(10, 10);
+        Assert.True(host.RunUntil(() => EngineInput.MousePosition == new Vector2(10f, 90f), 300), $"mouse at {EngineInput.MousePosition}");
+
+        // A fast flick: the move onto the spot, the press and the first move away reach the display before
+        // the next frame polls.
+        x.Move(40, 40);
+        x.Button(1, press: true);
+        x.Move(90, 40);
+        Assert.True(host.RunUntil(() => EngineInput.GetMouseButtonDown(0), 300), "the press was lost");
+        Assert.Equal(new Vector2(40f, 60f), EngineInput.MousePosition);
+        host.RunFrame();
+        Assert.Equal(new Vector2(90f, 60f), EngineInput.MousePosition);
+        Assert.Equal(TouchPhase.Moved, EngineInput.GetTouch(0).Phase);
+        x.Button(1, press: false);
+        Assert.True(host.RunUntil(() => EngineInput.GetMouseButtonUp(0), 300));
+    }
 }

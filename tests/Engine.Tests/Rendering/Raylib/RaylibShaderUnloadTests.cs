@@ -25,7 +25,7 @@ public sealed unsafe class RaylibShaderUnloadTests
     private static bool IsProgram(int id)
     {
         nint library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-        var isProgram = (delegate* unmanaged<uint, byte>)Gl.Entry(library, "glIsProgram");
+        var isProgram = (delegate* unmanaged<uint, byte>)GlEntryPoints.Entry(library, "glIsProgram");
         return isProgram((uint)id) != 0;
     }
 

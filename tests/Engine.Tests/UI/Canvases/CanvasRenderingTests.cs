@@ -168,7 +168,7 @@ public class CanvasRenderingTests : UITestBase
             SrcBlendProperty = "_SrcBlend",
             DstBlendProperty = "_DstBlend",
         };
-        var shader = new Shader("Test/UIMesh", [new ShaderPass("", "v", "f", state)], [],
+        var shader = new Shader("Test/UIMesh", [new ShaderPass("", "v", "uniform sampler2D _UITestGlobal;", state)], [],
             [new ShaderProperty("_SrcBlend", ShaderPropertyType.Float, new Vector4(1, 0, 0, 0)),
              new ShaderProperty("_DstBlend", ShaderPropertyType.Float, Vector4.Zero)],
             new Dictionary<string, string> { [CanvasBatch.MeshDrawTag] = CanvasBatch.MeshDrawValue });

@@ -88,6 +88,22 @@ public class ScrollRectTests : UITestBase
     }
 
     [Fact]
+    public void AnElasticReturnComesToRestAtTheEdge()
+    {
+        Build(MovementType.Elastic, inertia: false);
+        Drag(160, 100, 2);
+        Assert.True(_content.AnchoredPosition.Y < -1f);
+
+        Host.RunFrames(120);
+        // At rest: no velocity left over, the edge met, and nothing moves on later frames.
+        Assert.Equal(Vector2.Zero, _scroll.Velocity);
+        Assert.Equal(0f, _content.AnchoredPosition.Y, 2);
+        float rest = _content.AnchoredPosition.Y;
+        Host.RunFrames(10);
+        Assert.Equal(rest, _content.AnchoredPosition.Y);
+    }
+
+    [Fact]
     public void InertiaGlidesOnAfterReleaseUntilStopped()
     {
         Build(MovementType.Unrestricted);

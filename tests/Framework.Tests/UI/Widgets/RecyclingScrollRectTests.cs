@@ -12,17 +12,6 @@ public sealed class RecyclingScrollRectTests : UITestBase
     // A 300 x 500 view over cells 100 long with 10 between them: 110 per cell, 4.55 cells per view.
     private static RecyclingListFixture Vertical(float viewHeight = 500f) => new(true, new Vector2(300, viewHeight), 100f, 10f);
 
-    [Theory]
-    [InlineData(100f, 500f, 49.5495f)]
-    [InlineData(-100f, 500f, -49.5495f)]
-    [InlineData(0f, 500f, 0f)]
-    [InlineData(100f, 0f, 0f)]
-    [InlineData(100f, -5f, 0f)]
-    public void RubberBandLetsTheContentPastTheEdgeByADiminishingAmount(float over, float view, float expected)
-    {
-        Assert.Equal(expected, RecyclingScrollRect.RubberDelta(over, view), 2);
-    }
-
     [Fact]
     public void SetTotalCountTakesAOneBasedStartAndTheRefillCallAZeroBasedOne()
     {

@@ -35,10 +35,28 @@ public sealed class RecyclingScrollingTests : UITestBase
         // Dragged 200 down past the top: the content follows with the rubber band only.
         f.Drag(Host, -50f, 4);
         float pulled = f.Content.AnchoredPosition.Y;
-        Assert.InRange(pulled, -RecyclingScrollRect.RubberDelta(200f, 500f) - 1f, -1f);
+        Assert.InRange(pulled, -ScrollPhysics.RubberDelta(200f, 500f) - 1f, -1f);
         Host.RunFrames(60);
         Assert.InRange(f.Content.AnchoredPosition.Y, -2f, 0.5f);
         Assert.Equal(0, f.List.itemTypeStart);
+    }
+
+    [Fact]
+    public void AnElasticReturnComesToRestAtTheEdge()
+    {
+        var f = Vertical();
+        f.List.SetTotalCount(1000, 1);
+        Host.RunFrame();
+        f.Drag(Host, -50f, 4);
+        Assert.True(f.Content.AnchoredPosition.Y < -1f);
+
+        Host.RunFrames(120);
+        // At rest: no velocity left over, the edge met, and nothing moves on later frames.
+        Assert.Equal(Vector2.Zero, f.List.velocity);
+        Assert.Equal(0f, f.Content.AnchoredPosition.Y, 2);
+        float rest = f.Content.AnchoredPosition.Y;
+        Host.RunFrames(10);
+        Assert.Equal(rest, f.Content.AnchoredPosition.Y);
     }
 
     [Fact]
@@ -63,7 +81,7 @@ public sealed class RecyclingScrollingTests : UITestBase
     public void TheWheelScrollsAOneAxisListWithItsLargerComponent(float dx, float dy, float expected)
     {
         var f = Vertical();
-        f.List.movementType = RecyclingScrollRect.MovementType.Unrestricted;
+        f.List.movementType = MovementType.Unrestricted;
         f.List.scrollSensitivity = 10f;
         f.List.SetTotalCount(1000, 1);
         Host.RunFrame();

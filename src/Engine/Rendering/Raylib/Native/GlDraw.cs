@@ -1,11 +1,10 @@
-using System.Runtime.InteropServices;
+using static Gorsel.Engine.Rendering.Raylib.Native.GlEntryPoints;
 
 namespace Gorsel.Engine.Rendering.Raylib.Native;
 
 /// <summary>
 /// The OpenGL entry points drawing needs and rlgl lacks: stencil state, colour mask, scissor and the
-/// depth-stencil renderbuffer that gives off-screen targets a stencil buffer. Read, like the device's
-/// own entry points, from the function-pointer variables raylib's GL loader exports.
+/// depth-stencil renderbuffer that gives off-screen targets a stencil buffer, through <see cref="GlEntryPoints"/>.
 /// </summary>
 internal static unsafe class GlDraw
 {
@@ -31,104 +30,44 @@ internal static unsafe class GlDraw
     public const int Back = 0x0405;
     private const int Triangles = 0x0004, UnsignedInt = 0x1405;
 
-    private static delegate* unmanaged<int, void> enable;
-    private static delegate* unmanaged<int, void> disable;
-    private static delegate* unmanaged<int, int, uint, void> stencilFunc;
-    private static delegate* unmanaged<int, int, int, void> stencilOp;
-    private static delegate* unmanaged<uint, void> stencilMask;
-    private static delegate* unmanaged<byte, byte, byte, byte, void> colorMask;
-    private static delegate* unmanaged<int, int, int, int, void> scissor;
-    private static delegate* unmanaged<int, uint*, void> genRenderbuffers;
-    private static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
-    private static delegate* unmanaged<int, uint, void> bindRenderbuffer;
-    private static delegate* unmanaged<int, int, int, int, void> renderbufferStorage;
-    private static delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
-    private static delegate* unmanaged<int, uint*, void> genFramebuffers;
-    private static delegate* unmanaged<int, uint*, void> deleteFramebuffers;
-    private static delegate* unmanaged<int, uint, void> bindFramebuffer;
-    private static delegate* unmanaged<int, int, int, uint, int, void> framebufferTexture2D;
-    private static delegate* unmanaged<int, int> checkFramebufferStatus;
-    private static delegate* unmanaged<int, void> depthFunc;
-    private static delegate* unmanaged<byte, void> depthMask;
-    private static delegate* unmanaged<int, void> cullFace;
-    private static delegate* unmanaged<int, int, void> blendFunc;
-    private static delegate* unmanaged<int, int, int, nint, void> drawElements;
-    private static delegate* unmanaged<int, void> drawBuffer;
-    private static delegate* unmanaged<int, void> readBuffer;
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
+    public static void Enable(int cap) => glEnable(cap);
 
-    public static bool IsLoaded { get; private set; }
+    public static void Disable(int cap) => glDisable(cap);
 
-    /// <summary>Reads the entry points; call once a GL context exists (again for every new window: a new context may move them).</summary>
-    public static void Load()
-    {
-        nint lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-        enable = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glEnable");
-        disable = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glDisable");
-        stencilFunc = (delegate* unmanaged<int, int, uint, void>)Gl.Entry(lib, "glStencilFunc");
-        stencilOp = (delegate* unmanaged<int, int, int, void>)Gl.Entry(lib, "glStencilOp");
-        stencilMask = (delegate* unmanaged<uint, void>)Gl.Entry(lib, "glStencilMask");
-        colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Gl.Entry(lib, "glColorMask");
-        scissor = (delegate* unmanaged<int, int, int, int, void>)Gl.Entry(lib, "glScissor");
-        genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glGenRenderbuffers");
-        deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glDeleteRenderbuffers");
-        bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Gl.Entry(lib, "glBindRenderbuffer");
-        renderbufferStorage = (delegate* unmanaged<int, int, int, int, void>)Gl.Entry(lib, "glRenderbufferStorage");
-        framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Gl.Entry(lib, "glFramebufferRenderbuffer");
-        genFramebuffers = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glGenFramebuffers");
-        deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glDeleteFramebuffers");
-        bindFramebuffer = (delegate* unmanaged<int, uint, void>)Gl.Entry(lib, "glBindFramebuffer");
-        framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Gl.Entry(lib, "glFramebufferTexture2D");
-        checkFramebufferStatus = (delegate* unmanaged<int, int>)Gl.Entry(lib, "glCheckFramebufferStatus");
-        depthFunc = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glDepthFunc");
-        depthMask = (delegate* unmanaged<byte, void>)Gl.Entry(lib, "glDepthMask");
-        cullFace = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glCullFace");
-        blendFunc = (delegate* unmanaged<int, int, void>)Gl.Entry(lib, "glBlendFunc");
-        drawElements = (delegate* unmanaged<int, int, int, nint, void>)Gl.Entry(lib, "glDrawElements");
-        drawBuffer = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glDrawBuffer");
-        readBuffer = (delegate* unmanaged<int, void>)Gl.Entry(lib, "glReadBuffer");
-        blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Gl.Entry(lib, "glBlitFramebuffer");
-        IsLoaded = true;
-    }
+    public static void StencilFunc(int func, int reference, uint mask) => glStencilFunc(func, reference, mask);
 
-    public static void Enable(int cap) => enable(cap);
+    public static void StencilOp(int fail, int zfail, int pass) => glStencilOp(fail, zfail, pass);
 
-    public static void Disable(int cap) => disable(cap);
+    public static void StencilMask(uint mask) => glStencilMask(mask);
 
-    public static void StencilFunc(int func, int reference, uint mask) => stencilFunc(func, reference, mask);
+    public static void ColorMask(bool r, bool g, bool b, bool a) => glColorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0);
 
-    public static void StencilOp(int fail, int zfail, int pass) => stencilOp(fail, zfail, pass);
+    public static void Scissor(int x, int y, int w, int h) => glScissor(x, y, w, h);
 
-    public static void StencilMask(uint mask) => stencilMask(mask);
+    public static void DepthFunc(int func) => glDepthFunc(func);
 
-    public static void ColorMask(bool r, bool g, bool b, bool a) => colorMask(r ? (byte)1 : (byte)0, g ? (byte)1 : (byte)0, b ? (byte)1 : (byte)0, a ? (byte)1 : (byte)0);
+    public static void DepthMask(bool write) => glDepthMask(write ? (byte)1 : (byte)0);
 
-    public static void Scissor(int x, int y, int w, int h) => scissor(x, y, w, h);
+    public static void CullFaceMode(int face) => glCullFace(face);
 
-    public static void DepthFunc(int func) => depthFunc(func);
-
-    public static void DepthMask(bool write) => depthMask(write ? (byte)1 : (byte)0);
-
-    public static void CullFaceMode(int face) => cullFace(face);
-
-    public static void BlendFunc(int src, int dst) => blendFunc(src, dst);
+    public static void BlendFunc(int src, int dst) => glBlendFunc(src, dst);
 
     /// <summary>Draws <paramref name="count"/> 32-bit indices of the bound index buffer from index <paramref name="first"/> as triangles.</summary>
-    public static void DrawElements(int count, int first) => drawElements(Triangles, count, UnsignedInt, first * sizeof(int));
+    public static void DrawElements(int count, int first) => glDrawElements(Triangles, count, UnsignedInt, first * sizeof(int));
 
     public static uint CreateFramebuffer(uint colorTexture, int width, int height, out uint depthStencil)
     {
         uint fbo, rb;
-        genFramebuffers(1, &fbo);
-        bindFramebuffer(Framebuffer, fbo);
-        framebufferTexture2D(Framebuffer, ColorAttachment0, Texture2D, colorTexture, 0);
-        genRenderbuffers(1, &rb);
-        bindRenderbuffer(Renderbuffer, rb);
-        renderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
-        framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, rb);
-        bindRenderbuffer(Renderbuffer, 0);
-        int status = checkFramebufferStatus(Framebuffer);
-        bindFramebuffer(Framebuffer, 0);
+        glGenFramebuffers(1, &fbo);
+        glBindFramebuffer(Framebuffer, fbo);
+        glFramebufferTexture2D(Framebuffer, ColorAttachment0, Texture2D, colorTexture, 0);
+        glGenRenderbuffers(1, &rb);
+        glBindRenderbuffer(Renderbuffer, rb);
+        glRenderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        glFramebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, rb);
+        glBindRenderbuffer(Renderbuffer, 0);
+        int status = glCheckFramebufferStatus(Framebuffer);
+        glBindFramebuffer(Framebuffer, 0);
         depthStencil = rb;
         if (status != FramebufferComplete)
             throw new InvalidOperationException($"GL: render target {width}x{height} is incomplete (status 0x{status:X}).");
@@ -139,16 +78,16 @@ internal static unsafe class GlDraw
     public static uint CreateDepthFramebuffer(uint depthTexture, int width, int height)
     {
         uint fbo;
-        genFramebuffers(1, &fbo);
-        bindFramebuffer(Framebuffer, fbo);
-        framebufferTexture2D(Framebuffer, DepthAttachment, Texture2D, depthTexture, 0);
-        drawBuffer(None);
-        readBuffer(None);
-        int status = checkFramebufferStatus(Framebuffer);
-        bindFramebuffer(Framebuffer, 0);
+        glGenFramebuffers(1, &fbo);
+        glBindFramebuffer(Framebuffer, fbo);
+        glFramebufferTexture2D(Framebuffer, DepthAttachment, Texture2D, depthTexture, 0);
+        glDrawBuffer(None);
+        glReadBuffer(None);
+        int status = glCheckFramebufferStatus(Framebuffer);
+        glBindFramebuffer(Framebuffer, 0);
         if (status != FramebufferComplete)
         {
-            deleteFramebuffers(1, &fbo);
+            glDeleteFramebuffers(1, &fbo);
             throw new InvalidOperationException($"GL: shadow map {width}x{height} is incomplete (status 0x{status:X}).");
         }
         return fbo;
@@ -157,19 +96,19 @@ internal static unsafe class GlDraw
     public static void DeleteFramebuffer(uint fbo, uint depthStencil)
     {
         if (depthStencil != 0)
-            deleteRenderbuffers(1, &depthStencil);
-        deleteFramebuffers(1, &fbo);
+            glDeleteRenderbuffers(1, &depthStencil);
+        glDeleteFramebuffers(1, &fbo);
     }
 
-    public static void BindFramebuffer(uint fbo) => bindFramebuffer(Framebuffer, fbo);
+    public static void BindFramebuffer(uint fbo) => glBindFramebuffer(Framebuffer, fbo);
 
     /// <summary>Copies the colour of one framebuffer (0: the back buffer) over all of another, linearly filtered when scaled.</summary>
     public static void BlitFramebuffer(uint from, uint to, int sourceWidth, int sourceHeight, int destinationWidth, int destinationHeight, bool linear)
     {
-        bindFramebuffer(ReadFramebuffer, from);
-        bindFramebuffer(DrawFramebuffer, to);
+        glBindFramebuffer(ReadFramebuffer, from);
+        glBindFramebuffer(DrawFramebuffer, to);
         const int colorBufferBit = 0x4000, nearest = 0x2600, linearFilter = 0x2601;
-        blitFramebuffer(0, 0, sourceWidth, sourceHeight, 0, 0, destinationWidth, destinationHeight, colorBufferBit, linear ? linearFilter : nearest);
-        bindFramebuffer(Framebuffer, 0);
+        glBlitFramebuffer(0, 0, sourceWidth, sourceHeight, 0, 0, destinationWidth, destinationHeight, colorBufferBit, linear ? linearFilter : nearest);
+        glBindFramebuffer(Framebuffer, 0);
     }
 }

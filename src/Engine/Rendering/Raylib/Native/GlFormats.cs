@@ -1,10 +1,10 @@
-using System.Runtime.InteropServices;
+using static Gorsel.Engine.Rendering.Raylib.Native.GlEntryPoints;
 
 namespace Gorsel.Engine.Rendering.Raylib.Native;
 
 /// <summary>
 /// The OpenGL entry points for render targets of float formats, which rlgl cannot make: textures with a sized
-/// float internal format, framebuffer completeness probes and float read-back. Read from raylib's GL loader.
+/// float internal format, framebuffer completeness probes and float read-back, through <see cref="GlEntryPoints"/>.
 /// </summary>
 internal static unsafe class GlFormats
 {
@@ -14,25 +14,6 @@ internal static unsafe class GlFormats
     public const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, DepthComponent24 = 0x81A6, UnsignedInt = 0x1405;
     private const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessEqual = 0x0203;
     private const int Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
-
-    private static delegate* unmanaged<int, uint*, void> genTextures;
-    private static delegate* unmanaged<int, uint*, void> deleteTextures;
-    private static delegate* unmanaged<int, uint, void> bindTexture;
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
-    private static delegate* unmanaged<int, int, int, void> texParameteri;
-    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
-
-    /// <summary>Reads the entry points; call once a GL context exists.</summary>
-    public static void Load()
-    {
-        nint lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-        genTextures = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glGenTextures");
-        deleteTextures = (delegate* unmanaged<int, uint*, void>)Gl.Entry(lib, "glDeleteTextures");
-        bindTexture = (delegate* unmanaged<int, uint, void>)Gl.Entry(lib, "glBindTexture");
-        texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Gl.Entry(lib, "glTexImage2D");
-        texParameteri = (delegate* unmanaged<int, int, int, void>)Gl.Entry(lib, "glTexParameteri");
-        readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Gl.Entry(lib, "glReadPixels");
-    }
 
     /// <summary>The sized internal format, pixel format and type of a render texture format.</summary>
     public static (int Internal, int Format, int Type) Describe(RenderTextureFormat format) => format switch
@@ -53,11 +34,11 @@ internal static unsafe class GlFormats
     {
         var (internalFormat, pixelFormat, type) = Describe(format);
         uint id;
-        genTextures(1, &id);
-        bindTexture(Texture2D, id);
-        texImage2D(Texture2D, 0, internalFormat, width, height, 0, pixelFormat, type, null);
+        glGenTextures(1, &id);
+        glBindTexture(Texture2D, id);
+        glTexImage2D(Texture2D, 0, internalFormat, width, height, 0, pixelFormat, type, null);
         SetLinearClamp();
-        bindTexture(Texture2D, 0);
+        glBindTexture(Texture2D, 0);
         return id;
     }
 
@@ -68,31 +49,31 @@ internal static unsafe class GlFormats
     public static uint CreateShadowTexture(int width, int height, int depthBits)
     {
         uint id;
-        genTextures(1, &id);
-        bindTexture(Texture2D, id);
-        texImage2D(Texture2D, 0, depthBits > 16 ? DepthComponent24 : DepthComponent16, width, height, 0, DepthComponent, UnsignedInt, null);
+        glGenTextures(1, &id);
+        glBindTexture(Texture2D, id);
+        glTexImage2D(Texture2D, 0, depthBits > 16 ? DepthComponent24 : DepthComponent16, width, height, 0, DepthComponent, UnsignedInt, null);
         SetLinearClamp();
-        texParameteri(Texture2D, CompareMode, CompareRefToTexture);
-        texParameteri(Texture2D, CompareFunc, LessEqual);
-        bindTexture(Texture2D, 0);
+        glTexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        glTexParameteri(Texture2D, CompareFunc, LessEqual);
+        glBindTexture(Texture2D, 0);
         return id;
     }
 
     // Linear filtering and edge clamping for the bound texture.
     private static void SetLinearClamp()
     {
-        texParameteri(Texture2D, MinFilter, Linear);
-        texParameteri(Texture2D, MagFilter, Linear);
-        texParameteri(Texture2D, WrapS, ClampToEdge);
-        texParameteri(Texture2D, WrapT, ClampToEdge);
+        glTexParameteri(Texture2D, MinFilter, Linear);
+        glTexParameteri(Texture2D, MagFilter, Linear);
+        glTexParameteri(Texture2D, WrapS, ClampToEdge);
+        glTexParameteri(Texture2D, WrapT, ClampToEdge);
     }
 
     public static void DeleteTexture(uint id)
     {
         if (id != 0)
-            deleteTextures(1, &id);
+            glDeleteTextures(1, &id);
     }
 
     /// <summary>Reads RGBA floats of the bound framebuffer, bottom row first.</summary>
-    public static void ReadPixels(int width, int height, float* into) => readPixels(0, 0, width, height, Rgba, Float, into);
+    public static void ReadPixels(int width, int height, float* into) => glReadPixels(0, 0, width, height, Rgba, Float, into);
 }
