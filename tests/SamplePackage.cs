@@ -58,6 +58,10 @@ internal sealed class SamplePackage
         }
     }
 
+    /// <summary>Builds <paramref name="content"/> into <paramref name="package"/> as the game's build does, keeping its records in <paramref name="records"/>.</summary>
+    public static void BuildFrom(string content, string package, string records) =>
+        new Builder(new BuildOptions(content, package, ResourceModule.BuildPlatformName, records)).Run();
+
     private string Build()
     {
         string root = Path.Combine(s_root.Value, _name);
@@ -69,7 +73,7 @@ internal sealed class SamplePackage
             _edit(content);
         }
         string package = Path.Combine(root, "package");
-        new Builder(new BuildOptions(content, package, ResourceModule.BuildPlatformName, Path.Combine(root, "records"))).Run();
+        BuildFrom(content, package, Path.Combine(root, "records"));
         if (_edit != null)
             Directory.Delete(content, recursive: true);
         return package;

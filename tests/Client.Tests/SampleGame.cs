@@ -15,15 +15,22 @@ internal static class SampleGame
     public static string Content() => SamplePackage.Content();
 
     /// <summary>
-    /// Copies the package (built once per test process) under <paramref name="root"/> and points the application at it: its own
-    /// data folder, loose scripts from the content (the caller puts the variable back), no bundle mode.
-    /// <paramref name="content"/> names another content folder than the sample's.
+    /// Puts the package under <paramref name="root"/> and points the application at it: its own data folder, loose
+    /// scripts from the content (the caller puts the variable back), no bundle mode. The sample's package is built once
+    /// per test process and copied; <paramref name="content"/> names another content folder, built here.
     /// </summary>
     public static void Prepare(string root, string? content = null)
     {
-        content ??= Content();
         string package = Path.Combine(root, "package");
-        SamplePackage.Plain.CopyTo(package);
+        if (content == null)
+        {
+            content = Content();
+            SamplePackage.Plain.CopyTo(package);
+        }
+        else
+        {
+            SamplePackage.BuildFrom(content, package, Path.Combine(root, "records"));
+        }
         Application.SetDataDirectory(Path.Combine(root, "data"));
         Application.PackagePath = package;
         Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, Path.Combine(content, "lua"));
