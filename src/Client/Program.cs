@@ -82,17 +82,21 @@ public static class Program
             Console.Error.WriteLine(e);
             return RunError;
         }
+        finally
+        {
+            StartUpProfile.WaitForWrite();
+        }
     }
 
     private static int Run(ClientOptions options)
     {
         Framework.GameComposition.Compose();
-        // The first screen's text needs the system faces: they are read while the window opens.
-        Engine.UI.Fonts.FontAtlases.BeginLoadDefault();
-
+        // What needs no window is done on workers while it opens.
+        WindowOverlap.Begin();
         IGraphicsDevice device = options.Headless
             ? new HeadlessGraphicsDevice { KeepLastFrame = options.ScreenshotPath != null }
             : new RaylibGraphicsDevice { KeepLastFrame = options.ScreenshotPath != null };
+        WindowOverlap.End();
         using var host = new GameHost(device);
         try
         {
@@ -117,6 +121,7 @@ public static class Program
 
             SceneObject steward = FirstScene.Build();
             var bootstrap = steward.AddComponent<Framework.Steward>();
+            steward.AddComponent<StartUpProfileEnd>().HasGameStarted = () => bootstrap.HasGameStarted;
             if (Framework.Debug.isDebugBuild)
                 steward.AddComponent<Engine.UI.RenderStatisticsOverlay>();
             if (options.Frames is int frames)

@@ -148,12 +148,19 @@ public sealed class ClientProcessTests : IDisposable
         string profile = Assert.Single(Directory.GetFiles(_folder, StartUpProfile.FileName, SearchOption.AllDirectories));
         Assert.StartsWith(Path.Combine(_folder, "data"), profile, StringComparison.Ordinal);
 
-        File.WriteAllBytes(profile, Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray());
+        byte[] sound = File.ReadAllBytes(profile);
+        byte[] damaged = Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray();
+        File.WriteAllBytes(profile, damaged);
         (code, output) = RunLoose(ReportingGame, "--headless", "--frames", "2", "--package", _folder);
 
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.Contains("[test] started", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Warning", output, StringComparison.OrdinalIgnoreCase);
+        // The start writes its own profile again (on a worker, waited for before the exit): whole, not the damaged one.
+        byte[] rewritten = File.ReadAllBytes(profile);
+        Assert.NotEqual(damaged, rewritten);
+        Assert.Equal(sound.AsSpan(0, 8).ToArray(), rewritten.AsSpan(0, 8).ToArray());
+        Assert.InRange(rewritten.Length, sound.Length / 2, sound.Length * 2);
     }
 
     [Theory]

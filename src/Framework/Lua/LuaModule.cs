@@ -13,9 +13,9 @@ namespace Framework.Lua;
 /// <summary>
 /// The Lua host: the main script state, in which the game's scripts run for the whole run, and the
 /// short-lived head state of the optional pre-patch script. It sets a state up (the main one on a
-/// worker, so that the set-up overlaps the start-up chain), points it at the script loader
-/// (<see cref="LuaFileUtils"/>), runs the entry scripts, calls script functions by name for the
-/// native side, and closes both states on a reload. Main thread, except the main state's set-up.
+/// worker, so that the set-up overlaps the window's opening and the start-up chain), points it at
+/// the script loader (<see cref="LuaFileUtils"/>), runs the entry scripts, calls script functions by
+/// name for the native side, and closes both states on a reload. Main thread, except the main state's set-up.
 /// </summary>
 public sealed class LuaModule : Singleton<LuaModule>
 {
@@ -123,17 +123,22 @@ public sealed class LuaModule : Singleton<LuaModule>
         return key;
     }
 
-    /// <summary>Creates the main state and starts its set-up on a worker; nothing when it exists.</summary>
+    /// <summary>
+    /// Creates the main state and starts opening its libraries and bindings on a worker; nothing when it
+    /// exists. Needs no host component and no window, so the client calls it before its window opens and
+    /// the two overlap; <see cref="Init"/> binds the scripts' frame tasks to <see cref="Host"/>.
+    /// </summary>
     public void PreInit()
     {
         if (lua != null)
             return;
+        // NOTE: the state itself stays on the main thread. Made on a worker, the idle lobby's allocation
+        // test failed more often (40 bytes once in steady frames); the cause was not found.
         LuaState state = new();
         lua = state;
-        Component? host = Host;
         preInitTask = Task.Run(() =>
         {
-            InitLuaState(state, host);
+            OpenLibraries(state);
             Interlocked.MemoryBarrier();
             hasLuaBindDone = true;
         });
@@ -142,8 +147,14 @@ public sealed class LuaModule : Singleton<LuaModule>
     /// <summary>Whether the main state's set-up has finished (the head state's never sets it).</summary>
     internal bool HasLuaBindDone => hasLuaBindDone;
 
-    // Touches no engine API, so it may run on a worker.
     private static void InitLuaState(LuaState state, Component? host)
+    {
+        OpenLibraries(state);
+        RegisterFrameTasks(state, host);
+    }
+
+    // Touches no engine API, so it may run on a worker.
+    private static void OpenLibraries(LuaState state)
     {
         state.OpenBaseLibraries();
         state.ClearStack();
@@ -156,14 +167,19 @@ public sealed class LuaModule : Singleton<LuaModule>
         LuaLibraries.OpenProfiler(state);
         state.ClearStack();
         Brisle.Generated.GorselFrameworkBindings.Register(state);
+    }
+
+    // Main thread: the tasks run on the host's object.
+    private static void RegisterFrameTasks(LuaState state, Component? host)
+    {
         if (host != null)
             LuaFrameTasks.Register(state, host);
     }
 
     /// <summary>
-    /// Finishes the main state as a per-frame task: waits for its set-up, registers the script
-    /// folders, runs "Init.lua" and calls "OnLuaInit" with the head configuration's code ("" when
-    /// there is none). Ends with <see cref="HasInitCompleted"/> true.
+    /// Finishes the main state as a per-frame task: waits for its set-up, binds its frame tasks to
+    /// <see cref="Host"/>, registers the script folders, runs "Init.lua" and calls "OnLuaInit" with
+    /// the head configuration's code ("" when there is none). Ends with <see cref="HasInitCompleted"/> true.
     /// </summary>
     public IEnumerator Init()
     {
@@ -177,6 +193,7 @@ public sealed class LuaModule : Singleton<LuaModule>
 
         while (!hasLuaBindDone)
             yield return null;
+        RegisterFrameTasks(lua, Host);
 
         if (LuaFileUtils.Instance.BeZip)
             InitLuaBundle(null);
@@ -232,6 +249,10 @@ public sealed class LuaModule : Singleton<LuaModule>
         {
             if (headLua == null)
             {
+                // One state is set up at a time: a main state begun before the window opened finishes first
+                // (a failure of it is Init's to report).
+                if (preInitTask is { IsCompleted: false } pending)
+                    ((IAsyncResult)pending).AsyncWaitHandle.WaitOne();
                 headLua = new LuaState();
                 InitLuaState(headLua, Host);
             }

@@ -205,6 +205,62 @@ public sealed class LuaModuleTests : StewardTestBase
         Assert.Same(host.MainState, looper.State);
     }
 
+    // The client begins the main state before its window opens, when no host component exists yet: the
+    // scripts' frame tasks still run on the host the state starts with.
+    [Fact]
+    public void AStateBegunBeforeAnyHostRunsItsFrameTasksOnTheHostItStartsWith()
+    {
+        UseLooseScripts();
+        LuaModule host = LuaModule.Instance;
+        host.PreInit();
+        var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
+        host.Host = runner;
+        runner.StartTask(host.Init());
+        Assert.True(host.HasInitCompleted);
+        Brisle.LuaState state = host.MainState!;
+        Assert.Same(runner, Brisle.Tasks.LuaFrameTasks.HostOf(state));
+        state.DoString("StartFrameTask(function() WaitFrames(2) ticked = true end)");
+        Host.RunFrames(4);
+        Assert.Equal(true, state.DoString("return ticked")[0]);
+        Assert.Equal("OnLuaInit()", Calls());
+    }
+
+    // A head script run while the main state begun earlier may still be setting up: each state ends up whole.
+    [Fact]
+    public void AHeadScriptAfterAnEarlyMainStateLeavesBothWhole()
+    {
+        UseLooseScripts();
+        WriteScript("_headlua/HeadInit.lua", "HeadInit = { IsHeadDone = function() return StartFrameTask ~= nil end }");
+        LuaModule host = LuaModule.Instance;
+        host.PreInit();
+        var runner = new Gorsel.Engine.Scene.SceneObject("runner").AddComponent<TaskRunner>();
+        host.Host = runner;
+        var head = runner.StartTask(host.RunHeadLua());
+        Assert.True(Host.RunUntil(() => !head.IsRunning, 5));
+        Assert.Null(host.HeadState);
+        runner.StartTask(host.Init());
+        Assert.True(host.HasInitCompleted);
+        var loopers = new List<Brisle.Looper.LuaLooper>();
+        runner.SceneObject.GetComponents(loopers);
+        Assert.Same(host.MainState, Assert.Single(loopers).State);
+        Assert.Equal("OnLuaInit()", Calls());
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+    }
+
+    // A start that stops before the scripts run (a missing script folder) still closes the state begun for it.
+    [Fact]
+    public void CloseBeforeInitDisposesTheStateBegunEarly()
+    {
+        int before = Brisle.LuaState.NativeStateCount;
+        LuaModule host = LuaModule.Instance;
+        host.PreInit();
+        host.PreInit();
+        host.Close();
+        Assert.Equal(before, Brisle.LuaState.NativeStateCount);
+        Assert.Null(host.MainState);
+        Assert.DoesNotContain(Log, l => l.Type != LogType.Log);
+    }
+
     [Fact]
     public void HeadInitOnLuaInitIsCalledWhenPresent()
     {
