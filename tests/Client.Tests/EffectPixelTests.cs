@@ -215,8 +215,8 @@ public sealed class EffectPixelTests : IDisposable
         // Quad edges may fall a pixel apart between the two rasterisers: every covered pixel of one has a
         // covered pixel of the other at most one pixel away.
         Assert.True(gl.Count > cpu.Count / 2, $"cpu {cpu.Count}, gl {gl.Count}");
-        Assert.Empty(gl.Where(i => !Near(cpu, i)));
-        Assert.Empty(cpu.Where(i => !Near(gl, i)));
+        Assert.DoesNotContain(gl, i => !Near(cpu, i));
+        Assert.DoesNotContain(cpu, i => !Near(gl, i));
     }
 
     private static bool Near(HashSet<int> set, int index)

@@ -189,7 +189,7 @@ public sealed class RenderingWindowTests : IDisposable
             Assert.Same(blur.Result, shot.Texture);
             Assert.True(blur.RenderCount >= 2);
 
-            Assert.Empty(_log.Where(l => !l.StartsWith("Log: ", StringComparison.Ordinal) && !l.Contains(LogWatch.WarmUpTimingLine, StringComparison.Ordinal)));
+            Assert.DoesNotContain(_log, l => !l.StartsWith("Log: ", StringComparison.Ordinal) && !l.Contains(LogWatch.WarmUpTimingLine, StringComparison.Ordinal));
         }
         finally
         {

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Framework;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.UI;
-using Gorsel.Tools.BundleBuilder;
+using Gorsel.Tests;
 
 namespace Gorsel.Client.Tests;
 
@@ -12,27 +12,25 @@ namespace Gorsel.Client.Tests;
 internal static class SampleGame
 {
     /// <summary>The repository's content folder, found above the test binaries.</summary>
-    public static string Content()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "version.txt")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("the sample content folder was not found above the test binaries");
-    }
+    public static string Content() => SamplePackage.Content();
 
     /// <summary>
-    /// Builds the package under <paramref name="root"/> and points the application at it: its own
-    /// data folder, loose scripts from the content (the caller puts the variable back), no bundle mode.
-    /// <paramref name="content"/> names another content folder than the sample's.
+    /// Puts the package under <paramref name="root"/> and points the application at it: its own data folder, loose
+    /// scripts from the content (the caller puts the variable back), no bundle mode. The sample's package is built once
+    /// per test process and copied; <paramref name="content"/> names another content folder, built here.
     /// </summary>
     public static void Prepare(string root, string? content = null)
     {
-        content ??= Content();
         string package = Path.Combine(root, "package");
-        new Builder(new BuildOptions(content, package, Framework.Resource.ResourceModule.BuildPlatformName, Path.Combine(root, "records"))).Run();
+        if (content == null)
+        {
+            content = Content();
+            SamplePackage.Plain.CopyTo(package);
+        }
+        else
+        {
+            SamplePackage.BuildFrom(content, package, Path.Combine(root, "records"));
+        }
         Application.SetDataDirectory(Path.Combine(root, "data"));
         Application.PackagePath = package;
         Environment.SetEnvironmentVariable(Framework.Lua.LuaConst.LooseLuaDirVariable, Path.Combine(content, "lua"));

@@ -9,7 +9,6 @@ using Gorsel.Engine.Scene;
 using Gorsel.Engine.Tests.Rendering;
 using Gorsel.Engine.Timing;
 using Gorsel.Engine.UI;
-using Gorsel.Tools.BundleBuilder;
 using Gorsel.Tests;
 
 namespace Gorsel.Client.Tests;
@@ -45,7 +44,7 @@ public sealed class WholeGameSmokeTests : IDisposable
     private string BuildPackage()
     {
         string package = Path.Combine(_root, "package");
-        new Builder(new BuildOptions(SampleGame.Content(), package, Framework.Resource.ResourceModule.BuildPlatformName, Path.Combine(_root, "records"))).Run();
+        SamplePackage.Plain.CopyTo(package);
         return package;
     }
 

@@ -40,9 +40,10 @@ public abstract class AppTestBase : IDisposable
 
     protected string DataDir { get; }
 
-    protected GameHost Host { get; private set; }
+    // Both are set by StartProcess, which the constructor calls.
+    protected GameHost Host { get; private set; } = null!;
 
-    protected ManualClock Clock { get; private set; }
+    protected ManualClock Clock { get; private set; } = null!;
 
     /// <summary>The headless screen's size in pixels (64 × 32 unless a test class needs another).</summary>
     protected virtual (int Width, int Height) ScreenSize => (64, 32);

@@ -8,6 +8,7 @@ using Framework.UI;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests;
 
@@ -59,7 +60,7 @@ public sealed class AssetSourceStartTests : StewardTestBase, IClassFixture<Built
         // The test checks its own log line by line.
         ExpectAnyLog();
         if (source != AssetSource.LooseFiles)
-            BuiltSamplePackage.CopyFolder(_package.Folder, PackageDir);
+            SamplePackage.CopyFolder(_package.Folder, PackageDir);
         LuaConst.LooseLuaDir = SampleScripts.Folder();
         Preferences.SetInt(GameConfig.IsLoadFromBundleKey, source == AssetSource.Bundles ? 1 : 0);
         GameConfig.Initialize();

@@ -7,6 +7,7 @@ using Framework.Resource.Loaders;
 using Framework.Tools;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Core;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests;
 
@@ -19,7 +20,7 @@ public sealed class BundleStartTests : StewardTestBase, IClassFixture<BuiltSampl
     public BundleStartTests(BuiltSamplePackage package)
     {
         ResetResources();
-        BuiltSamplePackage.CopyFolder(package.Folder, PackageDir);
+        SamplePackage.CopyFolder(package.Folder, PackageDir);
         // Loose scripts that must never run: a bundle-mode start does not read loose files.
         WriteScript("Init.lua", "error('a loose Init.lua was read')");
         LuaConst.LooseLuaDir = ScriptDir;

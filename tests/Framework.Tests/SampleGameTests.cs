@@ -3,6 +3,7 @@ using Framework.Lua;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Input;
 using Gorsel.Engine.Scene;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests;
 
@@ -12,7 +13,7 @@ public sealed class SampleGameTests : StewardTestBase, IClassFixture<BuiltSample
     // A development start as `./run` makes it: loose scripts over the built package's bundles.
     public SampleGameTests(BuiltSamplePackage package)
     {
-        BuiltSamplePackage.CopyFolder(package.Folder, PackageDir);
+        SamplePackage.CopyFolder(package.Folder, PackageDir);
     }
 
     private void UseSampleScripts()

@@ -6,6 +6,7 @@ using Framework;
 using Framework.Lua;
 using Gorsel.Engine.Core;
 using Gorsel.Engine.Scene;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests;
 
@@ -62,7 +63,7 @@ public sealed class StaticStateTests : StewardTestBase, IClassFixture<BuiltSampl
 
     public StaticStateTests(BuiltSamplePackage package)
     {
-        BuiltSamplePackage.CopyFolder(package.Folder, PackageDir);
+        SamplePackage.CopyFolder(package.Folder, PackageDir);
     }
 
     [Fact]

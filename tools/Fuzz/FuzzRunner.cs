@@ -46,7 +46,18 @@ public sealed class FuzzRunner
     }
 
     /// <summary>Mutates the seeds for <paramref name="duration"/>.</summary>
-    public FuzzResult Run(FuzzTarget target, IReadOnlyList<byte[]> seeds, TimeSpan duration, int seed)
+    public FuzzResult Run(FuzzTarget target, IReadOnlyList<byte[]> seeds, TimeSpan duration, int seed) =>
+        Run(target, seeds, seed, (elapsed, _) => elapsed < duration);
+
+    /// <summary>
+    /// Runs <paramref name="mutations"/> mutated inputs: with the same seed, the same inputs on a loaded
+    /// machine as on an idle one.
+    /// </summary>
+    public FuzzResult Run(FuzzTarget target, IReadOnlyList<byte[]> seeds, int mutations, int seed) =>
+        Run(target, seeds, seed, (_, done) => done < mutations);
+
+    // Mutates while more(time spent on mutations, mutated inputs run) holds.
+    private FuzzResult Run(FuzzTarget target, IReadOnlyList<byte[]> seeds, int seed, Func<TimeSpan, long, bool> more)
     {
         var mutator = new Mutator(seed);
         var corpus = new List<byte[]>(seeds.Count > 0 ? seeds : [[]]);
@@ -64,8 +75,10 @@ public sealed class FuzzRunner
         }
         // The time is the mutations': a large seed corpus on a busy machine must not use it all up.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < duration && findings.Count < MaxFindings)
+        long mutated = 0;
+        while (more(clock.Elapsed, mutated) && findings.Count < MaxFindings)
         {
+            mutated++;
             byte[] parent = corpus[mutator.Next(corpus.Count)];
             byte[] input = mutator.Mutate(parent, corpus[mutator.Next(corpus.Count)]);
             // Three mutations in four get fresh checksums, so the damage reaches what lies behind them; the

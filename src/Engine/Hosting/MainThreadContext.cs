@@ -15,6 +15,9 @@ public sealed class MainThreadContext : SynchronizationContext
 
     internal MainThreadContext(int threadId) => _threadId = threadId;
 
+    /// <summary>Callbacks queued and not yet run: a snapshot, readable from any thread.</summary>
+    public int PendingCount => _queue.Count;
+
     /// <summary>Queues the callback for the main thread; callable from any thread.</summary>
     public override void Post(SendOrPostCallback d, object? state)
     {

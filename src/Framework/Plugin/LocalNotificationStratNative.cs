@@ -50,7 +50,7 @@ public sealed class LocalNotificationStratNative : LocalNotificationStratBase
             Id = id,
             Title = title ?? "",
             Message = msg ?? "",
-            FireDate = DateTime.UtcNow.AddSeconds(timeSec),
+            FireDate = NotificationPack.UtcNow.AddSeconds(timeSec),
             Repeating = repeating,
             RepeatDelay = repeatDelay,
             Vibration = mVibration,
@@ -90,7 +90,7 @@ public sealed class LocalNotificationStratNative : LocalNotificationStratBase
     /// <summary>Every pending notification by id; "timeLeft" is the whole seconds to its fire date (negative once past).</summary>
     public override string GetAllNotification()
     {
-        DateTime now = DateTime.UtcNow;
+        DateTime now = NotificationPack.UtcNow;
         var byId = new Dictionary<string, object>();
         foreach (PackNotification n in NotificationPack.GetPending())
         {

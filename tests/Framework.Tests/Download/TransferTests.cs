@@ -84,7 +84,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         return _fx.Server.RequestLog;
     }
 
-    private string Log() => string.Join(" ", ServerLog().Select(r => $"{r.Status}:{r.Range ?? "-"}"));
+    private string StatusLog() => string.Join(" ", ServerLog().Select(r => $"{r.Status}:{r.Range ?? "-"}"));
 
     public static TheoryData<string, int, DownloadState, DownloadErrorCode, int, int[]> FaultCases => new()
     {
@@ -233,7 +233,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         DownloadItem item = Download(Item(PatchServerFixture.BigName));
 
         Assert.Equal(DownloadState.Succ, item.state);
-        Assert.Equal(log, Log());
+        Assert.Equal(log, StatusLog());
         RequestRecord last = ServerLog()[^1];
         Assert.Equal(last.Status == 206 ? PatchServerFixture.BigSize - 307200 : PatchServerFixture.BigSize, last.Bytes);
         Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
@@ -295,7 +295,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         DownloadItem item = Download(Item(PatchServerFixture.BigName));
 
         Assert.Equal(DownloadState.Succ, item.state);
-        Assert.Equal(log.Replace("{P}", kept.ToString(System.Globalization.CultureInfo.InvariantCulture)), Log());
+        Assert.Equal(log.Replace("{P}", kept.ToString(System.Globalization.CultureInfo.InvariantCulture)), StatusLog());
         if (log.StartsWith("206", StringComparison.Ordinal))
             Assert.Equal(PatchServerFixture.BigSize - kept, ServerLog()[0].Bytes);
         Assert.Equal(_fx.Big, File.ReadAllBytes(Target(PatchServerFixture.BigName)));
@@ -350,7 +350,7 @@ public sealed class TransferTests : StewardTestBase, IClassFixture<PatchServerFi
         DownloadItem item = Download(Item(PatchServerFixture.BigName));
 
         Assert.Equal(DownloadState.Succ, item.state);
-        Assert.Equal(right ? "" : "200:-", Log());
+        Assert.Equal(right ? "" : "200:-", StatusLog());
         Assert.Equal(right ? DownloadErrorCode.Succ : DownloadErrorCode.MD5Mismatch, item.errorCode);
     }
 

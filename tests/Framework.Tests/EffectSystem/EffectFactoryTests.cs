@@ -57,7 +57,7 @@ public sealed class EffectFactoryTests : IDisposable
         _fx.Scope.RunFrames(3);
         Assert.False(called);
         Assert.Null(EffectFactory.GetEffectController(h));
-        Assert.Equal(0, EffectFactory.EffectSpawnPool!.Count);
+        Assert.Empty(EffectFactory.EffectSpawnPool!);
     }
 
     [Fact]

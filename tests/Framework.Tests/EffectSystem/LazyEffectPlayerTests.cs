@@ -134,7 +134,7 @@ public sealed class LazyEffectPlayerTests : IDisposable
         Assert.True(_fx.Scope.RunUntil(() => EffectFactory.EffectSpawnPool!.Prefabs.ContainsKey("effects/loop.prefab")));
         _fx.Scope.RunFrames(2);
         Assert.Null(EffectFactory.GetEffectController(handle));
-        Assert.Equal(0, EffectFactory.EffectSpawnPool!.Count);
+        Assert.Empty(EffectFactory.EffectSpawnPool!);
     }
 
     private static EffectController RateEffect(out Material material)

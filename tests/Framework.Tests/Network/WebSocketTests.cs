@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Framework.Network;
+using Gorsel.Engine.Hosting;
 
 namespace Gorsel.Framework.Tests.Network;
 
@@ -91,8 +92,9 @@ public sealed class WebSocketTests : NetTestBase, IClassFixture<NetPeer>
     public void MessagesArrivingFasterThanFramesComeInOrderAndOnce()
     {
         Open("/ws/burst");
-        // No frame runs for a while: the reader fills its queue and must wait for room, not drop or reorder.
-        Thread.Sleep(300);
+        // No frame runs until the reader has filled its queue: it must wait for room, not drop or reorder.
+        Assert.True(SpinWait.SpinUntil(() => MainThread.Context!.PendingCount >= WebSocketReceivePump.MaxQueuedMessages, 10_000),
+            "the reader did not fill its queue");
         Assert.True(Pump(() => (double)Run("return #msgs")[0]! >= 50));
         Host.RunFrames(10);
         string expected = string.Join(',', Enumerable.Range(1, 50));

@@ -19,7 +19,7 @@ public sealed class FileInfoCompareTests : AppTestBase
 
     private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
-    public static TheoryData<string, DownloadCheckMethod, string?, bool, int, bool> Cases => new()
+    public static TheoryData<string?, DownloadCheckMethod, string?, bool, int, bool> Cases => new()
     {
         // file on disk (null: missing), method, cached MD5 ("list" = the listed one), same, MD5 reads, file kept after a remove pass
         { null, DownloadCheckMethod.MD5, null, false, 0, false },

@@ -118,12 +118,12 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         // Long after start-up, as when a script asks for the table again later in the game.
         Host.RunFrames(60 * 100);
         PatchVersion first = FetchVersion("", 10f)!;
-        Assert.Equal(1, ServerLog().Count);
+        Assert.Single(ServerLog());
         Assert.Equal(200, PatchUtils.patchVersionRespCode);
 
         Host.RunFrames(60 * 5);
         Assert.Same(first, FetchVersion("", 10f));
-        Assert.Equal(1, ServerLog().Count);
+        Assert.Single(ServerLog());
 
         Host.RunFrames(60 * 6);
         PatchVersion third = FetchVersion("", 10f)!;
@@ -231,6 +231,8 @@ public sealed class PatchFetchTests : StewardTestBase, IClassFixture<PatchServer
         global::Framework.Debug.isDebugBuild = true;
         HiddenChannel.DevServer = DevServer;
         global::Framework.Download.DownloadConst.PatchTimeout = 1;
+        // The server stalls only on a file it has: without one it would answer "not found" at once.
+        File.WriteAllText(Path.Combine(_fx.Server.Root, "intranet"), """{"CN": {"windows": "http://intra.example"}}""");
         _fx.Server.Faults.Add("/intranet", Fault.Stall(0), times: 1);
         var watch = Stopwatch.StartNew();
 

@@ -1,6 +1,7 @@
 using Framework.Patch;
 using Framework.Resource;
 using Framework.UI;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests.Patch;
 
@@ -14,7 +15,7 @@ public abstract class PatchScreenTestBase : StewardTestBase, IClassFixture<Built
     protected PatchScreenTestBase(BuiltSamplePackage package)
     {
         ResetResources();
-        BuiltSamplePackage.CopyFolder(package.Folder, PackageDir);
+        SamplePackage.CopyFolder(package.Folder, PackageDir);
         UseLooseScripts();
     }
 

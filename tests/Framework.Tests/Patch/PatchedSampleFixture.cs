@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Framework.Resource;
+using Gorsel.Tests;
 using Gorsel.Tools.BundleBuilder;
 using Gorsel.Tools.LoopbackServer;
 using Gorsel.Tools.PatchServer;
@@ -60,7 +61,7 @@ public sealed class PatchedSampleFixture : IAsyncLifetime
         };
 
         string content1 = Path.Combine(_root, "content1");
-        BuiltSamplePackage.CopyFolder(BuiltSamplePackage.FindSampleContent(), content1);
+        SamplePackage.CopyFolder(SamplePackage.Content(), content1);
         string init = Path.Combine(content1, "lua", "Init.lua");
         string original = File.ReadAllText(init);
         File.WriteAllText(init, original + $"\nToolkit.LogEx(\"{MarkerV1}\")\n");
@@ -72,7 +73,7 @@ public sealed class PatchedSampleFixture : IAsyncLifetime
             VersionValues: new Dictionary<string, string>(urls) { ["rvn"] = "1" }, PatchPublicKey: publicKey)).Run();
 
         string content2 = Path.Combine(_root, "content2");
-        BuiltSamplePackage.CopyFolder(content1, content2);
+        SamplePackage.CopyFolder(content1, content2);
         File.WriteAllText(Path.Combine(content2, "lua", "Init.lua"), original + $"\nToolkit.LogEx(\"{MarkerV2}\")\n");
         WriteRaw(content2, ProtoName, "syntax proto v2\n");
         WriteRaw(content2, PrePatchName, "shown before the patch\n");

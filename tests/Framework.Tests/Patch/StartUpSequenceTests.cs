@@ -13,6 +13,7 @@ using Gorsel.Engine.Core;
 using Gorsel.Engine.UI.Graphics;
 using Gorsel.Framework.Tests.Download;
 using Gorsel.Framework.Tests.Resource;
+using Gorsel.Tests;
 using Gorsel.Tools.LoopbackServer;
 
 namespace Gorsel.Framework.Tests.Patch;
@@ -27,7 +28,7 @@ public sealed class StartUpSequenceTests : StewardTestBase, IClassFixture<Patche
         _server = server;
         server.PrepareForTest();
         ResetResources();
-        BuiltSamplePackage.CopyFolder(server.PackageV1, PackageDir);
+        SamplePackage.CopyFolder(server.PackageV1, PackageDir);
         UseBundles();
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using System.Text.Json.Nodes;
 using Framework.Plugin;
 using Framework.Plugin.Desktop;
@@ -6,14 +7,21 @@ using Gorsel.Framework.Tests.Network;
 
 namespace Gorsel.Framework.Tests.Plugin;
 
+// The stand-in program is a shell script.
+[UnsupportedOSPlatform("windows")]
 public sealed class LocalNotificationAgentTests : NetTestBase
 {
     private const string L = "local L = Framework.Plugin.LocalNotificationAgent\n";
     private readonly List<ProcessStartInfo> _started = [];
+    private readonly SkippingClock _clock = new();
 
     public LocalNotificationAgentTests() => Hook();
 
-    private void Hook() => NotificationPack.Starting = _started.Add;
+    private void Hook()
+    {
+        NotificationPack.Starting = _started.Add;
+        NotificationPack.Clock = _clock;
+    }
 
     private void Restart()
     {
@@ -116,7 +124,7 @@ public sealed class LocalNotificationAgentTests : NetTestBase
     {
         Run(L + "L.SetStrategy(1); L.Init(); L.ScheduleLocalNotification('later', 'm', 3600, false, 0); L.ScheduleLocalNotification('soon', 'm', 1, false, 0)");
         Restart();
-        Thread.Sleep(1100);
+        _clock.Skip(TimeSpan.FromSeconds(1.1));
         Run(L + "L.SetStrategy(1); L.Init()");
         Host.RunFrames(2);
 
@@ -153,5 +161,15 @@ public sealed class LocalNotificationAgentTests : NetTestBase
 
         Run(L + "L.Reset()");
         Assert.Equal((false, 10000, 0f, 0f), (s.mVibration, s.mWakeLockTime, s.mColor.R, s.mColor.A));
+    }
+
+    // The system's time plus what the test skipped.
+    private sealed class SkippingClock : TimeProvider
+    {
+        private TimeSpan _skipped;
+
+        public void Skip(TimeSpan time) => _skipped += time;
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + _skipped;
     }
 }

@@ -65,7 +65,7 @@ public sealed class SpawnPoolTests : AppTestBase
         Assert.Equal(rotation.Y, c.Rotation.Y, 5);
         Assert.Equal([b], _pool.GetPrefabPool(_template)!.despawned);
         Assert.False(b.SceneObject.ActiveSelf);
-        Assert.Equal(1, _pool.Count);
+        Assert.Single(_pool);
         Assert.Equal(["OnSpawned Effect", "OnDespawned Effect", "OnSpawned Effect"], a.GetChild(0).SceneObject.GetComponent<SpawnListener>()!.Heard);
     }
 
@@ -245,7 +245,7 @@ public sealed class SpawnPoolTests : AppTestBase
         _pool.CleanAllPrefabPools();
         Host.RunFrames(1);
 
-        Assert.Equal(0, _pool.Count);
+        Assert.Empty(_pool);
         Assert.Equal(0, _pool.PrefabPoolsCount);
         Assert.True(a.IsDestroyed);
         Assert.True(_template.IsDestroyed);

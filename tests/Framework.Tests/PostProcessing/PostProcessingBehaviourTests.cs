@@ -134,7 +134,7 @@ public sealed class PostProcessingBehaviourTests : PostFxTestBase
         Assert.Equal(motion, UberKeyword(ppb, "MOTION_BLUR"));
         p.motionBlur.enabled = false;
         p.tiltShiftBlur.enabled = true;
-        ppb.profile.vignette.enabled = true;
+        ppb.profile!.vignette.enabled = true;
         Host.RunFrame();
         Assert.Equal(tilt, UberKeyword(ppb, "TILT_SHIFT_BLUR"));
     }

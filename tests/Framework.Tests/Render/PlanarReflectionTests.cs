@@ -143,7 +143,7 @@ public sealed class PlanarReflectionTests : ReflectionTestBase
         Scene.Camera.Transform.Position += new Vector3(0.01f, 0f, 0f);
         Host.RunFrames(2);
         Assert.Equal(before + 2, WaterReflectiveHelper.RenderCount);
-        Assert.Equal(Assert.Single(water.m_ReflectionCameras).Value.SceneObject.Name, "WaterReflectionCam for Main Camera");
+        Assert.Equal("WaterReflectionCam for Main Camera", Assert.Single(water.m_ReflectionCameras).Value.SceneObject.Name);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Framework.Resource.Loaders;
 using Gorsel.Engine.Assets;
 using Gorsel.Engine.Scene;
 using Gorsel.Engine.UI;
-using Gorsel.Tools.BundleBuilder;
+using Gorsel.Tests;
 
 namespace Gorsel.Framework.Tests.Resource;
 
@@ -18,13 +18,9 @@ public sealed class SampleContentTests : IDisposable
 {
     private readonly ResourceTestScope _scope = new();
 
-    public SampleContentTests()
+    // The sample with the test's own scripts, a scene and a panel of widgets the sample's panels do not use yet.
+    private static readonly SamplePackage s_package = new("resource-tests", content =>
     {
-        // The game's registration alone: the sample templates use the UI toolkit's widgets and the framework's.
-        global::Framework.UI.UITemplateTypes.Register();
-        string content = Path.Combine(_scope.Root, "content");
-        CopyFolder(FindSampleContent(), content);
-        // A panel with toolkit widgets the sample's own panels do not use yet.
         ResourceTestScope.WriteFile(content, OptionsTemplate, """
             {"name": "Options", "layer": "UI", "components": [{"type": "RectTransform", "fields": {"sizeDelta": [400, 300]}}],
              "children": [
@@ -37,8 +33,13 @@ public sealed class SampleContentTests : IDisposable
         ResourceTestScope.WriteFile(content, "lua/game/main.lua", "return 42");
         ResourceTestScope.WriteFile(content, "scenes/arena.scene",
             """{"roots": [{"name": "Ground"}, {"name": "Gizmo", "tag": "EditorOnly"}], "lighting": {"fog": false}}""");
-        new Builder(new BuildOptions(content, _scope.PackageFolder, ResourceModule.BuildPlatformName,
-            Path.Combine(_scope.Root, "records"))).Run();
+    });
+
+    public SampleContentTests()
+    {
+        // The game's registration alone: the sample templates use the UI toolkit's widgets and the framework's.
+        global::Framework.UI.UITemplateTypes.Register();
+        s_package.CopyTo(_scope.PackageFolder);
 
         Assert.True(PackageStartUp.Init());
     }
@@ -57,7 +58,7 @@ public sealed class SampleContentTests : IDisposable
     public static TheoryData<string> Templates()
     {
         var data = new TheoryData<string>();
-        string ui = Path.Combine(FindSampleContent(), "ui");
+        string ui = Path.Combine(SamplePackage.Content(), "ui");
         foreach (string file in Directory.EnumerateFiles(ui, "*.prefab", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             data.Add("ui/" + Path.GetRelativePath(ui, file).Replace('\\', '/'));
         data.Add(OptionsTemplate);
@@ -234,26 +235,5 @@ public sealed class SampleContentTests : IDisposable
         Assert.Empty(AssetParser.bundleCache);
         Assert.Empty(LoaderFactory.Instance.UnUsesLoaders);
         Assert.All(loaders, l => Assert.True(l.IsDisposed));
-    }
-
-    private static string FindSampleContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "version.txt")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("the sample content folder was not found above the test binaries");
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

@@ -226,8 +226,8 @@ public sealed class KTabFileTests : IDisposable
         string path = Path.Combine(_dir, "wide.txt");
         Assert.True(t.Save(path));
         KTabFile back = KTabFile.LoadFromFile(path);
-        Assert.Equal(["1", "2", "3", "4"], back.TabInfo[1]);
-        Assert.Equal(["5", ""], back.TabInfo[2]);
+        Assert.Equal(new string?[] { "1", "2", "3", "4" }, back.TabInfo[1]);
+        Assert.Equal(new string?[] { "5", "" }, back.TabInfo[2]);
     }
 
     [Theory]

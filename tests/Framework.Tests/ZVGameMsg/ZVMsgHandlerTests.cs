@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using System.Text;
 using Framework.Plugin.Windows;
 using Gorsel.Framework.Tests.Plugin.Windows;
@@ -7,6 +8,7 @@ using ZVGameMsg;
 namespace Gorsel.Framework.Tests.ZVGameMsg;
 
 /// <summary>The game-hall link end to end over Unix-domain sockets, with the hall played by the test.</summary>
+[UnsupportedOSPlatform("windows")]
 public sealed class ZVMsgHandlerTests : AppTestBase
 {
     private const string Login = "ID=player-1,Key=k-SECRET-77,PROCPARA=c,PfKey=p-SECRET-88";

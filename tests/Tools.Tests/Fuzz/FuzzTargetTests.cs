@@ -4,10 +4,14 @@ namespace Gorsel.Tools.Tests.Fuzz;
 
 /// <summary>
 /// Every parser of outside bytes keeps its contract on every input that ever broke one (replayed), and on a
-/// brief mutation run from its seeds (a fixed seed, so a failure repeats).
+/// brief mutation run from its seeds (a fixed seed and a fixed number of inputs, so a failure repeats, on a
+/// loaded machine as on an idle one).
 /// </summary>
 public sealed class FuzzTargetTests
 {
+    // Mutated inputs per target: about a second for the slowest targets on a loaded machine.
+    private const int BriefRunInputs = 500;
+
     private static readonly string Root = SeedCorpus.FindRoot(AppContext.BaseDirectory);
 
     public static TheoryData<string> Targets => [.. FuzzTargets.All.Select(t => t.Name)];
@@ -31,7 +35,7 @@ public sealed class FuzzTargetTests
         var t = FuzzTargets.Get(target);
         var seeds = t.Seeds(Root);
         Assert.NotEmpty(seeds);
-        var result = new FuzzRunner().Run(t, seeds, TimeSpan.FromSeconds(1.5), seed: 20261228);
+        var result = new FuzzRunner().Run(t, seeds, BriefRunInputs, seed: 20261228);
         AssertNoFindings(result);
         Assert.True(result.Inputs > seeds.Count, "the run tried no mutated input");
     }

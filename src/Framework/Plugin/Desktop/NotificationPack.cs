@@ -43,6 +43,12 @@ public static class NotificationPack
     /// <summary>Sees (and replaces) each start of the program (tests).</summary>
     internal static Action<ProcessStartInfo>? Starting { get; set; }
 
+    /// <summary>The clock fire dates are set and compared by (the system's; tests skip ahead).</summary>
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Now by <see cref="Clock"/>, in UTC.</summary>
+    internal static DateTime UtcNow => Clock.GetUtcNow().UtcDateTime;
+
     /// <summary>The program started for a notification (tests name a stand-in).</summary>
     internal static string ProgramPath { get; set; } = Program;
 
@@ -267,6 +273,7 @@ public static class NotificationPack
         s_reportedMissing = false;
         IdLoadedHandler = null;
         Starting = null;
+        Clock = TimeProvider.System;
         ProgramPath = Program;
     }
 }

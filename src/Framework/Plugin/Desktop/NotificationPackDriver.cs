@@ -19,5 +19,5 @@ public sealed class NotificationPackDriver : Component
     }
 
     /// <summary>Shows what is due.</summary>
-    protected override void OnUpdate() => NotificationPack.Update(DateTime.UtcNow);
+    protected override void OnUpdate() => NotificationPack.Update(NotificationPack.UtcNow);
 }

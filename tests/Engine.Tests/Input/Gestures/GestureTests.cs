@@ -6,7 +6,10 @@ using Gorsel.Engine.Rendering;
 using Gorsel.Engine.Scene;
 using EngineInput = Gorsel.Engine.Input.Input;
 
+// A namespace named after the folder would hide the engine's Gestures class in these tests.
+#pragma warning disable IDE0130
 namespace Gorsel.Engine.Tests.Input.GestureRecognition;
+#pragma warning restore IDE0130
 
 /// <summary>The recogniser over scripted fingers (60 frames a second).</summary>
 public sealed class GestureTests : EngineTestBase

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Runtime.Versioning;
 using System.Text;
 using Framework.Plugin.Windows;
 
@@ -9,41 +10,47 @@ namespace Gorsel.Framework.Tests.Plugin.Windows;
 /// The launcher link end to end over Unix-domain sockets, with the other end played by the test and
 /// link time running 100 times faster than real time.
 /// </summary>
+[UnsupportedOSPlatform("windows")]
 public sealed class IPCPortalTests : AppTestBase
 {
     private const string Name = "launcher";
     private const string FullName = NamedPipeBase.PipePrefix + Name;
     private readonly UnixSocketPipeFactory _pipes;
-    private readonly IPCPortal _portal;
+    private IPipeClock _clock = new ScaledPipeClock();
+    private IPCPortal? _portalOrNull;
     private readonly BlockingCollection<string> _calls = [];
     private readonly ConcurrentQueue<float> _disconnects = new();
 
     public IPCPortalTests()
     {
         _pipes = new UnixSocketPipeFactory(Path.Combine(Root, "pipes"));
-        _portal = new IPCPortal(Name, _pipes, new ScaledPipeClock());
         ExpectAnyLog();
     }
+
+    // Made on first use, on the clock the test chose.
+    private IPCPortal Portal => _portalOrNull ??= new IPCPortal(Name, _pipes, _clock);
 
     public override void Dispose()
     {
         Task.Run(async () =>
         {
-            await _portal.DisconnectAsync();
-            if (_portal.PollTask is { } loop)
+            if (_portalOrNull is not { } portal)
+                return;
+            await portal.DisconnectAsync();
+            if (portal.PollTask is { } loop)
                 await loop;
         }).Wait(PipePeer.WaitMs);
         base.Dispose();
     }
 
-    private void InitServer() => OnPool(() => _portal.InitServer(
-        () => _disconnects.Enqueue(_portal.DisconnectDuration),
+    private void InitServer() => OnPool(() => Portal.InitServer(
+        () => _disconnects.Enqueue(Portal.DisconnectDuration),
         hwnd => _calls.Add($"stop {hwnd}"),
         (hwnd, visible) => _calls.Add($"visible {hwnd} {visible}"),
         (hwnd, text) => _calls.Add($"text {hwnd} {text}"),
         (hwnd, uuid, title, content, yes, no) => _calls.Add($"box {hwnd} {uuid} {title} {content} {yes} {no}")));
 
-    private void InitClient() => OnPool(() => _portal.InitClient(() => _disconnects.Enqueue(_portal.DisconnectDuration)));
+    private void InitClient() => OnPool(() => Portal.InitClient(() => _disconnects.Enqueue(Portal.DisconnectDuration)));
 
     private static bool WaitUntil(Func<bool> condition, int timeoutMs) => SpinWait.SpinUntil(condition, timeoutMs);
 
@@ -98,7 +105,7 @@ public sealed class IPCPortalTests : AppTestBase
         launcher.WriteBytes(Command(IPCPortal.kStopService, "5"));
         Assert.Equal("stop 5", NextCall());
         Assert.Empty(_calls);
-        Assert.True(_portal.IsConnected());
+        Assert.True(Portal.IsConnected());
     }
 
     public static TheoryData<string, byte[]> BadFrames => new()
@@ -131,9 +138,9 @@ public sealed class IPCPortalTests : AppTestBase
     {
         InitServer();
         using PipePeer launcher = PipePeer.Open(_pipes, FullName);
-        Assert.True(WaitUntil(_portal.IsConnected, PipePeer.WaitMs));
+        Assert.True(WaitUntil(Portal.IsConnected, PipePeer.WaitMs));
         var failures = new ConcurrentQueue<string>();
-        _portal.SetExceptionCallback(e =>
+        Portal.SetExceptionCallback(e =>
         {
             failures.Enqueue(e.Message);
             return false;
@@ -168,16 +175,20 @@ public sealed class IPCPortalTests : AppTestBase
         InitClient();
         Assert.True(WaitUntil(() => _disconnects.Count >= 3, 3000));
         Assert.Equal([63000f, 66000f, 69000f], _disconnects.Take(3));
-        Assert.False(_portal.IsConnected());
+        Assert.False(Portal.IsConnected());
     }
 
     [Fact]
     public void AServerWaitingOverSixtySecondsForItsFirstClientIsReportedOnceByTheWatchdog()
     {
+        var clock = new ManualPipeClock();
+        _clock = clock;
         InitServer();
+        Assert.True(WaitUntil(() => clock.Waiting > 0, PipePeer.WaitMs), "the watchdog set no timer");
+        clock.Advance(IPCPortal.kWaitMaxTime);
         Assert.True(WaitUntil(() => !_disconnects.IsEmpty, 3000));
         // 100 s of link time more: still the one report of the one connect attempt.
-        Thread.Sleep(1000);
+        clock.Advance(100_000);
         Assert.Single(_disconnects);
     }
 
@@ -187,18 +198,18 @@ public sealed class IPCPortalTests : AppTestBase
         using IPipeListener listener = _pipes.Listen(FullName);
         InitClient();
         using PipePeer launcher = PipePeer.Accept(listener);
-        Assert.True(WaitUntil(_portal.IsConnected, PipePeer.WaitMs));
+        Assert.True(WaitUntil(Portal.IsConnected, PipePeer.WaitMs));
 
-        Assert.False(_portal.SendShowConfirmBox(3, "u", "A | B", "c", "y", "n"));
-        Assert.True(_portal.SendShowConfirmBox(3, "u", "A B", "c", "y", "n"));
+        Assert.False(Portal.SendShowConfirmBox(3, "u", "A | B", "c", "y", "n"));
+        Assert.True(Portal.SendShowConfirmBox(3, "u", "A B", "c", "y", "n"));
         Assert.True(PipeFrames.TrySplitBody(launcher.ReadFrameBody(), out int code, out byte[] data));
         Assert.Equal((IPCPortal.kShowConfirmBox, "3|u|A B|c|y|n"), (code, Encoding.UTF8.GetString(data)));
 
-        Assert.True(Task.Run(() => _portal.SendStopServiceAndStopAsync(77)).Wait(PipePeer.WaitMs));
+        Assert.True(Task.Run(() => Portal.SendStopServiceAndStopAsync(77)).Wait(PipePeer.WaitMs));
         Assert.True(PipeFrames.TrySplitBody(launcher.ReadFrameBody(), out code, out data));
         Assert.Equal((IPCPortal.kStopService, "77"), (code, Encoding.UTF8.GetString(data)));
         Assert.True(launcher.WaitForClose());
-        Assert.False(_portal.IsConnected());
-        Assert.False(_portal.SendSetSpinnerVisible(3, true));
+        Assert.False(Portal.IsConnected());
+        Assert.False(Portal.SendSetSpinnerVisible(3, true));
     }
 }

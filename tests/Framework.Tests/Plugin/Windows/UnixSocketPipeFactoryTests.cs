@@ -1,7 +1,10 @@
+using System.Runtime.Versioning;
 using Framework.Plugin.Windows;
 
 namespace Gorsel.Framework.Tests.Plugin.Windows;
 
+// The link runs over Unix-domain sockets here.
+[UnsupportedOSPlatform("windows")]
 public sealed class UnixSocketPipeFactoryTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "gorsel-pipes-test-" + Guid.NewGuid().ToString("N"));

@@ -8,7 +8,7 @@ public sealed class WinIPCUtilsTests
     [Fact]
     public void ParametersTravelAsTheirTextFormsJoinedByBars()
     {
-        byte[] data = WinIPCUtils.PackParams((nint)1234567890123, true, false, "héllo 中");
+        byte[] data = WinIPCUtils.PackParams(unchecked((nint)1234567890123), true, false, "héllo 中");
         Assert.Equal("1234567890123|True|False|héllo 中", Encoding.UTF8.GetString(data));
         Assert.Equal(["1234567890123", "True", "False", "héllo 中"], WinIPCUtils.UnpackParams(data));
     }
