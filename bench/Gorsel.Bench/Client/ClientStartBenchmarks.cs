@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 
@@ -15,32 +14,19 @@ namespace Gorsel.Bench.Client;
 [Config(typeof(FramePercentiles))]
 public class ClientStartBenchmarks
 {
-    private string _repository = "";
-    private string _data = "";
+    private ClientProcesses _processes = null!;
 
     [GlobalSetup]
-    public void SetUp()
-    {
-        _repository = Path.GetDirectoryName(SampleLobby.Content())!;
-        foreach (string needed in new[] { PublishedClient, Path.Combine(_repository, "build", "package") })
-        {
-            if (!File.Exists(needed) && !Directory.Exists(needed))
-                throw new InvalidOperationException($"{needed} is missing: run ./run --headless --frames 1 first");
-        }
-        _data = Path.Combine(Path.GetTempPath(), "gorsel-bench-start-" + Guid.NewGuid().ToString("N"));
-    }
+    public void SetUp() => _processes = new ClientProcesses("gorsel-bench-start-", PublishedClient, Path.Combine("build", "package"));
 
     [GlobalCleanup]
-    public void CleanUp()
-    {
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
-    }
+    public void CleanUp() => _processes.Dispose();
 
-    private string PublishedClient => Path.Combine(_repository, "build", "client", "gorsel.dll");
+    private static string PublishedClient => Path.Combine("build", "client", "gorsel.dll");
 
     [Benchmark(Baseline = true)]
-    public int BareWindow() => Run(Path.Combine(_repository, "bench", "Gorsel.Bench", "bin", "Release", "net10.0", "Gorsel.Bench.dll"), Client.BareWindow.ProcessOption);
+    public int BareWindow() =>
+        _processes.Run("dotnet", _processes.PathOf("bench", "Gorsel.Bench", "bin", "Release", "net10.0", "Gorsel.Bench.dll"), Client.BareWindow.ProcessOption);
 
     [Benchmark]
     public int PublishedClientWindow() => RunClient(PublishedClient, "--frames", "1");
@@ -49,25 +35,8 @@ public class ClientStartBenchmarks
     public int PublishedClientHeadless() => RunClient(PublishedClient, "--headless", "--frames", "1");
 
     [Benchmark]
-    public int BuiltClientWindow() => RunClient(Path.Combine(_repository, "src", "Client", "bin", "Release", "net10.0", "gorsel.dll"), "--frames", "1");
+    public int BuiltClientWindow() => RunClient(Path.Combine("src", "Client", "bin", "Release", "net10.0", "gorsel.dll"), "--frames", "1");
 
     private int RunClient(string client, params string[] options) =>
-        Run(client, ["--package", Path.Combine(_repository, "build", "package"), .. options]);
-
-    private int Run(string assembly, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _repository, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(assembly);
-        foreach (string a in arguments)
-            start.ArgumentList.Add(a);
-        // As ./run starts it: loose scripts, and a data folder of the benchmark's own.
-        start.Environment["GORSEL_LOAD_FROM_BUNDLE"] = "0";
-        start.Environment["GORSEL_DATA_DIR"] = _data;
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync(), errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{assembly} exited with {process.ExitCode}: {output.Result}{errors.Result}");
-        return process.ExitCode;
-    }
+        _processes.Run("dotnet", [_processes.PathOf(client), "--package", _processes.PathOf("build", "package"), .. options]);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 
@@ -13,47 +12,19 @@ namespace Gorsel.Bench.Client;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 12)]
 public class RunScriptBenchmarks
 {
-    private string _repository = "";
-    private string _data = "";
+    private ClientProcesses _processes = null!;
 
     [GlobalSetup]
-    public void SetUp()
-    {
-        _repository = Path.GetDirectoryName(SampleLobby.Content())!;
-        foreach (string needed in new[] { Path.Combine(_repository, "build", "client", "gorsel.dll"), Path.Combine(_repository, "build", ".content-built") })
-        {
-            if (!File.Exists(needed))
-                throw new InvalidOperationException($"{needed} is missing: run ./run --headless --frames 1 first");
-        }
-        _data = Path.Combine(Path.GetTempPath(), "gorsel-bench-run-" + Guid.NewGuid().ToString("N"));
-    }
+    public void SetUp() =>
+        _processes = new ClientProcesses("gorsel-bench-run-", Path.Combine("build", "client", "gorsel.dll"), Path.Combine("build", ".content-built"));
 
     [GlobalCleanup]
-    public void CleanUp()
-    {
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
-    }
+    public void CleanUp() => _processes.Dispose();
 
     [Benchmark(Baseline = true)]
-    public int ClientStart() => Run("dotnet", Path.Combine("build", "client", "gorsel.dll"), "--package", Path.Combine("build", "package"), "--headless", "--frames", "1");
+    public int ClientStart() =>
+        _processes.Run("dotnet", Path.Combine("build", "client", "gorsel.dll"), "--package", Path.Combine("build", "package"), "--headless", "--frames", "1");
 
     [Benchmark]
-    public int RunScript() => Run(Path.Combine(_repository, "run"), "--headless", "--frames", "1");
-
-    private int Run(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { WorkingDirectory = _repository, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in arguments)
-            start.ArgumentList.Add(a);
-        // As ./run starts the client: loose scripts; both with a data folder of the benchmark's own.
-        start.Environment["GORSEL_LOAD_FROM_BUNDLE"] = "0";
-        start.Environment["GORSEL_DATA_DIR"] = _data;
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync(), errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{program} exited with {process.ExitCode}: {output.Result}{errors.Result}");
-        return process.ExitCode;
-    }
+    public int RunScript() => _processes.Run(_processes.PathOf("run"), "--headless", "--frames", "1");
 }
