@@ -4,8 +4,9 @@ using Gorsel.Engine.Mathematics;
 namespace Gorsel.Engine.UI.Selectables;
 
 /// <summary>
-/// The motion every scroll view shares: how far content past an edge must come back, the rubber band while
-/// dragging past it, the wheel's axis rule, and the glide after a release (the elastic return or inertia).
+/// The motion every scroll view shares: the content's box in the view, how far content past an edge must come
+/// back, the rubber band while dragging past it, the wheel's axis rule, and the glide after a release (the
+/// elastic return or inertia).
 /// Works on view-space boxes and anchored positions, so list widgets with their own bounds reuse it.
 /// Pure functions; allocates nothing.
 /// </summary>
@@ -17,6 +18,46 @@ public static class ScrollPhysics
 
     // Overlaps smaller than this are float noise from the view transform, not content past an edge.
     private const float EdgeTolerance = 0.001f;
+
+    /// <summary>The box around <paramref name="rect"/>'s corners in the local space of <paramref name="view"/>.</summary>
+    public static Rect BoxInView(RectTransform rect, RectTransform view)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        Matrix4x4 toView = view.WorldToLocalMatrix;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 p = Vector3.Transform(corners[i], toView);
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    /// <summary>
+    /// The content's box as the edges see it: on an axis where it is smaller than the view, it counts as the view's
+    /// size, grown around the content's <paramref name="pivot"/>.
+    /// </summary>
+    public static Rect FitToView(Rect content, Rect view, Vector2 pivot)
+    {
+        float x0 = content.XMin, y0 = content.YMin, x1 = content.XMax, y1 = content.YMax;
+        float excessX = view.Width - content.Width;
+        if (excessX > 0f)
+        {
+            x0 -= excessX * pivot.X;
+            x1 += excessX * (1f - pivot.X);
+        }
+        float excessY = view.Height - content.Height;
+        if (excessY > 0f)
+        {
+            y0 -= excessY * pivot.Y;
+            y1 += excessY * (1f - pivot.Y);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
 
     /// <summary>
     /// How far content moved by <paramref name="delta"/> must move back so that its box

@@ -254,34 +254,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             _contentBounds = default;
             return;
         }
-        Span<Vector3> c = stackalloc Vector3[4];
-        Content.GetWorldCorners(c);
-        var toView = view.WorldToLocalMatrix;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < 4; i++)
-        {
-            var p = Vector3.Transform(c[i], toView);
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-        }
-        var pivot = Content.Pivot;
-        // Content smaller than the view is treated as the view's size around its pivot.
-        float w = x1 - x0, h = y1 - y0;
-        if (w < _viewBounds.Width)
-        {
-            float diff = _viewBounds.Width - w;
-            x0 -= diff * pivot.X;
-            x1 += diff * (1f - pivot.X);
-        }
-        if (h < _viewBounds.Height)
-        {
-            float diff = _viewBounds.Height - h;
-            y0 -= diff * pivot.Y;
-            y1 += diff * (1f - pivot.Y);
-        }
-        _contentBounds = Rect.MinMax(x0, y0, x1, y1);
+        _contentBounds = ScrollPhysics.FitToView(ScrollPhysics.BoxInView(Content, view), _viewBounds, Content.Pivot);
     }
 
     private Vector2 CalculateOffset(Vector2 delta) =>

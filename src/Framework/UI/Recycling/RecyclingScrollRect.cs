@@ -324,21 +324,7 @@ public abstract partial class RecyclingScrollRect : Component, IInitializePotent
             Canvas.ForceUpdateCanvases();
             m_ContentBounds = GetBounds();
         }
-        float x0 = m_ContentBounds.XMin, y0 = m_ContentBounds.YMin, x1 = m_ContentBounds.XMax, y1 = m_ContentBounds.YMax;
-        Vector2 pivot = m_Content.Pivot;
-        float excessX = m_ViewBounds.Width - m_ContentBounds.Width;
-        if (excessX > 0f)
-        {
-            x0 -= excessX * pivot.X;
-            x1 += excessX * (1f - pivot.X);
-        }
-        float excessY = m_ViewBounds.Height - m_ContentBounds.Height;
-        if (excessY > 0f)
-        {
-            y0 -= excessY * pivot.Y;
-            y1 += excessY * (1f - pivot.Y);
-        }
-        m_ContentBounds = Rect.MinMax(x0, y0, x1, y1);
+        m_ContentBounds = ScrollPhysics.FitToView(m_ContentBounds, m_ViewBounds, m_Content.Pivot);
     }
 
     /// <summary>The content's box in view space; all zero without content.</summary>
@@ -346,7 +332,7 @@ public abstract partial class RecyclingScrollRect : Component, IInitializePotent
     {
         if (m_Content is null || m_Content.IsDestroyed)
             return default;
-        return BoxInView(m_Content);
+        return ScrollPhysics.BoxInView(m_Content, viewRect);
     }
 
     /// <summary>The box of child <paramref name="index"/> − <see cref="itemTypeStart"/> in view space; all zero when there is none.</summary>
@@ -357,23 +343,6 @@ public abstract partial class RecyclingScrollRect : Component, IInitializePotent
         int position = index - itemTypeStart;
         if (position < 0 || position >= m_Content.ChildCount || m_Content.GetChild(position) is not RectTransform item)
             return default;
-        return BoxInView(item);
-    }
-
-    private Rect BoxInView(RectTransform rect)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        Matrix4x4 toView = viewRect.WorldToLocalMatrix;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < 4; i++)
-        {
-            Vector3 p = Vector3.Transform(corners[i], toView);
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-        }
-        return Rect.MinMax(x0, y0, x1, y1);
+        return ScrollPhysics.BoxInView(item, viewRect);
     }
 }
